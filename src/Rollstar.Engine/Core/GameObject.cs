@@ -1,0 +1,155 @@
+namespace Rollstar.Engine;
+
+/// <summary>A scene object: a name, a tag, a layer, an active flag, a transform and components.</summary>
+public sealed class GameObject : EngineObject
+{
+    public const string Untagged = "Untagged";
+    readonly List<Component> _components = new();
+    bool _activeSelf = true;
+    int _layer;
+
+    /// <summary>Makes an object in the world that is currently running or building (see <see cref="World.Current"/>).</summary>
+    public GameObject(string name = "GameObject") : this(World.Current ?? throw new InvalidOperationException("No current world: make objects inside a scene build, a template build or a frame, or pass the world."), name) { }
+
+    public GameObject(World world, string name = "GameObject")
+    {
+        World = world;
+        Name = name;
+        Transform = new Transform(this);
+        world.Register(this);
+    }
+
+    public World World { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = Untagged;
+    public Transform Transform { get; }
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Layer 0 to 31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+    }
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+
+    /// <summary>Set by <see cref="DontDestroyOnLoad"/>: the object survives scene loads.</summary>
+    public bool SurvivesSceneLoad { get; internal set; }
+
+    /// <summary>Creation order, used to keep lookups in a stable order.</summary>
+    internal long Serial { get; set; }
+    /// <summary>True while the object waits inside a template or scene build for its creation calls.</summary>
+    internal bool AwaitingAwake { get; set; }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        bool was = ActiveInHierarchy;
+        _activeSelf = value;
+        OnHierarchyActiveMaybeChanged(was);
+    }
+
+    internal void OnHierarchyActiveMaybeChanged(bool wasActiveInHierarchy)
+    {
+        if (IsDestroyed) return;
+        bool now = ActiveInHierarchy;
+        if (now == wasActiveInHierarchy) return;
+        World.OnActiveChanged(this, now);
+    }
+
+    internal int RootIndex() => World.RootIndexOf(this);
+
+    public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type} is not a component.");
+        return AttachComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    Component AttachComponent(Component c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
+        c.GameObject = this;
+        _components.Add(c);
+        World.OnComponentAdded(c);
+        return c;
+    }
+
+    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsDestroyed) results.Add(t);
+    }
+
+    public T[] GetComponents<T>() where T : class { var l = new List<T>(); GetComponents(l); return l.ToArray(); }
+
+    /// <summary>First component of the type on this object or its descendants, depth first in child order.
+    /// Inactive objects are skipped unless <paramref name="includeInactive"/>.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        GetComponents(list);
+        foreach (var child in Transform.Children) child.GameObject.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent!)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c is not null) return c;
+            if (t.Parent is null) break;
+        }
+        return null;
+    }
+
+    /// <summary>Makes a child object (local placement at the parent's origin).</summary>
+    public GameObject AddChild(string name)
+    {
+        var child = new GameObject(World, name);
+        child.Transform.SetParent(Transform, false);
+        return child;
+    }
+
+    public override string ToString() => $"{Name} ({Tag})";
+}

@@ -1,0 +1,42 @@
+namespace Rollstar.Engine;
+
+/// <summary>Steps a world frame by frame at a fixed step with scripted input, for tests and tools.
+/// Change <see cref="Input"/> between frames; it is held until changed.</summary>
+public sealed class HeadlessRunner
+{
+    public HeadlessRunner(World world, float frameStep = 1f / 60f)
+    {
+        World = world;
+        FrameStep = frameStep;
+    }
+
+    public World World { get; }
+    public float FrameStep { get; set; }
+    public InputFrame Input { get; } = new();
+
+    /// <summary>Hook run before each frame (scripted input, test probes).</summary>
+    public event Action<int>? BeforeFrame;
+
+    public void Frame(int count = 1)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            BeforeFrame?.Invoke(World.Time.FrameCount + 1);
+            World.Step(FrameStep, Input.Clone());
+        }
+    }
+
+    /// <summary>Runs frames until about <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunFor(float seconds) => Frame(Math.Max(1, (int)MathF.Ceiling(seconds / FrameStep - 1e-4f)));
+
+    /// <summary>Runs frames until the condition holds; false when it did not within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+
+namespace Rollstar.Engine;
+
+public enum Space { World, Self }
+
+/// <summary>Placement of a scene object: local position, rotation and scale under an optional parent,
+/// with ordered children. World values are derived and cached until something above changes.</summary>
+public sealed class Transform
+{
+    readonly List<Transform> _children = new();
+    Vector3 _localPosition;
+    Quaternion _localRotation = Quaternion.Identity;
+    Vector3 _localScale = Vector3.One;
+    Transform? _parent;
+
+    bool _dirty = true;
+    Matrix4x4 _world;
+    Quaternion _worldRotation;
+
+    internal Transform(GameObject owner) { GameObject = owner; }
+
+    public GameObject GameObject { get; }
+    public Transform? Parent => _parent;
+    public int ChildCount => _children.Count;
+    public IReadOnlyList<Transform> Children => _children;
+    public Transform GetChild(int index) => _children[index];
+    public Transform Root => _parent is null ? this : _parent.Root;
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vector3 LocalEulerAngles { get => Engine.Rotation.ToEuler(_localRotation); set => LocalRotation = Engine.Rotation.Euler(value); }
+
+    public Matrix4x4 LocalToWorldMatrix { get { Refresh(); return _world; } }
+    public Matrix4x4 WorldToLocalMatrix { get { Matrix4x4.Invert(LocalToWorldMatrix, out var inv); return inv; } }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return _world.Translation; }
+        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles { get => Engine.Rotation.ToEuler(Rotation); set => Rotation = Engine.Rotation.Euler(value); }
+
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = _parent; p is not null; p = p._parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    public Vector3 Forward => TransformDirection(Vector3.UnitZ);
+    public Vector3 Right => TransformDirection(Vector3.UnitX);
+    public Vector3 Up => TransformDirection(Vector3.UnitY);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
+
+    /// <summary>Turns +z toward a world point, world up as the up hint.</summary>
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+
+    public void LookAt(Vector3 target, Vector3 worldUp)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = Engine.Rotation.LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.Position);
+
+    /// <summary>Rotates by Euler degrees, about the local axes (Self) or the world axes.</summary>
+    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
+    {
+        var q = Engine.Rotation.Euler(eulerDegrees);
+        if (space == Space.Self) LocalRotation = _localRotation * q;
+        else Rotation = q * Rotation;
+    }
+
+    public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
+    {
+        var q = Engine.Rotation.AngleAxis(degrees, axis);
+        if (space == Space.Self) LocalRotation = _localRotation * q;
+        else Rotation = q * Rotation;
+    }
+
+    public void Translate(Vector3 delta, Space space = Space.Self)
+        => Position += space == Space.Self ? TransformDirection(delta) : delta;
+
+    public int GetSiblingIndex() => _parent is null ? GameObject.RootIndex() : _parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) return;
+        _parent._children.Remove(this);
+        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+    }
+
+    public Transform? Find(string name)
+    {
+        foreach (var c in _children) if (c.GameObject.Name == name) return c;
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t._parent) if (t == other) return true;
+        return false;
+    }
+
+    /// <summary>Re-parents. With <paramref name="worldPositionStays"/> the world placement is kept;
+    /// otherwise the local values are kept and the world placement follows the new parent.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == _parent) return;
+        if (parent is not null && parent.IsChildOf(this))
+            throw new InvalidOperationException($"Cannot parent '{GameObject.Name}' under its own descendant.");
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
+        bool wasActive = GameObject.ActiveInHierarchy;
+        if (_parent is not null) _parent._children.Remove(this);
+        else GameObject.World.RemoveRoot(GameObject);
+        _parent = parent;
+        if (parent is not null) parent._children.Add(this);
+        else GameObject.World.AddRoot(GameObject);
+        if (worldPositionStays)
+        {
+            _localPosition = parent is null ? wp : parent.InverseTransformPoint(wp);
+            _localRotation = parent is null ? wr : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * wr);
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+        }
+        MarkDirty();
+        GameObject.OnHierarchyActiveMaybeChanged(wasActive);
+    }
+
+    internal void DetachForDestroy()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    void MarkDirty()
+    {
+        _dirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
+    }
+
+    void MarkDirtyFromParent()
+    {
+        if (_dirty) return; // children are already dirty below a dirty node
+        _dirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
+    }
+
+    void Refresh()
+    {
+        if (!_dirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent is null)
+        {
+            _world = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _world = local * _parent.LocalToWorldMatrix;
+            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+        }
+        _dirty = false;
+    }
+}

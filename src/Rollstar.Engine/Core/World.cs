@@ -1,0 +1,564 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Rollstar.Engine;
+
+/// <summary>Settings for a new world.</summary>
+public sealed class WorldOptions
+{
+    /// <summary>Data folder for preferences, the save file and the log. Null: a fresh temp folder and
+    /// in-memory preferences (tests).</summary>
+    public string? DataDirectory { get; init; }
+    /// <summary>Keep preferences in memory even when a data folder is given.</summary>
+    public bool InMemoryPreferences { get; init; }
+    /// <summary>Write the log to a file in the data folder.</summary>
+    public bool LogToFile { get; init; }
+    /// <summary>Let exceptions from components escape the frame (tests); otherwise they are logged.</summary>
+    public bool RethrowExceptions { get; init; }
+}
+
+/// <summary>A subsystem that takes part in the frame (physics, UI events). See ENGINE.md for the order.</summary>
+public abstract class WorldSystem
+{
+    public World World { get; internal set; } = null!;
+    /// <summary>Lower runs first within each phase.</summary>
+    public virtual int Order => 0;
+    /// <summary>After the input snapshot, before physics (UI pointer events).</summary>
+    protected internal virtual void OnFrameStart() { }
+    /// <summary>One physics step of <paramref name="dt"/> seconds, right after the components' physics ticks.</summary>
+    protected internal virtual void OnFixedStep(float dt) { }
+    /// <summary>After the late ticks, before destruction and scene switches.</summary>
+    protected internal virtual void OnFrameEnd() { }
+    /// <summary>After a scene switch has built the new scene.</summary>
+    protected internal virtual void OnSceneLoaded() { }
+}
+
+/// <summary>One running game: objects, components, time, routines, scenes, resources and services.
+/// Step it one frame at a time; nothing runs between steps.</summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] static World? _current;
+
+    readonly List<GameObject> _roots = new();
+    readonly List<Component> _updaters = new();
+    readonly List<Component> _fixedUpdaters = new();
+    readonly List<Component> _lateUpdaters = new();
+    readonly List<Component> _startQueue = new();
+    readonly List<EngineObject> _destroyQueue = new();
+    readonly Stack<List<GameObject>> _buildScopes = new();
+    readonly List<WorldSystem> _systems = new();
+    readonly List<Component> _scratch = new();
+    bool _tickListsDirty;
+    double _accumulator;
+    long _serial;
+
+    /// <summary>The world that is stepping or building on this thread.</summary>
+    public static World? Current => _current;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        RethrowExceptions = options.RethrowExceptions;
+        Log = new EngineLog();
+        string dataDir = options.DataDirectory is null
+            ? Path.Combine(Path.GetTempPath(), "rollstar-" + Guid.NewGuid().ToString("N"))
+            : DataPaths.Resolve(options.DataDirectory);
+        Directory.CreateDirectory(dataDir);
+        if (options.LogToFile) Log.AddFile(Path.Combine(dataDir, "rollstar.log"));
+        Prefs = options.DataDirectory is null || options.InMemoryPreferences
+            ? PreferenceStore.InMemory()
+            : PreferenceStore.InFolder(dataDir, Log);
+        App = new Application(this, dataDir);
+        Time = new Time();
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        Resources = new ResourceStore();
+        MainThread = new MainThreadQueue();
+        Input = new InputState();
+        _current ??= this;
+    }
+
+    public bool RethrowExceptions { get; }
+    public Time Time { get; }
+    public EngineLog Log { get; }
+    public PreferenceStore Prefs { get; }
+    public Application App { get; }
+    public RoutineScheduler Routines { get; }
+    public SceneManager Scenes { get; }
+    public ResourceStore Resources { get; }
+    public MainThreadQueue MainThread { get; }
+    public InputState Input { get; }
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Makes this the current world of the calling thread until disposed.</summary>
+    public IDisposable Enter()
+    {
+        var previous = _current;
+        _current = this;
+        return new Restore(previous);
+    }
+
+    sealed class Restore(World? previous) : IDisposable { public void Dispose() => _current = previous; }
+
+    // ---------------------------------------------------------------- systems
+
+    public T AddSystem<T>(T system) where T : WorldSystem
+    {
+        system.World = this;
+        _systems.Add(system);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : WorldSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    public T GetOrAddSystem<T>() where T : WorldSystem, new() => GetSystem<T>() ?? AddSystem(new T());
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Runs one frame. <paramref name="realDeltaSeconds"/> is the real time since the last frame.</summary>
+    public void Step(float realDeltaSeconds, InputFrame? input = null)
+    {
+        var previous = _current;
+        _current = this;
+        try { StepCore(realDeltaSeconds, input); }
+        finally { _current = previous; }
+    }
+
+    void StepCore(float realDelta, InputFrame? input)
+    {
+        if (realDelta < 0 || !float.IsFinite(realDelta)) realDelta = 0;
+        var t = Time;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = realDelta;
+        t.FrameDeltaTime = MathF.Min(realDelta, t.MaximumDeltaTime) * t.TimeScale;
+        t.RealTimeSinceStartup += realDelta;
+        t.GameTime += t.FrameDeltaTime;
+        t.FixedStepsThisFrame = 0;
+
+        // 1. Work handed over from other threads.
+        MainThread.Drain(this);
+        // 2. Input snapshot, then UI pointer events.
+        Input.BeginFrame(input, realDelta);
+        foreach (var s in _systems) Guard(null, s.OnFrameStart);
+        // 3. Asynchronous scene preparation.
+        Scenes.AdvanceAsync();
+
+        // 4. Physics ticks: 0..n per frame, each 0.02 s of game time.
+        _accumulator += t.FrameDeltaTime;
+        double fixedDt = t.FixedDeltaTime;
+        while (_accumulator >= fixedDt - 1e-9)
+        {
+            _accumulator -= fixedDt;
+            t.InFixedStep = true;
+            FlushStarts();
+            Tick(_fixedUpdaters, Phase.Fixed);
+            foreach (var s in _systems) s.OnFixedStep((float)fixedDt);
+            t.FixedStepCount++;
+            t.FixedStepsThisFrame++;
+            t.FixedTime += fixedDt;
+            Routines.RunFixedPhase();
+            t.InFixedStep = false;
+        }
+
+        // 5. Frame ticks, 6. routines and delayed calls, 7. late ticks.
+        FlushStarts();
+        Tick(_updaters, Phase.Update);
+        Routines.RunFramePhase();
+        FlushStarts();
+        Tick(_lateUpdaters, Phase.Late);
+        foreach (var s in _systems) Guard(null, s.OnFrameEnd);
+
+        // 8. End of frame: destruction, then a requested scene switch.
+        ProcessDestroyQueue();
+        Scenes.EndOfFrame();
+        if (_tickListsDirty) CompactTickLists();
+    }
+
+    enum Phase { Update, Fixed, Late }
+
+    void Tick(List<Component> list, Phase phase)
+    {
+        int n = list.Count; // components added during the phase wait for the next one
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c is null || !c.Live || !c.Started) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Update: c.CallUpdate(); break;
+                    case Phase.Fixed: c.CallFixedUpdate(); break;
+                    default: c.CallLateUpdate(); break;
+                }
+            }
+            catch (Exception ex) when (!RethrowExceptions)
+            {
+                Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}' failed in {phase}: {ex}", c);
+            }
+        }
+    }
+
+    void FlushStarts()
+    {
+        // Start may create more objects whose Start must also run before their first tick.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            c.QueuedStart = false;
+            if (c.Started || c.IsDestroyed || !c.Live) continue;
+            c.Started = true;
+            Guard(c, c.CallStart);
+        }
+        _startQueue.Clear();
+    }
+
+    /// <summary>Runs a component callback; an exception is logged (or rethrown in tests) without stopping the frame.</summary>
+    internal void Guard(Component? c, Action action)
+    {
+        try { action(); }
+        catch (Exception ex) when (!RethrowExceptions)
+        {
+            var who = c is null ? "engine" : $"{c.GetType().Name} on '{c.GameObject.Name}'";
+            Log.Error($"{who} failed: {ex}", c);
+        }
+    }
+
+    // ---------------------------------------------------------------- objects and components
+
+    internal void Register(GameObject go)
+    {
+        go.Serial = ++_serial;
+        _roots.Add(go);
+        if (_buildScopes.Count > 0)
+        {
+            go.AwaitingAwake = true;
+            _buildScopes.Peek().Add(go);
+        }
+    }
+
+    internal void AddRoot(GameObject go) { if (!go.IsDestroyed) _roots.Add(go); }
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
+
+    internal void OnComponentAdded(Component c)
+    {
+        var tick = TickInfo.Of(c.GetType());
+        if (tick.Update) _updaters.Add(c);
+        if (tick.Fixed) _fixedUpdaters.Add(c);
+        if (tick.Late) _lateUpdaters.Add(c);
+        var go = c.GameObject;
+        if (!go.AwaitingAwake && go.ActiveInHierarchy) AwakeComponent(c);
+    }
+
+    void AwakeComponent(Component c)
+    {
+        if (c.Awoken || c.IsDestroyed) return;
+        c.Awoken = true;
+        Guard(c, c.CallAwake);
+        RefreshLive(c);
+    }
+
+    /// <summary>Brings OnEnable / OnDisable up to date with the enabled flag and the hierarchy.</summary>
+    internal void RefreshLive(Component c)
+    {
+        bool should = c.Awoken && c.Enabled && !c.IsDestroyed && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy;
+        if (should == c.Live) return;
+        c.Live = should;
+        if (should)
+        {
+            Guard(c, c.CallOnEnable);
+            if (!c.Started && !c.QueuedStart && c.Live) { c.QueuedStart = true; _startQueue.Add(c); }
+        }
+        else Guard(c, c.CallOnDisable);
+    }
+
+    internal void OnActiveChanged(GameObject go, bool nowActive)
+    {
+        _scratch.Clear();
+        CollectSubtreeComponents(go, _scratch);
+        var comps = _scratch.ToArray();
+        foreach (var c in comps)
+        {
+            if (nowActive)
+            {
+                if (!c.GameObject.ActiveInHierarchy || c.GameObject.AwaitingAwake) continue;
+                if (!c.Awoken) AwakeComponent(c); else RefreshLive(c);
+            }
+            else
+            {
+                RefreshLive(c);
+                if (!c.GameObject.ActiveInHierarchy) Routines.StopAll(c);
+            }
+        }
+    }
+
+    static void CollectSubtreeComponents(GameObject go, List<Component> into)
+    {
+        foreach (var c in go.Components) into.Add(c);
+        foreach (var child in go.Transform.Children) CollectSubtreeComponents(child.GameObject, into);
+    }
+
+    /// <summary>Objects made inside the scope wait for their creation calls until it ends.</summary>
+    internal void BeginBuild() => _buildScopes.Push(new List<GameObject>());
+
+    internal void EndBuild()
+    {
+        var made = _buildScopes.Pop();
+        foreach (var go in made) go.AwaitingAwake = false;
+        foreach (var go in made)
+        {
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            foreach (var c in go.Components.ToArray()) AwakeComponent(c);
+        }
+    }
+
+    /// <summary>Makes an instance of a template at a world position and rotation, optionally under a parent
+    /// (world placement kept). Its components get their creation calls before this returns.</summary>
+    public GameObject Instantiate(Prefab template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var previous = _current;
+        _current = this;
+        BeginBuild();
+        GameObject root;
+        try
+        {
+            root = new GameObject(this, template.Name);
+            template.Build(root);
+            root.Transform.SetPositionAndRotation(position, rotation);
+            if (parent is not null) root.Transform.SetParent(parent, true);
+        }
+        finally
+        {
+            EndBuild();
+            _current = previous;
+        }
+        return root;
+    }
+
+    /// <summary>Makes an instance under a parent, keeping the template's own local placement.</summary>
+    public GameObject Instantiate(Prefab template, Transform? parent = null)
+    {
+        var previous = _current;
+        _current = this;
+        BeginBuild();
+        GameObject root;
+        try
+        {
+            root = new GameObject(this, template.Name);
+            template.Build(root);
+            if (parent is not null) root.Transform.SetParent(parent, false);
+        }
+        finally
+        {
+            EndBuild();
+            _current = previous;
+        }
+        return root;
+    }
+
+    /// <summary>Destroys an object (with its children) or a component at the end of the frame.</summary>
+    public void Destroy(EngineObject? target)
+    {
+        if (target is null || target.IsDestroyed || target.IsPendingDestroy) return;
+        target.IsPendingDestroy = true;
+        _destroyQueue.Add(target);
+    }
+
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.Transform.Root.GameObject;
+        root.SurvivesSceneLoad = true;
+    }
+
+    void ProcessDestroyQueue()
+    {
+        // Destruction callbacks may destroy more; keep going until the queue is empty.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case GameObject go: DestroyNow(go); break;
+                case Component c: DestroyComponentNow(c); break;
+            }
+        }
+        _destroyQueue.Clear();
+    }
+
+    void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        TearDown(go);
+        go.Transform.DetachForDestroy();
+        _roots.Remove(go);
+    }
+
+    void TearDown(GameObject go)
+    {
+        foreach (var child in go.Transform.Children.ToArray()) TearDown(child.GameObject);
+        foreach (var c in go.Components.ToArray()) DestroyComponentCore(c);
+        go.IsDestroyed = true;
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        DestroyComponentCore(c);
+        c.GameObject.RemoveComponentEntry(c);
+    }
+
+    void DestroyComponentCore(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.Live) { c.Live = false; Guard(c, c.CallOnDisable); }
+        if (c.Awoken) Guard(c, c.CallOnDestroy);
+        c.IsDestroyed = true;
+        Routines.Clear(o => o == c);
+        _tickListsDirty = true;
+    }
+
+    void CompactTickLists()
+    {
+        _updaters.RemoveAll(c => c.IsDestroyed);
+        _fixedUpdaters.RemoveAll(c => c.IsDestroyed);
+        _lateUpdaters.RemoveAll(c => c.IsDestroyed);
+        _tickListsDirty = false;
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    internal void UnloadSceneObjects()
+    {
+        foreach (var go in _roots.ToArray())
+        {
+            if (go.SurvivesSceneLoad) continue;
+            TearDown(go);
+            _roots.Remove(go);
+        }
+        // Anything queued for destruction that was unloaded anyway is done with.
+        ProcessDestroyQueue();
+        CompactTickLists();
+    }
+
+    internal void BuildScene(SceneDefinition scene)
+    {
+        var previous = _current;
+        _current = this;
+        BeginBuild();
+        try { scene.Build(this); }
+        finally
+        {
+            EndBuild();
+            _current = previous;
+        }
+        foreach (var s in _systems) Guard(null, s.OnSceneLoaded);
+    }
+
+    // ---------------------------------------------------------------- lookups
+
+    /// <summary>Every live object in hierarchy order (roots in creation order, children depth first).</summary>
+    public IEnumerable<GameObject> AllObjects(bool includeInactive = false)
+    {
+        foreach (var root in _roots.ToArray())
+            foreach (var go in Walk(root, includeInactive)) yield return go;
+    }
+
+    static IEnumerable<GameObject> Walk(GameObject go, bool includeInactive)
+    {
+        if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy)) yield break;
+        yield return go;
+        foreach (var child in go.Transform.Children.ToArray())
+            foreach (var d in Walk(child.GameObject, includeInactive)) yield return d;
+    }
+
+    /// <summary>The first active and enabled component of a type in the loaded scenes.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindIn<T>(root);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    static T? FindIn<T>(GameObject go) where T : class
+    {
+        if (go.IsDestroyed || !go.ActiveSelf) return null;
+        foreach (var c in go.Components)
+            if (c is T t && c.Enabled && !c.IsDestroyed) return t;
+        foreach (var child in go.Transform.Children)
+        {
+            var f = FindIn<T>(child.GameObject);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    public T[] FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in AllObjects(includeInactive))
+            foreach (var c in go.Components)
+                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) list.Add(t);
+        return list.ToArray();
+    }
+
+    /// <summary>The first active object with the tag.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in AllObjects()) if (go.Tag == tag) return go;
+        return null;
+    }
+
+    public GameObject[] FindAllWithTag(string tag) => AllObjects().Where(g => g.Tag == tag).ToArray();
+
+    public GameObject? FindByName(string name, bool includeInactive = false)
+    {
+        foreach (var go in AllObjects(includeInactive)) if (go.Name == name) return go;
+        return null;
+    }
+
+    // ---------------------------------------------------------------- focus
+
+    internal void BroadcastFocus(bool focused)
+    {
+        foreach (var go in AllObjects().ToArray())
+            foreach (var c in go.Components.ToArray())
+                if (c.Live && TickInfo.Of(c.GetType()).Focus) Guard(c, () => c.CallOnApplicationFocus(focused));
+    }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        if (_current == this) _current = null;
+    }
+
+    /// <summary>Which lifecycle methods a component type overrides (cached per type).</summary>
+    internal sealed class TickInfo
+    {
+        static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TickInfo> Cache = new();
+        public bool Update, Fixed, Late, Focus;
+
+        public static TickInfo Of(Type t) => Cache.GetOrAdd(t, static type => new TickInfo
+        {
+            Update = Overrides(type, "Update"),
+            Fixed = Overrides(type, "FixedUpdate"),
+            Late = Overrides(type, "LateUpdate"),
+            Focus = Overrides(type, "OnApplicationFocus", typeof(bool)),
+        });
+
+        static bool Overrides(Type type, string name, params Type[] args)
+        {
+            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+                if (t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, args, null) is { IsVirtual: true })
+                    return true;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,156 @@
+namespace Rollstar.Engine;
+
+/// <summary>A scene as data: a name, a build index, a build function that makes its objects, and the
+/// preparation steps an asynchronous load runs (and reports progress on) before switching.</summary>
+public sealed class SceneDefinition
+{
+    public SceneDefinition(string name, Action<World> build, Func<World, IReadOnlyList<Action>>? prepare = null)
+    {
+        Name = name;
+        Build = build;
+        Prepare = prepare;
+    }
+
+    public string Name { get; }
+    public int BuildIndex { get; internal set; } = -1;
+    public Action<World> Build { get; }
+    public Func<World, IReadOnlyList<Action>>? Prepare { get; }
+}
+
+/// <summary>An asynchronous scene load: progress runs from 0 to 0.9 while the scene is prepared, then
+/// jumps to 1 with IsDone once the scene has been switched in. Routines can yield it.</summary>
+public sealed class AsyncLoad : IWaitCondition
+{
+    internal AsyncLoad(SceneDefinition scene, IReadOnlyList<Action> steps)
+    {
+        Scene = scene;
+        Steps = steps;
+    }
+
+    public SceneDefinition Scene { get; }
+    internal IReadOnlyList<Action> Steps { get; }
+    internal int NextStep;
+    internal bool SwitchRequested;
+
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    bool IWaitCondition.KeepWaiting => !IsDone;
+}
+
+/// <summary>The registry of scenes and the pending switch.</summary>
+public sealed class SceneManager
+{
+    readonly World _world;
+    readonly List<SceneDefinition> _scenes = new();
+    SceneDefinition? _pending;
+    AsyncLoad? _pendingAsync;
+    readonly List<AsyncLoad> _asyncLoads = new();
+
+    /// <summary>How much main-thread time an asynchronous load may spend preparing per frame.</summary>
+    public TimeSpan AsyncBudgetPerFrame { get; set; } = TimeSpan.FromMilliseconds(8);
+
+    internal SceneManager(World world) { _world = world; }
+
+    public IReadOnlyList<SceneDefinition> Scenes => _scenes;
+    public SceneDefinition? ActiveScene { get; private set; }
+    public string ActiveSceneName => ActiveScene?.Name ?? "";
+    public int ActiveSceneBuildIndex => ActiveScene?.BuildIndex ?? -1;
+    /// <summary>Number of scene switches so far.</summary>
+    public int LoadCount { get; private set; }
+    public event Action<SceneDefinition>? SceneLoaded;
+
+    public SceneDefinition Register(SceneDefinition scene)
+    {
+        if (_scenes.Any(s => s.Name == scene.Name)) throw new InvalidOperationException($"Scene '{scene.Name}' is registered twice.");
+        scene.BuildIndex = _scenes.Count;
+        _scenes.Add(scene);
+        return scene;
+    }
+
+    public SceneDefinition Register(string name, Action<World> build, Func<World, IReadOnlyList<Action>>? prepare = null)
+        => Register(new SceneDefinition(name, build, prepare));
+
+    public SceneDefinition? Find(string name) => _scenes.FirstOrDefault(s => s.Name == name);
+    public SceneDefinition? Find(int buildIndex) => buildIndex >= 0 && buildIndex < _scenes.Count ? _scenes[buildIndex] : null;
+
+    /// <summary>Switches to the scene at the end of the current frame.</summary>
+    public void Load(string name) => Request(Find(name), name);
+    public void Load(int buildIndex) => Request(Find(buildIndex), $"#{buildIndex}");
+
+    void Request(SceneDefinition? scene, string what)
+    {
+        if (scene is null) { _world.Log.Error($"Scene '{what}' is not registered."); return; }
+        _pending = scene;
+        _pendingAsync = null;
+    }
+
+    /// <summary>Begins preparing the scene; it is switched in at the end of the frame in which preparation finishes.</summary>
+    public AsyncLoad? LoadAsync(string name)
+    {
+        var scene = Find(name);
+        if (scene is null) { _world.Log.Error($"Scene '{name}' is not registered."); return null; }
+        var op = new AsyncLoad(scene, scene.Prepare?.Invoke(_world) ?? Array.Empty<Action>());
+        _asyncLoads.Add(op);
+        return op;
+    }
+
+    /// <summary>Builds the scene now (used by hosts and tests before the first frame).</summary>
+    public void LoadImmediately(string name)
+    {
+        var scene = Find(name) ?? throw new InvalidOperationException($"Scene '{name}' is not registered.");
+        foreach (var step in scene.Prepare?.Invoke(_world) ?? Array.Empty<Action>()) step();
+        Switch(scene);
+    }
+
+    /// <summary>Advances asynchronous loads within the frame budget.</summary>
+    internal void AdvanceAsync()
+    {
+        if (_asyncLoads.Count == 0) return;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var op in _asyncLoads)
+        {
+            if (op.SwitchRequested) continue;
+            // At least one step per frame so progress is always made, then as many as fit the budget.
+            do
+            {
+                if (op.NextStep < op.Steps.Count)
+                {
+                    var step = op.Steps[op.NextStep];
+                    try { step(); }
+                    catch (Exception ex) when (!_world.RethrowExceptions) { _world.Log.Error($"Preparing scene '{op.Scene.Name}' failed: {ex.Message}"); }
+                    op.NextStep++;
+                }
+                op.Progress = op.Steps.Count == 0 ? 0.9f : 0.9f * op.NextStep / op.Steps.Count;
+            } while (op.NextStep < op.Steps.Count && sw.Elapsed < AsyncBudgetPerFrame);
+
+            if (op.NextStep >= op.Steps.Count)
+            {
+                op.SwitchRequested = true;
+                _pending = op.Scene;
+                _pendingAsync = op;
+            }
+        }
+    }
+
+    /// <summary>End of frame: performs the requested switch, if any.</summary>
+    internal void EndOfFrame()
+    {
+        if (_pending is null) return;
+        var scene = _pending;
+        var op = _pendingAsync;
+        _pending = null;
+        _pendingAsync = null;
+        Switch(scene);
+        if (op is not null) { op.Progress = 1f; op.IsDone = true; }
+        _asyncLoads.RemoveAll(o => o.IsDone || o == op);
+    }
+
+    void Switch(SceneDefinition scene)
+    {
+        _world.UnloadSceneObjects();
+        ActiveScene = scene;
+        LoadCount++;
+        _world.BuildScene(scene);
+        SceneLoaded?.Invoke(scene);
+    }
+}
