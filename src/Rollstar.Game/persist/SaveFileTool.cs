@@ -1,0 +1,58 @@
+using System.Text;
+
+namespace Rollstar.Game.Persist;
+
+/// <summary>Prints the content of a player save file, for the desktop command line.</summary>
+public static class SaveFileTool
+{
+    public const int ExitOk = 0;
+    public const int ExitNoFile = 1;
+    public const int ExitUnreadable = 2;
+
+    /// <summary>
+    /// Prints <c>currentCar=3 selectedCar=2 money=12345 carsUnlocked=10110001</c> for the file at
+    /// <paramref name="path"/> and returns 0; otherwise prints a one-line reason and returns non-zero.
+    /// </summary>
+    public static int Show(string path, TextWriter output) => Show(path, output, output);
+
+    /// <summary>As <see cref="Show(string, TextWriter)"/>, with the reason for a failure going to <paramref name="error"/>.</summary>
+    public static int Show(string path, TextWriter output, TextWriter error)
+    {
+        SaveFileReadResult result = PlayerSaveFile.Load(path);
+        switch (result.Status)
+        {
+            case SaveFileReadStatus.Loaded:
+                output.WriteLine(Format(result.Data!));
+                return ExitOk;
+            case SaveFileReadStatus.NoFile:
+                error.WriteLine($"no save file at {path}");
+                return ExitNoFile;
+            default:
+                error.WriteLine($"cannot read save file {path}: {result.Error}");
+                return ExitUnreadable;
+        }
+    }
+
+    /// <summary>One line with the four values; the skins as one digit each, 1 for unlocked.</summary>
+    public static string Format(PlayerData_Storage data)
+    {
+        var line = new StringBuilder();
+        line.Append("currentCar=").Append(data.currentCar)
+            .Append(" selectedCar=").Append(data.selectedCar)
+            .Append(" money=").Append(data.money)
+            .Append(" carsUnlocked=");
+        if (data.carsUnlocked is null)
+        {
+            line.Append("null");
+        }
+        else
+        {
+            foreach (bool unlocked in data.carsUnlocked)
+            {
+                line.Append(unlocked ? '1' : '0');
+            }
+        }
+
+        return line.ToString();
+    }
+}
