@@ -37,6 +37,7 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
     readonly Action<Exception>? _handlerFailed;
     readonly Thread _thread;
     long _seq;
+    bool _running;
     bool _disposed;
     FullScreen? _showing;
     bool _gameHeld; // main thread only
@@ -176,6 +177,9 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
         Monitor.PulseAll(_gate);
     }
 
+    /// <summary>Nothing queued and nothing running on the network's thread (every load so far has finished).</summary>
+    internal bool IsIdle { get { lock (_gate) return _work.Count == 0 && !_running; } }
+
     void Run()
     {
         while (true)
@@ -183,6 +187,7 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
             Action work;
             lock (_gate)
             {
+                _running = false;
                 while (true)
                 {
                     if (_disposed) return;
@@ -192,6 +197,7 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
                         if (wait <= TimeSpan.Zero)
                         {
                             _work.Dequeue();
+                            _running = true;
                             work = next;
                             break;
                         }
