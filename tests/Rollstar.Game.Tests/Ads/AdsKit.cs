@@ -30,12 +30,16 @@ internal sealed class AdsScope : IDisposable
     }
 }
 
-/// <summary>A world with named scenes, stepped by the headless runner; the log is captured.</summary>
+/// <summary>A world with named scenes, stepped by the headless runner; the log is captured. It is the test
+/// thread's current world until disposed, so class-wide lookups made by the test itself search this world.</summary>
 internal sealed class AdsWorld : IDisposable
 {
+    readonly IDisposable _entered;
+
     public AdsWorld(string? dataFolder = null, params (string Name, Action<World> Build)[] scenes)
     {
         World = new World(new WorldOptions { DataDirectory = dataFolder, InMemoryPreferences = true, RethrowExceptions = true });
+        _entered = World.Enter();
         World.Log.StartCapture();
         foreach (var (name, build) in scenes) World.Scenes.Register(name, build);
         Run = new HeadlessRunner(World);
@@ -59,5 +63,9 @@ internal sealed class AdsWorld : IDisposable
         Run.Frame(2);
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        _entered.Dispose();
+        World.Dispose();
+    }
 }
