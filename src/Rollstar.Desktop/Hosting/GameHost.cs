@@ -45,6 +45,9 @@ internal sealed class GameHost
         _err = error;
     }
 
+    /// <summary>Called with the world at the end of a run, before it is disposed (tests look at the outcome).</summary>
+    public Action<World>? RunFinished { get; set; }
+
     /// <summary>Overlays drawn over the UI, in order (adverts hook in here).</summary>
     public List<IScreenOverlay> Overlays { get; } = new();
 
@@ -102,7 +105,7 @@ internal sealed class GameHost
         if (world is null) return ExitCodes.Usage;
         var run = new HeadlessRunner(world, 1f / 60f);
         run.Input.ScreenSize = new Vector2(_o.Width, _o.Height);
-        int limit = _o.Frames ?? (script is not null ? script.LastFrame + 1 : int.MaxValue);
+        int limit = _o.Frames ?? (script is not null ? script.LastFrame : int.MaxValue);
         bool warnedShot = false;
         for (int frame = 1; frame <= limit; frame++)
         {
@@ -119,6 +122,7 @@ internal sealed class GameHost
             run.Frame();
             if (world.App.QuitRequested || script?.QuitRequested == true) break;
         }
+        RunFinished?.Invoke(world);
         return Finish(script);
     }
 
@@ -143,7 +147,7 @@ internal sealed class GameHost
 
     public int RunWindowed()
     {
-        if (!HasDisplay())
+        if (!HasDisplay() || !DisplayProbe.CanOpenX11())
         {
             _err.WriteLine(NoDisplayMessage);
             return ExitCodes.NoWindow;
@@ -235,6 +239,7 @@ internal sealed class GameHost
             if (_o.Screenshot is not null && frame == limit && !SaveScreenshot(_o.Screenshot)) return ExitCodes.Failed;
             if (world.App.QuitRequested || script?.QuitRequested == true) break;
         }
+        RunFinished?.Invoke(world);
         return Finish(script);
     }
 
