@@ -225,7 +225,7 @@ public sealed class MovingSphere : Component
 
     protected override void OnCollisionStay(Collision collision) => EvaluateCollision(collision);
 
-    void EvaluateCollision(Collision collision)
+    internal void EvaluateCollision(Collision collision)
     {
         float minDot = GetMinDot(collision.GameObject.Layer);
         for (int i = 0; i < collision.ContactCount; i++)
