@@ -50,11 +50,11 @@ public static class Ui
         return img;
     }
 
-    public static Text Text(Component parent, string name, string value, float fontSize = 24f, TextAnchor alignment = TextAnchor.MiddleCenter, Vector2? size = null, bool rich = false)
+    public static Label Label(Component parent, string name, string value, float fontSize = 24f, TextAnchor alignment = TextAnchor.MiddleCenter, Vector2? size = null, bool rich = false)
     {
         var go = Element(parent, name, size ?? new Vector2(200, 40)).GameObject;
-        var text = rich ? go.AddComponent<RichTextLabel>() : go.AddComponent<Text>();
-        text.Value = value;
+        Label text = rich ? go.AddComponent<RichTextLabel>() : go.AddComponent<Label>();
+        text.Text = value;
         text.FontSize = fontSize;
         text.Alignment = alignment;
         text.RaycastTarget = false;
@@ -66,7 +66,7 @@ public static class Ui
     {
         var img = Image(parent, name, Sprites.RoundedPanel(12), size, color);
         var button = img.GameObject.AddComponent<Button>();
-        var text = Text(img, "Text", label, fontSize, TextAnchor.MiddleCenter);
+        var text = Label(img, "Text", label, fontSize, TextAnchor.MiddleCenter);
         text.RectTransform.Stretch();
         text.Color = Color.Black;
         return button;

@@ -10,9 +10,9 @@ public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldItalic = 3 }
 /// <summary>A stretch of text with one look. <see cref="Size"/> is in canvas units.</summary>
 public readonly record struct TextRun(string Text, Color Color, float Size, bool Bold, bool Italic);
 
-/// <summary>A text label. With <see cref="RichText"/> on, the tags &lt;b&gt;, &lt;i&gt;, &lt;color=...&gt; and
+/// <summary>A text label: <see cref="Text"/> in a rectangle. With <see cref="RichText"/> on, the tags &lt;b&gt;, &lt;i&gt;, &lt;color=...&gt; and
 /// &lt;size=...&gt; (each closed by its end tag) set the look of the text between them; see <see cref="Runs"/>.</summary>
-public class Text : Graphic
+public class Label : Graphic
 {
     string _value = "";
     TextRun[]? _runs;
@@ -23,7 +23,7 @@ public class Text : Graphic
     bool _runsRich;
 
     /// <summary>The text shown.</summary>
-    public string Value { get => _value; set => _value = value ?? ""; }
+    public string Text { get => _value; set => _value = value ?? ""; }
     /// <summary>Font size in canvas units.</summary>
     public float FontSize { get; set; } = 24f;
     public FontStyle FontStyle { get; set; } = FontStyle.Normal;
@@ -55,7 +55,7 @@ public class Text : Graphic
 }
 
 /// <summary>A text label that reads tags by default (&lt;b&gt;, &lt;color&gt;, &lt;size&gt;).</summary>
-public class RichTextLabel : Text
+public class RichTextLabel : Label
 {
     public RichTextLabel() => base.RichText = true;
 }
