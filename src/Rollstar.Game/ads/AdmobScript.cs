@@ -21,7 +21,7 @@ namespace Rollstar.Game.Ads;
 public class AdmobScript : Component
 {
     /// <summary>Shows the outcome of a rewarded advert.</summary>
-    public Text? debugText;
+    public Label? debugText;
     string BannerID;
     string InterstitialID;
     string RewardedID;
@@ -137,7 +137,7 @@ public class AdmobScript : Component
             Log.Error("A watched rewarded advert could not pay: there is no save manager.", this);
             return;
         }
-        if (debugText.Exists()) debugText.Value = "GG! You Earned a good Reward";
+        if (debugText.Exists()) debugText.Text = "GG! You Earned a good Reward";
         save.money += 20;
         save.Save();
     }
@@ -145,7 +145,7 @@ public class AdmobScript : Component
     void Rewarded_OnAdClosed(object? sender, EventArgs args)
     {
         if (!this.Exists()) return;
-        if (!isRewardEarned && debugText.Exists()) debugText.Value = "You have no idea what you missed!";
+        if (!isRewardEarned && debugText.Exists()) debugText.Text = "You have no idea what you missed!";
         RequestRewardedAd();
         isRewardEarned = false;
     }

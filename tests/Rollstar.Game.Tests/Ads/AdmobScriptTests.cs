@@ -40,11 +40,11 @@ public sealed class AdmobScriptTests : IDisposable
     {
         if (withSaveManager) new GameObject(w, "SaveManager").AddComponent<SaveManager>();
         var canvas = Ui.Canvas(w, "Canvas");
-        var label = Ui.Text(canvas, "DebugText", "", size: new Vector2(600, 40));
+        var label = Ui.Label(canvas, "DebugText", "", size: new Vector2(600, 40));
         new GameObject(w, "Ads").AddComponent<AdmobScript>().debugText = label;
     };
 
-    string Label => _game.World.FindByName("DebugText")!.GetComponent<Text>()!.Value;
+    string Label => _game.World.FindByName("DebugText")!.GetComponent<Label>()!.Text;
     int Money => SaveManager.instance!.money;
     string SavePath => _data.Path + "/" + PlayerSaveFile.FileName;
     int? SavedMoney => File.Exists(SavePath) ? PlayerSaveFile.Load(SavePath).Data!.money : null;

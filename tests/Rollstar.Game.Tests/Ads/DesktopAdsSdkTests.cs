@@ -223,12 +223,12 @@ public sealed class DesktopAdsSdkTests : IDisposable
             {
                 new GameObject(w, "SaveManager").AddComponent<SaveManager>();
                 var canvas = Ui.Canvas(w, "Canvas");
-                new GameObject(w, "Ads").AddComponent<AdmobScript>().debugText = Ui.Text(canvas, "DebugText", "");
+                new GameObject(w, "Ads").AddComponent<AdmobScript>().debugText = Ui.Label(canvas, "DebugText", "");
             }));
             game.World.Scenes.LoadImmediately("Main Menu");
             var host = new Host(sdk, game.World);
             var admob = game.World.FindFirst<AdmobScript>()!;
-            var text = game.World.FindFirst<Text>()!;
+            var text = game.World.FindFirst<Label>()!;
             host.Frame();
             int before = SaveManager.instance!.money;
 
@@ -236,13 +236,13 @@ public sealed class DesktopAdsSdkTests : IDisposable
             Assert.Equal(AdOverlay.Rewarded, sdk.GetPresentation(Screen).Overlay);
             if (watch) WaitFor(() => sdk.GetPresentation(Screen).RewardEarned, "the end of the countdown");
             host.Frame();
-            Assert.Equal("", text.Value); // the game is held: nothing is handled yet
+            Assert.Equal("", text.Text); // the game is held: nothing is handled yet
             var close = sdk.GetPresentation(Screen).CloseButton;
             Assert.True(sdk.Press(new Vector2(close.X + 1, close.Y + 1), Screen));
 
-            host.RunUntil(() => text.Value.Length > 0 && game.World.MainThread.Pending == 0, "the outcome on the label");
+            host.RunUntil(() => text.Text.Length > 0 && game.World.MainThread.Pending == 0, "the outcome on the label");
             host.Frame();
-            Assert.Equal(label, text.Value);
+            Assert.Equal(label, text.Text);
             Assert.Equal(before + paid, SaveManager.instance!.money);
             var saved = PlayerSaveFile.Load(data.Path + "/" + PlayerSaveFile.FileName).Data;
             Assert.Equal(watch ? before + 20 : null, saved?.money);
