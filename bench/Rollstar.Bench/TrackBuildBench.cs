@@ -1,6 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Rollstar.Engine;
+using Rollstar.Engine.UI;
 using Rollstar.Game.Level;
 
 namespace Rollstar.Bench;
@@ -52,11 +53,6 @@ public class TrackBuildBench
         return sink.Placed.Count;
     }
 
-    sealed class Label : Component, ITextLabel
-    {
-        public string Text { get; set; } = "";
-    }
-
     [IterationSetup(Target = nameof(Scene))]
     public void SceneSetup()
     {
@@ -68,7 +64,7 @@ public class TrackBuildBench
         _world.Prefs.SetInt("ClickedLevel", 1);
         _world.Scenes.Register("Level1", w =>
         {
-            new GameObject(w, "Label") { Tag = "TotalStar" }.AddComponent<Label>();
+            Ui.Label(Ui.Canvas(w, "Canvas"), "Label", "").GameObject.Tag = "TotalStar";
             new GameObject(w, "Builder").AddComponent<GameSceneControl>();
         });
     }
