@@ -17,6 +17,7 @@ public static class GameContent
             world.Resources.Register(SoundPath(name), clip);
 
         TestScene.Register(world);
+        Scenes.Playground.PlaygroundScene.Register(world);
     }
 
     /// <summary>Resource path of a synthesised clip: "Sounds/" + its name.</summary>
