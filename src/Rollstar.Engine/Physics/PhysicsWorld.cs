@@ -90,6 +90,17 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     internal int NextShapeIndex() => ++_nextShapeIndex;
 
+    readonly Action<Arbiter> _combineMaterials = CombineMaterials;
+
+    /// <summary>Touching surfaces use the average friction and bounciness of their materials.</summary>
+    static void CombineMaterials(Arbiter arbiter)
+    {
+        if (arbiter.Body1.Tag is not PhysicsBody a || arbiter.Body2.Tag is not PhysicsBody b) return;
+        ref var cd = ref arbiter.Handle.Data;
+        cd.Friction = 0.5f * (a.Material.Friction + b.Material.Friction);
+        cd.Restitution = 0.5f * (a.Material.Bounciness + b.Material.Bounciness);
+    }
+
     // ------------------------------------------------------------------ the physics tick
 
     protected internal override void OnFixedStep(float dt)
@@ -388,7 +399,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         body.NextOnTransform = t.Watcher as PhysicsBody;
         t.Watcher = body;
         t.WatcherNotified = false;
-        if (kind != BodyKind.Static) _movers.Add(body);
+        if (kind != BodyKind.Static)
+        {
+            _movers.Add(body);
+            j.BeginCollide += _combineMaterials;
+        }
         return body;
     }
 

@@ -185,3 +185,54 @@ public class BodyTests
         Assert.Equal(20f / 11f, light.Velocity.X, 1e-3);
     }
 }
+
+public class MaterialTests
+{
+    [Theory]
+    [InlineData(0f, 1f, 0.5f)]
+    [InlineData(0.4f, 0.4f, 0.4f)]
+    [InlineData(0.2f, 0.6f, 0.4f)]
+    public void Sliding_crate_slows_by_the_average_friction_of_the_two_surfaces(float crateFriction, float floorFriction, float expected)
+    {
+        Rigidbody crate = null!;
+        var (_, run) = TestWorld.WithScene(w =>
+        {
+            var floor = Scene.Box(w, "floor", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 10));
+            floor.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial(floorFriction, 0);
+            var go = Scene.Box(w, "crate", new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1));
+            go.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial(crateFriction, 0);
+            crate = go.AddComponent<Rigidbody>();
+            crate.AngularDrag = 0;
+        });
+        run.Ticks(10);
+        crate.Velocity = new Vector3(8, 0, 0);
+        run.Ticks(1);
+        float v0 = crate.Velocity.X;
+        run.Ticks(25);
+        float decel = (v0 - crate.Velocity.X) / 0.5f;
+        Assert.Equal(expected * 9.81f, decel, 0.1f * 9.81f + 0.05f);
+    }
+
+    [Fact]
+    public void Bouncy_ball_bounces_back_and_a_dull_one_does_not()
+    {
+        float Peak(float bounciness)
+        {
+            Rigidbody ball = null!;
+            var (_, run) = TestWorld.WithScene(w =>
+            {
+                var floor = Scene.Box(w, "floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+                floor.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial(0.6f, bounciness);
+                var go = Scene.Ball(w, "ball", new Vector3(0, 3, 0));
+                go.GetComponent<SphereCollider>()!.Material = new PhysicsMaterial(0.6f, bounciness);
+                ball = go.GetComponent<Rigidbody>()!;
+            });
+            run.Ticks(45);   // about to land
+            float peak = 0;
+            for (int i = 0; i < 60; i++) { run.Ticks(1); peak = MathF.Max(peak, ball.Velocity.Y); }
+            return peak;
+        }
+        Assert.True(Peak(0.9f) > 4f);
+        Assert.True(Peak(0f) < 0.5f);
+    }
+}
