@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Rollstar.Engine;
+using Color = Raylib_cs.Color;
 
 namespace Rollstar.Desktop;
 

@@ -20,6 +20,17 @@ public sealed class Transform
 
     internal Transform(GameObject owner) { GameObject = owner; }
 
+    // Physics keeps bodies in step with moved transforms: told once per change, until it reads the placement again.
+    internal ITransformWatcher? Watcher;
+    internal bool WatcherNotified;
+
+    void NotifyWatcher()
+    {
+        if (Watcher is null || WatcherNotified) return;
+        WatcherNotified = true;
+        Watcher.TransformChanged(this);
+    }
+
     public GameObject GameObject { get; }
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
@@ -158,12 +169,14 @@ public sealed class Transform
 
     void MarkDirty()
     {
+        NotifyWatcher();
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
     }
 
     void MarkDirtyFromParent()
     {
+        NotifyWatcher();
         if (_dirty) return; // children are already dirty below a dirty node
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();

@@ -20,8 +20,10 @@ public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigge
 
 public enum GamepadButton { South, East, West, North, LeftShoulder, RightShoulder, Start, Select, DPadUp, DPadDown, DPadLeft, DPadRight }
 
-/// <summary>A raw touch point from a touch screen: its id and its position (pixels, x right, y up).</summary>
-public readonly record struct RawTouch(int Id, Vector2 Position);
+/// <summary>A raw touch point from a touch screen: its id and its position (pixels, x right, y up).
+/// A finger that is still listed is down; one that is no longer listed has lifted. <paramref name="Canceled"/>
+/// marks a contact the system took away (a call, a gesture of the system) in its last frame.</summary>
+public readonly record struct RawTouch(int Id, Vector2 Position, bool Canceled = false);
 
 /// <summary>The state of every input device for one frame, as the host (or a test script) reads it.
 /// Positions are in pixels with x to the right and y upward.</summary>
@@ -33,7 +35,8 @@ public sealed class InputFrame
     public Vector2 MouseWheel { get; set; }
     /// <summary>Points on a real touch screen. Empty on a desktop without one.</summary>
     public List<RawTouch> Touches { get; } = new();
-    /// <summary>Whether the device has a touch screen; without one the mouse acts as touch 0.</summary>
+    /// <summary>Whether the device has a touch screen; without one the mouse acts as touch 0.
+    /// Points in <see cref="Touches"/> come through either way.</summary>
     public bool HasTouchScreen { get; set; }
     public bool GamepadConnected { get; set; }
     public float[] GamepadAxes { get; } = new float[6];

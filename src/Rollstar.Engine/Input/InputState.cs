@@ -2,41 +2,291 @@ using System.Numerics;
 
 namespace Rollstar.Engine;
 
-/// <summary>The input the game reads during a frame: a snapshot taken at the start of the frame.</summary>
-public sealed partial class InputState
+/// <summary>The input the game reads during a frame: a snapshot taken at the start of the frame from the
+/// host's <see cref="InputFrame"/>. "Went down" and "went up" compare this frame with the previous one.
+/// Screen positions are pixels, x right, y up.</summary>
+public sealed class InputState
 {
+    static readonly InputFrame Empty = new();
+
     readonly HashSet<Key> _down = new();
     readonly HashSet<Key> _previous = new();
     readonly bool[] _mouse = new bool[3];
     readonly bool[] _mousePrev = new bool[3];
+    readonly float[] _padAxes = new float[6];
+    readonly HashSet<GamepadButton> _pad = new();
+    readonly HashSet<GamepadButton> _padPrev = new();
+    readonly List<Touch> _touches = new();
+    readonly List<Touch> _realTouches = new();
+    readonly List<Touch> _scratchTouches = new();
+    readonly Dictionary<string, float> _overrides = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> _overridesPrev = new(StringComparer.Ordinal);
+    Vector2 _previousMouse;
+    bool _hadFrame;
 
-    public Vector2 MousePosition { get; private set; }
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
     /// <summary>The frame this snapshot was taken from (null before the first).</summary>
     public InputFrame? Frame { get; private set; }
 
+    /// <summary>The named axes and buttons and their bindings.</summary>
+    public InputAxes Axes { get; } = new();
+
+    // ---------------------------------------------------------------- keys
+
     public bool GetKey(Key k) => _down.Contains(k);
     public bool GetKeyDown(Key k) => _down.Contains(k) && !_previous.Contains(k);
     public bool GetKeyUp(Key k) => !_down.Contains(k) && _previous.Contains(k);
+    public bool AnyKey => _down.Count > 0;
+    public bool AnyKeyDown { get { foreach (var k in _down) if (!_previous.Contains(k)) return true; return false; } }
+
+    // ---------------------------------------------------------------- mouse
+
+    public Vector2 MousePosition { get; private set; }
+    /// <summary>Mouse movement since the last frame, in pixels.</summary>
+    public Vector2 MouseDelta { get; private set; }
+    public Vector2 MouseScrollDelta { get; private set; }
     public bool GetMouseButton(MouseButton b) => _mouse[(int)b];
     public bool GetMouseButtonDown(MouseButton b) => _mouse[(int)b] && !_mousePrev[(int)b];
     public bool GetMouseButtonUp(MouseButton b) => !_mouse[(int)b] && _mousePrev[(int)b];
+    public bool GetMouseButton(int b) => b is >= 0 and < 3 && GetMouseButton((MouseButton)b);
+    public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && GetMouseButtonDown((MouseButton)b);
+    public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && GetMouseButtonUp((MouseButton)b);
+
+    // ---------------------------------------------------------------- touches
+
+    /// <summary>Whether the touch list comes from a touch screen. Without one, the left mouse button acts
+    /// as touch 0: Began on press, Moved or Stationary while held, Ended on release.</summary>
+    public bool HasTouchScreen { get; private set; }
+    /// <summary>This frame's touches in the order they began; a touch that ended or was cancelled is listed
+    /// once more with that phase, then dropped.</summary>
+    public IReadOnlyList<Touch> Touches => _touches;
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int index) => _touches[index];
+
+    /// <summary>The touches that came from the touch screen itself, without the mouse standing in for one.</summary>
+    public IReadOnlyList<Touch> RealTouches => _realTouches;
+
+    // ---------------------------------------------------------------- gamepad
+
+    public bool GamepadConnected { get; private set; }
+    /// <summary>A gamepad axis, -1 to 1 (sticks: x right, y up); 0 without a gamepad.</summary>
+    public float GetGamepadAxis(GamepadAxis a) => _padAxes[(int)a];
+    public bool GetGamepadButton(GamepadButton b) => _pad.Contains(b);
+    public bool GetGamepadButtonDown(GamepadButton b) => _pad.Contains(b) && !_padPrev.Contains(b);
+    public bool GetGamepadButtonUp(GamepadButton b) => !_pad.Contains(b) && _padPrev.Contains(b);
+
+    // ---------------------------------------------------------------- primary pointer
+
+    /// <summary>The left mouse button or any touch is held.</summary>
+    public bool PrimaryPointerHeld
+    {
+        get
+        {
+            if (_mouse[0]) return true;
+            foreach (var t in _touches) if (t.IsDown) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The left mouse button went down or a touch began in this frame.</summary>
+    public bool PrimaryPointerDown
+    {
+        get
+        {
+            if (GetMouseButtonDown(MouseButton.Left)) return true;
+            foreach (var t in _touches) if (t.Phase == TouchPhase.Began) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Where the primary pointer is: the first touch on the screen, else the mouse.</summary>
+    public Vector2 PrimaryPointerPosition
+    {
+        get
+        {
+            foreach (var t in _touches) if (t.IsDown) return t.Position;
+            return MousePosition;
+        }
+    }
+
+    // ---------------------------------------------------------------- named axes and buttons
+
+    /// <summary>The smoothed value of a named axis, -1 to 1. A script override of the frame wins.</summary>
+    public float GetAxis(string name)
+    {
+        if (_overrides.TryGetValue(name, out var v)) return v;
+        return Lookup(name).Value;
+    }
+
+    /// <summary>The unsmoothed value: -1, 0 or 1 from keys and buttons, or the gamepad axis past its dead zone.</summary>
+    public float GetAxisRaw(string name)
+    {
+        if (_overrides.TryGetValue(name, out var v)) return v;
+        return Lookup(name).Raw;
+    }
+
+    /// <summary>Any source of the named button is held (an override counts when it is not 0).</summary>
+    public bool GetButton(string name)
+    {
+        if (_overrides.TryGetValue(name, out var v)) return v != 0f;
+        return Lookup(name).Held;
+    }
+
+    /// <summary>A source of the named button went down in this frame.</summary>
+    public bool GetButtonDown(string name)
+    {
+        if (_overrides.TryGetValue(name, out var v))
+            return v != 0f && !(_overridesPrev.TryGetValue(name, out var p) && p != 0f);
+        return Lookup(name).WentDown;
+    }
+
+    /// <summary>A source of the named button went up in this frame.</summary>
+    public bool GetButtonUp(string name)
+    {
+        bool was = _overridesPrev.TryGetValue(name, out var p) && p != 0f;
+        if (_overrides.TryGetValue(name, out var v)) return v == 0f && was;
+        if (was) return !Lookup(name).Held;
+        return Lookup(name).WentUp;
+    }
+
+    InputAxis Lookup(string name)
+        => Axes.TryGet(name, out var a) ? a : throw new ArgumentException($"Input axis '{name}' is not set up.", nameof(name));
+
+    // ---------------------------------------------------------------- the snapshot
 
     internal void BeginFrame(InputFrame? frame, float realDelta)
     {
+        // No new snapshot: the devices are as they were, so nothing goes down or up.
+        frame ??= Frame ?? Empty;
+        if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
+        Frame = frame;
+
         _previous.Clear();
         _previous.UnionWith(_down);
-        Array.Copy(_mouse, _mousePrev, 3);
-        if (frame is null) return; // no new snapshot: hold the last one
-        Frame = frame;
         _down.Clear();
         _down.UnionWith(frame.KeysDown);
+
+        Array.Copy(_mouse, _mousePrev, 3);
         Array.Copy(frame.MouseButtons, _mouse, 3);
+        _previousMouse = MousePosition;
         MousePosition = frame.MousePosition;
+        MouseDelta = _hadFrame ? MousePosition - _previousMouse : Vector2.Zero;
+        MouseScrollDelta = frame.MouseWheel;
         ScreenSize = frame.ScreenSize;
-        AfterSnapshot(frame, realDelta);
+
+        GamepadConnected = frame.GamepadConnected;
+        _padPrev.Clear();
+        _padPrev.UnionWith(_pad);
+        _pad.Clear();
+        if (GamepadConnected) _pad.UnionWith(frame.GamepadButtonsDown);
+        for (int i = 0; i < _padAxes.Length; i++)
+            _padAxes[i] = GamepadConnected && i < frame.GamepadAxes.Length && float.IsFinite(frame.GamepadAxes[i]) ? Math.Clamp(frame.GamepadAxes[i], -1f, 1f) : 0f;
+
+        UpdateTouches(frame);
+
+        _overridesPrev.Clear();
+        foreach (var (k, v) in _overrides) _overridesPrev[k] = v;
+        _overrides.Clear();
+        foreach (var (k, v) in frame.AxisOverrides) _overrides[k] = float.IsFinite(v) ? v : 0f;
+
+        foreach (var axis in Axes.All) UpdateAxis(axis, realDelta);
+        _hadFrame = true;
     }
 
-    /// <summary>Derived state (axes, touches) is worked out here.</summary>
-    partial void AfterSnapshot(InputFrame frame, float realDelta);
+    void UpdateTouches(InputFrame frame)
+    {
+        HasTouchScreen = frame.HasTouchScreen;
+        _touches.Clear();
+        if (!HasTouchScreen)
+        {
+            // The mouse stands in for touch 0.
+            bool held = _mouse[0], was = _mousePrev[0];
+            if (held && !was) _touches.Add(new Touch(0, MousePosition, Vector2.Zero, TouchPhase.Began));
+            else if (held) _touches.Add(new Touch(0, MousePosition, MouseDelta, MouseDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+            else if (was) _touches.Add(new Touch(0, MousePosition, MouseDelta, TouchPhase.Ended));
+        }
+
+        // Real touches: fingers that were down keep their place; a finger no longer listed has lifted.
+        _scratchTouches.Clear();
+        foreach (var old in _realTouches)
+        {
+            if (!old.IsDown) continue;
+            int i = IndexOfRaw(frame.Touches, old.FingerId);
+            if (i < 0)
+            {
+                _scratchTouches.Add(old with { DeltaPosition = Vector2.Zero, Phase = TouchPhase.Ended });
+                continue;
+            }
+            var raw = frame.Touches[i];
+            var delta = raw.Position - old.Position;
+            var phase = raw.Canceled ? TouchPhase.Canceled : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            _scratchTouches.Add(new Touch(raw.Id, raw.Position, delta, phase));
+        }
+        // New fingers, in the host's order.
+        foreach (var raw in frame.Touches)
+        {
+            if (IndexOfTouch(_scratchTouches, raw.Id) >= 0) continue;
+            _scratchTouches.Add(new Touch(raw.Id, raw.Position, Vector2.Zero, raw.Canceled ? TouchPhase.Canceled : TouchPhase.Began));
+        }
+        _realTouches.Clear();
+        _realTouches.AddRange(_scratchTouches);
+        _touches.AddRange(_realTouches);
+    }
+
+    static int IndexOfRaw(List<RawTouch> list, int id)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i].Id == id) return i;
+        return -1;
+    }
+
+    static int IndexOfTouch(List<Touch> list, int id)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i].FingerId == id) return i;
+        return -1;
+    }
+
+    void UpdateAxis(InputAxis a, float dt)
+    {
+        bool pos = false, neg = false, down = false, up = false;
+        foreach (var k in a.PositiveKeys) { pos |= GetKey(k); down |= GetKeyDown(k); up |= GetKeyUp(k); }
+        foreach (var k in a.NegativeKeys) { neg |= GetKey(k); down |= GetKeyDown(k); up |= GetKeyUp(k); }
+        foreach (var b in a.PositiveGamepadButtons) { pos |= GetGamepadButton(b); down |= GetGamepadButtonDown(b); up |= GetGamepadButtonUp(b); }
+        foreach (var b in a.NegativeGamepadButtons) { neg |= GetGamepadButton(b); down |= GetGamepadButtonDown(b); up |= GetGamepadButtonUp(b); }
+        foreach (var m in a.MouseButtons) { pos |= GetMouseButton(m); down |= GetMouseButtonDown(m); up |= GetMouseButtonUp(m); }
+        if (a.AnyTouch)
+        {
+            foreach (var t in _touches)
+            {
+                if (t.IsDown) pos = true;
+                if (t.Phase == TouchPhase.Began) down = true;
+                if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) up = true;
+            }
+        }
+
+        float target = (pos ? 1f : 0f) - (neg ? 1f : 0f);
+        float s = a.Smoothed;
+        if (target != 0f)
+        {
+            if (a.Snap && s != 0f && MathF.Sign(s) != MathF.Sign(target)) s = 0f;
+            s = Mathf.MoveTowards(s, target, a.Sensitivity * dt);
+        }
+        else s = Mathf.MoveTowards(s, 0f, a.Gravity * dt);
+        a.Smoothed = s;
+
+        float analog = 0f;
+        if (a.GamepadAxis is { } ga)
+        {
+            analog = GetGamepadAxis(ga);
+            if (MathF.Abs(analog) < a.GamepadDeadZone) analog = 0f;
+        }
+        float digital = MathF.Abs(s) < a.Dead ? 0f : s;
+        float value = MathF.Abs(analog) > MathF.Abs(digital) ? analog : digital;
+        float raw = MathF.Abs(analog) > MathF.Abs(target) ? analog : target;
+        if (a.Invert) { value = -value; raw = -raw; }
+        a.Value = value;
+        a.Raw = raw;
+        a.Held = pos || neg;
+        a.WentDown = down && a.Held;
+        a.WentUp = up;
+    }
 }

@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Rollstar.Engine;
 
-/// <summary>One point of a contact, with the normal pointing from the other object toward this one.</summary>
+/// <summary>One point of a contact, with the normal pointing from the other object toward this one.
+/// <see cref="Separation"/> is negative while the shapes overlap.</summary>
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
 
 /// <summary>A contact report handed to both objects' components after a physics step.</summary>
@@ -29,6 +30,12 @@ public sealed partial class Collision
 /// <summary>Base of every collider shape. A collider without a rigid body on its object is static.</summary>
 public abstract partial class Collider : Component
 {
+    bool _isTrigger;
+
     /// <summary>A trigger reports overlaps and never pushes.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); }
+    }
 }

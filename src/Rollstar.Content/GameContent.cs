@@ -1,0 +1,24 @@
+using Rollstar.Content.Scenes;
+using Rollstar.Content.Sounds;
+using Rollstar.Engine;
+
+namespace Rollstar.Content;
+
+/// <summary>Everything the game brings into a world: its scenes (in build order) and its resources.
+/// The desktop host and end-to-end tests call <see cref="Register"/> once, before loading the first scene.</summary>
+public static class GameContent
+{
+    /// <summary>The scene a normal start opens.</summary>
+    public const string FirstScene = "Main Menu";
+
+    public static void Register(World world)
+    {
+        foreach (var (name, clip) in Synth.All.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            world.Resources.Register(SoundPath(name), clip);
+
+        TestScene.Register(world);
+    }
+
+    /// <summary>Resource path of a synthesised clip: "Sounds/" + its name.</summary>
+    public static string SoundPath(string clipName) => "Sounds/" + clipName;
+}

@@ -1,0 +1,80 @@
+namespace Rollstar.Engine;
+
+public enum AudioRequestKind { Play, Stop, OneShot }
+
+/// <summary>One play or stop, as recorded by an audio source.</summary>
+public readonly record struct AudioRequest(AudioRequestKind Kind, AudioSource Source, AudioClip? Clip, float Volume, float Pitch, bool Loop, int Frame)
+{
+    public override string ToString() => $"{Frame}: {Kind} '{Clip?.Name}' on '{Source.GameObject.Name}'";
+}
+
+/// <summary>The world's audio: the master (listener) volume, the live audio sources, the queue of play and stop
+/// requests a backend consumes each frame, and a history of recent requests for tests and diagnostics.
+/// Reach it with <c>world.Audio()</c>; game code may use <see cref="AudioListener.Volume"/>.</summary>
+public sealed class AudioSystem : WorldSystem
+{
+    readonly List<AudioSource> _sources = new();
+    readonly List<AudioRequest> _pending = new();
+    readonly List<AudioRequest> _history = new();
+    float _master = 1f;
+
+    /// <summary>How many requests the history keeps (oldest dropped first).</summary>
+    public int HistoryLimit { get; set; } = 1000;
+
+    /// <summary>The listener volume, 0 (silent) to 1, applied on top of every source's volume.</summary>
+    public float MasterVolume { get => _master; set => _master = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _master; }
+
+    /// <summary>Active and enabled sources, in the order they were enabled (a backend reads their volume and pitch each frame).</summary>
+    public IReadOnlyList<AudioSource> Sources => _sources;
+
+    /// <summary>Recent requests, oldest first.</summary>
+    public IReadOnlyList<AudioRequest> History => _history;
+
+    /// <summary>Hands the requests recorded since the last call to the backend, in order.</summary>
+    public AudioRequest[] TakeRequests()
+    {
+        var r = _pending.ToArray();
+        _pending.Clear();
+        return r;
+    }
+
+    public void ClearHistory() => _history.Clear();
+
+    internal void Record(AudioRequestKind kind, AudioSource source, AudioClip? clip, float volume, float pitch, bool loop)
+    {
+        var r = new AudioRequest(kind, source, clip, volume, pitch, loop, World.Time.FrameCount);
+        _pending.Add(r);
+        _history.Add(r);
+        if (_history.Count > HistoryLimit) _history.RemoveRange(0, _history.Count - HistoryLimit);
+        // Without a backend nothing drains the queue; keep it bounded.
+        if (_pending.Count > 4 * HistoryLimit) _pending.RemoveRange(0, _pending.Count - HistoryLimit);
+    }
+
+    internal void Add(AudioSource s) => _sources.Add(s);
+    internal void Remove(AudioSource s) => _sources.Remove(s);
+
+    protected internal override void OnFrameEnd()
+    {
+        float dt = World.Time.UnscaledDeltaTime;
+        for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(dt);
+    }
+}
+
+/// <summary>The listener: the master volume of the world that is stepping on this thread.</summary>
+public static class AudioListener
+{
+    /// <summary>0 (silent) to 1. Shared by every sound of the running world.</summary>
+    public static float Volume
+    {
+        get => Current.Audio().MasterVolume;
+        set => Current.Audio().MasterVolume = value;
+    }
+
+    static World Current => World.Current ?? throw new InvalidOperationException("No current world: the listener volume is set from game code while a world steps or builds.");
+}
+
+public static class AudioWorldExtensions
+{
+    /// <summary>The world's audio system (made on first use).</summary>
+    public static AudioSystem Audio(this World world) => world.GetOrAddSystem<AudioSystem>();
+}

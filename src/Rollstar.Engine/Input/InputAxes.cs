@@ -1,0 +1,96 @@
+namespace Rollstar.Engine;
+
+/// <summary>A named input axis or button and what drives it. Digital sources (keys, buttons, the mouse,
+/// a touch) give -1, 0 or +1 and are smoothed toward that value; an analog gamepad axis is passed through.
+/// The value of the axis is whichever of the two is larger in size.</summary>
+public sealed class InputAxis
+{
+    public InputAxis(string name) => Name = name ?? throw new ArgumentNullException(nameof(name));
+
+    public string Name { get; }
+    public List<Key> PositiveKeys { get; init; } = new();
+    public List<Key> NegativeKeys { get; init; } = new();
+    public List<GamepadButton> PositiveGamepadButtons { get; init; } = new();
+    public List<GamepadButton> NegativeGamepadButtons { get; init; } = new();
+    /// <summary>Mouse buttons that push the axis to +1 (a button such as "Fire1").</summary>
+    public List<MouseButton> MouseButtons { get; init; } = new();
+    /// <summary>Any touch on the screen pushes the axis to +1 (a tap button).</summary>
+    public bool AnyTouch { get; init; }
+    /// <summary>An analog gamepad axis that drives the value directly (after the dead zone).</summary>
+    public GamepadAxis? GamepadAxis { get; init; }
+    /// <summary>Units per second the smoothed value moves toward a held direction.</summary>
+    public float Sensitivity { get; init; } = 3f;
+    /// <summary>Units per second the smoothed value falls back to 0 once nothing is held.</summary>
+    public float Gravity { get; init; } = 3f;
+    /// <summary>Smoothed values smaller than this read as 0.</summary>
+    public float Dead { get; init; } = 0.001f;
+    /// <summary>Gamepad axis values smaller than this read as 0.</summary>
+    public float GamepadDeadZone { get; init; } = 0.19f;
+    /// <summary>Pressing the opposite direction first drops the smoothed value to 0.</summary>
+    public bool Snap { get; init; } = true;
+    public bool Invert { get; init; }
+
+    // Per-frame state, worked out by the input snapshot.
+    internal float Smoothed;
+    internal float Value;
+    internal float Raw;
+    internal bool Held, WentDown, WentUp;
+}
+
+/// <summary>The named axes and buttons of one world. The defaults are the game's bindings; scene or
+/// project set-up may replace any of them with <see cref="Define"/>.</summary>
+public sealed class InputAxes
+{
+    readonly Dictionary<string, InputAxis> _axes = new(StringComparer.Ordinal);
+
+    public InputAxes() => RestoreDefaults();
+
+    public IEnumerable<InputAxis> All => _axes.Values;
+    public bool Contains(string name) => _axes.ContainsKey(name);
+    public bool TryGet(string name, out InputAxis axis) => _axes.TryGetValue(name, out axis!);
+
+    /// <summary>Adds the axis, or replaces the one of the same name.</summary>
+    public void Define(InputAxis axis) => _axes[axis.Name] = axis;
+    public bool Remove(string name) => _axes.Remove(name);
+
+    public void RestoreDefaults()
+    {
+        _axes.Clear();
+        foreach (var a in Defaults()) Define(a);
+    }
+
+    /// <summary>The game's bindings: "Horizontal", "Vertical", "Jump", "Fire1", "Horizontal Camera", "Vertical Camera".</summary>
+    public static IEnumerable<InputAxis> Defaults()
+    {
+        yield return new InputAxis("Horizontal")
+        {
+            PositiveKeys = { Key.D, Key.Right }, NegativeKeys = { Key.A, Key.Left },
+            GamepadAxis = Engine.GamepadAxis.LeftX,
+        };
+        yield return new InputAxis("Vertical")
+        {
+            PositiveKeys = { Key.W, Key.Up }, NegativeKeys = { Key.S, Key.Down },
+            GamepadAxis = Engine.GamepadAxis.LeftY,
+        };
+        yield return new InputAxis("Jump")
+        {
+            PositiveKeys = { Key.Space }, PositiveGamepadButtons = { GamepadButton.South },
+            Sensitivity = 1000f, Gravity = 1000f,
+        };
+        yield return new InputAxis("Fire1")
+        {
+            PositiveKeys = { Key.LeftControl }, MouseButtons = { MouseButton.Left }, AnyTouch = true,
+            Sensitivity = 1000f, Gravity = 1000f,
+        };
+        yield return new InputAxis("Horizontal Camera")
+        {
+            PositiveKeys = { Key.L }, NegativeKeys = { Key.J },
+            GamepadAxis = Engine.GamepadAxis.RightX,
+        };
+        yield return new InputAxis("Vertical Camera")
+        {
+            PositiveKeys = { Key.I }, NegativeKeys = { Key.K },
+            GamepadAxis = Engine.GamepadAxis.RightY,
+        };
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+
+namespace Rollstar.Engine;
+
+public abstract partial class Collider
+{
+    PhysicsMaterial? _material;
+
+    internal PhysicsWorld? PhysicsSystem;
+    internal PhysicsBody? Body;
+    internal int Id;
+    internal int ShapeStart, ShapeCount;   // this collider's range in its body's shape list
+
+    /// <summary>Friction and bounciness; null uses <see cref="PhysicsMaterial.Default"/>. A body takes the
+    /// material of its first collider that has one.</summary>
+    public PhysicsMaterial? Material
+    {
+        get => _material;
+        set { _material = value; ShapeChanged(); }
+    }
+
+    /// <summary>The rigid body this collider moves with (on its object or a parent), or null when static.</summary>
+    public Rigidbody? AttachedRigidbody => Body?.Rigidbody;
+
+    /// <summary>The layer of the collider's object (0 to 31).</summary>
+    public int Layer => GameObject.Layer;
+
+    /// <summary>True while the collider takes part in the simulation.</summary>
+    public bool IsInSimulation => Body is not null;
+
+    protected override void Awake() => PhysicsWorld.Of(World);
+    protected override void OnEnable() => PhysicsWorld.Of(World).AddCollider(this);
+    protected override void OnDisable() => PhysicsSystem?.RemoveCollider(this);
+
+    /// <summary>Call after changing a size, centre or list of parts: the shapes are rebuilt before the next step.</summary>
+    protected void ShapeChanged() { if (Body is not null) PhysicsSystem?.MarkShapesDirty(Body); }
+
+    /// <summary>Describes this collider's solid parts in its own object's space (unscaled).</summary>
+    internal abstract void DescribeShapes(ShapeBuilder into);
+}
+
+/// <summary>Friction and bounciness of a collider's surface. Two touching surfaces use the average of
+/// their frictions and of their bouncinesses.</summary>
+public sealed class PhysicsMaterial
+{
+    public static readonly PhysicsMaterial Default = new();
+
+    public PhysicsMaterial() { }
+    public PhysicsMaterial(float friction, float bounciness) { Friction = friction; Bounciness = bounciness; }
+
+    /// <summary>Coulomb friction coefficient, 0 or more. Default 0.6.</summary>
+    public float Friction { get; init; } = 0.6f;
+    /// <summary>Restitution from 0 (no bounce) to 1. Default 0.</summary>
+    public float Bounciness { get; init; }
+}
+
+/// <summary>A sphere of <see cref="Radius"/> around <see cref="Center"/> (local space).</summary>
+public sealed class SphereCollider : Collider
+{
+    Vector3 _center;
+    float _radius = 0.5f;
+
+    public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+
+    internal override void DescribeShapes(ShapeBuilder into) => into.Sphere(_center, _radius);
+}
+
+/// <summary>A box of full <see cref="Size"/> around <see cref="Center"/> (local space).</summary>
+public sealed class BoxCollider : Collider
+{
+    Vector3 _center;
+    Vector3 _size = Vector3.One;
+
+    public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
+    public Vector3 Size { get => _size; set { _size = value; ShapeChanged(); } }
+
+    internal override void DescribeShapes(ShapeBuilder into) => into.Box(_center, _size, Quaternion.Identity);
+}
+
+/// <summary>Axis of a capsule in its object's space.</summary>
+public enum CapsuleAxis { X = 0, Y = 1, Z = 2 }
+
+/// <summary>A capsule: total <see cref="Height"/> (end to end, caps included) along <see cref="Direction"/>.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    Vector3 _center;
+    float _radius = 0.5f;
+    float _height = 2f;
+    CapsuleAxis _direction = CapsuleAxis.Y;
+
+    public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+    public float Height { get => _height; set { _height = value; ShapeChanged(); } }
+    public CapsuleAxis Direction { get => _direction; set { _direction = value; ShapeChanged(); } }
+
+    internal override void DescribeShapes(ShapeBuilder into) => into.Capsule(_center, _radius, _height, _direction);
+}
+
+/// <summary>One box of a <see cref="CompoundBoxCollider"/>, in the collider's object space.</summary>
+public readonly record struct LocalBox(Vector3 Center, Vector3 Size, Quaternion Rotation)
+{
+    public LocalBox(Vector3 center, Vector3 size) : this(center, size, Quaternion.Identity) { }
+}
+
+/// <summary>A solid made of several boxes (track pieces: floor slabs, rails, ramps). One collider, so a ball
+/// touching several of its boxes gets one contact report.</summary>
+public sealed class CompoundBoxCollider : Collider
+{
+    readonly List<LocalBox> _boxes = new();
+
+    public IReadOnlyList<LocalBox> Boxes => _boxes;
+
+    public CompoundBoxCollider AddBox(Vector3 center, Vector3 size) => AddBox(new LocalBox(center, size));
+    public CompoundBoxCollider AddBox(Vector3 center, Vector3 size, Quaternion rotation) => AddBox(new LocalBox(center, size, rotation));
+
+    public CompoundBoxCollider AddBox(LocalBox box)
+    {
+        _boxes.Add(box);
+        ShapeChanged();
+        return this;
+    }
+
+    public void SetBoxes(IEnumerable<LocalBox> boxes)
+    {
+        _boxes.Clear();
+        _boxes.AddRange(boxes);
+        ShapeChanged();
+    }
+
+    public void ClearBoxes() { _boxes.Clear(); ShapeChanged(); }
+
+    internal override void DescribeShapes(ShapeBuilder into)
+    {
+        foreach (var b in _boxes) into.Box(b.Center, b.Size, b.Rotation);
+    }
+}

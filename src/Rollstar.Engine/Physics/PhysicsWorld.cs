@@ -1,0 +1,490 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Rollstar.Engine;
+
+/// <summary>The rigid-body simulation of one world, stepped once per physics tick (single-threaded and
+/// deterministic). Added to a world by the first collider or rigid body that wakes up; reach it with
+/// <c>world.Physics()</c>.</summary>
+public sealed partial class PhysicsWorld : WorldSystem
+{
+    internal readonly JWorld Sim;
+    readonly List<PhysicsBody> _movers = new();       // dynamic, kinematic and controller bodies, in creation order
+    readonly List<PhysicsBody> _moved = new();        // bodies whose transform changed since the last sync
+    readonly List<PhysicsBody> _dirtyShapes = new();
+    readonly ShapeBuilder _builder = new();
+    readonly uint[] _layerCollides = new uint[32];
+    int _nextBodyId, _nextShapeIndex, _nextColliderId;
+    int _tick;
+
+    public PhysicsWorld()
+    {
+        Sim = new JWorld { Gravity = new JVector(0f, -9.81f, 0f) };
+        Sim.NarrowPhaseFilter = new ContactFilter(this);
+        Array.Fill(_layerCollides, ~0u);
+        InitQueries();
+    }
+
+    /// <summary>The physics world of <paramref name="world"/>, made on first use.</summary>
+    public static PhysicsWorld Of(World world) => world.GetOrAddSystem<PhysicsWorld>();
+
+    /// <summary>Global gravity. Default (0, -9.81, 0).</summary>
+    public Vector3 Gravity
+    {
+        get => Sim.Gravity;
+        set
+        {
+            Sim.Gravity = value;
+            foreach (var b in _movers) if (!b.IsKinematic) b.J.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Ticks simulated so far.</summary>
+    public int StepCount => _tick;
+
+    /// <summary>Contacts of a sphere against the edge of a static box are turned into contacts with the box
+    /// face when the normal is within <see cref="SeamSnapAngle"/> degrees of it and another solid piece
+    /// continues the surface there, so balls roll smoothly over pieces laid end to end. Default on.</summary>
+    public bool SmoothSeams { get; set; } = true;
+
+    /// <summary>Degrees; see <see cref="SmoothSeams"/>. Default 25.</summary>
+    public float SeamSnapAngle
+    {
+        get => _seamAngle;
+        set { _seamAngle = Math.Clamp(value, 0f, 89f); SeamSnapCos = MathF.Cos(_seamAngle * Mathf.Deg2Rad); }
+    }
+    float _seamAngle = 25f;
+    internal float SeamSnapCos = MathF.Cos(25f * Mathf.Deg2Rad);
+
+    /// <summary>Stops (or restores) contacts and trigger reports between two layers. Queries are unaffected.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        CheckLayer(layerA); CheckLayer(layerB);
+        if (ignore) { _layerCollides[layerA] &= ~(1u << layerB); _layerCollides[layerB] &= ~(1u << layerA); }
+        else { _layerCollides[layerA] |= 1u << layerB; _layerCollides[layerB] |= 1u << layerA; }
+        foreach (var b in _movers) b.J.SetActivationState(true);
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA); CheckLayer(layerB);
+        return (_layerCollides[layerA] & (1u << layerB)) == 0;
+    }
+
+    /// <summary>The layers that collide with <paramref name="layer"/>, as a mask.</summary>
+    public int CollisionMaskOf(int layer) { CheckLayer(layer); return (int)_layerCollides[layer]; }
+
+    internal bool LayersCollide(int a, int b) => (_layerCollides[a] & (1u << b)) != 0;
+
+    static void CheckLayer(int l)
+    {
+        if (l is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(l), "Layers are 0 to 31.");
+    }
+
+    internal int NextShapeIndex() => ++_nextShapeIndex;
+
+    // ------------------------------------------------------------------ the physics tick
+
+    protected internal override void OnFixedStep(float dt)
+    {
+        if (!(dt > 0)) return;
+        _tick++;
+        BeforeStep(dt);
+        Sim.Step(dt, false);
+        AfterStep(dt);
+        DetectKinematicTriggers();
+        Report();
+    }
+
+    /// <summary>Brings bodies up to date with changed colliders and moved transforms. Runs before every step
+    /// and before every query; call it yourself only to make a query see a change made in the same frame
+    /// to a kinematic body.</summary>
+    public void SyncTransforms() => Flush(0f);
+
+    void BeforeStep(float dt)
+    {
+        Flush(dt);
+        foreach (var b in _movers)
+        {
+            if (b.IsKinematic) { FollowTransform(b, dt); continue; }
+            var rb = b.Rigidbody!;
+            if (rb.DampingForDt != dt)
+            {
+                rb.DampingForDt = dt;
+                b.J.Damping = (DampingOf(rb.Drag, dt), DampingOf(rb.AngularDrag, dt));
+            }
+            if (rb.HasPending)
+            {
+                // Forces act in the step they were added in (the library would apply them one step late).
+                var dv = (rb.PendingForce / rb.Mass + rb.PendingAcceleration) * dt;
+                if (dv != Vector3.Zero) b.J.Velocity = (Vector3)b.J.Velocity + dv;
+                if (rb.PendingTorque != Vector3.Zero) b.J.AngularVelocity = (Vector3)b.J.AngularVelocity + ApplyInverseInertia(rb, rb.PendingTorque) * dt;
+                rb.PendingForce = rb.PendingAcceleration = rb.PendingTorque = Vector3.Zero;
+                rb.HasPending = false;
+                b.J.SetActivationState(true);
+            }
+        }
+    }
+
+    // v *= 1 / (1 + drag·dt) is v *= (1 - d) with d = drag·dt / (1 + drag·dt).
+    static float DampingOf(float drag, float dt) => drag * dt / (1f + drag * dt);
+
+    /// <summary>Rebuilds changed shapes, moves static bodies after their transforms and teleports dynamic
+    /// bodies whose transforms were moved by the game. Kinematic bodies are driven in the step itself.</summary>
+    void Flush(float dt)
+    {
+        if (_dirtyShapes.Count > 0)
+        {
+            for (int i = 0; i < _dirtyShapes.Count; i++)
+            {
+                var b = _dirtyShapes[i];
+                b.InDirtyList = false;
+                if (!b.Removed && b.ShapesDirty) RebuildShapes(b);
+            }
+            _dirtyShapes.Clear();
+        }
+        if (_moved.Count == 0) return;
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var b = _moved[i];
+            b.Moved = false;
+            b.Transform.WatcherNotified = false;
+            if (b.Removed) continue;
+            var p = b.Transform.Position;   // reading the placement re-arms the watcher
+            var r = b.Transform.Rotation;
+            if (b.IsKinematic && b.Kind != BodyKind.Static) continue;
+            if (p == b.WrittenPosition && r == b.WrittenRotation && b.Transform.LossyScale == b.BuiltScale) continue;
+            if (b.Transform.LossyScale != b.BuiltScale) { RebuildShapes(b); continue; }
+            WakeTouching(b);
+            b.J.Position = p;
+            b.J.Orientation = r;
+            b.WrittenPosition = p;
+            b.WrittenRotation = r;
+            if (b.Kind == BodyKind.Dynamic) b.J.SetActivationState(true);
+        }
+        _moved.Clear();
+    }
+
+    void FollowTransform(PhysicsBody b, float dt)
+    {
+        var target = b.Transform.Position;
+        var targetRot = b.Transform.Rotation;
+        b.Transform.WatcherNotified = false;
+        var pos = (Vector3)b.J.Position;
+        var rot = (Quaternion)b.J.Orientation;
+        if (b.Transform.LossyScale != b.BuiltScale) RebuildShapes(b);
+        if (target == pos && targetRot == rot)
+        {
+            if (b.J.Velocity != JVector.Zero) b.J.Velocity = JVector.Zero;
+            if (b.J.AngularVelocity != JVector.Zero) b.J.AngularVelocity = JVector.Zero;
+            return;
+        }
+        b.J.Velocity = (target - pos) / dt;
+        var dq = Quaternion.Normalize(targetRot * Quaternion.Inverse(rot));
+        if (dq.W < 0) dq = -dq;
+        float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
+        if (sinHalf > 1e-7f)
+        {
+            float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+            b.J.AngularVelocity = new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt);
+        }
+        else b.J.AngularVelocity = JVector.Zero;
+        b.J.SetActivationState(true);
+        b.KinematicTarget = target;
+        b.KinematicTargetRotation = targetRot;
+        b.HasKinematicTarget = true;
+    }
+
+    void AfterStep(float dt)
+    {
+        foreach (var b in _movers)
+        {
+            if (b.IsKinematic)
+            {
+                if (b.HasKinematicTarget)
+                {
+                    b.HasKinematicTarget = false;
+                    b.J.Position = b.KinematicTarget;
+                    b.J.Orientation = b.KinematicTargetRotation;
+                }
+                continue;
+            }
+            var rb = b.Rigidbody!;
+            var w = (Vector3)b.J.AngularVelocity;
+            float max = rb.MaxAngularVelocity;
+            float sq = w.LengthSquared();
+            if (sq > max * max) b.J.AngularVelocity = w * (max / MathF.Sqrt(sq));
+            if (!b.J.IsActive) continue;
+            var p = (Vector3)b.J.Position;
+            var r = (Quaternion)b.J.Orientation;
+            var t = b.Transform;
+            t.SetPositionAndRotation(p, r);
+            b.WrittenPosition = t.Position;
+            b.WrittenRotation = t.Rotation;
+        }
+    }
+
+    // ------------------------------------------------------------------ registration
+
+    internal void OnBodyMoved(PhysicsBody b)
+    {
+        if (b.Moved) return;
+        b.Moved = true;
+        _moved.Add(b);
+    }
+
+    internal void MarkShapesDirty(PhysicsBody b)
+    {
+        b.ShapesDirty = true;
+        if (b.InDirtyList) return;
+        b.InDirtyList = true;
+        _dirtyShapes.Add(b);
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Body is not null) return;
+        c.PhysicsSystem = this;
+        if (c.Id == 0) c.Id = ++_nextColliderId;
+        PhysicsBody body;
+        if (c is CharacterController cc)
+        {
+            body = NewBody(c.Transform, BodyKind.Controller);
+            body.Controller = cc;
+        }
+        else
+        {
+            var rb = FindRigidbody(c.Transform);
+            body = rb?.Body ?? FindOrMakeStatic(c.Transform);
+        }
+        Attach(body, c);
+    }
+
+    void Attach(PhysicsBody body, Collider c)
+    {
+        // Keep the body's colliders in creation order so shapes are always built the same way.
+        int i = body.Colliders.Count;
+        while (i > 0 && body.Colliders[i - 1].Id > c.Id) i--;
+        body.Colliders.Insert(i, c);
+        c.Body = body;
+        MarkShapesDirty(body);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var body = c.Body;
+        if (body is null) return;
+        c.Body = null;
+        body.Colliders.Remove(c);
+        if (body.Kind != BodyKind.Dynamic && body.Colliders.Count == 0) RemoveBody(body);
+        else MarkShapesDirty(body);
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (rb.Body is not null) return;
+        rb.PhysicsSystem = this;
+        var body = NewBody(rb.Transform, BodyKind.Dynamic);
+        body.Rigidbody = rb;
+        rb.Body = body;
+        body.J.Velocity = rb.StoredVelocity;
+        body.J.AngularVelocity = rb.StoredAngularVelocity;
+        body.J.AffectedByGravity = rb.UseGravity;
+        ApplyMotionType(body);
+        ApplySleep(body);
+        rb.DampingForDt = float.NaN;
+        // Take over the colliders below this object whose nearest rigid body is now this one.
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
+        {
+            if (c.Body is null || c is CharacterController || c.Body == body) continue;
+            if (FindRigidbody(c.Transform) != rb) continue;
+            var old = c.Body;
+            RemoveCollider(c);
+            c.PhysicsSystem = this;
+            Attach(body, c);
+            _ = old;
+        }
+        MarkShapesDirty(body);
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body is null) return;
+        rb.KeepVelocities();
+        var colliders = body.Colliders.ToArray();
+        rb.Body = null;
+        body.Rigidbody = null;
+        RemoveBody(body);
+        // Colliders that stay in the scene fall back to a parent body or become static.
+        foreach (var c in colliders)
+        {
+            c.Body = null;
+            if (IsLeaving(c)) continue;
+            AddCollider(c);
+        }
+    }
+
+    static bool IsLeaving(Component c)
+    {
+        if (c.IsDestroyed || c.IsPendingDestroy || !c.Enabled || !c.IsActiveAndEnabled) return true;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.IsDestroyed || t.GameObject.IsPendingDestroy) return true;
+        return !c.GameObject.ActiveInHierarchy;
+    }
+
+    static Rigidbody? FindRigidbody(Transform t)
+    {
+        for (var x = t; x is not null; x = x.Parent)
+        {
+            var comps = x.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.Body is not null && !rb.IsDestroyed) return rb;
+        }
+        return null;
+    }
+
+    PhysicsBody FindOrMakeStatic(Transform t)
+    {
+        for (var b = t.Watcher as PhysicsBody; b is not null; b = b.NextOnTransform)
+            if (b.Kind == BodyKind.Static && !b.Removed) return b;
+        return NewBody(t, BodyKind.Static);
+    }
+
+    PhysicsBody NewBody(Transform t, BodyKind kind)
+    {
+        var j = Sim.CreateRigidBody();
+        if (kind == BodyKind.Static) j.MotionType = MotionType.Static;
+        else if (kind == BodyKind.Controller) j.MotionType = MotionType.Kinematic;
+        var body = new PhysicsBody(this, j, t, kind, ++_nextBodyId);
+        var p = t.Position;
+        var r = t.Rotation;
+        j.Position = p;
+        j.Orientation = r;
+        body.WrittenPosition = p;
+        body.WrittenRotation = r;
+        body.BuiltScale = t.LossyScale;
+        // Chain onto the transform's watcher list (usually one body per transform).
+        body.NextOnTransform = t.Watcher as PhysicsBody;
+        t.Watcher = body;
+        t.WatcherNotified = false;
+        if (kind != BodyKind.Static) _movers.Add(body);
+        return body;
+    }
+
+    void RemoveBody(PhysicsBody body)
+    {
+        if (body.Removed) return;
+        body.Removed = true;
+        WakeTouching(body);
+        // Unchain from the transform.
+        var t = body.Transform;
+        if (t.Watcher == body) t.Watcher = body.NextOnTransform;
+        else
+            for (var b = t.Watcher as PhysicsBody; b is not null; b = b.NextOnTransform)
+                if (b.NextOnTransform == body) { b.NextOnTransform = body.NextOnTransform; break; }
+        if (t.Watcher is null) t.WatcherNotified = false;
+        if (body.IsMover) _movers.Remove(body);
+        foreach (var c in body.Colliders) if (c.Body == body) c.Body = null;
+        body.Colliders.Clear();
+        Sim.Remove(body.J);
+    }
+
+    static void WakeTouching(PhysicsBody b)
+    {
+        foreach (var arb in b.J.Contacts)
+        {
+            var other = arb.Body1 == b.J ? arb.Body2 : arb.Body1;
+            if (other.MotionType != MotionType.Static) other.SetActivationState(true);
+        }
+    }
+
+    void RebuildShapes(PhysicsBody b)
+    {
+        b.ShapesDirty = false;
+        if (b.Shapes.Count > 0) b.J.RemoveShapes(b.Shapes, MassInertiaUpdateMode.Preserve);
+        b.Shapes.Clear();
+        var pos = b.Transform.Position;
+        var rot = b.Transform.Rotation;
+        b.Transform.WatcherNotified = b.Moved;
+        foreach (var c in b.Colliders)
+        {
+            _builder.Begin(this, b, c, pos, rot);
+            c.ShapeStart = b.Shapes.Count;
+            c.DescribeShapes(_builder);
+            c.ShapeCount = b.Shapes.Count - c.ShapeStart;
+        }
+        b.BuiltScale = b.Transform.LossyScale;
+        if (b.Kind == BodyKind.Static)
+        {
+            b.J.Position = pos;
+            b.J.Orientation = rot;
+            b.WrittenPosition = pos;
+            b.WrittenRotation = rot;
+        }
+        if (b.Shapes.Count > 0) b.J.AddShapes(b.Shapes, MassInertiaUpdateMode.Preserve);
+        var material = PhysicsMaterial.Default;
+        foreach (var c in b.Colliders) if (c.Material is not null) { material = c.Material; break; }
+        b.Material = material;
+        b.J.Friction = material.Friction;
+        b.J.Restitution = material.Bounciness;
+        if (b.Kind == BodyKind.Dynamic) ApplyMass(b);
+        WakeTouching(b);
+        if (b.IsMover) b.J.SetActivationState(true);
+    }
+
+    internal void ApplyMass(PhysicsBody b)
+    {
+        var rb = b.Rigidbody;
+        if (rb is null) return;
+        bool solid = false;
+        foreach (var s in b.Shapes) if (!((IColliderShape)s).Info.IsTrigger) { solid = true; break; }
+        if (solid) b.J.SetMassInertia(rb.Mass);
+        else
+        {
+            // No solid shape: a unit sphere's inertia, scaled to the mass.
+            var inertia = JMatrix.Identity * (0.4f * rb.Mass * 0.25f);
+            b.J.SetMassInertia(JSymmetricMatrixFrom(inertia), rb.Mass);
+        }
+    }
+
+    static JSymmetricMatrix JSymmetricMatrixFrom(JMatrix m) => new(m.M11, m.M21, m.M31, m.M22, m.M32, m.M33);
+
+    internal void ApplyMotionType(PhysicsBody b)
+    {
+        var rb = b.Rigidbody;
+        if (rb is null) return;
+        if (rb.IsKinematic)
+        {
+            b.J.MotionType = MotionType.Kinematic;
+            b.J.Velocity = JVector.Zero;
+            b.J.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            b.J.MotionType = MotionType.Dynamic;
+            ApplyMass(b);
+            b.J.SetActivationState(true);
+        }
+    }
+
+    internal void ApplySleep(PhysicsBody b)
+    {
+        var rb = b.Rigidbody;
+        if (rb is null) return;
+        b.J.DeactivationTime = rb.NeverSleep ? TimeSpan.MaxValue : TimeSpan.FromSeconds(1);
+        if (rb.NeverSleep) b.J.SetActivationState(true);
+    }
+
+    internal Vector3 ApplyInverseInertia(Rigidbody rb, Vector3 torque)
+    {
+        if (rb.Body is null) return torque / rb.Mass;
+        ref var data = ref rb.Body.J.Data;
+        return JVector.Transform(torque, data.InverseInertiaWorld);
+    }
+}

@@ -1,0 +1,461 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Rollstar.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    // ------------------------------------------------------------------ narrow phase: triggers, layers, seams
+
+    /// <summary>Runs for every touching shape pair the simulation finds, during the step.</summary>
+    sealed class ContactFilter(PhysicsWorld pw) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is not IColliderShape sa || shapeB is not IColliderShape sb) return true;
+            var a = sa.Info;
+            var b = sb.Info;
+            if (!pw.LayersCollide(a.Collider.GameObject.Layer, b.Collider.GameObject.Layer)) return false;
+            if (a.IsTrigger || b.IsTrigger)
+            {
+                if (penetration >= 0f) pw.TouchTrigger(a.Collider, b.Collider);
+                return false;   // a trigger never pushes
+            }
+            if (pw.SmoothSeams) pw.SnapSeam(a, b, shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            return true;
+        }
+    }
+
+    readonly List<IDynamicTreeProxy> _probeHits = new();
+
+    /// <summary>A sphere touching a static box near an edge gets the normal of the face there, when another
+    /// solid piece continues the surface under the sphere (a seam), so it does not hop over the join.</summary>
+    void SnapSeam(ShapeInfo a, ShapeInfo b, RigidBodyShape shapeA, RigidBodyShape shapeB,
+        ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        ShapeInfo sphere, box;
+        bool boxIsA;
+        if (a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Box) { sphere = a; box = b; boxIsA = false; }
+        else if (b.Kind == ShapeKind.Sphere && a.Kind == ShapeKind.Box) { sphere = b; box = a; boxIsA = true; }
+        else return;
+        if (box.Body.Kind == BodyKind.Dynamic && !box.Body.IsKinematic) return;
+
+        Vector3 n = normal;
+        if (!boxIsA) n = -n;                        // now from the box toward the sphere
+        var rot = box.WorldRotation;
+        var ax = Vector3.Transform(Vector3.UnitX, rot);
+        var ay = Vector3.Transform(Vector3.UnitY, rot);
+        var az = Vector3.Transform(Vector3.UnitZ, rot);
+        float dx = Vector3.Dot(n, ax), dy = Vector3.Dot(n, ay), dz = Vector3.Dot(n, az);
+        float adx = MathF.Abs(dx), ady = MathF.Abs(dy), adz = MathF.Abs(dz);
+        Vector3 axis; float d, half;
+        if (ady >= adx && ady >= adz) { axis = ay; d = dy; half = box.HalfExtents.Y; }
+        else if (adx >= adz) { axis = ax; d = dx; half = box.HalfExtents.X; }
+        else { axis = az; d = dz; half = box.HalfExtents.Z; }
+        float ad = MathF.Abs(d);
+        if (ad >= 0.99999f || ad < SeamSnapCos) return;
+        var face = d > 0 ? axis : -axis;
+
+        var c = sphere.WorldCenter;
+        float r = sphere.Radius;
+        // Is the surface continued under the sphere by another solid piece?
+        if (!SolidAt(c - face * (r + 0.02f), box, sphere)) return;
+
+        var planePoint = box.WorldCenter + face * half;
+        var deepest = c - face * r;
+        float pen = Vector3.Dot(planePoint - deepest, face);
+        if (pen <= 0f || pen > r) return;
+        var onBox = deepest + face * pen;
+        if (boxIsA) { pointA = onBox; pointB = deepest; normal = face; }
+        else { pointA = deepest; pointB = onBox; normal = -face; }
+        penetration = pen;
+    }
+
+    bool SolidAt(Vector3 p, ShapeInfo except, ShapeInfo sphere)
+    {
+        var box = new JBoundingBox(p - new Vector3(1e-3f), p + new Vector3(1e-3f));
+        _probeHits.Clear();
+        Sim.DynamicTree.Query(_probeHits, in box);
+        JVector jp = p;
+        foreach (var proxy in _probeHits)
+        {
+            if (proxy is not IColliderShape cs) continue;
+            var info = cs.Info;
+            if (info == except || info.IsTrigger || info.Body == sphere.Body) continue;
+            if (info.Body.Kind == BodyKind.Dynamic && !info.Body.IsKinematic) continue;
+            var shape = (RigidBodyShape)proxy;
+            var body = info.Body.J;
+            JMatrix ori = JMatrix.CreateFromQuaternion(body.Orientation);
+            var pos = body.Position;
+            if (NarrowPhase.PointTest(shape, in ori, in pos, in jp)) return true;
+        }
+        return false;
+    }
+
+    // ------------------------------------------------------------------ triggers
+
+    sealed class TriggerPair
+    {
+        public required Collider A, B;   // A has the lower id
+        public int LastTick;
+        public bool Entered;
+    }
+
+    readonly Dictionary<(int, int), TriggerPair> _triggers = new();
+    readonly List<TriggerPair> _triggerList = new();
+
+    internal void TouchTrigger(Collider x, Collider y)
+    {
+        if (x.GameObject == y.GameObject) return;
+        var (a, b) = x.Id < y.Id ? (x, y) : (y, x);
+        var key = (a.Id, b.Id);
+        if (!_triggers.TryGetValue(key, out var pair))
+        {
+            pair = new TriggerPair { A = a, B = b };
+            _triggers.Add(key, pair);
+        }
+        pair.LastTick = _tick;
+    }
+
+    /// <summary>The simulation does not test kinematic bodies against static ones, so overlaps of kinematic
+    /// bodies and character controllers with triggers (or of kinematic triggers with anything) are found here.</summary>
+    void DetectKinematicTriggers()
+    {
+        foreach (var b in _movers)
+        {
+            if (!b.IsKinematic || b.Shapes.Count == 0) continue;
+            foreach (var s in b.Shapes)
+            {
+                var info = ((IColliderShape)s).Info;
+                var bb = s.WorldBoundingBox;
+                _probeHits.Clear();
+                Sim.DynamicTree.Query(_probeHits, in bb);
+                foreach (var proxy in _probeHits)
+                {
+                    if (proxy is not IColliderShape os) continue;
+                    var other = os.Info;
+                    if (other.Body == b) continue;
+                    if (!info.IsTrigger && !other.IsTrigger) continue;
+                    // Pairs with a dynamic body are found by the simulation itself.
+                    if (other.Body.Kind == BodyKind.Dynamic && !other.Body.IsKinematic) continue;
+                    if (!LayersCollide(info.Collider.GameObject.Layer, other.Collider.GameObject.Layer)) continue;
+                    var oj = other.Body.J;
+                    JQuaternion oa = b.J.Orientation, ob = oj.Orientation;
+                    JVector pa = b.J.Position, pb = oj.Position;
+                    if (NarrowPhase.Overlap(s, (RigidBodyShape)proxy, in oa, in ob, in pa, in pb))
+                        TouchTrigger(info.Collider, other.Collider);
+                }
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ collisions
+
+    sealed class ContactPair
+    {
+        public required GameObject A, B;     // A has the lower serial
+        public Collider ColliderA = null!, ColliderB = null!;
+        public int LastTick;
+    }
+
+    struct ArbiterRecord
+    {
+        public ContactPair Pair;
+        public int SortA, SortB;
+        public Arbiter Arbiter;
+        public bool Body1IsA;
+        public Collider ColliderA, ColliderB;
+    }
+
+    readonly Dictionary<(long, long), ContactPair> _pairs = new();
+    readonly List<ArbiterRecord> _records = new();
+    readonly List<ContactPair> _exits = new();
+    readonly List<ContactPoint> _pointsA = new(), _pointsB = new();
+
+    static ShapeInfo? InfoOf(JBody body, ulong shapeId)
+    {
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].ShapeId == shapeId) return (shapes[i] as IColliderShape)?.Info;
+        return null;
+    }
+
+    void Report()
+    {
+        CollectContacts();
+        DeliverContacts();
+        DeliverTriggers();
+    }
+
+    void CollectContacts()
+    {
+        _records.Clear();
+        foreach (var b in _movers)
+        {
+            foreach (var arb in b.J.Contacts)
+            {
+                var other = arb.Body1 == b.J ? arb.Body2 : arb.Body1;
+                if (other.Tag is not PhysicsBody ob) continue;
+                if (ob.IsMover && ob.Id < b.Id) continue;     // the other mover reports this one
+                ref var cd = ref arb.Handle.Data;
+                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                var i1 = InfoOf(arb.Body1, cd.Key.Key1) ?? InfoOf(arb.Body1, cd.Key.Key2);
+                var i2 = InfoOf(arb.Body2, cd.Key.Key2) ?? InfoOf(arb.Body2, cd.Key.Key1);
+                if (i1 is null || i2 is null) continue;
+                var g1 = i1.Collider.GameObject;
+                var g2 = i2.Collider.GameObject;
+                if (g1 == g2) continue;
+                bool oneIsA = g1.Serial < g2.Serial;
+                var key = oneIsA ? (g1.Serial, g2.Serial) : (g2.Serial, g1.Serial);
+                if (!_pairs.TryGetValue(key, out var pair))
+                {
+                    pair = new ContactPair { A = oneIsA ? g1 : g2, B = oneIsA ? g2 : g1, LastTick = int.MinValue };
+                    _pairs.Add(key, pair);
+                }
+                _records.Add(new ArbiterRecord
+                {
+                    Pair = pair,
+                    SortA = oneIsA ? i1.Index : i2.Index,
+                    SortB = oneIsA ? i2.Index : i1.Index,
+                    Arbiter = arb,
+                    Body1IsA = oneIsA,
+                    ColliderA = oneIsA ? i1.Collider : i2.Collider,
+                    ColliderB = oneIsA ? i2.Collider : i1.Collider,
+                });
+            }
+        }
+        // A stable order (the library keeps contacts in hash sets).
+        _records.Sort(static (x, y) =>
+        {
+            int c = x.Pair.A.Serial.CompareTo(y.Pair.A.Serial);
+            if (c != 0) return c;
+            c = x.Pair.B.Serial.CompareTo(y.Pair.B.Serial);
+            if (c != 0) return c;
+            c = x.SortA.CompareTo(y.SortA);
+            return c != 0 ? c : x.SortB.CompareTo(y.SortB);
+        });
+    }
+
+    void DeliverContacts()
+    {
+        int n = _records.Count;
+        var tick = _tick;
+        int i = 0;
+        // Work out enter/stay first, so the callbacks below cannot disturb the bookkeeping.
+        var events = _events;
+        events.Clear();
+        while (i < n)
+        {
+            var pair = _records[i].Pair;
+            int start = i;
+            while (i < n && _records[i].Pair == pair) i++;
+            if (pair.LastTick == tick) continue;   // already handled (cannot happen with sorted records)
+            bool entering = pair.LastTick != tick - 1;
+            // The first shape pair in sorted order names the colliders.
+            pair.ColliderA = _records[start].ColliderA;
+            pair.ColliderB = _records[start].ColliderB;
+            events.Add(new PairEvent { Pair = pair, Start = start, End = i, Kind = entering ? ContactKind.Enter : ContactKind.Stay });
+            pair.LastTick = tick;
+        }
+        _exits.Clear();
+        foreach (var kv in _pairs)
+            if (kv.Value.LastTick != tick) _exits.Add(kv.Value);
+        foreach (var pair in _exits) _pairs.Remove((pair.A.Serial, pair.B.Serial));
+        if (_exits.Count > 1)
+            _exits.Sort(static (x, y) => x.A.Serial != y.A.Serial ? x.A.Serial.CompareTo(y.A.Serial) : x.B.Serial.CompareTo(y.B.Serial));
+
+        foreach (var e in events)
+        {
+            var pair = e.Pair;
+            bool wantA = ContactHooks.Wants(pair.A, ContactHooks.CollisionMask);
+            bool wantB = ContactHooks.Wants(pair.B, ContactHooks.CollisionMask);
+            if (!wantA && !wantB) continue;
+            FillPoints(e.Start, e.End, out var pointsA, out var pointsB);
+            if (wantA) Send(pair.A, new Collision(pair.ColliderB, pointsA), e.Kind);
+            if (wantB) Send(pair.B, new Collision(pair.ColliderA, pointsB), e.Kind);
+        }
+        foreach (var pair in _exits)
+        {
+            if (ContactHooks.Wants(pair.A, ContactHooks.CollisionMask)) Send(pair.A, new Collision(pair.ColliderB, Array.Empty<ContactPoint>()), ContactKind.Exit);
+            if (ContactHooks.Wants(pair.B, ContactHooks.CollisionMask)) Send(pair.B, new Collision(pair.ColliderA, Array.Empty<ContactPoint>()), ContactKind.Exit);
+        }
+    }
+
+    enum ContactKind { Enter, Stay, Exit }
+
+    struct PairEvent
+    {
+        public ContactPair Pair;
+        public int Start, End;
+        public ContactKind Kind;
+    }
+
+    readonly List<PairEvent> _events = new();
+
+    void FillPoints(int start, int end, out ContactPoint[] forA, out ContactPoint[] forB)
+    {
+        _pointsA.Clear();
+        _pointsB.Clear();
+        for (int i = start; i < end; i++)
+        {
+            var rec = _records[i];
+            var arb = rec.Arbiter;
+            ref var cd = ref arb.Handle.Data;
+            JVector p1 = arb.Body1.Position, p2 = arb.Body2.Position;
+            AddPoint(ref cd.Contact0, cd.UsageMask & ContactData.MaskContact0, p1, p2, rec.Body1IsA);
+            AddPoint(ref cd.Contact1, cd.UsageMask & ContactData.MaskContact1, p1, p2, rec.Body1IsA);
+            AddPoint(ref cd.Contact2, cd.UsageMask & ContactData.MaskContact2, p1, p2, rec.Body1IsA);
+            AddPoint(ref cd.Contact3, cd.UsageMask & ContactData.MaskContact3, p1, p2, rec.Body1IsA);
+        }
+        forA = _pointsA.ToArray();
+        forB = _pointsB.ToArray();
+    }
+
+    void AddPoint(ref ContactData.Contact c, uint used, JVector body1Pos, JVector body2Pos, bool body1IsA)
+    {
+        if (used == 0) return;
+        Vector3 onBody1 = body1Pos + c.RelativePosition1;
+        Vector3 onBody2 = body2Pos + c.RelativePosition2;
+        Vector3 n = c.Normal;                    // from body 1 toward body 2
+        float separation = Vector3.Dot(onBody2 - onBody1, n);
+        var point = (onBody1 + onBody2) * 0.5f;
+        var toBody2 = new ContactPoint(point, n, separation);
+        var toBody1 = new ContactPoint(point, -n, separation);
+        if (body1IsA) { _pointsA.Add(toBody1); _pointsB.Add(toBody2); }
+        else { _pointsA.Add(toBody2); _pointsB.Add(toBody1); }
+    }
+
+    void Send(GameObject receiver, Collision collision, ContactKind kind)
+    {
+        if (receiver.IsDestroyed || !receiver.ActiveInHierarchy) return;
+        var comps = receiver.Components;
+        int count = comps.Count;
+        for (int i = 0; i < count && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Awoken || (ContactHooks.Of(c) & ContactHooks.CollisionMask) == 0) continue;
+            if (receiver.IsDestroyed || !receiver.ActiveInHierarchy) return;
+            try
+            {
+                switch (kind)
+                {
+                    case ContactKind.Enter: c.CallOnCollisionEnter(collision); break;
+                    case ContactKind.Stay: c.CallOnCollisionStay(collision); break;
+                    default: c.CallOnCollisionExit(collision); break;
+                }
+            }
+            catch (Exception ex) when (!World.RethrowExceptions)
+            {
+                World.Log.Error($"{c.GetType().Name} on '{receiver.Name}' failed in a contact report: {ex}", c);
+            }
+        }
+    }
+
+    void DeliverTriggers()
+    {
+        if (_triggers.Count == 0) return;
+        var tick = _tick;
+        _triggerList.Clear();
+        foreach (var kv in _triggers) _triggerList.Add(kv.Value);
+        if (_triggerList.Count > 1)
+            _triggerList.Sort(static (x, y) => x.A.Id != y.A.Id ? x.A.Id.CompareTo(y.A.Id) : x.B.Id.CompareTo(y.B.Id));
+        // Decide every pair's report before any callback runs.
+        _triggerEvents.Clear();
+        foreach (var p in _triggerList)
+        {
+            if (p.LastTick != tick && StillResting(p))
+                p.LastTick = tick;   // both asleep or static: the library stopped testing them, the overlap holds
+            if (p.LastTick == tick)
+            {
+                _triggerEvents.Add((p, p.Entered ? ContactKind.Stay : ContactKind.Enter));
+                p.Entered = true;
+            }
+            else
+            {
+                _triggers.Remove((p.A.Id, p.B.Id));
+                if (p.Entered) _triggerEvents.Add((p, ContactKind.Exit));
+            }
+        }
+        foreach (var (p, kind) in _triggerEvents)
+        {
+            SendTrigger(p.A.GameObject, p.B, kind);
+            SendTrigger(p.B.GameObject, p.A, kind);
+        }
+    }
+
+    readonly List<(TriggerPair, ContactKind)> _triggerEvents = new();
+
+    static bool StillResting(TriggerPair p)
+    {
+        var ba = p.A.Body;
+        var bb = p.B.Body;
+        if (ba is null || bb is null) return false;
+        bool restA = ba.Kind == BodyKind.Static || (!ba.IsKinematic && !ba.J.IsActive);
+        bool restB = bb.Kind == BodyKind.Static || (!bb.IsKinematic && !bb.J.IsActive);
+        return restA && restB;
+    }
+
+    void SendTrigger(GameObject receiver, Collider other, ContactKind kind)
+    {
+        if (receiver.IsDestroyed || !receiver.ActiveInHierarchy) return;
+        if ((ContactHooks.OfObject(receiver) & ContactHooks.TriggerMask) == 0) return;
+        var comps = receiver.Components;
+        int count = comps.Count;
+        for (int i = 0; i < count && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Awoken || (ContactHooks.Of(c) & ContactHooks.TriggerMask) == 0) continue;
+            if (receiver.IsDestroyed || !receiver.ActiveInHierarchy) return;
+            try
+            {
+                switch (kind)
+                {
+                    case ContactKind.Enter: c.CallOnTriggerEnter(other); break;
+                    case ContactKind.Stay: c.CallOnTriggerStay(other); break;
+                    default: c.CallOnTriggerExit(other); break;
+                }
+            }
+            catch (Exception ex) when (!World.RethrowExceptions)
+            {
+                World.Log.Error($"{c.GetType().Name} on '{receiver.Name}' failed in a trigger report: {ex}", c);
+            }
+        }
+    }
+}
+
+/// <summary>Which contact callbacks a component type overrides (cached per type), so reports skip the rest.</summary>
+internal static class ContactHooks
+{
+    public const int CollisionMask = 1, TriggerMask = 2;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> Cache = new();
+
+    public static int Of(Component c) => Cache.GetOrAdd(c.GetType(), static t =>
+    {
+        int m = 0;
+        if (Overrides(t, "OnCollisionEnter", typeof(Collision)) || Overrides(t, "OnCollisionStay", typeof(Collision)) || Overrides(t, "OnCollisionExit", typeof(Collision))) m |= CollisionMask;
+        if (Overrides(t, "OnTriggerEnter", typeof(Collider)) || Overrides(t, "OnTriggerStay", typeof(Collider)) || Overrides(t, "OnTriggerExit", typeof(Collider))) m |= TriggerMask;
+        return m;
+    });
+
+    public static int OfObject(GameObject go)
+    {
+        int m = 0;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++) m |= Of(comps[i]);
+        return m;
+    }
+
+    public static bool Wants(GameObject go, int what) => !go.IsDestroyed && go.ActiveInHierarchy && (OfObject(go) & what) != 0;
+
+    static bool Overrides(Type type, string name, Type arg)
+    {
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            if (t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly, null, [arg], null) is { IsVirtual: true })
+                return true;
+        return false;
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Rollstar.Engine;
+
+internal interface ITransformWatcher
+{
+    void TransformChanged(Transform t);
+}
+
+internal enum ShapeKind { Sphere, Box, Capsule }
+
+/// <summary>What the physics world knows about one simulated shape: its collider, its body and its
+/// placement in the body's space.</summary>
+internal sealed class ShapeInfo
+{
+    public required Collider Collider;
+    public required PhysicsBody Body;
+    public required int Index;            // creation order in the world: a stable sort key
+    public required ShapeKind Kind;
+    public Vector3 LocalPosition;
+    public Quaternion LocalRotation = Quaternion.Identity;
+    public Vector3 HalfExtents;           // box
+    public float Radius;                  // sphere, capsule
+    public float HalfLength;              // capsule: half the cylinder part, along local y
+    public bool IsTrigger;
+
+    public Quaternion WorldRotation => Quaternion.Normalize((Quaternion)Body.J.Orientation * LocalRotation);
+    public Vector3 WorldCenter => (Vector3)Body.J.Position + Vector3.Transform(LocalPosition, (Quaternion)Body.J.Orientation);
+}
+
+internal interface IColliderShape { ShapeInfo Info { get; } }
+
+internal sealed class ColliderSphere(float r) : SphereShape(r), IColliderShape { public ShapeInfo Info { get; set; } = null!; }
+internal sealed class ColliderBox(JVector size) : BoxShape(size), IColliderShape { public ShapeInfo Info { get; set; } = null!; }
+internal sealed class ColliderCapsule(float r, float len) : CapsuleShape(r, len), IColliderShape { public ShapeInfo Info { get; set; } = null!; }
+internal sealed class ColliderTransformed(RigidBodyShape inner, JVector translation, JMatrix transform)
+    : TransformedShape(inner, translation, transform), IColliderShape
+{ public ShapeInfo Info { get; set; } = null!; }
+
+internal enum BodyKind { Static, Dynamic, Controller }
+
+/// <summary>One simulated body and the scene object whose transform it follows or drives.</summary>
+internal sealed class PhysicsBody : ITransformWatcher
+{
+    public PhysicsBody(PhysicsWorld world, JBody body, Transform transform, BodyKind kind, int id)
+    {
+        World = world;
+        J = body;
+        Transform = transform;
+        Kind = kind;
+        Id = id;
+        body.Tag = this;
+    }
+
+    public readonly PhysicsWorld World;
+    public readonly JBody J;
+    public readonly Transform Transform;
+    public readonly BodyKind Kind;
+    public readonly int Id;
+    public Rigidbody? Rigidbody;
+    public CharacterController? Controller;
+    public readonly List<Collider> Colliders = new();
+    public readonly List<RigidBodyShape> Shapes = new();
+    public PhysicsBody? NextOnTransform;   // several bodies may follow one transform
+    public bool Removed;
+    public bool ShapesDirty;
+    public bool InDirtyList;
+    public bool Moved;                     // transform changed since the last sync
+    public int MoverIndex = -1;
+    public Vector3 BuiltScale;
+    public Vector3 WrittenPosition;        // the placement last read from or written to the transform
+    public Quaternion WrittenRotation;
+    public Vector3 KinematicTarget;        // where a kinematic body must stand after the current step
+    public Quaternion KinematicTargetRotation;
+    public bool HasKinematicTarget;
+    public PhysicsMaterial Material = PhysicsMaterial.Default;
+
+    public bool IsMover => Kind != BodyKind.Static;
+    public bool IsKinematic => Kind == BodyKind.Controller || (Rigidbody?.IsKinematic ?? false);
+
+    public void TransformChanged(Transform t)
+    {
+        for (var b = this; b is not null; b = b.NextOnTransform)
+            if (!b.Removed) World.OnBodyMoved(b);
+    }
+}
+
+/// <summary>Turns a collider's parts, described in its own object's space, into shapes in its body's space.</summary>
+internal sealed class ShapeBuilder
+{
+    PhysicsWorld _world = null!;
+    PhysicsBody _body = null!;
+    Collider _collider = null!;
+    bool _sameTransform;
+    Matrix4x4 _colliderMatrix;
+    Quaternion _colliderRotation, _bodyInverseRotation;
+    Vector3 _bodyPosition, _scale;
+
+    internal void Begin(PhysicsWorld world, PhysicsBody body, Collider collider, Vector3 bodyPosition, Quaternion bodyRotation)
+    {
+        _world = world;
+        _body = body;
+        _collider = collider;
+        var ct = collider.Transform;
+        _sameTransform = ct == body.Transform;
+        _colliderMatrix = ct.LocalToWorldMatrix;
+        _colliderRotation = ct.Rotation;
+        _scale = Abs(ct.LossyScale);
+        _bodyPosition = bodyPosition;
+        _bodyInverseRotation = Quaternion.Inverse(bodyRotation);
+    }
+
+    static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    void Place(Vector3 center, Quaternion rotation, out Vector3 localPos, out Quaternion localRot)
+    {
+        if (_sameTransform)
+        {
+            localPos = center * _scale;
+            localRot = rotation;
+            if (center == Vector3.Zero) localPos = Vector3.Zero;
+            return;
+        }
+        var world = Vector3.Transform(center, _colliderMatrix);
+        localPos = Vector3.Transform(world - _bodyPosition, _bodyInverseRotation);
+        localRot = Quaternion.Normalize(_bodyInverseRotation * _colliderRotation * rotation);
+    }
+
+    ShapeInfo NewInfo(ShapeKind kind, Vector3 pos, Quaternion rot) => new()
+    {
+        Collider = _collider,
+        Body = _body,
+        Index = _world.NextShapeIndex(),
+        Kind = kind,
+        LocalPosition = pos,
+        LocalRotation = rot,
+        IsTrigger = _collider.IsTrigger,
+    };
+
+    RigidBodyShape Wrap(RigidBodyShape inner, ShapeInfo info)
+    {
+        var m = JMatrix.CreateFromQuaternion(info.LocalRotation);
+        return new ColliderTransformed(inner, info.LocalPosition, m) { Info = info };
+    }
+
+    static bool IsIdentity(Quaternion q) => q == Quaternion.Identity;
+
+    public void Sphere(Vector3 center, float radius)
+    {
+        Place(center, Quaternion.Identity, out var pos, out _);
+        float r = MathF.Max(1e-4f, MathF.Abs(radius) * MathF.Max(_scale.X, MathF.Max(_scale.Y, _scale.Z)));
+        var info = NewInfo(ShapeKind.Sphere, pos, Quaternion.Identity);
+        info.Radius = r;
+        if (pos == Vector3.Zero) Add(new ColliderSphere(r) { Info = info });
+        else Add(Wrap(new SphereShape(r), info));
+    }
+
+    public void Box(Vector3 center, Vector3 size, Quaternion rotation)
+    {
+        Place(center, rotation, out var pos, out var rot);
+        var s = Vector3.Max(Abs(size) * _scale, new Vector3(1e-4f));
+        var info = NewInfo(ShapeKind.Box, pos, rot);
+        info.HalfExtents = s * 0.5f;
+        if (pos == Vector3.Zero && IsIdentity(rot)) Add(new ColliderBox(s) { Info = info });
+        else Add(Wrap(new BoxShape(s), info));
+    }
+
+    public void Capsule(Vector3 center, float radius, float height, CapsuleAxis axis)
+    {
+        var axisRotation = axis switch
+        {
+            CapsuleAxis.X => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2),
+            CapsuleAxis.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+            _ => Quaternion.Identity,
+        };
+        Place(center, axisRotation, out var pos, out var rot);
+        float along = axis switch { CapsuleAxis.X => _scale.X, CapsuleAxis.Z => _scale.Z, _ => _scale.Y };
+        float across = axis switch
+        {
+            CapsuleAxis.X => MathF.Max(_scale.Y, _scale.Z),
+            CapsuleAxis.Z => MathF.Max(_scale.X, _scale.Y),
+            _ => MathF.Max(_scale.X, _scale.Z),
+        };
+        float r = MathF.Max(1e-4f, MathF.Abs(radius) * across);
+        float len = MathF.Max(0f, MathF.Abs(height) * along - 2f * r);
+        var info = NewInfo(ShapeKind.Capsule, pos, rot);
+        info.Radius = r;
+        info.HalfLength = len * 0.5f;
+        if (pos == Vector3.Zero && IsIdentity(rot)) Add(new ColliderCapsule(r, len) { Info = info });
+        else Add(Wrap(new CapsuleShape(r, len), info));
+    }
+
+    void Add(RigidBodyShape shape) => _body.Shapes.Add(shape);
+}

@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Rollstar.Engine;
+
+/// <summary>The sun: a directional light shining along its object's forward axis (+z), with the scene's
+/// ambient light. Ambient is a sky colour from above blending to a ground colour from below. The first
+/// active light lights the scene.</summary>
+public sealed class Light : Component
+{
+    public Color Color { get; set; } = new(1f, 0.96f, 0.88f);
+    public float Intensity { get; set; } = 1f;
+    /// <summary>Ambient light from above.</summary>
+    public Color AmbientSkyColor { get; set; } = new(0.55f, 0.62f, 0.75f);
+    /// <summary>Ambient light from below.</summary>
+    public Color AmbientGroundColor { get; set; } = new(0.32f, 0.28f, 0.26f);
+    public float AmbientIntensity { get; set; } = 1f;
+    /// <summary>Darkness of blob shadows, 0 (none) to 1 (black).</summary>
+    public float ShadowStrength { get; set; } = 0.45f;
+
+    /// <summary>Unit direction the light travels in (world space).</summary>
+    public Vector3 Direction => Transform.Forward;
+
+    protected override void OnEnable() => World.Rendering().Add(this);
+    protected override void OnDisable() => World.Rendering().Remove(this);
+}

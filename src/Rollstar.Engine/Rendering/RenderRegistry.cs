@@ -1,0 +1,41 @@
+namespace Rollstar.Engine;
+
+/// <summary>What a renderer needs from a world: the live renderers, cameras, lights and particle systems
+/// (registered while active and enabled, in the order they were enabled), and a counter that changes
+/// whenever the set of static geometry changes, so merged meshes can be rebuilt.</summary>
+public sealed class RenderRegistry : WorldSystem
+{
+    readonly List<MeshRenderer> _renderers = new();
+    readonly List<Camera> _cameras = new();
+    readonly List<Light> _lights = new();
+    readonly List<ParticleSystem> _particles = new();
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<Light> Lights => _lights;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+
+    /// <summary>Changes whenever a static renderer is added, removed or changed.</summary>
+    public int StaticVersion { get; private set; }
+
+    /// <summary>The first active light, or null (the host then uses a default sun).</summary>
+    public Light? Sun => _lights.Count > 0 ? _lights[0] : null;
+
+    internal void Add(MeshRenderer r) { _renderers.Add(r); if (r.IsStatic) StaticVersion++; }
+    internal void Remove(MeshRenderer r) { if (_renderers.Remove(r) && r.IsStatic) StaticVersion++; }
+    internal void StaticChanged() => StaticVersion++;
+    internal void Add(Camera c) => _cameras.Add(c);
+    internal void Remove(Camera c) => _cameras.Remove(c);
+    internal void Add(Light l) => _lights.Add(l);
+    internal void Remove(Light l) => _lights.Remove(l);
+    internal void Add(ParticleSystem p) => _particles.Add(p);
+    internal void Remove(ParticleSystem p) => _particles.Remove(p);
+
+    protected internal override void OnSceneLoaded() => StaticVersion++;
+}
+
+public static class RenderingWorldExtensions
+{
+    /// <summary>The world's render registry (made on first use).</summary>
+    public static RenderRegistry Rendering(this World world) => world.GetOrAddSystem<RenderRegistry>();
+}

@@ -1,0 +1,21 @@
+namespace Rollstar.Engine.UI;
+
+/// <summary>A push button: a press and release over it with the primary pointer (left mouse button or a
+/// touch) raises <see cref="OnClick"/>, while it is interactable.</summary>
+public class Button : Selectable, IPointerClickHandler
+{
+    public UiEvent OnClick { get; } = new();
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (!IsPrimary(eventData)) return;
+        Press();
+    }
+
+    /// <summary>Clicks the button from code: raises <see cref="OnClick"/> if it is interactable, active and enabled.</summary>
+    public void Press()
+    {
+        if (!IsInteractableNow) return;
+        OnClick.Invoke();
+    }
+}

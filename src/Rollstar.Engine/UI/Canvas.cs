@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Rollstar.Engine.UI;
+
+public enum CanvasScaleMode
+{
+    /// <summary>One canvas unit is <see cref="Canvas.ConstantScaleFactor"/> pixels whatever the window size.</summary>
+    ConstantPixelSize,
+    /// <summary>The canvas keeps the reference resolution's shape: it is scaled so that the reference
+    /// resolution fits the window, blending between matching width and matching height.</summary>
+    ScaleWithScreenSize,
+}
+
+/// <summary>A screen-overlay canvas: the root of a UI tree, drawn over the 3D view. It covers the window;
+/// its size in canvas units is the window size divided by <see cref="ScaleFactor"/>. Canvases draw in
+/// <see cref="SortOrder"/> order (higher on top), then in hierarchy order; within a canvas, later elements in
+/// the hierarchy draw on top. A canvas below another canvas is part of that canvas's tree.</summary>
+public sealed class Canvas : Component
+{
+    static long _serials;
+    internal long Serial = ++_serials;
+
+    public int SortOrder { get; set; }
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    /// <summary>The window size the layout was made for.</summary>
+    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    /// <summary>0 matches the window's width, 1 its height, values between blend (on a log scale).</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
+    public float ConstantScaleFactor { get; set; } = 1f;
+
+    public RectTransform RectTransform => GameObject.RectTransform();
+
+    public bool IsRootCanvas
+    {
+        get
+        {
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+                if (t.GameObject.GetComponent<Canvas>() is not null) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The top canvas of this canvas's tree (itself when it is a root canvas).</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            Canvas root = this;
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+                if (t.GameObject.GetComponent<Canvas>() is { } c) root = c;
+            return root;
+        }
+    }
+
+    /// <summary>The window size in pixels (from this frame's input).</summary>
+    public Vector2 ScreenSize
+    {
+        get
+        {
+            var s = GameObject is null ? new Vector2(1280, 720) : World.Input.ScreenSize;
+            return new Vector2(MathF.Max(1f, float.IsFinite(s.X) ? s.X : 1f), MathF.Max(1f, float.IsFinite(s.Y) ? s.Y : 1f));
+        }
+    }
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            if (!IsRootCanvas) return RootCanvas.ScaleFactor;
+            if (ScaleMode == CanvasScaleMode.ConstantPixelSize)
+                return ConstantScaleFactor > 0 && float.IsFinite(ConstantScaleFactor) ? ConstantScaleFactor : 1f;
+            return ScaleFor(ScreenSize, ReferenceResolution, MatchWidthOrHeight);
+        }
+    }
+
+    /// <summary>The scale that fits <paramref name="reference"/> into <paramref name="screen"/>.</summary>
+    public static float ScaleFor(Vector2 screen, Vector2 reference, float match)
+    {
+        if (!(reference.X > 0) || !(reference.Y > 0)) return 1f;
+        float logW = MathF.Log2(screen.X / reference.X);
+        float logH = MathF.Log2(screen.Y / reference.Y);
+        float s = MathF.Pow(2f, logW + (logH - logW) * Mathf.Clamp01(match));
+        return s > 0 && float.IsFinite(s) ? s : 1f;
+    }
+
+    /// <summary>The canvas size in canvas units.</summary>
+    public Vector2 Size => IsRootCanvas ? ScreenSize / ScaleFactor : RectTransform.Size;
+
+    /// <summary>Puts a root canvas over the window: its pivot at the window's centre, scaled to pixels.</summary>
+    internal void Place()
+    {
+        if (!IsRootCanvas) return;
+        var screen = ScreenSize;
+        float s = ScaleFactor;
+        var t = Transform;
+        var pos = new Vector3(screen.X * 0.5f, screen.Y * 0.5f, 0f);
+        if (t.Position != pos) t.Position = pos;
+        if (t.Rotation != Quaternion.Identity) t.Rotation = Quaternion.Identity;
+        var parentScale = t.Parent?.LossyScale ?? Vector3.One;
+        var scale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
+        if (t.LocalScale != scale) t.LocalScale = scale;
+    }
+
+    static float NonZero(float v) => MathF.Abs(v) < 1e-12f ? 1f : v;
+
+    /// <summary>Lays out the whole tree for the current window: fitters first, then every rectangle from the
+    /// top down, then controls that place their parts (sliders).</summary>
+    public void UpdateLayout()
+    {
+        Place();
+        LayoutTree(GameObject);
+    }
+
+    static void LayoutTree(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return;
+        foreach (var c in go.Components)
+            if (c is ILayoutSelfController l && c.IsActiveAndEnabled) l.SetLayout();
+        go.GetComponent<RectTransform>()?.Sync();
+        foreach (var c in go.Components)
+            if (c is ILayoutChildrenController l && c.IsActiveAndEnabled) l.LayoutChildren();
+        foreach (var child in go.Transform.Children) LayoutTree(child.GameObject);
+    }
+
+    /// <summary>The graphics of this canvas's tree in draw order (later ones on top), active and enabled only.</summary>
+    public void CollectGraphics(List<Graphic> into) => Collect(GameObject, into);
+
+    static void Collect(GameObject go, List<Graphic> into)
+    {
+        if (!go.ActiveInHierarchy) return;
+        foreach (var c in go.Components)
+            if (c is Graphic g && g.IsActiveAndEnabled) into.Add(g);
+        foreach (var child in go.Transform.Children) Collect(child.GameObject, into);
+    }
+
+    protected override void OnEnable()
+    {
+        Place();
+        EventSystem.Of(World).Register(this);
+    }
+
+    protected override void OnDisable() => World.GetSystem<EventSystem>()?.Unregister(this);
+
+    /// <summary>The root canvases of a world in draw order: sort order, then hierarchy order.</summary>
+    public static IReadOnlyList<Canvas> InDrawOrder(World world) => EventSystem.Of(world).CanvasesInDrawOrder();
+}
+
+/// <summary>A component that sets its own element's rectangle during layout (an aspect-ratio fitter).</summary>
+public interface ILayoutSelfController { void SetLayout(); }
+
+/// <summary>A component that places parts of its element during layout (a slider's fill and handle).</summary>
+public interface ILayoutChildrenController { void LayoutChildren(); }

@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Rollstar.Engine.UI;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+[Flags]
+public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldItalic = 3 }
+
+/// <summary>A stretch of text with one look. <see cref="Size"/> is in canvas units.</summary>
+public readonly record struct TextRun(string Text, Color Color, float Size, bool Bold, bool Italic);
+
+/// <summary>A text label: <see cref="Text"/> in a rectangle. With <see cref="RichText"/> on, the tags &lt;b&gt;, &lt;i&gt;, &lt;color=...&gt; and
+/// &lt;size=...&gt; (each closed by its end tag) set the look of the text between them; see <see cref="Runs"/>.</summary>
+public class Label : Graphic
+{
+    string _value = "";
+    TextRun[]? _runs;
+    string? _runsFor;
+    Color _runsColor;
+    float _runsSize;
+    FontStyle _runsStyle;
+    bool _runsRich;
+
+    /// <summary>The text shown.</summary>
+    public string Text { get => _value; set => _value = value ?? ""; }
+    /// <summary>Font size in canvas units.</summary>
+    public float FontSize { get; set; } = 24f;
+    public FontStyle FontStyle { get; set; } = FontStyle.Normal;
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    /// <summary>Break lines at spaces to fit the width.</summary>
+    public bool Wrap { get; set; } = true;
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1.2f;
+    /// <summary>Read tags in the text.</summary>
+    public virtual bool RichText { get; set; }
+
+    /// <summary>The text cut into runs of one look, tags removed (cached until the text or the look changes).</summary>
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            if (_runs is null || !ReferenceEquals(_runsFor, _value) || _runsColor != Color || _runsSize != FontSize || _runsStyle != FontStyle || _runsRich != RichText)
+            {
+                var baseRun = new TextRun("", Color, FontSize, (FontStyle & FontStyle.Bold) != 0, (FontStyle & FontStyle.Italic) != 0);
+                _runs = RichText ? RichTextParser.Parse(_value, baseRun) : _value.Length == 0 ? Array.Empty<TextRun>() : new[] { baseRun with { Text = _value } };
+                _runsFor = _value; _runsColor = Color; _runsSize = FontSize; _runsStyle = FontStyle; _runsRich = RichText;
+            }
+            return _runs;
+        }
+    }
+
+    /// <summary>The text without tags.</summary>
+    public string PlainText => string.Concat(Runs.Select(r => r.Text));
+}
+
+/// <summary>A text label that reads tags by default (&lt;b&gt;, &lt;color&gt;, &lt;size&gt;).</summary>
+public class RichTextLabel : Label
+{
+    public RichTextLabel() => base.RichText = true;
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Rollstar.Engine.UI;
+
+/// <summary>A picture for UI images, held as engine data: an RGBA buffer (8 bits a channel, straight alpha,
+/// rows from the top down, <see cref="Width"/> × <see cref="Height"/> × 4 bytes) that the renderer uploads
+/// as a texture, plus an optional nine-slice border. The game draws all of its sprites in code
+/// (<see cref="Sprites"/>); a sprite never changes once made, so a renderer may cache its texture by
+/// reference.</summary>
+public sealed class Sprite
+{
+    readonly byte[] _pixels;
+
+    public Sprite(string name, int width, int height, byte[] rgba, Vector4 border = default)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A sprite needs at least one pixel.");
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes, got {rgba.Length}.", nameof(rgba));
+        if (border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0 || border.X + border.Z > width || border.Y + border.W > height)
+            throw new ArgumentOutOfRangeException(nameof(border), "The border must fit inside the sprite.");
+        Name = name;
+        Width = width;
+        Height = height;
+        _pixels = rgba;
+        Border = border;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>Nine-slice border in pixels: left, bottom, right, top (x, y, z, w). Zero: not sliced.</summary>
+    public Vector4 Border { get; }
+    public bool HasBorder => Border != Vector4.Zero;
+    /// <summary>The RGBA bytes, rows from the top down.</summary>
+    public ReadOnlySpan<byte> Pixels => _pixels;
+    public Vector2 Size => new(Width, Height);
+
+    /// <summary>A pixel, with x from the left and y from the bottom (the UI's y-up convention).</summary>
+    public Color GetPixel(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x));
+        int i = ((Height - 1 - y) * Width + x) * 4;
+        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+    }
+
+    /// <summary>Draws a sprite from a colour function of the pixel centre (x right, y up, in pixels), averaging
+    /// <paramref name="samples"/>² points per pixel.</summary>
+    public static Sprite FromFunction(string name, int width, int height, Func<Vector2, Color> shade, Vector4 border = default, int samples = 1)
+    {
+        samples = Math.Clamp(samples, 1, 8);
+        var px = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                float r = 0, g = 0, b = 0, a = 0;
+                for (int sy = 0; sy < samples; sy++)
+                for (int sx = 0; sx < samples; sx++)
+                {
+                    var c = shade(new Vector2(x + (sx + 0.5f) / samples, y + (sy + 0.5f) / samples));
+                    // Average in premultiplied form so transparent samples do not darken edges.
+                    r += c.R * c.A; g += c.G * c.A; b += c.B * c.A; a += c.A;
+                }
+                float n = samples * samples;
+                var avg = a > 0 ? new Color(r / a, g / a, b / a, a / n) : Color.Clear;
+                int i = ((height - 1 - y) * width + x) * 4;
+                px[i] = avg.R8; px[i + 1] = avg.G8; px[i + 2] = avg.B8; px[i + 3] = avg.A8;
+            }
+        }
+        return new Sprite(name, width, height, px, border);
+    }
+
+    public override string ToString() => $"{Name} ({Width}x{Height})";
+}

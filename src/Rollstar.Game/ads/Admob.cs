@@ -1,0 +1,203 @@
+using Rollstar.Engine;
+using Rollstar.Game.Platform;
+
+namespace Rollstar.Game.Ads;
+
+/// <summary>
+/// The advert controller of the runner scene: a banner at the bottom, an interstitial shown when a run ends
+/// (<see cref="ShowInterstitialAd"/>, through <see cref="Instance"/>) and the network's shared rewarded video,
+/// which grants nothing. Destroyed with its scene, it releases its banner and interstitial and lets go of the
+/// shared video.
+/// <para>The advert handlers run on the network's thread. They touch only this controller's advert handles, the
+/// network and the log, under one lock shared with the main thread's operations, and they do nothing once the
+/// controller has been destroyed, so a close that races a scene reload cannot leave a live advert behind.</para>
+/// </summary>
+public class Admob : Component
+{
+    IBannerView? adBanner;
+    IInterstitialAd? adInterstitial;
+    IRewardBasedVideoAd? adReward;
+    string idBanner = "";
+    string idInterstitial = "";
+    string idReward = "";
+    static Admob? _instance;
+
+    readonly object _gate = new();
+    bool _released;
+    // Pairs of rewarded-video handlers this controller has attached and not yet detached.
+    int _rewardPairs;
+    // Copies of the closed handler still to be called for the close being handled (see HandleOnRewardedAdClosed).
+    int _closeCopiesLeft;
+
+    /// <summary>The runner scene's controller: the cached one while it exists, else the first active one in the
+    /// loaded scenes (null when there is none).</summary>
+    public static Admob? Instance
+    {
+        get
+        {
+            var world = World.Current;
+            if (!_instance.Exists() || (world is not null && _instance.World != world))
+                _instance = world?.FindFirst<Admob>();
+            return _instance;
+        }
+    }
+
+    protected override void Start()
+    {
+        Log.Info("AdmobStat=rt");
+        var settings = AdSettings.Current;
+        idBanner = settings.BannerId;
+        idInterstitial = settings.InterstitialId;
+        idReward = settings.RewardedId;
+        var sdk = MobileAds.Sdk;
+        adReward = sdk.RewardBasedVideo;
+        sdk.Initialize(() => { });
+        RequestBannerAd();
+        RequestInterstitialAd();
+    }
+
+    public void RequestBannerAd()
+    {
+        Log.Info("RequestBannerAd");
+        lock (_gate)
+        {
+            if (_released) return;
+            adBanner = MobileAds.Sdk.CreateBanner(idBanner, AdSize.Banner, AdPosition.Bottom);
+            adBanner.LoadAd(AdRequestBuild());
+            adBanner.OnAdClosed += HandleBannerOnAdClosed;
+        }
+    }
+
+    public void DestroyBannerAd()
+    {
+        lock (_gate) adBanner?.Destroy();
+    }
+
+    public void HandleBannerOnAdClosed(object? sender, EventArgs args)
+    {
+        lock (_gate)
+        {
+            if (_released) return;
+            adBanner?.Destroy();
+            RequestInterstitialAd();
+        }
+    }
+
+    public void RequestInterstitialAd()
+    {
+        lock (_gate)
+        {
+            if (_released) return;
+            adInterstitial = MobileAds.Sdk.CreateInterstitial(idInterstitial);
+            adInterstitial.LoadAd(new AdRequest.Builder().Build());
+            adInterstitial.OnAdLoaded += HandleOnAdLoaded;
+            adInterstitial.OnAdOpening += HandleOnAdOpening;
+            adInterstitial.OnAdClosed += HandleOnAdClosed;
+        }
+    }
+
+    public void ShowInterstitialAd()
+    {
+        Log.Info("Rewarded");
+        lock (_gate)
+        {
+            if (adInterstitial is not null && adInterstitial.IsLoaded()) adInterstitial.Show();
+        }
+    }
+
+    public void DestroyInterstitialAd()
+    {
+        lock (_gate) adInterstitial?.Destroy();
+    }
+
+    public void HandleOnAdLoaded(object? sender, EventArgs args) => Log.Info("Innt");
+
+    public void HandleOnAdOpening(object? sender, EventArgs args) { }
+
+    public void HandleOnAdClosed(object? sender, EventArgs args)
+    {
+        lock (_gate)
+        {
+            if (_released || adInterstitial is null) return;
+            DetachInterstitialHandlers(adInterstitial);
+            adInterstitial.Destroy();
+            RequestInterstitialAd();
+        }
+    }
+
+    public void RequestRewardAd()
+    {
+        var request = AdRequestBuild();
+        lock (_gate)
+        {
+            if (_released || adReward is null) return;
+            adReward.LoadAd(request, idReward);
+            adReward.OnAdLoaded += HandleOnRewardedAdLoaded;
+            adReward.OnAdClosed += HandleOnRewardedAdClosed;
+            _rewardPairs++;
+        }
+    }
+
+    public void ShowRewardAd()
+    {
+        lock (_gate)
+        {
+            if (adReward is not null && adReward.IsLoaded()) adReward.Show();
+        }
+    }
+
+    public void HandleOnRewardedAdLoaded(object? sender, EventArgs args) { }
+
+    /// <summary>One close of the shared video detaches one pair of handlers. With several pairs attached, one
+    /// close calls this handler once per attached copy; the first call detaches a pair and the other copies of
+    /// that same close are let through without detaching more.</summary>
+    public void HandleOnRewardedAdClosed(object? sender, EventArgs args)
+    {
+        lock (_gate)
+        {
+            if (_closeCopiesLeft > 0)
+            {
+                _closeCopiesLeft--;
+                return;
+            }
+            if (adReward is null || _rewardPairs == 0) return;
+            _closeCopiesLeft = _rewardPairs - 1;
+            adReward.OnAdLoaded -= HandleOnRewardedAdLoaded;
+            adReward.OnAdClosed -= HandleOnRewardedAdClosed;
+            _rewardPairs--;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        lock (_gate)
+        {
+            _released = true;
+            adBanner?.Destroy();
+            if (adInterstitial is not null)
+            {
+                adInterstitial.Destroy();
+                DetachInterstitialHandlers(adInterstitial);
+            }
+            // The shared video outlives this controller: every pair attached here goes, or the video would keep
+            // calling a destroyed controller after each later close.
+            if (adReward is not null)
+            {
+                for (; _rewardPairs > 0; _rewardPairs--)
+                {
+                    adReward.OnAdLoaded -= HandleOnRewardedAdLoaded;
+                    adReward.OnAdClosed -= HandleOnRewardedAdClosed;
+                }
+            }
+        }
+    }
+
+    void DetachInterstitialHandlers(IInterstitialAd ad)
+    {
+        ad.OnAdLoaded -= HandleOnAdLoaded;
+        ad.OnAdOpening -= HandleOnAdOpening;
+        ad.OnAdClosed -= HandleOnAdClosed;
+    }
+
+    AdRequest AdRequestBuild() => new AdRequest.Builder().Build();
+}

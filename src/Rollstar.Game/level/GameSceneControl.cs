@@ -1,0 +1,184 @@
+using System.Globalization;
+using System.Numerics;
+using Rollstar.Engine;
+
+namespace Rollstar.Game.Level;
+
+/// <summary>
+/// The track builder of the play scene. At creation it loads the piece library ("Prefabs") and the level
+/// file ("Text/levels"), reads the chosen level from "ClickedLevel" and lays out that level's track and
+/// star pickups as its own children. It fixes the level's star total for the goal, resets the run's
+/// collected stars and keeps the star-total label up to date.
+/// </summary>
+public class GameSceneControl : Component
+{
+    /// <summary>The piece library: code k places entry k - 1; entry 23 is the star pickup.</summary>
+    public Prefab[] objects = [];
+    /// <summary>Preference key of the level chosen to play.</summary>
+    public static readonly string ClickedLevel = "ClickedLevel";
+    public static int Selectedlevel;
+    /// <summary>The level being built, read from "ClickedLevel" at creation.</summary>
+    public int level;
+    /// <summary>The label that shows the level's star total (on the object tagged "TotalStar").</summary>
+    public ITextLabel? TotalStar;
+    /// <summary>The number on the last total-level line read.</summary>
+    public static int TotalLevel;
+    /// <summary>The number of the last level header read.</summary>
+    public static int currentLevel;
+    public int numberOfCube;
+    public bool RotationRight;
+    public bool RotationLeft;
+    /// <summary>Track cursor position.</summary>
+    public float xPosition;
+    public float yPosition;
+    public float zPosition;
+    /// <summary>Track cursor rotation in degrees; only the yaw changes (0, 90, 180, -90).</summary>
+    public float xRotation;
+    public float yRotation;
+    public float zRotation;
+    public int rot;
+    /// <summary>The chosen level's header has been read.</summary>
+    public bool startGame;
+    /// <summary>An end marker has been read since.</summary>
+    public bool endGame;
+    /// <summary>Every line of the level file, in order, from the last build.</summary>
+    public static List<string> textArray = new();
+    /// <summary>Base star count; the chosen level's header adds the level number to it.</summary>
+    public int Totalstars = 5;
+    /// <summary>Star total of the level being played (read by the goal).</summary>
+    public static int AllStar;
+    /// <summary>Stars placed so far.</summary>
+    public int InstantiateStars = 0;
+    /// <summary>Stars collected in this run (raised by the star pickups, reset by the build).</summary>
+    public static int collectedStars = 0;
+    /// <summary>Star spacing of the code line being built, then the token index of the next star.</summary>
+    public float Distance;
+
+    /// <summary>Resource path of the piece library.</summary>
+    public const string LibraryPath = "Prefabs";
+    /// <summary>Resource path of the level file.</summary>
+    public const string LevelFilePath = "Text/levels";
+    /// <summary>Tag of the object whose text label shows the star total.</summary>
+    public const string TotalStarTag = "TotalStar";
+
+    TrackLayout? _layout;
+
+    protected override void Awake()
+    {
+        objects = World.Resources.LoadAll<Prefab>(LibraryPath);
+        level = World.Prefs.GetInt(ClickedLevel, 0);
+        TotalStar = FindWithTag(TotalStarTag)?.GetComponent<ITextLabel>();
+        if (TotalStar is null)
+        {
+            Log.Error($"GameSceneControl: no object tagged \"{TotalStarTag}\" with a text label; the track is not built.", this);
+            return;
+        }
+
+        LoadLevel();
+    }
+
+    protected override void Update()
+    {
+        ShowStarTotal(Totalstars);
+    }
+
+    /// <summary>Reads the level file and builds the chosen level. A broken file stops the build where the
+    /// fault is, keeps what was placed and logs the fault; it never takes the scene down.</summary>
+    public void LoadLevel()
+    {
+        string? text = World.Resources.LoadText(LevelFilePath);
+        if (text is null)
+        {
+            Log.Error($"GameSceneControl: the level file \"{LevelFilePath}\" is missing or not text; no track built.", this);
+            return;
+        }
+
+        var lines = TrackLayout.SplitLines(text);
+        textArray = new List<string>(lines);
+
+        _layout = new TrackLayout(level, objects.Length)
+        {
+            XPosition = xPosition, YPosition = yPosition, ZPosition = zPosition,
+            XRotation = xRotation, YRotation = yRotation, ZRotation = zRotation,
+            StartGame = startGame, EndGame = endGame,
+            Totalstars = Totalstars, InstantiateStars = InstantiateStars, Distance = Distance,
+        };
+        try
+        {
+            var error = _layout.Run(lines, new SceneSink(this));
+            if (error is not null)
+            {
+                Log.Error($"GameSceneControl: level {level}: {error}; the build stopped there.", this);
+            }
+        }
+        catch (Exception ex) when (!World.RethrowExceptions)
+        {
+            Log.Error($"GameSceneControl: level {level}: the build failed: {ex.Message}", this);
+        }
+        finally
+        {
+            PullState();
+            _layout = null;
+        }
+    }
+
+    /// <summary>Makes an instance of library entry <paramref name="j"/> at the cursor with the cursor's
+    /// rotation, as a child of this object (world placement kept).</summary>
+    public void CreateLevel(int j)
+    {
+        var rotation = Rotation.Euler(xRotation, yRotation, zRotation);
+        Instantiate(objects[j], new Vector3(xPosition, yPosition, zPosition), rotation, Transform);
+    }
+
+    void PullState()
+    {
+        if (_layout is null) return;
+        xPosition = _layout.XPosition;
+        yPosition = _layout.YPosition;
+        zPosition = _layout.ZPosition;
+        xRotation = _layout.XRotation;
+        yRotation = _layout.YRotation;
+        zRotation = _layout.ZRotation;
+        startGame = _layout.StartGame;
+        endGame = _layout.EndGame;
+        Totalstars = _layout.Totalstars;
+        InstantiateStars = _layout.InstantiateStars;
+        Distance = _layout.Distance;
+    }
+
+    bool LabelExists => TotalStar is not null && (TotalStar is not EngineObject o || o.Exists());
+
+    void ShowStarTotal(int value)
+    {
+        if (LabelExists) TotalStar!.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Carries the walk's effects into the scene: log lines, class-wide values, instances.</summary>
+    sealed class SceneSink(GameSceneControl owner) : ITrackLayoutSink
+    {
+        public void Log(string message) => owner.Log.Info(message, owner);
+        public void TotalLevelRead(int totalLevel) => TotalLevel = totalLevel;
+        public void LevelHeaderRead(int header) => currentLevel = header;
+
+        public void StarTotalFixed(int allStar)
+        {
+            owner.PullState();
+            AllStar = allStar;
+        }
+
+        public void StarTotalShown(int totalstars) => owner.ShowStarTotal(totalstars);
+        public void CollectedStarsReset() => collectedStars = 0;
+
+        public void PlacePiece(in TrackPlacement placement)
+        {
+            owner.PullState();
+            owner.CreateLevel(placement.Entry);
+        }
+
+        public void PlaceStar(in TrackPlacement placement)
+        {
+            owner.PullState();
+            owner.CreateLevel(TrackLayout.StarEntry);
+        }
+    }
+}

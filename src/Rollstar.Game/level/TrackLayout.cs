@@ -1,0 +1,308 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Rollstar.Game.Level;
+
+/// <summary>What a placement makes: a track piece (library entry code - 1) or a star pickup.</summary>
+public enum TrackPlacementKind { Piece, Star }
+
+/// <summary>
+/// One object laid out by the track builder, in placement order. <see cref="Code"/> is the piece code of
+/// the level file (the star pickup is code 24); <see cref="Line"/> and <see cref="Token"/> count from 1
+/// and name the token that made it (a star names the token it stands before).
+/// </summary>
+public readonly record struct TrackPlacement(
+    TrackPlacementKind Kind, int Code, Vector3 Position, float Pitch, float Yaw, float Roll, int Line, int Token)
+{
+    /// <summary>Library entry (0-based) the placement instantiates.</summary>
+    public int Entry => Code - 1;
+}
+
+/// <summary>Why a build stopped early: a token that is not an integer, or a code with no library entry.</summary>
+public enum TrackErrorKind { Format, Index }
+
+/// <summary>The error that stopped a build, with the line and token (both counted from 1) where it happened.</summary>
+public sealed record TrackBuildError(TrackErrorKind Kind, int Line, int Token, string TokenText, string Message)
+{
+    public override string ToString()
+        => $"{(Kind == TrackErrorKind.Format ? "format error" : "index error")} at line {Line}, token {Token}: {Message}";
+}
+
+/// <summary>
+/// Receives what the track builder does while it walks the level file: its diagnostic lines, the values it
+/// reads and the objects it places, in the order they happen. Every member but the two placements has an
+/// empty default.
+/// </summary>
+public interface ITrackLayoutSink
+{
+    void Log(string message) { }
+    /// <summary>A total-level line was read.</summary>
+    void TotalLevelRead(int totalLevel) { }
+    /// <summary>A level header was read (any level).</summary>
+    void LevelHeaderRead(int currentLevel) { }
+    /// <summary>The selected level's header fixed its star total.</summary>
+    void StarTotalFixed(int allStar) { }
+    /// <summary>A code line was reached: the star-total label shows this value.</summary>
+    void StarTotalShown(int totalstars) { }
+    /// <summary>A code line was reached: the run's collected stars go back to 0.</summary>
+    void CollectedStarsReset() { }
+    /// <summary>Place library entry <see cref="TrackPlacement.Entry"/> at the placement.</summary>
+    void PlacePiece(in TrackPlacement placement);
+    /// <summary>Place the star template (library entry 23) at the placement.</summary>
+    void PlaceStar(in TrackPlacement placement);
+}
+
+/// <summary>
+/// The track builder's walk over the level file: line and token rules, level blocks, the cursor that
+/// advances, turns and steps, and the star spacing. It owns the builder's working state (cursor, flags,
+/// star counters) and reports every effect to an <see cref="ITrackLayoutSink"/>, so the play scene, the
+/// level tools and the tests run exactly the same steps.
+/// </summary>
+public sealed class TrackLayout
+{
+    /// <summary>Library entry of the star pickup template (piece code 24).</summary>
+    public const int StarEntry = 23;
+    /// <summary>Length of a straight piece: the cursor advances this far for every non-turn code.</summary>
+    public const float StraightLength = 5f;
+    /// <summary>A turn first steps back this far along the old heading...</summary>
+    public const float TurnBack = 1.47f;
+    /// <summary>...and after placing the corner steps this far along the new heading.</summary>
+    public const float TurnAhead = 3.53f;
+    /// <summary>Height of one step down (codes 8 and 10) or up (code 23).</summary>
+    public const float StepHeight = 2.2f;
+
+    public TrackLayout(int level, int librarySize)
+    {
+        Level = level;
+        LibrarySize = librarySize;
+    }
+
+    /// <summary>The level to build.</summary>
+    public int Level { get; set; }
+    /// <summary>Number of templates in the piece library: codes 1 to this are placeable.</summary>
+    public int LibrarySize { get; set; }
+
+    // Working state, laid out like the builder component's fields, which copy it in and out.
+    public float XPosition, YPosition, ZPosition;
+    public float XRotation, YRotation, ZRotation;
+    public bool StartGame, EndGame;
+    public int Totalstars = 5;
+    public int InstantiateStars;
+    public float Distance;
+
+    public Vector3 Position => new(XPosition, YPosition, ZPosition);
+
+    /// <summary>The file cut into lines at every line feed and nothing else; a final line feed leaves an empty last line.</summary>
+    public static string[] SplitLines(string text) => text.Split('\n');
+
+    /// <summary>A line cut into tokens at every space and nothing else; doubled, leading or trailing spaces give empty tokens.</summary>
+    public static string[] SplitTokens(string line) => line.Split(' ');
+
+    /// <summary>
+    /// Reads a decimal integer: digits with an optional leading + or -, white space (space, tab, line feed,
+    /// vertical tab, form feed, carriage return) allowed before and after. Anything else, an empty token or
+    /// a value outside the 32-bit range, is not an integer.
+    /// </summary>
+    public static bool TryReadInt(string token, out int value)
+    {
+        value = 0;
+        int i = 0, n = token.Length;
+        while (i < n && IsWhite(token[i])) i++;
+        bool negative = false;
+        if (i < n && (token[i] == '+' || token[i] == '-'))
+        {
+            negative = token[i] == '-';
+            i++;
+        }
+
+        int digitsStart = i;
+        long magnitude = 0;
+        while (i < n && token[i] is >= '0' and <= '9')
+        {
+            magnitude = magnitude * 10 + (token[i] - '0');
+            if (magnitude > 2147483648L) return false;
+            i++;
+        }
+
+        if (i == digitsStart) return false;
+        while (i < n && IsWhite(token[i])) i++;
+        if (i != n) return false;
+        if (negative) magnitude = -magnitude;
+        if (magnitude > int.MaxValue) return false;
+        value = (int)magnitude;
+        return true;
+    }
+
+    static bool IsWhite(char c) => c == ' ' || (c >= '\t' && c <= '\r');
+
+    /// <summary>A float the way the builder's log prints it: an integral value without a decimal point.</summary>
+    public static string FormatNumber(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Cuts <paramref name="text"/> into lines and runs the build over them.</summary>
+    public TrackBuildError? Run(string text, ITrackLayoutSink sink) => Run(SplitLines(text), sink);
+
+    /// <summary>
+    /// Walks every line in order and builds the selected level's blocks. Returns null when the file was
+    /// read to its end, or the error that stopped it; whatever was placed before the error stays placed.
+    /// </summary>
+    public TrackBuildError? Run(IReadOnlyList<string> lines, ITrackLayoutSink sink)
+    {
+        for (int li = 0; li < lines.Count; li++)
+        {
+            int lineNumber = li + 1;
+            string[] tokens = SplitTokens(lines[li]);
+            int count = tokens.Length;
+            sink.Log("word :" + count.ToString(CultureInfo.InvariantCulture));
+
+            if (count == 3)
+            {
+                if (!Read(tokens, 2, lineNumber, out int total, out var error)) return error;
+                sink.TotalLevelRead(total);
+            }
+
+            if (count == 2)
+            {
+                if (!Read(tokens, 1, lineNumber, out int header, out var error)) return error;
+                sink.LevelHeaderRead(header);
+                if (header == Level)
+                {
+                    Totalstars += header;
+                    sink.StarTotalFixed(Totalstars);
+                    sink.Log("Level" + Level.ToString(CultureInfo.InvariantCulture));
+                    StartGame = true;
+                    EndGame = false;
+                }
+            }
+
+            if (count == 1)
+            {
+                sink.Log("111ss");
+                EndGame = true;
+            }
+
+            if (count < 4) continue;
+
+            // A code line: these steps run for every level's lines, built or not.
+            sink.StarTotalShown(Totalstars);
+            // With no base star count there is nothing to space out: no star can be due.
+            float spacing = Totalstars == 0 ? 0f : count / Totalstars;
+            Distance = spacing;
+            sink.Log("Distance :" + FormatNumber(Distance));
+            sink.CollectedStarsReset();
+
+            if (!StartGame || EndGame) continue;
+
+            var stop = BuildLine(tokens, lineNumber, spacing, sink);
+            if (stop is not null) return stop;
+        }
+
+        return null;
+    }
+
+    TrackBuildError? BuildLine(string[] tokens, int lineNumber, float spacing, ITrackLayoutSink sink)
+    {
+        for (int i = 0; i < tokens.Length; i++)
+        {
+            if ((float)i == Distance && InstantiateStars < Totalstars)
+            {
+                if (LibrarySize <= StarEntry)
+                {
+                    return new TrackBuildError(TrackErrorKind.Index, lineNumber, i + 1, tokens[i],
+                        $"a star is due but the piece library has only {LibrarySize} entries (the star is entry {StarEntry})");
+                }
+
+                sink.PlaceStar(Here(TrackPlacementKind.Star, StarEntry + 1, lineNumber, i + 1));
+                Distance += spacing;
+                sink.Log("Distance+++ :" + FormatNumber(Distance));
+                InstantiateStars++;
+            }
+
+            if (!Read(tokens, i, lineNumber, out int code, out var formatError)) return formatError;
+
+            if (code == 3 || code == 4)
+            {
+                // Turn right: step back along the old heading, place the corner with the old yaw,
+                // then step ahead along the new heading.
+                float yaw = YRotation;
+                if (yaw == 0f) ZPosition -= TurnBack;
+                else if (yaw == 90f) XPosition -= TurnBack;
+                else if (yaw == 180f) ZPosition += TurnBack;
+                else if (yaw == -90f) XPosition += TurnBack;
+
+                if (!Place(code, tokens, lineNumber, i, sink, out var indexError)) return indexError;
+
+                if (yaw == 0f) { XPosition += TurnAhead; YRotation = 90f; }
+                else if (yaw == 90f) { ZPosition -= TurnAhead; YRotation = 180f; }
+                else if (yaw == 180f) { XPosition -= TurnAhead; YRotation = -90f; }
+                else if (yaw == -90f) { ZPosition += TurnAhead; YRotation = 0f; }
+            }
+            else
+            {
+                if (code == 8 || code == 10) YPosition -= StepHeight;
+                if (!Place(code, tokens, lineNumber, i, sink, out var indexError)) return indexError;
+
+                float yaw = YRotation;
+                if (yaw == 0f) ZPosition += StraightLength;
+                else if (yaw == 90f) XPosition += StraightLength;
+                else if (yaw == 180f) ZPosition -= StraightLength;
+                else if (yaw == -90f) XPosition -= StraightLength;
+
+                if (code == 23) YPosition += StepHeight;
+            }
+        }
+
+        return null;
+    }
+
+    bool Place(int code, string[] tokens, int lineNumber, int i, ITrackLayoutSink sink, out TrackBuildError? error)
+    {
+        if (code < 1 || code > LibrarySize)
+        {
+            error = new TrackBuildError(TrackErrorKind.Index, lineNumber, i + 1, tokens[i],
+                $"piece code {code} is outside the piece library (codes 1 to {LibrarySize})");
+            return false;
+        }
+
+        error = null;
+        sink.PlacePiece(Here(TrackPlacementKind.Piece, code, lineNumber, i + 1));
+        return true;
+    }
+
+    TrackPlacement Here(TrackPlacementKind kind, int code, int line, int token)
+        => new(kind, code, Position, XRotation, YRotation, ZRotation, line, token);
+
+    static bool Read(string[] tokens, int index, int lineNumber, out int value, out TrackBuildError? error)
+    {
+        if (TryReadInt(tokens[index], out value))
+        {
+            error = null;
+            return true;
+        }
+
+        string shown = tokens[index].Length == 0 ? "an empty token" : $"\"{Escape(tokens[index])}\"";
+        error = new TrackBuildError(TrackErrorKind.Format, lineNumber, index + 1, tokens[index], $"{shown} is not an integer");
+        return false;
+    }
+
+    /// <summary>Makes control characters (a stray carriage return, a tab) visible in messages.</summary>
+    public static string Escape(string text)
+    {
+        if (!text.Any(char.IsControl)) return text;
+        var b = new System.Text.StringBuilder(text.Length + 8);
+        foreach (char c in text)
+        {
+            switch (c)
+            {
+                case '\r': b.Append("\\r"); break;
+                case '\t': b.Append("\\t"); break;
+                case '\n': b.Append("\\n"); break;
+                default:
+                    if (char.IsControl(c)) b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else b.Append(c);
+                    break;
+            }
+        }
+
+        return b.ToString();
+    }
+}

@@ -1,0 +1,36 @@
+namespace Rollstar.Game.Persist;
+
+/// <summary>
+/// Every preference key the game uses, for reference. The keys themselves live where they are used: as
+/// class-wide read-only fields named after the key on the components that hold one, as literals elsewhere.
+/// A key never written reads as 0 (or the default the reader passes).
+/// <list type="table">
+/// <listheader><term>Key</term><description>Kind: meaning (writers; readers)</description></listheader>
+/// <item><term>"ClickedLevel"</term><description>int: the level chosen to play, from 1 (LevelButton, PauseAndGameOverMenu's
+/// next level up to 15; GameSceneControl, LevelUnlocker, PauseAndGameOverMenu). Held in <c>ClickedLevel</c> of
+/// GameSceneControl, LevelButton, LevelUnlocker and PauseAndGameOverMenu.</description></item>
+/// <item><term>"UnlockLevel"</term><description>int: highest unlocked level; 1 on the first visit to the level select
+/// (LevelSelectMenu, LevelUnlocker, only upwards; LevelSelectMenu, LevelUnlocker). Held in <c>UnlockLevel</c> of
+/// LevelSelectMenu and LevelUnlocker.</description></item>
+/// <item><term>"Level" + n</term><description>float: star record of level n (no leading zeros), the percentage 0 to 100
+/// of the last stored run (LevelUnlocker when above its starsys; LevelSelectMenu, LevelUnlocker). Literal.</description></item>
+/// <item><term>"MoveSpeed"</term><description>float: ball speed in slider units, 5 on the first run (MovementScript).
+/// Held in <c>MoveSpeed</c> of MovementScript.</description></item>
+/// <item><term>"MoveT"</term><description>float: first-run marker of the speed setting (MovementScript). Held in
+/// <c>MoveT</c> of MovementScript.</description></item>
+/// <item><term>"BackgrounPref"</term><description>float: music volume 0 to 1, 1 on the first run (AudioManagerScript;
+/// AudioManagerScript, AudioSettingForANotherScene). Held in <c>BackgrounPref</c> of both.</description></item>
+/// <item><term>"soundEffectsPref"</term><description>float: effects volume 0 to 1, as "BackgrounPref". Held in
+/// <c>soundEffectsPref</c> of both.</description></item>
+/// <item><term>"PlayerPref"</term><description>float: first-run marker of the volume settings (AudioManagerScript).
+/// Held in <c>PlayerPref</c> of AudioManagerScript.</description></item>
+/// <item><term>"CurrentLevelIndex"</term><description>int: runner-mode level, read with default 1 (GameManager). Literal.</description></item>
+/// <item><term>"Score"</term><description>int: runner-mode score (GameManager). Literal.</description></item>
+/// <item><term>"Audio"</term><description>int: runner-mode sound switch, 1 on, 0 off; read with the current
+/// <c>Audiovalue</c> of GameManager as default (OnClickEvents; GameManager). Literal.</description></item>
+/// </list>
+/// Nothing deletes a key. Money and owned skins are not preferences: they live in the player save file.
+/// </summary>
+public static class PreferenceKeys
+{
+}

@@ -1,0 +1,139 @@
+using System.Text.Json;
+using Rollstar.Engine;
+
+namespace Rollstar.Game.Platform;
+
+/// <summary>How the desktop stand-in for the ads network behaves.</summary>
+public sealed record DesktopAdNetworkOptions
+{
+    /// <summary>Shortest and longest time an advert takes to load, in seconds (drawn evenly between them).</summary>
+    public double MinLoadSeconds { get; init; } = 0.5;
+    public double MaxLoadSeconds { get; init; } = 2.0;
+    /// <summary>Share of loads that fail (no fill), 0 to 1.</summary>
+    public double FailRate { get; init; } = 0.1;
+    /// <summary>How long a rewarded advert plays before it grants its reward.</summary>
+    public double RewardedSeconds { get; init; } = 5;
+    /// <summary>Seed for the load delays and failures; null for a different run each time.</summary>
+    public int? Seed { get; init; }
+}
+
+/// <summary>
+/// The advert configuration of the app: the three ad unit identifiers and the desktop network's behaviour.
+/// Shipped as Settings/ads.json beside the game; an ads.json in the data folder overrides any of its values.
+/// </summary>
+public sealed record AdSettings
+{
+    public const string FileName = "ads.json";
+
+    public string BannerId { get; init; } = "";
+    public string InterstitialId { get; init; } = "";
+    public string RewardedId { get; init; } = "";
+    public DesktopAdNetworkOptions Desktop { get; init; } = new();
+
+    /// <summary>The settings file that ships with the game.</summary>
+    public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "Settings", FileName);
+
+    static AdSettings? _current;
+
+    /// <summary>The settings in force. The host sets them at start-up (<see cref="LoadForApp"/>); read before
+    /// that, they are the shipped file's.</summary>
+    public static AdSettings Current
+    {
+        get => Volatile.Read(ref _current) ?? (Current = Load(ShippedPath, null, null));
+        set => Volatile.Write(ref _current, value);
+    }
+
+    /// <summary>Reads the shipped file and the data folder's override, logs what is wrong with them, and makes
+    /// the result <see cref="Current"/>.</summary>
+    public static AdSettings LoadForApp(World world)
+        => Current = Load(ShippedPath, world.App.PersistentDataPath + "/" + FileName, world.Log);
+
+    /// <summary>The shipped file, with each value the override file gives laid over it. A file that is missing
+    /// (the override usually is) or unreadable adds nothing; a value of the wrong kind or range is skipped.
+    /// Problems go to <paramref name="log"/>, one line each.</summary>
+    public static AdSettings Load(string shippedPath, string? overridePath, EngineLog? log)
+    {
+        var settings = new AdSettings();
+        if (!File.Exists(shippedPath)) log?.Warning($"Advert settings '{shippedPath}' are missing: no advert can load.");
+        else settings = Apply(settings, shippedPath, log);
+        if (overridePath is not null && File.Exists(overridePath)) settings = Apply(settings, overridePath, log);
+        return settings;
+    }
+
+    static AdSettings Apply(AdSettings s, string path, EngineLog? log)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        {
+            log?.Warning($"Advert settings '{path}' could not be read: {ex.Message}");
+            return s;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                log?.Warning($"Advert settings '{path}' are not a JSON object.");
+                return s;
+            }
+            void Bad(string name) => log?.Warning($"Advert settings '{path}': '{name}' has an unusable value and is ignored.");
+
+            string Text(string name, string current)
+            {
+                if (!root.TryGetProperty(name, out var v)) return current;
+                if (v.ValueKind == JsonValueKind.String && v.GetString() is { } t && t.Trim().Length > 0) return t.Trim();
+                Bad(name);
+                return current;
+            }
+
+            s = s with
+            {
+                BannerId = Text("bannerId", s.BannerId),
+                InterstitialId = Text("interstitialId", s.InterstitialId),
+                RewardedId = Text("rewardedId", s.RewardedId),
+            };
+
+            if (root.TryGetProperty("desktop", out var d))
+            {
+                if (d.ValueKind != JsonValueKind.Object) Bad("desktop");
+                else s = s with { Desktop = ApplyDesktop(s.Desktop, d, n => Bad("desktop." + n)) };
+            }
+            return s;
+        }
+    }
+
+    static DesktopAdNetworkOptions ApplyDesktop(DesktopAdNetworkOptions o, JsonElement d, Action<string> bad)
+    {
+        double Number(string name, double current, double min, double max)
+        {
+            if (!d.TryGetProperty(name, out var v)) return current;
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var x) && double.IsFinite(x) && x >= min && x <= max) return x;
+            bad(name);
+            return current;
+        }
+
+        var r = o with
+        {
+            MinLoadSeconds = Number("minLoadSeconds", o.MinLoadSeconds, 0, 600),
+            MaxLoadSeconds = Number("maxLoadSeconds", o.MaxLoadSeconds, 0, 600),
+            FailRate = Number("failRate", o.FailRate, 0, 1),
+            RewardedSeconds = Number("rewardedSeconds", o.RewardedSeconds, 0.1, 600),
+        };
+        if (d.TryGetProperty("seed", out var seed))
+        {
+            if (seed.ValueKind == JsonValueKind.Null) r = r with { Seed = null };
+            else if (seed.ValueKind == JsonValueKind.Number && seed.TryGetInt32(out var n)) r = r with { Seed = n };
+            else bad("seed");
+        }
+        if (r.MaxLoadSeconds < r.MinLoadSeconds)
+        {
+            bad("maxLoadSeconds");
+            r = r with { MaxLoadSeconds = r.MinLoadSeconds };
+        }
+        return r;
+    }
+}

@@ -1,0 +1,463 @@
+using System.Diagnostics;
+using System.Numerics;
+using Rollstar.Engine;
+
+namespace Rollstar.Game.Platform;
+
+/// <summary>
+/// The ads network of the desktop build: a stand-in that behaves like a real one without a connection.
+/// <list type="bullet">
+/// <item>Adverts load after a random delay and some loads fail (no fill), as <see cref="DesktopAdNetworkOptions"/>
+/// says; with a seed the delays and failures repeat from run to run. An advert without a unit id never loads.</item>
+/// <item>Every event is raised on the network's own thread (<see cref="EventThreadId"/>), one at a time, in the
+/// order things happened: a reward always comes before the closed event of its advert.</item>
+/// <item>An interstitial covers the window until its close button is pressed. A rewarded advert plays for
+/// <see cref="DesktopAdNetworkOptions.RewardedSeconds"/> of real time and grants its reward only when it has
+/// played to the end; closed earlier it grants nothing. Loaded banners sit at the top or bottom edge; a press on
+/// one opens the advertiser's page, which also covers the window, and closing it raises the banner's closed event.</item>
+/// </list>
+/// The host draws <see cref="GetPresentation"/>, hands presses to <see cref="Press"/> and asks
+/// <see cref="BeforeFrame"/> whether to step the game. While a full-screen advert covers the window the game is
+/// held the way a phone holds an app behind another activity: it loses focus, no frame of it runs (no ticks, no
+/// input, no game time, no routines, nothing drained from its main-thread queue), and when the advert has gone it
+/// gets focus back and carries on. The game's own time scale is never touched, so pause menus and the runner's
+/// end-of-run freeze keep the values they set.
+/// </summary>
+public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
+{
+    /// <summary>Side of the square close button of a full-screen advert, and its distance from the top-right corner.</summary>
+    public const float CloseButtonSize = 44, CloseButtonMargin = 16;
+
+    readonly object _gate = new();
+    readonly DesktopAdNetworkOptions _options;
+    readonly Random _random;
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly PriorityQueue<Action, (long Due, long Seq)> _work = new();
+    readonly List<Banner> _banners = new();
+    readonly Action<Exception>? _handlerFailed;
+    readonly Thread _thread;
+    long _seq;
+    bool _running;
+    bool _disposed;
+    FullScreen? _showing;
+    bool _gameHeld; // main thread only
+
+    /// <param name="options">Delays, failure rate, rewarded length and seed; the defaults when null.</param>
+    /// <param name="handlerFailed">Told about an exception thrown by an event handler (on the network's thread).
+    /// The network itself carries on either way.</param>
+    public DesktopAdsSdk(DesktopAdNetworkOptions? options = null, Action<Exception>? handlerFailed = null)
+    {
+        _options = options ?? new DesktopAdNetworkOptions();
+        _random = _options.Seed is int seed ? new Random(seed) : new Random();
+        _handlerFailed = handlerFailed;
+        RewardBasedVideo = new Video(this);
+        _thread = new Thread(Run) { IsBackground = true, Name = "Ads network" };
+        _thread.Start();
+        EventThreadId = _thread.ManagedThreadId;
+    }
+
+    /// <summary>The managed thread id on which every event is raised.</summary>
+    public int EventThreadId { get; }
+
+    public IRewardBasedVideoAd RewardBasedVideo { get; }
+
+    public void Initialize(Action onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        lock (_gate) Schedule(TimeSpan.FromMilliseconds(50), onComplete);
+    }
+
+    public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position)
+    {
+        var banner = new Banner(this, adUnitId ?? "", size, position);
+        lock (_gate) _banners.Add(banner);
+        return banner;
+    }
+
+    public IInterstitialAd CreateInterstitial(string adUnitId) => new Interstitial(this, adUnitId ?? "");
+    public IRewardedAd CreateRewardedAd(string adUnitId) => new Rewarded(this, adUnitId ?? "");
+
+    // ------------------------------------------------------------------ host side (main thread)
+
+    /// <summary>True while a full-screen advert covers the window.</summary>
+    public bool CoversScreen { get { lock (_gate) return _showing is not null; } }
+
+    /// <summary>
+    /// Call once per frame on the main thread before stepping the world. Returns false while a full-screen
+    /// advert covers the window: skip <see cref="World.Step"/> then (keep drawing the last picture and the
+    /// overlay). The first frame an advert covers the window reports focus lost to the world; the first frame
+    /// after it has gone reports focus gained, and the world steps again.
+    /// </summary>
+    public bool BeforeFrame(World world)
+    {
+        bool covered = CoversScreen;
+        if (covered && !_gameHeld)
+        {
+            _gameHeld = true;
+            world.App.SetFocus(false);
+        }
+        else if (!covered && _gameHeld)
+        {
+            _gameHeld = false;
+            world.App.SetFocus(true);
+        }
+        return !_gameHeld;
+    }
+
+    /// <summary>A press (click or touch) at a screen point (pixels, x right, y up). While a full-screen advert is
+    /// shown every press belongs to it and one on the close button closes it; otherwise a press on a banner opens
+    /// its page. True when the ads took the press, so the host must not hand it to the game.</summary>
+    public bool Press(Vector2 point, Vector2 screenSize)
+    {
+        lock (_gate)
+        {
+            if (_showing is not null)
+            {
+                if (CloseButtonRect(screenSize).Contains(point)) CloseShowing();
+                return true;
+            }
+            for (int i = _banners.Count - 1; i >= 0; i--)
+            {
+                var b = _banners[i];
+                if (b.Visible && BannerRect(b, screenSize).Contains(point))
+                {
+                    new BannerPage(this, b).ShowPage();
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Presses the close button of the full-screen advert, if one is shown (the Escape key, say).</summary>
+    public bool PressClose()
+    {
+        lock (_gate)
+        {
+            if (_showing is null) return false;
+            CloseShowing();
+            return true;
+        }
+    }
+
+    /// <summary>What to draw over the game for a window of <paramref name="screenSize"/> pixels.</summary>
+    public AdPresentation GetPresentation(Vector2 screenSize)
+    {
+        lock (_gate)
+        {
+            var banners = new List<AdBannerSlot>();
+            foreach (var b in _banners)
+                if (b.Visible) banners.Add(new AdBannerSlot(b.UnitId, b.Position, BannerRect(b, screenSize)));
+            if (_showing is null) return new AdPresentation(AdOverlay.None, "", default, 0, false, banners);
+            return new AdPresentation(_showing.Kind, _showing.UnitId, CloseButtonRect(screenSize),
+                (float)_showing.SecondsLeft(Now), _showing.RewardGranted, banners);
+        }
+    }
+
+    static AdRect CloseButtonRect(Vector2 screen)
+        => new(screen.X - CloseButtonMargin - CloseButtonSize, screen.Y - CloseButtonMargin - CloseButtonSize, CloseButtonSize, CloseButtonSize);
+
+    static AdRect BannerRect(Banner b, Vector2 screen)
+    {
+        float x = MathF.Round((screen.X - b.Size.Width) / 2f);
+        float y = b.Position == AdPosition.Top ? screen.Y - b.Size.Height : 0;
+        return new AdRect(x, y, b.Size.Width, b.Size.Height);
+    }
+
+    // ------------------------------------------------------------------ the network's thread
+
+    TimeSpan Now => _clock.Elapsed;
+
+    /// <summary>Queues work for the network's thread after a delay; work due at the same time runs in the order
+    /// it was queued. Callers hold the gate.</summary>
+    void Schedule(TimeSpan delay, Action work)
+    {
+        if (_disposed) return;
+        _work.Enqueue(work, ((Now + delay).Ticks, ++_seq));
+        Monitor.PulseAll(_gate);
+    }
+
+    /// <summary>Nothing queued and nothing running on the network's thread (every load so far has finished).</summary>
+    internal bool IsIdle { get { lock (_gate) return _work.Count == 0 && !_running; } }
+
+    void Run()
+    {
+        while (true)
+        {
+            Action work;
+            lock (_gate)
+            {
+                _running = false;
+                while (true)
+                {
+                    if (_disposed) return;
+                    if (_work.TryPeek(out var next, out var key))
+                    {
+                        var wait = TimeSpan.FromTicks(key.Due) - Now;
+                        if (wait <= TimeSpan.Zero)
+                        {
+                            _work.Dequeue();
+                            _running = true;
+                            work = next;
+                            break;
+                        }
+                        Monitor.Wait(_gate, wait);
+                    }
+                    else Monitor.Wait(_gate);
+                }
+            }
+            // Handlers run without the gate held, so they may call back into the network.
+            try { work(); }
+            catch (Exception ex) { _handlerFailed?.Invoke(ex); }
+        }
+    }
+
+    (TimeSpan delay, bool fails) DrawLoad(string adUnitId)
+    {
+        double t = _options.MinLoadSeconds + (_options.MaxLoadSeconds - _options.MinLoadSeconds) * _random.NextDouble();
+        bool fails = _random.NextDouble() < _options.FailRate || adUnitId.Length == 0;
+        return (TimeSpan.FromSeconds(t), fails);
+    }
+
+    void CloseShowing()
+    {
+        var ad = _showing!;
+        _showing = null;
+        ad.Closing();
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _showing = null;
+            _banners.Clear();
+            Monitor.PulseAll(_gate);
+        }
+        if (Environment.CurrentManagedThreadId != EventThreadId) _thread.Join(TimeSpan.FromSeconds(2));
+    }
+
+    // ------------------------------------------------------------------ adverts
+
+    enum AdState { Idle, Loading, Loaded, Failed, Showing, Used, Destroyed }
+
+    /// <summary>What every advert shares: its unit id and the load cycle. State is guarded by the network's gate.</summary>
+    abstract class Advert(DesktopAdsSdk sdk, string adUnitId)
+    {
+        protected readonly DesktopAdsSdk Sdk = sdk;
+        int _generation;
+
+        public string UnitId { get; protected set; } = adUnitId;
+        public AdState State { get; protected set; }
+        protected object Gate => Sdk._gate;
+
+        protected void BeginLoad()
+        {
+            lock (Gate)
+            {
+                if (State is AdState.Destroyed or AdState.Showing) return;
+                int generation = ++_generation; // a newer load supersedes one still running
+                State = AdState.Loading;
+                var (delay, fails) = Sdk.DrawLoad(UnitId);
+                Sdk.Schedule(delay, () => FinishLoad(generation, fails));
+            }
+        }
+
+        void FinishLoad(int generation, bool fails)
+        {
+            lock (Gate)
+            {
+                if (generation != _generation || State != AdState.Loading) return;
+                State = fails ? AdState.Failed : AdState.Loaded;
+            }
+            if (!fails) RaiseLoaded();
+        }
+
+        protected virtual void RaiseLoaded() { }
+
+        public bool IsLoaded() { lock (Gate) return State == AdState.Loaded; }
+    }
+
+    /// <summary>An advert that covers the window while shown.</summary>
+    abstract class FullScreen(DesktopAdsSdk sdk, string adUnitId) : Advert(sdk, adUnitId)
+    {
+        TimeSpan _endsAt;
+
+        public abstract AdOverlay Kind { get; }
+        /// <summary>How long the advert plays before it has been watched to the end; zero for a still advert.</summary>
+        protected virtual double PlaySeconds => 0;
+        public virtual bool RewardGranted => false;
+        /// <summary>The state the advert goes to when closed.</summary>
+        protected virtual AdState AfterClose => AdState.Used;
+
+        public double SecondsLeft(TimeSpan now) => Math.Max(0, (_endsAt - now).TotalSeconds);
+        protected bool PlayedToEnd(TimeSpan now) => now >= _endsAt;
+
+        public void Show()
+        {
+            lock (Gate)
+            {
+                if (State != AdState.Loaded || Sdk._showing is not null || Sdk._disposed) return;
+                Open();
+            }
+        }
+
+        protected void Open()
+        {
+            State = AdState.Showing;
+            Sdk._showing = this;
+            _endsAt = Sdk.Now + TimeSpan.FromSeconds(PlaySeconds);
+            Opened();
+            Sdk.Schedule(TimeSpan.Zero, RaiseOpening);
+        }
+
+        /// <summary>The close button was pressed; the network has taken the advert off the screen.</summary>
+        public void Closing()
+        {
+            State = AfterClose;
+            BeforeClosedEvent();
+            Sdk.Schedule(TimeSpan.Zero, RaiseClosed);
+        }
+
+        /// <summary>Destroyed while on screen: taken off without events.</summary>
+        protected void TakeOffScreen()
+        {
+            if (Sdk._showing == this) Sdk._showing = null;
+        }
+
+        protected virtual void Opened() { }
+        protected virtual void BeforeClosedEvent() { }
+        protected virtual void RaiseOpening() { }
+        protected abstract void RaiseClosed();
+    }
+
+    sealed class Interstitial(DesktopAdsSdk sdk, string adUnitId) : FullScreen(sdk, adUnitId), IInterstitialAd
+    {
+        public event EventHandler<EventArgs>? OnAdLoaded;
+        public event EventHandler<EventArgs>? OnAdOpening;
+        public event EventHandler<EventArgs>? OnAdClosed;
+
+        public override AdOverlay Kind => AdOverlay.Interstitial;
+        public void LoadAd(AdRequest request) => BeginLoad();
+
+        public void Destroy()
+        {
+            lock (Gate)
+            {
+                TakeOffScreen();
+                State = AdState.Destroyed;
+            }
+        }
+
+        protected override void RaiseLoaded() => OnAdLoaded?.Invoke(this, EventArgs.Empty);
+        protected override void RaiseOpening() => OnAdOpening?.Invoke(this, EventArgs.Empty);
+        protected override void RaiseClosed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
+    }
+
+    sealed class Rewarded(DesktopAdsSdk sdk, string adUnitId) : FullScreen(sdk, adUnitId), IRewardedAd
+    {
+        bool _granted;
+
+        public event EventHandler<AdReward>? OnUserEarnedReward;
+        public event EventHandler<EventArgs>? OnAdClosed;
+
+        public override AdOverlay Kind => AdOverlay.Rewarded;
+        protected override double PlaySeconds => Sdk._options.RewardedSeconds;
+        public override bool RewardGranted => _granted;
+        public void LoadAd(AdRequest request) => BeginLoad();
+
+        protected override void Opened()
+        {
+            _granted = false;
+            Sdk.Schedule(TimeSpan.FromSeconds(PlaySeconds), GrantAtEnd);
+        }
+
+        void GrantAtEnd()
+        {
+            lock (Gate)
+            {
+                if (Sdk._showing != this || _granted) return;
+                _granted = true;
+            }
+            RaiseReward();
+        }
+
+        protected override void BeforeClosedEvent()
+        {
+            // Closed at the very end, before the timer got its turn: it was watched, so it still pays, first.
+            if (!_granted && PlayedToEnd(Sdk.Now))
+            {
+                _granted = true;
+                Sdk.Schedule(TimeSpan.Zero, RaiseReward);
+            }
+        }
+
+        void RaiseReward() => OnUserEarnedReward?.Invoke(this, new AdReward("Reward", 1));
+        protected override void RaiseClosed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
+    }
+
+    /// <summary>The shared rewarded video: one object, loaded again after each showing, with the unit id of each load.</summary>
+    sealed class Video(DesktopAdsSdk sdk) : FullScreen(sdk, ""), IRewardBasedVideoAd
+    {
+        public event EventHandler<EventArgs>? OnAdLoaded;
+        public event EventHandler<EventArgs>? OnAdClosed;
+
+        public override AdOverlay Kind => AdOverlay.RewardedVideo;
+        protected override double PlaySeconds => Sdk._options.RewardedSeconds;
+        protected override AdState AfterClose => AdState.Idle;
+
+        public void LoadAd(AdRequest request, string adUnitId)
+        {
+            lock (Gate)
+            {
+                if (State == AdState.Showing) return;
+                UnitId = adUnitId ?? "";
+                BeginLoad();
+            }
+        }
+
+        protected override void RaiseLoaded() => OnAdLoaded?.Invoke(this, EventArgs.Empty);
+        protected override void RaiseClosed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
+    }
+
+    sealed class Banner(DesktopAdsSdk sdk, string adUnitId, AdSize size, AdPosition position) : Advert(sdk, adUnitId), IBannerView
+    {
+        public event EventHandler<EventArgs>? OnAdClosed;
+
+        public AdSize Size { get; } = size;
+        public AdPosition Position { get; } = position;
+        public bool Visible => State == AdState.Loaded;
+
+        public void LoadAd(AdRequest request) => BeginLoad();
+
+        public void Destroy()
+        {
+            lock (Gate)
+            {
+                State = AdState.Destroyed;
+                Sdk._banners.Remove(this);
+                if (Sdk._showing is BannerPage page && page.Owner == this) Sdk._showing = null;
+            }
+        }
+
+        public void RaiseClosed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
+    }
+
+    /// <summary>The advertiser's page behind a banner; closing it is the banner's closed event.</summary>
+    sealed class BannerPage(DesktopAdsSdk sdk, Banner owner) : FullScreen(sdk, owner.UnitId)
+    {
+        public Banner Owner { get; } = owner;
+        public override AdOverlay Kind => AdOverlay.BannerPage;
+
+        /// <summary>Opens at once (the page needs no load). The caller holds the gate.</summary>
+        public void ShowPage()
+        {
+            State = AdState.Loaded;
+            Show();
+        }
+
+        protected override void RaiseClosed() => Owner.RaiseClosed();
+    }
+}

@@ -1,0 +1,248 @@
+using System.Diagnostics;
+using System.Numerics;
+using Rollstar.Engine;
+using Rollstar.Game.Ads;
+using Rollstar.Game.Platform;
+
+namespace Rollstar.Game.Tests.Ads;
+
+/// <summary>Notes the focus changes the game is told about, and counts its frame ticks.</summary>
+public sealed class FocusProbe : Component
+{
+    public readonly List<bool> Focus = new();
+    public int Updates;
+    protected override void OnApplicationFocus(bool hasFocus) => Focus.Add(hasFocus);
+    protected override void Update() => Updates++;
+}
+
+/// <summary>The desktop network itself, seeded, with real time and its own thread, driven the way the host drives it.</summary>
+public sealed class DesktopAdsSdkTests : IDisposable
+{
+    static readonly Vector2 Screen = new(1280, 720);
+    static readonly DesktopAdNetworkOptions Quick = new() { MinLoadSeconds = 0.01, MaxLoadSeconds = 0.05, FailRate = 0, RewardedSeconds = 0.3, Seed = 11 };
+
+    readonly List<IDisposable> _owned = new();
+
+    public void Dispose()
+    {
+        for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
+    }
+
+    DesktopAdsSdk Network(DesktopAdNetworkOptions options)
+    {
+        var sdk = new DesktopAdsSdk(options, ex => throw new InvalidOperationException("handler failed", ex));
+        _owned.Add(sdk);
+        return sdk;
+    }
+
+    /// <summary>The host's loop: ask the network, then step the game unless an advert covers it.</summary>
+    sealed class Host(DesktopAdsSdk sdk, World world)
+    {
+        public int Stepped;
+
+        public void Frame()
+        {
+            if (sdk.BeforeFrame(world))
+            {
+                world.Step(1f / 60f);
+                Stepped++;
+            }
+        }
+
+        public void RunUntil(Func<bool> condition, string what, double seconds = 5)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!condition())
+            {
+                Assert.True(clock.Elapsed.TotalSeconds < seconds, "timed out waiting for: " + what);
+                Frame();
+                Thread.Sleep(2);
+            }
+        }
+    }
+
+    static void WaitFor(Func<bool> condition, string what, double seconds = 5)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, "timed out waiting for: " + what);
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void Loads_finish_on_the_network_thread_and_a_seed_repeats_which_ones_fail()
+    {
+        var options = Quick with { FailRate = 0.5, Seed = 1234 };
+        bool[] Outcomes(DesktopAdsSdk sdk, List<int> threads)
+        {
+            var ads = Enumerable.Range(0, 24).Select(_ => sdk.CreateInterstitial("unit/interstitial")).ToArray();
+            foreach (var ad in ads)
+            {
+                ad.OnAdLoaded += (_, _) => { lock (threads) threads.Add(Environment.CurrentManagedThreadId); };
+                ad.LoadAd(new AdRequest.Builder().Build());
+            }
+            WaitFor(() => sdk.IsIdle, "every load to finish");
+            return ads.Select(a => a.IsLoaded()).ToArray();
+        }
+
+        var threadsA = new List<int>();
+        var threadsB = new List<int>();
+        var a = Network(options);
+        var b = Network(options);
+        var first = Outcomes(a, threadsA);
+        var second = Outcomes(b, threadsB);
+
+        Assert.Equal(first, second);
+        Assert.Contains(true, first);
+        Assert.Contains(false, first);
+        Assert.Equal(first.Count(x => x), threadsA.Count);
+        Assert.All(threadsA, id => Assert.Equal(a.EventThreadId, id));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, a.EventThreadId);
+    }
+
+    [Fact]
+    public void An_advert_without_a_unit_id_or_on_a_network_that_never_fills_does_not_load()
+    {
+        var sdk = Network(Quick);
+        var noId = sdk.CreateInterstitial("");
+        noId.LoadAd(new AdRequest.Builder().Build());
+        var dry = Network(Quick with { FailRate = 1 });
+        var unfilled = dry.CreateRewardedAd("unit/rewarded");
+        unfilled.LoadAd(new AdRequest.Builder().Build());
+        WaitFor(() => sdk.IsIdle && dry.IsIdle, "both loads to finish");
+
+        Assert.False(noId.IsLoaded());
+        Assert.False(unfilled.IsLoaded());
+        unfilled.Show();
+        Assert.False(dry.CoversScreen);
+    }
+
+    [Fact]
+    public void A_rewarded_advert_pays_only_when_watched_to_the_end_and_always_before_it_closes()
+    {
+        var sdk = Network(Quick with { RewardedSeconds = 1 });
+        IRewardedAd Loaded(List<string> events)
+        {
+            var ad = sdk.CreateRewardedAd("unit/rewarded");
+            ad.OnUserEarnedReward += (_, _) => { lock (events) events.Add("reward"); };
+            ad.OnAdClosed += (_, _) => { lock (events) events.Add("closed"); };
+            ad.LoadAd(new AdRequest.Builder().Build());
+            WaitFor(ad.IsLoaded, "the rewarded advert to load");
+            return ad;
+        }
+
+        var early = new List<string>();
+        var ad1 = Loaded(early);
+        ad1.Show();
+        var shown = sdk.GetPresentation(Screen);
+        Assert.Equal(AdOverlay.Rewarded, shown.Overlay);
+        Assert.InRange(shown.CountdownSeconds, 0.001f, 1f);
+        Assert.False(shown.RewardEarned);
+        Assert.True(sdk.PressClose());
+        WaitFor(() => { lock (early) return early.Count == 1; }, "the closed event");
+        WaitFor(() => sdk.IsIdle, "the end of the countdown"); // the advert's timer has run out: still nothing more
+        Assert.Equal(["closed"], early);
+        Assert.False(ad1.IsLoaded());
+
+        var watched = new List<string>();
+        var ad2 = Loaded(watched);
+        ad2.Show();
+        WaitFor(() => sdk.GetPresentation(Screen).RewardEarned, "the end of the countdown");
+        Assert.Equal(0f, sdk.GetPresentation(Screen).CountdownSeconds);
+        Assert.True(sdk.CoversScreen); // watched, still on screen until closed
+        sdk.PressClose();
+        WaitFor(() => { lock (watched) return watched.Count == 2; }, "the reward and the closed event");
+        Assert.Equal(["reward", "closed"], watched);
+    }
+
+    [Fact]
+    public void A_full_screen_advert_holds_the_game_with_focus_lost_until_its_close_button_is_pressed()
+    {
+        var sdk = Network(Quick);
+        using var scope = new AdsScope(sdk);
+        using var game = new AdsWorld(null, ("Level_2", w =>
+        {
+            new GameObject(w, "Admob").AddComponent<Admob>();
+            new GameObject(w, "Probe").AddComponent<FocusProbe>();
+        }));
+        game.World.Scenes.LoadImmediately("Level_2");
+        var host = new Host(sdk, game.World);
+        var probe = game.World.FindFirst<FocusProbe>()!;
+        var admob = game.World.FindFirst<Admob>()!;
+        host.RunUntil(() => game.Log.Contains("Innt"), "the interstitial to load");
+
+        var banner = Assert.Single(sdk.GetPresentation(Screen).Banners);
+        Assert.Equal(new AdBannerSlot("unit/banner", AdPosition.Bottom, new AdRect(480, 0, 320, 50)), banner);
+
+        for (int round = 1; round <= 2; round++)
+        {
+            admob.ShowInterstitialAd();
+            var covered = sdk.GetPresentation(Screen);
+            Assert.Equal(AdOverlay.Interstitial, covered.Overlay);
+            Assert.Equal(new AdRect(1220, 660, 44, 44), covered.CloseButton);
+
+            int updates = probe.Updates, stepped = host.Stepped;
+            for (int i = 0; i < 10; i++) host.Frame();
+            Assert.Equal(stepped, host.Stepped);
+            Assert.Equal(updates, probe.Updates);
+            Assert.False(probe.Focus[^1]);
+            Assert.False(game.World.App.HasFocus);
+
+            Assert.True(sdk.Press(new Vector2(640, 360), Screen)); // the advert takes every press ...
+            Assert.True(sdk.CoversScreen);                          // ... but only its close button closes it
+            Assert.True(sdk.Press(new Vector2(1240, 680), Screen));
+            host.Frame();
+            Assert.Equal(stepped + 1, host.Stepped);
+            Assert.Equal([false, true], probe.Focus.Skip(2 * (round - 1)));
+
+            // The closed handler destroys the shown interstitial and a fresh one loads.
+            host.RunUntil(() => game.Log.Count(l => l == "Innt") == round + 1, "the next interstitial to load");
+        }
+        Assert.Equal(2, game.Log.Count(l => l == "Rewarded"));
+    }
+
+    [Fact]
+    public void A_press_on_a_banner_opens_its_page_and_closing_that_is_the_banners_closed_event()
+    {
+        var sdk = Network(Quick);
+        using var scope = new AdsScope(sdk);
+        using var game = new AdsWorld(null, ("Level_2", w => new GameObject(w, "Admob").AddComponent<Admob>()));
+        game.World.Scenes.LoadImmediately("Level_2");
+        var host = new Host(sdk, game.World);
+        host.RunUntil(() => sdk.GetPresentation(Screen).Banners.Count == 1, "the banner to load");
+
+        Assert.False(sdk.Press(new Vector2(100, 100), Screen)); // not on the banner: the game's press
+        Assert.True(sdk.Press(new Vector2(640, 25), Screen));
+        Assert.Equal(AdOverlay.BannerPage, sdk.GetPresentation(Screen).Overlay);
+        host.Frame();
+        Assert.False(game.World.App.HasFocus);
+        sdk.PressClose();
+
+        // The runner's controller drops the banner for the rest of the scene and loads a new interstitial.
+        host.RunUntil(() => sdk.GetPresentation(Screen).Banners.Count == 0, "the banner to go");
+        Assert.True(game.World.App.HasFocus);
+        host.RunUntil(() => game.Log.Count(l => l == "Innt") == 2, "the second interstitial");
+    }
+
+    [Fact]
+    public void Banners_are_320_by_50_centred_on_the_top_or_bottom_edge_and_gone_once_destroyed()
+    {
+        var sdk = Network(Quick);
+        var top = sdk.CreateBanner("unit/top", AdSize.Banner, AdPosition.Top);
+        var bottom = sdk.CreateBanner("unit/bottom", AdSize.Banner, AdPosition.Bottom);
+        Assert.Empty(sdk.GetPresentation(Screen).Banners); // nothing before a load
+        top.LoadAd(new AdRequest.Builder().Build());
+        bottom.LoadAd(new AdRequest.Builder().Build());
+        WaitFor(() => sdk.GetPresentation(Screen).Banners.Count == 2, "both banners");
+
+        var small = new Vector2(400, 300);
+        Assert.Equal(
+            [new AdBannerSlot("unit/top", AdPosition.Top, new AdRect(40, 250, 320, 50)), new AdBannerSlot("unit/bottom", AdPosition.Bottom, new AdRect(40, 0, 320, 50))],
+            sdk.GetPresentation(small).Banners);
+
+        top.Destroy();
+        Assert.Equal("unit/bottom", Assert.Single(sdk.GetPresentation(small).Banners).AdUnitId);
+    }
+}
