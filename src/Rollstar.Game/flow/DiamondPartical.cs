@@ -23,7 +23,7 @@ public class DiamondPartical : Component
     /// <summary>Not used: the run's count is <see cref="GameSceneControl.collectedStars"/>.</summary>
     public static int collectedStars;
 
-    private Text? CollectedStar;
+    private Label? CollectedStar;
 
     /// <summary>Seconds of game time the star stays after it was entered.</summary>
     public const float VanishDelay = 0.5f;
@@ -32,7 +32,7 @@ public class DiamondPartical : Component
     {
         source = FindWithTag("SFX")?.GetComponent<AudioSource>();
         Explosion = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
-        CollectedStar = FindWithTag("CollectedStar")?.GetComponent<Text>();
+        CollectedStar = FindWithTag("CollectedStar")?.GetComponent<Label>();
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -45,7 +45,7 @@ public class DiamondPartical : Component
         GameSceneControl.collectedStars++;
         if (CollectedStar is not null)
         {
-            CollectedStar.Value = GameSceneControl.collectedStars.ToString(CultureInfo.InvariantCulture);
+            CollectedStar.Text = GameSceneControl.collectedStars.ToString(CultureInfo.InvariantCulture);
         }
 
         Log.Info("Collision Diamond", this);
