@@ -50,6 +50,8 @@ public sealed class PlaySetup
     public float BallMass { get; init; } = 1f;
     public bool Gravity { get; init; } = true;
     public float JumpForce { get; init; } = 5f;
+    /// <summary>The ball's angular speed limit: high enough by default that it rolls rather than slides.</summary>
+    public float TerminalRotationSpeed { get; init; } = 50f;
     /// <summary>Stick background pivot (must be a corner for a centred mapping).</summary>
     public Vector2 StickPivot { get; init; } = Vector2.Zero;
     /// <summary>Extra scene objects (hazards, stars, the goal), made after the standard ones.</summary>
@@ -121,6 +123,7 @@ public static class PlayKit
         MeshRenderer.AddTo(ball, MeshBuilder.Sphere(0.5f, 12, 8), new Material("Ball", Color.White));
         var movement = ball.AddComponent<MovementScript>();
         movement.jumpForce = setup.JumpForce;
+        movement.terminalRotationSpeed = setup.TerminalRotationSpeed;
         movement.clip = new AudioClip("boom", new float[10]);
 
         new GameObject(w, "Adverts").AddComponent<AdmobScript>();
