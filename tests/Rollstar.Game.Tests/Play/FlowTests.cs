@@ -101,6 +101,7 @@ public class FlowTests
     public void The_goal_pays_and_saves_at_once_and_rates_and_unlocks_three_seconds_later()
     {
         using var s = OpenGoal(level: 4, collected: 9, all: 9);
+        s.InterstitialReady();
         int money = SaveManager.instance!.money;
         RollIntoGoal(s);
 
@@ -118,14 +119,14 @@ public class FlowTests
         Assert.False(s.CompletePanel.ActiveSelf);
         Assert.Equal(0f, s.World.Prefs.GetFloat("Level4"));
         Assert.Equal(0, s.World.Prefs.GetInt("UnlockLevel"));
-        Assert.Equal(0, s.Adverts!.Shown);
+        Assert.Equal(0, s.InterstitialsShown);
 
         s.Run.Seconds(0.2f);
         Assert.True(s.CompletePanel.ActiveSelf);
         Assert.Equal(100f, s.World.Prefs.GetFloat("Level4"));
         Assert.Equal(5, s.World.Prefs.GetInt("UnlockLevel"));
         Assert.Same(ThreeSprite, s.RatingImage.Sprite);
-        Assert.Equal(1, s.Adverts.Shown);
+        Assert.Equal(1, s.InterstitialsShown);
     }
 
     [Theory]

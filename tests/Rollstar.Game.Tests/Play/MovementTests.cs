@@ -140,12 +140,13 @@ public class MovementTests
         var ball = s.Ball;
         int loads = s.World.Scenes.LoadCount;
         s.Run.Frame();
+        s.InterstitialReady();
         s.Body.Velocity = new Vector3(0, 0, 4);
         Assert.True(s.Run.RunUntil(() => s.Explosion.ActiveSelf, 100), "the explosion shows");
 
         Assert.False(ball.GetComponent<MeshRenderer>()!.Enabled);
         Assert.True(s.Movement.enabled());
-        Assert.Equal(1, s.Adverts!.Shown);
+        Assert.Equal(1, s.InterstitialsShown);
         Assert.Contains(s.World.Audio().History, r => r.Kind == AudioRequestKind.OneShot && r.Clip?.Name == "boom");
 
         s.Run.Seconds(1.9f);

@@ -6,15 +6,25 @@ using Rollstar.Game.Cameras;
 using Rollstar.Game.Control;
 using Rollstar.Game.Flow;
 using Rollstar.Game.Persist;
+using Rollstar.Game.Tests.Ads;
 
 namespace Rollstar.Game.Tests.Play;
 
 /// <summary>What a small play scene is made of, for the tests to reach into.</summary>
-public sealed class PlayScene : IDisposable
+internal sealed class PlayScene : IDisposable
 {
     public required World World { get; init; }
     public required HeadlessRunner Run { get; init; }
     public required string DataDir { get; init; }
+    /// <summary>The scripted ads network the scene's advert controller talks to.</summary>
+    public required ScriptedAdsSdk Ads { get; init; }
+    public required AdsScope AdsScope { get; init; }
+
+    /// <summary>Interstitials shown so far.</summary>
+    public int InterstitialsShown => Ads.Interstitials.Sum(i => i.Shows);
+
+    /// <summary>The network finishes loading the current interstitial (the controller requests it when it starts).</summary>
+    public void InterstitialReady() => Ads.Interstitials.Last().FinishLoad();
 
     public GameObject Ball => World.FindWithTag("Player")!;
     public MovementScript Movement => Ball.GetComponent<MovementScript>()!;
@@ -35,7 +45,11 @@ public sealed class PlayScene : IDisposable
     public LevelUnlocker? Goal => World.FindFirst<LevelUnlocker>();
     public AdmobScript? Adverts => World.FindFirst<AdmobScript>();
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        AdsScope.Dispose();
+    }
 }
 
 /// <summary>Options of the small play scene.</summary>
@@ -66,7 +80,7 @@ public sealed class PlaySetup
 /// "MenuCanvas" with the level-complete panel, the pause menu, the "SFX" source, the advert controller
 /// and a save manager. Frames are one physics tick long (0.02 s) unless a test changes it.
 /// </summary>
-public static class PlayKit
+internal static class PlayKit
 {
     public const float StickSize = 200f;
     public static readonly Vector2 StickCorner = new(40, 40);
@@ -74,6 +88,8 @@ public static class PlayKit
     public static PlayScene Open(PlaySetup? setup = null)
     {
         setup ??= new PlaySetup();
+        var ads = new ScriptedAdsSdk();
+        var scope = new AdsScope(ads);
         string dataDir = Path.Combine(Path.GetTempPath(), "rollstar-play-" + Guid.NewGuid().ToString("N"));
         var world = new World(new WorldOptions { DataDirectory = dataDir, InMemoryPreferences = true, RethrowExceptions = true });
         world.Log.StartCapture();
@@ -81,7 +97,7 @@ public static class PlayKit
         world.Scenes.Register("Level1", w => Build(w, setup));
         world.Scenes.Register("Main Menu", _ => { });
         world.Scenes.LoadImmediately("Level1");
-        return new PlayScene { World = world, Run = new HeadlessRunner(world, 0.02f), DataDir = dataDir };
+        return new PlayScene { World = world, Run = new HeadlessRunner(world, 0.02f), DataDir = dataDir, Ads = ads, AdsScope = scope };
     }
 
     static void Build(World w, PlaySetup setup)
