@@ -145,7 +145,7 @@ public sealed class InputState
     {
         bool was = _overridesPrev.TryGetValue(name, out var p) && p != 0f;
         if (_overrides.TryGetValue(name, out var v)) return v == 0f && was;
-        if (was) return !Lookup(name).Held;
+        if (was) return !(Axes.TryGet(name, out var a) && a.Held);
         return Lookup(name).WentUp;
     }
 

@@ -2,7 +2,8 @@ using System.Globalization;
 
 namespace Rollstar.Engine;
 
-/// <summary>A colour with red, green, blue and alpha from 0 to 1 (sRGB, straight alpha).</summary>
+/// <summary>A colour with red, green, blue and alpha from 0 to 1 (sRGB, straight alpha): materials, lights,
+/// particles and the UI all use it.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
     public static Color White => new(1f, 1f, 1f);
@@ -43,6 +44,45 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public byte G8 => ToByte(G);
     public byte B8 => ToByte(B);
     public byte A8 => ToByte(A);
+
+    /// <summary>Reads "#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" or a colour name ("red", "white", ...).</summary>
+    public static bool TryParse(string? text, out Color color)
+    {
+        color = default;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        text = text.Trim().Trim('"', '\'');
+        if (text.StartsWith('#'))
+        {
+            var hex = text.AsSpan(1);
+            if (!uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;
+            switch (hex.Length)
+            {
+                case 3: color = new(((v >> 8) & 0xF) / 15f, ((v >> 4) & 0xF) / 15f, (v & 0xF) / 15f); return true;
+                case 4: color = new(((v >> 12) & 0xF) / 15f, ((v >> 8) & 0xF) / 15f, ((v >> 4) & 0xF) / 15f, (v & 0xF) / 15f); return true;
+                case 6: color = FromBytes((byte)(v >> 16), (byte)(v >> 8), (byte)v); return true;
+                case 8: color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v); return true;
+                default: return false;
+            }
+        }
+        switch (text.ToLowerInvariant())
+        {
+            case "white": color = White; return true;
+            case "black": color = Black; return true;
+            case "red": color = Red; return true;
+            case "green": color = Green; return true;
+            case "blue": color = Blue; return true;
+            case "yellow": color = Yellow; return true;
+            case "grey": case "gray": color = Gray; return true;
+            case "orange": color = FromBytes(255, 128, 0); return true;
+            case "purple": color = FromBytes(160, 32, 240); return true;
+            case "cyan": color = new(0, 1, 1); return true;
+            case "magenta": color = new(1, 0, 1); return true;
+            case "clear": color = Clear; return true;
+            default: return false;
+        }
+    }
+
+    public override string ToString() => $"#{R8:X2}{G8:X2}{B8:X2}{A8:X2}";
 
     /// <summary>Packed as bytes R, G, B, A in memory order (little-endian RGBA).</summary>
     public uint ToRgba32() => (uint)(R8 | G8 << 8 | B8 << 16 | A8 << 24);
