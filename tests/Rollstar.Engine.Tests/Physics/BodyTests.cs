@@ -95,19 +95,24 @@ public class BodyTests
         Assert.Equal(falling.Position, falling.Transform.Position);   // the body drives its object
     }
 
-    [Fact]
-    public void Moving_the_transform_of_a_static_collider_moves_its_body()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Moving_the_transform_of_a_static_collider_or_of_its_parent_moves_its_body(bool moveParent)
     {
-        GameObject floor = null!;
+        GameObject floor = null!, holder = null!;
         Rigidbody ball = null!;
         var (world, run) = TestWorld.WithScene(w =>
         {
+            holder = new GameObject(w, "holder");
             floor = Scene.Box(w, "floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+            floor.Transform.SetParent(holder.Transform);
             ball = Scene.Ball(w, "ball", new Vector3(0, 0.6f, 0)).GetComponent<Rigidbody>()!;
         });
         run.Ticks(120);   // asleep on the floor by now
         Assert.True(ball.IsSleeping);
-        floor.Transform.Position = new Vector3(0, -3.5f, 0);
+        if (moveParent) holder.Transform.Position = new Vector3(0, -3, 0);
+        else floor.Transform.Position = new Vector3(0, -3.5f, 0);
         Assert.True(world.Physics().Raycast(new Vector3(4, 5, 4), -Vector3.UnitY, 100, out var hit));
         Assert.Equal(-3f, hit.Point.Y, 1e-4);
         run.Ticks(100);
@@ -183,6 +188,47 @@ public class BodyTests
         // No bounce: they go on together, sharing the heavy ball's momentum (10 · 2 = 11 · v).
         Assert.Equal(20f / 11f, heavy.Velocity.X, 1e-3);
         Assert.Equal(20f / 11f, light.Velocity.X, 1e-3);
+    }
+}
+
+public class ShapeTests
+{
+    public static TheoryData<string, float> Shapes => new()
+    {
+        { "sphere", 0.5f }, { "scaled sphere", 1f }, { "box", 1f }, { "capsule", 1f }, { "lying capsule", 0.5f },
+        { "compound", 0.75f }, { "offset sphere", 0.2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Bodies_come_to_rest_at_the_height_their_shape_gives(string shape, float restY)
+    {
+        Rigidbody body = null!;
+        var (_, run) = TestWorld.WithScene(w =>
+        {
+            Scene.Box(w, "floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            var go = new GameObject(w, shape);
+            go.Transform.Position = new Vector3(0, 3, 0);
+            switch (shape)
+            {
+                case "sphere": go.AddComponent<SphereCollider>().Radius = 0.5f; break;
+                case "scaled sphere": go.AddComponent<SphereCollider>().Radius = 0.5f; go.Transform.LocalScale = new Vector3(2); break;
+                case "box": go.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 1); break;
+                case "capsule": { var c = go.AddComponent<CapsuleCollider>(); c.Radius = 0.4f; c.Height = 2f; break; }
+                case "lying capsule": { var c = go.AddComponent<CapsuleCollider>(); c.Radius = 0.5f; c.Height = 3f; c.Direction = CapsuleAxis.X; break; }
+                case "compound":
+                    go.AddComponent<CompoundBoxCollider>()
+                        .AddBox(new Vector3(-1, 0, 0), new Vector3(1, 1.5f, 1))
+                        .AddBox(new Vector3(1, 0, 0), new Vector3(1, 1.5f, 1));
+                    break;
+                default: { var c = go.AddComponent<SphereCollider>(); c.Radius = 0.5f; c.Center = new Vector3(0, 0.3f, 0); break; }
+            }
+            body = go.AddComponent<Rigidbody>();
+            body.AngularDrag = 5f;
+        });
+        run.Ticks(250);
+        Assert.Equal(restY, body.Position.Y, 0.015);
+        Assert.Equal(0f, body.Position.X, 0.05);
     }
 }
 
