@@ -19,7 +19,9 @@ public static class GameContent
         foreach (var (name, clip) in Synth.All.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             world.Resources.Register(SoundPath(name), clip);
 
+        Level1Scene.Register(world);
         TestScene.Register(world);
+        Scenes.Playground.PlaygroundScene.Register(world);
     }
 
     /// <summary>Resource path of a synthesised clip: "Sounds/" + its name.</summary>
