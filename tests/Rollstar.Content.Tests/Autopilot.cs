@@ -37,14 +37,23 @@ public sealed class Autopilot
     /// <summary>Lanes probed each side of the centre line.</summary>
     public const float ProbeHalfWidth = 1.2f;
 
-    public float CruiseSpeed { get; init; } = 6.5f;
-    public float CornerSpeed { get; init; } = 3.2f;
+    public float CruiseSpeed { get; init; } = 5.5f;
+    public float CornerSpeed { get; init; } = 2.4f;
     public float NarrowSpeed { get; init; } = 4f;
     public float JumpSpeed { get; init; } = 5.5f;
+    /// <summary>Speed through a weave, and how close opposite lanes must follow for one.</summary>
+    public float WeaveSpeed { get; init; } = 2.2f;
+    public float WeaveLength { get; init; } = 3.5f;
     /// <summary>Deceleration the speed plan may ask for, m/s².</summary>
-    public float Braking { get; init; } = 3f;
+    public float Braking { get; init; } = 3.5f;
     /// <summary>Extra room kept between the ball and a hazard or an edge.</summary>
     public float Margin { get; init; } = 0.08f;
+    /// <summary>Lateral speed wanted per metre off the lane, 1/s; and how hard lateral and along speeds are chased.</summary>
+    public float LaneGain { get; init; } = 4f;
+    public float LateralGain { get; init; } = 6f;
+    public float SpeedGain { get; init; } = 2.5f;
+    /// <summary>How far ahead (in rows) a lane change away from the centre is begun.</summary>
+    public int LaneAnticipationRows { get; init; } = 25;
 
     readonly World _world;
     readonly HeadlessRunner _run;
@@ -56,6 +65,10 @@ public sealed class Autopilot
     int _jumpTapFrames;
     int _jumps;
     int _jumpCooldownRows = -1;
+    readonly List<string> _trace = new();
+
+    /// <summary>The last second or so of driving: row, lateral offset, planned lane, speed.</summary>
+    public string Trace => string.Join("\n", _trace);
 
     enum Cell { Floor, Blocked, Hole }
 
@@ -110,10 +123,16 @@ public sealed class Autopilot
             if (code is 3 or 4)
             {
                 // A corner tile: in along the old heading, out along the new one (turned right).
+                // The line is a quarter circle from the middle of the side it comes in by to the middle
+                // of the side it leaves by.
                 var hNew = new Vector3(h.Z, 0, -h.X);
-                Add(line, p - h * 1.03f, child.GameObject.Name, true);
-                Add(line, p, child.GameObject.Name, true);
-                Add(line, p + hNew * 1.03f, child.GameObject.Name, true);
+                const float R = 1.03f;
+                var centre = p - h * R + hNew * R;
+                for (int k = 0; k <= 8; k++)
+                {
+                    float a = MathF.PI / 2 * k / 8;
+                    Add(line, centre - hNew * (R * MathF.Cos(a)) + h * (R * MathF.Sin(a)), child.GameObject.Name, true);
+                }
             }
             else
             {
@@ -320,23 +339,32 @@ public sealed class Autopilot
                 continue;
             }
 
-            row.Lane = LaneOffset(best);
-            row.Narrow = width * LaneStep < 0.45f;
+            // Not on the edge of the way through: a little inside it, or its middle when it is narrow.
+            int a = best, b = best;
+            while (a > 0 && row.Clear[a - 1]) a--;
+            while (b < lanes - 1 && row.Clear[b + 1]) b++;
+            float lo = LaneOffset(a), hi = LaneOffset(b);
+            float inset = MathF.Min(0.06f, (hi - lo) / 2f);
+            row.Lane = Math.Clamp(0f, lo + inset, hi - inset);
+            row.Narrow = hi - lo < 0.45f;
             previous = row.Lane;
             _ = centre;
         }
 
-        // Look ahead for lane changes: start moving over before a hazard comes up.
+        // Look ahead for lane changes: move over well before a hazard comes up, as far as the stretch
+        // ahead needs on that side (a lane on the other side ends the look: that is a weave).
         var planned = _rows.Select(r => r.Lane).ToArray();
         for (int r = 0; r < _rows.Count; r++)
         {
             if (_rows[r].Gap) continue;
             float target = planned[r];
-            for (int k = 1; k <= 12 && r + k < _rows.Count; k++)
+            for (int k = 1; k <= LaneAnticipationRows && r + k < _rows.Count; k++)
             {
-                var ahead = _rows[r + k];
-                if (ahead.Gap) break;
-                if (MathF.Abs(planned[r + k]) > MathF.Abs(target) && LaneClear(_rows[r], planned[r + k])) target = planned[r + k];
+                if (_rows[r + k].Gap) break;
+                float next = planned[r + k];
+                if (MathF.Abs(next) <= 0.01f) continue;
+                if (MathF.Abs(target) > 0.01f && MathF.Sign(next) != MathF.Sign(target)) break;
+                if (MathF.Abs(next) > MathF.Abs(target) && LaneClear(_rows[r], next)) target = next;
             }
 
             _rows[r].Lane = target;
@@ -359,6 +387,19 @@ public sealed class Autopilot
             if (row.Corner) v = CornerSpeed;
             if (row.Narrow) v = MathF.Min(v, NarrowSpeed);
             row.Speed = v;
+        }
+
+        // A weave (hazards left, then right, close together): slow enough to swing across in time.
+        for (int r = 0; r < n; r++)
+        {
+            float lane = _rows[r].Lane;
+            if (MathF.Abs(lane) < 0.05f || _rows[r].Gap) continue;
+            for (int k = r + 1; k < n && _rows[k].S - _rows[r].S < WeaveLength; k++)
+            {
+                if (_rows[k].Gap || MathF.Abs(_rows[k].Lane) < 0.05f || MathF.Sign(_rows[k].Lane) == MathF.Sign(lane)) continue;
+                for (int m = r; m <= k; m++) _rows[m].Speed = MathF.Min(_rows[m].Speed, WeaveSpeed);
+                break;
+            }
         }
 
         // Stop in the goal: the last piece's middle.
@@ -440,25 +481,39 @@ public sealed class Autopilot
 
         _ballRow = bestRow;
         var here = _rows[_ballRow];
+        float lateral = Vector3.Dot(Flat(pos - here.Centre), here.Right);
+        _trace.Add($"row {_ballRow} lat {lateral:0.00} lane {here.Lane:0.00} v {vel.Length():0.0} want {here.Speed:0.0} y {pos.Y:0.00}");
+        if (_trace.Count > 60) _trace.RemoveAt(0);
 
-        // Aim at a point ahead on the planned lane.
+        // Along the track: the heading a moment ahead (so corners are entered turning), at the planned speed.
         float speed = vel.Length();
-        float lookahead = MathF.Max(0.8f, 0.3f * speed);
-        int aheadRow = Math.Min(_rows.Count - 1, _ballRow + (int)MathF.Ceiling(lookahead / RowStep));
-        var ahead = _rows[aheadRow];
-        var aim = ahead.Centre + ahead.Right * ahead.Lane;
-        var toAim = Flat(aim - pos);
-        var direction = toAim.LengthSquared() > 1e-6f ? Vector3.Normalize(toAim) : here.Heading;
+        int aheadRow = Math.Min(_rows.Count - 1, _ballRow + (int)MathF.Ceiling(MathF.Max(0.4f, 0.25f * speed) / RowStep));
+        var heading = Vector3.Normalize(here.Heading + _rows[aheadRow].Heading);
+        var right = new Vector3(heading.Z, 0, -heading.X);
 
+        // Across the track: toward the lane planned a little ahead, quickly but without overshoot.
+        int laneRow = Math.Min(_rows.Count - 1, _ballRow + (int)MathF.Ceiling(MathF.Max(0.3f, 0.15f * speed) / RowStep));
+        float lane = _rows[laneRow].Lane;
+        float latError = lane - lateral;
+        float latVelocity = Vector3.Dot(vel, right);
+        float wantedLat = Math.Clamp(LaneGain * latError, -2f, 2f);
+
+        float alongVelocity = Vector3.Dot(vel, heading);
         float wanted = here.Speed;
-        var desired = direction * wanted;
 
-        // Force per unit of stick and the drag the push works against.
-        float mass = body.Mass;
-        float perUnit = _world.Prefs.GetFloat(MovementScript.MoveSpeed) * 100f * _world.Time.FixedDeltaTime / mass / 1.4f; // rolling: 7/5 of the mass
-        var accel = (desired - vel) * 2.5f + vel * 0.5f;
-        var command = perUnit > 1e-4f ? accel / perUnit : Vector3.Zero;
-        if (command.Length() > 1f) command = Vector3.Normalize(command);
+        // What the push can do: force per unit of stick over the ball's mass (rolling: 7/5 of it).
+        float perUnit = _world.Prefs.GetFloat(MovementScript.MoveSpeed) * 100f * _world.Time.FixedDeltaTime / body.Mass / 1.4f;
+        if (perUnit < 1e-4f)
+        {
+            SetStick(Vector3.Zero);
+            return;
+        }
+
+        float latU = Math.Clamp(LateralGain * (wantedLat - latVelocity) / perUnit, -0.9f, 0.9f);
+        float alongAccel = SpeedGain * (wanted - alongVelocity) + 0.5f * alongVelocity; // the drag of 0.5 is worked against
+        float room = MathF.Sqrt(MathF.Max(0f, 1f - latU * latU));
+        float alongU = Math.Clamp(alongAccel / perUnit, -room, room);
+        var command = heading * alongU + right * latU;
 
         SetStick(command);
         MaybeJump();
@@ -543,13 +598,16 @@ public sealed class Autopilot
         return "|" + new string(chars) + "|";
     }
 
-    /// <summary>A readable dump of the plan: one line per row where something happens.</summary>
-    public string Describe()
+    /// <summary>A readable dump of the plan: one line per row where something happens, or every row
+    /// within <paramref name="around"/> rows of where the ball is.</summary>
+    public string Describe(int around = -1)
     {
         var sb = new System.Text.StringBuilder();
-        foreach (var r in _rows)
+        for (int k = 0; k < _rows.Count; k++)
         {
-            if (r.Gap || MathF.Abs(r.Lane) > 0.01f || r.Corner)
+            var r = _rows[k];
+            bool near = around >= 0 && Math.Abs(k - _ballRow) <= around;
+            if ((around < 0 && (r.Gap || MathF.Abs(r.Lane) > 0.01f || r.Corner)) || near)
                 sb.AppendLine(CultureInfo.InvariantCulture, $"s {r.S,6:0.0} {r.Piece,-18} lane {r.Lane,5:0.00} speed {r.Speed,4:0.0}{(r.Gap ? " GAP" : "")}{(r.Narrow ? " narrow" : "")} {Cells(r)} y {r.SurfaceY:0.00}");
         }
 

@@ -26,14 +26,16 @@ public static class Level1Scene
 
     // ---------------------------------------------------------------- tuning
 
-    /// <summary>The ball: 2.5 kg, so the first-run speed setting (a push of 10 per unit of stick) gives a
-    /// top speed of 8 m/s against the controller's drag of 0.5 and 4 m/s² of pick-up.</summary>
-    public const float BallMass = 2.5f;
-    public const float BallRadius = 0.45f;
-    /// <summary>Enough spin for the ball to roll (not skid) up to about 11 m/s.</summary>
-    public const float BallTerminalRotationSpeed = 25f;
-    /// <summary>An upward kick of 4.4 m/s: about 0.9 s in the air, clearing a 2 m gap from 4 m/s on.</summary>
-    public const float BallJumpForce = 11f;
+    /// <summary>The ball: light enough to answer the stick at once. The first-run speed setting pushes with
+    /// 10 per unit of stick, 6 m/s² of pick-up for a rolling ball of 1.2 kg.</summary>
+    public const float BallMass = 1.2f;
+    /// <summary>A ball of 0.8 m on a 2.06 m track: room to pass a hazard on one half.</summary>
+    public const float BallRadius = 0.4f;
+    /// <summary>The ball's spin limit is its top speed: 17 rad/s on a radius of 0.4 m is 6.8 m/s; pushed
+    /// harder it only skids.</summary>
+    public const float BallTerminalRotationSpeed = 17f;
+    /// <summary>An upward kick of 4.4 m/s: about 0.9 s in the air, clearing a 2 m gap from 3 m/s on.</summary>
+    public const float BallJumpForce = 5.3f;
     /// <summary>Grippy enough to roll rather than slide, not sticky against the rails.</summary>
     public static readonly PhysicsMaterial BallGrip = new(friction: 0.8f, bounciness: 0f);
 
