@@ -427,7 +427,11 @@ public sealed class Autopilot
 
     /// <summary>Plays until the level-complete panel shows (and the ball has stopped), the ball hits a
     /// hazard, or the time runs out.</summary>
-    public RunResult Play(float maxSeconds = 240f)
+    public RunResult Play(float maxSeconds = 240f) => Play(null, maxSeconds);
+
+    /// <summary>As <see cref="Play(float)"/>, but stops (fingers lifted) as soon as <paramref name="until"/> holds:
+    /// the outcome is then Finished.</summary>
+    public RunResult Play(Func<bool>? until, float maxSeconds = 240f)
     {
         if (_rows.Count == 0) Plan();
         var panel = _world.FindWithTag("MenuCanvas")!.Transform.GetChild(1).GameObject;
@@ -441,7 +445,7 @@ public sealed class Autopilot
             {
                 if (_world.Scenes.LoadCount != loads || explosion.ActiveSelf)
                     return Result(RunOutcome.Crashed, start, ball);
-                if (panel.ActiveSelf)
+                if (panel.ActiveSelf || until?.Invoke() == true)
                     return Result(RunOutcome.Finished, start, ball);
                 Drive();
                 _run.Frame();
@@ -451,7 +455,10 @@ public sealed class Autopilot
         }
         finally
         {
+            // Lift the fingers and let the game see them go, so the next input starts clean.
             Release();
+            _run.Input.HasTouchScreen = false;
+            _run.Frame();
         }
     }
 

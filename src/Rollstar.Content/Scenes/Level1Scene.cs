@@ -286,16 +286,23 @@ public static class Level1Scene
 
     sealed record MenuParts(Canvas Canvas, GameObject Complete);
 
-    /// <summary>The canvas tagged "MenuCanvas": child 0 the pause menu, child 1 the level-complete panel
-    /// (its child 4 the rating), child 2 the coming-soon card; and the navigation component.</summary>
+    /// <summary>The canvas tagged "MenuCanvas": child 0 a soft vignette over the view, child 1 the
+    /// level-complete panel (its child 4 the rating), child 2 the coming-soon card. The pause menu has a
+    /// canvas of its own above everything; the navigation component serves all of them.</summary>
     static MenuParts Menus(World w, HudParts hud)
     {
         var canvas = Ui.Canvas(w, "MenuCanvas", Reference, sortOrder: 10);
         canvas.GameObject.Tag = "MenuCanvas";
         var nav = new GameObject(w, "Navigation").AddComponent<PauseAndGameOverMenu>();
 
-        // 0: pause menu.
-        var pause = Ui.Panel(canvas, "PauseMenu", new Color(0.05f, 0.07f, 0.12f, 0.6f), cornerRadius: 0);
+        // 0: vignette (drawn, never in the way of a press).
+        var vignette = Ui.Image(canvas, "Vignette", Vignette, Reference);
+        vignette.RectTransform.Stretch();
+        vignette.RaycastTarget = false;
+
+        // The pause menu, on top of the level-complete panel too.
+        var pauseCanvas = Ui.Canvas(w, "PauseCanvas", Reference, sortOrder: 20);
+        var pause = Ui.Panel(pauseCanvas, "PauseMenu", new Color(0.05f, 0.07f, 0.12f, 0.6f), cornerRadius: 0);
         var pauseCard = Card(pause, "Card", new Vector2(420, 470));
         Title(pauseCard, "Paused", new Vector2(0.5f, 1f), new Vector2(0, -56));
         var resume = MenuButton(pauseCard, "Resume", "Resume", Go, new Vector2(0, 70), nav, nameof(PauseAndGameOverMenu.Resume));
@@ -396,6 +403,16 @@ public static class Level1Scene
     }, samples: 2);
 
     static Sprite? _pauseIcon;
+
+    /// <summary>Transparent in the middle, a soft dark rim toward the corners.</summary>
+    static Sprite Vignette => _vignette ??= Sprite.FromFunction("Vignette", 160, 90, p =>
+    {
+        var q = new Vector2((p.X / 160f - 0.5f) * 2f, (p.Y / 90f - 0.5f) * 2f);
+        float d = Mathf.Clamp01((q.Length() - 0.75f) / 0.75f);
+        return new Color(0.02f, 0.03f, 0.08f, 0.32f * d * d);
+    });
+
+    static Sprite? _vignette;
 
     static AudioClip? Clip(World w, string name) => w.Resources.Load<AudioClip>(GameContent.SoundPath(name));
 }

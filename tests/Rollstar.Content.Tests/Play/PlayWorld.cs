@@ -39,9 +39,18 @@ public sealed class PlayWorld : IDisposable
     public GameObject Ball => World.FindWithTag("Player")!;
     public GameObject CompletePanel => World.FindWithTag("MenuCanvas")!.Transform.GetChild(1).GameObject;
     public Image Rating => CompletePanel.Transform.GetChild(4).GameObject.GetComponent<Image>()!;
-    public GameObject PauseMenu => World.FindWithTag("MenuCanvas")!.Transform.GetChild(0).GameObject;
+    public GameObject PauseMenu => World.FindByName("PauseMenu", includeInactive: true)!;
     public GameObject ComingSoon => World.FindWithTag("MenuCanvas")!.Transform.GetChild(2).GameObject;
     public SaveManager Save => SaveManager.instance!;
+
+    /// <summary>Presses and releases a key over two frames.</summary>
+    public void Key(Engine.Key key)
+    {
+        Run.Input.KeysDown.Add(key);
+        Run.Frame();
+        Run.Input.KeysDown.Remove(key);
+        Run.Frame();
+    }
 
     /// <summary>An active button by object name (in the HUD or the menus).</summary>
     public Button Button(string name) => World.FindByName(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no active button '{name}'");
