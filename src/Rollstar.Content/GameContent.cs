@@ -1,3 +1,4 @@
+using Rollstar.Content.Runner;
 using Rollstar.Content.Scenes;
 using Rollstar.Content.Sounds;
 using Rollstar.Engine;
@@ -17,6 +18,7 @@ public static class GameContent
             world.Resources.Register(SoundPath(name), clip);
 
         TestScene.Register(world);
+        RunnerScene.Register(world);
     }
 
     /// <summary>Resource path of a synthesised clip: "Sounds/" + its name.</summary>
