@@ -7,7 +7,9 @@ namespace Rollstar.Content.Runner;
 /// <summary>
 /// The runner's ground pieces, each <see cref="Length"/> long along z and centred on its spawn point, with its
 /// top at the spawn point's height. Middle pieces carry moving obstacles tagged "Enemy" in their middle part
-/// and leave both ends free, so there is always a safe place to stop in front of the next obstacle. Every piece
+/// and leave both ends free, so there is always a safe place to stop in front of the next obstacle. Their cycle
+/// lengths differ from one another and from the time it takes to roll one piece, so no rhythm of holding lets
+/// a player through a row of obstacles without watching them. Every piece
 /// before the finish has one progress marker near its far end, so the progress count reaches the number of
 /// those pieces just before the finish.
 /// </summary>
@@ -45,7 +47,7 @@ public static class RunnerPieces
     public static readonly Prefab SlideBlock = Middle("Ground Slide Block", root =>
     {
         Slot(root, 0f);
-        SlidingBlock(root, "Slider", 0f, period: 3f, phase: 0f);
+        SlidingBlock(root, "Slider", 0f, period: 2.9f, phase: 0f);
     });
 
     /// <summary>Two sliding blocks, half a cycle apart.</summary>
@@ -53,36 +55,37 @@ public static class RunnerPieces
     {
         Slot(root, -2.5f);
         Slot(root, 2.5f);
-        SlidingBlock(root, "Slider A", -2.5f, period: 3f, phase: 0f);
-        SlidingBlock(root, "Slider B", 2.5f, period: 3f, phase: 0.5f);
+        SlidingBlock(root, "Slider A", -2.5f, period: 3.1f, phase: 0f);
+        SlidingBlock(root, "Slider B", 2.5f, period: 3.1f, phase: 0.5f);
     });
 
     /// <summary>A hammer swinging across the lane from a gantry.</summary>
     public static readonly Prefab Pendulum = Middle("Ground Pendulum", root =>
     {
-        PendulumAt(root, "Pendulum", 0f, period: 3.2f, phase: 0f);
+        PendulumAt(root, "Pendulum", 0f, period: 3.3f, phase: 0f);
     });
 
     /// <summary>Two hammers a quarter of a cycle apart.</summary>
     public static readonly Prefab TwinPendulums = Middle("Ground Twin Pendulums", root =>
     {
-        PendulumAt(root, "Pendulum A", -2.2f, period: 3.2f, phase: 0f);
-        PendulumAt(root, "Pendulum B", 2.2f, period: 3.2f, phase: 0.25f);
+        PendulumAt(root, "Pendulum A", -2.2f, period: 3.5f, phase: 0f);
+        PendulumAt(root, "Pendulum B", 2.2f, period: 3.5f, phase: 0.25f);
     });
 
-    /// <summary>A long bar turning about the lane's axis; each end sweeps the lane in turn.</summary>
-    public static readonly Prefab TurningBar = Middle("Ground Turning Bar", root =>
+    /// <summary>A cross of two long bars turning about the lane's axis; each arm sweeps the lane in turn.</summary>
+    public static readonly Prefab TurningCross = Middle("Ground Turning Cross", root =>
     {
-        const float hubY = 3f, backZ = -0.8f;
+        const float hubY = 3f, backZ = -0.8f, arm = 5.6f;
         Gantry(root, backZ, 5.8f);
         Part(root, "Hanger", new Vector3(0f, (5.8f + hubY) / 2f, backZ), MeshBuilder.Box(new Vector3(0.25f, 5.8f - hubY, 0.25f)), RunnerLook.Frames, isStatic: true);
         Part(root, "Axle", new Vector3(0f, hubY, backZ / 2f), MeshBuilder.Box(new Vector3(0.2f, 0.2f, -backZ)), RunnerLook.Frames, isStatic: true);
 
-        var hub = Mover(root, "Turning Bar", new Vector3(0f, hubY, 0f));
+        var hub = Mover(root, "Turning Cross", new Vector3(0f, hubY, 0f));
         var turn = hub.AddComponent<TurnMotion>();
-        turn.period = 4f;
+        turn.period = 6f;
         turn.axis = -Vector3.UnitZ;
-        Enemy(hub, "Bar", Vector3.Zero, new Vector3(0.45f, 5.6f, 0.45f), RunnerLook.Bars);
+        Enemy(hub, "Bar", Vector3.Zero, new Vector3(0.45f, arm, 0.45f), RunnerLook.Bars);
+        Enemy(hub, "Cross Bar", Vector3.Zero, new Vector3(arm, 0.45f, 0.45f), RunnerLook.Bars);
         var cap = new MeshBuilder { Transform = Matrix4x4.CreateRotationX(MathF.PI / 2f) }.AddCylinder(0.42f, 0.6f, 20).Build("Hub");
         Part(hub, "Hub", Vector3.Zero, cap, RunnerLook.Frames);
     });
@@ -90,7 +93,7 @@ public static class RunnerPieces
     /// <summary>A press that drops onto the lane, rests, and lifts again.</summary>
     public static readonly Prefab Crusher = Middle("Ground Crusher", root =>
     {
-        CrusherAt(root, "Crusher", 0f, period: 3.2f, phase: 0f);
+        CrusherAt(root, "Crusher", 0f, period: 3.4f, phase: 0f);
     });
 
     /// <summary>Two presses half a cycle apart.</summary>
@@ -110,7 +113,7 @@ public static class RunnerPieces
         {
             var door = Mover(root, side < 0 ? "Left Door" : "Right Door", new Vector3(side * doorWidth / 2f, size.Y / 2f, 0f));
             var slide = door.AddComponent<SlideMotion>();
-            slide.period = 3f;
+            slide.period = 2.8f;
             slide.travel = new Vector3(side * doorWidth, 0f, 0f);
             Enemy(door, "Door", Vector3.Zero, size, RunnerLook.Doors);
             Part(root, side < 0 ? "Left Housing" : "Right Housing", new Vector3(side * (Width / 2f - 0.2f), 0.9f, 0f), MeshBuilder.Box(new Vector3(0.3f, 1.8f, 1.2f)), RunnerLook.Frames, isStatic: true);
@@ -130,7 +133,7 @@ public static class RunnerPieces
 
     /// <summary>The middle pieces, in template order.</summary>
     public static IReadOnlyList<Prefab> Middles { get; } =
-        [SlideBlock, TwinSliders, Pendulum, TwinPendulums, TurningBar, Crusher, TwinCrushers, SlidingDoors];
+        [SlideBlock, TwinSliders, Pendulum, TwinPendulums, TurningCross, Crusher, TwinCrushers, SlidingDoors];
 
     /// <summary>The ground manager's template list: start, the middle pieces, finish.</summary>
     public static Prefab[] Environment() => [Start, .. Middles, Finish];
@@ -235,14 +238,12 @@ public static class RunnerPieces
         Part(root, "Beam", new Vector3(0f, height, z), MeshBuilder.Box(new Vector3(Width, 0.3f, 0.3f)), RunnerLook.Frames, isStatic: true);
     }
 
-    /// <summary>A moving obstacle's root: a kinematic body that follows its motion component.</summary>
+    /// <summary>A moving obstacle's root, driven by its motion component. Its colliders have no rigid body:
+    /// they follow their transforms, and a touch is reported the moment one reaches the player.</summary>
     static GameObject Mover(GameObject root, string name, Vector3 local)
     {
         var go = root.AddChild(name);
         go.Transform.LocalPosition = local;
-        var body = go.AddComponent<Rigidbody>();
-        body.IsKinematic = true;
-        body.UseGravity = false;
         return go;
     }
 

@@ -17,7 +17,7 @@ internal sealed class RunnerWorld : IDisposable
     readonly IDisposable _entered;
     readonly Random _diceBefore = EnvironmentManager.RandomSource;
 
-    public RunnerWorld(int seed = 1, Action<PreferenceStore>? preferences = null)
+    public RunnerWorld(int seed = 1, Action<PreferenceStore>? preferences = null, Action<World>? beforeFirstFrame = null)
     {
         ResetRunState();
         EnvironmentManager.RandomSource = new Random(seed);
@@ -27,6 +27,7 @@ internal sealed class RunnerWorld : IDisposable
         GameContent.Register(World);
         preferences?.Invoke(World.Prefs);
         World.Scenes.LoadImmediately(RunnerScene.Name);
+        beforeFirstFrame?.Invoke(World);
         Run = new HeadlessRunner(World, 1f / 60f);
         Run.Frame(); // everything starts; the ground is laid
     }
@@ -88,6 +89,34 @@ internal sealed class RunnerWorld : IDisposable
     }
 
     public void PressStart() => Click("Start Button");
+
+    /// <summary>Plays the current run with a hold strategy (asked once a frame) until it ends or time runs out.
+    /// True when the level was completed.</summary>
+    public bool Play(Func<bool> hold, float maxSeconds = 180f, Action? eachFrame = null, bool letGoAtTheEnd = true)
+    {
+        int limit = (int)(maxSeconds * 60f);
+        for (int i = 0; i < limit && !GameManager.gameOver && !GameManager.levelCompleted; i++)
+        {
+            Hold(hold());
+            Run.Frame();
+            eachFrame?.Invoke();
+        }
+        if (letGoAtTheEnd) Hold(false);
+        Run.Frame(); // the manager sees the end of the run and freezes the game
+        return GameManager.levelCompleted && !GameManager.gameOver;
+    }
+
+    /// <summary>Presses start and lets the autopilot play the run. True when the level was completed.</summary>
+    public bool PlayWithAutopilot(Action? eachFrame = null)
+    {
+        PressStart();
+        var pilot = new Autopilot(World, RunnerScene.PlayerRadius);
+        return Play(pilot.Decide, eachFrame: eachFrame);
+    }
+
+    /// <summary>The audio clips started so far, by clip name.</summary>
+    public IEnumerable<string> PlayedClips
+        => World.Audio().History.Where(r => r.Kind == AudioRequestKind.Play).Select(r => r.Clip?.Name ?? "");
 
     public void Dispose()
     {
