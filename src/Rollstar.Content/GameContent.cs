@@ -12,12 +12,17 @@ public static class GameContent
     /// <summary>The scene a normal start opens.</summary>
     public const string FirstScene = "Main Menu";
 
+    /// <summary>The track mode's play scene, which opens the level stored under "ClickedLevel".</summary>
+    public const string PlayScene = "Level1";
+
     public static void Register(World world)
     {
         foreach (var (name, clip) in Synth.All.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             world.Resources.Register(SoundPath(name), clip);
 
+        Level1Scene.Register(world);
         TestScene.Register(world);
+        Scenes.Playground.PlaygroundScene.Register(world);
         RunnerScene.Register(world);
     }
 

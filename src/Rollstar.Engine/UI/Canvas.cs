@@ -138,10 +138,18 @@ public sealed class Canvas : Component
     protected override void OnEnable()
     {
         Place();
-        EventSystem.Of(World).Register(this);
+        CanvasRegistry.Add(this);
+        // Pointer events need the event system. The world's systems may be running right now (a canvas made
+        // from a contact report inside a physics step): then it joins at the start of the next frame.
+        if (World.GetSystem<EventSystem>() is null)
+        {
+            var world = World;
+            if (world.Time.InFixedStep) world.MainThread.Enqueue(() => world.GetOrAddSystem<EventSystem>());
+            else world.GetOrAddSystem<EventSystem>();
+        }
     }
 
-    protected override void OnDisable() => World.GetSystem<EventSystem>()?.Unregister(this);
+    protected override void OnDisable() => CanvasRegistry.Remove(this);
 
     /// <summary>The root canvases of a world in draw order: sort order, then hierarchy order.</summary>
     public static IReadOnlyList<Canvas> InDrawOrder(World world) => EventSystem.Of(world).CanvasesInDrawOrder();

@@ -14,7 +14,6 @@ public sealed class EventSystem : WorldSystem
 {
     static readonly MouseButton[] MouseButtons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
 
-    readonly List<Canvas> _canvases = new();
     readonly List<Canvas> _ordered = new();
     readonly Dictionary<int, PointerEventData> _pointers = new();
     readonly Dictionary<int, List<GameObject>> _hovered = new();
@@ -28,27 +27,19 @@ public sealed class EventSystem : WorldSystem
     /// <summary>With this off no pointer events are delivered (layout still runs).</summary>
     public bool SendPointerEvents { get; set; } = true;
 
-    /// <summary>The event system of a world, added when it has none.</summary>
+    /// <summary>The event system of a world, added when it has none. Not from inside a physics step: the
+    /// world's systems are being run then.</summary>
     public static EventSystem Of(World world) => world.GetOrAddSystem<EventSystem>();
 
     // ---------------------------------------------------------------- canvases
 
-    internal void Register(Canvas c)
-    {
-        if (!_canvases.Contains(c)) _canvases.Add(c);
-    }
-
-    internal void Unregister(Canvas c)
-    {
-        _canvases.Remove(c);
-    }
-
     /// <summary>The live root canvases in draw order: sort order, then hierarchy order (bottom first).</summary>
     public IReadOnlyList<Canvas> CanvasesInDrawOrder()
     {
-        _canvases.RemoveAll(c => c.IsDestroyed);
+        var canvases = CanvasRegistry.Of(World);
+        canvases.RemoveAll(c => c.IsDestroyed);
         _ordered.Clear();
-        foreach (var c in _canvases)
+        foreach (var c in canvases)
             if (c.IsActiveAndEnabled && c.IsRootCanvas) _ordered.Add(c);
         var keys = new Dictionary<Canvas, List<int>>();
         foreach (var c in _ordered) keys[c] = HierarchyPath(c.GameObject);
@@ -345,4 +336,21 @@ public sealed class EventSystem : WorldSystem
         var target = GetEventHandler<T>(go);
         return target is not null && Execute(target, data, call) ? target : null;
     }
+}
+
+/// <summary>The enabled canvases of each world, kept apart from the event system so that a canvas made at
+/// any point of the frame is drawn and hit at once.</summary>
+static class CanvasRegistry
+{
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, List<Canvas>> Lists = new();
+
+    public static List<Canvas> Of(World world) => Lists.GetValue(world, _ => new List<Canvas>());
+
+    public static void Add(Canvas c)
+    {
+        var list = Of(c.World);
+        if (!list.Contains(c)) list.Add(c);
+    }
+
+    public static void Remove(Canvas c) => Of(c.World).Remove(c);
 }

@@ -79,19 +79,20 @@ public static class RichTextParser
         out TextRun next, out bool opened, out Kind kind, TextRun look)
     {
         next = current; opened = false; kind = default;
-        var tag = body.Trim();
-        if (tag.Length == 0) return false;
+        // The name follows the bracket directly: "< b >" is text.
+        var tag = body;
+        if (tag.Length == 0 || char.IsWhiteSpace(tag[0]) || char.IsWhiteSpace(tag[^1])) return false;
         if (tag[0] == '/')
         {
-            var name = tag[1..].Trim();
+            var name = tag[1..];
             if (!NameToKind(name, out kind)) return false;
             foreach (var e in stack) if (e.kind == kind) return true;
             return false; // nothing open to close: shown as text
         }
         opened = true;
         int eq = tag.IndexOf('=');
-        var tagName = eq < 0 ? tag : tag[..eq].Trim();
-        var arg = eq < 0 ? ReadOnlySpan<char>.Empty : tag[(eq + 1)..].Trim();
+        var tagName = eq < 0 ? tag : tag[..eq];
+        var arg = eq < 0 ? ReadOnlySpan<char>.Empty : tag[(eq + 1)..];
         if (!NameToKind(tagName, out kind)) return false;
         switch (kind)
         {

@@ -26,9 +26,10 @@ public static class Sprites
         return Cached($"panel:{radius}", () =>
         {
             int size = radius * 2 + 4;
-            var half = new Vector2(size / 2f);
+            var centre = new Vector2(size / 2f);
+            var half = centre + new Vector2(0.5f); // the outermost pixels are solid, so slices join without seams
             return Sprite.FromFunction($"RoundedPanel{radius}", size, size,
-                p => Color.White.WithAlpha(Coverage(RoundedBox(p - half, half, radius))),
+                p => Color.White.WithAlpha(Coverage(RoundedBox(p - centre, half, radius))),
                 border: new Vector4(radius + 1), samples: 2);
         });
     }

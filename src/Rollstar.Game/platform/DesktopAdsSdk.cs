@@ -56,6 +56,18 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
         EventThreadId = _thread.ManagedThreadId;
     }
 
+    /// <summary>Start-up of the desktop build: reads the advert settings (shipped file and data-folder override),
+    /// makes the network they describe and installs it as <see cref="MobileAds.Sdk"/>. An exception thrown by an
+    /// advert handler goes to the world's log.</summary>
+    public static DesktopAdsSdk InstallFor(World world)
+    {
+        var settings = AdSettings.LoadForApp(world);
+        var log = world.Log;
+        var sdk = new DesktopAdsSdk(settings.Desktop, ex => log.Error("An advert event handler failed: " + ex));
+        MobileAds.Sdk = sdk;
+        return sdk;
+    }
+
     /// <summary>The managed thread id on which every event is raised.</summary>
     public int EventThreadId { get; }
 

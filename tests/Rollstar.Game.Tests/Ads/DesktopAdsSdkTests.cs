@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
 using Rollstar.Engine;
+using Rollstar.Engine.UI;
 using Rollstar.Game.Ads;
+using Rollstar.Game.Persist;
 using Rollstar.Game.Platform;
+using Rollstar.Game.Shop;
+using Rollstar.Game.Tests.Persist;
 
 namespace Rollstar.Game.Tests.Ads;
 
@@ -171,7 +175,7 @@ public sealed class DesktopAdsSdkTests : IDisposable
         var host = new Host(sdk, game.World);
         var probe = game.World.FindFirst<FocusProbe>()!;
         var admob = game.World.FindFirst<Admob>()!;
-        host.RunUntil(() => game.Log.Contains("Innt"), "the interstitial to load");
+        host.RunUntil(() => game.Log.Contains("Innt") && sdk.GetPresentation(Screen).Banners.Count == 1, "the interstitial and the banner to load");
 
         var banner = Assert.Single(sdk.GetPresentation(Screen).Banners);
         Assert.Equal(new AdBannerSlot("unit/banner", AdPosition.Bottom, new AdRect(480, 0, 320, 50)), banner);
@@ -203,6 +207,77 @@ public sealed class DesktopAdsSdkTests : IDisposable
         Assert.Equal(2, game.Log.Count(l => l == "Rewarded"));
     }
 
+    [Theory]
+    [InlineData(true, 20, "GG! You Earned a good Reward")]
+    [InlineData(false, 0, "You have no idea what you missed!")]
+    public void In_the_menu_a_rewarded_advert_pays_20_only_when_watched_to_the_end(bool watch, int paid, string label)
+    {
+        int skinsBefore = CarSelection.PlayerNumber;
+        using var data = new TempFolder();
+        try
+        {
+            CarSelection.PlayerNumber = 2;
+            var sdk = Network(Quick with { RewardedSeconds = watch ? 0.2 : 30 });
+            using var scope = new AdsScope(sdk);
+            using var game = new AdsWorld(data.Path, ("Main Menu", w =>
+            {
+                new GameObject(w, "SaveManager").AddComponent<SaveManager>();
+                var canvas = Ui.Canvas(w, "Canvas");
+                new GameObject(w, "Ads").AddComponent<AdmobScript>().debugText = Ui.Label(canvas, "DebugText", "");
+            }));
+            game.World.Scenes.LoadImmediately("Main Menu");
+            var host = new Host(sdk, game.World);
+            var admob = game.World.FindFirst<AdmobScript>()!;
+            var text = game.World.FindFirst<Label>()!;
+            host.Frame();
+            int before = SaveManager.instance!.money;
+
+            host.RunUntil(() => { admob.ShowRewardedAd(); return sdk.CoversScreen; }, "the rewarded advert to load and show");
+            Assert.Equal(AdOverlay.Rewarded, sdk.GetPresentation(Screen).Overlay);
+            if (watch) WaitFor(() => sdk.GetPresentation(Screen).RewardEarned, "the end of the countdown");
+            host.Frame();
+            Assert.Equal("", text.Text); // the game is held: nothing is handled yet
+            var close = sdk.GetPresentation(Screen).CloseButton;
+            Assert.True(sdk.Press(new Vector2(close.X + 1, close.Y + 1), Screen));
+
+            host.RunUntil(() => text.Text.Length > 0 && game.World.MainThread.Pending == 0, "the outcome on the label");
+            host.Frame();
+            Assert.Equal(label, text.Text);
+            Assert.Equal(before + paid, SaveManager.instance!.money);
+            var saved = PlayerSaveFile.Load(data.Path + "/" + PlayerSaveFile.FileName).Data;
+            Assert.Equal(watch ? before + 20 : null, saved?.money);
+        }
+        finally
+        {
+            CarSelection.PlayerNumber = skinsBefore;
+        }
+    }
+
+    [Fact]
+    public void Installed_at_start_up_the_network_follows_the_settings_and_survives_a_failing_handler()
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(data.File(AdSettings.FileName), """{ "interstitialId": "from/data", "desktop": { "minLoadSeconds": 0.01, "maxLoadSeconds": 0.02, "failRate": 0 } }""");
+        using var scope = new AdsScope(MobileAds.Sdk);
+        using var game = new AdsWorld(data.Path);
+
+        var sdk = DesktopAdsSdk.InstallFor(game.World);
+        _owned.Add(sdk);
+
+        Assert.Same(sdk, MobileAds.Sdk);
+        Assert.Equal("from/data", AdSettings.Current.InterstitialId);
+        var failing = sdk.CreateInterstitial(AdSettings.Current.InterstitialId);
+        failing.OnAdLoaded += (_, _) => throw new InvalidOperationException("boom");
+        var fine = sdk.CreateInterstitial(AdSettings.Current.InterstitialId);
+        failing.LoadAd(new AdRequest.Builder().Build());
+        fine.LoadAd(new AdRequest.Builder().Build());
+        WaitFor(() => sdk.IsIdle, "both loads");
+
+        Assert.True(failing.IsLoaded());
+        Assert.True(fine.IsLoaded());
+        Assert.Contains(game.World.Log.Captured, e => e.Level == LogLevel.Error && e.Message.Contains("boom"));
+    }
+
     [Fact]
     public void A_press_on_a_banner_opens_its_page_and_closing_that_is_the_banners_closed_event()
     {
@@ -219,10 +294,11 @@ public sealed class DesktopAdsSdkTests : IDisposable
         host.Frame();
         Assert.False(game.World.App.HasFocus);
         sdk.PressClose();
+        host.Frame();
+        Assert.True(game.World.App.HasFocus);
 
         // The runner's controller drops the banner for the rest of the scene and loads a new interstitial.
         host.RunUntil(() => sdk.GetPresentation(Screen).Banners.Count == 0, "the banner to go");
-        Assert.True(game.World.App.HasFocus);
         host.RunUntil(() => game.Log.Count(l => l == "Innt") == 2, "the second interstitial");
     }
 

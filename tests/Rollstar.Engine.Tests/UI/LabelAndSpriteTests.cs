@@ -1,0 +1,113 @@
+using System.Numerics;
+using Rollstar.Engine.UI;
+
+namespace Rollstar.Engine.Tests.UI;
+
+public class LabelAndSpriteTests
+{
+    static string Show(IEnumerable<TextRun> runs) => string.Join("|", runs.Select(r =>
+        $"{r.Text}{(r.Bold ? "+b" : "")}{(r.Italic ? "+i" : "")}{(r.Color != Color.White ? "+" + r.Color : "")}{(r.Size != 20 ? "+" + r.Size : "")}"));
+
+    [Theory]
+    [InlineData("Level 3", "Level 3")]
+    [InlineData("<b>Level</b> 3", "Level+b| 3")]
+    [InlineData("<B>x</B>", "x+b")]
+    [InlineData("Score <color=#FF0000>30</color>", "Score |30+#FF0000FF")]
+    [InlineData("<color=yellow>a<b>b</b></color>c", "a+#FFEB04FF|b+b+#FFEB04FF|c")]
+    [InlineData("<size=40>big</size> <size=50%>small</size>", "big+40| |small+10")]
+    [InlineData("<i>it</i>", "it+i")]
+    [InlineData("open <b>to the end", "open |to the end+b")]
+    [InlineData("a < b > c", "a < b > c")]                      // not tags
+    [InlineData("</b>stray", "</b>stray")]                        // nothing open to close
+    [InlineData("<color=nonsense>x</color>", "<color=nonsense>x</color>")]
+    [InlineData("<size=-3>x</size>", "<size=-3>x</size>")]
+    [InlineData("<b><color=red>x</b>y</color>", "x+b+#FF0000FF|y+#FF0000FF")] // crossed tags: the colour stays open
+    [InlineData("", "")]
+    public void Rich_labels_cut_their_text_into_runs(string text, string expected)
+    {
+        var (_, _) = TestWorld.WithScene(w =>
+        {
+            var label = new GameObject(w, "L").AddComponent<RichTextLabel>();
+            label.FontSize = 20;
+            label.Text = text;
+            Assert.Equal(expected, Show(label.Runs));
+        });
+    }
+
+    [Fact]
+    public void Plain_labels_show_tags_as_text_and_follow_their_own_look()
+    {
+        TestWorld.WithScene(w =>
+        {
+            var label = new GameObject(w, "L").AddComponent<Label>();
+            label.FontSize = 20;
+            label.Text = "<b>5$</b>";
+            Assert.Equal("<b>5$</b>", Show(label.Runs));
+            label.FontStyle = FontStyle.Bold;
+            label.Color = Color.Red;
+            Assert.Equal("<b>5$</b>+b+#FF0000FF", Show(label.Runs));
+            label.Text = null!;
+            Assert.Equal("", label.Text);
+        });
+    }
+
+    [Fact]
+    public void Code_drawn_sprites_have_their_shapes()
+    {
+        var circle = Sprites.Circle(64);
+        Assert.Equal(255, circle.GetPixel(32, 32).A8);
+        Assert.Equal(0, circle.GetPixel(0, 0).A8);
+        Assert.Equal(64 * 64 * 4, circle.Pixels.Length);
+
+        var panel = Sprites.RoundedPanel(12);
+        Assert.True(panel.HasBorder);
+        Assert.Equal(0, panel.GetPixel(0, 0).A8);                       // rounded corner
+        Assert.Equal(255, panel.GetPixel(panel.Width / 2, 0).A8);       // straight edge
+        Assert.Equal(255, panel.GetPixel(panel.Width / 2, panel.Height / 2).A8);
+
+        var star = Sprites.Star(filled: true, 128);
+        var outline = Sprites.Star(filled: false, 128);
+        Assert.Equal(255, star.GetPixel(64, 60).A8);
+        Assert.Equal(0, outline.GetPixel(64, 60).A8);                   // hollow middle
+        Assert.Equal(255, star.GetPixel(64, 110).A8);                   // top point
+        Assert.Equal(0, star.GetPixel(2, 2).A8);
+
+        var lockPic = Sprites.Padlock(128);
+        Assert.Equal(0, lockPic.GetPixel(64, (int)(128 * 0.36f)).A8);   // keyhole
+        Assert.Equal(255, lockPic.GetPixel(30, 30).A8);                 // body
+        Assert.Equal(0, lockPic.GetPixel(64, (int)(128 * 0.7f)).A8);    // inside the shackle
+
+        var right = Sprites.Arrow(ArrowDirection.Right, 64);
+        var left = Sprites.Arrow(ArrowDirection.Left, 64);
+        Assert.Equal(right.GetPixel(44, 32), left.GetPixel(19, 32));    // mirror images
+        Assert.Same(right, Sprites.Arrow(ArrowDirection.Right, 64));    // made once
+
+        Assert.Equal(255, Sprites.Knob(64).GetPixel(32, 32).A8);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Star_rating_pictures_show_that_many_gold_stars(int stars)
+    {
+        var pic = Sprites.StarRating(stars, 64);
+        Assert.Equal(new Vector2(192, 64), pic.Size);
+        for (int i = 0; i < 3; i++)
+        {
+            var middle = pic.GetPixel(i * 64 + 32, 30);
+            bool gold = middle.A8 == 255 && middle.R8 > 200 && middle.B8 < 120;
+            Assert.Equal(i < stars, gold);
+            Assert.True(middle.A8 > 0); // empty stars still show, faintly
+        }
+        Assert.Same(Sprites.StarRating(3), Sprites.StarRating(7)); // clamped to 3
+    }
+
+    [Fact]
+    public void Sprites_refuse_buffers_that_do_not_match_their_size()
+    {
+        Assert.Throws<ArgumentException>(() => new Sprite("bad", 2, 2, new byte[15]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Sprite("bad", 2, 2, new byte[16], new Vector4(2, 0, 1, 0)));
+    }
+}
