@@ -1,3 +1,4 @@
+using Rollstar.Content.Runner;
 using Rollstar.Content.Scenes;
 using Rollstar.Content.Sounds;
 using Rollstar.Engine;
@@ -22,6 +23,7 @@ public static class GameContent
         Level1Scene.Register(world);
         TestScene.Register(world);
         Scenes.Playground.PlaygroundScene.Register(world);
+        RunnerScene.Register(world);
     }
 
     /// <summary>Resource path of a synthesised clip: "Sounds/" + its name.</summary>

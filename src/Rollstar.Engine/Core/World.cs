@@ -89,7 +89,7 @@ public sealed class World : IDisposable
         Resources = new ResourceStore();
         MainThread = new MainThreadQueue();
         Input = new InputState();
-        _current ??= this;
+
     }
 
     public bool RethrowExceptions { get; }
