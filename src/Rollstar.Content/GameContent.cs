@@ -1,5 +1,6 @@
 using Rollstar.Content.Scenes;
 using Rollstar.Content.Sounds;
+using Rollstar.Content.Track;
 using Rollstar.Engine;
 
 namespace Rollstar.Content;
@@ -16,6 +17,7 @@ public static class GameContent
         foreach (var (name, clip) in Synth.All.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             world.Resources.Register(SoundPath(name), clip);
 
+        TrackContent.Register(world);
         Level1Scene.Register(world);
         TestScene.Register(world);
     }

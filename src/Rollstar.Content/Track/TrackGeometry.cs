@@ -34,7 +34,8 @@ public static class TrackGeometry
     public const float CatchPadThickness = 0.6f;
     /// <summary>How far a catch pad reaches past the sides of its piece.</summary>
     public const float CatchPadMargin = 4f;
-    /// <summary>How far a corner's catch pad reaches past its far side, where a ball that misses the turn flies on.</summary>
+    /// <summary>How far a corner's catch pad reaches past its far side, where a ball that misses the turn
+    /// flies on (and the goal's past its end).</summary>
     public const float CornerOvershoot = 9f;
 
     /// <summary>Top surface of the hazard floor under every level.</summary>
