@@ -1,3 +1,4 @@
+using Rollstar.Content.Runner;
 using Rollstar.Content.Scenes;
 using Rollstar.Content.Sounds;
 using Rollstar.Content.Track;
@@ -12,6 +13,9 @@ public static class GameContent
     /// <summary>The scene a normal start opens.</summary>
     public const string FirstScene = "Main Menu";
 
+    /// <summary>The track mode's play scene, which opens the level stored under "ClickedLevel".</summary>
+    public const string PlayScene = "Level1";
+
     public static void Register(World world)
     {
         foreach (var (name, clip) in Synth.All.OrderBy(kv => kv.Key, StringComparer.Ordinal))
@@ -20,6 +24,8 @@ public static class GameContent
         TrackContent.Register(world);
         Level1Scene.Register(world);
         TestScene.Register(world);
+        Scenes.Playground.PlaygroundScene.Register(world);
+        RunnerScene.Register(world);
     }
 
     /// <summary>Resource path of a synthesised clip: "Sounds/" + its name.</summary>
