@@ -67,20 +67,14 @@ internal static class PieceBuilder
         pad.AddComponent<CompoundBoxCollider>().AddBox(CatchPadBox(info.Role));
     }
 
-    /// <summary>The catch pad in the piece's frame: a slab <see cref="TrackGeometry.CatchPadDrop"/> below the
-    /// surface, following the slope on a step piece, reaching past the sides (and past a corner's far side).</summary>
+    /// <summary>The catch pad in the piece's frame: a level slab <see cref="TrackGeometry.CatchPadDrop"/> below
+    /// the surface (on a step piece, below the middle of the slope), reaching past the sides (and past a
+    /// corner's far side, the goal's end and the start's back).</summary>
     public static LocalBox CatchPadBox(PieceRole role)
     {
         var (x0, x1, z0, z1) = TrackFootprint.LocalCatchPad(role);
-        float drop = TrackGeometry.CatchPadDrop, t = TrackGeometry.CatchPadThickness;
-        if (role is PieceRole.StepDown or PieceRole.StepUp)
-        {
-            float back = role == PieceRole.StepDown ? TrackGeometry.StepHeight : 0f;
-            float front = TrackGeometry.StepHeight - back;
-            return PieceKit.SlabCollider(x0, x1, z0, z1, back - drop, front - drop, t);
-        }
-
-        return new LocalBox(new Vector3((x0 + x1) / 2f, -drop - t / 2f, (z0 + z1) / 2f), new Vector3(x1 - x0, t, z1 - z0));
+        float top = TrackFootprint.CatchPadTop(role), t = TrackGeometry.CatchPadThickness;
+        return new LocalBox(new Vector3((x0 + x1) / 2f, top - t / 2f, (z0 + z1) / 2f), new Vector3(x1 - x0, t, z1 - z0));
     }
 
     // ---------------------------------------------------------------- the goal

@@ -78,13 +78,17 @@ public static class TrackFootprint
         };
     }
 
+    /// <summary>Height of the catch pad's top in the piece's frame: the drop below the surface, below the
+    /// middle of the slope on a step piece (so a ball falling off either end meets it within a second).</summary>
+    public static float CatchPadTop(PieceRole role)
+        => (IsStep(role) ? TrackGeometry.StepHeight / 2f : 0f) - TrackGeometry.CatchPadDrop;
+
     public static WorldBox CatchPad(in TrackPlacement p, PieceRole role)
     {
         var (x0, x1, z0, z1) = LocalCatchPad(role);
         var (min, max) = Turn(p.Yaw, p.Position, x0, x1, z0, z1);
-        // On a step piece the pad follows the slope: from the low end's drop up to the high end's.
-        float top = p.Position.Y - TrackGeometry.CatchPadDrop + (IsStep(role) ? TrackGeometry.StepHeight : 0f);
-        float bottom = p.Position.Y - TrackGeometry.CatchPadDrop - TrackGeometry.CatchPadThickness;
+        float top = p.Position.Y + CatchPadTop(role);
+        float bottom = top - TrackGeometry.CatchPadThickness;
         return new WorldBox(new Vector3(min.X, bottom, min.Y), new Vector3(max.X, top, max.Y));
     }
 }

@@ -29,7 +29,7 @@ public static class TrackGeometry
     public const float RailHeight = 0.45f;
     public const float RailThickness = 0.12f;
 
-    /// <summary>Top of a piece's catch pad, below its riding surface (its low end for a step piece).</summary>
+    /// <summary>Top of a piece's catch pad, below its riding surface (below the middle of a step piece's slope).</summary>
     public const float CatchPadDrop = 3f;
     public const float CatchPadThickness = 0.6f;
     /// <summary>How far a catch pad reaches past the sides of its piece.</summary>

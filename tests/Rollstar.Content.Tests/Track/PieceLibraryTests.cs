@@ -80,10 +80,8 @@ public class PieceLibraryTests
             var padBox = Assert.Single(padCollider.Boxes);
             // The pad's top lies 3 below the surface (at the middle of a slope, 3 below the slope's middle).
             float surfaceMid = info.Role is PieceRole.StepDown or PieceRole.StepUp ? TrackGeometry.StepHeight / 2f : 0f;
-            var top = padBox.Center + Vector3.Transform(new Vector3(0, padBox.Size.Y / 2f, 0), padBox.Rotation);
-            var normal = Vector3.Transform(Vector3.UnitY, padBox.Rotation);
-            float topAtMiddle = top.Y + normal.Z * top.Z / normal.Y; // the pad's top face over the piece's middle
-            Assert.Equal(surfaceMid - TrackGeometry.CatchPadDrop, topAtMiddle, 3);
+            Assert.Equal(Quaternion.Identity, padBox.Rotation);
+            Assert.Equal(surfaceMid - TrackGeometry.CatchPadDrop, padBox.Center.Y + padBox.Size.Y / 2f, 3);
             Assert.True(padBox.Size.X >= TrackGeometry.TrackWidth + 2 * TrackGeometry.CatchPadMargin - 1e-3f);
 
             var hazard = piece.Transform.Find("Hazard");
