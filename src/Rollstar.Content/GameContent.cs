@@ -1,5 +1,7 @@
+using Rollstar.Content.Runner;
 using Rollstar.Content.Scenes;
 using Rollstar.Content.Sounds;
+using Rollstar.Content.Track;
 using Rollstar.Engine;
 
 namespace Rollstar.Content;
@@ -19,9 +21,11 @@ public static class GameContent
         foreach (var (name, clip) in Synth.All.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             world.Resources.Register(SoundPath(name), clip);
 
+        TrackContent.Register(world);
         Level1Scene.Register(world);
         TestScene.Register(world);
         Scenes.Playground.PlaygroundScene.Register(world);
+        RunnerScene.Register(world);
     }
 
     /// <summary>Resource path of a synthesised clip: "Sounds/" + its name.</summary>

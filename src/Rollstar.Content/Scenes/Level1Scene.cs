@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollstar.Content.Sounds;
+using Rollstar.Content.Track;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Ads;
@@ -72,6 +73,7 @@ public static class Level1Scene
         EnsureSaveManager(w);
         var track = new GameObject(w, "Track");
         track.AddComponent<GameSceneControl>();
+        TrackContent.AddHazardFloor(w);
 
         var ball = Ball(w);
         Camera(w);
