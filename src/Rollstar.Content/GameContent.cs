@@ -1,3 +1,4 @@
+using Rollstar.Content.Balls;
 using Rollstar.Content.Scenes;
 using Rollstar.Content.Sounds;
 using Rollstar.Engine;
@@ -16,6 +17,10 @@ public static class GameContent
         foreach (var (name, clip) in Synth.All.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             world.Resources.Register(SoundPath(name), clip);
 
+        BallSkins.Register(world);
+
+        // The main menu comes first: it is the start scene and build index 0.
+        MainMenuScene.Register(world);
         TestScene.Register(world);
     }
 
