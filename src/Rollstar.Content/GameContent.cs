@@ -12,6 +12,9 @@ public static class GameContent
     /// <summary>The scene a normal start opens.</summary>
     public const string FirstScene = "Main Menu";
 
+    /// <summary>The track mode's play scene, which opens the level stored under "ClickedLevel".</summary>
+    public const string PlayScene = "Level1";
+
     public static void Register(World world)
     {
         foreach (var (name, clip) in Synth.All.OrderBy(kv => kv.Key, StringComparer.Ordinal))
@@ -21,7 +24,9 @@ public static class GameContent
 
         // The main menu comes first: it is the start scene and build index 0.
         MainMenuScene.Register(world);
+        Level1Scene.Register(world);
         TestScene.Register(world);
+        Scenes.Playground.PlaygroundScene.Register(world);
     }
 
     /// <summary>Resource path of a synthesised clip: "Sounds/" + its name.</summary>

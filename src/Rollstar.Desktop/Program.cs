@@ -1,66 +1,30 @@
-using Raylib_cs;
-using Rollstar.Engine;
-using Color = Raylib_cs.Color;
+using Rollstar.Desktop.Hosting;
 
 namespace Rollstar.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    internal static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        bool headless = args.Contains("--headless");
-        int frames = ReadInt(args, "--frames", -1);
-        using var world = new World(new WorldOptions { DataDirectory = DataPaths.Resolve(ReadString(args, "--data-dir")), LogToFile = true });
-        world.Log.AddConsole();
-        world.Scenes.Register("Empty", _ => { });
-        world.Scenes.LoadImmediately("Empty");
-
-        if (headless)
+        if (Subcommands.Match(args) is var (command, rest)) return command.Run(rest, output, error);
+        if (Subcommands.StartsTool(args))
         {
-            for (int i = 0; frames < 0 ? !world.App.QuitRequested : i < frames; i++) world.Step(1f / 60f);
-            return 0;
+            error.WriteLine($"unknown command '{string.Join(' ', args.Take(2))}'; commands: {string.Join(", ", Subcommands.All.Select(c => c.Usage))}");
+            return ExitCodes.Usage;
         }
 
-        if (!HasDisplay())
+        var options = Options.Parse(args, out var problem);
+        if (options is null)
         {
-            Console.Error.WriteLine("Rollstar needs a display. On a machine without one, run it under a virtual display: xvfb-run -a dotnet run --project src/Rollstar.Desktop");
-            return 2;
+            error.WriteLine(problem);
+            return ExitCodes.Usage;
         }
+        if (options.Help) { output.WriteLine(Options.Usage); return ExitCodes.Ok; }
+        if (options.Version) { output.WriteLine(Options.VersionText); return ExitCodes.Ok; }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(1280, 720, "Rollstar");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("Rollstar could not open a window (no display?). Try: xvfb-run -a dotnet run --project src/Rollstar.Desktop");
-            return 2;
-        }
-        Raylib.SetExitKey(KeyboardKey.Null);
-        int frame = 0;
-        while (!Raylib.WindowShouldClose() && !world.App.QuitRequested && (frames < 0 || frame < frames))
-        {
-            world.Step(Raylib.GetFrameTime());
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(28, 36, 52, 255));
-            Raylib.DrawFPS(10, 10);
-            Raylib.EndDrawing();
-            frame++;
-        }
-        Raylib.CloseWindow();
-        return 0;
+        var host = new GameHost(options, output, error);
+        return options.Headless ? host.RunHeadless() : host.RunWindowed();
     }
-
-    static bool HasDisplay()
-        => !OperatingSystem.IsLinux()
-           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    static string? ReadString(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
-
-    static int ReadInt(string[] args, string name, int fallback)
-        => int.TryParse(ReadString(args, name), out var v) ? v : fallback;
 }

@@ -31,6 +31,19 @@ public abstract class WorldSystem
     protected internal virtual void OnFrameEnd() { }
     /// <summary>After a scene switch has built the new scene.</summary>
     protected internal virtual void OnSceneLoaded() { }
+
+    // Called without a delegate so the frame allocates nothing.
+    internal void CallFrameStart(World w)
+    {
+        try { OnFrameStart(); }
+        catch (Exception ex) when (!w.RethrowExceptions) { w.Log.Error($"{GetType().Name} failed: {ex}"); }
+    }
+
+    internal void CallFrameEnd(World w)
+    {
+        try { OnFrameEnd(); }
+        catch (Exception ex) when (!w.RethrowExceptions) { w.Log.Error($"{GetType().Name} failed: {ex}"); }
+    }
 }
 
 /// <summary>One running game: objects, components, time, routines, scenes, resources and services.
@@ -47,6 +60,7 @@ public sealed class World : IDisposable
     readonly List<EngineObject> _destroyQueue = new();
     readonly Stack<List<GameObject>> _buildScopes = new();
     readonly List<WorldSystem> _systems = new();
+    WorldSystem[] _systemsSnapshot = [];
     readonly List<Component> _scratch = new();
     bool _tickListsDirty;
     double _accumulator;
@@ -75,7 +89,7 @@ public sealed class World : IDisposable
         Resources = new ResourceStore();
         MainThread = new MainThreadQueue();
         Input = new InputState();
-        _current ??= this;
+
     }
 
     public bool RethrowExceptions { get; }
@@ -107,6 +121,7 @@ public sealed class World : IDisposable
         system.World = this;
         _systems.Add(system);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _systemsSnapshot = _systems.ToArray(); // a system added mid-frame joins from the next phase on
         return system;
     }
 
@@ -144,7 +159,7 @@ public sealed class World : IDisposable
         MainThread.Drain(this);
         // 2. Input snapshot, then UI pointer events.
         Input.BeginFrame(input, realDelta);
-        foreach (var s in _systems) Guard(null, s.OnFrameStart);
+        foreach (var s in _systemsSnapshot) s.CallFrameStart(this);
         // 3. Asynchronous scene preparation.
         Scenes.AdvanceAsync();
 
@@ -157,7 +172,7 @@ public sealed class World : IDisposable
             t.InFixedStep = true;
             FlushStarts();
             Tick(_fixedUpdaters, Phase.Fixed);
-            foreach (var s in _systems) s.OnFixedStep((float)fixedDt);
+            foreach (var s in _systemsSnapshot) s.OnFixedStep((float)fixedDt);
             t.FixedStepCount++;
             t.FixedStepsThisFrame++;
             t.FixedTime += fixedDt;
@@ -171,7 +186,7 @@ public sealed class World : IDisposable
         Routines.RunFramePhase();
         FlushStarts();
         Tick(_lateUpdaters, Phase.Late);
-        foreach (var s in _systems) Guard(null, s.OnFrameEnd);
+        foreach (var s in _systemsSnapshot) s.CallFrameEnd(this);
 
         // 8. End of frame: destruction, then a requested scene switch.
         ProcessDestroyQueue();
@@ -456,7 +471,7 @@ public sealed class World : IDisposable
             EndBuild();
             _current = previous;
         }
-        foreach (var s in _systems) Guard(null, s.OnSceneLoaded);
+        foreach (var s in _systemsSnapshot) Guard(null, s.OnSceneLoaded);
     }
 
     // ---------------------------------------------------------------- lookups

@@ -45,7 +45,7 @@ public sealed class InputAxes
 
     public InputAxes() => RestoreDefaults();
 
-    public IEnumerable<InputAxis> All => _axes.Values;
+    public Dictionary<string, InputAxis>.ValueCollection All => _axes.Values; // a struct enumerator: no allocation per frame
     public bool Contains(string name) => _axes.ContainsKey(name);
     public bool TryGet(string name, out InputAxis axis) => _axes.TryGetValue(name, out axis!);
 

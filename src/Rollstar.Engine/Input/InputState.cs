@@ -162,9 +162,9 @@ public sealed class InputState
         Frame = frame;
 
         _previous.Clear();
-        _previous.UnionWith(_down);
+        AddAll(_previous, _down);
         _down.Clear();
-        _down.UnionWith(frame.KeysDown);
+        AddAll(_down, frame.KeysDown);
 
         Array.Copy(_mouse, _mousePrev, 3);
         Array.Copy(frame.MouseButtons, _mouse, 3);
@@ -176,9 +176,9 @@ public sealed class InputState
 
         GamepadConnected = frame.GamepadConnected;
         _padPrev.Clear();
-        _padPrev.UnionWith(_pad);
+        AddAll(_padPrev, _pad);
         _pad.Clear();
-        if (GamepadConnected) _pad.UnionWith(frame.GamepadButtonsDown);
+        if (GamepadConnected) AddAll(_pad, frame.GamepadButtonsDown);
         for (int i = 0; i < _padAxes.Length; i++)
             _padAxes[i] = GamepadConnected && i < frame.GamepadAxes.Length && float.IsFinite(frame.GamepadAxes[i]) ? Math.Clamp(frame.GamepadAxes[i], -1f, 1f) : 0f;
 
@@ -191,6 +191,12 @@ public sealed class InputState
 
         foreach (var axis in Axes.All) UpdateAxis(axis, realDelta);
         _hadFrame = true;
+    }
+
+    // HashSet.UnionWith enumerates through the interface and allocates; this keeps the snapshot allocation-free.
+    static void AddAll<T>(HashSet<T> into, HashSet<T> from)
+    {
+        foreach (var item in from) into.Add(item);
     }
 
     void UpdateTouches(InputFrame frame)

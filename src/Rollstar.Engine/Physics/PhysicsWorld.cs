@@ -21,10 +21,12 @@ public sealed partial class PhysicsWorld : WorldSystem
     readonly uint[] _layerCollides = new uint[32];
     int _nextBodyId, _nextShapeIndex, _nextColliderId;
     int _tick;
+    Vector3 _gravity = new(0f, -9.81f, 0f);
 
     public PhysicsWorld()
     {
-        Sim = new JWorld { Gravity = new JVector(0f, -9.81f, 0f) };
+        // Gravity is applied here, not by the library, which would apply it one step late like its forces.
+        Sim = new JWorld { Gravity = JVector.Zero };
         Sim.NarrowPhaseFilter = new ContactFilter(this);
         Array.Fill(_layerCollides, ~0u);
         InitQueries();
@@ -36,10 +38,10 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// <summary>Global gravity. Default (0, -9.81, 0).</summary>
     public Vector3 Gravity
     {
-        get => Sim.Gravity;
+        get => _gravity;
         set
         {
-            Sim.Gravity = value;
+            _gravity = value;
             foreach (var b in _movers) if (!b.IsKinematic) b.J.SetActivationState(true);
         }
     }
@@ -88,6 +90,17 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     internal int NextShapeIndex() => ++_nextShapeIndex;
 
+    readonly Action<Arbiter> _combineMaterials = CombineMaterials;
+
+    /// <summary>Touching surfaces use the average friction and bounciness of their materials.</summary>
+    static void CombineMaterials(Arbiter arbiter)
+    {
+        if (arbiter.Body1.Tag is not PhysicsBody a || arbiter.Body2.Tag is not PhysicsBody b) return;
+        ref var cd = ref arbiter.Handle.Data;
+        cd.Friction = 0.5f * (a.Material.Friction + b.Material.Friction);
+        cd.Restitution = 0.5f * (a.Material.Bounciness + b.Material.Bounciness);
+    }
+
     // ------------------------------------------------------------------ the physics tick
 
     protected internal override void OnFixedStep(float dt)
@@ -100,6 +113,9 @@ public sealed partial class PhysicsWorld : WorldSystem
         DetectKinematicTriggers();
         Report();
     }
+
+    /// <summary>A freshly built scene gets its shapes at once rather than at the first tick.</summary>
+    protected internal override void OnSceneLoaded() => Flush(0f);
 
     /// <summary>Brings bodies up to date with changed colliders and moved transforms. Runs before every step
     /// and before every query; call it yourself only to make a query see a change made in the same frame
@@ -117,6 +133,12 @@ public sealed partial class PhysicsWorld : WorldSystem
             {
                 rb.DampingForDt = dt;
                 b.J.Damping = (DampingOf(rb.Drag, dt), DampingOf(rb.AngularDrag, dt));
+            }
+            if (rb.UseGravity && b.J.IsActive && _gravity != Vector3.Zero)
+            {
+                // Straight into the body data: the property setter would restart the body's sleep timer.
+                ref var data = ref b.J.Data;
+                data.Velocity = (Vector3)data.Velocity + _gravity * dt;
             }
             if (rb.HasPending)
             {
@@ -219,7 +241,14 @@ public sealed partial class PhysicsWorld : WorldSystem
             float max = rb.MaxAngularVelocity;
             float sq = w.LengthSquared();
             if (sq > max * max) b.J.AngularVelocity = w * (max / MathF.Sqrt(sq));
-            if (!b.J.IsActive) continue;
+            if (!b.J.IsActive)
+            {
+                // Fell asleep: the gravity added before the step was never solved away.
+                ref var data = ref b.J.Data;
+                data.Velocity = JVector.Zero;
+                data.AngularVelocity = JVector.Zero;
+                continue;
+            }
             var p = (Vector3)b.J.Position;
             var r = (Quaternion)b.J.Orientation;
             var t = b.Transform;
@@ -294,7 +323,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         rb.Body = body;
         body.J.Velocity = rb.StoredVelocity;
         body.J.AngularVelocity = rb.StoredAngularVelocity;
-        body.J.AffectedByGravity = rb.UseGravity;
+        body.J.AffectedByGravity = false;
         ApplyMotionType(body);
         ApplySleep(body);
         rb.DampingForDt = float.NaN;
@@ -373,7 +402,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         body.NextOnTransform = t.Watcher as PhysicsBody;
         t.Watcher = body;
         t.WatcherNotified = false;
-        if (kind != BodyKind.Static) _movers.Add(body);
+        if (kind != BodyKind.Static)
+        {
+            _movers.Add(body);
+            j.BeginCollide += _combineMaterials;
+        }
         return body;
     }
 

@@ -109,7 +109,9 @@ public sealed partial class PhysicsWorld
         if (!Direction(direction, out var dir)) return false;
         Flush(0f);
         _queryMask = layerMask;
-        JVector he = Vector3.Abs(halfExtents), pos = center, d = dir;
+        // A flat box (one half extent 0, such as a camera's near-plane rectangle) is a valid query; the
+        // simulation's box needs some thickness, so give it a tenth of a millimetre.
+        JVector he = Vector3.Max(Vector3.Abs(halfExtents), new Vector3(1e-4f)), pos = center, d = dir;
         JQuaternion q = Quaternion.Normalize(orientation);
         bool found = Sim.DynamicTree.SweepCastBox(in he, in q, in pos, in d, Limit(maxDistance), _sweepPre, _sweepPost,
             out var proxy, out _, out var pointB, out var normal, out var lambda);

@@ -62,8 +62,9 @@ public sealed partial class PhysicsWorld
 
         var c = sphere.WorldCenter;
         float r = sphere.Radius;
-        // Is the surface continued under the sphere by another solid piece?
-        if (!SolidAt(c - face * (r + 0.02f), box, sphere)) return;
+        // Is there solid ground right under the sphere: this box (the normal is only a little off the face)
+        // or another solid piece continuing the surface (a seam)? At a true edge there is none.
+        if (!SolidAt(c - face * (r + 0.02f), sphere)) return;
 
         var planePoint = box.WorldCenter + face * half;
         var deepest = c - face * r;
@@ -75,7 +76,7 @@ public sealed partial class PhysicsWorld
         penetration = pen;
     }
 
-    bool SolidAt(Vector3 p, ShapeInfo except, ShapeInfo sphere)
+    bool SolidAt(Vector3 p, ShapeInfo sphere)
     {
         var box = new JBoundingBox(p - new Vector3(1e-3f), p + new Vector3(1e-3f));
         _probeHits.Clear();
@@ -85,7 +86,7 @@ public sealed partial class PhysicsWorld
         {
             if (proxy is not IColliderShape cs) continue;
             var info = cs.Info;
-            if (info == except || info.IsTrigger || info.Body == sphere.Body) continue;
+            if (info.IsTrigger || info.Body == sphere.Body) continue;
             if (info.Body.Kind == BodyKind.Dynamic && !info.Body.IsKinematic) continue;
             var shape = (RigidBodyShape)proxy;
             var body = info.Body.J;

@@ -74,7 +74,7 @@ public sealed class Rigidbody : Component
     public bool UseGravity
     {
         get => _useGravity;
-        set { _useGravity = value; if (Body is not null) Body.J.AffectedByGravity = value; }
+        set { _useGravity = value; Body?.J.SetActivationState(true); }
     }
 
     /// <summary>A kinematic body is moved only through its transform (or <see cref="MovePosition"/>); forces do

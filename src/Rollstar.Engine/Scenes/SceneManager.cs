@@ -142,8 +142,11 @@ public sealed class SceneManager
         _pendingAsync = null;
         Switch(scene);
         if (op is not null) { op.Progress = 1f; op.IsDone = true; }
-        _asyncLoads.RemoveAll(o => o.IsDone || o == op);
+        DropFinished(op);
     }
+
+    // Kept apart so the lambda's closure is only made on a switch, not every frame.
+    void DropFinished(AsyncLoad? op) => _asyncLoads.RemoveAll(o => o.IsDone || o == op);
 
     void Switch(SceneDefinition scene)
     {

@@ -86,9 +86,14 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     protected override void OnDisable()
     {
+        // A switched-off control shows no state of its own: plain tint, its normal picture.
         _pointersDown = 0;
         _pointersInside = 0;
-        ApplyState();
+        if (TargetGraphic is { } g)
+        {
+            g.Tint = Color.White;
+            if (Transition == Transition.SpriteSwap && _normalSpriteKnown && g is Image img) img.Sprite = _normalSprite;
+        }
     }
 
     protected bool IsPrimary(PointerEventData e) => e.Button == PointerButton.Left;

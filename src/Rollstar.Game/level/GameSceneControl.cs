@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Rollstar.Engine;
+using Rollstar.Engine.UI;
 
 namespace Rollstar.Game.Level;
 
@@ -20,7 +21,7 @@ public class GameSceneControl : Component
     /// <summary>The level being built, read from "ClickedLevel" at creation.</summary>
     public int level;
     /// <summary>The label that shows the level's star total (on the object tagged "TotalStar").</summary>
-    public ITextLabel? TotalStar;
+    public Label? TotalStar;
     /// <summary>The number on the last total-level line read.</summary>
     public static int TotalLevel;
     /// <summary>The number of the last level header read.</summary>
@@ -67,7 +68,7 @@ public class GameSceneControl : Component
     {
         objects = World.Resources.LoadAll<Prefab>(LibraryPath);
         level = World.Prefs.GetInt(ClickedLevel, 0);
-        TotalStar = FindWithTag(TotalStarTag)?.GetComponent<ITextLabel>();
+        TotalStar = FindWithTag(TotalStarTag)?.GetComponent<Label>();
         if (TotalStar is null)
         {
             Log.Error($"GameSceneControl: no object tagged \"{TotalStarTag}\" with a text label; the track is not built.", this);
@@ -146,11 +147,9 @@ public class GameSceneControl : Component
         Distance = _layout.Distance;
     }
 
-    bool LabelExists => TotalStar is not null && (TotalStar is not EngineObject o || o.Exists());
-
     void ShowStarTotal(int value)
     {
-        if (LabelExists) TotalStar!.Text = value.ToString(CultureInfo.InvariantCulture);
+        if (TotalStar.Exists()) TotalStar.Text = value.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Carries the walk's effects into the scene: log lines, class-wide values, instances.</summary>

@@ -5,11 +5,10 @@ using Rollstar.Game.Persist;
 
 namespace Rollstar.Game.Shop;
 
-/// <summary>The money label: shows the save manager's money followed by "$", every frame.</summary>
+/// <summary>A money label: shows the save manager's money followed by "$", kept up to date every frame.</summary>
 public class MoneyCounter : Component
 {
-    /// <summary>The label of this object.</summary>
-    public Label? txt;
+    private Label? txt;
 
     protected override void Awake()
     {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rollstar.Engine;
 
-namespace Rollstar.Engine.Tests.Physics;
+namespace Rollstar.Engine.Tests;
 
 public class ContactTests
 {

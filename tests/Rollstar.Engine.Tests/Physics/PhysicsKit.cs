@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rollstar.Engine;
 
-namespace Rollstar.Engine.Tests.Physics;
+namespace Rollstar.Engine.Tests;
 
 /// <summary>Records every contact and trigger report it receives, tagged with the physics tick.</summary>
 public sealed class ContactLog : Component

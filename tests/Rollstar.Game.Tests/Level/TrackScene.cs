@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollstar.Engine;
+using Rollstar.Engine.UI;
 using Rollstar.Game.Level;
 
 namespace Rollstar.Game.Tests.Level;
@@ -8,12 +9,6 @@ namespace Rollstar.Game.Tests.Level;
 public sealed class PieceMark : Component
 {
     public int Code;
-}
-
-/// <summary>A plain text label for the object tagged "TotalStar".</summary>
-public sealed class TestLabel : Component, ITextLabel
-{
-    public string Text { get; set; } = "";
 }
 
 /// <summary>What the builder made: one entry per child, in child order.</summary>
@@ -35,7 +30,7 @@ public sealed class TrackScene : IDisposable
     public World World { get; }
     public GameSceneControl? Builder { get; }
     public HeadlessRunner Run { get; }
-    public TestLabel? Label => World.FindWithTag("TotalStar")?.GetComponent<TestLabel>();
+    public Label? Label => World.FindWithTag("TotalStar")?.GetComponent<Label>();
 
     public static string Fixture(string name) => File.ReadAllText(FixturePath(name));
     public static string FixturePath(string name) => Path.Combine(AppContext.BaseDirectory, "Level", "Fixtures", name);
@@ -65,8 +60,9 @@ public sealed class TrackScene : IDisposable
         {
             if (withLabel)
             {
-                var label = new GameObject(w, "TotalStarLabel") { Tag = "TotalStar" };
-                label.AddComponent<TestLabel>().Text = "?";
+                var canvas = Ui.Canvas(w, "Canvas");
+                var label = Ui.Label(canvas, "TotalStarLabel", "?");
+                label.GameObject.Tag = "TotalStar";
             }
 
             var go = new GameObject(w, "Builder");

@@ -1,0 +1,133 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Rollstar.Engine;
+using JWorld = Jitter2.World;
+
+namespace Rollstar.Bench;
+
+/// <summary>One ball rolling for 3,000 physics ticks over a track of 2,000 static pieces with 100 triggers:
+/// the engine's physics (world frames of one tick each, with seam smoothing, trigger and contact reports)
+/// against the same bodies stepped directly with the physics library (triggers as a bare filter).
+/// Goal: the engine at most 1.3 times the library.</summary>
+[MemoryDiagnoser, MinColumn, MedianColumn]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
+public class PhysicsBench
+{
+    public const int Pieces = 2000, Triggers = 100, Ticks = 3000;
+    const float PieceLength = 1.37f, Radius = 0.5f, Speed = 8f;
+    const float Dt = 0.02f;
+
+    World _world = null!;
+    JWorld _raw = null!;
+
+    /// <summary>Pieces laid end to end in a straight line, each piece a box; triggers sit over every 20th piece.</summary>
+    static (Vector3 center, Vector3 size) Piece(int i) => (new Vector3(i * PieceLength, -0.5f, 0), new Vector3(PieceLength, 1f, 3f));
+
+    static Vector3 TriggerCenter(int t) => Piece(t * 20).center + new Vector3(0, 1.5f, 0);
+
+    internal sealed class Counter : Component
+    {
+        public int Enters;
+        protected override void OnTriggerEnter(Collider other) => Enters++;
+    }
+
+    [IterationSetup(Target = nameof(Engine))]
+    public void SetupEngine()
+    {
+        _world = new World();
+        _world.Scenes.Register("Track", w =>
+        {
+            for (int i = 0; i < Pieces; i++)
+            {
+                var (c, s) = Piece(i);
+                var go = new GameObject(w, "piece");
+                go.Transform.Position = c;
+                go.AddComponent<BoxCollider>().Size = s;
+            }
+            for (int t = 0; t < Triggers; t++)
+            {
+                var go = new GameObject(w, "star");
+                go.Transform.Position = TriggerCenter(t);
+                var box = go.AddComponent<BoxCollider>();
+                box.Size = new Vector3(1, 2, 1);
+                box.IsTrigger = true;
+                go.AddComponent<Counter>();
+            }
+            var ball = new GameObject(w, "ball");
+            ball.Transform.Position = new Vector3(0, Radius - 0.01f, 0);
+            ball.AddComponent<SphereCollider>().Radius = Radius;
+            var rb = ball.AddComponent<Rigidbody>();
+            rb.MaxAngularVelocity = 100f;
+            rb.NeverSleep = true;
+            rb.Velocity = new Vector3(Speed, 0, 0);
+            rb.AngularVelocity = new Vector3(0, 0, -Speed / Radius);
+        });
+        _world.Scenes.LoadImmediately("Track");
+    }
+
+    [Benchmark]
+    public void Engine()
+    {
+        for (int i = 0; i < Ticks; i++) _world.Step(Dt);
+    }
+
+    [IterationCleanup(Target = nameof(Engine))]
+    public void CleanupEngine() => _world.Dispose();
+
+    sealed class TriggerFilter : INarrowPhaseFilter
+    {
+        public readonly HashSet<RigidBodyShape> TriggerShapes = new();
+        public int Overlaps;
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pa, ref JVector pb, ref JVector n, ref float pen)
+        {
+            if (TriggerShapes.Contains(a) || TriggerShapes.Contains(b)) { Overlaps++; return false; }
+            return true;
+        }
+    }
+
+    [IterationSetup(Target = nameof(JitterDirect))]
+    public void SetupRaw()
+    {
+        _raw = new JWorld { Gravity = new JVector(0, -9.81f, 0) };
+        var filter = new TriggerFilter();
+        _raw.NarrowPhaseFilter = filter;
+        for (int i = 0; i < Pieces; i++)
+        {
+            var (c, s) = Piece(i);
+            var b = _raw.CreateRigidBody();
+            b.MotionType = MotionType.Static;
+            b.Position = c;
+            b.AddShape(new BoxShape(s));
+        }
+        for (int t = 0; t < Triggers; t++)
+        {
+            var b = _raw.CreateRigidBody();
+            b.MotionType = MotionType.Static;
+            b.Position = TriggerCenter(t);
+            var shape = new BoxShape(1, 2, 1);
+            b.AddShape(shape);
+            filter.TriggerShapes.Add(shape);
+        }
+        var ball = _raw.CreateRigidBody();
+        ball.Position = new JVector(0, Radius - 0.01f, 0);
+        ball.AddShape(new SphereShape(Radius));
+        ball.SetMassInertia(1f);
+        ball.DeactivationTime = TimeSpan.MaxValue;
+        ball.Velocity = new JVector(Speed, 0, 0);
+        ball.AngularVelocity = new JVector(0, 0, -Speed / Radius);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void JitterDirect()
+    {
+        for (int i = 0; i < Ticks; i++) _raw.Step(Dt, false);
+    }
+
+    [IterationCleanup(Target = nameof(JitterDirect))]
+    public void CleanupRaw() => _raw.Clear();
+}

@@ -1,0 +1,399 @@
+using System.Numerics;
+using Rollstar.Content.Sounds;
+using Rollstar.Engine;
+using Rollstar.Engine.UI;
+using Rollstar.Game.Ads;
+using Rollstar.Game.Cameras;
+using Rollstar.Game.Control;
+using Rollstar.Game.Flow;
+using Rollstar.Game.Level;
+using Rollstar.Game.Persist;
+using Rollstar.Game.Shop;
+
+namespace Rollstar.Content.Scenes;
+
+/// <summary>
+/// "Level1", the play scene of the track mode, for every level: the track builder lays out the level
+/// chosen under "ClickedLevel"; the ball rolls under the move stick (or WASD, the arrows, a gamepad);
+/// the camera circles it under drags anywhere else on the screen; the HUD counts stars and money; the
+/// menu canvas holds the pause menu, the level-complete panel and the coming-soon card.
+/// <para>Scene order: save manager (only when the menu's is missing), track, ball, camera, light, HUD
+/// canvas, menu canvas, navigation, effects source, adverts.</para>
+/// </summary>
+public static class Level1Scene
+{
+    public const string Name = "Level1";
+
+    // ---------------------------------------------------------------- tuning
+
+    /// <summary>The ball: 2.5 kg, so the first-run speed setting (a push of 10 per unit of stick) gives a
+    /// top speed of 8 m/s against the controller's drag of 0.5 and 4 m/s² of pick-up.</summary>
+    public const float BallMass = 2.5f;
+    public const float BallRadius = 0.45f;
+    /// <summary>Enough spin for the ball to roll (not skid) up to about 11 m/s.</summary>
+    public const float BallTerminalRotationSpeed = 25f;
+    /// <summary>An upward kick of 4.4 m/s: about 0.9 s in the air, clearing a 2 m gap from 4 m/s on.</summary>
+    public const float BallJumpForce = 11f;
+    /// <summary>Grippy enough to roll rather than slide, not sticky against the rails.</summary>
+    public static readonly PhysicsMaterial BallGrip = new(friction: 0.8f, bounciness: 0f);
+
+    /// <summary>Camera distance and the pitch it starts at (looking slightly down along the track).</summary>
+    public const float CameraDistance = 5f;
+    public const float CameraStartPitch = 18f;
+
+    /// <summary>Where the ball starts: over the start piece, a little above the deck.</summary>
+    public static readonly Vector3 BallStart = new(0f, BallRadius + 0.05f, 0f);
+
+    // ---------------------------------------------------------------- layout (canvas units, 1280 x 720)
+
+    public static readonly Vector2 Reference = new(1280, 720);
+    public const float StickSize = 240f;
+    public const float KnobSize = 104f;
+    public static readonly Vector2 MoveStickCorner = new(56, 56);
+    public const float JumpSize = 150f;
+    public static readonly Vector2 JumpOffset = new(-70, 70);
+
+    // ---------------------------------------------------------------- palette
+
+    static readonly Color Ink = Color.FromHex("#1D2433");
+    static readonly Color Paper = Color.FromHex("#F7F3EA");
+    static readonly Color Accent = Color.FromHex("#FFB938");
+    static readonly Color Go = Color.FromHex("#5BD17F");
+    static readonly Color Calm = Color.FromHex("#5BA4E6");
+    static readonly Color Stop = Color.FromHex("#F07F5E");
+    static readonly Color Glass = new(0.08f, 0.1f, 0.16f, 0.55f);
+
+    public static void Register(World world) => world.Scenes.Register(Name, Build);
+
+    static void Build(World w)
+    {
+        EnsureSaveManager(w);
+        var track = new GameObject(w, "Track");
+        track.AddComponent<GameSceneControl>();
+
+        var ball = Ball(w);
+        Camera(w);
+        Sun(w);
+
+        var hud = Hud(w);
+        var menus = Menus(w, hud);
+
+        var sfx = new GameObject(w, "SFX") { Tag = "SFX" };
+        var source = sfx.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+
+        var adverts = new GameObject(w, "Adverts").AddComponent<AdmobScript>();
+        adverts.LevelComplete = menus.Canvas;
+        adverts.LevelCompletePanel = menus.Complete;
+
+        ball.GetComponent<MovementScript>()!.clip = Clip(w, Synth.ExplosionName);
+    }
+
+    /// <summary>Started straight into a level (no main menu before it): make the save manager the menu
+    /// would have made. It loads the save file, so money and skins carry over; a reload keeps it.</summary>
+    static void EnsureSaveManager(World w)
+    {
+        if (SaveManager.instance.Exists() && SaveManager.instance.World == w)
+        {
+            return;
+        }
+
+        new GameObject(w, "SaveManager").AddComponent<SaveManager>();
+    }
+
+    // ---------------------------------------------------------------- the ball
+
+    static GameObject Ball(World w)
+    {
+        var ball = new GameObject(w, "Ball") { Tag = "Player" };
+        ball.Transform.Position = BallStart;
+
+        // Child 0: the explosion, shown when the ball hits a hazard.
+        var explosion = ball.AddChild("Explosion");
+        var burst = explosion.AddComponent<ParticleSystem>();
+        burst.BurstCount = 70;
+        burst.StartLifetime = 0.9f;
+        burst.StartSpeed = 6f;
+        burst.StartSize = 0.35f;
+        burst.Gravity = new Vector3(0, -6f, 0);
+        burst.Drag = 1.5f;
+        burst.ColorOverLifetime = new Gradient((0f, Color.FromHex("#FFF1A8")), (0.35f, Color.FromHex("#FF8A3D")), (1f, new Color(0.3f, 0.3f, 0.3f, 0f)));
+        burst.SizeOverLifetime = Curve.Linear(1f, 0.2f);
+        explosion.SetActive(false);
+
+        // Child 1: the slot for the chosen skin's model (filled by the skin component when there is one).
+        ball.AddChild("Skin");
+
+        var collider = ball.AddComponent<SphereCollider>();
+        collider.Radius = BallRadius;
+        collider.Material = BallGrip;
+        var body = ball.AddComponent<Rigidbody>();
+        body.Mass = BallMass;
+        body.NeverSleep = true;
+
+        // The plain ball look, until a skin sits in the slot.
+        MeshRenderer.AddTo(ball, MeshBuilder.Sphere(BallRadius, 32, 20), new Material("Ball", Color.FromHex("#E8463B"))
+        {
+            Texture = Texture2D.Checker(64, 4, Color.White, Color.FromHex("#F4D7D2")),
+            Specular = 0.6f,
+            Shininess = 40f,
+        });
+
+        var movement = ball.AddComponent<MovementScript>();
+        movement.terminalRotationSpeed = BallTerminalRotationSpeed;
+        movement.jumpForce = BallJumpForce;
+        return ball;
+    }
+
+    // ---------------------------------------------------------------- camera and light
+
+    static void Camera(World w)
+    {
+        var cam = new GameObject(w, "Main Camera") { Tag = Engine.Camera.MainCameraTag };
+        var camera = cam.AddComponent<Engine.Camera>();
+        camera.fieldOfView = 62f;
+        camera.nearClipPlane = 0.1f;
+        camera.farClipPlane = 400f;
+        camera.skyColor = Color.FromHex("#5E9DE0");
+        camera.backgroundColor = Color.FromHex("#CFE3F2");
+        camera.fogStart = 60f;
+        camera.fogEnd = 260f;
+        cam.Transform.Position = BallStart + new Vector3(0, 1.5f, -CameraDistance);
+        var orbit = cam.AddComponent<CameraControllerScript>();
+        orbit.distance = CameraDistance;
+        orbit.startPitch = CameraStartPitch;
+    }
+
+    static void Sun(World w)
+    {
+        var sun = new GameObject(w, "Sun");
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 1.05f;
+        light.ShadowStrength = 0.4f;
+        sun.Transform.Rotation = Rotation.Euler(52f, 35f, 0f);
+    }
+
+    // ---------------------------------------------------------------- HUD
+
+    sealed record HudParts(Canvas Canvas, Button Pause, Button Jump);
+
+    static HudParts Hud(World w)
+    {
+        var canvas = Ui.Canvas(w, "HUD", Reference);
+
+        // Drags anywhere not on a control turn the camera: the field lies under everything else.
+        var touch = Ui.Element(canvas, "TouchPanel").Stretch();
+        touch.GameObject.Tag = "TouchPanel";
+        touch.GameObject.AddComponent<Image>().Color = Color.Clear;
+        touch.GameObject.AddComponent<FixedTouchField>();
+
+        Stick(canvas, "MoveVs", anchor: Vector2.Zero, pivot: Vector2.Zero, MoveStickCorner, visible: true);
+        // The camera looks the look stick up but turns only under the touch field: it stays in the
+        // scene, out of sight and out of the way of drags.
+        Stick(canvas, "LookVs", anchor: new Vector2(1, 0), pivot: new Vector2(1, 0), new Vector2(-56, 56), visible: false);
+
+        var jump = RoundButton(canvas, "Jump", Sprites.Arrow(ArrowDirection.Up), Go, JumpSize);
+        jump.RectTransform.Pin(new Vector2(1, 0), new Vector2(JumpSize, JumpSize), JumpOffset);
+        jump.GameObject.Tag = "Jump";
+
+        // The speed setting: the ball controller hides it at start, as the game has always done.
+        var speed = Ui.Slider(canvas, "SpeedSlider", new Vector2(320, 28), 1f, 10f, 5f);
+        speed.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(320, 28), new Vector2(0, -84));
+        speed.GameObject.Tag = "SpeedSlider";
+
+        // Stars: "collected / total" at the top left.
+        var starBox = Chip(canvas, "Stars", new Vector2(0, 1), new Vector2(230, 64), new Vector2(24, -24));
+        var starIcon = Ui.Image(starBox, "Icon", Sprites.Star(), new Vector2(44, 44), Accent);
+        starIcon.RectTransform.Pin(new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(14, 0));
+        var collected = HudLabel(starBox, "CollectedStar", "0", new Vector2(70, 56), new Vector2(66, 0), TextAnchor.MiddleRight);
+        collected.GameObject.Tag = "CollectedStar";
+        HudLabel(starBox, "Slash", "/", new Vector2(24, 56), new Vector2(138, 0), TextAnchor.MiddleCenter);
+        var total = HudLabel(starBox, "TotalStar", "0", new Vector2(60, 56), new Vector2(162, 0), TextAnchor.MiddleLeft);
+        total.GameObject.Tag = "TotalStar";
+
+        // Money, next to the pause button at the top right.
+        var moneyBox = Chip(canvas, "Money", new Vector2(1, 1), new Vector2(190, 64), new Vector2(-112, -24));
+        var coin = Ui.Image(moneyBox, "Coin", Sprites.Circle(), new Vector2(40, 40), Accent);
+        coin.RectTransform.Pin(new Vector2(0, 0.5f), new Vector2(40, 40), new Vector2(14, 0));
+        var money = HudLabel(moneyBox, "MoneyText", "0$", new Vector2(120, 56), new Vector2(62, 0), TextAnchor.MiddleLeft);
+        money.GameObject.AddComponent<MoneyCounter>();
+
+        var pause = RoundButton(canvas, "PauseButton", PauseIcon, Paper, 64f, iconColor: Ink);
+        pause.RectTransform.Pin(new Vector2(1, 1), new Vector2(64, 64), new Vector2(-24, -24));
+
+        return new HudParts(canvas, pause, jump);
+    }
+
+    static void Stick(Canvas canvas, string tag, Vector2 anchor, Vector2 pivot, Vector2 offset, bool visible)
+    {
+        var bg = Ui.Image(canvas, tag, Sprites.Ring(256, 14), new Vector2(StickSize, StickSize), new Color(1f, 1f, 1f, 0.55f));
+        var rt = bg.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = pivot;
+        rt.AnchoredPosition = offset;
+        bg.GameObject.Tag = tag;
+
+        // A soft disc behind the ring, so the stick reads on any background.
+        var disc = Ui.Image(bg, "Disc", Sprites.Circle(256), new Vector2(StickSize, StickSize), new Color(0.1f, 0.12f, 0.2f, 0.28f));
+        disc.RaycastTarget = false;
+
+        // Child 0 must be the knob: move the disc behind it.
+        var knob = Ui.Image(bg, "Knob", Sprites.Knob(), new Vector2(KnobSize, KnobSize));
+        knob.RaycastTarget = false;
+        knob.Transform.SetSiblingIndex(0);
+        disc.Transform.SetSiblingIndex(1);
+
+        bg.GameObject.AddComponent<VirtualStick>();
+        if (!visible)
+        {
+            bg.Color = Color.Clear;
+            bg.RaycastTarget = false;
+            knob.Color = Color.Clear;
+            disc.Color = Color.Clear;
+        }
+    }
+
+    static Button RoundButton(Component parent, string name, Sprite icon, Color color, float size, Color? iconColor = null)
+    {
+        var img = Ui.Image(parent, name, Sprites.Circle(256), new Vector2(size, size), color);
+        var button = img.GameObject.AddComponent<Button>();
+        button.TargetGraphic = img;
+        var glyph = Ui.Image(img, "Icon", icon, new Vector2(size * 0.5f, size * 0.5f), iconColor ?? Color.White);
+        glyph.RaycastTarget = false;
+        return button;
+    }
+
+    static Image Chip(Component parent, string name, Vector2 corner, Vector2 size, Vector2 offset)
+    {
+        var chip = Ui.Image(parent, name, Sprites.RoundedPanel(24), size, Glass);
+        chip.RectTransform.Pin(corner, size, offset);
+        chip.RaycastTarget = false;
+        return chip;
+    }
+
+    static Label HudLabel(Component parent, string name, string text, Vector2 size, Vector2 offset, TextAnchor alignment)
+    {
+        var label = Ui.Label(parent, name, text, 34f, alignment, size);
+        label.RectTransform.Pin(new Vector2(0, 0.5f), size, offset);
+        label.Color = Color.White;
+        label.FontStyle = FontStyle.Bold;
+        return label;
+    }
+
+    // ---------------------------------------------------------------- menus
+
+    sealed record MenuParts(Canvas Canvas, GameObject Complete);
+
+    /// <summary>The canvas tagged "MenuCanvas": child 0 the pause menu, child 1 the level-complete panel
+    /// (its child 4 the rating), child 2 the coming-soon card; and the navigation component.</summary>
+    static MenuParts Menus(World w, HudParts hud)
+    {
+        var canvas = Ui.Canvas(w, "MenuCanvas", Reference, sortOrder: 10);
+        canvas.GameObject.Tag = "MenuCanvas";
+        var nav = new GameObject(w, "Navigation").AddComponent<PauseAndGameOverMenu>();
+
+        // 0: pause menu.
+        var pause = Ui.Panel(canvas, "PauseMenu", new Color(0.05f, 0.07f, 0.12f, 0.6f), cornerRadius: 0);
+        var pauseCard = Card(pause, "Card", new Vector2(420, 470));
+        Title(pauseCard, "Paused", new Vector2(0.5f, 1f), new Vector2(0, -56));
+        var resume = MenuButton(pauseCard, "Resume", "Resume", Go, new Vector2(0, 70), nav, nameof(PauseAndGameOverMenu.Resume));
+        MenuButton(pauseCard, "Restart", "Restart", Calm, new Vector2(0, -10), nav, nameof(PauseAndGameOverMenu.Restart));
+        MenuButton(pauseCard, "MainMenu", "Main Menu", Calm, new Vector2(0, -90), nav, nameof(PauseAndGameOverMenu.MainMenu));
+        MenuButton(pauseCard, "Quit", "Quit", Stop, new Vector2(0, -170), nav, nameof(PauseAndGameOverMenu.Quit));
+        pause.GameObject.SetActive(false);
+
+        // 1: level complete. Children: 0 backdrop card, 1 title, 2 reward line, 3 buttons, 4 rating.
+        var complete = Ui.Panel(canvas, "LevelComplete", new Color(0.05f, 0.07f, 0.12f, 0.55f), cornerRadius: 0);
+        Card(complete, "Card", new Vector2(560, 470));
+        Title(complete, "Level Complete!", new Vector2(0.5f, 0.5f), new Vector2(0, 160));
+        var reward = Ui.Label(complete, "Reward", "+20$", 32f, TextAnchor.MiddleCenter, new Vector2(300, 44));
+        reward.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(300, 44), new Vector2(0, -10));
+        reward.Color = Accent;
+        reward.FontStyle = FontStyle.Bold;
+        var buttons = Ui.Element(complete, "Buttons", new Vector2(520, 80));
+        buttons.Pin(new Vector2(0.5f, 0.5f), new Vector2(520, 80), new Vector2(0, -120));
+        var next = MenuButton(buttons, "NextLevel", "Next", Go, new Vector2(170, 0), nav, nameof(PauseAndGameOverMenu.NextLevel), width: 160);
+        MenuButton(buttons, "Restart", "Retry", Calm, new Vector2(0, 0), nav, nameof(PauseAndGameOverMenu.Restart), width: 160);
+        MenuButton(buttons, "MainMenu", "Menu", Calm, new Vector2(-170, 0), nav, nameof(PauseAndGameOverMenu.MainMenu), width: 160);
+        var rating = Ui.Image(complete, "Rating", Sprites.StarRating(0, 96), new Vector2(300, 100));
+        rating.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(300, 100), new Vector2(0, 70));
+        rating.PreserveAspect = true;
+        rating.RaycastTarget = false;
+        complete.GameObject.SetActive(false);
+
+        // 2: coming soon, over the level-complete panel after the last level.
+        var soon = Ui.Panel(canvas, "ComingSoon", new Color(0.05f, 0.07f, 0.12f, 0.7f), cornerRadius: 0);
+        var soonCard = Card(soon, "Card", new Vector2(520, 300));
+        Title(soonCard, "Coming Soon", new Vector2(0.5f, 1f), new Vector2(0, -60));
+        var more = Ui.Label(soonCard, "Text", "New levels are on the way!", 26f, TextAnchor.MiddleCenter, new Vector2(460, 40));
+        more.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(460, 40), new Vector2(0, 10));
+        more.Color = Ink;
+        MenuButton(soonCard, "MainMenu", "Main Menu", Calm, new Vector2(0, -80), nav, nameof(PauseAndGameOverMenu.MainMenu));
+        soon.GameObject.SetActive(false);
+
+        nav.PauseMenu = pause.GameObject;
+        nav.ComingSoon = soon.GameObject;
+        hud.Pause.OnClick.AddCall(nav, nameof(PauseAndGameOverMenu.Pause));
+
+        // Keys: Esc pauses and resumes; Space (or the gamepad's south button) jumps; Enter goes on.
+        var keys = new GameObject(w, "Keys");
+        keys.AddComponent<ButtonShortcut>().Set(Key.Escape, "", resume, hud.Pause);
+        keys.AddComponent<ButtonShortcut>().Set(Key.None, "Jump", hud.Jump);
+        keys.AddComponent<ButtonShortcut>().Set(Key.Enter, "", next, resume);
+
+        return new MenuParts(canvas, complete.GameObject);
+    }
+
+    static ButtonShortcut Set(this ButtonShortcut shortcut, Key key, string inputButton, params Button[] buttons)
+    {
+        shortcut.key = key;
+        shortcut.inputButton = inputButton;
+        shortcut.buttons = buttons;
+        return shortcut;
+    }
+
+    static Image Card(Component parent, string name, Vector2 size)
+    {
+        var card = Ui.Image(parent, name, Sprites.RoundedPanel(28), size, Paper);
+        card.RectTransform.Pin(new Vector2(0.5f, 0.5f), size);
+        return card;
+    }
+
+    static void Title(Component parent, string text, Vector2 anchor, Vector2 offset)
+    {
+        var title = Ui.Label(parent, "Title", text, 46f, TextAnchor.MiddleCenter, new Vector2(480, 64));
+        title.RectTransform.Pin(anchor, new Vector2(480, 64), offset);
+        title.Color = Ink;
+        title.FontStyle = FontStyle.Bold;
+    }
+
+    static Button MenuButton(Component parent, string name, string text, Color color, Vector2 offset, PauseAndGameOverMenu nav, string action, float width = 300)
+    {
+        var button = Ui.Button(parent, name, text, new Vector2(width, 64), color, 30f);
+        button.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(width, 64), offset);
+        var label = button.GetComponentInChildren<Label>()!;
+        label.Color = Color.White;
+        label.FontStyle = FontStyle.Bold;
+        button.OnClick.AddCall(nav, action);
+        return button;
+    }
+
+    // ---------------------------------------------------------------- assets
+
+    /// <summary>The pause glyph: two rounded bars.</summary>
+    static Sprite PauseIcon => _pauseIcon ??= Sprite.FromFunction("Pause", 96, 96, p =>
+    {
+        float bar(float cx)
+        {
+            var q = new Vector2(MathF.Abs(p.X - cx), MathF.Abs(p.Y - 48f)) - new Vector2(9f, 30f);
+            return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f);
+        }
+
+        float d = MathF.Min(bar(32f), bar(64f));
+        return Color.White.WithAlpha(Mathf.Clamp01(0.5f - d));
+    }, samples: 2);
+
+    static Sprite? _pauseIcon;
+
+    static AudioClip? Clip(World w, string name) => w.Resources.Load<AudioClip>(GameContent.SoundPath(name));
+}

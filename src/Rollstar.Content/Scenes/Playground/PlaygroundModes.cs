@@ -1,0 +1,220 @@
+using System.Numerics;
+using Rollstar.Engine;
+using Rollstar.Engine.UI;
+using Rollstar.Game.Cameras;
+using Rollstar.Game.Control;
+
+namespace Rollstar.Content.Scenes.Playground;
+
+/// <summary>Who the player is in the playground.</summary>
+public enum PlaygroundPlayer { Sphere, Walker, Ball }
+
+/// <summary>Which camera component drives the playground's camera.</summary>
+public enum PlaygroundCamera { Orbit, OrbitRigid, Offset, Pinned, Chase, Swipe }
+
+/// <summary>
+/// Switches the playground between its three players (keys 1 to 3 or the top buttons) and cycles the
+/// camera (key 4 or the camera button). Every camera component sits on the one scene camera; only the
+/// chosen one is enabled. Escape or the menu button goes back to the main menu.
+/// </summary>
+public sealed class PlaygroundModes : Component
+{
+    public const string MainMenuScene = "Main Menu";
+
+    public static readonly PlaygroundCamera[] CameraCycle =
+        [PlaygroundCamera.Orbit, PlaygroundCamera.OrbitRigid, PlaygroundCamera.Offset, PlaygroundCamera.Pinned, PlaygroundCamera.Chase, PlaygroundCamera.Swipe];
+
+    // Wired by the scene.
+    public MovingSphere Sphere = null!;
+    public CharacterMovement Walker = null!;
+    public PlayerController Ball = null!;
+    public GameObject WalkerControls = null!;
+    public GameObject BallControls = null!;
+    public Engine.Camera Camera = null!;
+    public OrbitCamera Orbit = null!;
+    public NewBehaviourScript OrbitRigid = null!;
+    public CameraController Offset = null!;
+    public FollowPlayer Pinned = null!;
+    public PlayerFollow Chase = null!;
+    public TravelHeading Heading = null!;
+    public Label ModeLabel = null!;
+    public Label HintLabel = null!;
+    public Label CameraButtonLabel = null!;
+    public Button[] PlayerButtons = [];
+
+    public PlaygroundPlayer Player { get; private set; }
+    public PlaygroundCamera CameraKind { get; private set; }
+    Swiper? _swiper;
+
+    /// <summary>The scene object of the current player.</summary>
+    public Transform PlayerTransform => Player switch
+    {
+        PlaygroundPlayer.Walker => Walker.Transform,
+        PlaygroundPlayer.Ball => Ball.Transform,
+        _ => Sphere.Transform,
+    };
+
+    protected override void Start() => SelectPlayer(PlaygroundPlayer.Sphere);
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (input.GetKeyDown(Key.Alpha1)) SelectSphere();
+        else if (input.GetKeyDown(Key.Alpha2)) SelectWalker();
+        else if (input.GetKeyDown(Key.Alpha3)) SelectBall();
+        else if (input.GetKeyDown(Key.Alpha4)) NextCamera();
+        if (input.GetKeyDown(Key.P) && Player == PlaygroundPlayer.Walker) ToggleWalkerKeys();
+        if (input.GetKeyDown(Key.Escape)) BackToMenu();
+    }
+
+    // Button targets.
+    public void SelectSphere() => SelectPlayer(PlaygroundPlayer.Sphere);
+    public void SelectWalker() => SelectPlayer(PlaygroundPlayer.Walker);
+    public void SelectBall() => SelectPlayer(PlaygroundPlayer.Ball);
+
+    public void NextCamera()
+    {
+        int i = Array.IndexOf(CameraCycle, CameraKind);
+        SelectCamera(CameraCycle[(i + 1) % CameraCycle.Length]);
+    }
+
+    public void ToggleWalkerKeys()
+    {
+        Walker.PC = !Walker.PC;
+        RefreshLabels();
+    }
+
+    public void BackToMenu() => World.Scenes.Load(MainMenuScene);
+
+    public void SelectPlayer(PlaygroundPlayer player)
+    {
+        Player = player;
+        Sphere.GameObject.SetActive(player == PlaygroundPlayer.Sphere);
+        Walker.GameObject.SetActive(player == PlaygroundPlayer.Walker);
+        Ball.GameObject.SetActive(player == PlaygroundPlayer.Ball);
+        WalkerControls.SetActive(player == PlaygroundPlayer.Walker);
+        BallControls.SetActive(player == PlaygroundPlayer.Ball);
+
+        var body = player switch
+        {
+            PlaygroundPlayer.Sphere => Sphere.GetComponent<Rigidbody>(),
+            PlaygroundPlayer.Ball => Ball.Controller,
+            _ => null,
+        };
+        Heading.Target = PlayerTransform;
+        Heading.Body = body;
+        Heading.Transform.Position = PlayerTransform.Position;
+
+        SelectCamera(player switch
+        {
+            PlaygroundPlayer.Walker => PlaygroundCamera.Pinned,
+            PlaygroundPlayer.Ball => PlaygroundCamera.Offset,
+            _ => PlaygroundCamera.Orbit,
+        });
+    }
+
+    public void SelectCamera(PlaygroundCamera kind)
+    {
+        CameraKind = kind;
+        var target = PlayerTransform;
+        var cam = Camera.Transform;
+
+        Orbit.Enabled = false;
+        OrbitRigid.Enabled = false;
+        Offset.Enabled = false;
+        Pinned.Enabled = false;
+        Chase.Enabled = false;
+        if (_swiper is not null) { Destroy(_swiper); _swiper = null; }
+
+        switch (kind)
+        {
+            case PlaygroundCamera.Orbit:
+                Resume(Orbit, target);
+                break;
+            case PlaygroundCamera.OrbitRigid:
+                Resume(OrbitRigid, target);
+                break;
+            case PlaygroundCamera.Offset:
+                Offset.LookAt = target;
+                cam.Position = target.Position + Offset._offset;
+                cam.LookAt(target.Position + Vector3.UnitY);
+                Offset.Enabled = true;
+                break;
+            case PlaygroundCamera.Pinned:
+                Pinned.target = target;
+                Pinned.Enabled = true;
+                break;
+            case PlaygroundCamera.Chase:
+                Chase.target = Heading.Transform;
+                cam.Position = target.Position + new Vector3(0, Chase.height, -Chase.distance);
+                Chase.Enabled = true;
+                break;
+            case PlaygroundCamera.Swipe:
+                // The swipe camera turns in place: stand it on a lookout over the field, facing the player.
+                cam.Position = new Vector3(-6f, 9f, -16f);
+                cam.LookAt(target.Position);
+                _swiper = Camera.GameObject.AddComponent<Swiper>();
+                _swiper.cam = Camera;
+                break;
+        }
+
+        Sphere.playerInputSpace = cam;
+        Ball._camTransform = cam;
+        RefreshLabels();
+    }
+
+    void Resume(OrbitCameraCore orbit, Transform target)
+    {
+        orbit.focus = target;
+        orbit.focusPoint = target.Position;
+        orbit.previousFocusPoint = target.Position;
+        // The orbit keeps its own angles; the camera takes them up again where it left them.
+        Camera.Transform.Rotation = Rotation.Euler(orbit.orbitAngles.X, orbit.orbitAngles.Y, 0f);
+        orbit.Enabled = true;
+    }
+
+    public static string CameraName(PlaygroundCamera kind) => kind switch
+    {
+        PlaygroundCamera.Orbit => "Orbit",
+        PlaygroundCamera.OrbitRigid => "Orbit (rigid)",
+        PlaygroundCamera.Offset => "Offset",
+        PlaygroundCamera.Pinned => "Pinned",
+        PlaygroundCamera.Chase => "Chase",
+        _ => "Swipe",
+    };
+
+    public static string PlayerName(PlaygroundPlayer player) => player switch
+    {
+        PlaygroundPlayer.Walker => "Walker",
+        PlaygroundPlayer.Ball => "Velocity ball",
+        _ => "Sphere",
+    };
+
+    void RefreshLabels()
+    {
+        ModeLabel.Text = $"{PlayerName(Player)}  ·  {CameraName(CameraKind)} camera";
+        CameraButtonLabel.Text = "4  Camera: " + CameraName(CameraKind);
+        for (int i = 0; i < PlayerButtons.Length; i++)
+            PlayerButtons[i].GetComponent<Image>()!.Color = i == (int)Player ? Selected : Unselected;
+
+        string move = Player switch
+        {
+            PlaygroundPlayer.Walker => Walker.PC
+                ? "WASD walk  ·  right stick turns  ·  P: walk with the left stick"
+                : "left stick walks  ·  right stick turns  ·  P: walk with the keys",
+            PlaygroundPlayer.Ball => "WASD or the stick roll  ·  arrows also slide the offset camera",
+            _ => "WASD roll  ·  Space jump (one more in the air, and off walls)",
+        };
+        string look = CameraKind switch
+        {
+            PlaygroundCamera.Orbit or PlaygroundCamera.OrbitRigid => "  ·  IJKL turn the camera",
+            PlaygroundCamera.Offset => "  ·  Left/Right arrows slide the camera",
+            PlaygroundCamera.Swipe => "  ·  drag to look around",
+            _ => "",
+        };
+        HintLabel.Text = move + look + "  ·  Esc: menu";
+    }
+
+    internal static readonly Color Selected = Color.FromHex("#FFD34D");
+    internal static readonly Color Unselected = Color.FromHex("#F4F1EA");
+}

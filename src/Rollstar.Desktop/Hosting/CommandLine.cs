@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Reflection;
+
+namespace Rollstar.Desktop.Hosting;
+
+internal static class ExitCodes
+{
+    public const int Ok = 0;
+    /// <summary>The run failed (a script step could not be done, a screenshot could not be written).</summary>
+    public const int Failed = 1;
+    /// <summary>The command line or a script was wrong; nothing ran.</summary>
+    public const int Usage = 2;
+    /// <summary>No display or no usable OpenGL 3.3 window.</summary>
+    public const int NoWindow = 3;
+}
+
+/// <summary>The game's command line.</summary>
+internal sealed class Options
+{
+    public string? Scene { get; set; }
+    public int? Level { get; set; }
+    public string? DataDir { get; set; }
+    public string? Screenshot { get; set; }
+    public int? Frames { get; set; }
+    public bool Headless { get; set; }
+    public string? Script { get; set; }
+    public bool Mute { get; set; }
+    public bool Version { get; set; }
+    public bool Help { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+
+    /// <summary>Runs for tests and reports use the fixed 60 Hz step, so they repeat exactly.</summary>
+    public bool FixedStep => Headless || Script is not null || Screenshot is not null;
+
+    public static string Usage => """
+        Rollstar: roll the ball along the track, collect the stars, reach the goal.
+
+        Usage: Rollstar [options]
+               Rollstar save show FILE
+               Rollstar levels check FILE
+               Rollstar levels layout FILE --level N
+
+        Options:
+          --scene NAME          start in the named scene instead of "Main Menu"
+          --level N             select level N (from 1) and start in the play scene
+          --data-dir DIR        keep preferences, the save file and the log in DIR
+          --screenshot FILE     render the frames given by --frames, write a PNG of the last, exit
+          --frames N            stop after N frames
+          --headless            run without a window at a fixed 60 frames a second (use with --frames or --script)
+          --script FILE         replay timed input from FILE (windowed or headless); lines look like
+                                  at 30 key Space down | at 40 pointer 640 360 down | at 50 click PlayButton
+                                  at 60 axis Horizontal 1 | at 90 screenshot shot.png | at 120 quit
+          --size WxH            window size in pixels (default 1280x720)
+          --mute                no sound (the audio device is not opened)
+          --version             print the version and exit
+          -h, --help            print this help and exit
+
+        In the game: Esc pauses, F11 switches full screen, F3 shows frame time and draw calls.
+        """;
+
+    public static string VersionText
+    {
+        get
+        {
+            var asm = typeof(Options).Assembly;
+            var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? asm.GetName().Version?.ToString() ?? "0";
+            int plus = v.IndexOf('+');
+            return "Rollstar " + (plus >= 0 ? v[..plus] : v);
+        }
+    }
+
+    /// <summary>Reads the options; a problem is returned as one line and the options are then null.</summary>
+    public static Options? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--scene": o.Scene = Value(); if (o.Scene is null) return Fail(out error, "--scene needs a scene name"); break;
+                case "--data-dir": o.DataDir = Value(); if (o.DataDir is null) return Fail(out error, "--data-dir needs a folder"); break;
+                case "--screenshot": o.Screenshot = Value(); if (o.Screenshot is null) return Fail(out error, "--screenshot needs a file name"); break;
+                case "--script": o.Script = Value(); if (o.Script is null) return Fail(out error, "--script needs a file name"); break;
+                case "--level":
+                    if (!PositiveInt(Value(), out int level)) return Fail(out error, "--level needs a level number from 1");
+                    o.Level = level;
+                    break;
+                case "--frames":
+                    if (!PositiveInt(Value(), out int frames)) return Fail(out error, "--frames needs a number of frames from 1");
+                    o.Frames = frames;
+                    break;
+                case "--size":
+                    var s = Value()?.Split('x', 'X');
+                    if (s is not { Length: 2 } || !PositiveInt(s[0], out int w) || !PositiveInt(s[1], out int h) || w < 160 || h < 120 || w > 16384 || h > 16384)
+                        return Fail(out error, "--size needs a window size such as 1280x720");
+                    o.Width = w; o.Height = h;
+                    break;
+                case "--headless": o.Headless = true; break;
+                case "--mute": o.Mute = true; break;
+                case "--version": o.Version = true; break;
+                case "--help": case "-h": case "-?": o.Help = true; break;
+                default: return Fail(out error, $"unknown option '{a}' (see --help)");
+            }
+        }
+        if (o.Screenshot is not null && o.Headless) return Fail(out error, "--screenshot needs a window: it cannot be used with --headless");
+        if (o.Screenshot is not null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail(out error, "--screenshot writes a PNG: the file name must end in .png");
+        return o;
+    }
+
+    static bool PositiveInt(string? s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v >= 1;
+
+    static Options? Fail(out string? error, string message) { error = message; return null; }
+}
+
+/// <summary>The command-line tools (first words, then their own arguments). Each returns the process exit code.</summary>
+internal static class Subcommands
+{
+    public delegate int Handler(string[] args, TextWriter output, TextWriter error);
+
+    public sealed record Command(string[] Words, string Usage, Handler Run);
+
+    public static readonly List<Command> All = new()
+    {
+        new(new[] { "save", "show" }, "save show FILE", (a, o, e) =>
+            a.Length == 1 ? Rollstar.Game.Persist.SaveFileTool.Show(a[0], o, e) : UsageError(e, "save show FILE")),
+        // The level tools join here: new(new[] { "levels", "check" }, "levels check FILE", ...),
+        // new(new[] { "levels", "layout" }, "levels layout FILE --level N", ...).
+    };
+
+    /// <summary>The tool the arguments name, with the arguments that follow its words; null when none matches.</summary>
+    public static (Command Command, string[] Arguments)? Match(string[] args)
+    {
+        foreach (var c in All)
+            if (args.Length >= c.Words.Length && c.Words.Select((w, i) => w == args[i]).All(x => x))
+                return (c, args[c.Words.Length..]);
+        return null;
+    }
+
+    /// <summary>True when the first argument is a tool's first word (so a wrong second word is reported as such).</summary>
+    public static bool StartsTool(string[] args) => args.Length > 0 && All.Any(c => c.Words[0] == args[0]) || args.Length > 0 && args[0] == "levels";
+
+    public static int UsageError(TextWriter error, string usage)
+    {
+        error.WriteLine($"usage: Rollstar {usage}");
+        return ExitCodes.Usage;
+    }
+}

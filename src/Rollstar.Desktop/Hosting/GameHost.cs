@@ -1,0 +1,305 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Rollstar.Content;
+using Rollstar.Desktop.Audio;
+using Rollstar.Desktop.Input;
+using Rollstar.Desktop.Rendering;
+using Rollstar.Engine;
+using RlColor = Raylib_cs.Color;
+
+namespace Rollstar.Desktop.Hosting;
+
+/// <summary>Something drawn over the game's UI each frame (a full-screen advert, a banner). It gets the window
+/// size and a painter in screen pixels, y up.</summary>
+internal interface IScreenOverlay
+{
+    void Draw(World world, OverlayPainter painter);
+}
+
+/// <summary>Drawing helpers an overlay may use.</summary>
+internal sealed class OverlayPainter
+{
+    readonly UiRenderer _ui;
+    internal OverlayPainter(UiRenderer ui, int width, int height) { _ui = ui; Width = width; Height = height; }
+    public int Width { get; }
+    public int Height { get; }
+    public void Panel(Engine.UI.Rect r, Engine.Color color, float cornerRadius = 12) => _ui.FillRounded(r, color, cornerRadius);
+    public void Sprite(Engine.UI.Sprite sprite, Engine.UI.Rect r, Engine.Color tint) => _ui.DrawSprite(sprite, r, tint);
+    public void Text(string text, Engine.UI.Rect r, float pixelSize, Engine.Color color, Engine.UI.TextAnchor alignment = Engine.UI.TextAnchor.MiddleCenter, bool bold = false)
+        => _ui.DrawText(new[] { new Engine.UI.TextRun(text, color, pixelSize, bold, false) }, r, 1f, alignment, true, 1.2f, Engine.Color.White);
+}
+
+/// <summary>Runs the game: makes the world and its content, then steps it headless or in a window with the
+/// renderer, the UI, sound and input devices.</summary>
+internal sealed class GameHost
+{
+    readonly Options _o;
+    readonly TextWriter _out;
+    readonly TextWriter _err;
+
+    public GameHost(Options options, TextWriter output, TextWriter error)
+    {
+        _o = options;
+        _out = output;
+        _err = error;
+    }
+
+    /// <summary>Called with the world at the end of a run, before it is disposed (tests look at the outcome).</summary>
+    public Action<World>? RunFinished { get; set; }
+
+    /// <summary>Overlays drawn over the UI, in order (adverts hook in here).</summary>
+    public List<IScreenOverlay> Overlays { get; } = new();
+
+    /// <summary>Builds the world, registers the content and loads the first scene; null (with the reason
+    /// printed) when the command line names something that does not exist.</summary>
+    public World? CreateWorld(out ScriptPlayer? script)
+    {
+        script = null;
+        InputScript? parsed = null;
+        if (_o.Script is not null)
+        {
+            string text;
+            try { text = File.ReadAllText(_o.Script); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _err.WriteLine($"cannot read script {_o.Script}: {ex.Message}");
+                return null;
+            }
+            var errors = new List<string>();
+            parsed = InputScript.Parse(text, _o.Script, errors);
+            if (parsed is null)
+            {
+                foreach (var e in errors) _err.WriteLine(e);
+                return null;
+            }
+        }
+
+        var world = new World(new WorldOptions { DataDirectory = DataPaths.Resolve(_o.DataDir), LogToFile = true });
+        world.Log.AddConsole(_err);
+        GameContent.Register(world);
+
+        string? scene = _o.Scene;
+        if (_o.Level is { } level)
+        {
+            world.Prefs.SetInt("ClickedLevel", level);
+            scene ??= GameContent.PlayScene;
+        }
+        scene ??= world.Scenes.Find(GameContent.FirstScene) is not null ? GameContent.FirstScene : world.Scenes.Scenes.FirstOrDefault()?.Name;
+        if (scene is null || world.Scenes.Find(scene) is null)
+        {
+            _err.WriteLine($"there is no scene named '{scene}'; scenes: {string.Join(", ", world.Scenes.Scenes.Select(s => '"' + s.Name + '"'))}");
+            world.Dispose();
+            return null;
+        }
+        world.Scenes.LoadImmediately(scene);
+        if (parsed is not null) script = new ScriptPlayer(parsed, world);
+        return world;
+    }
+
+    // ------------------------------------------------------------------ headless
+
+    public int RunHeadless()
+    {
+        using var world = CreateWorld(out var script);
+        if (world is null) return ExitCodes.Usage;
+        var run = new HeadlessRunner(world, 1f / 60f);
+        run.Input.ScreenSize = new Vector2(_o.Width, _o.Height);
+        int limit = _o.Frames ?? (script is not null ? script.LastFrame : int.MaxValue);
+        bool warnedShot = false;
+        for (int frame = 1; frame <= limit; frame++)
+        {
+            if (script is not null)
+            {
+                var shots = script.BeforeFrame(frame, run.Input);
+                if (shots.Count > 0 && !warnedShot)
+                {
+                    world.Log.Warning("script screenshots are skipped in a headless run (there is no window to draw)");
+                    warnedShot = true;
+                }
+                if (script.Errors.Count > 0) break;
+            }
+            run.Frame();
+            if (world.App.QuitRequested || script?.QuitRequested == true) break;
+        }
+        RunFinished?.Invoke(world);
+        return Finish(script);
+    }
+
+    int Finish(ScriptPlayer? script)
+    {
+        if (script is { Errors.Count: > 0 })
+        {
+            foreach (var e in script.Errors) _err.WriteLine($"script {_o.Script}: {e}");
+            return ExitCodes.Failed;
+        }
+        return ExitCodes.Ok;
+    }
+
+    // ------------------------------------------------------------------ windowed
+
+    public static bool HasDisplay()
+        => !OperatingSystem.IsLinux()
+           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public const string NoDisplayMessage = "Rollstar needs a display and none was found (DISPLAY is not set or cannot be opened). On a machine without one, run it in a virtual display: xvfb-run -a Rollstar, or use --headless.";
+
+    public int RunWindowed()
+    {
+        if (!HasDisplay() || !DisplayProbe.CanOpenX11())
+        {
+            _err.WriteLine(NoDisplayMessage);
+            return ExitCodes.NoWindow;
+        }
+
+        // Quiet while opening the window: without a display raylib prints several warnings of its own.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        var flags = ConfigFlags.ResizableWindow;
+        if (!_o.FixedStep) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_o.Width, _o.Height, "Rollstar");
+        if (!Raylib.IsWindowReady())
+        {
+            _err.WriteLine(NoDisplayMessage);
+            return ExitCodes.NoWindow;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        try { return RunWindow(); }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    int RunWindow()
+    {
+        using var scene = new SceneRenderer();
+        if (!scene.ShaderReady)
+        {
+            _err.WriteLine("Rollstar needs OpenGL 3.3 and the window could not compile its shaders.");
+            return ExitCodes.NoWindow;
+        }
+        using var world = CreateWorld(out var script);
+        if (world is null) return ExitCodes.Usage;
+        using var fonts = new FontCache();
+        using var ui = new UiRenderer(fonts);
+        using var audio = new RaylibAudio(_o.Mute, world.Log);
+        var devices = new RaylibInput();
+        var scriptInput = new InputFrame();
+        var overlay = new StatsOverlay(fonts);
+        bool everFocused = false, focused = true;
+        int limit = _o.Frames ?? (_o.Screenshot is not null ? 5 : int.MaxValue);
+        var clock = Stopwatch.StartNew();
+
+        for (int frame = 1; frame <= limit; frame++)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            long t0 = clock.ElapsedTicks;
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+
+            // Focus: report changes once the window has had focus (a bare X server may never give it).
+            bool f = Raylib.IsWindowFocused();
+            if (f) everFocused = true;
+            if (everFocused && f != focused) { focused = f; world.App.SetFocus(f); }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+
+            InputFrame input;
+            List<ScriptAction>? shots = null;
+            if (script is not null)
+            {
+                scriptInput.ScreenSize = new Vector2(w, h);
+                shots = script.BeforeFrame(frame, scriptInput);
+                if (script.Errors.Count > 0) break;
+                input = scriptInput.Clone();
+            }
+            else input = devices.Read(w, h);
+
+            world.Step(_o.FixedStep ? 1f / 60f : Raylib.GetFrameTime(), input);
+            audio.Update(world);
+            long t1 = clock.ElapsedTicks;
+
+            Raylib.BeginDrawing();
+            scene.Render(world, w, h);
+            ui.Render(world, w, h);
+            if (Overlays.Count > 0)
+            {
+                var painter = new OverlayPainter(ui, w, h);
+                foreach (var o in Overlays) o.Draw(world, painter);
+            }
+            overlay.Draw(w, h, scene, ui);
+            Raylib.EndDrawing();
+            long t2 = clock.ElapsedTicks;
+            overlay.Record((t1 - t0) * 1000.0 / Stopwatch.Frequency, (t2 - t1) * 1000.0 / Stopwatch.Frequency, Raylib.GetFrameTime() * 1000.0);
+
+            if (shots is not null)
+                foreach (var s in shots)
+                    if (!SaveScreenshot(s.Name)) return ExitCodes.Failed;
+            if (_o.Screenshot is not null && frame == limit && !SaveScreenshot(_o.Screenshot)) return ExitCodes.Failed;
+            if (world.App.QuitRequested || script?.QuitRequested == true) break;
+        }
+        RunFinished?.Invoke(world);
+        return Finish(script);
+    }
+
+    bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _err.WriteLine($"cannot write screenshot {path}: {ex.Message}");
+            return false;
+        }
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        if (!ok) _err.WriteLine($"cannot write screenshot {path}");
+        else _out.WriteLine($"screenshot {path}");
+        return ok;
+    }
+}
+
+/// <summary>The F3 panel: frame time (update, draw, whole frame), frames a second and draw calls.</summary>
+internal sealed class StatsOverlay
+{
+    readonly FontCache _fonts;
+    readonly double[] _frame = new double[60];
+    double _update, _draw;
+    int _n;
+
+    public StatsOverlay(FontCache fonts) { _fonts = fonts; }
+
+    public bool Visible { get; set; }
+
+    public void Record(double updateMs, double drawMs, double frameMs)
+    {
+        _update = _update * 0.9 + updateMs * 0.1;
+        _draw = _draw * 0.9 + drawMs * 0.1;
+        _frame[_n++ % _frame.Length] = frameMs;
+    }
+
+    public void Draw(int width, int height, SceneRenderer scene, UiRenderer ui)
+    {
+        if (!Visible) return;
+        int count = Math.Min(_n, _frame.Length);
+        double avg = count == 0 ? 0 : _frame.Take(count).Average();
+        double worst = count == 0 ? 0 : _frame.Take(count).Max();
+        var lines = new[]
+        {
+            $"frame {avg:0.0} ms ({(avg > 0 ? 1000 / avg : 0):0} fps), worst {worst:0.0} ms",
+            $"update {_update:0.00} ms, draw {_draw:0.00} ms",
+            $"draw calls {scene.DrawCalls} ({scene.StaticBatchCount} static batches), UI elements {ui.ElementsDrawn}",
+            $"window {width}x{height}",
+        };
+        float size = 18;
+        var font = _fonts.Get(size, false);
+        Raylib.DrawRectangleRounded(new Rectangle(8, 8, 430, lines.Length * 24 + 12), 0.15f, 6, new RlColor(10, 14, 24, 190));
+        for (int i = 0; i < lines.Length; i++)
+            Raylib.DrawTextEx(font, lines[i], new Vector2(18, 14 + i * 24), size, _fonts.Spacing(size), new RlColor(230, 240, 255, 255));
+    }
+}

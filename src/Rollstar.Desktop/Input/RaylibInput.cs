@@ -1,0 +1,86 @@
+using System.Numerics;
+using Raylib_cs;
+using Rollstar.Engine;
+using EGamepadAxis = Rollstar.Engine.GamepadAxis;
+using EGamepadButton = Rollstar.Engine.GamepadButton;
+using EMouseButton = Rollstar.Engine.MouseButton;
+using RlGamepadAxis = Raylib_cs.GamepadAxis;
+using RlGamepadButton = Raylib_cs.GamepadButton;
+
+namespace Rollstar.Desktop.Input;
+
+/// <summary>Reads the keyboard, the mouse (y flipped to point up), the first gamepad (sticks with up positive,
+/// triggers 0 to 1) and real touch points into the engine's input frame.</summary>
+internal sealed class RaylibInput
+{
+    static readonly (Key Key, KeyboardKey Rl)[] Keys = BuildKeys();
+    static readonly (EGamepadButton Button, RlGamepadButton Rl)[] Buttons =
+    {
+        (EGamepadButton.South, RlGamepadButton.RightFaceDown), (EGamepadButton.East, RlGamepadButton.RightFaceRight),
+        (EGamepadButton.West, RlGamepadButton.RightFaceLeft), (EGamepadButton.North, RlGamepadButton.RightFaceUp),
+        (EGamepadButton.LeftShoulder, RlGamepadButton.LeftTrigger1), (EGamepadButton.RightShoulder, RlGamepadButton.RightTrigger1),
+        (EGamepadButton.Start, RlGamepadButton.MiddleRight), (EGamepadButton.Select, RlGamepadButton.MiddleLeft),
+        (EGamepadButton.DPadUp, RlGamepadButton.LeftFaceUp), (EGamepadButton.DPadDown, RlGamepadButton.LeftFaceDown),
+        (EGamepadButton.DPadLeft, RlGamepadButton.LeftFaceLeft), (EGamepadButton.DPadRight, RlGamepadButton.LeftFaceRight),
+    };
+
+    bool _sawTouch;
+
+    public InputFrame Read(int width, int height)
+    {
+        var f = new InputFrame { ScreenSize = new Vector2(width, height) };
+        foreach (var (key, rl) in Keys) if (Raylib.IsKeyDown(rl)) f.KeysDown.Add(key);
+
+        var m = Raylib.GetMousePosition();
+        f.MousePosition = new Vector2(m.X, height - m.Y);
+        f.MouseButtons[(int)EMouseButton.Left] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        f.MouseButtons[(int)EMouseButton.Right] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
+        f.MouseButtons[(int)EMouseButton.Middle] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        f.MouseWheel = Raylib.GetMouseWheelMoveV();
+
+        // Real touch points only: a plain mouse reports none here (the engine then presents it as touch 0).
+        int touches = Raylib.GetTouchPointCount();
+        bool mouseHeld = f.MouseButtons[0];
+        if (touches > 0 && !(touches == 1 && mouseHeld && !_sawTouch))
+        {
+            _sawTouch = true;
+            for (int i = 0; i < touches; i++)
+            {
+                var p = Raylib.GetTouchPosition(i);
+                f.Touches.Add(new RawTouch(Raylib.GetTouchPointId(i), new Vector2(p.X, height - p.Y)));
+            }
+        }
+        f.HasTouchScreen = _sawTouch;
+
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            f.GamepadConnected = true;
+            f.GamepadAxes[(int)EGamepadAxis.LeftX] = Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.LeftX);
+            f.GamepadAxes[(int)EGamepadAxis.LeftY] = -Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.LeftY);
+            f.GamepadAxes[(int)EGamepadAxis.RightX] = Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.RightX);
+            f.GamepadAxes[(int)EGamepadAxis.RightY] = -Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.RightY);
+            f.GamepadAxes[(int)EGamepadAxis.LeftTrigger] = (Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.LeftTrigger) + 1) / 2;
+            f.GamepadAxes[(int)EGamepadAxis.RightTrigger] = (Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.RightTrigger) + 1) / 2;
+            foreach (var (b, rl) in Buttons) if (Raylib.IsGamepadButtonDown(0, rl)) f.GamepadButtonsDown.Add(b);
+        }
+        return f;
+    }
+
+    static (Key, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (var k = Key.A; k <= Key.Z; k++) list.Add((k, KeyboardKey.A + (k - Key.A)));
+        for (var k = Key.Alpha0; k <= Key.Alpha9; k++) list.Add((k, KeyboardKey.Zero + (k - Key.Alpha0)));
+        for (var k = Key.F1; k <= Key.F12; k++) list.Add((k, KeyboardKey.F1 + (k - Key.F1)));
+        list.AddRange(new[]
+        {
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        });
+        return list.ToArray();
+    }
+}

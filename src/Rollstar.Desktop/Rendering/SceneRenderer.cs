@@ -1,0 +1,327 @@
+using System.Numerics;
+using Raylib_cs;
+using Rollstar.Engine;
+using EColor = Rollstar.Engine.Color;
+using EMaterial = Rollstar.Engine.Material;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Rollstar.Desktop.Rendering;
+
+/// <summary>Draws a world's 3D view: the sky, the merged static geometry, every moving renderer, soft shadows
+/// under moving bodies and the particles, lit by the sun and fogged toward the horizon colour.</summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    const int MaxShadows = 8;
+
+    readonly Shader _lit;
+    readonly Shader _sky;
+    RlMaterial _material;
+    readonly RlTexture _white;
+    readonly RlTexture _dot;
+    readonly GpuCache _cache = new();
+    readonly List<(StaticBatch Batch, GpuMesh Gpu, Bounds Bounds)> _static = new();
+    readonly List<MeshRenderer> _opaque = new();
+    readonly List<(MeshRenderer R, float D)> _transparent = new();
+    readonly Vector4[] _shadowData = new Vector4[MaxShadows];
+    readonly List<(Vector4 S, float D)> _shadowCandidates = new();
+    World? _staticWorld;
+    int _staticVersion = int.MinValue;
+    EMaterial? _boundMaterial;
+
+    // Uniform locations.
+    readonly int _uLightDir, _uLightColor, _uAmbSky, _uAmbGround, _uViewPos, _uFogColor, _uFogRange, _uEmissive,
+        _uUnlit, _uSpecular, _uTexScale, _uUseTexture, _uShadowCount, _uShadows, _uShadowStrength;
+    readonly int _sInvViewProj, _sScreen, _sHorizon, _sZenith, _sSunDir, _sSunColor;
+
+    public SceneRenderer()
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
+        _uLightDir = Loc(_lit, "lightDir"); _uLightColor = Loc(_lit, "lightColor");
+        _uAmbSky = Loc(_lit, "ambientSky"); _uAmbGround = Loc(_lit, "ambientGround");
+        _uViewPos = Loc(_lit, "viewPos"); _uFogColor = Loc(_lit, "fogColor"); _uFogRange = Loc(_lit, "fogRange");
+        _uEmissive = Loc(_lit, "emissive"); _uUnlit = Loc(_lit, "unlit"); _uSpecular = Loc(_lit, "specular");
+        _uTexScale = Loc(_lit, "texScale"); _uUseTexture = Loc(_lit, "useTexture");
+        _uShadowCount = Loc(_lit, "shadowCount"); _uShadows = Loc(_lit, "shadows"); _uShadowStrength = Loc(_lit, "shadowStrength");
+        _sInvViewProj = Loc(_sky, "invViewProj"); _sScreen = Loc(_sky, "screenSize"); _sHorizon = Loc(_sky, "horizon");
+        _sZenith = Loc(_sky, "zenith"); _sSunDir = Loc(_sky, "sunDir"); _sSunColor = Loc(_sky, "sunColor");
+
+        byte[] white = Enumerable.Repeat((byte)255, 16).ToArray();
+        _white = GpuCache.UploadRgba(white, 2, 2);
+        _dot = GpuCache.UploadRgba(SoftDot(64), 64, 64);
+        Raylib.SetTextureFilter(_dot, Raylib_cs.TextureFilter.Bilinear);
+    }
+
+    public bool ShaderReady => Raylib.IsShaderValid(_lit) && Raylib.IsShaderValid(_sky);
+
+    /// <summary>Draw calls in the last frame (meshes, the sky and particle batches).</summary>
+    public int DrawCalls { get; private set; }
+    public int StaticBatchCount => _static.Count;
+
+    static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
+
+    /// <summary>Draws the 3D view of the world's main camera (or its first camera) over the whole window.</summary>
+    public void Render(World world, int width, int height)
+    {
+        DrawCalls = 0;
+        _boundMaterial = null;
+        var reg = world.Rendering();
+        var cam = Camera.MainIn(world) ?? (reg.Cameras.Count > 0 ? reg.Cameras[0] : null);
+        if (cam is null)
+        {
+            Raylib.ClearBackground(new RlColor(28, 36, 52, 255));
+            return;
+        }
+
+        float aspect = cam.aspect;
+        var view = cam.ViewMatrix;
+        var proj = Camera.Perspective(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane);
+        var viewProj = view * proj;
+        var camPos = cam.Transform.Position;
+        var frustum = new Frustum(viewProj);
+
+        var sun = reg.Sun;
+        var lightDir = sun is null ? Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f)) : Vector3.Normalize(sun.Direction);
+        var lightColor = sun is null ? new EColor(0.85f, 0.82f, 0.75f) : sun.Color * sun.Intensity;
+        var ambSky = sun is null ? new EColor(0.44f, 0.49f, 0.58f) : sun.AmbientSkyColor * sun.AmbientIntensity;
+        var ambGround = sun is null ? new EColor(0.27f, 0.25f, 0.24f) : sun.AmbientGroundColor * sun.AmbientIntensity;
+        float shadowStrength = sun?.ShadowStrength ?? 0.55f;
+
+        Raylib.ClearBackground(ToRl(cam.backgroundColor));
+        DrawSky(cam, viewProj, lightDir, lightColor, width, height);
+
+        // 3D pass with the camera's own projection (raylib takes matrices transposed).
+        Rlgl.DrawRenderBatchActive();
+        var savedProj = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+
+        SetVec3(_lit, _uLightDir, lightDir);
+        SetColor3(_lit, _uLightColor, lightColor);
+        SetColor3(_lit, _uAmbSky, ambSky);
+        SetColor3(_lit, _uAmbGround, ambGround);
+        SetVec3(_lit, _uViewPos, camPos);
+        SetColor3(_lit, _uFogColor, cam.backgroundColor);
+        SetVec2(_lit, _uFogRange, new Vector2(cam.fogStart, MathF.Max(cam.fogEnd, cam.fogStart + 0.01f)));
+        SetFloat(_lit, _uShadowStrength, shadowStrength);
+        SetShadows(reg, camPos);
+
+        RefreshStatic(world, reg);
+
+        // Opaque: static batches, then moving renderers grouped by material.
+        foreach (var (batch, gpu, bounds) in _static)
+        {
+            if (batch.Material.Transparent || !frustum.Intersects(bounds)) continue;
+            Draw(gpu, batch.Material, Matrix4x4.Identity);
+        }
+        _opaque.Clear();
+        _transparent.Clear();
+        foreach (var r in reg.Renderers)
+        {
+            if (r.IsStatic || r.Mesh is null || r.Material is null) continue;
+            if (!frustum.Intersects(r.WorldBounds)) continue;
+            if (r.Material.Transparent) _transparent.Add((r, Vector3.DistanceSquared(camPos, r.Transform.Position)));
+            else _opaque.Add(r);
+        }
+        _opaque.Sort((a, b) => RuntimeHelpersHash(a.Material!).CompareTo(RuntimeHelpersHash(b.Material!)));
+        foreach (var r in _opaque) Draw(_cache.Mesh(r.Mesh!), r.Material!, r.Transform.LocalToWorldMatrix);
+
+        // Transparent: static ones, then moving ones farthest first, without writing depth.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var (batch, gpu, bounds) in _static)
+            if (batch.Material.Transparent && frustum.Intersects(bounds)) Draw(gpu, batch.Material, Matrix4x4.Identity);
+        _transparent.Sort((a, b) => b.D.CompareTo(a.D));
+        foreach (var (r, _) in _transparent) Draw(_cache.Mesh(r.Mesh!), r.Material!, r.Transform.LocalToWorldMatrix);
+
+        DrawParticles(reg, view, camPos, cam);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+        Rlgl.DisableDepthTest();
+        _cache.EndFrame();
+    }
+
+    static int RuntimeHelpersHash(object o) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
+
+    void Draw(GpuMesh gpu, EMaterial m, Matrix4x4 world)
+    {
+        Bind(m);
+        Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
+        DrawCalls++;
+    }
+
+    void Bind(EMaterial m)
+    {
+        if (ReferenceEquals(_boundMaterial, m)) return;
+        _boundMaterial = m;
+        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = ToRl(m.Color);
+        bool tex = m.Texture is not null;
+        map->Texture = tex ? _cache.Texture(m.Texture!) : _white;
+        SetFloat(_lit, _uUseTexture, tex ? 1f : 0f);
+        SetFloat(_lit, _uTexScale, m.TextureScale);
+        SetColor3(_lit, _uEmissive, m.EmissiveColor);
+        SetFloat(_lit, _uUnlit, m.Unlit ? 1f : 0f);
+        SetVec2(_lit, _uSpecular, new Vector2(m.Specular, MathF.Max(1f, m.Shininess)));
+    }
+
+    void RefreshStatic(World world, RenderRegistry reg)
+    {
+        if (ReferenceEquals(world, _staticWorld) && reg.StaticVersion == _staticVersion) return;
+        foreach (var s in _static) s.Gpu.Dispose();
+        _static.Clear();
+        foreach (var batch in StaticBatches.Build(reg.Renderers))
+            _static.Add((batch, GpuMesh.Upload(batch.Mesh), batch.Mesh.Bounds));
+        _staticWorld = world;
+        _staticVersion = reg.StaticVersion;
+    }
+
+    /// <summary>Round shadows of the moving casters nearest the camera.</summary>
+    void SetShadows(RenderRegistry reg, Vector3 camPos)
+    {
+        _shadowCandidates.Clear();
+        foreach (var r in reg.Renderers)
+        {
+            if (r.IsStatic || !r.CastShadows || r.Mesh is null || r.Material is null || r.Material.Transparent) continue;
+            var b = r.WorldBounds;
+            float radius = MathF.Max(b.Extents.X, MathF.Max(b.Extents.Y, b.Extents.Z));
+            if (radius <= 0.01f || radius > 6f) continue;
+            _shadowCandidates.Add((new Vector4(b.Center, radius), Vector3.DistanceSquared(b.Center, camPos)));
+        }
+        _shadowCandidates.Sort((a, b) => a.D.CompareTo(b.D));
+        int n = Math.Min(MaxShadows, _shadowCandidates.Count);
+        for (int i = 0; i < n; i++) _shadowData[i] = _shadowCandidates[i].S;
+        Raylib.SetShaderValue(_lit, _uShadowCount, n, ShaderUniformDataType.Int);
+        if (n > 0)
+            fixed (Vector4* p = _shadowData) Raylib.SetShaderValueV(_lit, _uShadows, p, ShaderUniformDataType.Vec4, n);
+    }
+
+    void DrawSky(Camera cam, Matrix4x4 viewProj, Vector3 lightDir, EColor lightColor, int width, int height)
+    {
+        Matrix4x4.Invert(viewProj, out var inv);
+        Raylib.SetShaderValueMatrix(_sky, _sInvViewProj, Matrix4x4.Transpose(inv));
+        SetVec2(_sky, _sScreen, new Vector2(width, height));
+        SetColor3(_sky, _sHorizon, cam.backgroundColor);
+        SetColor3(_sky, _sZenith, cam.skyColor);
+        SetVec3(_sky, _sSunDir, lightDir);
+        SetColor3(_sky, _sSunColor, lightColor);
+        Raylib.BeginShaderMode(_sky);
+        Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
+        Raylib.EndShaderMode();
+        DrawCalls++;
+    }
+
+    void DrawParticles(RenderRegistry reg, Matrix4x4 view, Vector3 camPos, Camera cam)
+    {
+        // Camera right and up in world space (rows of the view matrix's rotation).
+        var right = new Vector3(view.M11, view.M21, view.M31);
+        var up = new Vector3(view.M12, view.M22, view.M32);
+        var fog = cam.backgroundColor;
+        float f0 = cam.fogStart, f1 = MathF.Max(cam.fogEnd, cam.fogStart + 0.01f);
+        foreach (var ps in reg.ParticleSystems)
+        {
+            if (ps.ParticleCount == 0) continue;
+            var tint = ps.Material?.Color ?? EColor.White;
+            if (ps.RenderMode == ParticleRenderMode.Mesh && ps.Mesh is not null)
+            {
+                Rlgl.EnableDepthMask();
+                var gpu = _cache.Mesh(ps.Mesh);
+                var mat = ps.Material ?? DefaultParticleMaterial;
+                foreach (ref readonly var p in ps.Particles)
+                {
+                    var c = ps.ColorOf(p) * tint;
+                    var axis = Vector3.Normalize(new Vector3(MathF.Sin(p.Random * 40f), 1f, MathF.Cos(p.Random * 40f)));
+                    var world = Matrix4x4.CreateScale(ps.SizeOf(p)) * Matrix4x4.CreateFromAxisAngle(axis, p.Rotation * Mathf.Deg2Rad) * Matrix4x4.CreateTranslation(p.Position);
+                    _boundMaterial = null;
+                    var saved = mat.Color;
+                    mat.Color = c;
+                    Draw(gpu, mat, world);
+                    mat.Color = saved;
+                }
+                _boundMaterial = null;
+                Rlgl.DisableDepthMask();
+                continue;
+            }
+            var texture = ps.Material?.Texture is { } t ? _cache.Texture(t) : _dot;
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetTexture(texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var c = ps.ColorOf(p) * tint;
+                float d = Vector3.Distance(camPos, p.Position);
+                float fogT = Math.Clamp((d - f0) / (f1 - f0), 0f, 1f);
+                c = EColor.Lerp(c, fog.WithAlpha(c.A), fogT);
+                float s = ps.SizeOf(p) * 0.5f;
+                float rot = p.Rotation * Mathf.Deg2Rad;
+                float cs = MathF.Cos(rot) * s, sn = MathF.Sin(rot) * s;
+                var ax = right * cs + up * sn;
+                var ay = -right * sn + up * cs;
+                Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+                Quad(p.Position, ax, ay);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.EnableBackfaceCulling();
+            DrawCalls++;
+        }
+    }
+
+    static readonly EMaterial DefaultParticleMaterial = new("Particle") { Specular = 0.4f };
+
+    static void Quad(Vector3 c, Vector3 ax, Vector3 ay)
+    {
+        Rlgl.TexCoord2f(0, 0); V(c - ax + ay);
+        Rlgl.TexCoord2f(0, 1); V(c - ax - ay);
+        Rlgl.TexCoord2f(1, 1); V(c + ax - ay);
+        Rlgl.TexCoord2f(1, 0); V(c + ax + ay);
+    }
+
+    static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    static byte[] SoftDot(int size)
+    {
+        var px = new byte[size * size * 4];
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r)) / r;
+                float a = Math.Clamp(1f - d, 0f, 1f);
+                a = a * a * (3 - 2 * a);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255);
+            }
+        return px;
+    }
+
+    public static RlColor ToRl(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    static void SetFloat(Shader s, int loc, float v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float);
+    static void SetVec2(Shader s, int loc, Vector2 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2);
+    static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+    static void SetColor3(Shader s, int loc, EColor c) => SetVec3(s, loc, new Vector3(c.R, c.G, c.B));
+
+    public void Dispose()
+    {
+        foreach (var s in _static) s.Gpu.Dispose();
+        _static.Clear();
+        _cache.Dispose();
+        Raylib.UnloadTexture(_white);
+        Raylib.UnloadTexture(_dot);
+        _material.Shader = default;
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_sky);
+    }
+}

@@ -1,0 +1,280 @@
+using System.Numerics;
+using Raylib_cs;
+using Rollstar.Engine;
+using Rollstar.Engine.UI;
+using EColor = Rollstar.Engine.Color;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+using URect = Rollstar.Engine.UI.Rect;
+using Image = Rollstar.Engine.UI.Image;
+
+namespace Rollstar.Desktop.Rendering;
+
+/// <summary>Draws the UI over the 3D view: every root canvas in draw order, each canvas's images and labels in
+/// hierarchy order. Screen rectangles come from the UI toolkit in pixels with y up; raylib draws with y down.</summary>
+internal sealed class UiRenderer : IDisposable
+{
+    readonly FontCache _fonts;
+    readonly Dictionary<Sprite, RlTexture> _sprites = new(ReferenceEqualityComparer.Instance);
+    readonly List<Graphic> _graphics = new();
+    int _height;
+
+    public UiRenderer(FontCache fonts) { _fonts = fonts; }
+
+    /// <summary>UI elements drawn in the last frame.</summary>
+    public int ElementsDrawn { get; private set; }
+
+    public void Render(World world, int width, int height)
+    {
+        _height = height;
+        ElementsDrawn = 0;
+        var events = EventSystem.Of(world);
+        events.UpdateLayout();
+        foreach (var canvas in events.CanvasesInDrawOrder())
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            _graphics.Clear();
+            canvas.CollectGraphics(_graphics);
+            float scale = canvas.ScaleFactor;
+            foreach (var g in _graphics)
+            {
+                switch (g)
+                {
+                    case Label label: DrawLabel(label, scale); break;
+                    case Image image: DrawImage(image, scale); break;
+                }
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ images
+
+    void DrawImage(Image image, float scale)
+    {
+        var rect = image.RectTransform.ScreenRect;
+        var color = image.DrawColor;
+        if (color.A <= 0.001f || rect.Width <= 0 || rect.Height <= 0) return;
+        ElementsDrawn++;
+        var sprite = image.Sprite;
+        if (sprite is null)
+        {
+            if (image.Type == ImageType.Filled) rect = FillRect(rect, image, out _);
+            Raylib.DrawRectangleRec(ToRl(rect), SceneRenderer.ToRl(color));
+            return;
+        }
+        var tex = Texture(sprite);
+        var tint = SceneRenderer.ToRl(color);
+        switch (image.Type)
+        {
+            case ImageType.Sliced when sprite.HasBorder:
+                DrawSliced(tex, sprite, rect, scale / MathF.Max(0.01f, image.PixelsPerUnitMultiplier), tint);
+                break;
+            case ImageType.Filled:
+                var dst = FillRect(rect, image, out var part);
+                var src = new Rectangle(part.X * sprite.Width, (1 - part.YMax) * sprite.Height, part.Width * sprite.Width, part.Height * sprite.Height);
+                Raylib.DrawTexturePro(tex, src, ToRl(dst), Vector2.Zero, 0, tint);
+                break;
+            default:
+                if (image.PreserveAspect) rect = Fit(rect, sprite.Width / (float)sprite.Height);
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width, sprite.Height), ToRl(rect), Vector2.Zero, 0, tint);
+                break;
+        }
+    }
+
+    /// <summary>The part of the rectangle a filled image shows, and the same part in 0..1 sprite space.</summary>
+    static URect FillRect(URect r, Image image, out URect part)
+    {
+        float a = image.FillAmount;
+        bool fromEnd = image.FillOrigin == 1;
+        if (image.FillMethod == FillMethod.Horizontal)
+        {
+            part = new URect(fromEnd ? 1 - a : 0, 0, a, 1);
+            return new URect(r.X + (fromEnd ? r.Width * (1 - a) : 0), r.Y, r.Width * a, r.Height);
+        }
+        part = new URect(0, fromEnd ? 1 - a : 0, 1, a);
+        return new URect(r.X, r.Y + (fromEnd ? r.Height * (1 - a) : 0), r.Width, r.Height * a);
+    }
+
+    static URect Fit(URect r, float aspect)
+    {
+        float w = r.Width, h = r.Height;
+        if (w / h > aspect) w = h * aspect; else h = w / aspect;
+        return new URect(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+    }
+
+    /// <summary>Nine-slice: corners keep their size (border pixels × scale), edges and centre stretch.</summary>
+    void DrawSliced(RlTexture tex, Sprite s, URect r, float scale, RlColor tint)
+    {
+        // Sprite border: left, bottom, right, top in pixels.
+        float bl = s.Border.X, bb = s.Border.Y, br = s.Border.Z, bt = s.Border.W;
+        float dl = bl * scale, db = bb * scale, dr = br * scale, dt = bt * scale;
+        // Shrink the corners when the rectangle is smaller than the two borders together.
+        float kx = dl + dr > r.Width ? r.Width / (dl + dr) : 1f;
+        float ky = db + dt > r.Height ? r.Height / (db + dt) : 1f;
+        dl *= kx; dr *= kx; db *= ky; dt *= ky;
+        // Columns and rows in raylib space (y down): source and destination.
+        float[] sx = { 0, bl, s.Width - br, s.Width };
+        float[] sy = { 0, bt, s.Height - bb, s.Height };
+        float top = _height - r.YMax;
+        float[] dx = { r.X, r.X + dl, r.XMax - dr, r.XMax };
+        float[] dy = { top, top + dt, top + r.Height - db, top + r.Height };
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                var src = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                var dst = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                if (dst.Width <= 0 || dst.Height <= 0 || src.Width <= 0 || src.Height <= 0) continue;
+                Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
+            }
+    }
+
+    RlTexture Texture(Sprite sprite)
+    {
+        if (_sprites.TryGetValue(sprite, out var t)) return t;
+        t = GpuCache.UploadRgba(sprite.Pixels, sprite.Width, sprite.Height);
+        Raylib.SetTextureFilter(t, Raylib_cs.TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, Raylib_cs.TextureWrap.Clamp);
+        _sprites[sprite] = t;
+        return t;
+    }
+
+    // ------------------------------------------------------------------ text
+
+    readonly record struct Piece(string Text, TextRun Look, float Width, float Size);
+
+    void DrawLabel(Label label, float scale)
+    {
+        var runs = label.Runs;
+        if (runs.Count == 0) return;
+        var rect = label.RectTransform.ScreenRect;
+        var tint = label.Tint;
+        ElementsDrawn++;
+        DrawText(runs, rect, scale, label.Alignment, label.Wrap, label.LineSpacing, tint);
+    }
+
+    /// <summary>Lays out and draws runs of text in a screen rectangle.</summary>
+    public void DrawText(IReadOnlyList<TextRun> runs, URect rect, float scale, TextAnchor alignment, bool wrap, float lineSpacing, EColor tint)
+    {
+        var lines = Layout(runs, rect.Width, scale, wrap);
+        float total = 0;
+        foreach (var l in lines) total += l.Height * lineSpacing;
+        if (lines.Count > 0) total -= lines[^1].Height * (lineSpacing - 1f);
+        int v = (int)alignment / 3, h = (int)alignment % 3;
+        float y = v switch
+        {
+            0 => rect.YMax,
+            1 => rect.Y + rect.Height / 2 + total / 2,
+            _ => rect.Y + total,
+        };
+        foreach (var line in lines)
+        {
+            float x = h switch
+            {
+                0 => rect.X,
+                1 => rect.X + (rect.Width - line.Width) / 2,
+                _ => rect.XMax - line.Width,
+            };
+            float topY = _height - y; // raylib y of the line's top
+            foreach (var p in line.Pieces)
+            {
+                var f = _fonts.Get(p.Size, p.Look.Bold);
+                var c = p.Look.Color * tint;
+                // Sit smaller pieces on the line's baseline.
+                float drop = (line.Height - p.Size) * 0.8f;
+                Raylib.DrawTextEx(f, p.Text, new Vector2(MathF.Round(x), MathF.Round(topY + drop)), p.Size, _fonts.Spacing(p.Size), SceneRenderer.ToRl(c));
+                x += p.Width;
+            }
+            y -= line.Height * lineSpacing;
+        }
+    }
+
+    sealed class Line
+    {
+        public readonly List<Piece> Pieces = new();
+        public float Width;
+        public float Height;
+    }
+
+    List<Line> Layout(IReadOnlyList<TextRun> runs, float maxWidth, float scale, bool wrap)
+    {
+        var lines = new List<Line> { new() };
+        foreach (var run in runs)
+        {
+            float size = MathF.Max(1f, run.Size * scale);
+            var parts = run.Text.Split('\n');
+            for (int pi = 0; pi < parts.Length; pi++)
+            {
+                if (pi > 0) lines.Add(new Line());
+                // Words keep their trailing spaces so pieces join up exactly.
+                foreach (var word in SplitWords(parts[pi]))
+                {
+                    float w = _fonts.Measure(word, size, run.Bold).X;
+                    var line = lines[^1];
+                    if (wrap && line.Pieces.Count > 0 && line.Width + w - TrailingSpace(word, size, run.Bold) > maxWidth + 0.5f)
+                    {
+                        TrimLine(line);
+                        line = new Line();
+                        lines.Add(line);
+                    }
+                    line.Pieces.Add(new Piece(word, run, w, size));
+                    line.Width += w;
+                    line.Height = MathF.Max(line.Height, size);
+                }
+                lines[^1].Height = MathF.Max(lines[^1].Height, size);
+            }
+        }
+        foreach (var l in lines) TrimLine(l);
+        return lines;
+    }
+
+    float TrailingSpace(string word, float size, bool bold)
+    {
+        int n = word.Length - word.TrimEnd(' ').Length;
+        return n == 0 ? 0 : _fonts.Measure(new string(' ', n), size, bold).X;
+    }
+
+    void TrimLine(Line line)
+    {
+        if (line.Pieces.Count == 0) return;
+        var last = line.Pieces[^1];
+        var trimmed = last.Text.TrimEnd(' ');
+        if (trimmed.Length == last.Text.Length) return;
+        float w = trimmed.Length == 0 ? 0 : _fonts.Measure(trimmed, last.Size, last.Look.Bold).X;
+        line.Width += w - last.Width;
+        line.Pieces[^1] = last with { Text = trimmed, Width = w };
+    }
+
+    static IEnumerable<string> SplitWords(string s)
+    {
+        int start = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (s[i] == ' ' && (i + 1 == s.Length || s[i + 1] != ' '))
+            {
+                yield return s.Substring(start, i + 1 - start);
+                start = i + 1;
+            }
+        }
+        if (start < s.Length) yield return s.Substring(start);
+    }
+
+    // ------------------------------------------------------------------ drawing for overlays
+
+    /// <summary>A rounded, filled rectangle (screen pixels, y up).</summary>
+    public void FillRounded(URect r, EColor color, float radius)
+    {
+        float roundness = Math.Clamp(radius * 2 / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0, 1);
+        Raylib.DrawRectangleRounded(ToRl(r), roundness, 8, SceneRenderer.ToRl(color));
+    }
+
+    public void DrawSprite(Sprite sprite, URect r, EColor tint)
+        => Raylib.DrawTexturePro(Texture(sprite), new Rectangle(0, 0, sprite.Width, sprite.Height), ToRl(r), Vector2.Zero, 0, SceneRenderer.ToRl(tint));
+
+    Rectangle ToRl(URect r) => new(r.X, _height - r.YMax, r.Width, r.Height);
+
+    public void Dispose()
+    {
+        foreach (var t in _sprites.Values) Raylib.UnloadTexture(t);
+        _sprites.Clear();
+    }
+}

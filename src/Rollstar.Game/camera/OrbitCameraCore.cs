@@ -1,0 +1,188 @@
+using System.Numerics;
+using Rollstar.Engine;
+
+namespace Rollstar.Game.Cameras;
+
+/// <summary>
+/// What the two orbit cameras share: turning under the camera axes, lining up behind the focus object's
+/// direction of travel after a pause in manual turning, the pitch limits, and pulling in so that the
+/// near-plane rectangle stops at the first obstacle. Everything runs on real time, so the camera keeps
+/// working while the game is paused. The two cameras differ only in how the focus point follows.
+/// </summary>
+public abstract class OrbitCameraCore : Component
+{
+    const float DeadZone = 0.001f;
+
+    /// <summary>The focus object (scene data).</summary>
+    internal Transform? focus;
+
+    /// <summary>Distance from the focus point to the camera, world units.</summary>
+    internal float distance = 5f;
+
+    /// <summary>How far the focus point may lag behind the focus object; 0 or less follows rigidly.</summary>
+    internal float focusRadius = 5f;
+
+    /// <summary>Share of the remaining lag removed per second of real time.</summary>
+    internal float focusCentering = 0.5f;
+
+    /// <summary>Degrees per second: manual turning per unit of axis input, and the top rate of alignment.</summary>
+    internal float rotationSpeed = 90f;
+
+    /// <summary>Lowest pitch, degrees.</summary>
+    internal float minVerticalAngle = -45f;
+
+    /// <summary>Highest pitch, degrees.</summary>
+    internal float maxVerticalAngle = 45f;
+
+    /// <summary>Seconds of real time after the last manual turn before the camera lines up by itself.</summary>
+    internal float alignDelay = 5f;
+
+    /// <summary>Angle within which automatic alignment slows down, degrees.</summary>
+    internal float alignSmoothRange = 45f;
+
+    /// <summary>Layers whose colliders block the camera.</summary>
+    internal LayerMask obstructionMask = LayerMask.Everything;
+
+    /// <summary>The camera component on the same object: near plane, field of view and aspect.</summary>
+    internal Camera? regularCamera;
+
+    /// <summary>The point the camera orbits.</summary>
+    internal Vector3 focusPoint;
+
+    /// <summary>The focus point of the previous late tick.</summary>
+    internal Vector3 previousFocusPoint;
+
+    /// <summary>x: pitch, y: yaw, degrees.</summary>
+    internal Vector2 orbitAngles = new(45f, 0f);
+
+    /// <summary>Real time, in seconds, of the last manual turn.</summary>
+    internal float lastManualRotationTime;
+
+    /// <summary>Half the size of the camera's near-plane rectangle.</summary>
+    internal Vector3 CameraHalfExtends
+    {
+        get
+        {
+            if (regularCamera is null) return Vector3.Zero;
+            float y = regularCamera.nearClipPlane * MathF.Tan(regularCamera.fieldOfView * 0.008726646f);
+            return new Vector3(y * regularCamera.aspect, y, 0f);
+        }
+    }
+
+    float NearPlane => regularCamera?.nearClipPlane ?? 0f;
+
+    protected override void Awake()
+    {
+        regularCamera = GetComponent<Camera>();
+        if (focus is not null) focusPoint = focus.Position;
+        // The starting angles are taken as they are, even outside the pitch limits, until the first turn.
+        Transform.LocalRotation = Rotation.Euler(orbitAngles.X, orbitAngles.Y, 0f);
+    }
+
+    /// <summary>Run after a field was changed in the scene data: keeps the pitch limits in order.</summary>
+    internal void OnValidate()
+    {
+        if (maxVerticalAngle < minVerticalAngle) maxVerticalAngle = minVerticalAngle;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!EngineObject.Exists(focus?.GameObject)) return;
+
+        UpdateFocusPoint();
+
+        Quaternion lookRotation;
+        if (ManualRotation() || AutomaticRotation())
+        {
+            ConstrainAngles();
+            lookRotation = Rotation.Euler(orbitAngles.X, orbitAngles.Y, 0f);
+        }
+        else
+        {
+            lookRotation = Transform.LocalRotation;
+        }
+
+        Vector3 lookDirection = Vector3.Transform(Vector3.UnitZ, lookRotation);
+        Vector3 lookPosition = focusPoint - lookDirection * distance;
+
+        Vector3 rectOffset = lookDirection * NearPlane;
+        Vector3 rectPosition = lookPosition + rectOffset;
+        Vector3 castFrom = focus!.Position;
+        Vector3 castLine = rectPosition - castFrom;
+        float castDistance = castLine.Length();
+        // A near-plane centre sitting exactly on the focus object leaves no line to sweep along.
+        if (castDistance > 0f)
+        {
+            Vector3 castDirection = castLine / castDistance;
+            if (Physics.BoxCast(castFrom, CameraHalfExtends, lookRotation, castDirection, castDistance, out var hit, obstructionMask))
+            {
+                rectPosition = castFrom + castDirection * hit.Distance;
+                lookPosition = rectPosition - rectOffset;
+            }
+        }
+
+        Transform.SetPositionAndRotation(lookPosition, lookRotation);
+    }
+
+    /// <summary>Moves the focus point toward the focus object.</summary>
+    internal abstract void UpdateFocusPoint();
+
+    float RealTime => (float)Time.RealTimeSinceStartup;
+
+    /// <summary>Applies the camera axes; true if the camera turned.</summary>
+    internal bool ManualRotation()
+    {
+        var input = new Vector2(World.Input.GetAxis("Vertical Camera"), World.Input.GetAxis("Horizontal Camera"));
+        if (input.X < -DeadZone || input.X > DeadZone || input.Y < -DeadZone || input.Y > DeadZone)
+        {
+            orbitAngles += rotationSpeed * Time.UnscaledDeltaTime * input;
+            lastManualRotationTime = RealTime;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Turns the yaw toward the focus object's direction of travel; true if the yaw changed.</summary>
+    internal bool AutomaticRotation()
+    {
+        if (RealTime - lastManualRotationTime < alignDelay) return false;
+
+        var movement = new Vector2(focusPoint.X - previousFocusPoint.X, focusPoint.Z - previousFocusPoint.Z);
+        float movementDeltaSqr = movement.LengthSquared();
+        if (movementDeltaSqr < 0.0001f) return false;
+
+        float headingAngle = GetAngle(movement / MathF.Sqrt(movementDeltaSqr));
+        float deltaAbs = MathF.Abs(Mathf.DeltaAngle(orbitAngles.Y, headingAngle));
+        float rotationChange = rotationSpeed * MathF.Min(Time.UnscaledDeltaTime, movementDeltaSqr);
+        if (deltaAbs < alignSmoothRange)
+            rotationChange *= deltaAbs / alignSmoothRange;
+        else if (180f - deltaAbs < alignSmoothRange)
+            rotationChange *= (180f - deltaAbs) / alignSmoothRange;
+
+        orbitAngles.Y = MoveTowardsAngle(orbitAngles.Y, headingAngle, rotationChange);
+        return true;
+    }
+
+    /// <summary>Moves an angle toward a target by at most <paramref name="maxDelta"/> degrees, the short way.</summary>
+    internal static float MoveTowardsAngle(float current, float target, float maxDelta)
+    {
+        float delta = Mathf.DeltaAngle(current, target);
+        if (-maxDelta < delta && delta < maxDelta) return target;
+        return current + maxDelta * MathF.Sign(delta);
+    }
+
+    /// <summary>Clamps the pitch into its limits and wraps the yaw by at most one turn.</summary>
+    internal void ConstrainAngles()
+    {
+        orbitAngles.X = Mathf.Clamp(orbitAngles.X, minVerticalAngle, maxVerticalAngle);
+        if (orbitAngles.Y < 0f) orbitAngles.Y += 360f;
+        else if (orbitAngles.Y >= 360f) orbitAngles.Y -= 360f;
+    }
+
+    /// <summary>Yaw in degrees of a unit horizontal direction (x, world z): +z is 0, +x is 90, -z 180, -x 270.</summary>
+    internal static float GetAngle(Vector2 direction)
+    {
+        float angle = MathF.Acos(direction.Y) * 57.29578f;
+        return direction.X < 0f ? 360f - angle : angle;
+    }
+}

@@ -1,0 +1,42 @@
+using Rollstar.Engine;
+using Rollstar.Engine.UI;
+
+namespace Rollstar.Game.Control;
+
+/// <summary>
+/// Presses an on-screen button from the keyboard or a gamepad: when <see cref="key"/> or the input button
+/// <see cref="inputButton"/> goes down, the first of <see cref="buttons"/> that can be pressed right now
+/// (shown and interactable) is clicked, exactly as a tap on it would. Listing the resume button before
+/// the pause button makes one key toggle the pause.
+/// </summary>
+public class ButtonShortcut : Component
+{
+    /// <summary>The key that presses (None: no key).</summary>
+    public Key key;
+
+    /// <summary>The named input button that presses ("Jump"), or empty.</summary>
+    public string inputButton = "";
+
+    /// <summary>The buttons, in order of preference.</summary>
+    public Button[] buttons = [];
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        bool went = (key != Key.None && input.GetKeyDown(key))
+                    || (inputButton.Length > 0 && input.Axes.Contains(inputButton) && input.GetButtonDown(inputButton));
+        if (!went)
+        {
+            return;
+        }
+
+        foreach (var button in buttons)
+        {
+            if (button.Exists() && button.IsInteractableNow)
+            {
+                button.Press();
+                return;
+            }
+        }
+    }
+}

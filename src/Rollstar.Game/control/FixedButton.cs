@@ -1,0 +1,21 @@
+using Rollstar.Engine;
+using Rollstar.Engine.UI;
+
+namespace Rollstar.Game.Control;
+
+/// <summary>A hold button: <see cref="Pressed"/> is true from a pointer going down on it until a pointer goes up.</summary>
+public class FixedButton : Component, IPointerDownHandler, IPointerUpHandler
+{
+    /// <summary>True while held.</summary>
+    public bool Pressed;
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        Pressed = true;
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        Pressed = false;
+    }
+}

@@ -1,0 +1,207 @@
+using System.Collections;
+using System.Numerics;
+using Rollstar.Engine;
+using Rollstar.Engine.UI;
+using Rollstar.Game.Ads;
+
+namespace Rollstar.Game.Control;
+
+/// <summary>
+/// The ball of the track mode. Every physics tick it pushes the ball along the ground in the main
+/// camera's frame, from the move stick (tagged "MoveVs") or, while the stick is idle, from the
+/// "Horizontal" and "Vertical" axes. The jump button (tagged "Jump") jumps once per ground contact. The
+/// speed slider (tagged "SpeedSlider") sets the push and stores it. Touching an object tagged "GameOver"
+/// ends the run: an interstitial if one is ready, a sound, the explosion (the ball's first child), the
+/// ball hidden, and "Level1" reloaded two seconds later.
+/// </summary>
+public class MovementScript : Component
+{
+    /// <summary>Preference key of the speed setting (slider units; × 100 gives the push).</summary>
+    public static readonly string MoveSpeed = "MoveSpeed";
+
+    /// <summary>Preference key of the marker that the speed default was written.</summary>
+    public static readonly string MoveT = "MoveT";
+
+    /// <summary>Tag of the hazards.</summary>
+    public const string GameOverTag = "GameOver";
+
+    /// <summary>The scene the hazard reloads.</summary>
+    public const string PlaySceneName = "Level1";
+
+    /// <summary>Seconds of game time between touching a hazard and the reload.</summary>
+    public const float RestartDelay = 2f;
+
+    private float moveSpeed;
+    private float drag = 0.5f;
+
+    /// <summary>Highest angular speed of the ball, radians per second.</summary>
+    public float terminalRotationSpeed = 0.2f;
+
+    private Rigidbody? controller;
+    private Transform? camTransform;
+    private GameObject? Explosion;
+    private VirtualStick? moveJoyStick;
+    private Button? JumpButton;
+
+    /// <summary>Whether a jump is allowed: set by every continuing contact, cleared by a jump.</summary>
+    public bool isGounded;
+
+    /// <summary>Strength of the upward jump impulse.</summary>
+    public float jumpForce = 1f;
+
+    /// <summary>Played once on touching a hazard (scene data).</summary>
+    public AudioClip? clip;
+
+    private AudioSource? source;
+
+    // Kept for the scene data: the advert controller is reached through its class-wide Instance, and
+    // the rotation is not used.
+#pragma warning disable CS0169
+    private AdmobScript? AdmobScript;
+#pragma warning restore CS0169
+    private Slider? SpeedSlider;
+#pragma warning disable CS0169
+    private Quaternion cr;
+#pragma warning restore CS0169
+
+    /// <summary>Force scale now in use: the stored "MoveSpeed" × 100.</summary>
+    internal float CurrentMoveSpeed => moveSpeed;
+
+    /// <summary>The ball's rigid body.</summary>
+    internal Rigidbody? Body => controller;
+
+    protected override void Awake()
+    {
+        controller = GetComponent<Rigidbody>();
+        if (controller is not null)
+        {
+            controller.MaxAngularVelocity = terminalRotationSpeed;
+            controller.Drag = drag;
+        }
+
+        moveJoyStick = FindWithTag("MoveVs")?.GetComponent<VirtualStick>();
+        JumpButton = FindWithTag("Jump")?.GetComponent<Button>();
+        JumpButton?.OnClick.AddListener(Jump);
+        camTransform = FindWithTag("MainCamera")?.Transform;
+        Explosion = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
+        source = FindWithTag("SFX")?.GetComponent<AudioSource>();
+        SpeedSlider = FindWithTag("SpeedSlider")?.GetComponent<Slider>();
+        SpeedSlider?.GameObject.SetActive(false);
+
+        var prefs = World.Prefs;
+        if (prefs.GetFloat(MoveT) == 0f)
+        {
+            prefs.SetFloat(MoveSpeed, 5f);
+            prefs.SetFloat(MoveT, 1f);
+        }
+
+        moveSpeed = prefs.GetFloat(MoveSpeed) * 100f;
+    }
+
+    protected override void Start()
+    {
+        if (SpeedSlider is null)
+        {
+            return;
+        }
+
+        SpeedSlider.Value = moveSpeed / 100f;
+        SpeedSlider.OnValueChanged.AddListener(_ => UpdateSpeed());
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (controller is null || camTransform is null || !camTransform.GameObject.Exists())
+        {
+            return;
+        }
+
+        var input = World.Input;
+        var dir = new Vector3(input.GetAxis("Horizontal"), input.GetAxis("Vertical"), 0f);
+        if (dir.Length() > 1f)
+        {
+            dir = Vector3.Normalize(dir);
+        }
+
+        if (moveJoyStick is not null && moveJoyStick.InputDirection.LengthSquared() >= 1e-10f)
+        {
+            dir = moveJoyStick.InputDirection;
+        }
+
+        Vector3 turned = Vector3.Transform(dir, camTransform.Rotation);
+        Vector3 push = new Vector3(turned.X, 0f, turned.Z).NormalizedOrZero() * dir.Length();
+        controller.AddForce(push * moveSpeed * Time.DeltaTime);
+    }
+
+    /// <summary>Jumps if the ball has touched something since the last jump.</summary>
+    public void Jump()
+    {
+        if (!isGounded || controller is null)
+        {
+            return;
+        }
+
+        controller.AddForce(Vector3.UnitY * jumpForce, ForceMode.Impulse);
+        isGounded = false;
+    }
+
+    /// <summary>Takes the slider's value as the new speed setting and stores it.</summary>
+    public void UpdateSpeed()
+    {
+        if (SpeedSlider is null)
+        {
+            return;
+        }
+
+        moveSpeed = SpeedSlider.Value * 100f;
+        World.Prefs.SetFloat(MoveSpeed, SpeedSlider.Value);
+    }
+
+    protected override void OnCollisionStay(Collision collision)
+    {
+        isGounded = true;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        StartRoutine(HitHazard(collision.GameObject));
+    }
+
+    /// <summary>Does nothing; kept for buttons wired to it.</summary>
+    public void Restart()
+    {
+    }
+
+    private IEnumerator HitHazard(GameObject other)
+    {
+        if (other.Tag != GameOverTag)
+        {
+            yield break;
+        }
+
+        AdmobScript.Instance?.ShowInterstitial();
+        if (source is not null && clip is not null)
+        {
+            source.PlayOneShot(clip);
+        }
+
+        Explosion?.SetActive(true);
+        HideBall();
+        yield return new WaitForSeconds(RestartDelay);
+        World.Scenes.Load(PlaySceneName);
+    }
+
+    /// <summary>Hides the ball's own look and the skin on it; the explosion under it stays visible.</summary>
+    private void HideBall()
+    {
+        foreach (var renderer in GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (Explosion is not null && renderer.Transform.IsChildOf(Explosion.Transform))
+            {
+                continue;
+            }
+
+            renderer.Enabled = false;
+        }
+    }
+}

@@ -1,0 +1,142 @@
+using System.Collections;
+using System.Globalization;
+using Rollstar.Engine;
+using Rollstar.Engine.UI;
+using Rollstar.Game.Ads;
+using Rollstar.Game.Level;
+using Rollstar.Game.Persist;
+
+namespace Rollstar.Game.Flow;
+
+/// <summary>
+/// The goal of a track level (a trigger). Whatever enters it pays 20 money into the save file, plays the
+/// goal sound and shows the win effects (the goal's first two children), and rates the run as the share
+/// of the level's stars collected. Three seconds of game time later it offers an interstitial, shows the
+/// level-complete panel (second child of the canvas tagged "MenuCanvas"), stores the rating under
+/// "Level" + the level number, unlocks the next level and shows the rating as stars on the panel's
+/// fifth child.
+/// </summary>
+public class LevelUnlocker : Component
+{
+    /// <summary>Preference key of the highest unlocked level.</summary>
+    public static readonly string UnlockLevel = "UnlockLevel";
+
+    /// <summary>Preference key of the level chosen to play.</summary>
+    public static readonly string ClickedLevel = "ClickedLevel";
+
+    public Sprite? Zero;
+    public Sprite? One;
+    public Sprite? Two;
+    public Sprite? Three;
+
+    private GameObject? WinParticle;
+    private GameObject? Camera;
+
+    /// <summary>The last run's collected-star percentage.</summary>
+    public float Percent;
+
+    private AudioSource? source;
+
+    /// <summary>The goal sound (scene data).</summary>
+    public AudioClip? clip;
+
+    private Canvas? LevelComplete;
+    private GameObject? LevelCompletePanel;
+    private int level;
+
+    /// <summary>A run's percentage must be above this to be stored (scene data).</summary>
+    public float starsys;
+
+    private Image? Im;
+
+    /// <summary>Kept for the scene data; nothing reads it.</summary>
+    public StarScript? LevelStar;
+
+    /// <summary>Money paid for reaching the goal.</summary>
+    public const int Reward = 20;
+
+    /// <summary>Seconds of game time between reaching the goal and the result.</summary>
+    public const float ResultDelay = 3f;
+
+    /// <summary>The star-record key of a level: "Level" followed by its number.</summary>
+    public static string RecordKey(int level) => "Level" + level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The level this goal rates, read when it started.</summary>
+    internal int LevelNumber => level;
+
+    protected override void Start()
+    {
+        WinParticle = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
+        Camera = Transform.ChildCount > 1 ? Transform.GetChild(1).GameObject : null;
+        source = FindWithTag("SFX")?.GetComponent<AudioSource>();
+        LevelComplete = FindWithTag("MenuCanvas")?.GetComponent<Canvas>();
+        LevelCompletePanel = LevelComplete is not null && LevelComplete.Transform.ChildCount > 1
+            ? LevelComplete.Transform.GetChild(1).GameObject
+            : null;
+        level = World.Prefs.GetInt(ClickedLevel, 0);
+        Im = LevelCompletePanel is not null && LevelCompletePanel.Transform.ChildCount > 4
+            ? LevelCompletePanel.Transform.GetChild(4).GameObject.GetComponent<Image>()
+            : null;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        StartRoutine(ReachGoal());
+    }
+
+    private IEnumerator ReachGoal()
+    {
+        if (source is not null && clip is not null)
+        {
+            source.PlayOneShot(clip);
+        }
+
+        var save = SaveManager.instance;
+        if (save.Exists())
+        {
+            save.money += Reward;
+            save.Save();
+        }
+        else
+        {
+            Log.Warning("LevelUnlocker: no save manager; the goal pays nothing", this);
+        }
+
+        WinParticle?.SetActive(true);
+        Camera?.SetActive(true);
+
+        var prefs = World.Prefs;
+        int unlock = prefs.GetInt(ClickedLevel, 0) + 1;
+        Percent = (float)(GameSceneControl.collectedStars * 100) / (float)GameSceneControl.AllStar;
+        Log.Info("Percent" + Percent.ToString(CultureInfo.InvariantCulture), this);
+        Log.Info("GameSceneControl.collectedStars" + GameSceneControl.collectedStars.ToString(CultureInfo.InvariantCulture), this);
+        Log.Info("GameSceneControl.AllStar" + GameSceneControl.AllStar.ToString(CultureInfo.InvariantCulture), this);
+
+        yield return new WaitForSeconds(ResultDelay);
+
+        AdmobScript.Instance?.ShowInterstitial();
+        LevelCompletePanel?.SetActive(true);
+
+        string key = RecordKey(level);
+        if (Percent > starsys)
+        {
+            prefs.SetFloat(key, Percent);
+            Log.Info("Stored star record " + key + " = " + prefs.GetFloat(key).ToString(CultureInfo.InvariantCulture), this);
+        }
+
+        Log.Info("Star record " + key + ": " + prefs.GetFloat(key).ToString(CultureInfo.InvariantCulture), this);
+
+        if (prefs.GetInt(UnlockLevel, 0) < unlock)
+        {
+            prefs.SetInt(UnlockLevel, unlock);
+        }
+
+        SetStarSprite(Percent);
+    }
+
+    /// <summary>Shows the picture for <paramref name="percent"/> on the panel's rating image.</summary>
+    public void SetStarSprite(float percent)
+    {
+        StarRating.Apply(Im, percent, Zero, One, Two, Three);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Rollstar.Engine;
+
+namespace Rollstar.Game.Flow;
+
+/// <summary>
+/// Glides its object toward a mount point: every frame it covers <see cref="speed"/> of the remaining
+/// distance and angle, so it slows down as it arrives. Buttons pick a new mount with <see cref="SetMount"/>.
+/// </summary>
+public class MenuScript : Component
+{
+    /// <summary>Where the object is heading (position and rotation).</summary>
+    public Transform? currentMount;
+
+    /// <summary>Share of the remaining way covered each frame.</summary>
+    public float speed = 0.1f;
+
+    /// <summary>Kept for the menu scene's data; nothing reads it.</summary>
+    public Prefab[] objects = [];
+
+    /// <summary>Kept for the menu scene's data; nothing reads it.</summary>
+    public GameObject[] GameModels = [];
+
+    /// <summary>Kept for the menu scene's data; nothing reads it.</summary>
+    public Vector3 lastPosition;
+
+    protected override void Update()
+    {
+        if (currentMount is null || !currentMount.GameObject.Exists())
+        {
+            return;
+        }
+
+        Transform.Position = VectorExt.Lerp(Transform.Position, currentMount.Position, speed);
+        Transform.Rotation = Rotation.Slerp(Transform.Rotation, currentMount.Rotation, speed);
+    }
+
+    /// <summary>Heads for a new mount point from wherever the object is now, starting next frame.</summary>
+    public void SetMount(Transform newMount)
+    {
+        currentMount = newMount;
+    }
+}

@@ -1,0 +1,85 @@
+using Rollstar.Engine;
+
+namespace Rollstar.Game.Flow;
+
+/// <summary>
+/// The play scene's navigation, bound to the buttons of the pause menu and the level-complete panel:
+/// pause (time and sound stop), resume, restart, next level, main menu and quit. Every way out of the
+/// pause sets time and sound running again.
+/// </summary>
+public class PauseAndGameOverMenu : Component
+{
+    /// <summary>The pause menu panel (scene data).</summary>
+    public GameObject? PauseMenu;
+
+    /// <summary>Shown instead of a level past the last one (scene data).</summary>
+    public GameObject? ComingSoon;
+
+    /// <summary>Not used.</summary>
+    public SceneDefinition? currentScene;
+
+    /// <summary>Preference key of the level chosen to play.</summary>
+    public static readonly string ClickedLevel = "ClickedLevel";
+
+    /// <summary>The level being played, read at start and raised by <see cref="NextLevel"/>.</summary>
+    public int level;
+
+    /// <summary>The last level there is; the next level after it is "coming soon".</summary>
+    public const int LastLevel = 15;
+
+    public const string PlaySceneName = "Level1";
+    public const string MenuSceneName = "Main Menu";
+
+    protected override void Start()
+    {
+        level = World.Prefs.GetInt(ClickedLevel, 0);
+    }
+
+    public void Pause()
+    {
+        PauseMenu?.SetActive(true);
+        Time.TimeScale = 0f;
+        World.Audio().MasterVolume = 0f;
+    }
+
+    public void Resume()
+    {
+        PauseMenu?.SetActive(false);
+        Time.TimeScale = 1f;
+        World.Audio().MasterVolume = 1f;
+    }
+
+    public void Restart()
+    {
+        Time.TimeScale = 1f;
+        World.Scenes.Load(PlaySceneName);
+        World.Audio().MasterVolume = 1f;
+    }
+
+    public void MainMenu()
+    {
+        Time.TimeScale = 1f;
+        World.Scenes.Load(MenuSceneName);
+        World.Audio().MasterVolume = 1f;
+    }
+
+    public void NextLevel()
+    {
+        level++;
+        if (level > LastLevel)
+        {
+            ComingSoon?.SetActive(true);
+            return;
+        }
+
+        World.Prefs.SetInt(ClickedLevel, level);
+        Time.TimeScale = 1f;
+        World.Scenes.Load(PlaySceneName);
+        World.Audio().MasterVolume = 1f;
+    }
+
+    public void Quit()
+    {
+        World.App.Quit();
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Rollstar.Content.Scenes.Playground;
+using Rollstar.Engine;
+using Rollstar.Engine.UI;
+using Rollstar.Game.Cameras;
+using Rollstar.Game.Control;
+
+namespace Rollstar.Content.Tests.Playground;
+
+/// <summary>The playground scene as the game registers it, stepped by the headless loop.</summary>
+public sealed class PlaygroundTests : IDisposable
+{
+    readonly World _world;
+    readonly HeadlessRunner _run;
+
+    public PlaygroundTests()
+    {
+        _world = new World(new WorldOptions { RethrowExceptions = true });
+        GameContent.Register(_world);
+        if (_world.Scenes.Find(PlaygroundModes.MainMenuScene) is null)
+            _world.Scenes.Register(PlaygroundModes.MainMenuScene, _ => { });
+        _world.Log.StartCapture();
+        _world.Scenes.LoadImmediately(PlaygroundScene.Name);
+        _run = new HeadlessRunner(_world);
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    PlaygroundModes Modes => _world.FindFirst<PlaygroundModes>()!;
+    T Find<T>() where T : class => _world.FindAll<T>(includeInactive: true).Single();
+
+    void Key(Key key)
+    {
+        _run.Input.KeysDown.Add(key);
+        _run.Frame();
+        _run.Input.KeysDown.Remove(key);
+        _run.Frame();
+    }
+
+    void Click(string buttonName)
+    {
+        var button = _world.FindAll<Button>().Single(b => b.Name == buttonName);
+        _run.Input.MousePosition = button.RectTransform.ScreenRect.Center;
+        _run.Frame();
+        _run.Input.MouseButtons[0] = true;
+        _run.Frame();
+        _run.Input.MouseButtons[0] = false;
+        _run.Frame();
+    }
+
+    [Fact]
+    public void Opens_with_the_sphere_resting_at_the_start_and_the_orbit_camera_behind_it()
+    {
+        _run.RunFor(2f);
+        Assert.DoesNotContain(_world.Log.Captured, e => e.Level != LogLevel.Info);
+        var sphere = Find<MovingSphere>();
+        Assert.True(sphere.GameObject.ActiveInHierarchy);
+        Assert.Equal(0, sphere.stepsSinceLastGrounded);
+        Assert.True(Vector3.Distance(PlaygroundScene.SphereStart, sphere.Transform.Position) < 0.05f);
+
+        var orbit = Find<OrbitCamera>();
+        Assert.True(orbit.Enabled);
+        Assert.Same(orbit.Transform, sphere.playerInputSpace);
+        var cam = Engine.Camera.MainIn(_world)!;
+        Assert.Same(orbit.GameObject, cam.GameObject);
+        float d = Vector3.Distance(cam.Transform.Position, sphere.Transform.Position);
+        Assert.InRange(d, 6.5f, 7.01f);
+        Assert.True(Vector3.Dot(cam.Transform.Forward, Vector3.Normalize(sphere.Transform.Position - cam.Transform.Position)) > 0.999f);
+    }
+
+    [Fact]
+    public void Keys_one_to_three_switch_players_and_four_cycles_the_cameras()
+    {
+        _run.Frame(2);
+        Key(Engine.Key.Alpha2);
+        Assert.Equal(PlaygroundPlayer.Walker, Modes.Player);
+        Assert.True(Find<CharacterMovement>().GameObject.ActiveInHierarchy);
+        Assert.False(Find<MovingSphere>().GameObject.ActiveInHierarchy);
+        Assert.True(Find<FollowPlayer>().Enabled);
+        Assert.Equal(2, _world.FindAll<MobileInputController>().Length);
+
+        Key(Engine.Key.Alpha3);
+        Assert.Equal(PlaygroundPlayer.Ball, Modes.Player);
+        Assert.True(Find<CameraController>().Enabled);
+        Assert.Single(_world.FindAll<VirtualJoystick>());
+        Assert.Empty(_world.FindAll<MobileInputController>());
+
+        var seen = new List<PlaygroundCamera>();
+        for (int i = 0; i < PlaygroundModes.CameraCycle.Length; i++)
+        {
+            Key(Engine.Key.Alpha4);
+            seen.Add(Modes.CameraKind);
+            int enabled = new Component[] { Find<OrbitCamera>(), Find<NewBehaviourScript>(), Find<CameraController>(), Find<FollowPlayer>(), Find<PlayerFollow>() }
+                .Count(c => c.Enabled) + _world.FindAll<Swiper>().Length;
+            Assert.Equal(1, enabled);
+        }
+        Assert.Equal(PlaygroundModes.CameraCycle.OrderBy(c => c), seen.OrderBy(c => c));
+        Assert.DoesNotContain(_world.Log.Captured, e => e.Level != LogLevel.Info);
+
+        Key(Engine.Key.Alpha1);
+        Assert.Equal(PlaygroundPlayer.Sphere, Modes.Player);
+        Assert.Equal(PlaygroundCamera.Orbit, Modes.CameraKind);
+    }
+
+    [Fact]
+    public void The_button_row_does_what_the_keys_do_and_the_menu_button_goes_to_the_main_menu()
+    {
+        _run.Frame(2);
+        Click("2  Walker");
+        Assert.Equal(PlaygroundPlayer.Walker, Modes.Player);
+        Click("Camera");
+        Assert.Equal(PlaygroundCamera.Chase, Modes.CameraKind);
+        Click("1  Sphere");
+        Assert.Equal(PlaygroundPlayer.Sphere, Modes.Player);
+        Click("Menu");
+        Assert.Equal(PlaygroundModes.MainMenuScene, _world.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Escape_goes_back_to_the_main_menu()
+    {
+        _run.Frame(2);
+        Key(Engine.Key.Escape);
+        Assert.Equal(PlaygroundModes.MainMenuScene, _world.Scenes.ActiveSceneName);
+    }
+
+    public static TheoryData<string, Vector3, Vector2, bool> Climbs => new()
+    {
+        // what, start, input (world axes), whether the sphere gets up to the terrace height
+        { "the 20 degree slope", new Vector3(-7, 0.5f, 5), new Vector2(0, 1), true },
+        { "the 40 degree slope", new Vector3(0, 0.5f, 9), new Vector2(0, 1), false },
+        { "the 60 degree slope", new Vector3(7, 0.5f, 12), new Vector2(0, 1), false },
+        { "the stairs", new Vector3(11, 0.5f, 4), new Vector2(1, 0), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Climbs))]
+    public void The_stairs_and_the_gentle_slope_can_be_climbed_the_steeper_slopes_cannot(string what, Vector3 start, Vector2 input, bool climbs)
+    {
+        _ = what;
+        var sphere = Find<MovingSphere>();
+        sphere.playerInputSpace = null;
+        sphere.Transform.Position = start;
+        _run.Frame(2);
+        Modes.Enabled = false; // keep the input space as set here
+        sphere.playerInputSpace = null;
+        _run.Input.AxisOverrides["Horizontal"] = input.X;
+        _run.Input.AxisOverrides["Vertical"] = input.Y;
+        float top = 0f;
+        for (int i = 0; i < 360; i++) { _run.Frame(); top = MathF.Max(top, sphere.Transform.Position.Y); }
+        if (climbs) Assert.True(top > PlaygroundScene.TerraceHeight + 0.4f, $"got up to {top}");
+        else Assert.True(top < PlaygroundScene.TerraceHeight - 0.5f, $"got up to {top}");
+    }
+
+    [Fact]
+    public void The_crevasse_holds_the_sphere_as_ground()
+    {
+        var sphere = Find<MovingSphere>();
+        sphere.Transform.Position = new Vector3(-15, 3, 2);
+        _run.RunFor(2f);
+        Assert.True(sphere.Transform.Position.Y < 1.5f);
+        Assert.Equal(0, sphere.stepsSinceLastGrounded);
+        Assert.Equal(2, sphere.steepContactCount);
+    }
+
+    [Fact]
+    public void A_pillar_between_the_sphere_and_the_orbit_camera_pulls_the_camera_in()
+    {
+        var sphere = Find<MovingSphere>();
+        // Just in front of the pillar at (4.5, 3): the camera looks along +z from behind it.
+        sphere.Transform.Position = new Vector3(4.5f, 0.5f, 5f);
+        _run.RunFor(1f);
+        var cam = Engine.Camera.MainIn(_world)!;
+        float d = Vector3.Distance(cam.Transform.Position, sphere.Transform.Position);
+        Assert.True(d < 3f, $"camera {d} from the sphere");
+    }
+}

@@ -1,0 +1,112 @@
+using Rollstar.Desktop.Hosting;
+
+namespace Rollstar.Desktop.Tests;
+
+public class CommandLineTests
+{
+    static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Program.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Theory]
+    [InlineData("--frames", "0", "--frames needs")]
+    [InlineData("--frames", "ten", "--frames needs")]
+    [InlineData("--level", "-1", "--level needs")]
+    [InlineData("--scene", "--headless", "--scene needs")]
+    [InlineData("--bogus", "", "unknown option '--bogus'")]
+    [InlineData("--size", "12x12", "--size needs")]
+    [InlineData("--screenshot", "shot.jpg", "must end in .png")]
+    public void Bad_options_are_named_and_nothing_runs(string option, string value, string message)
+    {
+        var args = value.Length == 0 ? new[] { option } : new[] { option, value };
+        var (code, _, err) = Run(args);
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains(message, err);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void Screenshot_and_headless_do_not_mix()
+    {
+        var (code, _, err) = Run("--headless", "--screenshot", "a.png");
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains("needs a window", err);
+    }
+
+    [Fact]
+    public void Version_and_help()
+    {
+        var (code, output, _) = Run("--version");
+        Assert.Equal(0, code);
+        Assert.Matches(@"^Rollstar \d+\.\d+\.\d+", output);
+        (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (var o in new[] { "--scene", "--level", "--data-dir", "--screenshot", "--frames", "--headless", "--script", "--mute", "--version", "save show FILE" })
+            Assert.Contains(o, output);
+    }
+
+    [Fact]
+    public void An_unknown_scene_lists_the_scenes()
+    {
+        using var tmp = new TempDir();
+        var (code, _, err) = Run("--headless", "--scene", "Nope", "--data-dir", tmp.Path);
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains("no scene named 'Nope'", err);
+        Assert.Contains("\"Test Scene\"", err);
+    }
+
+    [Fact]
+    public void Tools_run_by_their_words()
+    {
+        using var tmp = new TempDir();
+        var (code, _, err) = Run("save", "show", tmp.File("missing.dat"));
+        Assert.Equal(Rollstar.Game.Persist.SaveFileTool.ExitNoFile, code);
+        Assert.Contains("no save file", err);
+        (code, _, err) = Run("save", "show");
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains("usage: Rollstar save show FILE", err);
+        (code, _, err) = Run("save", "wipe");
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains("unknown command", err);
+    }
+
+    [Theory]
+    [InlineData("at 0 quit", "from 1")]
+    [InlineData("at 5 key Hyper down", "unknown key 'Hyper'")]
+    [InlineData("at 5 key Space sideways", "down or up")]
+    [InlineData("at 5 pointer 10 down", "pointer X Y")]
+    [InlineData("at 5 pointer 1e999 3 down", "two numbers")]
+    [InlineData("at 5 axis Horizontal lots", "number or off")]
+    [InlineData("at 5 screenshot a.bmp", ".png")]
+    [InlineData("at 5 quit now", "quit")]
+    [InlineData("5 quit", "at FRAME")]
+    [InlineData("at 5 dance", "unknown action 'dance'")]
+    public void Script_lines_are_checked(string line, string message)
+    {
+        var errors = new List<string>();
+        Assert.Null(InputScript.Parse("# fine\n" + line + "\n", "s.txt", errors));
+        Assert.Single(errors);
+        Assert.StartsWith("s.txt:2: ", errors[0]);
+        Assert.Contains(message, errors[0]);
+    }
+
+    [Fact]
+    public void Script_actions_keep_file_order_within_a_frame()
+    {
+        var errors = new List<string>();
+        var s = InputScript.Parse("at 9 quit\nat 2 key esc down\nat 2 key Escape up\nat 4 axis Horizontal_Camera -0.5\nat 5 axis Horizontal_Camera off\nat 3 click Play Button\n", "s", errors)!;
+        Assert.Empty(errors);
+        Assert.Equal(new[] { 2, 2, 3, 4, 5, 9 }, s.Actions.Select(a => a.Frame));
+        Assert.True(s.Actions[0].Down);
+        Assert.False(s.Actions[1].Down);
+        Assert.Equal("Play Button", s.Actions[2].Name);
+        Assert.Equal("Horizontal Camera", s.Actions[3].Name);
+        Assert.Equal(-0.5f, s.Actions[3].Value);
+        Assert.Null(s.Actions[4].Value);
+        Assert.Equal(9, s.LastFrame);
+    }
+}

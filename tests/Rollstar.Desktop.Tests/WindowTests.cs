@@ -1,0 +1,118 @@
+using System.Numerics;
+using Raylib_cs;
+using Rollstar.Content;
+using Rollstar.Content.Scenes;
+using Rollstar.Engine;
+using Rollstar.Engine.UI;
+using Color = Rollstar.Engine.Color;
+
+namespace Rollstar.Desktop.Tests;
+
+/// <summary>The real game in a real window under Xvfb.</summary>
+public class WindowTests
+{
+    [XvfbFact]
+    public void Screenshot_of_the_test_scene_shows_a_lit_scene_and_the_label()
+    {
+        using var tmp = new TempDir();
+        var png = tmp.File("shot.png");
+        var r = GameProcess.Run(new[] { "--scene", TestScene.Name, "--screenshot", png, "--frames", "5", "--data-dir", tmp.File("data"), "--mute" }, xvfb: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.True(File.Exists(png), "no PNG written");
+
+        var pixels = ReadPng(png, out int width, out int height);
+        Assert.Equal((1280, 720), (width, height));
+
+        // A lit, fogged, shaded scene has a great many distinct colours; a flat clear has a handful.
+        var distinct = new HashSet<uint>(pixels);
+        Assert.True(distinct.Count > 2000, $"only {distinct.Count} distinct colours");
+
+        // The label's text colour inside its on-screen rectangle (laid out by the same UI code), and rarely elsewhere.
+        var rect = LabelRect(width, height);
+        var want = TestScene.LabelColor;
+        int inside = 0, outside = 0;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                if (!Near(pixels[y * width + x], want)) continue;
+                // Image rows run top down; the UI's y runs up.
+                bool inRect = x >= rect.X && x <= rect.XMax && height - 1 - y >= rect.Y && height - 1 - y <= rect.YMax;
+                if (inRect) inside++; else outside++;
+            }
+        Assert.True(inside > 400, $"only {inside} label-coloured pixels in the label's rectangle {rect}");
+        Assert.True(outside < inside / 4, $"{outside} label-coloured pixels outside the label against {inside} inside");
+
+        // The 3D view is there: the cube's coral and the sphere's blue show up in the middle band.
+        Assert.Contains(pixels.Skip(width * 250).Take(width * 200), p => Near(p, Color.FromHex("#F07F5E"), 60));
+        Assert.Contains(pixels.Skip(width * 250).Take(width * 200), p => Near(p, Color.FromHex("#5BA4E6"), 60));
+    }
+
+    [XvfbFact]
+    public void A_windowed_script_clicks_the_button_and_takes_its_screenshots()
+    {
+        using var tmp = new TempDir();
+        var shot = tmp.File("clicked.png");
+        var script = tmp.File("click.txt");
+        File.WriteAllText(script, $"""
+            # press the button, look, leave
+            at 3 click {TestScene.ButtonName}
+            at 6 screenshot {shot}
+            at 7 quit
+            """);
+        var r = GameProcess.Run(new[] { "--scene", TestScene.Name, "--script", script, "--data-dir", tmp.File("data"), "--mute" }, xvfb: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.True(File.Exists(shot));
+    }
+
+    static Engine.UI.Rect LabelRect(int width, int height)
+    {
+        using var world = new World();
+        GameContent.Register(world);
+        world.Scenes.LoadImmediately(TestScene.Name);
+        var run = new HeadlessRunner(world);
+        run.Input.ScreenSize = new Vector2(width, height);
+        run.Frame();
+        EventSystem.Of(world).UpdateLayout();
+        return world.FindByName(TestScene.LabelName)!.GetComponent<RectTransform>()!.ScreenRect;
+    }
+
+    static bool Near(uint rgba, Color c, int tolerance = 24)
+    {
+        int r = (int)(rgba & 255), g = (int)(rgba >> 8 & 255), b = (int)(rgba >> 16 & 255);
+        return Math.Abs(r - c.R8) <= tolerance && Math.Abs(g - c.G8) <= tolerance && Math.Abs(b - c.B8) <= tolerance;
+    }
+
+    /// <summary>The PNG's pixels as packed RGBA, rows top down (decoded by raylib; no window needed).</summary>
+    static unsafe uint[] ReadPng(string path, out int width, out int height)
+    {
+        var img = Raylib.LoadImage(path);
+        try
+        {
+            width = img.Width;
+            height = img.Height;
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var result = new uint[width * height];
+            new ReadOnlySpan<uint>(img.Data, result.Length).CopyTo(result);
+            return result;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}
+
+public class NoDisplayTests
+{
+    /// <summary>Without a display the game says so on one line and exits non-zero, never crashing.</summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":97")]
+    public void Without_a_display_there_is_one_clear_line_and_a_non_zero_exit(string? display)
+    {
+        using var tmp = new TempDir();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        var r = GameProcess.Run(new[] { "--scene", TestScene.Name, "--frames", "3", "--data-dir", tmp.Path, "--mute" }, env: env);
+        Assert.Equal(3, r.ExitCode);
+        var lines = r.AllLines;
+        Assert.True(lines.Length == 1, "expected one line, got:\n" + string.Join("\n", lines));
+        Assert.Contains("needs a display", lines[0]);
+    }
+}
