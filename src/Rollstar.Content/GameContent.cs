@@ -1,4 +1,5 @@
 using Rollstar.Content.Balls;
+using Rollstar.Content.Runner;
 using Rollstar.Content.Scenes;
 using Rollstar.Content.Sounds;
 using Rollstar.Engine;
@@ -27,6 +28,7 @@ public static class GameContent
         Level1Scene.Register(world);
         TestScene.Register(world);
         Scenes.Playground.PlaygroundScene.Register(world);
+        RunnerScene.Register(world);
     }
 
     /// <summary>Resource path of a synthesised clip: "Sounds/" + its name.</summary>

@@ -64,7 +64,8 @@ public sealed class PlaygroundTests : IDisposable
         var cam = Engine.Camera.MainIn(_world)!;
         Assert.Same(orbit.GameObject, cam.GameObject);
         float d = Vector3.Distance(cam.Transform.Position, sphere.Transform.Position);
-        Assert.InRange(d, 6.5f, 7.01f);
+        // At its distance from the focus point, which lags the sphere by at most a hundredth at rest.
+        Assert.InRange(d, orbit.distance - 0.02f, orbit.distance + 0.02f);
         Assert.True(Vector3.Dot(cam.Transform.Forward, Vector3.Normalize(sphere.Transform.Position - cam.Transform.Position)) > 0.999f);
     }
 

@@ -202,7 +202,7 @@ public sealed class PlaygroundModes : Component
             PlaygroundPlayer.Walker => Walker.PC
                 ? "WASD walk  ·  right stick turns  ·  P: walk with the left stick"
                 : "left stick walks  ·  right stick turns  ·  P: walk with the keys",
-            PlaygroundPlayer.Ball => "WASD or the stick roll  ·  arrows also slide the offset camera",
+            PlaygroundPlayer.Ball => "WASD or the stick roll",
             _ => "WASD roll  ·  Space jump (one more in the air, and off walls)",
         };
         string look = CameraKind switch

@@ -71,7 +71,10 @@ public static class PlaygroundScene
         var p = new Palette();
 
         var sun = new GameObject(w, "Sun");
-        sun.AddComponent<Light>();
+        var light = sun.AddComponent<Light>();
+        // Plenty of sky light, so the faces turned away from the sun still read.
+        light.AmbientIntensity = 1.15f;
+        light.ShadowStrength = 0.35f;
         sun.Transform.Rotation = Rotation.Euler(50f, 35f, 0f);
 
         BuildField(w, p);
@@ -131,9 +134,9 @@ public static class PlaygroundScene
     static void ConfigureOrbit(OrbitCameraCore orbit, Transform focus)
     {
         orbit.focus = focus;
-        orbit.distance = 7f;
+        orbit.distance = 8f;
         orbit.focusRadius = 1f;
-        orbit.orbitAngles = new Vector2(20f, 0f);
+        orbit.orbitAngles = new Vector2(24f, 0f);
         orbit.minVerticalAngle = -30f;
         orbit.maxVerticalAngle = 70f;
         orbit.alignDelay = 4f;
@@ -188,10 +191,7 @@ public static class PlaygroundScene
             var foot = new Vector3(x, 0, terraceFront - run);
             var top = new Vector3(x, TerraceHeight, terraceFront);
             Slab(w, $"Slope {deg:0}", foot, top, 5f, Vector3.UnitX, mat);
-            // A low kerb on each side of the slope, so the colours read as three lanes.
-            Block(w, $"Kerb {deg:0} left", new Vector3(x - 2.75f, 0.15f, terraceFront - run * 0.5f - 0.5f), new Vector3(0.5f, 0.3f, run + 1f), p.Pillar);
         }
-        Block(w, "Kerb right", new Vector3(9.75f, 0.15f, terraceFront - 1.2f), new Vector3(0.5f, 0.3f, 2.4f), p.Pillar);
 
         // East: stairs on the stairs layer, 20 steps of 0.15 up to the terrace height, climbing toward +x.
         const int steps = 20;
@@ -229,11 +229,12 @@ public static class PlaygroundScene
         Block(w, "Chimney ledge", new Vector3(chimneyX + gap * 0.5f + 3f, wallHeight - 0.25f, chimneyZ), new Vector3(4f, 0.5f, 8f), p.Terrace);
 
         // Around the start: pillars and a low arch for the orbit camera to dodge.
-        foreach (var (x, z) in new[] { (-4.5f, 3f), (4.5f, 3f), (-5f, -7f), (5.5f, -6f), (-9f, 10f), (10.5f, 11f) })
+        foreach (var (x, z) in new[] { (-4.5f, 3f), (4.5f, 3f), (-9f, -4f), (9f, -4f), (-9f, 10f), (10.5f, 11f) })
             Block(w, "Pillar", new Vector3(x, 3f, z), new Vector3(1.2f, 6f, 1.2f), p.Pillar);
-        Block(w, "Arch west", new Vector3(-8f, 1.5f, -2f), new Vector3(1f, 3f, 1f), p.Pillar);
-        Block(w, "Arch east", new Vector3(-8f, 1.5f, 2f), new Vector3(1f, 3f, 1f), p.Pillar);
-        Block(w, "Arch top", new Vector3(-8f, 3.4f, 0f), new Vector3(1.2f, 0.8f, 5f), p.Pillar);
+        // An arch on the way west to the crevasse: roll under it and the camera comes in under the beam.
+        Block(w, "Arch north leg", new Vector3(-10f, 1.5f, 2.5f), new Vector3(1f, 3f, 1f), p.Pillar);
+        Block(w, "Arch south leg", new Vector3(-10f, 1.5f, -2.5f), new Vector3(1f, 3f, 1f), p.Pillar);
+        Block(w, "Arch beam", new Vector3(-10f, 3.4f, 0f), new Vector3(1.2f, 0.8f, 6f), p.Pillar);
     }
 
     // ------------------------------------------------------------------ players
@@ -258,7 +259,7 @@ public static class PlaygroundScene
     static CharacterMovement BuildWalker(World w, Palette p)
     {
         var go = new GameObject(w, "Walker") { Layer = PlayerLayer };
-        go.Transform.Position = new Vector3(-3f, 1f, -2f);
+        go.Transform.Position = new Vector3(-2.5f, 1f, -2f);
         var controller = go.AddComponent<CharacterController>();
         controller.Radius = 0.4f;
         controller.Height = 1.8f;
@@ -363,8 +364,8 @@ public static class PlaygroundScene
         ui.HintLabel.Color = Color.White;
 
         // A legend of the field, top left under the mode.
-        var legend = Ui.Image(canvas, "Legend", Sprites.RoundedPanel(12), new Vector2(300, 150), new Color(1f, 1f, 1f, 0.78f));
-        legend.RectTransform.Pin(new Vector2(0, 1), new Vector2(300, 150), new Vector2(20, -92));
+        var legend = Ui.Image(canvas, "Legend", Sprites.RoundedPanel(12), new Vector2(300, 124), new Color(1f, 1f, 1f, 0.78f));
+        legend.RectTransform.Pin(new Vector2(0, 1), new Vector2(300, 124), new Vector2(20, -92));
         legend.RaycastTarget = false;
         var legendText = Ui.Label(legend, "Legend text",
             "<b>The field</b>\nNorth: slopes of <color=#3A9C8E>20</color>, <color=#C98A12>40</color> and <color=#D04A3A>60</color> degrees\n" +

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Rollstar.Content.Sounds;
+using Rollstar.Engine;
+using Rollstar.Engine.UI;
+using Rollstar.Game.Ads;
+using Rollstar.Game.Audio;
+using Rollstar.Game.Runner;
+
+namespace Rollstar.Content.Runner;
+
+/// <summary>
+/// The runner scene "Level_2": the sound registry, sun and follow camera, the ground manager, the player, the
+/// run state with its labels, slider and panels, the start, sound, menu and quit buttons, and the advert
+/// controller. Hold the screen (or the left mouse button) to roll, let go to stop; a tap after a run goes on.
+/// </summary>
+public static class RunnerScene
+{
+    public const string Name = GameManager.SceneName;
+    public const string MainMenuScene = "Main Menu";
+
+    /// <summary>Where the player starts, on the start piece.</summary>
+    public static readonly Vector3 PlayerStart = new(0f, 0.5f, -2f);
+
+    /// <summary>The player's speed (units per second) while the screen is held.</summary>
+    public const float PlayerSpeed = 5f;
+
+    public const float PlayerRadius = 0.5f;
+
+    public static void Register(World world) => world.Scenes.Register(Name, Build);
+
+    static void Build(World w)
+    {
+        // The sound registry comes first: the one from an earlier load stays in front of everything else.
+        var registry = new GameObject(w, "AudioManager").AddComponent<AudioManager>();
+        registry.sounds =
+        [
+            new Sound { name = "GameOver", clip = Synth.All[Synth.GameOverName], volume = 0.9f },
+            new Sound { name = "LevelComplete", clip = Synth.All[Synth.LevelCompleteName], volume = 0.9f },
+            new Sound { name = "PlaySound", clip = Synth.All[Synth.ClickName], volume = 0.8f },
+        ];
+
+        var sun = new GameObject(w, "Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Rotation.Euler(52f, -28f, 0f);
+        sun.Color = new Color(1f, 0.95f, 0.86f);
+        sun.Intensity = 1.05f;
+        sun.AmbientSkyColor = new Color(0.62f, 0.70f, 0.86f);
+        sun.AmbientGroundColor = new Color(0.42f, 0.38f, 0.40f);
+        sun.ShadowStrength = 0.4f;
+
+        var sea = new GameObject(w, "Sea");
+        MeshRenderer.AddTo(sea, MeshBuilder.Plane(900f, 900f), RunnerLook.SeaFloor, isStatic: true);
+        sea.Transform.Position = new Vector3(0f, -9f, 200f);
+
+        var environment = new GameObject(w, "Environment").AddComponent<EnvironmentManager>();
+        environment.EnvironmentObject = RunnerPieces.Environment();
+        environment.distancebetweenObjects = RunnerPieces.Length;
+
+        var player = BuildPlayer(w);
+
+        var cameraObject = new GameObject(w, "Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = 55f;
+        camera.skyColor = RunnerLook.Sky;
+        camera.backgroundColor = RunnerLook.Horizon;
+        camera.fogStart = 45f;
+        camera.fogEnd = 160f;
+        cameraObject.AddComponent<RunnerCamera>().target = player.Transform;
+
+        var manager = new GameObject(w, "GameManager").AddComponent<GameManager>();
+        var events = new GameObject(w, "OnClickEvents").AddComponent<OnClickEvents>();
+        BuildUi(w, manager, events);
+
+        new GameObject(w, "Admob").AddComponent<Admob>();
+    }
+
+    static GameObject BuildPlayer(World w)
+    {
+        var player = new GameObject(w, "Player") { Tag = "Player" };
+        player.Transform.Position = PlayerStart;
+        var look = MeshRenderer.AddTo(player, MeshBuilder.Sphere(PlayerRadius, 36, 24), RunnerLook.Ball);
+        look.CastShadows = true;
+        var body = player.AddComponent<Rigidbody>();
+        body.NeverSleep = true;
+        player.AddComponent<SphereCollider>().Radius = PlayerRadius;
+        var move = player.AddComponent<PlayerMovementVelocity>();
+        move.PlayerRb = body;
+        move.moveForce = PlayerSpeed;
+        // Rolling without slipping: the angle turned is the distance over the radius.
+        move.rotationSpeed = PlayerSpeed / PlayerRadius * Mathf.Rad2Deg;
+        return player;
+    }
+
+    // ---------------------------------------------------------------- UI
+
+    static readonly Color Ink = RunnerLook.Ink;
+    static readonly Color Card = new(1f, 1f, 1f, 0.96f);
+    static readonly Color Glass = new(1f, 1f, 1f, 0.78f);
+
+    static void BuildUi(World w, GameManager manager, OnClickEvents events)
+    {
+        var canvas = Ui.Canvas(w, "Canvas", new Vector2(1280, 720));
+
+        // Progress: level badge, slider, next-level badge along the top.
+        var bar = Ui.Element(canvas, "Progress Bar").Pin(new Vector2(0.5f, 1f), new Vector2(620, 80), new Vector2(0, -20));
+        manager.currentLevelText = Badge(bar, "Level Badge", new Vector2(-270, 0), RunnerLook.Coral);
+        manager.nextLevelText = Badge(bar, "Next Level Badge", new Vector2(270, 0), RunnerLook.Teal);
+
+        var slider = Ui.Slider(bar, "Progress Slider", new Vector2(440, 22), 0f, 100f, 0f, wholeNumbers: true);
+        slider.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(440, 22));
+        slider.Interactable = false;
+        slider.Transition = Transition.None;
+        if (slider.HandleRect is { } handle) handle.GameObject.SetActive(false);
+        slider.HandleRect = null;
+        if (slider.Transform.Find("Background")?.GameObject.GetComponent<Image>() is { } track) track.Color = Glass;
+        if (slider.Transform.Find("Fill Area")?.Find("Fill")?.GameObject.GetComponent<Image>() is { } fill) fill.Color = RunnerLook.Teal;
+        manager.gameProgressSlider = slider;
+
+        // Score, top right.
+        var score = Ui.Image(canvas, "Score Box", Sprites.RoundedPanel(14), new Vector2(170, 78), Glass);
+        score.RectTransform.Pin(new Vector2(1f, 1f), new Vector2(170, 78), new Vector2(-24, -22));
+        var scoreCaption = Ui.Label(score, "Score Caption", "SCORE", 16f, TextAnchor.UpperCenter, new Vector2(170, 24));
+        scoreCaption.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(170, 24), new Vector2(0, -8));
+        scoreCaption.Color = Ink.WithAlpha(0.6f);
+        scoreCaption.FontStyle = FontStyle.Bold;
+        var scoreText = Ui.Label(score, "Score Text", "0", 34f, TextAnchor.MiddleCenter, new Vector2(170, 44), rich: true);
+        scoreText.RectTransform.Pin(new Vector2(0.5f, 0f), new Vector2(170, 44), new Vector2(0, 8));
+        scoreText.Color = Ink;
+        scoreText.FontStyle = FontStyle.Bold;
+        manager.ScoreText = scoreText;
+
+        // Sound switch, menu and quit, top left.
+        var soundOn = PillButton(canvas, "Sound On Button", "SOUND ON", new Vector2(24, -22), RunnerLook.Teal);
+        var soundOff = PillButton(canvas, "Sound Off Button", "SOUND OFF", new Vector2(24, -22), RunnerLook.Curb);
+        soundOn.GameObject.SetActive(false);
+        soundOff.GameObject.SetActive(false);
+        events.SoundOnBu = soundOn;
+        events.SoundOffBu = soundOff;
+        soundOn.OnClick.AddCall(events, nameof(OnClickEvents.SoundOn));
+        soundOn.OnClick.AddListener(() => { soundOn.GameObject.SetActive(false); soundOff.GameObject.SetActive(true); });
+        soundOff.OnClick.AddCall(events, nameof(OnClickEvents.SoundOff));
+        soundOff.OnClick.AddCall(events, nameof(OnClickEvents.SoundActive));
+        soundOff.OnClick.AddListener(() => { soundOff.GameObject.SetActive(false); soundOn.GameObject.SetActive(true); });
+
+        var menu = PillButton(canvas, "Main Menu Button", "MENU", new Vector2(24, -80), Ink);
+        menu.OnClick.AddListener(() =>
+        {
+            w.Time.TimeScale = 1f;
+            w.Audio().MasterVolume = 1f;
+            w.Scenes.Load(MainMenuScene);
+        });
+        var quit = PillButton(canvas, "Quit Button", "QUIT", new Vector2(24, -138), Ink);
+        quit.OnClick.AddCall(events, nameof(OnClickEvents.QuitGame));
+
+        // Start: a big button at the bottom with the one rule of the game above it.
+        var start = Ui.Element(canvas, "Start Panel").Pin(new Vector2(0.5f, 0f), new Vector2(640, 190), new Vector2(0, 90));
+        var hint = Ui.Label(start, "Hint", "Hold to roll  -  let go to stop", 26f, TextAnchor.MiddleCenter, new Vector2(640, 40));
+        hint.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(640, 40));
+        hint.Color = Ink;
+        hint.FontStyle = FontStyle.Bold;
+        var startButton = Ui.Button(start, "Start Button", "START", new Vector2(300, 92), RunnerLook.Coral, 40f);
+        startButton.RectTransform.Pin(new Vector2(0.5f, 0f), new Vector2(300, 92), new Vector2(0, 20));
+        StyleButtonText(startButton, 40f);
+        startButton.OnClick.AddCall(events, "isGameStart");
+        startButton.OnClick.AddCall(events, nameof(OnClickEvents.SoundActive));
+        startButton.OnClick.AddListener(() => start.GameObject.SetActive(false));
+
+        manager.GameOverPanel = EndPanel(canvas, "Game Over Panel", "GAME OVER", "Mind the timing and try again", RunnerLook.Coral);
+        manager.levelCompletedPanel = EndPanel(canvas, "Level Completed Panel", "LEVEL COMPLETED", "+30 points", Color.FromHex("#2FAF6E"));
+    }
+
+    static Label Badge(RectTransform parent, string name, Vector2 offset, Color color)
+    {
+        var badge = Ui.Image(parent, name, Sprites.Circle(128), new Vector2(70, 70), color);
+        badge.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(70, 70), offset);
+        var ring = Ui.Image(badge, "Ring", Sprites.Ring(128, 12), new Vector2(70, 70), Color.White);
+        ring.RectTransform.Stretch();
+        var text = Ui.Label(badge, "Text", "1", 32f, TextAnchor.MiddleCenter, new Vector2(70, 70), rich: true);
+        text.RectTransform.Stretch();
+        text.Color = Color.White;
+        text.FontStyle = FontStyle.Bold;
+        return text;
+    }
+
+    static Button PillButton(Component parent, string name, string label, Vector2 topLeftOffset, Color color)
+    {
+        var size = new Vector2(150, 46);
+        var button = Ui.Button(parent, name, label, size, color, 20f);
+        button.RectTransform.Pin(new Vector2(0f, 1f), size, topLeftOffset);
+        StyleButtonText(button, 20f);
+        return button;
+    }
+
+    static void StyleButtonText(Button button, float size)
+    {
+        var text = button.Transform.Find("Text")?.GameObject.GetComponent<Label>();
+        if (text is null) return;
+        text.Color = Color.White;
+        text.FontSize = size;
+        text.FontStyle = FontStyle.Bold;
+    }
+
+    static GameObject EndPanel(Canvas canvas, string name, string title, string subtitle, Color accent)
+    {
+        var overlay = Ui.Panel(canvas, name, Ink.WithAlpha(0.55f), cornerRadius: 0);
+        var card = Ui.Image(overlay, "Card", Sprites.RoundedPanel(24), new Vector2(640, 320), Card);
+        card.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(640, 320));
+        var stripe = Ui.Image(card, "Accent", Sprites.RoundedPanel(10), new Vector2(640, 14), accent);
+        stripe.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(560, 12), new Vector2(0, -22));
+
+        var heading = Ui.Label(card, "Title", title, 60f, TextAnchor.MiddleCenter, new Vector2(620, 80));
+        heading.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(620, 80), new Vector2(0, -52));
+        heading.Color = accent;
+        heading.FontStyle = FontStyle.Bold;
+
+        var sub = Ui.Label(card, "Subtitle", subtitle, 28f, TextAnchor.MiddleCenter, new Vector2(620, 40));
+        sub.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(620, 40), new Vector2(0, -8));
+        sub.Color = Ink.WithAlpha(0.8f);
+
+        var tap = Ui.Label(card, "Tap To Continue", "tap to continue", 30f, TextAnchor.MiddleCenter, new Vector2(620, 44));
+        tap.RectTransform.Pin(new Vector2(0.5f, 0f), new Vector2(620, 44), new Vector2(0, 36));
+        tap.Color = Ink;
+        tap.FontStyle = FontStyle.Bold;
+        tap.GameObject.AddComponent<Pulse>();
+
+        overlay.GameObject.SetActive(false);
+        return overlay.GameObject;
+    }
+}

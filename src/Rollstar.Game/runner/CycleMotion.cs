@@ -1,0 +1,126 @@
+using System.Numerics;
+using Rollstar.Engine;
+
+namespace Rollstar.Game.Runner;
+
+/// <summary>
+/// A repeating motion of a level obstacle, driven by game time: the pose is a function of where the object is
+/// in its cycle, so it freezes with the game and runs the same way on every machine. The cycle starts at
+/// <see cref="phase"/> (a fraction of the period) when the object is made.
+/// </summary>
+public abstract class CycleMotion : Component
+{
+    /// <summary>Seconds of game time for one full cycle.</summary>
+    public float period = 3f;
+
+    /// <summary>Where in the cycle the object starts, as a fraction of the period.</summary>
+    public float phase;
+
+    float _clock;
+
+    /// <summary>The local placement the motion is relative to: where the object was made.</summary>
+    protected Vector3 RestPosition { get; private set; }
+    protected Quaternion RestRotation { get; private set; }
+
+    /// <summary>Where the object is in its cycle, 0 (inclusive) to 1 (exclusive).</summary>
+    public float Cycle
+    {
+        get
+        {
+            float u = (period > 0f ? _clock / period : 0f) + phase;
+            return u - MathF.Floor(u);
+        }
+    }
+
+    protected override void Awake()
+    {
+        RestPosition = Transform.LocalPosition;
+        RestRotation = Transform.LocalRotation;
+        Pose(Cycle);
+    }
+
+    protected override void Update()
+    {
+        _clock += Time.DeltaTime;
+        Pose(Cycle);
+    }
+
+    /// <summary>Places the object for a point of its cycle.</summary>
+    protected abstract void Pose(float u);
+}
+
+/// <summary>Slides out from where it was made by <see cref="travel"/> and back, easing at both ends.</summary>
+public sealed class SlideMotion : CycleMotion
+{
+    /// <summary>The far end of the slide, as a local offset from the rest position.</summary>
+    public Vector3 travel = new(4f, 0f, 0f);
+
+    protected override void Pose(float u)
+        => Transform.LocalPosition = RestPosition + travel * (0.5f - 0.5f * MathF.Cos(2f * MathF.PI * u));
+}
+
+/// <summary>Swings to either side of where it was made, about a local axis (a pendulum from its pivot).</summary>
+public sealed class SwingMotion : CycleMotion
+{
+    /// <summary>The swing's largest angle to either side, in degrees.</summary>
+    public float amplitude = 60f;
+
+    /// <summary>The axis swung about, in the object's own axes.</summary>
+    public Vector3 axis = Vector3.UnitZ;
+
+    protected override void Pose(float u)
+        => Transform.LocalRotation = RestRotation * Rotation.AngleAxis(amplitude * MathF.Sin(2f * MathF.PI * u), axis);
+}
+
+/// <summary>Turns steadily about a local axis, one full turn per cycle.</summary>
+public sealed class TurnMotion : CycleMotion
+{
+    /// <summary>The axis turned about, in the object's own axes; its direction sets the sense of turning.</summary>
+    public Vector3 axis = Vector3.UnitZ;
+
+    protected override void Pose(float u)
+        => Transform.LocalRotation = RestRotation * Rotation.AngleAxis(360f * u, axis);
+}
+
+/// <summary>
+/// A crusher: waits up, drops, rests down, then rises again. It is made at its lowest point and lifts by
+/// <see cref="lift"/>. The four stages share the period in the proportions given.
+/// </summary>
+public sealed class CrushMotion : CycleMotion
+{
+    /// <summary>How far above its lowest point the crusher waits.</summary>
+    public float lift = 2.5f;
+
+    public float upShare = 0.4f;
+    public float dropShare = 0.1f;
+    public float downShare = 0.2f;
+    public float riseShare = 0.3f;
+
+    /// <summary>The height above the lowest point for a point of the cycle, 0 to 1 of <see cref="lift"/>.</summary>
+    public float HeightAt(float u)
+    {
+        float total = upShare + dropShare + downShare + riseShare;
+        if (total <= 0f) return 1f;
+        float t = u * total;
+        if (t < upShare) return 1f;
+        t -= upShare;
+        if (t < dropShare) { float s = t / dropShare; return 1f - s * s; }
+        t -= dropShare;
+        if (t < downShare) return 0f;
+        t -= downShare;
+        float r = Mathf.Clamp01(t / riseShare);
+        return r * r * (3f - 2f * r);
+    }
+
+    protected override void Pose(float u)
+        => Transform.LocalPosition = RestPosition + Vector3.UnitY * (lift * HeightAt(u));
+}
+
+/// <summary>Turns steadily for show (cubes, flags).</summary>
+public sealed class Spinner : Component
+{
+    public Vector3 axis = Vector3.UnitY;
+    public float degreesPerSecond = 90f;
+
+    protected override void Update() => Transform.Rotate(axis, degreesPerSecond * Time.DeltaTime, Space.Self);
+}

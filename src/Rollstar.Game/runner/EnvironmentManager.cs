@@ -1,0 +1,54 @@
+using System.Numerics;
+using Rollstar.Engine;
+
+namespace Rollstar.Game.Runner;
+
+/// <summary>
+/// Lays out the runner level's ground when it starts: the start piece, <c>currentLevelIndex</c> + 4 middle pieces
+/// drawn at random, and the finish piece, one after another along z under this object.
+/// </summary>
+public sealed class EnvironmentManager : Component
+{
+    /// <summary>The ground templates: index 0 the start piece, the last index the finish piece, the ones
+    /// between the middle pieces.</summary>
+    public Prefab[] EnvironmentObject = [];
+
+    /// <summary>The number of pieces before the finish piece; set when the manager starts.</summary>
+    public int numberOfobject;
+
+    /// <summary>Where along z the next piece goes.</summary>
+    public float zSpawn = 0f;
+
+    /// <summary>The step along z from one piece to the next.</summary>
+    public float distancebetweenObjects = 5f;
+
+    /// <summary>The dice for the middle pieces. Tests and tools may swap in a seeded one.</summary>
+    public static Random RandomSource { get; set; } = new();
+
+    protected override void Start()
+    {
+        numberOfobject = GameManager.currentLevelIndex + 5;
+
+        if (EnvironmentObject.Length < 2)
+        {
+            Log.Error($"EnvironmentManager on '{Name}' needs a start and a finish piece; the level has no ground.", this);
+            return;
+        }
+
+        for (int i = 0; i < numberOfobject; i++)
+        {
+            if (i == 0) SpwanGround(0);
+            else SpwanGround(RandomSource.Next(1, EnvironmentObject.Length - 1));
+        }
+        SpwanGround(EnvironmentObject.Length - 1);
+    }
+
+    /// <summary>Places one piece at (x, y of this object, <see cref="zSpawn"/>) under this object and moves
+    /// <see cref="zSpawn"/> on by <see cref="distancebetweenObjects"/>.</summary>
+    public void SpwanGround(int index)
+    {
+        var at = Transform.Position;
+        Instantiate(EnvironmentObject[index], new Vector3(at.X, at.Y, zSpawn), Quaternion.Identity, Transform);
+        zSpawn += distancebetweenObjects;
+    }
+}

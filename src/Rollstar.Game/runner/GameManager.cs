@@ -1,0 +1,121 @@
+using Rollstar.Engine;
+using Rollstar.Engine.UI;
+
+namespace Rollstar.Game.Runner;
+
+/// <summary>
+/// The run state of the runner scene "Level_2": level, score and sound switch read from the preferences,
+/// the labels and the progress slider, and the end of a run. A run that has ended (<see cref="gameOver"/> or
+/// <see cref="levelCompleted"/>, set by the player) freezes the game and shows its panel until a tap
+/// ("Fire1") reloads the scene; a completed level first stores the next level and 30 more points.
+/// The class-wide fields are shared with the player, the counters and the sound buttons, and outlive reloads.
+/// </summary>
+public sealed class GameManager : Component
+{
+    /// <summary>The runner scene, reloaded by a tap after every run.</summary>
+    public const string SceneName = "Level_2";
+
+    /// <summary>The run has ended on an enemy.</summary>
+    public static bool gameOver;
+
+    /// <summary>The run has reached the finish.</summary>
+    public static bool levelCompleted;
+
+    /// <summary>Shown on game over.</summary>
+    public GameObject? GameOverPanel;
+
+    /// <summary>Shown when the level is completed.</summary>
+    public GameObject? levelCompletedPanel;
+
+    /// <summary>Progress through the level in percent.</summary>
+    public Slider? gameProgressSlider;
+
+    /// <summary>The runner level, from 1.</summary>
+    public static int currentLevelIndex;
+
+    /// <summary>The runner score.</summary>
+    public static int Score;
+
+    /// <summary>The stored sound switch as read at creation.</summary>
+    public static int Audio;
+
+    /// <summary>The runner's sound switch: 1 on, 0 off.</summary>
+    public static int Audiovalue;
+
+    /// <summary>Shows the level.</summary>
+    public Label? currentLevelText;
+
+    /// <summary>Shows the next level.</summary>
+    public Label? nextLevelText;
+
+    /// <summary>Shows the score.</summary>
+    public Label? ScoreText;
+
+    /// <summary>Cubes passed in this run.</summary>
+    public static int numberOfPassedRing;
+
+    /// <summary>Level objects passed in this run: the numerator of the progress.</summary>
+    public static int numberOfPassedObject;
+
+    /// <summary>The run may move (set by the start button).</summary>
+    public static bool isGameStart;
+
+    /// <summary>Sound-state flag, set when the scene starts and by the sound buttons.</summary>
+    public static bool isSoundOn;
+
+    protected override void Awake()
+    {
+        Log.Info("Awake Run");
+        var prefs = World.Prefs;
+        currentLevelIndex = prefs.GetInt("CurrentLevelIndex", 1);
+        Score = prefs.GetInt("Score", 0);
+        Audio = prefs.GetInt("Audio", Audiovalue);
+        Audiovalue = prefs.GetInt("Audio", Audiovalue);
+    }
+
+    protected override void Start()
+    {
+        Time.TimeScale = 1f;
+        numberOfPassedRing = 0;
+        numberOfPassedObject = 0;
+        isGameStart = false;
+        levelCompleted = false;
+        gameOver = false;
+        isSoundOn = true;
+    }
+
+    protected override void Update()
+    {
+        SetLabel(currentLevelText, currentLevelIndex);
+        SetLabel(ScoreText, Score);
+        SetLabel(nextLevelText, currentLevelIndex + 1);
+
+        var ground = FindFirst<EnvironmentManager>();
+        if (gameProgressSlider is not null && ground is not null && ground.numberOfobject > 0)
+            gameProgressSlider.Value = numberOfPassedObject * 100 / ground.numberOfobject;
+
+        if (gameOver)
+        {
+            Time.TimeScale = 0f;
+            GameOverPanel?.SetActive(true);
+            if (World.Input.GetButtonDown("Fire1")) World.Scenes.Load(SceneName);
+        }
+
+        if (levelCompleted)
+        {
+            Time.TimeScale = 0f;
+            levelCompletedPanel?.SetActive(true);
+            if (World.Input.GetButtonDown("Fire1"))
+            {
+                World.Prefs.SetInt("CurrentLevelIndex", currentLevelIndex + 1);
+                World.Prefs.SetInt("Score", Score + 30);
+                World.Scenes.Load(SceneName);
+            }
+        }
+    }
+
+    static void SetLabel(Label? label, int value)
+    {
+        if (label is not null) label.Text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

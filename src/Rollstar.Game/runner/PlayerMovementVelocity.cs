@@ -1,0 +1,79 @@
+using System.Globalization;
+using System.Numerics;
+using Rollstar.Engine;
+using Rollstar.Game.Ads;
+using Rollstar.Game.Audio;
+
+namespace Rollstar.Game.Runner;
+
+/// <summary>
+/// The runner player: once the run has started it rolls forward along z for as long as the screen is held.
+/// Touching an enemy ends the run, touching the finish ground completes the level; either plays its sound,
+/// raises the run state's flag and shows an interstitial.
+/// </summary>
+public sealed class PlayerMovementVelocity : Component
+{
+    /// <summary>The player's body (scene data).</summary>
+    public Rigidbody? PlayerRb;
+
+    /// <summary>Forward speed in units per second while held.</summary>
+    public float moveForce = 1f;
+
+    /// <summary>Where the player was at the last enemy contact.</summary>
+    public static Vector3 Revivepos;
+
+    /// <summary>Roll speed in degrees per second while held.</summary>
+    public float rotationSpeed;
+
+    /// <summary>The chosen look of the player.</summary>
+    public int playerSelectionCode;
+
+    /// <summary>The player's looks (scene data).</summary>
+    public GameObject[] Player = [];
+
+    protected override void Update()
+    {
+        if (!GameManager.isGameStart || !World.Input.PrimaryPointerHeld) return;
+        float dt = Time.DeltaTime;
+        Transform.Position += new Vector3(0f, 0f, moveForce * dt);
+        Transform.Rotate(Vector3.UnitX, rotationSpeed * dt, Space.Self);
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.GameObject;
+        if (other.CompareTag("Enemy"))
+        {
+            Revivepos = Transform.Position;
+            Log.Info(VectorText(Revivepos));
+            FindFirst<AudioManager>()?.Play("GameOver");
+            GameManager.gameOver = true;
+            ShowAds();
+        }
+        else if (other.CompareTag("WinnigGround"))
+        {
+            FindFirst<AudioManager>()?.Play("LevelComplete");
+            GameManager.levelCompleted = true;
+            ShowAds();
+        }
+    }
+
+    /// <summary>Shows the runner scene's interstitial, if one has loaded.</summary>
+    public void ShowAds()
+    {
+        Admob.Instance?.ShowInterstitialAd();
+    }
+
+    /// <summary>Activates one child of the player object; the others are left as they are.</summary>
+    public void ChangePlayer(int child)
+    {
+        if (child < 0 || child >= Transform.ChildCount)
+        {
+            Log.Warning($"The player has no child {child}.", this);
+            return;
+        }
+        Transform.GetChild(child).GameObject.SetActive(true);
+    }
+
+    static string VectorText(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:F2}, {v.Y:F2}, {v.Z:F2})");
+}

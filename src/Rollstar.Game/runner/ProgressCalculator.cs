@@ -1,0 +1,34 @@
+using Rollstar.Engine;
+
+namespace Rollstar.Game.Runner;
+
+/// <summary>
+/// A level object that counts towards the progress slider: the first frame in which the player's z has reached
+/// this object's z, it adds one to <see cref="GameManager.numberOfPassedObject"/>, and never again. The level puts
+/// one of these on every piece before the finish, so the count reaches the number of those pieces at the finish.
+/// </summary>
+public sealed class ProgressCalculator : Component
+{
+    /// <summary>The player's placement, found when this starts.</summary>
+    public Transform? player;
+
+    bool _counted;
+
+    /// <summary>Whether this object has already been counted.</summary>
+    public bool Counted => _counted;
+
+    protected override void Start()
+    {
+        player = FindWithTag("Player")?.Transform;
+    }
+
+    protected override void Update()
+    {
+        if (_counted || !EngineObject.Exists(player?.GameObject)) return;
+        if (player!.Position.Z >= Transform.Position.Z)
+        {
+            _counted = true;
+            GameManager.numberOfPassedObject++;
+        }
+    }
+}
