@@ -12,8 +12,8 @@ public static class BallSkins
 {
     public const string Folder = "Balls";
 
-    /// <summary>Radius of every skin; the play ball's collider has the same.</summary>
-    public const float Radius = 0.5f;
+    /// <summary>Radius of every skin: the play ball's.</summary>
+    public const float Radius = Scenes.Level1Scene.BallRadius;
 
     /// <summary>The skins in shop order: resource key, shown name, price and look.</summary>
     public static readonly IReadOnlyList<(string Key, string Name, int Price, Action<GameObject> Build)> All =

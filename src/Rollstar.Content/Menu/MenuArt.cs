@@ -19,7 +19,7 @@ public static class MenuArt
     public static readonly Color Leaf = Color.FromHex("#2FB36E");
     public static readonly Color Sky = Color.FromHex("#3D8BFF");
     public static readonly Color Slate = Color.FromHex("#5B6479");
-    public static readonly Color CardWhite = new(1f, 1f, 1f, 0.94f);
+    public static readonly Color CardWhite = new(1f, 1f, 1f, 0.97f);
 
     static Sprite Cached(string key, Func<Sprite> make) => Cache.GetOrAdd(key, _ => make());
 
@@ -41,7 +41,7 @@ public static class MenuArt
                 return Color.Lerp(new Color(0.68f, 0.68f, 0.72f, under), c, edge);
             }
             return new Color(0.68f, 0.68f, 0.72f, Coverage(RoundedBox(p - lipCentre, half, radius)));
-        }, border: new Vector4(radius + 2, radius + 2 + lip, radius + 2, radius + 2), samples: 2);
+        }, border: new Vector4(radius + 1, radius + 1 + lip, radius + 1, radius + 1), samples: 2);
     });
 
     /// <summary>A white rounded card with a soft shadow below it, nine-sliced.</summary>
@@ -63,7 +63,7 @@ public static class MenuArt
             if (outA <= 0f) return Color.Clear;
             float white = a / outA;
             return new Color(white, white, white, outA);
-        }, border: new Vector4(radius + pad + 2), samples: 2);
+        }, border: new Vector4(radius + pad + 1), samples: 2);
     });
 
     /// <summary>The picture of an open level: a blue tile with a darker lip and a soft top shine.</summary>

@@ -117,15 +117,32 @@ public static class MenuBackdrop
             if (Vector2.Distance(new Vector2(x, z), new Vector2(MainMenuScene.ShopPosition.X, MainMenuScene.ShopPosition.Z)) < 5.5f) continue;
             if (z < 2f && MathF.Abs(x) < 9f) continue;                  // and the view from the camera
             float s = 0.8f + (float)rng.NextDouble() * 0.7f;
-            b.Transform = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(x, 0, z);
+            b.Transform = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(x, 0.5f * s, z);
             b.Color = trunk;
             b.AddCylinder(0.16f, 1.0f, 8, caps: false);
             b.Color = leaves[placed % leaves.Length];
-            b.Transform = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(x, 1.35f, z);
+            b.Transform = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(x, 1.35f * s, z);
             b.AddCone(0.95f, 1.5f, 10);
-            b.Transform = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(x, 2.15f, z);
+            b.Transform = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(x, 2.15f * s, z);
             b.AddCone(0.7f, 1.2f, 10);
             placed++;
+        }
+
+        // A grove behind the shop's pedestal, as seen from the shop view.
+        var forward = new Vector3(MathF.Sin(72f * Mathf.Deg2Rad), 0, MathF.Cos(72f * Mathf.Deg2Rad));
+        var right = new Vector3(forward.Z, 0, -forward.X);
+        (float along, float across, float size)[] grove = [(7f, -4.5f, 1.2f), (8.5f, -1.8f, 1.5f), (9.5f, 1.5f, 1.3f), (7.5f, 4.2f, 1.1f), (12f, -6.5f, 1.6f), (11.5f, 6f, 1.4f), (14f, 0f, 1.8f)];
+        foreach (var (along, across, size) in grove)
+        {
+            var at = MainMenuScene.ShopPosition + forward * along + right * across;
+            b.Transform = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(at.X, 0.5f * size, at.Z);
+            b.Color = trunk;
+            b.AddCylinder(0.16f, 1.0f, 8, caps: false);
+            b.Color = leaves[(int)(along + across + 10) % leaves.Length];
+            b.Transform = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(at.X, 1.35f * size, at.Z);
+            b.AddCone(0.95f, 1.5f, 10);
+            b.Transform = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(at.X, 2.15f * size, at.Z);
+            b.AddCone(0.7f, 1.2f, 10);
         }
         b.Transform = Matrix4x4.Identity;
     }
@@ -149,17 +166,17 @@ public static class MenuBackdrop
     static void AddPedestal(MeshBuilder b)
     {
         var at = MainMenuScene.ShopPosition;
-        float top = at.Y - 0.5f; // the skin rests on it
+        float top = at.Y - Balls.BallSkins.Radius; // the skin rests on it
         b.Color = Color.FromHex("#F4F1EA");
         b.Transform = Matrix4x4.CreateTranslation(at.X, 0.12f, at.Z);
-        b.AddCylinder(2.2f, 0.24f, 40);
+        b.AddCylinder(1.7f, 0.24f, 40);
         b.Transform = Matrix4x4.CreateTranslation(at.X, top / 2f, at.Z);
-        b.AddCylinder(0.95f, top, 36);
+        b.AddCylinder(0.7f, top, 36);
         b.Color = Color.FromHex("#17B3A6");
         b.Transform = Matrix4x4.CreateTranslation(at.X, top - 0.04f, at.Z);
-        b.AddTorus(0.95f, 0.07f, 40, 8);
+        b.AddTorus(0.7f, 0.06f, 40, 8);
         b.Transform = Matrix4x4.CreateTranslation(at.X, 0.26f, at.Z);
-        b.AddTorus(2.2f, 0.06f, 48, 8);
+        b.AddTorus(1.7f, 0.05f, 48, 8);
         b.Transform = Matrix4x4.Identity;
     }
 

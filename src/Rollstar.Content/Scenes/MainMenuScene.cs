@@ -74,7 +74,7 @@ public static class MainMenuScene
     }
 
     /// <summary>Where the shop's skin turns, on its pedestal.</summary>
-    public static readonly Vector3 ShopPosition = new(14f, 1.6f, 9f);
+    public static readonly Vector3 ShopPosition = new(19f, 1.45f, 7f);
 
     /// <summary>The camera's vertical field of view. With the canvas matched to the window's height, a point
     /// fixed in the view keeps its place relative to the screen-centred UI at any window size.</summary>
@@ -98,8 +98,8 @@ public static class MainMenuScene
         levelMount.Position = new Vector3(0f, 5.2f, -12f);
         levelMount.LookAt(new Vector3(0f, 1.4f, 8f));
         var shopMount = new GameObject(w, Names.ShopMount).Transform;
-        shopMount.Rotation = Rotation.Euler(7f, 68f, 0f);
-        shopMount.Position = ShopCameraPosition(shopMount.Rotation, 3.3f);
+        shopMount.Rotation = Rotation.Euler(12f, 72f, 0f);
+        shopMount.Position = ShopCameraPosition(shopMount.Rotation, 3.2f);
 
         var cameraObject = new GameObject(w, "Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
