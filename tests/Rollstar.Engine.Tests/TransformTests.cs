@@ -86,3 +86,26 @@ public class TransformTests
         Near(-Vector3.UnitY, o.Transform.Forward);
     }
 }
+
+public class MathfTests
+{
+    [Fact]
+    public void Smooth_damp_with_no_time_passing_moves_nothing_and_stays_finite()
+    {
+        float v = 0f;
+        Assert.Equal(5f, Mathf.SmoothDamp(5f, 5f, ref v, 0.3f, 0f));
+        Assert.Equal(0f, v);
+        v = 2f;
+        Assert.Equal(1f, Mathf.SmoothDamp(1f, 5f, ref v, 0.3f, 0f));
+        Assert.Equal(2f, v);
+        float towards = Mathf.SmoothDamp(0f, 10f, ref v, 0.3f, 1f / 60f);
+        Assert.InRange(towards, 0f, 10f);
+    }
+
+    [Theory]
+    [InlineData(350f, 10f, 0.5f, 360f)]
+    [InlineData(10f, 350f, 0.5f, 0f)]
+    [InlineData(0f, 90f, 2f, 90f)]
+    public void Lerp_angle_takes_the_short_way_and_clamps(float a, float b, float t, float expected)
+        => Assert.Equal(expected, Mathf.LerpAngle(a, b, t), 3);
+}

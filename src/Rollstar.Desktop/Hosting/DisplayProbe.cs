@@ -1,25 +1,69 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
+using System.Net.Sockets;
 
 namespace Rollstar.Desktop.Hosting;
 
-/// <summary>Checks that the X display can be opened before the window library tries (it crashes when it cannot).</summary>
-internal static unsafe class DisplayProbe
+/// <summary>Checks that the X server named by DISPLAY is listening before the window library tries to open it
+/// (it crashes when it cannot). Only the server's socket is tried: nothing of the X library is loaded here.</summary>
+internal static class DisplayProbe
 {
-    /// <summary>False when DISPLAY names an X server that cannot be reached; true when it can, or when this
-    /// is not an X session (Wayland, other systems) and the window library is left to decide.</summary>
-    public static bool CanOpenX11()
+    /// <summary>False when DISPLAY names an X server that cannot be reached; true when it can, or when the
+    /// value cannot be read (the window library is then left to decide).</summary>
+    public static bool CanReachX11()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib) && !NativeLibrary.TryLoad("libX11.so", out lib)) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (!TryParse(display, out var host, out int number)) return true;
         try
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return true;
-            var display = ((delegate* unmanaged<byte*, nint>)open)(null);
-            if (display == 0) return false;
-            ((delegate* unmanaged<nint, int>)close)(display);
+            if (host.Length == 0 || host == "unix")
+            {
+                var path = $"/tmp/.X11-unix/X{number}";
+                // Servers listen on the file and, on Linux, on the same name in the abstract namespace.
+                return Connect(new UnixDomainSocketEndPoint(path)) || (OperatingSystem.IsLinux() && Connect(new UnixDomainSocketEndPoint("\0" + path)))
+                    || (host.Length == 0 && ConnectTcp("localhost", 6000 + number));
+            }
+            return ConnectTcp(host, 6000 + number);
+        }
+        catch (Exception ex) when (ex is SocketException or ArgumentException or IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>"[host]:display[.screen]".</summary>
+    internal static bool TryParse(string display, out string host, out int number)
+    {
+        host = "";
+        number = 0;
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        host = display[..colon];
+        var rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (dot >= 0) rest = rest[..dot];
+        return int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out number);
+    }
+
+    static bool Connect(UnixDomainSocketEndPoint endPoint)
+    {
+        try
+        {
+            using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            s.Connect(endPoint);
             return true;
         }
-        finally { NativeLibrary.Free(lib); }
+        catch (SocketException) { return false; }
+    }
+
+    static bool ConnectTcp(string host, int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            return client.ConnectAsync(host, port).Wait(TimeSpan.FromSeconds(2)) && client.Connected;
+        }
+        catch (Exception ex) when (ex is SocketException or AggregateException) { return false; }
     }
 }

@@ -147,7 +147,7 @@ internal sealed class GameHost
 
     public int RunWindowed()
     {
-        if (!HasDisplay() || !DisplayProbe.CanOpenX11())
+        if (!HasDisplay() || !DisplayProbe.CanReachX11())
         {
             _err.WriteLine(NoDisplayMessage);
             return ExitCodes.NoWindow;

@@ -86,9 +86,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var sun = reg.Sun;
         var lightDir = sun is null ? Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f)) : Vector3.Normalize(sun.Direction);
-        var lightColor = sun is null ? new EColor(0.85f, 0.82f, 0.75f) : sun.Color * sun.Intensity;
-        var ambSky = sun is null ? new EColor(0.44f, 0.49f, 0.58f) : sun.AmbientSkyColor * sun.AmbientIntensity;
-        var ambGround = sun is null ? new EColor(0.27f, 0.25f, 0.24f) : sun.AmbientGroundColor * sun.AmbientIntensity;
+        var lightColor = sun is null ? new EColor(0.8f, 0.77f, 0.7f) : sun.Color * sun.Intensity;
+        var ambSky = sun is null ? new EColor(0.52f, 0.56f, 0.64f) : sun.AmbientSkyColor * sun.AmbientIntensity;
+        var ambGround = sun is null ? new EColor(0.34f, 0.32f, 0.30f) : sun.AmbientGroundColor * sun.AmbientIntensity;
         float shadowStrength = sun?.ShadowStrength ?? 0.55f;
 
         Raylib.ClearBackground(ToRl(cam.backgroundColor));

@@ -39,6 +39,7 @@ public static class Mathf
 
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
     {
+        if (!(deltaTime > 0f)) return current; // no time passed: nothing moves, the velocity is kept
         smoothTime = MathF.Max(0.0001f, smoothTime);
         float omega = 2f / smoothTime;
         float x = omega * deltaTime;

@@ -8,11 +8,11 @@ namespace Rollstar.Engine;
 public sealed class Light : Component
 {
     public Color Color { get; set; } = new(1f, 0.96f, 0.88f);
-    public float Intensity { get; set; } = 0.85f;
+    public float Intensity { get; set; } = 0.8f;
     /// <summary>Ambient light from above.</summary>
-    public Color AmbientSkyColor { get; set; } = new(0.44f, 0.49f, 0.58f);
+    public Color AmbientSkyColor { get; set; } = new(0.52f, 0.56f, 0.64f);
     /// <summary>Ambient light from below.</summary>
-    public Color AmbientGroundColor { get; set; } = new(0.27f, 0.25f, 0.24f);
+    public Color AmbientGroundColor { get; set; } = new(0.34f, 0.32f, 0.30f);
     public float AmbientIntensity { get; set; } = 1f;
     /// <summary>Darkness of blob shadows, 0 (none) to 1 (black).</summary>
     public float ShadowStrength { get; set; } = 0.55f;

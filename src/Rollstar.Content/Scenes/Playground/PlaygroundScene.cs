@@ -75,7 +75,7 @@ public static class PlaygroundScene
         // Plenty of sky light, so the faces turned away from the sun still read.
         light.AmbientIntensity = 1.15f;
         light.ShadowStrength = 0.35f;
-        sun.Transform.Rotation = Rotation.Euler(50f, 35f, 0f);
+        sun.Transform.Rotation = Rotation.Euler(50f, -30f, 0f);
 
         BuildField(w, p);
         // Music and an effects source at the volumes set in the main menu.
