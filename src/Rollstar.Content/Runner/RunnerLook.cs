@@ -9,14 +9,14 @@ internal static class RunnerLook
     // Sky and world
     public static readonly Color Sky = Color.FromHex("#78BDEB");
     public static readonly Color Horizon = Color.FromHex("#FBE3D3");
-    public static readonly Color Sea = Color.FromHex("#9CD3F2");
+    public static readonly Color Sea = Color.FromHex("#4F9ED8");
 
     // Track
-    public static readonly Color TileA = Color.FromHex("#F5F2EC");
-    public static readonly Color TileB = Color.FromHex("#E8E2D7");
-    public static readonly Color Path = Color.FromHex("#CBC3EF");
+    public static readonly Color TileA = Color.FromHex("#EEF1F7");
+    public static readonly Color TileB = Color.FromHex("#D9DFEC");
+    public static readonly Color Path = Color.FromHex("#B4AAE8");
     public static readonly Color Curb = Color.FromHex("#56698F");
-    public static readonly Color Frame = Color.FromHex("#4A5A7C");
+    public static readonly Color Frame = Color.FromHex("#7F90B8");
 
     // Obstacles
     public static readonly Color Coral = Color.FromHex("#FF6B6B");

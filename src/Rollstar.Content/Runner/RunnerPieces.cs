@@ -197,15 +197,14 @@ public static class RunnerPieces
     static void PendulumAt(GameObject root, string name, float z, float period, float phase)
     {
         const float pivotY = 4.6f, armLength = 3.3f;
-        Gantry(root, z - 0.75f, 4.9f);
-        Gantry(root, z + 0.75f, 4.9f);
-        Part(root, "Axle", new Vector3(0f, pivotY, z), MeshBuilder.Box(new Vector3(0.25f, 0.25f, 1.5f)), RunnerLook.Frames, isStatic: true);
+        Gantry(root, z, pivotY + 0.25f);
+        Part(root, "Pivot", new Vector3(0f, pivotY, z), MeshBuilder.Box(new Vector3(0.3f, 0.3f, 0.5f)), RunnerLook.Frames, isStatic: true);
 
         var pivot = Mover(root, name, new Vector3(0f, pivotY, z));
         var swing = pivot.AddComponent<SwingMotion>();
         swing.period = period;
         swing.phase = phase;
-        swing.amplitude = 50f;
+        swing.amplitude = 46f;
         swing.axis = Vector3.UnitZ;
         Enemy(pivot, "Arm", new Vector3(0f, -armLength / 2f, 0f), new Vector3(0.22f, armLength, 0.22f), RunnerLook.Frames);
         Enemy(pivot, "Hammer", new Vector3(0f, -3.9f, 0f), new Vector3(1.6f, 1.2f, 1f), RunnerLook.Hammers);
@@ -234,8 +233,8 @@ public static class RunnerPieces
     static void Gantry(GameObject root, float z, float height)
     {
         foreach (var side in new[] { -1f, 1f })
-            Part(root, "Post", new Vector3(side * (Width / 2f - 0.15f), height / 2f, z), MeshBuilder.Box(new Vector3(0.3f, height, 0.3f)), RunnerLook.Frames, isStatic: true);
-        Part(root, "Beam", new Vector3(0f, height, z), MeshBuilder.Box(new Vector3(Width, 0.3f, 0.3f)), RunnerLook.Frames, isStatic: true);
+            Part(root, "Post", new Vector3(side * (Width / 2f - 0.1f), height / 2f, z), MeshBuilder.Box(new Vector3(0.2f, height, 0.2f)), RunnerLook.Frames, isStatic: true);
+        Part(root, "Beam", new Vector3(0f, height, z), MeshBuilder.Box(new Vector3(Width, 0.2f, 0.2f)), RunnerLook.Frames, isStatic: true);
     }
 
     /// <summary>A moving obstacle's root, driven by its motion component. Its colliders have no rigid body:

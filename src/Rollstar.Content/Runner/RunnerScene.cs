@@ -46,9 +46,9 @@ public static class RunnerScene
         var sun = new GameObject(w, "Sun").AddComponent<Light>();
         sun.Transform.Rotation = Rotation.Euler(52f, -28f, 0f);
         sun.Color = new Color(1f, 0.95f, 0.86f);
-        sun.Intensity = 1.05f;
-        sun.AmbientSkyColor = new Color(0.62f, 0.70f, 0.86f);
-        sun.AmbientGroundColor = new Color(0.42f, 0.38f, 0.40f);
+        sun.Intensity = 0.78f;
+        sun.AmbientSkyColor = new Color(0.42f, 0.46f, 0.56f);
+        sun.AmbientGroundColor = new Color(0.30f, 0.27f, 0.28f);
         sun.ShadowStrength = 0.4f;
 
         var sea = new GameObject(w, "Sea");
@@ -68,7 +68,12 @@ public static class RunnerScene
         camera.backgroundColor = RunnerLook.Horizon;
         camera.fogStart = 45f;
         camera.fogEnd = 160f;
-        cameraObject.AddComponent<RunnerCamera>().target = player.Transform;
+        var follow = cameraObject.AddComponent<RunnerCamera>();
+        follow.target = player.Transform;
+        // High enough to pass over every gantry and press, steep enough to judge the obstacles' timing.
+        follow.offset = new Vector3(0f, 7.2f, -6.6f);
+        follow.lookAhead = 5f;
+        follow.lookHeight = 0f;
 
         var manager = new GameObject(w, "GameManager").AddComponent<GameManager>();
         var events = new GameObject(w, "OnClickEvents").AddComponent<OnClickEvents>();
@@ -133,8 +138,8 @@ public static class RunnerScene
         manager.ScoreText = scoreText;
 
         // Sound switch, menu and quit, top left.
-        var soundOn = PillButton(canvas, "Sound On Button", "SOUND ON", new Vector2(24, -22), RunnerLook.Teal);
-        var soundOff = PillButton(canvas, "Sound Off Button", "SOUND OFF", new Vector2(24, -22), RunnerLook.Curb);
+        var soundOn = PillButton(canvas, "Sound On Button", "SOUND: ON", new Vector2(24, -22), RunnerLook.Teal);
+        var soundOff = PillButton(canvas, "Sound Off Button", "SOUND: OFF", new Vector2(24, -22), RunnerLook.Curb);
         soundOn.GameObject.SetActive(false);
         soundOff.GameObject.SetActive(false);
         events.SoundOnBu = soundOn;

@@ -22,8 +22,17 @@ public sealed class EnvironmentManager : Component
     /// <summary>The step along z from one piece to the next.</summary>
     public float distancebetweenObjects = 5f;
 
+    /// <summary>The environment variable that fixes the dice's seed for a whole run of the app, so a recorded
+    /// input script meets the same ground again (screenshots, reports).</summary>
+    public const string SeedVariable = "ROLLSTAR_RUNNER_SEED";
+
     /// <summary>The dice for the middle pieces. Tests and tools may swap in a seeded one.</summary>
-    public static Random RandomSource { get; set; } = new();
+    public static Random RandomSource { get; set; } = NewDice();
+
+    static Random NewDice()
+        => int.TryParse(Environment.GetEnvironmentVariable(SeedVariable), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int seed)
+            ? new Random(seed)
+            : new Random();
 
     protected override void Start()
     {
