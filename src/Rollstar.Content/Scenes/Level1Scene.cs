@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Content.Sounds;
+using Rollstar.Content.Track;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Ads;
@@ -79,6 +80,7 @@ public static class Level1Scene
         EnsureSaveManager(w);
         var track = new GameObject(w, "Track");
         track.AddComponent<GameSceneControl>();
+        TrackContent.AddHazardFloor(w);
 
         var ball = Ball(w);
         Camera(w);
