@@ -1,6 +1,8 @@
+using Rollstar.Content.Balls;
 using Rollstar.Content.Runner;
 using Rollstar.Content.Scenes;
 using Rollstar.Content.Sounds;
+using Rollstar.Content.Track;
 using Rollstar.Engine;
 
 namespace Rollstar.Content;
@@ -20,6 +22,11 @@ public static class GameContent
         foreach (var (name, clip) in Synth.All.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             world.Resources.Register(SoundPath(name), clip);
 
+        TrackContent.Register(world);
+        BallSkins.Register(world);
+
+        // The main menu comes first: it is the start scene and build index 0.
+        MainMenuScene.Register(world);
         Level1Scene.Register(world);
         TestScene.Register(world);
         Scenes.Playground.PlaygroundScene.Register(world);

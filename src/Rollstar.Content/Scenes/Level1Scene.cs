@@ -1,5 +1,7 @@
 using System.Numerics;
+using Rollstar.Content.Menu;
 using Rollstar.Content.Sounds;
+using Rollstar.Content.Track;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Ads;
@@ -63,13 +65,22 @@ public static class Level1Scene
     static readonly Color Stop = Color.FromHex("#F07F5E");
     static readonly Color Glass = new(0.08f, 0.1f, 0.16f, 0.55f);
 
-    public static void Register(World world) => world.Scenes.Register(Name, Build);
+    public static void Register(World world) => world.Scenes.Register(Name, Build, Prepare);
+
+    /// <summary>What an asynchronous load does before the switch, one step a resource: the piece library,
+    /// the level file and the ball skins are made ready, so that the build itself only places them.</summary>
+    static IReadOnlyList<Action> Prepare(World w)
+    {
+        var paths = w.Resources.PathsUnder("Prefabs").Concat(w.Resources.PathsUnder("Balls")).Append("Text/levels");
+        return paths.Select(path => (Action)(() => w.Resources.Warm(path))).ToArray();
+    }
 
     static void Build(World w)
     {
         EnsureSaveManager(w);
         var track = new GameObject(w, "Track");
         track.AddComponent<GameSceneControl>();
+        TrackContent.AddHazardFloor(w);
 
         var ball = Ball(w);
         Camera(w);
@@ -81,6 +92,8 @@ public static class Level1Scene
         var sfx = new GameObject(w, "SFX") { Tag = "SFX" };
         var source = sfx.AddComponent<AudioSource>();
         source.playOnAwake = false;
+        // The music and this effects source play at the volumes set in the main menu.
+        SceneAudio.Add(w, sfx);
 
         var adverts = new GameObject(w, "Adverts").AddComponent<AdmobScript>();
         adverts.LevelComplete = menus.Canvas;
@@ -121,8 +134,8 @@ public static class Level1Scene
         burst.SizeOverLifetime = Curve.Linear(1f, 0.2f);
         explosion.SetActive(false);
 
-        // Child 1: the slot for the chosen skin's model (filled by the skin component when there is one).
-        ball.AddChild("Skin");
+        // Child 1: the slot for the chosen skin's model, which gives the ball its look.
+        ball.AddChild("Skin").AddComponent<CarModel>();
 
         var collider = ball.AddComponent<SphereCollider>();
         collider.Radius = BallRadius;
@@ -130,14 +143,6 @@ public static class Level1Scene
         var body = ball.AddComponent<Rigidbody>();
         body.Mass = BallMass;
         body.NeverSleep = true;
-
-        // The plain ball look, until a skin sits in the slot.
-        MeshRenderer.AddTo(ball, MeshBuilder.Sphere(BallRadius, 32, 20), new Material("Ball", Color.FromHex("#E8463B"))
-        {
-            Texture = Texture2D.Checker(64, 4, Color.White, Color.FromHex("#F4D7D2")),
-            Specular = 0.6f,
-            Shininess = 40f,
-        });
 
         var movement = ball.AddComponent<MovementScript>();
         movement.terminalRotationSpeed = BallTerminalRotationSpeed;

@@ -2,7 +2,8 @@ using Rollstar.Engine;
 
 namespace Rollstar.Content.Track;
 
-/// <summary>Registers the track mode's content: the piece library under "Prefabs" and the level file.</summary>
+/// <summary>The track mode's content: the piece library under "Prefabs" (template names "NN_Name", so
+/// path order is code order) and the level file at "Text/levels".</summary>
 public static class TrackContent
 {
     public static void Register(World world)
@@ -15,4 +16,8 @@ public static class TrackContent
 
         world.Resources.Register(LevelFile.ResourcePath, () => new TextResource(LevelFile.Text));
     }
+
+    /// <summary>Adds the hazard floor under the track to the scene being built: every level is laid out
+    /// above it (see <see cref="TrackGeometry"/>).</summary>
+    public static GameObject AddHazardFloor(World world) => PieceBuilder.MakeHazardFloor(world);
 }

@@ -63,20 +63,32 @@ public static class TrackFootprint
         return room with { Min = room.Min with { Y = p.Position.Y - TrackGeometry.DeckThickness } };
     }
 
-    /// <summary>The catch pad in the piece's own frame: x0..x1 across, z0..z1 along the heading.</summary>
+    /// <summary>The catch pad in the piece's own frame: x0..x1 across, z0..z1 along the heading. It reaches
+    /// past the sides; past a corner's far side and past the goal's end, where a ball flies on when it
+    /// misses the turn or overruns the finish; behind the start.</summary>
     public static (float X0, float X1, float Z0, float Z1) LocalCatchPad(PieceRole role)
     {
-        float m = TrackGeometry.CatchPadMargin, w = TrackGeometry.HalfWidth;
-        return role == PieceRole.Corner
-            ? (-w - m, w + m, -w - m, w + TrackGeometry.CornerOvershoot)
-            : (-w - m, w + m, -TrackGeometry.HalfLength, TrackGeometry.HalfLength);
+        float m = TrackGeometry.CatchPadMargin, w = TrackGeometry.HalfWidth, l = TrackGeometry.HalfLength;
+        return role switch
+        {
+            PieceRole.Corner => (-w - m, w + m, -w - m, w + TrackGeometry.CornerOvershoot),
+            PieceRole.Goal => (-w - m, w + m, -l, l + TrackGeometry.CornerOvershoot),
+            PieceRole.Start => (-w - m, w + m, -l - m, l),
+            _ => (-w - m, w + m, -l, l),
+        };
     }
+
+    /// <summary>Height of the catch pad's top in the piece's frame: the drop below the surface, below the
+    /// middle of the slope on a step piece (so a ball falling off either end meets it within a second).</summary>
+    public static float CatchPadTop(PieceRole role)
+        => (IsStep(role) ? TrackGeometry.StepHeight / 2f : 0f) - TrackGeometry.CatchPadDrop;
 
     public static WorldBox CatchPad(in TrackPlacement p, PieceRole role)
     {
         var (x0, x1, z0, z1) = LocalCatchPad(role);
         var (min, max) = Turn(p.Yaw, p.Position, x0, x1, z0, z1);
-        float top = p.Position.Y - TrackGeometry.CatchPadDrop;
-        return new WorldBox(new Vector3(min.X, top - TrackGeometry.CatchPadThickness, min.Y), new Vector3(max.X, top, max.Y));
+        float top = p.Position.Y + CatchPadTop(role);
+        float bottom = top - TrackGeometry.CatchPadThickness;
+        return new WorldBox(new Vector3(min.X, bottom, min.Y), new Vector3(max.X, top, max.Y));
     }
 }

@@ -29,12 +29,13 @@ public static class TrackGeometry
     public const float RailHeight = 0.45f;
     public const float RailThickness = 0.12f;
 
-    /// <summary>Top of a piece's catch pad, below its riding surface (its low end for a step piece).</summary>
+    /// <summary>Top of a piece's catch pad, below its riding surface (below the middle of a step piece's slope).</summary>
     public const float CatchPadDrop = 3f;
     public const float CatchPadThickness = 0.6f;
     /// <summary>How far a catch pad reaches past the sides of its piece.</summary>
     public const float CatchPadMargin = 4f;
-    /// <summary>How far a corner's catch pad reaches past its far side, where a ball that misses the turn flies on.</summary>
+    /// <summary>How far a corner's catch pad reaches past its far side, where a ball that misses the turn
+    /// flies on (and the goal's past its end).</summary>
     public const float CornerOvershoot = 9f;
 
     /// <summary>Top surface of the hazard floor under every level.</summary>

@@ -1,0 +1,338 @@
+using System.Numerics;
+using Rollstar.Engine;
+
+namespace Rollstar.Content.Track;
+
+/// <summary>The colours of the track.</summary>
+internal static class Paint
+{
+    public static readonly Color TileA = Color.FromHex("#DCE2EE");
+    public static readonly Color TileB = Color.FromHex("#C5CEE0");
+    public static readonly Color Body = Color.FromHex("#2A3352");
+    public static readonly Color BodyEdge = Color.FromHex("#3C4870");
+    public static readonly Color Kerb = Color.FromHex("#18A7A2");
+    public static readonly Color Post = Color.FromHex("#F4F6FA");
+    public static readonly Color Bar = Color.FromHex("#FF8C2B");
+    public static readonly Color HazardRed = Color.FromHex("#E2333B");
+    public static readonly Color HazardYellow = Color.FromHex("#FFC83A");
+    public static readonly Color StripeDark = Color.FromHex("#22232B");
+    public static readonly Color Steel = Color.FromHex("#BAC3D0");
+    public static readonly Color SteelDark = Color.FromHex("#6B7485");
+    public static readonly Color Wood = Color.FromHex("#B57A43");
+    public static readonly Color WoodDark = Color.FromHex("#8A5A2E");
+    public static readonly Color Rope = Color.FromHex("#E9D9B0");
+    public static readonly Color Gold = Color.FromHex("#FFC93C");
+    public static readonly Color White = Color.FromHex("#F7F8FB");
+    public static readonly Color Black = Color.FromHex("#24252C");
+    public static readonly Color StartA = Color.FromHex("#6FD79A");
+    public static readonly Color StartB = Color.FromHex("#58C686");
+    public static readonly Color DownA = Color.FromHex("#B39CEA");
+    public static readonly Color DownB = Color.FromHex("#9E86DC");
+    public static readonly Color UpA = Color.FromHex("#96E0A6");
+    public static readonly Color UpB = Color.FromHex("#80D193");
+    public static readonly Color CornerA = Color.FromHex("#A7CCF4");
+    public static readonly Color CornerB = Color.FromHex("#90BBEA");
+    public static readonly Color Roof = Color.FromHex("#35406A");
+    public static readonly Color Lamp = Color.FromHex("#FFE9A8");
+    public static readonly Color Floor = Color.FromHex("#2B1634");
+    public static readonly Color FloorLine = Color.FromHex("#7A2E6E");
+}
+
+/// <summary>The materials the track shares, so the renderer merges every static piece into a few meshes.</summary>
+internal static class TrackMaterials
+{
+    /// <summary>Everything painted with vertex colours.</summary>
+    public static readonly Material Body = new("Track", Color.White) { Specular = 0.18f, Shininess = 24f };
+    /// <summary>Lamps, light strips and other parts that glow.</summary>
+    public static readonly Material Glow = new("Track glow", Color.White) { EmissiveColor = Color.FromHex("#FFE3A0"), Unlit = true };
+    /// <summary>The star pickup.</summary>
+    public static readonly Material Star = new("Star", Paint.Gold) { EmissiveColor = Color.FromHex("#6B4A00"), Specular = 0.9f, Shininess = 64f };
+    /// <summary>The hazard floor far below the track.</summary>
+    public static readonly Material Floor = new("Hazard floor", Color.White) { Specular = 0.05f };
+}
+
+/// <summary>
+/// Collects what one piece is made of, in the piece's own frame (surface at height 0, heading +z): the
+/// painted geometry, the glowing geometry, the solid boxes (deck, rails, walls), the boxes that end the run
+/// (tagged "GameOver") and the catch pad below.
+/// </summary>
+internal sealed class PieceKit
+{
+    public readonly MeshBuilder Visual = new();
+    public readonly MeshBuilder Glow = new();
+    public readonly List<LocalBox> Solid = new();
+    public readonly List<LocalBox> Hazard = new();
+
+    const float HW = TrackGeometry.HalfWidth;
+    const float HL = TrackGeometry.HalfLength;
+    const float Deck = TrackGeometry.DeckThickness;
+    const float TileLayer = 0.04f;
+    const float RT = TrackGeometry.RailThickness;
+    const float RH = TrackGeometry.RailHeight;
+    const float KerbTop = 0.12f;
+    const float BarHeight = 0.07f;
+
+    // ---------------------------------------------------------------- primitives
+
+    public void Box(Vector3 center, Vector3 size, Color color)
+    {
+        Visual.Color = color;
+        Visual.AddBox(size, center);
+    }
+
+    public void BoxBetween(Vector3 min, Vector3 max, Color color) => Box((min + max) / 2f, max - min, color);
+
+    public void SolidBetween(Vector3 min, Vector3 max, Color color)
+    {
+        BoxBetween(min, max, color);
+        Solid.Add(new LocalBox((min + max) / 2f, max - min));
+    }
+
+    public void GlowBox(Vector3 center, Vector3 size)
+    {
+        Glow.Color = Color.White;
+        Glow.AddBox(size, center);
+    }
+
+    /// <summary>A slab between x0 and x1 whose top runs straight from (z0, top0) to (z1, top1) and whose
+    /// bottom lies <paramref name="thickness"/> below it; its ends are vertical.</summary>
+    public void Slab(float x0, float x1, float z0, float z1, float top0, float top1, float thickness, Color color)
+    {
+        Visual.Color = color;
+        var t0 = new Vector3(0, top0, z0);
+        var t1 = new Vector3(0, top1, z1);
+        var b0 = t0 - new Vector3(0, thickness, 0);
+        var b1 = t1 - new Vector3(0, thickness, 0);
+        Vector3 L(Vector3 p) => p with { X = x0 };
+        Vector3 R(Vector3 p) => p with { X = x1 };
+        var up = Vector3.Normalize(new Vector3(0, z1 - z0, -(top1 - top0)));
+        Visual.AddQuad(L(t0), R(t0), R(t1), L(t1), up);
+        Visual.AddQuad(L(b0), L(b1), R(b1), R(b0), -up);
+        Visual.AddQuad(L(b0), L(t0), L(t1), L(b1), -Vector3.UnitX);
+        Visual.AddQuad(R(b0), R(b1), R(t1), R(t0), Vector3.UnitX);
+        Visual.AddQuad(L(b0), R(b0), R(t0), L(t0), -Vector3.UnitZ);
+        Visual.AddQuad(L(b1), L(t1), R(t1), R(b1), Vector3.UnitZ);
+    }
+
+    /// <summary>A solid slab (see <see cref="Slab"/>): its collider is a turned box whose top face is the
+    /// slab's top, reaching a little past the slab's low end, under the next piece's surface.</summary>
+    public void SolidSlab(float x0, float x1, float z0, float z1, float top0, float top1, float thickness, Color color)
+    {
+        Slab(x0, x1, z0, z1, top0, top1, thickness, color);
+        Solid.Add(SlabCollider(x0, x1, z0, z1, top0, top1, thickness));
+    }
+
+    public static LocalBox SlabCollider(float x0, float x1, float z0, float z1, float top0, float top1, float thickness)
+    {
+        const float Reach = 0.2f;
+        var d = Vector2.Normalize(new Vector2(z1 - z0, top1 - top0)); // (along z, along y)
+        var a = new Vector2(z0, top0);
+        var b = new Vector2(z1, top1);
+        if (top1 < top0) b += d * Reach; else a -= d * Reach;
+        float cos = d.X;
+        float perp = thickness * cos;
+        var n = new Vector2(-d.Y, d.X);
+        var mid = (a + b) / 2f - n * (perp / 2f);
+        float length = Vector2.Distance(a, b);
+        float pitch = -MathF.Atan2(d.Y, d.X) * Mathf.Rad2Deg;
+        return new LocalBox(new Vector3((x0 + x1) / 2f, mid.Y, mid.X), new Vector3(x1 - x0, perp, length), Rotation.Euler(pitch, 0, 0));
+    }
+
+    // ---------------------------------------------------------------- decks
+
+    /// <summary>A flat deck over z0..z1 and x0..x1 with tiles of two colours along it (and across it when
+    /// <paramref name="across"/> is above 1), solid.</summary>
+    public void FlatDeck(float z0, float z1, Color a, Color b, float x0 = -HW, float x1 = HW, float tile = 1f, int across = 1)
+    {
+        BoxBetween(new Vector3(x0, -Deck, z0), new Vector3(x1, -TileLayer, z1), Paint.Body);
+        Solid.Add(new LocalBox(new Vector3((x0 + x1) / 2f, -Deck / 2f, (z0 + z1) / 2f), new Vector3(x1 - x0, Deck, z1 - z0)));
+        int along = Math.Max(1, (int)MathF.Round((z1 - z0) / tile));
+        float step = (z1 - z0) / along, width = (x1 - x0) / across;
+        for (int i = 0; i < along; i++)
+        for (int j = 0; j < across; j++)
+        {
+            var color = (i + j) % 2 == 0 ? a : b;
+            BoxBetween(new Vector3(x0 + j * width, -TileLayer, z0 + i * step), new Vector3(x0 + (j + 1) * width, 0, z0 + (i + 1) * step), color);
+        }
+    }
+
+    /// <summary>A sloped deck over the whole piece from <paramref name="top0"/> (back) to <paramref name="top1"/> (front).</summary>
+    public void SlopedDeck(float top0, float top1, Color a, Color b)
+    {
+        Slab(-HW, HW, -HL, HL, top0 - TileLayer, top1 - TileLayer, Deck - TileLayer, Paint.Body);
+        Solid.Add(SlabCollider(-HW, HW, -HL, HL, top0, top1, Deck));
+        const int Tiles = 5;
+        for (int i = 0; i < Tiles; i++)
+        {
+            float za = -HL + i * (2 * HL / Tiles), zb = za + 2 * HL / Tiles;
+            Slab(-HW, HW, za, zb, Top(top0, top1, za), Top(top0, top1, zb), TileLayer, i % 2 == 0 ? a : b);
+        }
+    }
+
+    static float Top(float top0, float top1, float z) => top0 + (top1 - top0) * (z + HL) / (2 * HL);
+
+    /// <summary>Flat stripes of two colours laid into the top of the deck (visual only): along the z
+    /// range at x0..x1, <paramref name="count"/> stripes.</summary>
+    public void Stripes(float x0, float x1, float z0, float z1, int count, Color a, Color b, float lift = 0.004f)
+    {
+        float step = (z1 - z0) / count;
+        for (int i = 0; i < count; i++)
+            BoxBetween(new Vector3(x0, -0.01f, z0 + i * step), new Vector3(x1, lift, z0 + (i + 1) * step), i % 2 == 0 ? a : b);
+    }
+
+    /// <summary>Stripes across x (for an edge running along x).</summary>
+    public void StripesAcross(float x0, float x1, float z0, float z1, int count, Color a, Color b, float lift = 0.004f)
+    {
+        float step = (x1 - x0) / count;
+        for (int i = 0; i < count; i++)
+            BoxBetween(new Vector3(x0 + i * step, -0.01f, z0), new Vector3(x0 + (i + 1) * step, lift, z1), i % 2 == 0 ? a : b);
+    }
+
+    /// <summary>Warning trim along both long edges of an open (railless) piece.</summary>
+    public void OpenEdges(float z0 = -HL, float z1 = HL)
+    {
+        Stripes(-HW, -HW + 0.1f, z0, z1, 8, Paint.HazardYellow, Paint.StripeDark);
+        Stripes(HW - 0.1f, HW, z0, z1, 8, Paint.HazardYellow, Paint.StripeDark);
+        // A lighter lip on the deck body's side shows the edge from afar.
+        BoxBetween(new Vector3(-HW - 0.01f, -0.16f, z0), new Vector3(-HW, -0.04f, z1), Paint.HazardYellow);
+        BoxBetween(new Vector3(HW, -0.16f, z0), new Vector3(HW + 0.01f, -0.04f, z1), Paint.HazardYellow);
+    }
+
+    // ---------------------------------------------------------------- rails
+
+    /// <summary>A side rail standing just outside the deck (side -1 left, +1 right) over z0..z1: a kerb,
+    /// posts and a top bar; solid from the deck's bottom to the bar's top.</summary>
+    public void Rail(int side, float z0, float z1, Color? bar = null)
+    {
+        float xa = side < 0 ? -HW - RT : HW, xb = xa + RT;
+        Solid.Add(new LocalBox(new Vector3((xa + xb) / 2f, (RH - Deck) / 2f, (z0 + z1) / 2f), new Vector3(RT, RH + Deck, z1 - z0)));
+        BoxBetween(new Vector3(xa, -Deck, z0), new Vector3(xb, KerbTop, z1), Paint.Kerb);
+        BoxBetween(new Vector3(xa, RH - BarHeight, z0), new Vector3(xb, RH, z1), bar ?? Paint.Bar);
+        int posts = Math.Max(1, (int)MathF.Round((z1 - z0) / 1.25f));
+        float step = (z1 - z0) / posts;
+        for (int i = 0; i < posts; i++)
+        {
+            float zc = z0 + (i + 0.5f) * step;
+            Box(new Vector3((xa + xb) / 2f, (KerbTop + RH - BarHeight) / 2f, zc), new Vector3(0.08f, RH - BarHeight - KerbTop, 0.08f), Paint.Post);
+        }
+    }
+
+    /// <summary>A rail along x (for corner tiles) at z0..z1 across, x0..x1 along.</summary>
+    public void RailAlongX(float x0, float x1, float z0, float z1)
+    {
+        Solid.Add(new LocalBox(new Vector3((x0 + x1) / 2f, (RH - Deck) / 2f, (z0 + z1) / 2f), new Vector3(x1 - x0, RH + Deck, z1 - z0)));
+        BoxBetween(new Vector3(x0, -Deck, z0), new Vector3(x1, KerbTop, z1), Paint.Kerb);
+        BoxBetween(new Vector3(x0, RH - BarHeight, z0), new Vector3(x1, RH, z1), Paint.Bar);
+        int posts = Math.Max(1, (int)MathF.Round((x1 - x0) / 1.25f));
+        float step = (x1 - x0) / posts;
+        for (int i = 0; i < posts; i++)
+            Box(new Vector3(x0 + (i + 0.5f) * step, (KerbTop + RH - BarHeight) / 2f, (z0 + z1) / 2f), new Vector3(0.08f, RH - BarHeight - KerbTop, 0.08f), Paint.Post);
+    }
+
+    /// <summary>A rail that follows a slope from top0 (back) to top1 (front).</summary>
+    public void SlopedRail(int side, float top0, float top1)
+    {
+        float xa = side < 0 ? -HW - RT : HW, xb = xa + RT;
+        Solid.Add(SlabCollider(xa, xb, -HL, HL, top0 + RH, top1 + RH, RH + Deck));
+        Slab(xa, xb, -HL, HL, top0 + KerbTop, top1 + KerbTop, KerbTop + Deck, Paint.Kerb);
+        Slab(xa, xb, -HL, HL, top0 + RH, top1 + RH, BarHeight, Paint.Bar);
+        for (int i = 0; i < 4; i++)
+        {
+            float zc = -HL + (i + 0.5f) * (2 * HL / 4);
+            float y = Top(top0, top1, zc);
+            Box(new Vector3((xa + xb) / 2f, y + (KerbTop + RH - BarHeight) / 2f, zc), new Vector3(0.08f, RH - BarHeight - KerbTop + 0.06f, 0.08f), Paint.Post);
+        }
+    }
+
+    public void Rails(float z0 = -HL, float z1 = HL)
+    {
+        Rail(-1, z0, z1);
+        Rail(1, z0, z1);
+    }
+
+    // ---------------------------------------------------------------- hazards
+
+    /// <summary>A block that ends the run, banded red and yellow, standing on the deck.</summary>
+    public void Block(float x0, float x1, float z0, float z1, float height)
+    {
+        Hazard.Add(new LocalBox(new Vector3((x0 + x1) / 2f, height / 2f, (z0 + z1) / 2f), new Vector3(x1 - x0, height, z1 - z0)));
+        const int Bands = 5;
+        for (int i = 0; i < Bands; i++)
+            BoxBetween(new Vector3(x0, height * i / Bands, z0), new Vector3(x1, height * (i + 1) / Bands, z1), i % 2 == 0 ? Paint.HazardRed : Paint.HazardYellow);
+        GlowBox(new Vector3((x0 + x1) / 2f, height + 0.015f, (z0 + z1) / 2f), new Vector3((x1 - x0) * 0.6f, 0.03f, (z1 - z0) * 0.6f));
+    }
+
+    /// <summary>A bed of steel spikes on a red plate that ends the run.</summary>
+    public void Spikes(float x0, float x1, float z0, float z1, float height = 0.4f)
+    {
+        Hazard.Add(new LocalBox(new Vector3((x0 + x1) / 2f, height / 2f, (z0 + z1) / 2f), new Vector3(x1 - x0, height, z1 - z0)));
+        BoxBetween(new Vector3(x0, -0.01f, z0), new Vector3(x1, 0.05f, z1), Paint.HazardRed);
+        const float Pitch = 0.25f;
+        int nx = Math.Max(1, (int)MathF.Round((x1 - x0) / Pitch)), nz = Math.Max(1, (int)MathF.Round((z1 - z0) / Pitch));
+        float sx = (x1 - x0) / nx, sz = (z1 - z0) / nz;
+        for (int i = 0; i < nx; i++)
+        for (int k = 0; k < nz; k++)
+        {
+            var c = new Vector3(x0 + (i + 0.5f) * sx, 0.05f + (height - 0.05f) / 2f, z0 + (k + 0.5f) * sz);
+            Visual.Color = (i + k) % 2 == 0 ? Paint.Steel : Paint.SteelDark;
+            var saved = Visual.Transform;
+            Visual.Transform = Matrix4x4.CreateRotationY(MathF.PI / 4) * Matrix4x4.CreateTranslation(c);
+            Visual.AddCone(MathF.Min(sx, sz) * 0.62f, height - 0.05f, 4);
+            Visual.Transform = saved;
+        }
+    }
+
+    /// <summary>A round post that ends the run.</summary>
+    public void Post(float x, float z, float radius, float height)
+    {
+        Hazard.Add(new LocalBox(new Vector3(x, height / 2f, z), new Vector3(radius * 2, height, radius * 2)));
+        const int Bands = 4;
+        for (int i = 0; i < Bands; i++)
+        {
+            Visual.Color = i % 2 == 0 ? Paint.HazardRed : Paint.White;
+            var saved = Visual.Transform;
+            Visual.Transform = Matrix4x4.CreateTranslation(x, height * (i + 0.5f) / Bands, z);
+            Visual.AddCylinder(radius, height / Bands, 16);
+            Visual.Transform = saved;
+        }
+
+        var cap = Glow.Transform;
+        Glow.Color = Color.White;
+        Glow.Transform = Matrix4x4.CreateTranslation(x, height + 0.06f, z);
+        Glow.AddSphere(radius * 0.7f, 12, 8);
+        Glow.Transform = cap;
+    }
+
+    // ---------------------------------------------------------------- decoration
+
+    public void Cylinder(Vector3 center, float radius, float height, Color color, int segments = 12)
+    {
+        Visual.Color = color;
+        var saved = Visual.Transform;
+        Visual.Transform = Matrix4x4.CreateTranslation(center);
+        Visual.AddCylinder(radius, height, segments);
+        Visual.Transform = saved;
+    }
+
+    public void GlowSphere(Vector3 center, float radius)
+    {
+        Glow.Color = Color.White;
+        var saved = Glow.Transform;
+        Glow.Transform = Matrix4x4.CreateTranslation(center);
+        Glow.AddSphere(radius, 12, 8);
+        Glow.Transform = saved;
+    }
+
+    /// <summary>A flat chevron pointing along +z, lying on the deck.</summary>
+    public void Chevron(float z, float size, Color color)
+    {
+        Visual.Color = color;
+        foreach (int side in new[] { -1, 1 })
+        {
+            var saved = Visual.Transform;
+            Visual.Transform = Matrix4x4.CreateRotationY(-side * MathF.PI / 4) * Matrix4x4.CreateTranslation(side * size * 0.35f, 0.002f, z);
+            Visual.AddBox(new Vector3(0.14f, 0.012f, size));
+            Visual.Transform = saved;
+        }
+    }
+}
