@@ -1,3 +1,4 @@
+using Rollstar.Content.Balls;
 using Rollstar.Content.Runner;
 using Rollstar.Content.Scenes;
 using Rollstar.Content.Sounds;
@@ -22,6 +23,10 @@ public static class GameContent
             world.Resources.Register(SoundPath(name), clip);
 
         TrackContent.Register(world);
+        BallSkins.Register(world);
+
+        // The main menu comes first: it is the start scene and build index 0.
+        MainMenuScene.Register(world);
         Level1Scene.Register(world);
         TestScene.Register(world);
         Scenes.Playground.PlaygroundScene.Register(world);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rollstar.Content.Menu;
 using Rollstar.Content.Sounds;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
@@ -38,6 +39,9 @@ public static class RunnerScene
             new Sound { name = "LevelComplete", clip = Synth.All[Synth.LevelCompleteName], volume = 0.9f },
             new Sound { name = "PlaySound", clip = Synth.All[Synth.ClickName], volume = 0.8f },
         ];
+
+        // Music and an effects source at the volumes set in the main menu.
+        SceneAudio.Add(w);
 
         var sun = new GameObject(w, "Sun").AddComponent<Light>();
         sun.Transform.Rotation = Rotation.Euler(52f, -28f, 0f);

@@ -50,6 +50,17 @@ public static class TestScene
         MeshRenderer.AddTo(star, MeshBuilder.StarPrism(), new Material("Gold", Color.FromHex("#FFD34D")) { EmissiveColor = new Color(0.25f, 0.18f, 0f), Specular = 0.7f });
         star.Transform.Position = new Vector3(0, 1.9f, 1.5f);
         star.AddComponent<Spin>();
+        var sparkle = star.AddComponent<ParticleSystem>();
+        sparkle.Loop = true;
+        sparkle.BurstCount = 0;
+        sparkle.EmissionRate = 40;
+        sparkle.StartLifetime = 1.2f;
+        sparkle.StartSpeed = 0.9f;
+        sparkle.StartSize = 0.24f;
+        sparkle.ShapeRadius = 0.4f;
+        sparkle.Gravity = new Vector3(0, 0.4f, 0);
+        sparkle.ColorOverLifetime = new Gradient((0f, Color.FromHex("#FFF2A8")), (0.6f, Color.FromHex("#FFC94D").WithAlpha(0.8f)), (1f, Color.FromHex("#FF9F43").WithAlpha(0f)));
+        sparkle.SizeOverLifetime = Curve.Linear(1f, 0.3f);
 
         var canvas = Ui.Canvas(w, "Canvas");
         var bar = Ui.Element(canvas, "Title Bar");

@@ -6,6 +6,7 @@ using Rollstar.Desktop.Audio;
 using Rollstar.Desktop.Input;
 using Rollstar.Desktop.Rendering;
 using Rollstar.Engine;
+using Rollstar.Game.Platform;
 using RlColor = Raylib_cs.Color;
 
 namespace Rollstar.Desktop.Hosting;
@@ -53,7 +54,7 @@ internal sealed class GameHost
 
     /// <summary>Builds the world, registers the content and loads the first scene; null (with the reason
     /// printed) when the command line names something that does not exist.</summary>
-    public World? CreateWorld(out ScriptPlayer? script)
+    public World? CreateWorld(out ScriptPlayer? script, Action<World>? beforeFirstScene = null)
     {
         script = null;
         InputScript? parsed = null;
@@ -92,6 +93,7 @@ internal sealed class GameHost
             world.Dispose();
             return null;
         }
+        beforeFirstScene?.Invoke(world);
         world.Scenes.LoadImmediately(scene);
         if (parsed is not null) script = new ScriptPlayer(parsed, world);
         return world;
@@ -179,8 +181,14 @@ internal sealed class GameHost
             _err.WriteLine("Rollstar needs OpenGL 3.3 and the window could not compile its shaders.");
             return ExitCodes.NoWindow;
         }
-        using var world = CreateWorld(out var script);
+        // The desktop ads network, installed before the first scene so its advert controllers find it.
+        // (Headless runs keep the offline network: nothing is ever shown, so runs repeat exactly.)
+        DesktopAdsSdk? adsSdk = null;
+        using var world = CreateWorld(out var script, w => adsSdk = DesktopAdsSdk.InstallFor(w));
         if (world is null) return ExitCodes.Usage;
+        using var adsLifetime = adsSdk;
+        var ads = adsSdk is null ? null : new AdsOverlay(adsSdk);
+        if (ads is not null) Overlays.Add(ads);
         using var fonts = new FontCache();
         using var ui = new UiRenderer(fonts);
         using var audio = new RaylibAudio(_o.Mute, world.Log);
@@ -216,7 +224,8 @@ internal sealed class GameHost
             }
             else input = devices.Read(w, h);
 
-            world.Step(_o.FixedStep ? 1f / 60f : Raylib.GetFrameTime(), input);
+            bool step = ads?.BeforeFrame(world, input) ?? true;
+            if (step) world.Step(_o.FixedStep ? 1f / 60f : Raylib.GetFrameTime(), input);
             audio.Update(world);
             long t1 = clock.ElapsedTicks;
 

@@ -120,7 +120,8 @@ public sealed class SceneManager
                     catch (Exception ex) when (!_world.RethrowExceptions) { _world.Log.Error($"Preparing scene '{op.Scene.Name}' failed: {ex.Message}"); }
                     op.NextStep++;
                 }
-                op.Progress = op.Steps.Count == 0 ? 0.9f : 0.9f * op.NextStep / op.Steps.Count;
+                // Exactly 0.9 once every step is done (the float product can land just under it).
+                op.Progress = op.NextStep >= op.Steps.Count ? 0.9f : 0.9f * op.NextStep / op.Steps.Count;
             } while (op.NextStep < op.Steps.Count && sw.Elapsed < AsyncBudgetPerFrame);
 
             if (op.NextStep >= op.Steps.Count)

@@ -78,6 +78,8 @@ public static class PlaygroundScene
         sun.Transform.Rotation = Rotation.Euler(50f, -30f, 0f);
 
         BuildField(w, p);
+        // Music and an effects source at the volumes set in the main menu.
+        Menu.SceneAudio.Add(w);
 
         var sphere = BuildSphere(w, p);
         var walker = BuildWalker(w, p);

@@ -1,0 +1,134 @@
+using System.Globalization;
+using Rollstar.Engine;
+using Rollstar.Engine.UI;
+using Rollstar.Game.Flow;
+using Rollstar.Game.Shop;
+
+namespace Rollstar.Content.Menu;
+
+/// <summary>Turns its object steadily about the world's up axis (the shop's skin, the floating stars).</summary>
+public sealed class Turntable : Component
+{
+    /// <summary>Degrees per second.</summary>
+    public float speed = 40f;
+
+    protected override void Update()
+    {
+        Transform.Rotate(System.Numerics.Vector3.UnitY, speed * Time.DeltaTime, Space.World);
+    }
+}
+
+/// <summary>Bobs its object gently up and down around where it started.</summary>
+public sealed class Bob : Component
+{
+    public float height = 0.25f;
+    public float period = 3f;
+    public float phase;
+    System.Numerics.Vector3 _home;
+
+    protected override void Start() => _home = Transform.LocalPosition;
+
+    protected override void Update()
+    {
+        float t = (float)Time.GameTime;
+        Transform.LocalPosition = _home + new System.Numerics.Vector3(0, height * MathF.Sin((t / period + phase) * MathF.PI * 2f), 0);
+    }
+}
+
+/// <summary>Shows the level select's page as "page / pages" below the level buttons.</summary>
+public sealed class PageIndicator : Component
+{
+    public LevelSelectMenu? menu;
+    Label? _label;
+
+    protected override void Awake() => _label = GetComponent<Label>();
+
+    protected override void Update()
+    {
+        if (_label is null || !menu.Exists()) return;
+        _label.Text = string.Create(CultureInfo.InvariantCulture, $"{menu.page + 1} / {menu.totalPage + 1}");
+    }
+}
+
+/// <summary>Shows the name of the skin the shop shows, and where it is in the list.</summary>
+public sealed class SkinNameLabel : Component
+{
+    public CarSelection? shop;
+    public Label? count;
+    Label? _label;
+
+    protected override void Awake() => _label = GetComponent<Label>();
+
+    protected override void Update()
+    {
+        if (!shop.Exists() || shop.objects.Length == 0) return;
+        int shown = Math.Clamp(shop.currentCar, 0, shop.objects.Length - 1);
+        if (_label is not null) _label.Text = shop.objects[shown].Name.ToUpperInvariant();
+        if (count is not null) count.Text = string.Create(CultureInfo.InvariantCulture, $"{shown + 1} / {shop.objects.Length}");
+    }
+}
+
+/// <summary>Marks the button of the graphics quality level in use.</summary>
+public sealed class QualityHighlight : Component
+{
+    public Image[] buttons = [];
+    public Color active = MenuArt.Teal;
+    public Color inactive = MenuArt.Slate;
+
+    protected override void Update()
+    {
+        int level = World.App.QualityLevel;
+        for (int i = 0; i < buttons.Length; i++)
+            if (buttons[i].Exists()) buttons[i].Color = i == level ? active : inactive;
+    }
+}
+
+/// <summary>
+/// Moves between the menu's views: the level select and the shop (the camera glides to the matching mount),
+/// the settings panel over either, and quitting. Bound to the menu's buttons.
+/// </summary>
+public sealed class MenuViews : Component
+{
+    public GameObject? levelView;
+    public GameObject? shopView;
+    public GameObject? settingsPanel;
+    public MenuScript? glide;
+    public Transform? levelMount;
+    public Transform? shopMount;
+    public LevelSelectMenu? levels;
+
+    public void ShowShop()
+    {
+        levelView?.SetActive(false);
+        shopView?.SetActive(true);
+        if (glide.Exists() && shopMount is not null) glide.SetMount(shopMount);
+    }
+
+    public void ShowLevels()
+    {
+        shopView?.SetActive(false);
+        levelView?.SetActive(true);
+        // The level buttons make fresh star displays when they come back: lay the page out again.
+        if (levels.Exists()) levels.Refresh();
+        if (glide.Exists() && levelMount is not null) glide.SetMount(levelMount);
+    }
+
+    public void OpenSettings() => settingsPanel?.SetActive(true);
+
+    public void CloseSettings() => settingsPanel?.SetActive(false);
+
+    public void Quit() => World.App.Quit();
+}
+
+/// <summary>Makes a UI element swell and shrink gently, in real time (it keeps going while a scene loads).</summary>
+public sealed class Breathe : Component
+{
+    public float amount = 0.08f;
+    public float period = 1.2f;
+
+    protected override void Update()
+    {
+        float s = 1f + amount * MathF.Sin((float)Time.RealTimeSinceStartup / period * MathF.PI * 2f);
+        Transform.LocalScale = new System.Numerics.Vector3(s, s, 1f);
+    }
+}

@@ -1,0 +1,178 @@
+using System.Globalization;
+using Rollstar.Engine;
+using Rollstar.Engine.UI;
+using Rollstar.Game.Persist;
+
+namespace Rollstar.Game.Shop;
+
+/// <summary>
+/// The ball shop of the main menu. It shows one skin at a time as a model (its children, one per skin under
+/// "Balls", in that order), steps through them, buys a locked skin for its price and selects an owned one for
+/// play. The shown skin, ownership, money and the selection live in the save manager and are saved after every
+/// change. Per shown skin one of three buttons shows: <see cref="buy"/> (locked, with its price),
+/// <see cref="play"/> (owned) or <see cref="Seleted"/> (owned and selected).
+/// </summary>
+public partial class CarSelection
+{
+    /// <summary>Resource folder of the skin templates.</summary>
+    public const string SkinFolder = "Balls";
+
+    /// <summary>Step buttons; their calls of <see cref="ChangeCar"/> are wired in the scene data.</summary>
+    public Button? previousButton;
+
+    /// <inheritdoc cref="previousButton"/>
+    public Button? nextButton;
+
+    /// <summary>Shown while the shown skin is owned but not the selected one.</summary>
+    public Button? play;
+
+    /// <summary>Shown while the shown skin is owned and selected.</summary>
+    public Button? Seleted;
+
+    /// <summary>Shown while the shown skin is locked.</summary>
+    public Button? buy;
+
+    /// <summary>The shown skin's price.</summary>
+    public Label? priceText;
+
+    /// <summary>Price of each skin by number.</summary>
+    public int[] carPrices = [];
+
+    /// <summary>Number of the shown skin.</summary>
+    public int currentCar;
+
+    /// <summary>The saved selection, copied when the shop starts.</summary>
+    public int selectedCar;
+
+    /// <summary>The purchase sound.</summary>
+    public AudioClip? clip;
+
+    /// <summary>Plays the purchase sound.</summary>
+    public AudioSource? source;
+
+    /// <summary>The skin templates, in resource order.</summary>
+    public Prefab[] objects = [];
+
+    /// <summary>Not used.</summary>
+    public List<GameObject> cars = new();
+
+    protected override void Awake()
+    {
+        objects = World.Resources.LoadAll<Prefab>(SkinFolder);
+        PlayerNumber = objects.Length;
+
+        // One hidden model per skin, so child i is skin i.
+        foreach (var template in objects)
+        {
+            var model = Instantiate(template, Transform.Position, Transform.Rotation, Transform);
+            model.SetActive(false);
+        }
+    }
+
+    protected override void Start()
+    {
+        var save = SaveManager.instance!;
+        currentCar = save.currentCar;
+        selectedCar = save.selectedCar;
+        SelectCar(currentCar);
+    }
+
+    protected override void Update()
+    {
+        if (buy.Exists() && buy.GameObject.ActiveInHierarchy)
+        {
+            buy.Interactable = SaveManager.instance!.money >= PriceOf(currentCar);
+        }
+    }
+
+    /// <summary>Shows that skin's model and refreshes the buttons.</summary>
+    public void SelectCar(int _index)
+    {
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            Transform.GetChild(i).GameObject.SetActive(i == _index);
+        }
+
+        UpdateUI();
+    }
+
+    /// <summary>Shows the buttons and the price for the shown skin.</summary>
+    public void UpdateUI()
+    {
+        var save = SaveManager.instance!;
+        if (IsOwned(save, currentCar))
+        {
+            bool selected = save.currentCar == save.selectedCar;
+            SetShown(Seleted, selected);
+            SetShown(play, !selected);
+            SetShown(buy, false);
+        }
+        else
+        {
+            SetShown(play, false);
+            SetShown(buy, true);
+            SetShown(Seleted, false);
+            if (priceText.Exists())
+            {
+                priceText.Text = PriceOf(currentCar).ToString(CultureInfo.InvariantCulture) + "$";
+            }
+        }
+    }
+
+    /// <summary>Moves the shown skin by <paramref name="_change"/>; past either end it goes to the other end.</summary>
+    public void ChangeCar(int _change)
+    {
+        currentCar += _change;
+        int last = Transform.ChildCount - 1;
+        if (currentCar > last)
+        {
+            currentCar = 0;
+        }
+        else if (currentCar < 0)
+        {
+            currentCar = last;
+        }
+
+        var save = SaveManager.instance!;
+        save.currentCar = currentCar;
+        save.Save();
+        SelectCar(currentCar);
+    }
+
+    /// <summary>Buys the shown skin: its price comes off the money and it becomes owned.</summary>
+    public void BuyCar()
+    {
+        var save = SaveManager.instance!;
+        save.money -= PriceOf(currentCar);
+        save.carsUnlocked[currentCar] = true;
+        save.Save();
+        if (source.Exists())
+        {
+            source.PlayOneShot(clip);
+        }
+
+        UpdateUI();
+    }
+
+    /// <summary>Selects the shown skin for play.</summary>
+    public void Selete()
+    {
+        var save = SaveManager.instance!;
+        save.selectedCar = currentCar;
+        save.Save();
+        UpdateUI();
+    }
+
+    // The scene data gives a price for every skin, and the save manager an entry for every skin.
+    int PriceOf(int skin) => carPrices[skin];
+
+    static bool IsOwned(SaveManager save, int skin) => save.carsUnlocked[skin];
+
+    static void SetShown(Button? control, bool shown)
+    {
+        if (control.Exists())
+        {
+            control.GameObject.SetActive(shown);
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using Rollstar.Engine;
+using Rollstar.Game.Persist;
+
+namespace Rollstar.Game.Shop;
+
+/// <summary>A keyboard money adjuster: E adds 100, F takes 100 away (money may go below zero); either saves.</summary>
+public class MoneyAdd : Component
+{
+    protected override void Update()
+    {
+        var input = World.Input;
+        var save = SaveManager.instance;
+        if (!save.Exists())
+        {
+            return;
+        }
+
+        if (input.GetKeyDown(Key.E))
+        {
+            save.money += 100;
+            save.Save();
+        }
+        else if (input.GetKeyDown(Key.F))
+        {
+            save.money -= 100;
+            save.Save();
+        }
+    }
+}
