@@ -74,6 +74,21 @@ public class CommandLineTests
         Assert.Contains("unknown command", err);
     }
 
+    [Fact]
+    public void Level_tools_run_on_the_shipped_level_file()
+    {
+        string file = Rollstar.Content.Track.LevelFile.ShippedPath;
+        var (code, output, _) = Run("levels", "check", file);
+        Assert.Equal(0, code);
+        Assert.Contains("no problems", output);
+        (code, output, _) = Run("levels", "layout", file, "--level", "1");
+        Assert.Equal(0, code);
+        Assert.StartsWith("piece ", output);
+        Assert.Contains(output.Split('\n'), line => line.StartsWith("star "));
+        (code, _, _) = Run("levels", "layout", file);
+        Assert.Equal(ExitCodes.Usage, code);
+    }
+
     [Theory]
     [InlineData("at 0 quit", "from 1")]
     [InlineData("at 5 key Hyper down", "unknown key 'Hyper'")]

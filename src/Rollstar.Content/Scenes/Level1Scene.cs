@@ -28,14 +28,16 @@ public static class Level1Scene
 
     // ---------------------------------------------------------------- tuning
 
-    /// <summary>The ball: 2.5 kg, so the first-run speed setting (a push of 10 per unit of stick) gives a
-    /// top speed of 8 m/s against the controller's drag of 0.5 and 4 m/s² of pick-up.</summary>
-    public const float BallMass = 2.5f;
-    public const float BallRadius = 0.45f;
-    /// <summary>Enough spin for the ball to roll (not skid) up to about 11 m/s.</summary>
-    public const float BallTerminalRotationSpeed = 25f;
-    /// <summary>An upward kick of 4.4 m/s: about 0.9 s in the air, clearing a 2 m gap from 4 m/s on.</summary>
-    public const float BallJumpForce = 11f;
+    /// <summary>The ball: light enough to answer the stick at once. The first-run speed setting pushes with
+    /// 10 per unit of stick, 6 m/s² of pick-up for a rolling ball of 1.2 kg.</summary>
+    public const float BallMass = 1.2f;
+    /// <summary>A ball of 0.8 m on a 2.06 m track: room to pass a hazard on one half.</summary>
+    public const float BallRadius = 0.4f;
+    /// <summary>The ball's spin limit is its top speed: 17 rad/s on a radius of 0.4 m is 6.8 m/s; pushed
+    /// harder it only skids.</summary>
+    public const float BallTerminalRotationSpeed = 17f;
+    /// <summary>An upward kick of 4.4 m/s: about 0.9 s in the air, clearing a 2 m gap from 3 m/s on.</summary>
+    public const float BallJumpForce = 5.3f;
     /// <summary>Grippy enough to roll rather than slide, not sticky against the rails.</summary>
     public static readonly PhysicsMaterial BallGrip = new(friction: 0.8f, bounciness: 0f);
 
@@ -289,16 +291,23 @@ public static class Level1Scene
 
     sealed record MenuParts(Canvas Canvas, GameObject Complete);
 
-    /// <summary>The canvas tagged "MenuCanvas": child 0 the pause menu, child 1 the level-complete panel
-    /// (its child 4 the rating), child 2 the coming-soon card; and the navigation component.</summary>
+    /// <summary>The canvas tagged "MenuCanvas": child 0 a soft vignette over the view, child 1 the
+    /// level-complete panel (its child 4 the rating), child 2 the coming-soon card. The pause menu has a
+    /// canvas of its own above everything; the navigation component serves all of them.</summary>
     static MenuParts Menus(World w, HudParts hud)
     {
         var canvas = Ui.Canvas(w, "MenuCanvas", Reference, sortOrder: 10);
         canvas.GameObject.Tag = "MenuCanvas";
         var nav = new GameObject(w, "Navigation").AddComponent<PauseAndGameOverMenu>();
 
-        // 0: pause menu.
-        var pause = Ui.Panel(canvas, "PauseMenu", new Color(0.05f, 0.07f, 0.12f, 0.6f), cornerRadius: 0);
+        // 0: vignette (drawn, never in the way of a press).
+        var vignette = Ui.Image(canvas, "Vignette", Vignette, Reference);
+        vignette.RectTransform.Stretch();
+        vignette.RaycastTarget = false;
+
+        // The pause menu, on top of the level-complete panel too.
+        var pauseCanvas = Ui.Canvas(w, "PauseCanvas", Reference, sortOrder: 20);
+        var pause = Ui.Panel(pauseCanvas, "PauseMenu", new Color(0.05f, 0.07f, 0.12f, 0.6f), cornerRadius: 0);
         var pauseCard = Card(pause, "Card", new Vector2(420, 470));
         Title(pauseCard, "Paused", new Vector2(0.5f, 1f), new Vector2(0, -56));
         var resume = MenuButton(pauseCard, "Resume", "Resume", Go, new Vector2(0, 70), nav, nameof(PauseAndGameOverMenu.Resume));
@@ -399,6 +408,16 @@ public static class Level1Scene
     }, samples: 2);
 
     static Sprite? _pauseIcon;
+
+    /// <summary>Transparent in the middle, a soft dark rim toward the corners.</summary>
+    static Sprite Vignette => _vignette ??= Sprite.FromFunction("Vignette", 160, 90, p =>
+    {
+        var q = new Vector2((p.X / 160f - 0.5f) * 2f, (p.Y / 90f - 0.5f) * 2f);
+        float d = Mathf.Clamp01((q.Length() - 0.75f) / 0.75f);
+        return new Color(0.02f, 0.03f, 0.08f, 0.32f * d * d);
+    });
+
+    static Sprite? _vignette;
 
     static AudioClip? Clip(World w, string name) => w.Resources.Load<AudioClip>(GameContent.SoundPath(name));
 }

@@ -131,8 +131,10 @@ internal static class Subcommands
     {
         new(new[] { "save", "show" }, "save show FILE", (a, o, e) =>
             a.Length == 1 ? Rollstar.Game.Persist.SaveFileTool.Show(a[0], o, e) : UsageError(e, "save show FILE")),
-        // The level tools join here: new(new[] { "levels", "check" }, "levels check FILE", ...),
-        // new(new[] { "levels", "layout" }, "levels layout FILE --level N", ...).
+        new(new[] { "levels", "check" }, "levels check FILE", (a, o, e) =>
+            a.Length == 1 ? Rollstar.Content.Tools.LevelTools.Check(a[0], o, e) : UsageError(e, "levels check FILE")),
+        new(new[] { "levels", "layout" }, "levels layout FILE --level N", (a, o, e) =>
+            Rollstar.Content.Tools.LevelTools.Run(["layout", .. a], o, e)),
     };
 
     /// <summary>The tool the arguments name, with the arguments that follow its words; null when none matches.</summary>
@@ -145,7 +147,7 @@ internal static class Subcommands
     }
 
     /// <summary>True when the first argument is a tool's first word (so a wrong second word is reported as such).</summary>
-    public static bool StartsTool(string[] args) => args.Length > 0 && All.Any(c => c.Words[0] == args[0]) || args.Length > 0 && args[0] == "levels";
+    public static bool StartsTool(string[] args) => args.Length > 0 && All.Any(c => c.Words[0] == args[0]);
 
     public static int UsageError(TextWriter error, string usage)
     {

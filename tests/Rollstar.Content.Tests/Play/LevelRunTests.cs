@@ -1,0 +1,27 @@
+using Rollstar.Engine.UI;
+using Rollstar.Game.Level;
+
+namespace Rollstar.Content.Tests.Play;
+
+/// <summary>Every shipped level can be finished through the controls alone, with every star.</summary>
+public class LevelRunTests
+{
+    public static TheoryData<int> Levels => new(Enumerable.Range(1, 15));
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_autopilot_finishes_the_level_with_every_star(int level)
+    {
+        using var game = new PlayWorld(level);
+        var pilot = new Autopilot(game.World, game.Run);
+        pilot.Plan();
+        var result = pilot.Play();
+
+        Assert.True(result.Outcome == RunOutcome.Finished, $"level {level}: {result}\n{pilot.Describe(around: 30)}\n{pilot.Trace}");
+        Assert.Equal(GameSceneControl.AllStar, GameSceneControl.collectedStars);
+        game.Seconds(3.2f);
+        Assert.Equal(100f, game.World.Prefs.GetFloat("Level" + level));
+        Assert.Same(Sprites.StarRating(3), game.Rating.Sprite);
+        Assert.Equal(level + 1, game.World.Prefs.GetInt("UnlockLevel"));
+    }
+}
