@@ -128,6 +128,10 @@ public static class RunnerPieces
         foreach (var side in new[] { -1f, 1f })
             Part(root, side < 0 ? "Left Post" : "Right Post", new Vector3(side * 3.3f, archHeight / 2f, archZ), MeshBuilder.Box(new Vector3(0.4f, archHeight, 0.4f)), RunnerLook.FinishPosts, isStatic: true);
         Part(root, "Banner", new Vector3(0f, archHeight, archZ), MeshBuilder.Box(new Vector3(7f, 0.9f, 0.2f)), RunnerLook.FinishBanner, isStatic: true);
+        root.AddComponent<FinishCelebration>();
+        FinishCelebration.AddConfetti(root, "Confetti Left", new Vector3(-3.3f, archHeight + 0.5f, archZ), RunnerLook.Coral, 11);
+        FinishCelebration.AddConfetti(root, "Confetti Middle", new Vector3(0f, archHeight + 0.5f, archZ), RunnerLook.Sunflower, 12);
+        FinishCelebration.AddConfetti(root, "Confetti Right", new Vector3(3.3f, archHeight + 0.5f, archZ), RunnerLook.Teal, 13);
         Part(root, "Finish Line", new Vector3(0f, 0.015f, -Length / 2f + 0.4f), MeshBuilder.Box(new Vector3(Width - 0.6f, 0.03f, 0.6f)), RunnerLook.FinishBanner, isStatic: true);
     });
 
@@ -145,7 +149,7 @@ public static class RunnerPieces
         Ground(root, RunnerLook.Tiles);
         obstacles(root);
         Cube(root, new Vector3(0f, 1.35f, -4.1f));
-        Cube(root, new Vector3(0f, 1.35f, 4.5f));
+        Cube(root, new Vector3(0f, 1.35f, 3.7f)); // gone before the player stops on the next piece's edge
         Marker(root);
     });
 

@@ -161,9 +161,13 @@ public static class RunnerScene
         quit.OnClick.AddCall(events, nameof(OnClickEvents.QuitGame));
 
         // Start: a big button at the bottom with the one rule of the game above it.
-        var start = Ui.Element(canvas, "Start Panel").Pin(new Vector2(0.5f, 0f), new Vector2(640, 190), new Vector2(0, 90));
-        var hint = Ui.Label(start, "Hint", "Hold to roll  -  let go to stop", 26f, TextAnchor.MiddleCenter, new Vector2(640, 40));
-        hint.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(640, 40));
+        // Above the player, over the track ahead, and clear of the banner at the bottom.
+        var start = Ui.Element(canvas, "Start Panel").Pin(new Vector2(0.5f, 0.5f), new Vector2(640, 190), new Vector2(0, 40));
+        var backing = Ui.Image(start, "Hint Backing", Sprites.RoundedPanel(20), new Vector2(470, 48), Glass);
+        backing.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(470, 48), new Vector2(0, 4));
+        backing.RaycastTarget = false;
+        var hint = Ui.Label(backing, "Hint", "Hold to roll  -  let go to stop", 26f, TextAnchor.MiddleCenter, new Vector2(470, 48));
+        hint.RectTransform.Stretch();
         hint.Color = Ink;
         hint.FontStyle = FontStyle.Bold;
         var startButton = Ui.Button(start, "Start Button", "START", new Vector2(300, 92), RunnerLook.Coral, 40f);

@@ -77,8 +77,8 @@ internal sealed class RunnerWorld : IDisposable
         Run.Frame();
     }
 
-    /// <summary>A tap in the middle of the screen ("tap to continue").</summary>
-    public void Tap() => TapAt(Run.Input.ScreenSize / 2f);
+    /// <summary>A tap low on the screen, over the track and away from every button ("tap to continue").</summary>
+    public void Tap() => TapAt(new Vector2(Run.Input.ScreenSize.X / 2f, Run.Input.ScreenSize.Y / 6f));
 
     /// <summary>Clicks a visible button through the pointer, at the centre of its rectangle on screen.</summary>
     public void Click(string buttonName)
