@@ -38,7 +38,9 @@ public class PlaySceneTests
         Assert.Equal(140, save.money);
         var stored = PlayerSaveFile.Load(save.SavePath);
         Assert.Equal(140, stored.Data!.money);
-        Assert.Equal(new[] { true, true }, stored.Data.carsUnlocked);
+        // Owned skins and the chosen one are kept (the list may have grown to the number of skins).
+        Assert.Equal(new[] { true, true }, stored.Data.carsUnlocked!.Take(2));
+        Assert.Equal(1, stored.Data.selectedCar);
 
         // A restart keeps the one save manager and its money.
         game.World.FindFirst<PauseAndGameOverMenu>()!.Restart();
@@ -95,7 +97,10 @@ public class PlaySceneTests
         Assert.True(game.Run.RunUntil(() => explosion.ActiveSelf, 300), "the ball meets a hazard");
         game.Run.Input.Touches.Clear();
 
-        Assert.False(ball.GetComponent<MeshRenderer>()!.Enabled);
+        // The ball's look (its skin) is hidden; the explosion under it shows.
+        var looks = ball.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => !r.Transform.IsChildOf(explosion.Transform)).ToArray();
+        Assert.NotEmpty(looks);
+        Assert.All(looks, r => Assert.False(r.Enabled));
         double hitAt = game.World.Time.GameTime;
         Assert.True(game.Run.RunUntil(() => game.World.Scenes.LoadCount > loads, 200));
         Assert.InRange(game.World.Time.GameTime - hitAt, 1.95, 2.1);
