@@ -147,6 +147,14 @@ public static class Level1Scene
         body.Mass = BallMass;
         body.NeverSleep = true;
 
+        // The plain ball look stays switched off: the skin in the slot is what the ball looks like.
+        MeshRenderer.AddTo(ball, MeshBuilder.Sphere(BallRadius, 32, 20), new Material("Ball", Color.FromHex("#E8463B"))
+        {
+            Texture = Texture2D.Checker(64, 4, Color.White, Color.FromHex("#F4D7D2")),
+            Specular = 0.6f,
+            Shininess = 40f,
+        }).Enabled = false;
+
         var movement = ball.AddComponent<MovementScript>();
         movement.terminalRotationSpeed = BallTerminalRotationSpeed;
         movement.jumpForce = BallJumpForce;

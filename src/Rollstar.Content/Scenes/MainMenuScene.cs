@@ -462,7 +462,7 @@ public static class MainMenuScene
 
         GameObject LoadingScreen(out Slider slider, out Label text)
         {
-            var screen = Ui.Panel(_canvas, Names.LoadingScreen, MenuArt.Ink.WithAlpha(0.94f), cornerRadius: 0);
+            var screen = Ui.Panel(_canvas, Names.LoadingScreen, MenuArt.Ink.WithAlpha(0.97f), cornerRadius: 0);
             var star = Ui.Image(screen, "Loading Star", Sprites.Star(true, 128), new Vector2(96, 96), MenuArt.Sun);
             star.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(0, 110));
             star.GameObject.AddComponent<Breathe>();

@@ -28,6 +28,21 @@ internal static class PieceBuilder
         return new Made(kit.Visual.Build(name), kit.Glow.VertexCount > 0 ? kit.Glow.Build(name + " glow") : null, kit.Solid.ToArray(), kit.Hazard.ToArray());
     });
 
+    /// <summary>Makes the piece's shared meshes now, so that a scene load can do it while it prepares
+    /// (its template is then quick to place).</summary>
+    public static void Prepare(PieceInfo info)
+    {
+        if (info.Role == PieceRole.Star)
+        {
+            _ = StarMesh.Value;
+            _ = SparkMesh.Value;
+        }
+        else
+        {
+            _ = Model(info.Code);
+        }
+    }
+
     public static void Build(PieceInfo info, GameObject root)
     {
         switch (info.Role)

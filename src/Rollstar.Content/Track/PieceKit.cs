@@ -6,8 +6,8 @@ namespace Rollstar.Content.Track;
 /// <summary>The colours of the track.</summary>
 internal static class Paint
 {
-    public static readonly Color TileA = Color.FromHex("#DCE2EE");
-    public static readonly Color TileB = Color.FromHex("#C5CEE0");
+    public static readonly Color TileA = Color.FromHex("#B2C1E6");
+    public static readonly Color TileB = Color.FromHex("#7489C0");
     public static readonly Color Body = Color.FromHex("#2A3352");
     public static readonly Color BodyEdge = Color.FromHex("#3C4870");
     public static readonly Color Kerb = Color.FromHex("#18A7A2");
@@ -24,14 +24,14 @@ internal static class Paint
     public static readonly Color Gold = Color.FromHex("#FFC93C");
     public static readonly Color White = Color.FromHex("#F7F8FB");
     public static readonly Color Black = Color.FromHex("#24252C");
-    public static readonly Color StartA = Color.FromHex("#6FD79A");
-    public static readonly Color StartB = Color.FromHex("#58C686");
-    public static readonly Color DownA = Color.FromHex("#B39CEA");
-    public static readonly Color DownB = Color.FromHex("#9E86DC");
-    public static readonly Color UpA = Color.FromHex("#96E0A6");
-    public static readonly Color UpB = Color.FromHex("#80D193");
-    public static readonly Color CornerA = Color.FromHex("#A7CCF4");
-    public static readonly Color CornerB = Color.FromHex("#90BBEA");
+    public static readonly Color StartA = Color.FromHex("#5CCB8A");
+    public static readonly Color StartB = Color.FromHex("#47B877");
+    public static readonly Color DownA = Color.FromHex("#A08AE0");
+    public static readonly Color DownB = Color.FromHex("#8B73D3");
+    public static readonly Color UpA = Color.FromHex("#7DD493");
+    public static readonly Color UpB = Color.FromHex("#68C47F");
+    public static readonly Color CornerA = Color.FromHex("#8CC3F2");
+    public static readonly Color CornerB = Color.FromHex("#5593D6");
     public static readonly Color Roof = Color.FromHex("#35406A");
     public static readonly Color Lamp = Color.FromHex("#FFE9A8");
     public static readonly Color Floor = Color.FromHex("#2B1634");

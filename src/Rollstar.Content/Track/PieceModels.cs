@@ -297,9 +297,13 @@ internal static class PieceModels
     {
         k.FlatDeck(-HL, HL, Paint.StartA, Paint.StartB);
         k.Rails();
-        // The wall behind the start and the start line ahead of the ball.
-        k.SolidBetween(new Vector3(-HW - TrackGeometry.RailThickness, -TrackGeometry.DeckThickness, -HL), new Vector3(HW + TrackGeometry.RailThickness, 1.1f, -HL + 0.25f), Paint.Kerb);
-        k.BoxBetween(new Vector3(-HW, 0.5f, -HL + 0.25f), new Vector3(HW, 0.8f, -HL + 0.27f), Paint.White);
+        // A low wall behind the start (the camera behind the ball looks over it; the catch pad reaches
+        // behind it too), and the start line ahead of the ball.
+        var wallMin = new Vector3(-HW - TrackGeometry.RailThickness, -TrackGeometry.DeckThickness, -HL);
+        var wallMax = new Vector3(HW + TrackGeometry.RailThickness, 0.32f, -HL + 0.2f);
+        k.Solid.Add(new LocalBox((wallMin + wallMax) / 2f, wallMax - wallMin));
+        k.BoxBetween(wallMin with { Y = -0.04f }, wallMax, Paint.Kerb);
+        k.BoxBetween(new Vector3(-HW - TrackGeometry.RailThickness, 0.32f, -HL), new Vector3(HW + TrackGeometry.RailThickness, 0.36f, -HL + 0.2f), Paint.Bar);
         k.StripesAcross(-HW, HW, 1.1f, 1.45f, 8, Paint.White, Paint.Black);
         Arch(k, 1.3f, Paint.White, Paint.StartB, 2.6f);
     }

@@ -11,7 +11,12 @@ public static class TrackContent
         foreach (var piece in PieceLibrary.All)
         {
             var info = piece;
-            world.Resources.Register(info.Path, () => new Prefab(info.Path.Substring(PieceLibrary.Folder.Length + 1), root => PieceBuilder.Build(info, root)));
+            // Made on first use, or while a scene load prepares: the piece's meshes are built then.
+            world.Resources.Register(info.Path, () =>
+            {
+                PieceBuilder.Prepare(info);
+                return new Prefab(info.Path.Substring(PieceLibrary.Folder.Length + 1), root => PieceBuilder.Build(info, root));
+            });
         }
 
         world.Resources.Register(LevelFile.ResourcePath, () => new TextResource(LevelFile.Text));

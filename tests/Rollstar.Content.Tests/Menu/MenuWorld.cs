@@ -109,6 +109,7 @@ internal sealed class MenuWorld : IDisposable
     {
         _entered.Dispose();
         World.Dispose();
+        CarSelection.PlayerNumber = 0; // as a fresh process has it, for whatever runs next
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

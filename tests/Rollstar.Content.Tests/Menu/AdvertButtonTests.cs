@@ -1,0 +1,68 @@
+using Rollstar.Engine.UI;
+using Rollstar.Game.Persist;
+using Rollstar.Game.Platform;
+using N = Rollstar.Content.Scenes.MainMenuScene.Names;
+
+namespace Rollstar.Content.Tests.Menu;
+
+/// <summary>The menu's rewarded-advert button and its outcome label, over an ads network that fills every
+/// request at once and whose rewarded advert is watched to the end (or skipped) when shown.</summary>
+public class AdvertButtonTests
+{
+    sealed class InstantAds(bool watched) : IAdsSdk
+    {
+        readonly OfflineAdsSdk _offline = new();
+        public int RewardedShown;
+        public void Initialize(Action onComplete) => onComplete();
+        public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) => _offline.CreateBanner(adUnitId, size, position);
+        public IInterstitialAd CreateInterstitial(string adUnitId) => _offline.CreateInterstitial(adUnitId);
+        public IRewardedAd CreateRewardedAd(string adUnitId) => new Rewarded(this);
+        public IRewardBasedVideoAd RewardBasedVideo => _offline.RewardBasedVideo;
+
+        sealed class Rewarded(InstantAds network) : IRewardedAd
+        {
+            bool _loaded;
+            public event EventHandler<AdReward>? OnUserEarnedReward;
+            public event EventHandler<EventArgs>? OnAdClosed;
+            public void LoadAd(AdRequest request) => _loaded = true;
+            public bool IsLoaded() => _loaded;
+
+            public void Show()
+            {
+                if (!_loaded) return;
+                _loaded = false;
+                network.RewardedShown++;
+                if (network.Watched) OnUserEarnedReward?.Invoke(this, new AdReward("coins", 20));
+                OnAdClosed?.Invoke(this, EventArgs.Empty);
+            }
+        }
+
+        public bool Watched => watched;
+    }
+
+    [Theory]
+    [InlineData(true, 20, "GG! You Earned a good Reward")]
+    [InlineData(false, 0, "You have no idea what you missed!")]
+    public void TheAdvertButtonShowsARewardedAdvertAndItsOutcome(bool watched, int paid, string outcome)
+    {
+        var before = MobileAds.Sdk;
+        var ads = new InstantAds(watched);
+        MobileAds.Sdk = ads;
+        try
+        {
+            using var menu = new MenuWorld();
+            menu.Click(N.WatchAdButton);
+            menu.Run.Frame(2);
+
+            Assert.Equal(1, ads.RewardedShown);
+            Assert.Equal(paid, menu.Save.money);
+            Assert.Equal(outcome, menu.Get<Label>(N.AdResultText).Text);
+            Assert.Equal(paid + "$", menu.Get<Label>(N.MoneyText).Text);
+            Assert.Equal(watched, File.Exists(Path.Combine(menu.DataFolder, PlayerSaveFile.FileName)));
+        }
+        finally
+        {
+            MobileAds.Sdk = before;
+        }
+    }
+}
