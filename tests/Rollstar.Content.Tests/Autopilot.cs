@@ -7,6 +7,10 @@ using Rollstar.Game.Level;
 
 namespace Rollstar.Content.Tests;
 
+/// <summary>How the autopilot works the controls: fingers on a touch screen (the stick and a tap on the jump
+/// button), or a desktop player's mouse on the stick and the Space key for the jump.</summary>
+public enum Hands { Touch, MouseAndKeys }
+
 /// <summary>How a run of the autopilot ended.</summary>
 public enum RunOutcome { Finished, Crashed, TimedOut }
 
@@ -91,11 +95,14 @@ public sealed class Autopilot
         public float SurfaceY;
     }
 
-    public Autopilot(World world, HeadlessRunner run)
+    public Autopilot(World world, HeadlessRunner run, Hands hands = Hands.Touch)
     {
         _world = world;
         _run = run;
+        _hands = hands;
     }
+
+    readonly Hands _hands;
 
     public IReadOnlyList<(float S, string Piece)> Pieces => _pieces;
     public int GapRows => _rows.Count(r => r.Gap);
@@ -522,8 +529,83 @@ public sealed class Autopilot
         float alongU = Math.Clamp(alongAccel / perUnit, -room, room);
         var command = heading * alongU + right * latU;
 
+        if (TurningCamera()) return;
         SetStick(command);
         MaybeJump();
+    }
+
+    // ---------------------------------------------------------------- the camera (mouse and keys)
+
+    /// <summary>With the mouse, turn the camera to look along the track on quiet straights, as a desktop
+    /// player does: let go of the stick, drag across the screen, take the stick again.</summary>
+    public bool TurnCamera { get; init; } = true;
+
+    int _turnStep = -1;
+    float _turnPixelsLeft;
+    Vector2 _turnAt;
+
+    const float PixelsPerDegree = 6f; // the camera turns 10 degrees per pixel-second of drag, at 60 frames a second
+
+    bool TurningCamera()
+    {
+        if (_hands != Hands.MouseAndKeys || !TurnCamera) return false;
+        var input = _run.Input;
+        if (_turnStep < 0)
+        {
+            float wanted = QuietHeadingAhead();
+            if (float.IsNaN(wanted)) return false;
+            var cam = _world.FindWithTag("MainCamera")!.Transform;
+            var f = Flat(cam.Forward);
+            float yaw = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+            float delta = Mathf.DeltaAngle(yaw, wanted);
+            if (MathF.Abs(delta) < 40f) return false;
+            _turnPixelsLeft = delta * PixelsPerDegree;
+            _turnAt = new Vector2(640f - _turnPixelsLeft / 2f, 380f);
+            _turnStep = 0;
+        }
+
+        switch (_turnStep)
+        {
+            case 0: // let go of the stick
+                input.MouseButtons[0] = false;
+                _stickDown = false;
+                _turnStep = 1;
+                return true;
+            case 1: // press on the open screen (the camera's touch field)
+                input.MousePosition = _turnAt;
+                input.MouseButtons[0] = true;
+                _turnStep = 2;
+                return true;
+            case 2: // drag
+                float step = Math.Clamp(_turnPixelsLeft, -48f, 48f);
+                _turnAt += new Vector2(step, 0);
+                _turnPixelsLeft -= step;
+                input.MousePosition = _turnAt;
+                if (MathF.Abs(_turnPixelsLeft) < 0.5f) _turnStep = 3;
+                return true;
+            case 3: // one still frame so the last movement is read, then let go
+                _turnStep = 4;
+                return true;
+            default:
+                input.MouseButtons[0] = false;
+                _turnStep = -1;
+                return true;
+        }
+    }
+
+    /// <summary>The heading (degrees) of the straight the ball is on, when the next few metres are calm.</summary>
+    float QuietHeadingAhead()
+    {
+        int end = Math.Min(_rows.Count - 1, _ballRow + (int)(3f / RowStep));
+        if (end <= _ballRow) return float.NaN;
+        for (int r = _ballRow; r <= end; r++)
+        {
+            var row = _rows[r];
+            if (row.Corner || row.Gap || row.Narrow || MathF.Abs(row.Lane) > 0.01f || row.Speed < CruiseSpeed - 0.5f) return float.NaN;
+        }
+
+        var h = _rows[end].Heading;
+        return MathF.Atan2(h.X, h.Z) * Mathf.Rad2Deg;
     }
 
     void MaybeJump()
@@ -531,7 +613,11 @@ public sealed class Autopilot
         if (_jumpTapFrames > 0)
         {
             _jumpTapFrames--;
-            if (_jumpTapFrames == 0) LiftFinger(1);
+            if (_jumpTapFrames == 0)
+            {
+                if (_hands == Hands.Touch) LiftFinger(1);
+                else _run.Input.KeysDown.Remove(Key.Space);
+            }
             return;
         }
 
@@ -544,8 +630,12 @@ public sealed class Autopilot
         {
             if (!_rows[r].Gap) continue;
             if (!Movement.isGounded) return;
-            var jump = _world.FindWithTag("Jump")!.GetComponent<RectTransform>()!;
-            SetFinger(1, jump.ScreenRect.Center);
+            if (_hands == Hands.Touch)
+            {
+                var jump = _world.FindWithTag("Jump")!.GetComponent<RectTransform>()!;
+                SetFinger(1, jump.ScreenRect.Center);
+            }
+            else _run.Input.KeysDown.Add(Key.Space);
             _jumpTapFrames = 1;
             _jumps++;
             // No second tap until past this gap.
@@ -574,7 +664,13 @@ public sealed class Autopilot
         float v = (z - (pivot.Y == 1f ? 1f : -1f)) / 2f;
         var world = stick.Transform.TransformPoint(new Vector3(u * size.X, v * size.Y, 0));
         _stickPoint = new Vector2(world.X, world.Y);
-        SetFinger(0, _stickPoint);
+        if (_hands == Hands.Touch) SetFinger(0, _stickPoint);
+        else
+        {
+            _run.Input.MousePosition = _stickPoint;
+            _run.Input.MouseButtons[0] = true;
+        }
+
         _stickDown = true;
     }
 
@@ -593,6 +689,12 @@ public sealed class Autopilot
     public void Release()
     {
         _run.Input.Touches.Clear();
+        if (_hands == Hands.MouseAndKeys)
+        {
+            _run.Input.MouseButtons[0] = false;
+            _run.Input.KeysDown.Remove(Key.Space);
+        }
+
         _stickDown = false;
         _jumpTapFrames = 0;
     }

@@ -42,7 +42,8 @@ internal static class RunnerLook
     public static readonly Material Curbs = new("Runner Curbs", Curb) { Specular = 0.2f };
     public static readonly Material Markers = new("Runner Markers", Snow) { Specular = 0.05f, EmissiveColor = new Color(0.15f, 0.15f, 0.15f) };
     public static readonly Material StartLine = new("Runner Start Line", Color.FromHex("#8FB8FF")) { Specular = 0.1f };
-    public static readonly Material Frames = new("Runner Frames", Frame) { Specular = 0.3f, Shininess = 24f };
+    // Gantries and pillars are see-through, so one that passes between the camera and the ball never hides it.
+    public static readonly Material Frames = new("Runner Frames", Frame.WithAlpha(0.6f)) { Specular = 0.3f, Shininess = 24f, Transparent = true };
 
     public static readonly Material Blocks = new("Runner Blocks", Coral) { Specular = 0.35f, Shininess = 32f };
     public static readonly Material Hammers = new("Runner Hammers", Berry) { Specular = 0.45f, Shininess = 40f };

@@ -70,9 +70,10 @@ public static class RunnerScene
         camera.fogEnd = 160f;
         var follow = cameraObject.AddComponent<RunnerCamera>();
         follow.target = player.Transform;
-        // High enough to pass over every gantry and press, steep enough to judge the obstacles' timing.
-        follow.offset = new Vector3(0f, 7.2f, -6.6f);
-        follow.lookAhead = 5f;
+        // Above every gantry and press and off to the right: seen at this angle a raised press never hides the
+        // ball just beyond it, and the obstacles ahead are in view.
+        follow.offset = new Vector3(4.5f, 7.5f, -6.5f);
+        follow.lookAhead = 4f;
         follow.lookHeight = 0f;
 
         var manager = new GameObject(w, "GameManager").AddComponent<GameManager>();

@@ -41,12 +41,13 @@ public static class Level1Scene
     /// <summary>Grippy enough to roll rather than slide, not sticky against the rails.</summary>
     public static readonly PhysicsMaterial BallGrip = new(friction: 0.8f, bounciness: 0f);
 
-    /// <summary>Camera distance and the pitch it starts at (looking slightly down along the track).</summary>
-    public const float CameraDistance = 5f;
-    public const float CameraStartPitch = 18f;
+    /// <summary>Camera distance and the pitch it starts at (looking down along the track). With the ball
+    /// starting just behind the start line, the camera starts in front of the start piece's back wall.</summary>
+    public const float CameraDistance = 3.3f;
+    public const float CameraStartPitch = 22f;
 
-    /// <summary>Where the ball starts: over the start piece, a little above the deck.</summary>
-    public static readonly Vector3 BallStart = new(0f, BallRadius + 0.05f, 0f);
+    /// <summary>Where the ball starts: on the start piece, just behind its start line.</summary>
+    public static readonly Vector3 BallStart = new(0f, BallRadius + 0.05f, 1.0f);
 
     // ---------------------------------------------------------------- layout (canvas units, 1280 x 720)
 

@@ -16,7 +16,7 @@ public sealed class PlayWorld : IDisposable
     readonly IDisposable _entered;
     readonly IAdsSdk _sdkBefore;
 
-    public PlayWorld(int level, Action<World>? before = null, IAdsSdk? ads = null)
+    public PlayWorld(int level, Action<World>? before = null, IAdsSdk? ads = null, float frameStep = 0.02f)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "rollstar-level-" + Guid.NewGuid().ToString("N"));
         _sdkBefore = MobileAds.Sdk;
@@ -28,7 +28,7 @@ public sealed class PlayWorld : IDisposable
         World.Prefs.SetInt(GameSceneControl.ClickedLevel, level);
         before?.Invoke(World);
         World.Scenes.LoadImmediately(GameContent.PlayScene);
-        Run = new HeadlessRunner(World, 0.02f);
+        Run = new HeadlessRunner(World, frameStep);
         Run.Frame();
     }
 
