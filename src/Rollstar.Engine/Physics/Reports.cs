@@ -177,6 +177,26 @@ public sealed partial class PhysicsWorld
     readonly List<ContactPair> _exits = new();
     readonly List<ContactPoint> _pointsA = new(), _pointsB = new();
 
+    // The library keeps two sets of bits per contact point: the low four say which points are still intact
+    // after the step moved the bodies, the next four which points the solver used in the step. It breaks a
+    // point when the bodies drift more than 2 cm apart along the surface, which a ball sliding faster than
+    // about 1 m/s (down a slope, after a landing) does in every step: its points are solved and broken in
+    // the same step, and only the solver bits remain. Such a point touched in this step when the solver
+    // pushed the bodies apart there; a point left behind by a body moving away (a jump) got no push.
+    const int SolvedShift = 4;
+
+    static bool Touches(uint usage, ref ContactData.Contact c, uint point)
+    {
+        if ((usage & point) != 0) return true;
+        return (usage & (point << SolvedShift)) != 0 && c.Impulse > 0f;
+    }
+
+    static bool AnyTouches(ref ContactData cd) =>
+        Touches(cd.UsageMask, ref cd.Contact0, ContactData.MaskContact0)
+        || Touches(cd.UsageMask, ref cd.Contact1, ContactData.MaskContact1)
+        || Touches(cd.UsageMask, ref cd.Contact2, ContactData.MaskContact2)
+        || Touches(cd.UsageMask, ref cd.Contact3, ContactData.MaskContact3);
+
     static ShapeInfo? InfoOf(JBody body, ulong shapeId)
     {
         var shapes = body.Shapes;
@@ -203,7 +223,7 @@ public sealed partial class PhysicsWorld
                 if (other.Tag is not PhysicsBody ob) continue;
                 if (ob.IsMover && ob.Id < b.Id) continue;     // the other mover reports this one
                 ref var cd = ref arb.Handle.Data;
-                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if (!AnyTouches(ref cd)) continue;
                 var i1 = InfoOf(arb.Body1, cd.Key.Key1) ?? InfoOf(arb.Body1, cd.Key.Key2);
                 var i2 = InfoOf(arb.Body2, cd.Key.Key2) ?? InfoOf(arb.Body2, cd.Key.Key1);
                 if (i1 is null || i2 is null) continue;
@@ -307,18 +327,17 @@ public sealed partial class PhysicsWorld
             var arb = rec.Arbiter;
             ref var cd = ref arb.Handle.Data;
             JVector p1 = arb.Body1.Position, p2 = arb.Body2.Position;
-            AddPoint(ref cd.Contact0, cd.UsageMask & ContactData.MaskContact0, p1, p2, rec.Body1IsA);
-            AddPoint(ref cd.Contact1, cd.UsageMask & ContactData.MaskContact1, p1, p2, rec.Body1IsA);
-            AddPoint(ref cd.Contact2, cd.UsageMask & ContactData.MaskContact2, p1, p2, rec.Body1IsA);
-            AddPoint(ref cd.Contact3, cd.UsageMask & ContactData.MaskContact3, p1, p2, rec.Body1IsA);
+            if (Touches(cd.UsageMask, ref cd.Contact0, ContactData.MaskContact0)) AddPoint(ref cd.Contact0, p1, p2, rec.Body1IsA);
+            if (Touches(cd.UsageMask, ref cd.Contact1, ContactData.MaskContact1)) AddPoint(ref cd.Contact1, p1, p2, rec.Body1IsA);
+            if (Touches(cd.UsageMask, ref cd.Contact2, ContactData.MaskContact2)) AddPoint(ref cd.Contact2, p1, p2, rec.Body1IsA);
+            if (Touches(cd.UsageMask, ref cd.Contact3, ContactData.MaskContact3)) AddPoint(ref cd.Contact3, p1, p2, rec.Body1IsA);
         }
         forA = _pointsA.ToArray();
         forB = _pointsB.ToArray();
     }
 
-    void AddPoint(ref ContactData.Contact c, uint used, JVector body1Pos, JVector body2Pos, bool body1IsA)
+    void AddPoint(ref ContactData.Contact c, JVector body1Pos, JVector body2Pos, bool body1IsA)
     {
-        if (used == 0) return;
         Vector3 onBody1 = body1Pos + c.RelativePosition1;
         Vector3 onBody2 = body2Pos + c.RelativePosition2;
         Vector3 n = c.Normal;                    // from body 1 toward body 2
