@@ -192,6 +192,9 @@ public sealed partial class PhysicsWorld : WorldSystem
         _moved.Clear();
     }
 
+    /// <summary>A kinematic body moves to its transform over the step with the velocity that gets it there,
+    /// so the solver pushes what it runs into (and reports the contact) instead of the body teleporting
+    /// through it. After the step it is put exactly on its target.</summary>
     void FollowTransform(PhysicsBody b, float dt)
     {
         var target = b.Transform.Position;
@@ -199,27 +202,30 @@ public sealed partial class PhysicsWorld : WorldSystem
         b.Transform.WatcherNotified = false;
         var pos = (Vector3)b.J.Position;
         var rot = (Quaternion)b.J.Orientation;
-        if (b.Transform.LossyScale != b.BuiltScale) RebuildShapes(b);
-        if (target == pos && targetRot == rot)
+        var velocity = (target - pos) / dt;
+        var angular = AngularVelocityBetween(rot, targetRot, dt);
+        b.J.Velocity = velocity;
+        b.J.AngularVelocity = angular;
+        if (velocity != Vector3.Zero || angular != Vector3.Zero)
         {
-            if (b.J.Velocity != JVector.Zero) b.J.Velocity = JVector.Zero;
-            if (b.J.AngularVelocity != JVector.Zero) b.J.AngularVelocity = JVector.Zero;
-            return;
+            b.J.SetActivationState(true);
+            WakeTouching(b);
         }
-        b.J.Velocity = (target - pos) / dt;
-        var dq = Quaternion.Normalize(targetRot * Quaternion.Inverse(rot));
-        if (dq.W < 0) dq = -dq;
-        float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
-        if (sinHalf > 1e-7f)
-        {
-            float angle = 2f * MathF.Atan2(sinHalf, dq.W);
-            b.J.AngularVelocity = new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt);
-        }
-        else b.J.AngularVelocity = JVector.Zero;
-        b.J.SetActivationState(true);
         b.KinematicTarget = target;
         b.KinematicTargetRotation = targetRot;
         b.HasKinematicTarget = true;
+    }
+
+    /// <summary>The world-space angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in dt.</summary>
+    static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (d.W < 0f) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);   // the short way round
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float sinHalf = axis.Length();
+        if (sinHalf < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(sinHalf, d.W);
+        return axis / sinHalf * (angle / dt);
     }
 
     void AfterStep(float dt)

@@ -170,6 +170,8 @@ public sealed partial class PhysicsWorld
         public Arbiter Arbiter;
         public bool Body1IsA;
         public Collider ColliderA, ColliderB;
+        public bool ByShape;                 // a pair with a kinematic body: its touch was found by shape
+        public Vector3 ShapePoint1, ShapePoint2, ShapeNormal;
     }
 
     readonly Dictionary<(long, long), ContactPair> _pairs = new();
@@ -197,6 +199,42 @@ public sealed partial class PhysicsWorld
         || Touches(cd.UsageMask, ref cd.Contact2, ContactData.MaskContact2)
         || Touches(cd.UsageMask, ref cd.Contact3, ContactData.MaskContact3);
 
+    // The library solves a pair with a kinematic body (the ball is pushed) but leaves none of its contact
+    // points marked as touching, so such a pair is tested by shape, within a small gap, after the step.
+    const float ShapeTouchGap = 0.01f;
+
+    static bool ShapesTouch(Arbiter arb, ref ContactData cd, out Vector3 onBody1, out Vector3 onBody2, out Vector3 normal)
+    {
+        onBody1 = onBody2 = normal = default;
+        var s1 = ShapeOf(arb.Body1, cd.Key.Key1) ?? ShapeOf(arb.Body1, cd.Key.Key2);
+        var s2 = ShapeOf(arb.Body2, cd.Key.Key2) ?? ShapeOf(arb.Body2, cd.Key.Key1);
+        if (s1 is null || s2 is null) return false;
+        JQuaternion o1 = arb.Body1.Orientation, o2 = arb.Body2.Orientation;
+        JVector x1 = arb.Body1.Position, x2 = arb.Body2.Position;
+        JVector pa, pb, n;
+        if (NarrowPhase.Collision(s1, s2, in o1, in o2, in x1, in x2, out pa, out pb, out n, out float penetration))
+        {
+            if (penetration < -ShapeTouchGap) return false;
+        }
+        else if (!NarrowPhase.Distance(s1, s2, in o1, in o2, in x1, in x2, out pa, out pb, out n, out float distance)
+                 || distance > ShapeTouchGap)
+            return false;
+        onBody1 = pa;
+        onBody2 = pb;
+        normal = Vector3.Normalize(n);
+        // Whatever the library's convention, report the normal from body 1 toward body 2.
+        if (Vector3.Dot(normal, (Vector3)s2.WorldBoundingBox.Center - (Vector3)s1.WorldBoundingBox.Center) < 0f) normal = -normal;
+        return float.IsFinite(normal.X);
+    }
+
+    static RigidBodyShape? ShapeOf(JBody body, ulong shapeId)
+    {
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].ShapeId == shapeId) return shapes[i];
+        return null;
+    }
+
     static ShapeInfo? InfoOf(JBody body, ulong shapeId)
     {
         var shapes = body.Shapes;
@@ -223,7 +261,13 @@ public sealed partial class PhysicsWorld
                 if (other.Tag is not PhysicsBody ob) continue;
                 if (ob.IsMover && ob.Id < b.Id) continue;     // the other mover reports this one
                 ref var cd = ref arb.Handle.Data;
-                if (!AnyTouches(ref cd)) continue;
+                bool byShape = arb.Body1.MotionType == MotionType.Kinematic || arb.Body2.MotionType == MotionType.Kinematic;
+                Vector3 sp1 = default, sp2 = default, sn = default;
+                if (byShape)
+                {
+                    if (!ShapesTouch(arb, ref cd, out sp1, out sp2, out sn)) continue;
+                }
+                else if (!AnyTouches(ref cd)) continue;
                 var i1 = InfoOf(arb.Body1, cd.Key.Key1) ?? InfoOf(arb.Body1, cd.Key.Key2);
                 var i2 = InfoOf(arb.Body2, cd.Key.Key2) ?? InfoOf(arb.Body2, cd.Key.Key1);
                 if (i1 is null || i2 is null) continue;
@@ -246,6 +290,10 @@ public sealed partial class PhysicsWorld
                     Body1IsA = oneIsA,
                     ColliderA = oneIsA ? i1.Collider : i2.Collider,
                     ColliderB = oneIsA ? i2.Collider : i1.Collider,
+                    ByShape = byShape,
+                    ShapePoint1 = sp1,
+                    ShapePoint2 = sp2,
+                    ShapeNormal = sn,
                 });
             }
         }
@@ -324,6 +372,11 @@ public sealed partial class PhysicsWorld
         for (int i = start; i < end; i++)
         {
             var rec = _records[i];
+            if (rec.ByShape)
+            {
+                AddPoint(rec.ShapePoint1, rec.ShapePoint2, rec.ShapeNormal, rec.Body1IsA);
+                continue;
+            }
             var arb = rec.Arbiter;
             ref var cd = ref arb.Handle.Data;
             JVector p1 = arb.Body1.Position, p2 = arb.Body2.Position;
@@ -337,10 +390,11 @@ public sealed partial class PhysicsWorld
     }
 
     void AddPoint(ref ContactData.Contact c, JVector body1Pos, JVector body2Pos, bool body1IsA)
+        => AddPoint(body1Pos + c.RelativePosition1, body2Pos + c.RelativePosition2, c.Normal, body1IsA);
+
+    /// <summary>Adds one point given on both bodies, with the normal from body 1 toward body 2.</summary>
+    void AddPoint(Vector3 onBody1, Vector3 onBody2, Vector3 n, bool body1IsA)
     {
-        Vector3 onBody1 = body1Pos + c.RelativePosition1;
-        Vector3 onBody2 = body2Pos + c.RelativePosition2;
-        Vector3 n = c.Normal;                    // from body 1 toward body 2
         float separation = Vector3.Dot(onBody2 - onBody1, n);
         var point = (onBody1 + onBody2) * 0.5f;
         var toBody2 = new ContactPoint(point, n, separation);
