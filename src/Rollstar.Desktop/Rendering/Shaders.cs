@@ -79,8 +79,8 @@ internal static class Shaders
             float wrapped = max((dot(n, toLight) + 0.2) / 1.2, 0.0);
             vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 h = normalize(toLight + toEye);
-            float spec = pow(max(dot(n, h), 0.0), specular.y) * specular.x * step(0.0, dot(n, toLight));
-            vec3 lit = base.rgb * (hemi * mix(1.0, shadow, 0.35) + lightColor * wrapped * shadow) + lightColor * spec * shadow;
+            float highlight = pow(max(dot(n, h), 0.0), specular.y) * specular.x * step(0.0, dot(n, toLight));
+            vec3 lit = base.rgb * (hemi * mix(1.0, shadow, 0.35) + lightColor * wrapped * shadow) + lightColor * highlight * shadow;
             vec3 col = mix(lit, base.rgb, unlit) + emissive;
 
             float dist = length(viewPos - fragPosition);
