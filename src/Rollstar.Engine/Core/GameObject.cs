@@ -4,7 +4,9 @@ namespace Rollstar.Engine;
 public sealed class GameObject : EngineObject
 {
     public const string Untagged = "Untagged";
-    readonly List<Component> _components = new();
+    // Made on the first component: many scene objects are bare (groups, placeholders, empty pieces).
+    static readonly Component[] NoComponents = [];
+    List<Component>? _components;
     bool _activeSelf = true;
     int _layer;
 
@@ -23,7 +25,7 @@ public sealed class GameObject : EngineObject
     public string Name { get; set; }
     public string Tag { get; set; } = Untagged;
     public Transform Transform { get; }
-    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<Component> Components => (IReadOnlyList<Component>?)_components ?? NoComponents;
 
     /// <summary>Layer 0 to 31.</summary>
     public int Layer
@@ -75,15 +77,16 @@ public sealed class GameObject : EngineObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
         c.GameObject = this;
-        _components.Add(c);
+        (_components ??= new List<Component>()).Add(c);
         World.OnComponentAdded(c);
         return c;
     }
 
-    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+    internal void RemoveComponentEntry(Component c) => _components?.Remove(c);
 
     public T? GetComponent<T>() where T : class
     {
+        if (_components is null) return null;
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is T t && !_components[i].IsDestroyed) return t;
         return null;
@@ -97,6 +100,7 @@ public sealed class GameObject : EngineObject
 
     public void GetComponents<T>(List<T> results) where T : class
     {
+        if (_components is null) return;
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is T t && !_components[i].IsDestroyed) results.Add(t);
     }

@@ -8,7 +8,9 @@ public enum Space { World, Self }
 /// with ordered children. World values are derived and cached until something above changes.</summary>
 public sealed class Transform
 {
-    readonly List<Transform> _children = new();
+    // Most objects in a scene are leaves (track pieces, pickups): their child list is made on first use.
+    static readonly Transform[] NoChildren = [];
+    List<Transform>? _children;
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
@@ -33,9 +35,9 @@ public sealed class Transform
 
     public GameObject GameObject { get; }
     public Transform? Parent => _parent;
-    public int ChildCount => _children.Count;
-    public IReadOnlyList<Transform> Children => _children;
-    public Transform GetChild(int index) => _children[index];
+    public int ChildCount => _children?.Count ?? 0;
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? NoChildren;
+    public Transform GetChild(int index) => _children is null ? throw new ArgumentOutOfRangeException(nameof(index)) : _children[index];
     public Transform Root => _parent is null ? this : _parent.Root;
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
@@ -112,17 +114,19 @@ public sealed class Transform
     public void Translate(Vector3 delta, Space space = Space.Self)
         => Position += space == Space.Self ? TransformDirection(delta) : delta;
 
-    public int GetSiblingIndex() => _parent is null ? GameObject.RootIndex() : _parent._children.IndexOf(this);
+    public int GetSiblingIndex() => _parent is null ? GameObject.RootIndex() : _parent._children!.IndexOf(this);
 
     public void SetSiblingIndex(int index)
     {
         if (_parent is null) return;
-        _parent._children.Remove(this);
-        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        var siblings = _parent._children!;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
     }
 
     public Transform? Find(string name)
     {
+        if (_children is null) return null;
         foreach (var c in _children) if (c.GameObject.Name == name) return c;
         return null;
     }
@@ -143,10 +147,10 @@ public sealed class Transform
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
         bool wasActive = GameObject.ActiveInHierarchy;
-        if (_parent is not null) _parent._children.Remove(this);
+        if (_parent is not null) _parent.RemoveChild(this);
         else GameObject.World.RemoveRoot(GameObject);
         _parent = parent;
-        if (parent is not null) parent._children.Add(this);
+        if (parent is not null) (parent._children ??= new List<Transform>()).Add(this);
         else GameObject.World.AddRoot(GameObject);
         if (worldPositionStays)
         {
@@ -161,9 +165,11 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = null;
     }
+
+    void RemoveChild(Transform child) => _children?.Remove(child);
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
@@ -171,6 +177,7 @@ public sealed class Transform
     {
         NotifyWatcher();
         _dirty = true;
+        if (_children is null) return;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
     }
 
@@ -179,6 +186,7 @@ public sealed class Transform
         NotifyWatcher();
         if (_dirty) return; // children are already dirty below a dirty node
         _dirty = true;
+        if (_children is null) return;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
     }
 

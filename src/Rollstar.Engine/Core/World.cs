@@ -59,6 +59,8 @@ public sealed class World : IDisposable
     readonly List<Component> _startQueue = new();
     readonly List<EngineObject> _destroyQueue = new();
     readonly Stack<List<GameObject>> _buildScopes = new();
+    // Finished scopes' lists, reused so an instantiation allocates no list of its own.
+    readonly Stack<List<GameObject>> _freeScopes = new();
     readonly List<WorldSystem> _systems = new();
     WorldSystem[] _systemsSnapshot = [];
     readonly List<Component> _scratch = new();
@@ -320,16 +322,25 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Objects made inside the scope wait for their creation calls until it ends.</summary>
-    internal void BeginBuild() => _buildScopes.Push(new List<GameObject>());
+    internal void BeginBuild() => _buildScopes.Push(_freeScopes.Count > 0 ? _freeScopes.Pop() : new List<GameObject>());
 
     internal void EndBuild()
     {
         var made = _buildScopes.Pop();
-        foreach (var go in made) go.AwaitingAwake = false;
-        foreach (var go in made)
+        try
         {
-            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components.ToArray()) AwakeComponent(c);
+            foreach (var go in made) go.AwaitingAwake = false;
+            foreach (var go in made)
+            {
+                if (go.IsDestroyed || !go.ActiveInHierarchy || go.Components.Count == 0) continue;
+                foreach (var c in go.Components.ToArray()) AwakeComponent(c);
+            }
+        }
+        finally
+        {
+            made.Clear();
+            // A whole scene's list is not kept for the rest of the run.
+            if (made.Capacity <= 1024) _freeScopes.Push(made);
         }
     }
 

@@ -12,6 +12,9 @@ public sealed class MeshRenderer : Component
     bool _isStatic;
     bool _castShadows = true;
 
+    /// <summary>Where this renderer sits in its world's render registry while registered; -1 otherwise.</summary>
+    internal int RegistrySlot = -1;
+
     public Mesh? Mesh { get => _mesh; set { if (_mesh == value) return; _mesh = value; Changed(); } }
     public Material? Material { get => _material; set { if (_material == value) return; _material = value; Changed(); } }
 

@@ -5,12 +5,15 @@ namespace Rollstar.Engine;
 /// whenever the set of static geometry changes, so merged meshes can be rebuilt.</summary>
 public sealed class RenderRegistry : WorldSystem
 {
+    // A scene can hold tens of thousands of renderers: one leaving only clears its slot (it knows where it
+    // is), and the holes are closed, in order, the next time the list is read.
     readonly List<MeshRenderer> _renderers = new();
+    int _holes;
     readonly List<Camera> _cameras = new();
     readonly List<Light> _lights = new();
     readonly List<ParticleSystem> _particles = new();
 
-    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<MeshRenderer> Renderers { get { Compact(); return _renderers; } }
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
@@ -21,8 +24,38 @@ public sealed class RenderRegistry : WorldSystem
     /// <summary>The first active light, or null (the host then uses a default sun).</summary>
     public Light? Sun => _lights.Count > 0 ? _lights[0] : null;
 
-    internal void Add(MeshRenderer r) { _renderers.Add(r); if (r.IsStatic) StaticVersion++; }
-    internal void Remove(MeshRenderer r) { if (_renderers.Remove(r) && r.IsStatic) StaticVersion++; }
+    internal void Add(MeshRenderer r)
+    {
+        if (r.RegistrySlot >= 0) return;
+        r.RegistrySlot = _renderers.Count;
+        _renderers.Add(r);
+        if (r.IsStatic) StaticVersion++;
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int slot = r.RegistrySlot;
+        if (slot < 0 || slot >= _renderers.Count || !ReferenceEquals(_renderers[slot], r)) return;
+        _renderers[slot] = null!;
+        r.RegistrySlot = -1;
+        _holes++;
+        if (r.IsStatic) StaticVersion++;
+    }
+
+    void Compact()
+    {
+        if (_holes == 0) return;
+        int kept = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r is null) continue;
+            r.RegistrySlot = kept;
+            _renderers[kept++] = r;
+        }
+        _renderers.RemoveRange(kept, _renderers.Count - kept);
+        _holes = 0;
+    }
     internal void StaticChanged() => StaticVersion++;
     internal void Add(Camera c) => _cameras.Add(c);
     internal void Remove(Camera c) => _cameras.Remove(c);

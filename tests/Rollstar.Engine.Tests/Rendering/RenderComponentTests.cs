@@ -78,4 +78,33 @@ public class RenderComponentTests
         Assert.NotEqual(v, reg.StaticVersion);
         Assert.Empty(reg.Renderers);
     }
+
+    [Fact]
+    public void Renderers_stay_in_enable_order_as_some_leave_and_come_back()
+    {
+        var rs = new List<MeshRenderer>();
+        var (world, run) = TestWorld.WithScene(w =>
+        {
+            for (int i = 0; i < 6; i++)
+                rs.Add(MeshRenderer.AddTo(new GameObject(w, "R" + i), MeshBuilder.Cube(), new Material(), isStatic: i % 2 == 0));
+        });
+        var reg = world.Rendering();
+        Assert.Equal(rs, reg.Renderers);
+        rs[1].Enabled = false;
+        rs[4].GameObject.SetActive(false);
+        rs[1].Enabled = false; // a second disable changes nothing
+        Assert.Equal(new[] { rs[0], rs[2], rs[3], rs[5] }, reg.Renderers);
+        int v = reg.StaticVersion;
+        rs[4].GameObject.SetActive(true);
+        Assert.NotEqual(v, reg.StaticVersion);
+        rs[0].Enabled = false;
+        rs[1].Enabled = true;
+        Assert.Equal(new[] { rs[2], rs[3], rs[5], rs[4], rs[1] }, reg.Renderers);
+        world.Destroy(rs[3].GameObject);
+        run.Frame();
+        Assert.Equal(new[] { rs[2], rs[5], rs[4], rs[1] }, reg.Renderers);
+        rs[2].Enabled = false;
+        rs[2].Enabled = true;
+        Assert.Equal(new[] { rs[5], rs[4], rs[1], rs[2] }, reg.Renderers);
+    }
 }
