@@ -77,19 +77,10 @@ internal sealed class MenuWorld : IDisposable
     public LevelButton LevelButton(int slot) => Get<LevelButton>(N.LevelButton(slot));
 
     /// <summary>Holds or releases the left mouse button where it is.</summary>
-    public void Hold(bool held) => Run.Input.MouseButtons[0] = held;
+    public void Hold(bool held) => Run.Hold(held);
 
     /// <summary>A press and release at a screen point, each held for a frame.</summary>
-    public void TapAt(Vector2 screenPoint)
-    {
-        Run.Input.MousePosition = screenPoint;
-        Hold(false);
-        Run.Frame();
-        Hold(true);
-        Run.Frame();
-        Hold(false);
-        Run.Frame();
-    }
+    public void TapAt(Vector2 screenPoint) => Run.TapAt(screenPoint);
 
     /// <summary>Clicks a button through the pointer, at the centre of its rectangle on screen.</summary>
     public void Click(string name)

@@ -33,20 +33,7 @@ internal sealed class RunnerWorld : IDisposable
     }
 
     /// <summary>The class-wide state as a newly started app has it.</summary>
-    public static void ResetRunState()
-    {
-        GameManager.gameOver = false;
-        GameManager.levelCompleted = false;
-        GameManager.currentLevelIndex = 0;
-        GameManager.Score = 0;
-        GameManager.Audio = 0;
-        GameManager.Audiovalue = 0;
-        GameManager.numberOfPassedRing = 0;
-        GameManager.numberOfPassedObject = 0;
-        GameManager.isGameStart = false;
-        GameManager.isSoundOn = false;
-        AudioManager.instance = null;
-    }
+    public static void ResetRunState() => RunnerState.ResetToAppStart();
 
     public World World { get; }
     public HeadlessRunner Run { get; }
@@ -63,19 +50,10 @@ internal sealed class RunnerWorld : IDisposable
     public bool IsShown(string name) => World.FindByName(name, includeInactive: true)?.ActiveInHierarchy ?? false;
 
     /// <summary>Holds or releases the left mouse button where it is.</summary>
-    public void Hold(bool held) => Run.Input.MouseButtons[0] = held;
+    public void Hold(bool held) => Run.Hold(held);
 
     /// <summary>A press and release at a screen point, each held for a frame.</summary>
-    public void TapAt(Vector2 screenPoint)
-    {
-        Run.Input.MousePosition = screenPoint;
-        Hold(false);
-        Run.Frame();
-        Hold(true);
-        Run.Frame();
-        Hold(false);
-        Run.Frame();
-    }
+    public void TapAt(Vector2 screenPoint) => Run.TapAt(screenPoint);
 
     /// <summary>A tap low on the screen, over the track and away from every button ("tap to continue").</summary>
     public void Tap() => TapAt(new Vector2(Run.Input.ScreenSize.X / 2f, Run.Input.ScreenSize.Y / 6f));

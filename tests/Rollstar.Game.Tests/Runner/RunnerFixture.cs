@@ -37,21 +37,7 @@ internal sealed class RunnerFixture : IDisposable
         Run.Frame();
     }
 
-    public static void ResetRunState()
-    {
-        GameManager.gameOver = false;
-        GameManager.levelCompleted = false;
-        GameManager.currentLevelIndex = 0;
-        GameManager.Score = 0;
-        GameManager.Audio = 0;
-        GameManager.Audiovalue = 0;
-        GameManager.numberOfPassedRing = 0;
-        GameManager.numberOfPassedObject = 0;
-        GameManager.isGameStart = false;
-        GameManager.isSoundOn = false;
-        AudioManager.instance = null;
-        PlayerMovementVelocity.Revivepos = Vector3.Zero;
-    }
+    public static void ResetRunState() => RunnerState.ResetToAppStart();
 
     public World World { get; }
     public HeadlessRunner Run { get; }
