@@ -64,6 +64,34 @@ public class WindowTests
         Assert.True(File.Exists(shot));
     }
 
+    [XvfbFact]
+    public void With_a_data_folder_it_cannot_use_the_game_runs_on_and_says_so_on_screen()
+    {
+        using var tmp = new TempDir();
+        File.WriteAllText(tmp.File("taken"), "someone else's file");
+        var png = tmp.File("shot.png");
+        var r = GameProcess.Run(new[] { "--scene", TestScene.Name, "--screenshot", png, "--frames", "5", "--data-dir", tmp.File("taken"), "--mute" }, xvfb: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Single(r.AllLines, l => l == $"cannot use the data folder {tmp.File("taken")}: it is a file");
+        Assert.Equal("someone else's file", File.ReadAllText(tmp.File("taken")));
+
+        // The note's panel fills its rectangle at the top of the window, its text shows inside it.
+        var pixels = ReadPng(png, out int width, out int height);
+        var rect = Rollstar.Desktop.Hosting.NoticeOverlay.Layout(width, height);
+        var panel = Rollstar.Desktop.Hosting.NoticeOverlay.Background;
+        int inside = 0, ink = 0, total = 0;
+        for (int y = (int)rect.Y + 4; y < rect.YMax - 4; y++)
+            for (int x = (int)rect.X + 12; x < rect.XMax - 12; x++)
+            {
+                uint p = pixels[(height - 1 - y) * width + x];
+                total++;
+                if (Near(p, panel, 30)) inside++;
+                if (Near(p, Rollstar.Desktop.Hosting.NoticeOverlay.Ink, 40)) ink++;
+            }
+        Assert.True(inside > total / 2, $"only {inside} of {total} pixels of the note's rectangle {rect} have its colour");
+        Assert.True(ink > 200, $"only {ink} text-coloured pixels in the note");
+    }
+
     static Engine.UI.Rect LabelRect(int width, int height)
     {
         using var world = new World();

@@ -7,7 +7,7 @@ public class PreferenceTests
     [Fact]
     public void Preferences_survive_a_restart()
     {
-        var dir = TestWorld.NewTempDir();
+        using var dir = new TempDir();
         using (var w = new World(new WorldOptions { DataDirectory = dir }))
         {
             w.Prefs.SetInt("UnlockLevel", 4);
@@ -30,7 +30,7 @@ public class PreferenceTests
     [InlineData("\u0000\u0001binary junk")]
     public void A_corrupt_or_foreign_file_reads_as_empty_with_one_log_line_and_is_replaced(string content)
     {
-        var dir = TestWorld.NewTempDir();
+        using var dir = new TempDir();
         File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName), content);
         var log = new EngineLog();
         log.StartCapture();

@@ -29,10 +29,23 @@ public static class TestWorld
         return (world, new HeadlessRunner(world));
     }
 
-    public static string NewTempDir()
+}
+
+/// <summary>A fresh folder under the system temp folder, removed with everything in it at the end of the test.</summary>
+public sealed class TempDir : IDisposable
+{
+    public TempDir() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "rollstar-test-" + Guid.NewGuid().ToString("N"));
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public static implicit operator string(TempDir d) => d.Path;
+
+    public void Dispose()
     {
-        var d = Path.Combine(Path.GetTempPath(), "rollstar-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        return d;
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }

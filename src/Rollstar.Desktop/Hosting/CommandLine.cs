@@ -8,7 +8,8 @@ internal static class ExitCodes
     public const int Ok = 0;
     /// <summary>The run failed (a script step could not be done, a screenshot could not be written).</summary>
     public const int Failed = 1;
-    /// <summary>The command line or a script was wrong; nothing ran.</summary>
+    /// <summary>The command line or a script was wrong, or a run without a window has no data folder it can
+    /// use; nothing ran.</summary>
     public const int Usage = 2;
     /// <summary>No display or no usable OpenGL 3.3 window.</summary>
     public const int NoWindow = 3;
@@ -25,6 +26,8 @@ internal sealed class Options
     public bool Headless { get; set; }
     public string? Script { get; set; }
     public bool Mute { get; set; }
+    /// <summary>Print every log line on the console, not only warnings and errors.</summary>
+    public bool Verbose { get; set; }
     public bool Version { get; set; }
     public bool Help { get; set; }
     public int Width { get; set; } = 1280;
@@ -44,7 +47,8 @@ internal sealed class Options
         Options:
           --scene NAME          start in the named scene instead of "Main Menu"
           --level N             select level N (from 1) and start in the play scene
-          --data-dir DIR        keep preferences, the save file and the log in DIR
+          --data-dir DIR        keep preferences, the save file and the log in DIR (default: the
+                                  ROLLSTAR_DATA_DIR variable, else the user data folder)
           --screenshot FILE     render the frames given by --frames, write a PNG of the last, exit
           --frames N            stop after N frames
           --headless            run without a window at a fixed 60 frames a second (use with --frames or --script)
@@ -53,6 +57,8 @@ internal sealed class Options
                                   at 60 axis Horizontal 1 | at 90 screenshot shot.png | at 120 quit
           --size WxH            window size in pixels (default 1280x720)
           --mute                no sound (the audio device is not opened)
+          --verbose             print the whole log on the console (by default only warnings and errors;
+                                  every line goes to rollstar.log in the data folder)
           --version             print the version and exit
           -h, --help            print this help and exit
 
@@ -105,6 +111,7 @@ internal sealed class Options
                     break;
                 case "--headless": o.Headless = true; break;
                 case "--mute": o.Mute = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--version": o.Version = true; break;
                 case "--help": case "-h": case "-?": o.Help = true; break;
                 default: return Fail(out error, $"unknown option '{a}' (see --help)");

@@ -76,8 +76,23 @@ internal sealed class GameHost
             }
         }
 
-        var world = new World(new WorldOptions { DataDirectory = DataPaths.Resolve(_o.DataDir), LogToFile = true });
-        world.Log.AddConsole(_err);
+        var world = new World(new WorldOptions
+        {
+            DataDirectory = DataPaths.Resolve(_o.DataDir),
+            LogToFile = true,
+            Console = _err,
+            ConsoleLevel = _o.Verbose ? LogLevel.Info : LogLevel.Warning,
+        });
+        if (world.App.DataFolderProblem is { } problem)
+        {
+            _err.WriteLine(DataFolderMessage(world.App.PersistentDataPath, problem));
+            // Without a window nobody would see that nothing is kept: a headless run stops here.
+            if (_o.Headless)
+            {
+                world.Dispose();
+                return null;
+            }
+        }
         GameContent.Register(world);
 
         string? scene = _o.Scene;
@@ -98,6 +113,9 @@ internal sealed class GameHost
         if (parsed is not null) script = new ScriptPlayer(parsed, world);
         return world;
     }
+
+    /// <summary>The console line for a data folder the game cannot use.</summary>
+    public static string DataFolderMessage(string folder, string problem) => $"cannot use the data folder {folder}: {problem}";
 
     // ------------------------------------------------------------------ headless
 
@@ -189,6 +207,8 @@ internal sealed class GameHost
         using var adsLifetime = adsSdk;
         var ads = adsSdk is null ? null : new AdsOverlay(adsSdk);
         if (ads is not null) Overlays.Add(ads);
+        if (world.App.DataFolderProblem is { } problem)
+            Overlays.Add(new NoticeOverlay(NoticeOverlay.NotSavingText(DataFolderMessage(world.App.PersistentDataPath, problem))));
         using var fonts = new FontCache();
         using var ui = new UiRenderer(fonts);
         using var audio = new RaylibAudio(_o.Mute, world.Log);

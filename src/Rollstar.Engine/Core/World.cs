@@ -15,6 +15,11 @@ public sealed class WorldOptions
     public bool LogToFile { get; init; }
     /// <summary>Let exceptions from components escape the frame (tests); otherwise they are logged.</summary>
     public bool RethrowExceptions { get; init; }
+    /// <summary>Print the log here (hosts: standard error), from the first line on, so what goes wrong while
+    /// the world is made (a log file that cannot be opened) is seen too.</summary>
+    public TextWriter? Console { get; init; }
+    /// <summary>The least level printed to <see cref="Console"/>; the log file gets every line.</summary>
+    public LogLevel ConsoleLevel { get; init; } = LogLevel.Warning;
 }
 
 /// <summary>A subsystem that takes part in the frame (physics, UI events). See ENGINE.md for the order.</summary>
@@ -67,6 +72,7 @@ public sealed class World : IDisposable
     bool _tickListsDirty;
     double _accumulator;
     long _serial;
+    string? _tempFolder;
 
     /// <summary>The world that is stepping or building on this thread.</summary>
     public static World? Current => _current;
@@ -76,15 +82,31 @@ public sealed class World : IDisposable
         options ??= new WorldOptions();
         RethrowExceptions = options.RethrowExceptions;
         Log = new EngineLog();
-        string dataDir = options.DataDirectory is null
-            ? Path.Combine(Path.GetTempPath(), "rollstar-" + Guid.NewGuid().ToString("N"))
-            : DataPaths.Resolve(options.DataDirectory);
-        Directory.CreateDirectory(dataDir);
-        if (options.LogToFile) Log.AddFile(Path.Combine(dataDir, "rollstar.log"));
-        Prefs = options.DataDirectory is null || options.InMemoryPreferences
+        if (options.Console is not null) Log.AddConsole(options.Console, options.ConsoleLevel);
+        string dataDir;
+        string? problem = null;
+        if (options.DataDirectory is null)
+        {
+            dataDir = Path.Combine(Path.GetTempPath(), "rollstar-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dataDir);
+            _tempFolder = TempFolders.Add(dataDir);
+        }
+        else
+        {
+            dataDir = DataPaths.Resolve(options.DataDirectory);
+            // A folder the game cannot use (a file in the way, no access) leaves the world without one:
+            // preferences live in memory, there is no log file, and the host tells the player.
+            problem = DataPaths.Prepare(dataDir);
+            if (problem is null)
+            {
+                foreach (var name in AtomicFile.RemoveLeftovers(dataDir)) Log.Info($"removed {name}, left by a write that was cut short");
+            }
+        }
+        if (options.LogToFile && problem is null) Log.AddFile(Path.Combine(dataDir, "rollstar.log"));
+        Prefs = options.DataDirectory is null || options.InMemoryPreferences || problem is not null
             ? PreferenceStore.InMemory()
             : PreferenceStore.InFolder(dataDir, Log);
-        App = new Application(this, dataDir);
+        App = new Application(this, dataDir, problem);
         Time = new Time();
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
@@ -562,7 +584,43 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         Log.Dispose();
+        if (_tempFolder is not null) TempFolders.Remove(_tempFolder);
+        _tempFolder = null;
         if (_current == this) _current = null;
+    }
+
+    /// <summary>The temp data folders of worlds made without one: each goes when its world is disposed, and
+    /// those of worlds never disposed go when the process ends.</summary>
+    static class TempFolders
+    {
+        static readonly HashSet<string> Live = new();
+        static bool _hooked;
+
+        public static string Add(string folder)
+        {
+            lock (Live)
+            {
+                Live.Add(folder);
+                if (!_hooked)
+                {
+                    AppDomain.CurrentDomain.ProcessExit += (_, _) => { lock (Live) { foreach (var f in Live) Delete(f); Live.Clear(); } };
+                    _hooked = true;
+                }
+            }
+            return folder;
+        }
+
+        public static void Remove(string folder)
+        {
+            lock (Live) Live.Remove(folder);
+            Delete(folder);
+        }
+
+        static void Delete(string folder)
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Which lifecycle methods a component type overrides (cached per type).</summary>

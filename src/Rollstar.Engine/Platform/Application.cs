@@ -6,15 +6,20 @@ public sealed class Application
     readonly World _world;
     int _quality;
 
-    internal Application(World world, string dataDirectory)
+    internal Application(World world, string dataDirectory, string? dataFolderProblem = null)
     {
         _world = world;
         PersistentDataPath = dataDirectory;
+        DataFolderProblem = dataFolderProblem;
         _quality = QualityNames.Count - 1;
     }
 
     /// <summary>The persistent data folder, without a trailing separator.</summary>
     public string PersistentDataPath { get; }
+
+    /// <summary>Why the data folder cannot be used ("it is a file", ...), or null when it can. While it is set,
+    /// preferences live in memory only, there is no log file, and writes to the folder fail.</summary>
+    public string? DataFolderProblem { get; }
 
     public bool QuitRequested { get; private set; }
     public event Action? QuitRequestedEvent;

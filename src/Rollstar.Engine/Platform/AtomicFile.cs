@@ -1,7 +1,11 @@
+using System.Globalization;
+
 namespace Rollstar.Engine;
 
 /// <summary>Crash-safe file replacement: write a temp file beside the target, flush it to disk, rename over.
-/// A crash at any point leaves either the old file or the new one, never a torn one.</summary>
+/// A crash at any point leaves either the old file or the new one, never a torn one. A temp file left by a
+/// write that was killed is named after its process (<c>.prefs.json.1234.tmp</c>) and goes at the next start
+/// (<see cref="RemoveLeftovers"/>).</summary>
 public static class AtomicFile
 {
     public static void Write(string path, ReadOnlySpan<byte> bytes)
@@ -9,7 +13,7 @@ public static class AtomicFile
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
+        var temp = TempPathFor(full, Environment.ProcessId);
         try
         {
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -27,4 +31,56 @@ public static class AtomicFile
     }
 
     public static void WriteText(string path, string text) => Write(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>The temp file a write of <paramref name="path"/> by process <paramref name="processId"/> goes through.</summary>
+    public static string TempPathFor(string path, int processId)
+    {
+        var full = Path.GetFullPath(path);
+        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + processId.ToString(CultureInfo.InvariantCulture) + ".tmp");
+    }
+
+    /// <summary>Deletes the temp files in <paramref name="folder"/> that writes of processes no longer running
+    /// left behind (a kill between writing and renaming). A temp file of a running process may be a write in
+    /// progress and stays, and so does every other file. Returns the names deleted; never throws.</summary>
+    public static IReadOnlyList<string> RemoveLeftovers(string folder)
+    {
+        var removed = new List<string>();
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(folder, ".*.tmp"))
+            {
+                if (ProcessOf(Path.GetFileName(path)) is not { } pid || IsRunning(pid)) continue;
+                try
+                {
+                    File.Delete(path);
+                    removed.Add(Path.GetFileName(path));
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    /// <summary>The process id in a temp file name ".NAME.PID.tmp", or null when the name is not one of ours.</summary>
+    static int? ProcessOf(string fileName)
+    {
+        var stem = fileName[..^".tmp".Length];
+        int dot = stem.LastIndexOf('.');
+        if (dot <= 1) return null; // the name before the id must not be empty
+        return int.TryParse(stem.AsSpan(dot + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && pid > 0 ? pid : null;
+    }
+
+    static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+        catch (System.ComponentModel.Win32Exception) { return true; } // it exists but is not ours to look at
+    }
 }

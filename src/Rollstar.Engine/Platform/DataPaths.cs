@@ -24,4 +24,36 @@ public static class DataPaths
         else dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Rollstar");
         return Path.TrimEndingDirectorySeparator(Path.GetFullPath(dir));
     }
+
+    /// <summary>Makes sure <paramref name="directory"/> can serve as the data folder, creating it (and missing
+    /// parents) when it does not exist yet. Returns null when it can be used, else why not, as a short phrase
+    /// ("it is a file", "/a/b is a file", "it cannot be created: ..."). Whatever stands in the way is left as it is:
+    /// nothing is created when a file sits on the path.</summary>
+    public static string? Prepare(string directory)
+    {
+        string full;
+        try { full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory)); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "it is not a valid folder name";
+        }
+
+        if (Directory.Exists(full)) return null;
+        if (File.Exists(full)) return "it is a file";
+        // A file further up the path would make the creation fail half-way; say which one it is.
+        for (var parent = Path.GetDirectoryName(full); !string.IsNullOrEmpty(parent); parent = Path.GetDirectoryName(parent))
+        {
+            if (Directory.Exists(parent)) break;
+            if (File.Exists(parent)) return parent + " is a file";
+        }
+        try
+        {
+            Directory.CreateDirectory(full);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "it cannot be created: " + ex.Message;
+        }
+    }
 }

@@ -1,16 +1,21 @@
+using System.Text;
+
 namespace Rollstar.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
 public readonly record struct LogEntry(LogLevel Level, string Message, EngineObject? Context);
 
-/// <summary>The engine log: info, warnings and errors, fanned out to sinks (console, log file, test capture).</summary>
+/// <summary>The engine log: info, warnings and errors, fanned out to sinks (console, log file, test capture).
+/// Logging never throws: a sink that fails loses that line, and a log file that cannot be written is
+/// dropped with one warning to the other sinks.</summary>
 public sealed class EngineLog : IDisposable
 {
     readonly object _gate = new();
     readonly List<Action<LogEntry>> _sinks = new();
     List<LogEntry>? _captured;
-    StreamWriter? _file;
+    FileStream? _file;
+    string? _filePath;
 
     /// <summary>Keeps every entry in memory (for tests and the in-game console).</summary>
     public void StartCapture() { lock (_gate) _captured ??= new List<LogEntry>(); }
@@ -21,28 +26,43 @@ public sealed class EngineLog : IDisposable
 
     public void AddSink(Action<LogEntry> sink) { lock (_gate) _sinks.Add(sink); }
 
-    public void AddConsole(TextWriter? writer = null)
+    /// <summary>Prints entries of <paramref name="minimum"/> level and above to <paramref name="writer"/>
+    /// (standard error by default).</summary>
+    public void AddConsole(TextWriter? writer = null, LogLevel minimum = LogLevel.Info)
     {
         var w = writer ?? Console.Error;
-        AddSink(e => w.WriteLine(Format(e)));
+        AddSink(e => { if (e.Level >= minimum) w.WriteLine(Format(e)); });
     }
 
-    /// <summary>Appends to a log file (opened once, flushed per line so a crash keeps the tail).</summary>
-    public void AddFile(string path)
+    /// <summary>The log file being written, or null when there is none (never opened, or dropped after a failed write).</summary>
+    public string? FilePath { get { lock (_gate) return _file is null ? null : _filePath; } }
+
+    /// <summary>Writes every entry to a fresh log file at <paramref name="path"/>, one line each, straight to the
+    /// file so a crash keeps the tail. When the file cannot be opened, one warning says so and false is returned.</summary>
+    public bool AddFile(string path)
     {
+        FileStream stream;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-            _file = new StreamWriter(stream) { AutoFlush = true };
-            var f = _file;
-            AddSink(e => f.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {Format(e)}"));
+            // No buffer: each line goes to the file as it is written, and closing has nothing left to flush.
+            stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Warning($"Log file '{path}' could not be opened: {ex.Message}");
+            Warning(CannotWrite(path, ex));
+            return false;
         }
+        lock (_gate)
+        {
+            CloseFile();
+            _file = stream;
+            _filePath = path;
+        }
+        return true;
     }
+
+    static string CannotWrite(string path, Exception ex) => $"the log file {path} cannot be written: {ex.Message}";
 
     public static string Format(LogEntry e) => e.Level switch
     {
@@ -58,18 +78,41 @@ public sealed class EngineLog : IDisposable
     public void Write(LogLevel level, string message, EngineObject? context = null)
     {
         var entry = new LogEntry(level, message, context);
+        string? fileFailure = null;
         lock (_gate)
         {
             _captured?.Add(entry);
+            if (_file is not null)
+            {
+                try
+                {
+                    _file.Write(Encoding.UTF8.GetBytes($"{DateTime.Now:HH:mm:ss.fff} {Format(entry)}{Environment.NewLine}"));
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+                {
+                    // A full disk, a vanished mount: say so once, then the log goes on without its file.
+                    fileFailure = CannotWrite(_filePath!, ex);
+                    CloseFile();
+                }
+            }
             foreach (var s in _sinks)
             {
-                try { s(entry); } catch (IOException) { }
+                try { s(entry); } catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
             }
         }
+        if (fileFailure is not null) Warning(fileFailure);
     }
 
+    void CloseFile()
+    {
+        try { _file?.Dispose(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        _file = null;
+    }
+
+    /// <summary>Closes the log file; never throws. Entries written afterwards still reach the other sinks.</summary>
     public void Dispose()
     {
-        lock (_gate) { _file?.Dispose(); _file = null; }
+        lock (_gate) CloseFile();
     }
 }

@@ -12,6 +12,7 @@ public sealed class PreferenceStore
     readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     readonly string? _path;
     readonly EngineLog? _log;
+    string? _lastFailure;
 
     PreferenceStore(string? path, EngineLog? log)
     {
@@ -71,9 +72,14 @@ public sealed class PreferenceStore
         try
         {
             AtomicFile.Write(_path, Serialize());
+            _lastFailure = null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
+            // The values stay in memory for this run. A folder that refuses one write refuses the next
+            // (a slider drag writes many): one line for each new reason, not one per write.
+            if (ex.Message == _lastFailure) return;
+            _lastFailure = ex.Message;
             _log?.Error($"Preferences could not be saved to '{_path}': {ex.Message}");
         }
     }

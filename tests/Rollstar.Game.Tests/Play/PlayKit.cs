@@ -49,6 +49,7 @@ internal sealed class PlayScene : IDisposable
     {
         World.Dispose();
         AdsScope.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
 

@@ -1,0 +1,100 @@
+using Rollstar.Desktop.Hosting;
+using Rollstar.Engine;
+using Rollstar.Game.Tests.Persist;
+
+namespace Rollstar.Desktop.Tests;
+
+/// <summary>Runs of the real game with a data folder it cannot use, cannot write, or on a full disk.</summary>
+public class DataFolderRunTests
+{
+    static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    static Dictionary<string, string> Snapshot(string root)
+        => Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories)
+            .ToDictionary(p => Path.GetRelativePath(root, p), p => Directory.Exists(p) ? "/" : Convert.ToBase64String(File.ReadAllBytes(p)));
+
+    /// <summary>A headless run in this process through the real command line and host.</summary>
+    static (int Code, string Err) RunHere(params string[] args)
+    {
+        var options = Options.Parse(args, out var problem) ?? throw new InvalidOperationException(problem);
+        var error = new StringWriter();
+        int code = new GameHost(options, new StringWriter(), error).RunHeadless();
+        return (code, error.ToString());
+    }
+
+    [Theory]
+    [InlineData("taken", false, "it is a file")]
+    [InlineData("taken/rollstar", false, "{root}/taken is a file")]
+    [InlineData("taken", true, "it is a file")]
+    [InlineData("/proc/rollstar-data", false, "it cannot be created: ")]
+    public void A_headless_run_with_a_data_folder_it_cannot_use_says_so_on_one_line_and_exits_with_2(string folder, bool fromEnvironment, string problem)
+    {
+        using var tmp = new TempDir();
+        File.WriteAllText(tmp.File("taken"), "someone else's file");
+        var before = Snapshot(tmp.Path);
+        string dir = Path.IsPathRooted(folder) ? folder : tmp.File(folder);
+
+        var args = new List<string> { "--headless", "--frames", "3" };
+        if (!fromEnvironment) args.AddRange(["--data-dir", dir]);
+        var r = GameProcess.Run(args, env: new Dictionary<string, string?> { [DataPaths.EnvironmentVariable] = fromEnvironment ? dir : null });
+
+        Assert.True(r.ExitCode == ExitCodes.Usage, $"exit {r.ExitCode}: {r.Stderr}");
+        var line = Assert.Single(r.AllLines);
+        Assert.StartsWith($"cannot use the data folder {dir}: {problem.Replace("{root}", tmp.Path)}", line);
+        Assert.Equal(before, Snapshot(tmp.Path));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_builder_lines_go_to_the_log_file_and_reach_the_console_only_with_verbose(bool verbose)
+    {
+        using var tmp = new TempDir();
+        var args = new List<string> { "--headless", "--level", "1", "--frames", "3", "--data-dir", tmp.File("data") };
+        if (verbose) args.Add("--verbose");
+        var (code, err) = RunHere([.. args]);
+        Assert.True(code == 0, err);
+
+        string[] diagnostic = ["word :", "Distance :", "111ss"];
+        var log = File.ReadAllText(tmp.File("data/rollstar.log"));
+        Assert.All(diagnostic, d => Assert.Contains(d, log));
+        var console = Lines(err);
+        Assert.Equal(verbose, console.Any(l => l.StartsWith("word :")));
+        if (!verbose) Assert.All(console, l => Assert.True(l.StartsWith("warning: ") || l.StartsWith("error: "), l));
+    }
+
+    [Fact]
+    public void When_the_disk_is_full_the_log_file_is_dropped_with_one_line_and_the_game_exits_cleanly()
+    {
+        using var tmp = new TempDir();
+        var data = tmp.File("data");
+        Directory.CreateDirectory(data);
+        File.CreateSymbolicLink(Path.Combine(data, "rollstar.log"), "/dev/full"); // every write: no space left on the device
+
+        var r = GameProcess.Run(["--headless", "--level", "1", "--frames", "3", "--data-dir", data]);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Single(r.AllLines, l => l.StartsWith($"warning: the log file {data}/rollstar.log cannot be written: No space left"));
+        Assert.DoesNotContain(r.AllLines, l => l.Contains("Exception"));
+        Assert.Equal(1, PreferenceStore.InFolder(data).GetInt("ClickedLevel")); // the other writes still go through
+    }
+
+    [Fact]
+    public void In_a_read_only_data_folder_the_line_about_the_log_file_reaches_the_console()
+    {
+        using var tmp = new TempDir();
+        var data = tmp.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, PreferenceStore.FileName), """{ "UnlockLevel": { "int": 3 } }""");
+        string err;
+        int code;
+        using (new ReadOnlyPath(data))
+            (code, err) = RunHere("--headless", "--level", "2", "--frames", "3", "--data-dir", data);
+
+        Assert.True(code == 0, err);
+        var console = Lines(err);
+        Assert.Single(console, l => l.StartsWith($"warning: the log file {data}/rollstar.log cannot be written: "));
+        Assert.Single(console, l => l.StartsWith($"error: Preferences could not be saved to '{data}/{PreferenceStore.FileName}'"));
+        Assert.Equal(3, PreferenceStore.InFolder(data).GetInt("UnlockLevel"));
+    }
+}
