@@ -146,6 +146,11 @@ internal static class PieceBuilder
     public static readonly Vector3 StarTriggerCenter = new(0f, 0.9f, 0f);
     public static readonly Vector3 StarTriggerSize = new(TrackGeometry.TrackWidth, 1.8f, 1.2f);
     public const float StarHeight = 0.95f;
+    /// <summary>Where the pickup sparks start, either side of the track (just inside the rails, a little
+    /// under their top), and how long they live.</summary>
+    public const float SparkSide = TrackGeometry.HalfWidth + 0.05f;
+    public const float SparkHeight = 0.35f;
+    public const float SparkLifetime = 0.3f;
 
     static readonly Lazy<Mesh> StarMesh = new(() =>
     {
@@ -163,32 +168,46 @@ internal static class PieceBuilder
         trigger.Center = StarTriggerCenter;
         trigger.Size = StarTriggerSize;
 
-        // First child: the pickup effect, shown when the star is taken.
+        // First child: the pickup effect, shown when the star is taken. Two small, quick bursts of sparks
+        // from the rails either side, flying up and outward: they never cover the ball, which passes down
+        // the middle, nor the track ahead of it.
+        // The effect object is the left burst; the right one is its child, placed in the star's frame.
         var effect = root.AddChild("Explosion");
-        effect.Transform.LocalPosition = new Vector3(0, StarHeight, 0);
-        var sparks = effect.AddComponent<ParticleSystem>();
-        sparks.BurstCount = 28;
-        sparks.Duration = 0.5f;
-        sparks.StartLifetime = 0.6f;
-        sparks.StartSpeed = 4.5f;
-        sparks.StartSize = 0.18f;
+        Sparks(effect, root, -1);
+        Sparks(effect.AddChild("Right"), root, 1);
+        effect.SetActive(false);
+
+        // Second child: the star itself, turning and bobbing; it is gone the moment it is taken.
+        var model = root.AddChild("Model");
+        model.Transform.LocalPosition = new Vector3(0, StarHeight, 0);
+        MeshRenderer.AddTo(model, StarMesh.Value, TrackMaterials.Star);
+        model.AddComponent<Hover>();
+        root.AddComponent<VanishWhenTaken>();
+
+        var pickup = root.AddComponent<DiamondPartical>();
+        pickup.clip = root.World.Resources.Load<AudioClip>(GameContent.SoundPath(Synth.PickupChimeName));
+    }
+
+    static void Sparks(GameObject burst, GameObject star, int side)
+    {
+        burst.Transform.Position = star.Transform.TransformPoint(new Vector3(side * SparkSide, SparkHeight, 0));
+        burst.Transform.Rotation = star.Transform.Rotation * Rotation.Euler(0, 0, -side * 35f);
+        var sparks = burst.AddComponent<ParticleSystem>();
+        sparks.BurstCount = 7;
+        sparks.Duration = SparkLifetime;
+        sparks.StartLifetime = SparkLifetime;
+        sparks.StartSpeed = 2.6f;
+        sparks.StartSize = 0.12f;
+        sparks.Shape = ParticleShape.Cone;
+        sparks.ConeAngle = 30f;
         sparks.Drag = 2f;
         sparks.Gravity = new Vector3(0, -3f, 0);
         sparks.RenderMode = ParticleRenderMode.Mesh;
         sparks.Mesh = SparkMesh.Value;
         sparks.Material = TrackMaterials.Star;
         sparks.ColorOverLifetime = new Gradient((0f, Color.White), (0.5f, Paint.Gold), (1f, Paint.Gold.WithAlpha(0f)));
-        sparks.SizeOverLifetime = Curve.Linear(1f, 0.1f);
-        effect.SetActive(false);
-
-        // Second child: the star itself, turning and bobbing.
-        var model = root.AddChild("Model");
-        model.Transform.LocalPosition = new Vector3(0, StarHeight, 0);
-        MeshRenderer.AddTo(model, StarMesh.Value, TrackMaterials.Star);
-        model.AddComponent<Hover>();
-
-        var pickup = root.AddComponent<DiamondPartical>();
-        pickup.clip = root.World.Resources.Load<AudioClip>(GameContent.SoundPath(Synth.PickupChimeName));
+        sparks.SizeOverLifetime = Curve.Linear(1f, 0.2f);
+        sparks.Seed = side < 0 ? 1 : 2;
     }
 
     // ---------------------------------------------------------------- the hazard floor
@@ -227,6 +246,19 @@ internal static class PieceBuilder
 
         return b.Build("Hazard floor");
     });
+}
+
+/// <summary>On a star: hides the star's model (its second child) as soon as its pickup effect (its first child)
+/// shows, so the taken star stands in front of nothing while the pickup plays out.</summary>
+public sealed class VanishWhenTaken : Component
+{
+    protected override void LateUpdate()
+    {
+        if (Transform.ChildCount < 2) return;
+        var effect = Transform.GetChild(0).GameObject;
+        var model = Transform.GetChild(1).GameObject;
+        if (effect.ActiveSelf && model.ActiveSelf) model.SetActive(false);
+    }
 }
 
 /// <summary>Turns its object slowly about the vertical and bobs it up and down: a star waiting to be taken.</summary>

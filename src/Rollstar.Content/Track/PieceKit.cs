@@ -229,6 +229,74 @@ internal sealed class PieceKit
             Box(new Vector3(x0 + (i + 0.5f) * step, (KerbTop + RH - BarHeight) / 2f, (z0 + z1) / 2f), new Vector3(0.08f, RH - BarHeight - KerbTop, 0.08f), Paint.Post);
     }
 
+    /// <summary>Height of the lip round an open corner's outer sides: well under the rails, high enough
+    /// that a ball of 0.8 m meets it near its middle and is turned, not thrown over.</summary>
+    public const float LipHeight = 0.3f;
+
+    /// <summary>A low striped lip standing just outside the deck (side -1 left, +1 right) over z0..z1, solid.</summary>
+    public void Lip(int side, float z0, float z1)
+    {
+        float xa = side < 0 ? -HW - RT : HW, xb = xa + RT;
+        Solid.Add(new LocalBox(new Vector3((xa + xb) / 2f, (LipHeight - Deck) / 2f, (z0 + z1) / 2f), new Vector3(RT, LipHeight + Deck, z1 - z0)));
+        BoxBetween(new Vector3(xa, -Deck, z0), new Vector3(xb, LipHeight - 0.08f, z1), Paint.Kerb);
+        int bands = Math.Max(2, (int)MathF.Round((z1 - z0) / 0.35f));
+        float step = (z1 - z0) / bands;
+        for (int i = 0; i < bands; i++)
+            BoxBetween(new Vector3(xa - 0.003f, LipHeight - 0.08f, z0 + i * step), new Vector3(xb + 0.003f, LipHeight, z0 + (i + 1) * step), i % 2 == 0 ? Paint.HazardRed : Paint.White);
+    }
+
+    /// <summary>A low striped lip along x (for corner tiles) at z0..z1 across, x0..x1 along, solid.</summary>
+    public void LipAlongX(float x0, float x1, float z0, float z1)
+    {
+        Solid.Add(new LocalBox(new Vector3((x0 + x1) / 2f, (LipHeight - Deck) / 2f, (z0 + z1) / 2f), new Vector3(x1 - x0, LipHeight + Deck, z1 - z0)));
+        BoxBetween(new Vector3(x0, -Deck, z0), new Vector3(x1, LipHeight - 0.08f, z1), Paint.Kerb);
+        int bands = Math.Max(2, (int)MathF.Round((x1 - x0) / 0.35f));
+        float step = (x1 - x0) / bands;
+        for (int i = 0; i < bands; i++)
+            BoxBetween(new Vector3(x0 + i * step, LipHeight - 0.08f, z0 - 0.003f), new Vector3(x0 + (i + 1) * step, LipHeight, z1 + 0.003f), i % 2 == 0 ? Paint.HazardRed : Paint.White);
+    }
+
+    /// <summary>Where the chevron board beyond a corner's far side stands, in the tile's frame: its face (toward
+    /// the oncoming ball, at -z), and the bottom and top of the board. It stands high, so a star on the
+    /// straight before the corner does not hide it, and it is not solid.</summary>
+    public const float BoardFace = HW + 0.4f;
+    public const float BoardBottom = 1.2f;
+    public const float BoardTop = 1.85f;
+    public const float BoardHalfWidth = 1.15f;
+
+    /// <summary>A red board of glowing chevrons pointing right (+x), beyond the far side of a corner tile and
+    /// facing the track that comes in: the turn reads from afar, and which way it goes. Visual only.</summary>
+    public void ChevronBoard()
+    {
+        const float T = 0.06f;
+        float z0 = BoardFace, z1 = BoardFace + T;
+        BoxBetween(new Vector3(-BoardHalfWidth, BoardBottom, z0), new Vector3(BoardHalfWidth, BoardTop, z1), Paint.HazardRed);
+        // A white rim and two posts down to a bracket under the deck's edge.
+        BoxBetween(new Vector3(-BoardHalfWidth - 0.04f, BoardBottom - 0.04f, z0 + 0.01f), new Vector3(BoardHalfWidth + 0.04f, BoardTop + 0.04f, z1 + 0.01f), Paint.White);
+        foreach (float x in new[] { -0.75f, 0.75f })
+        {
+            BoxBetween(new Vector3(x - 0.05f, -Deck, z0 + 0.02f), new Vector3(x + 0.05f, BoardBottom, z1 + 0.02f), Paint.SteelDark);
+            BoxBetween(new Vector3(x - 0.05f, -Deck, HW), new Vector3(x + 0.05f, -Deck + 0.1f, z1), Paint.SteelDark);
+        }
+
+        // Three chevrons ">" across the face, each of two glowing bars.
+        float h = BoardTop - BoardBottom, mid = (BoardBottom + BoardTop) / 2f;
+        for (int i = 0; i < 3; i++)
+        {
+            float cx = -0.7f + i * 0.7f;
+            foreach (int half in new[] { -1, 1 })
+            {
+                var saved = Glow.Transform;
+                // A bar from the chevron's back corner (left, top or bottom) to its point (right, middle).
+                float angle = half * MathF.Atan2(h * 0.36f, 0.28f);
+                Glow.Transform = Matrix4x4.CreateRotationZ(-angle) * Matrix4x4.CreateTranslation(cx, mid + half * h * 0.18f, z0 - 0.005f);
+                Glow.Color = Color.White;
+                Glow.AddBox(new Vector3(0.46f, 0.11f, 0.01f));
+                Glow.Transform = saved;
+            }
+        }
+    }
+
     /// <summary>A rail that follows a slope from top0 (back) to top1 (front).</summary>
     public void SlopedRail(int side, float top0, float top1)
     {

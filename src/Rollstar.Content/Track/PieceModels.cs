@@ -144,6 +144,11 @@ internal static class PieceModels
         {
             k.StripesAcross(-HW, HW, HW - 0.12f, HW, 6, Paint.HazardRed, Paint.White);
             k.Stripes(-HW, -HW + 0.12f, -HW, HW - 0.12f, 6, Paint.HazardRed, Paint.White);
+            // A low lip round the outer sides catches a ball that turns on the tile at speed; a board of
+            // chevrons beyond the far side shows the turn from afar.
+            k.LipAlongX(-HW - RT, HW, HW, HW + RT);
+            k.Lip(-1, -HW, HW);
+            k.ChevronBoard();
         }
 
         // An arrow on the tile shows the way round.

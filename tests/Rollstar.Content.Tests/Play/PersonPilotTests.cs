@@ -1,0 +1,21 @@
+using Rollstar.Engine;
+using Rollstar.Game.Level;
+
+namespace Rollstar.Content.Tests.Play;
+
+/// <summary>Every shipped level can be finished by a player who sees only the piece under the ball and the one ahead.</summary>
+public class PersonPilotTests
+{
+    public static TheoryData<int> Levels => new(Enumerable.Range(1, 15));
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_player_who_plays_by_sight_reaches_the_goal(int level)
+    {
+        using var game = new PlayWorld(level);
+        var pilot = new PersonPilot(game.World, game.Run);
+        var result = pilot.Play();
+        Assert.True(result.Outcome == RunOutcome.Finished, $"level {level}: {result}\n{pilot.Trace}");
+        Assert.Equal(level + 1, game.World.Prefs.GetInt("UnlockLevel"));
+    }
+}
