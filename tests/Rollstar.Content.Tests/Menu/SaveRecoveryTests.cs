@@ -102,6 +102,34 @@ public class SaveRecoveryTests
     }
 
     [Fact]
+    public void AnUnreadableSaveFoundByALevelStartedFirstIsToldWhenTheMenuOpens()
+    {
+        byte[] damaged = DamagedSave();
+        using var game = new PlayWorld(2, before: w =>
+        {
+            CarSelection.PlayerNumber = 0;
+            Directory.CreateDirectory(w.App.PersistentDataPath);
+            File.WriteAllBytes(SavePath(w.App.PersistentDataPath), damaged);
+        });
+        try
+        {
+            string copy = Assert.Single(PlayerSaveFile.UnreadableCopies(SavePath(game.DataDir)));
+
+            game.World.Scenes.LoadImmediately(MainMenuScene.Name);
+            game.Run.Frame(2);
+
+            var notice = game.World.FindByName(N.SaveNotice);
+            Assert.NotNull(notice);
+            Assert.Contains(copy, notice.Transform.Find("Save Notice Card")!.Find(N.SaveNoticeText)!.GameObject.GetComponent<Label>()!.Text);
+            Assert.Equal(damaged, File.ReadAllBytes(copy));
+        }
+        finally
+        {
+            CarSelection.PlayerNumber = 0;
+        }
+    }
+
+    [Fact]
     public void AFreshInstallStartedInALevelPagesThroughEverySkinInTheMenuShop()
     {
         // As `--scene Level1 --level 3` on a fresh install: no skin count yet, no save file.
