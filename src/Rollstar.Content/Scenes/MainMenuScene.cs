@@ -57,6 +57,9 @@ public static class MainMenuScene
         public const string MusicSlider = "Music Slider";
         public const string EffectsSlider = "Effects Slider";
         public const string CloseSettingsButton = "Close Settings Button";
+        public const string SaveNotice = "Save Notice";
+        public const string SaveNoticeText = "Save Notice Text";
+        public const string SaveNoticeButton = "Save Notice Button";
         public const string LoadingScreen = "Loading Screen";
         public const string LoadingSlider = "Loading Slider";
         public const string LoadingText = "Loading Text";
@@ -182,6 +185,9 @@ public static class MainMenuScene
 
             var settingsPanel = SettingsPanel(volumes, settings, views);
             settingsPanel.SetActive(false);
+
+            // Active at first: it hides itself when the save manager has nothing to tell.
+            SaveNoticePanel();
 
             var loading = LoadingScreen(out var loadingSlider, out var loadingText);
             foreach (var button in menu.GetComponentsInChildren<LevelButton>(includeInactive: true))
@@ -456,6 +462,28 @@ public static class MainMenuScene
             TintFill(slider, MenuArt.Teal);
             slider.OnValueChanged.AddCall(volumes, nameof(AudioManagerScript.UpdateSound));
             return slider;
+        }
+
+        // ------------------------------------------------------------ a save that could not be read
+
+        void SaveNoticePanel()
+        {
+            var overlay = Ui.Panel(_canvas, Names.SaveNotice, MenuArt.Ink.WithAlpha(0.55f), cornerRadius: 0);
+            var notice = overlay.GameObject.AddComponent<SaveNotice>();
+            var card = Card(overlay.RectTransform, "Save Notice Card", new Vector2(760, 330), Vector2.Zero);
+            var title = Ui.Label(card, "Save Notice Title", "YOUR SAVE", 34f, TextAnchor.MiddleCenter, new Vector2(700, 50));
+            title.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(700, 50), new Vector2(0, -24));
+            title.FontStyle = FontStyle.Bold;
+            title.Color = MenuArt.Ink;
+
+            var text = Ui.Label(card, Names.SaveNoticeText, "", 21f, TextAnchor.MiddleCenter, new Vector2(680, 150));
+            text.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(680, 150), new Vector2(0, 4));
+            text.Color = MenuArt.Ink.WithAlpha(0.8f);
+            notice.message = text;
+
+            var ok = Raised(card, Names.SaveNoticeButton, "OK", new Vector2(220, 64), MenuArt.Coral, Vector2.Zero, 28f);
+            ok.RectTransform.Pin(new Vector2(0.5f, 0f), new Vector2(220, 64), new Vector2(0, 30));
+            ok.OnClick.AddCall(notice, nameof(SaveNotice.Dismiss));
         }
 
         // ------------------------------------------------------------ loading screen

@@ -138,7 +138,7 @@ public class AdmobScript : Component
             return;
         }
         if (debugText.Exists()) debugText.Text = "GG! You Earned a good Reward";
-        save.money += 20;
+        save.AddMoney(20);
         save.Save();
     }
 

@@ -94,7 +94,7 @@ public class LevelUnlocker : Component
         var save = SaveManager.instance;
         if (save.Exists())
         {
-            save.money += Reward;
+            save.AddMoney(Reward);
             save.Save();
         }
         else

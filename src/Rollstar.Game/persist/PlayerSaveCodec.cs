@@ -8,8 +8,9 @@ namespace Rollstar.Game.Persist;
 /// <summary>
 /// Turns a <see cref="PlayerData_Storage"/> into the bytes of the player save file and back.
 /// The file is a binary object stream in the [MS-NRBF] format holding one PlayerData_Storage.
-/// Writing emits the records by hand; reading goes through the safe NRBF decoder only, finds the
-/// members by name and accepts any library name, so files written by other builds still load.
+/// Writing emits the records by hand; reading goes through the safe NRBF decoder, finds the members by
+/// name and accepts any library name, so files written by other builds still load. The class must be
+/// named exactly PlayerData_Storage and must name a library record of the file, as the format asks.
 /// </summary>
 public static class PlayerSaveCodec
 {
@@ -152,17 +153,188 @@ public static class PlayerSaveCodec
                 TypeNameParseOptions = new TypeNameParseOptions { MaxNodes = 8 },
             };
             SerializationRecord root = NrbfDecoder.Decode(stream, options, leaveOpen: true);
-            return FromRecord(root, bytes.Length);
+            SaveFileReadResult result = FromRecord(root, bytes.Length);
+            if (!result.Succeeded)
+            {
+                return result;
+            }
+
+            string? libraryError = CheckLibrary(bytes, out bool laidOut);
+            if (!laidOut)
+            {
+                return SaveFileReadResult.Unreadable(NoLibraryFirst);
+            }
+
+            return libraryError is null ? result : SaveFileReadResult.Unreadable(libraryError);
         }
         catch (Exception ex)
         {
-            return SaveFileReadResult.Unreadable(OneLine(ex));
+            // The decoder's words for a library id that leads nowhere are vague; say what is wrong instead.
+            string? libraryError = CheckLibrary(bytes, out _);
+            return SaveFileReadResult.Unreadable(libraryError ?? OneLine(ex));
+        }
+    }
+
+    /// <summary>
+    /// Walks the start of a save file as the format lays it out (the header, the library records, the class
+    /// record) and checks that the class names one of those libraries by a positive id. Returns the problem,
+    /// or null; <paramref name="laidOut"/> tells whether the walk got as far as the class's library id.
+    /// </summary>
+    private const string NoLibraryFirst = "the " + ClassName + " record does not follow the library record that declares it, as it must";
+
+    private static string? CheckLibrary(ReadOnlySpan<byte> bytes, out bool laidOut)
+    {
+        laidOut = false;
+        var reader = new SpanReader(bytes, 17);
+        var libraries = new List<int>(1);
+        while (reader.Next == BinaryLibrary)
+        {
+            if (!reader.TryByte(out _) || !reader.TryInt32(out int id) || !reader.TrySkipString())
+            {
+                return null;
+            }
+
+            libraries.Add(id);
+        }
+
+        if (libraries.Count == 0 && reader.Next == ClassWithMembersAndTypes)
+        {
+            laidOut = true;
+            return NoLibraryFirst;
+        }
+
+        if (libraries.Count == 0 || !reader.TryByte(out byte classTag) || classTag != ClassWithMembersAndTypes ||
+            !reader.TryInt32(out _) || !reader.TrySkipString() || !reader.TryInt32(out int members) ||
+            members < 0 || members > reader.Remaining)
+        {
+            return null;
+        }
+
+        for (int i = 0; i < members; i++)
+        {
+            if (!reader.TrySkipString())
+            {
+                return null;
+            }
+        }
+
+        ReadOnlySpan<byte> types = reader.TryTake(members);
+        if (types.Length != members)
+        {
+            return null;
+        }
+
+        foreach (byte type in types)
+        {
+            bool read = type switch
+            {
+                BinaryTypePrimitive or BinaryTypePrimitiveArray => reader.TryByte(out _),
+                1 or 2 or 5 or 6 => true, // String, Object, ObjectArray, StringArray: nothing more
+                3 => reader.TrySkipString(), // SystemClass: its name
+                4 => reader.TrySkipString() && reader.TryInt32(out _), // Class: its name and library
+                _ => false,
+            };
+            if (!read)
+            {
+                return null;
+            }
+        }
+
+        if (!reader.TryInt32(out int library))
+        {
+            return null;
+        }
+
+        laidOut = true;
+        if (library <= 0)
+        {
+            return $"the {ClassName} record names library {library}, and library ids are positive";
+        }
+
+        if (!libraries.Contains(library))
+        {
+            return $"the {ClassName} record names library {library}, which the file does not hold";
+        }
+
+        return null;
+    }
+
+    /// <summary>Reads the format's little-endian integers and length-prefixed strings, never past the end.</summary>
+    private ref struct SpanReader(ReadOnlySpan<byte> bytes, int position)
+    {
+        private readonly ReadOnlySpan<byte> _bytes = bytes;
+        private int _position = position;
+
+        public readonly int Remaining => Math.Max(0, _bytes.Length - _position);
+
+        public bool TryByte(out byte value)
+        {
+            value = 0;
+            if (Remaining < 1)
+            {
+                return false;
+            }
+
+            value = _bytes[_position++];
+            return true;
+        }
+
+        /// <summary>The next byte, or -1 at the end.</summary>
+        public readonly int Next => Remaining > 0 ? _bytes[_position] : -1;
+
+        public bool TryInt32(out int value)
+        {
+            value = 0;
+            if (Remaining < 4)
+            {
+                return false;
+            }
+
+            value = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(_bytes.Slice(_position, 4));
+            _position += 4;
+            return true;
+        }
+
+        public ReadOnlySpan<byte> TryTake(int count)
+        {
+            int taken = Math.Min(count, Remaining);
+            ReadOnlySpan<byte> span = _bytes.Slice(_position, taken);
+            _position += taken;
+            return span;
+        }
+
+        // A string is its byte length in 7-bit groups (at most five), then that many bytes.
+        public bool TrySkipString()
+        {
+            long length = 0;
+            for (int shift = 0; shift < 35; shift += 7)
+            {
+                if (!TryByte(out byte b))
+                {
+                    return false;
+                }
+
+                length |= (long)(b & 0x7F) << shift;
+                if ((b & 0x80) == 0)
+                {
+                    if (length > Remaining)
+                    {
+                        return false;
+                    }
+
+                    _position += (int)length;
+                    return true;
+                }
+            }
+
+            return false;
         }
     }
 
     private static SaveFileReadResult FromRecord(SerializationRecord root, int payloadLength)
     {
-        if (root is not ClassRecord record || record.TypeName.IsArray || record.TypeName.Name != ClassName)
+        // Exactly the bare name: no namespace, no enclosing class, no type arguments.
+        if (root is not ClassRecord record || record.TypeName.IsArray || record.TypeName.FullName != ClassName)
         {
             return SaveFileReadResult.Unreadable($"the stored object is not a {ClassName} but {Describe(root)}");
         }

@@ -17,6 +17,102 @@ public static class PlayerSaveFile
     /// <summary>The temporary file used while writing <paramref name="path"/>; it sits in the same folder.</summary>
     public static string TempPathFor(string path) => path + TempSuffix;
 
+    /// <summary>Suffix of the copy of the last save that was written and read back whole.</summary>
+    public const string BackupSuffix = ".bak";
+
+    /// <summary>The last good save beside <paramref name="path"/>.</summary>
+    public static string BackupPathFor(string path) => path + BackupSuffix;
+
+    /// <summary>What an unreadable file's name gets before the time it was moved aside.</summary>
+    public const string UnreadableMarker = ".unreadable-";
+
+    /// <summary>How many unreadable copies of one file are kept; older ones are removed.</summary>
+    public const int UnreadableCopiesKept = 5;
+
+    /// <summary>The time in a kept copy's name: UTC, sortable, and fit for a file name everywhere.</summary>
+    public const string UnreadableTimeFormat = "yyyyMMdd'T'HHmmss'Z'";
+
+    /// <summary>
+    /// Moves a file the game cannot read out of the way, so that no later save can replace it:
+    /// <c>playerInfo.dat</c> becomes <c>playerInfo.dat.unreadable-20250131T120000Z</c> (another suffix
+    /// when that name is taken). Only the newest <see cref="UnreadableCopiesKept"/> copies stay.
+    /// Never throws: returns the copy's path, or null with the reason in <paramref name="error"/>.
+    /// </summary>
+    public static string? MoveAside(string path, DateTime utcNow, out string? error)
+    {
+        error = null;
+        string stem = path + UnreadableMarker + utcNow.ToUniversalTime().ToString(UnreadableTimeFormat, System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            string copy = stem;
+            for (int n = 2; File.Exists(copy) || Directory.Exists(copy); n++)
+            {
+                copy = stem + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            File.Move(path, copy, overwrite: false);
+            PruneUnreadable(path, copy);
+            return copy;
+        }
+        catch (Exception ex)
+        {
+            error = PlayerSaveCodec.OneLine(ex);
+            return null;
+        }
+    }
+
+    /// <summary>The kept copies of <paramref name="path"/>, newest first.</summary>
+    public static string[] UnreadableCopies(string path)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return [];
+        }
+
+        string prefix = Path.GetFileName(path) + UnreadableMarker;
+        return Directory.GetFiles(folder, prefix + "*")
+            .Where(f => Path.GetFileName(f).StartsWith(prefix, StringComparison.Ordinal))
+            .Select(f => (File: f, Order: CopyOrder(Path.GetFileName(f)[prefix.Length..])))
+            .OrderByDescending(c => c.Order.Time, StringComparer.Ordinal)
+            .ThenByDescending(c => c.Order.Number)
+            .Select(c => c.File)
+            .ToArray();
+    }
+
+    // "20250131T120000Z-3" sorts by its time, then by its number (none counts as 1).
+    private static (string Time, int Number) CopyOrder(string tail)
+    {
+        int dash = tail.IndexOf('-', StringComparison.Ordinal);
+        if (dash < 0)
+        {
+            return (tail, 1);
+        }
+
+        return int.TryParse(tail.AsSpan(dash + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)
+            ? (tail[..dash], n)
+            : (tail[..dash], 0);
+    }
+
+    private static void PruneUnreadable(string path, string keep)
+    {
+        try
+        {
+            string full = Path.GetFullPath(keep);
+            foreach (string old in UnreadableCopies(path).Skip(UnreadableCopiesKept))
+            {
+                if (Path.GetFullPath(old) != full)
+                {
+                    File.Delete(old);
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // An old copy that stays is harmless: the next one moved aside tries again.
+        }
+    }
+
     /// <summary>Reads the file at <paramref name="path"/>. Never throws.</summary>
     public static SaveFileReadResult Load(string path)
     {

@@ -20,7 +20,7 @@ public sealed class SaveManager : Component
     /// <summary>Index of the skin chosen for play.</summary>
     public int selectedCar;
 
-    /// <summary>The player's money; no bound is enforced, it may go below zero.</summary>
+    /// <summary>The player's money; it may go below zero. <see cref="AddMoney"/> stops at the 32-bit limits.</summary>
     public int money;
 
     /// <summary>One entry per ball skin, true when owned.</summary>
@@ -29,6 +29,15 @@ public sealed class SaveManager : Component
     /// <summary>Where the save file lives: the persistent data directory followed by "/playerInfo.dat".</summary>
     public string SavePath => World.App.PersistentDataPath + "/" + PlayerSaveFile.FileName;
 
+    /// <summary>
+    /// What the player is told when the main menu opens, in plain words: set when the save file could not
+    /// be read (where the unreadable file went, and whether the backup was loaded); null when all is well.
+    /// </summary>
+    public string? LoadNotice { get; private set; }
+
+    // Unreadable files that could not be moved aside: nothing is written over them.
+    private readonly HashSet<string> _unmoved = new(StringComparer.Ordinal);
+
     protected override void Awake()
     {
         carsUnlocked = NewCarsUnlocked();
@@ -36,6 +45,9 @@ public sealed class SaveManager : Component
         // A save manager of another world belongs to a run that has ended: it counts as absent too.
         if (instance.Exists() && instance != this && instance.World == World)
         {
+            // The live one may have been made by a level started straight away, before the menu's shop
+            // counted the skins: now that the count is known, it gets an entry for every skin.
+            instance.FitToSkinCount();
             Destroy(GameObject);
         }
         else
@@ -47,10 +59,37 @@ public sealed class SaveManager : Component
         Load();
     }
 
-    /// <summary>Writes the four fields to the save file at once. A failed write is logged and the
-    /// in-memory state stays in use; the previous file is left as it was.</summary>
+    /// <summary>Hands over <see cref="LoadNotice"/> once: the first caller gets it, later ones get null.</summary>
+    public string? TakeLoadNotice()
+    {
+        string? notice = LoadNotice;
+        LoadNotice = null;
+        return notice;
+    }
+
+    /// <summary>Changes the money by <paramref name="change"/>, stopping at the smallest and the largest
+    /// 32-bit value instead of wrapping round. The caller saves, as after any other change.</summary>
+    public void AddMoney(long change) =>
+        money = (int)Math.Clamp(money + change, int.MinValue, int.MaxValue);
+
+    /// <summary>Grows <see cref="carsUnlocked"/> to the current skin count; new skins are locked.</summary>
+    public void FitToSkinCount() => carsUnlocked = GrowToSkinCount(carsUnlocked);
+
+    /// <summary>
+    /// Writes the four fields to the save file at once. A failed write is logged and the in-memory state
+    /// stays in use; the previous file is left as it was. A save that reads back exactly as written then
+    /// becomes the backup ("playerInfo.dat.bak"), so the backup only ever holds a good save.
+    /// </summary>
     public void Save()
     {
+        string path = SavePath;
+        string backup = PlayerSaveFile.BackupPathFor(path);
+        if (!MovedAsideBeforeWriting(path))
+        {
+            Log.Error($"Did not save {path}: the unreadable file there could not be moved aside and is kept as it is", this);
+            return;
+        }
+
         var data = new PlayerData_Storage
         {
             money = money,
@@ -59,15 +98,38 @@ public sealed class SaveManager : Component
             carsUnlocked = carsUnlocked,
         };
 
-        SaveFileWriteResult result = PlayerSaveFile.Save(SavePath, data);
+        SaveFileWriteResult result = PlayerSaveFile.Save(path, data);
         if (!result.Succeeded)
         {
-            Log.Error($"Could not save {SavePath}: {result.Error}", this);
+            Log.Error($"Could not save {path}: {result.Error}", this);
+            return;
+        }
+
+        SaveFileReadResult reread = PlayerSaveFile.Load(path);
+        if (reread.Data is not PlayerData_Storage written || !SameValues(written, data))
+        {
+            Log.Error($"The save {path} did not read back as written ({reread.Error ?? "other values"}); the backup keeps the save before it", this);
+            return;
+        }
+
+        if (!MovedAsideBeforeWriting(backup))
+        {
+            return;
+        }
+
+        SaveFileWriteResult backedUp = PlayerSaveFile.Save(backup, data);
+        if (!backedUp.Succeeded)
+        {
+            Log.Warning($"Could not update the backup {backup}: {backedUp.Error}", this);
         }
     }
 
-    /// <summary>Replaces the four fields with the file's content when there is a readable file.
-    /// A missing file leaves the fields alone; an unreadable one is logged and changes nothing.</summary>
+    /// <summary>
+    /// Replaces the four fields with the file's content when there is a readable file. A missing file
+    /// leaves the fields alone. An unreadable one is never written over: it is moved aside first
+    /// ("playerInfo.dat.unreadable-" and the UTC time), then the backup is loaded when it reads; one log
+    /// line names the kept copy, and <see cref="LoadNotice"/> tells the player.
+    /// </summary>
     public void Load()
     {
         string path = SavePath;
@@ -77,12 +139,79 @@ public sealed class SaveManager : Component
             return;
         }
 
-        if (result.Data is not PlayerData_Storage data)
+        if (result.Data is PlayerData_Storage data)
         {
-            Log.Error($"Could not load {path}: {result.Error}", this);
+            Apply(data);
             return;
         }
 
+        DateTime now = DateTime.UtcNow;
+        string? copy = SetAside(path, now, out string? moveError);
+        string kept = copy is null
+            ? $"could not move it aside ({moveError}), so it stays and is not saved over"
+            : $"kept it as {copy}";
+        string where = copy ?? path;
+
+        string backupPath = PlayerSaveFile.BackupPathFor(path);
+        SaveFileReadResult backup = PlayerSaveFile.Load(backupPath);
+        if (backup.Data is PlayerData_Storage good)
+        {
+            Apply(good);
+            Log.Error($"Could not load {path}: {result.Error}; {kept}; loaded the backup {backupPath}", this);
+            LoadNotice = "Your saved money and balls could not be read, so the last backup of them was loaded instead. " +
+                         "The file that could not be read is kept here:\n" + where;
+            return;
+        }
+
+        string backupNote = "";
+        if (backup.Status == SaveFileReadStatus.Unreadable)
+        {
+            string? backupCopy = SetAside(backupPath, now, out string? backupMoveError);
+            backupNote = backupCopy is null
+                ? $"; the backup {backupPath} does not read either ({backup.Error}) and could not be moved aside ({backupMoveError})"
+                : $"; the backup does not read either ({backup.Error}), kept it as {backupCopy}";
+        }
+
+        Log.Error($"Could not load {path}: {result.Error}; {kept}{backupNote}; starting from the beginning", this);
+        LoadNotice = "Your saved money and balls could not be read, so you start with no money and only the first ball. " +
+                     "The old save file is kept here:\n" + where;
+    }
+
+    /// <summary>Moves an unreadable file aside; one that will not move is remembered and never written over.</summary>
+    private string? SetAside(string path, DateTime now, out string? error)
+    {
+        string? copy = PlayerSaveFile.MoveAside(path, now, out error);
+        if (copy is null)
+        {
+            _unmoved.Add(path);
+            if (instance.Exists() && instance != this)
+            {
+                instance._unmoved.Add(path);
+            }
+        }
+
+        return copy;
+    }
+
+    /// <summary>True when nothing unreadable is left at <paramref name="path"/> that a write would replace.</summary>
+    private bool MovedAsideBeforeWriting(string path)
+    {
+        if (!_unmoved.Contains(path))
+        {
+            return true;
+        }
+
+        if (!File.Exists(path) || PlayerSaveFile.MoveAside(path, DateTime.UtcNow, out _) is not null)
+        {
+            _unmoved.Remove(path);
+            return true;
+        }
+
+        return false;
+    }
+
+    private void Apply(PlayerData_Storage data)
+    {
         money = data.money;
         currentCar = data.currentCar;
         selectedCar = data.selectedCar;
@@ -96,6 +225,10 @@ public sealed class SaveManager : Component
             carsUnlocked = GrowToSkinCount(data.carsUnlocked);
         }
     }
+
+    private static bool SameValues(PlayerData_Storage a, PlayerData_Storage b) =>
+        a.money == b.money && a.currentCar == b.currentCar && a.selectedCar == b.selectedCar &&
+        (a.carsUnlocked is null ? b.carsUnlocked is null : b.carsUnlocked is not null && a.carsUnlocked.AsSpan().SequenceEqual(b.carsUnlocked));
 
     /// <summary>One entry per skin, only skin 0 owned.</summary>
     private bool[] NewCarsUnlocked()

@@ -143,7 +143,7 @@ public partial class CarSelection
     public void BuyCar()
     {
         var save = SaveManager.instance!;
-        save.money -= PriceOf(currentCar);
+        save.AddMoney(-(long)PriceOf(currentCar));
         save.carsUnlocked[currentCar] = true;
         save.Save();
         if (source.Exists())

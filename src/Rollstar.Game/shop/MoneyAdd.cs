@@ -3,7 +3,7 @@ using Rollstar.Game.Persist;
 
 namespace Rollstar.Game.Shop;
 
-/// <summary>A keyboard money adjuster: E adds 100, F takes 100 away (money may go below zero); either saves.</summary>
+/// <summary>A keyboard money adjuster: E adds 100, F takes 100 away (money may go below zero, and stops at the 32-bit limits); either saves.</summary>
 public class MoneyAdd : Component
 {
     protected override void Update()
@@ -17,12 +17,12 @@ public class MoneyAdd : Component
 
         if (input.GetKeyDown(Key.E))
         {
-            save.money += 100;
+            save.AddMoney(100);
             save.Save();
         }
         else if (input.GetKeyDown(Key.F))
         {
-            save.money -= 100;
+            save.AddMoney(-100);
             save.Save();
         }
     }

@@ -187,6 +187,24 @@ public class ShopTests
         Assert.Equal(SkinCount, menu.Save.carsUnlocked.Length);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 50, Key.E, int.MaxValue)]
+    [InlineData(int.MaxValue, Key.E, int.MaxValue)]
+    [InlineData(int.MinValue + 50, Key.F, int.MinValue)]
+    [InlineData(int.MinValue, Key.F, int.MinValue)]
+    public void TheMoneyKeysStopAtTheLimitsInsteadOfWrappingRound(int money, Key key, int expected)
+    {
+        using var menu = new MenuWorld(FolderWithSave(money));
+        menu.Run.Input.KeysDown.Add(key);
+        menu.Run.Frame();
+        menu.Run.Input.KeysDown.Clear();
+        menu.Run.Frame();
+
+        Assert.Equal(expected, menu.Save.money);
+        Assert.Equal(expected, SavedFile(menu).money);
+        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture) + "$", menu.Get<Label>(N.MoneyText).Text);
+    }
+
     [Fact]
     public void TheMoneyKeysAddAndTakeAHundredAndSave()
     {

@@ -100,6 +100,19 @@ public sealed class AdmobScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_reward_at_the_largest_amount_of_money_keeps_it_there()
+    {
+        MenuWithRewardedShown();
+        SaveManager.instance!.money = int.MaxValue - 5;
+
+        ScriptedAdsSdk.OnOtherThread(Rewarded.RaiseReward);
+        _game.Run.Frame();
+
+        Assert.Equal(int.MaxValue, Money);
+        Assert.Equal(int.MaxValue, SavedMoney);
+    }
+
+    [Fact]
     public void A_rewarded_advert_watched_to_the_reward_pays_exactly_20_once_and_saves()
     {
         MenuWithRewardedShown();

@@ -56,12 +56,12 @@ public sealed class BadSaveFileTests(ITestOutputHelper output)
         ["a list of integers"] = () => ReferenceFormatter.Serialize(new List<int> { 1, 2, 3 }),
         ["another class of the same shape"] = () => ReferenceFormatter.Serialize(
             new Foreign.HighScoreTable { money = 5, carsUnlocked = [true] }),
-        ["money as a 64-bit integer"] = () => ReferenceFormatter.Serialize(
-            new WrongMoney.PlayerData_Storage { money = 5, carsUnlocked = [true] }),
-        ["skins as integers"] = () => ReferenceFormatter.Serialize(
-            new WrongCars.PlayerData_Storage { money = 5, carsUnlocked = [1, 0] }),
-        ["no money member"] = () => ReferenceFormatter.Serialize(
-            new NoMoney.PlayerData_Storage { carsUnlocked = [true] }),
+        ["money as a 64-bit integer"] = () => ReferenceFormatter.SerializeAs(
+            new WrongMoney.PlayerData_Storage { money = 5, carsUnlocked = [true] }, "PlayerData_Storage"),
+        ["skins as integers"] = () => ReferenceFormatter.SerializeAs(
+            new WrongCars.PlayerData_Storage { money = 5, carsUnlocked = [1, 0] }, "PlayerData_Storage"),
+        ["no money member"] = () => ReferenceFormatter.SerializeAs(
+            new NoMoney.PlayerData_Storage { carsUnlocked = [true] }, "PlayerData_Storage"),
         ["array claiming two billion entries"] = () => SavePrefix().Reference(3).BoolArray(3, 2_000_000_000, 1, 0, 1).End().ToArray(),
         ["array claiming one entry more than stored"] = () => WithInt32At(Valid(true, true), Valid(true, true).Length - 1 - 2 - 1 - 4, 3),
         ["array with a negative length"] = () => SavePrefix().Reference(3).BoolArray(3, -1).End().ToArray(),
@@ -73,7 +73,28 @@ public sealed class BadSaveFileTests(ITestOutputHelper output)
         ["library name claiming two gigabytes"] = () =>
             [.. new NrbfWriter().Header().ToArray(), 12, 2, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0x07, (byte)'a', (byte)'b'],
         ["larger than any save file"] = () => [.. Valid(true), .. new byte[PlayerSaveCodec.MaxFileBytes]],
+        ["the class in a namespace"] = () => Named("Rollstar.PlayerData_Storage"),
+        ["the class nested in another"] = () => Named("Outer+PlayerData_Storage"),
+        ["the class with type arguments"] = () => Named("PlayerData_Storage`1[[System.Int32, mscorlib]]"),
+        ["a member name damaged"] = () => ReferenceFormatter.SerializeAs(new Damaged.PlayerData_Storage { monex = 5, carsUnlocked = [true] }, "PlayerData_Storage"),
+        ["the class names a library the file does not hold"] = () => WithLibrary(libraryRecord: 2, named: 6),
+        ["the class names its own object id as library"] = () => WithLibrary(libraryRecord: 2, named: 1),
+        ["a negative library id"] = () => WithLibrary(libraryRecord: -2, named: -2),
+        ["no library record at all"] = () => new NrbfWriter().Header().SaveClass(1, Lib, PrimitiveArray, Boolean)
+            .Int32(0).Int32(0).Int32(7).Reference(3).BoolArray(3, 1, 1).End().ToArray(),
+        ["the library record after the class"] = () => new NrbfWriter().Header().SaveClass(1, Lib, PrimitiveArray, Boolean)
+            .Int32(0).Int32(0).Int32(7).Reference(3).Library(Lib, "Rollstar.Game").BoolArray(3, 1, 1).End().ToArray(),
     };
+
+    /// <summary>A good save whose class carries another name.</summary>
+    private static byte[] Named(string className) =>
+        new NrbfWriter().Header().Library(Lib, "Rollstar.Game").SaveClass(1, Lib, PrimitiveArray, Boolean, className)
+            .Int32(1).Int32(0).Int32(55).Reference(3).BoolArray(3, 1, 1).End().ToArray();
+
+    /// <summary>A good save with the library record's id and the id its class names.</summary>
+    private static byte[] WithLibrary(int libraryRecord, int named) =>
+        new NrbfWriter().Header().Library(libraryRecord, "Rollstar.Game").SaveClass(1, named, PrimitiveArray, Boolean)
+            .Int32(1).Int32(0).Int32(55).Reference(3).BoolArray(3, 1, 1).End().ToArray();
 
     public static TheoryData<string> BadFileNames => new(BadFiles.Keys);
 
@@ -96,6 +117,56 @@ public sealed class BadSaveFileTests(ITestOutputHelper output)
         Assert.False(string.IsNullOrWhiteSpace(read.Error));
         Assert.DoesNotContain('\n', read.Error);
         Assert.True(allocated < 1_000_000 + 4L * Math.Min(bytes.Length, PlayerSaveCodec.MaxFileBytes), $"reading allocated {allocated} bytes");
+    }
+
+    /// <summary>The refusal says what is wrong, in the game's words.</summary>
+    [Theory]
+    [InlineData("the class in a namespace", "not a PlayerData_Storage but Rollstar.PlayerData_Storage")]
+    [InlineData("the class nested in another", "not a PlayerData_Storage but Outer+PlayerData_Storage")]
+    [InlineData("the class with type arguments", "not a PlayerData_Storage")]
+    [InlineData("another class of the same shape", "not a PlayerData_Storage")]
+    [InlineData("a member name damaged", "member money is missing")]
+    [InlineData("money as a 64-bit integer", "member money is not a 32-bit integer")]
+    [InlineData("skins as integers", "member carsUnlocked is not an array of booleans")]
+    [InlineData("no money member", "member money is missing")]
+    [InlineData("the class names a library the file does not hold", "names library 6, which the file does not hold")]
+    [InlineData("the class names its own object id as library", "names library 1, which the file does not hold")]
+    [InlineData("a negative library id", "names library -2, and library ids are positive")]
+    [InlineData("no library record at all", "library")]
+    [InlineData("the library record after the class", "library")]
+    public void A_bad_file_is_refused_for_what_is_wrong_with_it(string name, string reason)
+    {
+        SaveFileReadResult read = PlayerSaveCodec.Decode(BadFiles[name]());
+
+        Assert.False(read.Succeeded);
+        Assert.Contains(reason, read.Error);
+    }
+
+    /// <summary>What the format allows and the reference reader reads, the game reads too.</summary>
+    [Theory]
+    [InlineData("another library id", 77)]
+    [InlineData("a library id of four digits", 1000)]
+    public void A_save_with_any_positive_library_id_loads(string name, int library)
+    {
+        byte[] bytes = WithLibrary(library, library);
+
+        SaveFileReadResult read = PlayerSaveCodec.Decode(bytes);
+
+        Assert.True(read.Succeeded, $"{name}: {read.Error}");
+        Assert.Equal(55, read.Data!.money);
+        Assert.Equal(55, ReferenceFormatter.DeserializeSave(bytes).money);
+    }
+
+    [Fact]
+    public void Bytes_after_the_end_record_are_left_unread_as_the_reference_reader_does()
+    {
+        byte[] bytes = [.. Valid(true, true), 0x42, 0x00, 0xFF];
+
+        SaveFileReadResult read = PlayerSaveCodec.Decode(bytes);
+
+        Assert.True(read.Succeeded, read.Error);
+        Assert.Equal(55, read.Data!.money);
+        Assert.Equal(55, ReferenceFormatter.DeserializeSave(bytes).money);
     }
 
     [Fact]

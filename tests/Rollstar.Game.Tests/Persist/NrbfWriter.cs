@@ -29,11 +29,11 @@ internal sealed class NrbfWriter
     }
 
     /// <summary>The save record's class header with the given type of the fourth member.</summary>
-    public NrbfWriter SaveClass(int id, int libraryId, byte carsBinaryType, byte? carsAdditional)
+    public NrbfWriter SaveClass(int id, int libraryId, byte carsBinaryType, byte? carsAdditional, string className = "PlayerData_Storage")
     {
         _w.Write((byte)5);
         _w.Write(id);
-        _w.Write("PlayerData_Storage");
+        _w.Write(className);
         _w.Write(4);
         _w.Write("currentCar");
         _w.Write("selectedCar");

@@ -17,6 +17,25 @@ internal static class ReferenceFormatter
         return stream.ToArray();
     }
 
+    /// <summary>Writes <paramref name="graph"/> with its class written under the bare name <paramref name="className"/>.</summary>
+    public static byte[] SerializeAs(object graph, string className)
+    {
+        using var stream = new MemoryStream();
+        new BinaryFormatter { Binder = new RenameBinder(graph.GetType(), className) }.Serialize(stream, graph);
+        return stream.ToArray();
+    }
+
+    private sealed class RenameBinder(Type type, string name) : SerializationBinder
+    {
+        public override void BindToName(Type serializedType, out string? assemblyName, out string? typeName)
+        {
+            assemblyName = null;
+            typeName = serializedType == type ? name : null;
+        }
+
+        public override Type? BindToType(string assemblyName, string typeName) => null;
+    }
+
     /// <summary>Reads a save file into the test assembly's PlayerData_Storage, whatever library the file names.</summary>
     public static global::PlayerData_Storage DeserializeSave(byte[] bytes)
     {

@@ -62,3 +62,16 @@ namespace Rollstar.Game.Tests.Persist.NoMoney
         public bool[]? carsUnlocked;
     }
 }
+
+namespace Rollstar.Game.Tests.Persist.Damaged
+{
+    /// <summary>The right name with the money member's name damaged on the disk.</summary>
+    [Serializable]
+    public sealed class PlayerData_Storage
+    {
+        public int currentCar;
+        public int selectedCar;
+        public int monex;
+        public bool[]? carsUnlocked;
+    }
+}

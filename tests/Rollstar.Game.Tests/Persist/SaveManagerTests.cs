@@ -23,14 +23,22 @@ public sealed class SaveManagerTests : IDisposable
     /// <summary>A fresh run of the game over the test's data folder: a menu scene with a save manager and a play scene.</summary>
     private sealed class Run : IDisposable
     {
-        public Run(string dataFolder, int skins)
+        public Run(string dataFolder, int skins, Action<World>? beforeStart = null)
         {
             CarSelection.PlayerNumber = skins;
             World = new World(new WorldOptions { DataDirectory = dataFolder, InMemoryPreferences = true, RethrowExceptions = true });
             World.Log.StartCapture();
             World.Scenes.Register("Main Menu", w => new GameObject(w, "SaveManager").AddComponent<SaveManager>());
             World.Scenes.Register("Level1", w => new GameObject(w, "Ball"));
-            World.Scenes.LoadImmediately("Main Menu");
+            if (beforeStart is null)
+            {
+                World.Scenes.LoadImmediately("Main Menu");
+            }
+            else
+            {
+                beforeStart(World);
+            }
+
             Runner = new HeadlessRunner(World);
             Runner.Frame();
         }
@@ -241,5 +249,215 @@ public sealed class SaveManagerTests : IDisposable
         PlayerData_Storage saved = PlayerSaveFile.Load(SavePath).Data!;
         Assert.Equal(140, saved.money);
         Assert.Equal([true, false, true], saved.carsUnlocked!);
+    }
+
+    private string BackupPath => PlayerSaveFile.BackupPathFor(SavePath);
+
+    private string[] Copies => PlayerSaveFile.UnreadableCopies(SavePath);
+
+    /// <summary>Files the game cannot read, among them ones the reference serializer reads.</summary>
+    public static TheoryData<string, byte[]> UnreadableFiles => new()
+    {
+        { "text", "money=1000000"u8.ToArray() },
+        { "a member name damaged", Damaged(PlayerSaveCodec.Encode(new PlayerData_Storage { money = 900, carsUnlocked = [true, true] }), "money", "monex") },
+        { "larger than the size cap", [.. PlayerSaveCodec.Encode(new PlayerData_Storage { money = 900, carsUnlocked = [true] }), .. new byte[PlayerSaveCodec.MaxFileBytes]] },
+        { "the class in a namespace", Damaged(ReferenceFormatter.Serialize(new global::PlayerData_Storage { money = 900, carsUnlocked = [true] }), "\u0012PlayerData_Storage", "\u0014X.PlayerData_Storage") },
+        { "cut short", PlayerSaveCodec.Encode(new PlayerData_Storage { money = 900, carsUnlocked = [true, true] })[..40] },
+    };
+
+    private static byte[] Damaged(byte[] bytes, string from, string to) =>
+        System.Text.Encoding.Latin1.GetBytes(System.Text.Encoding.Latin1.GetString(bytes).Replace(from, to, StringComparison.Ordinal));
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void An_unreadable_save_is_moved_aside_untouched_before_anything_can_save_over_it(string name, byte[] content)
+    {
+        File.WriteAllBytes(SavePath, content);
+        using var run = new Run(_folder.Path, skins: 3);
+        SaveManager manager = SaveManager.instance!;
+
+        string copy = Assert.Single(Copies);
+        Assert.Matches(@"playerInfo\.dat\.unreadable-\d{8}T\d{6}Z$", copy);
+        Assert.Equal(content, File.ReadAllBytes(copy));
+        Assert.False(File.Exists(SavePath), name);
+        LogEntry error = Assert.Single(run.Errors);
+        Assert.Contains(copy, error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+        Assert.Equal((0, 0, 0), (manager.currentCar, manager.selectedCar, manager.money));
+        Assert.Equal([true, false, false], manager.carsUnlocked);
+        Assert.Contains(copy, manager.LoadNotice);
+
+        manager.AddMoney(20);
+        manager.Save();
+
+        Assert.Equal(content, File.ReadAllBytes(copy));
+        Assert.Equal(20, PlayerSaveFile.Load(SavePath).Data!.money);
+        Assert.Equal(20, PlayerSaveFile.Load(BackupPath).Data!.money);
+        Assert.Single(run.Errors);
+    }
+
+    [Fact]
+    public void With_the_save_unreadable_the_backup_is_loaded_and_the_player_is_told_so()
+    {
+        bool[] owned = [true, false, true];
+        Assert.True(PlayerSaveFile.Save(BackupPath, new PlayerData_Storage { currentCar = 2, selectedCar = 2, money = 480, carsUnlocked = owned }).Succeeded);
+        File.WriteAllBytes(SavePath, [0, 1, 2, 3]);
+
+        using var run = new Run(_folder.Path, skins: 4);
+        SaveManager manager = SaveManager.instance!;
+
+        Assert.Equal((2, 2, 480), (manager.currentCar, manager.selectedCar, manager.money));
+        Assert.Equal([true, false, true, false], manager.carsUnlocked);
+        string copy = Assert.Single(Copies);
+        LogEntry error = Assert.Single(run.Errors);
+        Assert.Contains(copy, error.Message);
+        Assert.Contains(BackupPath, error.Message);
+        Assert.Contains("backup", manager.LoadNotice);
+        Assert.Contains(copy, manager.LoadNotice);
+
+        // Told once: the menu takes the notice, and there is nothing more to take.
+        string? notice = manager.LoadNotice;
+        Assert.Equal(notice, manager.TakeLoadNotice());
+        Assert.Null(manager.TakeLoadNotice());
+        Assert.Null(manager.LoadNotice);
+    }
+
+    [Fact]
+    public void With_the_backup_unreadable_too_both_are_kept_and_the_defaults_stand()
+    {
+        File.WriteAllBytes(SavePath, "first"u8.ToArray());
+        File.WriteAllBytes(BackupPath, "second"u8.ToArray());
+
+        using var run = new Run(_folder.Path, skins: 2);
+        SaveManager manager = SaveManager.instance!;
+
+        Assert.Equal(0, manager.money);
+        Assert.Equal([true, false], manager.carsUnlocked);
+        Assert.Equal("first"u8.ToArray(), File.ReadAllBytes(Assert.Single(Copies)));
+        Assert.Equal("second"u8.ToArray(), File.ReadAllBytes(Assert.Single(PlayerSaveFile.UnreadableCopies(BackupPath))));
+        Assert.False(File.Exists(BackupPath));
+        Assert.Single(run.Errors);
+    }
+
+    [Fact]
+    public void The_backup_follows_only_a_save_that_was_written()
+    {
+        using var run = new Run(_folder.Path, skins: 3);
+        SaveManager manager = SaveManager.instance!;
+        Assert.False(File.Exists(BackupPath));
+        manager.money = 100;
+        manager.Save();
+        Assert.Equal(File.ReadAllBytes(SavePath), File.ReadAllBytes(BackupPath));
+
+        using (new ReadOnlyPath(_folder.Path))
+        {
+            manager.money = 140;
+            manager.Save();
+        }
+
+        Assert.Equal(100, PlayerSaveFile.Load(BackupPath).Data!.money);
+        Assert.False(File.Exists(PlayerSaveFile.TempPathFor(BackupPath)));
+    }
+
+    [Fact]
+    public void Only_the_newest_few_unreadable_copies_are_kept()
+    {
+        var old = Enumerable.Range(1, PlayerSaveFile.UnreadableCopiesKept + 1)
+            .Select(year => SavePath + PlayerSaveFile.UnreadableMarker + $"{2000 + year}0101T000000Z")
+            .ToArray();
+        foreach (string path in old)
+        {
+            File.WriteAllText(path, path);
+        }
+
+        File.WriteAllBytes(SavePath, "not a save"u8.ToArray());
+        using var run = new Run(_folder.Path, skins: 2);
+
+        string[] kept = Copies;
+        Assert.Equal(PlayerSaveFile.UnreadableCopiesKept, kept.Length);
+        Assert.Equal("not a save"u8.ToArray(), File.ReadAllBytes(kept[0]));
+        Assert.Equal(old.Reverse().Take(PlayerSaveFile.UnreadableCopiesKept - 1), kept.Skip(1));
+    }
+
+    [Fact]
+    public void Two_copies_made_in_the_same_second_both_stay()
+    {
+        var when = new DateTime(2030, 5, 6, 7, 8, 9, DateTimeKind.Utc);
+        File.WriteAllText(SavePath, "one");
+        string? first = PlayerSaveFile.MoveAside(SavePath, when, out _);
+        File.WriteAllText(SavePath, "two");
+        string? second = PlayerSaveFile.MoveAside(SavePath, when, out string? error);
+
+        Assert.Equal(SavePath + ".unreadable-20300506T070809Z", first);
+        Assert.Equal(SavePath + ".unreadable-20300506T070809Z-2", second);
+        Assert.Null(error);
+        Assert.Equal([second!, first!], Copies);
+        Assert.Equal("one", File.ReadAllText(first!));
+    }
+
+    [Fact]
+    public void An_unreadable_save_that_cannot_be_moved_is_never_saved_over()
+    {
+        byte[] content = "precious but unreadable"u8.ToArray();
+        File.WriteAllBytes(SavePath, content);
+        SaveManager manager;
+        using var run = new Run(_folder.Path, skins: 2, beforeStart: world =>
+        {
+            using (new ReadOnlyPath(_folder.Path))
+            {
+                world.Scenes.LoadImmediately("Main Menu");
+                manager = SaveManager.instance!;
+                Assert.Contains(SavePath, manager.LoadNotice);
+                manager.AddMoney(5);
+                manager.Save();
+            }
+        });
+        manager = SaveManager.instance!;
+        Assert.Empty(Copies);
+        Assert.Equal(content, File.ReadAllBytes(SavePath));
+
+        // Writable again, and the folder holds an unreadable file the manager knows of: it goes aside first.
+        manager.Save();
+
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(Copies)));
+        Assert.Equal(5, PlayerSaveFile.Load(SavePath).Data!.money);
+    }
+
+    [Fact]
+    public void The_live_save_manager_gets_an_entry_for_every_skin_once_the_menu_counts_them()
+    {
+        // Started in a level: no shop has counted the skins yet.
+        using var run = new Run(_folder.Path, skins: 0);
+        SaveManager live = SaveManager.instance!;
+        live.carsUnlocked = [true];
+
+        CarSelection.PlayerNumber = 4; // the menu's shop, at its creation
+        run.LoadScene("Main Menu");
+
+        Assert.Same(live, SaveManager.instance);
+        Assert.Equal([true, false, false, false], live.carsUnlocked);
+    }
+
+    [Theory]
+    [InlineData(0, 100, 100)]
+    [InlineData(-30, 20, -10)]
+    [InlineData(int.MaxValue - 50, 100, int.MaxValue)]
+    [InlineData(int.MaxValue, 20, int.MaxValue)]
+    [InlineData(int.MaxValue, -100, int.MaxValue - 100)]
+    [InlineData(int.MinValue + 50, -100, int.MinValue)]
+    [InlineData(int.MinValue, -1, int.MinValue)]
+    [InlineData(int.MinValue, 100, int.MinValue + 100)]
+    [InlineData(5, -(long)int.MaxValue - int.MaxValue, int.MinValue)]
+    public void Money_stops_at_the_32_bit_limits(int start, long change, int expected)
+    {
+        using var run = new Run(_folder.Path, skins: 1);
+        SaveManager manager = SaveManager.instance!;
+        manager.money = start;
+
+        manager.AddMoney(change);
+        manager.Save();
+
+        Assert.Equal(expected, manager.money);
+        Assert.Equal(expected, PlayerSaveFile.Load(SavePath).Data!.money);
     }
 }

@@ -98,6 +98,18 @@ public class FlowTests
     }
 
     [Fact]
+    public void The_goal_pays_nothing_past_the_largest_amount_of_money()
+    {
+        using var s = OpenGoal(level: 4, collected: 9, all: 9);
+        s.InterstitialReady();
+        SaveManager.instance!.money = int.MaxValue - 7;
+        RollIntoGoal(s);
+
+        Assert.Equal(int.MaxValue, SaveManager.instance.money);
+        Assert.Equal(int.MaxValue, PlayerSaveFile.Load(SaveManager.instance.SavePath).Data!.money);
+    }
+
+    [Fact]
     public void The_goal_pays_and_saves_at_once_and_rates_and_unlocks_three_seconds_later()
     {
         using var s = OpenGoal(level: 4, collected: 9, all: 9);
