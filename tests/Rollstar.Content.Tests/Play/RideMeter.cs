@@ -92,7 +92,11 @@ public sealed class RideMeter
         var pos = _ball.Transform.Position;
         float air = 0f;
         if (!ground)
-            air = _world.Physics().Raycast(pos, -Vector3.UnitY, 20f, out var hit) ? hit.Distance - _radius : float.PositiveInfinity;
+        {
+            // A thin sphere rather than a ray, which could slip through the seam between two pieces.
+            const float Probe = 0.05f;
+            air = _world.Physics().SphereCast(pos, Probe, -Vector3.UnitY, 20f, out var hit) ? hit.Distance + Probe - _radius : float.PositiveInfinity;
+        }
         _samples.Add(new Tick(pos, body.Velocity, ground, rail, air));
     }
 
@@ -106,6 +110,13 @@ public sealed class RideMeter
             $"joints {JointsCrossed}: max up {MaxUpAtJoints:0.000} m/s, {JointsWithoutGround} lost contact; crests {Crests}: max air {MaxCrestAir:0.000} m; rail hits {RailHits}: least speed kept {MinRailKeep:0.00}")
             + (Notes.Count > 0 ? "\n" + string.Join("\n", Notes.Take(12)) : "");
     }
+
+    /// <summary>The samples within <paramref name="metres"/> of a point, one line each (for a failing case).</summary>
+    public string Around(Vector3 at, float metres = 3f) => string.Join("\n", _samples
+        .Select((s, i) => (s, i)).Where(x => Vector3.Distance(x.s.Position, at) < metres)
+        .Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.i}: p {x.s.Position.X:0.00} {x.s.Position.Y:0.000} {x.s.Position.Z:0.00} v {x.s.Velocity.X:0.00} {x.s.Velocity.Y:0.00} {x.s.Velocity.Z:0.00} g {x.s.Ground} r {x.s.Rail}")));
+
+    public Vector3 PieceAt(int index) => _pieces[index].T.Position;
 
     public Report Measure()
     {
