@@ -43,6 +43,8 @@ public sealed class Autopilot
 
     public float CruiseSpeed { get; init; } = 5.5f;
     public float CornerSpeed { get; init; } = 2.4f;
+    /// <summary>Speed through a corner without rails; the same as <see cref="CornerSpeed"/> unless set.</summary>
+    public float? OpenCornerSpeed { get; init; }
     public float NarrowSpeed { get; init; } = 4f;
     public float JumpSpeed { get; init; } = 5.5f;
     /// <summary>Speed through a weave, and how close opposite lanes must follow for one.</summary>
@@ -391,7 +393,7 @@ public sealed class Autopilot
         {
             var row = _rows[r];
             float v = CruiseSpeed;
-            if (row.Corner) v = CornerSpeed;
+            if (row.Corner) v = CodeOf(row.Piece) == 4 ? OpenCornerSpeed ?? CornerSpeed : CornerSpeed;
             if (row.Narrow) v = MathF.Min(v, NarrowSpeed);
             row.Speed = v;
         }

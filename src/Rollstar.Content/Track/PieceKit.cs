@@ -82,11 +82,15 @@ internal sealed class PieceKit
 
     public void BoxBetween(Vector3 min, Vector3 max, Color color) => Box((min + max) / 2f, max - min, color);
 
-    public void SolidBetween(Vector3 min, Vector3 max, Color color)
+    public void SolidBetween(Vector3 min, Vector3 max, Color color, PhysicsMaterial? material = null)
     {
         BoxBetween(min, max, color);
-        Solid.Add(new LocalBox((min + max) / 2f, max - min));
+        Solid.Add(new LocalBox((min + max) / 2f, max - min) { Material = material });
     }
+
+    /// <summary>The side of a rail: slick, so a ball that meets it glances off and rolls on along it (a
+    /// grippy rail catches the spinning ball, stops it and throws it up). Its slickness wins over the ball's grip.</summary>
+    public static readonly PhysicsMaterial RailSurface = new(friction: 0.05f, bounciness: 0f) { FrictionCombine = MaterialCombine.Minimum };
 
     public void GlowBox(Vector3 center, Vector3 size)
     {
@@ -205,7 +209,7 @@ internal sealed class PieceKit
     public void Rail(int side, float z0, float z1, Color? bar = null)
     {
         float xa = side < 0 ? -HW - RT : HW, xb = xa + RT;
-        Solid.Add(new LocalBox(new Vector3((xa + xb) / 2f, (RH - Deck) / 2f, (z0 + z1) / 2f), new Vector3(RT, RH + Deck, z1 - z0)));
+        Solid.Add(new LocalBox(new Vector3((xa + xb) / 2f, (RH - Deck) / 2f, (z0 + z1) / 2f), new Vector3(RT, RH + Deck, z1 - z0)) { Material = RailSurface });
         BoxBetween(new Vector3(xa, -Deck, z0), new Vector3(xb, KerbTop, z1), Paint.Kerb);
         BoxBetween(new Vector3(xa, RH - BarHeight, z0), new Vector3(xb, RH, z1), bar ?? Paint.Bar);
         int posts = Math.Max(1, (int)MathF.Round((z1 - z0) / 1.25f));
@@ -220,7 +224,7 @@ internal sealed class PieceKit
     /// <summary>A rail along x (for corner tiles) at z0..z1 across, x0..x1 along.</summary>
     public void RailAlongX(float x0, float x1, float z0, float z1)
     {
-        Solid.Add(new LocalBox(new Vector3((x0 + x1) / 2f, (RH - Deck) / 2f, (z0 + z1) / 2f), new Vector3(x1 - x0, RH + Deck, z1 - z0)));
+        Solid.Add(new LocalBox(new Vector3((x0 + x1) / 2f, (RH - Deck) / 2f, (z0 + z1) / 2f), new Vector3(x1 - x0, RH + Deck, z1 - z0)) { Material = RailSurface });
         BoxBetween(new Vector3(x0, -Deck, z0), new Vector3(x1, KerbTop, z1), Paint.Kerb);
         BoxBetween(new Vector3(x0, RH - BarHeight, z0), new Vector3(x1, RH, z1), Paint.Bar);
         int posts = Math.Max(1, (int)MathF.Round((x1 - x0) / 1.25f));
@@ -301,7 +305,7 @@ internal sealed class PieceKit
     public void SlopedRail(int side, float top0, float top1)
     {
         float xa = side < 0 ? -HW - RT : HW, xb = xa + RT;
-        Solid.Add(SlabCollider(xa, xb, -HL, HL, top0 + RH, top1 + RH, RH + Deck));
+        Solid.Add(SlabCollider(xa, xb, -HL, HL, top0 + RH, top1 + RH, RH + Deck) with { Material = RailSurface });
         Slab(xa, xb, -HL, HL, top0 + KerbTop, top1 + KerbTop, KerbTop + Deck, Paint.Kerb);
         Slab(xa, xb, -HL, HL, top0 + RH, top1 + RH, BarHeight, Paint.Bar);
         for (int i = 0; i < 4; i++)

@@ -138,7 +138,7 @@ internal static class PieceModels
             k.RailAlongX(-HW - RT, HW, HW, HW + RT);
             k.Rail(-1, -HW, HW);
             // A post fills the notch where the two inner rails meet.
-            k.SolidBetween(new Vector3(HW, -TrackGeometry.DeckThickness, -HW - RT), new Vector3(HW + RT, TrackGeometry.RailHeight, -HW), Paint.Post);
+            k.SolidBetween(new Vector3(HW, -TrackGeometry.DeckThickness, -HW - RT), new Vector3(HW + RT, TrackGeometry.RailHeight, -HW), Paint.Post, PieceKit.RailSurface);
         }
         else
         {
@@ -272,7 +272,7 @@ internal static class PieceModels
         {
             float xa = side < 0 ? -HW - RT : HW, xb = xa + RT, xc = (xa + xb) / 2f;
             k.Solid.Add(new LocalBox(new Vector3(xc, (TrackGeometry.RailHeight - TrackGeometry.DeckThickness) / 2f, 0),
-                new Vector3(RT, TrackGeometry.RailHeight + TrackGeometry.DeckThickness, 2 * HL)));
+                new Vector3(RT, TrackGeometry.RailHeight + TrackGeometry.DeckThickness, 2 * HL)) { Material = PieceKit.RailSurface });
             k.BoxBetween(new Vector3(xa, -TrackGeometry.DeckThickness, -HL), new Vector3(xb, 0.05f, HL), Paint.WoodDark);
             for (int i = 0; i < 3; i++)
                 k.Cylinder(new Vector3(xc, 0.3f, -HL + 0.3f + i * 2.2f), 0.07f, 0.6f, Paint.WoodDark, 8);

@@ -52,7 +52,23 @@ public sealed class PhysicsMaterial
     public float Friction { get; init; } = 0.6f;
     /// <summary>Restitution from 0 (no bounce) to 1. Default 0.</summary>
     public float Bounciness { get; init; }
+    /// <summary>How the frictions of two touching surfaces combine. When the two materials say differently,
+    /// the later of Average, Minimum, Multiply, Maximum wins. Default Average.</summary>
+    public MaterialCombine FrictionCombine { get; init; }
+    /// <summary>How the bounciness of two touching surfaces combines (as <see cref="FrictionCombine"/>).</summary>
+    public MaterialCombine BounceCombine { get; init; }
+
+    internal static float Combine(float a, MaterialCombine ma, float b, MaterialCombine mb) => (MaterialCombine)Math.Max((int)ma, (int)mb) switch
+    {
+        MaterialCombine.Minimum => MathF.Min(a, b),
+        MaterialCombine.Multiply => a * b,
+        MaterialCombine.Maximum => MathF.Max(a, b),
+        _ => 0.5f * (a + b),
+    };
 }
+
+/// <summary>How a property of two touching materials combines.</summary>
+public enum MaterialCombine { Average, Minimum, Multiply, Maximum }
 
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Center"/> (local space).</summary>
 public sealed class SphereCollider : Collider
@@ -101,6 +117,9 @@ public sealed class CapsuleCollider : Collider
 public readonly record struct LocalBox(Vector3 Center, Vector3 Size, Quaternion Rotation)
 {
     public LocalBox(Vector3 center, Vector3 size) : this(center, size, Quaternion.Identity) { }
+
+    /// <summary>This box's own surface (a rail among decks); null: the collider's material.</summary>
+    public PhysicsMaterial? Material { get; init; }
 }
 
 /// <summary>A solid made of several boxes (track pieces: floor slabs, rails, ramps). One collider, so a ball
@@ -132,6 +151,6 @@ public sealed class CompoundBoxCollider : Collider
 
     internal override void DescribeShapes(ShapeBuilder into)
     {
-        foreach (var b in _boxes) into.Box(b.Center, b.Size, b.Rotation);
+        foreach (var b in _boxes) into.Box(b.Center, b.Size, b.Rotation, b.Material);
     }
 }

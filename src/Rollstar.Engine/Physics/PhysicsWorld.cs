@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         // Gravity is applied here, not by the library, which would apply it one step late like its forces.
         Sim = new JWorld { Gravity = JVector.Zero };
         Sim.NarrowPhaseFilter = new ContactFilter(this);
+        Sim.PreSubStep += RecoverOverlaps;
         Array.Fill(_layerCollides, ~0u);
         InitQueries();
     }
@@ -92,13 +93,27 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     readonly Action<Arbiter> _combineMaterials = CombineMaterials;
 
-    /// <summary>Touching surfaces use the average friction and bounciness of their materials.</summary>
+    /// <summary>Touching surfaces combine the friction and bounciness of their materials (by default the
+    /// average); a box with a material of its own uses it over its body's.</summary>
     static void CombineMaterials(Arbiter arbiter)
     {
         if (arbiter.Body1.Tag is not PhysicsBody a || arbiter.Body2.Tag is not PhysicsBody b) return;
         ref var cd = ref arbiter.Handle.Data;
-        cd.Friction = 0.5f * (a.Material.Friction + b.Material.Friction);
-        cd.Restitution = 0.5f * (a.Material.Bounciness + b.Material.Bounciness);
+        var ma = MaterialOf(a, cd.Key);
+        var mb = MaterialOf(b, cd.Key);
+        cd.Friction = PhysicsMaterial.Combine(ma.Friction, ma.FrictionCombine, mb.Friction, mb.FrictionCombine);
+        cd.Restitution = PhysicsMaterial.Combine(ma.Bounciness, ma.BounceCombine, mb.Bounciness, mb.BounceCombine);
+    }
+
+    /// <summary>The material of the body's shape in this pair (the key holds both shapes' ids).</summary>
+    static PhysicsMaterial MaterialOf(PhysicsBody body, ArbiterKey key)
+    {
+        foreach (var s in body.Shapes)
+        {
+            if (s.ShapeId != key.Key1 && s.ShapeId != key.Key2) continue;
+            return ((IColliderShape)s).Info.Material ?? body.Material;
+        }
+        return body.Material;
     }
 
     // ------------------------------------------------------------------ the physics tick

@@ -26,7 +26,73 @@ public sealed partial class PhysicsWorld
                 return false;   // a trigger never pushes
             }
             if (pw.SmoothSeams) pw.SnapSeam(a, b, shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            if (pw.RestFlush && penetration >= 0f) RestFlush(a, b, ref pointA, ref pointB, normal, penetration);
             return true;
+        }
+
+        /// <summary>The solver lets shapes sink <see cref="SolverAllowance"/> into each other before it pushes
+        /// them apart, and pushes out only a fifth of the rest per step: a ball would ride a centimetre deep,
+        /// deeper still after a landing, until the edge of the next box lifted it out with a bump. The solver
+        /// measures the overlap between the two contact points it is given, so the point on the side that
+        /// does not move goes out along the normal by the allowance (less <see cref="RestingDepth"/>): bodies
+        /// rest flush. Any deeper overlap is noted on the moving body and mostly taken out before the solver
+        /// runs (<see cref="RecoverOverlaps"/>).</summary>
+        static void RestFlush(ShapeInfo a, ShapeInfo b, ref JVector pointA, ref JVector pointB, in JVector normal, float penetration)
+        {
+            bool aMoves = a.Body.Kind == BodyKind.Dynamic && !a.Body.IsKinematic;
+            bool bMoves = b.Body.Kind == BodyKind.Dynamic && !b.Body.IsKinematic;
+            if (aMoves == bMoves) return;
+            const float offset = SolverAllowance - RestingDepth;
+            float excess = penetration - RestingDepth;
+            // The overlap the solver sees is (pointA - pointB) along the normal, which pushes B away from A.
+            if (!aMoves)
+            {
+                pointA += normal * offset;
+                Note(b.Body, normal, excess);
+            }
+            else
+            {
+                pointB -= normal * offset;
+                Note(a.Body, -(Vector3)normal, excess);
+            }
+        }
+
+        static void Note(PhysicsBody moving, Vector3 outward, float excess)
+        {
+            if (excess <= moving.RecoverDepth) return;
+            moving.RecoverDepth = excess;
+            moving.RecoverDirection = outward;
+        }
+    }
+
+    /// <summary>The overlap the solver allows before pushing shapes apart (the library's fixed value, metres).</summary>
+    internal const float SolverAllowance = 0.01f;
+    /// <summary>How deep a resting body sits: a hair, so that the shapes still overlap and their contact holds
+    /// from step to step.</summary>
+    internal const float RestingDepth = 0.0005f;
+    /// <summary>The share of a moving body's deepest overlap taken out before the solver runs; the solver
+    /// pushes out a fifth of what is left.</summary>
+    internal const float RecoverShare = 0.7f;
+
+    /// <summary>Bodies rest flush on what they touch (instead of a centimetre deep) and come back up out of a
+    /// deeper overlap, such as a landing, within a few steps. Default on.</summary>
+    public bool RestFlush { get; set; } = true;
+
+    /// <summary>Runs after the contacts of the step are found and before they are solved: a moving body
+    /// overlapping something that does not move is moved most of the way out of its deepest overlap (its
+    /// velocity is left alone, so nothing is thrown).</summary>
+    void RecoverOverlaps(Jitter2.TimeStep _)
+    {
+        foreach (var b in _movers)
+        {
+            if (b.RecoverDepth <= 0f) continue;
+            if (!b.IsKinematic && b.J.IsActive)
+            {
+                // Straight into the body data: the property setter would treat it as a teleport.
+                ref var data = ref b.J.Data;
+                data.Position = (Vector3)data.Position + b.RecoverDirection * (b.RecoverDepth * RecoverShare);
+            }
+            b.RecoverDepth = 0f;
         }
     }
 
@@ -57,8 +123,15 @@ public sealed partial class PhysicsWorld
         else if (adx >= adz) { axis = ax; d = dx; half = box.HalfExtents.X; }
         else { axis = az; d = dz; half = box.HalfExtents.Z; }
         float ad = MathF.Abs(d);
-        if (ad >= 0.99999f || ad < SeamSnapCos) return;
+        if (ad < SeamSnapCos) return;
         var face = d > 0 ? axis : -axis;
+        if (ad >= 0.99999f)
+        {
+            // Already the face's normal but for rounding: make it exact, so that a resting ball is pushed
+            // straight up and reports the face's normal.
+            normal = boxIsA ? face : -face;
+            return;
+        }
 
         var c = sphere.WorldCenter;
         float r = sphere.Radius;
@@ -380,17 +453,35 @@ public sealed partial class PhysicsWorld
             var arb = rec.Arbiter;
             ref var cd = ref arb.Handle.Data;
             JVector p1 = arb.Body1.Position, p2 = arb.Body2.Position;
-            if (Touches(cd.UsageMask, ref cd.Contact0, ContactData.MaskContact0)) AddPoint(ref cd.Contact0, p1, p2, rec.Body1IsA);
-            if (Touches(cd.UsageMask, ref cd.Contact1, ContactData.MaskContact1)) AddPoint(ref cd.Contact1, p1, p2, rec.Body1IsA);
-            if (Touches(cd.UsageMask, ref cd.Contact2, ContactData.MaskContact2)) AddPoint(ref cd.Contact2, p1, p2, rec.Body1IsA);
-            if (Touches(cd.UsageMask, ref cd.Contact3, ContactData.MaskContact3)) AddPoint(ref cd.Contact3, p1, p2, rec.Body1IsA);
+            int flush = FlushSide(arb.Body1, arb.Body2);
+            if (Touches(cd.UsageMask, ref cd.Contact0, ContactData.MaskContact0)) AddPoint(ref cd.Contact0, p1, p2, rec.Body1IsA, flush);
+            if (Touches(cd.UsageMask, ref cd.Contact1, ContactData.MaskContact1)) AddPoint(ref cd.Contact1, p1, p2, rec.Body1IsA, flush);
+            if (Touches(cd.UsageMask, ref cd.Contact2, ContactData.MaskContact2)) AddPoint(ref cd.Contact2, p1, p2, rec.Body1IsA, flush);
+            if (Touches(cd.UsageMask, ref cd.Contact3, ContactData.MaskContact3)) AddPoint(ref cd.Contact3, p1, p2, rec.Body1IsA, flush);
         }
         forA = _pointsA.ToArray();
         forB = _pointsB.ToArray();
     }
 
-    void AddPoint(ref ContactData.Contact c, JVector body1Pos, JVector body2Pos, bool body1IsA)
-        => AddPoint(body1Pos + c.RelativePosition1, body2Pos + c.RelativePosition2, c.Normal, body1IsA);
+    void AddPoint(ref ContactData.Contact c, JVector body1Pos, JVector body2Pos, bool body1IsA, int flushSide)
+    {
+        Vector3 onBody1 = body1Pos + c.RelativePosition1, onBody2 = body2Pos + c.RelativePosition2, n = c.Normal;
+        // The point on the side that does not move was set out by the solver's allowance (see RestFlush):
+        // report where the surfaces really are.
+        const float offset = SolverAllowance - RestingDepth;
+        if (flushSide == 1) onBody1 -= n * offset;
+        else if (flushSide == 2) onBody2 += n * offset;
+        AddPoint(onBody1, onBody2, n, body1IsA);
+    }
+
+    /// <summary>Which body of a pair had its contact points set out by <see cref="RestFlush"/>: 1 or 2 (the one
+    /// that does not move, when the other does), else 0.</summary>
+    int FlushSide(Jitter2.Dynamics.RigidBody body1, Jitter2.Dynamics.RigidBody body2)
+    {
+        if (!RestFlush || body1.Tag is not PhysicsBody a || body2.Tag is not PhysicsBody b) return 0;
+        bool aMoves = a.Kind == BodyKind.Dynamic && !a.IsKinematic, bMoves = b.Kind == BodyKind.Dynamic && !b.IsKinematic;
+        return aMoves == bMoves ? 0 : aMoves ? 2 : 1;
+    }
 
     /// <summary>Adds one point given on both bodies, with the normal from body 1 toward body 2.</summary>
     void AddPoint(Vector3 onBody1, Vector3 onBody2, Vector3 n, bool body1IsA)

@@ -26,6 +26,7 @@ internal sealed class ShapeInfo
     public float Radius;                  // sphere, capsule
     public float HalfLength;              // capsule: half the cylinder part, along local y
     public bool IsTrigger;
+    public PhysicsMaterial? Material;     // this shape's own material, over its body's
 
     public Quaternion WorldRotation => Quaternion.Normalize((Quaternion)Body.J.Orientation * LocalRotation);
     public Vector3 WorldCenter => (Vector3)Body.J.Position + Vector3.Transform(LocalPosition, (Quaternion)Body.J.Orientation);
@@ -73,6 +74,8 @@ internal sealed class PhysicsBody : ITransformWatcher
     public Vector3 BuiltScale;
     public Vector3 WrittenPosition;        // the placement last read from or written to the transform
     public Quaternion WrittenRotation;
+    public Vector3 RecoverDirection;       // the deepest overlap with something that does not move, found this step
+    public float RecoverDepth;
     public Vector3 KinematicTarget;        // where a kinematic body must stand after the current step
     public Quaternion KinematicTargetRotation;
     public bool HasKinematicTarget;
@@ -158,12 +161,13 @@ internal sealed class ShapeBuilder
         else Add(Wrap(new SphereShape(r), info));
     }
 
-    public void Box(Vector3 center, Vector3 size, Quaternion rotation)
+    public void Box(Vector3 center, Vector3 size, Quaternion rotation, PhysicsMaterial? material = null)
     {
         Place(center, rotation, out var pos, out var rot);
         var s = Vector3.Max(Abs(size) * _scale, new Vector3(1e-4f));
         var info = NewInfo(ShapeKind.Box, pos, rot);
         info.HalfExtents = s * 0.5f;
+        info.Material = material;
         if (pos == Vector3.Zero && IsIdentity(rot)) Add(new ColliderBox(s) { Info = info });
         else Add(Wrap(new BoxShape(s), info));
     }

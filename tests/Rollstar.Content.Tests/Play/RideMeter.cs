@@ -1,0 +1,207 @@
+using System.Globalization;
+using System.Numerics;
+using Rollstar.Content.Track;
+using Rollstar.Engine;
+using Rollstar.Game.Level;
+
+namespace Rollstar.Content.Tests.Play;
+
+/// <summary>Collects the ball's contact points of one physics tick (the meter empties it after each frame).</summary>
+public sealed class ContactTap : Component
+{
+    public readonly List<(GameObject Other, ContactPoint Point)> Points = new();
+
+    protected override void OnCollisionEnter(Collision collision) => Take(collision);
+    protected override void OnCollisionStay(Collision collision) => Take(collision);
+
+    void Take(Collision collision)
+    {
+        foreach (var p in collision.Contacts) Points.Add((collision.GameObject, p));
+    }
+}
+
+/// <summary>
+/// Watches a ball that is driven through a built level and measures how the ride feels where it matters:
+/// the upward speed and lost ground contact where two flat pieces meet, the air under the ball over the
+/// crest of a step down, and how much speed the ball keeps when it meets the rail of a corner. It only
+/// looks: the ball is moved by whatever drives it (the autopilot, through the controls).
+/// </summary>
+public sealed class RideMeter
+{
+    /// <summary>How near (along the track) the ball's centre must be to a joint to count as crossing it.</summary>
+    public const float JointWindow = 0.4f;
+    /// <summary>The speed kept after a rail hit is read this many ticks after the hit.</summary>
+    public const int RailReadTicks = 15;
+    /// <summary>Only hits at this speed or more count as rail hits.</summary>
+    public const float RailHitSpeed = 4f;
+
+    readonly World _world;
+    readonly GameObject _ball;
+    readonly ContactTap _tap;
+    readonly float _radius;
+    readonly List<Piece> _pieces = new();
+    readonly List<Tick> _samples = new();
+
+    sealed record Piece(int Code, Transform T, PieceRole Role)
+    {
+        public float Half => Role == PieceRole.Corner ? TrackGeometry.HalfWidth : TrackGeometry.HalfLength;
+        public Vector3 Forward => Vector3.Normalize(new Vector3(T.Forward.X, 0, T.Forward.Z));
+        public Vector3 EntryEdge => T.Position - Forward * Half;
+        public bool FlatDeck => Role is PieceRole.Start or PieceRole.Straight or PieceRole.Corner or PieceRole.Hazard or PieceRole.Goal
+                                && Code is not (PieceLibrary.Gap or PieceLibrary.GapShort);
+        public bool Over(Vector3 p, float margin = 0.5f)
+        {
+            var local = T.InverseTransformPoint(p);
+            return MathF.Abs(local.X) <= (Role == PieceRole.Corner ? Half : TrackGeometry.HalfWidth) + margin && MathF.Abs(local.Z) <= Half;
+        }
+    }
+
+    readonly record struct Tick(Vector3 Position, Vector3 Velocity, bool Ground, bool Rail, float Air);
+
+    public RideMeter(World world)
+    {
+        _world = world;
+        _ball = world.FindWithTag("Player") ?? throw new InvalidOperationException("no ball");
+        _tap = _ball.AddComponent<ContactTap>();
+        _radius = _ball.GetComponent<SphereCollider>()!.Radius;
+        var builder = world.FindFirst<GameSceneControl>() ?? throw new InvalidOperationException("no track builder");
+        foreach (var child in builder.Transform.Children)
+        {
+            var name = child.GameObject.Name;
+            int n = 0;
+            while (n < name.Length && char.IsAsciiDigit(name[n])) n++;
+            int code = int.Parse(name.AsSpan(0, n), CultureInfo.InvariantCulture);
+            if (code == PieceLibrary.Star) continue;
+            _pieces.Add(new Piece(code, child, PieceLibrary.Find(code)!.Role));
+        }
+    }
+
+    /// <summary>Takes one sample; call once after every frame (one physics tick a frame).</summary>
+    public void Sample()
+    {
+        if (!_ball.Exists()) return;
+        var body = _ball.GetComponent<Rigidbody>()!;
+        bool ground = false, rail = false;
+        foreach (var (other, p) in _tap.Points)
+        {
+            if (p.Normal.Y > 0.5f) ground = true;
+            else if (MathF.Abs(p.Normal.Y) < 0.3f && other.Tag != "GameOver") rail = true;
+        }
+
+        _tap.Points.Clear();
+        var pos = _ball.Transform.Position;
+        float air = 0f;
+        if (!ground)
+        {
+            // A thin sphere rather than a ray, which could slip through the seam between two pieces.
+            const float Probe = 0.05f;
+            air = _world.Physics().SphereCast(pos, Probe, -Vector3.UnitY, 20f, out var hit) ? hit.Distance + Probe - _radius : float.PositiveInfinity;
+        }
+        _samples.Add(new Tick(pos, body.Velocity, ground, rail, air));
+    }
+
+    static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    /// <summary>What the ride measured, joint by joint, crest by crest and hit by hit.</summary>
+    public sealed record Report(float MaxUpAtJoints, int JointsWithoutGround, int JointsCrossed, float MaxCrestAir, int Crests,
+        float MinRailKeep, int RailHits, IReadOnlyList<string> Notes)
+    {
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"joints {JointsCrossed}: max up {MaxUpAtJoints:0.000} m/s, {JointsWithoutGround} lost contact; crests {Crests}: max air {MaxCrestAir:0.000} m; rail hits {RailHits}: least speed kept {MinRailKeep:0.00}")
+            + (Notes.Count > 0 ? "\n" + string.Join("\n", Notes.Take(12)) : "");
+    }
+
+    /// <summary>The samples within <paramref name="metres"/> of a point, one line each (for a failing case).</summary>
+    public string Around(Vector3 at, float metres = 3f) => string.Join("\n", _samples
+        .Select((s, i) => (s, i)).Where(x => Vector3.Distance(x.s.Position, at) < metres)
+        .Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.i}: p {x.s.Position.X:0.00} {x.s.Position.Y:0.000} {x.s.Position.Z:0.00} v {x.s.Velocity.X:0.00} {x.s.Velocity.Y:0.00} {x.s.Velocity.Z:0.00} g {x.s.Ground} r {x.s.Rail}")));
+
+    public Vector3 PieceAt(int index) => _pieces[index].T.Position;
+
+    public Report Measure()
+    {
+        var notes = new List<string>();
+        string At(int piece) => $"{_pieces[piece].T.GameObject.Name} #{piece}";
+
+        // Flat joints: the entry edge of a flat piece that follows another flat piece at the same height.
+        float maxUp = 0f;
+        int lost = 0, crossed = 0;
+        for (int i = 1; i < _pieces.Count; i++)
+        {
+            var prev = _pieces[i - 1];
+            var next = _pieces[i];
+            if (!prev.FlatDeck || !next.FlatDeck || MathF.Abs(prev.T.Position.Y - next.T.Position.Y) > 0.01f) continue;
+            var j = next.EntryEdge;
+            var f = next.Forward;
+            var right = new Vector3(f.Z, 0, -f.X);
+            float up = float.NegativeInfinity;
+            bool any = false, lostHere = false;
+            foreach (var s in _samples)
+            {
+                var d = s.Position - j;
+                float along = Vector3.Dot(d, f), lat = Vector3.Dot(d, right);
+                if (MathF.Abs(along) > JointWindow || MathF.Abs(lat) > 1.3f || MathF.Abs(d.Y - _radius) > 0.3f) continue;
+                any = true;
+                up = MathF.Max(up, s.Velocity.Y);
+                if (!s.Ground) lostHere = true;
+            }
+
+            if (!any) continue;
+            crossed++;
+            if (up > maxUp) maxUp = up;
+            if (up >= 0.05f) notes.Add(string.Create(CultureInfo.InvariantCulture, $"joint into {At(i)}: up {up:0.000} m/s"));
+            if (lostHere)
+            {
+                lost++;
+                notes.Add($"joint into {At(i)}: lost ground contact");
+            }
+        }
+
+        // Crests: a step down after a flat piece; the air counts from the crest to the end of the piece after the foot.
+        float maxAir = 0f;
+        int crests = 0;
+        for (int i = 1; i < _pieces.Count; i++)
+        {
+            if (_pieces[i].Role != PieceRole.StepDown || _pieces[i - 1].Role == PieceRole.StepDown) continue;
+            int k = i;
+            while (k + 1 < _pieces.Count && _pieces[k + 1].Role == PieceRole.StepDown) k++;
+            int last = Math.Min(k + 1, _pieces.Count - 1);
+            float air = 0f;
+            bool passed = false;
+            foreach (var s in _samples)
+            {
+                bool over = false;
+                for (int m = i; m <= last && !over; m++) over = _pieces[m].Over(s.Position);
+                if (!over) continue;
+                passed = true;
+                if (!s.Ground) air = MathF.Max(air, s.Air);
+            }
+
+            if (!passed) continue;
+            crests++;
+            maxAir = MathF.Max(maxAir, air);
+            if (air >= 0.15f) notes.Add(string.Create(CultureInfo.InvariantCulture, $"crest of {At(i)}: {air:0.000} m of air"));
+        }
+
+        // Rail hits in railed corners at speed: the speed kept a moment later.
+        float minKeep = float.PositiveInfinity;
+        int hits = 0;
+        for (int t = 1; t + RailReadTicks < _samples.Count; t++)
+        {
+            var s = _samples[t];
+            if (!s.Rail || _samples[t - 1].Rail) continue;
+            float before = Flat(_samples[t - 1].Velocity);
+            if (before < RailHitSpeed) continue;
+            int corner = _pieces.FindIndex(p => p.Code == PieceLibrary.Corner && p.Over(s.Position, 0.2f));
+            if (corner < 0) continue;
+            float after = Flat(_samples[t + RailReadTicks].Velocity);
+            float keep = after / before;
+            hits++;
+            minKeep = MathF.Min(minKeep, keep);
+            notes.Add(string.Create(CultureInfo.InvariantCulture, $"rail of {At(corner)}: {before:0.00} -> {Flat(s.Velocity):0.00} -> {after:0.00} m/s"));
+            t += RailReadTicks;
+        }
+
+        return new Report(maxUp, lost, crossed, maxAir, crests, hits > 0 ? minKeep : float.NaN, hits, notes);
+    }
+}
