@@ -5,7 +5,6 @@ public sealed class GameObject : EngineObject
 {
     public const string Untagged = "Untagged";
     // Made on the first component: many scene objects are bare (groups, placeholders, empty pieces).
-    static readonly Component[] NoComponents = [];
     List<Component>? _components;
     bool _activeSelf = true;
     int _layer;
@@ -25,7 +24,7 @@ public sealed class GameObject : EngineObject
     public string Name { get; set; }
     public string Tag { get; set; } = Untagged;
     public Transform Transform { get; }
-    public IReadOnlyList<Component> Components => (IReadOnlyList<Component>?)_components ?? NoComponents;
+    public ReadOnlyItems<Component> Components => new(_components);
 
     /// <summary>Layer 0 to 31.</summary>
     public int Layer
@@ -52,6 +51,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value) return;
         bool was = ActiveInHierarchy;
         _activeSelf = value;
+        World.StructureChanged();
         OnHierarchyActiveMaybeChanged(was);
     }
 
@@ -78,11 +78,12 @@ public sealed class GameObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
         c.GameObject = this;
         (_components ??= new List<Component>()).Add(c);
+        World.StructureChanged();
         World.OnComponentAdded(c);
         return c;
     }
 
-    internal void RemoveComponentEntry(Component c) => _components?.Remove(c);
+    internal void RemoveComponentEntry(Component c) { _components?.Remove(c); World.StructureChanged(); }
 
     public T? GetComponent<T>() where T : class
     {

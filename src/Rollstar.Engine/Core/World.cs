@@ -66,6 +66,7 @@ public sealed class World : IDisposable
     readonly List<Component> _scratch = new();
     bool _tickListsDirty;
     double _accumulator;
+    long _structure;
     long _serial;
 
     /// <summary>The world that is stepping or building on this thread.</summary>
@@ -105,6 +106,12 @@ public sealed class World : IDisposable
     public MainThreadQueue MainThread { get; }
     public InputState Input { get; }
     public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Counts changes to what is live and where it sits: an object made, parented, moved among its
+    /// siblings, activated or destroyed, a component made live or not, a canvas's sort order. Caches built
+    /// from the hierarchy (the UI's canvas order and graphics) stay good while it holds still.</summary>
+    internal long StructureVersion => _structure;
+    internal void StructureChanged() => _structure++;
 
     /// <summary>Makes this the current world of the calling thread until disposed.</summary>
     public IDisposable Enter()
@@ -239,11 +246,14 @@ public sealed class World : IDisposable
     internal void Guard(Component? c, Action action)
     {
         try { action(); }
-        catch (Exception ex) when (!RethrowExceptions)
-        {
-            var who = c is null ? "engine" : $"{c.GetType().Name} on '{c.GameObject.Name}'";
-            Log.Error($"{who} failed: {ex}", c);
-        }
+        catch (Exception ex) when (!RethrowExceptions) { ReportFailure(c, ex); }
+    }
+
+    /// <summary>Logs an exception a component callback threw, as <see cref="Guard"/> does.</summary>
+    internal void ReportFailure(Component? c, Exception ex)
+    {
+        var who = c is null ? "engine" : $"{c.GetType().Name} on '{c.GameObject.Name}'";
+        Log.Error($"{who} failed: {ex}", c);
     }
 
     // ---------------------------------------------------------------- objects and components
@@ -252,6 +262,7 @@ public sealed class World : IDisposable
     {
         go.Serial = ++_serial;
         _roots.Add(go);
+        _structure++;
         if (_buildScopes.Count > 0)
         {
             go.AwaitingAwake = true;
@@ -259,8 +270,8 @@ public sealed class World : IDisposable
         }
     }
 
-    internal void AddRoot(GameObject go) { if (!go.IsDestroyed) _roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void AddRoot(GameObject go) { if (!go.IsDestroyed) _roots.Add(go); _structure++; }
+    internal void RemoveRoot(GameObject go) { _roots.Remove(go); _structure++; }
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
 
     internal void OnComponentAdded(Component c)
@@ -287,6 +298,7 @@ public sealed class World : IDisposable
         bool should = c.Awoken && c.Enabled && !c.IsDestroyed && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy;
         if (should == c.Live) return;
         c.Live = should;
+        _structure++;
         if (should)
         {
             Guard(c, c.CallOnEnable);
@@ -297,6 +309,7 @@ public sealed class World : IDisposable
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
+        _structure++;
         _scratch.Clear();
         CollectSubtreeComponents(go, _scratch);
         var comps = _scratch.ToArray();
@@ -422,6 +435,7 @@ public sealed class World : IDisposable
         TearDown(go);
         go.Transform.DetachForDestroy();
         _roots.Remove(go);
+        _structure++;
     }
 
     void TearDown(GameObject go)
@@ -441,6 +455,7 @@ public sealed class World : IDisposable
     void DestroyComponentCore(Component c)
     {
         if (c.IsDestroyed) return;
+        _structure++;
         if (c.Live) { c.Live = false; Guard(c, c.CallOnDisable); }
         if (c.Awoken) Guard(c, c.CallOnDestroy);
         c.IsDestroyed = true;
