@@ -194,6 +194,7 @@ internal sealed class GameHost
         using var audio = new RaylibAudio(_o.Mute, world.Log);
         var devices = new RaylibInput();
         var scriptInput = new InputFrame();
+        var scriptSnapshot = new InputFrame();
         var overlay = new StatsOverlay(fonts);
         bool everFocused = false, focused = true;
         int limit = _o.Frames ?? (_o.Screenshot is not null ? 5 : int.MaxValue);
@@ -220,7 +221,8 @@ internal sealed class GameHost
                 scriptInput.ScreenSize = new Vector2(w, h);
                 shots = script.BeforeFrame(frame, scriptInput);
                 if (script.Errors.Count > 0) break;
-                input = scriptInput.Clone();
+                scriptInput.CopyTo(scriptSnapshot);
+                input = scriptSnapshot;
             }
             else input = devices.Read(w, h);
 
