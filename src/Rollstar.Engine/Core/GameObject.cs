@@ -22,7 +22,18 @@ public sealed class GameObject : EngineObject
 
     public World World { get; }
     public string Name { get; set; }
-    public string Tag { get; set; } = Untagged;
+    string _tag = Untagged;
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            World.Index.TagChanged(this, _tag, value);
+            _tag = value;
+        }
+    }
     public Transform Transform { get; }
     public ReadOnlyItems<Component> Components => new(_components);
 
@@ -39,6 +50,8 @@ public sealed class GameObject : EngineObject
     /// <summary>Set by <see cref="DontDestroyOnLoad"/>: the object survives scene loads.</summary>
     public bool SurvivesSceneLoad { get; internal set; }
 
+    /// <summary>When the object last became a root: roots keep this order in the world's list.</summary>
+    internal long RootStamp { get; set; }
     /// <summary>Creation order, used to keep lookups in a stable order.</summary>
     internal long Serial { get; set; }
     /// <summary>True while the object waits inside a template or scene build for its creation calls.</summary>
@@ -79,6 +92,7 @@ public sealed class GameObject : EngineObject
         c.GameObject = this;
         (_components ??= new List<Component>()).Add(c);
         World.StructureChanged();
+        World.Index.ComponentAdded(c);
         World.OnComponentAdded(c);
         return c;
     }

@@ -67,6 +67,7 @@ public sealed class World : IDisposable
     bool _tickListsDirty;
     double _accumulator;
     long _structure;
+    internal readonly ObjectIndex Index = new();
     long _serial;
 
     /// <summary>The world that is stepping or building on this thread.</summary>
@@ -261,6 +262,7 @@ public sealed class World : IDisposable
     internal void Register(GameObject go)
     {
         go.Serial = ++_serial;
+        Index.BecameRoot(go);
         _roots.Add(go);
         _structure++;
         if (_buildScopes.Count > 0)
@@ -270,7 +272,11 @@ public sealed class World : IDisposable
         }
     }
 
-    internal void AddRoot(GameObject go) { if (!go.IsDestroyed) _roots.Add(go); _structure++; }
+    internal void AddRoot(GameObject go)
+    {
+        if (!go.IsDestroyed) { Index.BecameRoot(go); _roots.Add(go); }
+        _structure++;
+    }
     internal void RemoveRoot(GameObject go) { _roots.Remove(go); _structure++; }
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
 
@@ -442,6 +448,7 @@ public sealed class World : IDisposable
     {
         foreach (var child in go.Transform.Children.ToArray()) TearDown(child.GameObject);
         foreach (var c in go.Components.ToArray()) DestroyComponentCore(c);
+        Index.Destroyed(go);
         go.IsDestroyed = true;
     }
 
@@ -459,6 +466,7 @@ public sealed class World : IDisposable
         if (c.Live) { c.Live = false; Guard(c, c.CallOnDisable); }
         if (c.Awoken) Guard(c, c.CallOnDestroy);
         c.IsDestroyed = true;
+        Index.ComponentDestroyed(c);
         Routines.Clear(o => o == c);
         _tickListsDirty = true;
     }
@@ -520,6 +528,19 @@ public sealed class World : IDisposable
     /// <summary>The first active and enabled component of a type in the loaded scenes.</summary>
     public T? FindFirst<T>() where T : class
     {
+        var sets = Index.OfType<T>(out int count);
+        if (count == 0) return null;
+        if (count <= ObjectIndex.MaxSorted)
+        {
+            Component? best = null;
+            foreach (var set in sets)
+                foreach (var c in set)
+                {
+                    if (c is not T || !c.Enabled || c.IsDestroyed || c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
+                    if (best is null || Index.Compare(c, best) < 0) best = c;
+                }
+            return best as T;
+        }
         foreach (var root in _roots)
         {
             var found = FindIn<T>(root);
@@ -543,25 +564,89 @@ public sealed class World : IDisposable
 
     public T[] FindAll<T>(bool includeInactive = false) where T : class
     {
+        var sets = Index.OfType<T>(out int count);
+        if (count == 0) return [];
         var list = new List<T>();
-        foreach (var go in AllObjects(includeInactive))
-            foreach (var c in go.Components)
-                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) list.Add(t);
+        if (count <= ObjectIndex.MaxSorted)
+        {
+            var found = new List<Component>();
+            foreach (var set in sets)
+                foreach (var c in set)
+                {
+                    if (c is not T || c.IsDestroyed || c.GameObject.IsDestroyed) continue;
+                    if (!includeInactive && (!c.Enabled || !c.GameObject.ActiveInHierarchy)) continue;
+                    found.Add(c);
+                }
+            found.Sort(Index.Compare);
+            foreach (var c in found) list.Add((T)(object)c);
+            return list.ToArray();
+        }
+        foreach (var root in _roots.ToArray()) CollectAll(root, list, includeInactive);
         return list.ToArray();
+    }
+
+    static void CollectAll<T>(GameObject go, List<T> into, bool includeInactive) where T : class
+    {
+        if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy)) return;
+        foreach (var c in go.Components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) into.Add(t);
+        foreach (var child in go.Transform.Children.ToArray()) CollectAll(child.GameObject, into, includeInactive);
     }
 
     /// <summary>The first active object with the tag.</summary>
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var go in AllObjects()) if (go.Tag == tag) return go;
+        var set = Index.WithTag(tag, out bool indexed);
+        if (!indexed)
+        {
+            foreach (var root in _roots)
+                if (FindTagIn(root, tag) is { } hit) return hit;
+            return null;
+        }
+        if (set is null) return null;
+        GameObject? best = null;
+        foreach (var go in set)
+        {
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            if (best is null || Index.Compare(go, best) < 0) best = go;
+        }
+        return best;
+    }
+
+    static GameObject? FindTagIn(GameObject go, string tag)
+    {
+        if (go.IsDestroyed || !go.ActiveSelf) return null;
+        if (go.Tag == tag) return go;
+        foreach (var child in go.Transform.Children)
+            if (FindTagIn(child.GameObject, tag) is { } hit) return hit;
         return null;
     }
 
-    public GameObject[] FindAllWithTag(string tag) => AllObjects().Where(g => g.Tag == tag).ToArray();
+    public GameObject[] FindAllWithTag(string tag)
+    {
+        var set = Index.WithTag(tag, out bool indexed);
+        if (!indexed) return AllObjects().Where(g => g.Tag == tag).ToArray();
+        if (set is null) return [];
+        var found = new List<GameObject>();
+        foreach (var go in set)
+            if (!go.IsDestroyed && go.ActiveInHierarchy) found.Add(go);
+        found.Sort(Index.Compare);
+        return found.ToArray();
+    }
 
     public GameObject? FindByName(string name, bool includeInactive = false)
     {
-        foreach (var go in AllObjects(includeInactive)) if (go.Name == name) return go;
+        foreach (var root in _roots)
+            if (FindNameIn(root, name, includeInactive) is { } hit) return hit;
+        return null;
+    }
+
+    static GameObject? FindNameIn(GameObject go, string name, bool includeInactive)
+    {
+        if (go.IsDestroyed || (!includeInactive && !go.ActiveSelf)) return null;
+        if (go.Name == name) return go;
+        foreach (var child in go.Transform.Children)
+            if (FindNameIn(child.GameObject, name, includeInactive) is { } hit) return hit;
         return null;
     }
 
