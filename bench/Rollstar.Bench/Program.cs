@@ -5,5 +5,11 @@ namespace Rollstar.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Rollstar.Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Rollstar.Bench -- scenes   (the real scenes side by side, see SceneFrames)
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "scenes") return SceneFrames.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -40,13 +40,22 @@ public sealed class PageIndicator : Component
 {
     public LevelSelectMenu? menu;
     Label? _label;
+    // The text is made again only when the page or the page count changes.
+    string? _text;
+    (int Page, int Total) _shown;
 
     protected override void Awake() => _label = GetComponent<Label>();
 
     protected override void Update()
     {
         if (_label is null || !menu.Exists()) return;
-        _label.Text = string.Create(CultureInfo.InvariantCulture, $"{menu.page + 1} / {menu.totalPage + 1}");
+        var now = (menu.page, menu.totalPage);
+        if (_text is null || now != _shown)
+        {
+            _text = string.Create(CultureInfo.InvariantCulture, $"{menu.page + 1} / {menu.totalPage + 1}");
+            _shown = now;
+        }
+        _label.Text = _text;
     }
 }
 
@@ -56,6 +65,9 @@ public sealed class SkinNameLabel : Component
     public CarSelection? shop;
     public Label? count;
     Label? _label;
+    // The texts are made again only when the skin shown, its name or the number of skins changes.
+    string? _name, _nameSource, _count;
+    (int Shown, int Of) _counted;
 
     protected override void Awake() => _label = GetComponent<Label>();
 
@@ -63,8 +75,16 @@ public sealed class SkinNameLabel : Component
     {
         if (!shop.Exists() || shop.objects.Length == 0) return;
         int shown = Math.Clamp(shop.currentCar, 0, shop.objects.Length - 1);
-        if (_label is not null) _label.Text = shop.objects[shown].Name.ToUpperInvariant();
-        if (count is not null) count.Text = string.Create(CultureInfo.InvariantCulture, $"{shown + 1} / {shop.objects.Length}");
+        var source = shop.objects[shown].Name;
+        if (_name is null || !ReferenceEquals(source, _nameSource)) { _name = source.ToUpperInvariant(); _nameSource = source; }
+        if (_label is not null) _label.Text = _name;
+        var counted = (shown, shop.objects.Length);
+        if (_count is null || counted != _counted)
+        {
+            _count = string.Create(CultureInfo.InvariantCulture, $"{shown + 1} / {shop.objects.Length}");
+            _counted = counted;
+        }
+        if (count is not null) count.Text = _count;
     }
 }
 

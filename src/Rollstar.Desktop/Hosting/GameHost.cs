@@ -214,10 +214,12 @@ internal sealed class GameHost
         using var audio = new RaylibAudio(_o.Mute, world.Log);
         var devices = new RaylibInput();
         var scriptInput = new InputFrame();
+        var scriptSnapshot = new InputFrame();
         var overlay = new StatsOverlay(fonts);
         bool everFocused = false, focused = true;
         int limit = _o.Frames ?? (_o.Screenshot is not null ? 5 : int.MaxValue);
         var clock = Stopwatch.StartNew();
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
 
         for (int frame = 1; frame <= limit; frame++)
         {
@@ -240,7 +242,8 @@ internal sealed class GameHost
                 scriptInput.ScreenSize = new Vector2(w, h);
                 shots = script.BeforeFrame(frame, scriptInput);
                 if (script.Errors.Count > 0) break;
-                input = scriptInput.Clone();
+                scriptInput.CopyTo(scriptSnapshot);
+                input = scriptSnapshot;
             }
             else input = devices.Read(w, h);
 
@@ -260,7 +263,10 @@ internal sealed class GameHost
             overlay.Draw(w, h, scene, ui);
             Raylib.EndDrawing();
             long t2 = clock.ElapsedTicks;
-            overlay.Record((t1 - t0) * 1000.0 / Stopwatch.Frequency, (t2 - t1) * 1000.0 / Stopwatch.Frequency, Raylib.GetFrameTime() * 1000.0);
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            overlay.Record((t1 - t0) * 1000.0 / Stopwatch.Frequency, (t2 - t1) * 1000.0 / Stopwatch.Frequency, Raylib.GetFrameTime() * 1000.0,
+                allocated - allocatedBefore);
+            allocatedBefore = allocated;
 
             if (shots is not null)
                 foreach (var s in shots)
@@ -293,42 +299,64 @@ internal sealed class GameHost
     }
 }
 
-/// <summary>The F3 panel: frame time (update, draw, whole frame), frames a second and draw calls.</summary>
+/// <summary>The F3 panel: frame time (update, draw, whole frame), frames a second, draw calls and triangles,
+/// bytes allocated on the game thread per frame (the whole loop, this panel included) and garbage
+/// collections by generation. The text is made again twice a second, so the panel itself costs little.</summary>
 internal sealed class StatsOverlay
 {
     readonly FontCache _fonts;
     readonly double[] _frame = new double[60];
+    readonly long[] _bytes = new long[60];
+    readonly string[] _lines = new string[5];
     double _update, _draw;
-    int _n;
+    float _panelWidth;
+    int _n, _shownAt = int.MinValue;
 
     public StatsOverlay(FontCache fonts) { _fonts = fonts; }
 
     public bool Visible { get; set; }
 
-    public void Record(double updateMs, double drawMs, double frameMs)
+    public void Record(double updateMs, double drawMs, double frameMs, long bytesAllocated)
     {
         _update = _update * 0.9 + updateMs * 0.1;
         _draw = _draw * 0.9 + drawMs * 0.1;
+        _bytes[_n % _bytes.Length] = bytesAllocated;
         _frame[_n++ % _frame.Length] = frameMs;
     }
 
     public void Draw(int width, int height, SceneRenderer scene, UiRenderer ui)
     {
         if (!Visible) return;
-        int count = Math.Min(_n, _frame.Length);
-        double avg = count == 0 ? 0 : _frame.Take(count).Average();
-        double worst = count == 0 ? 0 : _frame.Take(count).Max();
-        var lines = new[]
-        {
-            $"frame {avg:0.0} ms ({(avg > 0 ? 1000 / avg : 0):0} fps), worst {worst:0.0} ms",
-            $"update {_update:0.00} ms, draw {_draw:0.00} ms",
-            $"draw calls {scene.DrawCalls} ({scene.StaticBatchCount} static batches), UI elements {ui.ElementsDrawn}",
-            $"window {width}x{height}",
-        };
         float size = 18;
         var font = _fonts.Get(size, false);
-        Raylib.DrawRectangleRounded(new Rectangle(8, 8, 430, lines.Length * 24 + 12), 0.15f, 6, new RlColor(10, 14, 24, 190));
-        for (int i = 0; i < lines.Length; i++)
-            Raylib.DrawTextEx(font, lines[i], new Vector2(18, 14 + i * 24), size, _fonts.Spacing(size), new RlColor(230, 240, 255, 255));
+        if (_lines[0] is null || _n - _shownAt >= 30 || _n < _shownAt)
+        {
+            Compose(width, height, scene, ui);
+            _panelWidth = 0;
+            foreach (var line in _lines) _panelWidth = Math.Max(_panelWidth, Raylib.MeasureTextEx(font, line, size, _fonts.Spacing(size)).X + 20);
+        }
+        Raylib.DrawRectangleRounded(new Rectangle(8, 8, _panelWidth, _lines.Length * 24 + 12), 0.15f, 6, new RlColor(10, 14, 24, 190));
+        for (int i = 0; i < _lines.Length; i++)
+            Raylib.DrawTextEx(font, _lines[i], new Vector2(18, 14 + i * 24), size, _fonts.Spacing(size), new RlColor(230, 240, 255, 255));
+    }
+
+    void Compose(int width, int height, SceneRenderer scene, UiRenderer ui)
+    {
+        int count = Math.Min(_n, _frame.Length);
+        double sum = 0, worst = 0, bytes = 0;
+        for (int i = 0; i < count; i++)
+        {
+            sum += _frame[i];
+            worst = Math.Max(worst, _frame[i]);
+            bytes += _bytes[i];
+        }
+        double avg = count == 0 ? 0 : sum / count;
+        double perFrame = count == 0 ? 0 : bytes / count;
+        _lines[0] = $"frame {avg:0.0} ms ({(avg > 0 ? 1000 / avg : 0):0} fps), worst {worst:0.0} ms";
+        _lines[1] = $"update {_update:0.00} ms, draw {_draw:0.00} ms";
+        _lines[2] = $"draw calls {scene.DrawCalls} ({scene.StaticBatchCount} static batches), triangles {scene.Triangles:N0}, UI elements {ui.ElementsDrawn}";
+        _lines[3] = $"allocated {perFrame:N0} B/frame, GC {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (gen 0/1/2)";
+        _lines[4] = $"window {width}x{height}";
+        _shownAt = _n;
     }
 }

@@ -25,10 +25,15 @@ internal sealed class RaylibInput
     };
 
     bool _sawTouch;
+    // Refilled on every read: the world copies what it needs at the start of the frame.
+    readonly InputFrame _frame = new();
 
+    /// <summary>The devices now. The same frame object comes back from every read, refilled.</summary>
     public InputFrame Read(int width, int height)
     {
-        var f = new InputFrame { ScreenSize = new Vector2(width, height) };
+        var f = _frame;
+        f.Clear();
+        f.ScreenSize = new Vector2(width, height);
         foreach (var (key, rl) in Keys) if (Raylib.IsKeyDown(rl)) f.KeysDown.Add(key);
 
         var m = Raylib.GetMousePosition();

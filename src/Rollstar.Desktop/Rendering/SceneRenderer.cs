@@ -60,6 +60,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw calls in the last frame (meshes, the sky and particle batches).</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles sent in the last frame (meshes, the sky's two and two per particle).</summary>
+    public long Triangles { get; private set; }
     public int StaticBatchCount => _static.Count;
 
     static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
@@ -68,6 +70,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Render(World world, int width, int height)
     {
         DrawCalls = 0;
+        Triangles = 0;
         _boundMaterial = null;
         var reg = world.Rendering();
         var cam = Camera.MainIn(world) ?? (reg.Cameras.Count > 0 ? reg.Cameras[0] : null);
@@ -158,6 +161,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Bind(m);
         Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
         DrawCalls++;
+        Triangles += gpu.Mesh.TriangleCount;
     }
 
     void Bind(EMaterial m)
@@ -219,6 +223,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
         Raylib.EndShaderMode();
         DrawCalls++;
+        Triangles += 2;
     }
 
     void DrawParticles(RenderRegistry reg, Matrix4x4 view, Vector3 camPos, Camera cam)
@@ -269,6 +274,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var ay = -right * sn + up * cs;
                 Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
                 Quad(p.Position, ax, ay);
+                Triangles += 2;
             }
             Rlgl.End();
             Rlgl.SetTexture(0);

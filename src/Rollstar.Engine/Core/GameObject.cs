@@ -5,7 +5,6 @@ public sealed class GameObject : EngineObject
 {
     public const string Untagged = "Untagged";
     // Made on the first component: many scene objects are bare (groups, placeholders, empty pieces).
-    static readonly Component[] NoComponents = [];
     List<Component>? _components;
     bool _activeSelf = true;
     int _layer;
@@ -23,9 +22,20 @@ public sealed class GameObject : EngineObject
 
     public World World { get; }
     public string Name { get; set; }
-    public string Tag { get; set; } = Untagged;
+    string _tag = Untagged;
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            World.Index.TagChanged(this, _tag, value);
+            _tag = value;
+        }
+    }
     public Transform Transform { get; }
-    public IReadOnlyList<Component> Components => (IReadOnlyList<Component>?)_components ?? NoComponents;
+    public ReadOnlyItems<Component> Components => new(_components);
 
     /// <summary>Layer 0 to 31.</summary>
     public int Layer
@@ -40,6 +50,8 @@ public sealed class GameObject : EngineObject
     /// <summary>Set by <see cref="DontDestroyOnLoad"/>: the object survives scene loads.</summary>
     public bool SurvivesSceneLoad { get; internal set; }
 
+    /// <summary>When the object last became a root: roots keep this order in the world's list.</summary>
+    internal long RootStamp { get; set; }
     /// <summary>Creation order, used to keep lookups in a stable order.</summary>
     internal long Serial { get; set; }
     /// <summary>True while the object waits inside a template or scene build for its creation calls.</summary>
@@ -52,6 +64,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value) return;
         bool was = ActiveInHierarchy;
         _activeSelf = value;
+        World.StructureChanged();
         OnHierarchyActiveMaybeChanged(was);
     }
 
@@ -78,11 +91,13 @@ public sealed class GameObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
         c.GameObject = this;
         (_components ??= new List<Component>()).Add(c);
+        World.StructureChanged();
+        World.Index.ComponentAdded(c);
         World.OnComponentAdded(c);
         return c;
     }
 
-    internal void RemoveComponentEntry(Component c) => _components?.Remove(c);
+    internal void RemoveComponentEntry(Component c) { _components?.Remove(c); World.StructureChanged(); }
 
     public T? GetComponent<T>() where T : class
     {

@@ -14,6 +14,10 @@ public sealed class HeadlessRunner
     public float FrameStep { get; set; }
     public InputFrame Input { get; } = new();
 
+    // What the world sees each frame: a copy of Input taken before the step, so a change to Input made
+    // during the frame waits for the next one. One copy, refilled every frame.
+    readonly InputFrame _snapshot = new();
+
     /// <summary>Hook run before each frame (scripted input, test probes).</summary>
     public event Action<int>? BeforeFrame;
 
@@ -22,7 +26,8 @@ public sealed class HeadlessRunner
         for (int i = 0; i < count; i++)
         {
             BeforeFrame?.Invoke(World.Time.FrameCount + 1);
-            World.Step(FrameStep, Input.Clone());
+            Input.CopyTo(_snapshot);
+            World.Step(FrameStep, _snapshot);
         }
     }
 

@@ -9,7 +9,6 @@ public enum Space { World, Self }
 public sealed class Transform
 {
     // Most objects in a scene are leaves (track pieces, pickups): their child list is made on first use.
-    static readonly Transform[] NoChildren = [];
     List<Transform>? _children;
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
@@ -36,7 +35,7 @@ public sealed class Transform
     public GameObject GameObject { get; }
     public Transform? Parent => _parent;
     public int ChildCount => _children?.Count ?? 0;
-    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? NoChildren;
+    public ReadOnlyItems<Transform> Children => new(_children);
     public Transform GetChild(int index) => _children is null ? throw new ArgumentOutOfRangeException(nameof(index)) : _children[index];
     public Transform Root => _parent is null ? this : _parent.Root;
 
@@ -122,6 +121,7 @@ public sealed class Transform
         var siblings = _parent._children!;
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        GameObject.World.StructureChanged();
     }
 
     public Transform? Find(string name)
@@ -150,7 +150,7 @@ public sealed class Transform
         if (_parent is not null) _parent.RemoveChild(this);
         else GameObject.World.RemoveRoot(GameObject);
         _parent = parent;
-        if (parent is not null) (parent._children ??= new List<Transform>()).Add(this);
+        if (parent is not null) { (parent._children ??= new List<Transform>()).Add(this); GameObject.World.StructureChanged(); }
         else GameObject.World.AddRoot(GameObject);
         if (worldPositionStays)
         {

@@ -71,6 +71,8 @@ public sealed class World : IDisposable
     readonly List<Component> _scratch = new();
     bool _tickListsDirty;
     double _accumulator;
+    long _structure;
+    internal readonly ObjectIndex Index = new();
     long _serial;
     string? _tempFolder;
 
@@ -127,6 +129,12 @@ public sealed class World : IDisposable
     public MainThreadQueue MainThread { get; }
     public InputState Input { get; }
     public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Counts changes to what is live and where it sits: an object made, parented, moved among its
+    /// siblings, activated or destroyed, a component made live or not, a canvas's sort order. Caches built
+    /// from the hierarchy (the UI's canvas order and graphics) stay good while it holds still.</summary>
+    internal long StructureVersion => _structure;
+    internal void StructureChanged() => _structure++;
 
     /// <summary>Makes this the current world of the calling thread until disposed.</summary>
     public IDisposable Enter()
@@ -261,11 +269,14 @@ public sealed class World : IDisposable
     internal void Guard(Component? c, Action action)
     {
         try { action(); }
-        catch (Exception ex) when (!RethrowExceptions)
-        {
-            var who = c is null ? "engine" : $"{c.GetType().Name} on '{c.GameObject.Name}'";
-            Log.Error($"{who} failed: {ex}", c);
-        }
+        catch (Exception ex) when (!RethrowExceptions) { ReportFailure(c, ex); }
+    }
+
+    /// <summary>Logs an exception a component callback threw, as <see cref="Guard"/> does.</summary>
+    internal void ReportFailure(Component? c, Exception ex)
+    {
+        var who = c is null ? "engine" : $"{c.GetType().Name} on '{c.GameObject.Name}'";
+        Log.Error($"{who} failed: {ex}", c);
     }
 
     // ---------------------------------------------------------------- objects and components
@@ -273,7 +284,9 @@ public sealed class World : IDisposable
     internal void Register(GameObject go)
     {
         go.Serial = ++_serial;
+        Index.BecameRoot(go);
         _roots.Add(go);
+        _structure++;
         if (_buildScopes.Count > 0)
         {
             go.AwaitingAwake = true;
@@ -281,8 +294,12 @@ public sealed class World : IDisposable
         }
     }
 
-    internal void AddRoot(GameObject go) { if (!go.IsDestroyed) _roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void AddRoot(GameObject go)
+    {
+        if (!go.IsDestroyed) { Index.BecameRoot(go); _roots.Add(go); }
+        _structure++;
+    }
+    internal void RemoveRoot(GameObject go) { _roots.Remove(go); _structure++; }
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
 
     internal void OnComponentAdded(Component c)
@@ -309,6 +326,7 @@ public sealed class World : IDisposable
         bool should = c.Awoken && c.Enabled && !c.IsDestroyed && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy;
         if (should == c.Live) return;
         c.Live = should;
+        _structure++;
         if (should)
         {
             Guard(c, c.CallOnEnable);
@@ -319,6 +337,7 @@ public sealed class World : IDisposable
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
+        _structure++;
         _scratch.Clear();
         CollectSubtreeComponents(go, _scratch);
         var comps = _scratch.ToArray();
@@ -444,12 +463,14 @@ public sealed class World : IDisposable
         TearDown(go);
         go.Transform.DetachForDestroy();
         _roots.Remove(go);
+        _structure++;
     }
 
     void TearDown(GameObject go)
     {
         foreach (var child in go.Transform.Children.ToArray()) TearDown(child.GameObject);
         foreach (var c in go.Components.ToArray()) DestroyComponentCore(c);
+        Index.Destroyed(go);
         go.IsDestroyed = true;
     }
 
@@ -463,9 +484,11 @@ public sealed class World : IDisposable
     void DestroyComponentCore(Component c)
     {
         if (c.IsDestroyed) return;
+        _structure++;
         if (c.Live) { c.Live = false; Guard(c, c.CallOnDisable); }
         if (c.Awoken) Guard(c, c.CallOnDestroy);
         c.IsDestroyed = true;
+        Index.ComponentDestroyed(c);
         Routines.Clear(o => o == c);
         _tickListsDirty = true;
     }
@@ -527,6 +550,19 @@ public sealed class World : IDisposable
     /// <summary>The first active and enabled component of a type in the loaded scenes.</summary>
     public T? FindFirst<T>() where T : class
     {
+        var sets = Index.OfType<T>(out int count);
+        if (count == 0) return null;
+        if (count <= ObjectIndex.MaxSorted)
+        {
+            Component? best = null;
+            foreach (var set in sets)
+                foreach (var c in set)
+                {
+                    if (c is not T || !c.Enabled || c.IsDestroyed || c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
+                    if (best is null || Index.Compare(c, best) < 0) best = c;
+                }
+            return best as T;
+        }
         foreach (var root in _roots)
         {
             var found = FindIn<T>(root);
@@ -550,25 +586,89 @@ public sealed class World : IDisposable
 
     public T[] FindAll<T>(bool includeInactive = false) where T : class
     {
+        var sets = Index.OfType<T>(out int count);
+        if (count == 0) return [];
         var list = new List<T>();
-        foreach (var go in AllObjects(includeInactive))
-            foreach (var c in go.Components)
-                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) list.Add(t);
+        if (count <= ObjectIndex.MaxSorted)
+        {
+            var found = new List<Component>();
+            foreach (var set in sets)
+                foreach (var c in set)
+                {
+                    if (c is not T || c.IsDestroyed || c.GameObject.IsDestroyed) continue;
+                    if (!includeInactive && (!c.Enabled || !c.GameObject.ActiveInHierarchy)) continue;
+                    found.Add(c);
+                }
+            found.Sort(Index.Compare);
+            foreach (var c in found) list.Add((T)(object)c);
+            return list.ToArray();
+        }
+        foreach (var root in _roots.ToArray()) CollectAll(root, list, includeInactive);
         return list.ToArray();
+    }
+
+    static void CollectAll<T>(GameObject go, List<T> into, bool includeInactive) where T : class
+    {
+        if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy)) return;
+        foreach (var c in go.Components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) into.Add(t);
+        foreach (var child in go.Transform.Children.ToArray()) CollectAll(child.GameObject, into, includeInactive);
     }
 
     /// <summary>The first active object with the tag.</summary>
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var go in AllObjects()) if (go.Tag == tag) return go;
+        var set = Index.WithTag(tag, out bool indexed);
+        if (!indexed)
+        {
+            foreach (var root in _roots)
+                if (FindTagIn(root, tag) is { } hit) return hit;
+            return null;
+        }
+        if (set is null) return null;
+        GameObject? best = null;
+        foreach (var go in set)
+        {
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            if (best is null || Index.Compare(go, best) < 0) best = go;
+        }
+        return best;
+    }
+
+    static GameObject? FindTagIn(GameObject go, string tag)
+    {
+        if (go.IsDestroyed || !go.ActiveSelf) return null;
+        if (go.Tag == tag) return go;
+        foreach (var child in go.Transform.Children)
+            if (FindTagIn(child.GameObject, tag) is { } hit) return hit;
         return null;
     }
 
-    public GameObject[] FindAllWithTag(string tag) => AllObjects().Where(g => g.Tag == tag).ToArray();
+    public GameObject[] FindAllWithTag(string tag)
+    {
+        var set = Index.WithTag(tag, out bool indexed);
+        if (!indexed) return AllObjects().Where(g => g.Tag == tag).ToArray();
+        if (set is null) return [];
+        var found = new List<GameObject>();
+        foreach (var go in set)
+            if (!go.IsDestroyed && go.ActiveInHierarchy) found.Add(go);
+        found.Sort(Index.Compare);
+        return found.ToArray();
+    }
 
     public GameObject? FindByName(string name, bool includeInactive = false)
     {
-        foreach (var go in AllObjects(includeInactive)) if (go.Name == name) return go;
+        foreach (var root in _roots)
+            if (FindNameIn(root, name, includeInactive) is { } hit) return hit;
+        return null;
+    }
+
+    static GameObject? FindNameIn(GameObject go, string name, bool includeInactive)
+    {
+        if (go.IsDestroyed || (!includeInactive && !go.ActiveSelf)) return null;
+        if (go.Name == name) return go;
+        foreach (var child in go.Transform.Children)
+            if (FindNameIn(child.GameObject, name, includeInactive) is { } hit) return hit;
         return null;
     }
 

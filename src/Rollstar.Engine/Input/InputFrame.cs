@@ -48,17 +48,45 @@ public sealed class InputFrame
 
     public InputFrame Clone()
     {
-        var c = new InputFrame
-        {
-            MousePosition = MousePosition, MouseWheel = MouseWheel, HasTouchScreen = HasTouchScreen,
-            GamepadConnected = GamepadConnected, ScreenSize = ScreenSize,
-        };
-        c.KeysDown.UnionWith(KeysDown);
-        MouseButtons.CopyTo(c.MouseButtons, 0);
-        c.Touches.AddRange(Touches);
-        GamepadAxes.CopyTo(c.GamepadAxes, 0);
-        c.GamepadButtonsDown.UnionWith(GamepadButtonsDown);
-        foreach (var (k, v) in AxisOverrides) c.AxisOverrides[k] = v;
+        var c = new InputFrame();
+        CopyTo(c);
         return c;
+    }
+
+    /// <summary>Makes <paramref name="into"/> the same as this frame, reusing its sets and lists (a host that
+    /// hands the world a fresh copy every frame allocates nothing this way).</summary>
+    public void CopyTo(InputFrame into)
+    {
+        if (ReferenceEquals(into, this)) return;
+        into.MousePosition = MousePosition;
+        into.MouseWheel = MouseWheel;
+        into.HasTouchScreen = HasTouchScreen;
+        into.GamepadConnected = GamepadConnected;
+        into.ScreenSize = ScreenSize;
+        into.KeysDown.Clear();
+        foreach (var k in KeysDown) into.KeysDown.Add(k);
+        MouseButtons.CopyTo(into.MouseButtons, 0);
+        into.Touches.Clear();
+        foreach (var t in Touches) into.Touches.Add(t);
+        GamepadAxes.CopyTo(into.GamepadAxes, 0);
+        into.GamepadButtonsDown.Clear();
+        foreach (var b in GamepadButtonsDown) into.GamepadButtonsDown.Add(b);
+        into.AxisOverrides.Clear();
+        foreach (var (k, v) in AxisOverrides) into.AxisOverrides[k] = v;
+    }
+
+    /// <summary>Back to a frame with nothing held (window size kept).</summary>
+    public void Clear()
+    {
+        MousePosition = default;
+        MouseWheel = default;
+        HasTouchScreen = false;
+        GamepadConnected = false;
+        KeysDown.Clear();
+        Array.Clear(MouseButtons);
+        Touches.Clear();
+        Array.Clear(GamepadAxes);
+        GamepadButtonsDown.Clear();
+        AxisOverrides.Clear();
     }
 }

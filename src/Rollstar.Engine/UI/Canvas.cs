@@ -20,7 +20,18 @@ public sealed class Canvas : Component
     static long _serials;
     internal long Serial = ++_serials;
 
-    public int SortOrder { get; set; }
+    int _sortOrder;
+
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            if (GameObject is not null) World.StructureChanged(); // the draw order changes
+        }
+    }
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
     /// <summary>The window size the layout was made for.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);

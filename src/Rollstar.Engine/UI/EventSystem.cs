@@ -17,8 +17,23 @@ public sealed class EventSystem : WorldSystem
     readonly List<Canvas> _ordered = new();
     readonly Dictionary<int, PointerEventData> _pointers = new();
     readonly Dictionary<int, List<GameObject>> _hovered = new();
-    readonly List<Graphic> _graphics = new();
     readonly List<int> _seen = new();
+
+    // Kept between frames and rebuilt only when the hierarchy changed (World.StructureVersion): the canvas
+    // order, and each ordered canvas's graphics in draw order. The rest are reused buffers, so a frame
+    // where nothing changes allocates nothing.
+    long _orderedAt = -1, _graphicsAt = -1;
+    int _registryCount = -1;
+    readonly List<List<Graphic>> _graphicsByCanvas = new();
+    readonly List<Graphic> _hits = new();
+    readonly List<Canvas> _layoutBuffer = new();
+    readonly List<Touch> _touchBuffer = new();
+    readonly List<int> _idBuffer = new();
+    readonly List<GameObject> _hoverBuffer = new();
+    readonly List<GameObject> _entering = new();
+    readonly Stack<List<Component>> _handlerBuffers = new();
+    readonly List<int> _pathA = new(), _pathB = new();
+    Comparison<Canvas>? _compare;
 
     /// <summary>Pixels a pointer must move from its press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -33,32 +48,40 @@ public sealed class EventSystem : WorldSystem
 
     // ---------------------------------------------------------------- canvases
 
-    /// <summary>The live root canvases in draw order: sort order, then hierarchy order (bottom first).</summary>
+    /// <summary>The live root canvases in draw order: sort order, then hierarchy order (bottom first).
+    /// The list is the system's own, kept until the hierarchy changes: read it, do not keep it.</summary>
     public IReadOnlyList<Canvas> CanvasesInDrawOrder()
     {
         var canvases = CanvasRegistry.Of(World);
-        canvases.RemoveAll(c => c.IsDestroyed);
+        for (int i = canvases.Count - 1; i >= 0; i--)
+            if (canvases[i].IsDestroyed) canvases.RemoveAt(i);
+        if (_orderedAt == World.StructureVersion && _registryCount == canvases.Count) return _ordered;
         _ordered.Clear();
         foreach (var c in canvases)
             if (c.IsActiveAndEnabled && c.IsRootCanvas) _ordered.Add(c);
-        var keys = new Dictionary<Canvas, List<int>>();
-        foreach (var c in _ordered) keys[c] = HierarchyPath(c.GameObject);
-        _ordered.Sort((a, b) =>
-        {
-            int byOrder = a.SortOrder.CompareTo(b.SortOrder);
-            if (byOrder != 0) return byOrder;
-            int byPlace = ComparePaths(keys[a], keys[b]);
-            return byPlace != 0 ? byPlace : a.Serial.CompareTo(b.Serial);
-        });
+        _ordered.Sort(_compare ??= CompareCanvases);
+        _orderedAt = World.StructureVersion;
+        _registryCount = canvases.Count;
+        _graphicsAt = -1;
         return _ordered;
     }
 
-    static List<int> HierarchyPath(GameObject go)
+    int CompareCanvases(Canvas a, Canvas b)
     {
-        var path = new List<int>();
+        if (ReferenceEquals(a, b)) return 0;
+        int byOrder = a.SortOrder.CompareTo(b.SortOrder);
+        if (byOrder != 0) return byOrder;
+        HierarchyPath(a.GameObject, _pathA);
+        HierarchyPath(b.GameObject, _pathB);
+        int byPlace = ComparePaths(_pathA, _pathB);
+        return byPlace != 0 ? byPlace : a.Serial.CompareTo(b.Serial);
+    }
+
+    static void HierarchyPath(GameObject go, List<int> path)
+    {
+        path.Clear();
         for (var t = go.Transform; t is not null; t = t.Parent) path.Add(t.GetSiblingIndex());
         path.Reverse();
-        return path;
     }
 
     static int ComparePaths(List<int> a, List<int> b)
@@ -71,7 +94,27 @@ public sealed class EventSystem : WorldSystem
     /// <summary>Lays out every canvas for the current window.</summary>
     public void UpdateLayout()
     {
-        foreach (var c in CanvasesInDrawOrder().ToArray()) c.UpdateLayout();
+        // A copy: a layout controller may make or remove a canvas.
+        _layoutBuffer.Clear();
+        _layoutBuffer.AddRange(CanvasesInDrawOrder());
+        foreach (var c in _layoutBuffer) c.UpdateLayout();
+        _layoutBuffer.Clear();
+    }
+
+    /// <summary>Each ordered canvas's graphics, collected again only after the hierarchy changed.</summary>
+    List<List<Graphic>> GraphicsByCanvas()
+    {
+        var canvases = CanvasesInDrawOrder();
+        if (_graphicsAt == World.StructureVersion && _graphicsByCanvas.Count == canvases.Count) return _graphicsByCanvas;
+        while (_graphicsByCanvas.Count < canvases.Count) _graphicsByCanvas.Add(new List<Graphic>());
+        while (_graphicsByCanvas.Count > canvases.Count) _graphicsByCanvas.RemoveAt(_graphicsByCanvas.Count - 1);
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            _graphicsByCanvas[i].Clear();
+            canvases[i].CollectGraphics(_graphicsByCanvas[i]);
+        }
+        _graphicsAt = World.StructureVersion;
+        return _graphicsByCanvas;
     }
 
     // ---------------------------------------------------------------- raycasts
@@ -79,15 +122,14 @@ public sealed class EventSystem : WorldSystem
     /// <summary>The graphics under a screen point that catch pointer events, topmost first.</summary>
     public void RaycastAll(Vector2 screenPoint, List<Graphic> hits)
     {
-        var canvases = CanvasesInDrawOrder().ToArray();
-        for (int ci = canvases.Length - 1; ci >= 0; ci--)
+        var byCanvas = GraphicsByCanvas();
+        for (int ci = byCanvas.Count - 1; ci >= 0; ci--)
         {
-            _graphics.Clear();
-            canvases[ci].CollectGraphics(_graphics);
-            for (int i = _graphics.Count - 1; i >= 0; i--)
+            var graphics = byCanvas[ci];
+            for (int i = graphics.Count - 1; i >= 0; i--)
             {
-                var g = _graphics[i];
-                if (g.RaycastTarget && g.HitTest(screenPoint)) hits.Add(g);
+                var g = graphics[i];
+                if (g.RaycastTarget && g.IsActiveAndEnabled && g.HitTest(screenPoint)) hits.Add(g);
             }
         }
     }
@@ -95,9 +137,11 @@ public sealed class EventSystem : WorldSystem
     /// <summary>The object of the topmost graphic under a screen point that catches pointer events.</summary>
     public GameObject? Raycast(Vector2 screenPoint)
     {
-        var hits = new List<Graphic>();
-        RaycastAll(screenPoint, hits);
-        return hits.Count > 0 ? hits[0].GameObject : null;
+        _hits.Clear();
+        RaycastAll(screenPoint, _hits);
+        var top = _hits.Count > 0 ? _hits[0].GameObject : null;
+        _hits.Clear();
+        return top;
     }
 
     /// <summary>Whether the pointer (a touch's finger id, or a mouse id) is over a UI element.</summary>
@@ -118,21 +162,31 @@ public sealed class EventSystem : WorldSystem
         if (touches.Count > 0)
         {
             _seen.Clear();
-            foreach (var t in touches.ToArray())
+            _touchBuffer.Clear();
+            _touchBuffer.AddRange(touches);
+            foreach (var t in _touchBuffer)
             {
                 _seen.Add(t.FingerId);
                 ProcessTouch(t);
             }
             // A touch the system lost without an end: release it.
-            foreach (var id in _pointers.Keys.ToArray())
-                if (id >= 0 && !_seen.Contains(id) && _pointers[id].Down) Release(_pointers[id], isTouch: true);
+            foreach (var id in PointerIds())
+                if (id >= 0 && !_seen.Contains(id) && _pointers.TryGetValue(id, out var p) && p.Down) Release(p, isTouch: true);
         }
         else
         {
-            foreach (var id in _pointers.Keys.ToArray())
-                if (id >= 0) { if (_pointers[id].Down) Release(_pointers[id], isTouch: true); Forget(id); }
+            foreach (var id in PointerIds())
+                if (id >= 0 && _pointers.TryGetValue(id, out var p)) { if (p.Down) Release(p, isTouch: true); Forget(id); }
             ProcessMouse(input);
         }
+    }
+
+    // The pointer ids as they are now, safe to walk while pointers are forgotten.
+    List<int> PointerIds()
+    {
+        _idBuffer.Clear();
+        foreach (var id in _pointers.Keys) _idBuffer.Add(id);
+        return _idBuffer;
     }
 
     protected internal override void OnSceneLoaded()
@@ -264,7 +318,10 @@ public sealed class EventSystem : WorldSystem
         if (!_hovered.TryGetValue(p.PointerId, out var hovered)) _hovered[p.PointerId] = hovered = new List<GameObject>();
         if (newEnter is null || !p.PointerEnter.Exists())
         {
-            foreach (var go in hovered.ToArray()) Execute<IPointerExitHandler>(go, p, static (h, e) => h.OnPointerExit(e));
+            _hoverBuffer.Clear();
+            _hoverBuffer.AddRange(hovered);
+            foreach (var go in _hoverBuffer) Execute<IPointerExitHandler>(go, p, static (h, e) => h.OnPointerExit(e));
+            _hoverBuffer.Clear();
             hovered.Clear();
             p.PointerEnter = null;
             if (newEnter is null) return;
@@ -281,13 +338,15 @@ public sealed class EventSystem : WorldSystem
             }
         }
         p.PointerEnter = newEnter;
-        var entering = new List<GameObject>();
-        for (var t = newEnter.Transform; t is not null && t.GameObject != common; t = t.Parent) entering.Add(t.GameObject);
-        foreach (var go in entering)
+        _entering.Clear();
+        for (var t = newEnter.Transform; t is not null && t.GameObject != common; t = t.Parent) _entering.Add(t.GameObject);
+        for (int i = 0; i < _entering.Count; i++)
         {
+            var go = _entering[i];
             Execute<IPointerEnterHandler>(go, p, static (h, e) => h.OnPointerEnter(e));
             hovered.Add(go);
         }
+        _entering.Clear();
     }
 
     static GameObject? CommonRoot(GameObject? a, GameObject? b)
@@ -320,12 +379,25 @@ public sealed class EventSystem : WorldSystem
     {
         if (!go.Exists() || !go.ActiveInHierarchy) return false;
         bool any = false;
-        foreach (var c in go.Components.ToArray())
+        // The handlers as they are now (a handler may add or remove components); buffers are reused, one per
+        // level of events sent from inside handlers.
+        var handlers = _handlerBuffers.Count > 0 ? _handlerBuffers.Pop() : new List<Component>();
+        try
         {
-            if (c is not T handler || !c.IsActiveAndEnabled) continue;
-            any = true;
-            data.Target = go;
-            World.Guard(c, () => call(handler, data));
+            foreach (var c in go.Components) handlers.Add(c);
+            foreach (var c in handlers)
+            {
+                if (c is not T handler || !c.IsActiveAndEnabled) continue;
+                any = true;
+                data.Target = go;
+                try { call(handler, data); }
+                catch (Exception ex) when (!World.RethrowExceptions) { World.ReportFailure(c, ex); }
+            }
+        }
+        finally
+        {
+            handlers.Clear();
+            _handlerBuffers.Push(handlers);
         }
         return any;
     }

@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Numerics;
+using Rollstar.Content;
+using Rollstar.Content.Runner;
+using Rollstar.Content.Scenes;
+using Rollstar.Engine;
+using Rollstar.Engine.UI;
+using Rollstar.Game.Runner;
+using Rollstar.Game.Shop;
+
+namespace Rollstar.Bench;
+
+/// <summary>
+/// The real scenes stepped by the headless loop, as the game plays them, beside their anchors in the same run:
+/// bytes allocated on the game thread per frame in steady state (anchor: none, 0 B) and the cost of a frame
+/// as a multiple of real time (anchor: a 60 Hz frame, 16.67 ms), for Level1 at level 15 with the ball rolling
+/// under the keys, the runner while a run is on, and the main menu idle. With <c>--process DLL</c> it also
+/// times the shipped program itself, <c>--headless --frames 6000</c> minus a 1-frame run, the two runs
+/// interleaved. Several rounds alternate the scenes so a noisy machine spreads over all of them.
+///
+/// <c>dotnet run -c Release --project bench/Rollstar.Bench -- scenes [--frames N] [--rounds R] [--process DLL]</c>
+/// </summary>
+public static class SceneFrames
+{
+    const double RealFrameMs = 1000.0 / 60.0;
+
+    public sealed record Result(string Scene, double BytesPerFrame, int FramesAllocating, int Frames, double MicrosPerFrame);
+
+    public static int Run(string[] args)
+    {
+        int frames = IntArg(args, "--frames", 3000);
+        int rounds = IntArg(args, "--rounds", 3);
+        string? process = StringArg(args, "--process");
+        string label = StringArg(args, "--label") ?? "this build";
+
+        var all = new List<Result>();
+        for (int r = 0; r < rounds; r++)
+        {
+            all.Add(Level1Rolling(frames));
+            all.Add(RunnerRunning(frames));
+            all.Add(MenuIdle(frames));
+        }
+        Console.WriteLine($"# {label}: real scenes, headless loop at 60 Hz, {frames} measured frames a scene, {rounds} rounds (median)");
+        Console.WriteLine($"{"scene",-28} {"B/frame",10} {"frames allocating",18} {"us/frame",10} {"x real time",12}");
+        foreach (var g in all.GroupBy(x => x.Scene))
+        {
+            var bytes = Median(g.Select(x => x.BytesPerFrame));
+            var us = Median(g.Select(x => x.MicrosPerFrame));
+            var alloc = g.OrderBy(x => x.MicrosPerFrame).ElementAt(g.Count() / 2);
+            Console.WriteLine($"{g.Key,-28} {bytes,10:0} {alloc.FramesAllocating + "/" + alloc.Frames,18} {us,10:0.0} {RealFrameMs * 1000 / us,11:0}x");
+        }
+        Console.WriteLine($"{"anchor: a real 60 Hz frame",-28} {0,10} {"",18} {RealFrameMs * 1000,10:0.0} {1,11}x");
+
+        if (process is not null) Processes(process, rounds, label);
+        return 0;
+    }
+
+    // ------------------------------------------------------------------ the scenes
+
+    /// <summary>Level 15 with the ball rolling: forward (W) and back (S) in turns of 1.5 s, so it keeps
+    /// rolling on the track without reaching the goal or a hazard.</summary>
+    public static Result Level1Rolling(int frames)
+    {
+        using var w = Open(world =>
+        {
+            world.Prefs.SetInt("ClickedLevel", 15);
+            world.Scenes.LoadImmediately(GameContent.PlayScene);
+        }, out var run);
+        int n = 0;
+        void Steer()
+        {
+            bool forward = (n++ / 90) % 2 == 0;
+            run.Input.KeysDown.Clear();
+            run.Input.KeysDown.Add(forward ? Key.W : Key.S);
+        }
+        for (int i = 0; i < 600; i++) { Steer(); run.Frame(); }
+        return Measure("Level1 level 15, rolling", run, frames, Steer, () => true);
+    }
+
+    /// <summary>The runner after START, the pointer held: measured only while the run is on (a run that
+    /// ends is started again outside the measured frames).</summary>
+    public static Result RunnerRunning(int frames)
+    {
+        HeadlessRunner run = null!;
+        World? world = null;
+        void Start()
+        {
+            world?.Dispose();
+            GameManager.gameOver = false;
+            GameManager.levelCompleted = false;
+            GameManager.isGameStart = false;
+            world = Open(w => w.Scenes.LoadImmediately(RunnerScene.Name), out run);
+            var button = world.FindByName("Start Button")!.RectTransform().ScreenRect.Center;
+            run.Input.MousePosition = button;
+            run.Frame();
+            run.Input.MouseButtons[0] = true;
+            run.Frame();
+            run.Input.MouseButtons[0] = false;
+            run.Frame();
+            run.Input.MousePosition = new Vector2(640, 120);
+            run.Input.MouseButtons[0] = true;
+            for (int i = 0; i < 120; i++) run.Frame();
+        }
+        Start();
+        bool Running() => GameManager.isGameStart && !GameManager.gameOver && !GameManager.levelCompleted;
+        try { return Measure("Runner, running", run, frames, () => { if (!Running()) Start(); }, Running); }
+        finally { world?.Dispose(); }
+    }
+
+    /// <summary>The main menu with nothing touched.</summary>
+    public static Result MenuIdle(int frames)
+    {
+        CarSelection.PlayerNumber = 0;
+        using var w = Open(world => world.Scenes.LoadImmediately(MainMenuScene.Name), out var run);
+        for (int i = 0; i < 600; i++) run.Frame();
+        return Measure("Main menu, idle", run, frames, () => { }, () => true);
+    }
+
+    static World Open(Action<World> load, out HeadlessRunner run)
+    {
+        var world = new World(new WorldOptions { InMemoryPreferences = true });
+        GameContent.Register(world);
+        load(world);
+        run = new HeadlessRunner(world, 1f / 60f);
+        run.Input.ScreenSize = new Vector2(1280, 720);
+        run.Frame();
+        return world;
+    }
+
+    /// <summary>Steps frames one at a time; counts only frames for which <paramref name="counts"/> holds after
+    /// the step (the state the scene is meant to be in).</summary>
+    static Result Measure(string scene, HeadlessRunner run, int frames, Action before, Func<bool> counts)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long bytes = 0, ticks = 0;
+        int measured = 0, allocating = 0, attempts = 0;
+        while (measured < frames && attempts++ < frames * 4)
+        {
+            before();
+            var r = run;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            r.Frame();
+            long t1 = Stopwatch.GetTimestamp();
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            if (!counts()) continue;
+            measured++;
+            bytes += b1 - b0;
+            ticks += t1 - t0;
+            if (b1 != b0) allocating++;
+        }
+        return new Result(scene, measured == 0 ? double.NaN : (double)bytes / measured, allocating, measured,
+            measured == 0 ? double.NaN : ticks * 1e6 / Stopwatch.Frequency / measured);
+    }
+
+    // ------------------------------------------------------------------ the shipped program
+
+    static void Processes(string dll, int rounds, string label)
+    {
+        var cases = new (string Name, string Args)[]
+        {
+            ("Level1 level 15", "--level 15"),
+            ("Main menu", ""),
+        };
+        var data = Path.Combine(Path.GetTempPath(), "rollstar-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var long6000 = cases.ToDictionary(c => c.Name, _ => new List<double>());
+        var short1 = cases.ToDictionary(c => c.Name, _ => new List<double>());
+        for (int r = 0; r < rounds; r++)
+            foreach (var c in cases)
+            {
+                long6000[c.Name].Add(Time(dll, $"--headless --frames 6000 {c.Args} --data-dir {data}"));
+                short1[c.Name].Add(Time(dll, $"--headless --frames 1 {c.Args} --data-dir {data}"));
+            }
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        Console.WriteLine($"# {label}: the program, --headless --frames 6000 minus --frames 1, interleaved, {rounds} rounds (median)");
+        Console.WriteLine($"{"scene",-28} {"6000 frames ms",15} {"1 frame ms",11} {"us/frame",10} {"x real time",12}");
+        foreach (var c in cases)
+        {
+            double a = Median(long6000[c.Name]), b = Median(short1[c.Name]);
+            double us = (a - b) * 1000 / 5999;
+            Console.WriteLine($"{c.Name,-28} {a,15:0} {b,11:0} {us,10:0.0} {RealFrameMs * 1000 / us,11:0}x");
+        }
+    }
+
+    static double Time(string dll, string args)
+    {
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        sw.Stop();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{dll} {args} exited {p.ExitCode}");
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    static double Median(IEnumerable<double> xs)
+    {
+        var a = xs.OrderBy(x => x).ToArray();
+        return a.Length == 0 ? double.NaN : a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
+    }
+
+    static int IntArg(string[] args, string name, int fallback)
+        => StringArg(args, name) is { } s && int.TryParse(s, out var v) ? v : fallback;
+
+    static string? StringArg(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
