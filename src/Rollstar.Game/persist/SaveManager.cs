@@ -237,7 +237,8 @@ public sealed class SaveManager : Component
         if (count < 1)
         {
             // Skin 0 is always owned, so there is at least one entry even when no shop counted the skins.
-            Log.Warning($"Skin count is {count} when the save manager is created; keeping one skin", this);
+            // A run started straight in a level has no shop yet: the list grows once the menu counts them.
+            Log.Info($"Skin count is {count} when the save manager is created; keeping one skin until the shop counts them", this);
             count = 1;
         }
 
