@@ -175,4 +175,78 @@ public sealed class PlaygroundTests : IDisposable
         float d = Vector3.Distance(cam.Transform.Position, sphere.Transform.Position);
         Assert.True(d < 3f, $"camera {d} from the sphere");
     }
+
+    float CameraToSphere() => Vector3.Distance(Engine.Camera.MainIn(_world)!.Transform.Position, Find<MovingSphere>().Transform.Position);
+
+    void CameraAxes(float vertical, float horizontal)
+    {
+        _run.Input.AxisOverrides["Vertical Camera"] = vertical;
+        _run.Input.AxisOverrides["Horizontal Camera"] = horizontal;
+    }
+
+    public static TheoryData<string, Vector3> ByTheStairs => new()
+    {
+        { "at the foot of the stairs", new Vector3(13.3f, 0.5f, 4f) },
+        { "halfway up the stairs", new Vector3(17.2f, 1.85f, 4f) },
+        { "beside the stairs", new Vector3(18f, 0.5f, 1.4f) },
+        { "beside the landing", new Vector3(21.5f, 0.5f, 1.4f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ByTheStairs))]
+    public void The_orbit_camera_turned_low_by_the_stairs_stays_clear_of_the_sphere(string what, Vector3 start)
+    {
+        _ = what;
+        var sphere = Find<MovingSphere>();
+        sphere.Transform.Position = start;
+        _run.RunFor(0.5f);
+        var orbit = Find<OrbitCamera>();
+        var cam = Engine.Camera.MainIn(_world)!.Transform;
+        // Down to the lowest pitch and a whole turn round, then hands off.
+        CameraAxes(-1f, 1f);
+        for (int i = 0; i < 360; i++)
+        {
+            if (i == 240) CameraAxes(0f, 0f);
+            _run.Frame();
+            float d = CameraToSphere();
+            Assert.True(d >= PlaygroundScene.SphereClearance - 1e-3f, $"frame {i}: the camera is {d} from the sphere's centre");
+            Assert.True(Vector3.Dot(cam.Forward, Vector3.Normalize(sphere.Transform.Position - cam.Position)) > 0.9f, $"frame {i}: the sphere is out of view");
+        }
+        Assert.Equal(orbit.minVerticalAngle, orbit.orbitAngles.X);
+    }
+
+    [Fact]
+    public void The_orbit_camera_pushed_off_by_the_stairs_comes_back_when_the_sphere_rolls_clear()
+    {
+        var sphere = Find<MovingSphere>();
+        var orbit = Find<OrbitCamera>();
+        var cam = Engine.Camera.MainIn(_world)!.Transform;
+        // Beside the stairs, the camera turned round to look across them at the sphere, a little lower.
+        sphere.Transform.Position = new Vector3(18f, 0.5f, 1.4f);
+        _run.RunFor(0.5f);
+        CameraAxes(-0.5f, 1f);
+        _run.Frame(12);
+        CameraAxes(0f, 1f);
+        _run.Frame(120 - 12);
+        CameraAxes(0f, 0f);
+        _run.Frame();
+        AssertNear(180f, orbit.orbitAngles.Y, 0.01f);
+        AssertNear(15f, orbit.orbitAngles.X, 0.01f);
+        float blocked = CameraToSphere();
+        Assert.True(blocked >= PlaygroundScene.SphereClearance - 1e-3f && blocked < 3f, $"camera {blocked} from the sphere");
+
+        // Roll straight away from the camera until nothing stands between them.
+        _run.Input.AxisOverrides["Vertical"] = 1f;
+        _run.RunFor(2.5f);
+        _run.Input.AxisOverrides["Vertical"] = 0f;
+        _run.RunFor(3f);
+        Assert.True(sphere.Transform.Position.Z < -8f, $"the sphere only got to {sphere.Transform.Position}");
+        AssertNear(orbit.distance, Vector3.Distance(orbit.focusPoint, cam.Position), 0.01f);
+        AssertNear(180f, orbit.orbitAngles.Y, 0.01f);
+        AssertNear(15f, orbit.orbitAngles.X, 0.01f);
+        Assert.True(Vector3.Dot(cam.Forward, Vector3.Transform(Vector3.UnitZ, Rotation.Euler(15f, 180f, 0f))) > 0.99999f);
+    }
+
+    static void AssertNear(float expected, float actual, float tolerance)
+        => Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
 }

@@ -26,6 +26,9 @@ public static class PlaygroundScene
 
     public static readonly Vector3 SphereStart = new(0f, 0.5f, -2f);
 
+    /// <summary>The least distance the orbit cameras keep from the player.</summary>
+    public const float SphereClearance = 1.25f;
+
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
     sealed class Palette
@@ -142,6 +145,8 @@ public static class PlaygroundScene
         orbit.minVerticalAngle = -30f;
         orbit.maxVerticalAngle = 70f;
         orbit.alignDelay = 4f;
+        // Clear of the sphere (radius 0.5) with the whole near plane outside it.
+        orbit.minDistance = SphereClearance;
         // The sweep starts inside the player; its own layer never blocks the view.
         orbit.obstructionMask = LayerMask.AllBut(PlayerLayer);
     }
