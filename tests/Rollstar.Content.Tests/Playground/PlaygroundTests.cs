@@ -249,4 +249,46 @@ public sealed class PlaygroundTests : IDisposable
 
     static void AssertNear(float expected, float actual, float tolerance)
         => Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    public static TheoryData<PlaygroundPlayer, Vector3> OffTheEdge => new()
+    {
+        // who, where it starts rolling toward the east edge (x = 45)
+        { PlaygroundPlayer.Sphere, new Vector3(41f, 0.5f, -2f) },
+        { PlaygroundPlayer.Ball, new Vector3(41f, 0.5f, -2f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OffTheEdge))]
+    public void A_player_rolled_off_the_field_is_put_back_at_its_start(PlaygroundPlayer who, Vector3 from)
+    {
+        _run.Frame(2);
+        Key(who == PlaygroundPlayer.Sphere ? Engine.Key.Alpha1 : Engine.Key.Alpha3);
+        var player = Modes.PlayerTransform;
+        var start = player.Position;
+        player.Position = from;
+        _run.Frame(2);
+        // Rightward on the keys: the camera looks north, so that is east, over the edge.
+        _run.Input.AxisOverrides["Horizontal"] = 1f;
+        float lowest = float.MaxValue;
+        bool fell = false, back = false;
+        for (int i = 0; i < 600 && !back; i++)
+        {
+            _run.Frame();
+            var p = player.Position;
+            lowest = MathF.Min(lowest, p.Y);
+            fell |= p.X > PlaygroundScene.FieldHalfSize && p.Y < 0f;
+            back = fell && Vector3.Distance(p, start) < 0.2f;
+        }
+        Assert.True(fell, $"the {who} never left the field (lowest {lowest})");
+        Assert.True(back, $"the {who} was not put back: it is at {player.Position}");
+        Assert.True(lowest > PlaygroundModes.FallLimit - 2f, $"it fell to {lowest} first");
+
+        // Back at rest on the ground, with the camera on it.
+        _run.Input.AxisOverrides["Horizontal"] = 0f;
+        _run.RunFor(1f);
+        Assert.True(Vector3.Distance(player.Position, start) < 0.2f, $"it is at {player.Position}");
+        Assert.True(player.GameObject.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f);
+        Assert.True(Vector3.Distance(Engine.Camera.MainIn(_world)!.Transform.Position, player.Position) < 12f);
+        Assert.DoesNotContain(_world.Log.Captured, e => e.Level != LogLevel.Info);
+    }
 }

@@ -46,6 +46,14 @@ public sealed class PlaygroundModes : Component
     public PlaygroundCamera CameraKind { get; private set; }
     Swiper? _swiper;
 
+    /// <summary>A player this far below the ground has left the field; it is put back at its start. So is one
+    /// past the edge of the ground and a little below it (the velocity ball sets its own speed every frame and
+    /// only sinks slowly once off the edge).</summary>
+    public const float FallLimit = -5f;
+    const float PastTheEdgeDepth = -1f;
+
+    readonly Vector3[] _starts = new Vector3[3];
+
     /// <summary>The scene object of the current player.</summary>
     public Transform PlayerTransform => Player switch
     {
@@ -54,7 +62,13 @@ public sealed class PlaygroundModes : Component
         _ => Sphere.Transform,
     };
 
-    protected override void Start() => SelectPlayer(PlaygroundPlayer.Sphere);
+    protected override void Start()
+    {
+        _starts[(int)PlaygroundPlayer.Sphere] = Sphere.Transform.Position;
+        _starts[(int)PlaygroundPlayer.Walker] = Walker.Transform.Position;
+        _starts[(int)PlaygroundPlayer.Ball] = Ball.Transform.Position;
+        SelectPlayer(PlaygroundPlayer.Sphere);
+    }
 
     protected override void Update()
     {
@@ -65,6 +79,25 @@ public sealed class PlaygroundModes : Component
         else if (input.GetKeyDown(Key.Alpha4)) NextCamera();
         if (input.GetKeyDown(Key.P) && Player == PlaygroundPlayer.Walker) ToggleWalkerKeys();
         if (input.GetKeyDown(Key.Escape)) BackToMenu();
+        if (HasLeftTheField(PlayerTransform.Position)) PutBack();
+    }
+
+    static bool HasLeftTheField(Vector3 p)
+        => p.Y < FallLimit
+           || (p.Y < PastTheEdgeDepth && (MathF.Abs(p.X) > PlaygroundScene.FieldHalfSize || MathF.Abs(p.Z) > PlaygroundScene.FieldHalfSize));
+
+    /// <summary>Puts the current player back at its start, at rest, with the camera taking it up there.</summary>
+    public void PutBack()
+    {
+        var player = PlayerTransform;
+        player.Position = _starts[(int)Player];
+        if (player.GameObject.GetComponent<Rigidbody>() is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        Heading.Transform.Position = player.Position;
+        SelectCamera(CameraKind);
     }
 
     // Button targets.

@@ -21,6 +21,9 @@ public static class PlaygroundScene
     public const int PlayerLayer = 8;
     public const int StairsLayer = 9;
 
+    /// <summary>Half the side of the square ground, centred on the origin, top at y = 0.</summary>
+    public const float FieldHalfSize = 45f;
+
     /// <summary>The terrace the slopes and stairs climb to.</summary>
     public const float TerraceHeight = 3f;
 
@@ -183,11 +186,12 @@ public static class PlaygroundScene
     static void BuildField(World w, Palette p)
     {
         // Ground: 90 x 90, top at y = 0.
+        const float groundSide = 2 * FieldHalfSize;
         var ground = new GameObject(w, "Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(90, 1, 90);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(groundSide, 1, groundSide);
         var plane = new GameObject(w, "Ground surface");
-        MeshRenderer.AddTo(plane, MeshBuilder.Plane(90, 90, 8, 8), p.Grass, isStatic: true);
+        MeshRenderer.AddTo(plane, MeshBuilder.Plane(groundSide, groundSide, 8, 8), p.Grass, isStatic: true);
 
         // North: three slopes side by side climbing to the terrace, whose front edge is at z = 18.
         const float terraceFront = 18f;
