@@ -117,12 +117,73 @@ public sealed class PlaygroundTests : IDisposable
         Assert.Equal(PlaygroundModes.MainMenuScene, _world.Scenes.ActiveSceneName);
     }
 
+    GameObject PauseCard => _world.FindByName("PauseMenu", includeInactive: true)!;
+
     [Fact]
-    public void Escape_goes_back_to_the_main_menu()
+    public void Escape_pauses_under_the_pause_card_while_the_orbit_camera_turns_on_real_time_and_resume_goes_on()
     {
+        var sphere = Find<MovingSphere>();
+        var orbit = Find<OrbitCamera>();
+        var cam = Engine.Camera.MainIn(_world)!.Transform;
+        _run.RunFor(0.5f);
+        Assert.False(PauseCard.ActiveSelf);
+
+        Key(Engine.Key.Escape);
+        Assert.True(PauseCard.ActiveSelf);
+        Assert.Equal(0f, _world.Time.TimeScale);
+        Assert.Equal(0f, _world.Audio().MasterVolume);
+        Assert.Equal(PlaygroundScene.Name, _world.Scenes.ActiveSceneName);
+
+        // Paused: the sphere holds still under the keys, the camera turns under its axes at its own rate.
+        var held = sphere.Transform.Position;
+        float yaw = orbit.orbitAngles.Y;
+        _run.Input.AxisOverrides["Vertical"] = 1f;
+        _run.Input.AxisOverrides["Horizontal Camera"] = 1f;
+        _run.Frame(60);
+        _run.Input.AxisOverrides["Horizontal Camera"] = 0f;
+        Assert.Equal(held, sphere.Transform.Position);
+        Assert.True(MathF.Abs(Mathf.DeltaAngle(yaw + orbit.rotationSpeed * 60 * _run.FrameStep, orbit.orbitAngles.Y)) < 1e-3f,
+            $"yaw {yaw} became {orbit.orbitAngles.Y}");
+        Assert.True(Vector3.Dot(cam.Forward, Vector3.Transform(Vector3.UnitZ, Rotation.Euler(orbit.orbitAngles.X, orbit.orbitAngles.Y, 0f))) > 0.9999f);
+        Assert.True(MathF.Abs(Vector3.Distance(orbit.focusPoint, cam.Position) - orbit.distance) < 0.01f);
+        // The mode keys wait for the game to go on.
+        Key(Engine.Key.Alpha2);
+        Assert.Equal(PlaygroundPlayer.Sphere, Modes.Player);
+
+        Click("Resume");
+        Assert.False(PauseCard.ActiveSelf);
+        Assert.Equal(1f, _world.Time.TimeScale);
+        Assert.Equal(1f, _world.Audio().MasterVolume);
+        _run.RunFor(0.5f);
+        Assert.True(Vector3.Distance(held, sphere.Transform.Position) > 0.5f, "the sphere did not roll on after the pause");
+
+        // Esc toggles: a second press resumes as well.
+        Key(Engine.Key.Escape);
+        Assert.True(PauseCard.ActiveSelf);
+        Key(Engine.Key.Escape);
+        Assert.False(PauseCard.ActiveSelf);
+        Assert.Equal(1f, _world.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData("MainMenu", PlaygroundModes.MainMenuScene)]
+    [InlineData("Restart", PlaygroundScene.Name)]
+    public void The_pause_card_leaves_to_the_menu_or_starts_the_playground_afresh_with_time_and_sound_running(string button, string scene)
+    {
+        var sphere = Find<MovingSphere>();
+        sphere.Transform.Position = new Vector3(5f, 0.5f, 5f);
         _run.Frame(2);
         Key(Engine.Key.Escape);
-        Assert.Equal(PlaygroundModes.MainMenuScene, _world.Scenes.ActiveSceneName);
+        Click(button);
+        _run.Frame();
+        Assert.Equal(scene, _world.Scenes.ActiveSceneName);
+        Assert.Equal(1f, _world.Time.TimeScale);
+        Assert.Equal(1f, _world.Audio().MasterVolume);
+        if (scene == PlaygroundScene.Name)
+        {
+            Assert.False(PauseCard.ActiveSelf);
+            Assert.True(Vector3.Distance(PlaygroundScene.SphereStart, Find<MovingSphere>().Transform.Position) < 0.1f);
+        }
     }
 
     public static TheoryData<string, Vector3, Vector2, bool> Climbs => new()

@@ -3,6 +3,7 @@ using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Cameras;
 using Rollstar.Game.Control;
+using Rollstar.Game.Flow;
 
 namespace Rollstar.Content.Scenes.Playground;
 
@@ -137,6 +138,12 @@ public static class PlaygroundScene
         modes.CameraButtonLabel = ui.CameraButtonLabel;
         modes.PlayerButtons = ui.PlayerButtons;
         ui.Wire(modes);
+
+        // The play scene's pause card: Esc pauses and resumes; Restart starts the playground afresh.
+        var navigation = new GameObject(w, "Navigation").AddComponent<PauseAndGameOverMenu>();
+        var (pauseMenu, _) = Level1Scene.PauseMenu(w, navigation, modes, nameof(PlaygroundModes.Restart));
+        navigation.PauseMenu = pauseMenu;
+        modes.Navigation = navigation;
     }
 
     static void ConfigureOrbit(OrbitCameraCore orbit, Transform focus)
