@@ -315,15 +315,7 @@ public static class Level1Scene
         vignette.RaycastTarget = false;
 
         // The pause menu, on top of the level-complete panel too.
-        var pauseCanvas = Ui.Canvas(w, "PauseCanvas", Reference, sortOrder: 20);
-        var pause = Ui.Panel(pauseCanvas, "PauseMenu", new Color(0.05f, 0.07f, 0.12f, 0.6f), cornerRadius: 0);
-        var pauseCard = Card(pause, "Card", new Vector2(420, 470));
-        Title(pauseCard, "Paused", new Vector2(0.5f, 1f), new Vector2(0, -56));
-        var resume = MenuButton(pauseCard, "Resume", "Resume", Go, new Vector2(0, 70), nav, nameof(PauseAndGameOverMenu.Resume));
-        MenuButton(pauseCard, "Restart", "Restart", Calm, new Vector2(0, -10), nav, nameof(PauseAndGameOverMenu.Restart));
-        MenuButton(pauseCard, "MainMenu", "Main Menu", Calm, new Vector2(0, -90), nav, nameof(PauseAndGameOverMenu.MainMenu));
-        MenuButton(pauseCard, "Quit", "Quit", Stop, new Vector2(0, -170), nav, nameof(PauseAndGameOverMenu.Quit));
-        pause.GameObject.SetActive(false);
+        var (pause, resume) = PauseMenu(w, nav, nav, nameof(PauseAndGameOverMenu.Restart));
 
         // 1: level complete. Children: 0 backdrop card, 1 title, 2 reward line, 3 buttons, 4 rating.
         var complete = Ui.Panel(canvas, "LevelComplete", new Color(0.05f, 0.07f, 0.12f, 0.55f), cornerRadius: 0);
@@ -354,7 +346,7 @@ public static class Level1Scene
         MenuButton(soonCard, "MainMenu", "Main Menu", Calm, new Vector2(0, -80), nav, nameof(PauseAndGameOverMenu.MainMenu));
         soon.GameObject.SetActive(false);
 
-        nav.PauseMenu = pause.GameObject;
+        nav.PauseMenu = pause;
         nav.ComingSoon = soon.GameObject;
         hud.Pause.OnClick.AddCall(nav, nameof(PauseAndGameOverMenu.Pause));
 
@@ -365,6 +357,24 @@ public static class Level1Scene
         keys.AddComponent<ButtonShortcut>().Set(Key.Enter, "", next, resume);
 
         return new MenuParts(canvas, complete.GameObject);
+    }
+
+    /// <summary>The pause menu on a canvas of its own above everything else: the view dimmed behind a card
+    /// titled "Paused" with Resume, Restart, Main Menu and Quit, bound to <paramref name="nav"/> except Restart,
+    /// which calls <paramref name="restartAction"/> on <paramref name="restartTarget"/>. Built hidden; the
+    /// playground shows the same card.</summary>
+    internal static (GameObject Panel, Button Resume) PauseMenu(World w, PauseAndGameOverMenu nav, Component restartTarget, string restartAction)
+    {
+        var pauseCanvas = Ui.Canvas(w, "PauseCanvas", Reference, sortOrder: 20);
+        var pause = Ui.Panel(pauseCanvas, "PauseMenu", new Color(0.05f, 0.07f, 0.12f, 0.6f), cornerRadius: 0);
+        var pauseCard = Card(pause, "Card", new Vector2(420, 470));
+        Title(pauseCard, "Paused", new Vector2(0.5f, 1f), new Vector2(0, -56));
+        var resume = MenuButton(pauseCard, "Resume", "Resume", Go, new Vector2(0, 70), nav, nameof(PauseAndGameOverMenu.Resume));
+        MenuButton(pauseCard, "Restart", "Restart", Calm, new Vector2(0, -10), restartTarget, restartAction);
+        MenuButton(pauseCard, "MainMenu", "Main Menu", Calm, new Vector2(0, -90), nav, nameof(PauseAndGameOverMenu.MainMenu));
+        MenuButton(pauseCard, "Quit", "Quit", Stop, new Vector2(0, -170), nav, nameof(PauseAndGameOverMenu.Quit));
+        pause.GameObject.SetActive(false);
+        return (pause.GameObject, resume);
     }
 
     static ButtonShortcut Set(this ButtonShortcut shortcut, Key key, string inputButton, params Button[] buttons)
@@ -390,7 +400,7 @@ public static class Level1Scene
         title.FontStyle = FontStyle.Bold;
     }
 
-    static Button MenuButton(Component parent, string name, string text, Color color, Vector2 offset, PauseAndGameOverMenu nav, string action, float width = 300)
+    static Button MenuButton(Component parent, string name, string text, Color color, Vector2 offset, Component nav, string action, float width = 300)
     {
         var button = Ui.Button(parent, name, text, new Vector2(width, 64), color, 30f);
         button.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(width, 64), offset);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rollstar.Engine;
 
@@ -30,7 +32,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
     public RaylibAudio(bool mute, EngineLog log)
     {
         if (mute) return;
-        Raylib.InitAudioDevice();
+        // On Linux the audio library falls back to ALSA when no sound server answers, and ALSA prints a few
+        // dozen lines of its own for every device it fails to find. Whether there is a device is told by the
+        // one line below, so ALSA's lines are kept off the console while the device opens.
+        using (AlsaErrors.Quiet())
+            Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready) log.Info("No audio device: the game runs without sound.");
     }
@@ -164,6 +170,51 @@ internal sealed unsafe class RaylibAudio : IDisposable
         foreach (var (voices, _) in _oneShots.Values) foreach (var s in voices) Raylib.UnloadSoundAlias(s);
         foreach (var s in _clips.Values) Raylib.UnloadSound(s);
         Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>Keeps ALSA's error lines off the console: its library prints every failed device lookup to stderr
+/// unless a handler of the program's own is installed. Where ALSA is not there (not Linux, or not installed)
+/// this does nothing; the audio library then cannot use it either.</summary>
+internal static unsafe class AlsaErrors
+{
+    const string Library = "libasound.so.2";
+
+    /// <summary>Installs a handler that drops ALSA's error lines until the result is disposed, then puts the
+    /// default one (print to stderr) back. Null when there is no ALSA.</summary>
+    public static IDisposable? Quiet()
+    {
+        var set = SetHandler();
+        if (set is null) return null;
+        set(&Ignore);
+        return new Restore(set);
+    }
+
+    /// <summary>ALSA's snd_lib_error_set_handler, or null when the library or the call is missing.</summary>
+    static delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void>, int> SetHandler()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        // Loaded by its soname, as the audio library loads it, so both use the one copy and its one handler.
+        if (!NativeLibrary.TryLoad(Library, out var lib)) return null;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var fn)) return null;
+        return (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void>, int>)fn;
+    }
+
+    /// <summary>The handler's fixed arguments are (file, line, function, error, format); the format's own
+    /// arguments follow and are left unread.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void Ignore(byte* file, int line, byte* function, int error, byte* format) { }
+
+    sealed class Restore(delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void>, int> set) : IDisposable
+    {
+        bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            set(null);
+        }
     }
 }
 

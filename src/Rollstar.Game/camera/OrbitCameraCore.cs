@@ -43,6 +43,11 @@ public abstract class OrbitCameraCore : Component
     /// <summary>Layers whose colliders block the camera.</summary>
     internal LayerMask obstructionMask = LayerMask.Everything;
 
+    /// <summary>The least distance the camera keeps from the focus object when an obstacle pulls it in (never
+    /// less than the near-plane distance). Set it to clear the focus object itself, so the near plane never
+    /// cuts into it: where the obstacle leaves less room, the camera rises over it instead.</summary>
+    internal float minDistance;
+
     /// <summary>The camera component on the same object: near plane, field of view and aspect.</summary>
     internal Camera? regularCamera;
 
@@ -71,12 +76,24 @@ public abstract class OrbitCameraCore : Component
 
     float NearPlane => regularCamera?.nearClipPlane ?? 0f;
 
+    /// <summary>The orientation the camera's own angles ask for, before any rise over an obstacle.</summary>
+    Quaternion _chosenRotation = Quaternion.Identity;
+
+    /// <summary>The orientation the camera was last given; differs from <see cref="_chosenRotation"/> while it
+    /// rises over an obstacle.</summary>
+    Quaternion _shownRotation = Quaternion.Identity;
+
+    /// <summary>Degrees per try when the camera rises over an obstacle, and the finer steps between two tries.</summary>
+    const float RiseStep = 5f;
+    const int RiseRefinements = 4;
+
     protected override void Awake()
     {
         regularCamera = GetComponent<Camera>();
         if (focus is not null) focusPoint = focus.Position;
         // The starting angles are taken as they are, even outside the pitch limits, until the first turn.
         Transform.LocalRotation = Rotation.Euler(orbitAngles.X, orbitAngles.Y, 0f);
+        _chosenRotation = _shownRotation = Transform.LocalRotation;
     }
 
     /// <summary>Run after a field was changed in the scene data: keeps the pitch limits in order.</summary>
@@ -99,15 +116,33 @@ public abstract class OrbitCameraCore : Component
         }
         else
         {
-            lookRotation = Transform.LocalRotation;
+            // Keep the current orientation; a rise over an obstacle last frame is not kept, so the camera goes
+            // back to its own angles as soon as the obstacle leaves room.
+            lookRotation = Transform.LocalRotation == _shownRotation ? _chosenRotation : Transform.LocalRotation;
         }
+        _chosenRotation = lookRotation;
 
+        Vector3 castFrom = focus!.Position;
+        Vector3 lookPosition = Place(lookRotation, castFrom, out bool blocked);
+        float least = MathF.Max(minDistance, NearPlane);
+        if (blocked && Vector3.Distance(lookPosition, castFrom) < least)
+            (lookPosition, lookRotation) = RiseOver(lookRotation, castFrom, least, lookPosition);
+
+        Transform.SetPositionAndRotation(lookPosition, lookRotation);
+        // As the transform holds it, so that next frame's comparison is exact.
+        _shownRotation = Transform.LocalRotation;
+    }
+
+    /// <summary>Where the camera goes for a look rotation: <c>distance</c> behind the focus point, or pulled in
+    /// so that its near-plane rectangle stops at the first obstacle between it and the focus object.</summary>
+    Vector3 Place(Quaternion lookRotation, Vector3 castFrom, out bool blocked)
+    {
+        blocked = false;
         Vector3 lookDirection = Vector3.Transform(Vector3.UnitZ, lookRotation);
         Vector3 lookPosition = focusPoint - lookDirection * distance;
 
         Vector3 rectOffset = lookDirection * NearPlane;
         Vector3 rectPosition = lookPosition + rectOffset;
-        Vector3 castFrom = focus!.Position;
         Vector3 castLine = rectPosition - castFrom;
         float castDistance = castLine.Length();
         // A near-plane centre sitting exactly on the focus object leaves no line to sweep along.
@@ -118,10 +153,55 @@ public abstract class OrbitCameraCore : Component
             {
                 rectPosition = castFrom + castDirection * hit.Distance;
                 lookPosition = rectPosition - rectOffset;
+                blocked = true;
             }
         }
+        return lookPosition;
+    }
 
-        Transform.SetPositionAndRotation(lookPosition, lookRotation);
+    /// <summary>An obstacle leaves the camera closer than <paramref name="least"/> to the focus object (the
+    /// ground under a camera looking up, a step behind the ball): tilt the view down over it, by as little as
+    /// gives the room, up to the highest pitch. Where no tilt gives the room, the camera stays at the tilt that
+    /// gives the most and keeps <paramref name="least"/> from the focus object all the same.</summary>
+    (Vector3 Position, Quaternion Rotation) RiseOver(Quaternion lookRotation, Vector3 castFrom, float least, Vector3 blockedAt)
+    {
+        Vector3 lookDirection = Vector3.Transform(Vector3.UnitZ, lookRotation);
+        float pitch = MathF.Asin(Math.Clamp(-lookDirection.Y, -1f, 1f)) * Mathf.Rad2Deg;
+        float room = maxVerticalAngle - pitch;
+
+        var best = (Position: blockedAt, Rotation: lookRotation, Distance: Vector3.Distance(blockedAt, castFrom));
+        float below = 0f; // the largest tilt known to leave too little room
+        for (float tilt = MathF.Min(RiseStep, room); tilt > 0f; tilt = tilt >= room ? 0f : MathF.Min(tilt + RiseStep, room))
+        {
+            if (Fits(tilt, out var found))
+            {
+                // Narrow down between the last tilt that did not fit and this one.
+                float above = tilt;
+                for (int i = 0; i < RiseRefinements; i++)
+                {
+                    float mid = (below + above) * 0.5f;
+                    if (Fits(mid, out var closer)) { above = mid; found = closer; }
+                    else below = mid;
+                }
+                return (found.Position, found.Rotation);
+            }
+            below = tilt;
+        }
+
+        // Nothing clears the obstacle: take the best view there is, and hold the camera off the focus object.
+        Vector3 away = best.Position - castFrom;
+        away = away.LengthSquared() > 1e-12f ? Vector3.Normalize(away) : -Vector3.Transform(Vector3.UnitZ, best.Rotation);
+        return (castFrom + away * least, best.Rotation);
+
+        bool Fits(float tilt, out (Vector3 Position, Quaternion Rotation) view)
+        {
+            var raised = lookRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt * Mathf.Deg2Rad);
+            var at = Place(raised, castFrom, out _);
+            float d = Vector3.Distance(at, castFrom);
+            view = (at, raised);
+            if (d > best.Distance) best = (at, raised, d);
+            return d >= least;
+        }
     }
 
     /// <summary>Moves the focus point toward the focus object.</summary>

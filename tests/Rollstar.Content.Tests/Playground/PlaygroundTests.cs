@@ -117,12 +117,73 @@ public sealed class PlaygroundTests : IDisposable
         Assert.Equal(PlaygroundModes.MainMenuScene, _world.Scenes.ActiveSceneName);
     }
 
+    GameObject PauseCard => _world.FindByName("PauseMenu", includeInactive: true)!;
+
     [Fact]
-    public void Escape_goes_back_to_the_main_menu()
+    public void Escape_pauses_under_the_pause_card_while_the_orbit_camera_turns_on_real_time_and_resume_goes_on()
     {
+        var sphere = Find<MovingSphere>();
+        var orbit = Find<OrbitCamera>();
+        var cam = Engine.Camera.MainIn(_world)!.Transform;
+        _run.RunFor(0.5f);
+        Assert.False(PauseCard.ActiveSelf);
+
+        Key(Engine.Key.Escape);
+        Assert.True(PauseCard.ActiveSelf);
+        Assert.Equal(0f, _world.Time.TimeScale);
+        Assert.Equal(0f, _world.Audio().MasterVolume);
+        Assert.Equal(PlaygroundScene.Name, _world.Scenes.ActiveSceneName);
+
+        // Paused: the sphere holds still under the keys, the camera turns under its axes at its own rate.
+        var held = sphere.Transform.Position;
+        float yaw = orbit.orbitAngles.Y;
+        _run.Input.AxisOverrides["Vertical"] = 1f;
+        _run.Input.AxisOverrides["Horizontal Camera"] = 1f;
+        _run.Frame(60);
+        _run.Input.AxisOverrides["Horizontal Camera"] = 0f;
+        Assert.Equal(held, sphere.Transform.Position);
+        Assert.True(MathF.Abs(Mathf.DeltaAngle(yaw + orbit.rotationSpeed * 60 * _run.FrameStep, orbit.orbitAngles.Y)) < 1e-3f,
+            $"yaw {yaw} became {orbit.orbitAngles.Y}");
+        Assert.True(Vector3.Dot(cam.Forward, Vector3.Transform(Vector3.UnitZ, Rotation.Euler(orbit.orbitAngles.X, orbit.orbitAngles.Y, 0f))) > 0.9999f);
+        Assert.True(MathF.Abs(Vector3.Distance(orbit.focusPoint, cam.Position) - orbit.distance) < 0.01f);
+        // The mode keys wait for the game to go on.
+        Key(Engine.Key.Alpha2);
+        Assert.Equal(PlaygroundPlayer.Sphere, Modes.Player);
+
+        Click("Resume");
+        Assert.False(PauseCard.ActiveSelf);
+        Assert.Equal(1f, _world.Time.TimeScale);
+        Assert.Equal(1f, _world.Audio().MasterVolume);
+        _run.RunFor(0.5f);
+        Assert.True(Vector3.Distance(held, sphere.Transform.Position) > 0.5f, "the sphere did not roll on after the pause");
+
+        // Esc toggles: a second press resumes as well.
+        Key(Engine.Key.Escape);
+        Assert.True(PauseCard.ActiveSelf);
+        Key(Engine.Key.Escape);
+        Assert.False(PauseCard.ActiveSelf);
+        Assert.Equal(1f, _world.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData("MainMenu", PlaygroundModes.MainMenuScene)]
+    [InlineData("Restart", PlaygroundScene.Name)]
+    public void The_pause_card_leaves_to_the_menu_or_starts_the_playground_afresh_with_time_and_sound_running(string button, string scene)
+    {
+        var sphere = Find<MovingSphere>();
+        sphere.Transform.Position = new Vector3(5f, 0.5f, 5f);
         _run.Frame(2);
         Key(Engine.Key.Escape);
-        Assert.Equal(PlaygroundModes.MainMenuScene, _world.Scenes.ActiveSceneName);
+        Click(button);
+        _run.Frame();
+        Assert.Equal(scene, _world.Scenes.ActiveSceneName);
+        Assert.Equal(1f, _world.Time.TimeScale);
+        Assert.Equal(1f, _world.Audio().MasterVolume);
+        if (scene == PlaygroundScene.Name)
+        {
+            Assert.False(PauseCard.ActiveSelf);
+            Assert.True(Vector3.Distance(PlaygroundScene.SphereStart, Find<MovingSphere>().Transform.Position) < 0.1f);
+        }
     }
 
     public static TheoryData<string, Vector3, Vector2, bool> Climbs => new()
@@ -174,5 +235,121 @@ public sealed class PlaygroundTests : IDisposable
         var cam = Engine.Camera.MainIn(_world)!;
         float d = Vector3.Distance(cam.Transform.Position, sphere.Transform.Position);
         Assert.True(d < 3f, $"camera {d} from the sphere");
+    }
+
+    float CameraToSphere() => Vector3.Distance(Engine.Camera.MainIn(_world)!.Transform.Position, Find<MovingSphere>().Transform.Position);
+
+    void CameraAxes(float vertical, float horizontal)
+    {
+        _run.Input.AxisOverrides["Vertical Camera"] = vertical;
+        _run.Input.AxisOverrides["Horizontal Camera"] = horizontal;
+    }
+
+    public static TheoryData<string, Vector3> ByTheStairs => new()
+    {
+        { "at the foot of the stairs", new Vector3(13.3f, 0.5f, 4f) },
+        { "halfway up the stairs", new Vector3(17.2f, 1.85f, 4f) },
+        { "beside the stairs", new Vector3(18f, 0.5f, 1.4f) },
+        { "beside the landing", new Vector3(21.5f, 0.5f, 1.4f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ByTheStairs))]
+    public void The_orbit_camera_turned_low_by_the_stairs_stays_clear_of_the_sphere(string what, Vector3 start)
+    {
+        _ = what;
+        var sphere = Find<MovingSphere>();
+        sphere.Transform.Position = start;
+        _run.RunFor(0.5f);
+        var orbit = Find<OrbitCamera>();
+        var cam = Engine.Camera.MainIn(_world)!.Transform;
+        // Down to the lowest pitch and a whole turn round, then hands off.
+        CameraAxes(-1f, 1f);
+        for (int i = 0; i < 360; i++)
+        {
+            if (i == 240) CameraAxes(0f, 0f);
+            _run.Frame();
+            float d = CameraToSphere();
+            Assert.True(d >= PlaygroundScene.SphereClearance - 1e-3f, $"frame {i}: the camera is {d} from the sphere's centre");
+            Assert.True(Vector3.Dot(cam.Forward, Vector3.Normalize(sphere.Transform.Position - cam.Position)) > 0.9f, $"frame {i}: the sphere is out of view");
+        }
+        Assert.Equal(orbit.minVerticalAngle, orbit.orbitAngles.X);
+    }
+
+    [Fact]
+    public void The_orbit_camera_pushed_off_by_the_stairs_comes_back_when_the_sphere_rolls_clear()
+    {
+        var sphere = Find<MovingSphere>();
+        var orbit = Find<OrbitCamera>();
+        var cam = Engine.Camera.MainIn(_world)!.Transform;
+        // Beside the stairs, the camera turned round to look across them at the sphere, a little lower.
+        sphere.Transform.Position = new Vector3(18f, 0.5f, 1.4f);
+        _run.RunFor(0.5f);
+        CameraAxes(-0.5f, 1f);
+        _run.Frame(12);
+        CameraAxes(0f, 1f);
+        _run.Frame(120 - 12);
+        CameraAxes(0f, 0f);
+        _run.Frame();
+        AssertNear(180f, orbit.orbitAngles.Y, 0.01f);
+        AssertNear(15f, orbit.orbitAngles.X, 0.01f);
+        float blocked = CameraToSphere();
+        Assert.True(blocked >= PlaygroundScene.SphereClearance - 1e-3f && blocked < 3f, $"camera {blocked} from the sphere");
+
+        // Roll straight away from the camera until nothing stands between them.
+        _run.Input.AxisOverrides["Vertical"] = 1f;
+        _run.RunFor(2.5f);
+        _run.Input.AxisOverrides["Vertical"] = 0f;
+        _run.RunFor(3f);
+        Assert.True(sphere.Transform.Position.Z < -8f, $"the sphere only got to {sphere.Transform.Position}");
+        AssertNear(orbit.distance, Vector3.Distance(orbit.focusPoint, cam.Position), 0.01f);
+        AssertNear(180f, orbit.orbitAngles.Y, 0.01f);
+        AssertNear(15f, orbit.orbitAngles.X, 0.01f);
+        Assert.True(Vector3.Dot(cam.Forward, Vector3.Transform(Vector3.UnitZ, Rotation.Euler(15f, 180f, 0f))) > 0.99999f);
+    }
+
+    static void AssertNear(float expected, float actual, float tolerance)
+        => Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    public static TheoryData<PlaygroundPlayer, Vector3> OffTheEdge => new()
+    {
+        // who, where it starts rolling toward the east edge (x = 45)
+        { PlaygroundPlayer.Sphere, new Vector3(41f, 0.5f, -2f) },
+        { PlaygroundPlayer.Ball, new Vector3(41f, 0.5f, -2f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OffTheEdge))]
+    public void A_player_rolled_off_the_field_is_put_back_at_its_start(PlaygroundPlayer who, Vector3 from)
+    {
+        _run.Frame(2);
+        Key(who == PlaygroundPlayer.Sphere ? Engine.Key.Alpha1 : Engine.Key.Alpha3);
+        var player = Modes.PlayerTransform;
+        var start = player.Position;
+        player.Position = from;
+        _run.Frame(2);
+        // Rightward on the keys: the camera looks north, so that is east, over the edge.
+        _run.Input.AxisOverrides["Horizontal"] = 1f;
+        float lowest = float.MaxValue;
+        bool fell = false, back = false;
+        for (int i = 0; i < 600 && !back; i++)
+        {
+            _run.Frame();
+            var p = player.Position;
+            lowest = MathF.Min(lowest, p.Y);
+            fell |= p.X > PlaygroundScene.FieldHalfSize && p.Y < 0f;
+            back = fell && Vector3.Distance(p, start) < 0.2f;
+        }
+        Assert.True(fell, $"the {who} never left the field (lowest {lowest})");
+        Assert.True(back, $"the {who} was not put back: it is at {player.Position}");
+        Assert.True(lowest > PlaygroundModes.FallLimit - 2f, $"it fell to {lowest} first");
+
+        // Back at rest on the ground, with the camera on it.
+        _run.Input.AxisOverrides["Horizontal"] = 0f;
+        _run.RunFor(1f);
+        Assert.True(Vector3.Distance(player.Position, start) < 0.2f, $"it is at {player.Position}");
+        Assert.True(player.GameObject.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f);
+        Assert.True(Vector3.Distance(Engine.Camera.MainIn(_world)!.Transform.Position, player.Position) < 12f);
+        Assert.DoesNotContain(_world.Log.Captured, e => e.Level != LogLevel.Info);
     }
 }

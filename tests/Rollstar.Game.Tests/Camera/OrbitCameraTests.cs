@@ -227,6 +227,53 @@ public sealed class OrbitCameraTests
         AssertNear(new Vector3(0, 0, -5), rig.Orbit.Transform.Position, 1e-4f);
     }
 
+    static GameObject Floor(World w)
+    {
+        var go = new GameObject(w, "floor");
+        go.Transform.Position = new Vector3(0, -1, 0);
+        go.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40); // top face at y = -0.5
+        return go;
+    }
+
+    public static TheoryData<string, float, float> TooClose => new()
+    {
+        // what, starting pitch, least distance
+        { "looking up from just above the floor", -30f, 1.5f },
+        { "looking up at the lowest pitch, held well off the floor", -45f, 3f },
+        { "looking level along the floor", 0f, 1.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(TooClose))]
+    public void An_obstacle_never_brings_the_camera_nearer_the_focus_than_its_least_distance(string what, float pitch, float least)
+    {
+        _ = what;
+        GameObject floor = null!;
+        var rig = Make(o => { o.orbitAngles = new Vector2(pitch, 30); o.minDistance = least; }, w => floor = Floor(w));
+        var cam = rig.Orbit.Transform;
+        float keep = MathF.Max(least, rig.Camera.nearClipPlane);
+        // Turn under the camera axes (the pitch stays held at its lowest), then let go.
+        rig.Run.Input.AxisOverrides["Vertical Camera"] = -1f;
+        rig.Run.Input.AxisOverrides["Horizontal Camera"] = 1f;
+        for (int i = 0; i < 240; i++)
+        {
+            rig.Run.Frame();
+            if (i == 120) { rig.Run.Input.AxisOverrides["Vertical Camera"] = 0f; rig.Run.Input.AxisOverrides["Horizontal Camera"] = 0f; }
+            float d = Vector3.Distance(cam.Position, rig.Focus.Position);
+            Assert.True(d >= keep - 1e-3f, $"frame {i}: the camera is {d} from the focus, less than {keep}");
+            Assert.True(cam.Position.Y > -0.5f, $"frame {i}: the camera went under the floor");
+            Assert.True(Vector3.Dot(cam.Forward, Vector3.Normalize(rig.Focus.Position - cam.Position)) > 0.95f, $"frame {i}: the focus is out of view");
+        }
+        // Its own angles are what the player left them at; only the view rose over the floor.
+        Assert.Equal(-45f, rig.Orbit.orbitAngles.X);
+
+        // The floor goes: the camera takes its own angles and distance back without any input.
+        floor.SetActive(false);
+        rig.Run.Frame(2);
+        AssertNear(5f, Vector3.Distance(rig.Orbit.focusPoint, cam.Position), 1e-3f);
+        AssertNear(Vector3.Transform(Vector3.UnitZ, Rotation.Euler(-45f, rig.Orbit.orbitAngles.Y, 0f)), cam.Forward, 1e-4f);
+    }
+
     [Fact]
     public void The_near_plane_half_size_follows_the_field_of_view_and_aspect()
     {

@@ -3,6 +3,7 @@ using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Cameras;
 using Rollstar.Game.Control;
+using Rollstar.Game.Flow;
 
 namespace Rollstar.Content.Scenes.Playground;
 
@@ -15,7 +16,8 @@ public enum PlaygroundCamera { Orbit, OrbitRigid, Offset, Pinned, Chase, Swipe }
 /// <summary>
 /// Switches the playground between its three players (keys 1 to 3 or the top buttons) and cycles the
 /// camera (key 4 or the camera button). Every camera component sits on the one scene camera; only the
-/// chosen one is enabled. Escape or the menu button goes back to the main menu.
+/// chosen one is enabled. Escape pauses and resumes (the play scene's pause card, whose camera keeps
+/// turning on real time); the menu button goes back to the main menu.
 /// </summary>
 public sealed class PlaygroundModes : Component
 {
@@ -41,10 +43,23 @@ public sealed class PlaygroundModes : Component
     public Label HintLabel = null!;
     public Label CameraButtonLabel = null!;
     public Button[] PlayerButtons = [];
+    /// <summary>Pause, resume and the ways out of the pause card.</summary>
+    public PauseAndGameOverMenu? Navigation;
+
+    /// <summary>True while the pause card is up.</summary>
+    public bool Paused => Navigation?.PauseMenu is { } card && card.ActiveSelf;
 
     public PlaygroundPlayer Player { get; private set; }
     public PlaygroundCamera CameraKind { get; private set; }
     Swiper? _swiper;
+
+    /// <summary>A player this far below the ground has left the field; it is put back at its start. So is one
+    /// past the edge of the ground and a little below it (the velocity ball sets its own speed every frame and
+    /// only sinks slowly once off the edge).</summary>
+    public const float FallLimit = -5f;
+    const float PastTheEdgeDepth = -1f;
+
+    readonly Vector3[] _starts = new Vector3[3];
 
     /// <summary>The scene object of the current player.</summary>
     public Transform PlayerTransform => Player switch
@@ -54,17 +69,48 @@ public sealed class PlaygroundModes : Component
         _ => Sphere.Transform,
     };
 
-    protected override void Start() => SelectPlayer(PlaygroundPlayer.Sphere);
+    protected override void Start()
+    {
+        _starts[(int)PlaygroundPlayer.Sphere] = Sphere.Transform.Position;
+        _starts[(int)PlaygroundPlayer.Walker] = Walker.Transform.Position;
+        _starts[(int)PlaygroundPlayer.Ball] = Ball.Transform.Position;
+        SelectPlayer(PlaygroundPlayer.Sphere);
+    }
 
     protected override void Update()
     {
         var input = World.Input;
+        if (input.GetKeyDown(Key.Escape))
+        {
+            if (Paused) Navigation!.Resume();
+            else Navigation?.Pause();
+            return;
+        }
+        if (Paused) return;
         if (input.GetKeyDown(Key.Alpha1)) SelectSphere();
         else if (input.GetKeyDown(Key.Alpha2)) SelectWalker();
         else if (input.GetKeyDown(Key.Alpha3)) SelectBall();
         else if (input.GetKeyDown(Key.Alpha4)) NextCamera();
         if (input.GetKeyDown(Key.P) && Player == PlaygroundPlayer.Walker) ToggleWalkerKeys();
-        if (input.GetKeyDown(Key.Escape)) BackToMenu();
+        if (HasLeftTheField(PlayerTransform.Position)) PutBack();
+    }
+
+    static bool HasLeftTheField(Vector3 p)
+        => p.Y < FallLimit
+           || (p.Y < PastTheEdgeDepth && (MathF.Abs(p.X) > PlaygroundScene.FieldHalfSize || MathF.Abs(p.Z) > PlaygroundScene.FieldHalfSize));
+
+    /// <summary>Puts the current player back at its start, at rest, with the camera taking it up there.</summary>
+    public void PutBack()
+    {
+        var player = PlayerTransform;
+        player.Position = _starts[(int)Player];
+        if (player.GameObject.GetComponent<Rigidbody>() is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        Heading.Transform.Position = player.Position;
+        SelectCamera(CameraKind);
     }
 
     // Button targets.
@@ -84,7 +130,20 @@ public sealed class PlaygroundModes : Component
         RefreshLabels();
     }
 
-    public void BackToMenu() => World.Scenes.Load(MainMenuScene);
+    /// <summary>To the main menu, with time and sound running again.</summary>
+    public void BackToMenu()
+    {
+        if (Navigation is not null) Navigation.MainMenu();
+        else World.Scenes.Load(MainMenuScene);
+    }
+
+    /// <summary>The playground afresh, with time and sound running again.</summary>
+    public void Restart()
+    {
+        Time.TimeScale = 1f;
+        World.Scenes.Load(PlaygroundScene.Name);
+        World.Audio().MasterVolume = 1f;
+    }
 
     public void SelectPlayer(PlaygroundPlayer player)
     {
@@ -212,7 +271,7 @@ public sealed class PlaygroundModes : Component
             PlaygroundCamera.Swipe => "  ·  drag to look around",
             _ => "",
         };
-        HintLabel.Text = move + look + "  ·  Esc: menu";
+        HintLabel.Text = move + look + "  ·  Esc: pause";
     }
 
     internal static readonly Color Selected = Color.FromHex("#FFD34D");

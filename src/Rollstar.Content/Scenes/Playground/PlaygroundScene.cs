@@ -3,6 +3,7 @@ using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Cameras;
 using Rollstar.Game.Control;
+using Rollstar.Game.Flow;
 
 namespace Rollstar.Content.Scenes.Playground;
 
@@ -21,10 +22,16 @@ public static class PlaygroundScene
     public const int PlayerLayer = 8;
     public const int StairsLayer = 9;
 
+    /// <summary>Half the side of the square ground, centred on the origin, top at y = 0.</summary>
+    public const float FieldHalfSize = 45f;
+
     /// <summary>The terrace the slopes and stairs climb to.</summary>
     public const float TerraceHeight = 3f;
 
     public static readonly Vector3 SphereStart = new(0f, 0.5f, -2f);
+
+    /// <summary>The least distance the orbit cameras keep from the player.</summary>
+    public const float SphereClearance = 1.25f;
 
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
@@ -131,6 +138,12 @@ public static class PlaygroundScene
         modes.CameraButtonLabel = ui.CameraButtonLabel;
         modes.PlayerButtons = ui.PlayerButtons;
         ui.Wire(modes);
+
+        // The play scene's pause card: Esc pauses and resumes; Restart starts the playground afresh.
+        var navigation = new GameObject(w, "Navigation").AddComponent<PauseAndGameOverMenu>();
+        var (pauseMenu, _) = Level1Scene.PauseMenu(w, navigation, modes, nameof(PlaygroundModes.Restart));
+        navigation.PauseMenu = pauseMenu;
+        modes.Navigation = navigation;
     }
 
     static void ConfigureOrbit(OrbitCameraCore orbit, Transform focus)
@@ -142,6 +155,8 @@ public static class PlaygroundScene
         orbit.minVerticalAngle = -30f;
         orbit.maxVerticalAngle = 70f;
         orbit.alignDelay = 4f;
+        // Clear of the sphere (radius 0.5) with the whole near plane outside it.
+        orbit.minDistance = SphereClearance;
         // The sweep starts inside the player; its own layer never blocks the view.
         orbit.obstructionMask = LayerMask.AllBut(PlayerLayer);
     }
@@ -178,11 +193,12 @@ public static class PlaygroundScene
     static void BuildField(World w, Palette p)
     {
         // Ground: 90 x 90, top at y = 0.
+        const float groundSide = 2 * FieldHalfSize;
         var ground = new GameObject(w, "Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(90, 1, 90);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(groundSide, 1, groundSide);
         var plane = new GameObject(w, "Ground surface");
-        MeshRenderer.AddTo(plane, MeshBuilder.Plane(90, 90, 8, 8), p.Grass, isStatic: true);
+        MeshRenderer.AddTo(plane, MeshBuilder.Plane(groundSide, groundSide, 8, 8), p.Grass, isStatic: true);
 
         // North: three slopes side by side climbing to the terrace, whose front edge is at z = 18.
         const float terraceFront = 18f;
