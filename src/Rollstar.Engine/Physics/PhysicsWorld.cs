@@ -458,6 +458,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             c.DescribeShapes(_builder);
             c.ShapeCount = b.Shapes.Count - c.ShapeStart;
         }
+        _builder.End();
         b.BuiltScale = b.Transform.LossyScale;
         if (b.Kind == BodyKind.Static)
         {

@@ -248,6 +248,21 @@ public sealed partial class PhysicsWorld
         CollectContacts();
         DeliverContacts();
         DeliverTriggers();
+        ClearTickLists();
+    }
+
+    /// <summary>The working lists of a tick hold colliders and objects; emptied once the reports are out, so
+    /// an unloaded scene is not kept until the next tick (there is none while the time scale is 0).</summary>
+    void ClearTickLists()
+    {
+        _records.Clear();
+        _events.Clear();
+        _exits.Clear();
+        _pointsA.Clear();
+        _pointsB.Clear();
+        _triggerList.Clear();
+        _triggerEvents.Clear();
+        _probeHits.Clear();
     }
 
     void CollectContacts()

@@ -6,7 +6,8 @@ namespace Rollstar.Engine;
 public sealed class RenderRegistry : WorldSystem
 {
     // A scene can hold tens of thousands of renderers: one leaving only clears its slot (it knows where it
-    // is), and the holes are closed, in order, the next time the list is read.
+    // is), and the holes are closed, in order, the next time the list is read, or once they are the larger
+    // part of it (nothing may read the list: a headless run would keep every slot of every unloaded scene).
     readonly List<MeshRenderer> _renderers = new();
     int _holes;
     readonly List<Camera> _cameras = new();
@@ -40,6 +41,7 @@ public sealed class RenderRegistry : WorldSystem
         r.RegistrySlot = -1;
         _holes++;
         if (r.IsStatic) StaticVersion++;
+        if (_holes > 64 && _holes > _renderers.Count / 2) Compact();
     }
 
     void Compact()
