@@ -15,6 +15,8 @@ public sealed class RenderRegistry : WorldSystem
     readonly List<ParticleSystem> _particles = new();
 
     public IReadOnlyList<MeshRenderer> Renderers { get { Compact(); return _renderers; } }
+    /// <summary>Slots in use or waiting to be closed.</summary>
+    internal int SlotCount => _renderers.Count;
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
