@@ -5,5 +5,11 @@ namespace Rollstar.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Rollstar.Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Rollstar.Bench -- soak [TRIPS]   (a window: see RoundTripSoak)
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "soak") return RoundTripSoak.Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
