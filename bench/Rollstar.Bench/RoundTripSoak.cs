@@ -46,15 +46,17 @@ internal static class RoundTripSoak
 
             var clock = Stopwatch.StartNew();
             Console.WriteLine("trips\tframes\tresident KiB\tmanaged KiB\tGPU meshes\tGPU textures\tseconds");
+            int errors = 0;
             for (int i = 1; i <= trips; i++)
             {
                 soak.LevelAndBack();
+                // The capture holds each entry's component (and its scene): read it and let it go every trip.
+                foreach (var e in world.Log.Captured.Where(e => e.Level == LogLevel.Error)) { Console.Error.WriteLine(e.Message); errors++; }
+                world.Log.ClearCaptured();
                 if (i == 1 || i % 30 == 0)
                     Console.WriteLine($"{i}\t{world.Time.FrameCount}\t{ResidentKiB()}\t{ManagedKiB()}\t{scene.CachedMeshes}\t{scene.CachedTextures}\t{clock.Elapsed.TotalSeconds:F0}");
             }
-            var errors = world.Log.Captured.Where(e => e.Level == LogLevel.Error).ToArray();
-            foreach (var e in errors) Console.Error.WriteLine(e.Message);
-            return errors.Length == 0 ? 0 : 1;
+            return errors == 0 ? 0 : 1;
         }
         finally
         {
