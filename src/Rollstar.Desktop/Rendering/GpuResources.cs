@@ -66,6 +66,10 @@ internal sealed unsafe class GpuCache : IDisposable
     readonly Dictionary<EngineTexture, (RlTexture Tex, int Version, long Used)> _textures = new(ReferenceEqualityComparer.Instance);
     long _frame;
 
+    /// <summary>Meshes and textures on the GPU now.</summary>
+    public int MeshCount => _meshes.Count;
+    public int TextureCount => _textures.Count;
+
     public GpuMesh Mesh(EngineMesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var gm) && gm.Version != mesh.Version)
@@ -107,6 +111,17 @@ internal sealed unsafe class GpuCache : IDisposable
             var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             return Raylib.LoadTextureFromImage(img);
         }
+    }
+
+    /// <summary>Releases every mesh and texture outside the given sets (what the scene now open still draws):
+    /// after a scene switch the old scene's copies would otherwise stay on the GPU, with their engine meshes
+    /// and pixels in managed memory, until they had gone unused for ten seconds.</summary>
+    public void ReleaseAllBut(HashSet<EngineMesh> meshes, HashSet<EngineTexture> textures)
+    {
+        foreach (var (k, v) in _meshes.ToArray())
+            if (!meshes.Contains(k)) { v.Dispose(); _meshes.Remove(k); }
+        foreach (var (k, v) in _textures.ToArray())
+            if (!textures.Contains(k)) { Raylib.UnloadTexture(v.Tex); _textures.Remove(k); }
     }
 
     /// <summary>Ends a frame: releases what has not been used for ten seconds' worth of frames.</summary>

@@ -28,6 +28,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<(Vector4 S, float D)> _shadowCandidates = new();
     World? _staticWorld;
     int _staticVersion = int.MinValue;
+    World? _loadsWorld;
+    int _loadsSeen = -1;
+    readonly HashSet<Engine.Mesh> _liveMeshes = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<Engine.Texture2D> _liveTextures = new(ReferenceEqualityComparer.Instance);
     EMaterial? _boundMaterial;
 
     // Uniform locations.
@@ -63,6 +67,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Triangles sent in the last frame (meshes, the sky's two and two per particle).</summary>
     public long Triangles { get; private set; }
     public int StaticBatchCount => _static.Count;
+    /// <summary>GPU copies of moving renderers' meshes and of textures held by the cache.</summary>
+    public int CachedMeshes => _cache.MeshCount;
+    public int CachedTextures => _cache.TextureCount;
 
     static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
 
@@ -73,6 +80,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Triangles = 0;
         _boundMaterial = null;
         var reg = world.Rendering();
+        ReleaseLeftScenes(world, reg);
         var cam = Camera.MainIn(world) ?? (reg.Cameras.Count > 0 ? reg.Cameras[0] : null);
         if (cam is null)
         {
@@ -188,6 +196,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _static.Add((batch, GpuMesh.Upload(batch.Mesh), batch.Mesh.Bounds));
         _staticWorld = world;
         _staticVersion = reg.StaticVersion;
+    }
+
+    /// <summary>After a scene switch, lets the GPU copies go that nothing in the world draws any more.</summary>
+    void ReleaseLeftScenes(World world, RenderRegistry reg)
+    {
+        int loads = world.Scenes.LoadCount;
+        if (ReferenceEquals(world, _loadsWorld) && loads == _loadsSeen) return;
+        _loadsWorld = world;
+        _loadsSeen = loads;
+        _liveMeshes.Clear();
+        _liveTextures.Clear();
+        foreach (var r in reg.Renderers)
+        {
+            if (r.Mesh is not null) _liveMeshes.Add(r.Mesh);
+            if (r.Material?.Texture is { } t) _liveTextures.Add(t);
+        }
+        foreach (var ps in reg.ParticleSystems)
+        {
+            if (ps.Mesh is not null) _liveMeshes.Add(ps.Mesh);
+            if (ps.Material?.Texture is { } t) _liveTextures.Add(t);
+        }
+        _cache.ReleaseAllBut(_liveMeshes, _liveTextures);
+        _liveMeshes.Clear();
+        _liveTextures.Clear();
     }
 
     /// <summary>Round shadows of the moving casters nearest the camera.</summary>

@@ -78,4 +78,6 @@ public sealed class AudioSource : Component
         Stop();
         World.Audio().Remove(this);
     }
+
+    protected override void OnDestroy() => World.Audio().Forget(this);
 }

@@ -10,13 +10,18 @@ public readonly record struct AudioRequest(AudioRequestKind Kind, AudioSource So
 
 /// <summary>The world's audio: the master (listener) volume, the live audio sources, the queue of play and stop
 /// requests a backend consumes each frame, and a history of recent requests for tests and diagnostics.
-/// Reach it with <c>world.Audio()</c>; game code may use <see cref="AudioListener.Volume"/>.</summary>
+/// Reach it with <c>world.Audio()</c>; game code may use <see cref="AudioListener.Volume"/>.
+/// <para>A destroyed source's requests stay for one more frame, so a backend that takes the queue after each
+/// frame still plays a one-shot whose object went with it; then they leave the queue and the history, which
+/// would otherwise keep the source's whole scene alive after it was unloaded.</para></summary>
 public sealed class AudioSystem : WorldSystem
 {
     readonly List<AudioSource> _sources = new();
     readonly List<AudioRequest> _pending = new();
     readonly List<AudioRequest> _history = new();
     float _master = 1f;
+    // Set when a source is destroyed or records while destroyed: its requests go at the next frame's end.
+    bool _sweepDestroyed;
 
     /// <summary>How many requests the history keeps (oldest dropped first).</summary>
     public int HistoryLimit { get; set; } = 1000;
@@ -43,6 +48,7 @@ public sealed class AudioSystem : WorldSystem
     internal void Record(AudioRequestKind kind, AudioSource source, AudioClip? clip, float volume, float pitch, bool loop)
     {
         var r = new AudioRequest(kind, source, clip, volume, pitch, loop, World.Time.FrameCount);
+        if (source.IsDestroyed) _sweepDestroyed = true;
         _pending.Add(r);
         _history.Add(r);
         if (_history.Count > HistoryLimit) _history.RemoveRange(0, _history.Count - HistoryLimit);
@@ -53,8 +59,18 @@ public sealed class AudioSystem : WorldSystem
     internal void Add(AudioSource s) => _sources.Add(s);
     internal void Remove(AudioSource s) => _sources.Remove(s);
 
+    /// <summary>The source is destroyed: its requests are dropped at the end of the next frame.</summary>
+    internal void Forget(AudioSource s) => _sweepDestroyed = true;
+
     protected internal override void OnFrameEnd()
     {
+        // Destruction comes after this point in a frame, so a source destroyed last frame is swept now.
+        if (_sweepDestroyed)
+        {
+            _sweepDestroyed = false;
+            _pending.RemoveAll(static r => r.Source.IsDestroyed);
+            _history.RemoveAll(static r => r.Source.IsDestroyed);
+        }
         float dt = World.Time.UnscaledDeltaTime;
         for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(dt);
     }

@@ -341,6 +341,7 @@ public sealed class World : IDisposable
         _scratch.Clear();
         CollectSubtreeComponents(go, _scratch);
         var comps = _scratch.ToArray();
+        _scratch.Clear(); // it would keep the last switched subtree, and its scene, alive after an unload
         foreach (var c in comps)
         {
             if (nowActive)

@@ -130,7 +130,11 @@ public sealed partial class PhysicsWorld : WorldSystem
     }
 
     /// <summary>A freshly built scene gets its shapes at once rather than at the first tick.</summary>
-    protected internal override void OnSceneLoaded() => Flush(0f);
+    protected internal override void OnSceneLoaded()
+    {
+        ForgetPairsOfUnloadedObjects();
+        Flush(0f);
+    }
 
     /// <summary>Brings bodies up to date with changed colliders and moved transforms. Runs before every step
     /// and before every query; call it yourself only to make a query see a change made in the same frame
@@ -473,6 +477,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             c.DescribeShapes(_builder);
             c.ShapeCount = b.Shapes.Count - c.ShapeStart;
         }
+        _builder.End();
         b.BuiltScale = b.Transform.LossyScale;
         if (b.Kind == BodyKind.Static)
         {

@@ -321,6 +321,32 @@ public sealed partial class PhysicsWorld
         CollectContacts();
         DeliverContacts();
         DeliverTriggers();
+        ClearTickLists();
+    }
+
+    /// <summary>Pairs whose two objects were both unloaded would only be dropped at the next tick, reporting to
+    /// nobody; until then they keep the old scene alive, for good while the time scale is 0. A pair with one
+    /// side still here stays: that side gets its exit report at the next tick.</summary>
+    void ForgetPairsOfUnloadedObjects()
+    {
+        foreach (var (key, pair) in _pairs)
+            if (pair.A.IsDestroyed && pair.B.IsDestroyed) _pairs.Remove(key);
+        foreach (var (key, pair) in _triggers)
+            if (pair.A.GameObject.IsDestroyed && pair.B.GameObject.IsDestroyed) _triggers.Remove(key);
+    }
+
+    /// <summary>The working lists of a tick hold colliders and objects; emptied once the reports are out, so
+    /// an unloaded scene is not kept until the next tick (there is none while the time scale is 0).</summary>
+    void ClearTickLists()
+    {
+        _records.Clear();
+        _events.Clear();
+        _exits.Clear();
+        _pointsA.Clear();
+        _pointsB.Clear();
+        _triggerList.Clear();
+        _triggerEvents.Clear();
+        _probeHits.Clear();
     }
 
     void CollectContacts()

@@ -116,6 +116,15 @@ internal sealed class ShapeBuilder
         _bodyInverseRotation = Quaternion.Inverse(bodyRotation);
     }
 
+    /// <summary>Lets go of the body and collider just described: the builder lives as long as the physics
+    /// world, and would keep the last body's object (and with it its whole scene) after an unload.</summary>
+    internal void End()
+    {
+        _world = null!;
+        _body = null!;
+        _collider = null!;
+    }
+
     static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
     void Place(Vector3 center, Quaternion rotation, out Vector3 localPos, out Quaternion localRot)

@@ -6,7 +6,8 @@ namespace Rollstar.Engine;
 public sealed class RenderRegistry : WorldSystem
 {
     // A scene can hold tens of thousands of renderers: one leaving only clears its slot (it knows where it
-    // is), and the holes are closed, in order, the next time the list is read.
+    // is), and the holes are closed, in order, the next time the list is read, or once they are the larger
+    // part of it (nothing may read the list: a headless run would keep every slot of every unloaded scene).
     readonly List<MeshRenderer> _renderers = new();
     int _holes;
     readonly List<Camera> _cameras = new();
@@ -14,6 +15,8 @@ public sealed class RenderRegistry : WorldSystem
     readonly List<ParticleSystem> _particles = new();
 
     public IReadOnlyList<MeshRenderer> Renderers { get { Compact(); return _renderers; } }
+    /// <summary>Slots in use or waiting to be closed.</summary>
+    internal int SlotCount => _renderers.Count;
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
@@ -40,6 +43,7 @@ public sealed class RenderRegistry : WorldSystem
         r.RegistrySlot = -1;
         _holes++;
         if (r.IsStatic) StaticVersion++;
+        if (_holes > 64 && _holes > _renderers.Count / 2) Compact();
     }
 
     void Compact()
