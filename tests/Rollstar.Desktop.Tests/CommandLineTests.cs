@@ -90,6 +90,23 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--headless", "--script", "cannot read script {0}: it is a folder, not a file")]
+    [InlineData("levels", "check", "cannot read level file {0}: it is a folder, not a file")]
+    [InlineData("levels", "layout", "cannot read level file {0}: it is a folder, not a file")]
+    public void A_folder_given_for_a_file_is_named_as_a_folder(string first, string second, string message)
+    {
+        using var tmp = new TempDir();
+        var args = first == "levels" && second == "layout"
+            ? new[] { first, second, tmp.Path, "--level", "1" }
+            : new[] { first, second, tmp.Path, "--data-dir", tmp.Path }.Take(first == "levels" ? 3 : 5).ToArray();
+        var (code, output, err) = Run(args);
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Equal(string.Format(message, tmp.Path), Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)).TrimEnd('\r'));
+        Assert.DoesNotContain("denied", err);
+        Assert.Empty(output);
+    }
+
+    [Theory]
     [InlineData("at 0 quit", "from 1")]
     [InlineData("at 5 key Hyper down", "unknown key 'Hyper'")]
     [InlineData("at 5 key Space sideways", "down or up")]

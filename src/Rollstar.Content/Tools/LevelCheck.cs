@@ -1,4 +1,3 @@
-using System.Numerics;
 using Rollstar.Content.Track;
 using Rollstar.Game.Level;
 
@@ -6,10 +5,34 @@ namespace Rollstar.Content.Tools;
 
 public enum ProblemSeverity { Warning, Error }
 
+/// <summary>What a finding of the level check is about. The report shows a bounded number of findings of
+/// each kind and counts the rest.</summary>
+public enum ProblemKind
+{
+    PieceCodeFormat,
+    PieceCodeIndex,
+    HeaderFormat,
+    TotalFormat,
+    ShortLine,
+    EmptyBlock,
+    NoEndMarker,
+    BuildStop,
+    MissingStars,
+    HazardFloor,
+    SecondHeader,
+    OutsideBlock,
+    TotalMismatch,
+    NoGoal,
+    StarOverPiece,
+    Crowded,
+}
+
 /// <summary>One finding of the level check. <see cref="Line"/> counts from 1; <see cref="Token"/> counts
 /// from 1, 0 when the finding is about a whole line or level.</summary>
 public sealed record LevelProblem(ProblemSeverity Severity, int Line, int Token, string Message)
 {
+    public ProblemKind Kind { get; init; }
+
     public string Format(string fileName)
     {
         string where = Token > 0 ? $"{fileName}:{Line}:{Token}" : $"{fileName}:{Line}";
@@ -17,257 +40,559 @@ public sealed record LevelProblem(ProblemSeverity Severity, int Line, int Token,
     }
 }
 
+/// <summary>Findings of one kind that the report leaves out, past the ones it shows.</summary>
+public sealed record LeftOutProblems(ProblemKind Kind, ProblemSeverity Severity, int Count)
+{
+    public string Format(string fileName)
+    {
+        string what = Severity == ProblemSeverity.Error ? "error" : "warning";
+        return $"{fileName}: and {Count} more {what}{(Count == 1 ? "" : "s")}: {Describe(Kind)}";
+    }
+
+    public static string Describe(ProblemKind kind) => kind switch
+    {
+        ProblemKind.PieceCodeFormat => "piece codes that are not integers",
+        ProblemKind.PieceCodeIndex => "piece codes outside the piece library",
+        ProblemKind.HeaderFormat => "level headers whose number is not an integer",
+        ProblemKind.TotalFormat => "total-level lines whose number is not an integer",
+        ProblemKind.ShortLine => "lines of 1 to 3 codes inside a block",
+        ProblemKind.EmptyBlock => "blocks that end before any code line",
+        ProblemKind.NoEndMarker => "levels without an end marker",
+        ProblemKind.BuildStop => "builds that stop on an error",
+        ProblemKind.MissingStars => "levels that place fewer stars than they count",
+        ProblemKind.HazardFloor => "levels that go below or leave the hazard floor",
+        ProblemKind.SecondHeader => "second headers of a level",
+        ProblemKind.OutsideBlock => "code lines outside any level's block",
+        ProblemKind.TotalMismatch => "total-level lines that do not match the file",
+        ProblemKind.NoGoal => "levels that do not end with the goal piece",
+        ProblemKind.StarOverPiece => "stars over a piece that is not a plain straight",
+        ProblemKind.Crowded => "levels whose track crowds itself",
+        _ => kind.ToString(),
+    };
+}
+
+/// <summary>What the check found: the findings it shows, in line order, the ones it left out by kind,
+/// and the counts of all of them.</summary>
+public sealed class LevelCheckReport
+{
+    internal LevelCheckReport(IReadOnlyList<LevelProblem> problems, IReadOnlyList<LeftOutProblems> leftOut, int errors, int warnings)
+    {
+        Problems = problems;
+        LeftOut = leftOut;
+        Errors = errors;
+        Warnings = warnings;
+    }
+
+    /// <summary>The findings shown, ordered by line, then token, errors before warnings.</summary>
+    public IReadOnlyList<LevelProblem> Problems { get; }
+    /// <summary>For each kind with more findings than are shown, how many more there are.</summary>
+    public IReadOnlyList<LeftOutProblems> LeftOut { get; }
+    public int Errors { get; }
+    public int Warnings { get; }
+}
+
 /// <summary>
 /// Reads a level file the way the track builder does and reports what would go wrong in play: text that
 /// is not a number where one is read, codes with no piece, lines of one to three codes that the builder
 /// takes for something else, blocks without an end marker, levels that place fewer stars than they count,
 /// tracks that sink into the hazard floor. Warnings point at things that build but play badly.
+/// <para>Two walks over the file, each in one pass whatever its size: the first checks the line and token
+/// rules and the block structure, the second runs the game's builder for every level at once, each line
+/// going to the level whose block it is in. A level's block that runs on past another level's header is
+/// an error of the first walk; the second follows the level up to that header only, and says nothing of
+/// its star count or its last piece, which depend on the other level's lines.</para>
 /// </summary>
 public sealed class LevelCheck
 {
-    readonly string[] _lines;
-    readonly List<LevelProblem> _problems = new();
-    readonly HashSet<(int Line, int Token)> _tokenErrors = new();
-
-    LevelCheck(string text, int librarySize, Func<int, PieceInfo?> pieces)
-    {
-        _lines = TrackLayout.SplitLines(text);
-        LibrarySize = librarySize;
-        Pieces = pieces;
-    }
-
     /// <summary>Base star count the builder starts from (its default).</summary>
     public const int BaseStars = 5;
+    /// <summary>How many findings of one kind the report shows; the rest are counted.</summary>
+    public const int LinesPerKind = 20;
+
+    readonly string _text;
+    readonly Collector _report;
+    readonly Dictionary<int, LevelInfo> _levels = new();
+    readonly Dictionary<int, PieceInfo?> _pieceCache = new();
+    int _levelCount;
+    /// <summary>The first 2- or 3-token line whose number is not an integer: every build stops there.</summary>
+    int? _stopLine;
+
+    LevelCheck(string text, int librarySize, Func<int, PieceInfo?> pieces, int linesPerKind)
+    {
+        _text = text;
+        LibrarySize = librarySize;
+        Pieces = pieces;
+        _report = new Collector(linesPerKind);
+    }
 
     int LibrarySize { get; }
     Func<int, PieceInfo?> Pieces { get; }
 
     /// <summary>Checks the text against the game's piece library.</summary>
-    public static IReadOnlyList<LevelProblem> Run(string text) => Run(text, PieceLibrary.Count, PieceLibrary.Find);
+    public static LevelCheckReport Run(string text) => Run(text, PieceLibrary.Count, PieceLibrary.Find);
 
-    /// <summary>Checks the text against a library of <paramref name="librarySize"/> templates described by <paramref name="pieces"/>.</summary>
-    public static IReadOnlyList<LevelProblem> Run(string text, int librarySize, Func<int, PieceInfo?> pieces)
+    /// <summary>Checks the text against a library of <paramref name="librarySize"/> templates described by
+    /// <paramref name="pieces"/>, showing at most <paramref name="linesPerKind"/> findings of each kind.</summary>
+    public static LevelCheckReport Run(string text, int librarySize, Func<int, PieceInfo?> pieces, int linesPerKind = LinesPerKind)
     {
-        var check = new LevelCheck(text, librarySize, pieces);
-        var levels = check.ScanLines();
-        foreach (var (level, headerLine) in levels) check.BuildLevel(level, headerLine);
-        return check._problems
-            .OrderBy(p => p.Line).ThenBy(p => p.Token).ThenByDescending(p => p.Severity)
-            .ToList();
+        var check = new LevelCheck(text, librarySize, pieces, linesPerKind);
+        check.ScanLines();
+        check.BuildLevels();
+        return check._report.ToReport();
     }
 
-    void Error(int line, int token, string message) => _problems.Add(new LevelProblem(ProblemSeverity.Error, line, token, message));
-    void Warn(int line, int token, string message) => _problems.Add(new LevelProblem(ProblemSeverity.Warning, line, token, message));
-
-    bool ReadToken(string[] tokens, int index, int line, string what, out int value)
+    PieceInfo? Piece(int code)
     {
-        if (TrackLayout.TryReadInt(tokens[index], out value)) return true;
-        string shown = tokens[index].Length == 0 ? "an empty token" : $"\"{TrackLayout.Escape(tokens[index])}\"";
-        string hint = tokens[index].Length == 0 ? " (a doubled, leading or trailing space)" : "";
-        Error(line, index + 1, $"format error: {what} is {shown}{hint}, not an integer; the build stops here");
-        _tokenErrors.Add((line, index + 1));
+        if (!_pieceCache.TryGetValue(code, out var info)) _pieceCache[code] = info = Pieces(code);
+        return info;
+    }
+
+    PieceRole Role(int code) => Piece(code)?.Role ?? PieceRole.Straight;
+
+    /// <summary>Calls <paramref name="visit"/> for every line of the text, cut at line feeds as the builder cuts it.</summary>
+    void ForEachLine(LineVisitor visit)
+    {
+        int start = 0, number = 0;
+        while (true)
+        {
+            int feed = _text.IndexOf('\n', start);
+            var line = feed < 0 ? _text.AsSpan(start) : _text.AsSpan(start, feed - start);
+            if (!visit(line, ++number)) return;
+            if (feed < 0) return;
+            start = feed + 1;
+        }
+    }
+
+    delegate bool LineVisitor(ReadOnlySpan<char> line, int number);
+
+    sealed class LevelInfo(int ordinal, int firstHeader)
+    {
+        public int Ordinal { get; } = ordinal;
+        public int FirstHeader { get; } = firstHeader;
+        public int LastHeader { get; set; } = firstHeader;
+        /// <summary>Its build was followed to the end, stopped on an error, or cut at another level's header.</summary>
+        public bool Done { get; set; }
+    }
+
+    // ---- First walk: token rules and block structure ----
+
+    static Order ScanOrder(int line, int token, ProblemSeverity severity, long sequence)
+        => new(line, token, Order.RankOf(severity), 0, 0, sequence);
+
+    long _sequence;
+
+    void Error(ProblemKind kind, int line, int token, string message) => Report(kind, ProblemSeverity.Error, line, token, message);
+    void Warn(ProblemKind kind, int line, int token, string message) => Report(kind, ProblemSeverity.Warning, line, token, message);
+
+    void Report(ProblemKind kind, ProblemSeverity severity, int line, int token, string message)
+    {
+        var order = ScanOrder(line, token, severity, _sequence++);
+        if (_report.Note(kind, severity, order)) _report.Keep(kind, severity, order, line, token, message);
+    }
+
+    /// <summary>Counts a finding and says whether the report keeps its text (so the text is only made when it is).</summary>
+    bool Wants(ProblemKind kind, ProblemSeverity severity, int line, int token, out Order order)
+    {
+        order = ScanOrder(line, token, severity, _sequence++);
+        return _report.Note(kind, severity, order);
+    }
+
+    bool ReadToken(ReadOnlySpan<char> token, int index, int line, string what, ProblemKind kind, out int value)
+    {
+        if (TrackLayout.TryReadInt(token, out value)) return true;
+        if (Wants(kind, ProblemSeverity.Error, line, index + 1, out var order))
+            _report.Keep(kind, ProblemSeverity.Error, order, line, index + 1, FormatErrorMessage(token.ToString(), what));
         return false;
     }
 
-    static bool AllIntegers(string[] tokens) => tokens.All(t => TrackLayout.TryReadInt(t, out _));
-
-    /// <summary>The line-by-line pass: token rules and block structure. Returns each level's first header.</summary>
-    List<(int Level, int HeaderLine)> ScanLines()
+    static string FormatErrorMessage(string token, string what)
     {
-        var levels = new List<(int Level, int HeaderLine)>();
-        var firstHeader = new Dictionary<int, int>();
+        string shown = token.Length == 0 ? "an empty token" : $"\"{TrackLayout.Escape(token)}\"";
+        string hint = token.Length == 0 ? " (a doubled, leading or trailing space)" : "";
+        return $"format error: {what} is {shown}{hint}, not an integer; the build stops here";
+    }
+
+    static bool AllIntegers(ReadOnlySpan<char> line)
+    {
+        var tokens = new LineTokens(line);
+        while (tokens.MoveNext())
+            if (!TrackLayout.TryReadInt(tokens.Current, out _)) return false;
+        return true;
+    }
+
+    static ReadOnlySpan<char> TokenAt(ReadOnlySpan<char> line, int index)
+    {
+        var tokens = new LineTokens(line);
+        tokens.Skip(index);
+        return tokens.Current;
+    }
+
+    /// <summary>The line-by-line walk: token rules and block structure. Notes each level's first and last header.</summary>
+    void ScanLines()
+    {
         var totalLines = new List<(int Line, int Value)>();
         int? openLevel = null;
         int openLine = 0;
         int codeLinesInBlock = 0;
 
-        for (int li = 0; li < _lines.Length; li++)
+        ForEachLine((line, number) =>
         {
-            int line = li + 1;
-            string[] tokens = TrackLayout.SplitTokens(_lines[li]);
-            int n = tokens.Length;
-            string inBlock = openLevel is int lv ? $"inside level {lv}'s block (line {openLine})" : "";
+            int n = TrackLayout.CountTokens(line);
+            string InBlock() => openLevel is int lv ? $"inside level {lv}'s block (line {openLine})" : "";
 
             switch (n)
             {
                 case 1:
-                    if (openLevel is not null && AllIntegers(tokens))
-                        Error(line, 1, $"a line of 1 code {inBlock} is read as an end marker: it is not built and it ends the block");
+                    if (openLevel is not null && AllIntegers(line))
+                        Error(ProblemKind.ShortLine, number, 1, $"a line of 1 code {InBlock()} is read as an end marker: it is not built and it ends the block");
                     else if (openLevel is not null && codeLinesInBlock == 0)
-                        Error(line, 0, $"level {openLevel}'s block ends here before any code line: the level is built empty");
+                        Error(ProblemKind.EmptyBlock, number, 0, $"level {openLevel}'s block ends here before any code line: the level is built empty");
                     openLevel = null;
                     break;
 
                 case 2:
-                    if (openLevel is not null && AllIntegers(tokens))
-                        Error(line, 1, $"a line of 2 codes {inBlock} is read as a level header: it is not built");
-                    if (!ReadToken(tokens, 1, line, "the level number of a header", out int number)) break;
-                    if (openLevel is not null)
-                        Error(openLine, 0, $"level {openLevel} has no end marker: its block runs on past the header at line {line}");
-                    if (firstHeader.TryGetValue(number, out int earlier))
-                        Warn(line, 2, $"level {number} has a second header (the first is at line {earlier}); building it runs both blocks and adds its number to the star count twice");
-                    else
+                    if (openLevel is not null && AllIntegers(line))
+                        Error(ProblemKind.ShortLine, number, 1, $"a line of 2 codes {InBlock()} is read as a level header: it is not built");
+                    if (!ReadToken(TokenAt(line, 1), 1, number, "the level number of a header", ProblemKind.HeaderFormat, out int level))
                     {
-                        firstHeader[number] = line;
-                        levels.Add((number, line));
+                        _stopLine ??= number;
+                        break;
                     }
-                    openLevel = number;
-                    openLine = line;
+
+                    if (openLevel is not null)
+                        Error(ProblemKind.NoEndMarker, openLine, 0, $"level {openLevel} has no end marker: its block runs on past the header at line {number}");
+                    if (_levels.TryGetValue(level, out var earlier))
+                    {
+                        Warn(ProblemKind.SecondHeader, number, 2, $"level {level} has a second header (the first is at line {earlier.FirstHeader}); building it runs both blocks and adds its number to the star count twice");
+                        earlier.LastHeader = number;
+                    }
+                    else _levels[level] = new LevelInfo(_levelCount++, number);
+
+                    openLevel = level;
+                    openLine = number;
                     codeLinesInBlock = 0;
                     break;
 
                 case 3:
-                    if (openLevel is not null && AllIntegers(tokens))
-                        Error(line, 1, $"a line of 3 codes {inBlock} is read as a total-level line: it is not built");
-                    if (ReadToken(tokens, 2, line, "the number of a total-level line", out int total)) totalLines.Add((line, total));
+                    if (openLevel is not null && AllIntegers(line))
+                        Error(ProblemKind.ShortLine, number, 1, $"a line of 3 codes {InBlock()} is read as a total-level line: it is not built");
+                    if (ReadToken(TokenAt(line, 2), 2, number, "the number of a total-level line", ProblemKind.TotalFormat, out int total)) totalLines.Add((number, total));
+                    else _stopLine ??= number;
                     break;
 
                 default:
-                    for (int t = 0; t < n; t++)
+                    var tokens = new LineTokens(line);
+                    while (tokens.MoveNext())
                     {
-                        if (!ReadToken(tokens, t, line, "a piece code", out int code)) continue;
-                        if (code < 1 || code > LibrarySize)
-                        {
-                            Error(line, t + 1, $"index error: piece code {code} is outside the piece library (codes 1 to {LibrarySize}); the build stops here");
-                            _tokenErrors.Add((line, t + 1));
-                        }
+                        int t = tokens.Index;
+                        if (!ReadToken(tokens.Current, t, number, "a piece code", ProblemKind.PieceCodeFormat, out int code)) continue;
+                        if ((code < 1 || code > LibrarySize) && Wants(ProblemKind.PieceCodeIndex, ProblemSeverity.Error, number, t + 1, out var order))
+                            _report.Keep(ProblemKind.PieceCodeIndex, ProblemSeverity.Error, order, number, t + 1,
+                                $"index error: piece code {code} is outside the piece library (codes 1 to {LibrarySize}); the build stops here");
                     }
 
-                    if (openLevel is null) Warn(line, 0, "a code line outside any level's block is never built");
+                    if (openLevel is null) Warn(ProblemKind.OutsideBlock, number, 0, "a code line outside any level's block is never built");
                     else codeLinesInBlock++;
                     break;
             }
-        }
+
+            return true;
+        });
 
         if (openLevel is not null)
-            Error(openLine, 0, $"level {openLevel} has no end marker: its block runs to the end of the file");
+            Error(ProblemKind.NoEndMarker, openLine, 0, $"level {openLevel} has no end marker: its block runs to the end of the file");
 
         foreach (var (line, value) in totalLines)
         {
-            if (value != levels.Count)
-                Warn(line, 3, $"the total-level line says {value} levels but the file has {levels.Count}");
-        }
-
-        return levels;
-    }
-
-    /// <summary>Runs the real builder for one level and checks what it places.</summary>
-    void BuildLevel(int level, int headerLine)
-    {
-        var layout = new TrackLayout(level, LibrarySize);
-        var sink = new Recorder();
-        var error = layout.Run(_lines, sink);
-        if (error is not null)
-        {
-            if (!_tokenErrors.Contains((error.Line, error.Token)))
-                Error(error.Line, error.Token, $"level {level}: {error.Message}; the build stops here");
-            return; // what follows the stop is never built: nothing more to say about this level
-        }
-
-        var placed = sink.Placed;
-        int stars = placed.Count(p => p.Kind == TrackPlacementKind.Star);
-        int total = layout.Totalstars;
-        if (stars < total)
-        {
-            int codes = placed.Count(p => p.Kind == TrackPlacementKind.Piece);
-            string why = codes == 0 ? "it has no code line"
-                : codes % total == 0 ? $"its {codes} codes are a multiple of {total}: the last star would fall past the end"
-                : $"its code lines are too short for the spacing";
-            Error(headerLine, 0, $"level {level} places {stars} of its {total} stars ({why})");
-        }
-
-        var pieces = placed.Where(p => p.Kind == TrackPlacementKind.Piece).ToList();
-        if (pieces.Count > 0 && Pieces(pieces[^1].Code)?.Role != PieceRole.Goal)
-            Warn(pieces[^1].Line, pieces[^1].Token, $"level {level} does not end with the goal piece (code {PieceLibrary.Goal})");
-
-        foreach (var p in pieces)
-        {
-            if (p.Position.Y <= TrackGeometry.LowestPieceHeight)
-            {
-                Error(p.Line, p.Token, $"level {level} goes below the hazard floor: piece {p.Code} at height {p.Position.Y:0.###} (its catch pad reaches the floor's top at {TrackGeometry.HazardFloorTop:0.###}; keep pieces above {TrackGeometry.LowestPieceHeight:0.###})");
-                break;
-            }
-
-            float reach = TrackGeometry.HazardFloorHalfSize - TrackGeometry.PieceLength;
-            if (MathF.Abs(p.Position.X) > reach || MathF.Abs(p.Position.Z) > reach)
-            {
-                Error(p.Line, p.Token, $"level {level} leaves the hazard floor: piece {p.Code} at ({p.Position.X:0.###}, {p.Position.Z:0.###}) is more than {reach:0.###} from the origin");
-                break;
-            }
-        }
-
-        for (int i = 0; i < placed.Count - 1; i++)
-        {
-            if (placed[i].Kind != TrackPlacementKind.Star) continue;
-            var under = placed[i + 1];
-            var info = under.Kind == TrackPlacementKind.Piece ? Pieces(under.Code) : null;
-            if (info is not null && !info.StarFriendly)
-                Warn(placed[i].Line, placed[i].Token, $"level {level}: a star stands over piece {under.Code} ({info.Name}), not over a plain straight");
-        }
-
-        // The first place where the track crowds itself says enough; the pieces after it usually follow suit.
-        var crowded = Overlaps(pieces).ToList();
-        foreach (var (a, b, pad) in crowded.Take(1))
-        {
-            string how = pad
-                ? "a catch pad of one lies in the other's riding space"
-                : "the track overlaps itself";
-            string more = crowded.Count > 1 ? $"; {crowded.Count - 1} more pieces of this level crowd the track" : "";
-            Warn(b.Line, b.Token, $"level {level}: piece {b.Code} here crowds piece {a.Code} at line {a.Line}, token {a.Token}: {how} (keep laps apart, or at least 3 step-downs below each other){more}");
+            if (value != _levelCount)
+                Warn(ProblemKind.TotalMismatch, line, 3, $"the total-level line says {value} levels but the file has {_levelCount}");
         }
     }
 
-    /// <summary>Pairs of pieces, not neighbours along the track, that crowd each other: their rooms meet,
-    /// or the earlier one's catch pad reaches into the later one's riding space or the other way round.</summary>
-    IEnumerable<(TrackPlacement Earlier, TrackPlacement Later, bool Pad)> Overlaps(List<TrackPlacement> pieces)
+    // ---- Second walk: every level's build ----
+
+    /// <summary>
+    /// Runs the real builder for every level in one walk. Each line goes to the level whose block is open:
+    /// its header, its code lines and the end marker that closes it. A level is judged when nothing more
+    /// of the file can change its build: at its end marker when it has no later header, else at the end.
+    /// </summary>
+    void BuildLevels()
     {
-        const float Cell = 10f;
-        var roles = pieces.Select(p => Pieces(p.Code)?.Role ?? PieceRole.Straight).ToArray();
-        var rooms = pieces.Select((p, i) => TrackFootprint.Room(p, roles[i])).ToArray();
-        var rides = pieces.Select((p, i) => TrackFootprint.RidingSpace(p, roles[i])).ToArray();
-        var pads = pieces.Select((p, i) => TrackFootprint.CatchPad(p, roles[i])).ToArray();
-        var grid = new Dictionary<(int, int), List<int>>();
+        LevelRun? open = null;
+        var waiting = new Dictionary<int, LevelRun>();
 
-        IEnumerable<(int, int)> Cells(WorldBox b)
+        ForEachLine((line, number) =>
         {
-            for (int gx = (int)MathF.Floor(b.Min.X / Cell); gx <= (int)MathF.Floor(b.Max.X / Cell); gx++)
-            for (int gz = (int)MathF.Floor(b.Min.Z / Cell); gz <= (int)MathF.Floor(b.Max.Z / Cell); gz++)
-                yield return (gx, gz);
-        }
-
-        static WorldBox Union(WorldBox a, WorldBox b) => new(Vector3.Min(a.Min, b.Min), Vector3.Max(a.Max, b.Max));
-
-        for (int i = 0; i < pieces.Count; i++)
-        {
-            var reach = Union(rooms[i], pads[i]);
-            int? hit = null;
-            bool byPad = false;
-            foreach (var cell in Cells(reach))
+            // Every build stops at the first header or total-level line without a number: from there on
+            // nothing is built, and what was placed before is not judged (a build that stops is not).
+            if (number == _stopLine) return false;
+            int n = TrackLayout.CountTokens(line);
+            if (n == 1)
             {
-                if (!grid.TryGetValue(cell, out var list)) continue;
-                foreach (int j in list)
+                if (open is null) return true;
+                Feed(open, line, number);
+                if (open.Info.LastHeader > number) waiting[open.Level] = open;
+                else Judge(open, whole: true);
+                open = null;
+            }
+            else if (n == 2)
+            {
+                TrackLayout.TryReadInt(TokenAt(line, 1), out int level);
+                if (open is not null && open.Level != level)
                 {
-                    if (i - j <= 2) continue; // neighbours along the track (and the two around a corner) meet by design
-                    if (rooms[i].Overlaps(rooms[j])) { hit = j; break; }
-                    if (pads[i].Overlaps(rides[j]) || pads[j].Overlaps(rides[i])) { hit = j; byPad = true; break; }
+                    // The open block runs on into another level's: follow it no further.
+                    Judge(open, whole: false);
+                    open = null;
                 }
 
-                if (hit is not null) break;
+                var info = _levels[level];
+                if (info.Done) return true;
+                if (open is null && !waiting.Remove(level, out open)) open = new LevelRun(this, level, info);
+                Feed(open, line, number);
+            }
+            else if (n >= 4 && open is not null)
+            {
+                if (!Feed(open, line, number)) open = null;
             }
 
-            if (hit is int earlier) yield return (pieces[earlier], pieces[i], byPad);
-            foreach (var cell in Cells(reach))
+            return true;
+        });
+
+        if (_stopLine is not null) return;
+        if (open is not null) Judge(open, whole: true);
+        foreach (var run in waiting.Values) Judge(run, whole: true);
+    }
+
+    /// <summary>Hands one line to a level's builder; false when the build stopped on it.</summary>
+    bool Feed(LevelRun run, ReadOnlySpan<char> line, int number)
+    {
+        var stop = run.Layout.Step(line, number, run);
+        if (stop is null) return true;
+
+        run.Info.Done = true;
+        // The line and token that stopped it were reported by the first walk, unless only the build
+        // finds fault with them (a star due with a library too small to hold it).
+        bool reported = !TrackLayout.TryReadInt(stop.TokenText, out int code) || code < 1 || code > LibrarySize;
+        if (!reported)
+        {
+            var order = new Order(stop.Line, stop.Token, Order.RankOf(ProblemSeverity.Error), 1, run.Info.Ordinal, 0);
+            if (_report.Note(ProblemKind.BuildStop, ProblemSeverity.Error, order))
+                _report.Keep(ProblemKind.BuildStop, ProblemSeverity.Error, order, stop.Line, stop.Token, $"level {run.Level}: {stop.Message}; the build stops here");
+        }
+
+        return false;
+    }
+
+    /// <summary>Reports what a level's build placed. <paramref name="whole"/> is false for a level followed
+    /// only up to another level's header: its star count and last piece are then not known.</summary>
+    void Judge(LevelRun run, bool whole)
+    {
+        run.Info.Done = true;
+        // A file with a header or total-level line without a number stops every build there, those of
+        // levels above it included: the builder never gets past it, so no build is judged.
+        if (_stopLine is not null) return;
+        int ordinal = run.Info.Ordinal;
+        Order At(int line, int token, ProblemSeverity severity, long within) => new(line, token, Order.RankOf(severity), 1, ordinal, within);
+
+        if (whole)
+        {
+            int total = run.Layout.Totalstars;
+            if (run.Stars < total)
             {
-                if (!grid.TryGetValue(cell, out var list)) grid[cell] = list = new List<int>();
-                if (list.Count == 0 || list[^1] != i) list.Add(i);
+                var order = At(run.Info.FirstHeader, 0, ProblemSeverity.Error, 1);
+                if (_report.Note(ProblemKind.MissingStars, ProblemSeverity.Error, order))
+                {
+                    int codes = run.PieceCount;
+                    string why = codes == 0 ? "it has no code line"
+                        : codes % total == 0 ? $"its {codes} codes are a multiple of {total}: the last star would fall past the end"
+                        : $"its code lines are too short for the spacing";
+                    _report.Keep(ProblemKind.MissingStars, ProblemSeverity.Error, order, run.Info.FirstHeader, 0, $"level {run.Level} places {run.Stars} of its {total} stars ({why})");
+                }
+            }
+
+            if (run.PieceCount > 0 && Role(run.Last.Code) != PieceRole.Goal)
+            {
+                var last = run.Last;
+                var order = At(last.Line, last.Token, ProblemSeverity.Warning, 2);
+                if (_report.Note(ProblemKind.NoGoal, ProblemSeverity.Warning, order))
+                    _report.Keep(ProblemKind.NoGoal, ProblemSeverity.Warning, order, last.Line, last.Token, $"level {run.Level} does not end with the goal piece (code {PieceLibrary.Goal})");
+            }
+        }
+
+        if (run.Floor is { } floor)
+        {
+            var (floorLine, floorToken, floorMessage) = floor;
+            var order = At(floorLine, floorToken, ProblemSeverity.Error, 3);
+            if (_report.Note(ProblemKind.HazardFloor, ProblemSeverity.Error, order))
+                _report.Keep(ProblemKind.HazardFloor, ProblemSeverity.Error, order, floorLine, floorToken, floorMessage);
+        }
+
+        for (int k = 0; k < run.StarsOver.Count; k++)
+        {
+            var (line, token, code) = run.StarsOver[k];
+            var order = At(line, token, ProblemSeverity.Warning, 4 + k);
+            if (_report.Note(ProblemKind.StarOverPiece, ProblemSeverity.Warning, order))
+                _report.Keep(ProblemKind.StarOverPiece, ProblemSeverity.Warning, order, line, token, $"level {run.Level}: a star stands over piece {code} ({Piece(code)!.Name}), not over a plain straight");
+        }
+
+        // Those past the ones kept come after them within the level, so none of them can be shown.
+        _report.CountOnly(ProblemKind.StarOverPiece, ProblemSeverity.Warning, run.StarsOverCount - run.StarsOver.Count);
+
+        if (run.Overlaps?.First is { } first)
+        {
+            var (a, b, pad) = first;
+            var order = At(b.Line, b.Token, ProblemSeverity.Warning, long.MaxValue);
+            if (_report.Note(ProblemKind.Crowded, ProblemSeverity.Warning, order))
+            {
+                // The first place where the track crowds itself says enough; the pieces after it usually follow suit.
+                string how = pad
+                    ? "a catch pad of one lies in the other's riding space"
+                    : "the track overlaps itself";
+                int crowded = run.Overlaps.Crowded;
+                string more = crowded > 1 ? $"; {crowded - 1} more pieces of this level crowd the track" : "";
+                _report.Keep(ProblemKind.Crowded, ProblemSeverity.Warning, order, b.Line, b.Token,
+                    $"level {run.Level}: piece {b.Code} here crowds piece {a.Code} at line {a.Line}, token {a.Token}: {how} (keep laps apart, or at least 3 step-downs below each other){more}");
             }
         }
     }
 
-    sealed class Recorder : ITrackLayoutSink
+    /// <summary>One level's build, followed placement by placement: what the judgement needs and no more.</summary>
+    sealed class LevelRun : ITrackLayoutSink
     {
-        public List<TrackPlacement> Placed { get; } = new();
-        public void PlacePiece(in TrackPlacement placement) => Placed.Add(placement);
-        public void PlaceStar(in TrackPlacement placement) => Placed.Add(placement);
+        readonly LevelCheck _check;
+        (int Line, int Token)? _starWaiting;
+
+        public LevelRun(LevelCheck check, int level, LevelInfo info)
+        {
+            _check = check;
+            Level = level;
+            Info = info;
+            Layout = new TrackLayout(level, check.LibrarySize);
+        }
+
+        public int Level { get; }
+        public LevelInfo Info { get; }
+        public TrackLayout Layout { get; }
+        public int Stars { get; private set; }
+        public int PieceCount { get; private set; }
+        public TrackPlacement Last { get; private set; }
+        public (int Line, int Token, string Message)? Floor { get; private set; }
+        /// <summary>The first stars over a piece that is not a plain straight (as many as the report can show)...</summary>
+        public List<(int Line, int Token, int Code)> StarsOver { get; } = new();
+        /// <summary>...and how many there are in all.</summary>
+        public int StarsOverCount { get; private set; }
+        public OverlapIndex? Overlaps { get; private set; }
+
+        public void PlaceStar(in TrackPlacement placement)
+        {
+            Stars++;
+            _starWaiting = (placement.Line, placement.Token);
+        }
+
+        public void PlacePiece(in TrackPlacement p)
+        {
+            var info = _check.Piece(p.Code);
+            var role = info?.Role ?? PieceRole.Straight;
+            if (_starWaiting is { } star)
+            {
+                var (starLine, starToken) = star;
+                _starWaiting = null;
+                if (info is not null && !info.StarFriendly)
+                {
+                    if (StarsOver.Count < _check._report.PerKind) StarsOver.Add((starLine, starToken, p.Code));
+                    StarsOverCount++;
+                }
+            }
+
+            if (Floor is null)
+            {
+                float reach = TrackGeometry.HazardFloorHalfSize - TrackGeometry.PieceLength;
+                if (p.Position.Y <= TrackGeometry.LowestPieceHeight)
+                    Floor = (p.Line, p.Token, $"level {Level} goes below the hazard floor: piece {p.Code} at height {p.Position.Y:0.###} (its catch pad reaches the floor's top at {TrackGeometry.HazardFloorTop:0.###}; keep pieces above {TrackGeometry.LowestPieceHeight:0.###})");
+                else if (MathF.Abs(p.Position.X) > reach || MathF.Abs(p.Position.Z) > reach)
+                    Floor = (p.Line, p.Token, $"level {Level} leaves the hazard floor: piece {p.Code} at ({p.Position.X:0.###}, {p.Position.Z:0.###}) is more than {reach:0.###} from the origin");
+            }
+
+            (Overlaps ??= new OverlapIndex()).Add(p, role, PieceCount);
+            Last = p;
+            PieceCount++;
+        }
+    }
+
+    /// <summary>Where a finding goes in the report: by line, token, errors first, then in the order found
+    /// (first walk before second, levels in the order of their first header).</summary>
+    internal readonly record struct Order(int Line, int Token, int Rank, int Phase, int Level, long Within) : IComparable<Order>
+    {
+        public static int RankOf(ProblemSeverity severity) => severity == ProblemSeverity.Error ? 0 : 1;
+
+        public int CompareTo(Order o)
+        {
+            int c = Line.CompareTo(o.Line);
+            if (c == 0) c = Token.CompareTo(o.Token);
+            if (c == 0) c = Rank.CompareTo(o.Rank);
+            if (c == 0) c = Phase.CompareTo(o.Phase);
+            if (c == 0) c = Level.CompareTo(o.Level);
+            if (c == 0) c = Within.CompareTo(o.Within);
+            return c;
+        }
+    }
+
+    /// <summary>Counts every finding and keeps the first few of each kind, by report order.</summary>
+    sealed class Collector(int perKind)
+    {
+        static readonly IComparer<Order> Latest = Comparer<Order>.Create((a, b) => b.CompareTo(a));
+        readonly PriorityQueue<LevelProblem, Order>?[] _kept = new PriorityQueue<LevelProblem, Order>?[Enum.GetValues<ProblemKind>().Length];
+        readonly int[] _counts = new int[Enum.GetValues<ProblemKind>().Length];
+        readonly ProblemSeverity[] _severities = new ProblemSeverity[Enum.GetValues<ProblemKind>().Length];
+        int _errors, _warnings;
+
+        public int PerKind { get; } = Math.Max(0, perKind);
+
+        /// <summary>Counts the finding; true when the report keeps it, so its text should be made and kept.</summary>
+        public bool Note(ProblemKind kind, ProblemSeverity severity, in Order order)
+        {
+            CountOnly(kind, severity, 1);
+            var kept = _kept[(int)kind];
+            if (kept is null || kept.Count < PerKind) return PerKind > 0;
+            kept.TryPeek(out _, out var latest);
+            return order.CompareTo(latest) < 0;
+        }
+
+        public void Keep(ProblemKind kind, ProblemSeverity severity, in Order order, int line, int token, string message)
+        {
+            var kept = _kept[(int)kind] ??= new PriorityQueue<LevelProblem, Order>(Latest);
+            var problem = new LevelProblem(severity, line, token, message) { Kind = kind };
+            if (kept.Count < PerKind) kept.Enqueue(problem, order);
+            else kept.EnqueueDequeue(problem, order);
+        }
+
+        public void CountOnly(ProblemKind kind, ProblemSeverity severity, int count)
+        {
+            if (count <= 0) return;
+            _counts[(int)kind] += count;
+            _severities[(int)kind] = severity;
+            if (severity == ProblemSeverity.Error) _errors += count;
+            else _warnings += count;
+        }
+
+        public LevelCheckReport ToReport()
+        {
+            var shown = new List<(Order Order, LevelProblem Problem)>();
+            var leftOut = new List<LeftOutProblems>();
+            for (int k = 0; k < _counts.Length; k++)
+            {
+                int kept = 0;
+                if (_kept[k] is { } queue)
+                {
+                    kept = queue.Count;
+                    foreach (var (problem, order) in queue.UnorderedItems) shown.Add((order, problem));
+                }
+
+                if (_counts[k] > kept) leftOut.Add(new LeftOutProblems((ProblemKind)k, _severities[k], _counts[k] - kept));
+            }
+
+            shown.Sort((a, b) => a.Order.CompareTo(b.Order));
+            return new LevelCheckReport(shown.Select(s => s.Problem).ToList(), leftOut, _errors, _warnings);
+        }
     }
 }

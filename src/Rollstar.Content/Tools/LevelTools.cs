@@ -34,18 +34,19 @@ public static class LevelTools
     }
 
     /// <summary>
-    /// Prints every problem of the level file at <paramref name="path"/>, one line each
-    /// (<c>FILE:LINE:TOKEN: error: ...</c>), then a count. Returns 0 when there is no error (warnings
-    /// allowed), 1 when there is one, 2 when the file cannot be read.
+    /// Prints the problems of the level file at <paramref name="path"/>, one line each
+    /// (<c>FILE:LINE:TOKEN: error: ...</c>): at most <see cref="LevelCheck.LinesPerKind"/> of each kind,
+    /// then for each kind with more a line <c>FILE: and N more errors: ...</c>, then the count of all.
+    /// Returns 0 when there is no error (warnings allowed), 1 when there is one, 2 when the file cannot be read.
     /// </summary>
     public static int Check(string path, TextWriter output, TextWriter error)
     {
         if (!TryRead(path, error, out string text)) return ExitUsage;
-        var problems = LevelCheck.Run(text);
+        var report = LevelCheck.Run(text);
         string name = Path.GetFileName(path);
-        foreach (var p in problems) output.WriteLine(p.Format(name));
-        int errors = problems.Count(p => p.Severity == ProblemSeverity.Error);
-        int warnings = problems.Count - errors;
+        foreach (var p in report.Problems) output.WriteLine(p.Format(name));
+        foreach (var more in report.LeftOut) output.WriteLine(more.Format(name));
+        int errors = report.Errors, warnings = report.Warnings;
         output.WriteLine(errors == 0 && warnings == 0
             ? $"{name}: no problems"
             : $"{name}: {Count(errors, "error")}, {Count(warnings, "warning")}");
@@ -83,6 +84,13 @@ public static class LevelTools
 
     static bool TryRead(string path, TextWriter error, out string text)
     {
+        text = "";
+        if (Directory.Exists(path))
+        {
+            error.WriteLine($"cannot read level file {path}: it is a folder, not a file");
+            return false;
+        }
+
         try
         {
             text = File.ReadAllText(path);
@@ -91,7 +99,6 @@ public static class LevelTools
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error.WriteLine($"cannot read level file {path}: {ex.Message}");
-            text = "";
             return false;
         }
     }

@@ -61,6 +61,12 @@ internal sealed class GameHost
         if (_o.Script is not null)
         {
             string text;
+            if (Directory.Exists(_o.Script))
+            {
+                _err.WriteLine($"cannot read script {_o.Script}: it is a folder, not a file");
+                return null;
+            }
+
             try { text = File.ReadAllText(_o.Script); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -103,7 +103,10 @@ public sealed class TrackLayout
     /// vertical tab, form feed, carriage return) allowed before and after. Anything else, an empty token or
     /// a value outside the 32-bit range, is not an integer.
     /// </summary>
-    public static bool TryReadInt(string token, out int value)
+    public static bool TryReadInt(string token, out int value) => TryReadInt(token.AsSpan(), out value);
+
+    /// <inheritdoc cref="TryReadInt(string, out int)"/>
+    public static bool TryReadInt(ReadOnlySpan<char> token, out int value)
     {
         value = 0;
         int i = 0, n = token.Length;
@@ -149,65 +152,82 @@ public sealed class TrackLayout
     {
         for (int li = 0; li < lines.Count; li++)
         {
-            int lineNumber = li + 1;
-            string[] tokens = SplitTokens(lines[li]);
-            int count = tokens.Length;
-            sink.Log("word :" + count.ToString(CultureInfo.InvariantCulture));
-
-            if (count == 3)
-            {
-                if (!Read(tokens, 2, lineNumber, out int total, out var error)) return error;
-                sink.TotalLevelRead(total);
-            }
-
-            if (count == 2)
-            {
-                if (!Read(tokens, 1, lineNumber, out int header, out var error)) return error;
-                sink.LevelHeaderRead(header);
-                if (header == Level)
-                {
-                    Totalstars += header;
-                    sink.StarTotalFixed(Totalstars);
-                    sink.Log("Level" + Level.ToString(CultureInfo.InvariantCulture));
-                    StartGame = true;
-                    EndGame = false;
-                }
-            }
-
-            if (count == 1)
-            {
-                sink.Log("111ss");
-                EndGame = true;
-            }
-
-            if (count < 4) continue;
-
-            // A code line: these steps run for every level's lines, built or not.
-            sink.StarTotalShown(Totalstars);
-            // With no base star count there is nothing to space out: no star can be due.
-            float spacing = Totalstars == 0 ? 0f : count / Totalstars;
-            Distance = spacing;
-            sink.Log("Distance :" + FormatNumber(Distance));
-            sink.CollectedStarsReset();
-
-            if (!StartGame || EndGame) continue;
-
-            var stop = BuildLine(tokens, lineNumber, spacing, sink);
+            var stop = Step(lines[li], li + 1, sink);
             if (stop is not null) return stop;
         }
 
         return null;
     }
 
-    TrackBuildError? BuildLine(string[] tokens, int lineNumber, float spacing, ITrackLayoutSink sink)
+    /// <summary>
+    /// Reads one line of the file (line <paramref name="lineNumber"/>, counted from 1) and does what the
+    /// builder does with it: a total-level line, a header, an end marker, or a code line that is built
+    /// while the selected level's block is open. Returns the error that stops the build, or null.
+    /// </summary>
+    public TrackBuildError? Step(ReadOnlySpan<char> line, int lineNumber, ITrackLayoutSink sink)
     {
-        for (int i = 0; i < tokens.Length; i++)
+        int count = CountTokens(line);
+        sink.Log("word :" + count.ToString(CultureInfo.InvariantCulture));
+
+        if (count == 3)
         {
+            var third = new LineTokens(line);
+            third.Skip(2);
+            if (!Read(third, lineNumber, out int total, out var error)) return error;
+            sink.TotalLevelRead(total);
+        }
+
+        if (count == 2)
+        {
+            var second = new LineTokens(line);
+            second.Skip(1);
+            if (!Read(second, lineNumber, out int header, out var error)) return error;
+            sink.LevelHeaderRead(header);
+            if (header == Level)
+            {
+                Totalstars += header;
+                sink.StarTotalFixed(Totalstars);
+                sink.Log("Level" + Level.ToString(CultureInfo.InvariantCulture));
+                StartGame = true;
+                EndGame = false;
+            }
+        }
+
+        if (count == 1)
+        {
+            sink.Log("111ss");
+            EndGame = true;
+        }
+
+        if (count < 4) return null;
+
+        // A code line: these steps run for every level's lines, built or not.
+        sink.StarTotalShown(Totalstars);
+        // With no base star count there is nothing to space out: no star can be due.
+        float spacing = Totalstars == 0 ? 0f : count / Totalstars;
+        Distance = spacing;
+        sink.Log("Distance :" + FormatNumber(Distance));
+        sink.CollectedStarsReset();
+
+        if (!StartGame || EndGame) return null;
+
+        return BuildLine(line, count, lineNumber, spacing, sink);
+    }
+
+    /// <summary>Number of tokens of a line: one more than its spaces.</summary>
+    public static int CountTokens(ReadOnlySpan<char> line) => line.Count(' ') + 1;
+
+    TrackBuildError? BuildLine(ReadOnlySpan<char> line, int count, int lineNumber, float spacing, ITrackLayoutSink sink)
+    {
+        var tokens = new LineTokens(line);
+        for (int i = 0; i < count; i++)
+        {
+            tokens.MoveNext();
             if ((float)i == Distance && InstantiateStars < Totalstars)
             {
                 if (LibrarySize <= StarEntry)
                 {
-                    return new TrackBuildError(TrackErrorKind.Index, lineNumber, i + 1, tokens[i],
+                    return new TrackBuildError(TrackErrorKind.Index, lineNumber, i + 1, tokens.Current.ToString(),
                         $"a star is due but the piece library has only {LibrarySize} entries (the star is entry {StarEntry})");
                 }
 
@@ -217,7 +237,7 @@ public sealed class TrackLayout
                 InstantiateStars++;
             }
 
-            if (!Read(tokens, i, lineNumber, out int code, out var formatError)) return formatError;
+            if (!Read(tokens, lineNumber, out int code, out var formatError)) return formatError;
 
             if (code == 3 || code == 4)
             {
@@ -229,7 +249,7 @@ public sealed class TrackLayout
                 else if (yaw == 180f) ZPosition += TurnBack;
                 else if (yaw == -90f) XPosition += TurnBack;
 
-                if (!Place(code, tokens, lineNumber, i, sink, out var indexError)) return indexError;
+                if (!Place(code, tokens, lineNumber, sink, out var indexError)) return indexError;
 
                 if (yaw == 0f) { XPosition += TurnAhead; YRotation = 90f; }
                 else if (yaw == 90f) { ZPosition -= TurnAhead; YRotation = 180f; }
@@ -239,7 +259,7 @@ public sealed class TrackLayout
             else
             {
                 if (code == 8 || code == 10) YPosition -= StepHeight;
-                if (!Place(code, tokens, lineNumber, i, sink, out var indexError)) return indexError;
+                if (!Place(code, tokens, lineNumber, sink, out var indexError)) return indexError;
 
                 float yaw = YRotation;
                 if (yaw == 0f) ZPosition += StraightLength;
@@ -254,33 +274,35 @@ public sealed class TrackLayout
         return null;
     }
 
-    bool Place(int code, string[] tokens, int lineNumber, int i, ITrackLayoutSink sink, out TrackBuildError? error)
+    bool Place(int code, in LineTokens tokens, int lineNumber, ITrackLayoutSink sink, out TrackBuildError? error)
     {
         if (code < 1 || code > LibrarySize)
         {
-            error = new TrackBuildError(TrackErrorKind.Index, lineNumber, i + 1, tokens[i],
+            error = new TrackBuildError(TrackErrorKind.Index, lineNumber, tokens.Index + 1, tokens.Current.ToString(),
                 $"piece code {code} is outside the piece library (codes 1 to {LibrarySize})");
             return false;
         }
 
         error = null;
-        sink.PlacePiece(Here(TrackPlacementKind.Piece, code, lineNumber, i + 1));
+        sink.PlacePiece(Here(TrackPlacementKind.Piece, code, lineNumber, tokens.Index + 1));
         return true;
     }
 
     TrackPlacement Here(TrackPlacementKind kind, int code, int line, int token)
         => new(kind, code, Position, XRotation, YRotation, ZRotation, line, token);
 
-    static bool Read(string[] tokens, int index, int lineNumber, out int value, out TrackBuildError? error)
+    static bool Read(in LineTokens tokens, int lineNumber, out int value, out TrackBuildError? error)
     {
-        if (TryReadInt(tokens[index], out value))
+        var token = tokens.Current;
+        if (TryReadInt(token, out value))
         {
             error = null;
             return true;
         }
 
-        string shown = tokens[index].Length == 0 ? "an empty token" : $"\"{Escape(tokens[index])}\"";
-        error = new TrackBuildError(TrackErrorKind.Format, lineNumber, index + 1, tokens[index], $"{shown} is not an integer");
+        string text = token.ToString();
+        string shown = text.Length == 0 ? "an empty token" : $"\"{Escape(text)}\"";
+        error = new TrackBuildError(TrackErrorKind.Format, lineNumber, tokens.Index + 1, text, $"{shown} is not an integer");
         return false;
     }
 
@@ -304,5 +326,46 @@ public sealed class TrackLayout
         }
 
         return b.ToString();
+    }
+}
+
+/// <summary>
+/// The tokens of one line, read in order without cutting the line up: <see cref="MoveNext"/> steps to
+/// the next token (cut at every space and nothing else, so doubled, leading or trailing spaces give
+/// empty tokens), <see cref="Current"/> is its text and <see cref="Index"/> its place from 0.
+/// </summary>
+public ref struct LineTokens
+{
+    readonly ReadOnlySpan<char> _line;
+    int _next;
+
+    public LineTokens(ReadOnlySpan<char> line)
+    {
+        _line = line;
+        _next = 0;
+        Index = -1;
+        Current = default;
+    }
+
+    public ReadOnlySpan<char> Current { get; private set; }
+    public int Index { get; private set; }
+
+    /// <summary>Steps to the next token; false past the last one.</summary>
+    public bool MoveNext()
+    {
+        if (_next > _line.Length) return false;
+        var rest = _line[_next..];
+        int space = rest.IndexOf(' ');
+        int length = space < 0 ? rest.Length : space;
+        Current = rest[..length];
+        _next += length + 1;
+        Index++;
+        return true;
+    }
+
+    /// <summary>Steps past <paramref name="count"/> tokens and onto the next one.</summary>
+    public void Skip(int count)
+    {
+        for (int i = 0; i <= count; i++) MoveNext();
     }
 }
