@@ -47,6 +47,19 @@ public sealed class CameraController : Component
         _offset = left ? new Vector3(o.Z, o.Y, -o.X) : new Vector3(-o.Z, o.Y, o.X);
     }
 
+    /// <summary>
+    /// Follows <paramref name="target"/> from now on, for a scene that hands one camera object between targets
+    /// or camera components: the camera jumps to the target plus the offset as it stands, looking one unit above
+    /// the target, instead of easing over from wherever it was. The offset is fixed when the camera starts, so
+    /// before its first start the jump lands on the target itself and the easing carries the camera out.
+    /// </summary>
+    public void Retarget(Transform target)
+    {
+        LookAt = target;
+        Transform.Position = target.Position + _offset;
+        Transform.LookAt(target.Position + Vector3.UnitY);
+    }
+
     protected override void FixedUpdate()
     {
         // Without a target there is nothing to follow; the camera stays where it is.

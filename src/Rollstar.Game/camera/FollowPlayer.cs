@@ -21,6 +21,29 @@ public sealed class FollowPlayer : Component
     /// <summary>True: look at the target; false: take the target's orientation.</summary>
     internal bool lookAt = true;
 
+    /// <summary>The camera's scene data as it stands, to change with <c>with</c> and hand to <see cref="Configure"/>.</summary>
+    public FollowPlayerSettings Settings => new()
+    {
+        Target = target,
+        Offset = Offset,
+        OffsetPositionSpace = OffsetPositionSpace,
+        LookAt = lookAt,
+    };
+
+    /// <summary>Sets the camera's scene data while the scene is built. To pin a running camera to another
+    /// target, use <see cref="Retarget"/>.</summary>
+    public void Configure(FollowPlayerSettings settings)
+    {
+        target = settings.Target;
+        Offset = settings.Offset;
+        OffsetPositionSpace = settings.OffsetPositionSpace;
+        lookAt = settings.LookAt;
+    }
+
+    /// <summary>Pins the camera to <paramref name="newTarget"/> from its next late tick on (<see cref="Refresh"/>
+    /// places it at once), with the same offset and way of looking.</summary>
+    public void Retarget(Transform newTarget) => target = newTarget;
+
     protected override void LateUpdate() => Refresh();
 
     /// <summary>Places and orients the camera once.</summary>

@@ -96,6 +96,57 @@ public abstract class OrbitCameraCore : Component
         _chosenRotation = _shownRotation = Transform.LocalRotation;
     }
 
+    /// <summary>The camera's scene data as it stands, to change with <c>with</c> and hand to <see cref="Configure"/>.</summary>
+    public OrbitCameraSettings Settings => new()
+    {
+        Focus = focus,
+        Distance = distance,
+        FocusRadius = focusRadius,
+        FocusCentering = focusCentering,
+        RotationSpeed = rotationSpeed,
+        MinVerticalAngle = minVerticalAngle,
+        MaxVerticalAngle = maxVerticalAngle,
+        AlignDelay = alignDelay,
+        AlignSmoothRange = alignSmoothRange,
+        ObstructionMask = obstructionMask,
+        MinDistance = minDistance,
+        Angles = orbitAngles,
+    };
+
+    /// <summary>Sets the camera's scene data while the scene is built, before the camera wakes, then keeps the
+    /// pitch limits in order as an edit in the scene data does. To move a running camera to another focus
+    /// object, use <see cref="Retarget"/>.</summary>
+    public void Configure(OrbitCameraSettings settings)
+    {
+        focus = settings.Focus;
+        distance = settings.Distance;
+        focusRadius = settings.FocusRadius;
+        focusCentering = settings.FocusCentering;
+        rotationSpeed = settings.RotationSpeed;
+        minVerticalAngle = settings.MinVerticalAngle;
+        maxVerticalAngle = settings.MaxVerticalAngle;
+        alignDelay = settings.AlignDelay;
+        alignSmoothRange = settings.AlignSmoothRange;
+        obstructionMask = settings.ObstructionMask;
+        minDistance = settings.MinDistance;
+        orbitAngles = settings.Angles;
+        OnValidate();
+    }
+
+    /// <summary>
+    /// Orbits <paramref name="newFocus"/> from now on: for a scene that hands one camera object from player to
+    /// player, or from camera component to camera component. The focus point starts on the new focus object,
+    /// with no lag carried over and no travel to line up behind, and the camera faces along its own orbit
+    /// angles again, wherever another component left it. Angles, limits and the manual-turn timer are kept.
+    /// </summary>
+    public void Retarget(Transform newFocus)
+    {
+        focus = newFocus;
+        focusPoint = newFocus.Position;
+        previousFocusPoint = newFocus.Position;
+        Transform.Rotation = Rotation.Euler(orbitAngles.X, orbitAngles.Y, 0f);
+    }
+
     /// <summary>Run after a field was changed in the scene data: keeps the pitch limits in order.</summary>
     internal void OnValidate()
     {

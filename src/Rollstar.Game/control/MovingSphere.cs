@@ -71,6 +71,42 @@ public sealed class MovingSphere : Component
         OnValidate();
     }
 
+    /// <summary>The sphere's scene data as it stands, to change with <c>with</c> and hand to <see cref="Configure"/>.</summary>
+    public MovingSphereSettings Settings => new()
+    {
+        InputSpace = playerInputSpace,
+        MaxSpeed = maxSpeed,
+        MaxAcceleration = maxAcceleration,
+        MaxAirAcceleration = maxAirAcceleration,
+        JumpHeight = jumpHeight,
+        MaxAirJumps = maxAirJumps,
+        MaxGroundAngle = maxGroundAngle,
+        MaxStairsAngle = maxStairsAngle,
+        MaxSnapSpeed = maxSnapSpeed,
+        ProbeDistance = probeDistance,
+        ProbeMask = probeMask,
+        StairsMask = stairsMask,
+    };
+
+    /// <summary>Sets the sphere's scene data, then works out the slope limits again as an edit in the scene
+    /// data does, so a changed angle counts from the next physics tick.</summary>
+    public void Configure(MovingSphereSettings settings)
+    {
+        playerInputSpace = settings.InputSpace;
+        maxSpeed = settings.MaxSpeed;
+        maxAcceleration = settings.MaxAcceleration;
+        maxAirAcceleration = settings.MaxAirAcceleration;
+        jumpHeight = settings.JumpHeight;
+        maxAirJumps = settings.MaxAirJumps;
+        maxGroundAngle = settings.MaxGroundAngle;
+        maxStairsAngle = settings.MaxStairsAngle;
+        maxSnapSpeed = settings.MaxSnapSpeed;
+        probeDistance = settings.ProbeDistance;
+        probeMask = settings.ProbeMask;
+        stairsMask = settings.StairsMask;
+        OnValidate();
+    }
+
     /// <summary>Run after a setting was changed in the scene data: the slope limits as dot products.</summary>
     internal void OnValidate()
     {

@@ -104,6 +104,38 @@ public sealed class PlaygroundTests : IDisposable
     }
 
     [Fact]
+    public void Each_camera_takes_the_one_camera_object_over_where_its_own_placement_puts_it()
+    {
+        _run.RunFor(1f);
+        var cam = Engine.Camera.MainIn(_world)!.Transform;
+        var orbit = Find<OrbitCamera>();
+        var angles = orbit.orbitAngles;
+
+        // The walker's pinned camera: at its world offset from the walker, looking at it.
+        Key(Engine.Key.Alpha2);
+        var walker = Find<CharacterMovement>().Transform;
+        Assert.True(Vector3.Distance(walker.Position + new Vector3(0f, 7f, -9f), cam.Position) < 1e-3f, $"pinned camera at {cam.Position}");
+        Assert.True(Vector3.Dot(cam.Forward, Vector3.Normalize(walker.Position - cam.Position)) > 0.9999f);
+
+        // Back on the sphere, the orbit takes up its own angles again, its focus point on the sphere.
+        Key(Engine.Key.Alpha1);
+        var sphere = Find<MovingSphere>().Transform;
+        Assert.Equal(angles, orbit.orbitAngles);
+        Assert.True(Vector3.Distance(sphere.Position, orbit.focusPoint) < 0.01f, $"focus point {orbit.focusPoint}, sphere {sphere.Position}");
+        Assert.True(Vector3.Dot(cam.Forward, Vector3.Transform(Vector3.UnitZ, Rotation.Euler(angles.X, angles.Y, 0f))) > 0.9999f);
+        Assert.InRange(Vector3.Distance(orbit.focusPoint, cam.Position), orbit.distance - 0.01f, orbit.distance + 0.01f);
+
+        // The ball's offset camera, once it has started, comes back at its offset and eases on from there.
+        Key(Engine.Key.Alpha3);
+        _run.RunFor(2f);
+        for (int i = 0; i < PlaygroundModes.CameraCycle.Length; i++) Key(Engine.Key.Alpha4);
+        Assert.Equal(PlaygroundCamera.Offset, Modes.CameraKind);
+        var ball = Find<PlayerController>().Transform;
+        Assert.True(Vector3.Distance(ball.Position + new Vector3(0f, 3.5f, -5f), cam.Position) < 0.05f, $"offset camera at {cam.Position}, ball at {ball.Position}");
+        Assert.DoesNotContain(_world.Log.Captured, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
     public void The_button_row_does_what_the_keys_do_and_the_menu_button_goes_to_the_main_menu()
     {
         _run.Frame(2);

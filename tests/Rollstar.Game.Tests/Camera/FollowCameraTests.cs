@@ -74,6 +74,22 @@ public sealed class CameraControllerTests
     }
 
     [Fact]
+    public void Retarget_jumps_to_the_offset_spot_of_the_new_target_and_eases_on_from_there()
+    {
+        var (world, run, cam, _) = Rig(new Vector3(9, 9, 9));
+        run.Frame(); // started: the offset is fixed
+        var other = new GameObject(world, "other").Transform;
+        other.Position = new Vector3(-4, 1, 6);
+        cam.Retarget(other);
+        Assert.Same(other, cam.LookAt);
+        var spot = other.Position + new Vector3(0, 3.5f, -5);
+        AssertNear(spot, cam.Transform.Position);
+        AssertNear(Vector3.Normalize(other.Position + Vector3.UnitY - spot), cam.Transform.Forward);
+        run.Frame(3);
+        AssertNear(spot, cam.Transform.Position);
+    }
+
+    [Fact]
     public void A_rate_times_step_of_one_or_more_moves_straight_to_the_goal()
     {
         var (_, run, cam, target) = Rig(new Vector3(10, 10, 10));
@@ -139,6 +155,31 @@ public sealed class FollowPlayerTests
         run.Frame();
         AssertNear(target.Forward, cam.Transform.Forward);
         AssertNear(target.Up, cam.Transform.Up);
+    }
+
+    [Fact]
+    public void Configure_sets_what_Settings_reads_back()
+    {
+        var (world, _, cam, _) = Rig(_ => { });
+        var other = new GameObject(world, "other").Transform;
+        var defaults = cam.Settings;
+        var wanted = defaults with { Target = other, Offset = new Vector3(1, 2, 3), OffsetPositionSpace = Space.World, LookAt = false };
+        AssertEveryPropertyDiffers(defaults, wanted);
+        cam.Configure(wanted);
+        Assert.Equal(wanted, cam.Settings);
+    }
+
+    [Fact]
+    public void Retarget_pins_the_camera_to_the_new_target_from_the_next_late_tick()
+    {
+        var (world, run, cam, _) = Rig(c => c.OffsetPositionSpace = Space.World);
+        run.Frame();
+        var other = new GameObject(world, "other").Transform;
+        other.Position = new Vector3(-3, 0, 8);
+        cam.Retarget(other);
+        run.Frame();
+        AssertNear(other.Position + new Vector3(0, 1, -3), cam.Transform.Position);
+        AssertNear(Vector3.Normalize(other.Position - cam.Transform.Position), cam.Transform.Forward);
     }
 
     [Fact]

@@ -362,6 +362,54 @@ public sealed class OrbitCameraTests
         AssertNear(new Vector3(0, 0, -2.8f), rig.Orbit.Transform.Position, 2e-3f);
     }
 
+    public static TheoryData<string> Kinds => new() { nameof(OrbitCamera), nameof(NewBehaviourScript) };
+
+    static Rig Make(string kind) => kind == nameof(OrbitCamera) ? Make<OrbitCamera>() : Make<NewBehaviourScript>();
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Configure_sets_what_Settings_reads_back_and_keeps_the_pitch_limits_in_order(string kind)
+    {
+        var rig = Make(kind);
+        var other = new GameObject(rig.World, "other").Transform;
+        var defaults = rig.Orbit.Settings;
+        var wanted = defaults with
+        {
+            Focus = other, Distance = 7f, FocusRadius = 2f, FocusCentering = 0.25f, RotationSpeed = 45f,
+            MinVerticalAngle = -10f, MaxVerticalAngle = 60f, AlignDelay = 3f, AlignSmoothRange = 30f,
+            ObstructionMask = LayerMask.Of(3), MinDistance = 1.5f, Angles = new Vector2(12f, 34f),
+        };
+        AssertEveryPropertyDiffers(defaults, wanted);
+        rig.Orbit.Configure(wanted);
+        Assert.Equal(wanted, rig.Orbit.Settings);
+
+        rig.Orbit.Configure(wanted with { MinVerticalAngle = 10f, MaxVerticalAngle = -20f });
+        Assert.Equal(10f, rig.Orbit.Settings.MaxVerticalAngle);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Retarget_starts_the_focus_point_on_the_new_object_and_faces_along_the_cameras_own_angles(string kind)
+    {
+        var rig = Make(kind);
+        rig.Orbit.Configure(rig.Orbit.Settings with { Angles = new Vector2(20f, 30f) });
+        rig.Run.Frame(2);
+        // Within the focus radius of the old focus: a lagging focus point would stay behind.
+        var other = new GameObject(rig.World, "other").Transform;
+        other.Position = new Vector3(3f, 0f, 4f);
+        // Another camera component had the camera object meanwhile.
+        rig.Orbit.Transform.Position = new Vector3(20f, 20f, 20f);
+        rig.Orbit.Transform.LookAt(Vector3.Zero);
+
+        rig.Orbit.Retarget(other);
+        rig.Run.Frame();
+        Assert.Same(other, rig.Orbit.Settings.Focus);
+        AssertNear(other.Position, rig.Orbit.focusPoint);
+        var forward = Vector3.Transform(Vector3.UnitZ, Rotation.Euler(20f, 30f, 0f));
+        AssertNear(forward, rig.Orbit.Transform.Forward);
+        AssertNear(other.Position - forward * 5f, rig.Orbit.Transform.Position);
+    }
+
     [Fact]
     public void Editing_the_limits_keeps_the_highest_pitch_at_or_above_the_lowest()
     {

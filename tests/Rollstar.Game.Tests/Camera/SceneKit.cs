@@ -25,6 +25,14 @@ public static class SceneKit
         Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
     }
 
+    /// <summary>Every public property of <paramref name="changed"/> differs from <paramref name="from"/>: a round
+    /// trip through a component then shows that no setting is dropped on the way.</summary>
+    public static void AssertEveryPropertyDiffers<T>(T from, T changed)
+    {
+        foreach (var property in typeof(T).GetProperties())
+            Assert.False(Equals(property.GetValue(from), property.GetValue(changed)), $"{property.Name} is left at {property.GetValue(from)}");
+    }
+
     /// <summary>The heading of a transform's forward axis in degrees, [0, 360).</summary>
     public static float Yaw(Transform t) => Rotation.ToEuler(t.Rotation).Y;
 }

@@ -142,6 +142,30 @@ public sealed class MovingSphereTests
     }
 
     [Fact]
+    public void Configure_sets_what_Settings_reads_back_and_works_the_limits_out_again()
+    {
+        MovingSphere sphere = null!;
+        Transform space = null!;
+        Load(w =>
+        {
+            space = new GameObject(w, "input space").Transform;
+            sphere = Sphere(w, Vector3.Zero);
+        });
+        var defaults = sphere.Settings;
+        var wanted = defaults with
+        {
+            InputSpace = space, MaxSpeed = 12f, MaxAcceleration = 20f, MaxAirAcceleration = 2f, JumpHeight = 3f,
+            MaxAirJumps = 2, MaxGroundAngle = 60f, MaxStairsAngle = 70f, MaxSnapSpeed = 50f, ProbeDistance = 1.5f,
+            ProbeMask = LayerMask.Of(4), StairsMask = LayerMask.Of(StairsLayer),
+        };
+        AssertEveryPropertyDiffers(defaults, wanted);
+        sphere.Configure(wanted);
+        Assert.Equal(wanted, sphere.Settings);
+        AssertNear(0.5f, sphere.minGroundDotProduct);
+        AssertNear(MathF.Cos(70f * Mathf.Deg2Rad), sphere.minStairsDotProduct);
+    }
+
+    [Fact]
     public void One_air_jump_after_a_ground_jump_then_requests_are_dropped_until_grounded()
     {
         MovingSphere sphere = null!;

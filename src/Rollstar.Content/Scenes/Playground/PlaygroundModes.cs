@@ -194,13 +194,11 @@ public sealed class PlaygroundModes : Component
                 Resume(OrbitRigid, target);
                 break;
             case PlaygroundCamera.Offset:
-                Offset.LookAt = target;
-                cam.Position = target.Position + Offset._offset;
-                cam.LookAt(target.Position + Vector3.UnitY);
+                Offset.Retarget(target);
                 Offset.Enabled = true;
                 break;
             case PlaygroundCamera.Pinned:
-                Pinned.target = target;
+                Pinned.Retarget(target);
                 Pinned.Enabled = true;
                 break;
             case PlaygroundCamera.Chase:
@@ -217,18 +215,14 @@ public sealed class PlaygroundModes : Component
                 break;
         }
 
-        Sphere.playerInputSpace = cam;
         Ball._camTransform = cam;
         RefreshLabels();
     }
 
-    void Resume(OrbitCameraCore orbit, Transform target)
+    static void Resume(OrbitCameraCore orbit, Transform target)
     {
-        orbit.focus = target;
-        orbit.focusPoint = target.Position;
-        orbit.previousFocusPoint = target.Position;
         // The orbit keeps its own angles; the camera takes them up again where it left them.
-        Camera.Transform.Rotation = Rotation.Euler(orbit.orbitAngles.X, orbit.orbitAngles.Y, 0f);
+        orbit.Retarget(target);
         orbit.Enabled = true;
     }
 

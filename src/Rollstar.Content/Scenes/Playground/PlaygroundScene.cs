@@ -107,13 +107,14 @@ public static class PlaygroundScene
         var offset = camGo.AddComponent<CameraController>();
         offset.Enabled = false;
         var pinned = camGo.AddComponent<FollowPlayer>();
-        pinned.Offset = new Vector3(0f, 7f, -9f);
-        pinned.OffsetPositionSpace = Space.World;
+        pinned.Configure(pinned.Settings with { Offset = new Vector3(0f, 7f, -9f), OffsetPositionSpace = Space.World });
         pinned.Enabled = false;
         var chase = camGo.AddComponent<PlayerFollow>();
         chase.distance = 8f;
         chase.height = 4f;
         chase.Enabled = false;
+        // The sphere's stick input is relative to this camera, whichever component drives it.
+        sphere.Configure(sphere.Settings with { InputSpace = camGo.Transform });
 
         var heading = new GameObject(w, "Travel heading").AddComponent<TravelHeading>();
 
@@ -148,17 +149,20 @@ public static class PlaygroundScene
 
     static void ConfigureOrbit(OrbitCameraCore orbit, Transform focus)
     {
-        orbit.focus = focus;
-        orbit.distance = 8f;
-        orbit.focusRadius = 1f;
-        orbit.orbitAngles = new Vector2(24f, 0f);
-        orbit.minVerticalAngle = -30f;
-        orbit.maxVerticalAngle = 70f;
-        orbit.alignDelay = 4f;
-        // Clear of the sphere (radius 0.5) with the whole near plane outside it.
-        orbit.minDistance = SphereClearance;
-        // The sweep starts inside the player; its own layer never blocks the view.
-        orbit.obstructionMask = LayerMask.AllBut(PlayerLayer);
+        orbit.Configure(orbit.Settings with
+        {
+            Focus = focus,
+            Distance = 8f,
+            FocusRadius = 1f,
+            Angles = new Vector2(24f, 0f),
+            MinVerticalAngle = -30f,
+            MaxVerticalAngle = 70f,
+            AlignDelay = 4f,
+            // Clear of the sphere (radius 0.5) with the whole near plane outside it.
+            MinDistance = SphereClearance,
+            // The sweep starts inside the player; its own layer never blocks the view.
+            ObstructionMask = LayerMask.AllBut(PlayerLayer),
+        });
     }
 
     // ------------------------------------------------------------------ the field
@@ -266,11 +270,13 @@ public static class PlaygroundScene
         body.NeverSleep = true;
         MeshRenderer.AddTo(go, MeshBuilder.Sphere(0.5f, 32, 20), p.Sphere).CastShadows = true;
         var sphere = go.AddComponent<MovingSphere>();
-        sphere.maxAirJumps = 1;
-        sphere.probeMask = LayerMask.AllBut(PlayerLayer);
-        // Only the stairs get the steeper limit: the 40 degree slope is too steep to climb, the stairs are not.
-        sphere.stairsMask = LayerMask.Of(StairsLayer);
-        sphere.OnValidate();
+        sphere.Configure(sphere.Settings with
+        {
+            MaxAirJumps = 1,
+            ProbeMask = LayerMask.AllBut(PlayerLayer),
+            // Only the stairs get the steeper limit: the 40 degree slope is too steep to climb, the stairs are not.
+            StairsMask = LayerMask.Of(StairsLayer),
+        });
         return sphere;
     }
 
