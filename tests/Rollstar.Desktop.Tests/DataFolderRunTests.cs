@@ -1,5 +1,6 @@
 using Rollstar.Desktop.Hosting;
 using Rollstar.Engine;
+using Rollstar.Engine.Tests;
 using Rollstar.Game.Tests.Persist;
 
 namespace Rollstar.Desktop.Tests;
@@ -66,10 +67,11 @@ public class DataFolderRunTests
     [Fact]
     public void When_the_disk_is_full_the_log_file_is_dropped_with_one_line_and_the_game_exits_cleanly()
     {
+        using var turn = FullDisk.Turn();
         using var tmp = new TempDir();
         var data = tmp.File("data");
         Directory.CreateDirectory(data);
-        File.CreateSymbolicLink(Path.Combine(data, "rollstar.log"), "/dev/full"); // every write: no space left on the device
+        File.CreateSymbolicLink(Path.Combine(data, "rollstar.log"), FullDisk.Device); // every write: no space left on the device
 
         var r = GameProcess.Run(["--headless", "--level", "1", "--frames", "3", "--data-dir", data]);
 

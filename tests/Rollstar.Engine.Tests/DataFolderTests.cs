@@ -93,8 +93,9 @@ public class DataFolderTests
     [Fact]
     public void On_a_full_disk_the_log_says_so_once_and_closing_it_does_not_throw()
     {
+        using var turn = FullDisk.Turn();
         using var tmp = new TempDir();
-        File.CreateSymbolicLink(tmp.File("rollstar.log"), "/dev/full"); // every write: no space left on the device
+        File.CreateSymbolicLink(tmp.File("rollstar.log"), FullDisk.Device); // every write: no space left on the device
         var console = new StringWriter();
         var world = new World(new WorldOptions { DataDirectory = tmp, LogToFile = true, Console = console });
         world.Log.Info("word :31");
@@ -151,7 +152,8 @@ public class DataFolderTests
         var temp = AtomicFile.TempPathFor(prefsFile, Environment.ProcessId);
 
         // A full disk: the first write fails and leaves no temp file behind.
-        File.CreateSymbolicLink(temp, "/dev/full");
+        using var turn = FullDisk.Turn();
+        File.CreateSymbolicLink(temp, FullDisk.Device);
         prefs.SetInt("UnlockLevel", 2);
         Assert.False(File.Exists(temp) || Directory.Exists(temp));
         Assert.Equal(stored, File.ReadAllBytes(prefsFile));
