@@ -158,6 +158,8 @@ public static class Level1Scene
         var movement = ball.AddComponent<MovementScript>();
         movement.terminalRotationSpeed = BallTerminalRotationSpeed;
         movement.jumpForce = BallJumpForce;
+        // Held to the track over the crest of a slope rather than thrown off it.
+        ball.AddComponent<TrackGrip>();
         return ball;
     }
 

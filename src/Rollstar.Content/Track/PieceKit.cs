@@ -90,7 +90,7 @@ internal sealed class PieceKit
 
     /// <summary>The side of a rail: slick, so a ball that meets it glances off and rolls on along it (a
     /// grippy rail catches the spinning ball, stops it and throws it up). Its slickness wins over the ball's grip.</summary>
-    public static readonly PhysicsMaterial RailSurface = new(friction: 0.05f, bounciness: 0f) { FrictionCombine = MaterialCombine.Minimum };
+    public static readonly PhysicsMaterial RailSurface = new(friction: 0f, bounciness: 0.5f) { FrictionCombine = MaterialCombine.Minimum, BounceCombine = MaterialCombine.Maximum };
 
     public void GlowBox(Vector3 center, Vector3 size)
     {

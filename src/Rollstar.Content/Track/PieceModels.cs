@@ -246,7 +246,7 @@ internal static class PieceModels
         foreach (int side in new[] { -1, 1 })
         {
             float xa = side < 0 ? -HW - RT : HW, xb = xa + RT;
-            k.SolidBetween(new Vector3(xa, -TrackGeometry.DeckThickness, -HL), new Vector3(xb, H, HL), Paint.Roof);
+            k.SolidBetween(new Vector3(xa, -TrackGeometry.DeckThickness, -HL), new Vector3(xb, H, HL), Paint.Roof, PieceKit.RailSurface);
             // Window slots along the wall (light strips).
             for (int i = 0; i < 4; i++)
                 k.GlowBox(new Vector3(side * (HW - 0.002f), 1.2f, -1.875f + i * 1.25f), new Vector3(0.01f, 0.18f, 0.7f));

@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
                 if (penetration >= 0f) pw.TouchTrigger(a.Collider, b.Collider);
                 return false;   // a trigger never pushes
             }
+            if (a.Bouncy || b.Bouncy) pw.CombineBeforeFirstContact(shapeA, shapeB);
             if (pw.SmoothSeams) pw.SnapSeam(a, b, shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
             if (pw.RestFlush && penetration >= 0f) RestFlush(a, b, ref pointA, ref pointB, normal, penetration);
             return true;
@@ -63,6 +64,19 @@ public sealed partial class PhysicsWorld
             moving.RecoverDepth = excess;
             moving.RecoverDirection = outward;
         }
+    }
+
+    /// <summary>The library gives a new pair the larger friction and bounciness of the two bodies and works out
+    /// a bounce when it adds the pair's first contact point, before the pair is announced and its materials
+    /// combined: a bouncy box (a rail in a static piece whose deck does not bounce) would never bounce. So a
+    /// pair with a bouncy material gets its pair record and its combined materials here, before that point.</summary>
+    void CombineBeforeFirstContact(RigidBodyShape shapeA, RigidBodyShape shapeB)
+    {
+        var (lo, hi) = shapeA.ShapeId < shapeB.ShapeId ? (shapeA, shapeB) : (shapeB, shapeA);
+        if (lo.RigidBody is null || hi.RigidBody is null) return;
+        if (Sim.GetArbiter(lo.ShapeId, hi.ShapeId, out _)) return;
+        Sim.GetOrCreateArbiter(lo.ShapeId, hi.ShapeId, lo.RigidBody, hi.RigidBody, out var arbiter);
+        CombineMaterials(arbiter);
     }
 
     /// <summary>The overlap the solver allows before pushing shapes apart (the library's fixed value, metres).</summary>

@@ -27,6 +27,8 @@ internal sealed class ShapeInfo
     public float HalfLength;              // capsule: half the cylinder part, along local y
     public bool IsTrigger;
     public PhysicsMaterial? Material;     // this shape's own material, over its body's
+    /// <summary>Whether this shape bounces what meets it (its own material, else its body's).</summary>
+    public bool Bouncy => (Material ?? Body.Material).Bounciness > 0f;
 
     public Quaternion WorldRotation => Quaternion.Normalize((Quaternion)Body.J.Orientation * LocalRotation);
     public Vector3 WorldCenter => (Vector3)Body.J.Position + Vector3.Transform(LocalPosition, (Quaternion)Body.J.Orientation);

@@ -34,6 +34,8 @@ public sealed class RideMeter
     public const int RailReadTicks = 15;
     /// <summary>Only hits at this speed or more count as rail hits.</summary>
     public const float RailHitSpeed = 4f;
+    /// <summary>A rail hit whose path is more than this many degrees off the rail's line is head on.</summary>
+    public const float HeadOnAngle = 75f;
 
     readonly World _world;
     readonly GameObject _ball;
@@ -49,14 +51,18 @@ public sealed class RideMeter
         public Vector3 EntryEdge => T.Position - Forward * Half;
         public bool FlatDeck => Role is PieceRole.Start or PieceRole.Straight or PieceRole.Corner or PieceRole.Hazard or PieceRole.Goal
                                 && Code is not (PieceLibrary.Gap or PieceLibrary.GapShort);
+        /// <summary>Whether a ball's centre is over this piece's deck, within a hop of it (not on another
+        /// part of the track that passes above or below).</summary>
         public bool Over(Vector3 p, float margin = 0.5f)
         {
             var local = T.InverseTransformPoint(p);
-            return MathF.Abs(local.X) <= (Role == PieceRole.Corner ? Half : TrackGeometry.HalfWidth) + margin && MathF.Abs(local.Z) <= Half;
+            float top = Role is PieceRole.StepDown or PieceRole.StepUp ? TrackGeometry.StepHeight : 0f;
+            return MathF.Abs(local.X) <= (Role == PieceRole.Corner ? Half : TrackGeometry.HalfWidth) + margin && MathF.Abs(local.Z) <= Half
+                   && local.Y > -1f && local.Y < top + 1.5f;
         }
     }
 
-    readonly record struct Tick(Vector3 Position, Vector3 Velocity, bool Ground, bool Rail, float Air);
+    readonly record struct Tick(Vector3 Position, Vector3 Velocity, bool Ground, bool Rail, Vector3 RailNormal, float Air);
 
     public RideMeter(World world)
     {
@@ -82,10 +88,15 @@ public sealed class RideMeter
         if (!_ball.Exists()) return;
         var body = _ball.GetComponent<Rigidbody>()!;
         bool ground = false, rail = false;
+        var railNormal = Vector3.Zero;
         foreach (var (other, p) in _tap.Points)
         {
             if (p.Normal.Y > 0.5f) ground = true;
-            else if (MathF.Abs(p.Normal.Y) < 0.3f && other.Tag != "GameOver") rail = true;
+            else if (MathF.Abs(p.Normal.Y) < 0.3f && other.Tag != "GameOver")
+            {
+                if (!rail) railNormal = p.Normal;
+                rail = true;
+            }
         }
 
         _tap.Points.Clear();
@@ -97,17 +108,20 @@ public sealed class RideMeter
             const float Probe = 0.05f;
             air = _world.Physics().SphereCast(pos, Probe, -Vector3.UnitY, 20f, out var hit) ? hit.Distance + Probe - _radius : float.PositiveInfinity;
         }
-        _samples.Add(new Tick(pos, body.Velocity, ground, rail, air));
+        _samples.Add(new Tick(pos, body.Velocity, ground, rail, railNormal, air));
     }
 
     static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
-    /// <summary>What the ride measured, joint by joint, crest by crest and hit by hit.</summary>
+    /// <summary>What the ride measured, joint by joint, crest by crest and hit by hit. Rail hits come in two
+    /// kinds: glancing (the ball comes in at no more than <see cref="HeadOnAngle"/> degrees off the rail's line,
+    /// so it has speed along the rail to keep) and head on (it comes straight at the rail: the far rail of a
+    /// corner turned late).</summary>
     public sealed record Report(float MaxUpAtJoints, int JointsWithoutGround, int JointsCrossed, float MaxCrestAir, int Crests,
-        float MinRailKeep, int RailHits, IReadOnlyList<string> Notes)
+        float MinRailKeep, int RailHits, float MinHeadOnKeep, int HeadOnHits, IReadOnlyList<string> Notes)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"joints {JointsCrossed}: max up {MaxUpAtJoints:0.000} m/s, {JointsWithoutGround} lost contact; crests {Crests}: max air {MaxCrestAir:0.000} m; rail hits {RailHits}: least speed kept {MinRailKeep:0.00}")
+            $"joints {JointsCrossed}: max up {MaxUpAtJoints:0.000} m/s, {JointsWithoutGround} lost contact; crests {Crests}: max air {MaxCrestAir:0.000} m; glancing rail hits {RailHits}: least speed kept {MinRailKeep:0.00}; head-on rail hits {HeadOnHits}: least speed kept {MinHeadOnKeep:0.00}")
             + (Notes.Count > 0 ? "\n" + string.Join("\n", Notes.Take(12)) : "");
     }
 
@@ -184,8 +198,8 @@ public sealed class RideMeter
         }
 
         // Rail hits in railed corners at speed: the speed kept a moment later.
-        float minKeep = float.PositiveInfinity;
-        int hits = 0;
+        float minKeep = float.PositiveInfinity, minHeadOn = float.PositiveInfinity;
+        int hits = 0, headOn = 0;
         for (int t = 1; t + RailReadTicks < _samples.Count; t++)
         {
             var s = _samples[t];
@@ -196,12 +210,17 @@ public sealed class RideMeter
             if (corner < 0) continue;
             float after = Flat(_samples[t + RailReadTicks].Velocity);
             float keep = after / before;
-            hits++;
-            minKeep = MathF.Min(minKeep, keep);
-            notes.Add(string.Create(CultureInfo.InvariantCulture, $"rail of {At(corner)}: {before:0.00} -> {Flat(s.Velocity):0.00} -> {after:0.00} m/s"));
+            var v = _samples[t - 1].Velocity with { Y = 0 };
+            var n = Vector3.Normalize(s.RailNormal with { Y = 0 });
+            float alongRail = (v - n * Vector3.Dot(v, n)).Length() / v.Length();
+            bool glancing = alongRail >= MathF.Cos(HeadOnAngle * Mathf.Deg2Rad);
+            if (glancing) { hits++; minKeep = MathF.Min(minKeep, keep); }
+            else { headOn++; minHeadOn = MathF.Min(minHeadOn, keep); }
+            notes.Add(string.Create(CultureInfo.InvariantCulture,
+                $"rail of {At(corner)} ({(glancing ? "glancing" : "head on")}, {MathF.Acos(Math.Clamp(alongRail, 0f, 1f)) * Mathf.Rad2Deg:0} deg): {before:0.00} -> {Flat(s.Velocity):0.00} -> {after:0.00} m/s"));
             t += RailReadTicks;
         }
 
-        return new Report(maxUp, lost, crossed, maxAir, crests, hits > 0 ? minKeep : float.NaN, hits, notes);
+        return new Report(maxUp, lost, crossed, maxAir, crests, hits > 0 ? minKeep : float.NaN, hits, headOn > 0 ? minHeadOn : float.NaN, headOn, notes);
     }
 }

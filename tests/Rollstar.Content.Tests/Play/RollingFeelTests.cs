@@ -41,14 +41,23 @@ public class RollingFeelTests(ITestOutputHelper output)
         Assert.True(report.MaxUpAtJoints < MaxUpAtJoint && report.JointsWithoutGround == 0, $"level {level}: {report}");
     }
 
-    [Theory(Skip = "step-down crests are not rounded yet: at top speed the ball still flies up to about 1 m over a crest and lands past the joint after the foot, and a head-on rail hit keeps only 30 to 60 % of the speed")]
+    [Theory]
     [MemberData(nameof(Runs))]
-    public void The_ball_rolls_flush_over_joints_hops_little_over_crests_and_glances_off_rails(int level, Pace pace)
+    public void The_ball_is_not_lifted_at_joints_and_hops_little_over_crests(int level, Pace pace)
     {
         var report = Ride(level, pace);
-        Assert.True(report.MaxUpAtJoints < MaxUpAtJoint && report.JointsWithoutGround == 0, $"level {level} {pace}: {report}");
+        Assert.True(report.MaxUpAtJoints < MaxUpAtJoint, $"level {level} {pace}: {report}");
         Assert.True(report.MaxCrestAir < MaxCrestAir, $"level {level} {pace}: {report}");
+    }
+
+    [Theory(Skip = "at the top speed the ball loses the ground for one tick at the joint into level 9's piece 51, and a ball that meets a corner's far rail head on (the camera turned on the corner tile) bounces back at about half its speed but has only 0.32 to 0.41 of it 0.3 s later (levels 1, 7, 9, 14, 15): the bounce sends it back the way it came, not along the rail")]
+    [MemberData(nameof(Runs))]
+    public void The_ball_keeps_the_ground_at_joints_and_glances_off_rails(int level, Pace pace)
+    {
+        var report = Ride(level, pace);
+        Assert.True(report.JointsWithoutGround == 0, $"level {level} {pace}: {report}");
         if (report.RailHits > 0) Assert.True(report.MinRailKeep >= MinRailKeep, $"level {level} {pace}: {report}");
+        if (report.HeadOnHits > 0) Assert.True(report.MinHeadOnKeep >= MinRailKeep, $"level {level} {pace}: {report}");
     }
 
     RideMeter.Report Ride(int level, Pace pace)

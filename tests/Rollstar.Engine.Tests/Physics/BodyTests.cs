@@ -282,3 +282,36 @@ public class MaterialTests
         Assert.True(Peak(0f) < 0.5f);
     }
 }
+
+public class BoxMaterialTests
+{
+    /// <summary>A ball flies (no gravity) at 5 m/s into the wall of a static compound whose other box is a dull
+    /// deck: the wall's own material decides the very first bounce, combined with the ball's by the modes.</summary>
+    [Theory]
+    [InlineData(0f, 0f, MaterialCombine.Average, 0f)]
+    [InlineData(0.5f, 0f, MaterialCombine.Maximum, 2.5f)]
+    [InlineData(0.5f, 0f, MaterialCombine.Average, 1.25f)]
+    [InlineData(0.5f, 0f, MaterialCombine.Minimum, 0f)]
+    [InlineData(0f, 0.6f, MaterialCombine.Average, 1.5f)]
+    public void A_box_with_its_own_bouncy_material_bounces_the_first_hit(float wallBounce, float ballBounce, MaterialCombine mode, float expectedBack)
+    {
+        Rigidbody ball = null!;
+        var (_, run) = TestWorld.WithScene(w =>
+        {
+            var piece = new GameObject(w, "piece");
+            piece.AddComponent<CompoundBoxCollider>().SetBoxes(
+            [
+                new LocalBox(new Vector3(0, -2, 0), new Vector3(10, 1, 10)),
+                new LocalBox(new Vector3(0, 0, 3), new Vector3(4, 2, 0.2f)) { Material = new PhysicsMaterial(0f, wallBounce) { BounceCombine = mode } },
+            ]);
+            var go = Scene.Ball(w, "ball", Vector3.Zero, radius: 0.4f);
+            go.GetComponent<SphereCollider>()!.Material = new PhysicsMaterial(0f, ballBounce);
+            ball = go.GetComponent<Rigidbody>()!;
+            ball.UseGravity = false;
+        });
+        ball.Velocity = new Vector3(0, 0, 5);
+        run.Ticks(40);
+        Assert.Equal(-expectedBack, ball.Velocity.Z, 0.2f);
+        Assert.Equal(0f, ball.Velocity.Y, 0.01f);
+    }
+}
