@@ -12,21 +12,21 @@ public class AdsOverlayTests
     [Fact]
     public void Presses_on_a_full_screen_advert_go_to_the_advert_not_the_game()
     {
-        using var sdk = new DesktopAdsSdk(new DesktopAdNetworkOptions { MinLoadSeconds = 0, MaxLoadSeconds = 0, FailRate = 0, Seed = 1 });
+        // The network on a manual clock: an advert that loads at once has loaded after one pump.
+        var clock = new ManualAdClock();
+        using var sdk = new DesktopAdsSdk(new DesktopAdNetworkOptions { MinLoadSeconds = 0, MaxLoadSeconds = 0, FailRate = 0, Seed = 1 }, clock: clock);
         using var world = new World();
         var overlay = new AdsOverlay(sdk);
         var screen = new Vector2(1280, 720);
         var ad = sdk.CreateInterstitial("test-unit");
         ad.LoadAd(new AdRequest.Builder().Build());
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!ad.IsLoaded() && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        sdk.Pump();
         Assert.True(ad.IsLoaded());
 
         var free = new InputFrame { ScreenSize = screen };
         Assert.True(overlay.BeforeFrame(world, free), "nothing shown: the game steps");
         ad.Show();
-        deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!sdk.CoversScreen && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.True(sdk.CoversScreen);
 
         var close = sdk.GetPresentation(screen).CloseButton;
         var press = new InputFrame { ScreenSize = screen, MousePosition = new Vector2(close.X + close.Width / 2, close.Y + close.Height / 2) };

@@ -12,10 +12,14 @@ namespace Rollstar.Game.Platform;
 /// <item>Every event is raised on the network's own thread (<see cref="EventThreadId"/>), one at a time, in the
 /// order things happened: a reward always comes before the closed event of its advert.</item>
 /// <item>An interstitial covers the window until its close button is pressed. A rewarded advert plays for
-/// <see cref="DesktopAdNetworkOptions.RewardedSeconds"/> of real time and grants its reward only when it has
+/// <see cref="DesktopAdNetworkOptions.RewardedSeconds"/> of the network's time and grants its reward only when it has
 /// played to the end; closed earlier it grants nothing. Loaded banners sit at the top or bottom edge; a press on
 /// one opens the advertiser's page, which also covers the window, and closing it raises the banner's closed event.</item>
 /// </list>
+/// <para>Time is real time unless the network is given a <see cref="ManualAdClock"/>: then its thread runs
+/// work only when <see cref="Pump"/> is called, everything due at the clock's time, and the call returns
+/// when that is done. A test advances the clock by a frame and pumps before each frame of the headless runner,
+/// so every load, countdown and event lands on the same frame in every run.</para>
 /// The host draws <see cref="GetPresentation"/>, hands presses to <see cref="Press"/> and asks
 /// <see cref="BeforeFrame"/> whether to step the game. While a full-screen advert covers the window the game is
 /// held the way a phone holds an app behind another activity: it loses focus, no frame of it runs (no ticks, no
@@ -31,12 +35,14 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
     readonly object _gate = new();
     readonly DesktopAdNetworkOptions _options;
     readonly Random _random;
-    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly Stopwatch _realClock = Stopwatch.StartNew();
+    readonly ManualAdClock? _manualClock;
     readonly PriorityQueue<Action, (long Due, long Seq)> _work = new();
     readonly List<Banner> _banners = new();
     readonly Action<Exception>? _handlerFailed;
     readonly Thread _thread;
     long _seq;
+    long _pumpsAsked, _pumpsDone;
     bool _running;
     bool _disposed;
     FullScreen? _showing;
@@ -45,9 +51,12 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
     /// <param name="options">Delays, failure rate, rewarded length and seed; the defaults when null.</param>
     /// <param name="handlerFailed">Told about an exception thrown by an event handler (on the network's thread).
     /// The network itself carries on either way.</param>
-    public DesktopAdsSdk(DesktopAdNetworkOptions? options = null, Action<Exception>? handlerFailed = null)
+    /// <param name="clock">The network's time. Null for real time, with work run as soon as it is due; with a
+    /// manual clock, work runs only in <see cref="Pump"/>.</param>
+    public DesktopAdsSdk(DesktopAdNetworkOptions? options = null, Action<Exception>? handlerFailed = null, ManualAdClock? clock = null)
     {
         _options = options ?? new DesktopAdNetworkOptions();
+        _manualClock = clock;
         _random = _options.Seed is int seed ? new Random(seed) : new Random();
         _handlerFailed = handlerFailed;
         RewardBasedVideo = new Video(this);
@@ -58,12 +67,12 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
 
     /// <summary>Start-up of the desktop build: reads the advert settings (shipped file and data-folder override),
     /// makes the network they describe and installs it as <see cref="MobileAds.Sdk"/>. An exception thrown by an
-    /// advert handler goes to the world's log.</summary>
-    public static DesktopAdsSdk InstallFor(World world)
+    /// advert handler goes to the world's log. The game runs it on real time; a test may give it a manual clock.</summary>
+    public static DesktopAdsSdk InstallFor(World world, ManualAdClock? clock = null)
     {
         var settings = AdSettings.LoadForApp(world);
         var log = world.Log;
-        var sdk = new DesktopAdsSdk(settings.Desktop, ex => log.Error("An advert event handler failed: " + ex));
+        var sdk = new DesktopAdsSdk(settings.Desktop, ex => log.Error("An advert event handler failed: " + ex), clock);
         MobileAds.Sdk = sdk;
         return sdk;
     }
@@ -178,7 +187,26 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
 
     // ------------------------------------------------------------------ the network's thread
 
-    TimeSpan Now => _clock.Elapsed;
+    TimeSpan Now => _manualClock?.Now ?? _realClock.Elapsed;
+
+    /// <summary>
+    /// With a <see cref="ManualAdClock"/>: runs, on the network's thread, every piece of work due at the clock's
+    /// time (loads that finish, countdowns that end, the events they raise, in order, and any work those events
+    /// queue that is due at once), and returns when nothing due is left. Call it from another thread than the
+    /// network's, between frames. Without a manual clock the network runs on its own and this does nothing.
+    /// </summary>
+    public void Pump()
+    {
+        if (_manualClock is null) return;
+        if (Environment.CurrentManagedThreadId == EventThreadId)
+            throw new InvalidOperationException("The ads network cannot be pumped from its own thread.");
+        lock (_gate)
+        {
+            long ticket = ++_pumpsAsked;
+            Monitor.PulseAll(_gate);
+            while (_pumpsDone < ticket && !_disposed) Monitor.Wait(_gate);
+        }
+    }
 
     /// <summary>Queues work for the network's thread after a delay; work due at the same time runs in the order
     /// it was queued. Callers hold the gate.</summary>
@@ -203,18 +231,23 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
                 while (true)
                 {
                     if (_disposed) return;
-                    if (_work.TryPeek(out var next, out var key))
+                    // On a manual clock work runs only while a pump is asked for.
+                    bool pumping = _manualClock is null || _pumpsDone < _pumpsAsked;
+                    TimeSpan? wait = _work.TryPeek(out var next, out var key) ? TimeSpan.FromTicks(key.Due) - Now : null;
+                    if (pumping && wait <= TimeSpan.Zero)
                     {
-                        var wait = TimeSpan.FromTicks(key.Due) - Now;
-                        if (wait <= TimeSpan.Zero)
-                        {
-                            _work.Dequeue();
-                            _running = true;
-                            work = next;
-                            break;
-                        }
-                        Monitor.Wait(_gate, wait);
+                        _work.Dequeue();
+                        _running = true;
+                        work = next!;
+                        break;
                     }
+                    if (_manualClock is not null)
+                    {
+                        // Nothing more is due: the pumps asked for so far are done.
+                        if (_pumpsDone < _pumpsAsked) { _pumpsDone = _pumpsAsked; Monitor.PulseAll(_gate); }
+                        Monitor.Wait(_gate);
+                    }
+                    else if (wait is { } w) Monitor.Wait(_gate, w);
                     else Monitor.Wait(_gate);
                 }
             }
@@ -246,7 +279,7 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
             _disposed = true;
             _showing = null;
             _banners.Clear();
-            Monitor.PulseAll(_gate);
+            Monitor.PulseAll(_gate); // the network's thread ends, and a pump waiting on it returns
         }
         if (Environment.CurrentManagedThreadId != EventThreadId) _thread.Join(TimeSpan.FromSeconds(2));
     }

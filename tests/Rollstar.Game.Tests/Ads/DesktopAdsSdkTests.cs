@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
@@ -19,59 +18,73 @@ public sealed class FocusProbe : Component
     protected override void Update() => Updates++;
 }
 
-/// <summary>The desktop network itself, seeded, with real time and its own thread, driven the way the host drives it.</summary>
+/// <summary>The desktop network itself, seeded, on its own thread, driven the way the host drives it. Its clock
+/// is a manual one moved a frame at a time and pumped before each frame, so every run goes the same way.</summary>
 public sealed class DesktopAdsSdkTests : IDisposable
 {
     static readonly Vector2 Screen = new(1280, 720);
+    static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(1.0 / 60);
+    /// <summary>The most frames a test waits for something before it fails: a minute of the network's time.</summary>
+    const int PatienceFrames = 3600;
     static readonly DesktopAdNetworkOptions Quick = new() { MinLoadSeconds = 0.01, MaxLoadSeconds = 0.05, FailRate = 0, RewardedSeconds = 0.3, Seed = 11 };
 
     readonly List<IDisposable> _owned = new();
+    readonly ManualAdClock _clock = new();
 
     public void Dispose()
     {
         for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
     }
 
+    /// <summary>A network on the test's clock; several networks made by one test share it.</summary>
     DesktopAdsSdk Network(DesktopAdNetworkOptions options)
     {
-        var sdk = new DesktopAdsSdk(options, ex => throw new InvalidOperationException("handler failed", ex));
+        var sdk = new DesktopAdsSdk(options, ex => throw new InvalidOperationException("handler failed", ex), _clock);
         _owned.Add(sdk);
         return sdk;
     }
 
-    /// <summary>The host's loop: ask the network, then step the game unless an advert covers it.</summary>
-    sealed class Host(DesktopAdsSdk sdk, World world)
+    /// <summary>One frame of the network's time: the clock moves on and every network is pumped.</summary>
+    void Tick()
+    {
+        _clock.Advance(FrameTime);
+        foreach (var sdk in _owned.OfType<DesktopAdsSdk>()) sdk.Pump();
+    }
+
+    /// <summary>Ticks until the condition holds, failing after <see cref="PatienceFrames"/>.</summary>
+    void WaitFor(Func<bool> condition, string what)
+    {
+        for (int frame = 0; !condition(); frame++)
+        {
+            Assert.True(frame < PatienceFrames, "never happened: " + what);
+            Tick();
+        }
+    }
+
+    /// <summary>The host's loop on the headless runner: the network's time moves on a frame and the network is
+    /// pumped, then the game steps unless an advert covers it.</summary>
+    sealed class Host(DesktopAdsSdk sdk, ManualAdClock clock, HeadlessRunner run)
     {
         public int Stepped;
 
         public void Frame()
         {
-            if (sdk.BeforeFrame(world))
+            clock.Advance(TimeSpan.FromSeconds(run.FrameStep));
+            sdk.Pump();
+            if (sdk.BeforeFrame(run.World))
             {
-                world.Step(1f / 60f);
+                run.Frame();
                 Stepped++;
             }
         }
 
-        public void RunUntil(Func<bool> condition, string what, double seconds = 5)
+        public void RunUntil(Func<bool> condition, string what)
         {
-            var clock = Stopwatch.StartNew();
-            while (!condition())
+            for (int frame = 0; !condition(); frame++)
             {
-                Assert.True(clock.Elapsed.TotalSeconds < seconds, "timed out waiting for: " + what);
+                Assert.True(frame < PatienceFrames, "never happened: " + what);
                 Frame();
-                Thread.Sleep(2);
             }
-        }
-    }
-
-    static void WaitFor(Func<bool> condition, string what, double seconds = 5)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, "timed out waiting for: " + what);
-            Thread.Sleep(2);
         }
     }
 
@@ -104,6 +117,50 @@ public sealed class DesktopAdsSdkTests : IDisposable
         Assert.Equal(first.Count(x => x), threadsA.Count);
         Assert.All(threadsA, id => Assert.Equal(a.EventThreadId, id));
         Assert.NotEqual(Environment.CurrentManagedThreadId, a.EventThreadId);
+    }
+
+    [Fact]
+    public void On_a_manual_clock_work_runs_only_in_a_pump_and_only_once_it_is_due()
+    {
+        var sdk = Network(Quick with { MinLoadSeconds = 0.5, MaxLoadSeconds = 0.5 });
+        var ad = sdk.CreateInterstitial("unit/interstitial");
+        int loadedOn = 0;
+        ad.OnAdLoaded += (_, _) => loadedOn = Environment.CurrentManagedThreadId;
+        ad.LoadAd(new AdRequest.Builder().Build());
+
+        _clock.Advance(TimeSpan.FromSeconds(0.6));
+        Assert.False(ad.IsLoaded()); // due, but not pumped yet
+        Assert.Throws<ArgumentOutOfRangeException>(() => _clock.Advance(TimeSpan.FromSeconds(-1)));
+
+        // A second network on the same clock, its load asked for now: due at 1.1 s.
+        var other = Network(Quick with { MinLoadSeconds = 0.5, MaxLoadSeconds = 0.5 });
+        var dueLater = other.CreateInterstitial("unit/interstitial");
+        dueLater.LoadAd(new AdRequest.Builder().Build());
+        sdk.Pump();
+        other.Pump();
+        Assert.True(ad.IsLoaded());
+        Assert.Equal(sdk.EventThreadId, loadedOn); // raised on the network's thread, before the pump returned
+        Assert.False(dueLater.IsLoaded());
+        _clock.Advance(TimeSpan.FromSeconds(0.5));
+        other.Pump();
+        Assert.True(dueLater.IsLoaded());
+    }
+
+    [Fact]
+    public void On_real_time_the_network_runs_by_itself()
+    {
+        // The game's own set-up: no manual clock, so nothing is pumped; the load finishes on the network's thread.
+        using var sdk = new DesktopAdsSdk(Quick with { MinLoadSeconds = 0, MaxLoadSeconds = 0 });
+        var ad = sdk.CreateInterstitial("unit/interstitial");
+        using var loaded = new ManualResetEventSlim();
+        int loadedOn = 0;
+        ad.OnAdLoaded += (_, _) => { loadedOn = Environment.CurrentManagedThreadId; loaded.Set(); };
+        ad.LoadAd(new AdRequest.Builder().Build());
+        sdk.Pump(); // does nothing on real time
+        // A generous bound, only so that a network that never runs fails instead of hanging the run.
+        Assert.True(loaded.Wait(TimeSpan.FromMinutes(1)), "the load never finished");
+        Assert.Equal(sdk.EventThreadId, loadedOn);
+        Assert.True(ad.IsLoaded());
     }
 
     [Fact]
@@ -159,6 +216,16 @@ public sealed class DesktopAdsSdkTests : IDisposable
         sdk.PressClose();
         WaitFor(() => { lock (watched) return watched.Count == 2; }, "the reward and the closed event");
         Assert.Equal(["reward", "closed"], watched);
+
+        // Closed at the very moment it ends, before the network's thread has had its turn: watched, so it pays, first.
+        var atTheEnd = new List<string>();
+        var ad3 = Loaded(atTheEnd);
+        ad3.Show();
+        _clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.False(sdk.GetPresentation(Screen).RewardEarned);
+        Assert.True(sdk.PressClose());
+        WaitFor(() => { lock (atTheEnd) return atTheEnd.Count == 2; }, "the reward and the closed event");
+        Assert.Equal(["reward", "closed"], atTheEnd);
     }
 
     [Fact]
@@ -172,7 +239,7 @@ public sealed class DesktopAdsSdkTests : IDisposable
             new GameObject(w, "Probe").AddComponent<FocusProbe>();
         }));
         game.World.Scenes.LoadImmediately("Level_2");
-        var host = new Host(sdk, game.World);
+        var host = new Host(sdk, _clock, game.Run);
         var probe = game.World.FindFirst<FocusProbe>()!;
         var admob = game.World.FindFirst<Admob>()!;
         host.RunUntil(() => game.Log.Contains("Innt") && sdk.GetPresentation(Screen).Banners.Count == 1, "the interstitial and the banner to load");
@@ -226,7 +293,7 @@ public sealed class DesktopAdsSdkTests : IDisposable
                 new GameObject(w, "Ads").AddComponent<AdmobScript>().debugText = Ui.Label(canvas, "DebugText", "");
             }));
             game.World.Scenes.LoadImmediately("Main Menu");
-            var host = new Host(sdk, game.World);
+            var host = new Host(sdk, _clock, game.Run);
             var admob = game.World.FindFirst<AdmobScript>()!;
             var text = game.World.FindFirst<Label>()!;
             host.Frame();
@@ -234,7 +301,7 @@ public sealed class DesktopAdsSdkTests : IDisposable
 
             host.RunUntil(() => { admob.ShowRewardedAd(); return sdk.CoversScreen; }, "the rewarded advert to load and show");
             Assert.Equal(AdOverlay.Rewarded, sdk.GetPresentation(Screen).Overlay);
-            if (watch) WaitFor(() => sdk.GetPresentation(Screen).RewardEarned, "the end of the countdown");
+            if (watch) host.RunUntil(() => sdk.GetPresentation(Screen).RewardEarned, "the end of the countdown");
             host.Frame();
             Assert.Equal("", text.Text); // the game is held: nothing is handled yet
             var close = sdk.GetPresentation(Screen).CloseButton;
@@ -261,7 +328,7 @@ public sealed class DesktopAdsSdkTests : IDisposable
         using var scope = new AdsScope(MobileAds.Sdk);
         using var game = new AdsWorld(data.Path);
 
-        var sdk = DesktopAdsSdk.InstallFor(game.World);
+        var sdk = DesktopAdsSdk.InstallFor(game.World, _clock);
         _owned.Add(sdk);
 
         Assert.Same(sdk, MobileAds.Sdk);
@@ -285,7 +352,7 @@ public sealed class DesktopAdsSdkTests : IDisposable
         using var scope = new AdsScope(sdk);
         using var game = new AdsWorld(null, ("Level_2", w => new GameObject(w, "Admob").AddComponent<Admob>()));
         game.World.Scenes.LoadImmediately("Level_2");
-        var host = new Host(sdk, game.World);
+        var host = new Host(sdk, _clock, game.Run);
         host.RunUntil(() => sdk.GetPresentation(Screen).Banners.Count == 1, "the banner to load");
 
         Assert.False(sdk.Press(new Vector2(100, 100), Screen)); // not on the banner: the game's press

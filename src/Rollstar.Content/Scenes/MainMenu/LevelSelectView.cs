@@ -1,0 +1,110 @@
+using System.Numerics;
+using Rollstar.Content.Menu;
+using Rollstar.Engine;
+using Rollstar.Engine.UI;
+using Rollstar.Game.Audio;
+using Rollstar.Game.Flow;
+using static Rollstar.Content.Scenes.MainMenuScene;
+
+namespace Rollstar.Content.Scenes.MainMenu;
+
+/// <summary>The paged level select: a card with a grid of ten level tiles in two rows of five, the page
+/// under them, and the round arrows on either side that turn the page.</summary>
+internal static class LevelSelectView
+{
+    // ---------------------------------------------------------------- layout (canvas units)
+
+    static readonly Vector2 PanelSize = new(760, 430), PanelOffset = new(0, -8);
+    static readonly Place Header = Place.Top(new Vector2(600, 50), new Vector2(0, -20));
+    static readonly Place Grid = Place.Centre(new Vector2(680, 280), new Vector2(0, -6));
+
+    /// <summary>Tiles a page: two rows of five.</summary>
+    const int TilesPerPage = 10, TilesPerRow = 5;
+    /// <summary>Space between two tiles, across and down.</summary>
+    const float TileGap = 20f;
+    /// <summary>The level number on a tile: as wide as the tile, above its centre (the stars go under).</summary>
+    const float NumberHeight = 70f, NumberRaise = 18f;
+    /// <summary>The star rating along the bottom of a tile.</summary>
+    static readonly Place TileStars = Place.Bottom(new Vector2(96, 32), new Vector2(0, 22));
+
+    static readonly Place PageLabel = Place.Bottom(new Vector2(200, 30), new Vector2(0, 14));
+    /// <summary>The page arrows, level with the card's centre, either side of it.</summary>
+    const float ArrowsApart = 425f;
+
+    // ---------------------------------------------------------------- type
+
+    static readonly TextStyle TileNumber = new(50f, Color.White, FontStyle.Bold);
+    static readonly TextStyle Page = new(22f, MenuArt.Ink.WithAlpha(0.6f), FontStyle.Bold);
+
+    /// <summary>Builds the level select in the level view; the menu that pages it is returned.</summary>
+    public static LevelSelectMenu Build(MenuKit kit, RectTransform view)
+    {
+        var card = MenuKit.Card(view, "Level Select Panel", PanelSize, PanelOffset);
+        MenuKit.Text(card, "Level Select Title", "SELECT LEVEL", MenuType.Heading, Header);
+
+        var grid = Ui.Element(card, Names.LevelSelect, Grid.Size).Pin(Grid);
+        var menu = grid.GameObject.AddComponent<LevelSelectMenu>();
+        menu.totalLevel = TotalLevels;
+
+        var starDisplay = StarDisplayTemplate();
+        var tile = MenuArt.TileSize;
+        for (int slot = 0; slot < TilesPerPage; slot++)
+        {
+            var image = MenuKit.Picture(grid, Names.LevelButton(slot + 1), MenuArt.OpenTile, Place.Centre(tile, TileOffset(slot, tile)));
+            var button = image.GameObject.AddComponent<Button>();
+            // A locked tile keeps its own look: the lock says it all.
+            button.Colors = ColorBlock.Default with { Disabled = Color.White, Highlighted = new Color(1.0f, 0.97f, 0.88f) };
+
+            var number = MenuKit.Text(image, "Level Number", "1", TileNumber,
+                Place.Centre(new Vector2(tile.X, NumberHeight), new Vector2(0, NumberRaise)));
+
+            var level = image.GameObject.AddComponent<LevelButton>();
+            level.menu = menu;
+            level.lockSprite = MenuArt.LockedTile;
+            level.unlockSprite = MenuArt.OpenTile;
+            level.LevelStarPrefab = starDisplay;
+            level.levelText = number;
+            button.OnClick.AddCall(kit.Sounds, nameof(soundEffectAudio.ClickSound));
+            button.OnClick.AddCall(level, nameof(LevelButton.OnClick));
+        }
+
+        var pageLabel = MenuKit.Text(card, "Page Label", "1 / 2", Page, PageLabel);
+        pageLabel.GameObject.AddComponent<PageIndicator>().menu = menu;
+
+        var next = kit.RoundArrow(view, Names.NextButton, ArrowDirection.Right, new Vector2(ArrowsApart, PanelOffset.Y));
+        next.OnClick.AddCall(menu, nameof(LevelSelectMenu.ClickNext));
+        next.OnClick.AddCall(kit.Sounds, nameof(soundEffectAudio.slide));
+        var back = kit.RoundArrow(view, Names.BackButton, ArrowDirection.Left, new Vector2(-ArrowsApart, PanelOffset.Y));
+        back.OnClick.AddCall(menu, nameof(LevelSelectMenu.ClickBack));
+        back.OnClick.AddCall(kit.Sounds, nameof(soundEffectAudio.slide));
+        menu.ButtonNext = next.GameObject;
+        menu.ButtonBack = back.GameObject;
+        return menu;
+    }
+
+    /// <summary>Where a tile sits from the grid's centre: rows of five about the middle column, the first row
+    /// above the centre line and the second below it.</summary>
+    static Vector2 TileOffset(int slot, Vector2 tile)
+    {
+        int column = slot % TilesPerRow, row = slot / TilesPerRow;
+        int middle = TilesPerRow / 2;
+        float fromCentreLine = tile.Y / 2 + TileGap / 2;
+        return new Vector2((column - middle) * (tile.X + TileGap), row == 0 ? fromCentreLine : -fromCentreLine);
+    }
+
+    /// <summary>The star display of a level button: three stars along the bottom of the tile.</summary>
+    static Prefab StarDisplayTemplate() => new("Level Stars", root =>
+    {
+        root.RectTransform().Pin(TileStars);
+        var image = root.AddComponent<Image>();
+        image.Sprite = Sprites.StarRating(0);
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        var stars = root.AddComponent<StarScript>();
+        stars.Zero = Sprites.StarRating(0);
+        stars.One = Sprites.StarRating(1);
+        stars.Two = Sprites.StarRating(2);
+        stars.Three = Sprites.StarRating(3);
+        stars.Star = image;
+    });
+}

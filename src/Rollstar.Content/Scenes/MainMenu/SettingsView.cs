@@ -1,0 +1,86 @@
+using System.Numerics;
+using Rollstar.Content.Menu;
+using Rollstar.Engine;
+using Rollstar.Engine.UI;
+using Rollstar.Game.Audio;
+using Rollstar.Game.Flow;
+using static Rollstar.Content.Scenes.MainMenuScene;
+
+namespace Rollstar.Content.Scenes.MainMenu;
+
+/// <summary>The settings card over a dimmed menu: a row for the music volume, one for the effects volume,
+/// one with a button per graphics quality, and the button that closes it.</summary>
+internal static class SettingsView
+{
+    // ---------------------------------------------------------------- layout (canvas units)
+
+    static readonly Vector2 CardSize = new(560, 440);
+    static readonly Place Title = Place.Top(new Vector2(500, 50), new Vector2(0, -26));
+
+    /// <summary>Each row has its caption at the left edge and its control from <see cref="ControlLeft"/>;
+    /// rows are placed by the top of the caption, down from the top of the card.</summary>
+    const float CaptionLeft = 40f, ControlLeft = 196f, ControlWidth = 320f;
+    static readonly Vector2 CaptionSize = new(140, 40);
+    const float MusicRow = -108f, EffectsRow = -178f, GraphicsRow = -238f;
+    /// <summary>A volume slider sits this far below its row's top, centred on the caption.</summary>
+    const float SliderDrop = 9f;
+    static readonly Vector2 SliderSize = new(ControlWidth, 22);
+    /// <summary>The quality buttons share the control width: each gives <see cref="QualityTrim"/> of its share
+    /// to the gaps between them (three buttons fill it exactly). They sit a little above the graphics row's top.</summary>
+    const float QualityGap = 12f, QualityTrim = 8f, QualityHeight = 46f, QualityRaise = 3f, QualityFontSize = 18f;
+
+    static readonly Place DoneButton = Place.Bottom(new Vector2(220, 64), new Vector2(0, 34));
+    const float DoneFontSize = 28f;
+
+    // ---------------------------------------------------------------- type
+
+    static readonly TextStyle SettingsTitle = MenuType.Heading with { Size = 36f };
+    static readonly TextStyle RowCaption = new(22f, MenuArt.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
+
+    static readonly Color Overlay = MenuArt.Ink.WithAlpha(0.55f);
+    static readonly Color SliderTrack = new(0.85f, 0.88f, 0.93f);
+
+    /// <summary>Builds the settings panel on the canvas (shown at once; the caller hides it) and hands the
+    /// volumes their sliders.</summary>
+    public static GameObject Build(MenuKit kit, AudioManagerScript volumes, SettingsScript settings, MenuViews views)
+    {
+        var overlay = Ui.Panel(kit.Canvas, Names.SettingsPanel, Overlay, cornerRadius: 0);
+        var card = MenuKit.Card(overlay.RectTransform, "Settings Card", CardSize, Vector2.Zero);
+        MenuKit.Text(card, "Settings Title", "SETTINGS", SettingsTitle, Title);
+
+        volumes.backgroundSlider = VolumeRow(card, "Music", Names.MusicSlider, MusicRow, volumes);
+        volumes.soundEffectsSlider = VolumeRow(card, "Effects", Names.EffectsSlider, EffectsRow, volumes);
+
+        Caption(card, "Graphics Caption", "GRAPHICS", GraphicsRow);
+        var highlight = card.GameObject.AddComponent<QualityHighlight>();
+        var names = kit.World.App.QualityNames;
+        var images = new Image[names.Count];
+        float width = ControlWidth / names.Count - QualityTrim;
+        for (int i = 0; i < names.Count; i++)
+        {
+            var place = Place.TopLeft(new Vector2(width, QualityHeight), new Vector2(ControlLeft + i * (width + QualityGap), GraphicsRow + QualityRaise));
+            var q = kit.Raised(card, Names.QualityButton(names[i]), names[i].ToUpperInvariant(), MenuArt.Slate, place, QualityFontSize);
+            q.OnClick.AddCall(settings, nameof(SettingsScript.SetQuality), i);
+            images[i] = q.GetComponent<Image>()!;
+        }
+        highlight.buttons = images;
+
+        var close = kit.Raised(card, Names.CloseSettingsButton, "DONE", MenuArt.Coral, DoneButton, DoneFontSize);
+        close.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
+        return overlay.GameObject;
+    }
+
+    static Label Caption(RectTransform card, string name, string text, float row)
+        => MenuKit.Text(card, name, text, RowCaption, Place.TopLeft(CaptionSize, new Vector2(CaptionLeft, row)));
+
+    static Slider VolumeRow(RectTransform card, string caption, string name, float row, AudioManagerScript volumes)
+    {
+        Caption(card, caption + " Caption", caption.ToUpperInvariant(), row);
+        var slider = Ui.Slider(card, name, SliderSize, 0f, 1f, 1f);
+        slider.RectTransform.Pin(Place.TopLeft(SliderSize, new Vector2(ControlLeft, row - SliderDrop)));
+        MenuKit.Tint(slider, "Background", SliderTrack);
+        MenuKit.TintFill(slider, MenuArt.Teal);
+        slider.OnValueChanged.AddCall(volumes, nameof(AudioManagerScript.UpdateSound));
+        return slider;
+    }
+}
