@@ -18,11 +18,14 @@ namespace Rollstar.Bench;
 /// times the shipped program itself, <c>--headless --frames 6000</c> minus a 1-frame run, the two runs
 /// interleaved. Several rounds alternate the scenes so a noisy machine spreads over all of them.
 ///
-/// <c>dotnet run -c Release --project bench/Rollstar.Bench -- scenes [--frames N] [--rounds R] [--process DLL]</c>
+/// <c>dotnet run -c Release --project bench/Rollstar.Bench -- scenes [--frames N] [--rounds R] [--process DLL] [--show-allocating]</c>
 /// </summary>
 public static class SceneFrames
 {
     const double RealFrameMs = 1000.0 / 60.0;
+
+    /// <summary>Prints every measured frame that allocated (<c>--show-allocating</c>), to find what does.</summary>
+    public static bool ShowAllocating;
 
     public sealed record Result(string Scene, double BytesPerFrame, int FramesAllocating, int Frames, double MicrosPerFrame);
 
@@ -32,6 +35,7 @@ public static class SceneFrames
         int rounds = IntArg(args, "--rounds", 3);
         string? process = StringArg(args, "--process");
         string label = StringArg(args, "--label") ?? "this build";
+        ShowAllocating = args.Contains("--show-allocating");
 
         var all = new List<Result>();
         for (int r = 0; r < rounds; r++)
@@ -57,39 +61,70 @@ public static class SceneFrames
 
     // ------------------------------------------------------------------ the scenes
 
-    /// <summary>Level 15 with the ball rolling: forward (W) and back (S) in turns of 1.5 s, so it keeps
-    /// rolling on the track without reaching the goal or a hazard.</summary>
+    /// <summary>Level 15 with the ball rolling up and down the first straight under the keys: forward (W) and
+    /// back (S) in turns of 1.5 s, steered back to the middle (A/D) when it drifts, so it keeps rolling on the
+    /// track without reaching the goal. Should it
+    /// still fall and the level restart, that is a scene load, not a steady frame: the level is opened again
+    /// outside the measured frames.</summary>
     public static Result Level1Rolling(int frames)
-    {
-        using var w = Open(world =>
-        {
-            world.Prefs.SetInt("ClickedLevel", 15);
-            world.Scenes.LoadImmediately(GameContent.PlayScene);
-        }, out var run);
-        int n = 0;
-        void Steer()
-        {
-            bool forward = (n++ / 90) % 2 == 0;
-            run.Input.KeysDown.Clear();
-            run.Input.KeysDown.Add(forward ? Key.W : Key.S);
-        }
-        for (int i = 0; i < 600; i++) { Steer(); run.Frame(); }
-        return Measure("Level1 level 15, rolling", run, frames, Steer, () => true);
-    }
-
-    /// <summary>The runner after START, the pointer held: measured only while the run is on (a run that
-    /// ends is started again outside the measured frames).</summary>
-    public static Result RunnerRunning(int frames)
     {
         HeadlessRunner run = null!;
         World? world = null;
+        GameObject ball = null!;
+        int n = 0;
+        float lastX = 0f;
+        void Steer()
+        {
+            // Up and down the first straight: turns of 1.5 s, braking past 11 m going forward and short of 3 m going back.
+            float z = ball.Transform.Position.Z;
+            bool forward = (n++ / 90) % 2 == 0 ? z < 11f : z < 3f;
+            run.Input.KeysDown.Clear();
+            run.Input.KeysDown.Add(forward ? Key.W : Key.S);
+            // Keep to the middle, as a player would: steer back while drifting out.
+            float x = ball.Transform.Position.X, drift = x - lastX;
+            lastX = x;
+            if (x > 0.1f && drift >= 0f) run.Input.KeysDown.Add(Key.A);
+            else if (x < -0.1f && drift <= 0f) run.Input.KeysDown.Add(Key.D);
+        }
         void Start()
         {
             world?.Dispose();
-            GameManager.gameOver = false;
-            GameManager.levelCompleted = false;
-            GameManager.isGameStart = false;
-            world = Open(w => w.Scenes.LoadImmediately(RunnerScene.Name), out run);
+            world = Open(w =>
+            {
+                w.Prefs.SetInt("ClickedLevel", 15);
+                w.Scenes.LoadImmediately(GameContent.PlayScene);
+            }, out run);
+            ball = world.FindWithTag("Player")!;
+            n = 0;
+            for (int i = 0; i < 600; i++) { Steer(); run.Frame(); }
+        }
+        Start();
+        // The level's ball is made again by a restart.
+        bool Playing() => !ball.IsDestroyed;
+        try { return Measure("Level1 level 15, rolling", () => run, frames, () => { if (!Playing()) Start(); Steer(); }, Playing); }
+        finally { world?.Dispose(); }
+    }
+
+    /// <summary>The runner after START, the pointer held: measured only while the run is on. Holding on, the
+    /// player soon meets an obstacle and the run ends; then a tap replays it, as in the game (the scene loads
+    /// again in the same world), and START is pressed again, all outside the measured frames.</summary>
+    public static Result RunnerRunning(int frames)
+    {
+        GameManager.gameOver = false;
+        GameManager.levelCompleted = false;
+        GameManager.isGameStart = false;
+        using var world = Open(w => w.Scenes.LoadImmediately(RunnerScene.Name), out var run);
+        void Start()
+        {
+            if (GameManager.gameOver || GameManager.levelCompleted)
+            {
+                run.Input.MouseButtons[0] = false;
+                run.Frame();
+                run.Input.MouseButtons[0] = true;    // the tap that replays
+                run.Frame();
+                run.Input.MouseButtons[0] = false;
+                run.Frame(2);
+            }
             var button = world.FindByName("Start Button")!.RectTransform().ScreenRect.Center;
             run.Input.MousePosition = button;
             run.Frame();
@@ -99,12 +134,11 @@ public static class SceneFrames
             run.Frame();
             run.Input.MousePosition = new Vector2(640, 120);
             run.Input.MouseButtons[0] = true;
-            for (int i = 0; i < 120; i++) run.Frame();
+            run.Frame(10);
         }
         Start();
         bool Running() => GameManager.isGameStart && !GameManager.gameOver && !GameManager.levelCompleted;
-        try { return Measure("Runner, running", run, frames, () => { if (!Running()) Start(); }, Running); }
-        finally { world?.Dispose(); }
+        return Measure("Runner, running", () => run, frames, () => { if (!Running()) Start(); }, Running);
     }
 
     /// <summary>The main menu with nothing touched.</summary>
@@ -113,7 +147,7 @@ public static class SceneFrames
         CarSelection.PlayerNumber = 0;
         using var w = Open(world => world.Scenes.LoadImmediately(MainMenuScene.Name), out var run);
         for (int i = 0; i < 600; i++) run.Frame();
-        return Measure("Main menu, idle", run, frames, () => { }, () => true);
+        return Measure("Main menu, idle", () => run, frames, () => { }, () => true);
     }
 
     static World Open(Action<World> load, out HeadlessRunner run)
@@ -128,8 +162,8 @@ public static class SceneFrames
     }
 
     /// <summary>Steps frames one at a time; counts only frames for which <paramref name="counts"/> holds after
-    /// the step (the state the scene is meant to be in).</summary>
-    static Result Measure(string scene, HeadlessRunner run, int frames, Action before, Func<bool> counts)
+    /// the step (the state the scene is meant to be in). <paramref name="before"/> runs outside the measure.</summary>
+    static Result Measure(string scene, Func<HeadlessRunner> runner, int frames, Action before, Func<bool> counts)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -138,7 +172,7 @@ public static class SceneFrames
         while (measured < frames && attempts++ < frames * 4)
         {
             before();
-            var r = run;
+            var r = runner();   // a restart opens a new world
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             r.Frame();
@@ -148,7 +182,11 @@ public static class SceneFrames
             measured++;
             bytes += b1 - b0;
             ticks += t1 - t0;
-            if (b1 != b0) allocating++;
+            if (b1 != b0)
+            {
+                allocating++;
+                if (ShowAllocating) Console.WriteLine($"  {scene}: measured frame {measured} allocated {b1 - b0} B");
+            }
         }
         return new Result(scene, measured == 0 ? double.NaN : (double)bytes / measured, allocating, measured,
             measured == 0 ? double.NaN : ticks * 1e6 / Stopwatch.Frequency / measured);

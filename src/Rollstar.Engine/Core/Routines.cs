@@ -155,9 +155,12 @@ public sealed class RoutineScheduler
             if (call.Due > now) continue;
             _invokes.RemoveAt(i--);
             if (call.Owner.IsDestroyed || call.Owner.GameObject.IsDestroyed) continue;
-            _world.Guard(call.Owner, () => call.Method.Invoke(call.Owner, null));
+            RunInvoke(call);
         }
     }
+
+    // Apart from the loop above, so that a call still waiting costs no closure.
+    void RunInvoke(DelayedCall call) => _world.Guard(call.Owner, () => call.Method.Invoke(call.Owner, null));
 
     void Compact()
     {

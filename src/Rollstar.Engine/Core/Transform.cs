@@ -175,6 +175,7 @@ public sealed class Transform
 
     void MarkDirty()
     {
+        GameObject.World.LayoutChanged();
         NotifyWatcher();
         _dirty = true;
         if (_children is null) return;

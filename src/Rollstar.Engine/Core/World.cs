@@ -136,6 +136,12 @@ public sealed class World : IDisposable
     internal long StructureVersion => _structure;
     internal void StructureChanged() => _structure++;
 
+    // Bumped by every transform write and every change of a UI rectangle or canvas setting: what UI layout
+    // reads. An element laid out at the current value (and structure, and window size) is up to date.
+    long _layout;
+    internal long LayoutVersion => _layout;
+    internal void LayoutChanged() => _layout++;
+
     /// <summary>Makes this the current world of the calling thread until disposed.</summary>
     public IDisposable Enter()
     {

@@ -203,7 +203,7 @@ public sealed partial class PhysicsWorld
         var key = (a.Id, b.Id);
         if (!_triggers.TryGetValue(key, out var pair))
         {
-            pair = new TriggerPair { A = a, B = b };
+            pair = NewTriggerPair(a, b);
             _triggers.Add(key, pair);
         }
         pair.LastTick = _tick;
@@ -391,7 +391,7 @@ public sealed partial class PhysicsWorld
                 var key = oneIsA ? (g1.Serial, g2.Serial) : (g2.Serial, g1.Serial);
                 if (!_pairs.TryGetValue(key, out var pair))
                 {
-                    pair = new ContactPair { A = oneIsA ? g1 : g2, B = oneIsA ? g2 : g1, LastTick = int.MinValue };
+                    pair = NewPair(oneIsA ? g1 : g2, oneIsA ? g2 : g1);
                     _pairs.Add(key, pair);
                 }
                 _records.Add(new ArbiterRecord
@@ -430,6 +430,7 @@ public sealed partial class PhysicsWorld
         // Work out enter/stay first, so the callbacks below cannot disturb the bookkeeping.
         var events = _events;
         events.Clear();
+        BeginReports();
         while (i < n)
         {
             var pair = _records[i].Pair;
@@ -456,15 +457,16 @@ public sealed partial class PhysicsWorld
             bool wantA = ContactHooks.Wants(pair.A, ContactHooks.CollisionMask);
             bool wantB = ContactHooks.Wants(pair.B, ContactHooks.CollisionMask);
             if (!wantA && !wantB) continue;
-            FillPoints(e.Start, e.End, out var pointsA, out var pointsB);
-            if (wantA) Send(pair.A, new Collision(pair.ColliderB, pointsA), e.Kind);
-            if (wantB) Send(pair.B, new Collision(pair.ColliderA, pointsB), e.Kind);
+            FillPoints(e.Start, e.End);
+            if (wantA) Send(pair.A, Report(pair.ColliderB, _pointsA), e.Kind);
+            if (wantB) Send(pair.B, Report(pair.ColliderA, _pointsB), e.Kind);
         }
         foreach (var pair in _exits)
         {
-            if (ContactHooks.Wants(pair.A, ContactHooks.CollisionMask)) Send(pair.A, new Collision(pair.ColliderB, Array.Empty<ContactPoint>()), ContactKind.Exit);
-            if (ContactHooks.Wants(pair.B, ContactHooks.CollisionMask)) Send(pair.B, new Collision(pair.ColliderA, Array.Empty<ContactPoint>()), ContactKind.Exit);
+            if (ContactHooks.Wants(pair.A, ContactHooks.CollisionMask)) Send(pair.A, Report(pair.ColliderB, null), ContactKind.Exit);
+            if (ContactHooks.Wants(pair.B, ContactHooks.CollisionMask)) Send(pair.B, Report(pair.ColliderA, null), ContactKind.Exit);
         }
+        FreeEndedPairs();
     }
 
     enum ContactKind { Enter, Stay, Exit }
@@ -478,7 +480,7 @@ public sealed partial class PhysicsWorld
 
     readonly List<PairEvent> _events = new();
 
-    void FillPoints(int start, int end, out ContactPoint[] forA, out ContactPoint[] forB)
+    void FillPoints(int start, int end)
     {
         _pointsA.Clear();
         _pointsB.Clear();
@@ -499,8 +501,6 @@ public sealed partial class PhysicsWorld
             if (Touches(cd.UsageMask, ref cd.Contact2, ContactData.MaskContact2)) AddPoint(ref cd.Contact2, p1, p2, rec.Body1IsA, flush);
             if (Touches(cd.UsageMask, ref cd.Contact3, ContactData.MaskContact3)) AddPoint(ref cd.Contact3, p1, p2, rec.Body1IsA, flush);
         }
-        forA = _pointsA.ToArray();
-        forB = _pointsB.ToArray();
     }
 
     void AddPoint(ref ContactData.Contact c, JVector body1Pos, JVector body2Pos, bool body1IsA, int flushSide)
@@ -583,6 +583,7 @@ public sealed partial class PhysicsWorld
             {
                 _triggers.Remove((p.A.Id, p.B.Id));
                 if (p.Entered) _triggerEvents.Add((p, ContactKind.Exit));
+                _endedTriggers.Add(p);
             }
         }
         foreach (var (p, kind) in _triggerEvents)
@@ -590,7 +591,11 @@ public sealed partial class PhysicsWorld
             SendTrigger(p.A.GameObject, p.B, kind);
             SendTrigger(p.B.GameObject, p.A, kind);
         }
+        foreach (var p in _endedTriggers) _freeTriggerPairs.Push(p);
+        _endedTriggers.Clear();
     }
+
+    readonly List<TriggerPair> _endedTriggers = new();
 
     readonly List<(TriggerPair, ContactKind)> _triggerEvents = new();
 

@@ -32,13 +32,19 @@ public sealed class Canvas : Component
             if (GameObject is not null) World.StructureChanged(); // the draw order changes
         }
     }
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    CanvasScaleMode _scaleMode = CanvasScaleMode.ScaleWithScreenSize;
+    Vector2 _referenceResolution = new(1280, 720);
+    float _match = 0.5f, _constantScale = 1f;
+
+    public CanvasScaleMode ScaleMode { get => _scaleMode; set { _scaleMode = value; SettingChanged(); } }
     /// <summary>The window size the layout was made for.</summary>
-    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    public Vector2 ReferenceResolution { get => _referenceResolution; set { _referenceResolution = value; SettingChanged(); } }
     /// <summary>0 matches the window's width, 1 its height, values between blend (on a log scale).</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public float MatchWidthOrHeight { get => _match; set { _match = value; SettingChanged(); } }
     /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
-    public float ConstantScaleFactor { get; set; } = 1f;
+    public float ConstantScaleFactor { get => _constantScale; set { _constantScale = value; SettingChanged(); } }
+
+    void SettingChanged() { if (GameObject is not null) World.LayoutChanged(); }
 
     public RectTransform RectTransform => GameObject.RectTransform();
 

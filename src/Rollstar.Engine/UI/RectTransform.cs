@@ -138,17 +138,19 @@ public sealed class RectTransform : Component
     internal void Sync()
     {
         if (GameObject is null) return;
-        if (OwnRootCanvas is { } canvas) { canvas.Place(); return; }
+        if (OwnRootCanvas is { } canvas) { canvas.Place(); Synced(); return; }
         var lp = Transform.LocalPosition;
         var current = new Vector2(lp.X, lp.Y);
         var reference = AnchorReference();
         if (_placed && current != _writtenLocal) _anchored = current - reference;
         Write(reference + _anchored, lp, current);
+        Synced();
     }
 
     void Place()
     {
         if (GameObject is null) return;
+        World.LayoutChanged();
         if (OwnRootCanvas is { } canvas) { canvas.Place(); return; }
         var lp = Transform.LocalPosition;
         Write(AnchorReference() + _anchored, lp, new Vector2(lp.X, lp.Y));
@@ -164,9 +166,49 @@ public sealed class RectTransform : Component
     /// <summary>Brings this element and every element above it up to date, top first.</summary>
     internal void SyncUp()
     {
+        if (UpToDate()) return;
         ParentRect?.SyncUp();
         Sync();
     }
+
+    // ---------------------------------------------------------------- what the last layout left
+
+    // Stamped when the element is brought up to date. While nothing that layout reads has changed since
+    // (no transform write, no rectangle or canvas setting, no change of the hierarchy, the same window),
+    // for it and every element above it, bringing it up to date again would change nothing.
+    long _syncedLayout = -1, _syncedStructure = -1;
+    Vector2 _syncedScreen;
+
+    void Synced()
+    {
+        var w = World;
+        _syncedLayout = w.LayoutVersion;
+        _syncedStructure = w.StructureVersion;
+        _syncedScreen = w.Input.ScreenSize;
+    }
+
+    bool UpToDate()
+    {
+        if (GameObject is null) return false;
+        var w = World;
+        long layout = w.LayoutVersion, structure = w.StructureVersion;
+        var screen = w.Input.ScreenSize;
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var rt = t.GameObject.GetComponent<RectTransform>();
+            if (rt is null) break;
+            if (rt._syncedLayout != layout || rt._syncedStructure != structure || rt._syncedScreen != screen) return false;
+        }
+        return true;
+    }
+
+    // The hit-test view of the element (inverse placement, plane, rectangle), kept while it is up to date.
+    long _hitLayout = -1, _hitStructure = -1;
+    Vector2 _hitScreen;
+    bool _hitOk;
+    Matrix4x4 _hitInverse;
+    Vector3 _hitOrigin, _hitNormal;
+    Rect _hitRect;
 
     protected override void Awake() => Sync();
 
@@ -208,29 +250,52 @@ public sealed class RectTransform : Component
         local = Vector2.Zero;
         if (!float.IsFinite(screenPoint.X) || !float.IsFinite(screenPoint.Y)) return false;
         SyncUp();
-        var m = Transform.LocalToWorldMatrix;
-        if (!Matrix4x4.Invert(m, out var inv)) return false;
-        // The element's plane in world space; the screen looks along +z.
-        var origin = m.Translation;
-        var ax = Vector3.TransformNormal(Vector3.UnitX, m);
-        var ay = Vector3.TransformNormal(Vector3.UnitY, m);
-        var n = Vector3.Cross(ax, ay);
-        float nLen = n.Length();
-        if (!(nLen > 1e-12f)) return false;
-        n /= nLen;
-        if (MathF.Abs(n.Z) < 1e-6f) return false;
+        HitView();
+        if (!_hitOk) return false;
+        var n = _hitNormal;
         var rayStart = new Vector3(screenPoint.X, screenPoint.Y, 0f);
-        float t = Vector3.Dot(n, origin - rayStart) / n.Z;
+        float t = Vector3.Dot(n, _hitOrigin - rayStart) / n.Z;
         var hit = rayStart + new Vector3(0, 0, t);
-        var p = Vector3.Transform(hit, inv);
+        var p = Vector3.Transform(hit, _hitInverse);
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return false;
         local = new Vector2(p.X, p.Y);
         return true;
     }
 
+    /// <summary>Works out the hit-test view unless the one kept is still good (call after <see cref="SyncUp"/>).</summary>
+    void HitView()
+    {
+        var w = World;
+        var screen = w.Input.ScreenSize;
+        if (_hitLayout == w.LayoutVersion && _hitStructure == w.StructureVersion && _hitScreen == screen) return;
+        _hitOk = false;
+        _hitRect = Rect;
+        var m = Transform.LocalToWorldMatrix;
+        if (Matrix4x4.Invert(m, out _hitInverse))
+        {
+            // The element's plane in world space; the screen looks along +z.
+            _hitOrigin = m.Translation;
+            var ax = Vector3.TransformNormal(Vector3.UnitX, m);
+            var ay = Vector3.TransformNormal(Vector3.UnitY, m);
+            var n = Vector3.Cross(ax, ay);
+            float nLen = n.Length();
+            if (nLen > 1e-12f)
+            {
+                _hitNormal = n / nLen;
+                _hitOk = MathF.Abs(_hitNormal.Z) >= 1e-6f;
+            }
+        }
+        _hitLayout = w.LayoutVersion;
+        _hitStructure = w.StructureVersion;
+        _hitScreen = screen;
+    }
+
     /// <summary>Whether a screen point falls on the element's rectangle (edges included).</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint)
-        => ScreenPointToLocalPoint(screenPoint, out var local) && Rect.Contains(local);
+    {
+        if (!ScreenPointToLocalPoint(screenPoint, out var local)) return false;
+        return _hitRect.Contains(local);
+    }
 }
 
 /// <summary>Screen and rectangle conversions in the shape game code expects.</summary>

@@ -164,7 +164,9 @@ public class MovementScript : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        StartRoutine(HitHazard(collision.GameObject));
+        // The routine ends at once for anything but a hazard, so only a hazard starts it.
+        var other = collision.GameObject;
+        if (other.Tag == GameOverTag) StartRoutine(HitHazard(other));
     }
 
     /// <summary>Does nothing; kept for buttons wired to it.</summary>

@@ -86,9 +86,9 @@ public sealed class GameManager : Component
 
     protected override void Update()
     {
-        SetLabel(currentLevelText, currentLevelIndex);
-        SetLabel(ScoreText, Score);
-        SetLabel(nextLevelText, currentLevelIndex + 1);
+        SetLabel(currentLevelText, currentLevelIndex, ref _levelShown);
+        SetLabel(ScoreText, Score, ref _scoreShown);
+        SetLabel(nextLevelText, currentLevelIndex + 1, ref _nextShown);
 
         var ground = FindFirst<EnvironmentManager>();
         if (gameProgressSlider is not null && ground is not null && ground.numberOfobject > 0)
@@ -114,8 +114,14 @@ public sealed class GameManager : Component
         }
     }
 
-    static void SetLabel(Label? label, int value)
+    // Each label's text is made again only when its number changes.
+    (int Value, string? Text) _levelShown, _scoreShown, _nextShown;
+
+    static void SetLabel(Label? label, int value, ref (int Value, string? Text) shown)
     {
-        if (label is not null) label.Text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (label is null) return;
+        if (shown.Text is null || shown.Value != value)
+            shown = (value, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        label.Text = shown.Text;
     }
 }

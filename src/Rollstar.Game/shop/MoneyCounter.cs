@@ -9,6 +9,9 @@ namespace Rollstar.Game.Shop;
 public class MoneyCounter : Component
 {
     private Label? txt;
+    // The text is made again only when the money changes.
+    private string? shownText;
+    private int shownMoney;
 
     protected override void Awake()
     {
@@ -23,6 +26,12 @@ public class MoneyCounter : Component
             return;
         }
 
-        txt.Text = save.money.ToString(CultureInfo.InvariantCulture) + "$";
+        int money = save.money;
+        if (shownText is null || money != shownMoney)
+        {
+            shownText = money.ToString(CultureInfo.InvariantCulture) + "$";
+            shownMoney = money;
+        }
+        txt.Text = shownText;
     }
 }

@@ -8,9 +8,11 @@ public sealed class ContactLog : Component
 {
     public readonly List<(string Kind, int Tick, string Other, Collision? Collision)> Events = new();
     int TickNow => World.Physics().StepCount;
-    protected override void OnCollisionEnter(Collision c) => Events.Add(("enter", TickNow, c.GameObject.Name, c));
-    protected override void OnCollisionStay(Collision c) => Events.Add(("stay", TickNow, c.GameObject.Name, c));
-    protected override void OnCollisionExit(Collision c) => Events.Add(("exit", TickNow, c.GameObject.Name, c));
+    protected override void OnCollisionEnter(Collision c) => Events.Add(("enter", TickNow, c.GameObject.Name, Keep(c)));
+    protected override void OnCollisionStay(Collision c) => Events.Add(("stay", TickNow, c.GameObject.Name, Keep(c)));
+    protected override void OnCollisionExit(Collision c) => Events.Add(("exit", TickNow, c.GameObject.Name, Keep(c)));
+    // A report is good for its callback only: the log keeps a copy.
+    static Collision Keep(Collision c) => new(c.Collider, c.Contacts);
     protected override void OnTriggerEnter(Collider o) => Events.Add(("tenter", TickNow, o.GameObject.Name, null));
     protected override void OnTriggerStay(Collider o) => Events.Add(("tstay", TickNow, o.GameObject.Name, null));
     protected override void OnTriggerExit(Collider o) => Events.Add(("texit", TickNow, o.GameObject.Name, null));

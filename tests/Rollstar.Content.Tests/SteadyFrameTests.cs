@@ -1,0 +1,58 @@
+using Rollstar.Content.Tests.Menu;
+using Rollstar.Content.Tests.Play;
+using Rollstar.Engine;
+
+namespace Rollstar.Content.Tests;
+
+/// <summary>The real scenes, once running, make no garbage from one frame to the next: bytes allocated on the
+/// game thread over many steady frames (a count, not a timing).</summary>
+public class SteadyFrameTests
+{
+    static long AllocatedOver(HeadlessRunner run, int frames, Action? before = null)
+    {
+        long total = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            before?.Invoke();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            run.Frame();
+            total += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        return total;
+    }
+
+    [Fact]
+    public void The_main_menu_left_alone_allocates_nothing_per_frame()
+    {
+        using var menu = new MenuWorld();
+        menu.Run.Frame(300);
+        Assert.Equal(0, AllocatedOver(menu.Run, 300));
+    }
+
+    [Fact]
+    public void Level_15_with_the_ball_rolling_under_the_keys_allocates_nothing_per_frame()
+    {
+        using var play = new PlayWorld(15);
+        var ball = play.Ball;
+        var keys = play.Run.Input.KeysDown;
+        int n = 0;
+        void Steer()
+        {
+            // Up and down across the first join of the track, kept to the middle.
+            float z = ball.Transform.Position.Z, x = ball.Transform.Position.X;
+            bool forward = (n++ / 75) % 2 == 0 ? z < 8f : z < 3f;
+            keys.Clear();
+            keys.Add(forward ? Key.W : Key.S);
+            if (x > 0.2f) keys.Add(Key.A);
+            else if (x < -0.2f) keys.Add(Key.D);
+        }
+        float travelled = 0f;
+        var last = ball.Transform.Position;
+        void Travel() { Steer(); travelled += System.Numerics.Vector3.Distance(last, ball.Transform.Position); last = ball.Transform.Position; }
+        AllocatedOver(play.Run, 500, Steer);   // every piece the ball will touch has been touched
+        long allocated = AllocatedOver(play.Run, 500, Travel);
+        Assert.True(ball.Exists(), "the level restarted");
+        Assert.True(travelled > 20f, $"the ball rolled {travelled} m");
+        Assert.Equal(0, allocated);
+    }
+}
