@@ -13,6 +13,14 @@ public sealed partial class PhysicsWorld
     /// <summary>Starts a tick's reports: every kept report may be filled again.</summary>
     void BeginReports() => _reportsUsed = 0;
 
+    /// <summary>Ends a tick's reports: the kept reports let go of the colliders they named, so an unloaded
+    /// scene is not held by a report that is waiting to be filled again.</summary>
+    void EndReports()
+    {
+        for (int i = 0; i < _reportsUsed; i++) _reports[i].Refill(null!, null);
+        _reportsUsed = 0;
+    }
+
     /// <summary>A report naming <paramref name="other"/> with a copy of <paramref name="points"/> (none for null).</summary>
     Collision Report(Collider other, List<ContactPoint>? points)
     {

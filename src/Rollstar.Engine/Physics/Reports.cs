@@ -467,6 +467,8 @@ public sealed partial class PhysicsWorld
             if (ContactHooks.Wants(pair.B, ContactHooks.CollisionMask)) Send(pair.B, Report(pair.ColliderA, null), ContactKind.Exit);
         }
         FreeEndedPairs();
+        EndReports();
+        events.Clear();
     }
 
     enum ContactKind { Enter, Stay, Exit }
@@ -591,8 +593,13 @@ public sealed partial class PhysicsWorld
             SendTrigger(p.A.GameObject, p.B, kind);
             SendTrigger(p.B.GameObject, p.A, kind);
         }
-        foreach (var p in _endedTriggers) _freeTriggerPairs.Push(p);
+        foreach (var p in _endedTriggers)
+        {
+            p.A = p.B = null!;
+            _freeTriggerPairs.Push(p);
+        }
         _endedTriggers.Clear();
+        _triggerEvents.Clear();
     }
 
     readonly List<TriggerPair> _endedTriggers = new();
