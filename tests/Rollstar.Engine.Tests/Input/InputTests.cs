@@ -45,6 +45,8 @@ public class InputTests
     [InlineData("Vertical", Key.Down, -1f)]
     [InlineData("Horizontal Camera", Key.L, 1f)]
     [InlineData("Horizontal Camera", Key.J, -1f)]
+    [InlineData("Horizontal Camera", Key.E, 1f)]
+    [InlineData("Horizontal Camera", Key.Q, -1f)]
     [InlineData("Vertical Camera", Key.I, 1f)]
     [InlineData("Vertical Camera", Key.K, -1f)]
     [InlineData("Jump", Key.Space, 1f)]
