@@ -333,6 +333,7 @@ public static class MainMenuScene
             result.RectTransform.Pin(new Vector2(0.5f, 0f), new Vector2(700, 30), new Vector2(0, 104));
             result.Color = Color.White;
             result.FontStyle = FontStyle.Bold;
+            result.OutlineColor = MenuArt.Ink; // white on the light meadow needs a dark rim to be read
             advert.debugText = result;
 
             // Under the money box, clear of a banner advert along the top edge.
