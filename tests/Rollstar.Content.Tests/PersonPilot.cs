@@ -18,9 +18,20 @@ namespace Rollstar.Content.Tests;
 /// <para>It holds forward; steers toward the clear lane of the piece it is on (or the one it is about to
 /// reach); eases off for a moment before weaving pieces, narrow planks and corners; turns the camera on a
 /// corner tile, not before; jumps at gaps; and rolls gently into the goal.</para>
+/// <para>With <see cref="CameraTurn.Keys"/> the camera is turned with the camera keys (E right, Q left, held
+/// until the view is nearly round) instead of a drag, as a player at a desktop keyboard does.</para>
 /// </summary>
 public sealed class PersonPilot
 {
+    /// <summary>How the player turns the camera.</summary>
+    public enum CameraTurn { Drag, Keys }
+
+    /// <summary>How this player turns the camera: a drag across the screen (a phone) or the camera keys.</summary>
+    public CameraTurn Turn { get; init; } = CameraTurn.Drag;
+
+    /// <summary>With the camera keys: let go this many degrees before the view is round (the turn eases out).</summary>
+    const float KeyLetGo = 12f;
+
     // ---------------------------------------------------------------- how this person plays
 
     /// <summary>Speed the player eases down to before a corner.</summary>
@@ -56,6 +67,8 @@ public sealed class PersonPilot
     int _jumpFrames;
     Transform? _jumpedOver;
     Drag? _drag;
+    float? _keyTurnTo;
+    int _keyTurns;
 
     public PersonPilot(World world, HeadlessRunner run)
     {
@@ -66,6 +79,9 @@ public sealed class PersonPilot
             if (CodeOf(child) != PieceLibrary.Star) _track.Add(child);
         if (_track.Count == 0) throw new InvalidOperationException("the track has no pieces");
     }
+
+    /// <summary>How many times the camera was turned with the keys.</summary>
+    public int KeyTurns => _keyTurns;
 
     /// <summary>The last second or so of driving.</summary>
     public string Trace => string.Join("\n", _trace);
@@ -216,6 +232,8 @@ public sealed class PersonPilot
         finally
         {
             _run.Input.Touches.Clear();
+            _run.Input.KeysDown.Remove(Key.Q);
+            _run.Input.KeysDown.Remove(Key.E);
             _run.Frame();
             _run.Input.HasTouchScreen = false;
         }
@@ -321,7 +339,8 @@ public sealed class PersonPilot
         if (_trace.Count > 60) _trace.RemoveAt(0);
 
         SetStick(heading * alongU + right * latU);
-        DragCamera();
+        if (Turn == CameraTurn.Keys) TurnWithKeys();
+        else DragCamera();
         MaybeJump(sight, pos, speed);
     }
 
@@ -468,18 +487,47 @@ public sealed class PersonPilot
         public int Step;
     }
 
+    /// <summary>Where the camera looks, as the player sees it: its heading in degrees.</summary>
+    float CameraYaw()
+    {
+        var f = Flat(_world.FindWithTag("MainCamera")!.Transform.Forward);
+        return MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+    }
+
     void StartTurn(Vector3 toHeading)
     {
         _turned = true;
         if (_drag is not null) return;
-        var cam = _world.FindWithTag("MainCamera")!.Transform;
-        var f = Flat(cam.Forward);
-        float yaw = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg, want = MathF.Atan2(toHeading.X, toHeading.Z) * Mathf.Rad2Deg;
+        float yaw = CameraYaw(), want = MathF.Atan2(toHeading.X, toHeading.Z) * Mathf.Rad2Deg;
         float delta = Mathf.DeltaAngle(yaw, want);
         if (MathF.Abs(delta) < 3f) return;
+        if (Turn == CameraTurn.Keys)
+        {
+            _keyTurnTo = want;
+            _keyTurns++;
+            return;
+        }
+
         // The camera turns 10 degrees per pixel of drag per second of frame time.
         float pixels = delta / (10f * _run.FrameStep);
         _drag = new Drag { PixelsLeft = pixels, At = new Vector2(640f - Math.Clamp(pixels / 2f, -500f, 500f), 400f) };
+    }
+
+    /// <summary>The camera keys: E while the view must go right, Q while left, let go just before it is round.</summary>
+    void TurnWithKeys()
+    {
+        var keys = _run.Input.KeysDown;
+        keys.Remove(Key.Q);
+        keys.Remove(Key.E);
+        if (_keyTurnTo is not { } want) return;
+        float delta = Mathf.DeltaAngle(CameraYaw(), want);
+        if (MathF.Abs(delta) <= KeyLetGo)
+        {
+            _keyTurnTo = null;
+            return;
+        }
+
+        keys.Add(delta > 0 ? Key.E : Key.Q);
     }
 
     /// <summary>The right thumb: down on the open screen, across it, a still frame, up.</summary>

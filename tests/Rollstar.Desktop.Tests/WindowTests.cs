@@ -92,6 +92,67 @@ public class WindowTests
         Assert.True(ink > 200, $"only {ink} text-coloured pixels in the note");
     }
 
+    [XvfbFact]
+    public void On_the_keyboard_the_first_level_shows_the_controls_card_then_the_hint_line_in_place_of_the_stick()
+    {
+        using var tmp = new TempDir();
+        string card = tmp.File("card.png"), keys = tmp.File("keys.png"), script = tmp.File("keys.txt");
+        File.WriteAllText(script, $"""
+            at 60 screenshot {card}
+            at 70 key W down
+            at 90 key W up
+            at 130 screenshot {keys}
+            at 131 quit
+            """);
+        var r = GameProcess.Run(new[] { "--scene", Level1Scene.Name, "--level", "1", "--script", script, "--data-dir", tmp.File("data"), "--mute" }, xvfb: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var before = ReadPng(card, out int width, out int height);
+        var after = ReadPng(keys, out _, out _);
+        Assert.Equal((1280, 720), (width, height));
+
+        // At 1280 x 720 the HUD is at its reference size, one canvas unit a pixel (rectangles: x, y up from the
+        // bottom, width, height). The card fills its rectangle with paper until the first key.
+        var cardRect = new Engine.UI.Rect(300, 320, 680, 220);
+        var paper = Color.FromHex("#F7F3EA");
+        float cardBefore = Share(before, width, height, cardRect, p => Near(p, paper, 12));
+        float cardAfter = Share(after, width, height, cardRect, p => Near(p, paper, 12));
+        Assert.True(cardBefore > 0.5f, $"no controls card ({cardBefore:P0} of its rectangle is paper)");
+        Assert.True(cardAfter < cardBefore - 0.4f, $"the card is still up after a key ({cardAfter:P0} paper against {cardBefore:P0})");
+
+        // The hint line's dark glass darkens the bottom middle; the stick's light knob is gone from the bottom left.
+        var hintRect = new Engine.UI.Rect(330, 30, 620, 32);
+        Assert.True(Brightness(after, width, height, hintRect) < 0.75f * Brightness(before, width, height, hintRect), "no hint line");
+        var knob = new Engine.UI.Rect(156, 156, 40, 40);
+        float knobBefore = Brightness(before, width, height, knob), knobAfter = Brightness(after, width, height, knob);
+        Assert.True(knobAfter < 0.8f * knobBefore, $"the stick is still drawn (brightness {knobAfter:0.00} against {knobBefore:0.00})");
+    }
+
+    static float Share(uint[] pixels, int width, int height, Engine.UI.Rect rect, Func<uint, bool> test)
+    {
+        int hit = 0, total = 0;
+        for (int y = (int)rect.Y; y < rect.YMax; y++)
+            for (int x = (int)rect.X; x < rect.XMax; x++)
+            {
+                total++;
+                if (test(pixels[(height - 1 - y) * width + x])) hit++;
+            }
+        return total == 0 ? 0f : hit / (float)total;
+    }
+
+    static float Brightness(uint[] pixels, int width, int height, Engine.UI.Rect rect)
+    {
+        double sum = 0;
+        int total = 0;
+        for (int y = (int)rect.Y; y < rect.YMax; y++)
+            for (int x = (int)rect.X; x < rect.XMax; x++)
+            {
+                uint p = pixels[(height - 1 - y) * width + x];
+                sum += (p & 255) + (p >> 8 & 255) + (p >> 16 & 255);
+                total++;
+            }
+        return (float)(sum / (3.0 * 255 * total));
+    }
+
     static Engine.UI.Rect LabelRect(int width, int height)
     {
         using var world = new World();

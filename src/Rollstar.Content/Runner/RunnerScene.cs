@@ -12,7 +12,8 @@ namespace Rollstar.Content.Runner;
 /// <summary>
 /// The runner scene "Level_2": the sound registry, sun and follow camera, the ground manager, the player, the
 /// run state with its labels, slider and panels, the start, sound, menu and quit buttons, and the advert
-/// controller. Hold the screen (or the left mouse button) to roll, let go to stop; a tap after a run goes on.
+/// controller. Hold the screen (or the left mouse button, Space, a pad's south button) to roll, let go to stop; a
+/// tap after a run goes on.
 /// </summary>
 public static class RunnerScene
 {
@@ -164,10 +165,10 @@ public static class RunnerScene
         // Start: a big button at the bottom with the one rule of the game above it.
         // Above the player, over the track ahead, and clear of the banner at the bottom.
         var start = Ui.Element(canvas, "Start Panel").Pin(new Vector2(0.5f, 0.5f), new Vector2(640, 190), new Vector2(0, 40));
-        var backing = Ui.Image(start, "Hint Backing", Sprites.RoundedPanel(20), new Vector2(470, 48), Glass);
-        backing.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(470, 48), new Vector2(0, 4));
+        var backing = Ui.Image(start, "Hint Backing", Sprites.RoundedPanel(20), new Vector2(600, 48), Glass);
+        backing.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(600, 48), new Vector2(0, 4));
         backing.RaycastTarget = false;
-        var hint = Ui.Label(backing, "Hint", "Hold to roll  -  let go to stop", 26f, TextAnchor.MiddleCenter, new Vector2(470, 48));
+        var hint = Ui.Label(backing, "Hint", "Hold (or Space) to roll  -  let go to stop", 26f, TextAnchor.MiddleCenter, new Vector2(600, 48));
         hint.RectTransform.Stretch();
         hint.Color = Ink;
         hint.FontStyle = FontStyle.Bold;

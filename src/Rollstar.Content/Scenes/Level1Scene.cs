@@ -195,6 +195,11 @@ public static class Level1Scene
 
     sealed record HudParts(Canvas Canvas, Button Pause, Button Jump);
 
+    /// <summary>What the hint line and the controls card say for each device.</summary>
+    public const string KeyboardControls = "WASD move - Space jump - Q/E camera - Esc pause";
+    public const string GamepadControls = "Left stick move - A jump - Right stick camera - Start pause";
+    public const string TouchControls = "Stick move - Arrow button jump - Drag the view to turn - Pause top right";
+
     static HudParts Hud(World w)
     {
         var canvas = Ui.Canvas(w, "HUD", Reference);
@@ -239,7 +244,58 @@ public static class Level1Scene
         var pause = RoundButton(canvas, "PauseButton", PauseIcon, Paper, 64f, iconColor: Ink);
         pause.RectTransform.Pin(new Vector2(1, 1), new Vector2(64, 64), new Vector2(-24, -24));
 
+        // On the keyboard or a pad the stick and the jump button fade and a hint line names the keys.
+        var hint = Ui.Image(canvas, "Controls Hint", Sprites.RoundedPanel(18), new Vector2(660, 44), Glass);
+        hint.RectTransform.Pin(new Vector2(0.5f, 0f), new Vector2(660, 44), new Vector2(0, 24));
+        hint.RaycastTarget = false;
+        var hintText = Ui.Label(hint, "Text", "", 20f, TextAnchor.MiddleCenter, new Vector2(640, 40));
+        hintText.RectTransform.Stretch();
+        hintText.Color = Color.White;
+        hintText.RaycastTarget = false;
+        hint.GameObject.SetActive(false);
+        var hints = canvas.GameObject.AddComponent<DeviceHints>();
+        hints.Controls = [canvas.Transform.Find("MoveVs")!.GameObject, jump.GameObject];
+        hints.HintPanel = hint.GameObject;
+        hints.HintLabel = hintText;
+        hints.KeyboardHint = KeyboardControls;
+        hints.GamepadHint = GamepadControls;
+
+        ControlsCard(w, canvas);
         return new HudParts(canvas, pause, jump);
+    }
+
+    /// <summary>The card shown the first time a level is played: the controls of each device. It lets every
+    /// press through to the game, and the first one puts it away.</summary>
+    static void ControlsCard(World w, Canvas canvas)
+    {
+        var card = Ui.Image(canvas, "Controls Card", Sprites.RoundedPanel(28), new Vector2(720, 250), Paper.WithAlpha(0.94f));
+        card.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(720, 250), new Vector2(0, 70));
+        card.RaycastTarget = false;
+        var title = Ui.Label(card, "Title", "Controls", 34f, TextAnchor.MiddleCenter, new Vector2(680, 50));
+        title.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(680, 50), new Vector2(0, -40));
+        title.Color = Ink;
+        title.FontStyle = FontStyle.Bold;
+        title.RaycastTarget = false;
+        (string Device, string Keys)[] rows = [("Keyboard", KeyboardControls), ("Gamepad", GamepadControls), ("Touch", TouchControls)];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var device = Ui.Label(card, rows[i].Device, rows[i].Device, 20f, TextAnchor.MiddleLeft, new Vector2(120, 30));
+            device.RectTransform.Pin(new Vector2(0f, 1f), new Vector2(120, 30), new Vector2(30, -92 - i * 38));
+            device.Color = Color.FromHex("#B86E0B");
+            device.FontStyle = FontStyle.Bold;
+            device.RaycastTarget = false;
+            var keys = Ui.Label(card, rows[i].Device + " Keys", rows[i].Keys, 19f, TextAnchor.MiddleLeft, new Vector2(560, 30));
+            keys.RectTransform.Pin(new Vector2(0f, 1f), new Vector2(560, 30), new Vector2(150, -92 - i * 38));
+            keys.Color = Ink;
+            keys.RaycastTarget = false;
+        }
+
+        var hint = Ui.Label(card, "Dismiss", "Press anything to play", 16f, TextAnchor.MiddleCenter, new Vector2(680, 24));
+        hint.RectTransform.Pin(new Vector2(0.5f, 0f), new Vector2(680, 24), new Vector2(0, 22));
+        hint.Color = Ink.WithAlpha(0.6f);
+        hint.RaycastTarget = false;
+        card.GameObject.SetActive(false);
+        new GameObject(w, "Controls Card Keeper").AddComponent<ControlsCard>().Card = card.GameObject;
     }
 
     static void Stick(Canvas canvas, string tag, Vector2 anchor, Vector2 pivot, Vector2 offset, bool visible)
@@ -352,9 +408,9 @@ public static class Level1Scene
         nav.ComingSoon = soon.GameObject;
         hud.Pause.OnClick.AddCall(nav, nameof(PauseAndGameOverMenu.Pause));
 
-        // Keys: Esc pauses and resumes; Space (or the gamepad's south button) jumps; Enter goes on.
+        // Keys: Esc (or the gamepad's Start) pauses and resumes; Space (or the gamepad's south button) jumps; Enter goes on.
         var keys = new GameObject(w, "Keys");
-        keys.AddComponent<ButtonShortcut>().Set(Key.Escape, "", resume, hud.Pause);
+        keys.AddComponent<ButtonShortcut>().Set(Key.Escape, "", resume, hud.Pause).gamepadButton = GamepadButton.Start;
         keys.AddComponent<ButtonShortcut>().Set(Key.None, "Jump", hud.Jump);
         keys.AddComponent<ButtonShortcut>().Set(Key.Enter, "", next, resume);
 

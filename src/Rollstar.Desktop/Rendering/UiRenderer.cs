@@ -149,6 +149,15 @@ internal sealed class UiRenderer : IDisposable
         var rect = label.RectTransform.ScreenRect;
         var tint = label.Tint;
         ElementsDrawn++;
+        if (label.OutlineColor.A > 0f)
+        {
+            // The rim under the letters: the text in the rim's colour, once in each direction.
+            var rim = label.OutlineRuns;
+            float reach = label.OutlineWidth * scale;
+            foreach (var o in Label.OutlineOffsets)
+                DrawText(rim, rect with { X = rect.X + o.X * reach, Y = rect.Y + o.Y * reach }, scale, label.Alignment, label.Wrap, label.LineSpacing, tint);
+        }
+
         DrawText(runs, rect, scale, label.Alignment, label.Wrap, label.LineSpacing, tint);
     }
 

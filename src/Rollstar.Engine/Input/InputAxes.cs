@@ -84,7 +84,7 @@ public sealed class InputAxes
         };
         yield return new InputAxis("Horizontal Camera")
         {
-            PositiveKeys = { Key.L }, NegativeKeys = { Key.J },
+            PositiveKeys = { Key.E, Key.L }, NegativeKeys = { Key.Q, Key.J },
             GamepadAxis = Engine.GamepadAxis.RightX,
         };
         yield return new InputAxis("Vertical Camera")

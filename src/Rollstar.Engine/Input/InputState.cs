@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Rollstar.Engine;
 
+/// <summary>Which kind of device the player used last: the pointer (mouse or touch), the keyboard or a gamepad.</summary>
+public enum InputDevice { Pointer, Keyboard, Gamepad }
+
 /// <summary>The input the game reads during a frame: a snapshot taken at the start of the frame from the
 /// host's <see cref="InputFrame"/>. "Went down" and "went up" compare this frame with the previous one.
 /// Screen positions are pixels, x right, y up.</summary>
@@ -74,6 +77,21 @@ public sealed class InputState
     public bool GetGamepadButton(GamepadButton b) => _pad.Contains(b);
     public bool GetGamepadButtonDown(GamepadButton b) => _pad.Contains(b) && !_padPrev.Contains(b);
     public bool GetGamepadButtonUp(GamepadButton b) => !_pad.Contains(b) && _padPrev.Contains(b);
+
+    // ---------------------------------------------------------------- last device used
+
+    /// <summary>A gamepad stick counts as used once it is pushed past this far (from below it).</summary>
+    public const float GamepadStickUse = 0.5f;
+
+    /// <summary>The device the player used last: a key that went down, a gamepad button that went down or a
+    /// stick pushed out, a mouse that moved, clicked or scrolled, a touch that began or moved. Held input
+    /// does not count again, so a stick resting at full deflection does not take it back from a mouse that
+    /// just moved. The pointer until anything else is used.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
+    /// <summary>Something was pressed in this frame: a key, a mouse button or a gamepad button went down, a
+    /// touch began or a gamepad stick was pushed out. Moving the mouse alone is no press.</summary>
+    public bool AnyPressThisFrame { get; private set; }
 
     // ---------------------------------------------------------------- primary pointer
 
@@ -190,7 +208,36 @@ public sealed class InputState
         foreach (var (k, v) in frame.AxisOverrides) _overrides[k] = float.IsFinite(v) ? v : 0f;
 
         foreach (var axis in Axes.All) UpdateAxis(axis, realDelta);
+        UpdateLastDevice();
         _hadFrame = true;
+    }
+
+    readonly float[] _padAxesPrev = new float[4];
+
+    void UpdateLastDevice()
+    {
+        bool click = false;
+        for (int b = 0; b < 3; b++) click |= GetMouseButtonDown(b);
+        foreach (var t in _realTouches) click |= t.Phase == TouchPhase.Began;
+        bool pointer = click || MouseDelta != Vector2.Zero || MouseScrollDelta != Vector2.Zero;
+        foreach (var t in _realTouches) pointer |= t.Phase == TouchPhase.Moved;
+
+        bool pad = false;
+        foreach (var b in _pad) pad |= !_padPrev.Contains(b);
+        for (int i = 0; i < _padAxesPrev.Length; i++)
+        {
+            float now = MathF.Abs(_padAxes[i]);
+            pad |= now >= GamepadStickUse && _padAxesPrev[i] < GamepadStickUse;
+            _padAxesPrev[i] = now;
+        }
+
+        bool keys = AnyKeyDown;
+        AnyPressThisFrame = click || pad || keys;
+        // Several in one frame: the keyboard and the pad win over the pointer, whose small movements come
+        // along with almost everything.
+        if (keys) LastDevice = InputDevice.Keyboard;
+        else if (pad) LastDevice = InputDevice.Gamepad;
+        else if (pointer) LastDevice = InputDevice.Pointer;
     }
 
     // HashSet.UnionWith enumerates through the interface and allocates; this keeps the snapshot allocation-free.

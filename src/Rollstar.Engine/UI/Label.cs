@@ -34,6 +34,39 @@ public class Label : Graphic
     public float LineSpacing { get; set; } = 1.2f;
     /// <summary>Read tags in the text.</summary>
     public virtual bool RichText { get; set; }
+    /// <summary>A rim of this colour round every letter, so the text reads over any background (clear: none).</summary>
+    public Color OutlineColor { get; set; } = Color.Clear;
+    /// <summary>How far the rim reaches out from the letters, in canvas units.</summary>
+    public float OutlineWidth { get; set; } = 2f;
+
+    /// <summary>The offsets at which the rim is drawn, as multiples of <see cref="OutlineWidth"/>: the eight
+    /// directions round the letters.</summary>
+    public static readonly System.Numerics.Vector2[] OutlineOffsets =
+    [
+        new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1),
+    ];
+
+    TextRun[]? _outlineRuns;
+    IReadOnlyList<TextRun>? _outlineFor;
+    Color _outlineColor;
+
+    /// <summary>The runs of the text in the rim's colour (each run's own opacity kept), for drawing the outline.</summary>
+    public IReadOnlyList<TextRun> OutlineRuns
+    {
+        get
+        {
+            var runs = Runs;
+            if (_outlineRuns is null || !ReferenceEquals(_outlineFor, runs) || _outlineColor != OutlineColor)
+            {
+                _outlineRuns = new TextRun[runs.Count];
+                for (int i = 0; i < runs.Count; i++)
+                    _outlineRuns[i] = runs[i] with { Color = OutlineColor.WithAlpha(OutlineColor.A * runs[i].Color.A) };
+                _outlineFor = runs;
+                _outlineColor = OutlineColor;
+            }
+            return _outlineRuns;
+        }
+    }
 
     /// <summary>The text cut into runs of one look, tags removed (cached until the text or the look changes).</summary>
     public IReadOnlyList<TextRun> Runs

@@ -126,6 +126,20 @@ public sealed class UiDrawList
         if (runs.Count == 0) return;
         var tint = label.Tint;
         var box = label.RectTransform.ScreenRect;
+        if (label.OutlineColor.A > 0f)
+        {
+            // The rim first, under the letters: the text once more in the rim's colour in each direction.
+            var rim = label.OutlineColor * tint;
+            float reach = label.OutlineWidth * scale;
+            foreach (var p in TextLayout.Layout(runs, box, label.Alignment, label.Wrap, label.LineSpacing, scale, measure, label.FontSize))
+            {
+                var c = rim.WithAlpha(rim.A * p.Color.A);
+                if (c.A <= 0f || p.Text.Length == 0) continue;
+                foreach (var o in Label.OutlineOffsets)
+                    Items.Add(new UiTextRun(label, p.Text, p.TopLeft + o * reach, p.Size, c, p.Bold, p.Italic));
+            }
+        }
+
         foreach (var p in TextLayout.Layout(runs, box, label.Alignment, label.Wrap, label.LineSpacing, scale, measure, label.FontSize))
         {
             var c = p.Color * tint;

@@ -4,8 +4,8 @@ using Rollstar.Engine.UI;
 namespace Rollstar.Game.Control;
 
 /// <summary>
-/// Presses an on-screen button from the keyboard or a gamepad: when <see cref="key"/> or the input button
-/// <see cref="inputButton"/> goes down, the first of <see cref="buttons"/> that can be pressed right now
+/// Presses an on-screen button from the keyboard or a gamepad: when <see cref="key"/>, the input button
+/// <see cref="inputButton"/> or the gamepad button <see cref="gamepadButton"/> goes down, the first of <see cref="buttons"/> that can be pressed right now
 /// (shown and interactable) is clicked, exactly as a tap on it would. Listing the resume button before
 /// the pause button makes one key toggle the pause.
 /// </summary>
@@ -17,6 +17,9 @@ public class ButtonShortcut : Component
     /// <summary>The named input button that presses ("Jump"), or empty.</summary>
     public string inputButton = "";
 
+    /// <summary>A gamepad button that presses too (null: none).</summary>
+    public GamepadButton? gamepadButton;
+
     /// <summary>The buttons, in order of preference.</summary>
     public Button[] buttons = [];
 
@@ -24,7 +27,8 @@ public class ButtonShortcut : Component
     {
         var input = World.Input;
         bool went = (key != Key.None && input.GetKeyDown(key))
-                    || (inputButton.Length > 0 && input.Axes.Contains(inputButton) && input.GetButtonDown(inputButton));
+                    || (inputButton.Length > 0 && input.Axes.Contains(inputButton) && input.GetButtonDown(inputButton))
+                    || (gamepadButton is { } pad && input.GetGamepadButtonDown(pad));
         if (!went)
         {
             return;

@@ -28,9 +28,20 @@ namespace Rollstar.Game.Persist;
 /// <item><term>"Score"</term><description>int: runner-mode score (GameManager). Literal.</description></item>
 /// <item><term>"Audio"</term><description>int: runner-mode sound switch, 1 on, 0 off; read with the current
 /// <c>Audiovalue</c> of GameManager as default (OnClickEvents; GameManager). Literal.</description></item>
+/// <item><term>"CameraFollowsTrack"</term><description>int: the setting "Camera follows the track", 1 on, 0 off (the
+/// default): the track camera eases behind the ball's travel when the player leaves it alone (the settings
+/// toggle, through CameraControllerScript.SetFollowsTrack; CameraControllerScript when created). Held in
+/// <c>CameraFollowsTrack</c> here.</description></item>
+/// <item><term>"ControlsCardShown"</term><description>int: 1 once the first-level controls card has been seen and put
+/// away (ControlsCard; ControlsCard). Held in <c>ControlsCardShown</c> here.</description></item>
 /// </list>
 /// Nothing deletes a key. Money and owned skins are not preferences: they live in the player save file.
 /// </summary>
 public static class PreferenceKeys
 {
+    /// <summary>The setting "Camera follows the track": 1 on, 0 (never written) off.</summary>
+    public static readonly string CameraFollowsTrack = "CameraFollowsTrack";
+
+    /// <summary>1 once the controls card of the play scene has been seen and put away.</summary>
+    public static readonly string ControlsCardShown = "ControlsCardShown";
 }

@@ -7,7 +7,8 @@ using Rollstar.Game.Audio;
 namespace Rollstar.Game.Runner;
 
 /// <summary>
-/// The runner player: once the run has started it rolls forward along z for as long as the screen is held.
+/// The runner player: once the run has started it rolls forward along z for as long as the screen is held
+/// (or Space, or the gamepad's south button).
 /// Touching an enemy ends the run, touching the finish ground completes the level; either plays its sound,
 /// raises the run state's flag and shows an interstitial.
 /// </summary>
@@ -33,11 +34,16 @@ public sealed class PlayerMovementVelocity : Component
 
     protected override void Update()
     {
-        if (!GameManager.isGameStart || !World.Input.PrimaryPointerHeld) return;
+        if (!GameManager.isGameStart || !Held(World.Input)) return;
         float dt = Time.DeltaTime;
         Transform.Position += new Vector3(0f, 0f, moveForce * dt);
         Transform.Rotate(Vector3.UnitX, rotationSpeed * dt, Space.Self);
     }
+
+    /// <summary>The hold: the primary pointer (mouse button or a finger), or the "Jump" button (Space, the
+    /// gamepad's south button) for a player on the keyboard or a pad.</summary>
+    public static bool Held(InputState input)
+        => input.PrimaryPointerHeld || (input.Axes.Contains("Jump") && input.GetButton("Jump"));
 
     protected override void OnCollisionEnter(Collision collision)
     {

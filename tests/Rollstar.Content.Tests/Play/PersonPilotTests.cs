@@ -18,4 +18,17 @@ public class PersonPilotTests
         Assert.True(result.Outcome == RunOutcome.Finished, $"level {level}: {result}\n{pilot.Trace}");
         Assert.Equal(level + 1, game.World.Prefs.GetInt("UnlockLevel"));
     }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_player_who_turns_the_camera_with_the_keys_reaches_the_goal(int level)
+    {
+        using var game = new PlayWorld(level);
+        var pilot = new PersonPilot(game.World, game.Run) { Turn = PersonPilot.CameraTurn.Keys };
+        var result = pilot.Play();
+        Assert.True(result.Outcome == RunOutcome.Finished, $"level {level}: {result}\n{pilot.Trace}");
+        Assert.Equal(level + 1, game.World.Prefs.GetInt("UnlockLevel"));
+        // Every level has a corner to look round.
+        Assert.True(pilot.KeyTurns > 0, $"level {level}: the camera keys were never used");
+    }
 }

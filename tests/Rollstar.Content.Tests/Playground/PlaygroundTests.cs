@@ -384,4 +384,34 @@ public sealed class PlaygroundTests : IDisposable
         Assert.True(Vector3.Distance(Engine.Camera.MainIn(_world)!.Transform.Position, player.Position) < 12f);
         Assert.DoesNotContain(_world.Log.Captured, e => e.Level != LogLevel.Info);
     }
+
+    public static TheoryData<Key, Key, string> CameraKeys => new()
+    {
+        // the mode key, a camera key the hint names, what the hint says of it
+        { Engine.Key.Alpha1, Engine.Key.Q, "Q/E or IJKL turn the camera" },
+        { Engine.Key.Alpha1, Engine.Key.E, "Q/E or IJKL turn the camera" },
+        { Engine.Key.Alpha1, Engine.Key.I, "Q/E or IJKL turn the camera" },
+        { Engine.Key.Alpha1, Engine.Key.J, "Q/E or IJKL turn the camera" },
+        { Engine.Key.Alpha1, Engine.Key.K, "Q/E or IJKL turn the camera" },
+        { Engine.Key.Alpha1, Engine.Key.L, "Q/E or IJKL turn the camera" },
+        { Engine.Key.Alpha3, Engine.Key.Left, "Left/Right arrows slide the camera" },
+        { Engine.Key.Alpha3, Engine.Key.Right, "Left/Right arrows slide the camera" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CameraKeys))]
+    public void The_camera_keys_the_hint_names_move_the_camera(Key mode, Key key, string hint)
+    {
+        _run.RunFor(0.5f);
+        Key(mode);
+        _run.RunFor(1f);
+        Assert.Contains(hint, Find<PlaygroundModes>().HintLabel.Text);
+        var cam = _world.FindWithTag("MainCamera")!.Transform;
+        var before = cam.Forward;
+        _run.Input.KeysDown.Add(key);
+        _run.RunFor(0.5f);
+        _run.Input.KeysDown.Remove(key);
+        _run.RunFor(1f);
+        Assert.True(Vector3.Dot(before, cam.Forward) < 0.99f, $"{key}: the camera looks where it did");
+    }
 }

@@ -45,6 +45,8 @@ public class InputTests
     [InlineData("Vertical", Key.Down, -1f)]
     [InlineData("Horizontal Camera", Key.L, 1f)]
     [InlineData("Horizontal Camera", Key.J, -1f)]
+    [InlineData("Horizontal Camera", Key.E, 1f)]
+    [InlineData("Horizontal Camera", Key.Q, -1f)]
     [InlineData("Vertical Camera", Key.I, 1f)]
     [InlineData("Vertical Camera", Key.K, -1f)]
     [InlineData("Jump", Key.Space, 1f)]
@@ -215,5 +217,60 @@ public class InputTests
         run.Frame();
         Assert.False(input.GetButtonDown("Fire1"));
         Assert.True(input.GetButton("Fire1"));
+    }
+
+    /// <summary>One thing a player does with a device, applied to the host's frame.</summary>
+    public enum Use { Nothing, KeyDown, KeyHeld, MouseMove, MouseClick, TouchBegin, PadButton, PadStickOut, PadStickHeld, PadStickSmall }
+
+    static void Apply(HeadlessRunner run, Use use)
+    {
+        var f = run.Input;
+        switch (use)
+        {
+            case Use.KeyDown: f.KeysDown.Clear(); f.KeysDown.Add(Key.W); break;
+            case Use.KeyHeld: f.KeysDown.Add(Key.W); break; // held since an earlier frame
+            case Use.MouseMove: f.MousePosition += new System.Numerics.Vector2(3, 1); break;
+            case Use.MouseClick: f.MouseButtons[0] = !f.MouseButtons[0]; break;
+            case Use.TouchBegin: f.HasTouchScreen = true; f.Touches.Add(new RawTouch(f.Touches.Count, new System.Numerics.Vector2(100, 100))); break;
+            case Use.PadButton: f.GamepadConnected = true; f.GamepadButtonsDown.Clear(); f.GamepadButtonsDown.Add(GamepadButton.South); break;
+            case Use.PadStickOut: f.GamepadConnected = true; f.GamepadAxes[(int)GamepadAxis.RightX] = 0.9f; break;
+            case Use.PadStickHeld: break; // left as it is
+            case Use.PadStickSmall: f.GamepadConnected = true; f.GamepadAxes[(int)GamepadAxis.LeftY] = 0.3f; break;
+        }
+    }
+
+    public static TheoryData<Use[], InputDevice, bool> Uses => new()
+    {
+        // what the player does, frame by frame; the device used last; was the last frame a press?
+        { [Use.Nothing], InputDevice.Pointer, false },
+        { [Use.KeyDown], InputDevice.Keyboard, true },
+        { [Use.PadButton], InputDevice.Gamepad, true },
+        { [Use.PadStickOut], InputDevice.Gamepad, true },
+        // A stick nudged a little is no use of the pad (it may rest off centre).
+        { [Use.PadStickSmall], InputDevice.Pointer, false },
+        { [Use.KeyDown, Use.MouseMove], InputDevice.Pointer, false },
+        { [Use.KeyDown, Use.MouseClick], InputDevice.Pointer, true },
+        { [Use.PadButton, Use.TouchBegin], InputDevice.Pointer, true },
+        // Held input does not count again: a key held down does not take the device back from the mouse.
+        { [Use.KeyDown, Use.MouseMove, Use.KeyHeld], InputDevice.Pointer, false },
+        { [Use.PadStickOut, Use.MouseMove, Use.PadStickHeld], InputDevice.Pointer, false },
+        { [Use.MouseMove, Use.PadButton], InputDevice.Gamepad, true },
+        { [Use.PadButton, Use.KeyDown], InputDevice.Keyboard, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Uses))]
+    public void The_device_used_last_is_the_one_last_pressed_moved_or_pushed(Use[] uses, InputDevice expected, bool press)
+    {
+        var (world, run) = Empty();
+        run.Frame();
+        foreach (var use in uses)
+        {
+            Apply(run, use);
+            run.Frame();
+        }
+
+        Assert.Equal(expected, world.Input.LastDevice);
+        Assert.Equal(press, world.Input.AnyPressThisFrame);
     }
 }

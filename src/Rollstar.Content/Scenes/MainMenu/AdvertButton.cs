@@ -28,6 +28,8 @@ internal static class AdvertButton
         // Dark on the yellow button.
         MenuKit.CaptionOf(watch).Color = MenuArt.Ink;
 
-        advert.debugText = MenuKit.Text(view, Names.AdResultText, "", ResultLine, Result);
+        var result = MenuKit.Text(view, Names.AdResultText, "", ResultLine, Result);
+        result.OutlineColor = MenuArt.Ink; // white on the light meadow needs a dark rim to be read
+        advert.debugText = result;
     }
 }

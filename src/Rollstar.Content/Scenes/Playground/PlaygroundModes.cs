@@ -253,14 +253,14 @@ public sealed class PlaygroundModes : Component
         string move = Player switch
         {
             PlaygroundPlayer.Walker => Walker.PC
-                ? "WASD walk  ·  right stick turns  ·  P: walk with the left stick"
-                : "left stick walks  ·  right stick turns  ·  P: walk with the keys",
+                ? "WASD walk  ·  drag the right on-screen stick to turn  ·  P: walk with the left one"
+                : "drag the on-screen sticks: left walks, right turns  ·  P: walk with WASD",
             PlaygroundPlayer.Ball => "WASD or the stick roll",
             _ => "WASD roll  ·  Space jump (one more in the air, and off walls)",
         };
         string look = CameraKind switch
         {
-            PlaygroundCamera.Orbit or PlaygroundCamera.OrbitRigid => "  ·  IJKL turn the camera",
+            PlaygroundCamera.Orbit or PlaygroundCamera.OrbitRigid => "  ·  Q/E or IJKL turn the camera",
             PlaygroundCamera.Offset => "  ·  Left/Right arrows slide the camera",
             PlaygroundCamera.Swipe => "  ·  drag to look around",
             _ => "",
