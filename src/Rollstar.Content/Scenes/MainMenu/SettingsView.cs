@@ -3,31 +3,35 @@ using Rollstar.Content.Menu;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Audio;
+using Rollstar.Game.Cameras;
 using Rollstar.Game.Flow;
 using static Rollstar.Content.Scenes.MainMenuScene;
 
 namespace Rollstar.Content.Scenes.MainMenu;
 
 /// <summary>The settings card over a dimmed menu: a row for the music volume, one for the effects volume,
-/// one with a button per graphics quality, and the button that closes it.</summary>
+/// one with a button per graphics quality, the camera-follow switch, and the button that closes it.</summary>
 internal static class SettingsView
 {
     // ---------------------------------------------------------------- layout (canvas units)
 
-    static readonly Vector2 CardSize = new(560, 440);
+    static readonly Vector2 CardSize = new(560, 500);
     static readonly Place Title = Place.Top(new Vector2(500, 50), new Vector2(0, -26));
 
     /// <summary>Each row has its caption at the left edge and its control from <see cref="ControlLeft"/>;
     /// rows are placed by the top of the caption, down from the top of the card.</summary>
     const float CaptionLeft = 40f, ControlLeft = 196f, ControlWidth = 320f;
     static readonly Vector2 CaptionSize = new(140, 40);
-    const float MusicRow = -108f, EffectsRow = -178f, GraphicsRow = -238f;
+    const float MusicRow = -108f, EffectsRow = -178f, GraphicsRow = -238f, FollowRow = -308f;
     /// <summary>A volume slider sits this far below its row's top, centred on the caption.</summary>
     const float SliderDrop = 9f;
     static readonly Vector2 SliderSize = new(ControlWidth, 22);
     /// <summary>The quality buttons share the control width: each gives <see cref="QualityTrim"/> of its share
     /// to the gaps between them (three buttons fill it exactly). They sit a little above the graphics row's top.</summary>
     const float QualityGap = 12f, QualityTrim = 8f, QualityHeight = 46f, QualityRaise = 3f, QualityFontSize = 18f;
+
+    /// <summary>The camera-follow switch: a short button at the end of the control column.</summary>
+    static readonly Vector2 SwitchSize = new(120, 46);
 
     static readonly Place DoneButton = Place.Bottom(new Vector2(220, 64), new Vector2(0, 34));
     const float DoneFontSize = 28f;
@@ -64,6 +68,18 @@ internal static class SettingsView
             images[i] = q.GetComponent<Image>()!;
         }
         highlight.buttons = images;
+
+        // The setting's own name is longer than a caption: it runs across the row, the switch at its end.
+        MenuKit.Text(card, "Camera Follow Caption", "Camera follows the track", RowCaption,
+            Place.TopLeft(new Vector2(ControlLeft + ControlWidth - SwitchSize.X - CaptionLeft, CaptionSize.Y), new Vector2(CaptionLeft, FollowRow)));
+        var follow = kit.Raised(card, Names.CameraFollowButton, "OFF", MenuArt.Slate,
+            Place.TopLeft(SwitchSize, new Vector2(ControlLeft + ControlWidth - SwitchSize.X, FollowRow + QualityRaise)), QualityFontSize);
+        var toggle = follow.GameObject.AddComponent<CameraFollowToggle>();
+        toggle.state = MenuKit.CaptionOf(follow);
+        toggle.face = follow.GetComponent<Image>();
+        toggle.onColour = MenuArt.Teal;
+        toggle.offColour = MenuArt.Slate;
+        follow.OnClick.AddCall(toggle, nameof(CameraFollowToggle.Toggle));
 
         var close = kit.Raised(card, Names.CloseSettingsButton, "DONE", MenuArt.Coral, DoneButton, DoneFontSize);
         close.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
