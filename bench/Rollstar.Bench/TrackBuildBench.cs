@@ -23,7 +23,9 @@ namespace Rollstar.Bench;
 /// floor that the build cannot go under while every collider is a body of its own.</para>
 /// </summary>
 [MemoryDiagnoser, MinColumn, MedianColumn]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
+// One job for all three (the scene needs a fresh world each time, so one call an iteration), so that the
+// ratios to the physics anchor are worked out.
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 1)]
 public class TrackBuildBench
 {
     [Params(10_000, 100_000)]
