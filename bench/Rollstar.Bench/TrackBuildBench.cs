@@ -1,19 +1,31 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Rollstar.Content;
 using Rollstar.Engine;
-using Rollstar.Engine.UI;
 using Rollstar.Game.Level;
+using Rollstar.Game.Platform;
+using JWorld = Jitter2.World;
 
 namespace Rollstar.Bench;
 
 /// <summary>
-/// Building one synthetic level of many codes (straights, both corners, steps down and up, so every
-/// cursor rule runs). Goal: 10,000 codes in under 20 ms, and ten times the codes at most eleven times
-/// as long. <see cref="Layout"/> is the builder's walk alone (read, cut, parse, cursor, stars) with the
-/// placements kept in a list; <see cref="Scene"/> is the whole "Level1" build with the builder component
-/// instantiating one small template per code.
+/// Opening "Level1" on a long level: the real game content (every piece of the library with its meshes and
+/// colliders, the stars, the ball, camera, HUD and menus) built from a level of many codes, plus the first
+/// frame. The level is a square spiral of right-hand corners whose legs grow, so it never runs into itself
+/// (as a real level may not), and it passes over every piece of the library and both step kinds.
+/// Goal: 10,000 codes in under 20 ms, and ten times the codes at most eleven times as long.
+/// <para>Anchors in the same run: <see cref="Layout"/> is the builder's walk alone (read, cut, parse, cursor,
+/// stars) with the placements kept in a list; <see cref="RawPhysics"/> makes the same bodies and shapes that the build gives the physics world, straight with the physics library, and steps it once: the
+/// floor that the build cannot go under while every collider is a body of its own.</para>
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
+// One job for all three (the scene needs a fresh world each time, so one call an iteration), so that the
+// ratios to the physics anchor are worked out.
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 1)]
 public class TrackBuildBench
 {
     [Params(10_000, 100_000)]
@@ -21,21 +33,51 @@ public class TrackBuildBench
 
     string _text = "";
     World? _world;
+    HeadlessRunner? _run;
+    RawBody[] _bodies = [];
 
-    static readonly string[] Pattern = ["1", "1", "3", "1", "8", "1", "23", "1", "4", "2"];
+    /// <summary>The codes laid along the legs, in turn: the straights, the hazards and the steps (a step down
+    /// is always followed, a few pieces later, by a step up, so the height stays within a few metres).</summary>
+    static readonly int[] Kinds = [1, 2, 14, 5, 1, 15, 8, 1, 23, 16, 6, 19, 1, 22, 12, 10, 18, 23, 13, 2, 7, 1, 9, 20, 21, 1, 11, 17];
+
+    /// <summary>A level of <paramref name="codes"/> codes: start, a square spiral outward (two legs of each
+    /// length, each length two pieces longer than the last, so the rings lie 10 m apart), goal.</summary>
+    public static string SpiralLevel(int codes)
+    {
+        var b = new StringBuilder("total levels 1\nlevel 1\n26");
+        int placed = 1, legs = 0, inLeg = 0, next = 0, legLength = 3, corner = 0;
+        while (placed < codes - 1)
+        {
+            if (inLeg == legLength)
+            {
+                b.Append(' ').Append(corner++ % 2 == 0 ? 3 : 4);
+                inLeg = 0;
+                if (++legs % 2 == 0) legLength += 2;
+            }
+            else
+            {
+                b.Append(' ').Append(Kinds[next++ % Kinds.Length]);
+                inLeg++;
+            }
+
+            placed++;
+        }
+
+        b.Append(" 25\nend\n");
+        return b.ToString();
+    }
 
     [GlobalSetup]
     public void Setup()
     {
-        var b = new StringBuilder("total levels 1\nlevel 1\n");
-        for (int i = 0; i < Codes; i++)
-        {
-            if (i > 0) b.Append(' ');
-            b.Append(Pattern[i % Pattern.Length]);
-        }
-
-        b.Append("\nend\n");
-        _text = b.ToString();
+        _text = SpiralLevel(Codes);
+        MobileAds.Sdk = new OfflineAdsSdk();
+        // Build once to learn the bodies and shapes the physics anchor makes.
+        NewWorld();
+        Build();
+        _bodies = RawBody.From(PhysicsWorld.Of(_world!).Sim);
+        _world!.Dispose();
+        _world = null;
     }
 
     sealed class ListSink : ITrackLayoutSink
@@ -53,29 +95,93 @@ public class TrackBuildBench
         return sink.Placed.Count;
     }
 
+    [Benchmark(Baseline = true)]
+    public int RawPhysics()
+    {
+        var sim = new JWorld { Gravity = JVector.Zero };
+        var shapes = new List<RigidBodyShape>();
+        foreach (var b in _bodies)
+        {
+            var body = sim.CreateRigidBody();
+            if (b.Static) body.MotionType = MotionType.Static;
+            body.Position = b.Position;
+            body.Orientation = b.Orientation;
+            shapes.Clear();
+            foreach (var s in b.Boxes)
+            {
+                RigidBodyShape inner = s.Sphere ? new SphereShape(s.Size.X) : new BoxShape(s.Size);
+                shapes.Add(s.Placed ? new TransformedShape(inner, s.Translation, s.Turn) : inner);
+            }
+            body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        }
+
+        sim.Step(0.02f, false);
+        return sim.RigidBodies.Count;
+    }
+
+    void NewWorld()
+    {
+        _world = new World(new WorldOptions { InMemoryPreferences = true });
+        GameContent.Register(_world);
+        _world.Resources.Register(GameSceneControl.LevelFilePath, new TextResource(_text));
+        _world.Prefs.SetInt(GameSceneControl.ClickedLevel, 1);
+        _run = new HeadlessRunner(_world, 0.02f);
+    }
+
     [IterationSetup(Target = nameof(Scene))]
     public void SceneSetup()
     {
         _world?.Dispose();
-        _world = new World();
-        for (int code = 1; code <= 26; code++)
-            _world.Resources.Register($"Prefabs/{code:D2}", new Prefab($"piece{code:D2}", _ => { }));
-        _world.Resources.Register("Text/levels", new TextResource(_text));
-        _world.Prefs.SetInt("ClickedLevel", 1);
-        _world.Scenes.Register("Level1", w =>
-        {
-            Ui.Label(Ui.Canvas(w, "Canvas"), "Label", "").GameObject.Tag = "TotalStar";
-            new GameObject(w, "Builder").AddComponent<GameSceneControl>();
-        });
+        NewWorld();
     }
 
+    /// <summary>The whole "Level1" build and its first frame (one physics tick).</summary>
     [Benchmark]
-    public int Scene()
+    public int Scene() => Build();
+
+    int Build()
     {
-        _world!.Scenes.LoadImmediately("Level1");
+        using (_world!.Enter())
+        {
+            _world.Scenes.LoadImmediately(Level1Name);
+            _run!.Frame();
+        }
+
         return _world.Roots.Count;
     }
 
+    const string Level1Name = GameContent.PlayScene;
+
     [GlobalCleanup]
     public void Cleanup() => _world?.Dispose();
+
+    /// <summary>One body of the physics world as built, enough to make it again with the library alone.</summary>
+    sealed record RawBody(JVector Position, JQuaternion Orientation, bool Static, RawBox[] Boxes)
+    {
+        public static RawBody[] From(JWorld sim)
+        {
+            var list = new List<RawBody>();
+            foreach (var body in sim.RigidBodies)
+            {
+                if (body == sim.NullBody) continue;
+                var boxes = new List<RawBox>();
+                foreach (var shape in body.Shapes)
+                {
+                    switch (shape)
+                    {
+                        case TransformedShape { OriginalShape: BoxShape box } t: boxes.Add(new RawBox(box.Size, false, true, t.Translation, t.Transformation)); break;
+                        case TransformedShape { OriginalShape: SphereShape ball } t: boxes.Add(new RawBox(new JVector(ball.Radius, 0, 0), true, true, t.Translation, t.Transformation)); break;
+                        case BoxShape box: boxes.Add(new RawBox(box.Size, false, false, JVector.Zero, JMatrix.Identity)); break;
+                        case SphereShape ball: boxes.Add(new RawBox(new JVector(ball.Radius, 0, 0), true, false, JVector.Zero, JMatrix.Identity)); break;
+                    }
+                }
+
+                list.Add(new RawBody(body.Position, body.Orientation, body.MotionType == MotionType.Static, boxes.ToArray()));
+            }
+
+            return list.ToArray();
+        }
+    }
+
+    readonly record struct RawBox(JVector Size, bool Sphere, bool Placed, JVector Translation, JMatrix Turn);
 }

@@ -266,7 +266,7 @@ public sealed class World : IDisposable
             c.QueuedStart = false;
             if (c.Started || c.IsDestroyed || !c.Live) continue;
             c.Started = true;
-            Guard(c, c.CallStart);
+            Call(c, Lifecycle.Start);
         }
         _startQueue.Clear();
     }
@@ -275,6 +275,26 @@ public sealed class World : IDisposable
     internal void Guard(Component? c, Action action)
     {
         try { action(); }
+        catch (Exception ex) when (!RethrowExceptions) { ReportFailure(c, ex); }
+    }
+
+    internal enum Lifecycle { Awake, OnEnable, OnDisable, Start, OnDestroy }
+
+    /// <summary><see cref="Guard"/> for the lifecycle calls, without making a delegate for each: a level of
+    /// thousands of pieces makes a few calls per component.</summary>
+    void Call(Component c, Lifecycle call)
+    {
+        try
+        {
+            switch (call)
+            {
+                case Lifecycle.Awake: c.CallAwake(); break;
+                case Lifecycle.OnEnable: c.CallOnEnable(); break;
+                case Lifecycle.OnDisable: c.CallOnDisable(); break;
+                case Lifecycle.Start: c.CallStart(); break;
+                default: c.CallOnDestroy(); break;
+            }
+        }
         catch (Exception ex) when (!RethrowExceptions) { ReportFailure(c, ex); }
     }
 
@@ -322,7 +342,7 @@ public sealed class World : IDisposable
     {
         if (c.Awoken || c.IsDestroyed) return;
         c.Awoken = true;
-        Guard(c, c.CallAwake);
+        Call(c, Lifecycle.Awake);
         RefreshLive(c);
     }
 
@@ -335,10 +355,10 @@ public sealed class World : IDisposable
         _structure++;
         if (should)
         {
-            Guard(c, c.CallOnEnable);
+            Call(c, Lifecycle.OnEnable);
             if (!c.Started && !c.QueuedStart && c.Live) { c.QueuedStart = true; _startQueue.Add(c); }
         }
-        else Guard(c, c.CallOnDisable);
+        else Call(c, Lifecycle.OnDisable);
     }
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
@@ -492,8 +512,8 @@ public sealed class World : IDisposable
     {
         if (c.IsDestroyed) return;
         _structure++;
-        if (c.Live) { c.Live = false; Guard(c, c.CallOnDisable); }
-        if (c.Awoken) Guard(c, c.CallOnDestroy);
+        if (c.Live) { c.Live = false; Call(c, Lifecycle.OnDisable); }
+        if (c.Awoken) Call(c, Lifecycle.OnDestroy);
         c.IsDestroyed = true;
         Index.ComponentDestroyed(c);
         Routines.Clear(o => o == c);
@@ -523,16 +543,25 @@ public sealed class World : IDisposable
         CompactTickLists();
     }
 
+    /// <summary>True while a scene's build function and its objects' creation calls run.</summary>
+    internal bool BuildingScene { get; private set; }
+
     internal void BuildScene(SceneDefinition scene)
     {
         var previous = _current;
         _current = this;
+        bool outer = BuildingScene;
+        BuildingScene = true;
         BeginBuild();
         try { scene.Build(this); }
         finally
         {
-            EndBuild();
-            _current = previous;
+            try { EndBuild(); }
+            finally
+            {
+                BuildingScene = outer;
+                _current = previous;
+            }
         }
         foreach (var s in _systemsSnapshot) Guard(null, s.OnSceneLoaded);
     }

@@ -17,6 +17,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     readonly List<PhysicsBody> _movers = new();       // dynamic, kinematic and controller bodies, in creation order
     readonly List<PhysicsBody> _moved = new();        // bodies whose transform changed since the last sync
     readonly List<PhysicsBody> _dirtyShapes = new();
+    // Colliders and rigid bodies that came alive while a scene was being built, in the order they did:
+    // they join the simulation together when the build ends (or at the first query before that).
+    readonly List<Component> _pending = new();
     readonly ShapeBuilder _builder = new();
     readonly uint[] _layerCollides = new uint[32];
     int _nextBodyId, _nextShapeIndex, _nextColliderId;
@@ -129,11 +132,44 @@ public sealed partial class PhysicsWorld : WorldSystem
         Report();
     }
 
-    /// <summary>A freshly built scene gets its shapes at once rather than at the first tick.</summary>
+    /// <summary>A freshly built scene joins the simulation in one go, and gets its shapes at once rather than
+    /// at the first tick.</summary>
     protected internal override void OnSceneLoaded()
     {
         ForgetPairsOfUnloadedObjects();
         Flush(0f);
+    }
+
+    /// <summary>Colliders and rigid bodies that come alive while a scene is being built join the simulation
+    /// together when the build ends (or at the first query before that), in the order they came alive, so
+    /// the simulation is the same as with one registration at a time. Default on.</summary>
+    public bool BulkRegistration { get; set; } = true;
+
+    /// <summary>True while registrations wait for the end of a scene build.</summary>
+    internal bool HasPendingRegistrations => _pending.Count > 0;
+
+    /// <summary>Registers what waited for the end of the build, in the order it came alive, exactly as it
+    /// would have been registered one by one; what was switched off or destroyed meanwhile is left out.</summary>
+    void RegisterPending()
+    {
+        if (_pending.Count == 0) return;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var c = _pending[i];
+            if (!c.Live || c.IsDestroyed) continue;
+            if (c is Rigidbody rb) AddRigidbodyNow(rb);
+            else AddColliderNow((Collider)c);
+        }
+        _pending.Clear();
+    }
+
+    /// <summary>During a scene build registration waits, so a level of thousands of pieces joins the
+    /// simulation in one pass when the build ends.</summary>
+    bool Defer(Component c)
+    {
+        if (!BulkRegistration || !World.BuildingScene) return false;
+        _pending.Add(c);
+        return true;
     }
 
     /// <summary>Brings bodies up to date with changed colliders and moved transforms. Runs before every step
@@ -179,6 +215,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// bodies whose transforms were moved by the game. Kinematic bodies are driven in the step itself.</summary>
     void Flush(float dt)
     {
+        RegisterPending();
         if (_dirtyShapes.Count > 0)
         {
             for (int i = 0; i < _dirtyShapes.Count; i++)
@@ -305,6 +342,12 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (c.Body is not null) return;
         c.PhysicsSystem = this;
         if (c.Id == 0) c.Id = ++_nextColliderId;
+        if (!Defer(c)) AddColliderNow(c);
+    }
+
+    void AddColliderNow(Collider c)
+    {
+        if (c.Body is not null) return;
         PhysicsBody body;
         if (c is CharacterController cc)
         {
@@ -343,6 +386,12 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         if (rb.Body is not null) return;
         rb.PhysicsSystem = this;
+        if (!Defer(rb)) AddRigidbodyNow(rb);
+    }
+
+    void AddRigidbodyNow(Rigidbody rb)
+    {
+        if (rb.Body is not null) return;
         var body = NewBody(rb.Transform, BodyKind.Dynamic);
         body.Rigidbody = rb;
         rb.Body = body;
