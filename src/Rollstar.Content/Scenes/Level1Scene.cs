@@ -10,6 +10,7 @@ using Rollstar.Game.Control;
 using Rollstar.Game.Flow;
 using Rollstar.Game.Level;
 using Rollstar.Game.Persist;
+using Rollstar.Game.Replays;
 using Rollstar.Game.Shop;
 
 namespace Rollstar.Content.Scenes;
@@ -155,6 +156,8 @@ public static class Level1Scene
             Shininess = 40f,
         }).Enabled = false;
 
+        // The recorder keeps the run for the best times and replays; the ball hands it each tick's controls.
+        ball.AddComponent<RunRecorder>();
         var movement = ball.AddComponent<MovementScript>();
         movement.terminalRotationSpeed = BallTerminalRotationSpeed;
         movement.jumpForce = BallJumpForce;
