@@ -50,7 +50,9 @@ public static class ReplayCheck
         {
             if (a[k].X != b[k].X || a[k].Y != b[k].Y || a[k].Z != b[k].Z || a[k].Qx != b[k].Qx || a[k].Qy != b[k].Qy || a[k].Qz != b[k].Qz || a[k].Qw != b[k].Qw)
             {
-                found.Add((k, $"the ball is at {V(b[k].Position)}, the record has {V(a[k].Position)}"));
+                found.Add((k, a[k].X == b[k].X && a[k].Y == b[k].Y && a[k].Z == b[k].Z
+                    ? $"the ball is at {V(b[k].Position)} as recorded, but turned otherwise"
+                    : $"the ball is at {V(b[k].Position)}, the record has {V(a[k].Position)}"));
                 break;
             }
         }
