@@ -39,7 +39,10 @@ public static class ReplayTools
             $"level {h.Level}, code line {h.LevelHash:x16}, pieces {h.PieceHash:x16}, move speed {h.MoveSpeed:R}{seed}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"result: goal at tick {r.GoalTick} ({RunTime.Format(r.GoalTick)}), {r.StarsText}, final position ({r.FinalPosition.X:R}, {r.FinalPosition.Y:R}, {r.FinalPosition.Z:R})"));
-        output.WriteLine($"{replay.Ticks.Count} ticks of controls, {replay.Checkpoints.Count} checkpoints, {replay.Path.Count} path places, {new FileInfo(path).Length} bytes");
+        int withoutPath = ReplayCodec.Write(new Replay(h, replay.Ticks, replay.Checkpoints, r, new GhostPath())).Length;
+        long bytes = new FileInfo(path).Length;
+        output.WriteLine($"{replay.Ticks.Count} ticks of controls, {replay.Checkpoints.Count} checkpoints, {replay.Path.Count} path places; "
+            + $"{bytes} bytes ({withoutPath} without the path)");
         if (h.GameVersion != LevelFingerprint.GameVersion)
         {
             output.WriteLine($"note: made by another game version (this is {LevelFingerprint.GameVersion})");

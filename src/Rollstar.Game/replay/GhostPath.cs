@@ -10,10 +10,10 @@ namespace Rollstar.Game.Replays;
 public sealed class GhostPath
 {
     /// <summary>Position steps per metre.</summary>
-    public const int PositionSteps = 1024;
+    public const int PositionSteps = 512;
 
     /// <summary>Steps per unit of a rotation component.</summary>
-    public const int RotationSteps = 16384;
+    public const int RotationSteps = 4096;
 
     readonly List<Sample> _samples;
 

@@ -247,11 +247,13 @@ public static class ReplayCodec
     {
         int versionBytes = r.Count("game version length", MaxGameVersionBytes, 1);
         string gameVersion = Encoding.UTF8.GetString(r.Take(versionBytes, "game version"));
-        int level = (int)r.UVar("level");
-        if (level < 1 || level > MaxLevel)
+        uint claimedLevel = r.UVar("level");
+        if (claimedLevel < 1 || claimedLevel > MaxLevel)
         {
-            throw new ReplayFormatException($"level {level} is not a level number (1 to {MaxLevel})");
+            throw new ReplayFormatException($"level {claimedLevel} is not a level number (1 to {MaxLevel})");
         }
+
+        int level = (int)claimedLevel;
 
         ulong levelHash = r.U64("level hash");
         ulong pieceHash = r.U64("piece hash");

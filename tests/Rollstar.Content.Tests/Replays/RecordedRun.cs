@@ -32,7 +32,7 @@ internal sealed class RecordedRun
     /// in the goal. <paramref name="beforeFrame"/> runs before every frame with the frame number counted
     /// from the run's start; <paramref name="beforeRun"/> after the scene is up and before the pilot plans.</summary>
     public static RecordedRun Play(int level, Func<int, float>? pattern = null, Action<PlayWorld, int>? beforeFrame = null,
-        Action<PlayWorld>? beforeRun = null, PlayWorld? into = null)
+        Action<PlayWorld>? beforeRun = null, PlayWorld? into = null, float cruiseSpeed = 5.5f)
     {
         var game = into ?? new PlayWorld(level);
         try
@@ -59,7 +59,7 @@ internal sealed class RecordedRun
                 worldTicksAtGoal = game.World.Time.FixedStepCount + 1 - first; // the goal tick is still running
                 realAtGoal = game.World.Time.RealTimeSinceStartup;
             };
-            var pilot = new Autopilot(game.World, game.Run);
+            var pilot = new Autopilot(game.World, game.Run) { CruiseSpeed = cruiseSpeed };
             var result = pilot.Play(() => recorder.Finished is not null);
             game.Run.BeforeFrame -= Hook;
             if (recorder.Finished is null)
