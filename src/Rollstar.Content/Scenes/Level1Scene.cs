@@ -87,6 +87,7 @@ public static class Level1Scene
         TrackContent.AddHazardFloor(w);
 
         var ball = Ball(w);
+        Ghost(w);
         Camera(w);
         Sun(w);
 
@@ -162,6 +163,22 @@ public static class Level1Scene
         movement.terminalRotationSpeed = BallTerminalRotationSpeed;
         movement.jumpForce = BallJumpForce;
         return ball;
+    }
+
+    /// <summary>The ghost of the level's best run: the ball's shape in pale see-through glass, no collider.</summary>
+    static void Ghost(World w)
+    {
+        var ghost = new GameObject(w, "Ghost");
+        ghost.Transform.Position = BallStart;
+        var look = MeshRenderer.AddTo(ghost, MeshBuilder.Sphere(BallRadius, 24, 16), new Material("Ghost", new Color(0.75f, 0.9f, 1f, 0.38f))
+        {
+            Transparent = true,
+            EmissiveColor = new Color(0.12f, 0.18f, 0.25f, 1f),
+            Specular = 0.8f,
+            Shininess = 60f,
+        });
+        look.CastShadows = false;
+        ghost.AddComponent<GhostBall>();
     }
 
     // ---------------------------------------------------------------- camera and light

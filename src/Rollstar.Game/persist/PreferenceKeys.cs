@@ -28,8 +28,11 @@ namespace Rollstar.Game.Persist;
 /// <item><term>"Score"</term><description>int: runner-mode score (GameManager). Literal.</description></item>
 /// <item><term>"Audio"</term><description>int: runner-mode sound switch, 1 on, 0 off; read with the current
 /// <c>Audiovalue</c> of GameManager as default (OnClickEvents; GameManager). Literal.</description></item>
+/// <item><term>"HideGhost"</term><description>int: 1 hides the ghost of the level's best run, missing or 0 shows it
+/// (the settings; GhostBall). Held in <c>HideGhost</c> of GhostBall.</description></item>
 /// </list>
-/// Nothing deletes a key. Money and owned skins are not preferences: they live in the player save file.
+/// Nothing deletes a key. Best times are not preferences either: they live in <c>records.json</c>, and the best
+/// run of each level in <c>replays/</c>, in the data folder. Money and owned skins are not preferences: they live in the player save file.
 /// </summary>
 public static class PreferenceKeys
 {
