@@ -80,9 +80,6 @@ public class MovementScript : Component
     /// <summary>Physics ticks this ball has been pushed in, counted from 1 at the first tick it could move.</summary>
     public int RunTicks => runTicks;
 
-    /// <summary>The controls of the last tick.</summary>
-    public BallControls LastControls { get; private set; }
-
     /// <summary>The ball's rigid body.</summary>
     internal Rigidbody? Body => controller;
 
@@ -157,7 +154,6 @@ public class MovementScript : Component
         }
 
         runTicks++;
-        LastControls = controls;
         recorder?.BeforeTick(runTicks, controls);
         Push(controls);
     }
@@ -235,9 +231,6 @@ public class MovementScript : Component
         controller.AddForce(Vector3.UnitY * jumpForce, ForceMode.Impulse);
         isGounded = false;
     }
-
-    /// <summary>Sets the force scale a replay was recorded with (the stored setting is left alone).</summary>
-    internal void UseMoveSpeed(float setting) => moveSpeed = setting * 100f;
 
     /// <summary>Takes the slider's value as the new speed setting and stores it.</summary>
     public void UpdateSpeed()
