@@ -75,6 +75,25 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Replay_tools_run_by_their_words()
+    {
+        using var tmp = new TempDir();
+        var (code, _, err) = Run("replay", "verify", tmp.File("missing.replay"));
+        Assert.Equal(Rollstar.Content.Tools.ReplayTools.ExitUnreadable, code);
+        Assert.Equal($"cannot read replay {tmp.File("missing.replay")}: no such file", err.Trim());
+        File.WriteAllText(tmp.File("notes.replay"), "not a replay");
+        (code, _, err) = Run("replay", "show", tmp.File("notes.replay"));
+        Assert.Equal(Rollstar.Content.Tools.ReplayTools.ExitUnreadable, code);
+        Assert.Contains("not a replay file (wrong magic)", err);
+        (code, _, err) = Run("replay", "verify");
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains("usage: Rollstar replay verify FILE", err);
+        var (_, help, _) = Run("--help");
+        Assert.Contains("replay show FILE", help);
+        Assert.Contains("replay verify FILE", help);
+    }
+
+    [Fact]
     public void Level_tools_run_on_the_shipped_level_file()
     {
         string file = Rollstar.Content.Track.LevelFile.ShippedPath;

@@ -10,6 +10,7 @@ using Rollstar.Game.Control;
 using Rollstar.Game.Flow;
 using Rollstar.Game.Level;
 using Rollstar.Game.Persist;
+using Rollstar.Game.Replays;
 using Rollstar.Game.Shop;
 
 namespace Rollstar.Content.Scenes;
@@ -86,6 +87,7 @@ public static class Level1Scene
         TrackContent.AddHazardFloor(w);
 
         var ball = Ball(w);
+        Ghost(w);
         Camera(w);
         Sun(w);
 
@@ -155,12 +157,30 @@ public static class Level1Scene
             Shininess = 40f,
         }).Enabled = false;
 
+        // The recorder keeps the run for the best times and replays; the ball hands it each tick's controls.
+        ball.AddComponent<RunRecorder>();
         var movement = ball.AddComponent<MovementScript>();
         movement.terminalRotationSpeed = BallTerminalRotationSpeed;
         movement.jumpForce = BallJumpForce;
         // Held to the track over the crest of a slope rather than thrown off it.
         ball.AddComponent<TrackGrip>();
         return ball;
+    }
+
+    /// <summary>The ghost of the level's best run: the ball's shape in pale see-through glass, no collider.</summary>
+    static void Ghost(World w)
+    {
+        var ghost = new GameObject(w, "Ghost");
+        ghost.Transform.Position = BallStart;
+        var look = MeshRenderer.AddTo(ghost, MeshBuilder.Sphere(BallRadius, 24, 16), new Material("Ghost", new Color(0.75f, 0.9f, 1f, 0.38f))
+        {
+            Transparent = true,
+            EmissiveColor = new Color(0.12f, 0.18f, 0.25f, 1f),
+            Specular = 0.8f,
+            Shininess = 60f,
+        });
+        look.CastShadows = false;
+        ghost.AddComponent<GhostBall>();
     }
 
     // ---------------------------------------------------------------- camera and light

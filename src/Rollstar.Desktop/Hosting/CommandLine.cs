@@ -43,6 +43,8 @@ internal sealed class Options
                Rollstar save show FILE
                Rollstar levels check FILE
                Rollstar levels layout FILE --level N
+               Rollstar replay show FILE
+               Rollstar replay verify FILE
 
         Options:
           --scene NAME          start in the named scene instead of "Main Menu"
@@ -61,6 +63,10 @@ internal sealed class Options
                                   every line goes to rollstar.log in the data folder)
           --version             print the version and exit
           -h, --help            print this help and exit
+
+        replay show prints a replay's header and result; replay verify plays it again without a window
+        and prints "ok: ..." or the first tick where the ball leaves the recorded run (exit 1).
+        The best run of each level is kept in the data folder's replays/ folder.
 
         In the game: Esc pauses, F11 switches full screen, F3 shows frame time and draw calls.
         """;
@@ -142,6 +148,10 @@ internal static class Subcommands
             a.Length == 1 ? Rollstar.Content.Tools.LevelTools.Check(a[0], o, e) : UsageError(e, "levels check FILE")),
         new(new[] { "levels", "layout" }, "levels layout FILE --level N", (a, o, e) =>
             Rollstar.Content.Tools.LevelTools.Run(["layout", .. a], o, e)),
+        new(new[] { "replay", "show" }, "replay show FILE", (a, o, e) =>
+            a.Length == 1 ? Rollstar.Content.Tools.ReplayTools.Show(a[0], o, e) : UsageError(e, "replay show FILE")),
+        new(new[] { "replay", "verify" }, "replay verify FILE", (a, o, e) =>
+            a.Length == 1 ? Rollstar.Content.Tools.ReplayTools.Verify(a[0], o, e) : UsageError(e, "replay verify FILE")),
     };
 
     /// <summary>The tool the arguments name, with the arguments that follow its words; null when none matches.</summary>

@@ -3,6 +3,8 @@ using System.Numerics;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Ads;
+using Rollstar.Game.Cameras;
+using Rollstar.Game.Replays;
 
 namespace Rollstar.Game.Control;
 
@@ -64,8 +66,19 @@ public class MovementScript : Component
     private Quaternion cr;
 #pragma warning restore CS0169
 
+    private CameraControllerScript? orbit;
+    private RunRecorder? recorder;
+    private int pendingJumps;
+    private int runTicks;
+
     /// <summary>Force scale now in use: the stored "MoveSpeed" × 100.</summary>
     internal float CurrentMoveSpeed => moveSpeed;
+
+    /// <summary>Where the controls come from in place of the player (a replay); null: the player.</summary>
+    public IBallControlFeed? Feed { get; set; }
+
+    /// <summary>Physics ticks this ball has been pushed in, counted from 1 at the first tick it could move.</summary>
+    public int RunTicks => runTicks;
 
     /// <summary>The ball's rigid body.</summary>
     internal Rigidbody? Body => controller;
@@ -83,6 +96,8 @@ public class MovementScript : Component
         JumpButton = FindWithTag("Jump")?.GetComponent<Button>();
         JumpButton?.OnClick.AddListener(Jump);
         camTransform = FindWithTag("MainCamera")?.Transform;
+        orbit = camTransform?.GameObject.GetComponent<CameraControllerScript>();
+        recorder = GetComponent<RunRecorder>();
         Explosion = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
         source = FindWithTag("SFX")?.GetComponent<AudioSource>();
         SpeedSlider = FindWithTag("SpeedSlider")?.GetComponent<Slider>();
@@ -111,30 +126,102 @@ public class MovementScript : Component
 
     protected override void FixedUpdate()
     {
-        if (controller is null || camTransform is null || !camTransform.GameObject.Exists())
+        if (controller is null)
         {
             return;
         }
 
+        BallControls controls;
+        if (Feed is not null)
+        {
+            controls = Feed.Next(runTicks + 1);
+            // A recorded press happened between the tick before and this one; nothing touched the ball in
+            // between, so jumping now gives the same velocity.
+            for (int i = 0; i < controls.Jumps; i++)
+            {
+                JumpNow();
+            }
+        }
+        else
+        {
+            if (camTransform is null || !camTransform.GameObject.Exists())
+            {
+                return;
+            }
+
+            controls = ReadControls();
+            pendingJumps = 0;
+        }
+
+        runTicks++;
+        recorder?.BeforeTick(runTicks, controls);
+        Push(controls);
+    }
+
+    /// <summary>The player's controls for this tick, in the whole steps the ball steers with.</summary>
+    private BallControls ReadControls()
+    {
         var input = World.Input;
-        var dir = new Vector3(input.GetAxis("Horizontal"), input.GetAxis("Vertical"), 0f);
+        var stick = moveJoyStick?.InputDirection ?? Vector3.Zero;
+        float yaw, pitch;
+        if (orbit.Exists())
+        {
+            yaw = orbit.Yaw;
+            pitch = orbit.Pitch;
+        }
+        else
+        {
+            // Another camera: its heading is kept for the record; the ball steers by the camera itself.
+            var e = Rotation.ToEuler(camTransform!.Rotation);
+            yaw = e.Y;
+            pitch = e.X;
+        }
+
+        return new BallControls(
+            BallControls.AxisToSteps(input.GetAxis("Horizontal")),
+            BallControls.AxisToSteps(input.GetAxis("Vertical")),
+            BallControls.AxisToSteps(stick.X),
+            BallControls.AxisToSteps(stick.Z),
+            BallControls.AngleToSteps(yaw),
+            BallControls.AngleToSteps(pitch),
+            pendingJumps);
+    }
+
+    private void Push(BallControls controls)
+    {
+        var dir = new Vector3(controls.HorizontalValue, controls.VerticalValue, 0f);
         if (dir.Length() > 1f)
         {
             dir = Vector3.Normalize(dir);
         }
 
-        if (moveJoyStick is not null && moveJoyStick.InputDirection.LengthSquared() >= 1e-10f)
+        var stick = controls.Stick;
+        if (stick.LengthSquared() >= 1e-10f)
         {
-            dir = moveJoyStick.InputDirection;
+            dir = stick;
         }
 
-        Vector3 turned = Vector3.Transform(dir, camTransform.Rotation);
+        // The orbit camera's frame is its yaw and pitch; any other camera steers by its own orientation.
+        Quaternion frame = Feed is not null || orbit.Exists() || camTransform is null ? controls.Steering : camTransform.Rotation;
+        Vector3 turned = Vector3.Transform(dir, frame);
         Vector3 push = new Vector3(turned.X, 0f, turned.Z).NormalizedOrZero() * dir.Length();
-        controller.AddForce(push * moveSpeed * Time.DeltaTime);
+        controller!.AddForce(push * moveSpeed * Time.DeltaTime);
     }
 
-    /// <summary>Jumps if the ball has touched something since the last jump.</summary>
+    /// <summary>Jumps if the ball has touched something since the last jump. While a replay drives the
+    /// ball, presses are taken from the record instead.</summary>
     public void Jump()
+    {
+        if (Feed is not null)
+        {
+            return;
+        }
+
+        pendingJumps++;
+        JumpNow();
+    }
+
+    private void JumpNow()
     {
         if (!isGounded || controller is null)
         {

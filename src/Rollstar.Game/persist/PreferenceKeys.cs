@@ -34,8 +34,11 @@ namespace Rollstar.Game.Persist;
 /// <c>CameraFollowsTrack</c> here.</description></item>
 /// <item><term>"ControlsCardShown"</term><description>int: 1 once the first-level controls card has been seen and put
 /// away (ControlsCard; ControlsCard). Held in <c>ControlsCardShown</c> here.</description></item>
+/// <item><term>"HideGhost"</term><description>int: 1 hides the ghost of the level's best run, missing or 0 shows it
+/// (the settings; GhostBall). Held in <c>HideGhost</c> here.</description></item>
 /// </list>
-/// Nothing deletes a key. Money and owned skins are not preferences: they live in the player save file.
+/// Nothing deletes a key. Best times are not preferences either: they live in <c>records.json</c>, and the best
+/// run of each level in <c>replays/</c>, in the data folder. Money and owned skins are not preferences: they live in the player save file.
 /// </summary>
 public static class PreferenceKeys
 {
@@ -44,4 +47,7 @@ public static class PreferenceKeys
 
     /// <summary>1 once the controls card of the play scene has been seen and put away.</summary>
     public static readonly string ControlsCardShown = "ControlsCardShown";
+
+    /// <summary>1 hides the ghost of the level's best run; missing or 0 shows it.</summary>
+    public static readonly string HideGhost = "HideGhost";
 }

@@ -1,9 +1,12 @@
+using Rollstar.Content.Tools;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Level;
+using Rollstar.Game.Replays;
 
 namespace Rollstar.Content.Tests.Play;
 
-/// <summary>Every shipped level can be finished through the controls alone, with every star.</summary>
+/// <summary>Every shipped level can be finished through the controls alone, with every star; the run is
+/// kept as the level's best and its replay, read back from the file, re-simulates to the same end.</summary>
 public class LevelRunTests
 {
     public static TheoryData<int> Levels => new(Enumerable.Range(1, 15));
@@ -23,5 +26,13 @@ public class LevelRunTests
         Assert.Equal(100f, game.World.Prefs.GetFloat("Level" + level));
         Assert.Same(Sprites.StarRating(3), game.Rating.Sprite);
         Assert.Equal(level + 1, game.World.Prefs.GetInt("UnlockLevel"));
+
+        var finished = game.Ball.GetComponent<RunRecorder>()!.Result!;
+        Assert.True(finished.IsNewBest);
+        var file = ReplayCodec.ReadFile(RunRecords.BestReplayPath(game.World, level)!);
+        Assert.Equal(finished.Replay.TimeTicks, file.TimeTicks);
+        var (verdict, line) = ReplayTools.Check(file);
+        Assert.True(verdict == ReplayVerdict.Matches, $"level {level}: {line}");
+        Assert.Equal($"ok: level {level} at {RunTime.Format(file.TimeTicks)}, {GameSceneControl.AllStar}/{GameSceneControl.AllStar} stars", line);
     }
 }

@@ -1,0 +1,172 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Reflection;
+using System.Text;
+using Rollstar.Engine;
+using Rollstar.Game.Level;
+
+namespace Rollstar.Game.Replays;
+
+/// <summary>
+/// What ties a replay to the game and the level it was made in: the game's version, a hash of the level's
+/// code lines as the level file has them, and a hash of the pieces of the piece library as the level
+/// places them (names, places, tags, colliders and their materials). A level whose line or pieces changed
+/// gets other hashes, so an old run is not replayed as if it still fitted.
+/// </summary>
+public static class LevelFingerprint
+{
+    /// <summary>The game's version as its build stamped it (with the source revision when there is one).</summary>
+    public static string GameVersion { get; } =
+        typeof(LevelFingerprint).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(LevelFingerprint).Assembly.GetName().Version?.ToString() ?? "0";
+
+    /// <summary>Hash of the code lines of <paramref name="level"/> in the level file's lines: those between
+    /// its header ("level N") and the next end marker, and the header itself.</summary>
+    public static ulong CodeLineHash(IReadOnlyList<string> lines, int level)
+    {
+        var h = new Fnv();
+        h.Add(level);
+        bool open = false;
+        foreach (var raw in lines)
+        {
+            var line = raw.TrimEnd('\r');
+            int count = TrackLayout.CountTokens(line);
+            if (count == 2)
+            {
+                var tokens = TrackLayout.SplitTokens(line);
+                open = TrackLayout.TryReadInt(tokens[1], out int header) && header == level;
+            }
+            else if (count == 1)
+            {
+                open = false;
+            }
+            else if (open && count >= 4)
+            {
+                h.Add(line);
+            }
+        }
+
+        return h.Value;
+    }
+
+    /// <summary>Hash of everything the track builder placed under <paramref name="track"/> that the ball can
+    /// meet: each object's name, tag, layer, active flag and local placement, and each collider's kind,
+    /// trigger flag, size and material.</summary>
+    public static ulong PieceHash(Transform track)
+    {
+        var h = new Fnv();
+        Walk(track, ref h, root: true);
+        return h.Value;
+    }
+
+    static void Walk(Transform t, ref Fnv h, bool root)
+    {
+        var go = t.GameObject;
+        if (!root)
+        {
+            h.Add(go.Name);
+            h.Add(go.Tag);
+            h.Add(go.Layer);
+            h.Add(go.ActiveSelf ? 1 : 0);
+            h.Add(t.LocalPosition);
+            h.Add(t.LocalRotation);
+            h.Add(t.LocalScale);
+            foreach (var c in go.Components)
+            {
+                if (c is not Collider collider)
+                {
+                    continue;
+                }
+
+                h.Add(c.GetType().Name);
+                h.Add(collider.IsTrigger ? 1 : 0);
+                h.Add(collider.Enabled ? 1 : 0);
+                if (collider.Material is { } m)
+                {
+                    h.Add(m.Friction);
+                    h.Add(m.Bounciness);
+                    h.Add((int)m.FrictionCombine);
+                    h.Add((int)m.BounceCombine);
+                }
+
+                switch (collider)
+                {
+                    case BoxCollider box:
+                        h.Add(box.Center);
+                        h.Add(box.Size);
+                        break;
+                    case SphereCollider sphere:
+                        h.Add(sphere.Center);
+                        h.Add(sphere.Radius);
+                        break;
+                    case CapsuleCollider capsule:
+                        h.Add(capsule.Center);
+                        h.Add(capsule.Radius);
+                        h.Add(capsule.Height);
+                        h.Add((int)capsule.Direction);
+                        break;
+                    case CompoundBoxCollider compound:
+                        h.Add(compound.Boxes.Count);
+                        foreach (var b in compound.Boxes)
+                        {
+                            h.Add(b.Center);
+                            h.Add(b.Size);
+                            h.Add(b.Rotation);
+                            h.Add(b.Material?.Friction ?? -1f);
+                            h.Add(b.Material?.Bounciness ?? -1f);
+                        }
+
+                        break;
+                }
+            }
+        }
+
+        h.Add(t.ChildCount);
+        foreach (var child in t.Children)
+        {
+            Walk(child, ref h, root: false);
+        }
+    }
+
+    /// <summary>64-bit FNV-1a.</summary>
+    struct Fnv
+    {
+        ulong _h;
+        bool _started;
+
+        public readonly ulong Value => _started ? _h : 14695981039346656037UL;
+
+        void Bytes(ReadOnlySpan<byte> bytes)
+        {
+            if (!_started)
+            {
+                _h = 14695981039346656037UL;
+                _started = true;
+            }
+
+            foreach (byte b in bytes)
+            {
+                _h = (_h ^ b) * 1099511628211UL;
+            }
+        }
+
+        public void Add(int v)
+        {
+            Span<byte> b = stackalloc byte[4];
+            BinaryPrimitives.WriteInt32LittleEndian(b, v);
+            Bytes(b);
+        }
+
+        public void Add(float v) => Add(BitConverter.SingleToInt32Bits(v));
+
+        public void Add(Vector3 v) { Add(v.X); Add(v.Y); Add(v.Z); }
+
+        public void Add(Quaternion q) { Add(q.X); Add(q.Y); Add(q.Z); Add(q.W); }
+
+        public void Add(string s)
+        {
+            Add(s.Length);
+            Bytes(Encoding.UTF8.GetBytes(s));
+        }
+    }
+}

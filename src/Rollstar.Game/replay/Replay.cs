@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace Rollstar.Game.Replays;
+
+/// <summary>What a replay says about the game and the level it was made in.</summary>
+public sealed record ReplayHeader(
+    int FormatVersion,
+    string GameVersion,
+    int Level,
+    ulong LevelHash,
+    ulong PieceHash,
+    long? RunnerSeed,
+    float MoveSpeed);
+
+/// <summary>How the recorded run ended: the tick the ball entered the goal, where it was then, the stars.</summary>
+public sealed record ReplayResult(int GoalTick, Vector3 FinalPosition, int Stars, int StarTotal)
+{
+    public string StarsText => $"{Stars}/{StarTotal} stars";
+}
+
+/// <summary>The ball's exact position after a tick, kept now and then so a re-simulation can be checked
+/// along the way and not only at the end.</summary>
+public readonly record struct ReplayCheckpoint(int Tick, Vector3 Position);
+
+/// <summary>
+/// One finished track run: the header, the controls of every physics tick from the first (index 0 is
+/// tick 1) to the goal tick, checkpoints, the result, and the ball's path for the ghost.
+/// </summary>
+public sealed class Replay
+{
+    public Replay(ReplayHeader header, IReadOnlyList<BallControls> ticks, IReadOnlyList<ReplayCheckpoint> checkpoints, ReplayResult result, GhostPath path)
+    {
+        Header = header;
+        Ticks = ticks;
+        Checkpoints = checkpoints;
+        Result = result;
+        Path = path;
+    }
+
+    /// <summary>The format this game writes and reads.</summary>
+    public const int CurrentFormatVersion = 1;
+
+    /// <summary>Ticks between checkpoints (one second).</summary>
+    public const int CheckpointEvery = 50;
+
+    public ReplayHeader Header { get; }
+    public IReadOnlyList<BallControls> Ticks { get; }
+    public IReadOnlyList<ReplayCheckpoint> Checkpoints { get; }
+    public ReplayResult Result { get; }
+    public GhostPath Path { get; }
+
+    /// <summary>The run's time in ticks (the goal tick).</summary>
+    public int TimeTicks => Result.GoalTick;
+
+    /// <summary>The controls of run tick <paramref name="tick"/> (from 1); past the end, no input at all.</summary>
+    public BallControls ControlsAt(int tick)
+    {
+        if (tick >= 1 && tick <= Ticks.Count)
+        {
+            return Ticks[tick - 1];
+        }
+
+        return Ticks.Count > 0 ? Ticks[^1].Held with { Horizontal = 0, Vertical = 0, StickX = 0, StickZ = 0 } : default;
+    }
+}
+
+/// <summary>Feeds a replay's controls to the ball, tick by tick.</summary>
+public interface IBallControlFeed
+{
+    /// <summary>The controls of run tick <paramref name="tick"/>, counted from 1.</summary>
+    BallControls Next(int tick);
+}
+
+/// <summary>The plain feed: the recorded controls of each tick.</summary>
+public sealed class ReplayFeed(Replay replay) : IBallControlFeed
+{
+    public Replay Replay { get; } = replay;
+
+    public BallControls Next(int tick) => Replay.ControlsAt(tick);
+}

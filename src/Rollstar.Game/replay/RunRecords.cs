@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Rollstar.Engine;
+
+namespace Rollstar.Game.Replays;
+
+/// <summary>How the last finished run of a world went against the level's best.</summary>
+public sealed record FinishedRun(Replay Replay, LevelRecord? PreviousBest, bool IsNewBest)
+{
+    public int Level => Replay.Header.Level;
+    public string TimeText => RunTime.Format(Replay.TimeTicks);
+
+    /// <summary>The best time now (this run's when it is a new best).</summary>
+    public int BestTicks => IsNewBest || PreviousBest is null ? Replay.TimeTicks : PreviousBest.Value.Ticks;
+}
+
+/// <summary>
+/// The best times and best runs of one world: the records file and the <c>replays/</c> folder in its data
+/// folder (in memory only when the data folder cannot be used). A finished run is offered here; a new
+/// best replaces the level's record and its replay file.
+/// </summary>
+public static class RunRecords
+{
+    /// <summary>The folder of replays inside the data folder.</summary>
+    public const string ReplayFolder = "replays";
+
+    /// <summary>The extension of replay files.</summary>
+    public const string Extension = ".replay";
+
+    sealed class State
+    {
+        public RecordBook Book = null!;
+        public FinishedRun? Last;
+    }
+
+    static readonly ConditionalWeakTable<World, State> States = new();
+
+    static State Of(World world) => States.GetValue(world, w => new State
+    {
+        Book = w.App.DataFolderProblem is null ? RecordBook.InFolder(w.App.PersistentDataPath, w.Log) : RecordBook.InMemory(),
+    });
+
+    /// <summary>The world's records book.</summary>
+    public static RecordBook Book(World world) => Of(world).Book;
+
+    /// <summary>The last run finished in this world, or null.</summary>
+    public static FinishedRun? LastRun(World world) => Of(world).Last;
+
+    /// <summary>Where the best run of <paramref name="level"/> is kept, or null without a usable data folder.</summary>
+    public static string? BestReplayPath(World world, int level)
+        => world.App.DataFolderProblem is null ? Path.Combine(world.App.PersistentDataPath, ReplayFolder, BestReplayName(level)) : null;
+
+    /// <summary>"level-03.replay".</summary>
+    public static string BestReplayName(int level) => "level-" + level.ToString("00", CultureInfo.InvariantCulture) + Extension;
+
+    /// <summary>Takes a finished run: compares it with the level's record, keeps it as the best run when it
+    /// is one (records file and replay file), and remembers it as the last run.</summary>
+    public static FinishedRun Finish(World world, Replay replay)
+    {
+        var state = Of(world);
+        int level = replay.Header.Level;
+        var previous = state.Book.Get(level);
+        var run = new LevelRecord(replay.TimeTicks, replay.Result.Stars, replay.Result.StarTotal, replay.Header.LevelHash);
+        bool best = state.Book.Offer(level, run);
+        if (best && BestReplayPath(world, level) is { } path)
+        {
+            Write(world, path, replay);
+        }
+
+        var finished = new FinishedRun(replay, previous, best);
+        state.Last = finished;
+        world.Log.Info($"Run of level {level}: {finished.TimeText}, {replay.Result.StarsText}" + (best ? ", a new best" : ""));
+        return finished;
+    }
+
+    /// <summary>Keeps the last run as a replay file of its own ("Save replay"); returns its path, or null
+    /// when there is no run or it could not be written.</summary>
+    public static string? SaveLastRun(World world)
+    {
+        var last = LastRun(world);
+        if (last is null || world.App.DataFolderProblem is not null)
+        {
+            return null;
+        }
+
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string name = $"level-{last.Level:00}-{stamp}{Extension}";
+        string path = Path.Combine(world.App.PersistentDataPath, ReplayFolder, name);
+        return Write(world, path, last.Replay) ? path : null;
+    }
+
+    /// <summary>The best run of a level read back from its file, or null (none, or unreadable: logged).</summary>
+    public static Replay? LoadBest(World world, int level)
+    {
+        var path = BestReplayPath(world, level);
+        if (path is null || !File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            return ReplayCodec.ReadFile(path);
+        }
+        catch (ReplayFormatException ex)
+        {
+            world.Log.Warning($"Best run of level {level} ('{path}') is unreadable: {ex.Message}");
+            return null;
+        }
+    }
+
+    static bool Write(World world, string path, Replay replay)
+    {
+        try
+        {
+            AtomicFile.Write(path, ReplayCodec.Write(replay));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            world.Log.Error($"Replay could not be saved to '{path}': {ex.Message}");
+            return false;
+        }
+    }
+}
