@@ -63,9 +63,9 @@ public class CameraControllerScript : Component
 
     protected override void Start()
     {
-        lookAt = FindWithTag("Player");
-        cameraJoystick = FindWithTag("LookVs")?.GetComponent<VirtualStick>();
-        TouchField = FindWithTag("TouchPanel")?.GetComponent<FixedTouchField>();
+        lookAt = FindWithTag(Tags.Player);
+        cameraJoystick = FindWithTag(Tags.LookVs)?.GetComponent<VirtualStick>();
+        TouchField = FindWithTag(Tags.TouchPanel)?.GetComponent<FixedTouchField>();
     }
 
     protected override void Update()

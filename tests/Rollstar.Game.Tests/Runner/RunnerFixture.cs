@@ -31,8 +31,8 @@ internal sealed class RunnerFixture : IDisposable
         World.Log.StartCapture();
         preferences?.Invoke(World.Prefs);
         var pieces = (templates ?? Templates)();
-        World.Scenes.Register(GameManager.SceneName, w => Build(w, pieces, extra));
-        World.Scenes.LoadImmediately(GameManager.SceneName);
+        World.Scenes.Register(SceneNames.Level_2, w => Build(w, pieces, extra));
+        World.Scenes.LoadImmediately(SceneNames.Level_2);
         Run = new HeadlessRunner(World, 1f / 60f);
         Run.Frame();
     }

@@ -66,7 +66,7 @@ public class SoundTests
         var first = AudioManager.instance!;
         Assert.True(first.GameObject.SurvivesSceneLoad);
 
-        game.World.Scenes.Load(GameManager.SceneName);
+        game.World.Scenes.Load(SceneNames.Level_2);
         game.Run.Frame(3);
         Assert.Same(first, AudioManager.instance);
         Assert.True(first.Exists());
