@@ -223,7 +223,7 @@ public class RunnerSceneTests
         using var rw = OnlyPiece(index);
         Assert.True(rw.World.FindAllWithTag(Tags.Enemy).Length >= 5);
         rw.PressStart();
-        var pilot = new Autopilot(rw.World, RunnerScene.PlayerRadius);
+        var pilot = new RunnerAutopilot(rw.World, RunnerScene.PlayerRadius);
         Assert.True(rw.Play(pilot.Decide), $"{RunnerPieces.Middles[index - 1].Name}: game over");
         Assert.True(pilot.WaitingFrames > 0); // the obstacles did have to be timed
     }
