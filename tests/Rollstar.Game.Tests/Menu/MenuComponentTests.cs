@@ -13,11 +13,11 @@ public class MenuComponentTests
 {
     /// <summary>A level select with ten buttons and paging buttons; "Level1" is a stand-in play scene with
     /// <paramref name="prepareSteps"/> preparation steps.</summary>
-    sealed class LevelSelectScene : IDisposable
+    sealed class LevelSelectWorld : IDisposable
     {
         readonly IDisposable _entered;
 
-        public LevelSelectScene(int totalLevel, int unlocked = 1, int prepareSteps = 0)
+        public LevelSelectWorld(int totalLevel, int unlocked = 1, int prepareSteps = 0)
         {
             World = new World(new WorldOptions { RethrowExceptions = true });
             _entered = World.Enter();
@@ -88,7 +88,7 @@ public class MenuComponentTests
     [InlineData(25, 2, 5, true, false)]
     public void PagesShowTheirLevelsAndOnlyUsefulPagingButtons(int totalLevel, int page, int shownButtons, bool back, bool next)
     {
-        using var scene = new LevelSelectScene(totalLevel, unlocked: totalLevel);
+        using var scene = new LevelSelectWorld(totalLevel, unlocked: totalLevel);
         for (int i = 0; i < page; i++) scene.Menu.ClickNext();
 
         for (int slot = 1; slot <= 10; slot++)
@@ -103,7 +103,7 @@ public class MenuComponentTests
     [Fact]
     public void ReenablingTheMenuOnAPartFilledPageStillFindsEveryButton()
     {
-        using var scene = new LevelSelectScene(15, unlocked: 15);
+        using var scene = new LevelSelectWorld(15, unlocked: 15);
         scene.Menu.ClickNext();
         scene.Menu.GameObject.SetActive(false);
         scene.Run.Frame();
@@ -121,7 +121,7 @@ public class MenuComponentTests
     [Fact]
     public void TheLoadingTextFollowsTheLoadInGeneralFormatAndStopsAtAHundred()
     {
-        using var scene = new LevelSelectScene(15, unlocked: 2, prepareSteps: 3);
+        using var scene = new LevelSelectWorld(15, unlocked: 2, prepareSteps: 3);
         scene.World.Scenes.AsyncBudgetPerFrame = TimeSpan.Zero;
         var text = scene.Button(1).LoadingText!;
         var slider = scene.Button(1).LevelSlider!;
