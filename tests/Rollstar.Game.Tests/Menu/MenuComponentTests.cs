@@ -86,7 +86,7 @@ public class MenuComponentTests
     [InlineData(20, 1, 10, true, false)]     // the last full page is the last page
     [InlineData(25, 1, 10, true, true)]
     [InlineData(25, 2, 5, true, false)]
-    public void PagesShowTheirLevelsAndOnlyUsefulPagingButtons(int totalLevel, int page, int shownButtons, bool back, bool next)
+    public void Pages_show_their_levels_and_only_useful_paging_buttons(int totalLevel, int page, int shownButtons, bool back, bool next)
     {
         using var scene = new LevelSelectWorld(totalLevel, unlocked: totalLevel);
         for (int i = 0; i < page; i++) scene.Menu.ClickNext();
@@ -101,7 +101,7 @@ public class MenuComponentTests
     }
 
     [Fact]
-    public void ReenablingTheMenuOnAPartFilledPageStillFindsEveryButton()
+    public void Reenabling_the_menu_on_a_part_filled_page_still_finds_every_button()
     {
         using var scene = new LevelSelectWorld(15, unlocked: 15);
         scene.Menu.ClickNext();
@@ -119,7 +119,7 @@ public class MenuComponentTests
     }
 
     [Fact]
-    public void TheLoadingTextFollowsTheLoadInGeneralFormatAndStopsAtAHundred()
+    public void The_loading_text_follows_the_load_in_general_format_and_stops_at_a_hundred()
     {
         using var scene = new LevelSelectWorld(15, unlocked: 2, prepareSteps: 3);
         scene.World.Scenes.AsyncBudgetPerFrame = TimeSpan.Zero;
@@ -184,7 +184,7 @@ public class MenuComponentTests
     [InlineData(5, 1, 0)]
     [InlineData(0, -1, 5)]
     [InlineData(2, 2, 4)]
-    public void StepsPastEitherEndGoToTheOtherEnd(int from, int step, int to)
+    public void Steps_past_either_end_go_to_the_other_end(int from, int step, int to)
     {
         var (world, entered, shop) = Shop(6);
         using (world)
@@ -199,7 +199,7 @@ public class MenuComponentTests
     }
 
     [Fact]
-    public void TheBuyButtonIsOnlyPressableWithEnoughMoney()
+    public void The_buy_button_is_only_pressable_with_enough_money()
     {
         var (world, entered, shop) = Shop(3);
         using (world)
@@ -245,7 +245,7 @@ public class MenuComponentTests
     [InlineData(0f)]
     [InlineData(0.3f)]
     [InlineData(1f)]
-    public void AfterCreationSlidersSourcesAndStoredValuesAgree(float sliderStart)
+    public void After_creation_sliders_sources_and_stored_values_agree(float sliderStart)
     {
         var (world, entered, settings) = Volumes(p => { p.SetFloat("PlayerPref", 1f); p.SetFloat("BackgrounPref", 0.3f); p.SetFloat("soundEffectsPref", 0.8f); }, sliderStart);
         using (world)
@@ -261,7 +261,7 @@ public class MenuComponentTests
     }
 
     [Fact]
-    public void AnotherSceneBeforeTheMenuEverRanPlaysSilently()
+    public void Another_scene_before_the_menu_ever_ran_plays_silently()
     {
         using var world = new World(new WorldOptions { RethrowExceptions = true });
         using var entered = world.Enter();
