@@ -3,7 +3,7 @@ namespace Rollstar.Game.Persist;
 /// <summary>
 /// Every preference key the game uses, the one place they are written. The components that keep a key in a
 /// class-wide read-only field named after it (listed below) set that field from here; the others name the
-/// key from here at their use, and so do the desktop host and the tools. A key never written reads as 0 (or
+/// key from here at their use, and so does the desktop host. A key never written reads as 0 (or
 /// the default the reader passes).
 /// <list type="table">
 /// <listheader><term>Key</term><description>Kind: meaning (writers; readers)</description></listheader>
