@@ -4,6 +4,7 @@ using Rollstar.Content.Scenes;
 using Rollstar.Content.Sounds;
 using Rollstar.Content.Track;
 using Rollstar.Engine;
+using Rollstar.Game;
 
 namespace Rollstar.Content;
 
@@ -12,10 +13,10 @@ namespace Rollstar.Content;
 public static class GameContent
 {
     /// <summary>The scene a normal start opens.</summary>
-    public const string FirstScene = "Main Menu";
+    public const string FirstScene = SceneNames.MainMenu;
 
     /// <summary>The track mode's play scene, which opens the level stored under "ClickedLevel".</summary>
-    public const string PlayScene = "Level1";
+    public const string PlayScene = SceneNames.Level1;
 
     public static void Register(World world)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollstar.Engine;
+using Rollstar.Game;
 using Rollstar.Game.Runner;
 
 namespace Rollstar.Content.Runner;
@@ -15,9 +16,6 @@ namespace Rollstar.Content.Runner;
 /// </summary>
 public static class RunnerPieces
 {
-    public const string EnemyTag = "Enemy";
-    public const string FinishTag = "WinnigGround";
-
     /// <summary>Length of a piece along z: the ground manager's step between pieces.</summary>
     public const float Length = 10f;
 
@@ -122,7 +120,7 @@ public static class RunnerPieces
 
     public static readonly Prefab Finish = new("Ground Finish", root =>
     {
-        root.Tag = FinishTag;
+        root.Tag = Tags.WinnigGround;
         Ground(root, RunnerLook.FinishTiles);
         const float archZ = -2.5f, archHeight = 3.8f;
         foreach (var side in new[] { -1f, 1f })
@@ -253,7 +251,7 @@ public static class RunnerPieces
     static GameObject Enemy(GameObject parent, string name, Vector3 local, Vector3 size, Material material)
     {
         var go = Part(parent, name, local, MeshBuilder.Box(size), material);
-        go.Tag = EnemyTag;
+        go.Tag = Tags.Enemy;
         go.AddComponent<BoxCollider>().Size = size;
         return go;
     }

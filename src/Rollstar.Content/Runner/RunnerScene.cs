@@ -3,6 +3,7 @@ using Rollstar.Content.Menu;
 using Rollstar.Content.Sounds;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Ads;
 using Rollstar.Game.Audio;
 using Rollstar.Game.Runner;
@@ -17,8 +18,7 @@ namespace Rollstar.Content.Runner;
 /// </summary>
 public static class RunnerScene
 {
-    public const string Name = GameManager.SceneName;
-    public const string MainMenuScene = "Main Menu";
+    public const string Name = SceneNames.Level_2;
 
     /// <summary>Where the player starts, on the start piece.</summary>
     public static readonly Vector3 PlayerStart = new(0f, 0.5f, -2f);
@@ -86,7 +86,7 @@ public static class RunnerScene
 
     static GameObject BuildPlayer(World w)
     {
-        var player = new GameObject(w, "Player") { Tag = "Player" };
+        var player = new GameObject(w, "Player") { Tag = Tags.Player };
         player.Transform.Position = PlayerStart;
         var look = MeshRenderer.AddTo(player, MeshBuilder.Sphere(PlayerRadius, 36, 24), RunnerLook.Ball);
         look.CastShadows = true;
@@ -157,7 +157,7 @@ public static class RunnerScene
         {
             w.Time.TimeScale = 1f;
             w.Audio().MasterVolume = 1f;
-            w.Scenes.Load(MainMenuScene);
+            w.Scenes.Load(SceneNames.MainMenu);
         });
         var quit = PillButton(canvas, "Quit Button", "QUIT", new Vector2(24, -138), Ink);
         quit.OnClick.AddCall(events, nameof(OnClickEvents.QuitGame));

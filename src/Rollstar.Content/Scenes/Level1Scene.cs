@@ -4,6 +4,7 @@ using Rollstar.Content.Sounds;
 using Rollstar.Content.Track;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Ads;
 using Rollstar.Game.Cameras;
 using Rollstar.Game.Control;
@@ -25,7 +26,7 @@ namespace Rollstar.Content.Scenes;
 /// </summary>
 public static class Level1Scene
 {
-    public const string Name = "Level1";
+    public const string Name = SceneNames.Level1;
 
     // ---------------------------------------------------------------- tuning
 
@@ -94,7 +95,7 @@ public static class Level1Scene
         var hud = Hud(w);
         var menus = Menus(w, hud);
 
-        var sfx = new GameObject(w, "SFX") { Tag = "SFX" };
+        var sfx = new GameObject(w, "SFX") { Tag = Tags.SFX };
         var source = sfx.AddComponent<AudioSource>();
         source.playOnAwake = false;
         // The music and this effects source play at the volumes set in the main menu.
@@ -123,7 +124,7 @@ public static class Level1Scene
 
     static GameObject Ball(World w)
     {
-        var ball = new GameObject(w, "Ball") { Tag = "Player" };
+        var ball = new GameObject(w, "Ball") { Tag = Tags.Player };
         ball.Transform.Position = BallStart;
 
         // Child 0: the explosion, shown when the ball hits a hazard.
@@ -226,33 +227,33 @@ public static class Level1Scene
 
         // Drags anywhere not on a control turn the camera: the field lies under everything else.
         var touch = Ui.Element(canvas, "TouchPanel").Stretch();
-        touch.GameObject.Tag = "TouchPanel";
+        touch.GameObject.Tag = Tags.TouchPanel;
         touch.GameObject.AddComponent<Image>().Color = Color.Clear;
         touch.GameObject.AddComponent<FixedTouchField>();
 
-        Stick(canvas, "MoveVs", anchor: Vector2.Zero, pivot: Vector2.Zero, MoveStickCorner, visible: true);
+        Stick(canvas, Tags.MoveVs, anchor: Vector2.Zero, pivot: Vector2.Zero, MoveStickCorner, visible: true);
         // The camera looks the look stick up but turns only under the touch field: it stays in the
         // scene, out of sight and out of the way of drags.
-        Stick(canvas, "LookVs", anchor: new Vector2(1, 0), pivot: new Vector2(1, 0), new Vector2(-56, 56), visible: false);
+        Stick(canvas, Tags.LookVs, anchor: new Vector2(1, 0), pivot: new Vector2(1, 0), new Vector2(-56, 56), visible: false);
 
         var jump = RoundButton(canvas, "Jump", Sprites.Arrow(ArrowDirection.Up), Go, JumpSize);
         jump.RectTransform.Pin(new Vector2(1, 0), new Vector2(JumpSize, JumpSize), JumpOffset);
-        jump.GameObject.Tag = "Jump";
+        jump.GameObject.Tag = Tags.Jump;
 
         // The speed setting: the ball controller hides it at start, as the game has always done.
         var speed = Ui.Slider(canvas, "SpeedSlider", new Vector2(320, 28), 1f, 10f, 5f);
         speed.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(320, 28), new Vector2(0, -84));
-        speed.GameObject.Tag = "SpeedSlider";
+        speed.GameObject.Tag = Tags.SpeedSlider;
 
         // Stars: "collected / total" at the top left.
         var starBox = Chip(canvas, "Stars", new Vector2(0, 1), new Vector2(230, 64), new Vector2(24, -24));
         var starIcon = Ui.Image(starBox, "Icon", Sprites.Star(), new Vector2(44, 44), Accent);
         starIcon.RectTransform.Pin(new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(14, 0));
         var collected = HudLabel(starBox, "CollectedStar", "0", new Vector2(70, 56), new Vector2(66, 0), TextAnchor.MiddleRight);
-        collected.GameObject.Tag = "CollectedStar";
+        collected.GameObject.Tag = Tags.CollectedStar;
         HudLabel(starBox, "Slash", "/", new Vector2(24, 56), new Vector2(138, 0), TextAnchor.MiddleCenter);
         var total = HudLabel(starBox, "TotalStar", "0", new Vector2(60, 56), new Vector2(162, 0), TextAnchor.MiddleLeft);
-        total.GameObject.Tag = "TotalStar";
+        total.GameObject.Tag = Tags.TotalStar;
 
         // Money, next to the pause button at the top right.
         var moneyBox = Chip(canvas, "Money", new Vector2(1, 1), new Vector2(190, 64), new Vector2(-112, -24));
@@ -384,7 +385,7 @@ public static class Level1Scene
     static MenuParts Menus(World w, HudParts hud)
     {
         var canvas = Ui.Canvas(w, "MenuCanvas", Reference, sortOrder: 10);
-        canvas.GameObject.Tag = "MenuCanvas";
+        canvas.GameObject.Tag = Tags.MenuCanvas;
         var nav = new GameObject(w, "Navigation").AddComponent<PauseAndGameOverMenu>();
 
         // 0: vignette (drawn, never in the way of a press).

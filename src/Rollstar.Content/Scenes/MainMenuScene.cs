@@ -5,6 +5,7 @@ using Rollstar.Content.Scenes.MainMenu;
 using Rollstar.Content.Sounds;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Ads;
 using Rollstar.Game.Audio;
 using Rollstar.Game.Flow;
@@ -21,14 +22,10 @@ namespace Rollstar.Content.Scenes;
 /// </summary>
 public static class MainMenuScene
 {
-    public const string Name = "Main Menu";
+    public const string Name = SceneNames.MainMenu;
 
     /// <summary>Levels offered by the level select (the level file holds 15).</summary>
     public const int TotalLevels = 15;
-
-    /// <summary>The runner mode's scene and the playground's.</summary>
-    public const string RunnerScene = "Level_2";
-    public const string PlaygroundScene = "Playground";
 
     /// <summary>Object names the tests and scripted runs use to find and click things.</summary>
     public static class Names

@@ -3,6 +3,7 @@ using System.Numerics;
 using Rollstar.Content.Sounds;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Flow;
 
 namespace Rollstar.Content.Track;
@@ -15,8 +16,6 @@ namespace Rollstar.Content.Track;
 /// </summary>
 internal static class PieceBuilder
 {
-    public const string GameOverTag = "GameOver";
-
     sealed record Made(Mesh Visual, Mesh? Glow, LocalBox[] Solid, LocalBox[] Hazard);
 
     static readonly ConcurrentDictionary<int, Made> Cache = new();
@@ -73,12 +72,12 @@ internal static class PieceBuilder
         if (made.Hazard.Length > 0)
         {
             var hazard = root.AddChild("Hazard");
-            hazard.Tag = GameOverTag;
+            hazard.Tag = Tags.GameOver;
             hazard.AddComponent<CompoundBoxCollider>().SetBoxes(made.Hazard);
         }
 
         var pad = root.AddChild("CatchPad");
-        pad.Tag = GameOverTag;
+        pad.Tag = Tags.GameOver;
         pad.AddComponent<CompoundBoxCollider>().AddBox(CatchPadBox(info.Role));
     }
 
@@ -219,7 +218,7 @@ internal static class PieceBuilder
     /// drawn as a dark grid so a falling ball has something to fall toward.</summary>
     public static GameObject MakeHazardFloor(World world)
     {
-        var floor = new GameObject(world, HazardFloorName) { Tag = GameOverTag };
+        var floor = new GameObject(world, HazardFloorName) { Tag = Tags.GameOver };
         floor.Transform.Position = new Vector3(0, TrackGeometry.HazardFloorTop, 0);
         var box = floor.AddComponent<BoxCollider>();
         float size = TrackGeometry.HazardFloorHalfSize * 2;

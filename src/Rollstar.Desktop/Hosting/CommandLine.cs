@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Rollstar.Content;
 
 namespace Rollstar.Desktop.Hosting;
 
@@ -36,7 +37,7 @@ internal sealed class Options
     /// <summary>Runs for tests and reports use the fixed 60 Hz step, so they repeat exactly.</summary>
     public bool FixedStep => Headless || Script is not null || Screenshot is not null;
 
-    public static string Usage => """
+    public static string Usage => $"""
         Rollstar: roll the ball along the track, collect the stars, reach the goal.
 
         Usage: Rollstar [options]
@@ -47,7 +48,7 @@ internal sealed class Options
                Rollstar replay verify FILE
 
         Options:
-          --scene NAME          start in the named scene instead of "Main Menu"
+          --scene NAME          start in the named scene instead of "{GameContent.FirstScene}"
           --level N             select level N (from 1) and start in the play scene
           --data-dir DIR        keep preferences, the save file and the log in DIR (default: the
                                   ROLLSTAR_DATA_DIR variable, else the user data folder)

@@ -6,6 +6,7 @@ using Rollstar.Desktop.Audio;
 using Rollstar.Desktop.Input;
 using Rollstar.Desktop.Rendering;
 using Rollstar.Engine;
+using Rollstar.Game.Persist;
 using Rollstar.Game.Platform;
 using RlColor = Raylib_cs.Color;
 
@@ -104,7 +105,7 @@ internal sealed class GameHost
         string? scene = _o.Scene;
         if (_o.Level is { } level)
         {
-            world.Prefs.SetInt("ClickedLevel", level);
+            world.Prefs.SetInt(PreferenceKeys.ClickedLevel, level);
             scene ??= GameContent.PlayScene;
         }
         scene ??= world.Scenes.Find(GameContent.FirstScene) is not null ? GameContent.FirstScene : world.Scenes.Scenes.FirstOrDefault()?.Name;

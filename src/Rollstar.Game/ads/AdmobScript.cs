@@ -73,7 +73,7 @@ public class AdmobScript : Component
 
     void check()
     {
-        if (name?.Name != "Level1") RequestRewardedAd();
+        if (name?.Name != SceneNames.Level1) RequestRewardedAd();
     }
 
     /// <summary>Shows the interstitial if it has finished loading; otherwise does nothing.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game.Persist;
 
 namespace Rollstar.Game.Audio;
 
@@ -13,13 +14,13 @@ namespace Rollstar.Game.Audio;
 public class AudioManagerScript : Component
 {
     /// <summary>Preference key of the music volume.</summary>
-    public const string BackgrounPref = "BackgrounPref";
+    public const string BackgrounPref = PreferenceKeys.BackgrounPref;
 
     /// <summary>Preference key of the first-run marker (0 until the defaults are written).</summary>
-    public const string PlayerPref = "PlayerPref";
+    public const string PlayerPref = PreferenceKeys.PlayerPref;
 
     /// <summary>Preference key of the effects volume.</summary>
-    public const string soundEffectsPref = "soundEffectsPref";
+    public const string soundEffectsPref = PreferenceKeys.soundEffectsPref;
 
     /// <summary>The first-run marker as read at creation.</summary>
     public float PlayerP;

@@ -1,4 +1,5 @@
 using Rollstar.Engine;
+using Rollstar.Game.Persist;
 
 namespace Rollstar.Game.Audio;
 
@@ -9,10 +10,10 @@ namespace Rollstar.Game.Audio;
 public class AudioSettingForANotherScene : Component
 {
     /// <summary>Preference key of the music volume.</summary>
-    public const string BackgrounPref = "BackgrounPref";
+    public const string BackgrounPref = PreferenceKeys.BackgrounPref;
 
     /// <summary>Preference key of the effects volume.</summary>
-    public const string soundEffectsPref = "soundEffectsPref";
+    public const string soundEffectsPref = PreferenceKeys.soundEffectsPref;
 
     /// <summary>Music volume as read.</summary>
     public float backgroundFloat;

@@ -1,5 +1,6 @@
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game.Persist;
 using Rollstar.Game.Runner;
 
 namespace Rollstar.Game.Audio;
@@ -32,7 +33,7 @@ public sealed class OnClickEvents : Component
             AudioListener.Volume = 0f;
             SoundOffBu?.GameObject.SetActive(true);
         }
-        Player = FindWithTag("Player");
+        Player = FindWithTag(Tags.Player);
     }
 
     /// <summary>Turns sound off (the button that shows sound is on).</summary>
@@ -40,7 +41,7 @@ public sealed class OnClickEvents : Component
     {
         GameManager.isSoundOn = false;
         GameManager.Audiovalue = 0;
-        World.Prefs.SetInt("Audio", 0);
+        World.Prefs.SetInt(PreferenceKeys.Audio, 0);
         AudioListener.Volume = 0f;
     }
 
@@ -48,7 +49,7 @@ public sealed class OnClickEvents : Component
     public void SoundOff()
     {
         GameManager.isSoundOn = true;
-        World.Prefs.SetInt("Audio", 1);
+        World.Prefs.SetInt(PreferenceKeys.Audio, 1);
         AudioListener.Volume = 1f;
         GameManager.Audiovalue = 1;
     }

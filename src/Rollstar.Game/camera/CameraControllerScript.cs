@@ -104,10 +104,10 @@ public class CameraControllerScript : Component
 
     protected override void Start()
     {
-        lookAt = FindWithTag("Player");
+        lookAt = FindWithTag(Tags.Player);
         lookAtBody = lookAt?.GetComponent<Rigidbody>();
-        cameraJoystick = FindWithTag("LookVs")?.GetComponent<VirtualStick>();
-        TouchField = FindWithTag("TouchPanel")?.GetComponent<FixedTouchField>();
+        cameraJoystick = FindWithTag(Tags.LookVs)?.GetComponent<VirtualStick>();
+        TouchField = FindWithTag(Tags.TouchPanel)?.GetComponent<FixedTouchField>();
     }
 
     protected override void Update()

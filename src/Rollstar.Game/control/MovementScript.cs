@@ -4,6 +4,7 @@ using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Ads;
 using Rollstar.Game.Cameras;
+using Rollstar.Game.Persist;
 using Rollstar.Game.Replays;
 
 namespace Rollstar.Game.Control;
@@ -19,16 +20,10 @@ namespace Rollstar.Game.Control;
 public class MovementScript : Component
 {
     /// <summary>Preference key of the speed setting (slider units; × 100 gives the push).</summary>
-    public static readonly string MoveSpeed = "MoveSpeed";
+    public static readonly string MoveSpeed = PreferenceKeys.MoveSpeed;
 
     /// <summary>Preference key of the marker that the speed default was written.</summary>
-    public static readonly string MoveT = "MoveT";
-
-    /// <summary>Tag of the hazards.</summary>
-    public const string GameOverTag = "GameOver";
-
-    /// <summary>The scene the hazard reloads.</summary>
-    public const string PlaySceneName = "Level1";
+    public static readonly string MoveT = PreferenceKeys.MoveT;
 
     /// <summary>Seconds of game time between touching a hazard and the reload.</summary>
     public const float RestartDelay = 2f;
@@ -92,15 +87,15 @@ public class MovementScript : Component
             controller.Drag = drag;
         }
 
-        moveJoyStick = FindWithTag("MoveVs")?.GetComponent<VirtualStick>();
-        JumpButton = FindWithTag("Jump")?.GetComponent<Button>();
+        moveJoyStick = FindWithTag(Tags.MoveVs)?.GetComponent<VirtualStick>();
+        JumpButton = FindWithTag(Tags.Jump)?.GetComponent<Button>();
         JumpButton?.OnClick.AddListener(Jump);
-        camTransform = FindWithTag("MainCamera")?.Transform;
+        camTransform = FindWithTag(Tags.MainCamera)?.Transform;
         orbit = camTransform?.GameObject.GetComponent<CameraControllerScript>();
         recorder = GetComponent<RunRecorder>();
         Explosion = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
-        source = FindWithTag("SFX")?.GetComponent<AudioSource>();
-        SpeedSlider = FindWithTag("SpeedSlider")?.GetComponent<Slider>();
+        source = FindWithTag(Tags.SFX)?.GetComponent<AudioSource>();
+        SpeedSlider = FindWithTag(Tags.SpeedSlider)?.GetComponent<Slider>();
         SpeedSlider?.GameObject.SetActive(false);
 
         var prefs = World.Prefs;
@@ -253,7 +248,7 @@ public class MovementScript : Component
     {
         // The routine ends at once for anything but a hazard, so only a hazard starts it.
         var other = collision.GameObject;
-        if (other.Tag == GameOverTag) StartRoutine(HitHazard(other));
+        if (other.Tag == Tags.GameOver) StartRoutine(HitHazard(other));
     }
 
     /// <summary>Does nothing; kept for buttons wired to it.</summary>
@@ -263,7 +258,7 @@ public class MovementScript : Component
 
     private IEnumerator HitHazard(GameObject other)
     {
-        if (other.Tag != GameOverTag)
+        if (other.Tag != Tags.GameOver)
         {
             yield break;
         }
@@ -277,7 +272,7 @@ public class MovementScript : Component
         Explosion?.SetActive(true);
         HideBall();
         yield return new WaitForSeconds(RestartDelay);
-        World.Scenes.Load(PlaySceneName);
+        World.Scenes.Load(SceneNames.Level1);
     }
 
     /// <summary>Hides the ball's own look and the skin on it; the explosion under it stays visible.</summary>

@@ -30,9 +30,9 @@ public class DiamondPartical : Component
 
     protected override void Start()
     {
-        source = FindWithTag("SFX")?.GetComponent<AudioSource>();
+        source = FindWithTag(Tags.SFX)?.GetComponent<AudioSource>();
         Explosion = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
-        CollectedStar = FindWithTag("CollectedStar")?.GetComponent<Label>();
+        CollectedStar = FindWithTag(Tags.CollectedStar)?.GetComponent<Label>();
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game.Persist;
 
 namespace Rollstar.Game.Flow;
 
@@ -13,9 +14,6 @@ namespace Rollstar.Game.Flow;
 /// </summary>
 public class LevelButton : Component
 {
-    /// <summary>The scene that builds the chosen level.</summary>
-    public const string PlaySceneName = "Level1";
-
     /// <summary>The menu the button belongs to.</summary>
     public LevelSelectMenu? menu;
 
@@ -47,7 +45,7 @@ public class LevelButton : Component
     public Label? LoadingText;
 
     /// <summary>Preference key of the level chosen to play.</summary>
-    public static readonly string ClickedLevel = "ClickedLevel";
+    public static readonly string ClickedLevel = PreferenceKeys.ClickedLevel;
 
     /// <summary>The loading screen, inactive until a level is chosen.</summary>
     public GameObject? LevelLoad;
@@ -159,7 +157,7 @@ public class LevelButton : Component
     IEnumerator LoadAsynchronously(int level)
     {
         World.Prefs.SetInt(ClickedLevel, level);
-        var operation = World.Scenes.LoadAsync(PlaySceneName);
+        var operation = World.Scenes.LoadAsync(SceneNames.Level1);
         if (operation is null)
         {
             yield break;

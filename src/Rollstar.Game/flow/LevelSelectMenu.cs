@@ -1,4 +1,5 @@
 using Rollstar.Engine;
+using Rollstar.Game.Persist;
 
 namespace Rollstar.Game.Flow;
 
@@ -10,7 +11,7 @@ namespace Rollstar.Game.Flow;
 public class LevelSelectMenu : Component
 {
     /// <summary>Preference key of the highest unlocked level.</summary>
-    public static readonly string UnlockLevel = "UnlockLevel";
+    public static readonly string UnlockLevel = PreferenceKeys.UnlockLevel;
 
     /// <summary>Number of levels offered.</summary>
     public int totalLevel;
@@ -112,7 +113,7 @@ public class LevelSelectMenu : Component
     }
 
     /// <summary>Preference key of a level's star record: "Level" followed by the level number.</summary>
-    public static string StarRecordKey(int level) => "Level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string StarRecordKey(int level) => PreferenceKeys.StarRecord(level);
 
     /// <summary>
     /// Index of the last page that holds a level. When the level count is an exact multiple of the page

@@ -19,10 +19,10 @@ namespace Rollstar.Game.Flow;
 public class LevelUnlocker : Component
 {
     /// <summary>Preference key of the highest unlocked level.</summary>
-    public static readonly string UnlockLevel = "UnlockLevel";
+    public static readonly string UnlockLevel = PreferenceKeys.UnlockLevel;
 
     /// <summary>Preference key of the level chosen to play.</summary>
-    public static readonly string ClickedLevel = "ClickedLevel";
+    public static readonly string ClickedLevel = PreferenceKeys.ClickedLevel;
 
     public Sprite? Zero;
     public Sprite? One;
@@ -59,7 +59,7 @@ public class LevelUnlocker : Component
     public const float ResultDelay = 3f;
 
     /// <summary>The star-record key of a level: "Level" followed by its number.</summary>
-    public static string RecordKey(int level) => "Level" + level.ToString(CultureInfo.InvariantCulture);
+    public static string RecordKey(int level) => PreferenceKeys.StarRecord(level);
 
     /// <summary>The level this goal rates, read when it started.</summary>
     internal int LevelNumber => level;
@@ -68,8 +68,8 @@ public class LevelUnlocker : Component
     {
         WinParticle = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
         Camera = Transform.ChildCount > 1 ? Transform.GetChild(1).GameObject : null;
-        source = FindWithTag("SFX")?.GetComponent<AudioSource>();
-        LevelComplete = FindWithTag("MenuCanvas")?.GetComponent<Canvas>();
+        source = FindWithTag(Tags.SFX)?.GetComponent<AudioSource>();
+        LevelComplete = FindWithTag(Tags.MenuCanvas)?.GetComponent<Canvas>();
         LevelCompletePanel = LevelComplete is not null && LevelComplete.Transform.ChildCount > 1
             ? LevelComplete.Transform.GetChild(1).GameObject
             : null;

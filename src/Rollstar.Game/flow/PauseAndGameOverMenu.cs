@@ -1,4 +1,5 @@
 using Rollstar.Engine;
+using Rollstar.Game.Persist;
 
 namespace Rollstar.Game.Flow;
 
@@ -19,16 +20,13 @@ public class PauseAndGameOverMenu : Component
     public SceneDefinition? currentScene;
 
     /// <summary>Preference key of the level chosen to play.</summary>
-    public static readonly string ClickedLevel = "ClickedLevel";
+    public static readonly string ClickedLevel = PreferenceKeys.ClickedLevel;
 
     /// <summary>The level being played, read at start and raised by <see cref="NextLevel"/>.</summary>
     public int level;
 
     /// <summary>The last level there is; the next level after it is "coming soon".</summary>
     public const int LastLevel = 15;
-
-    public const string PlaySceneName = "Level1";
-    public const string MenuSceneName = "Main Menu";
 
     protected override void Start()
     {
@@ -52,14 +50,14 @@ public class PauseAndGameOverMenu : Component
     public void Restart()
     {
         Time.TimeScale = 1f;
-        World.Scenes.Load(PlaySceneName);
+        World.Scenes.Load(SceneNames.Level1);
         World.Audio().MasterVolume = 1f;
     }
 
     public void MainMenu()
     {
         Time.TimeScale = 1f;
-        World.Scenes.Load(MenuSceneName);
+        World.Scenes.Load(SceneNames.MainMenu);
         World.Audio().MasterVolume = 1f;
     }
 
@@ -74,7 +72,7 @@ public class PauseAndGameOverMenu : Component
 
         World.Prefs.SetInt(ClickedLevel, level);
         Time.TimeScale = 1f;
-        World.Scenes.Load(PlaySceneName);
+        World.Scenes.Load(SceneNames.Level1);
         World.Audio().MasterVolume = 1f;
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game.Persist;
 
 namespace Rollstar.Game.Level;
 
@@ -16,7 +17,7 @@ public class GameSceneControl : Component
     /// <summary>The piece library: code k places entry k - 1; entry 23 is the star pickup.</summary>
     public Prefab[] objects = [];
     /// <summary>Preference key of the level chosen to play.</summary>
-    public static readonly string ClickedLevel = "ClickedLevel";
+    public static readonly string ClickedLevel = PreferenceKeys.ClickedLevel;
     public static int Selectedlevel;
     /// <summary>The level being built, read from "ClickedLevel" at creation.</summary>
     public int level;
@@ -59,8 +60,6 @@ public class GameSceneControl : Component
     public const string LibraryPath = "Prefabs";
     /// <summary>Resource path of the level file.</summary>
     public const string LevelFilePath = "Text/levels";
-    /// <summary>Tag of the object whose text label shows the star total.</summary>
-    public const string TotalStarTag = "TotalStar";
 
     TrackLayout? _layout;
 
@@ -68,10 +67,10 @@ public class GameSceneControl : Component
     {
         objects = World.Resources.LoadAll<Prefab>(LibraryPath);
         level = World.Prefs.GetInt(ClickedLevel, 0);
-        TotalStar = FindWithTag(TotalStarTag)?.GetComponent<Label>();
+        TotalStar = FindWithTag(Tags.TotalStar)?.GetComponent<Label>();
         if (TotalStar is null)
         {
-            Log.Error($"GameSceneControl: no object tagged \"{TotalStarTag}\" with a text label; the track is not built.", this);
+            Log.Error($"GameSceneControl: no object tagged \"{Tags.TotalStar}\" with a text label; the track is not built.", this);
             return;
         }
 

@@ -1,9 +1,10 @@
 namespace Rollstar.Game.Persist;
 
 /// <summary>
-/// Every preference key the game uses, for reference. The keys themselves live where they are used: as
-/// class-wide read-only fields named after the key on the components that hold one, as literals elsewhere.
-/// A key never written reads as 0 (or the default the reader passes).
+/// Every preference key the game uses, the one place they are written. The components that keep a key in a
+/// class-wide read-only field named after it (listed below) set that field from here; the others name the
+/// key from here at their use, and so does the desktop host. A key never written reads as 0 (or
+/// the default the reader passes).
 /// <list type="table">
 /// <listheader><term>Key</term><description>Kind: meaning (writers; readers)</description></listheader>
 /// <item><term>"ClickedLevel"</term><description>int: the level chosen to play, from 1 (LevelButton, PauseAndGameOverMenu's
@@ -13,7 +14,8 @@ namespace Rollstar.Game.Persist;
 /// (LevelSelectMenu, LevelUnlocker, only upwards; LevelSelectMenu, LevelUnlocker). Held in <c>UnlockLevel</c> of
 /// LevelSelectMenu and LevelUnlocker.</description></item>
 /// <item><term>"Level" + n</term><description>float: star record of level n (no leading zeros), the percentage 0 to 100
-/// of the last stored run (LevelUnlocker when above its starsys; LevelSelectMenu, LevelUnlocker). Literal.</description></item>
+/// of the last stored run (LevelUnlocker when above its starsys; LevelSelectMenu, LevelUnlocker). Made by
+/// <see cref="StarRecord"/>.</description></item>
 /// <item><term>"MoveSpeed"</term><description>float: ball speed in slider units, 5 on the first run (MovementScript).
 /// Held in <c>MoveSpeed</c> of MovementScript.</description></item>
 /// <item><term>"MoveT"</term><description>float: first-run marker of the speed setting (MovementScript). Held in
@@ -24,10 +26,10 @@ namespace Rollstar.Game.Persist;
 /// <c>soundEffectsPref</c> of both.</description></item>
 /// <item><term>"PlayerPref"</term><description>float: first-run marker of the volume settings (AudioManagerScript).
 /// Held in <c>PlayerPref</c> of AudioManagerScript.</description></item>
-/// <item><term>"CurrentLevelIndex"</term><description>int: runner-mode level, read with default 1 (GameManager). Literal.</description></item>
-/// <item><term>"Score"</term><description>int: runner-mode score (GameManager). Literal.</description></item>
+/// <item><term>"CurrentLevelIndex"</term><description>int: runner-mode level, read with default 1 (GameManager).</description></item>
+/// <item><term>"Score"</term><description>int: runner-mode score (GameManager).</description></item>
 /// <item><term>"Audio"</term><description>int: runner-mode sound switch, 1 on, 0 off; read with the current
-/// <c>Audiovalue</c> of GameManager as default (OnClickEvents; GameManager). Literal.</description></item>
+/// <c>Audiovalue</c> of GameManager as default (OnClickEvents; GameManager).</description></item>
 /// <item><term>"CameraFollowsTrack"</term><description>int: the setting "Camera follows the track", 1 on, 0 off (the
 /// default): the track camera eases behind the ball's travel when the player leaves it alone (the settings
 /// toggle, through CameraControllerScript.SetFollowsTrack; CameraControllerScript when created). Held in
@@ -42,12 +44,37 @@ namespace Rollstar.Game.Persist;
 /// </summary>
 public static class PreferenceKeys
 {
+    /// <summary>int: the level chosen to play, counted from 1.</summary>
+    public const string ClickedLevel = "ClickedLevel";
+    /// <summary>int: the highest unlocked level.</summary>
+    public const string UnlockLevel = "UnlockLevel";
+    /// <summary>float: the ball speed setting in slider units.</summary>
+    public const string MoveSpeed = "MoveSpeed";
+    /// <summary>float: first-run marker of the speed setting.</summary>
+    public const string MoveT = "MoveT";
+    /// <summary>float: music volume 0 to 1.</summary>
+    public const string BackgrounPref = "BackgrounPref";
+    /// <summary>float: sound-effects volume 0 to 1.</summary>
+    public const string soundEffectsPref = "soundEffectsPref";
+    /// <summary>float: first-run marker of the volume settings.</summary>
+    public const string PlayerPref = "PlayerPref";
+    /// <summary>int: the runner-mode level.</summary>
+    public const string CurrentLevelIndex = "CurrentLevelIndex";
+    /// <summary>int: the runner-mode score.</summary>
+    public const string Score = "Score";
+    /// <summary>int: the runner-mode sound switch, 1 on, 0 off.</summary>
+    public const string Audio = "Audio";
+
+    /// <summary>The star-record key of a level: "Level" followed directly by its number in decimal, without
+    /// leading zeros.</summary>
+    public static string StarRecord(int level) => "Level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The setting "Camera follows the track": 1 on, 0 (never written) off.</summary>
-    public static readonly string CameraFollowsTrack = "CameraFollowsTrack";
+    public const string CameraFollowsTrack = "CameraFollowsTrack";
 
     /// <summary>1 once the controls card of the play scene has been seen and put away.</summary>
-    public static readonly string ControlsCardShown = "ControlsCardShown";
+    public const string ControlsCardShown = "ControlsCardShown";
 
     /// <summary>1 hides the ghost of the level's best run; missing or 0 shows it.</summary>
-    public static readonly string HideGhost = "HideGhost";
+    public const string HideGhost = "HideGhost";
 }

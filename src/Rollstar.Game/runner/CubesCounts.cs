@@ -11,7 +11,7 @@ public sealed class CubesCounts : Component
 
     protected override void Start()
     {
-        player = FindWithTag("Player")?.Transform;
+        player = FindWithTag(Tags.Player)?.Transform;
     }
 
     protected override void Update()

@@ -1,5 +1,6 @@
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game.Persist;
 
 namespace Rollstar.Game.Runner;
 
@@ -12,9 +13,6 @@ namespace Rollstar.Game.Runner;
 /// </summary>
 public sealed class GameManager : Component
 {
-    /// <summary>The runner scene, reloaded by a tap after every run.</summary>
-    public const string SceneName = "Level_2";
-
     /// <summary>The run has ended on an enemy.</summary>
     public static bool gameOver;
 
@@ -67,10 +65,10 @@ public sealed class GameManager : Component
     {
         Log.Info("Awake Run");
         var prefs = World.Prefs;
-        currentLevelIndex = prefs.GetInt("CurrentLevelIndex", 1);
-        Score = prefs.GetInt("Score", 0);
-        Audio = prefs.GetInt("Audio", Audiovalue);
-        Audiovalue = prefs.GetInt("Audio", Audiovalue);
+        currentLevelIndex = prefs.GetInt(PreferenceKeys.CurrentLevelIndex, 1);
+        Score = prefs.GetInt(PreferenceKeys.Score, 0);
+        Audio = prefs.GetInt(PreferenceKeys.Audio, Audiovalue);
+        Audiovalue = prefs.GetInt(PreferenceKeys.Audio, Audiovalue);
     }
 
     protected override void Start()
@@ -98,7 +96,7 @@ public sealed class GameManager : Component
         {
             Time.TimeScale = 0f;
             GameOverPanel?.SetActive(true);
-            if (World.Input.GetButtonDown("Fire1")) World.Scenes.Load(SceneName);
+            if (World.Input.GetButtonDown("Fire1")) World.Scenes.Load(SceneNames.Level_2);
         }
 
         if (levelCompleted)
@@ -107,9 +105,9 @@ public sealed class GameManager : Component
             levelCompletedPanel?.SetActive(true);
             if (World.Input.GetButtonDown("Fire1"))
             {
-                World.Prefs.SetInt("CurrentLevelIndex", currentLevelIndex + 1);
-                World.Prefs.SetInt("Score", Score + 30);
-                World.Scenes.Load(SceneName);
+                World.Prefs.SetInt(PreferenceKeys.CurrentLevelIndex, currentLevelIndex + 1);
+                World.Prefs.SetInt(PreferenceKeys.Score, Score + 30);
+                World.Scenes.Load(SceneNames.Level_2);
             }
         }
     }

@@ -48,7 +48,7 @@ public sealed class PlayerMovementVelocity : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.GameObject;
-        if (other.CompareTag("Enemy"))
+        if (other.CompareTag(Tags.Enemy))
         {
             Revivepos = Transform.Position;
             Log.Info(VectorText(Revivepos));
@@ -56,7 +56,7 @@ public sealed class PlayerMovementVelocity : Component
             GameManager.gameOver = true;
             ShowAds();
         }
-        else if (other.CompareTag("WinnigGround"))
+        else if (other.CompareTag(Tags.WinnigGround))
         {
             FindFirst<AudioManager>()?.Play("LevelComplete");
             GameManager.levelCompleted = true;

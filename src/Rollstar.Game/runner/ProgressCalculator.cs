@@ -19,7 +19,7 @@ public sealed class ProgressCalculator : Component
 
     protected override void Start()
     {
-        player = FindWithTag("Player")?.Transform;
+        player = FindWithTag(Tags.Player)?.Transform;
     }
 
     protected override void Update()

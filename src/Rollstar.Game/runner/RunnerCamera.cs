@@ -29,7 +29,7 @@ public sealed class RunnerCamera : Component
 
     protected override void Start()
     {
-        if (!EngineObject.Exists(target?.GameObject)) target = FindWithTag("Player")?.Transform;
+        if (!EngineObject.Exists(target?.GameObject)) target = FindWithTag(Tags.Player)?.Transform;
         if (EngineObject.Exists(target?.GameObject)) _height = target!.Position.Y;
         Place();
     }

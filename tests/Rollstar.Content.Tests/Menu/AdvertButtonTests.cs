@@ -43,7 +43,7 @@ public class AdvertButtonTests
     [Theory]
     [InlineData(true, 20, "GG! You Earned a good Reward")]
     [InlineData(false, 0, "You have no idea what you missed!")]
-    public void TheAdvertButtonShowsARewardedAdvertAndItsOutcome(bool watched, int paid, string outcome)
+    public void The_advert_button_shows_a_rewarded_advert_and_its_outcome(bool watched, int paid, string outcome)
     {
         var before = MobileAds.Sdk;
         var ads = new InstantAds(watched);

@@ -40,7 +40,7 @@ public class LevelSelectTests
     }
 
     [Fact]
-    public void FirstOpeningOnAFreshDataFolderUnlocksLevelOneOnlyWithZeroStars()
+    public void First_opening_on_a_fresh_data_folder_unlocks_level_one_only_with_zero_stars()
     {
         using var menu = new MenuWorld();
 
@@ -63,7 +63,7 @@ public class LevelSelectTests
     const string MainMenuSceneName = Scenes.MainMenuScene.Name;
 
     [Fact]
-    public void PagesThroughFifteenLevels()
+    public void Pages_through_fifteen_levels()
     {
         using var menu = new MenuWorld(preferences: p => p.SetInt("UnlockLevel", 12));
         Assert.Equal(15, menu.Levels.totalLevel);
@@ -104,7 +104,7 @@ public class LevelSelectTests
     [InlineData(33.33333f, 1)]
     [InlineData(0f, 0)]
     [InlineData(null, 0)]
-    public void AStoredRecordShowsItsStars(float? record, int stars)
+    public void A_stored_record_shows_its_stars(float? record, int stars)
     {
         using var menu = new MenuWorld(preferences: p =>
         {
@@ -124,7 +124,7 @@ public class LevelSelectTests
     }
 
     [Fact]
-    public void StarsStillShowAfterAVisitToTheShop()
+    public void Stars_still_show_after_a_visit_to_the_shop()
     {
         using var menu = new MenuWorld(preferences: p => { p.SetInt("UnlockLevel", 3); p.SetFloat("Level2", 100f); });
         menu.Click(N.ShopButton);
@@ -136,7 +136,7 @@ public class LevelSelectTests
     }
 
     [Fact]
-    public void ALevelClickStoresTheLevelAndLoadsThePlaySceneBehindTheProgressBar()
+    public void A_level_click_stores_the_level_and_loads_the_play_scene_behind_the_progress_bar()
     {
         using var menu = new MenuWorld(preferences: p => p.SetInt("UnlockLevel", 3));
         // As on a slow machine: one preparation step a frame, so the load spans frames.

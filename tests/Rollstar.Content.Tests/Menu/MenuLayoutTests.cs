@@ -41,7 +41,7 @@ public class MenuLayoutTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void TheViewsFitTheWindowWithoutOverlaps(int width, int height)
+    public void The_views_fit_the_window_without_overlaps(int width, int height)
     {
         var window = new Vector2(width, height);
         using var menu = new MenuWorld(screen: window);
@@ -72,7 +72,7 @@ public class MenuLayoutTests
     }
 
     [Fact]
-    public void TheCameraGlidesToTheShopAndBack()
+    public void The_camera_glides_to_the_shop_and_back()
     {
         using var menu = new MenuWorld();
         var camera = Camera.MainIn(menu.World)!.Transform;
@@ -98,7 +98,7 @@ public class MenuLayoutTests
     }
 
     [Fact]
-    public void TheSkinTurnsOnItsPedestal()
+    public void The_skin_turns_on_its_pedestal()
     {
         using var menu = new MenuWorld();
         var shop = menu.Shop.Transform;
@@ -109,7 +109,7 @@ public class MenuLayoutTests
     }
 
     [Fact]
-    public void TheModeButtonsOpenTheirScenes()
+    public void The_mode_buttons_open_their_scenes()
     {
         using var menu = new MenuWorld();
         foreach (var (button, scene) in new[] { (N.RunnerButton, "Level_2"), (N.PlaygroundButton, "Playground") })
@@ -126,7 +126,7 @@ public class MenuLayoutTests
     }
 
     [Fact]
-    public void TheQualityButtonsSwitchTheGraphicsLevel()
+    public void The_quality_buttons_switch_the_graphics_level()
     {
         using var menu = new MenuWorld();
         menu.Click(N.SettingsButton);

@@ -18,12 +18,12 @@ namespace Rollstar.Content.Tests.Menu;
 public class RoundTripTests(ITestOutputHelper output)
 {
     /// <summary>The real game in a world of its own, at the main menu, with a data folder of its own.</summary>
-    sealed class Game : IDisposable
+    sealed class GameWorld : IDisposable
     {
         readonly IDisposable _entered;
         readonly string _folder = MenuWorld.NewFolder();
 
-        public Game()
+        public GameWorld()
         {
             World = new World(new WorldOptions { DataDirectory = _folder, InMemoryPreferences = true, RethrowExceptions = true });
             _entered = World.Enter();
@@ -146,7 +146,7 @@ public class RoundTripTests(ITestOutputHelper output)
     [InlineData("playground")]
     public void Every_scene_left_for_the_main_menu_can_be_collected(string where)
     {
-        using var game = new Game();
+        using var game = new GameWorld();
         var marked = new List<(string, WeakReference)>();
         Action<Action?> trip = where switch
         {
@@ -167,7 +167,7 @@ public class RoundTripTests(ITestOutputHelper output)
     [Fact]
     public void Three_hundred_round_trips_to_a_level_leave_the_heap_where_thirty_left_it()
     {
-        using var game = new Game();
+        using var game = new GameWorld();
         var marked = new List<(string, WeakReference)>();
         while (game.Trips < 29) game.LevelAndBack();
         marked.AddRange(game.Mark());

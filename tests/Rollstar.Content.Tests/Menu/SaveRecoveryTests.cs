@@ -38,7 +38,7 @@ public class SaveRecoveryTests
     }
 
     [Fact]
-    public void AnUnreadableSaveIsToldOnceOnTheMenuWithWhereTheCopyIs()
+    public void An_unreadable_save_is_told_once_on_the_menu_with_where_the_copy_is()
     {
         byte[] damaged = DamagedSave();
         using var menu = new MenuWorld(FolderWith(damaged));
@@ -71,7 +71,7 @@ public class SaveRecoveryTests
     }
 
     [Fact]
-    public void AReadableBackupIsLoadedInsteadAndTheMenuSaysSo()
+    public void A_readable_backup_is_loaded_instead_and_the_menu_says_so()
     {
         var folder = FolderWith("not a save"u8.ToArray(),
             backup: new PlayerData_Storage { money = 310, selectedCar = 1, carsUnlocked = [true, true] });
@@ -87,7 +87,7 @@ public class SaveRecoveryTests
     }
 
     [Fact]
-    public void AFreshStartAndAGoodSaveShowNoNotice()
+    public void A_fresh_start_and_a_good_save_show_no_notice()
     {
         using var fresh = new MenuWorld();
         Assert.False(fresh.IsShown(N.SaveNotice));
@@ -102,7 +102,7 @@ public class SaveRecoveryTests
     }
 
     [Fact]
-    public void AnUnreadableSaveFoundByALevelStartedFirstIsToldWhenTheMenuOpens()
+    public void An_unreadable_save_found_by_a_level_started_first_is_told_when_the_menu_opens()
     {
         byte[] damaged = DamagedSave();
         using var game = new PlayWorld(2, before: w =>
@@ -130,7 +130,7 @@ public class SaveRecoveryTests
     }
 
     [Fact]
-    public void AFreshInstallStartedInALevelPagesThroughEverySkinInTheMenuShop()
+    public void A_fresh_install_started_in_a_level_pages_through_every_skin_in_the_menu_shop()
     {
         // As `--scene Level1 --level 3` on a fresh install: no skin count yet, no save file.
         using var game = new PlayWorld(3, before: _ => CarSelection.PlayerNumber = 0);

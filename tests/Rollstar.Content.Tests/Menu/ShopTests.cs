@@ -48,7 +48,7 @@ public class ShopTests
     }
 
     [Fact]
-    public void FirstStartShowsTheFreeSkinOwnedAndSelected()
+    public void First_start_shows_the_free_skin_owned_and_selected()
     {
         using var menu = new MenuWorld();
         menu.Click(N.ShopButton);
@@ -67,7 +67,7 @@ public class ShopTests
     }
 
     [Fact]
-    public void SkinsAreInNameOrderAndEachLooksDifferent()
+    public void Skins_are_in_name_order_and_each_looks_different()
     {
         using var menu = new MenuWorld();
         var keys = menu.World.Resources.PathsUnder(BallSkins.Folder).ToArray();
@@ -87,7 +87,7 @@ public class ShopTests
     }
 
     [Fact]
-    public void StepsWrapFromTheLastSkinToTheFirstAndBack()
+    public void Steps_wrap_from_the_last_skin_to_the_first_and_back()
     {
         using var menu = new MenuWorld();
         menu.Click(N.ShopButton);
@@ -106,7 +106,7 @@ public class ShopTests
     }
 
     [Fact]
-    public void ALockedSkinPricedAboveTheMoneyCannotBeBought()
+    public void A_locked_skin_priced_above_the_money_cannot_be_bought()
     {
         int price = BallSkins.Prices[2];
         using var menu = new MenuWorld(FolderWithSave(money: price - 1));
@@ -123,7 +123,7 @@ public class ShopTests
     }
 
     [Fact]
-    public void BuyingASkinPricedAtExactlyTheMoneyThenSelectingItPutsItOnTheBall()
+    public void Buying_a_skin_priced_at_exactly_the_money_then_selecting_it_puts_it_on_the_ball()
     {
         const int skin = 3;
         int price = BallSkins.Prices[skin];
@@ -167,7 +167,7 @@ public class ShopTests
     }
 
     [Fact]
-    public void ReturningToTheMenuKeepsTheFirstSaveManagersMoney()
+    public void Returning_to_the_menu_keeps_the_first_save_managers_money()
     {
         using var menu = new MenuWorld(FolderWithSave(money: 40));
         var first = menu.Save;
@@ -192,7 +192,7 @@ public class ShopTests
     [InlineData(int.MaxValue, Key.E, int.MaxValue)]
     [InlineData(int.MinValue + 50, Key.F, int.MinValue)]
     [InlineData(int.MinValue, Key.F, int.MinValue)]
-    public void TheMoneyKeysStopAtTheLimitsInsteadOfWrappingRound(int money, Key key, int expected)
+    public void The_money_keys_stop_at_the_limits_instead_of_wrapping_round(int money, Key key, int expected)
     {
         using var menu = new MenuWorld(FolderWithSave(money));
         menu.Run.Input.KeysDown.Add(key);
@@ -206,7 +206,7 @@ public class ShopTests
     }
 
     [Fact]
-    public void TheMoneyKeysAddAndTakeAHundredAndSave()
+    public void The_money_keys_add_and_take_a_hundred_and_save()
     {
         using var menu = new MenuWorld(FolderWithSave(money: 50));
         void Press(params Key[] keys)

@@ -21,7 +21,7 @@ public class VolumeTests
     }
 
     [Fact]
-    public void FirstPlayStoresFullVolumeForBoth()
+    public void First_play_stores_full_volume_for_both()
     {
         using var menu = new MenuWorld();
         var settings = Settings(menu);
@@ -38,7 +38,7 @@ public class VolumeTests
     }
 
     [Fact]
-    public void VolumesSetWithTheSlidersPersistAcrossARestart()
+    public void Volumes_set_with_the_sliders_persist_across_a_restart()
     {
         using var menu = new MenuWorld();
         menu.Click(N.SettingsButton);
@@ -65,7 +65,7 @@ public class VolumeTests
     }
 
     [Fact]
-    public void LosingFocusStoresTheSliderValues()
+    public void Losing_focus_stores_the_slider_values()
     {
         using var menu = new MenuWorld();
         var settings = Settings(menu);
@@ -88,7 +88,7 @@ public class VolumeTests
     [InlineData("Level1")]
     [InlineData("Level_2")]
     [InlineData("Playground")]
-    public void EveryOtherSceneAppliesTheStoredVolumes(string scene)
+    public void Every_other_scene_applies_the_stored_volumes(string scene)
     {
         using var menu = new MenuWorld(preferences: p =>
         {
@@ -109,7 +109,7 @@ public class VolumeTests
     }
 
     [Fact]
-    public void ThePlaySceneEffectsSourceIsTheOneThatFollowsTheEffectsVolume()
+    public void The_play_scene_effects_source_is_the_one_that_follows_the_effects_volume()
     {
         using var menu = new MenuWorld(preferences: p => { p.SetFloat("PlayerPref", 1f); p.SetFloat("soundEffectsPref", 0.3f); });
         menu.World.Scenes.Load("Level1");
@@ -119,7 +119,7 @@ public class VolumeTests
     }
 
     [Fact]
-    public void ButtonClicksPlayTheClickSoundOnTheEffectsSource()
+    public void Button_clicks_play_the_click_sound_on_the_effects_source()
     {
         using var menu = new MenuWorld(preferences: p => { p.SetFloat("PlayerPref", 1f); p.SetFloat("BackgrounPref", 1f); p.SetFloat("soundEffectsPref", 0.5f); });
         var effects = Settings(menu).soundEffectsAudio!;

@@ -16,7 +16,7 @@ public class LevelRunTests
     public void The_autopilot_finishes_the_level_with_every_star(int level)
     {
         using var game = new PlayWorld(level);
-        var pilot = new Autopilot(game.World, game.Run);
+        var pilot = new TrackAutopilot(game.World, game.Run);
         pilot.Plan();
         var result = pilot.Play();
 

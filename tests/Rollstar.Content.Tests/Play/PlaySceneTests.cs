@@ -16,7 +16,7 @@ public class PlaySceneTests
     /// <summary>Plays up to the moment the goal is entered.</summary>
     static void DriveIntoGoal(PlayWorld game)
     {
-        var pilot = new Autopilot(game.World, game.Run);
+        var pilot = new TrackAutopilot(game.World, game.Run);
         var result = pilot.Play(() => GoalReached(game));
         Assert.True(result.Outcome == RunOutcome.Finished && GoalReached(game), result.ToString());
     }
@@ -144,7 +144,7 @@ public class PlaySceneTests
         Assert.False(game.CompletePanel.ActiveSelf);
 
         // The rebuilt level plays at once: the ball rolls under the stick.
-        var pilot = new Autopilot(game.World, game.Run);
+        var pilot = new TrackAutopilot(game.World, game.Run);
         var start = game.Ball.Transform.Position;
         pilot.Play(() => Vector3.Distance(game.Ball.Transform.Position, start) > 3f, maxSeconds: 3f);
         Assert.True(Vector3.Distance(game.Ball.Transform.Position, start) > 3f);
@@ -154,7 +154,7 @@ public class PlaySceneTests
     public void Next_level_goes_on_and_after_the_last_one_shows_coming_soon_and_stores_nothing()
     {
         using var game = new PlayWorld(15);
-        var pilot = new Autopilot(game.World, game.Run);
+        var pilot = new TrackAutopilot(game.World, game.Run);
         Assert.Equal(RunOutcome.Finished, pilot.Play().Outcome);
         Assert.Equal(16, game.World.Prefs.GetInt("UnlockLevel"));
         int loads = game.World.Scenes.LoadCount;
@@ -178,13 +178,13 @@ public class PlaySceneTests
     {
         using var game = new PlayWorld(1);
         Assert.Equal(6, GameSceneControl.AllStar);
-        Assert.Equal(RunOutcome.Finished, new Autopilot(game.World, game.Run).Play().Outcome);
+        Assert.Equal(RunOutcome.Finished, new TrackAutopilot(game.World, game.Run).Play().Outcome);
         game.Click(game.Button("NextLevel"));
         game.Run.Frame(2);
         Assert.Equal(2, game.World.Prefs.GetInt("ClickedLevel"));
         Assert.Equal(7, GameSceneControl.AllStar);
         Assert.Equal("7", game.World.FindWithTag("TotalStar")!.GetComponent<Label>()!.Text);
-        Assert.Equal(RunOutcome.Finished, new Autopilot(game.World, game.Run).Play().Outcome);
+        Assert.Equal(RunOutcome.Finished, new TrackAutopilot(game.World, game.Run).Play().Outcome);
         Assert.Equal(200f / 2f, game.World.Prefs.GetFloat("Level2"));
     }
 

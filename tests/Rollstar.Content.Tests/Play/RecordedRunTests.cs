@@ -11,7 +11,7 @@ public class RecordedRunTests
     {
         using var game = new PlayWorld(1, frameStep: 1f / 60f);
         var recorder = new ScriptRecorder(game.Run);
-        var pilot = new Autopilot(game.World, game.Run, Hands.MouseAndKeys);
+        var pilot = new TrackAutopilot(game.World, game.Run, Hands.MouseAndKeys);
         var result = pilot.Play();
         Assert.True(result.Outcome == RunOutcome.Finished, result.ToString());
         Assert.Equal(GameSceneControl.AllStar, GameSceneControl.collectedStars);

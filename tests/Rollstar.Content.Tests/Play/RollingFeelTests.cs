@@ -27,9 +27,9 @@ public class RollingFeelTests(ITestOutputHelper output)
 
     /// <summary>Walking pace: 2 m/s wherever the track allows it. Top speed: the stick held fully forward
     /// on straights and into railed corners (the ball meets the rail); open corners are taken slowly.</summary>
-    static Autopilot Pilot(PlayWorld game, Pace pace) => pace == Pace.Walking
-        ? new Autopilot(game.World, game.Run) { CruiseSpeed = 2f, CornerSpeed = 2f, NarrowSpeed = 2f, WeaveSpeed = 2f }
-        : new Autopilot(game.World, game.Run) { CruiseSpeed = 20f, CornerSpeed = 20f, OpenCornerSpeed = 2.4f };
+    static TrackAutopilot Pilot(PlayWorld game, Pace pace) => pace == Pace.Walking
+        ? new TrackAutopilot(game.World, game.Run) { CruiseSpeed = 2f, CornerSpeed = 2f, NarrowSpeed = 2f, WeaveSpeed = 2f }
+        : new TrackAutopilot(game.World, game.Run) { CruiseSpeed = 20f, CornerSpeed = 20f, OpenCornerSpeed = 2.4f };
 
     public static TheoryData<int> Levels() => new(Enumerable.Range(1, 15));
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollstar.Content.Scenes.Playground;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Cameras;
 using Rollstar.Game.Control;
 
@@ -17,8 +18,8 @@ public sealed class PlaygroundTests : IDisposable
     {
         _world = new World(new WorldOptions { RethrowExceptions = true });
         GameContent.Register(_world);
-        if (_world.Scenes.Find(PlaygroundModes.MainMenuScene) is null)
-            _world.Scenes.Register(PlaygroundModes.MainMenuScene, _ => { });
+        if (_world.Scenes.Find(SceneNames.MainMenu) is null)
+            _world.Scenes.Register(SceneNames.MainMenu, _ => { });
         _world.Log.StartCapture();
         _world.Scenes.LoadImmediately(PlaygroundScene.Name);
         _run = new HeadlessRunner(_world);
@@ -146,7 +147,7 @@ public sealed class PlaygroundTests : IDisposable
         Click("1  Sphere");
         Assert.Equal(PlaygroundPlayer.Sphere, Modes.Player);
         Click("Menu");
-        Assert.Equal(PlaygroundModes.MainMenuScene, _world.Scenes.ActiveSceneName);
+        Assert.Equal(SceneNames.MainMenu, _world.Scenes.ActiveSceneName);
     }
 
     GameObject PauseCard => _world.FindByName("PauseMenu", includeInactive: true)!;
@@ -198,7 +199,7 @@ public sealed class PlaygroundTests : IDisposable
     }
 
     [Theory]
-    [InlineData("MainMenu", PlaygroundModes.MainMenuScene)]
+    [InlineData("MainMenu", SceneNames.MainMenu)]
     [InlineData("Restart", PlaygroundScene.Name)]
     public void The_pause_card_leaves_to_the_menu_or_starts_the_playground_afresh_with_time_and_sound_running(string button, string scene)
     {

@@ -59,7 +59,7 @@ internal sealed class RecordedRun
                 worldTicksAtGoal = game.World.Time.FixedStepCount + 1 - first; // the goal tick is still running
                 realAtGoal = game.World.Time.RealTimeSinceStartup;
             };
-            var pilot = new Autopilot(game.World, game.Run) { CruiseSpeed = cruiseSpeed };
+            var pilot = new TrackAutopilot(game.World, game.Run) { CruiseSpeed = cruiseSpeed };
             var result = pilot.Play(() => recorder.Finished is not null);
             game.Run.BeforeFrame -= Hook;
             if (recorder.Finished is null)

@@ -2,6 +2,7 @@ using Rollstar.Content.Runner;
 using Rollstar.Content.Sounds;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Audio;
 using Rollstar.Game.Runner;
 
@@ -71,10 +72,10 @@ public class RunnerControlsTests
     public void The_menu_button_goes_back_to_the_main_menu_at_normal_speed_and_volume()
     {
         using var rw = new RunnerWorld();
-        if (rw.World.Scenes.Find(RunnerScene.MainMenuScene) is null)
-            rw.World.Scenes.Register(RunnerScene.MainMenuScene, _ => { });
+        if (rw.World.Scenes.Find(SceneNames.MainMenu) is null)
+            rw.World.Scenes.Register(SceneNames.MainMenu, _ => { });
         rw.Click("Main Menu Button");
-        Assert.Equal(RunnerScene.MainMenuScene, rw.World.Scenes.ActiveSceneName);
+        Assert.Equal(SceneNames.MainMenu, rw.World.Scenes.ActiveSceneName);
         Assert.Equal(1f, rw.World.Time.TimeScale);
         Assert.Equal(1f, rw.World.Audio().MasterVolume);
     }
@@ -125,7 +126,7 @@ public class RunnerControlsTests
         var template = RunnerPieces.Middles.Single(m => m.Name == name);
         var piece = rw.World.Instantiate(template, new System.Numerics.Vector3(0f, 0f, 500f), System.Numerics.Quaternion.Identity);
 
-        var enemies = piece.GetComponentsInChildren<Collider>().Where(c => c.GameObject.CompareTag(RunnerPieces.EnemyTag)).ToArray();
+        var enemies = piece.GetComponentsInChildren<Collider>().Where(c => c.GameObject.CompareTag(Tags.Enemy)).ToArray();
         Assert.NotEmpty(enemies);
         Assert.All(enemies, e => Assert.NotNull(e.GameObject.GetComponentInParent<CycleMotion>()));
         Assert.Single(piece.GetComponentsInChildren<ProgressCalculator>());

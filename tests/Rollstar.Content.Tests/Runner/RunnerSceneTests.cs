@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollstar.Content.Runner;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Runner;
 
 namespace Rollstar.Content.Tests.Runner;
@@ -50,7 +51,7 @@ public class RunnerSceneTests
         Assert.Equal(RunnerPieces.Start.Name, pieces[0].Name);
         Assert.All(pieces[1..^1], p => Assert.Contains(p.Name, middles));
         Assert.Equal(RunnerPieces.Finish.Name, pieces[^1].Name);
-        Assert.Equal(RunnerPieces.FinishTag, pieces[^1].Tag);
+        Assert.Equal(Tags.WinnigGround, pieces[^1].Tag);
         for (int i = 0; i < pieces.Length; i++)
             Assert.Equal(new Vector3(0f, 0f, i * RunnerPieces.Length), pieces[i].Transform.Position);
     }
@@ -220,9 +221,9 @@ public class RunnerSceneTests
     public void Every_middle_piece_can_be_passed_by_holding_and_letting_go_at_the_right_moments(int index)
     {
         using var rw = OnlyPiece(index);
-        Assert.True(rw.World.FindAllWithTag(RunnerPieces.EnemyTag).Length >= 5);
+        Assert.True(rw.World.FindAllWithTag(Tags.Enemy).Length >= 5);
         rw.PressStart();
-        var pilot = new Autopilot(rw.World, RunnerScene.PlayerRadius);
+        var pilot = new RunnerAutopilot(rw.World, RunnerScene.PlayerRadius);
         Assert.True(rw.Play(pilot.Decide), $"{RunnerPieces.Middles[index - 1].Name}: game over");
         Assert.True(pilot.WaitingFrames > 0); // the obstacles did have to be timed
     }

@@ -88,7 +88,7 @@ internal sealed class RunnerWorld : IDisposable
     public bool PlayWithAutopilot(Action? eachFrame = null)
     {
         PressStart();
-        var pilot = new Autopilot(World, RunnerScene.PlayerRadius);
+        var pilot = new RunnerAutopilot(World, RunnerScene.PlayerRadius);
         return Play(pilot.Decide, eachFrame: eachFrame);
     }
 

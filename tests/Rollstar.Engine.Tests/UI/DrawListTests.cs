@@ -11,7 +11,7 @@ public class DrawListTests
     [Fact]
     public void Canvases_draw_in_sort_order_and_elements_in_hierarchy_order()
     {
-        var ui = UiScene.Make((s, w) =>
+        var ui = UiWorld.Make((s, w) =>
         {
             var top = Ui.Canvas(w, "Top", new Vector2(640, 360), sortOrder: 1);
             Ui.Panel(top, "Dialog", Color.Red, cornerRadius: 0);
@@ -27,7 +27,7 @@ public class DrawListTests
     public void A_sliced_panel_is_nine_quads_whose_corners_keep_their_size()
     {
         Image panel = null!;
-        var ui = UiScene.Make((s, w) =>
+        var ui = UiWorld.Make((s, w) =>
         {
             panel = Ui.Image(s.Canvas, "Panel", Sprites.RoundedPanel(16), new Vector2(200, 100));
         });
@@ -44,7 +44,7 @@ public class DrawListTests
     public void Slider_fill_covers_the_share_of_the_value()
     {
         Slider slider = null!;
-        var ui = UiScene.Make((s, w) => slider = Ui.Slider(s.Canvas, "Volume", new Vector2(200, 20), 0, 1, 0.25f));
+        var ui = UiWorld.Make((s, w) => slider = Ui.Slider(s.Canvas, "Volume", new Vector2(200, 20), 0, 1, 0.25f));
         ui.Run.Frame();
         var fill = UiDrawList.Build(ui.World).Items.OfType<UiSpriteQuad>().Where(q => q.Source.Name == "Fill").ToList();
         Assert.Equal(400f * 0.25f, fill.Max(q => q.Screen.XMax) - fill.Min(q => q.Screen.X), 2);
@@ -56,7 +56,7 @@ public class DrawListTests
     [InlineData(TextAnchor.LowerRight, 780f, 360f)]
     public void Labels_are_placed_by_their_alignment(TextAnchor alignment, float x, float top)
     {
-        var ui = UiScene.Make((s, w) =>
+        var ui = UiWorld.Make((s, w) =>
         {
             var label = Ui.Label(s.Canvas, "Score", "Score!", 20, alignment, new Vector2(200, 40));
             label.LineSpacing = 1f;
@@ -70,7 +70,7 @@ public class DrawListTests
     [Fact]
     public void Long_text_wraps_at_spaces_and_rich_runs_keep_their_look()
     {
-        var ui = UiScene.Make((s, w) =>
+        var ui = UiWorld.Make((s, w) =>
         {
             var label = Ui.Label(s.Canvas, "Info", "one two <b>three</b> four", 10, TextAnchor.UpperLeft, new Vector2(50, 100), rich: true);
             label.LineSpacing = 1f;
@@ -87,7 +87,7 @@ public class DrawListTests
     public void Button_states_show_in_the_drawn_colour()
     {
         Button button = null!;
-        var ui = UiScene.Make((s, w) =>
+        var ui = UiWorld.Make((s, w) =>
         {
             button = Ui.Button(s.Canvas, "Buy", "Buy", new Vector2(100, 50), Color.White);
             button.Transition = Transition.ColorTint;

@@ -6,10 +6,10 @@ namespace Rollstar.Engine.Tests.UI;
 public class EventSystemTests
 {
     // The button sits at canvas (160, 90), 100 x 50 canvas units: screen (220..420, 130..230) at scale 2.
-    static (UiScene ui, Button button, List<string> clicks) ButtonScene()
+    static (UiWorld ui, Button button, List<string> clicks) ButtonScene()
     {
         Button button = null!;
-        var ui = UiScene.Make((s, w) =>
+        var ui = UiWorld.Make((s, w) =>
         {
             button = Ui.Button(s.Canvas, "Play", "Play", new Vector2(100, 50));
             button.RectTransform.Pin(Vector2.Zero, new Vector2(100, 50), new Vector2(160, 90));
@@ -70,7 +70,7 @@ public class EventSystemTests
     public void A_drag_that_leaves_the_element_keeps_reaching_it_until_release()
     {
         PointerProbe probe = null!, other = null!;
-        var ui = UiScene.Make((s, w) =>
+        var ui = UiWorld.Make((s, w) =>
         {
             probe = s.Box("Stick", new Vector2(100, 100), new Vector2(80, 80)).GameObject.AddComponent<PointerProbe>();
             other = s.Box("Other", new Vector2(400, 100), new Vector2(80, 80)).GameObject.AddComponent<PointerProbe>();
@@ -99,7 +99,7 @@ public class EventSystemTests
     public void Mouse_buttons_have_negative_pointer_ids(int button, int expectedId)
     {
         PointerProbe probe = null!;
-        var ui = UiScene.Make((s, w) => probe = s.Box("Box", new Vector2(100, 100), new Vector2(80, 80)).GameObject.AddComponent<PointerProbe>());
+        var ui = UiWorld.Make((s, w) => probe = s.Box("Box", new Vector2(100, 100), new Vector2(80, 80)).GameObject.AddComponent<PointerProbe>());
         ui.MouseTo(200, 200);
         ui.MouseDown(button);
         ui.MouseUp(button);
@@ -112,7 +112,7 @@ public class EventSystemTests
     {
         PointerProbe under = null!, over = null!, overlay = null!, sibling = null!;
         Image see = null!;
-        var ui = UiScene.Make((s, w) =>
+        var ui = UiWorld.Make((s, w) =>
         {
             under = s.Box("Under", new Vector2(100, 100), new Vector2(80, 80)).GameObject.AddComponent<PointerProbe>();
             over = s.Box("Over", new Vector2(100, 100), new Vector2(80, 80)).GameObject.AddComponent<PointerProbe>();
@@ -149,7 +149,7 @@ public class EventSystemTests
     public void A_press_on_a_child_without_handlers_reaches_the_handler_above_it()
     {
         PointerProbe probe = null!;
-        var ui = UiScene.Make((s, w) =>
+        var ui = UiWorld.Make((s, w) =>
         {
             var parent = s.Box("Parent", new Vector2(100, 100), new Vector2(80, 80));
             probe = parent.GameObject.AddComponent<PointerProbe>();

@@ -10,7 +10,7 @@ public class HitCacheTests
     // A panel stretched over the middle of the canvas with a button pinned inside it, and a second canvas.
     sealed class Parts
     {
-        public UiScene Ui = null!;
+        public UiWorld Ui = null!;
         public RectTransform Panel = null!, Button = null!;
         public Canvas Other = null!;
     }
@@ -18,7 +18,7 @@ public class HitCacheTests
     static Parts Make()
     {
         var p = new Parts();
-        p.Ui = UiScene.Make((s, w) =>
+        p.Ui = UiWorld.Make((s, w) =>
         {
             p.Panel = Engine.UI.Ui.Element(s.Canvas, "Panel");
             p.Panel.AnchorMin = new Vector2(0.25f, 0.25f);

@@ -18,7 +18,7 @@ public class RectTransformTests
     public void Screen_point_to_local_point_measures_from_the_pivot_in_canvas_units(float px, float py, float sx, float sy, float lx, float ly)
     {
         RectTransform rt = null!;
-        var ui = UiScene.Make((s, w) =>
+        var ui = UiWorld.Make((s, w) =>
         {
             rt = Ui.Element(s.Canvas, "Stick");
             rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
@@ -40,7 +40,7 @@ public class RectTransformTests
     public void Screen_point_to_local_point_fails_when_the_element_is_seen_edge_on_or_squashed()
     {
         RectTransform turned = null!, flat = null!;
-        UiScene.Make((s, w) =>
+        UiWorld.Make((s, w) =>
         {
             turned = Ui.Element(s.Canvas, "Turned", new Vector2(100, 100));
             turned.Transform.LocalRotation = Rotation.Euler(0, 90, 0);
@@ -57,7 +57,7 @@ public class RectTransformTests
     public void Anchors_stretch_with_the_parent_and_the_layout_keeps_its_shape_when_the_window_changes()
     {
         RectTransform bar = null!, corner = null!;
-        var ui = UiScene.Make((s, w) =>
+        var ui = UiWorld.Make((s, w) =>
         {
             bar = Ui.Element(s.Canvas, "Bar");
             bar.AnchorMin = new Vector2(0, 1); bar.AnchorMax = new Vector2(1, 1); bar.Pivot = new Vector2(0.5f, 1);
@@ -80,7 +80,7 @@ public class RectTransformTests
     public void Writing_the_transform_position_moves_the_element_and_its_anchored_position_follows()
     {
         RectTransform knob = null!;
-        UiScene.Make((s, w) =>
+        UiWorld.Make((s, w) =>
         {
             var bg = s.Box("Background", new Vector2(100, 100), new Vector2(80, 80));
             knob = Ui.Element(bg, "Knob", new Vector2(20, 20));
@@ -107,7 +107,7 @@ public class RectTransformTests
     public void A_minimised_window_leaves_the_layout_finite()
     {
         RectTransform rt = null!;
-        var ui = UiScene.Make((s, w) => rt = Ui.Element(s.Canvas, "Panel").Stretch());
+        var ui = UiWorld.Make((s, w) => rt = Ui.Element(s.Canvas, "Panel").Stretch());
         ui.Run.Input.ScreenSize = Vector2.Zero;
         ui.Run.Frame();
         Assert.True(float.IsFinite(ui.Canvas.ScaleFactor) && ui.Canvas.ScaleFactor > 0);
@@ -124,7 +124,7 @@ public class RectTransformTests
     public void Aspect_ratio_fitter_fits_or_covers_the_parent(AspectMode mode, float ratio, float w, float h)
     {
         RectTransform rt = null!;
-        UiScene.Make((s, world) =>
+        UiWorld.Make((s, world) =>
         {
             rt = Ui.Element(s.Canvas, "Fitted");
             var f = rt.GameObject.AddComponent<AspectRatioFitter>();
@@ -139,7 +139,7 @@ public class RectTransformTests
     public void Width_controls_height()
     {
         RectTransform rt = null!;
-        UiScene.Make((s, world) =>
+        UiWorld.Make((s, world) =>
         {
             rt = Ui.Element(s.Canvas, "Fitted", new Vector2(120, 10));
             var f = rt.GameObject.AddComponent<AspectRatioFitter>();

@@ -6,10 +6,10 @@ namespace Rollstar.Engine.Tests.UI;
 public class SliderTests
 {
     // A 200 x 20 slider centred at canvas (320, 180): its track spans screen x 440..840 at scale 2.
-    static (UiScene ui, Slider slider, List<float> changes) SliderScene(float min = 0, float max = 10, bool whole = false, float value = 0)
+    static (UiWorld ui, Slider slider, List<float> changes) SliderScene(float min = 0, float max = 10, bool whole = false, float value = 0)
     {
         Slider slider = null!;
-        var ui = UiScene.Make((s, w) => slider = Ui.Slider(s.Canvas, "Speed", new Vector2(200, 20), min, max, value, whole));
+        var ui = UiWorld.Make((s, w) => slider = Ui.Slider(s.Canvas, "Speed", new Vector2(200, 20), min, max, value, whole));
         var changes = new List<float>();
         slider.OnValueChanged.AddListener(changes.Add);
         return (ui, slider, changes);

@@ -20,7 +20,7 @@ public class UiEventTests
         Shop shop = null!;
         Button next = null!;
         Slider volume = null!;
-        var ui = UiScene.Make((s, w) =>
+        var ui = UiWorld.Make((s, w) =>
         {
             shop = new GameObject(w, "Shop").AddComponent<Shop>();
             next = Ui.Button(s.Canvas, "Next", ">", new Vector2(100, 50));
@@ -58,7 +58,7 @@ public class UiEventTests
     {
         Button button = null!;
         PointerProbe behind = null!;
-        var ui = UiScene.Make((s, w) =>
+        var ui = UiWorld.Make((s, w) =>
         {
             behind = s.Box("Behind", new Vector2(320, 180), new Vector2(300, 200)).GameObject.AddComponent<PointerProbe>();
             button = Ui.Button(behind, "Level 4", "4", new Vector2(100, 50));

@@ -29,15 +29,15 @@ public sealed class PointerProbe : Component, IPointerDownHandler, IPointerUpHan
 }
 
 /// <summary>One canvas on a 1280x720 window with a 640x360 reference (scale 2), stepped with real input frames.</summary>
-public sealed class UiScene
+public sealed class UiWorld
 {
     public World World = null!;
     public HeadlessRunner Run = null!;
     public Canvas Canvas = null!;
 
-    public static UiScene Make(Action<UiScene, World> build, Vector2? screen = null, Vector2? reference = null)
+    public static UiWorld Make(Action<UiWorld, World> build, Vector2? screen = null, Vector2? reference = null)
     {
-        var s = new UiScene();
+        var s = new UiWorld();
         var (world, run) = TestWorld.WithScene(w =>
         {
             s.Canvas = Ui.Canvas(w, "Canvas", reference ?? new Vector2(640, 360));

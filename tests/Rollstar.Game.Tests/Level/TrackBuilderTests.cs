@@ -29,7 +29,7 @@ public class TrackBuilderTests
     [Fact]
     public void Worked_example_places_straights_and_a_corner_at_the_cursor()
     {
-        using var scene = TrackScene.Open(Level1("1 3 1 1 1 1 1"), level: 1);
+        using var scene = TrackWorld.Open(Level1("1 3 1 1 1 1 1"), level: 1);
         var pieces = scene.Pieces();
         Assert.Equal(7, pieces.Count);
         (int code, Vector3 at, float yaw)[] expected =
@@ -55,7 +55,7 @@ public class TrackBuilderTests
     public void Four_corners_turn_through_every_heading_and_come_back_to_the_start(int corner)
     {
         string c = corner.ToString();
-        using var scene = TrackScene.Open(Level1($"{c} {c} {c} {c} 1"), level: 1);
+        using var scene = TrackWorld.Open(Level1($"{c} {c} {c} {c} 1"), level: 1);
         var pieces = scene.Pieces();
         // Each corner lies where the cursor stands after its step back; the cursor after each turn is
         // (3.53, 0, -1.47), (2.06, 0, -5), (-1.47, 0, -3.53) and back to the origin.
@@ -102,7 +102,7 @@ public class TrackBuilderTests
     [InlineData(10)]
     public void Step_down_then_up_returns_to_the_former_height(int down)
     {
-        using var scene = TrackScene.Open(Level1($"1 {down} 23 1"), level: 1);
+        using var scene = TrackWorld.Open(Level1($"1 {down} 23 1"), level: 1);
         var pieces = scene.Pieces();
         Near(new(0, 0, 0), pieces[0].Position);
         Near(new(0, -2.2f, 5), pieces[1].Position);   // the step-down lies 2.2 lower
@@ -114,11 +114,11 @@ public class TrackBuilderTests
     [Fact]
     public void A_file_with_CR_LF_line_ends_builds_the_same_track_as_with_LF()
     {
-        Assert.Contains("\r\n", TrackScene.Fixture("two-levels-crlf.txt"));
+        Assert.Contains("\r\n", TrackWorld.Fixture("two-levels-crlf.txt"));
         foreach (int level in new[] { 1, 2 })
         {
-            using var lf = TrackScene.Open(TrackScene.Fixture("two-levels.txt"), level);
-            using var crlf = TrackScene.Open(TrackScene.Fixture("two-levels-crlf.txt"), level);
+            using var lf = TrackWorld.Open(TrackWorld.Fixture("two-levels.txt"), level);
+            using var crlf = TrackWorld.Open(TrackWorld.Fixture("two-levels-crlf.txt"), level);
             Assert.NotEmpty(lf.Children());
             Assert.Equal(lf.Children(), crlf.Children());
             Assert.Equal(lf.Info(), crlf.Info());
@@ -129,7 +129,7 @@ public class TrackBuilderTests
     [Fact]
     public void An_empty_line_after_the_header_ends_the_block_and_the_level_is_built_empty()
     {
-        using var scene = TrackScene.Open(TrackScene.Fixture("empty-line-ends-block.txt"), level: 1);
+        using var scene = TrackWorld.Open(TrackWorld.Fixture("empty-line-ends-block.txt"), level: 1);
         Assert.Empty(scene.Children());
         Assert.Equal(6, GameSceneControl.AllStar);
         Assert.True(scene.Builder!.endGame);
@@ -140,7 +140,7 @@ public class TrackBuilderTests
     [Fact]
     public void Three_codes_inside_a_block_are_a_total_level_line_and_are_not_built()
     {
-        using var scene = TrackScene.Open(TrackScene.Fixture("total-level-line.txt"), level: 1);
+        using var scene = TrackWorld.Open(TrackWorld.Fixture("total-level-line.txt"), level: 1);
         Assert.Equal(9, GameSceneControl.TotalLevel);
         Assert.Equal(4, scene.Pieces().Count);
         Near(Vector3.Zero, scene.Pieces()[0].Position);
@@ -149,7 +149,7 @@ public class TrackBuilderTests
     [Fact]
     public void Two_code_lines_in_one_block_continue_the_cursor_and_the_stars()
     {
-        using var scene = TrackScene.Open(TrackScene.Fixture("two-levels.txt"), level: 2);
+        using var scene = TrackWorld.Open(TrackWorld.Fixture("two-levels.txt"), level: 2);
         var children = scene.Children();
         var pieces = scene.Pieces();
         Assert.Equal(7 + 14, pieces.Count);
@@ -162,7 +162,7 @@ public class TrackBuilderTests
         var starPositions = scene.Stars().Select(s => s.Position.Z).ToArray();
         Assert.Equal(new[] { 5f, 10, 15, 20, 25, 30, 45 }, starPositions);
         // A star is the child just before the piece it stands in front of.
-        int firstStar = children.ToList().FindIndex(c => c.Code == TrackScene.StarCode);
+        int firstStar = children.ToList().FindIndex(c => c.Code == TrackWorld.StarCode);
         Assert.Equal(1, firstStar);
         Assert.Equal(children[firstStar].Position, children[firstStar + 1].Position);
     }
@@ -177,7 +177,7 @@ public class TrackBuilderTests
     public void Stars_go_at_every_spacing_while_the_level_has_stars_left(int codes, int spacing, int[] starTokens)
     {
         var line = string.Join(' ', Enumerable.Repeat("1", codes));
-        using var scene = TrackScene.Open(Level1(line), level: 1);
+        using var scene = TrackWorld.Open(Level1(line), level: 1);
         var stars = scene.Stars();
         Assert.Equal(starTokens.Length, stars.Count);
         for (int k = 0; k < stars.Count; k++)
@@ -190,7 +190,7 @@ public class TrackBuilderTests
     [Fact]
     public void The_log_names_every_line_and_star_with_the_given_texts()
     {
-        using var scene = TrackScene.Open("total levels 2\nlevel 1\n1 1 1 1 1 1 1\nend\n", level: 1);
+        using var scene = TrackWorld.Open("total levels 2\nlevel 1\n1 1 1 1 1 1 1\nend\n", level: 1);
         string[] expected =
         [
             "word :3",
@@ -210,12 +210,12 @@ public class TrackBuilderTests
     [Fact]
     public void The_label_shows_the_base_count_for_other_levels_and_the_total_after_the_header()
     {
-        using (var other = TrackScene.Open("level 1\n1 1 1 1\nend", level: 3))
+        using (var other = TrackWorld.Open("level 1\n1 1 1 1\nend", level: 3))
         {
             Assert.Equal("5", other.Label!.Text);   // a code line of another level shows the base count
         }
 
-        using var scene = TrackScene.Open("level 4\n1 1 1 1\nend", level: 4);
+        using var scene = TrackWorld.Open("level 4\n1 1 1 1\nend", level: 4);
         Assert.Equal("9", scene.Label!.Text);
         scene.Label.Text = "changed";
         scene.Run.Frame();
@@ -226,7 +226,7 @@ public class TrackBuilderTests
     public void Collected_stars_are_reset_by_every_code_line_and_the_total_is_fixed_by_the_header()
     {
         GameSceneControl.collectedStars = 4;
-        using var scene = TrackScene.Open(TrackScene.Fixture("two-levels.txt"), level: 1);
+        using var scene = TrackWorld.Open(TrackWorld.Fixture("two-levels.txt"), level: 1);
         Assert.Equal(0, GameSceneControl.collectedStars);
         Assert.Equal(6, GameSceneControl.AllStar);
         Assert.Equal(2, GameSceneControl.currentLevel); // the last header read

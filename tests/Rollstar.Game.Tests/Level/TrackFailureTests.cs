@@ -18,7 +18,7 @@ public class TrackFailureTests
     [Fact]
     public void A_format_error_stops_the_build_and_keeps_what_was_placed()
     {
-        using var scene = TrackScene.Open(TrackScene.Fixture("format-error.txt"), level: 1);
+        using var scene = TrackWorld.Open(TrackWorld.Fixture("format-error.txt"), level: 1);
         // First code line: 7 pieces and 6 stars; second line: two pieces, then "x".
         Assert.Equal(9, scene.Pieces().Count);
         Assert.Equal(6, scene.Stars().Count);
@@ -39,7 +39,7 @@ public class TrackFailureTests
     [InlineData("1 1 99999999999 1", 2, 3)]
     public void Tokens_that_are_not_integers_are_format_errors(string codes, int placedBefore, int token)
     {
-        using var scene = TrackScene.Open("level 1\n" + codes + "\nend\n", level: 1);
+        using var scene = TrackWorld.Open("level 1\n" + codes + "\nend\n", level: 1);
         Assert.Equal(placedBefore, scene.Pieces().Count);
         Assert.Contains($"format error at line 2, token {token}", Assert.Single(scene.Errors()));
     }
@@ -70,7 +70,7 @@ public class TrackFailureTests
     [Fact]
     public void A_header_that_is_not_a_number_stops_every_build_there()
     {
-        using var scene = TrackScene.Open("level 1\n1 1 1 1\nend\nlevel two\nlevel 2\n1 1 1 1\nend", level: 2);
+        using var scene = TrackWorld.Open("level 1\n1 1 1 1\nend\nlevel two\nlevel 2\n1 1 1 1\nend", level: 2);
         Assert.Empty(scene.Children());
         Assert.Contains("format error at line 4, token 2", Assert.Single(scene.Errors()));
     }
@@ -81,7 +81,7 @@ public class TrackFailureTests
     [InlineData("1 1 -3 1", -3)]
     public void A_code_outside_the_library_is_an_index_error_that_keeps_what_was_placed(string codes, int bad)
     {
-        using var scene = TrackScene.Open("level 1\n" + codes + "\n1 1 1 1\nend\n", level: 1);
+        using var scene = TrackWorld.Open("level 1\n" + codes + "\n1 1 1 1\nend\n", level: 1);
         Assert.Equal(2, scene.Pieces().Count);
         var error = Assert.Single(scene.Errors());
         Assert.Contains("index error at line 2, token 3", error);
@@ -92,7 +92,7 @@ public class TrackFailureTests
     public void A_turn_outside_the_library_has_stepped_back_before_it_fails()
     {
         // No stars (a base count of -1 makes level 1 starless), so only the turn can fail.
-        using var scene = TrackScene.Open("level 1\n1 1 3 1\nend\n", level: 1, librarySize: 2, sceneData: b => b.Totalstars = -1);
+        using var scene = TrackWorld.Open("level 1\n1 1 3 1\nend\n", level: 1, librarySize: 2, sceneData: b => b.Totalstars = -1);
         Assert.Equal(2, scene.Pieces().Count);
         Assert.Equal(10f - 1.47f, scene.Builder!.zPosition, 4);
         Assert.Equal(0f, scene.Builder.yRotation);
@@ -102,7 +102,7 @@ public class TrackFailureTests
     public void A_star_due_with_a_library_of_fewer_than_24_entries_is_an_index_error()
     {
         // Level 1: 6 stars over 7 codes, the first due before the second code.
-        using var scene = TrackScene.Open("level 1\n1 1 1 1 1 1 1\nend\n", level: 1, librarySize: 23);
+        using var scene = TrackWorld.Open("level 1\n1 1 1 1 1 1 1\nend\n", level: 1, librarySize: 23);
         Assert.Single(scene.Pieces());
         Assert.Empty(scene.Stars());
         Assert.Contains("index error at line 2, token 2", Assert.Single(scene.Errors()));
@@ -114,7 +114,7 @@ public class TrackFailureTests
     {
         GameSceneControl.AllStar = 11;
         GameSceneControl.collectedStars = 3;
-        using var scene = TrackScene.Open(TrackScene.Fixture("two-levels.txt"), level: 5);
+        using var scene = TrackWorld.Open(TrackWorld.Fixture("two-levels.txt"), level: 5);
         Assert.Empty(scene.Children());
         Assert.Equal(5, scene.Builder!.Totalstars);
         Assert.Equal(11, GameSceneControl.AllStar);        // as the previous build left it
@@ -129,13 +129,13 @@ public class TrackFailureTests
     [InlineData(0)]
     public void Level_0_builds_only_a_level_numbered_0(int? stored)
     {
-        using (var none = TrackScene.Open(TrackScene.Fixture("two-levels.txt"), stored))
+        using (var none = TrackWorld.Open(TrackWorld.Fixture("two-levels.txt"), stored))
         {
             Assert.Equal(0, none.Builder!.level);
             Assert.Empty(none.Children());
         }
 
-        using var zero = TrackScene.Open("level 0\n1 1 1 1 1 1\nend\n", stored);
+        using var zero = TrackWorld.Open("level 0\n1 1 1 1 1 1\nend\n", stored);
         Assert.Equal(6, zero.Pieces().Count);
         Assert.Equal(5, GameSceneControl.AllStar);
     }
@@ -143,7 +143,7 @@ public class TrackFailureTests
     [Fact]
     public void A_missing_level_file_builds_nothing_and_logs_it()
     {
-        using var scene = TrackScene.Open(null, level: 1);
+        using var scene = TrackWorld.Open(null, level: 1);
         Assert.Empty(scene.Children());
         Assert.Contains("Text/levels", Assert.Single(scene.Errors()));
         scene.Run.Frame();
@@ -153,7 +153,7 @@ public class TrackFailureTests
     [Fact]
     public void A_level_file_resource_that_is_not_text_builds_nothing()
     {
-        using var scene = TrackScene.Open(null, level: 1, before: w => w.Resources.Register("Text/levels", new Prefab("oops", _ => { })));
+        using var scene = TrackWorld.Open(null, level: 1, before: w => w.Resources.Register("Text/levels", new Prefab("oops", _ => { })));
         Assert.Empty(scene.Children());
         Assert.Single(scene.Errors());
     }
@@ -161,7 +161,7 @@ public class TrackFailureTests
     [Fact]
     public void Without_a_star_total_label_the_build_does_not_run()
     {
-        using var scene = TrackScene.Open(TrackScene.Fixture("two-levels.txt"), level: 1, withLabel: false);
+        using var scene = TrackWorld.Open(TrackWorld.Fixture("two-levels.txt"), level: 1, withLabel: false);
         Assert.Empty(scene.Children());
         Assert.Contains("TotalStar", Assert.Single(scene.Errors()));
         scene.Run.Frame(2); // no label to update, no failure either
@@ -171,7 +171,7 @@ public class TrackFailureTests
     [Fact]
     public void A_block_runs_on_past_the_next_header_when_its_end_marker_is_missing()
     {
-        using var scene = TrackScene.Open("level 1\n1 1 1 1 1 1 1\nlevel 2\n1 1 1 1\nend\n", level: 1);
+        using var scene = TrackWorld.Open("level 1\n1 1 1 1 1 1 1\nlevel 2\n1 1 1 1\nend\n", level: 1);
         Assert.Equal(11, scene.Pieces().Count);
         Assert.Equal(2, GameSceneControl.currentLevel);
     }
@@ -179,7 +179,7 @@ public class TrackFailureTests
     [Fact]
     public void A_zero_base_star_count_places_no_star_and_does_not_fail()
     {
-        using var scene = TrackScene.Open("level 0\n1 1 1 1\nend\n", level: 0, sceneData: b => b.Totalstars = 0);
+        using var scene = TrackWorld.Open("level 0\n1 1 1 1\nend\n", level: 0, sceneData: b => b.Totalstars = 0);
         Assert.Equal(4, scene.Pieces().Count);
         Assert.Empty(scene.Stars());
         Assert.Empty(scene.Errors());
@@ -188,7 +188,7 @@ public class TrackFailureTests
     [Fact]
     public void Scene_data_may_start_the_cursor_elsewhere()
     {
-        using var scene = TrackScene.Open("level 1\n1 1 1 1\nend\n", level: 1, sceneData: b => { b.xPosition = 10; b.yRotation = 90; });
+        using var scene = TrackWorld.Open("level 1\n1 1 1 1\nend\n", level: 1, sceneData: b => { b.xPosition = 10; b.yRotation = 90; });
         Assert.Equal(new Vector3(10, 0, 0), scene.Pieces()[0].Position);
         Assert.Equal(new Vector3(15, 0, 0), scene.Pieces()[1].Position);
     }
@@ -196,7 +196,7 @@ public class TrackFailureTests
     [Fact]
     public void A_reload_builds_afresh_from_the_start()
     {
-        using var scene = TrackScene.Open("level 1\n1 1 1 1 1 1 1\nend\n", level: 1);
+        using var scene = TrackWorld.Open("level 1\n1 1 1 1 1 1 1\nend\n", level: 1);
         GameSceneControl.collectedStars = 2;
         scene.World.Scenes.Load("Level1");
         scene.Run.Frame();

@@ -13,11 +13,11 @@ public class MenuComponentTests
 {
     /// <summary>A level select with ten buttons and paging buttons; "Level1" is a stand-in play scene with
     /// <paramref name="prepareSteps"/> preparation steps.</summary>
-    sealed class LevelSelectScene : IDisposable
+    sealed class LevelSelectWorld : IDisposable
     {
         readonly IDisposable _entered;
 
-        public LevelSelectScene(int totalLevel, int unlocked = 1, int prepareSteps = 0)
+        public LevelSelectWorld(int totalLevel, int unlocked = 1, int prepareSteps = 0)
         {
             World = new World(new WorldOptions { RethrowExceptions = true });
             _entered = World.Enter();
@@ -86,9 +86,9 @@ public class MenuComponentTests
     [InlineData(20, 1, 10, true, false)]     // the last full page is the last page
     [InlineData(25, 1, 10, true, true)]
     [InlineData(25, 2, 5, true, false)]
-    public void PagesShowTheirLevelsAndOnlyUsefulPagingButtons(int totalLevel, int page, int shownButtons, bool back, bool next)
+    public void Pages_show_their_levels_and_only_useful_paging_buttons(int totalLevel, int page, int shownButtons, bool back, bool next)
     {
-        using var scene = new LevelSelectScene(totalLevel, unlocked: totalLevel);
+        using var scene = new LevelSelectWorld(totalLevel, unlocked: totalLevel);
         for (int i = 0; i < page; i++) scene.Menu.ClickNext();
 
         for (int slot = 1; slot <= 10; slot++)
@@ -101,9 +101,9 @@ public class MenuComponentTests
     }
 
     [Fact]
-    public void ReenablingTheMenuOnAPartFilledPageStillFindsEveryButton()
+    public void Reenabling_the_menu_on_a_part_filled_page_still_finds_every_button()
     {
-        using var scene = new LevelSelectScene(15, unlocked: 15);
+        using var scene = new LevelSelectWorld(15, unlocked: 15);
         scene.Menu.ClickNext();
         scene.Menu.GameObject.SetActive(false);
         scene.Run.Frame();
@@ -119,9 +119,9 @@ public class MenuComponentTests
     }
 
     [Fact]
-    public void TheLoadingTextFollowsTheLoadInGeneralFormatAndStopsAtAHundred()
+    public void The_loading_text_follows_the_load_in_general_format_and_stops_at_a_hundred()
     {
-        using var scene = new LevelSelectScene(15, unlocked: 2, prepareSteps: 3);
+        using var scene = new LevelSelectWorld(15, unlocked: 2, prepareSteps: 3);
         scene.World.Scenes.AsyncBudgetPerFrame = TimeSpan.Zero;
         var text = scene.Button(1).LoadingText!;
         var slider = scene.Button(1).LevelSlider!;
@@ -184,7 +184,7 @@ public class MenuComponentTests
     [InlineData(5, 1, 0)]
     [InlineData(0, -1, 5)]
     [InlineData(2, 2, 4)]
-    public void StepsPastEitherEndGoToTheOtherEnd(int from, int step, int to)
+    public void Steps_past_either_end_go_to_the_other_end(int from, int step, int to)
     {
         var (world, entered, shop) = Shop(6);
         using (world)
@@ -199,7 +199,7 @@ public class MenuComponentTests
     }
 
     [Fact]
-    public void TheBuyButtonIsOnlyPressableWithEnoughMoney()
+    public void The_buy_button_is_only_pressable_with_enough_money()
     {
         var (world, entered, shop) = Shop(3);
         using (world)
@@ -245,7 +245,7 @@ public class MenuComponentTests
     [InlineData(0f)]
     [InlineData(0.3f)]
     [InlineData(1f)]
-    public void AfterCreationSlidersSourcesAndStoredValuesAgree(float sliderStart)
+    public void After_creation_sliders_sources_and_stored_values_agree(float sliderStart)
     {
         var (world, entered, settings) = Volumes(p => { p.SetFloat("PlayerPref", 1f); p.SetFloat("BackgrounPref", 0.3f); p.SetFloat("soundEffectsPref", 0.8f); }, sliderStart);
         using (world)
@@ -261,7 +261,7 @@ public class MenuComponentTests
     }
 
     [Fact]
-    public void AnotherSceneBeforeTheMenuEverRanPlaysSilently()
+    public void Another_scene_before_the_menu_ever_ran_plays_silently()
     {
         using var world = new World(new WorldOptions { RethrowExceptions = true });
         using var entered = world.Enter();

@@ -21,9 +21,9 @@ public sealed class SaveManagerTests : IDisposable
     private string SavePath => _folder.Path + "/" + PlayerSaveFile.FileName;
 
     /// <summary>A fresh run of the game over the test's data folder: a menu scene with a save manager and a play scene.</summary>
-    private sealed class Run : IDisposable
+    private sealed class SaveWorld : IDisposable
     {
-        public Run(string dataFolder, int skins, Action<World>? beforeStart = null)
+        public SaveWorld(string dataFolder, int skins, Action<World>? beforeStart = null)
         {
             CarSelection.PlayerNumber = skins;
             World = new World(new WorldOptions { DataDirectory = dataFolder, InMemoryPreferences = true, RethrowExceptions = true });
@@ -63,7 +63,7 @@ public sealed class SaveManagerTests : IDisposable
     [Fact]
     public void A_first_run_starts_with_skin_0_owned_shown_and_selected_and_writes_nothing()
     {
-        using var run = new Run(_folder.Path, skins: 5);
+        using var run = new SaveWorld(_folder.Path, skins: 5);
 
         SaveManager manager = Assert.Single(run.Managers);
         Assert.Same(manager, SaveManager.instance);
@@ -78,7 +78,7 @@ public sealed class SaveManagerTests : IDisposable
     public void A_save_is_restored_exactly_by_the_next_run()
     {
         bool[] owned = SaveFileCases.Pattern(300);
-        using (var first = new Run(_folder.Path, skins: 300))
+        using (var first = new SaveWorld(_folder.Path, skins: 300))
         {
             SaveManager manager = SaveManager.instance!;
             manager.money = -700;
@@ -88,7 +88,7 @@ public sealed class SaveManagerTests : IDisposable
             manager.Save();
         }
 
-        using var second = new Run(_folder.Path, skins: 300);
+        using var second = new SaveWorld(_folder.Path, skins: 300);
 
         SaveManager restored = SaveManager.instance!;
         Assert.Equal(Assert.Single(second.Managers), restored);
@@ -100,7 +100,7 @@ public sealed class SaveManagerTests : IDisposable
     [Fact]
     public void The_save_manager_survives_scene_loads()
     {
-        using var run = new Run(_folder.Path, skins: 3);
+        using var run = new SaveWorld(_folder.Path, skins: 3);
         SaveManager manager = SaveManager.instance!;
 
         run.LoadScene("Level1");
@@ -116,7 +116,7 @@ public sealed class SaveManagerTests : IDisposable
     [Fact]
     public void Back_in_the_menu_the_new_copy_removes_itself_and_the_first_keeps_its_money()
     {
-        using var run = new Run(_folder.Path, skins: 3);
+        using var run = new SaveWorld(_folder.Path, skins: 3);
         SaveManager first = SaveManager.instance!;
         first.money = 40;
         first.Save();
@@ -139,7 +139,7 @@ public sealed class SaveManagerTests : IDisposable
     [Fact]
     public void A_new_save_manager_takes_over_when_the_old_one_was_destroyed()
     {
-        using var run = new Run(_folder.Path, skins: 2);
+        using var run = new SaveWorld(_folder.Path, skins: 2);
         SaveManager first = SaveManager.instance!;
         run.World.Destroy(first.GameObject);
         run.Runner.Frame();
@@ -164,7 +164,7 @@ public sealed class SaveManagerTests : IDisposable
     public void A_corrupt_file_leaves_the_defaults_and_is_replaced_by_the_next_save(string name, byte[] content)
     {
         File.WriteAllBytes(SavePath, content);
-        using var run = new Run(_folder.Path, skins: 3);
+        using var run = new SaveWorld(_folder.Path, skins: 3);
         SaveManager manager = SaveManager.instance!;
 
         LogEntry error = Assert.Single(run.Errors);
@@ -185,7 +185,7 @@ public sealed class SaveManagerTests : IDisposable
     {
         Assert.True(PlayerSaveFile.Save(SavePath, new PlayerData_Storage { currentCar = 2, selectedCar = 1, money = 33, carsUnlocked = null }).Succeeded);
 
-        using var run = new Run(_folder.Path, skins: 4);
+        using var run = new SaveWorld(_folder.Path, skins: 4);
         SaveManager manager = SaveManager.instance!;
 
         Assert.Equal((2, 1, 33), (manager.currentCar, manager.selectedCar, manager.money));
@@ -198,7 +198,7 @@ public sealed class SaveManagerTests : IDisposable
     {
         Assert.True(PlayerSaveFile.Save(SavePath, new PlayerData_Storage { money = 5, carsUnlocked = [true, false, true] }).Succeeded);
 
-        using var run = new Run(_folder.Path, skins: 5);
+        using var run = new SaveWorld(_folder.Path, skins: 5);
 
         Assert.Equal([true, false, true, false, false], SaveManager.instance!.carsUnlocked);
     }
@@ -208,7 +208,7 @@ public sealed class SaveManagerTests : IDisposable
     {
         Assert.True(PlayerSaveFile.Save(SavePath, new PlayerData_Storage { money = 5, carsUnlocked = [true, false, true, true] }).Succeeded);
 
-        using var run = new Run(_folder.Path, skins: 2);
+        using var run = new SaveWorld(_folder.Path, skins: 2);
 
         Assert.Equal([true, false, true, true], SaveManager.instance!.carsUnlocked);
     }
@@ -216,7 +216,7 @@ public sealed class SaveManagerTests : IDisposable
     [Fact]
     public void No_skin_count_still_gives_skin_0_instead_of_failing()
     {
-        using var run = new Run(_folder.Path, skins: 0);
+        using var run = new SaveWorld(_folder.Path, skins: 0);
 
         Assert.Equal([true], SaveManager.instance!.carsUnlocked);
         Assert.Empty(run.Errors);
@@ -225,7 +225,7 @@ public sealed class SaveManagerTests : IDisposable
     [Fact]
     public void A_write_into_a_read_only_folder_is_logged_and_keeps_the_state_and_the_old_file()
     {
-        using var run = new Run(_folder.Path, skins: 3);
+        using var run = new SaveWorld(_folder.Path, skins: 3);
         SaveManager manager = SaveManager.instance!;
         manager.money = 100;
         manager.Save();
@@ -273,7 +273,7 @@ public sealed class SaveManagerTests : IDisposable
     public void An_unreadable_save_is_moved_aside_untouched_before_anything_can_save_over_it(string name, byte[] content)
     {
         File.WriteAllBytes(SavePath, content);
-        using var run = new Run(_folder.Path, skins: 3);
+        using var run = new SaveWorld(_folder.Path, skins: 3);
         SaveManager manager = SaveManager.instance!;
 
         string copy = Assert.Single(Copies);
@@ -303,7 +303,7 @@ public sealed class SaveManagerTests : IDisposable
         Assert.True(PlayerSaveFile.Save(BackupPath, new PlayerData_Storage { currentCar = 2, selectedCar = 2, money = 480, carsUnlocked = owned }).Succeeded);
         File.WriteAllBytes(SavePath, [0, 1, 2, 3]);
 
-        using var run = new Run(_folder.Path, skins: 4);
+        using var run = new SaveWorld(_folder.Path, skins: 4);
         SaveManager manager = SaveManager.instance!;
 
         Assert.Equal((2, 2, 480), (manager.currentCar, manager.selectedCar, manager.money));
@@ -328,7 +328,7 @@ public sealed class SaveManagerTests : IDisposable
         File.WriteAllBytes(SavePath, "first"u8.ToArray());
         File.WriteAllBytes(BackupPath, "second"u8.ToArray());
 
-        using var run = new Run(_folder.Path, skins: 2);
+        using var run = new SaveWorld(_folder.Path, skins: 2);
         SaveManager manager = SaveManager.instance!;
 
         Assert.Equal(0, manager.money);
@@ -342,7 +342,7 @@ public sealed class SaveManagerTests : IDisposable
     [Fact]
     public void The_backup_follows_only_a_save_that_was_written()
     {
-        using var run = new Run(_folder.Path, skins: 3);
+        using var run = new SaveWorld(_folder.Path, skins: 3);
         SaveManager manager = SaveManager.instance!;
         Assert.False(File.Exists(BackupPath));
         manager.money = 100;
@@ -371,7 +371,7 @@ public sealed class SaveManagerTests : IDisposable
         }
 
         File.WriteAllBytes(SavePath, "not a save"u8.ToArray());
-        using var run = new Run(_folder.Path, skins: 2);
+        using var run = new SaveWorld(_folder.Path, skins: 2);
 
         string[] kept = Copies;
         Assert.Equal(PlayerSaveFile.UnreadableCopiesKept, kept.Length);
@@ -401,7 +401,7 @@ public sealed class SaveManagerTests : IDisposable
         byte[] content = "precious but unreadable"u8.ToArray();
         File.WriteAllBytes(SavePath, content);
         SaveManager manager;
-        using var run = new Run(_folder.Path, skins: 2, beforeStart: world =>
+        using var run = new SaveWorld(_folder.Path, skins: 2, beforeStart: world =>
         {
             using (new ReadOnlyPath(_folder.Path))
             {
@@ -427,7 +427,7 @@ public sealed class SaveManagerTests : IDisposable
     public void The_live_save_manager_gets_an_entry_for_every_skin_once_the_menu_counts_them()
     {
         // Started in a level: no shop has counted the skins yet.
-        using var run = new Run(_folder.Path, skins: 0);
+        using var run = new SaveWorld(_folder.Path, skins: 0);
         SaveManager live = SaveManager.instance!;
         live.carsUnlocked = [true];
 
@@ -450,7 +450,7 @@ public sealed class SaveManagerTests : IDisposable
     [InlineData(5, -(long)int.MaxValue - int.MaxValue, int.MinValue)]
     public void Money_stops_at_the_32_bit_limits(int start, long change, int expected)
     {
-        using var run = new Run(_folder.Path, skins: 1);
+        using var run = new SaveWorld(_folder.Path, skins: 1);
         SaveManager manager = SaveManager.instance!;
         manager.money = start;
 

@@ -8,7 +8,7 @@ namespace Rollstar.Game.Tests.Play;
 /// <summary>The track camera under the camera axes (keys, a gamepad's right stick) and the follow setting.</summary>
 public class CameraAxisTests
 {
-    static PlayScene Open(bool follow = false) => PlayKit.Open(new PlaySetup
+    static PlayWorld Open(bool follow = false) => PlayKit.Open(new PlaySetup
     {
         Gravity = false,
         Ground = false,
@@ -114,7 +114,7 @@ public class CameraAxisTests
     // ---------------------------------------------------------------- "Camera follows the track"
 
     /// <summary>Rolls the ball along <paramref name="travel"/> at 3 m/s for <paramref name="seconds"/>.</summary>
-    static void Roll(PlayScene s, Vector3 travel, float seconds)
+    static void Roll(PlayWorld s, Vector3 travel, float seconds)
     {
         for (int i = 0; i < (int)MathF.Round(seconds / s.Run.FrameStep); i++)
         {

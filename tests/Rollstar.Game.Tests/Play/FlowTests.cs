@@ -40,7 +40,7 @@ public class FlowTests
         unlocker.Three = ThreeSprite;
     }
 
-    static PlayScene OpenGoal(int level, int collected, int all, Action<PreferenceStore>? prefs = null, Action<World>? extra = null)
+    static PlayWorld OpenGoal(int level, int collected, int all, Action<PreferenceStore>? prefs = null, Action<World>? extra = null)
     {
         var s = PlayKit.Open(new PlaySetup
         {
@@ -53,7 +53,7 @@ public class FlowTests
         return s;
     }
 
-    static void RollIntoGoal(PlayScene s)
+    static void RollIntoGoal(PlayWorld s)
     {
         s.Body.Velocity = new Vector3(0, 0, 4);
         Assert.True(s.Run.RunUntil(() => s.World.FindByName("Confetti", includeInactive: true)!.ActiveSelf, 100), "the goal is reached");

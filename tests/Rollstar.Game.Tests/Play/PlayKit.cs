@@ -11,7 +11,7 @@ using Rollstar.Game.Tests.Ads;
 namespace Rollstar.Game.Tests.Play;
 
 /// <summary>What a small play scene is made of, for the tests to reach into.</summary>
-internal sealed class PlayScene : IDisposable
+internal sealed class PlayWorld : IDisposable
 {
     public required World World { get; init; }
     public required HeadlessRunner Run { get; init; }
@@ -86,7 +86,7 @@ internal static class PlayKit
     public const float StickSize = 200f;
     public static readonly Vector2 StickCorner = new(40, 40);
 
-    public static PlayScene Open(PlaySetup? setup = null)
+    public static PlayWorld Open(PlaySetup? setup = null)
     {
         setup ??= new PlaySetup();
         var ads = new ScriptedAdsSdk();
@@ -98,7 +98,7 @@ internal static class PlayKit
         world.Scenes.Register("Level1", w => Build(w, setup));
         world.Scenes.Register("Main Menu", _ => { });
         world.Scenes.LoadImmediately("Level1");
-        return new PlayScene { World = world, Run = new HeadlessRunner(world, 0.02f), DataDir = dataDir, Ads = ads, AdsScope = scope };
+        return new PlayWorld { World = world, Run = new HeadlessRunner(world, 0.02f), DataDir = dataDir, Ads = ads, AdsScope = scope };
     }
 
     static void Build(World w, PlaySetup setup)

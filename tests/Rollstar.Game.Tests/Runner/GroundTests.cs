@@ -12,7 +12,7 @@ public class GroundTests
     [Fact]
     public void Pieces_go_one_step_apart_from_the_spawn_point_at_the_managers_height_and_under_it()
     {
-        using var game = new RunnerFixture(extra: w =>
+        using var game = new RunnerWorld(extra: w =>
         {
             var env = w.FindFirst<EnvironmentManager>()!;
             env.Transform.Position = new Vector3(3f, 2f, -50f);
@@ -34,7 +34,7 @@ public class GroundTests
     [Fact]
     public void Middle_pieces_are_drawn_from_every_middle_template_and_never_the_start_or_finish()
     {
-        using var game = new RunnerFixture(p => p.SetInt("CurrentLevelIndex", 60), () => [Named("S"), Named("A"), Named("B"), Named("C"), Named("F")]);
+        using var game = new RunnerWorld(p => p.SetInt("CurrentLevelIndex", 60), () => [Named("S"), Named("A"), Named("B"), Named("C"), Named("F")]);
         var names = game.Ground.Transform.Children.Select(p => p.GameObject.Name).ToArray();
         Assert.Equal(66, names.Length);
         Assert.Equal("S", names[0]);
@@ -47,14 +47,14 @@ public class GroundTests
     [Fact]
     public void With_only_a_start_and_a_finish_template_every_middle_piece_is_the_finish_template()
     {
-        using var game = new RunnerFixture(templates: () => [Named("S"), Named("F")]);
+        using var game = new RunnerWorld(templates: () => [Named("S"), Named("F")]);
         Assert.Equal(["S", "F", "F", "F", "F", "F", "F"], game.Ground.Transform.Children.Select(p => p.GameObject.Name));
     }
 
     [Fact]
     public void Without_a_start_and_a_finish_template_no_ground_is_laid_and_the_frame_goes_on()
     {
-        using var game = new RunnerFixture(templates: () => [Named("S")]);
+        using var game = new RunnerWorld(templates: () => [Named("S")]);
         Assert.Equal(0, game.Ground.Transform.ChildCount);
         Assert.Contains(game.World.Log.Captured, e => e.Level == LogLevel.Error && e.Message.Contains("start and a finish"));
         game.Run.Frame(3);
@@ -65,7 +65,7 @@ public class GroundTests
     [Fact]
     public void A_level_object_counts_once_when_the_player_reaches_it_and_the_count_reaches_the_pieces_before_the_finish()
     {
-        using var game = new RunnerFixture(templates: () => [RunnerFixture.Templates()[0], RunnerFixture.Templates()[0], RunnerFixture.Templates()[2]]);
+        using var game = new RunnerWorld(templates: () => [RunnerWorld.Templates()[0], RunnerWorld.Templates()[0], RunnerWorld.Templates()[2]]);
         var markers = game.World.FindAll<ProgressCalculator>().OrderBy(m => m.Transform.Position.Z).ToArray();
         Assert.Equal(game.Ground.numberOfobject, markers.Length);
 
@@ -89,7 +89,7 @@ public class GroundTests
     public void A_cube_goes_once_the_player_is_more_than_one_unit_beyond_it()
     {
         GameObject? cube = null;
-        using var game = new RunnerFixture(extra: w =>
+        using var game = new RunnerWorld(extra: w =>
         {
             cube = new GameObject(w, "Cube");
             cube.Transform.Position = new Vector3(0f, 1.3f, 0f);

@@ -10,7 +10,7 @@ namespace Rollstar.Game.Tests.Runner;
 public class PlayerTests
 {
     /// <summary>A scene whose only ground is one wide slab with a wall across the lane 3 units ahead.</summary>
-    static RunnerFixture WallAhead(string tag, int audio = 0) => new(p => p.SetInt("Audio", audio), () => [new Prefab("Slab", root =>
+    static RunnerWorld WallAhead(string tag, int audio = 0) => new(p => p.SetInt("Audio", audio), () => [new Prefab("Slab", root =>
     {
         root.Transform.Position = Vector3.Zero;
         var ground = root.AddComponent<BoxCollider>();
@@ -28,7 +28,7 @@ public class PlayerTests
     [Fact]
     public void Holding_moves_the_player_along_z_at_its_speed_and_rolls_it_only_once_the_run_has_started()
     {
-        using var game = new RunnerFixture();
+        using var game = new RunnerWorld();
         var start = game.Player.Position;
         game.Hold(true);
         game.Run.Frame(60);
@@ -37,7 +37,7 @@ public class PlayerTests
         GameManager.isGameStart = true;
         var rotation = game.Player.Rotation;
         game.Run.Frame(30);
-        Assert.Equal(start.Z + RunnerFixture.Speed * 0.5f, game.Player.Position.Z, 3);
+        Assert.Equal(start.Z + RunnerWorld.Speed * 0.5f, game.Player.Position.Z, 3);
         float turned = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(rotation, game.Player.Rotation)))) * Mathf.Rad2Deg;
         Assert.Equal(45f, turned, 1); // 90 degrees a second for half a second
 
@@ -96,7 +96,7 @@ public class PlayerTests
     [Fact]
     public void Change_player_shows_that_child_and_leaves_the_others()
     {
-        using var game = new RunnerFixture();
+        using var game = new RunnerWorld();
         var player = game.World.FindWithTag("Player")!;
         var looks = new[] { player.AddChild("Ball"), player.AddChild("Cube"), player.AddChild("Star") };
         looks[1].SetActive(false);

@@ -7,7 +7,7 @@ namespace Rollstar.Game.Tests.Runner;
 /// <summary>The run state: what is read at creation, reset at start, shown each frame and stored at the end.</summary>
 public class RunStateTests
 {
-    static Prefab[] NoEnemies() => [RunnerFixture.Templates()[0], RunnerFixture.Templates()[0], RunnerFixture.Templates()[2]];
+    static Prefab[] NoEnemies() => [RunnerWorld.Templates()[0], RunnerWorld.Templates()[0], RunnerWorld.Templates()[2]];
 
     [Theory]
     [InlineData(null, null, null, 0, 1, 0, 0)]      // fresh install in a fresh app: level 1, score 0, sound off
@@ -17,7 +17,7 @@ public class RunStateTests
     public void Level_score_and_sound_switch_are_read_when_the_scene_is_made(
         int? storedLevel, int? storedScore, int? storedAudio, int audioBefore, int level, int score, int audio)
     {
-        using var game = new RunnerFixture(p =>
+        using var game = new RunnerWorld(p =>
         {
             GameManager.Audiovalue = audioBefore;
             if (storedLevel is { } l) p.SetInt("CurrentLevelIndex", l);
@@ -38,7 +38,7 @@ public class RunStateTests
     [Fact]
     public void Starting_clears_what_the_last_run_left_behind()
     {
-        using var game = new RunnerFixture(extra: w =>
+        using var game = new RunnerWorld(extra: w =>
         {
             GameManager.gameOver = GameManager.levelCompleted = GameManager.isGameStart = true;
             GameManager.numberOfPassedObject = GameManager.numberOfPassedRing = 5;
@@ -60,7 +60,7 @@ public class RunStateTests
     [InlineData(3, 0, 0)]
     public void The_slider_shows_the_passed_share_in_whole_percent_rounded_down(int level, int passed, int shown)
     {
-        using var game = new RunnerFixture(p => p.SetInt("CurrentLevelIndex", level));
+        using var game = new RunnerWorld(p => p.SetInt("CurrentLevelIndex", level));
         GameManager.numberOfPassedObject = passed;
         game.Run.Frame();
         Assert.Equal(shown, game.Manager.gameProgressSlider!.Value);
@@ -69,7 +69,7 @@ public class RunStateTests
     [Fact]
     public void Game_over_freezes_the_game_until_fire1_and_then_replays_the_same_level_storing_nothing()
     {
-        using var game = new RunnerFixture(p => { p.SetInt("CurrentLevelIndex", 3); p.SetInt("Score", 60); });
+        using var game = new RunnerWorld(p => { p.SetInt("CurrentLevelIndex", 3); p.SetInt("Score", 60); });
         GameManager.isGameStart = true;
         game.HoldUntilTheEnd();
         Assert.True(GameManager.gameOver);
@@ -94,7 +94,7 @@ public class RunStateTests
     [Fact]
     public void A_completed_level_stores_the_next_level_and_30_more_points_on_the_tap_and_reloads()
     {
-        using var game = new RunnerFixture(p => { p.SetInt("CurrentLevelIndex", 2); p.SetInt("Score", 30); }, NoEnemies);
+        using var game = new RunnerWorld(p => { p.SetInt("CurrentLevelIndex", 2); p.SetInt("Score", 30); }, NoEnemies);
         GameManager.isGameStart = true;
         game.HoldUntilTheEnd();
         Assert.True(GameManager.levelCompleted);

@@ -10,7 +10,7 @@ public class SoundTests
     [Fact]
     public void The_registry_gives_each_sound_its_own_source_as_listed_and_plays_nothing_at_start()
     {
-        using var game = new RunnerFixture();
+        using var game = new RunnerWorld();
         var sounds = game.Registry.sounds;
         var sources = game.Registry.GameObject.GetComponents<AudioSource>();
         Assert.Equal(sounds.Length, sources.Length);
@@ -28,7 +28,7 @@ public class SoundTests
     [Fact]
     public void Play_is_silent_while_the_switch_is_off_and_restarts_a_playing_sound_while_it_is_on()
     {
-        using var game = new RunnerFixture();
+        using var game = new RunnerWorld();
         game.Registry.Play("GameOver");
         Assert.Empty(game.Played);
 
@@ -46,7 +46,7 @@ public class SoundTests
     [Fact]
     public void Play_with_an_unknown_name_plays_nothing_and_of_two_sounds_with_one_name_only_the_first_plays()
     {
-        using var game = new RunnerFixture(extra: w =>
+        using var game = new RunnerWorld(extra: w =>
         {
             var registry = w.FindFirst<AudioManager>()!;
             registry.sounds = [.. registry.sounds, new Sound { name = "GameOver", clip = new AudioClip("Second", new float[100]) }];
@@ -62,11 +62,11 @@ public class SoundTests
     [Fact]
     public void The_first_registry_survives_reloads_and_the_copy_a_reload_makes_removes_itself()
     {
-        using var game = new RunnerFixture();
+        using var game = new RunnerWorld();
         var first = AudioManager.instance!;
         Assert.True(first.GameObject.SurvivesSceneLoad);
 
-        game.World.Scenes.Load(GameManager.SceneName);
+        game.World.Scenes.Load(SceneNames.Level_2);
         game.Run.Frame(3);
         Assert.Same(first, AudioManager.instance);
         Assert.True(first.Exists());
@@ -78,8 +78,8 @@ public class SoundTests
     public void A_registry_left_from_another_world_does_not_stop_this_one()
     {
         AudioManager? old;
-        using (var before = new RunnerFixture()) old = AudioManager.instance;
-        using var game = new RunnerFixture(extra: _ => AudioManager.instance = old);
+        using (var before = new RunnerWorld()) old = AudioManager.instance;
+        using var game = new RunnerWorld(extra: _ => AudioManager.instance = old);
         Assert.NotSame(old, AudioManager.instance);
         Assert.Same(game.Registry, AudioManager.instance);
         Assert.True(game.Registry.Exists());
@@ -91,7 +91,7 @@ public class SoundTests
     [InlineData(2, 0.5f, false, false)] // any other value changes nothing
     public void The_switch_sets_the_listener_and_shows_its_button_when_the_scene_starts(int stored, float volume, bool onShown, bool offShown)
     {
-        using var game = new RunnerFixture(p => p.SetInt("Audio", stored), extra: w => w.Audio().MasterVolume = 0.5f);
+        using var game = new RunnerWorld(p => p.SetInt("Audio", stored), extra: w => w.Audio().MasterVolume = 0.5f);
         Assert.Equal(volume, game.World.Audio().MasterVolume);
         Assert.Equal(onShown, game.Buttons.SoundOnBu!.GameObject.ActiveSelf);
         Assert.Equal(offShown, game.Buttons.SoundOffBu!.GameObject.ActiveSelf);
@@ -101,7 +101,7 @@ public class SoundTests
     [Fact]
     public void Sound_on_then_sound_off_leaves_the_switch_the_key_and_the_listener_on()
     {
-        using var game = new RunnerFixture();
+        using var game = new RunnerWorld();
         var buttons = game.Buttons;
 
         buttons.SoundOn();
@@ -123,7 +123,7 @@ public class SoundTests
     [Fact]
     public void The_start_and_quit_actions_and_a_sound_without_a_registry()
     {
-        using var game = new RunnerFixture();
+        using var game = new RunnerWorld();
         var buttons = game.Buttons;
         buttons.isGameStart();
         Assert.True(GameManager.isGameStart);

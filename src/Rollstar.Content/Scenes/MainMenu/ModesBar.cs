@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rollstar.Content.Menu;
+using Rollstar.Content.Scenes.Playground;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Audio;
 using Rollstar.Game.Flow;
 using static Rollstar.Content.Scenes.MainMenuScene;
@@ -36,9 +38,9 @@ internal static class ModesBar
         shop.OnClick.AddCall(views, nameof(MenuViews.ShowShop));
         shop.OnClick.AddCall(kit.Sounds, nameof(soundEffectAudio.slide));
         var runner = kit.Raised(bar, Names.RunnerButton, "RUNNER", MenuArt.Violet, Slot(1));
-        runner.OnClick.AddCall(selector, nameof(LevelSelector.Select), RunnerScene);
+        runner.OnClick.AddCall(selector, nameof(LevelSelector.Select), SceneNames.Level_2);
         var playground = kit.Raised(bar, Names.PlaygroundButton, "PLAYGROUND", MenuArt.Leaf, Slot(2));
-        playground.OnClick.AddCall(selector, nameof(LevelSelector.Select), PlaygroundScene);
+        playground.OnClick.AddCall(selector, nameof(LevelSelector.Select), PlaygroundScene.Name);
         return bar;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Cameras;
 using Rollstar.Game.Control;
 using Rollstar.Game.Flow;
@@ -21,8 +22,6 @@ public enum PlaygroundCamera { Orbit, OrbitRigid, Offset, Pinned, Chase, Swipe }
 /// </summary>
 public sealed class PlaygroundModes : Component
 {
-    public const string MainMenuScene = "Main Menu";
-
     public static readonly PlaygroundCamera[] CameraCycle =
         [PlaygroundCamera.Orbit, PlaygroundCamera.OrbitRigid, PlaygroundCamera.Offset, PlaygroundCamera.Pinned, PlaygroundCamera.Chase, PlaygroundCamera.Swipe];
 
@@ -134,7 +133,7 @@ public sealed class PlaygroundModes : Component
     public void BackToMenu()
     {
         if (Navigation is not null) Navigation.MainMenu();
-        else World.Scenes.Load(MainMenuScene);
+        else World.Scenes.Load(SceneNames.MainMenu);
     }
 
     /// <summary>The playground afresh, with time and sound running again.</summary>

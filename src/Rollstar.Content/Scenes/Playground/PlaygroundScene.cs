@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Cameras;
 using Rollstar.Game.Control;
 using Rollstar.Game.Flow;
@@ -263,7 +264,7 @@ public static class PlaygroundScene
 
     static MovingSphere BuildSphere(World w, Palette p)
     {
-        var go = new GameObject(w, "Sphere") { Layer = PlayerLayer, Tag = "Player" };
+        var go = new GameObject(w, "Sphere") { Layer = PlayerLayer, Tag = Tags.Player };
         go.Transform.Position = SphereStart;
         go.AddComponent<SphereCollider>().Radius = 0.5f;
         var body = go.AddComponent<Rigidbody>();

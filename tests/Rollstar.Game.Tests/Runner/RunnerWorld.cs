@@ -12,7 +12,7 @@ namespace Rollstar.Game.Tests.Runner;
 /// finish, a player ball and the sound buttons. Stepped at 60 frames a second; the run state is reset as in a
 /// newly started app.
 /// </summary>
-internal sealed class RunnerFixture : IDisposable
+internal sealed class RunnerWorld : IDisposable
 {
     public const float Speed = 5f;
     public const float PieceLength = 10f;
@@ -22,7 +22,7 @@ internal sealed class RunnerFixture : IDisposable
     /// <summary>Templates: start, middle (an enemy at its centre), finish.</summary>
     public static Prefab[] Templates() => [Piece("Start", null), Piece("Middle", "Enemy"), Piece("Finish", null, finish: true)];
 
-    public RunnerFixture(Action<PreferenceStore>? preferences = null, Func<Prefab[]>? templates = null, Action<World>? extra = null)
+    public RunnerWorld(Action<PreferenceStore>? preferences = null, Func<Prefab[]>? templates = null, Action<World>? extra = null)
     {
         ResetRunState();
         EnvironmentManager.RandomSource = new Random(1);
@@ -31,8 +31,8 @@ internal sealed class RunnerFixture : IDisposable
         World.Log.StartCapture();
         preferences?.Invoke(World.Prefs);
         var pieces = (templates ?? Templates)();
-        World.Scenes.Register(GameManager.SceneName, w => Build(w, pieces, extra));
-        World.Scenes.LoadImmediately(GameManager.SceneName);
+        World.Scenes.Register(SceneNames.Level_2, w => Build(w, pieces, extra));
+        World.Scenes.LoadImmediately(SceneNames.Level_2);
         Run = new HeadlessRunner(World, 1f / 60f);
         Run.Frame();
     }

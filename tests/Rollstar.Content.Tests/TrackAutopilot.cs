@@ -31,7 +31,7 @@ public sealed record RunResult(RunOutcome Outcome, float Seconds, Vector3 BallAt
 /// centre line), and a row with no lane at all is a gap to jump. Speed is planned along the line:
 /// slow through corners and on narrow planks, quick enough before a gap, stopped in the goal.</para>
 /// </summary>
-public sealed class Autopilot
+public sealed class TrackAutopilot
 {
     // ---------------------------------------------------------------- tuning of the driver
 
@@ -97,7 +97,7 @@ public sealed class Autopilot
         public float SurfaceY;
     }
 
-    public Autopilot(World world, HeadlessRunner run, Hands hands = Hands.Touch)
+    public TrackAutopilot(World world, HeadlessRunner run, Hands hands = Hands.Touch)
     {
         _world = world;
         _run = run;

@@ -9,7 +9,7 @@ namespace Rollstar.Content.Tests.Runner;
 /// in front of it, and goes the moment the obstacle has just left the player's path, holding on until past it.
 /// It knows nothing of the obstacles' motion beyond what their current and earlier positions show.
 /// </summary>
-internal sealed class Autopilot
+internal sealed class RunnerAutopilot
 {
     /// <summary>Clearance kept around the player's path.</summary>
     public const float Margin = 0.2f;
@@ -23,7 +23,7 @@ internal sealed class Autopilot
     int _committedZone = int.MinValue;
     int _frame;
 
-    public Autopilot(World world, float playerRadius)
+    public RunnerAutopilot(World world, float playerRadius)
     {
         _world = world;
         _radius = playerRadius;

@@ -16,11 +16,11 @@ public readonly record struct Made(int Code, Vector3 Position, float Yaw);
 
 /// <summary>A real "Level1"-like scene: a label tagged "TotalStar" and the builder, over a level file and a
 /// library of marker templates.</summary>
-public sealed class TrackScene : IDisposable
+public sealed class TrackWorld : IDisposable
 {
     public const int StarCode = 24;
 
-    TrackScene(World world, GameSceneControl? builder, HeadlessRunner run)
+    TrackWorld(World world, GameSceneControl? builder, HeadlessRunner run)
     {
         World = world;
         Builder = builder;
@@ -46,7 +46,7 @@ public sealed class TrackScene : IDisposable
     }
 
     /// <summary>Builds the scene with "ClickedLevel" = <paramref name="level"/> (null: never stored).</summary>
-    public static TrackScene Open(string? levelText, int? level, int librarySize = 30, bool withLabel = true,
+    public static TrackWorld Open(string? levelText, int? level, int librarySize = 30, bool withLabel = true,
         Action<GameSceneControl>? sceneData = null, Action<World>? before = null)
     {
         var world = new World(new WorldOptions { RethrowExceptions = true });
@@ -71,7 +71,7 @@ public sealed class TrackScene : IDisposable
             sceneData?.Invoke(builder);
         });
         world.Scenes.LoadImmediately("Level1");
-        return new TrackScene(world, builder, new HeadlessRunner(world));
+        return new TrackWorld(world, builder, new HeadlessRunner(world));
     }
 
     /// <summary>The builder's children in child order.</summary>
