@@ -1,5 +1,6 @@
 using System.Globalization;
 using Rollstar.Engine;
+using Rollstar.Game;
 using Rollstar.Game.Control;
 using Rollstar.Game.Level;
 using Rollstar.Game.Platform;
@@ -104,7 +105,7 @@ public static class ReplayTools
             world.Scenes.LoadImmediately(GameContent.PlayScene);
 
             var track = world.FindFirst<GameSceneControl>();
-            var ball = world.FindWithTag("Player");
+            var ball = world.FindWithTag(Tags.Player);
             var movement = ball?.GetComponent<MovementScript>();
             var recorder = ball?.GetComponent<RunRecorder>();
             if (track is null || movement is null || recorder is null)

@@ -26,7 +26,7 @@ public sealed class GhostBall : Component
     protected override void Start()
     {
         _looks = GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
-        _ball = World.FindWithTag("Player")?.GetComponent<MovementScript>();
+        _ball = World.FindWithTag(Tags.Player)?.GetComponent<MovementScript>();
         var track = World.FindFirst<GameSceneControl>();
         if (World.Prefs.GetInt(PreferenceKeys.HideGhost) != 1 && track is not null && _ball is not null && _ball.Feed is null)
         {
