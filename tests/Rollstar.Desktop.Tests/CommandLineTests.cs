@@ -45,7 +45,7 @@ public class CommandLineTests
         Assert.Matches(@"^Rollstar \d+\.\d+\.\d+", output);
         (code, output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var o in new[] { "--scene", "--level", "--data-dir", "--screenshot", "--frames", "--headless", "--script", "--mute", "--verbose", "--version", "save show FILE" })
+        foreach (var o in new[] { "--scene", "--level", "--data-dir", "--screenshot", "--frames", "--headless", "--script", "--mute", "--verbose", "--print-state", "--version", "save show FILE" })
             Assert.Contains(o, output);
     }
 

@@ -234,6 +234,28 @@ public class LifecycleTests
         Assert.Equal("Play", world.Scenes.ActiveSceneName);
     }
 
+    // How long each preparation step takes must not decide the frame the scene comes in on: by default an
+    // asynchronous load reads no clock. With a budget (a player's host) it does, and quick steps share a frame.
+    [Theory]
+    [InlineData(0, null, new[] { 0.225f, 0.45f, 0.675f, 1f, 1f })]
+    [InlineData(12, null, new[] { 0.225f, 0.45f, 0.675f, 1f, 1f })]
+    [InlineData(0, 3_600_000, new[] { 1f, 1f, 1f, 1f, 1f })]
+    public void Async_load_pacing_follows_the_step_count_unless_given_a_time_budget(int stepMilliseconds, int? budgetMilliseconds, float[] expected)
+    {
+        var world = new World(new WorldOptions { RethrowExceptions = true });
+        if (budgetMilliseconds is int ms) world.Scenes.AsyncBudgetPerFrame = TimeSpan.FromMilliseconds(ms);
+        world.Scenes.Register("Menu", w => new GameObject(w, "menu"));
+        world.Scenes.Register("Play", w => new GameObject(w, "play"),
+            _ => Enumerable.Range(0, 4).Select(_ => (Action)(() => Thread.Sleep(stepMilliseconds))).ToArray());
+        world.Scenes.LoadImmediately("Menu");
+        var run = new HeadlessRunner(world);
+        var op = world.Scenes.LoadAsync("Play")!;
+        var progress = new List<float>();
+        for (int i = 0; i < 5; i++) { run.Frame(); progress.Add(MathF.Round(op.Progress, 4)); }
+        Assert.Equal(expected, progress);
+        Assert.Equal("Play", world.Scenes.ActiveSceneName);
+    }
+
     [Fact]
     public void Main_thread_queue_keeps_arrival_order_under_concurrent_producers()
     {

@@ -29,6 +29,9 @@ internal sealed class Options
     public bool Mute { get; set; }
     /// <summary>Print every log line on the console, not only warnings and errors.</summary>
     public bool Verbose { get; set; }
+    /// <summary>At the end of the run, print the frame, the physics tick and the ball's state with every
+    /// float's bits, so two runs can be compared exactly.</summary>
+    public bool PrintState { get; set; }
     public bool Version { get; set; }
     public bool Help { get; set; }
     public int Width { get; set; } = 1280;
@@ -62,6 +65,9 @@ internal sealed class Options
           --mute                no sound (the audio device is not opened)
           --verbose             print the whole log on the console (by default only warnings and errors;
                                   every line goes to rollstar.log in the data folder)
+          --print-state         at the end of the run print one line: the frame, the physics tick, the scene
+                                  and the ball's position and velocity, each float also as its bits in hex
+                                  (two runs with the same input print the same line)
           --version             print the version and exit
           -h, --help            print this help and exit
 
@@ -119,6 +125,7 @@ internal sealed class Options
                 case "--headless": o.Headless = true; break;
                 case "--mute": o.Mute = true; break;
                 case "--verbose": o.Verbose = true; break;
+                case "--print-state": o.PrintState = true; break;
                 case "--version": o.Version = true; break;
                 case "--help": case "-h": case "-?": o.Help = true; break;
                 default: return Fail(out error, $"unknown option '{a}' (see --help)");

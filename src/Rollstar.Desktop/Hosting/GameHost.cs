@@ -130,6 +130,7 @@ internal sealed class GameHost
     {
         using var world = CreateWorld(out var script);
         if (world is null) return ExitCodes.Usage;
+        var state = _o.PrintState ? new StateReport(world) : null;
         var run = new HeadlessRunner(world, 1f / 60f);
         run.Input.ScreenSize = new Vector2(_o.Width, _o.Height);
         int limit = _o.Frames ?? (script is not null ? script.LastFrame : int.MaxValue);
@@ -149,6 +150,7 @@ internal sealed class GameHost
             run.Frame();
             if (world.App.QuitRequested || script?.QuitRequested == true) break;
         }
+        if (state is not null) _out.WriteLine(state.Line());
         RunFinished?.Invoke(world);
         return Finish(script);
     }
@@ -211,7 +213,11 @@ internal sealed class GameHost
         DesktopAdsSdk? adsSdk = null;
         using var world = CreateWorld(out var script, w => adsSdk = DesktopAdsSdk.InstallFor(w));
         if (world is null) return ExitCodes.Usage;
+        // A player's loads fill the frame's spare time, so the loading bar moves as fast as the machine allows.
+        // Scripted and screenshot runs keep the engine's one preparation step a frame: they repeat exactly.
+        if (!_o.FixedStep) world.Scenes.AsyncBudgetPerFrame = SceneManager.RealTimeAsyncBudget;
         using var adsLifetime = adsSdk;
+        var state = _o.PrintState ? new StateReport(world) : null;
         var ads = adsSdk is null ? null : new AdsOverlay(adsSdk);
         if (ads is not null) Overlays.Add(ads);
         if (world.App.DataFolderProblem is { } problem)
@@ -281,6 +287,7 @@ internal sealed class GameHost
             if (_o.Screenshot is not null && frame == limit && !SaveScreenshot(_o.Screenshot)) return ExitCodes.Failed;
             if (world.App.QuitRequested || script?.QuitRequested == true) break;
         }
+        if (state is not null) _out.WriteLine(state.Line());
         RunFinished?.Invoke(world);
         return Finish(script);
     }

@@ -46,8 +46,15 @@ public sealed class SceneManager
     AsyncLoad? _pendingAsync;
     readonly List<AsyncLoad> _asyncLoads = new();
 
-    /// <summary>How much main-thread time an asynchronous load may spend preparing per frame.</summary>
-    public TimeSpan AsyncBudgetPerFrame { get; set; } = TimeSpan.FromMilliseconds(8);
+    /// <summary>The budget a player's host gives asynchronous loads: 8 ms of main-thread time a frame.</summary>
+    public static readonly TimeSpan RealTimeAsyncBudget = TimeSpan.FromMilliseconds(8);
+
+    /// <summary>How much main-thread time an asynchronous load may spend preparing per frame, or null (the
+    /// default) for exactly one preparation step a frame. With a budget, each frame runs at least one step and
+    /// then as many as fit in it, so a player's loading bar follows what the steps really cost; but the frame a
+    /// scene switches in then depends on the machine and its load. Without one, no clock is read and the
+    /// switch comes the same number of frames after the request in every run.</summary>
+    public TimeSpan? AsyncBudgetPerFrame { get; set; }
 
     internal SceneManager(World world) { _world = world; }
 
@@ -106,11 +113,12 @@ public sealed class SceneManager
     internal void AdvanceAsync()
     {
         if (_asyncLoads.Count == 0) return;
-        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var budget = AsyncBudgetPerFrame;
+        long started = budget is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var op in _asyncLoads)
         {
             if (op.SwitchRequested) continue;
-            // At least one step per frame so progress is always made, then as many as fit the budget.
+            // At least one step per frame so progress is always made, then as many as fit the budget, if any.
             do
             {
                 if (op.NextStep < op.Steps.Count)
@@ -122,7 +130,7 @@ public sealed class SceneManager
                 }
                 // Exactly 0.9 once every step is done (the float product can land just under it).
                 op.Progress = op.NextStep >= op.Steps.Count ? 0.9f : 0.9f * op.NextStep / op.Steps.Count;
-            } while (op.NextStep < op.Steps.Count && sw.Elapsed < AsyncBudgetPerFrame);
+            } while (op.NextStep < op.Steps.Count && budget is { } b && System.Diagnostics.Stopwatch.GetElapsedTime(started) < b);
 
             if (op.NextStep >= op.Steps.Count)
             {
