@@ -396,7 +396,7 @@ public sealed class LevelCheck
 
         if (whole)
         {
-            int total = run.Layout.Totalstars;
+            int total = run.Layout.Cursor.Totalstars;
             if (run.Stars < total)
             {
                 var order = At(run.Info.FirstHeader, 0, ProblemSeverity.Error, 1);

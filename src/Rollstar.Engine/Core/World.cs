@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Rollstar.Engine;
 
@@ -767,18 +766,10 @@ public sealed class World : IDisposable
 
         public static TickInfo Of(Type t) => Cache.GetOrAdd(t, static type => new TickInfo
         {
-            Update = Overrides(type, "Update"),
-            Fixed = Overrides(type, "FixedUpdate"),
-            Late = Overrides(type, "LateUpdate"),
-            Focus = Overrides(type, "OnApplicationFocus", typeof(bool)),
+            Update = ComponentHooks.Overrides(type, "Update"),
+            Fixed = ComponentHooks.Overrides(type, "FixedUpdate"),
+            Late = ComponentHooks.Overrides(type, "LateUpdate"),
+            Focus = ComponentHooks.Overrides(type, "OnApplicationFocus", typeof(bool)),
         });
-
-        static bool Overrides(Type type, string name, params Type[] args)
-        {
-            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-                if (t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, args, null) is { IsVirtual: true })
-                    return true;
-            return false;
-        }
     }
 }

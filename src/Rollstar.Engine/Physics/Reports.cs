@@ -668,11 +668,5 @@ internal static class ContactHooks
 
     public static bool Wants(GameObject go, int what) => !go.IsDestroyed && go.ActiveInHierarchy && (OfObject(go) & what) != 0;
 
-    static bool Overrides(Type type, string name, Type arg)
-    {
-        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-            if (t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly, null, [arg], null) is { IsVirtual: true })
-                return true;
-        return false;
-    }
+    static bool Overrides(Type type, string hook, Type parameter) => ComponentHooks.Overrides(type, hook, parameter);
 }

@@ -61,8 +61,6 @@ public class GameSceneControl : Component
     /// <summary>Resource path of the level file.</summary>
     public const string LevelFilePath = "Text/levels";
 
-    TrackLayout? _layout;
-
     protected override void Awake()
     {
         objects = World.Resources.LoadAll<Prefab>(LibraryPath);
@@ -96,16 +94,11 @@ public class GameSceneControl : Component
         var lines = TrackLayout.SplitLines(text);
         textArray = new List<string>(lines);
 
-        _layout = new TrackLayout(level, objects.Length)
-        {
-            XPosition = xPosition, YPosition = yPosition, ZPosition = zPosition,
-            XRotation = xRotation, YRotation = yRotation, ZRotation = zRotation,
-            StartGame = startGame, EndGame = endGame,
-            Totalstars = Totalstars, InstantiateStars = InstantiateStars, Distance = Distance,
-        };
+        // The walk starts from the fields (scene data may have moved them) and hands them back as it goes.
+        var layout = new TrackLayout(level, objects.Length) { Cursor = Cursor };
         try
         {
-            var error = _layout.Run(lines, new SceneSink(this));
+            var error = layout.Run(lines, new SceneSink(this, layout));
             if (error is not null)
             {
                 Log.Error($"GameSceneControl: level {level}: {error}; the build stopped there.", this);
@@ -117,8 +110,7 @@ public class GameSceneControl : Component
         }
         finally
         {
-            PullState();
-            _layout = null;
+            Cursor = layout.Cursor;
         }
     }
 
@@ -130,20 +122,26 @@ public class GameSceneControl : Component
         Instantiate(objects[j], new Vector3(xPosition, yPosition, zPosition), rotation, Transform);
     }
 
-    void PullState()
+    /// <summary>
+    /// The fields the track walk works on, as one <see cref="TrackCursor"/>: the one place where the
+    /// builder's fields and the walk's state are matched up, in both directions.
+    /// </summary>
+    internal TrackCursor Cursor
     {
-        if (_layout is null) return;
-        xPosition = _layout.XPosition;
-        yPosition = _layout.YPosition;
-        zPosition = _layout.ZPosition;
-        xRotation = _layout.XRotation;
-        yRotation = _layout.YRotation;
-        zRotation = _layout.ZRotation;
-        startGame = _layout.StartGame;
-        endGame = _layout.EndGame;
-        Totalstars = _layout.Totalstars;
-        InstantiateStars = _layout.InstantiateStars;
-        Distance = _layout.Distance;
+        get => new()
+        {
+            XPosition = xPosition, YPosition = yPosition, ZPosition = zPosition,
+            XRotation = xRotation, YRotation = yRotation, ZRotation = zRotation,
+            StartGame = startGame, EndGame = endGame,
+            Totalstars = Totalstars, InstantiateStars = InstantiateStars, Distance = Distance,
+        };
+        set
+        {
+            (xPosition, yPosition, zPosition) = (value.XPosition, value.YPosition, value.ZPosition);
+            (xRotation, yRotation, zRotation) = (value.XRotation, value.YRotation, value.ZRotation);
+            (startGame, endGame) = (value.StartGame, value.EndGame);
+            (Totalstars, InstantiateStars, Distance) = (value.Totalstars, value.InstantiateStars, value.Distance);
+        }
     }
 
     void ShowStarTotal(int value)
@@ -151,8 +149,10 @@ public class GameSceneControl : Component
         if (TotalStar.Exists()) TotalStar.Text = value.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Carries the walk's effects into the scene: log lines, class-wide values, instances.</summary>
-    sealed class SceneSink(GameSceneControl owner) : ITrackLayoutSink
+    /// <summary>Carries the walk's effects into the scene: log lines, class-wide values, instances. Before
+    /// anything that lets scene code run (a new instance's creation calls) or fixes the level's total, the
+    /// builder's fields are brought up to the walk, so they always say where the object being made stands.</summary>
+    sealed class SceneSink(GameSceneControl owner, TrackLayout layout) : ITrackLayoutSink
     {
         public void Log(string message) => owner.Log.Info(message, owner);
         public void TotalLevelRead(int totalLevel) => TotalLevel = totalLevel;
@@ -160,23 +160,19 @@ public class GameSceneControl : Component
 
         public void StarTotalFixed(int allStar)
         {
-            owner.PullState();
+            owner.Cursor = layout.Cursor;
             AllStar = allStar;
         }
 
         public void StarTotalShown(int totalstars) => owner.ShowStarTotal(totalstars);
         public void CollectedStarsReset() => collectedStars = 0;
+        public void PlacePiece(in TrackPlacement placement) => Place(placement.Entry);
+        public void PlaceStar(in TrackPlacement placement) => Place(TrackLayout.StarEntry);
 
-        public void PlacePiece(in TrackPlacement placement)
+        void Place(int entry)
         {
-            owner.PullState();
-            owner.CreateLevel(placement.Entry);
-        }
-
-        public void PlaceStar(in TrackPlacement placement)
-        {
-            owner.PullState();
-            owner.CreateLevel(TrackLayout.StarEntry);
+            owner.Cursor = layout.Cursor;
+            owner.CreateLevel(entry);
         }
     }
 }

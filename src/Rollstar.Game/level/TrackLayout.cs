@@ -54,9 +54,9 @@ public interface ITrackLayoutSink
 
 /// <summary>
 /// The track builder's walk over the level file: line and token rules, level blocks, the cursor that
-/// advances, turns and steps, and the star spacing. It owns the builder's working state (cursor, flags,
-/// star counters) and reports every effect to an <see cref="ITrackLayoutSink"/>, so the play scene, the
-/// level tools and the tests run exactly the same steps.
+/// advances, turns and steps, and the star spacing. It owns the builder's working state, one
+/// <see cref="TrackCursor"/> (cursor, flags, star counters), and reports every effect to an
+/// <see cref="ITrackLayoutSink"/>, so the play scene, the level tools and the tests run exactly the same steps.
 /// </summary>
 public sealed class TrackLayout
 {
@@ -82,15 +82,9 @@ public sealed class TrackLayout
     /// <summary>Number of templates in the piece library: codes 1 to this are placeable.</summary>
     public int LibrarySize { get; set; }
 
-    // Working state, laid out like the builder component's fields, which copy it in and out.
-    public float XPosition, YPosition, ZPosition;
-    public float XRotation, YRotation, ZRotation;
-    public bool StartGame, EndGame;
-    public int Totalstars = 5;
-    public int InstantiateStars;
-    public float Distance;
-
-    public Vector3 Position => new(XPosition, YPosition, ZPosition);
+    /// <summary>The walk's working state, changed in place as the lines are read; set it before
+    /// <see cref="Run(IReadOnlyList{string}, ITrackLayoutSink)"/> to start elsewhere.</summary>
+    public TrackCursor Cursor = new();
 
     /// <summary>The file cut into lines at every line feed and nothing else; a final line feed leaves an empty last line.</summary>
     public static string[] SplitLines(string text) => text.Split('\n');
@@ -185,31 +179,31 @@ public sealed class TrackLayout
             sink.LevelHeaderRead(header);
             if (header == Level)
             {
-                Totalstars += header;
-                sink.StarTotalFixed(Totalstars);
+                Cursor.Totalstars += header;
+                sink.StarTotalFixed(Cursor.Totalstars);
                 sink.Log("Level" + Level.ToString(CultureInfo.InvariantCulture));
-                StartGame = true;
-                EndGame = false;
+                Cursor.StartGame = true;
+                Cursor.EndGame = false;
             }
         }
 
         if (count == 1)
         {
             sink.Log("111ss");
-            EndGame = true;
+            Cursor.EndGame = true;
         }
 
         if (count < 4) return null;
 
         // A code line: these steps run for every level's lines, built or not.
-        sink.StarTotalShown(Totalstars);
+        sink.StarTotalShown(Cursor.Totalstars);
         // With no base star count there is nothing to space out: no star can be due.
-        float spacing = Totalstars == 0 ? 0f : count / Totalstars;
-        Distance = spacing;
-        sink.Log("Distance :" + FormatNumber(Distance));
+        float spacing = Cursor.Totalstars == 0 ? 0f : count / Cursor.Totalstars;
+        Cursor.Distance = spacing;
+        sink.Log("Distance :" + FormatNumber(Cursor.Distance));
         sink.CollectedStarsReset();
 
-        if (!StartGame || EndGame) return null;
+        if (!Cursor.StartGame || Cursor.EndGame) return null;
 
         return BuildLine(line, count, lineNumber, spacing, sink);
     }
@@ -223,7 +217,7 @@ public sealed class TrackLayout
         for (int i = 0; i < count; i++)
         {
             tokens.MoveNext();
-            if ((float)i == Distance && InstantiateStars < Totalstars)
+            if ((float)i == Cursor.Distance && Cursor.InstantiateStars < Cursor.Totalstars)
             {
                 if (LibrarySize <= StarEntry)
                 {
@@ -232,9 +226,9 @@ public sealed class TrackLayout
                 }
 
                 sink.PlaceStar(Here(TrackPlacementKind.Star, StarEntry + 1, lineNumber, i + 1));
-                Distance += spacing;
-                sink.Log("Distance+++ :" + FormatNumber(Distance));
-                InstantiateStars++;
+                Cursor.Distance += spacing;
+                sink.Log("Distance+++ :" + FormatNumber(Cursor.Distance));
+                Cursor.InstantiateStars++;
             }
 
             if (!Read(tokens, lineNumber, out int code, out var formatError)) return formatError;
@@ -243,31 +237,31 @@ public sealed class TrackLayout
             {
                 // Turn right: step back along the old heading, place the corner with the old yaw,
                 // then step ahead along the new heading.
-                float yaw = YRotation;
-                if (yaw == 0f) ZPosition -= TurnBack;
-                else if (yaw == 90f) XPosition -= TurnBack;
-                else if (yaw == 180f) ZPosition += TurnBack;
-                else if (yaw == -90f) XPosition += TurnBack;
+                float yaw = Cursor.YRotation;
+                if (yaw == 0f) Cursor.ZPosition -= TurnBack;
+                else if (yaw == 90f) Cursor.XPosition -= TurnBack;
+                else if (yaw == 180f) Cursor.ZPosition += TurnBack;
+                else if (yaw == -90f) Cursor.XPosition += TurnBack;
 
                 if (!Place(code, tokens, lineNumber, sink, out var indexError)) return indexError;
 
-                if (yaw == 0f) { XPosition += TurnAhead; YRotation = 90f; }
-                else if (yaw == 90f) { ZPosition -= TurnAhead; YRotation = 180f; }
-                else if (yaw == 180f) { XPosition -= TurnAhead; YRotation = -90f; }
-                else if (yaw == -90f) { ZPosition += TurnAhead; YRotation = 0f; }
+                if (yaw == 0f) { Cursor.XPosition += TurnAhead; Cursor.YRotation = 90f; }
+                else if (yaw == 90f) { Cursor.ZPosition -= TurnAhead; Cursor.YRotation = 180f; }
+                else if (yaw == 180f) { Cursor.XPosition -= TurnAhead; Cursor.YRotation = -90f; }
+                else if (yaw == -90f) { Cursor.ZPosition += TurnAhead; Cursor.YRotation = 0f; }
             }
             else
             {
-                if (code == 8 || code == 10) YPosition -= StepHeight;
+                if (code == 8 || code == 10) Cursor.YPosition -= StepHeight;
                 if (!Place(code, tokens, lineNumber, sink, out var indexError)) return indexError;
 
-                float yaw = YRotation;
-                if (yaw == 0f) ZPosition += StraightLength;
-                else if (yaw == 90f) XPosition += StraightLength;
-                else if (yaw == 180f) ZPosition -= StraightLength;
-                else if (yaw == -90f) XPosition -= StraightLength;
+                float yaw = Cursor.YRotation;
+                if (yaw == 0f) Cursor.ZPosition += StraightLength;
+                else if (yaw == 90f) Cursor.XPosition += StraightLength;
+                else if (yaw == 180f) Cursor.ZPosition -= StraightLength;
+                else if (yaw == -90f) Cursor.XPosition -= StraightLength;
 
-                if (code == 23) YPosition += StepHeight;
+                if (code == 23) Cursor.YPosition += StepHeight;
             }
         }
 
@@ -289,7 +283,7 @@ public sealed class TrackLayout
     }
 
     TrackPlacement Here(TrackPlacementKind kind, int code, int line, int token)
-        => new(kind, code, Position, XRotation, YRotation, ZRotation, line, token);
+        => new(kind, code, Cursor.Position, Cursor.XRotation, Cursor.YRotation, Cursor.ZRotation, line, token);
 
     static bool Read(in LineTokens tokens, int lineNumber, out int value, out TrackBuildError? error)
     {

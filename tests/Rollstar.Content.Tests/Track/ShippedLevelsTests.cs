@@ -59,7 +59,7 @@ public class ShippedLevelsTests
         var pieces = placed.Where(p => p.Kind == TrackPlacementKind.Piece).ToList();
         var stars = placed.Where(p => p.Kind == TrackPlacementKind.Star).ToList();
         int total = 5 + level;
-        Assert.Equal(total, layout.Totalstars);
+        Assert.Equal(total, layout.Cursor.Totalstars);
         Assert.NotEqual(0, pieces.Count % total); // no exact multiple: the last star is placed too
         Assert.Equal(total, stars.Count);
         Assert.Equal(PieceLibrary.Start, pieces[0].Code);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Rollstar.Engine;
 using Rollstar.Game.Level;
 
@@ -93,8 +94,8 @@ public class TrackBuilderTests
         var error = layout.Run(new[] { "level 1", line }, new RecordingSink());
         if (corners < 4) Assert.Equal(TrackErrorKind.Format, error!.Kind);
         else Assert.Null(error);
-        Near(new Vector3(x, 0, z), layout.Position);
-        Assert.Equal(yaw, layout.YRotation);
+        Near(new Vector3(x, 0, z), layout.Cursor.Position);
+        Assert.Equal(yaw, layout.Cursor.YRotation);
     }
 
     [Theory]
@@ -230,5 +231,57 @@ public class TrackBuilderTests
         Assert.Equal(0, GameSceneControl.collectedStars);
         Assert.Equal(6, GameSceneControl.AllStar);
         Assert.Equal(2, GameSceneControl.currentLevel); // the last header read
+    }
+
+    [Fact]
+    public void Every_piece_and_star_is_made_while_the_builder_fields_stand_where_the_walk_is()
+    {
+        // Level 1 has 6 stars: five on the first line (spacing 2), one before the first code of the second.
+        using var scene = TrackScene.Open("level 1\n1 3 1 8 23 1 4 1 1 1 1 1\n1 1 3 1\nend\n", level: 1);
+        int starsBefore = 0;
+        foreach (var child in scene.Builder!.Transform.Children)
+        {
+            var mark = child.GameObject.GetComponent<PieceMark>()!;
+            var seen = mark.BuilderAtCreation;
+            Near(child.Position, seen.Position);
+            Assert.Equal(Yaw(seen.YRotation), Rotation.ToEuler(child.Rotation).Y, 3);
+            Assert.True(seen.StartGame && !seen.EndGame, $"flags {seen.StartGame} {seen.EndGame}");
+            Assert.Equal(6, seen.Totalstars);
+            Assert.Equal(starsBefore, seen.InstantiateStars);
+            if (mark.Code == TrackScene.StarCode) starsBefore++;
+        }
+
+        Assert.Equal(6, starsBefore);
+    }
+
+    [Fact]
+    public void The_builder_fields_and_the_walk_cursor_match_up_value_for_value_both_ways()
+    {
+        using var scene = TrackScene.Open(Level1("1 1 1 1"), level: 1);
+        var builder = scene.Builder!;
+        var values = typeof(TrackCursor).GetFields(BindingFlags.Public | BindingFlags.Instance);
+        Assert.NotEmpty(values);
+        FieldInfo Own(FieldInfo value)
+        {
+            var own = typeof(GameSceneControl).GetField(value.Name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
+            Assert.True(own is not null && own.FieldType == value.FieldType, $"the builder has no {value.FieldType.Name} field {value.Name}");
+            return own!;
+        }
+
+        // One value at a time moved off its start, so a value that is left out or lands on another field shows.
+        foreach (var moved in values)
+        {
+            object cursor = new TrackCursor();
+            object start = moved.GetValue(cursor)!;
+            moved.SetValue(cursor, start switch { float f => f + 7.25f, int n => n + 42, bool b => !b, _ => throw new InvalidOperationException(moved.Name) });
+
+            builder.Cursor = (TrackCursor)cursor;
+            foreach (var value in values)
+                Assert.True(Equals(value.GetValue(cursor), Own(value).GetValue(builder)), $"after setting {moved.Name}, the builder's {Own(value).Name} is {Own(value).GetValue(builder)}");
+
+            builder.Cursor = new TrackCursor();
+            foreach (var value in values) Own(value).SetValue(builder, value.GetValue(cursor));
+            Assert.True(Equals(cursor, builder.Cursor), $"the cursor read from the builder lost {moved.Name}");
+        }
     }
 }

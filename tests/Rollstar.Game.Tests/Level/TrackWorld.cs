@@ -5,10 +5,17 @@ using Rollstar.Game.Level;
 
 namespace Rollstar.Game.Tests.Level;
 
-/// <summary>Marks an instance with the piece code of the template it came from.</summary>
+/// <summary>Marks an instance with the piece code of the template it came from, and keeps what the
+/// builder's fields said at its creation call.</summary>
 public sealed class PieceMark : Component
 {
     public int Code;
+    public TrackCursor BuilderAtCreation;
+
+    protected override void Awake()
+    {
+        if (Transform.Parent?.GameObject.GetComponent<GameSceneControl>() is { } builder) BuilderAtCreation = builder.Cursor;
+    }
 }
 
 /// <summary>What the builder made: one entry per child, in child order.</summary>
