@@ -237,7 +237,7 @@ public class TrackBuilderTests
     public void Every_piece_and_star_is_made_while_the_builder_fields_stand_where_the_walk_is()
     {
         // Level 1 has 6 stars: five on the first line (spacing 2), one before the first code of the second.
-        using var scene = TrackScene.Open("level 1\n1 3 1 8 23 1 4 1 1 1 1 1\n1 1 3 1\nend\n", level: 1);
+        using var scene = TrackWorld.Open("level 1\n1 3 1 8 23 1 4 1 1 1 1 1\n1 1 3 1\nend\n", level: 1);
         int starsBefore = 0;
         foreach (var child in scene.Builder!.Transform.Children)
         {
@@ -248,7 +248,7 @@ public class TrackBuilderTests
             Assert.True(seen.StartGame && !seen.EndGame, $"flags {seen.StartGame} {seen.EndGame}");
             Assert.Equal(6, seen.Totalstars);
             Assert.Equal(starsBefore, seen.InstantiateStars);
-            if (mark.Code == TrackScene.StarCode) starsBefore++;
+            if (mark.Code == TrackWorld.StarCode) starsBefore++;
         }
 
         Assert.Equal(6, starsBefore);
@@ -257,7 +257,7 @@ public class TrackBuilderTests
     [Fact]
     public void The_builder_fields_and_the_walk_cursor_match_up_value_for_value_both_ways()
     {
-        using var scene = TrackScene.Open(Level1("1 1 1 1"), level: 1);
+        using var scene = TrackWorld.Open(Level1("1 1 1 1"), level: 1);
         var builder = scene.Builder!;
         var values = typeof(TrackCursor).GetFields(BindingFlags.Public | BindingFlags.Instance);
         Assert.NotEmpty(values);
