@@ -5,5 +5,17 @@ namespace Rollstar.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Rollstar.Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // Side-by-side programs (they need a display): -- render [--frames N] [--level N], -- startup --anchor PATH --game PATH
+    public static int Main(string[] args) => args.FirstOrDefault() switch
+    {
+        "render" => RenderBench.Run(args[1..]),
+        "startup" => StartupBench.Run(args[1..]),
+        _ => RunBenchmarks(args),
+    };
+
+    static int RunBenchmarks(string[] args)
+    {
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
