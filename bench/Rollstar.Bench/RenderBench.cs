@@ -101,14 +101,17 @@ public static unsafe class RenderBench
             uFog = Raylib.GetShaderLocation(anchor, "fogColor"), uFogRange = Raylib.GetShaderLocation(anchor, "fogRange");
 
         var game = new List<double>(); var raw = new List<double>();
-        var step = new List<double>(); var draw3d = new List<double>(); var drawUi = new List<double>();
+        var step = new List<double>(); var draw3d = new List<double>(); var drawUi = new List<double>(); var swap = new List<double>();
         int drawCalls = 0;
+        var gameCpu = new List<double>(); var rawCpu = new List<double>();
+        using var proc = Process.GetCurrentProcess();
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < warmup + frames; i++)
         {
             bool keep = i >= warmup;
 
             // The game's frame.
+            var c0 = proc.TotalProcessorTime;
             long t0 = clock.ElapsedTicks;
             world.Step(1f / 60f, input);
             long t1 = clock.ElapsedTicks;
@@ -117,8 +120,12 @@ public static unsafe class RenderBench
             Rlgl.DrawRenderBatchActive();
             long t2 = clock.ElapsedTicks;
             ui.Render(world, 1280, 720);
+            Rlgl.DrawRenderBatchActive();
+            long tu = clock.ElapsedTicks;
             Raylib.EndDrawing();
             long t3 = clock.ElapsedTicks;
+            proc.Refresh();
+            var c1 = proc.TotalProcessorTime;
             drawCalls = scene.DrawCalls;
 
             // The anchor's frame, through the camera the game just used.
@@ -152,10 +159,13 @@ public static unsafe class RenderBench
             Rlgl.DisableDepthTest();
             Raylib.EndDrawing();
             long t5 = clock.ElapsedTicks;
+            proc.Refresh();
+            var c2 = proc.TotalProcessorTime;
 
             if (!keep) continue;
-            game.Add(Ms(t3 - t0)); step.Add(Ms(t1 - t0)); draw3d.Add(Ms(t2 - t1)); drawUi.Add(Ms(t3 - t2));
+            game.Add(Ms(t3 - t0)); step.Add(Ms(t1 - t0)); draw3d.Add(Ms(t2 - t1)); drawUi.Add(Ms(tu - t2)); swap.Add(Ms(t3 - tu));
             raw.Add(Ms(t5 - t4));
+            gameCpu.Add((c1 - c0).TotalMilliseconds); rawCpu.Add((c2 - c1).TotalMilliseconds);
         }
 
         foreach (var c in chunks) c.Dispose();
@@ -166,7 +176,7 @@ public static unsafe class RenderBench
         var ratios = game.Zip(raw, (x, y) => x / y).ToList();
         Console.WriteLine($"level {level}: {triangles:N0} triangles in {reg.Renderers.Count:N0} renderers; anchor {chunks.Count} merged meshes; game {drawCalls} draw calls");
         Console.WriteLine($"frames {frames} (after {warmup} warm-up), alternating game and anchor, medians:");
-        Console.WriteLine($"  game frame   {g,7:0.00} ms  (world step {Median(step):0.00}, 3D submitted {Median(draw3d):0.00}, UI, raster and swap {Median(drawUi):0.00})");
+        Console.WriteLine($"  game frame   {g,7:0.00} ms  (world step {Median(step):0.00}, 3D submitted {Median(draw3d):0.00}, UI submitted {Median(drawUi):0.00}, raster and swap {Median(swap):0.00})");
         Console.WriteLine($"  raw raylib   {a,7:0.00} ms");
         Console.WriteLine($"  ratio        {g / a,7:0.00} x  (median of frame pairs {Median(ratios):0.00} x)");
         return 0;
