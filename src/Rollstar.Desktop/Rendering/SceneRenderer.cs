@@ -135,7 +135,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             AmbGround = sun is null ? new EColor(0.34f, 0.32f, 0.30f) : sun.AmbientGroundColor * sun.AmbientIntensity,
             ViewPos = camPos,
             Fog = cam.backgroundColor,
-            FogRange = new Vector2(cam.fogStart, MathF.Max(cam.fogEnd, cam.fogStart + 0.01f)),
+            // The fog's start and one over its depth, so the shader multiplies where it would divide.
+            FogRange = new Vector2(cam.fogStart, 1f / MathF.Max(MathF.Max(cam.fogEnd, cam.fogStart + 0.01f) - cam.fogStart, 0.001f)),
             ShadowStrength = sun?.ShadowStrength ?? 0.55f,
         };
 

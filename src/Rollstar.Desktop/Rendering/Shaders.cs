@@ -118,7 +118,7 @@ internal static class Shaders
             }
         #endif
 
-            float wrapped = max((dot(n, toLight) + 0.2) / 1.2, 0.0);
+            float wrapped = max(dot(n, toLight) * (1.0 / 1.2) + (0.2 / 1.2), 0.0);
             vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 lit = base.rgb * (hemi * mix(1.0, shadow, 0.35) + lightColor * wrapped * shadow);
         #ifdef SPECULAR
@@ -129,7 +129,8 @@ internal static class Shaders
             vec3 col = lit + emissive;
         #endif
 
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            // fogRange: where the fog starts and one over its depth (both set per frame).
+            float fog = clamp((dist - fogRange.x) * fogRange.y, 0.0, 1.0);
             fog = fog * fog * (3.0 - 2.0 * fog);
             finalColor = vec4(mix(col, fogColor, fog), base.a);
         }
