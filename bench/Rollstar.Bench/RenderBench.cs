@@ -18,7 +18,12 @@ namespace Rollstar.Bench;
 /// each frame. The two frames alternate, so both see the same machine load; each is timed from the start of the
 /// frame to the end of the buffer swap, and the figures are medians.</para>
 /// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollstar.Bench -- render [--frames N] [--level N]</c>.
-/// Goal: the game's frame at most 1.15 times the anchor's.</summary>
+/// Goal: the game's frame at most 1.15 times the anchor's. Measured here (Xvfb, Mesa llvmpipe, 15 shared cores),
+/// 600 frames a run, three runs of the renderer before its per-draw lit variants interleaved with three of the
+/// current one: 2.33, 2.43 and 2.20 times the anchor before (game frame 16.8-24.5 ms, anchor 7.7-10.1 ms), 1.65,
+/// 1.86 and 1.61 times now (game frame 12.2-18.6 ms, anchor 7.4-10.0 ms). Not yet at the goal: what is left is
+/// the lit shading itself (hemispheric ambient, wrapped diffuse and the highlight against the anchor's plain
+/// diffuse), the nearby shadow casters, the HUD with its full-screen vignette, and the extra draws.</summary>
 public static unsafe class RenderBench
 {
     const string AnchorFragment = """
