@@ -183,6 +183,7 @@ public static unsafe class RenderBench
         Console.WriteLine($"frames {frames} (after {warmup} warm-up), alternating game and anchor, medians:");
         Console.WriteLine($"  game frame   {g,7:0.00} ms  (world step {Median(step):0.00}, 3D submitted {Median(draw3d):0.00}, UI submitted {Median(drawUi):0.00}, raster and swap {Median(swap):0.00})");
         Console.WriteLine($"  raw raylib   {a,7:0.00} ms");
+        Console.WriteLine($"  slowest game frames: {string.Join(", ", game.OrderDescending().Take(5).Select(x => x.ToString("0.0")))} ms");
         Console.WriteLine($"  ratio        {g / a,7:0.00} x  (median of frame pairs {Median(ratios):0.00} x)");
         return 0;
     }
