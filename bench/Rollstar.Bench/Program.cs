@@ -7,10 +7,18 @@ public static class Program
     // dotnet run -c Release --project bench/Rollstar.Bench -- --filter '*'
     // dotnet run -c Release --project bench/Rollstar.Bench -- scenes   (the real scenes side by side, see SceneFrames)
     // dotnet run -c Release --project bench/Rollstar.Bench -- soak [TRIPS]   (a window: see RoundTripSoak)
-    public static int Main(string[] args)
+    // Side-by-side programs (they need a display): -- render [--frames N] [--level N], -- startup --anchor PATH --game PATH
+    public static int Main(string[] args) => args.FirstOrDefault() switch
     {
-        if (args.Length > 0 && args[0] == "scenes") return SceneFrames.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "soak") return RoundTripSoak.Run(args);
+        "scenes" => SceneFrames.Run(args[1..]),
+        "soak" => RoundTripSoak.Run(args),
+        "render" => RenderBench.Run(args[1..]),
+        "startup" => StartupBench.Run(args[1..]),
+        _ => RunBenchmarks(args),
+    };
+
+    static int RunBenchmarks(string[] args)
+    {
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

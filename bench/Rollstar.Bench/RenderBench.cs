@@ -1,100 +1,204 @@
+using System.Diagnostics;
 using System.Numerics;
-using BenchmarkDotNet.Attributes;
 using Raylib_cs;
+using Rollstar.Content;
 using Rollstar.Desktop.Rendering;
 using Rollstar.Engine;
 using EColor = Rollstar.Engine.Color;
-using EMaterial = Rollstar.Engine.Material;
+using EMesh = Rollstar.Engine.Mesh;
 using RlMaterial = Raylib_cs.Material;
 
 namespace Rollstar.Bench;
 
-/// <summary>One 1280x720 frame of 3,000 static cubes (a 60 × 50 field, all in view): the game's renderer
-/// (sky, lit and fogged shader, merged static batches, shadows) against raylib drawing the same cubes
-/// merged into one mesh, in the same run. Needs a display: run under
-/// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollstar.Bench -- --filter '*RenderBench*'</c>.
-/// Goal: the renderer within 1.2 times raylib's frame time. Measured here (llvmpipe, 15 cores): renderer 32.1 ms,
-/// raylib 30.3 ms, ratio 1.06.</summary>
-[MemoryDiagnoser]
-[SimpleJob(warmupCount: 5, iterationCount: 15)]
-public unsafe class RenderBench
+/// <summary>The whole frame of level 15 against raw raylib, side by side in one 1280x720 window.
+/// <para>The game's frame: the world stepped with the ball rolling under a held W, the 3D view drawn by the
+/// game's renderer and the HUD by its UI renderer. The anchor: every triangle of the same scene (all its
+/// renderers, merged by the benchmark into meshes of at most 65,535 vertices with the material colours baked in),
+/// drawn with a plain lit shader (ambient, diffuse, fog) through the game camera's own matrices, taken afresh
+/// each frame. The two frames alternate, so both see the same machine load; each is timed from the start of the
+/// frame to the end of the buffer swap, and the figures are medians.</para>
+/// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollstar.Bench -- render [--frames N] [--level N]</c>.
+/// Goal: the game's frame at most 1.15 times the anchor's. Measured here (Xvfb, Mesa llvmpipe, 15 shared cores),
+/// 600 frames a run, three runs of the renderer before its per-draw lit variants interleaved with three of the
+/// current one: 2.33, 2.43 and 2.20 times the anchor before (game frame 16.8-24.5 ms, anchor 7.7-10.1 ms), 1.65,
+/// 1.86 and 1.61 times now (game frame 12.2-18.6 ms, anchor 7.4-10.0 ms). Not yet at the goal: what is left is
+/// the lit shading itself (hemispheric ambient, wrapped diffuse and the highlight against the anchor's plain
+/// diffuse), the nearby shadow casters, the HUD with its full-screen vignette, and the extra draws.</summary>
+public static unsafe class RenderBench
 {
-    World _world = null!;
-    SceneRenderer _renderer = null!;
-    GpuMesh _merged = null!;
-    RlMaterial _plain;
-    Camera3D _camera;
+    const string AnchorFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            vec3 col = base.rgb * (ambient + lightColor * max(dot(n, -lightDir), 0.0));
+            float fog = clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            finalColor = vec4(mix(col, fogColor, fog), base.a);
+        }
+        """;
 
-    [GlobalSetup]
-    public void Setup()
+    public static int Run(string[] args)
     {
+        int frames = Arg(args, "--frames", 600), level = Arg(args, "--level", 15), warmup = Arg(args, "--warmup", 120);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Rollstar render benchmark");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The render benchmark needs a display (run it under xvfb-run).");
-
-        var cube = MeshBuilder.Cube(1f);
-        var materials = new[] { new EMaterial("Stone", EColor.FromHex("#B8C4D6")), new EMaterial("Sand", EColor.FromHex("#E8D4A8")) };
-        var camPos = new Vector3(0, 38, -52);
-        _world = new World();
-        _world.Scenes.Register("Cubes", w =>
+        if (!Raylib.IsWindowReady())
         {
-            var cam = new GameObject(w, "Main Camera") { Tag = "MainCamera" };
-            cam.AddComponent<Engine.Camera>();
-            cam.Transform.Position = camPos;
-            cam.Transform.LookAt(new Vector3(0, 0, 4));
-            new GameObject(w, "Sun").AddComponent<Light>().Transform.Rotation = Rotation.Euler(45, -30, 0);
-            for (int i = 0; i < 3000; i++)
-            {
-                int x = i % 60, z = i / 60;
-                var go = new GameObject(w, "Cube " + i);
-                go.Transform.Position = Cell(x, z);
-                MeshRenderer.AddTo(go, cube, materials[(x + z) % 2], isStatic: true);
-            }
-        });
-        _world.Scenes.LoadImmediately("Cubes");
-        _world.Step(1f / 60f);
-        _renderer = new SceneRenderer();
-
-        // The same cubes merged into one mesh (a plain triangle list: 108,000 vertices is past 16-bit indices).
-        var b = new MeshBuilder();
-        for (int i = 0; i < 3000; i++)
-        {
-            int x = i % 60, z = i / 60;
-            b.Color = materials[(x + z) % 2].Color;
-            b.Add(cube, Matrix4x4.CreateTranslation(Cell(x, z)));
+            Console.Error.WriteLine("The render benchmark needs a display (run it under xvfb-run).");
+            return 3;
         }
-        _merged = GpuMesh.Upload(b.Build("All cubes"));
-        _plain = Raylib.LoadMaterialDefault();
-        _camera = new Camera3D(new Vector3(-camPos.X, camPos.Y, camPos.Z), new Vector3(0, 0, 4), Vector3.UnitY, 60f, CameraProjection.Perspective);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var data = Directory.CreateTempSubdirectory("rollstar-render-bench-");
+        try { return Measure(data.FullName, level, frames, warmup); }
+        finally
+        {
+            Raylib.CloseWindow();
+            data.Delete(recursive: true);
+        }
     }
 
-    static Vector3 Cell(int x, int z) => new((x - 29.5f) * 1.5f, 0.5f, (z - 24.5f) * 1.5f);
-
-    [Benchmark(Description = "renderer: 3,000 static cubes")]
-    public void Renderer()
+    static int Measure(string dataDir, int level, int frames, int warmup)
     {
-        Raylib.BeginDrawing();
-        _renderer.Render(_world, 1280, 720);
-        Raylib.EndDrawing();
+        using var world = new World(new WorldOptions { DataDirectory = dataDir, Console = TextWriter.Null });
+        GameContent.Register(world);
+        world.Prefs.SetInt("ClickedLevel", level);
+        world.Scenes.LoadImmediately(GameContent.PlayScene);
+        var input = new InputFrame { ScreenSize = new Vector2(1280, 720) };
+        input.KeysDown.Add(Key.W);
+
+        using var scene = new SceneRenderer();
+        using var fonts = new FontCache();
+        using var ui = new UiRenderer(fonts);
+        world.Step(1f / 60f, input);
+
+        // The anchor's geometry: every renderer of the loaded level, merged.
+        var reg = world.Rendering();
+        var chunks = new List<GpuMesh>();
+        var b = new MeshBuilder();
+        int triangles = 0;
+        foreach (var r in reg.Renderers)
+        {
+            if (r.Mesh is null || r.Material is null || r.Mesh.VertexCount == 0) continue;
+            if (b.VertexCount + r.Mesh.VertexCount > EMesh.MaxVertices16) { chunks.Add(GpuMesh.Upload(b.Build("anchor"))); b = new MeshBuilder(); }
+            b.Add(r.Mesh, r.Transform.LocalToWorldMatrix, r.Material.Color);
+            triangles += r.Mesh.TriangleCount;
+        }
+        if (b.VertexCount > 0) chunks.Add(GpuMesh.Upload(b.Build("anchor")));
+
+        var anchor = Raylib.LoadShaderFromMemory(Shaders.LitVertex, AnchorFragment);
+        RlMaterial plain = Raylib.LoadMaterialDefault();
+        plain.Shader = anchor;
+        int uLight = Raylib.GetShaderLocation(anchor, "lightDir"), uLightColor = Raylib.GetShaderLocation(anchor, "lightColor"),
+            uAmbient = Raylib.GetShaderLocation(anchor, "ambient"), uView = Raylib.GetShaderLocation(anchor, "viewPos"),
+            uFog = Raylib.GetShaderLocation(anchor, "fogColor"), uFogRange = Raylib.GetShaderLocation(anchor, "fogRange");
+
+        var game = new List<double>(); var raw = new List<double>();
+        var step = new List<double>(); var draw3d = new List<double>(); var drawUi = new List<double>(); var swap = new List<double>();
+        int drawCalls = 0;
+        var gameCpu = new List<double>(); var rawCpu = new List<double>();
+        using var proc = Process.GetCurrentProcess();
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < warmup + frames; i++)
+        {
+            bool keep = i >= warmup;
+
+            // The game's frame.
+            var c0 = proc.TotalProcessorTime;
+            long t0 = clock.ElapsedTicks;
+            world.Step(1f / 60f, input);
+            long t1 = clock.ElapsedTicks;
+            Raylib.BeginDrawing();
+            scene.Render(world, 1280, 720);
+            Rlgl.DrawRenderBatchActive();
+            long t2 = clock.ElapsedTicks;
+            ui.Render(world, 1280, 720);
+            Rlgl.DrawRenderBatchActive();
+            long tu = clock.ElapsedTicks;
+            Raylib.EndDrawing();
+            long t3 = clock.ElapsedTicks;
+            proc.Refresh();
+            var c1 = proc.TotalProcessorTime;
+            drawCalls = scene.DrawCalls;
+
+            // The anchor's frame, through the camera the game just used.
+            var cam = Engine.Camera.MainIn(world) ?? reg.Cameras[0];
+            var proj = Engine.Camera.Perspective(cam.fieldOfView, cam.aspect, cam.nearClipPlane, cam.farClipPlane);
+            var sun = reg.Sun;
+            var lightDir = sun is null ? Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f)) : Vector3.Normalize(sun.Direction);
+            var lightColor = sun is null ? new EColor(0.8f, 0.77f, 0.7f) : sun.Color * sun.Intensity;
+            var ambient = sun is null ? new EColor(0.45f, 0.45f, 0.47f) : sun.AmbientSkyColor * sun.AmbientIntensity;
+            long t4 = clock.ElapsedTicks;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(SceneRenderer.ToRl(cam.backgroundColor));
+            Rlgl.DrawRenderBatchActive();
+            var savedProj = Rlgl.GetMatrixProjection();
+            var savedView = Rlgl.GetMatrixModelview();
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Raylib.SetShaderValue(anchor, uLight, lightDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(anchor, uLightColor, new Vector3(lightColor.R, lightColor.G, lightColor.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(anchor, uAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(anchor, uView, cam.Transform.Position, ShaderUniformDataType.Vec3);
+            var fogColor = cam.backgroundColor;
+            Raylib.SetShaderValue(anchor, uFog, new Vector3(fogColor.R, fogColor.G, fogColor.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(anchor, uFogRange, new Vector2(cam.fogStart, MathF.Max(cam.fogEnd, cam.fogStart + 0.01f)), ShaderUniformDataType.Vec2);
+            foreach (var c in chunks) Raylib.DrawMesh(c.Mesh, plain, Matrix4x4.Identity);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(savedProj);
+            Rlgl.SetMatrixModelView(savedView);
+            Rlgl.DisableDepthTest();
+            Raylib.EndDrawing();
+            long t5 = clock.ElapsedTicks;
+            proc.Refresh();
+            var c2 = proc.TotalProcessorTime;
+
+            if (!keep) continue;
+            game.Add(Ms(t3 - t0)); step.Add(Ms(t1 - t0)); draw3d.Add(Ms(t2 - t1)); drawUi.Add(Ms(tu - t2)); swap.Add(Ms(t3 - tu));
+            raw.Add(Ms(t5 - t4));
+            gameCpu.Add((c1 - c0).TotalMilliseconds); rawCpu.Add((c2 - c1).TotalMilliseconds);
+        }
+
+        foreach (var c in chunks) c.Dispose();
+        plain.Shader = default;
+        Raylib.UnloadShader(anchor);
+
+        double g = Median(game), a = Median(raw);
+        var ratios = game.Zip(raw, (x, y) => x / y).ToList();
+        Console.WriteLine($"level {level}: {triangles:N0} triangles in {reg.Renderers.Count:N0} renderers; anchor {chunks.Count} merged meshes; game {drawCalls} draw calls");
+        Console.WriteLine($"frames {frames} (after {warmup} warm-up), alternating game and anchor, medians:");
+        Console.WriteLine($"  game frame   {g,7:0.00} ms  (world step {Median(step):0.00}, 3D submitted {Median(draw3d):0.00}, UI submitted {Median(drawUi):0.00}, raster and swap {Median(swap):0.00})");
+        Console.WriteLine($"  raw raylib   {a,7:0.00} ms");
+        Console.WriteLine($"  slowest game frames: {string.Join(", ", game.OrderDescending().Take(5).Select(x => x.ToString("0.0")))} ms");
+        Console.WriteLine($"  ratio        {g / a,7:0.00} x  (median of frame pairs {Median(ratios):0.00} x)");
+        return 0;
     }
 
-    [Benchmark(Baseline = true, Description = "raylib: one merged mesh, default material")]
-    public void RaylibMerged()
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    static double Median(List<double> xs)
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(200, 220, 238, 255));
-        Raylib.BeginMode3D(_camera);
-        Raylib.DrawMesh(_merged.Mesh, _plain, Matrix4x4.Identity);
-        Raylib.EndMode3D();
-        Raylib.EndDrawing();
+        var s = xs.Order().ToArray();
+        return s.Length == 0 ? 0 : s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    internal static int Arg(string[] args, string name, int fallback)
     {
-        _renderer.Dispose();
-        _merged.Dispose();
-        Raylib.CloseWindow();
-        _world.Dispose();
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
     }
 }

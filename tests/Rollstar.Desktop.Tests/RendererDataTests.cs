@@ -38,6 +38,113 @@ public class RendererDataTests
     }
 
     [Fact]
+    public void With_a_cell_size_static_geometry_merges_by_material_and_cell_in_scene_order()
+    {
+        var stone = new Material("Stone");
+        var gold = new Material("Gold");
+        var cube = MeshBuilder.Cube();
+        var world = new World();
+        world.Scenes.Register("S", w =>
+        {
+            // A row of cubes 1 m apart from x = 0 to 59, every fifth one gold: cells of 24 m hold 24, 24 and 12.
+            for (int i = 0; i < 60; i++)
+                MeshRenderer.AddTo(new GameObject(w, "Cube " + i), cube, i % 5 == 0 ? gold : stone, isStatic: true).Transform.Position = new Vector3(i + 0.5f, 0, 0);
+        });
+        world.Scenes.LoadImmediately("S");
+
+        var batches = StaticBatches.Build(world.Rendering().Renderers, cellSize: 24f);
+        // Batches come in the order their first renderer does: cube 0 is gold, cube 24 stone, cube 48 stone.
+        Assert.Equal(new[] { ("Gold", 5), ("Stone", 19), ("Stone", 19), ("Gold", 5), ("Stone", 10), ("Gold", 2) },
+            batches.Select(b => (b.Material.Name, b.RendererCount)).ToArray());
+        Assert.All(batches, b => Assert.True(b.Mesh.Bounds.Size.X <= 24f));
+        Assert.Equal(1f, batches[1].Mesh.Bounds.Min.X, 3); // the first stone cube is cube 1, merged in world space
+        world.Dispose();
+    }
+
+    /// <summary>The shadow a round caster (centre, radius) casts on a point, as the lit shader computes it: 1 is
+    /// full light.</summary>
+    static float ShaderShadow(Vector4 caster, Vector3 lightDir, Vector3 point, float strength = 0.55f)
+    {
+        static float Smooth(float e0, float e1, float x)
+        {
+            float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
+            return t * t * (3 - 2 * t);
+        }
+        var d = point - new Vector3(caster.X, caster.Y, caster.Z);
+        float r = caster.W, t = Vector3.Dot(d, lightDir);
+        if (t <= r * 0.6f) return 1f;
+        float off = (d - t * lightDir).Length();
+        float s = (1f - Smooth(r * 0.5f, r + 0.1f * t, off)) * Smooth(r * 0.6f, r * 1.05f, t) / (1f + 0.12f * t);
+        return 1f - strength * s;
+    }
+
+    public static TheoryData<string, Vector4, Vector3, Vector3, bool> ShadowCases => new()
+    {
+        // name, caster (centre, radius), box centre, box half size, reached
+        { "ball resting on a track piece", new(0, 0.4f, 0, 0.4f), new(0, -0.1f, 0), new(1, 0.1f, 2.5f), true },
+        { "star over the floor far below", new(10, 1, 5, 0.5f), new(0, -40, 0), new(400, 0.02f, 400), true },
+        { "piece beside the ball, off the light's path", new(0, 0.4f, 0, 0.4f), new(12, -0.1f, 0), new(1, 0.1f, 2.5f), false },
+        { "piece between the ball and the sun", new(0, 0.4f, 0, 0.4f), new(0, 6, 0), new(1, 0.1f, 2.5f), false },
+        { "the caster's own box", new(3, 2, 1, 0.5f), new(3, 2, 1), new(0.5f, 0.5f, 0.5f), true },
+        { "a piece far down the shadow", new(0, 0, 0, 0.5f), new(0, -30, 0), new(3, 0.1f, 3), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShadowCases))]
+    public void A_caster_counts_for_a_draw_exactly_where_its_shadow_can_fall_on_it(string name, Vector4 caster, Vector3 center, Vector3 half, bool reached)
+    {
+        var lightDir = Vector3.Normalize(new Vector3(0, -1, 0));
+        var bounds = new Bounds(center, half);
+        int mask = SceneRendererShadows(caster, lightDir, bounds);
+        Assert.True(reached == (mask == 1), name);
+    }
+
+    [Fact]
+    public void No_point_a_caster_darkens_is_left_out_of_its_draws()
+    {
+        // Random casters, lights and boxes: wherever the shader would darken a point of a box, the caster must
+        // be among those the draw gets. Pruning the others only skips work that changes no pixel.
+        var rng = new Random(15);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        int darkened = 0, pruned = 0;
+        for (int trial = 0; trial < 3000; trial++)
+        {
+            var lightDir = Vector3.Normalize(new Vector3(R(-1, 1), R(-1, -0.2f), R(-1, 1)));
+            var caster = new Vector4(R(-10, 10), R(-5, 5), R(-10, 10), R(0.1f, 3));
+            var bounds = new Bounds(new Vector3(R(-30, 30), R(-45, 5), R(-30, 30)), new Vector3(R(0.05f, 15), R(0.01f, 4), R(0.05f, 15)));
+            bool counted = SceneRendererShadows(caster, lightDir, bounds) == 1;
+            bool anyDark = false;
+            for (int k = 0; k < 400 && !anyDark; k++)
+            {
+                var p = bounds.Center + bounds.Extents * new Vector3(R(-1, 1), R(-1, 1), R(-1, 1));
+                anyDark = ShaderShadow(caster, lightDir, p) < 1f;
+            }
+            if (anyDark) { darkened++; Assert.True(counted, $"trial {trial}: a darkened point of {bounds} was left out for caster {caster}"); }
+            if (!counted) pruned++;
+        }
+        Assert.True(darkened > 100 && pruned > 100, $"darkened {darkened}, pruned {pruned}: the cases should cover both");
+    }
+
+    static int SceneRendererShadows(Vector4 caster, Vector3 lightDir, Bounds bounds)
+        => SceneRenderer.ShadowsReaching(new[] { caster }, lightDir, bounds);
+
+    [Fact]
+    public void Every_lit_variant_leaves_out_only_what_it_does_not_need()
+    {
+        foreach (var features in new[] { Shaders.LitFeatures.None, Shaders.LitFeatures.Texture, Shaders.LitFeatures.Specular, Shaders.LitFeatures.Unlit, Shaders.LitFeatures.Texture | Shaders.LitFeatures.Specular })
+            for (int casters = 0; casters <= Shaders.MaxShadowCasters; casters++)
+            {
+                var src = Shaders.LitFragmentWith(features, casters);
+                Assert.StartsWith("#version 330\n", src);
+                Assert.Equal(features.HasFlag(Shaders.LitFeatures.Texture), src.Contains("#define USE_TEXTURE"));
+                Assert.Equal(features.HasFlag(Shaders.LitFeatures.Unlit), src.Contains("#define UNLIT"));
+                bool lit = !features.HasFlag(Shaders.LitFeatures.Unlit);
+                Assert.Equal(lit && features.HasFlag(Shaders.LitFeatures.Specular), src.Contains("#define SPECULAR"));
+                Assert.Equal(lit && casters > 0, src.Contains($"#define SHADOW_CASTERS {casters}\n"));
+            }
+    }
+
+    [Fact]
     public void Frustum_keeps_what_is_ahead_and_drops_what_is_behind()
     {
         var view = Matrix4x4.Identity; // at the origin looking along +z

@@ -21,20 +21,27 @@ public static class Synth
 
     static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> _all = new(() => new Dictionary<string, AudioClip>
     {
-        [PickupChimeName] = PickupChime(),
-        [ExplosionName] = Explosion(),
-        [WinJingleName] = WinJingle(),
-        [ClickName] = Click(),
-        [SlideName] = Slide(),
-        [JumpName] = Jump(),
-        [BuyName] = Buy(),
-        [GameOverName] = GameOver(),
-        [LevelCompleteName] = LevelComplete(),
-        [MusicName] = Music(),
+        [PickupChimeName] = Later(PickupChimeName, 0.45f, PickupChime),
+        [ExplosionName] = Later(ExplosionName, 1.3f, Explosion),
+        [WinJingleName] = Later(WinJingleName, 1.6f, WinJingle),
+        [ClickName] = Later(ClickName, 0.06f, Click),
+        [SlideName] = Later(SlideName, 0.32f, Slide),
+        [JumpName] = Later(JumpName, 0.22f, Jump),
+        [BuyName] = Later(BuyName, 0.55f, Buy),
+        [GameOverName] = Later(GameOverName, 1.6f, GameOver),
+        [LevelCompleteName] = Later(LevelCompleteName, 1.4f, LevelComplete),
+        [MusicName] = Later(MusicName, MusicSeconds, Music),
     });
 
-    /// <summary>Every clip by name (made once, on first use).</summary>
+    /// <summary>Every clip by name (made once, on first use). The clips are synthesised on worker threads from
+    /// that moment, so nothing waits for them until their samples are read (when they first play).</summary>
     public static IReadOnlyDictionary<string, AudioClip> All => _all.Value;
+
+    static AudioClip Later(string name, float seconds, Func<AudioClip> make)
+        => new(name, Len(seconds), Task.Run(() => make().Samples), SampleRate, 1);
+
+    /// <summary>The music bed: four bars at 96 beats a minute.</summary>
+    const float MusicSeconds = 4 * 4 * (60f / 96f);
 
     // ------------------------------------------------------------------ the clips
 
@@ -163,7 +170,7 @@ public static class Synth
     {
         const float beat = 60f / 96f;
         const int bars = 4;
-        float length = bars * 4 * beat;
+        const float length = MusicSeconds; // bars × 4 beats
         var b = new float[Len(length)];
         int[][] chords = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } }; // Am F C G
         var tmp = new float[Len(length + 2f)];

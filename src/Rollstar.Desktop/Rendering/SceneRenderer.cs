@@ -9,13 +9,19 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Rollstar.Desktop.Rendering;
 
-/// <summary>Draws a world's 3D view: the sky, the merged static geometry, every moving renderer, soft shadows
-/// under moving bodies and the particles, lit by the sun and fogged toward the horizon colour.</summary>
+/// <summary>Draws a world's 3D view: the merged static geometry, every moving renderer, the sky where nothing
+/// else is, soft shadows under moving bodies and the particles, lit by the sun and fogged toward the horizon
+/// colour. Under a software rasteriser the cost is in the pixels, so each draw uses the variant of the lit
+/// program its material needs, with only the shadow casters that can reach it.</summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    const int MaxShadows = 8;
+    const int MaxShadows = Shaders.MaxShadowCasters;
+    const int FeatureKinds = 8;
+    /// <summary>Static geometry is merged per cell of this size (metres), so a batch's shadow casters are the ones
+    /// near it.</summary>
+    const float StaticCellSize = 24f;
 
-    readonly Shader _lit;
+    readonly LitProgram?[] _variants = new LitProgram?[FeatureKinds * (MaxShadows + 1)];
     readonly Shader _sky;
     RlMaterial _material;
     readonly RlTexture _white;
@@ -25,6 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<MeshRenderer> _opaque = new();
     readonly List<(MeshRenderer R, float D)> _transparent = new();
     readonly Vector4[] _shadowData = new Vector4[MaxShadows];
+    readonly Vector4[] _shadowSubset = new Vector4[MaxShadows];
     readonly List<(Vector4 S, float D)> _shadowCandidates = new();
     World? _staticWorld;
     int _staticVersion = int.MinValue;
@@ -32,26 +39,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
     int _loadsSeen = -1;
     readonly HashSet<Engine.Mesh> _liveMeshes = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<Engine.Texture2D> _liveTextures = new(ReferenceEqualityComparer.Instance);
+    int _shadowCount;
     EMaterial? _boundMaterial;
+    long _frame;
+    FrameLight _light;
 
-    // Uniform locations.
-    readonly int _uLightDir, _uLightColor, _uAmbSky, _uAmbGround, _uViewPos, _uFogColor, _uFogRange, _uEmissive,
-        _uUnlit, _uSpecular, _uTexScale, _uUseTexture, _uShadowCount, _uShadows, _uShadowStrength;
-    readonly int _sInvViewProj, _sScreen, _sHorizon, _sZenith, _sSunDir, _sSunColor;
+    readonly int _sInvViewProj, _sHorizon, _sZenith, _sSunDir, _sSunColor;
+
+    /// <summary>The light, camera and fog a frame's lit variants share.</summary>
+    struct FrameLight
+    {
+        public Vector3 LightDir, ViewPos;
+        public EColor LightColor, AmbSky, AmbGround, Fog;
+        public Vector2 FogRange;
+        public float ShadowStrength;
+    }
+
+    /// <summary>One compiled variant of the lit program with its uniform locations, and what was last set on
+    /// it: uniforms stay with a program, so each is only told what changed since it was last used.</summary>
+    sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public readonly int LightDir, LightColor, AmbSky, AmbGround, ViewPos, FogColor, FogRange, Emissive, Specular,
+            TexScale, Shadows, ShadowStrength;
+        public long Frame = -1;
+        public EMaterial? Material;
+        public int ShadowMask = -1;
+
+        public LitProgram(Shaders.LitFeatures features, int shadowCasters)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentWith(features, shadowCasters));
+            LightDir = Loc(Shader, "lightDir"); LightColor = Loc(Shader, "lightColor");
+            AmbSky = Loc(Shader, "ambientSky"); AmbGround = Loc(Shader, "ambientGround");
+            ViewPos = Loc(Shader, "viewPos"); FogColor = Loc(Shader, "fogColor"); FogRange = Loc(Shader, "fogRange");
+            Emissive = Loc(Shader, "emissive"); Specular = Loc(Shader, "specular"); TexScale = Loc(Shader, "texScale");
+            Shadows = Loc(Shader, "shadows"); ShadowStrength = Loc(Shader, "shadowStrength");
+        }
+
+        public bool Valid => Raylib.IsShaderValid(Shader);
+    }
 
     public SceneRenderer()
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
+        // The variant with every lit part is made now, so a driver that cannot compile it is found at start;
+        // the others are made on first use.
+        Variant(Shaders.LitFeatures.Texture | Shaders.LitFeatures.Specular, MaxShadows);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
-        _uLightDir = Loc(_lit, "lightDir"); _uLightColor = Loc(_lit, "lightColor");
-        _uAmbSky = Loc(_lit, "ambientSky"); _uAmbGround = Loc(_lit, "ambientGround");
-        _uViewPos = Loc(_lit, "viewPos"); _uFogColor = Loc(_lit, "fogColor"); _uFogRange = Loc(_lit, "fogRange");
-        _uEmissive = Loc(_lit, "emissive"); _uUnlit = Loc(_lit, "unlit"); _uSpecular = Loc(_lit, "specular");
-        _uTexScale = Loc(_lit, "texScale"); _uUseTexture = Loc(_lit, "useTexture");
-        _uShadowCount = Loc(_lit, "shadowCount"); _uShadows = Loc(_lit, "shadows"); _uShadowStrength = Loc(_lit, "shadowStrength");
-        _sInvViewProj = Loc(_sky, "invViewProj"); _sScreen = Loc(_sky, "screenSize"); _sHorizon = Loc(_sky, "horizon");
+        _sInvViewProj = Loc(_sky, "invViewProj"); _sHorizon = Loc(_sky, "horizon");
         _sZenith = Loc(_sky, "zenith"); _sSunDir = Loc(_sky, "sunDir"); _sSunColor = Loc(_sky, "sunColor");
 
         byte[] white = Enumerable.Repeat((byte)255, 16).ToArray();
@@ -60,7 +95,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(_dot, Raylib_cs.TextureFilter.Bilinear);
     }
 
-    public bool ShaderReady => Raylib.IsShaderValid(_lit) && Raylib.IsShaderValid(_sky);
+    public bool ShaderReady => Variant(Shaders.LitFeatures.Texture | Shaders.LitFeatures.Specular, MaxShadows).Valid
+        && Raylib.IsShaderValid(_sky);
+
+    LitProgram Variant(Shaders.LitFeatures features, int shadowCasters)
+        => _variants[shadowCasters * FeatureKinds + (int)features] ??= new LitProgram(features, shadowCasters);
 
     /// <summary>Draw calls in the last frame (meshes, the sky and particle batches).</summary>
     public int DrawCalls { get; private set; }
@@ -79,6 +118,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         Triangles = 0;
         _boundMaterial = null;
+        _frame++;
         var reg = world.Rendering();
         ReleaseLeftScenes(world, reg);
         var cam = Camera.MainIn(world) ?? (reg.Cameras.Count > 0 ? reg.Cameras[0] : null);
@@ -98,12 +138,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = reg.Sun;
         var lightDir = sun is null ? Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f)) : Vector3.Normalize(sun.Direction);
         var lightColor = sun is null ? new EColor(0.8f, 0.77f, 0.7f) : sun.Color * sun.Intensity;
-        var ambSky = sun is null ? new EColor(0.52f, 0.56f, 0.64f) : sun.AmbientSkyColor * sun.AmbientIntensity;
-        var ambGround = sun is null ? new EColor(0.34f, 0.32f, 0.30f) : sun.AmbientGroundColor * sun.AmbientIntensity;
-        float shadowStrength = sun?.ShadowStrength ?? 0.55f;
+        _light = new FrameLight
+        {
+            LightDir = lightDir,
+            LightColor = lightColor,
+            AmbSky = sun is null ? new EColor(0.52f, 0.56f, 0.64f) : sun.AmbientSkyColor * sun.AmbientIntensity,
+            AmbGround = sun is null ? new EColor(0.34f, 0.32f, 0.30f) : sun.AmbientGroundColor * sun.AmbientIntensity,
+            ViewPos = camPos,
+            Fog = cam.backgroundColor,
+            // The fog's start and one over its depth, so the shader multiplies where it would divide.
+            FogRange = new Vector2(cam.fogStart, 1f / MathF.Max(MathF.Max(cam.fogEnd, cam.fogStart + 0.01f) - cam.fogStart, 0.001f)),
+            ShadowStrength = sun?.ShadowStrength ?? 0.55f,
+        };
 
         Raylib.ClearBackground(ToRl(cam.backgroundColor));
-        DrawSky(cam, viewProj, lightDir, lightColor, width, height);
 
         // 3D pass with the camera's own projection (raylib takes matrices transposed).
         Rlgl.DrawRenderBatchActive();
@@ -114,23 +162,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        SetVec3(_lit, _uLightDir, lightDir);
-        SetColor3(_lit, _uLightColor, lightColor);
-        SetColor3(_lit, _uAmbSky, ambSky);
-        SetColor3(_lit, _uAmbGround, ambGround);
-        SetVec3(_lit, _uViewPos, camPos);
-        SetColor3(_lit, _uFogColor, cam.backgroundColor);
-        SetVec2(_lit, _uFogRange, new Vector2(cam.fogStart, MathF.Max(cam.fogEnd, cam.fogStart + 0.01f)));
-        SetFloat(_lit, _uShadowStrength, shadowStrength);
-        SetShadows(reg, camPos);
-
+        FindShadowCasters(reg, camPos);
         RefreshStatic(world, reg);
 
         // Opaque: static batches, then moving renderers grouped by material.
         foreach (var (batch, gpu, bounds) in _static)
         {
             if (batch.Material.Transparent || !frustum.Intersects(bounds)) continue;
-            Draw(gpu, batch.Material, Matrix4x4.Identity);
+            Draw(gpu, batch.Material, Matrix4x4.Identity, bounds);
         }
         _opaque.Clear();
         _transparent.Clear();
@@ -142,15 +181,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else _opaque.Add(r);
         }
         _opaque.Sort((a, b) => RuntimeHelpersHash(a.Material!).CompareTo(RuntimeHelpersHash(b.Material!)));
-        foreach (var r in _opaque) Draw(_cache.Mesh(r.Mesh!), r.Material!, r.Transform.LocalToWorldMatrix);
+        foreach (var r in _opaque) Draw(_cache.Mesh(r.Mesh!), r.Material!, r.Transform.LocalToWorldMatrix, r.WorldBounds);
+
+        // The sky goes where no opaque geometry is, before anything is blended over it.
+        DrawSky(cam, viewProj, lightDir, lightColor);
 
         // Transparent: static ones, then moving ones farthest first, without writing depth.
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var (batch, gpu, bounds) in _static)
-            if (batch.Material.Transparent && frustum.Intersects(bounds)) Draw(gpu, batch.Material, Matrix4x4.Identity);
+            if (batch.Material.Transparent && frustum.Intersects(bounds)) Draw(gpu, batch.Material, Matrix4x4.Identity, bounds);
         _transparent.Sort((a, b) => b.D.CompareTo(a.D));
-        foreach (var (r, _) in _transparent) Draw(_cache.Mesh(r.Mesh!), r.Material!, r.Transform.LocalToWorldMatrix);
+        foreach (var (r, _) in _transparent) Draw(_cache.Mesh(r.Mesh!), r.Material!, r.Transform.LocalToWorldMatrix, r.WorldBounds);
 
         DrawParticles(reg, view, camPos, cam);
         Rlgl.DrawRenderBatchActive();
@@ -164,27 +205,62 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static int RuntimeHelpersHash(object o) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
 
-    void Draw(GpuMesh gpu, EMaterial m, Matrix4x4 world)
+    /// <summary>Draws a mesh lit by the casters whose shadows can reach it.</summary>
+    void Draw(GpuMesh gpu, EMaterial m, Matrix4x4 world, Bounds bounds)
     {
-        Bind(m);
+        Bind(m, m.Unlit ? 0 : ShadowsReaching(bounds));
         Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
         DrawCalls++;
         Triangles += gpu.Mesh.TriangleCount;
     }
 
-    void Bind(EMaterial m)
+    /// <summary>Picks the variant for the material and the casters of <paramref name="mask"/>, and brings its
+    /// uniforms up to date.</summary>
+    void Bind(EMaterial m, int mask)
     {
-        if (ReferenceEquals(_boundMaterial, m)) return;
-        _boundMaterial = m;
-        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = ToRl(m.Color);
+        int casters = System.Numerics.BitOperations.PopCount((uint)mask);
+        var features = m.Unlit ? Shaders.LitFeatures.Unlit : m.Specular > 0f ? Shaders.LitFeatures.Specular : Shaders.LitFeatures.None;
         bool tex = m.Texture is not null;
-        map->Texture = tex ? _cache.Texture(m.Texture!) : _white;
-        SetFloat(_lit, _uUseTexture, tex ? 1f : 0f);
-        SetFloat(_lit, _uTexScale, m.TextureScale);
-        SetColor3(_lit, _uEmissive, m.EmissiveColor);
-        SetFloat(_lit, _uUnlit, m.Unlit ? 1f : 0f);
-        SetVec2(_lit, _uSpecular, new Vector2(m.Specular, MathF.Max(1f, m.Shininess)));
+        if (tex) features |= Shaders.LitFeatures.Texture;
+        var p = Variant(features, casters);
+
+        if (p.Frame != _frame)
+        {
+            p.Frame = _frame;
+            p.Material = null;
+            p.ShadowMask = -1;
+            SetVec3(p.Shader, p.LightDir, _light.LightDir);
+            SetColor3(p.Shader, p.LightColor, _light.LightColor);
+            SetColor3(p.Shader, p.AmbSky, _light.AmbSky);
+            SetColor3(p.Shader, p.AmbGround, _light.AmbGround);
+            SetVec3(p.Shader, p.ViewPos, _light.ViewPos);
+            SetColor3(p.Shader, p.FogColor, _light.Fog);
+            SetVec2(p.Shader, p.FogRange, _light.FogRange);
+            SetFloat(p.Shader, p.ShadowStrength, _light.ShadowStrength);
+        }
+        if (casters > 0 && p.ShadowMask != mask)
+        {
+            p.ShadowMask = mask;
+            int n = 0;
+            for (int i = 0; i < _shadowCount; i++)
+                if ((mask & (1 << i)) != 0) _shadowSubset[n++] = _shadowData[i];
+            fixed (Vector4* d = _shadowSubset) Raylib.SetShaderValueV(p.Shader, p.Shadows, d, ShaderUniformDataType.Vec4, n);
+        }
+        if (!ReferenceEquals(p.Material, m) || !ReferenceEquals(_boundMaterial, m))
+        {
+            p.Material = m;
+            SetColor3(p.Shader, p.Emissive, m.EmissiveColor);
+            SetVec2(p.Shader, p.Specular, new Vector2(m.Specular, MathF.Max(1f, m.Shininess)));
+            SetFloat(p.Shader, p.TexScale, m.TextureScale);
+        }
+        if (!ReferenceEquals(_boundMaterial, m))
+        {
+            _boundMaterial = m;
+            var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+            map->Color = ToRl(m.Color);
+            map->Texture = tex ? _cache.Texture(m.Texture!) : _white;
+        }
+        _material.Shader = p.Shader;
     }
 
     void RefreshStatic(World world, RenderRegistry reg)
@@ -192,7 +268,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (ReferenceEquals(world, _staticWorld) && reg.StaticVersion == _staticVersion) return;
         foreach (var s in _static) s.Gpu.Dispose();
         _static.Clear();
-        foreach (var batch in StaticBatches.Build(reg.Renderers))
+        foreach (var batch in StaticBatches.Build(reg.Renderers, cellSize: StaticCellSize))
             _static.Add((batch, GpuMesh.Upload(batch.Mesh), batch.Mesh.Bounds));
         _staticWorld = world;
         _staticVersion = reg.StaticVersion;
@@ -223,7 +299,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Round shadows of the moving casters nearest the camera.</summary>
-    void SetShadows(RenderRegistry reg, Vector3 camPos)
+    void FindShadowCasters(RenderRegistry reg, Vector3 camPos)
     {
         _shadowCandidates.Clear();
         foreach (var r in reg.Renderers)
@@ -235,25 +311,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shadowCandidates.Add((new Vector4(b.Center, radius), Vector3.DistanceSquared(b.Center, camPos)));
         }
         _shadowCandidates.Sort((a, b) => a.D.CompareTo(b.D));
-        int n = Math.Min(MaxShadows, _shadowCandidates.Count);
-        for (int i = 0; i < n; i++) _shadowData[i] = _shadowCandidates[i].S;
-        Raylib.SetShaderValue(_lit, _uShadowCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
-            fixed (Vector4* p = _shadowData) Raylib.SetShaderValueV(_lit, _uShadows, p, ShaderUniformDataType.Vec4, n);
+        _shadowCount = Math.Min(MaxShadows, _shadowCandidates.Count);
+        for (int i = 0; i < _shadowCount; i++) _shadowData[i] = _shadowCandidates[i].S;
     }
 
-    void DrawSky(Camera cam, Matrix4x4 viewProj, Vector3 lightDir, EColor lightColor, int width, int height)
+    /// <summary>The casters (bits of the frame's caster list) whose shadow can fall on anything inside
+    /// <paramref name="bounds"/>. A caster darkens a point only beyond it along the light (more than 0.6 of its
+    /// radius) and within its radius plus a tenth of that distance of the light's axis through it; a box's
+    /// points are at most its half diagonal from its centre, which bounds both.</summary>
+    int ShadowsReaching(Bounds bounds) => ShadowsReaching(_shadowData.AsSpan(0, _shadowCount), _light.LightDir, bounds);
+
+    internal static int ShadowsReaching(ReadOnlySpan<Vector4> casters, Vector3 lightDir, Bounds bounds)
+    {
+        float reach = bounds.Extents.Length();
+        int mask = 0;
+        for (int i = 0; i < casters.Length; i++)
+        {
+            var c = casters[i];
+            var d = bounds.Center - new Vector3(c.X, c.Y, c.Z);
+            float t = Vector3.Dot(d, lightDir);
+            float far = t + reach;
+            if (far <= c.W * 0.6f) continue;
+            float off = (d - t * lightDir).Length();
+            if (off - reach >= c.W + 0.1f * far) continue;
+            mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    void DrawSky(Camera cam, Matrix4x4 viewProj, Vector3 lightDir, EColor lightColor)
     {
         Matrix4x4.Invert(viewProj, out var inv);
         Raylib.SetShaderValueMatrix(_sky, _sInvViewProj, Matrix4x4.Transpose(inv));
-        SetVec2(_sky, _sScreen, new Vector2(width, height));
         SetColor3(_sky, _sHorizon, cam.backgroundColor);
         SetColor3(_sky, _sZenith, cam.skyColor);
         SetVec3(_sky, _sSunDir, lightDir);
         SetColor3(_sky, _sSunColor, lightColor);
+        // A quad in clip space at the far plane: the depth test (less or equal) keeps it behind everything drawn.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_sky);
-        Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, 1, 0); Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
         DrawCalls++;
         Triangles += 2;
     }
@@ -282,7 +387,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     _boundMaterial = null;
                     var saved = mat.Color;
                     mat.Color = c;
-                    Draw(gpu, mat, world);
+                    float reach = ps.SizeOf(p) * (ps.Mesh.Bounds.Center.Length() + ps.Mesh.Bounds.Extents.Length());
+                    Draw(gpu, mat, world, new Bounds(p.Position, new Vector3(reach)));
                     mat.Color = saved;
                 }
                 _boundMaterial = null;
@@ -359,7 +465,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_dot);
         _material.Shader = default;
-        Raylib.UnloadShader(_lit);
+        foreach (var v in _variants) if (v is not null) Raylib.UnloadShader(v.Shader);
         Raylib.UnloadShader(_sky);
     }
 }

@@ -26,8 +26,45 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>What a draw's material needs from the lit program. Each combination, with the number of shadow
+    /// casters that can reach the draw, is its own compiled variant, so a fragment only pays for what it shows: a
+    /// plain surface skips the texture fetch and the highlight, and the shadow loop runs a fixed, unrolled number
+    /// of times (a software rasteriser runs a loop bounded by a uniform far slower, even for one caster).</summary>
+    [Flags]
+    public enum LitFeatures
+    {
+        None = 0,
+        /// <summary>The material has a texture.</summary>
+        Texture = 1,
+        /// <summary>The material has a highlight (specular above zero).</summary>
+        Specular = 2,
+        /// <summary>Flat colour: no light, no highlight, no shadow (emissive and fog still apply).</summary>
+        Unlit = 4,
+    }
+
+    public const int MaxShadowCasters = 8;
+
+    /// <summary>The lit fragment program with the given features and <paramref name="shadowCasters"/> casters
+    /// (0 to <see cref="MaxShadowCasters"/>) compiled in.</summary>
+    public static string LitFragmentWith(LitFeatures features, int shadowCasters)
+    {
+        var defines = new System.Text.StringBuilder();
+        if (features.HasFlag(LitFeatures.Texture)) defines.Append("#define USE_TEXTURE\n");
+        if (features.HasFlag(LitFeatures.Unlit)) defines.Append("#define UNLIT\n");
+        else
+        {
+            if (features.HasFlag(LitFeatures.Specular)) defines.Append("#define SPECULAR\n");
+            if (shadowCasters > 0) defines.Append($"#define SHADOW_CASTERS {Math.Min(shadowCasters, MaxShadowCasters)}\n");
+        }
+        return LitFragment.Replace("#version 330\n", "#version 330\n" + defines);
+    }
+
     /// <summary>Hemispheric ambient, wrapped diffuse and Blinn-Phong specular from one sun, soft shadows cast
-    /// along the sun's direction by up to eight round casters, emissive, and distance fog toward the horizon.</summary>
+    /// along the sun's direction by up to eight round casters, emissive, and distance fog toward the horizon.
+    /// Each part is compiled in only where a draw needs it (see <see cref="LitFeatures"/>); a part left out
+    /// contributes exactly nothing to that draw (no texture multiplies by white, a caster whose shadow cannot
+    /// reach the draw leaves full light, no highlight adds zero), so every variant draws what the whole program
+    /// would.</summary>
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
@@ -44,24 +81,28 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 emissive;
-        uniform float unlit;
         uniform vec2 specular;
         uniform float texScale;
-        uniform float useTexture;
-        uniform int shadowCount;
         uniform vec4 shadows[8];
         uniform float shadowStrength;
         out vec4 finalColor;
         void main()
         {
             vec4 base = colDiffuse * fragColor;
-            if (useTexture > 0.5) base *= texture(texture0, fragTexCoord * texScale);
+            vec3 eye = viewPos - fragPosition;
+            float dist = length(eye);
+        #ifdef USE_TEXTURE
+            base *= texture(texture0, fragTexCoord * texScale);
+        #endif
+        #ifdef UNLIT
+            vec3 col = base.rgb + emissive;
+        #else
             vec3 n = normalize(fragNormal);
             vec3 toLight = -lightDir;
-            vec3 toEye = normalize(viewPos - fragPosition);
 
             float shadow = 1.0;
-            for (int i = 0; i < shadowCount; i++)
+        #ifdef SHADOW_CASTERS
+            for (int i = 0; i < SHADOW_CASTERS; i++)
             {
                 vec3 d = fragPosition - shadows[i].xyz;
                 float r = shadows[i].w;
@@ -75,18 +116,40 @@ internal static class Shaders
                     shadow = min(shadow, 1.0 - shadowStrength * s);
                 }
             }
+        #endif
 
-            float wrapped = max((dot(n, toLight) + 0.2) / 1.2, 0.0);
+            float wrapped = max(dot(n, toLight) * (1.0 / 1.2) + (0.2 / 1.2), 0.0);
             vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 h = normalize(toLight + toEye);
+            vec3 lit = base.rgb * (hemi * mix(1.0, shadow, 0.35) + lightColor * wrapped * shadow);
+        #ifdef SPECULAR
+            vec3 h = normalize(toLight + eye / dist);
             float highlight = pow(max(dot(n, h), 0.0), specular.y) * specular.x * step(0.0, dot(n, toLight));
-            vec3 lit = base.rgb * (hemi * mix(1.0, shadow, 0.35) + lightColor * wrapped * shadow) + lightColor * highlight * shadow;
-            vec3 col = mix(lit, base.rgb, unlit) + emissive;
+            lit += lightColor * highlight * shadow;
+        #endif
+            vec3 col = lit + emissive;
+        #endif
 
-            float dist = length(viewPos - fragPosition);
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            // fogRange: where the fog starts and one over its depth (both set per frame).
+            float fog = clamp((dist - fogRange.x) * fogRange.y, 0.0, 1.0);
             fog = fog * fog * (3.0 - 2.0 * fog);
             finalColor = vec4(mix(col, fogColor, fog), base.a);
+        }
+        """;
+
+    /// <summary>The sky's corners: a quad given straight in clip space at the far plane (depth 1), so with the
+    /// depth test on it only reaches pixels no geometry covered. Each corner carries its view ray; rays of a
+    /// perspective camera vary linearly across the screen, so the interpolated ray is each pixel's own.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 invViewProj;
+        out vec3 viewRay;
+        void main()
+        {
+            vec4 far = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            vec4 near = invViewProj * vec4(vertexPosition.xy, -1.0, 1.0);
+            viewRay = far.xyz / far.w - near.xyz / near.w;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 
@@ -94,10 +157,7 @@ internal static class Shaders
     /// direction, a haze below the horizon and a glow around the sun.</summary>
     public const string SkyFragment = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform mat4 invViewProj;
-        uniform vec2 screenSize;
+        in vec3 viewRay;
         uniform vec3 horizon;
         uniform vec3 zenith;
         uniform vec3 sunDir;
@@ -105,10 +165,7 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
-            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec4 near = invViewProj * vec4(ndc, -1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - near.xyz / near.w);
+            vec3 dir = normalize(viewRay);
             float h = dir.y;
             vec3 col = h > 0.0 ? mix(horizon, zenith, pow(h, 0.55)) : mix(horizon, horizon * 0.92, pow(-h, 0.6));
             float s = max(dot(dir, -sunDir), 0.0);

@@ -5,32 +5,36 @@ namespace Rollstar.Desktop.Rendering;
 
 /// <summary>Static geometry merged for drawing: one mesh per material per 65,535 vertices (the reach of 16-bit
 /// indices), in world space. Renderers keep their scene order inside a batch, so a track laid piece by piece
-/// stays spatially coherent and each batch culls well.</summary>
+/// stays spatially coherent and each batch culls well. With a cell size, renderers are also grouped by the
+/// cell of a grid their centre falls in, so each batch covers a small stretch of the world: it culls more
+/// tightly and only the shadow casters near it are evaluated for its pixels.</summary>
 internal sealed record StaticBatch(Material Material, Mesh Mesh, int RendererCount);
 
 internal static class StaticBatches
 {
-    public static List<StaticBatch> Build(IEnumerable<MeshRenderer> renderers, int maxVertices = Engine.Mesh.MaxVertices16)
+    public static List<StaticBatch> Build(IEnumerable<MeshRenderer> renderers, int maxVertices = Engine.Mesh.MaxVertices16, float cellSize = float.PositiveInfinity)
     {
-        var groups = new Dictionary<Material, List<MeshRenderer>>(ReferenceEqualityComparer.Instance);
-        var order = new List<Material>();
+        var groups = new Dictionary<(Material, (int, int, int)), List<MeshRenderer>>();
+        var order = new List<(Material Material, (int, int, int) Cell)>();
         foreach (var r in renderers)
         {
             if (!r.IsStatic || r.Mesh is null || r.Material is null || r.Mesh.VertexCount == 0) continue;
-            if (!groups.TryGetValue(r.Material, out var list))
+            var key = (r.Material, CellOf(r, cellSize));
+            if (!groups.TryGetValue(key, out var list))
             {
-                groups[r.Material] = list = new List<MeshRenderer>();
-                order.Add(r.Material);
+                groups[key] = list = new List<MeshRenderer>();
+                order.Add(key);
             }
             list.Add(r);
         }
 
         var batches = new List<StaticBatch>();
-        foreach (var material in order)
+        foreach (var key in order)
         {
+            var material = key.Material;
             var builder = new MeshBuilder();
             int count = 0;
-            foreach (var r in groups[material])
+            foreach (var r in groups[key])
             {
                 var mesh = r.Mesh!;
                 if (builder.VertexCount > 0 && builder.VertexCount + mesh.VertexCount > maxVertices)
@@ -45,6 +49,13 @@ internal static class StaticBatches
             if (builder.VertexCount > 0) batches.Add(new StaticBatch(material, builder.Build($"{material.Name} (static {batches.Count})"), count));
         }
         return batches;
+    }
+
+    static (int, int, int) CellOf(MeshRenderer r, float cellSize)
+    {
+        if (float.IsPositiveInfinity(cellSize)) return default;
+        var c = r.WorldBounds.Center / cellSize;
+        return ((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
     }
 }
 

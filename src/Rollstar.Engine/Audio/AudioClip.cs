@@ -9,18 +9,43 @@ public sealed class AudioClip
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), "A clip has one or two channels.");
         if (samples.Length % channels != 0) throw new ArgumentException($"Clip '{name}': {samples.Length} samples do not split into {channels} channels.");
         Name = name;
-        Samples = samples;
+        _samples = samples;
         SampleRate = sampleRate;
         Channels = channels;
+        Frames = samples.Length / channels;
     }
+
+    /// <summary>A clip whose <paramref name="frames"/> samples per channel are still being made (synthesised on a
+    /// worker thread, say): its length is known at once, and its samples are waited for where they are first read.</summary>
+    public AudioClip(string name, int frames, Task<float[]> samples, int sampleRate = 44100, int channels = 1)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), "A clip has one or two channels.");
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        Name = name;
+        _making = samples;
+        SampleRate = sampleRate;
+        Channels = channels;
+        Frames = frames;
+    }
+
+    float[]? _samples;
+    readonly Task<float[]>? _making;
 
     public string Name { get; }
     /// <summary>Interleaved samples, -1 to 1.</summary>
-    public float[] Samples { get; }
+    public float[] Samples => _samples ??= Made();
     public int SampleRate { get; }
     public int Channels { get; }
     /// <summary>Samples per channel.</summary>
-    public int Frames => Samples.Length / Channels;
+    public int Frames { get; }
+
+    float[] Made()
+    {
+        var s = _making!.GetAwaiter().GetResult();
+        if (s.Length != Frames * Channels) throw new InvalidOperationException($"Clip '{Name}' was to have {Frames * Channels} samples and was made with {s.Length}.");
+        return s;
+    }
     /// <summary>Length in seconds.</summary>
     public float Length => (float)Frames / SampleRate;
 

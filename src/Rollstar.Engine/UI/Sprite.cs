@@ -9,21 +9,32 @@ namespace Rollstar.Engine.UI;
 /// reference.</summary>
 public sealed class Sprite
 {
-    readonly byte[] _pixels;
+    byte[]? _pixels;
+    // A sprite drawn in code is drawn on a worker thread; its pixels are waited for where they are first read.
+    readonly Task<byte[]>? _drawing;
 
     public Sprite(string name, int width, int height, byte[] rgba, Vector4 border = default)
+        : this(name, width, height, border)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A sprite needs at least one pixel.");
         ArgumentNullException.ThrowIfNull(rgba);
         if (rgba.Length != width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes, got {rgba.Length}.", nameof(rgba));
+        _pixels = rgba;
+    }
+
+    Sprite(string name, int width, int height, Vector4 border, Task<byte[]> drawing) : this(name, width, height, border) => _drawing = drawing;
+
+    Sprite(string name, int width, int height, Vector4 border)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A sprite needs at least one pixel.");
         if (border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0 || border.X + border.Z > width || border.Y + border.W > height)
             throw new ArgumentOutOfRangeException(nameof(border), "The border must fit inside the sprite.");
         Name = name;
         Width = width;
         Height = height;
-        _pixels = rgba;
         Border = border;
     }
+
+    byte[] Data => _pixels ??= _drawing!.GetAwaiter().GetResult();
 
     public string Name { get; }
     public int Width { get; }
@@ -32,7 +43,7 @@ public sealed class Sprite
     public Vector4 Border { get; }
     public bool HasBorder => Border != Vector4.Zero;
     /// <summary>The RGBA bytes, rows from the top down.</summary>
-    public ReadOnlySpan<byte> Pixels => _pixels;
+    public ReadOnlySpan<byte> Pixels => Data;
     public Vector2 Size => new(Width, Height);
 
     /// <summary>A pixel, with x from the left and y from the bottom (the UI's y-up convention).</summary>
@@ -40,14 +51,23 @@ public sealed class Sprite
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x));
         int i = ((Height - 1 - y) * Width + x) * 4;
-        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        var px = Data;
+        return Color.FromBytes(px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 
     /// <summary>Draws a sprite from a colour function of the pixel centre (x right, y up, in pixels), averaging
-    /// <paramref name="samples"/>² points per pixel.</summary>
+    /// <paramref name="samples"/>² points per pixel. The drawing starts at once on a worker thread (so a scene
+    /// that makes many pictures does not wait for them) and is waited for where the pixels are first read; the
+    /// function must only depend on its argument.</summary>
     public static Sprite FromFunction(string name, int width, int height, Func<Vector2, Color> shade, Vector4 border = default, int samples = 1)
     {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A sprite needs at least one pixel.");
         samples = Math.Clamp(samples, 1, 8);
+        return new Sprite(name, width, height, border, Task.Run(() => Draw(width, height, shade, samples)));
+    }
+
+    static byte[] Draw(int width, int height, Func<Vector2, Color> shade, int samples)
+    {
         var px = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
         {
@@ -67,7 +87,7 @@ public sealed class Sprite
                 px[i] = avg.R8; px[i + 1] = avg.G8; px[i + 2] = avg.B8; px[i + 3] = avg.A8;
             }
         }
-        return new Sprite(name, width, height, px, border);
+        return px;
     }
 
     public override string ToString() => $"{Name} ({Width}x{Height})";

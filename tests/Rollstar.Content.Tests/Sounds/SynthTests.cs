@@ -41,4 +41,22 @@ public class SynthTests
             Assert.Same(Synth.All[name], world.Resources.Load<AudioClip>(GameContent.SoundPath(name)));
         Assert.NotNull(world.Scenes.Find(Rollstar.Content.Scenes.TestScene.Name));
     }
+
+    public static TheoryData<string, Func<AudioClip>> Makers => new()
+    {
+        { Synth.PickupChimeName, Synth.PickupChime }, { Synth.ExplosionName, Synth.Explosion }, { Synth.WinJingleName, Synth.WinJingle },
+        { Synth.ClickName, Synth.Click }, { Synth.SlideName, Synth.Slide }, { Synth.JumpName, Synth.Jump }, { Synth.BuyName, Synth.Buy },
+        { Synth.GameOverName, Synth.GameOver }, { Synth.LevelCompleteName, Synth.LevelComplete }, { Synth.MusicName, Synth.Music },
+    };
+
+    [Theory, MemberData(nameof(Makers))]
+    public void A_clip_made_in_the_background_has_its_length_at_once_and_the_same_samples(string name, Func<AudioClip> make)
+    {
+        var clip = Synth.All[name];
+        var direct = make();
+        // The length is what playing sources read every frame; it must not wait for the synthesis.
+        Assert.Equal(direct.Frames, clip.Frames);
+        Assert.Equal(direct.Length, clip.Length);
+        Assert.Equal(direct.Samples, clip.Samples);
+    }
 }

@@ -76,4 +76,19 @@ public class AudioSourceTests
             Assert.Equal(expected, world.Audio().MasterVolume);
         }
     }
+
+    [Fact]
+    public void A_clip_still_being_made_knows_its_length_and_its_samples_are_checked_when_they_arrive()
+    {
+        var made = new TaskCompletionSource<float[]>();
+        var clip = new AudioClip("later", 500, made.Task, 1000);
+        Assert.Equal(0.5f, clip.Length); // nothing waits for the samples to know it
+        made.SetResult(Enumerable.Repeat(0.25f, 500).ToArray());
+        Assert.Equal(0.25f, clip.Samples[499]);
+
+        var wrong = new TaskCompletionSource<float[]>();
+        wrong.SetResult(new float[499]);
+        var bad = new AudioClip("short", 500, wrong.Task, 1000);
+        Assert.Contains("500", Assert.Throws<InvalidOperationException>(() => bad.Samples).Message);
+    }
 }

@@ -110,4 +110,23 @@ public class LabelAndSpriteTests
         Assert.Throws<ArgumentException>(() => new Sprite("bad", 2, 2, new byte[15]));
         Assert.Throws<ArgumentOutOfRangeException>(() => new Sprite("bad", 2, 2, new byte[16], new Vector4(2, 0, 1, 0)));
     }
+
+    [Fact]
+    public void A_sprite_drawn_in_code_is_drawn_off_the_caller_and_read_once_done()
+    {
+        using var gate = new ManualResetEventSlim(false);
+        bool drawnBeforeTheGateOpened = false;
+        // The shade function waits for the gate, which opens only after FromFunction has returned: drawn on the
+        // caller, it would give up waiting and say so.
+        var sprite = Sprite.FromFunction("gated", 2, 1, p =>
+        {
+            if (!gate.Wait(TimeSpan.FromSeconds(10))) drawnBeforeTheGateOpened = true;
+            return p.X < 1 ? Color.White : Color.Clear;
+        });
+        gate.Set();
+        Assert.Equal(Color.White, sprite.GetPixel(0, 0));
+        Assert.Equal(0, sprite.GetPixel(1, 0).A8);
+        Assert.Equal(8, sprite.Pixels.Length);
+        Assert.False(drawnBeforeTheGateOpened);
+    }
 }
