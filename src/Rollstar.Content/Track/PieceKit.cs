@@ -233,6 +233,46 @@ internal sealed class PieceKit
             Box(new Vector3(x0 + (i + 0.5f) * step, (KerbTop + RH - BarHeight) / 2f, (z0 + z1) / 2f), new Vector3(0.08f, RH - BarHeight - KerbTop, 0.08f), Paint.Post);
     }
 
+    /// <summary>How far along each outer rail of a railed corner the corner board reaches from the outer
+    /// corner. Long enough that a ball anywhere across the incoming track (its centre at most HW - r right of
+    /// the middle) that runs on without turning meets the board first, not the far rail square on: the far rail
+    /// is left bare only where a ball's centre would be more than BoardLeg - HW + r / sqrt 2 right of the middle.</summary>
+    public const float CornerBoardLeg = 1.5f;
+
+    /// <summary>A rail standing at 45 degrees across the outer corner of a corner tile (the far side +z meets the
+    /// left side -x there), from <see cref="CornerBoardLeg"/> down the left rail to as far along the far rail. A
+    /// ball that reaches the corner without having turned meets it at 45 degrees and is sent on along the
+    /// new heading instead of meeting a wall square on. Its ends reach into the two rails, so no edge stands out.</summary>
+    /// <summary>The corner board's face: slick like a rail and springier, so a ball that meets it square on
+    /// from the incoming track leaves it along the new heading with most of its speed.</summary>
+    public static readonly PhysicsMaterial BoardSurface = new(friction: 0f, bounciness: 0.8f) { FrictionCombine = MaterialCombine.Minimum, BounceCombine = MaterialCombine.Maximum };
+
+    public void CornerBoard()
+    {
+        const float L = CornerBoardLeg;
+        const float Reach = 0.12f;
+        var a = new Vector3(-HW, 0, HW - L);
+        var b = new Vector3(-HW + L, 0, HW);
+        float length = Vector3.Distance(a, b) + 2 * Reach;
+        // The board's own frame: +z along the board (toward the far rail), +x the inward normal, the inner
+        // face at x = 0.
+        var frame = Matrix4x4.CreateRotationY(MathF.PI / 4) * Matrix4x4.CreateTranslation((a + b) / 2f);
+        var inward = Vector3.Normalize(new Vector3(1, 0, -1));
+        Solid.Add(new LocalBox((a + b) / 2f - inward * (RT / 2f) + new Vector3(0, (RH - Deck) / 2f, 0), new Vector3(RT, RH + Deck, length),
+            Rotation.Euler(0, 45f, 0)) { Material = BoardSurface });
+        var saved = Visual.Transform;
+        Visual.Transform = frame;
+        BoxBetween(new Vector3(-RT, -Deck, -length / 2f), new Vector3(0, KerbTop, length / 2f), Paint.Kerb);
+        // The bar is banded so the board reads as something to bounce off, not a rail to follow.
+        const int Bands = 5;
+        float step = length / Bands;
+        for (int i = 0; i < Bands; i++)
+            BoxBetween(new Vector3(-RT, RH - BarHeight, -length / 2f + i * step), new Vector3(0, RH, -length / 2f + (i + 1) * step), i % 2 == 0 ? Paint.Bar : Paint.White);
+        foreach (float z in new[] { -length / 4f, length / 4f })
+            Box(new Vector3(-RT / 2f, (KerbTop + RH - BarHeight) / 2f, z), new Vector3(0.08f, RH - BarHeight - KerbTop, 0.08f), Paint.Post);
+        Visual.Transform = saved;
+    }
+
     /// <summary>Height of the lip round an open corner's outer sides: well under the rails, high enough
     /// that a ball of 0.8 m meets it near its middle and is turned, not thrown over.</summary>
     public const float LipHeight = 0.3f;

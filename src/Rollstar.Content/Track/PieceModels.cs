@@ -137,6 +137,7 @@ internal static class PieceModels
             // The outer sides: far (+z) and left (-x). The inner sides are where the track comes and goes.
             k.RailAlongX(-HW - RT, HW, HW, HW + RT);
             k.Rail(-1, -HW, HW);
+            k.CornerBoard();
             // A post fills the notch where the two inner rails meet.
             k.SolidBetween(new Vector3(HW, -TrackGeometry.DeckThickness, -HW - RT), new Vector3(HW + RT, TrackGeometry.RailHeight, -HW), Paint.Post, PieceKit.RailSurface);
         }

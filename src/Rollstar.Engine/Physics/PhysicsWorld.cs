@@ -58,14 +58,17 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// continues the surface there, so balls roll smoothly over pieces laid end to end. Default on.</summary>
     public bool SmoothSeams { get; set; } = true;
 
-    /// <summary>Degrees; see <see cref="SmoothSeams"/>. Default 25.</summary>
+    /// <summary>Degrees; see <see cref="SmoothSeams"/>. Default 40: a ball that runs into a wall at speed sinks
+    /// into it for a tick, deep enough to reach the end of the next box of the wall more than 25 degrees off
+    /// the face, which would knock it back along the wall. Whether the surface goes on under the ball (not
+    /// the angle) is what tells a seam from a true edge.</summary>
     public float SeamSnapAngle
     {
         get => _seamAngle;
         set { _seamAngle = Math.Clamp(value, 0f, 89f); SeamSnapCos = MathF.Cos(_seamAngle * Mathf.Deg2Rad); }
     }
-    float _seamAngle = 25f;
-    internal float SeamSnapCos = MathF.Cos(25f * Mathf.Deg2Rad);
+    float _seamAngle = 40f;
+    internal float SeamSnapCos = MathF.Cos(40f * Mathf.Deg2Rad);
 
     /// <summary>Stops (or restores) contacts and trigger reports between two layers. Queries are unaffected.</summary>
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)

@@ -7,7 +7,7 @@ namespace Rollstar.Game.Control;
 /// Keeps a rolling ball on the track where the track bends away under it. A ball that rolls fast over
 /// the crest of a slope would fly off the edge and land far down the slope; a ball that was on the ground
 /// in the step before last, left it without being thrown up (no jump, no knock), and finds ground close
-/// under it is turned along that ground instead, keeping its speed. Over an edge with nothing close below
+/// under it is turned along that ground and set down on it instead, keeping its speed. Over an edge with nothing close below
 /// (a gap, a hole, the side of the track) it falls as before, and a jump is never held down.
 /// </summary>
 public sealed class TrackGrip : Component
@@ -29,6 +29,7 @@ public sealed class TrackGrip : Component
     public LayerMask probeMask = LayerMask.Everything;
 
     Rigidbody? _body;
+    float _radius;
     bool _groundThisStep;
     Vector3 _groundNormal, _groundSum;
     int _stepsSinceGrounded = int.MaxValue / 2;
@@ -41,7 +42,11 @@ public sealed class TrackGrip : Component
 
     float MinGroundY => MathF.Cos(maxGroundAngle * Mathf.Deg2Rad);
 
-    protected override void Awake() => _body = GetComponent<Rigidbody>();
+    protected override void Awake()
+    {
+        _body = GetComponent<Rigidbody>();
+        _radius = GetComponent<SphereCollider>()?.Radius ?? 0f;
+    }
 
     protected override void FixedUpdate()
     {
@@ -72,6 +77,10 @@ public sealed class TrackGrip : Component
         if (hit.Normal.Y < MinGroundY) return false;
         float away = Vector3.Dot(v, hit.Normal);
         if (away > 0f) _body.Velocity = (v - hit.Normal * away).NormalizedOrZero() * speed;
+        // In the step it flew the ball went on straight while the ground fell away under it: set it down
+        // on the ground again (a ball of radius r touching ground of normal n has its centre r / n.y above it).
+        float drop = _radius > 0f ? hit.Distance - _radius / hit.Normal.Y : 0f;
+        if (drop > 0f) _body.Position -= new Vector3(0f, drop, 0f);
         _groundNormal = hit.Normal;
         Holds++;
         return true;

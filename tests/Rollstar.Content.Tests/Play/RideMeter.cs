@@ -94,7 +94,7 @@ public sealed class RideMeter
             if (p.Normal.Y > 0.5f) ground = true;
             else if (MathF.Abs(p.Normal.Y) < 0.3f && other.Tag != "GameOver")
             {
-                if (!rail) railNormal = p.Normal;
+                railNormal += p.Normal;
                 rail = true;
             }
         }
@@ -112,6 +112,28 @@ public sealed class RideMeter
     }
 
     static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    /// <summary>The upright face of the piece's solid boxes that lies nearest to the ball's contact normals of
+    /// the tick: the rail the ball met. A contact against the end of a box (where two rail boxes meet) is
+    /// tilted off the rail's face; the rail's line is what tells a glancing hit from a head-on one.</summary>
+    static Vector3 RailFace(Piece piece, Vector3 contacts)
+    {
+        var seen = Vector3.Normalize(contacts with { Y = 0 });
+        var best = seen;
+        float bestDot = -2f;
+        var solid = piece.T.GameObject.GetComponent<CompoundBoxCollider>();
+        if (solid is null) return seen;
+        foreach (var box in solid.Boxes)
+        foreach (var axis in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var face = Vector3.Transform(Vector3.Transform(axis, box.Rotation), piece.T.Rotation);
+            if (MathF.Abs(face.Y) > 0.05f) continue;
+            float dot = Vector3.Dot(face, seen);
+            if (dot > bestDot) { bestDot = dot; best = Vector3.Normalize(face with { Y = 0 }); }
+        }
+
+        return best;
+    }
 
     /// <summary>What the ride measured, joint by joint, crest by crest and hit by hit. Rail hits come in two
     /// kinds: glancing (the ball comes in at no more than <see cref="HeadOnAngle"/> degrees off the rail's line,
@@ -211,7 +233,7 @@ public sealed class RideMeter
             float after = Flat(_samples[t + RailReadTicks].Velocity);
             float keep = after / before;
             var v = _samples[t - 1].Velocity with { Y = 0 };
-            var n = Vector3.Normalize(s.RailNormal with { Y = 0 });
+            var n = RailFace(_pieces[corner], s.RailNormal);
             float alongRail = (v - n * Vector3.Dot(v, n)).Length() / v.Length();
             bool glancing = alongRail >= MathF.Cos(HeadOnAngle * Mathf.Deg2Rad);
             if (glancing) { hits++; minKeep = MathF.Min(minKeep, keep); }

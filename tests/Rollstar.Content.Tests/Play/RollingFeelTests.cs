@@ -50,7 +50,7 @@ public class RollingFeelTests(ITestOutputHelper output)
         Assert.True(report.MaxCrestAir < MaxCrestAir, $"level {level} {pace}: {report}");
     }
 
-    [Theory(Skip = "at the top speed the ball loses the ground for one tick at the joint into level 9's piece 51, and a ball that meets a corner's far rail head on (the camera turned on the corner tile) bounces back at about half its speed but has only 0.32 to 0.41 of it 0.3 s later (levels 1, 7, 9, 14, 15): the bounce sends it back the way it came, not along the rail")]
+    [Theory]
     [MemberData(nameof(Runs))]
     public void The_ball_keeps_the_ground_at_joints_and_glances_off_rails(int level, Pace pace)
     {

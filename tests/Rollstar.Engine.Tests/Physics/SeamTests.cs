@@ -80,4 +80,44 @@ public class SeamTests
         float lastEdge = (Pieces - 1) * PieceLength + PieceLength / 2;
         Assert.True(ball.Position.X > lastEdge && ball.Position.Y < -1f, $"ball at {ball.Position}");
     }
+    /// <summary>A ball rolling along +x runs into a frictionless wall made of two boxes laid end to end (the joint
+    /// at x = 0, the wall's face at z = 0), its centre <paramref name="offset"/> before or after the joint. The
+    /// wall may only push it back along -z: the end of the second box, which the ball reaches through the depth
+    /// it sinks into the wall in the tick of the hit, must not knock it back along x as well.</summary>
+    [Theory]
+    [InlineData(-0.4f, 4.2f)] [InlineData(-0.3f, 4.2f)] [InlineData(-0.26f, 2.5f)] [InlineData(-0.26f, 3f)]
+    [InlineData(-0.24f, 6f)] [InlineData(-0.22f, 6f)] [InlineData(-0.2f, 4.2f)] [InlineData(-0.1f, 6f)]
+    public void Ball_meeting_a_wall_at_the_joint_of_two_boxes_is_pushed_back_only_off_the_wall(float offset, float into)
+    {
+        const float Along = 2.5f;
+        var slick = new PhysicsMaterial(0f, 0.5f) { FrictionCombine = MaterialCombine.Minimum, BounceCombine = MaterialCombine.Maximum };
+        Rigidbody ball = null!;
+        var (_, run) = TestWorld.WithScene(w =>
+        {
+            Scene.Box(w, "floor", new Vector3(0, -0.5f, -3f), new Vector3(20, 1, 8));
+            Scene.Box(w, "wall a", new Vector3(-2.5f, 0.5f, 0.1f), new Vector3(5, 1.2f, 0.2f)).GetComponent<BoxCollider>()!.Material = slick;
+            Scene.Box(w, "wall b", new Vector3(2.5f, 0.5f, 0.1f), new Vector3(5, 1.2f, 0.2f)).GetComponent<BoxCollider>()!.Material = slick;
+            ball = Scene.Ball(w, "ball", new Vector3(-6f, Radius, -2f), Radius).GetComponent<Rigidbody>()!;
+            ball.MaxAngularVelocity = 1000f;
+            ball.AngularDrag = 0f;
+        });
+        run.Ticks(25);
+        // Aimed so that the ball's centre is at x = offset when its surface reaches the wall.
+        float secondsToWall = (2f - Radius) / into;
+        var start = new Vector3(offset - Along * secondsToWall, Radius, -2f);
+        ball.Position = start;
+        ball.Velocity = new Vector3(Along, 0, into);
+        ball.AngularVelocity = new Vector3(into / Radius, 0, -Along / Radius);
+
+        float minAlong = float.MaxValue, hitAt = float.NaN;
+        for (int i = 0; i < 200 && ball.Position.X < 5f; i++)
+        {
+            run.Ticks(1);
+            if (float.IsNaN(hitAt) && ball.Velocity.Z < 0f) hitAt = ball.Position.X;
+            if (!float.IsNaN(hitAt)) minAlong = MathF.Min(minAlong, ball.Velocity.X);
+        }
+
+        Assert.False(float.IsNaN(hitAt), "the ball never met the wall");
+        Assert.True(minAlong > Along * 0.97f, $"hit at x = {hitAt}: speed along the wall fell to {minAlong} of {Along}");
+    }
 }
