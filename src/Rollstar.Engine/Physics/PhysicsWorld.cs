@@ -21,6 +21,11 @@ public sealed partial class PhysicsWorld : WorldSystem
     // they join the simulation together when the build ends (or at the first query before that).
     readonly List<Component> _pending = new();
     readonly ShapeBuilder _builder = new();
+    // Every simulated shape by its id: contact pairs name their shapes by id.
+    readonly Dictionary<ulong, ShapeInfo> _shapeInfos = new();
+    // The shared static bodies, by the root of the hierarchy whose static colliders they hold.
+    readonly Dictionary<Transform, StaticHost> _hosts = new();
+    readonly List<StaticHost> _hostsChanged = new();
     readonly uint[] _layerCollides = new uint[32];
     int _nextBodyId, _nextShapeIndex, _nextColliderId;
     int _tick;
@@ -32,6 +37,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         Sim = new JWorld { Gravity = JVector.Zero };
         Sim.NarrowPhaseFilter = new ContactFilter(this);
         Sim.PreSubStep += RecoverOverlaps;
+        _combineMaterials = CombineMaterials;
         Array.Fill(_layerCollides, ~0u);
         InitQueries();
     }
@@ -97,29 +103,33 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     internal int NextShapeIndex() => ++_nextShapeIndex;
 
-    readonly Action<Arbiter> _combineMaterials = CombineMaterials;
+    internal void NoteShape(ulong id, ShapeInfo info) => _shapeInfos[id] = info;
+
+    void ForgetShapes(List<RigidBodyShape> shapes)
+    {
+        foreach (var s in shapes) _shapeInfos.Remove(s.ShapeId);
+    }
+
+    /// <summary>The shape of <paramref name="body"/> among the two of a pair (the key holds both shapes' ids).</summary>
+    ShapeInfo? InfoOn(JBody body, ulong key1, ulong key2)
+    {
+        if (_shapeInfos.TryGetValue(key1, out var info) && info.Body.J == body) return info;
+        if (_shapeInfos.TryGetValue(key2, out info) && info.Body.J == body) return info;
+        return null;
+    }
+
+    readonly Action<Arbiter> _combineMaterials;
 
     /// <summary>Touching surfaces combine the friction and bounciness of their materials (by default the
     /// average); a box with a material of its own uses it over its body's.</summary>
-    static void CombineMaterials(Arbiter arbiter)
+    void CombineMaterials(Arbiter arbiter)
     {
-        if (arbiter.Body1.Tag is not PhysicsBody a || arbiter.Body2.Tag is not PhysicsBody b) return;
         ref var cd = ref arbiter.Handle.Data;
-        var ma = MaterialOf(a, cd.Key);
-        var mb = MaterialOf(b, cd.Key);
+        if (!_shapeInfos.TryGetValue(cd.Key.Key1, out var a) || !_shapeInfos.TryGetValue(cd.Key.Key2, out var b)) return;
+        var ma = a.Material ?? a.Body.Material;
+        var mb = b.Material ?? b.Body.Material;
         cd.Friction = PhysicsMaterial.Combine(ma.Friction, ma.FrictionCombine, mb.Friction, mb.FrictionCombine);
         cd.Restitution = PhysicsMaterial.Combine(ma.Bounciness, ma.BounceCombine, mb.Bounciness, mb.BounceCombine);
-    }
-
-    /// <summary>The material of the body's shape in this pair (the key holds both shapes' ids).</summary>
-    static PhysicsMaterial MaterialOf(PhysicsBody body, ArbiterKey key)
-    {
-        foreach (var s in body.Shapes)
-        {
-            if (s.ShapeId != key.Key1 && s.ShapeId != key.Key2) continue;
-            return ((IColliderShape)s).Info.Material ?? body.Material;
-        }
-        return body.Material;
     }
 
     // ------------------------------------------------------------------ the physics tick
@@ -229,6 +239,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             }
             _dirtyShapes.Clear();
         }
+        FlushHosts();
         if (_moved.Count == 0) return;
         for (int i = 0; i < _moved.Count; i++)
         {
@@ -240,6 +251,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             var r = b.Transform.Rotation;
             if (b.IsKinematic && b.Kind != BodyKind.Static) continue;
             if (p == b.WrittenPosition && r == b.WrittenRotation && b.Transform.LossyScale == b.BuiltScale) continue;
+            if (b.Host is not null) { LeaveHost(b); continue; }
             if (b.Transform.LossyScale != b.BuiltScale) { RebuildShapes(b); continue; }
             WakeTouching(b);
             b.J.Position = p;
@@ -464,14 +476,24 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     PhysicsBody NewBody(Transform t, BodyKind kind)
     {
-        var j = Sim.CreateRigidBody();
-        if (kind == BodyKind.Static) j.MotionType = MotionType.Static;
-        else if (kind == BodyKind.Controller) j.MotionType = MotionType.Kinematic;
-        var body = new PhysicsBody(this, j, t, kind, ++_nextBodyId);
+        PhysicsBody body;
         var p = t.Position;
         var r = t.Rotation;
-        j.Position = p;
-        j.Orientation = r;
+        if (kind == BodyKind.Static && ShareStaticBodies)
+        {
+            var host = HostOf(t.Root);
+            host.Live++;
+            body = new PhysicsBody(this, host.J, t, kind, ++_nextBodyId, host);
+        }
+        else
+        {
+            var j = Sim.CreateRigidBody();
+            if (kind == BodyKind.Static) j.MotionType = MotionType.Static;
+            else if (kind == BodyKind.Controller) j.MotionType = MotionType.Kinematic;
+            body = new PhysicsBody(this, j, t, kind, ++_nextBodyId);
+            j.Position = p;
+            j.Orientation = r;
+        }
         body.WrittenPosition = p;
         body.WrittenRotation = r;
         body.BuiltScale = t.LossyScale;
@@ -482,9 +504,72 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (kind != BodyKind.Static)
         {
             _movers.Add(body);
-            j.BeginCollide += _combineMaterials;
+            body.J.BeginCollide += _combineMaterials;
         }
         return body;
+    }
+
+    /// <summary>Static colliders of one hierarchy share one static body (see <see cref="StaticHost"/>); one
+    /// that moves gets a body of its own. Default on.</summary>
+    public bool ShareStaticBodies { get; set; } = true;
+
+    StaticHost HostOf(Transform root)
+    {
+        if (_hosts.TryGetValue(root, out var host)) return host;
+        var j = Sim.CreateRigidBody();
+        j.MotionType = MotionType.Static;
+        // Pairs take their friction and bounciness from the shapes' own materials (see the contact filter).
+        j.Friction = 0f;
+        j.Restitution = 0f;
+        host = new StaticHost(this, j, root);
+        _hosts.Add(root, host);
+        return host;
+    }
+
+    void QueueHost(StaticHost host)
+    {
+        if (host.Queued) return;
+        host.Queued = true;
+        _hostsChanged.Add(host);
+    }
+
+    /// <summary>Takes the shapes of static bodies that went off their shared bodies together; a shared body
+    /// left with none goes as a whole (a level unloading).</summary>
+    void FlushHosts()
+    {
+        if (_hostsChanged.Count == 0) return;
+        foreach (var host in _hostsChanged)
+        {
+            host.Queued = false;
+            if (host.Live == 0)
+            {
+                if (_hosts.TryGetValue(host.Root, out var h) && h == host) _hosts.Remove(host.Root);
+                Sim.Remove(host.J);
+            }
+            else if (host.Leaving.Count > 0) host.J.RemoveShapes(host.Leaving, MassInertiaUpdateMode.Preserve);
+            host.Leaving.Clear();
+        }
+        _hostsChanged.Clear();
+    }
+
+    /// <summary>A static collider that moves leaves its shared body for one of its own, which then follows its
+    /// transform as any static body does.</summary>
+    void LeaveHost(PhysicsBody b)
+    {
+        var host = b.Host!;
+        WakeTouching(b);
+        if (b.Shapes.Count > 0) host.J.RemoveShapes(b.Shapes, MassInertiaUpdateMode.Preserve);
+        ForgetShapes(b.Shapes);
+        b.Shapes.Clear();
+        b.Host = null;
+        host.Live--;
+        if (host.Live == 0) QueueHost(host);
+        var j = Sim.CreateRigidBody();
+        j.MotionType = MotionType.Static;
+        j.Tag = b;
+        b.J = j;
+        RebuildShapes(b);
+        FlushHosts();
     }
 
     void RemoveBody(PhysicsBody body)
@@ -502,36 +587,65 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (body.IsMover) _movers.Remove(body);
         foreach (var c in body.Colliders) if (c.Body == body) c.Body = null;
         body.Colliders.Clear();
+        ForgetShapes(body.Shapes);
+        if (body.Host is { } host)
+        {
+            // Off the shared body at the next sync, with the others that go meanwhile.
+            host.Leaving.AddRange(body.Shapes);
+            body.Shapes.Clear();
+            host.Live--;
+            QueueHost(host);
+            return;
+        }
         Sim.Remove(body.J);
     }
 
-    static void WakeTouching(PhysicsBody b)
+    void WakeTouching(PhysicsBody b)
     {
         foreach (var arb in b.J.Contacts)
         {
+            if (b.Host is not null)
+            {
+                // Only what touches this body's own shapes on the shared one.
+                ref var key = ref arb.Handle.Data.Key;
+                if (!OwnShape(b, key.Key1) && !OwnShape(b, key.Key2)) continue;
+            }
             var other = arb.Body1 == b.J ? arb.Body2 : arb.Body1;
             if (other.MotionType != MotionType.Static) other.SetActivationState(true);
         }
     }
 
+    bool OwnShape(PhysicsBody b, ulong id) => _shapeInfos.TryGetValue(id, out var info) && info.Body == b;
+
     void RebuildShapes(PhysicsBody b)
     {
         b.ShapesDirty = false;
+        // What rests on a shared body's shapes would not notice them go: wake it.
+        if (b.Host is not null && b.Shapes.Count > 0) WakeTouching(b);
         if (b.Shapes.Count > 0) b.J.RemoveShapes(b.Shapes, MassInertiaUpdateMode.Preserve);
+        ForgetShapes(b.Shapes);
         b.Shapes.Clear();
         var pos = b.Transform.Position;
         var rot = b.Transform.Rotation;
         b.Transform.WatcherNotified = b.Moved;
+        bool hosted = b.Host is not null;
         foreach (var c in b.Colliders)
         {
-            _builder.Begin(this, b, c, pos, rot);
+            // On a shared body the shapes are placed in world space.
+            if (hosted) _builder.Begin(this, b, c, Vector3.Zero, Quaternion.Identity);
+            else _builder.Begin(this, b, c, pos, rot);
             c.ShapeStart = b.Shapes.Count;
             c.DescribeShapes(_builder);
             c.ShapeCount = b.Shapes.Count - c.ShapeStart;
         }
         _builder.End();
         b.BuiltScale = b.Transform.LossyScale;
-        if (b.Kind == BodyKind.Static)
+        if (hosted)
+        {
+            b.WrittenPosition = pos;
+            b.WrittenRotation = rot;
+        }
+        else if (b.Kind == BodyKind.Static)
         {
             b.J.Position = pos;
             b.J.Orientation = rot;
@@ -542,8 +656,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         var material = PhysicsMaterial.Default;
         foreach (var c in b.Colliders) if (c.Material is not null) { material = c.Material; break; }
         b.Material = material;
-        b.J.Friction = material.Friction;
-        b.J.Restitution = material.Bounciness;
+        if (!hosted)
+        {
+            b.J.Friction = material.Friction;
+            b.J.Restitution = material.Bounciness;
+        }
         if (b.Kind == BodyKind.Dynamic) ApplyMass(b);
         WakeTouching(b);
         if (b.IsMover) b.J.SetActivationState(true);

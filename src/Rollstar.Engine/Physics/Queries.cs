@@ -95,8 +95,30 @@ public sealed partial class PhysicsWorld
         bool found = Sim.DynamicTree.RayCast(origin, dir, Limit(maxDistance), _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
         _queryIgnore = null;
         if (!found || proxy is not IColliderShape cs) return false;
-        hit = new RaycastHit(origin + dir * lambda, normal, lambda, cs.Info.Collider);
+        hit = new RaycastHit(origin + dir * lambda, FaceNormal(cs.Info, normal), lambda, cs.Info.Collider);
         return true;
+    }
+
+    /// <summary>A ray meets a box on a face: the library's general search for a placed box leaves that face's
+    /// normal a hair off, so it is put back on the face's axis (a hit on an edge keeps its own normal).</summary>
+    static Vector3 FaceNormal(ShapeInfo info, Vector3 normal)
+    {
+        if (info.Kind != ShapeKind.Box) return normal;
+        var rot = info.WorldRotation;
+        var axis = Vector3.Transform(Vector3.UnitY, rot);
+        float d = Vector3.Dot(normal, axis);
+        if (MathF.Abs(d) < 0.99999f)
+        {
+            axis = Vector3.Transform(Vector3.UnitX, rot);
+            d = Vector3.Dot(normal, axis);
+            if (MathF.Abs(d) < 0.99999f)
+            {
+                axis = Vector3.Transform(Vector3.UnitZ, rot);
+                d = Vector3.Dot(normal, axis);
+                if (MathF.Abs(d) < 0.99999f) return normal;
+            }
+        }
+        return d > 0f ? axis : -axis;
     }
 
     /// <summary>Sweeps a box (centre, half extents, orientation) along a direction. Reports the first solid

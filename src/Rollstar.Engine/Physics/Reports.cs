@@ -25,7 +25,9 @@ public sealed partial class PhysicsWorld
                 if (penetration >= 0f) pw.TouchTrigger(a.Collider, b.Collider);
                 return false;   // a trigger never pushes
             }
-            if (a.Bouncy || b.Bouncy) pw.CombineBeforeFirstContact(shapeA, shapeB);
+            // A pair with a shared static body gets its shapes' materials from its first point (that body's
+            // own friction and bounciness stand for none of its colliders).
+            if (a.Bouncy || b.Bouncy || a.Body.Host is not null || b.Body.Host is not null) pw.CombineBeforeFirstContact(shapeA, shapeB);
             if (pw.SmoothSeams) pw.SnapSeam(a, b, shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
             if (pw.RestFlush && penetration >= 0f) RestFlush(a, b, ref pointA, ref pointB, normal, penetration);
             return true;
@@ -290,11 +292,11 @@ public sealed partial class PhysicsWorld
     // points marked as touching, so such a pair is tested by shape, within a small gap, after the step.
     const float ShapeTouchGap = 0.01f;
 
-    static bool ShapesTouch(Arbiter arb, ref ContactData cd, out Vector3 onBody1, out Vector3 onBody2, out Vector3 normal)
+    bool ShapesTouch(Arbiter arb, ref ContactData cd, out Vector3 onBody1, out Vector3 onBody2, out Vector3 normal)
     {
         onBody1 = onBody2 = normal = default;
-        var s1 = ShapeOf(arb.Body1, cd.Key.Key1) ?? ShapeOf(arb.Body1, cd.Key.Key2);
-        var s2 = ShapeOf(arb.Body2, cd.Key.Key2) ?? ShapeOf(arb.Body2, cd.Key.Key1);
+        var s1 = InfoOn(arb.Body1, cd.Key.Key1, cd.Key.Key2)?.Shape;
+        var s2 = InfoOn(arb.Body2, cd.Key.Key2, cd.Key.Key1)?.Shape;
         if (s1 is null || s2 is null) return false;
         JQuaternion o1 = arb.Body1.Orientation, o2 = arb.Body2.Orientation;
         JVector x1 = arb.Body1.Position, x2 = arb.Body2.Position;
@@ -314,21 +316,6 @@ public sealed partial class PhysicsWorld
         return float.IsFinite(normal.X);
     }
 
-    static RigidBodyShape? ShapeOf(JBody body, ulong shapeId)
-    {
-        var shapes = body.Shapes;
-        for (int i = 0; i < shapes.Count; i++)
-            if (shapes[i].ShapeId == shapeId) return shapes[i];
-        return null;
-    }
-
-    static ShapeInfo? InfoOf(JBody body, ulong shapeId)
-    {
-        var shapes = body.Shapes;
-        for (int i = 0; i < shapes.Count; i++)
-            if (shapes[i].ShapeId == shapeId) return (shapes[i] as IColliderShape)?.Info;
-        return null;
-    }
 
     void Report()
     {
@@ -381,8 +368,8 @@ public sealed partial class PhysicsWorld
                     if (!ShapesTouch(arb, ref cd, out sp1, out sp2, out sn)) continue;
                 }
                 else if (!AnyTouches(ref cd)) continue;
-                var i1 = InfoOf(arb.Body1, cd.Key.Key1) ?? InfoOf(arb.Body1, cd.Key.Key2);
-                var i2 = InfoOf(arb.Body2, cd.Key.Key2) ?? InfoOf(arb.Body2, cd.Key.Key1);
+                var i1 = InfoOn(arb.Body1, cd.Key.Key1, cd.Key.Key2);
+                var i2 = InfoOn(arb.Body2, cd.Key.Key2, cd.Key.Key1);
                 if (i1 is null || i2 is null) continue;
                 var g1 = i1.Collider.GameObject;
                 var g2 = i2.Collider.GameObject;

@@ -18,6 +18,7 @@ internal sealed class ShapeInfo
 {
     public required Collider Collider;
     public required PhysicsBody Body;
+    public RigidBodyShape Shape = null!;  // the simulated shape this describes
     public required int Index;            // creation order in the world: a stable sort key
     public required ShapeKind Kind;
     public Vector3 LocalPosition;
@@ -48,18 +49,23 @@ internal enum BodyKind { Static, Dynamic, Controller }
 /// <summary>One simulated body and the scene object whose transform it follows or drives.</summary>
 internal sealed class PhysicsBody : ITransformWatcher
 {
-    public PhysicsBody(PhysicsWorld world, JBody body, Transform transform, BodyKind kind, int id)
+    public PhysicsBody(PhysicsWorld world, JBody body, Transform transform, BodyKind kind, int id, StaticHost? host = null)
     {
         World = world;
         J = body;
         Transform = transform;
         Kind = kind;
         Id = id;
-        body.Tag = this;
+        Host = host;
+        if (host is null) body.Tag = this;
     }
 
     public readonly PhysicsWorld World;
-    public readonly JBody J;
+    /// <summary>The simulated body: its own, or for a static collider set its hierarchy's shared static body
+    /// (<see cref="Host"/>), whose space is the world's.</summary>
+    public JBody J;
+    /// <summary>The shared static body this one's shapes live on, or null when it has a body of its own.</summary>
+    public StaticHost? Host;
     public readonly Transform Transform;
     public readonly BodyKind Kind;
     public readonly int Id;
@@ -93,6 +99,29 @@ internal sealed class PhysicsBody : ITransformWatcher
     }
 }
 
+/// <summary>One static body shared by the static colliders of a hierarchy (a whole track level under its
+/// builder): it stands at the world's origin, unturned, and holds their shapes in world space, so a level
+/// of thousands of pieces is one body to the simulation instead of thousands. Each collider's shapes still
+/// name it (and its object) through their <see cref="ShapeInfo"/>, so contacts, materials and queries are
+/// the same as with a body per object.</summary>
+internal sealed class StaticHost
+{
+    public StaticHost(PhysicsWorld world, JBody body, Transform root)
+    {
+        J = body;
+        Root = root;
+        // What the contact code finds on the shared body: a static body of no object of its own.
+        Stand = new PhysicsBody(world, body, root, BodyKind.Static, 0);
+    }
+
+    public readonly JBody J;
+    public readonly Transform Root;
+    public readonly PhysicsBody Stand;
+    public int Live;                                            // static bodies whose shapes live here
+    public readonly List<RigidBodyShape> Leaving = new();       // shapes of bodies gone since the last sync
+    public bool Queued;
+}
+
 /// <summary>Turns a collider's parts, described in its own object's space, into shapes in its body's space.</summary>
 internal sealed class ShapeBuilder
 {
@@ -110,7 +139,7 @@ internal sealed class ShapeBuilder
         _body = body;
         _collider = collider;
         var ct = collider.Transform;
-        _sameTransform = ct == body.Transform;
+        _sameTransform = ct == body.Transform && body.Host is null;
         _colliderMatrix = ct.LocalToWorldMatrix;
         _colliderRotation = ct.Rotation;
         _scale = Abs(ct.LossyScale);
@@ -208,5 +237,11 @@ internal sealed class ShapeBuilder
         else Add(Wrap(new CapsuleShape(r, len), info));
     }
 
-    void Add(RigidBodyShape shape) => _body.Shapes.Add(shape);
+    void Add(RigidBodyShape shape)
+    {
+        var info = ((IColliderShape)shape).Info;
+        info.Shape = shape;
+        _world.NoteShape(shape.ShapeId, info);
+        _body.Shapes.Add(shape);
+    }
 }

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Rollstar.Engine;
+
+namespace Rollstar.Engine.Tests;
+
+/// <summary>The static colliders of one hierarchy (a track of many tiles under one object) are one body to the
+/// simulation, while rays, contacts and changes still name and touch each tile on its own.</summary>
+public class SharedStaticBodyTests
+{
+    const int Tiles = 40;
+
+    sealed class Touches : Component
+    {
+        public readonly List<string> Entered = new();
+        protected override void OnCollisionEnter(Collision c) => Entered.Add(c.GameObject.Name);
+    }
+
+    /// <summary>A row of tiles 2 m long along x under one "track" object, the ball resting on tile 5.</summary>
+    static (World World, HeadlessRunner Run, GameObject Track, Touches Ball) Row()
+    {
+        GameObject track = null!;
+        Touches ball = null!;
+        var (world, run) = TestWorld.WithScene(w =>
+        {
+            track = new GameObject(w, "track");
+            for (int i = 0; i < Tiles; i++)
+            {
+                var tile = Scene.Box(w, "tile " + i, new Vector3(2 * i, -0.5f, 0), new Vector3(2, 1, 2));
+                tile.Transform.SetParent(track.Transform, true);
+            }
+
+            ball = Scene.Ball(w, "ball", new Vector3(10, 0.5f, 0)).AddComponent<Touches>();
+        });
+        return (world, run, track, ball);
+    }
+
+    static int Bodies(World w)
+    {
+        var sim = PhysicsWorld.Of(w).Sim;
+        return sim.RigidBodies.Count - (sim.RigidBodies.Contains(sim.NullBody) ? 1 : 0);
+    }
+
+    static string? Down(World w, float x, out float y)
+    {
+        bool hit = Physics.Raycast(w, new Vector3(x, 5, 0.3f), -Vector3.UnitY, 20f, out var h);
+        y = hit ? h.Point.Y : float.NaN;
+        return hit ? h.GameObject.Name : null;
+    }
+
+    [Fact]
+    public void A_row_of_tiles_is_one_body_and_the_ball_touches_the_tile_it_rests_on()
+    {
+        var (world, run, _, ball) = Row();
+        Assert.Equal(2, Bodies(world));   // the tiles' shared body and the ball
+        run.Ticks(5);
+        Assert.Equal(["tile 5"], ball.Entered);
+        Assert.Equal("tile 7", Down(world, 14.2f, out float y));
+        Assert.Equal(0f, y, 1e-4);
+    }
+
+    public static TheoryData<string, string?, float, int> Changes => new()
+    {
+        // change to tile 7, what a ray down onto it then hits, at what height, simulated bodies
+        { "moved up", "tile 7", 1f, 3 },
+        { "destroyed", null, float.NaN, 2 },
+        { "deactivated", null, float.NaN, 2 },
+        { "collider disabled", null, float.NaN, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_tile_changed_alone_changes_alone(string change, string? hit, float height, int bodies)
+    {
+        var (world, run, track, ball) = Row();
+        var tile = track.Transform.GetChild(7).GameObject;
+        switch (change)
+        {
+            case "moved up": tile.Transform.Position += Vector3.UnitY; break;
+            case "destroyed": world.Destroy(tile); break;
+            case "deactivated": tile.SetActive(false); break;
+            case "collider disabled": tile.GetComponent<BoxCollider>()!.Enabled = false; break;
+        }
+
+        run.Ticks(5);
+        Assert.Equal(hit, Down(world, 14.2f, out float y));
+        if (hit is not null) Assert.Equal(height, y, 1e-4);
+        Assert.Equal(bodies, Bodies(world));
+        // The rest of the row is where it was, and the ball still rests on its tile.
+        Assert.Equal("tile 6", Down(world, 12.2f, out y));
+        Assert.Equal(0f, y, 1e-4);
+        Assert.Equal("tile 8", Down(world, 16.2f, out _));
+        Assert.Equal(["tile 5"], ball.Entered);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 0.01);
+    }
+
+    [Fact]
+    public void The_shared_body_goes_with_the_scene()
+    {
+        var (world, run, _, _) = Row();
+        world.Scenes.Register("Empty", _ => { });
+        world.Scenes.Load("Empty");
+        run.Ticks(2);
+        Assert.Equal(0, Bodies(world));
+        Assert.Null(Down(world, 10.2f, out _));
+    }
+}
