@@ -179,6 +179,17 @@ public static class RunnerScene
         startButton.OnClick.AddCall(events, nameof(OnClickEvents.SoundActive));
         startButton.OnClick.AddListener(() => start.GameObject.SetActive(false));
 
+        // Under the start button: the best level reached and the best score, from the records file.
+        var bestBacking = Ui.Image(start, "Best Backing", Sprites.RoundedPanel(18), new Vector2(420, 40), Glass);
+        bestBacking.RectTransform.Pin(new Vector2(0.5f, 0f), new Vector2(420, 40), new Vector2(0, -34));
+        bestBacking.RaycastTarget = false;
+        var best = Ui.Label(bestBacking, "Runner Best Text", "", 22f, TextAnchor.MiddleCenter, new Vector2(420, 40));
+        best.RectTransform.Stretch();
+        best.Color = Ink;
+        best.FontStyle = FontStyle.Bold;
+        best.RaycastTarget = false;
+        start.GameObject.AddComponent<RunnerBestLabel>().label = best;
+
         manager.GameOverPanel = EndPanel(canvas, "Game Over Panel", "GAME OVER", "Mind the timing and try again", RunnerLook.Coral);
         manager.levelCompletedPanel = EndPanel(canvas, "Level Completed Panel", "LEVEL COMPLETED", "+30 points", Color.FromHex("#2FAF6E"));
     }

@@ -20,9 +20,10 @@ namespace Rollstar.Content.Scenes;
 /// "Level1", the play scene of the track mode, for every level: the track builder lays out the level
 /// chosen under "ClickedLevel"; the ball rolls under the move stick (or WASD, the arrows, a gamepad);
 /// the camera circles it under drags anywhere else on the screen; the HUD counts stars and money; the
-/// menu canvas holds the pause menu, the level-complete panel and the coming-soon card.
-/// <para>Scene order: save manager (only when the menu's is missing), track, ball, camera, light, HUD
-/// canvas, menu canvas, navigation, effects source, adverts.</para>
+/// menu canvas holds the pause menu, the level-complete panel and the coming-soon card. While a replay is
+/// watched, the watch bar takes the place of the on-screen controls.
+/// <para>Scene order: save manager (only when the menu's is missing), track, ball, ghost, camera, light, HUD
+/// canvas, menu canvas, navigation, watch bar, effects source, adverts.</para>
 /// </summary>
 public static class Level1Scene
 {
@@ -94,6 +95,7 @@ public static class Level1Scene
 
         var hud = Hud(w);
         var menus = Menus(w, hud);
+        WatchBar(w, hud, menus);
 
         var sfx = new GameObject(w, "SFX") { Tag = Tags.SFX };
         var source = sfx.AddComponent<AudioSource>();
@@ -214,7 +216,7 @@ public static class Level1Scene
 
     // ---------------------------------------------------------------- HUD
 
-    sealed record HudParts(Canvas Canvas, Button Pause, Button Jump);
+    sealed record HudParts(Canvas Canvas, Button Pause, Button Jump, GameObject MoveStick, GameObject Hint, DeviceHints Hints, GameObject Card, ControlsCard CardKeeper);
 
     /// <summary>What the hint line and the controls card say for each device.</summary>
     public const string KeyboardControls = "WASD move - Space jump - Q/E camera - Esc pause";
@@ -281,13 +283,13 @@ public static class Level1Scene
         hints.KeyboardHint = KeyboardControls;
         hints.GamepadHint = GamepadControls;
 
-        ControlsCard(w, canvas);
-        return new HudParts(canvas, pause, jump);
+        var (card, keeper) = ControlsCard(w, canvas);
+        return new HudParts(canvas, pause, jump, hints.Controls[0], hint.GameObject, hints, card, keeper);
     }
 
     /// <summary>The card shown the first time a level is played: the controls of each device. It lets every
     /// press through to the game, and the first one puts it away.</summary>
-    static void ControlsCard(World w, Canvas canvas)
+    static (GameObject Card, ControlsCard Keeper) ControlsCard(World w, Canvas canvas)
     {
         var card = Ui.Image(canvas, "Controls Card", Sprites.RoundedPanel(28), new Vector2(720, 250), Paper.WithAlpha(0.94f));
         card.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(720, 250), new Vector2(0, 70));
@@ -316,7 +318,9 @@ public static class Level1Scene
         hint.Color = Ink.WithAlpha(0.6f);
         hint.RaycastTarget = false;
         card.GameObject.SetActive(false);
-        new GameObject(w, "Controls Card Keeper").AddComponent<ControlsCard>().Card = card.GameObject;
+        var keeper = new GameObject(w, "Controls Card Keeper").AddComponent<ControlsCard>();
+        keeper.Card = card.GameObject;
+        return (card.GameObject, keeper);
     }
 
     static void Stick(Canvas canvas, string tag, Vector2 anchor, Vector2 pivot, Vector2 offset, bool visible)
@@ -377,7 +381,7 @@ public static class Level1Scene
 
     // ---------------------------------------------------------------- menus
 
-    sealed record MenuParts(Canvas Canvas, GameObject Complete);
+    sealed record MenuParts(Canvas Canvas, GameObject Complete, RunResultsView Results, ButtonShortcut[] Keys);
 
     /// <summary>The canvas tagged "MenuCanvas": child 0 a soft vignette over the view, child 1 the
     /// level-complete panel (its child 4 the rating), child 2 the coming-soon card. The pause menu has a
@@ -396,23 +400,25 @@ public static class Level1Scene
         // The pause menu, on top of the level-complete panel too.
         var (pause, resume) = PauseMenu(w, nav, nav, nameof(PauseAndGameOverMenu.Restart));
 
-        // 1: level complete. Children: 0 backdrop card, 1 title, 2 reward line, 3 buttons, 4 rating.
+        // 1: level complete. Children: 0 backdrop card, 1 title, 2 reward line, 3 buttons, 4 rating, then the
+        // run's times and the replay buttons.
         var complete = Ui.Panel(canvas, "LevelComplete", new Color(0.05f, 0.07f, 0.12f, 0.55f), cornerRadius: 0);
-        Card(complete, "Card", new Vector2(560, 470));
-        Title(complete, "Level Complete!", new Vector2(0.5f, 0.5f), new Vector2(0, 160));
+        Card(complete, "Card", CompleteCardSize);
+        Title(complete, "Level Complete!", new Vector2(0.5f, 0.5f), new Vector2(0, 240));
         var reward = Ui.Label(complete, "Reward", "+20$", 32f, TextAnchor.MiddleCenter, new Vector2(300, 44));
-        reward.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(300, 44), new Vector2(0, -10));
+        reward.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(300, 44), new Vector2(0, -24));
         reward.Color = Accent;
         reward.FontStyle = FontStyle.Bold;
         var buttons = Ui.Element(complete, "Buttons", new Vector2(520, 80));
-        buttons.Pin(new Vector2(0.5f, 0.5f), new Vector2(520, 80), new Vector2(0, -120));
+        buttons.Pin(new Vector2(0.5f, 0.5f), new Vector2(520, 80), new Vector2(0, -112));
         var next = MenuButton(buttons, "NextLevel", "Next", Go, new Vector2(170, 0), nav, nameof(PauseAndGameOverMenu.NextLevel), width: 160);
         MenuButton(buttons, "Restart", "Retry", Calm, new Vector2(0, 0), nav, nameof(PauseAndGameOverMenu.Restart), width: 160);
         MenuButton(buttons, "MainMenu", "Menu", Calm, new Vector2(-170, 0), nav, nameof(PauseAndGameOverMenu.MainMenu), width: 160);
         var rating = Ui.Image(complete, "Rating", Sprites.StarRating(0, 96), new Vector2(300, 100));
-        rating.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(300, 100), new Vector2(0, 70));
+        rating.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(300, 100), new Vector2(0, 160));
         rating.PreserveAspect = true;
         rating.RaycastTarget = false;
+        var results = RunTimes(complete);
         complete.GameObject.SetActive(false);
 
         // 2: coming soon, over the level-complete panel after the last level.
@@ -431,11 +437,130 @@ public static class Level1Scene
 
         // Keys: Esc (or the gamepad's Start) pauses and resumes; Space (or the gamepad's south button) jumps; Enter goes on.
         var keys = new GameObject(w, "Keys");
-        keys.AddComponent<ButtonShortcut>().Set(Key.Escape, "", resume, hud.Pause).gamepadButton = GamepadButton.Start;
-        keys.AddComponent<ButtonShortcut>().Set(Key.None, "Jump", hud.Jump);
-        keys.AddComponent<ButtonShortcut>().Set(Key.Enter, "", next, resume);
+        var pauseKey = keys.AddComponent<ButtonShortcut>().Set(Key.Escape, "", resume, hud.Pause);
+        pauseKey.gamepadButton = GamepadButton.Start;
+        var jumpKey = keys.AddComponent<ButtonShortcut>().Set(Key.None, "Jump", hud.Jump);
+        var nextKey = keys.AddComponent<ButtonShortcut>().Set(Key.Enter, "", next, resume);
 
-        return new MenuParts(canvas, complete.GameObject);
+        return new MenuParts(canvas, complete.GameObject, results, [pauseKey, jumpKey, nextKey]);
+    }
+
+    /// <summary>The level-complete card: tall enough for the rating, the run's times, the reward and two rows of buttons.</summary>
+    static readonly Vector2 CompleteCardSize = new(560, 590);
+
+    /// <summary>The run's time, the best, "New best!" and the replay buttons, on the level-complete panel.</summary>
+    static RunResultsView RunTimes(Image complete)
+    {
+        var view = complete.GameObject.AddComponent<RunResultsView>();
+        view.TimeText = Ui.Label(complete, "Run Time Text", "Time 0:00.00", 34f, TextAnchor.MiddleCenter, new Vector2(360, 44));
+        view.TimeText.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(360, 44), new Vector2(0, 86));
+        view.TimeText.Color = Ink;
+        view.TimeText.FontStyle = FontStyle.Bold;
+        view.BestText = Ui.Label(complete, "Best Time Text", "Best 0:00.00", 26f, TextAnchor.MiddleCenter, new Vector2(360, 36));
+        view.BestText.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(360, 36), new Vector2(0, 46));
+        view.BestText.Color = Ink.WithAlpha(0.7f);
+
+        var badge = Ui.Image(complete, "New Best", Sprites.RoundedPanel(16), new Vector2(170, 38), Go);
+        badge.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(170, 38), new Vector2(0, 10));
+        badge.RaycastTarget = false;
+        var badgeText = Ui.Label(badge, "Text", "New best!", 24f, TextAnchor.MiddleCenter, new Vector2(170, 38));
+        badgeText.RectTransform.Stretch();
+        badgeText.Color = Color.White;
+        badgeText.FontStyle = FontStyle.Bold;
+        badgeText.RaycastTarget = false;
+        view.NewBest = badge.GameObject;
+
+        var row = Ui.Element(complete, "Replay Buttons", new Vector2(520, 64));
+        row.Pin(new Vector2(0.5f, 0.5f), new Vector2(520, 64), new Vector2(0, -196));
+        view.SaveButton = MenuButton(row, ReplaySaveButtonName, RunResultsView.SaveText, Accent, new Vector2(-128, 0), view, nameof(RunResultsView.SaveReplay), width: 244);
+        view.SaveCaption = view.SaveButton.GetComponentInChildren<Label>();
+        view.SaveCaption!.FontSize = 26f;
+        view.WatchButton = MenuButton(row, WatchButtonName, "WATCH", Calm, new Vector2(128, 0), view, nameof(RunResultsView.Watch), width: 244);
+        view.WatchButton.GetComponentInChildren<Label>()!.FontSize = 26f;
+        return view;
+    }
+
+    // ---------------------------------------------------------------- watching a replay
+
+    /// <summary>Button names on the level-complete panel and the watch bar, for scripts.</summary>
+    public const string ReplaySaveButtonName = "Save Replay Button", WatchButtonName = "Watch Button";
+    public const string ReplayPauseButtonName = "Replay Pause Button", ReplayExitButtonName = "Replay Exit Button";
+
+    /// <summary>"Replay 1x Button", "Replay 2x Button", "Replay 4x Button".</summary>
+    public static string ReplaySpeedButtonName(float speed) => "Replay " + speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x Button";
+
+    static readonly Vector2 WatchBarSize = new(900, 72);
+
+    /// <summary>The watch bar under the HUD's top row: the replay's level and clock, pause, the speeds and the way
+    /// out; the notice line under it. On a canvas of its own above the menus and below the pause menu. Hidden
+    /// unless a replay is watched; the watcher shows it.</summary>
+    static void WatchBar(World w, HudParts hud, MenuParts menus)
+    {
+        var canvas = Ui.Canvas(w, "Watch Canvas", Reference, sortOrder: 15);
+        var watcher = canvas.GameObject.AddComponent<ReplayWatcher>();
+        var bar = Ui.Image(canvas, "Watch Bar", Sprites.RoundedPanel(24), WatchBarSize, Glass);
+        bar.RectTransform.Pin(new Vector2(0.5f, 1f), WatchBarSize, new Vector2(0, -104));
+        var title = Ui.Label(bar, "Replay Title", "REPLAY", 22f, TextAnchor.MiddleLeft, new Vector2(200, 56));
+        title.RectTransform.Pin(new Vector2(0f, 0.5f), new Vector2(200, 56), new Vector2(24, 0));
+        title.Color = Accent;
+        title.FontStyle = FontStyle.Bold;
+        var clock = Ui.Label(bar, "Replay Clock", "0:00.00 / 0:00.00", 26f, TextAnchor.MiddleLeft, new Vector2(220, 56));
+        clock.RectTransform.Pin(new Vector2(0f, 0.5f), new Vector2(220, 56), new Vector2(232, 0));
+        clock.Color = Color.White;
+        clock.FontStyle = FontStyle.Bold;
+
+        var pause = BarButton(bar, ReplayPauseButtonName, "PAUSE", Calm, 110, new Vector2(470, 0), watcher, nameof(ReplayWatcher.TogglePause));
+        var speeds = new Button[ReplayWatcher.Speeds.Length];
+        for (int i = 0; i < speeds.Length; i++)
+        {
+            float speed = ReplayWatcher.Speeds[i];
+            speeds[i] = BarButton(bar, ReplaySpeedButtonName(speed), speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x",
+                Ink, 60, new Vector2(596 + i * 68, 0), watcher, nameof(ReplayWatcher.SetSpeed), i);
+        }
+
+        var exit = BarButton(bar, ReplayExitButtonName, "BACK", Stop, 80, new Vector2(808, 0), watcher, nameof(ReplayWatcher.Exit));
+
+        var notice = Ui.Image(canvas, "Replay Notice", Sprites.RoundedPanel(18), new Vector2(900, 44), Glass);
+        notice.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(900, 44), new Vector2(0, -184));
+        notice.RaycastTarget = false;
+        var noticeText = Ui.Label(notice, "Text", "", 19f, TextAnchor.MiddleCenter, new Vector2(880, 40));
+        noticeText.RectTransform.Stretch();
+        noticeText.Color = Color.White;
+        noticeText.RaycastTarget = false;
+        notice.GameObject.SetActive(false);
+
+        // Keys while watching: Esc (or the pad's Start) goes back, Space (or the pad's south button) pauses.
+        var keys = new GameObject(w, "Watch Keys");
+        keys.AddComponent<ButtonShortcut>().Set(Key.Escape, "", exit).gamepadButton = GamepadButton.Start;
+        keys.AddComponent<ButtonShortcut>().Set(Key.None, "Jump", pause);
+
+        watcher.Bar = bar.GameObject;
+        watcher.Title = title;
+        watcher.Clock = clock;
+        watcher.Notice = notice.GameObject;
+        watcher.NoticeText = noticeText;
+        watcher.PauseButton = pause;
+        watcher.PauseCaption = pause.GetComponentInChildren<Label>();
+        watcher.SpeedButtons = speeds;
+        watcher.chosenColour = Accent;
+        watcher.otherColour = Ink;
+        watcher.PlayOnly = [hud.MoveStick, hud.Jump.GameObject, hud.Pause.GameObject, hud.Hint, hud.Card];
+        watcher.PlayOnlyComponents = [hud.Hints, hud.CardKeeper, .. menus.Keys];
+        watcher.WatchKeys = keys;
+        watcher.Results = menus.Results;
+        bar.GameObject.SetActive(false);
+    }
+
+    static Button BarButton(Component parent, string name, string text, Color color, float width, Vector2 leftOffset, Component target, string action, object? argument = null)
+    {
+        var size = new Vector2(width, 48);
+        var button = Ui.Button(parent, name, text, size, color, 22f);
+        button.RectTransform.Pin(new Vector2(0f, 0.5f), size, leftOffset);
+        var label = button.GetComponentInChildren<Label>()!;
+        label.Color = Color.White;
+        label.FontStyle = FontStyle.Bold;
+        button.OnClick.AddCall(target, action, argument);
+        return button;
     }
 
     /// <summary>The pause menu on a canvas of its own above everything else: the view dimmed behind a card

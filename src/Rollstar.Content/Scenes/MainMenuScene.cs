@@ -56,6 +56,7 @@ public static class MainMenuScene
         public const string EffectsSlider = "Effects Slider";
         public const string CloseSettingsButton = "Close Settings Button";
         public const string CameraFollowButton = "Camera Follow Button";
+        public const string GhostButton = "Ghost Button";
         public const string SaveNotice = "Save Notice";
         public const string SaveNoticeText = "Save Notice Text";
         public const string SaveNoticeButton = "Save Notice Button";
@@ -70,6 +71,9 @@ public static class MainMenuScene
 
         /// <summary>"Level Button 1" to "Level Button 10", in display order.</summary>
         public static string LevelButton(int slot) => "Level Button " + slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        /// <summary>"Watch Button 1" to "Watch Button 10": the watch button on each level button, in display order.</summary>
+        public static string WatchButton(int slot) => "Watch Button " + slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         /// <summary>"Quality Low", "Quality Medium", "Quality High".</summary>
         public static string QualityButton(string level) => "Quality " + level;

@@ -26,6 +26,8 @@ internal sealed class Options
     public int? Frames { get; set; }
     public bool Headless { get; set; }
     public string? Script { get; set; }
+    /// <summary>A replay file to watch in the play scene.</summary>
+    public string? Replay { get; set; }
     public bool Mute { get; set; }
     /// <summary>Print every log line on the console, not only warnings and errors.</summary>
     public bool Verbose { get; set; }
@@ -49,6 +51,7 @@ internal sealed class Options
                Rollstar levels layout FILE --level N
                Rollstar replay show FILE
                Rollstar replay verify FILE
+               Rollstar --replay FILE [options]
 
         Options:
           --scene NAME          start in the named scene instead of "{GameContent.FirstScene}"
@@ -61,6 +64,7 @@ internal sealed class Options
           --script FILE         replay timed input from FILE (windowed or headless); lines look like
                                   at 30 key Space down | at 40 pointer 640 360 down | at 50 click PlayButton
                                   at 60 axis Horizontal 1 | at 90 screenshot shot.png | at 120 quit
+          --replay FILE         watch the replay in FILE in the play scene (its own level; Esc goes to the menu)
           --size WxH            window size in pixels (default 1280x720)
           --mute                no sound (the audio device is not opened)
           --verbose             print the whole log on the console (by default only warnings and errors;
@@ -73,7 +77,8 @@ internal sealed class Options
 
         replay show prints a replay's header and result; replay verify plays it again without a window
         and prints "ok: ..." or the first tick where the ball leaves the recorded run (exit 1).
-        The best run of each level is kept in the data folder's replays/ folder.
+        --replay FILE plays it in the window with pause, 2x and 4x. The best run of each level is kept
+        in the data folder's replays/ folder; "Save replay" on the level-complete panel keeps the last run.
 
         In the game: Esc pauses, F11 switches full screen, F3 shows frame time and draw calls.
         """;
@@ -108,6 +113,7 @@ internal sealed class Options
                 case "--data-dir": o.DataDir = Value(); if (o.DataDir is null) return Fail(out error, "--data-dir needs a folder"); break;
                 case "--screenshot": o.Screenshot = Value(); if (o.Screenshot is null) return Fail(out error, "--screenshot needs a file name"); break;
                 case "--script": o.Script = Value(); if (o.Script is null) return Fail(out error, "--script needs a file name"); break;
+                case "--replay": o.Replay = Value(); if (o.Replay is null) return Fail(out error, "--replay needs a replay file"); break;
                 case "--level":
                     if (!PositiveInt(Value(), out int level)) return Fail(out error, "--level needs a level number from 1");
                     o.Level = level;
@@ -131,6 +137,7 @@ internal sealed class Options
                 default: return Fail(out error, $"unknown option '{a}' (see --help)");
             }
         }
+        if (o.Replay is not null && (o.Level is not null || o.Scene is not null)) return Fail(out error, "--replay plays the replay's own level: it cannot be used with --level or --scene");
         if (o.Screenshot is not null && o.Headless) return Fail(out error, "--screenshot needs a window: it cannot be used with --headless");
         if (o.Screenshot is not null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail(out error, "--screenshot writes a PNG: the file name must end in .png");
         return o;

@@ -83,6 +83,17 @@ internal sealed class GameHost
             }
         }
 
+        Game.Replays.Replay? replay = null;
+        if (_o.Replay is not null)
+        {
+            try { replay = Game.Replays.ReplayCodec.ReadFile(_o.Replay); }
+            catch (Game.Replays.ReplayFormatException ex)
+            {
+                _err.WriteLine($"cannot read replay {_o.Replay}: {ex.Message}");
+                return null;
+            }
+        }
+
         var world = new World(new WorldOptions
         {
             DataDirectory = DataPaths.Resolve(_o.DataDir),
@@ -103,6 +114,11 @@ internal sealed class GameHost
         GameContent.Register(world);
 
         string? scene = _o.Scene;
+        if (replay is not null)
+        {
+            Game.Replays.ReplayWatch.Prepare(world, replay, Game.Replays.WatchReturn.MainMenu);
+            scene = GameContent.PlayScene;
+        }
         if (_o.Level is { } level)
         {
             world.Prefs.SetInt(PreferenceKeys.ClickedLevel, level);

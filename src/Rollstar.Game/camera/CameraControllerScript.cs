@@ -5,6 +5,13 @@ using Rollstar.Game.Persist;
 
 namespace Rollstar.Game.Cameras;
 
+/// <summary>Turns the track camera in place of the player (a replay shows the camera as it was recorded).</summary>
+public interface ICameraAngleFeed
+{
+    /// <summary>The yaw and pitch, in degrees, to show in this frame.</summary>
+    (float Yaw, float Pitch) Angles();
+}
+
 /// <summary>
 /// The camera of the track mode. It circles the ball (the object tagged "Player") at <see cref="distance"/>
 /// and always looks at it; drags on the touch field (tagged "TouchPanel") turn it: sideways drags change
@@ -88,6 +95,10 @@ public class CameraControllerScript : Component
     /// <summary>Pitch in degrees.</summary>
     internal float Pitch => currentY;
 
+    /// <summary>Where the yaw and pitch come from in place of drags, the camera axes and the follow (a replay);
+    /// null: the player turns the camera.</summary>
+    public ICameraAngleFeed? AngleFeed { get; set; }
+
     /// <summary>The current target (the object tagged "Player" when last looked up).</summary>
     internal GameObject? Target => lookAt;
 
@@ -112,6 +123,12 @@ public class CameraControllerScript : Component
 
     protected override void Update()
     {
+        if (AngleFeed is not null)
+        {
+            (currentX, currentY) = AngleFeed.Angles();
+            return;
+        }
+
         float dt = Time.DeltaTime;
         Vector2 drag = TouchField.Exists() ? TouchField.TouchDist : Vector2.Zero;
         var input = World.Input;

@@ -69,6 +69,10 @@ public class MovementScript : Component
     /// <summary>Force scale now in use: the stored "MoveSpeed" × 100.</summary>
     internal float CurrentMoveSpeed => moveSpeed;
 
+    /// <summary>Pushes with the speed setting <paramref name="sliderUnits"/> (as stored under "MoveSpeed") for this
+    /// ball only, without storing it: a replay rolls at the speed it was recorded with.</summary>
+    internal void UseMoveSpeed(float sliderUnits) => moveSpeed = sliderUnits * 100f;
+
     /// <summary>Where the controls come from in place of the player (a replay); null: the player.</summary>
     public IBallControlFeed? Feed { get; set; }
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Persist;
+using Rollstar.Game.Replays;
 
 namespace Rollstar.Game.Flow;
 
@@ -10,7 +11,8 @@ namespace Rollstar.Game.Flow;
 /// One level button of the level select. Its menu sets it up for a level: unlocked, it shows the level number
 /// and the star rating and can be pressed; locked, it shows a lock and cannot. Pressing it stores the level
 /// under "ClickedLevel" and loads the play scene asynchronously behind the loading screen, whose slider and
-/// percentage text follow the load.
+/// percentage text follow the load. An unlocked level with a best time shows it under the stars, and one whose
+/// best run is kept offers a small watch button that plays that run.
 /// </summary>
 public class LevelButton : Component
 {
@@ -58,6 +60,12 @@ public class LevelButton : Component
 
     /// <summary>Not used by any operation.</summary>
     public float starAmount;
+
+    /// <summary>Shows the level's best time under the stars (empty and hidden without one).</summary>
+    public Label? bestTimeText;
+
+    /// <summary>Plays the level's best run; shown only when it is kept.</summary>
+    public Button? watchButton;
 
     protected override void OnEnable()
     {
@@ -111,6 +119,8 @@ public class LevelButton : Component
                 LevelStar.SetStarSprite(star);
                 LevelStar.GameObject.SetActive(true);
             }
+
+            ShowBest(RunRecords.Book(World).Get(rlevel), RunRecords.HasBest(World, rlevel));
         }
         else
         {
@@ -133,7 +143,37 @@ public class LevelButton : Component
             {
                 LevelStar.GameObject.SetActive(false);
             }
+
+            ShowBest(null, false);
         }
+    }
+
+    void ShowBest(LevelRecord? best, bool watchable)
+    {
+        if (bestTimeText.Exists())
+        {
+            bestTimeText.Text = best?.TimeText ?? "";
+            bestTimeText.GameObject.SetActive(best is not null);
+        }
+
+        if (watchButton.Exists())
+        {
+            watchButton.GameObject.SetActive(watchable);
+        }
+    }
+
+    /// <summary>Bound to the watch button: plays the level's best run in the play scene, then back to the menu.</summary>
+    public void Watch()
+    {
+        var best = RunRecords.LoadBest(World, rlevel);
+        if (best is null)
+        {
+            // Gone or unreadable since the page was laid out (the reason is in the log).
+            ShowBest(RunRecords.Book(World).Get(rlevel), false);
+            return;
+        }
+
+        ReplayWatch.Begin(World, best, WatchReturn.MainMenu);
     }
 
     /// <summary>Starts the level: stores it and loads the play scene behind the loading screen.</summary>

@@ -5,6 +5,7 @@ using Rollstar.Engine.UI;
 using Rollstar.Game.Ads;
 using Rollstar.Game.Level;
 using Rollstar.Game.Persist;
+using Rollstar.Game.Replays;
 
 namespace Rollstar.Game.Flow;
 
@@ -14,7 +15,7 @@ namespace Rollstar.Game.Flow;
 /// of the level's stars collected. Three seconds of game time later it offers an interstitial, shows the
 /// level-complete panel (second child of the canvas tagged "MenuCanvas"), stores the rating under
 /// "Level" + the level number, unlocks the next level and shows the rating as stars on the panel's
-/// fifth child.
+/// fifth child. While a replay is watched the goal only plays its sound and effects.
 /// </summary>
 public class LevelUnlocker : Component
 {
@@ -81,6 +82,18 @@ public class LevelUnlocker : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (ReplayWatch.IsReplaying(World))
+        {
+            // A replay only shows the goal: no money, no records, no advert, no panel.
+            if (source is not null && clip is not null)
+            {
+                source.PlayOneShot(clip);
+            }
+
+            WinParticle?.SetActive(true);
+            return;
+        }
+
         StartRoutine(ReachGoal());
     }
 

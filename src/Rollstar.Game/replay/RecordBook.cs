@@ -11,11 +11,15 @@ public readonly record struct LevelRecord(int Ticks, int Stars, int StarTotal, u
     public string TimeText => RunTime.Format(Ticks);
 }
 
+/// <summary>The runner mode's bests: the highest level reached and the highest score.</summary>
+public readonly record struct RunnerRecord(int BestLevel, int BestScore);
+
 /// <summary>
 /// The best time of every level, kept in <c>records.json</c> in the data folder. Records are grouped by
 /// level set: the levels the game ships with are the set <see cref="ShippedSet"/>; levels from another
 /// file go under a set named after that file's hash, so their records never mix. Every change goes to disk
-/// atomically; a corrupt or foreign file reads as empty with one log line, as the preferences do.
+/// atomically; a corrupt or foreign file reads as empty with one log line, as the preferences do. The runner
+/// mode's best level and best score are kept beside them.
 /// </summary>
 public sealed class RecordBook
 {
@@ -45,6 +49,29 @@ public sealed class RecordBook
     public static RecordBook InFolder(string folder, EngineLog? log = null) => new(Path.Combine(folder, FileName), log);
 
     public string? FilePath => _path;
+
+    /// <summary>The runner mode's bests, or null before the first run.</summary>
+    public RunnerRecord? Runner { get; private set; }
+
+    /// <summary>Raises the runner bests to <paramref name="level"/> and <paramref name="score"/> where these are
+    /// higher (each on its own); returns true when either rose.</summary>
+    public bool OfferRunner(int level, int score)
+    {
+        if (level < 1 || score < 0)
+        {
+            return false;
+        }
+
+        var now = Runner is { } r ? new RunnerRecord(Math.Max(r.BestLevel, level), Math.Max(r.BestScore, score)) : new RunnerRecord(level, score);
+        if (now == Runner)
+        {
+            return false;
+        }
+
+        Runner = now;
+        Persist();
+        return true;
+    }
 
     /// <summary>The best run of a level, or null when it has none.</summary>
     public LevelRecord? Get(int level, string set = ShippedSet)
@@ -124,10 +151,18 @@ public sealed class RecordBook
 
                 _sets[set.Name] = levels;
             }
+
+            if (root.TryGetProperty("runner", out var runner) && runner.ValueKind == JsonValueKind.Object
+                && Int(runner, "bestLevel", out int bestLevel) && bestLevel >= 1
+                && Int(runner, "bestScore", out int bestScore) && bestScore >= 0)
+            {
+                Runner = new RunnerRecord(bestLevel, bestScore);
+            }
         }
         catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             _sets.Clear();
+            Runner = null;
             _log?.Warning($"Records file '{_path}' is unreadable ({ex.Message}); starting with no best times.");
         }
     }
@@ -188,6 +223,14 @@ public sealed class RecordBook
             }
 
             w.WriteEndObject();
+            if (Runner is { } runner)
+            {
+                w.WriteStartObject("runner");
+                w.WriteNumber("bestLevel", runner.BestLevel);
+                w.WriteNumber("bestScore", runner.BestScore);
+                w.WriteEndObject();
+            }
+
             w.WriteEndObject();
         }
 

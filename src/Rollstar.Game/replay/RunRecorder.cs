@@ -56,6 +56,10 @@ public sealed class RunRecorder : Component
         _body = GetComponent<Rigidbody>();
     }
 
+    /// <summary>The header is taken as the level stands when the scene starts, before any frame has moved
+    /// what only looks alive (the stars hover in frame time), so it is the same at any frame rate.</summary>
+    protected override void Start() => _header ??= MakeHeader();
+
     ReplayHeader? MakeHeader()
     {
         var track = World.FindFirst<GameSceneControl>();

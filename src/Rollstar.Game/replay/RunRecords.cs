@@ -50,6 +50,9 @@ public static class RunRecords
     public static string? BestReplayPath(World world, int level)
         => world.App.DataFolderProblem is null ? Path.Combine(world.App.PersistentDataPath, ReplayFolder, BestReplayName(level)) : null;
 
+    /// <summary>Whether a best run of <paramref name="level"/> is kept as a file.</summary>
+    public static bool HasBest(World world, int level) => BestReplayPath(world, level) is { } path && File.Exists(path);
+
     /// <summary>"level-03.replay".</summary>
     public static string BestReplayName(int level) => "level-" + level.ToString("00", CultureInfo.InvariantCulture) + Extension;
 

@@ -30,6 +30,19 @@ public class DeterminismTests
         AssertReplays(run.Replay, "50 fps");
     }
 
+    [Theory]
+    [InlineData("60 fps")]
+    [InlineData("30 fps")]
+    [InlineData("144 fps")]
+    public void A_run_played_at_another_frame_rate_from_its_very_first_frame_is_a_replay_of_this_level(string played)
+    {
+        // The stars hover in frame time: frames before the first tick must not change what the header says.
+        var pattern = RecordedRun.Pattern(played);
+        using var game = new Play.PlayWorld(1, frameStep: pattern(0));
+        var run = RecordedRun.Play(1, pattern, into: game);
+        AssertReplays(run.Replay, "50 fps");
+    }
+
     [Fact]
     public void Time_paused_does_not_count_and_the_run_still_replays()
     {

@@ -17,11 +17,11 @@ internal sealed class RunnerWorld : IDisposable
     readonly IDisposable _entered;
     readonly Random _diceBefore = EnvironmentManager.RandomSource;
 
-    public RunnerWorld(int seed = 1, Action<PreferenceStore>? preferences = null, Action<World>? beforeFirstFrame = null)
+    public RunnerWorld(int seed = 1, Action<PreferenceStore>? preferences = null, Action<World>? beforeFirstFrame = null, string? dataFolder = null)
     {
         ResetRunState();
         EnvironmentManager.RandomSource = new Random(seed);
-        World = new World(new WorldOptions { RethrowExceptions = true });
+        World = new World(new WorldOptions { RethrowExceptions = true, DataDirectory = dataFolder, InMemoryPreferences = dataFolder is not null });
         _entered = World.Enter();
         World.Log.StartCapture();
         GameContent.Register(World);

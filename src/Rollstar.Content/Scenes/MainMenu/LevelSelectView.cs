@@ -9,7 +9,8 @@ using static Rollstar.Content.Scenes.MainMenuScene;
 namespace Rollstar.Content.Scenes.MainMenu;
 
 /// <summary>The paged level select: a card with a grid of ten level tiles in two rows of five, the page
-/// under them, and the round arrows on either side that turn the page.</summary>
+/// under them, and the round arrows on either side that turn the page. A tile shows its level's best time
+/// under the stars, and a small round watch button on its corner when the best run is kept.</summary>
 internal static class LevelSelectView
 {
     // ---------------------------------------------------------------- layout (canvas units)
@@ -23,9 +24,12 @@ internal static class LevelSelectView
     /// <summary>Space between two tiles, across and down.</summary>
     const float TileGap = 20f;
     /// <summary>The level number on a tile: as wide as the tile, above its centre (the stars go under).</summary>
-    const float NumberHeight = 70f, NumberRaise = 18f;
-    /// <summary>The star rating along the bottom of a tile.</summary>
-    static readonly Place TileStars = Place.Bottom(new Vector2(96, 32), new Vector2(0, 22));
+    const float NumberHeight = 60f, NumberRaise = 30f;
+    /// <summary>The star rating under the number, and the best time along the bottom of the tile under it.</summary>
+    static readonly Place TileStars = Place.Bottom(new Vector2(90, 30), new Vector2(0, 36));
+    static readonly Place TileTime = Place.Bottom(new Vector2(110, 22), new Vector2(0, 14));
+    /// <summary>The watch button: a small disc on the tile's top right corner, standing a little over it.</summary>
+    static readonly Place TileWatch = Place.TopRight(new Vector2(38, 38), new Vector2(10, 10));
 
     static readonly Place PageLabel = Place.Bottom(new Vector2(200, 30), new Vector2(0, 14));
     /// <summary>The page arrows, level with the card's centre, either side of it.</summary>
@@ -33,7 +37,8 @@ internal static class LevelSelectView
 
     // ---------------------------------------------------------------- type
 
-    static readonly TextStyle TileNumber = new(50f, Color.White, FontStyle.Bold);
+    static readonly TextStyle TileNumber = new(46f, Color.White, FontStyle.Bold);
+    static readonly TextStyle TileBest = new(17f, Color.White, FontStyle.Bold);
     static readonly TextStyle Page = new(22f, MenuArt.Ink.WithAlpha(0.6f), FontStyle.Bold);
 
     /// <summary>Builds the level select in the level view; the menu that pages it is returned.</summary>
@@ -58,7 +63,13 @@ internal static class LevelSelectView
             var number = MenuKit.Text(image, "Level Number", "1", TileNumber,
                 Place.Centre(new Vector2(tile.X, NumberHeight), new Vector2(0, NumberRaise)));
 
+            var best = MenuKit.Text(image, "Best Time", "", TileBest, TileTime);
+            best.RaycastTarget = false;
+            best.GameObject.SetActive(false);
+
             var level = image.GameObject.AddComponent<LevelButton>();
+            level.bestTimeText = best;
+            level.watchButton = WatchButton(kit, image, slot + 1, level);
             level.menu = menu;
             level.lockSprite = MenuArt.LockedTile;
             level.unlockSprite = MenuArt.OpenTile;
@@ -80,6 +91,22 @@ internal static class LevelSelectView
         menu.ButtonNext = next.GameObject;
         menu.ButtonBack = back.GameObject;
         return menu;
+    }
+
+    /// <summary>The tile's watch button: a teal disc with a white ring and a play arrow.</summary>
+    static Button WatchButton(MenuKit kit, Image tile, int slot, LevelButton level)
+    {
+        var disc = MenuKit.Picture(tile, Names.WatchButton(slot), Sprites.Circle(96), TileWatch, MenuArt.Teal);
+        var ring = Ui.Image(disc, "Ring", Sprites.Ring(96, 8), TileWatch.Size, Color.White);
+        ring.RectTransform.Stretch();
+        ring.RaycastTarget = false;
+        var arrow = MenuKit.Picture(disc, "Arrow", Sprites.Arrow(ArrowDirection.Right, 96), Place.Centre(new Vector2(20, 20), new Vector2(1, 0)), Color.White);
+        arrow.RaycastTarget = false;
+        var button = disc.GameObject.AddComponent<Button>();
+        button.OnClick.AddCall(kit.Sounds, nameof(soundEffectAudio.ClickSound));
+        button.OnClick.AddCall(level, nameof(LevelButton.Watch));
+        disc.GameObject.SetActive(false);
+        return button;
     }
 
     /// <summary>Where a tile sits from the grid's centre: rows of five about the middle column, the first row

@@ -5,24 +5,25 @@ using Rollstar.Engine.UI;
 using Rollstar.Game.Audio;
 using Rollstar.Game.Cameras;
 using Rollstar.Game.Flow;
+using Rollstar.Game.Replays;
 using static Rollstar.Content.Scenes.MainMenuScene;
 
 namespace Rollstar.Content.Scenes.MainMenu;
 
 /// <summary>The settings card over a dimmed menu: a row for the music volume, one for the effects volume,
-/// one with a button per graphics quality, the camera-follow switch, and the button that closes it.</summary>
+/// one with a button per graphics quality, the camera-follow switch, the ghost switch, and the button that closes it.</summary>
 internal static class SettingsView
 {
     // ---------------------------------------------------------------- layout (canvas units)
 
-    static readonly Vector2 CardSize = new(560, 500);
+    static readonly Vector2 CardSize = new(560, 560);
     static readonly Place Title = Place.Top(new Vector2(500, 50), new Vector2(0, -26));
 
     /// <summary>Each row has its caption at the left edge and its control from <see cref="ControlLeft"/>;
     /// rows are placed by the top of the caption, down from the top of the card.</summary>
     const float CaptionLeft = 40f, ControlLeft = 196f, ControlWidth = 320f;
     static readonly Vector2 CaptionSize = new(140, 40);
-    const float MusicRow = -108f, EffectsRow = -178f, GraphicsRow = -238f, FollowRow = -308f;
+    const float MusicRow = -108f, EffectsRow = -178f, GraphicsRow = -238f, FollowRow = -308f, GhostRow = -370f;
     /// <summary>A volume slider sits this far below its row's top, centred on the caption.</summary>
     const float SliderDrop = 9f;
     static readonly Vector2 SliderSize = new(ControlWidth, 22);
@@ -80,6 +81,18 @@ internal static class SettingsView
         toggle.onColour = MenuArt.Teal;
         toggle.offColour = MenuArt.Slate;
         follow.OnClick.AddCall(toggle, nameof(CameraFollowToggle.Toggle));
+
+        // The ghost of the best run, switched the same way.
+        MenuKit.Text(card, "Ghost Caption", "Ghost of your best run", RowCaption,
+            Place.TopLeft(new Vector2(ControlLeft + ControlWidth - SwitchSize.X - CaptionLeft, CaptionSize.Y), new Vector2(CaptionLeft, GhostRow)));
+        var ghost = kit.Raised(card, Names.GhostButton, "ON", MenuArt.Teal,
+            Place.TopLeft(SwitchSize, new Vector2(ControlLeft + ControlWidth - SwitchSize.X, GhostRow + QualityRaise)), QualityFontSize);
+        var ghostToggle = ghost.GameObject.AddComponent<GhostToggle>();
+        ghostToggle.state = MenuKit.CaptionOf(ghost);
+        ghostToggle.face = ghost.GetComponent<Image>();
+        ghostToggle.onColour = MenuArt.Teal;
+        ghostToggle.offColour = MenuArt.Slate;
+        ghost.OnClick.AddCall(ghostToggle, nameof(GhostToggle.Toggle));
 
         var close = kit.Raised(card, Names.CloseSettingsButton, "DONE", MenuArt.Coral, DoneButton, DoneFontSize);
         close.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
