@@ -178,6 +178,10 @@ public static class RunnerScene
         startButton.OnClick.AddCall(events, "isGameStart");
         startButton.OnClick.AddCall(events, nameof(OnClickEvents.SoundActive));
         startButton.OnClick.AddListener(() => start.GameObject.SetActive(false));
+        // Keys and pads before the run: the focus starts on START and reaches the switch, MENU and QUIT above.
+        var startScope = start.GameObject.AddComponent<FocusScope>();
+        startScope.FirstSelected = startButton;
+        startScope.Extra.AddRange([soundOn, soundOff, menu, quit]);
 
         manager.GameOverPanel = EndPanel(canvas, "Game Over Panel", "GAME OVER", "Mind the timing and try again", RunnerLook.Coral);
         manager.levelCompletedPanel = EndPanel(canvas, "Level Completed Panel", "LEVEL COMPLETED", "+30 points", Color.FromHex("#2FAF6E"));
