@@ -9,7 +9,7 @@ namespace Rollstar.Engine.UI;
 /// focused control; Esc and the gamepad's East button press the scope's back button. A focused slider moves
 /// by steps along its own axis instead of losing the focus. The focused control wears a ring and its
 /// highlighted state while the keyboard or a gamepad was used last; a pointer hides the ring, and the next
-/// move or step only brings it back where it was.</summary>
+/// key or button (a move, a step or a press) only brings it back where it was.</summary>
 public sealed partial class EventSystem
 {
     /// <summary>Seconds a held direction waits before it repeats, and between repeats.</summary>
@@ -144,24 +144,16 @@ public sealed partial class EventSystem
                 back.Press();
             }
         }
-        else if (submit)
+        else if (submit || move is not null || tab != 0)
         {
-            if (ResolveFocus() is { } target)
+            // The first key after the pointer only shows where the focus is; the game's own shortcuts still
+            // see it (Enter on a panel goes on as it always did).
+            if (ResolveFocus() is { } from && wasShown)
             {
                 FocusTookInputThisFrame = true;
-                Submit(target);
-            }
-        }
-        else if (move is not null || tab != 0)
-        {
-            if (ResolveFocus() is { } from)
-            {
-                FocusTookInputThisFrame = true;
-                if (wasShown)
-                {
-                    if (tab != 0) Step(from, tab);
-                    else Move(from, move!.Value);
-                }
+                if (submit) Submit(from);
+                else if (tab != 0) Step(from, tab);
+                else Move(from, move!.Value);
             }
         }
         ShowFocus(pointer);
