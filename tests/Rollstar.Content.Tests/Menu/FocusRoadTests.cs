@@ -255,4 +255,53 @@ public class FocusRoadTests
         Assert.False(EventSystem.Of(w).FocusRingShown);
         Assert.DoesNotContain(w.FindAll<Image>(), i => i.Name == EventSystem.FocusRingName && i.GameObject.ActiveInHierarchy);
     }
+
+    /// <summary>The keyboard road again at the window's 60 frames a second, written as an input script with
+    /// screenshots of the focus on the level select, the shop and the pause card. Set ROLLSTAR_WRITE_SCRIPT to
+    /// a file name to keep it.</summary>
+    [Fact]
+    public void The_keyboard_road_makes_a_replayable_script_without_a_pointer()
+    {
+        using var menu = new MenuWorld();
+        var w = menu.World;
+        var run = menu.Run;
+        var recorder = new ScriptRecorder(run);
+        var keys = new Hands(run, pad: false);
+        run.Frame(30);
+        keys.Down();
+        recorder.Line($"at {recorder.LastFrame + 2} screenshot focus-levels.png");
+        run.Frame(10);
+        keys.Down();
+        keys.Down();
+        for (int i = 0; i < 4 && FocusedName(w) != N.ShopButton; i++) keys.Left();
+        Assert.Equal(N.ShopButton, FocusedName(w));
+        keys.Press();
+        run.Frame(90); // the camera glides to the shop
+        recorder.Line($"at {recorder.LastFrame + 1} screenshot focus-shop.png");
+        run.Frame(10);
+        keys.Back();
+        run.Frame(90);
+        Assert.Equal(N.ShopButton, FocusedName(w));
+        keys.Up();
+        keys.Up();
+        for (int i = 0; i < 4 && FocusedName(w) != N.LevelButton(1); i++) keys.Left();
+        Assert.Equal(N.LevelButton(1), FocusedName(w));
+        keys.Press();
+        Assert.True(run.RunUntil(() => w.Scenes.ActiveSceneName == LevelButton.PlaySceneName, 600));
+        run.Frame(300); // room for a slower load in the window
+        keys.Pause();
+        recorder.Line($"at {recorder.LastFrame + 2} screenshot focus-pause.png");
+        run.Frame(10);
+        keys.Back();
+        var pilot = new PersonPilot(w, run) { Hands = PersonPilot.Device.Keys };
+        var result = pilot.Play();
+        Assert.True(result.Outcome == RunOutcome.Finished, $"{result}\n{pilot.Trace}");
+        run.Frame(120);
+        recorder.Line($"at {recorder.LastFrame + 1} screenshot focus-complete.png");
+        recorder.Line($"at {recorder.LastFrame + 5} quit");
+        Assert.DoesNotContain(" pointer ", recorder.Text);
+
+        string? path = Environment.GetEnvironmentVariable("ROLLSTAR_WRITE_SCRIPT");
+        if (!string.IsNullOrEmpty(path)) File.WriteAllText(path, recorder.Text);
+    }
 }
