@@ -29,6 +29,14 @@ public sealed class PersonPilot
     /// <summary>How this player turns the camera: a drag across the screen (a phone) or the camera keys.</summary>
     public CameraTurn Turn { get; init; } = CameraTurn.Drag;
 
+    /// <summary>What the player moves and jumps with.</summary>
+    public enum Device { Touch, Keys, Pad }
+
+    /// <summary>The player's device: the on-screen stick and jump button (a phone), WASD and Space (the camera
+    /// then turns with Q/E), or a gamepad's left stick and south button (the camera with the right stick).
+    /// Off the touch screen the camera turns with <see cref="CameraTurn.Keys"/> whatever <see cref="Turn"/> says.</summary>
+    public Device Hands { get; init; } = Device.Touch;
+
     /// <summary>With the camera keys: let go this many degrees before the view is round (the turn eases out).</summary>
     const float KeyLetGo = 12f;
 
@@ -232,8 +240,9 @@ public sealed class PersonPilot
         finally
         {
             _run.Input.Touches.Clear();
-            _run.Input.KeysDown.Remove(Key.Q);
-            _run.Input.KeysDown.Remove(Key.E);
+            foreach (var k in new[] { Key.Q, Key.E, Key.W, Key.A, Key.S, Key.D, Key.Space }) _run.Input.KeysDown.Remove(k);
+            Array.Clear(_run.Input.GamepadAxes);
+            _run.Input.GamepadButtonsDown.Clear();
             _run.Frame();
             _run.Input.HasTouchScreen = false;
         }
@@ -339,7 +348,7 @@ public sealed class PersonPilot
         if (_trace.Count > 60) _trace.RemoveAt(0);
 
         SetStick(heading * alongU + right * latU);
-        if (Turn == CameraTurn.Keys) TurnWithKeys();
+        if (Turn == CameraTurn.Keys || Hands != Device.Touch) TurnWithKeys();
         else DragCamera();
         MaybeJump(sight, pos, speed);
     }
@@ -471,12 +480,57 @@ public sealed class PersonPilot
         forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         var right = RightOf(forward);
         float x = Vector3.Dot(worldDirection, right), z = Vector3.Dot(worldDirection, forward);
+        if (Hands != Device.Touch)
+        {
+            AxesToward(x, z, MathF.Max(0.1f, -Vector3.Normalize(cam.Forward).Y));
+            return;
+        }
         var stick = _world.FindWithTag("MoveVs")!.GetComponent<RectTransform>()!;
         var size = stick.SizeDelta;
         var pivot = stick.Pivot;
         float u = (x - (pivot.X == 1f ? 1f : -1f)) / 2f, v = (z - (pivot.Y == 1f ? 1f : -1f)) / 2f;
         var at = stick.Transform.TransformPoint(new Vector3(u * size.X, v * size.Y, 0));
         Finger(0, new Vector2(at.X, at.Y));
+    }
+
+    /// <summary>The "Horizontal" and "Vertical" axes that push the ball along (x right, z forward) in the camera's
+    /// ground frame: the ball turns them by the camera's pitch too, so forward weighs the sine of the pitch.
+    /// A pad's stick is set to them; on the keyboard each axis gets the key (or none) that brings its smoothed
+    /// value nearest to them in the coming frame.</summary>
+    void AxesToward(float x, float z, float sinPitch)
+    {
+        float m = MathF.Min(1f, MathF.Sqrt(x * x + z * z));
+        var want = new Vector2(x, z / sinPitch);
+        want = want.LengthSquared() > 1e-8f ? Vector2.Normalize(want) * m : Vector2.Zero;
+        if (Hands == Device.Pad)
+        {
+            _run.Input.GamepadConnected = true;
+            _run.Input.GamepadAxes[(int)GamepadAxis.LeftX] = want.X;
+            _run.Input.GamepadAxes[(int)GamepadAxis.LeftY] = want.Y;
+            return;
+        }
+        var input = _world.Input;
+        PressToward(want.X, input.GetAxis("Horizontal"), Key.D, Key.A);
+        PressToward(want.Y, input.GetAxis("Vertical"), Key.W, Key.S);
+    }
+
+    void PressToward(float target, float now, Key plus, Key minus)
+    {
+        float step = 3f * _run.FrameStep; // the axes' sensitivity and gravity
+        float Next(int press)
+        {
+            if (press == 0) return Mathf.MoveTowards(now, 0f, step);
+            float s = now != 0f && MathF.Sign(now) != press ? 0f : now;
+            return Mathf.MoveTowards(s, press, step);
+        }
+        int best = 0;
+        foreach (int p in new[] { 1, -1 })
+            if (MathF.Abs(Next(p) - target) < MathF.Abs(Next(best) - target)) best = p;
+        var keys = _run.Input.KeysDown;
+        keys.Remove(plus);
+        keys.Remove(minus);
+        if (best > 0) keys.Add(plus);
+        else if (best < 0) keys.Add(minus);
     }
 
     /// <summary>A camera turn under way: pixels still to drag, where the thumb is, and its steps.</summary>
@@ -519,6 +573,7 @@ public sealed class PersonPilot
         var keys = _run.Input.KeysDown;
         keys.Remove(Key.Q);
         keys.Remove(Key.E);
+        _run.Input.GamepadAxes[(int)GamepadAxis.RightX] = 0f;
         if (_keyTurnTo is not { } want) return;
         float delta = Mathf.DeltaAngle(CameraYaw(), want);
         if (MathF.Abs(delta) <= KeyLetGo)
@@ -527,7 +582,8 @@ public sealed class PersonPilot
             return;
         }
 
-        keys.Add(delta > 0 ? Key.E : Key.Q);
+        if (Hands == Device.Pad) _run.Input.GamepadAxes[(int)GamepadAxis.RightX] = delta > 0 ? 1f : -1f;
+        else keys.Add(delta > 0 ? Key.E : Key.Q);
     }
 
     /// <summary>The right thumb: down on the open screen, across it, a still frame, up.</summary>
@@ -561,7 +617,7 @@ public sealed class PersonPilot
     {
         if (_jumpFrames > 0)
         {
-            if (--_jumpFrames == 0) Lift(1);
+            if (--_jumpFrames == 0) { Lift(1); _run.Input.KeysDown.Remove(Key.Space); _run.Input.GamepadButtonsDown.Remove(GamepadButton.South); }
             return;
         }
 
@@ -573,8 +629,9 @@ public sealed class PersonPilot
         // On the deck (not already in the air): the ball sits on the surface.
         float surface = piece.Position.Y + SurfaceAt(piece, piece.InverseTransformPoint(pos).Z);
         if (pos.Y - surface > BallRadius + 0.1f) return;
-        var jump = _world.FindWithTag("Jump")!.GetComponent<RectTransform>()!;
-        Finger(1, jump.ScreenRect.Center);
+        if (Hands == Device.Keys) _run.Input.KeysDown.Add(Key.Space);
+        else if (Hands == Device.Pad) _run.Input.GamepadButtonsDown.Add(GamepadButton.South);
+        else Finger(1, _world.FindWithTag("Jump")!.GetComponent<RectTransform>()!.ScreenRect.Center);
         _jumpFrames = 1;
         _jumps++;
         _jumpedOver = piece;

@@ -178,6 +178,10 @@ public static class RunnerScene
         startButton.OnClick.AddCall(events, "isGameStart");
         startButton.OnClick.AddCall(events, nameof(OnClickEvents.SoundActive));
         startButton.OnClick.AddListener(() => start.GameObject.SetActive(false));
+        // Keys and pads before the run: the focus starts on START and reaches the switch, MENU and QUIT above.
+        var startScope = start.GameObject.AddComponent<FocusScope>();
+        startScope.FirstSelected = startButton;
+        startScope.Extra.AddRange([soundOn, soundOff, menu, quit]);
 
         // Under the start button: the best level reached and the best score, from the records file.
         var bestBacking = Ui.Image(start, "Best Backing", Sprites.RoundedPanel(18), new Vector2(420, 40), Glass);

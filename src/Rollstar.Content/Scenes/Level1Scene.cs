@@ -419,6 +419,8 @@ public static class Level1Scene
         rating.PreserveAspect = true;
         rating.RaycastTarget = false;
         var results = RunTimes(complete);
+        var completeScope = complete.GameObject.AddComponent<FocusScope>();
+        completeScope.FirstSelected = next;
         complete.GameObject.SetActive(false);
 
         // 2: coming soon, over the level-complete panel after the last level.
@@ -428,7 +430,8 @@ public static class Level1Scene
         var more = Ui.Label(soonCard, "Text", "New levels are on the way!", 26f, TextAnchor.MiddleCenter, new Vector2(460, 40));
         more.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(460, 40), new Vector2(0, 10));
         more.Color = Ink;
-        MenuButton(soonCard, "MainMenu", "Main Menu", Calm, new Vector2(0, -80), nav, nameof(PauseAndGameOverMenu.MainMenu));
+        var soonMenu = MenuButton(soonCard, "MainMenu", "Main Menu", Calm, new Vector2(0, -80), nav, nameof(PauseAndGameOverMenu.MainMenu));
+        soon.GameObject.AddComponent<FocusScope>().FirstSelected = soonMenu;
         soon.GameObject.SetActive(false);
 
         nav.PauseMenu = pause;
@@ -577,6 +580,10 @@ public static class Level1Scene
         MenuButton(pauseCard, "Restart", "Restart", Calm, new Vector2(0, -10), restartTarget, restartAction);
         MenuButton(pauseCard, "MainMenu", "Main Menu", Calm, new Vector2(0, -90), nav, nameof(PauseAndGameOverMenu.MainMenu));
         MenuButton(pauseCard, "Quit", "Quit", Stop, new Vector2(0, -170), nav, nameof(PauseAndGameOverMenu.Quit));
+        // Keys and pads: the focus starts on Resume, and back (Esc, the pad's East button) resumes.
+        var scope = pause.GameObject.AddComponent<FocusScope>();
+        scope.FirstSelected = resume;
+        scope.CancelButton = resume;
         pause.GameObject.SetActive(false);
         return (pause.GameObject, resume);
     }

@@ -184,6 +184,26 @@ public static class MainMenuScene
         }
         loading.SetActive(false);
 
+        // The keyboard and the pad: each view and dialog is a scope of its own; the settings and quit buttons
+        // over the views belong to both views.
+        var settingsButton = kit.Canvas.Transform.Find(Names.SettingsButton)!.GameObject.GetComponent<Button>()!;
+        var quitButton = kit.Canvas.Transform.Find(Names.QuitButton)!.GameObject.GetComponent<Button>()!;
+        var levelScope = levelView.GameObject.AddComponent<FocusScope>();
+        levelScope.Extra.Add(settingsButton);
+        levelScope.Extra.Add(quitButton);
+        levelScope.StartAt = () => LevelTileFocus.StartOf(levels);
+        var shopScope = shopView.GameObject.AddComponent<FocusScope>();
+        shopScope.Extra.Add(settingsButton);
+        shopScope.Extra.Add(quitButton);
+        shopScope.CancelButton = shopView.Transform.Find(Names.ShopBackButton)!.GameObject.GetComponent<Button>();
+        shopScope.StartAt = () => shop.buy is { } b && b.GameObject.ActiveInHierarchy ? b
+            : shop.play is { } p && p.GameObject.ActiveInHierarchy ? p : shop.Seleted;
+        var settingsScope = settingsPanel.AddComponent<FocusScope>();
+        settingsScope.FirstSelected = volumes.backgroundSlider;
+        settingsScope.CancelButton = settingsPanel.GetComponentsInChildren<Button>(includeInactive: true)
+            .First(b => b.Name == Names.CloseSettingsButton);
+        loading.AddComponent<FocusScope>(); // nothing to press while a level loads
+
         views.levelView = levelView.GameObject;
         views.shopView = shopView.GameObject;
         views.settingsPanel = settingsPanel;

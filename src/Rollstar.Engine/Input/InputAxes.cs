@@ -29,6 +29,9 @@ public sealed class InputAxis
     /// <summary>Pressing the opposite direction first drops the smoothed value to 0.</summary>
     public bool Snap { get; init; } = true;
     public bool Invert { get; init; }
+    /// <summary>The axis reads 0 while the UI focus has the direction keys and sticks (a menu worked with
+    /// the keyboard or a gamepad over a play screen), so that moving the focus does not steer a player too.</summary>
+    public bool YieldsToUiFocus { get; init; }
 
     // Per-frame state, worked out by the input snapshot.
     internal float Smoothed;
@@ -65,12 +68,12 @@ public sealed class InputAxes
         yield return new InputAxis("Horizontal")
         {
             PositiveKeys = { Key.D, Key.Right }, NegativeKeys = { Key.A, Key.Left },
-            GamepadAxis = Engine.GamepadAxis.LeftX,
+            GamepadAxis = Engine.GamepadAxis.LeftX, YieldsToUiFocus = true,
         };
         yield return new InputAxis("Vertical")
         {
             PositiveKeys = { Key.W, Key.Up }, NegativeKeys = { Key.S, Key.Down },
-            GamepadAxis = Engine.GamepadAxis.LeftY,
+            GamepadAxis = Engine.GamepadAxis.LeftY, YieldsToUiFocus = true,
         };
         yield return new InputAxis("Jump")
         {

@@ -129,18 +129,24 @@ public sealed class InputState
 
     // ---------------------------------------------------------------- named axes and buttons
 
+    /// <summary>The UI focus has the direction keys and sticks in this frame (set by the event system): axes
+    /// that yield to it (<see cref="InputAxis.YieldsToUiFocus"/>) read 0.</summary>
+    public bool UiFocusHasDirections { get; internal set; }
+
     /// <summary>The smoothed value of a named axis, -1 to 1. A script override of the frame wins.</summary>
     public float GetAxis(string name)
     {
         if (_overrides.TryGetValue(name, out var v)) return v;
-        return Lookup(name).Value;
+        var a = Lookup(name);
+        return UiFocusHasDirections && a.YieldsToUiFocus ? 0f : a.Value;
     }
 
     /// <summary>The unsmoothed value: -1, 0 or 1 from keys and buttons, or the gamepad axis past its dead zone.</summary>
     public float GetAxisRaw(string name)
     {
         if (_overrides.TryGetValue(name, out var v)) return v;
-        return Lookup(name).Raw;
+        var a = Lookup(name);
+        return UiFocusHasDirections && a.YieldsToUiFocus ? 0f : a.Raw;
     }
 
     /// <summary>Any source of the named button is held (an override counts when it is not 0).</summary>

@@ -10,7 +10,7 @@ namespace Rollstar.Engine.UI;
 /// events go to the object that took the press, wherever the pointer is by then. Touches are used when the
 /// touch screen reports any; otherwise the mouse, with one pointer per button (ids -1, -2, -3).
 /// Every canvas adds the system to its world; hosts may add it at start.</summary>
-public sealed class EventSystem : WorldSystem
+public sealed partial class EventSystem : WorldSystem
 {
     static readonly MouseButton[] MouseButtons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
 
@@ -156,6 +156,7 @@ public sealed class EventSystem : WorldSystem
     protected internal override void OnFrameStart()
     {
         UpdateLayout();
+        ProcessFocus();
         if (!SendPointerEvents) return;
         var input = World.Input;
         var touches = input.RealTouches;
@@ -194,6 +195,7 @@ public sealed class EventSystem : WorldSystem
         // The pressed and hovered objects went with the old scene.
         _pointers.Clear();
         _hovered.Clear();
+        ForgetFocus();
     }
 
     PointerEventData Pointer(int id, PointerButton button)

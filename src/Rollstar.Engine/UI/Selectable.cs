@@ -32,7 +32,7 @@ public sealed class SpriteState
 
 /// <summary>Base of the controls a pointer works (buttons, sliders): the interactable flag and the visual
 /// state: disabled when not interactable, pressed while a pointer that went down on it is held over it,
-/// highlighted while a pointer is over it, normal otherwise. The state shows on the target graphic as a tint
+/// highlighted while a pointer is over it or it has the keyboard and gamepad focus, normal otherwise. The state shows on the target graphic as a tint
 /// or a sprite.</summary>
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
@@ -67,13 +67,35 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public bool IsPointerInside => _pointersInside > 0;
     public bool IsPointerDown => _pointersDown > 0;
 
+    /// <summary>Takes the keyboard and gamepad focus even while it cannot be pressed (switched off or not
+    /// interactable), as long as its object is shown: a locked level. A press on it then raises
+    /// <see cref="OnRefusedPress"/> instead.</summary>
+    public bool FocusWhenUnavailable { get; set; }
+
+    /// <summary>Raised when the keyboard or a gamepad presses the control while it cannot be pressed.</summary>
+    public UiEvent OnRefusedPress { get; } = new();
+
+    /// <summary>The control has the keyboard and gamepad focus, and the focus ring shows.</summary>
+    public bool IsFocused { get; private set; }
+
+    internal void SetFocused(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        ApplyState();
+    }
+
+    /// <summary>Whether the keyboard and gamepad focus may rest on the control now.</summary>
+    public bool CanTakeFocus => GameObject is not null && !IsDestroyed && GameObject.ActiveInHierarchy
+                                && (FocusWhenUnavailable || IsInteractableNow);
+
     public SelectionState CurrentState
     {
         get
         {
             if (!IsInteractableNow) return SelectionState.Disabled;
             if (IsPointerDown && IsPointerInside) return SelectionState.Pressed;
-            if (IsPointerInside) return SelectionState.Highlighted;
+            if (IsPointerInside || IsFocused) return SelectionState.Highlighted;
             return SelectionState.Normal;
         }
     }
@@ -89,6 +111,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         // A switched-off control shows no state of its own: plain tint, its normal picture.
         _pointersDown = 0;
         _pointersInside = 0;
+        IsFocused = false;
         if (TargetGraphic is { } g)
         {
             g.Tint = Color.White;

@@ -58,6 +58,33 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
         set { if (float.IsFinite(value)) Value = _min + (_max - _min) * Mathf.Clamp01(value); }
     }
 
+    float? _keyStep;
+
+    /// <summary>How far one press of a direction key (or the gamepad's d-pad or stick) moves the value while the
+    /// slider has the focus: a tenth of the range unless set, and at least 1 for whole numbers.</summary>
+    public float KeyStep
+    {
+        get
+        {
+            float step = _keyStep ?? MathF.Abs(_max - _min) / 10f;
+            return _whole ? MathF.Max(1f, MathF.Round(step)) : step;
+        }
+        set { if (float.IsFinite(value) && value > 0f) _keyStep = value; }
+    }
+
+    /// <summary>The direction along which the value grows on screen, for the keys: +1 or -1 on the horizontal
+    /// axis (0 for a vertical slider), and the same on the vertical axis.</summary>
+    internal (int X, int Y) KeyAxis => Direction switch
+    {
+        SliderDirection.LeftToRight => (1, 0),
+        SliderDirection.RightToLeft => (-1, 0),
+        SliderDirection.BottomToTop => (0, 1),
+        _ => (0, -1),
+    };
+
+    /// <summary>Moves the value by whole key steps toward the maximum (positive) or the minimum (negative).</summary>
+    public void StepBy(int steps) => Value = Value + steps * KeyStep * MathF.Sign(_max - _min);
+
     /// <summary>Sets the value without raising <see cref="OnValueChanged"/>.</summary>
     public void SetValueWithoutNotify(float value) => Set(value, false);
 

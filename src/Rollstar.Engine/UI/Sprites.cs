@@ -34,6 +34,28 @@ public static class Sprites
         });
     }
 
+    /// <summary>The keyboard and gamepad focus ring: a rounded frame, gold between two dark rims so that it reads
+    /// on light cards and dark backdrops alike, nine-sliced to fit any control. Drawn in its own colours.</summary>
+    public static Sprite FocusRing => Cached("focus-ring", () =>
+    {
+        const int radius = 18, rim = 2, gold = 5, inner = 1;
+        const int size = radius * 2 + 4;
+        var centre = new Vector2(size / 2f);
+        var half = centre + new Vector2(0.5f);
+        var dark = Color.FromBytes(29, 36, 51);
+        return Sprite.FromFunction("FocusRing", size, size, p =>
+        {
+            float d = RoundedBox(p - centre, half, radius); // negative inside, 0 on the outer edge
+            float depth = -d;
+            float outer = Coverage(d);
+            if (outer <= 0f) return Color.Clear;
+            if (depth > rim + gold + inner + 1f) return Color.Clear;
+            var c = depth < rim ? dark.WithAlpha(0.85f) : depth < rim + gold ? Gold : dark.WithAlpha(0.6f);
+            float fadeIn = Coverage(depth - (rim + gold + inner));
+            return c.WithAlpha(c.A * MathF.Min(outer, fadeIn));
+        }, border: new Vector4(radius + 1), samples: 2);
+    });
+
     /// <summary>A white filled circle.</summary>
     public static Sprite Circle(int size = 128) => Cached($"circle:{size}", () =>
     {

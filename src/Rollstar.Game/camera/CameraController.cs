@@ -35,6 +35,8 @@ public sealed class CameraController : Component
 
     protected override void Update()
     {
+        // Arrows that moved a menu focus (a button row stepped into) do not slide the camera too.
+        if (World.GetSystem<Rollstar.Engine.UI.EventSystem>() is { FocusTookInputThisFrame: true }) return;
         // One slide a frame at most; left wins when both keys went down together.
         if (World.Input.GetKeyDown(Key.Left)) SlideCamera(true);
         else if (World.Input.GetKeyDown(Key.Right)) SlideCamera(false);

@@ -7,7 +7,8 @@ namespace Rollstar.Game.Control;
 /// Presses an on-screen button from the keyboard or a gamepad: when <see cref="key"/>, the input button
 /// <see cref="inputButton"/> or the gamepad button <see cref="gamepadButton"/> goes down, the first of <see cref="buttons"/> that can be pressed right now
 /// (shown and interactable) is clicked, exactly as a tap on it would. Listing the resume button before
-/// the pause button makes one key toggle the pause.
+/// the pause button makes one key toggle the pause. A press the menu focus took in the same frame (Enter on
+/// the focused button, Esc as "back") is not taken again.
 /// </summary>
 public class ButtonShortcut : Component
 {
@@ -29,7 +30,7 @@ public class ButtonShortcut : Component
         bool went = (key != Key.None && input.GetKeyDown(key))
                     || (inputButton.Length > 0 && input.Axes.Contains(inputButton) && input.GetButtonDown(inputButton))
                     || (gamepadButton is { } pad && input.GetGamepadButtonDown(pad));
-        if (!went)
+        if (!went || World.GetSystem<EventSystem>() is { FocusTookInputThisFrame: true })
         {
             return;
         }

@@ -8,7 +8,7 @@ namespace Rollstar.Game.Runner;
 /// The run state of the runner scene "Level_2": level, score and sound switch read from the preferences,
 /// the labels and the progress slider, and the end of a run. A run that has ended (<see cref="gameOver"/> or
 /// <see cref="levelCompleted"/>, set by the player) freezes the game and shows its panel until a tap
-/// ("Fire1") reloads the scene; a completed level first stores the next level and 30 more points.
+/// ("Fire1", or Enter, Space or a gamepad's south button) reloads the scene; a completed level first stores the next level and 30 more points.
 /// The class-wide fields are shared with the player, the counters and the sound buttons, and outlive reloads.
 /// </summary>
 public sealed class GameManager : Component
@@ -96,20 +96,29 @@ public sealed class GameManager : Component
         {
             Time.TimeScale = 0f;
             GameOverPanel?.SetActive(true);
-            if (World.Input.GetButtonDown("Fire1")) World.Scenes.Load(SceneNames.Level_2);
+            if (Continues()) World.Scenes.Load(SceneNames.Level_2);
         }
 
         if (levelCompleted)
         {
             Time.TimeScale = 0f;
             levelCompletedPanel?.SetActive(true);
-            if (World.Input.GetButtonDown("Fire1"))
+            if (Continues())
             {
                 World.Prefs.SetInt(PreferenceKeys.CurrentLevelIndex, currentLevelIndex + 1);
                 World.Prefs.SetInt(PreferenceKeys.Score, Score + 30);
                 World.Scenes.Load(SceneNames.Level_2);
             }
         }
+    }
+
+    /// <summary>The tap that goes on after a run ("Fire1"), or on the keyboard or a gamepad Enter, Space or
+    /// the pad's south button.</summary>
+    bool Continues()
+    {
+        var input = World.Input;
+        return input.GetButtonDown("Fire1") || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)
+               || input.GetGamepadButtonDown(GamepadButton.South);
     }
 
     // Each label's text is made again only when its number changes.

@@ -32,3 +32,32 @@ public class PersonPilotTests
         Assert.True(pilot.KeyTurns > 0, $"level {level}: the camera keys were never used");
     }
 }
+
+/// <summary>The same player on a desktop: WASD, Space and Q/E, or a gamepad's sticks and south button, through
+/// the first ten levels (from level 11 on, the weaving posts ask for finer steering than this player has on
+/// whole key presses and a stick with a dead zone).</summary>
+public class PersonPilotDeviceTests
+{
+    public static TheoryData<int, PersonPilot.Device> LevelsAndDevices()
+    {
+        var data = new TheoryData<int, PersonPilot.Device>();
+        foreach (int level in Enumerable.Range(1, 10))
+        {
+            data.Add(level, PersonPilot.Device.Keys);
+            data.Add(level, PersonPilot.Device.Pad);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsAndDevices))]
+    public void A_player_on_the_keyboard_or_a_pad_reaches_the_goal(int level, PersonPilot.Device device)
+    {
+        using var game = new PlayWorld(level);
+        var pilot = new PersonPilot(game.World, game.Run) { Hands = device };
+        var result = pilot.Play();
+        Assert.True(result.Outcome == RunOutcome.Finished, $"level {level}, {device}: {result}\n{pilot.Trace}");
+        Assert.Equal(level + 1, game.World.Prefs.GetInt("UnlockLevel"));
+        Assert.Empty(game.Run.Input.Touches);
+    }
+}

@@ -415,4 +415,31 @@ public sealed class PlaygroundTests : IDisposable
         _run.RunFor(1f);
         Assert.True(Vector3.Dot(before, cam.Forward) < 0.99f, $"{key}: the camera looks where it did");
     }
+
+    [Fact]
+    public void Tab_steps_into_the_mode_row_the_keys_work_it_and_esc_steps_out_without_pausing()
+    {
+        _run.RunFor(0.5f);
+        var events = Engine.UI.EventSystem.Of(_world);
+        Key(Engine.Key.Right); // steers the player: the row is not in the way
+        Assert.Null(events.Focused);
+        Key(Engine.Key.Tab);
+        Assert.Equal("1  Sphere", events.Focused?.Name);
+        Key(Engine.Key.Right);
+        Assert.Equal("2  Walker", events.Focused?.Name);
+        _run.Input.KeysDown.Add(Engine.Key.D);
+        _run.Frame();
+        Assert.Equal(0f, _world.Input.GetAxis("Horizontal")); // the row has the direction keys: D moved along it
+        Assert.Equal("3  Ball", events.Focused?.Name);
+        _run.Input.KeysDown.Remove(Engine.Key.D);
+        _run.Frame();
+        Key(Engine.Key.Enter);
+        Assert.Equal(PlaygroundPlayer.Ball, Modes.Player);
+        Key(Engine.Key.Escape);
+        Assert.Null(events.ActiveFocusScope);
+        Assert.False(Modes.Paused);
+        Key(Engine.Key.Escape);
+        Assert.True(Modes.Paused);
+        Assert.Equal("Resume", events.Focused?.Name);
+    }
 }

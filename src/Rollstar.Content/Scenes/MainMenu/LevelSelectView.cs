@@ -77,6 +77,14 @@ internal static class LevelSelectView
             level.levelText = number;
             button.OnClick.AddCall(kit.Sounds, nameof(soundEffectAudio.ClickSound));
             button.OnClick.AddCall(level, nameof(LevelButton.OnClick));
+
+            // The keys and the pad reach a locked tile too: pressed, it shakes its head.
+            button.FocusWhenUnavailable = true;
+            var focus = image.GameObject.AddComponent<LevelTileFocus>();
+            focus.menu = menu;
+            focus.slot = slot;
+            focus.perRow = TilesPerRow;
+            button.OnRefusedPress.AddCall(image.GameObject.AddComponent<Shake>(), nameof(Shake.Play));
         }
 
         var pageLabel = MenuKit.Text(card, "Page Label", "1 / 2", Page, PageLabel);

@@ -34,5 +34,8 @@ internal static class SaveNoticeView
 
         var ok = kit.Raised(card, Names.SaveNoticeButton, "OK", MenuArt.Coral, OkButton, OkFontSize);
         ok.OnClick.AddCall(notice, nameof(SaveNotice.Dismiss));
+        var scope = overlay.GameObject.AddComponent<FocusScope>();
+        scope.FirstSelected = ok;
+        scope.CancelButton = ok;
     }
 }

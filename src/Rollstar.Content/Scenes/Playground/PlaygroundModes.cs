@@ -79,7 +79,9 @@ public sealed class PlaygroundModes : Component
     protected override void Update()
     {
         var input = World.Input;
-        if (input.GetKeyDown(Key.Escape))
+        // Esc that stepped out of the button row is not a pause too.
+        bool rowTookKeys = World.GetSystem<EventSystem>() is { FocusTookInputThisFrame: true };
+        if (input.GetKeyDown(Key.Escape) && !rowTookKeys)
         {
             if (Paused) Navigation!.Resume();
             else Navigation?.Pause();
@@ -264,7 +266,7 @@ public sealed class PlaygroundModes : Component
             PlaygroundCamera.Swipe => "  ·  drag to look around",
             _ => "",
         };
-        HintLabel.Text = move + look + "  ·  Esc: pause";
+        HintLabel.Text = move + look + "  ·  Tab: buttons  ·  Esc: pause";
     }
 
     internal static readonly Color Selected = Color.FromHex("#FFD34D");

@@ -379,6 +379,8 @@ public static class PlaygroundScene
         x += 240f;
         ui.MenuButton = Ui.Button(row, "Menu", "Menu", new Vector2(120, 44), Color.FromHex("#E8EEF6"), 20f);
         ui.MenuButton.RectTransform.Pin(new Vector2(0, 0.5f), new Vector2(120, 44), new Vector2(x, 0));
+        // The keys steer the player here: Tab (or the pad's Select) steps into the row, Esc steps out.
+        row.GameObject.AddComponent<FocusScope>().Modal = false;
 
         // The hint strip, bottom centre.
         var strip = Ui.Image(canvas, "Hint strip", Sprites.RoundedPanel(12), new Vector2(820, 38), new Color(0.13f, 0.19f, 0.25f, 0.72f));
