@@ -82,7 +82,7 @@ public static class MenuArt
         var half = new Vector2(w / 2f - 2f, (h - lip) / 2f - 2f);
         var faceCentre = new Vector2(w / 2f, lip + (h - lip) / 2f);
         var lipCentre = faceCentre - new Vector2(0, lip);
-        var lockSprite = padlock ? Sprites.Padlock(128) : null;
+        var lockSprite = padlock ? GameSprites.Padlock(128) : null;
         return Sprite.FromFunction(padlock ? "LockedTile" : "OpenTile", w, h, p =>
         {
             float face = RoundedBox(p - faceCentre, half, radius);

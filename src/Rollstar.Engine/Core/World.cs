@@ -19,6 +19,9 @@ public sealed class WorldOptions
     public TextWriter? Console { get; init; }
     /// <summary>The least level printed to <see cref="Console"/>; the log file gets every line.</summary>
     public LogLevel ConsoleLevel { get; init; } = LogLevel.Warning;
+    /// <summary>The product's name: the log file in the data folder is its lower-case form plus ".log", and a
+    /// world without a data folder makes its temp folder under that lower-case name.</summary>
+    public string ProductName { get; init; } = "Game";
 }
 
 /// <summary>A subsystem that takes part in the frame (physics, UI events). See ENGINE.md for the order.</summary>
@@ -88,13 +91,13 @@ public sealed class World : IDisposable
         string? problem = null;
         if (options.DataDirectory is null)
         {
-            dataDir = Path.Combine(Path.GetTempPath(), "rollstar-" + Guid.NewGuid().ToString("N"));
+            dataDir = Path.Combine(Path.GetTempPath(), options.ProductName.ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dataDir);
             _tempFolder = TempFolders.Add(dataDir);
         }
         else
         {
-            dataDir = DataPaths.Resolve(options.DataDirectory);
+            dataDir = DataPaths.Normalize(options.DataDirectory);
             // A folder the game cannot use (a file in the way, no access) leaves the world without one:
             // preferences live in memory, there is no log file, and the host tells the player.
             problem = DataPaths.Prepare(dataDir);
@@ -103,7 +106,7 @@ public sealed class World : IDisposable
                 foreach (var name in AtomicFile.RemoveLeftovers(dataDir)) Log.Info($"removed {name}, left by a write that was cut short");
             }
         }
-        if (options.LogToFile && problem is null) Log.AddFile(Path.Combine(dataDir, "rollstar.log"));
+        if (options.LogToFile && problem is null) Log.AddFile(Path.Combine(dataDir, options.ProductName.ToLowerInvariant() + ".log"));
         Prefs = options.DataDirectory is null || options.InMemoryPreferences || problem is not null
             ? PreferenceStore.InMemory()
             : PreferenceStore.InFolder(dataDir, Log);
