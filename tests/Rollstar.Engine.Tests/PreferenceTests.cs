@@ -53,11 +53,11 @@ public class PreferenceTests
         try
         {
             Environment.SetEnvironmentVariable(variable, "/tmp/from-env");
-            Assert.Equal("/tmp/from-env", DataPaths.Resolve("Rollstar"));
+            Assert.Equal("/tmp/from-env", DataPaths.Resolve("Rollstar", null));
             Assert.Equal("/tmp/cli", DataPaths.Resolve("Rollstar", "/tmp/cli"));
             Environment.SetEnvironmentVariable(variable, null);
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/xdg");
-            Assert.Equal("/tmp/xdg/rollstar", DataPaths.Resolve("Rollstar")); // the folder players already have
+            Assert.Equal("/tmp/xdg/rollstar", DataPaths.Resolve("Rollstar", null)); // the folder players already have
         }
         finally
         {

@@ -10,8 +10,9 @@ public static class DataPaths
 
     /// <summary>The data folder of the product named <paramref name="productName"/>: the explicit override, else
     /// the product's environment variable (<see cref="EnvironmentVariableFor"/>), else the platform's per-user
-    /// data folder ($XDG_DATA_HOME/name or ~/.local/share/name in lower case on Linux). No trailing separator.</summary>
-    public static string Resolve(string productName, string? overrideDirectory = null)
+    /// data folder ($XDG_DATA_HOME/name or ~/.local/share/name in lower case on Linux). No trailing separator.
+    /// Both arguments are required, so a call that names only a folder does not compile.</summary>
+    public static string Resolve(string productName, string? overrideDirectory)
     {
         string dir;
         if (!string.IsNullOrWhiteSpace(overrideDirectory)) dir = overrideDirectory;
