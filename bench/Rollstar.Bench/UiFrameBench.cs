@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Rollstar.Content.Menu;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
 
@@ -28,7 +29,7 @@ public class UiFrameBench
             {
                 var b = Ui.Button(panel, "Level " + (i + 1), (i + 1).ToString(), new Vector2(100, 100));
                 b.RectTransform.AnchoredPosition = new Vector2(-500 + i * 110, 100);
-                var stars = Ui.Image(b, "Stars", Sprites.StarRating(i % 4), new Vector2(90, 30));
+                var stars = Ui.Image(b, "Stars", GameSprites.StarRating(i % 4), new Vector2(90, 30));
                 stars.RectTransform.AnchoredPosition = new Vector2(0, -35);
             }
             Ui.Slider(panel, "Music", new Vector2(400, 30), value: 0.5f).RectTransform.AnchoredPosition = new Vector2(0, -150);

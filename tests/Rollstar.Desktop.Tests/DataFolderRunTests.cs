@@ -1,6 +1,7 @@
 using Rollstar.Desktop.Hosting;
 using Rollstar.Engine;
 using Rollstar.Engine.Tests;
+using Rollstar.Game.Platform;
 using Rollstar.Game.Tests.Persist;
 
 namespace Rollstar.Desktop.Tests;
@@ -37,7 +38,7 @@ public class DataFolderRunTests
 
         var args = new List<string> { "--headless", "--frames", "3" };
         if (!fromEnvironment) args.AddRange(["--data-dir", dir]);
-        var r = GameProcess.Run(args, env: new Dictionary<string, string?> { [DataPaths.EnvironmentVariable] = fromEnvironment ? dir : null });
+        var r = GameProcess.Run(args, env: new Dictionary<string, string?> { [DataPaths.EnvironmentVariableFor(Product.Name)] = fromEnvironment ? dir : null });
 
         Assert.True(r.ExitCode == ExitCodes.Usage, $"exit {r.ExitCode}: {r.Stderr}");
         var line = Assert.Single(r.AllLines);

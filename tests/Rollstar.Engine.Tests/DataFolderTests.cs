@@ -24,7 +24,7 @@ public class DataFolderTests
         var before = Snapshot(tmp);
         string dir = Path.IsPathRooted(folder) ? folder : tmp.File(folder);
 
-        using (var world = new World(new WorldOptions { DataDirectory = dir, LogToFile = true }))
+        using (var world = new World(new WorldOptions { DataDirectory = dir, LogToFile = true, ProductName = "Rollstar" }))
         {
             Assert.Equal(dir, world.App.PersistentDataPath);
             Assert.StartsWith(problem.Replace("{root}", tmp.Path), world.App.DataFolderProblem);
@@ -42,7 +42,7 @@ public class DataFolderTests
     {
         using var tmp = new TempDir();
         var dir = tmp.File("a/b/rollstar");
-        using var world = new World(new WorldOptions { DataDirectory = dir, LogToFile = true });
+        using var world = new World(new WorldOptions { DataDirectory = dir, LogToFile = true, ProductName = "Rollstar" });
         Assert.Null(world.App.DataFolderProblem);
         Assert.True(File.Exists(Path.Combine(dir, "rollstar.log")));
         world.Prefs.SetInt("UnlockLevel", 2);
@@ -97,7 +97,7 @@ public class DataFolderTests
         using var tmp = new TempDir();
         File.CreateSymbolicLink(tmp.File("rollstar.log"), FullDisk.Device); // every write: no space left on the device
         var console = new StringWriter();
-        var world = new World(new WorldOptions { DataDirectory = tmp, LogToFile = true, Console = console });
+        var world = new World(new WorldOptions { DataDirectory = tmp, LogToFile = true, ProductName = "Rollstar", Console = console });
         world.Log.Info("word :31");
         world.Log.Error("Could not save the game");
         world.Log.Warning("one more");
@@ -116,7 +116,7 @@ public class DataFolderTests
     {
         using var tmp = new TempDir();
         var console = new StringWriter();
-        using (var world = new World(new WorldOptions { DataDirectory = tmp, LogToFile = true, Console = console, ConsoleLevel = level }))
+        using (var world = new World(new WorldOptions { DataDirectory = tmp, LogToFile = true, ProductName = "Rollstar", Console = console, ConsoleLevel = level }))
         {
             world.Log.Info("word :31");
             world.Log.Warning("w");
@@ -133,7 +133,7 @@ public class DataFolderTests
         using var tmp = new TempDir();
         Directory.CreateDirectory(tmp.File("rollstar.log")); // something that is no file sits in its place
         var console = new StringWriter();
-        using var world = new World(new WorldOptions { DataDirectory = tmp, LogToFile = true, Console = console });
+        using var world = new World(new WorldOptions { DataDirectory = tmp, LogToFile = true, ProductName = "Rollstar", Console = console });
         Assert.StartsWith($"warning: the log file {tmp.File("rollstar.log")} cannot be written: ", console.ToString());
         Assert.Single(console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.True(Directory.Exists(tmp.File("rollstar.log")));

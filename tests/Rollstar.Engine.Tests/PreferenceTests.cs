@@ -44,14 +44,25 @@ public class PreferenceTests
     [Fact]
     public void Data_folder_follows_override_then_environment()
     {
-        Assert.Equal("/tmp/x", DataPaths.Resolve("/tmp/x/"));
-        var old = Environment.GetEnvironmentVariable(DataPaths.EnvironmentVariable);
+        // Players and scripts set ROLLSTAR_DATA_DIR: the variable's name must stay what it was.
+        string variable = DataPaths.EnvironmentVariableFor("Rollstar");
+        Assert.Equal("ROLLSTAR_DATA_DIR", variable);
+        Assert.Equal("/tmp/x", DataPaths.Resolve("Rollstar", "/tmp/x/"));
+        var old = Environment.GetEnvironmentVariable(variable);
+        var oldXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try
         {
-            Environment.SetEnvironmentVariable(DataPaths.EnvironmentVariable, "/tmp/from-env");
-            Assert.Equal("/tmp/from-env", DataPaths.Resolve());
-            Assert.Equal("/tmp/cli", DataPaths.Resolve("/tmp/cli"));
+            Environment.SetEnvironmentVariable(variable, "/tmp/from-env");
+            Assert.Equal("/tmp/from-env", DataPaths.Resolve("Rollstar", null));
+            Assert.Equal("/tmp/cli", DataPaths.Resolve("Rollstar", "/tmp/cli"));
+            Environment.SetEnvironmentVariable(variable, null);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/xdg");
+            Assert.Equal("/tmp/xdg/rollstar", DataPaths.Resolve("Rollstar", null)); // the folder players already have
         }
-        finally { Environment.SetEnvironmentVariable(DataPaths.EnvironmentVariable, old); }
+        finally
+        {
+            Environment.SetEnvironmentVariable(variable, old);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", oldXdg);
+        }
     }
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using static Rollstar.Engine.UI.SpriteShapes;
 
 namespace Rollstar.Content.Menu;
 
@@ -82,7 +83,7 @@ public static class MenuArt
         var half = new Vector2(w / 2f - 2f, (h - lip) / 2f - 2f);
         var faceCentre = new Vector2(w / 2f, lip + (h - lip) / 2f);
         var lipCentre = faceCentre - new Vector2(0, lip);
-        var lockSprite = padlock ? Sprites.Padlock(128) : null;
+        var lockSprite = padlock ? GameSprites.Padlock(128) : null;
         return Sprite.FromFunction(padlock ? "LockedTile" : "OpenTile", w, h, p =>
         {
             float face = RoundedBox(p - faceCentre, half, radius);
@@ -129,14 +130,4 @@ public static class MenuArt
             return colour.WithAlpha(a);
         }, samples: 2);
     });
-
-    // ---------------------------------------------------------------- shapes (signed distances, pixels)
-
-    static float Coverage(float d) => Mathf.Clamp01(0.5f - d);
-
-    static float RoundedBox(Vector2 p, Vector2 half, float radius)
-    {
-        var q = Vector2.Abs(p) - (half - new Vector2(radius));
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
-    }
 }

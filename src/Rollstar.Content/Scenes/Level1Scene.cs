@@ -414,7 +414,7 @@ public static class Level1Scene
         var next = MenuButton(buttons, "NextLevel", "Next", Go, new Vector2(170, 0), nav, nameof(PauseAndGameOverMenu.NextLevel), width: 160);
         MenuButton(buttons, "Restart", "Retry", Calm, new Vector2(0, 0), nav, nameof(PauseAndGameOverMenu.Restart), width: 160);
         MenuButton(buttons, "MainMenu", "Menu", Calm, new Vector2(-170, 0), nav, nameof(PauseAndGameOverMenu.MainMenu), width: 160);
-        var rating = Ui.Image(complete, "Rating", Sprites.StarRating(0, 96), new Vector2(300, 100));
+        var rating = Ui.Image(complete, "Rating", GameSprites.StarRating(0, 96), new Vector2(300, 100));
         rating.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(300, 100), new Vector2(0, 160));
         rating.PreserveAspect = true;
         rating.RaycastTarget = false;

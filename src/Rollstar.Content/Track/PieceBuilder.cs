@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Rollstar.Content.Menu;
 using Rollstar.Content.Sounds;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
@@ -133,10 +134,10 @@ internal static class PieceBuilder
 
         var unlocker = goal.AddComponent<LevelUnlocker>();
         unlocker.clip = goal.World.Resources.Load<AudioClip>(GameContent.SoundPath(Synth.WinJingleName));
-        unlocker.Zero = Sprites.StarRating(0);
-        unlocker.One = Sprites.StarRating(1);
-        unlocker.Two = Sprites.StarRating(2);
-        unlocker.Three = Sprites.StarRating(3);
+        unlocker.Zero = GameSprites.StarRating(0);
+        unlocker.One = GameSprites.StarRating(1);
+        unlocker.Two = GameSprites.StarRating(2);
+        unlocker.Three = GameSprites.StarRating(3);
     }
 
     // ---------------------------------------------------------------- the star

@@ -96,7 +96,8 @@ internal sealed class GameHost
 
         var world = new World(new WorldOptions
         {
-            DataDirectory = DataPaths.Resolve(_o.DataDir),
+            DataDirectory = DataPaths.Resolve(Product.Name, _o.DataDir),
+            ProductName = Product.Name,
             LogToFile = true,
             Console = _err,
             ConsoleLevel = _o.Verbose ? LogLevel.Info : LogLevel.Warning,
@@ -203,7 +204,7 @@ internal sealed class GameHost
         var flags = ConfigFlags.ResizableWindow;
         if (!_o.FixedStep) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_o.Width, _o.Height, "Rollstar");
+        Raylib.InitWindow(_o.Width, _o.Height, Product.Name);
         if (!Raylib.IsWindowReady())
         {
             _err.WriteLine(NoDisplayMessage);

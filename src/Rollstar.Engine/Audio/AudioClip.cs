@@ -3,6 +3,7 @@ namespace Rollstar.Engine;
 /// <summary>A sound as PCM samples: 32-bit floats from -1 to 1, channels interleaved.</summary>
 public sealed class AudioClip
 {
+    /// <summary>A clip of ready <paramref name="samples"/> (interleaved when <paramref name="channels"/> is 2).</summary>
     public AudioClip(string name, float[] samples, int sampleRate = 44100, int channels = 1)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
@@ -32,10 +33,13 @@ public sealed class AudioClip
     float[]? _samples;
     readonly Task<float[]>? _making;
 
+    /// <summary>The clip's name, as logs and tests show it.</summary>
     public string Name { get; }
     /// <summary>Interleaved samples, -1 to 1.</summary>
     public float[] Samples => _samples ??= Made();
+    /// <summary>Sample frames per second.</summary>
     public int SampleRate { get; }
+    /// <summary>1 (mono) or 2 (stereo, interleaved left then right).</summary>
     public int Channels { get; }
     /// <summary>Samples per channel.</summary>
     public int Frames { get; }
@@ -49,5 +53,6 @@ public sealed class AudioClip
     /// <summary>Length in seconds.</summary>
     public float Length => (float)Frames / SampleRate;
 
+    /// <summary>The clip's name and length, for logs.</summary>
     public override string ToString() => $"AudioClip '{Name}' ({Length:0.###} s)";
 }

@@ -10,6 +10,7 @@ public sealed class AudioSource : Component
     float _volume = 1f;
     float _pitch = 1f;
 
+    /// <summary>The clip that <see cref="Play"/> starts; null plays nothing.</summary>
     public AudioClip? clip { get; set; }
 
     /// <summary>0 (silent) to 1 (full).</summary>
@@ -18,6 +19,7 @@ public sealed class AudioSource : Component
     /// <summary>Playback speed; 1 is normal. Kept within 0.05 to 8.</summary>
     public float pitch { get => _pitch; set => _pitch = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 8f) : _pitch; }
 
+    /// <summary>Whether the clip starts over when it reaches its end.</summary>
     public bool loop { get; set; }
 
     /// <summary>Plays the clip whenever the source becomes active and enabled.</summary>
@@ -41,6 +43,7 @@ public sealed class AudioSource : Component
         World.Audio().Record(AudioRequestKind.Play, this, clip, volume, pitch, loop);
     }
 
+    /// <summary>Stops the clip if it is playing and rewinds it to the start.</summary>
     public void Stop()
     {
         if (!isPlaying) return;
@@ -67,17 +70,20 @@ public sealed class AudioSource : Component
         else { isPlaying = false; time = 0; }
     }
 
+    /// <summary>Registers the source with the world's audio and plays its clip when <see cref="playOnAwake"/> is set.</summary>
     protected override void OnEnable()
     {
         World.Audio().Add(this);
         if (playOnAwake && clip is not null) Play();
     }
 
+    /// <summary>Stops the clip and leaves the world's list of live sources.</summary>
     protected override void OnDisable()
     {
         Stop();
         World.Audio().Remove(this);
     }
 
+    /// <summary>Marks the source's requests to be dropped at the end of the next frame.</summary>
     protected override void OnDestroy() => World.Audio().Forget(this);
 }

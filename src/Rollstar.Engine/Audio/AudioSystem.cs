@@ -1,10 +1,20 @@
 namespace Rollstar.Engine;
 
-public enum AudioRequestKind { Play, Stop, OneShot }
+/// <summary>What an <see cref="AudioRequest"/> asks the backend to do.</summary>
+public enum AudioRequestKind
+{
+    /// <summary>Start the source's clip from the beginning (replacing what it played).</summary>
+    Play,
+    /// <summary>Stop the source's clip.</summary>
+    Stop,
+    /// <summary>Play a clip once over whatever the source is playing.</summary>
+    OneShot,
+}
 
 /// <summary>One play or stop, as recorded by an audio source.</summary>
 public readonly record struct AudioRequest(AudioRequestKind Kind, AudioSource Source, AudioClip? Clip, float Volume, float Pitch, bool Loop, int Frame)
 {
+    /// <summary>The frame, kind, clip and source, for logs and test failures.</summary>
     public override string ToString() => $"{Frame}: {Kind} '{Clip?.Name}' on '{Source.GameObject.Name}'";
 }
 
@@ -43,6 +53,7 @@ public sealed class AudioSystem : WorldSystem
         return r;
     }
 
+    /// <summary>Empties <see cref="History"/> (tests, before the part they check).</summary>
     public void ClearHistory() => _history.Clear();
 
     internal void Record(AudioRequestKind kind, AudioSource source, AudioClip? clip, float volume, float pitch, bool loop)
@@ -62,6 +73,7 @@ public sealed class AudioSystem : WorldSystem
     /// <summary>The source is destroyed: its requests are dropped at the end of the next frame.</summary>
     internal void Forget(AudioSource s) => _sweepDestroyed = true;
 
+    /// <summary>Drops requests of sources destroyed last frame and advances every playing source by the real time step.</summary>
     protected internal override void OnFrameEnd()
     {
         // Destruction comes after this point in a frame, so a source destroyed last frame is swept now.
@@ -89,6 +101,7 @@ public static class AudioListener
     static World Current => World.Current ?? throw new InvalidOperationException("No current world: the listener volume is set from game code while a world steps or builds.");
 }
 
+/// <summary>Reaches a world's audio system.</summary>
 public static class AudioWorldExtensions
 {
     /// <summary>The world's audio system (made on first use).</summary>

@@ -15,6 +15,7 @@ public abstract class EngineObject
     public static bool Exists([NotNullWhen(true)] EngineObject? o) => o is not null && !o.IsDestroyed;
 }
 
+/// <summary>Extension form of <see cref="EngineObject.Exists"/>.</summary>
 public static class EngineObjectExtensions
 {
     /// <summary><c>x.Exists()</c>: false for null and for destroyed objects and components.</summary>

@@ -4,14 +4,18 @@ namespace Rollstar.Engine;
 /// Change <see cref="Input"/> between frames; it is held until changed.</summary>
 public sealed class HeadlessRunner
 {
+    /// <summary>A runner for <paramref name="world"/> that steps <paramref name="frameStep"/> seconds of real time a frame.</summary>
     public HeadlessRunner(World world, float frameStep = 1f / 60f)
     {
         World = world;
         FrameStep = frameStep;
     }
 
+    /// <summary>The world being stepped.</summary>
     public World World { get; }
+    /// <summary>The real time each frame passes to <see cref="World.Step"/>, in seconds.</summary>
     public float FrameStep { get; set; }
+    /// <summary>The input of the next frames; it is copied at the start of each frame.</summary>
     public InputFrame Input { get; } = new();
 
     // What the world sees each frame: a copy of Input taken before the step, so a change to Input made
@@ -21,6 +25,7 @@ public sealed class HeadlessRunner
     /// <summary>Hook run before each frame (scripted input, test probes).</summary>
     public event Action<int>? BeforeFrame;
 
+    /// <summary>Steps <paramref name="count"/> frames on the calling thread, raising <see cref="BeforeFrame"/> before each.</summary>
     public void Frame(int count = 1)
     {
         for (int i = 0; i < count; i++)

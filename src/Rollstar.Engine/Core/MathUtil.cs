@@ -5,14 +5,22 @@ namespace Rollstar.Engine;
 /// <summary>Float helpers with the game's conventions (degrees, clamped interpolation).</summary>
 public static class Mathf
 {
+    /// <summary>Multiply degrees by this to get radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Multiply radians by this to get degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
+    /// <summary>A small float tolerance for comparisons of lengths and angles.</summary>
     public const float Epsilon = 1e-5f;
 
+    /// <paramref name="v"/> limited to [<paramref name="min"/>, <paramref name="max"/>].
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
+    /// <paramref name="v"/> limited to [<paramref name="min"/>, <paramref name="max"/>].
     public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
+    /// <paramref name="v"/> limited to [0, 1].
     public static float Clamp01(float v) => Clamp(v, 0f, 1f);
+    /// <summary>From <paramref name="a"/> toward <paramref name="b"/> by <paramref name="t"/>, clamped to [0, 1].</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+    /// <summary>From <paramref name="a"/> toward <paramref name="b"/> by <paramref name="t"/>, not clamped.</summary>
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
 
     /// <summary>Shortest-way angle interpolation in degrees: the difference is wrapped into (-180, 180].</summary>
@@ -34,9 +42,11 @@ public static class Mathf
         return d;
     }
 
+    /// <paramref name="current"/> moved toward <paramref name="target"/> by at most <paramref name="maxDelta"/>, never past it.
     public static float MoveTowards(float current, float target, float maxDelta)
         => MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
+    /// <summary>A critically damped spring from <paramref name="current"/> toward <paramref name="target"/>, reaching it in about <paramref name="smoothTime"/> seconds; <paramref name="velocity"/> carries the spring's speed between calls.</summary>
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
     {
         if (!(deltaTime > 0f)) return current; // no time passed: nothing moves, the velocity is kept
@@ -60,12 +70,14 @@ public static class Mathf
         return output;
     }
 
+    /// <see cref="SmoothDamp"/> for angles in degrees, taking the short way round.
     public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
     {
         target = current + DeltaAngle(current, target);
         return SmoothDamp(current, target, ref velocity, smoothTime, deltaTime, maxSpeed);
     }
 
+    /// <summary>Whether two floats are equal up to a relative tolerance of one part in a million.</summary>
     public static bool Approximately(float a, float b)
         => MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 1.1754944e-38f * 8f);
 }
@@ -75,9 +87,11 @@ public static class Mathf
 /// positive pitch turns +z toward -y.</summary>
 public static class Rotation
 {
+    /// <summary>The rotation of Euler angles in degrees: pitch <paramref name="x"/>, yaw <paramref name="y"/>, roll <paramref name="z"/>, in the game's order.</summary>
     public static Quaternion Euler(float x, float y, float z)
         => Quaternion.CreateFromYawPitchRoll(y * Mathf.Deg2Rad, x * Mathf.Deg2Rad, z * Mathf.Deg2Rad);
 
+    /// <summary>The rotation of Euler angles in degrees (pitch, yaw, roll), in the game's order.</summary>
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
 
     /// <summary>Euler angles of a rotation, each in [0, 360).</summary>
@@ -134,6 +148,7 @@ public static class Rotation
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>A rotation of <paramref name="degrees"/> about <paramref name="axis"/> (normalised here), right-handed.</summary>
     public static Quaternion AngleAxis(float degrees, Vector3 axis)
         => Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Mathf.Deg2Rad);
 
@@ -141,6 +156,7 @@ public static class Rotation
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Mathf.Clamp01(t));
 }
 
+/// <summary>Vector helpers with the game's conventions.</summary>
 public static class VectorExt
 {
     /// <summary>Unit vector, or zero when shorter than 1e-5.</summary>
@@ -150,11 +166,13 @@ public static class VectorExt
         return len > 1e-5f ? v / len : Vector3.Zero;
     }
 
+    /// <paramref name="v"/> shortened to at most <paramref name="max"/> long, direction kept.
     public static Vector3 ClampLength(this Vector3 v, float max)
     {
         float sq = v.LengthSquared();
         return sq > max * max ? v / MathF.Sqrt(sq) * max : v;
     }
 
+    /// <summary>From <paramref name="a"/> toward <paramref name="b"/> by <paramref name="t"/>, clamped to [0, 1].</summary>
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Mathf.Clamp01(t));
 }

@@ -12,7 +12,9 @@ public readonly struct ReadOnlyItems<T> : IReadOnlyList<T>
 
     internal ReadOnlyItems(List<T>? items) { _items = items; }
 
+    /// <summary>How many items there are.</summary>
     public int Count => _items?.Count ?? 0;
+    /// <summary>The item at <paramref name="index"/>.</summary>
     public T this[int index] => (_items ?? None)[index];
 
     /// <summary>Throws, as a list's enumerator does, when the items change during the walk.</summary>

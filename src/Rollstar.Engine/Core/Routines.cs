@@ -6,29 +6,35 @@ namespace Rollstar.Engine;
 /// <summary>Yield this from a routine to wait for seconds of game time (held while the time scale is 0).</summary>
 public sealed class WaitForSeconds(float seconds)
 {
+    /// <summary>How long to wait, in game seconds.</summary>
     public float Seconds { get; } = seconds;
 }
 
 /// <summary>Yield this from a routine to wait for seconds of real time (runs on while paused).</summary>
 public sealed class WaitForSecondsRealtime(float seconds)
 {
+    /// <summary>How long to wait, in real seconds.</summary>
     public float Seconds { get; } = seconds;
 }
 
 /// <summary>Yield this from a routine to resume right after the next physics tick.</summary>
 public sealed class WaitForFixedUpdate
 {
+    /// <summary>The one instance; yield it rather than making new ones.</summary>
     public static readonly WaitForFixedUpdate Instance = new();
 }
 
 /// <summary>Anything a routine can wait on until it is done (scene loads, custom conditions).</summary>
 public interface IWaitCondition
 {
+    /// <summary>Checked once a frame while a routine waits on it; the routine resumes once it is false.</summary>
     bool KeepWaiting { get; }
 }
 
+/// <summary>Yield this from a routine to wait until <paramref name="condition"/> is true, checked once a frame.</summary>
 public sealed class WaitUntil(Func<bool> condition) : IWaitCondition
 {
+    /// <summary>True while the condition is still false.</summary>
     public bool KeepWaiting => !condition();
 }
 
@@ -38,7 +44,9 @@ public sealed class Routine
     internal readonly Stack<IEnumerator> Stack = new();
     internal Routine(Component owner) { Owner = owner; }
 
+    /// <summary>The component that started the routine; the routine stops with it.</summary>
     public Component Owner { get; }
+    /// <summary>False once the routine has finished or been stopped.</summary>
     public bool IsRunning { get; internal set; } = true;
 
     internal WaitKind Kind;
@@ -60,8 +68,10 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(World world) { _world = world; }
 
+    /// <summary>How many routines are running in the world.</summary>
     public int Count => _routines.Count;
 
+    /// <summary>Starts <paramref name="body"/> for <paramref name="owner"/>, running its first step at once; an owner that is destroyed or inactive gets a routine that has already stopped.</summary>
     public Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
@@ -73,6 +83,7 @@ public sealed class RoutineScheduler
         return r;
     }
 
+    /// <summary>Stops <paramref name="r"/> (null is ignored); it takes no further steps.</summary>
     public void Stop(Routine? r)
     {
         if (r is null) return;
@@ -80,11 +91,13 @@ public sealed class RoutineScheduler
         r.Stack.Clear();
     }
 
+    /// <summary>Stops every routine <paramref name="owner"/> started.</summary>
     public void StopAll(Component owner)
     {
         foreach (var r in _routines) if (r.Owner == owner) Stop(r);
     }
 
+    /// <summary>Calls <paramref name="owner"/>'s parameterless method <paramref name="methodName"/> (public or not) after <paramref name="delay"/> seconds of game time; an unknown name logs an error.</summary>
     public void Invoke(Component owner, string methodName, float delay)
     {
         var key = (owner.GetType(), methodName);
@@ -102,6 +115,7 @@ public sealed class RoutineScheduler
         _invokes.Add(new DelayedCall(owner, method, _world.Time.GameTime + delay));
     }
 
+    /// <summary>Cancels every pending delayed call of <paramref name="owner"/>.</summary>
     public void CancelInvokes(Component owner) => _invokes.RemoveAll(i => i.Owner == owner);
 
     static bool OwnerAlive(Component c) => !c.IsDestroyed && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy;

@@ -4,6 +4,7 @@ namespace Rollstar.Engine;
 /// <see cref="MaximumDeltaTime"/> per frame and multiplied by <see cref="TimeScale"/>.</summary>
 public sealed class Time
 {
+    /// <summary>The physics step a world starts with, in seconds.</summary>
     public const float DefaultFixedDeltaTime = 0.02f;
     float _timeScale = 1f;
 
@@ -31,9 +32,12 @@ public sealed class Time
     public double FixedTime { get; internal set; }
     /// <summary>Real time since the world started, in seconds.</summary>
     public double RealTimeSinceStartup { get; internal set; }
+    /// <summary>Frames stepped so far; the first frame is 1.</summary>
     public int FrameCount { get; internal set; }
+    /// <summary>Physics ticks run so far.</summary>
     public int FixedStepCount { get; internal set; }
     /// <summary>Physics ticks run in the current frame so far.</summary>
     public int FixedStepsThisFrame { get; internal set; }
+    /// <summary>True while a physics tick runs (so <see cref="DeltaTime"/> is the physics step).</summary>
     public bool InFixedStep { get; internal set; }
 }

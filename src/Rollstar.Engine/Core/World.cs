@@ -19,21 +19,25 @@ public sealed class WorldOptions
     public TextWriter? Console { get; init; }
     /// <summary>The least level printed to <see cref="Console"/>; the log file gets every line.</summary>
     public LogLevel ConsoleLevel { get; init; } = LogLevel.Warning;
+    /// <summary>The product's name: the log file in the data folder is its lower-case form plus ".log", and a
+    /// world without a data folder makes its temp folder under that lower-case name.</summary>
+    public string ProductName { get; init; } = "Game";
 }
 
 /// <summary>A subsystem that takes part in the frame (physics, UI events). See ENGINE.md for the order.</summary>
 public abstract class WorldSystem
 {
+    /// <summary>The world the system belongs to, set when it is added.</summary>
     public World World { get; internal set; } = null!;
     /// <summary>Lower runs first within each phase.</summary>
     public virtual int Order => 0;
-    /// <summary>After the input snapshot, before physics (UI pointer events).</summary>
+    /// <summary>After the input snapshot, before physics: UI pointer events (ENGINE.md, One frame, step 3).</summary>
     protected internal virtual void OnFrameStart() { }
-    /// <summary>One physics step of <paramref name="dt"/> seconds, right after the components' physics ticks.</summary>
+    /// <summary>One physics step of <paramref name="dt"/> seconds, right after the components' physics ticks (ENGINE.md, One frame, step 5).</summary>
     protected internal virtual void OnFixedStep(float dt) { }
-    /// <summary>After the late ticks, before destruction and scene switches.</summary>
+    /// <summary>After the late ticks, before destruction and scene switches (ENGINE.md, One frame, step 8).</summary>
     protected internal virtual void OnFrameEnd() { }
-    /// <summary>After a scene switch has built the new scene.</summary>
+    /// <summary>After a scene switch has built the new scene (ENGINE.md, One frame, step 9), or by an immediate load.</summary>
     protected internal virtual void OnSceneLoaded() { }
 
     // Called without a delegate so the frame allocates nothing.
@@ -78,6 +82,7 @@ public sealed class World : IDisposable
     /// <summary>The world that is stepping or building on this thread.</summary>
     public static World? Current => _current;
 
+    /// <summary>Makes a world: its log, preferences, data folder (or a fresh temp folder) and services; nothing runs until <see cref="Step"/>. Use a world from one thread at a time.</summary>
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
@@ -88,13 +93,13 @@ public sealed class World : IDisposable
         string? problem = null;
         if (options.DataDirectory is null)
         {
-            dataDir = Path.Combine(Path.GetTempPath(), "rollstar-" + Guid.NewGuid().ToString("N"));
+            dataDir = Path.Combine(Path.GetTempPath(), options.ProductName.ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dataDir);
             _tempFolder = TempFolders.Add(dataDir);
         }
         else
         {
-            dataDir = DataPaths.Resolve(options.DataDirectory);
+            dataDir = DataPaths.Normalize(options.DataDirectory);
             // A folder the game cannot use (a file in the way, no access) leaves the world without one:
             // preferences live in memory, there is no log file, and the host tells the player.
             problem = DataPaths.Prepare(dataDir);
@@ -103,7 +108,7 @@ public sealed class World : IDisposable
                 foreach (var name in AtomicFile.RemoveLeftovers(dataDir)) Log.Info($"removed {name}, left by a write that was cut short");
             }
         }
-        if (options.LogToFile && problem is null) Log.AddFile(Path.Combine(dataDir, "rollstar.log"));
+        if (options.LogToFile && problem is null) Log.AddFile(Path.Combine(dataDir, options.ProductName.ToLowerInvariant() + ".log"));
         Prefs = options.DataDirectory is null || options.InMemoryPreferences || problem is not null
             ? PreferenceStore.InMemory()
             : PreferenceStore.InFolder(dataDir, Log);
@@ -117,16 +122,27 @@ public sealed class World : IDisposable
 
     }
 
+    /// <summary>Whether exceptions from components escape the frame (<see cref="WorldOptions.RethrowExceptions"/>).</summary>
     public bool RethrowExceptions { get; }
+    /// <summary>The world's clock: frame and physics steps, game and real time, the time scale.</summary>
     public Time Time { get; }
+    /// <summary>The world's log (console, file, capture).</summary>
     public EngineLog Log { get; }
+    /// <summary>Int and float preferences, kept in the data folder.</summary>
     public PreferenceStore Prefs { get; }
+    /// <summary>The application: data folder, quitting, quality levels, focus.</summary>
     public Application App { get; }
+    /// <summary>Every running routine and delayed call of the world's components.</summary>
     public RoutineScheduler Routines { get; }
+    /// <summary>Scene registration, loading and switching.</summary>
     public SceneManager Scenes { get; }
+    /// <summary>Text and templates by resource path.</summary>
     public ResourceStore Resources { get; }
+    /// <summary>Work handed over from other threads, run at the start of the next frame (any thread may enqueue).</summary>
     public MainThreadQueue MainThread { get; }
+    /// <summary>This frame's input snapshot.</summary>
     public InputState Input { get; }
+    /// <summary>The root objects, in creation order (survivors of a scene load first).</summary>
     public IReadOnlyList<GameObject> Roots => _roots;
 
     /// <summary>Counts changes to what is live and where it sits: an object made, parented, moved among its
@@ -153,6 +169,7 @@ public sealed class World : IDisposable
 
     // ---------------------------------------------------------------- systems
 
+    /// <summary>Adds <paramref name="system"/>, ordered by <see cref="WorldSystem.Order"/>; one added mid-frame joins from the next phase on.</summary>
     public T AddSystem<T>(T system) where T : WorldSystem
     {
         system.World = this;
@@ -162,12 +179,14 @@ public sealed class World : IDisposable
         return system;
     }
 
+    /// <summary>The first system that is a <typeparamref name="T"/>, or null.</summary>
     public T? GetSystem<T>() where T : WorldSystem
     {
         foreach (var s in _systems) if (s is T t) return t;
         return null;
     }
 
+    /// <summary>The world's <typeparamref name="T"/>, made and added on first use.</summary>
     public T GetOrAddSystem<T>() where T : WorldSystem, new() => GetSystem<T>() ?? AddSystem(new T());
 
     // ---------------------------------------------------------------- the frame
@@ -463,6 +482,7 @@ public sealed class World : IDisposable
         _destroyQueue.Add(target);
     }
 
+    /// <summary>Marks the root of <paramref name="go"/> to survive scene loads.</summary>
     public void DontDestroyOnLoad(GameObject go)
     {
         var root = go.Transform.Root.GameObject;
@@ -619,6 +639,7 @@ public sealed class World : IDisposable
         return null;
     }
 
+    /// <summary>Every <typeparamref name="T"/> not destroyed, in hierarchy order; disabled ones and those on inactive objects only with <paramref name="includeInactive"/>.</summary>
     public T[] FindAll<T>(bool includeInactive = false) where T : class
     {
         var sets = Index.OfType<T>(out int count);
@@ -679,6 +700,7 @@ public sealed class World : IDisposable
         return null;
     }
 
+    /// <summary>Every active object tagged <paramref name="tag"/>, in hierarchy order, from the tag index.</summary>
     public GameObject[] FindAllWithTag(string tag)
     {
         var set = Index.WithTag(tag, out bool indexed);
@@ -691,6 +713,7 @@ public sealed class World : IDisposable
         return found.ToArray();
     }
 
+    /// <summary>The first object called <paramref name="name"/> in hierarchy order (inactive ones only with <paramref name="includeInactive"/>), or null.</summary>
     public GameObject? FindByName(string name, bool includeInactive = false)
     {
         foreach (var root in _roots)
@@ -716,6 +739,7 @@ public sealed class World : IDisposable
                 if (c.Live && TickInfo.Of(c.GetType()).Focus) Guard(c, () => c.CallOnApplicationFocus(focused));
     }
 
+    /// <summary>Closes the log and removes the world's temp data folder if it made one.</summary>
     public void Dispose()
     {
         Log.Dispose();

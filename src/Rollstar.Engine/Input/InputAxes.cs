@@ -5,12 +5,18 @@ namespace Rollstar.Engine;
 /// The value of the axis is whichever of the two is larger in size.</summary>
 public sealed class InputAxis
 {
+    /// <summary>An axis or button called <paramref name="name"/>, with no bindings until they are set.</summary>
     public InputAxis(string name) => Name = name ?? throw new ArgumentNullException(nameof(name));
 
+    /// <summary>The name game code reads it by ("Horizontal", "Jump", ...); case matters.</summary>
     public string Name { get; }
+    /// <summary>Keys that push the axis toward +1 (or hold the button).</summary>
     public List<Key> PositiveKeys { get; init; } = new();
+    /// <summary>Keys that push the axis toward -1.</summary>
     public List<Key> NegativeKeys { get; init; } = new();
+    /// <summary>Gamepad buttons that push the axis toward +1 (or hold the button).</summary>
     public List<GamepadButton> PositiveGamepadButtons { get; init; } = new();
+    /// <summary>Gamepad buttons that push the axis toward -1.</summary>
     public List<GamepadButton> NegativeGamepadButtons { get; init; } = new();
     /// <summary>Mouse buttons that push the axis to +1 (a button such as "Fire1").</summary>
     public List<MouseButton> MouseButtons { get; init; } = new();
@@ -28,6 +34,7 @@ public sealed class InputAxis
     public float GamepadDeadZone { get; init; } = 0.19f;
     /// <summary>Pressing the opposite direction first drops the smoothed value to 0.</summary>
     public bool Snap { get; init; } = true;
+    /// <summary>Flips the sign of the value.</summary>
     public bool Invert { get; init; }
     /// <summary>The axis reads 0 while the UI focus has the direction keys and sticks (a menu worked with
     /// the keyboard or a gamepad over a play screen), so that moving the focus does not steer a player too.</summary>
@@ -46,16 +53,22 @@ public sealed class InputAxes
 {
     readonly Dictionary<string, InputAxis> _axes = new(StringComparer.Ordinal);
 
+    /// <summary>The game's default bindings (see <see cref="RestoreDefaults"/>).</summary>
     public InputAxes() => RestoreDefaults();
 
+    /// <summary>Every defined axis, in definition order.</summary>
     public Dictionary<string, InputAxis>.ValueCollection All => _axes.Values; // a struct enumerator: no allocation per frame
+    /// <summary>Whether an axis or button called <paramref name="name"/> is defined.</summary>
     public bool Contains(string name) => _axes.ContainsKey(name);
+    /// <summary>The axis called <paramref name="name"/>, if it is defined.</summary>
     public bool TryGet(string name, out InputAxis axis) => _axes.TryGetValue(name, out axis!);
 
     /// <summary>Adds the axis, or replaces the one of the same name.</summary>
     public void Define(InputAxis axis) => _axes[axis.Name] = axis;
+    /// <summary>Removes the axis called <paramref name="name"/>; false when there was none. Reading it afterwards throws.</summary>
     public bool Remove(string name) => _axes.Remove(name);
 
+    /// <summary>Replaces every binding with the game's defaults: "Horizontal", "Vertical", "Jump", "Fire1", "Horizontal Camera" and "Vertical Camera" (ENGINE.md, UI and input).</summary>
     public void RestoreDefaults()
     {
         _axes.Clear();

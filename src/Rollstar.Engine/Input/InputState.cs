@@ -3,7 +3,15 @@ using System.Numerics;
 namespace Rollstar.Engine;
 
 /// <summary>Which kind of device the player used last: the pointer (mouse or touch), the keyboard or a gamepad.</summary>
-public enum InputDevice { Pointer, Keyboard, Gamepad }
+public enum InputDevice
+{
+    /// <summary>The mouse or a touch screen.</summary>
+    Pointer,
+    /// <summary>The keyboard.</summary>
+    Keyboard,
+    /// <summary>A gamepad.</summary>
+    Gamepad,
+}
 
 /// <summary>The input the game reads during a frame: a snapshot taken at the start of the frame from the
 /// host's <see cref="InputFrame"/>. "Went down" and "went up" compare this frame with the previous one.
@@ -27,6 +35,7 @@ public sealed class InputState
     Vector2 _previousMouse;
     bool _hadFrame;
 
+    /// <summary>The window size in pixels, from this frame.</summary>
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
     /// <summary>The frame this snapshot was taken from (null before the first).</summary>
     public InputFrame? Frame { get; private set; }
@@ -36,23 +45,36 @@ public sealed class InputState
 
     // ---------------------------------------------------------------- keys
 
+    /// <summary>Whether <paramref name="k"/> is held in this frame.</summary>
     public bool GetKey(Key k) => _down.Contains(k);
+    /// <summary>Whether <paramref name="k"/> went down in this frame.</summary>
     public bool GetKeyDown(Key k) => _down.Contains(k) && !_previous.Contains(k);
+    /// <summary>Whether <paramref name="k"/> was released in this frame.</summary>
     public bool GetKeyUp(Key k) => !_down.Contains(k) && _previous.Contains(k);
+    /// <summary>Whether any key is held.</summary>
     public bool AnyKey => _down.Count > 0;
+    /// <summary>Whether any key went down in this frame.</summary>
     public bool AnyKeyDown { get { foreach (var k in _down) if (!_previous.Contains(k)) return true; return false; } }
 
     // ---------------------------------------------------------------- mouse
 
+    /// <summary>The mouse position in pixels, x right, y up.</summary>
     public Vector2 MousePosition { get; private set; }
     /// <summary>Mouse movement since the last frame, in pixels.</summary>
     public Vector2 MouseDelta { get; private set; }
+    /// <summary>Scroll since the last frame.</summary>
     public Vector2 MouseScrollDelta { get; private set; }
+    /// <summary>Whether mouse button <paramref name="b"/> is held.</summary>
     public bool GetMouseButton(MouseButton b) => _mouse[(int)b];
+    /// <summary>Whether mouse button <paramref name="b"/> went down in this frame.</summary>
     public bool GetMouseButtonDown(MouseButton b) => _mouse[(int)b] && !_mousePrev[(int)b];
+    /// <summary>Whether mouse button <paramref name="b"/> was released in this frame.</summary>
     public bool GetMouseButtonUp(MouseButton b) => !_mouse[(int)b] && _mousePrev[(int)b];
+    /// <summary>Whether mouse button <paramref name="b"/> (0 left, 1 right, 2 middle) is held; false for any other number.</summary>
     public bool GetMouseButton(int b) => b is >= 0 and < 3 && GetMouseButton((MouseButton)b);
+    /// <summary>Whether mouse button <paramref name="b"/> (0 left, 1 right, 2 middle) went down in this frame; false for any other number.</summary>
     public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && GetMouseButtonDown((MouseButton)b);
+    /// <summary>Whether mouse button <paramref name="b"/> (0 left, 1 right, 2 middle) was released in this frame; false for any other number.</summary>
     public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && GetMouseButtonUp((MouseButton)b);
 
     // ---------------------------------------------------------------- touches
@@ -63,7 +85,9 @@ public sealed class InputState
     /// <summary>This frame's touches in the order they began; a touch that ended or was cancelled is listed
     /// once more with that phase, then dropped.</summary>
     public IReadOnlyList<Touch> Touches => _touches;
+    /// <summary>How many entries <see cref="Touches"/> has.</summary>
     public int TouchCount => _touches.Count;
+    /// <summary>Entry <paramref name="index"/> of <see cref="Touches"/>.</summary>
     public Touch GetTouch(int index) => _touches[index];
 
     /// <summary>The touches that came from the touch screen itself, without the mouse standing in for one.</summary>
@@ -71,11 +95,15 @@ public sealed class InputState
 
     // ---------------------------------------------------------------- gamepad
 
+    /// <summary>Whether a gamepad was plugged in in this frame.</summary>
     public bool GamepadConnected { get; private set; }
     /// <summary>A gamepad axis, -1 to 1 (sticks: x right, y up); 0 without a gamepad.</summary>
     public float GetGamepadAxis(GamepadAxis a) => _padAxes[(int)a];
+    /// <summary>Whether gamepad button <paramref name="b"/> is held.</summary>
     public bool GetGamepadButton(GamepadButton b) => _pad.Contains(b);
+    /// <summary>Whether gamepad button <paramref name="b"/> went down in this frame.</summary>
     public bool GetGamepadButtonDown(GamepadButton b) => _pad.Contains(b) && !_padPrev.Contains(b);
+    /// <summary>Whether gamepad button <paramref name="b"/> was released in this frame.</summary>
     public bool GetGamepadButtonUp(GamepadButton b) => !_pad.Contains(b) && _padPrev.Contains(b);
 
     // ---------------------------------------------------------------- last device used

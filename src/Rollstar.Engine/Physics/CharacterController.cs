@@ -7,7 +7,17 @@ namespace Rollstar.Engine;
 
 /// <summary>Which sides of a character controller touched something during its last move.</summary>
 [Flags]
-public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
+public enum CollisionFlags
+{
+    /// <summary>Nothing was touched.</summary>
+    None = 0,
+    /// <summary>A wall or another obstacle beside the capsule.</summary>
+    Sides = 1,
+    /// <summary>Something above the capsule (a ceiling).</summary>
+    Above = 2,
+    /// <summary>Ground under the capsule.</summary>
+    Below = 4,
+}
 
 /// <summary>An upright capsule moved by <see cref="Move"/> with collisions: it slides along walls and floors,
 /// climbs steps up to <see cref="StepOffset"/> and slopes up to <see cref="SlopeLimit"/>. It has no rigid body:
@@ -20,7 +30,9 @@ public sealed class CharacterController : Collider
     CapsuleShape? _probe;
     float _probeRadius, _probeLength;
 
+    /// <summary>Centre of the capsule in the object's space.</summary>
     public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
+    /// <summary>Radius of the capsule, at least 1 mm.</summary>
     public float Radius { get => _radius; set { _radius = MathF.Max(1e-3f, value); ShapeChanged(); } }
     /// <summary>End-to-end height, caps included.</summary>
     public float Height { get => _height; set { _height = MathF.Max(0f, value); ShapeChanged(); } }

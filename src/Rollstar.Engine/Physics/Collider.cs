@@ -28,8 +28,11 @@ public abstract partial class Collider
     /// <summary>True while the collider takes part in the simulation.</summary>
     public bool IsInSimulation => Body is not null;
 
+    /// <summary>Makes sure the world has its physics system before the collider is enabled.</summary>
     protected override void Awake() => PhysicsWorld.Of(World);
+    /// <summary>Puts the collider into the simulation (on its body, or as a static one).</summary>
     protected override void OnEnable() => PhysicsWorld.Of(World).AddCollider(this);
+    /// <summary>Takes the collider out of the simulation; its contact pairs end at the next tick.</summary>
     protected override void OnDisable() => PhysicsSystem?.RemoveCollider(this);
 
     /// <summary>Call after changing a size, centre or list of parts: the shapes are rebuilt before the next step.</summary>
@@ -43,9 +46,12 @@ public abstract partial class Collider
 /// their frictions and of their bouncinesses.</summary>
 public sealed class PhysicsMaterial
 {
+    /// <summary>Friction 0.6, no bounce: what a collider without a material uses.</summary>
     public static readonly PhysicsMaterial Default = new();
 
+    /// <summary>The default material: friction 0.6, bounciness 0.</summary>
     public PhysicsMaterial() { }
+    /// <summary>A material of <paramref name="friction"/> and <paramref name="bounciness"/> (0 none, 1 full).</summary>
     public PhysicsMaterial(float friction, float bounciness) { Friction = friction; Bounciness = bounciness; }
 
     /// <summary>Coulomb friction coefficient, 0 or more. Default 0.6.</summary>
@@ -68,7 +74,17 @@ public sealed class PhysicsMaterial
 }
 
 /// <summary>How a property of two touching materials combines.</summary>
-public enum MaterialCombine { Average, Minimum, Multiply, Maximum }
+public enum MaterialCombine
+{
+    /// <summary>The mean of the two values.</summary>
+    Average,
+    /// <summary>The smaller value.</summary>
+    Minimum,
+    /// <summary>The product of the two values.</summary>
+    Multiply,
+    /// <summary>The larger value.</summary>
+    Maximum,
+}
 
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Center"/> (local space).</summary>
 public sealed class SphereCollider : Collider
@@ -76,7 +92,9 @@ public sealed class SphereCollider : Collider
     Vector3 _center;
     float _radius = 0.5f;
 
+    /// <summary>Centre of the sphere in the object's space.</summary>
     public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
+    /// <summary>Radius of the sphere; it scales with the object.</summary>
     public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
 
     internal override void DescribeShapes(ShapeBuilder into) => into.Sphere(_center, _radius);
@@ -88,14 +106,24 @@ public sealed class BoxCollider : Collider
     Vector3 _center;
     Vector3 _size = Vector3.One;
 
+    /// <summary>Centre of the box in the object's space.</summary>
     public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
+    /// <summary>Full extents of the box in the object's space.</summary>
     public Vector3 Size { get => _size; set { _size = value; ShapeChanged(); } }
 
     internal override void DescribeShapes(ShapeBuilder into) => into.Box(_center, _size, Quaternion.Identity);
 }
 
 /// <summary>Axis of a capsule in its object's space.</summary>
-public enum CapsuleAxis { X = 0, Y = 1, Z = 2 }
+public enum CapsuleAxis
+{
+    /// <summary>Along the local x axis.</summary>
+    X = 0,
+    /// <summary>Along the local y axis (upright).</summary>
+    Y = 1,
+    /// <summary>Along the local z axis.</summary>
+    Z = 2,
+}
 
 /// <summary>A capsule: total <see cref="Height"/> (end to end, caps included) along <see cref="Direction"/>.</summary>
 public sealed class CapsuleCollider : Collider
@@ -105,9 +133,13 @@ public sealed class CapsuleCollider : Collider
     float _height = 2f;
     CapsuleAxis _direction = CapsuleAxis.Y;
 
+    /// <summary>Centre of the capsule in the object's space.</summary>
     public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
+    /// <summary>Radius of the capsule's ends.</summary>
     public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+    /// <summary>Length of the capsule from end to end, ends included.</summary>
     public float Height { get => _height; set { _height = value; ShapeChanged(); } }
+    /// <summary>The local axis the capsule lies along.</summary>
     public CapsuleAxis Direction { get => _direction; set { _direction = value; ShapeChanged(); } }
 
     internal override void DescribeShapes(ShapeBuilder into) => into.Capsule(_center, _radius, _height, _direction);
@@ -116,6 +148,7 @@ public sealed class CapsuleCollider : Collider
 /// <summary>One box of a <see cref="CompoundBoxCollider"/>, in the collider's object space.</summary>
 public readonly record struct LocalBox(Vector3 Center, Vector3 Size, Quaternion Rotation)
 {
+    /// <summary>An unrotated box at <paramref name="center"/> with full extents <paramref name="size"/>.</summary>
     public LocalBox(Vector3 center, Vector3 size) : this(center, size, Quaternion.Identity) { }
 
     /// <summary>This box's own surface (a rail among decks); null: the collider's material.</summary>
@@ -128,11 +161,15 @@ public sealed class CompoundBoxCollider : Collider
 {
     readonly List<LocalBox> _boxes = new();
 
+    /// <summary>The boxes, in the order they were added.</summary>
     public IReadOnlyList<LocalBox> Boxes => _boxes;
 
+    /// <summary>Adds an unrotated box; the shapes are rebuilt before the next step. Returns this collider.</summary>
     public CompoundBoxCollider AddBox(Vector3 center, Vector3 size) => AddBox(new LocalBox(center, size));
+    /// <summary>Adds a box turned by <paramref name="rotation"/>; the shapes are rebuilt before the next step. Returns this collider.</summary>
     public CompoundBoxCollider AddBox(Vector3 center, Vector3 size, Quaternion rotation) => AddBox(new LocalBox(center, size, rotation));
 
+    /// <summary>Adds <paramref name="box"/>; the shapes are rebuilt before the next step. Returns this collider.</summary>
     public CompoundBoxCollider AddBox(LocalBox box)
     {
         _boxes.Add(box);
@@ -140,6 +177,7 @@ public sealed class CompoundBoxCollider : Collider
         return this;
     }
 
+    /// <summary>Replaces every box with <paramref name="boxes"/>.</summary>
     public void SetBoxes(IEnumerable<LocalBox> boxes)
     {
         _boxes.Clear();
@@ -147,6 +185,7 @@ public sealed class CompoundBoxCollider : Collider
         ShapeChanged();
     }
 
+    /// <summary>Removes every box.</summary>
     public void ClearBoxes() { _boxes.Clear(); ShapeChanged(); }
 
     internal override void DescribeShapes(ShapeBuilder into)

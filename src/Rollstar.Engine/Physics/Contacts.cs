@@ -40,11 +40,15 @@ public sealed partial class Collision
     public Collider Collider { get; private set; }
     /// <summary>The other scene object.</summary>
     public GameObject GameObject => Collider.GameObject;
+    /// <summary>The other object's transform.</summary>
     public Transform Transform => Collider.Transform;
     /// <summary>The other object's layer.</summary>
     public int Layer => Collider.GameObject.Layer;
+    /// <summary>Every contact point of the pair in this tick (empty in exit reports).</summary>
     public ContactList Contacts => _contacts;
+    /// <summary>How many contact points there are.</summary>
     public int ContactCount => _contacts.Count;
+    /// <summary>Contact point <paramref name="i"/>.</summary>
     public ContactPoint GetContact(int i) => _contacts[i];
 }
 
@@ -56,8 +60,10 @@ public sealed class ContactList : IReadOnlyList<ContactPoint>
 
     internal ContactList() { }
 
+    /// <summary>How many contact points there are.</summary>
     public int Count => _count;
 
+    /// <summary>Contact point <paramref name="index"/>.</summary>
     public ContactPoint this[int index] =>
         (uint)index < (uint)_count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
@@ -72,16 +78,20 @@ public sealed class ContactList : IReadOnlyList<ContactPoint>
         _count = n;
     }
 
+    /// <summary>A struct enumerator, so a <c>foreach</c> makes no garbage.</summary>
     public Enumerator GetEnumerator() => new(this);
     IEnumerator<ContactPoint> IEnumerable<ContactPoint>.GetEnumerator() => ((IEnumerable<ContactPoint>)new ArraySegment<ContactPoint>(_items, 0, _count)).GetEnumerator();
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => ((IEnumerable<ContactPoint>)this).GetEnumerator();
 
+    /// <summary>Walks a <see cref="ContactList"/> without allocating.</summary>
     public struct Enumerator
     {
         readonly ContactList _list;
         int _index;
         internal Enumerator(ContactList list) { _list = list; _index = -1; }
+        /// <summary>The contact point at the current position.</summary>
         public readonly ContactPoint Current => _list._items[_index];
+        /// <summary>Steps to the next contact point; false past the last.</summary>
         public bool MoveNext() => ++_index < _list._count;
     }
 }

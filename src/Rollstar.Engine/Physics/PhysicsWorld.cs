@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     int _tick;
     Vector3 _gravity = new(0f, -9.81f, 0f);
 
+    /// <summary>An empty physics world with default gravity; a world makes its own through <see cref="Of"/>.</summary>
     public PhysicsWorld()
     {
         // Gravity is applied here, not by the library, which would apply it one step late like its forces.
@@ -85,6 +86,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         foreach (var b in _movers) b.J.SetActivationState(true);
     }
 
+    /// <summary>Whether contacts between <paramref name="layerA"/> and <paramref name="layerB"/> are switched off.</summary>
     public bool GetIgnoreLayerCollision(int layerA, int layerB)
     {
         CheckLayer(layerA); CheckLayer(layerB);
@@ -134,6 +136,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     // ------------------------------------------------------------------ the physics tick
 
+    /// <summary>Steps the simulation by <paramref name="dt"/> seconds on the main thread, then writes back transforms and sends the tick's contact reports.</summary>
     protected internal override void OnFixedStep(float dt)
     {
         if (!(dt > 0)) return;

@@ -9,7 +9,9 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
 {
     /// <summary>The scene object of the collider hit.</summary>
     public GameObject GameObject => Collider.GameObject;
+    /// <summary>The transform of the object hit.</summary>
     public Transform Transform => Collider.Transform;
+    /// <summary>The rigid body the collider hit belongs to, or null for a static collider.</summary>
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
     /// <summary>The layer of the object hit.</summary>
     public int Layer => Collider.GameObject.Layer;
@@ -18,7 +20,9 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
 /// <summary>A set of layers (bit n = layer n), used as a query or filter mask. Converts to and from int.</summary>
 public readonly record struct LayerMask(int Value)
 {
+    /// <summary>Every layer.</summary>
     public const int Everything = ~0;
+    /// <summary>No layer.</summary>
     public const int Nothing = 0;
 
     /// <summary>The mask of the given layers (each 0 to 31).</summary>
@@ -36,11 +40,15 @@ public readonly record struct LayerMask(int Value)
     /// <summary>Every layer except the given ones.</summary>
     public static LayerMask AllBut(params int[] layers) => new(~Of(layers).Value);
 
+    /// <summary>Whether <paramref name="layer"/> is in this mask.</summary>
     public bool Contains(int layer) => layer is >= 0 and <= 31 && (Value & (1 << layer)) != 0;
 
+    /// <summary>Whether <paramref name="layer"/> is in <paramref name="mask"/>.</summary>
     public static bool Contains(int mask, int layer) => layer is >= 0 and <= 31 && (mask & (1 << layer)) != 0;
 
+    /// <summary>The mask as a bit set.</summary>
     public static implicit operator int(LayerMask m) => m.Value;
+    /// <summary>A bit set as a mask.</summary>
     public static implicit operator LayerMask(int v) => new(v);
 }
 
@@ -189,27 +197,34 @@ public static class Physics
         set => Current.Gravity = value;
     }
 
+    /// <summary>A ray cast in <paramref name="world"/> (see <see cref="PhysicsWorld.Raycast"/>).</summary>
     public static bool Raycast(World world, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = LayerMask.Everything)
         => PhysicsWorld.Of(world).Raycast(origin, direction, maxDistance, out hit, layerMask);
 
+    /// <summary>A ray cast in the world stepping on this thread (see <see cref="PhysicsWorld.Raycast"/>).</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = LayerMask.Everything)
         => Current.Raycast(origin, direction, maxDistance, out hit, layerMask);
 
+    /// <summary>A box sweep in <paramref name="world"/> (see <see cref="PhysicsWorld.BoxCast"/>).</summary>
     public static bool BoxCast(World world, Vector3 center, Vector3 halfExtents, Quaternion orientation, Vector3 direction, float maxDistance,
         out RaycastHit hit, int layerMask = LayerMask.Everything)
         => PhysicsWorld.Of(world).BoxCast(center, halfExtents, orientation, direction, maxDistance, out hit, layerMask);
 
+    /// <summary>A box sweep in the world stepping on this thread (see <see cref="PhysicsWorld.BoxCast"/>).</summary>
     public static bool BoxCast(Vector3 center, Vector3 halfExtents, Quaternion orientation, Vector3 direction, float maxDistance,
         out RaycastHit hit, int layerMask = LayerMask.Everything)
         => Current.BoxCast(center, halfExtents, orientation, direction, maxDistance, out hit, layerMask);
 
+    /// <summary>A sphere sweep in <paramref name="world"/> (see <see cref="PhysicsWorld.SphereCast"/>).</summary>
     public static bool SphereCast(World world, Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = LayerMask.Everything)
         => PhysicsWorld.Of(world).SphereCast(origin, radius, direction, maxDistance, out hit, layerMask);
 
+    /// <summary>A sphere sweep in the world stepping on this thread (see <see cref="PhysicsWorld.SphereCast"/>).</summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = LayerMask.Everything)
         => Current.SphereCast(origin, radius, direction, maxDistance, out hit, layerMask);
 }
 
+/// <summary>Reaches a world's physics.</summary>
 public static class PhysicsWorldExtensions
 {
     /// <summary>The world's physics (made on first use): gravity, queries, layer rules.</summary>

@@ -71,6 +71,7 @@ public sealed class Rigidbody : Component
         set => _maxAngularVelocity = MathF.Max(0f, value);
     }
 
+    /// <summary>Whether gravity pulls the body (on by default).</summary>
     public bool UseGravity
     {
         get => _useGravity;
@@ -140,12 +141,14 @@ public sealed class Rigidbody : Component
     /// <summary>True while the body rests asleep (it wakes when pushed, touched by a moving body, or moved).</summary>
     public bool IsSleeping => Body is not null && !Body.J.IsActive && !IsKinematic;
 
+    /// <summary>Wakes a sleeping body.</summary>
     public void WakeUp() => Body?.J.SetActivationState(true);
 
     /// <summary>Moves the body to a position: a kinematic body travels there during the next step (pushing what
     /// it meets), a dynamic body is teleported.</summary>
     public void MovePosition(Vector3 position) => Transform.Position = position;
 
+    /// <summary>Turns the body: a kinematic body turns during the next step, a dynamic body is turned at once.</summary>
     public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
 
     /// <summary>Adds a force. Continuous modes act in the coming physics step (a force added in
@@ -162,6 +165,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <see cref="AddForce(Vector3, ForceMode)"/> with the force given by its components.
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
 
     /// <summary>Adds a torque (world axes), with the same modes as forces.</summary>
@@ -191,7 +195,10 @@ public sealed class Rigidbody : Component
         _angularVelocity = Body.J.AngularVelocity;
     }
 
+    /// <summary>Makes sure the world has its physics system before the body is enabled.</summary>
     protected override void Awake() => PhysicsWorld.Of(World);
+    /// <summary>Puts the body into the simulation, with the colliders it owns.</summary>
     protected override void OnEnable() => PhysicsWorld.Of(World).AddRigidbody(this);
+    /// <summary>Takes the body out of the simulation, keeping its velocities for when it is enabled again.</summary>
     protected override void OnDisable() => PhysicsSystem?.RemoveRigidbody(this);
 }

@@ -21,14 +21,21 @@ public sealed class Application
     /// preferences live in memory only, there is no log file, and writes to the folder fail.</summary>
     public string? DataFolderProblem { get; }
 
+    /// <summary>Whether the game asked to quit; the host closes once it sees this.</summary>
     public bool QuitRequested { get; private set; }
+    /// <summary>Raised on the main thread when the game asks to quit.</summary>
     public event Action? QuitRequestedEvent;
+    /// <summary>Asks the host to quit after this frame.</summary>
     public void Quit() { QuitRequested = true; QuitRequestedEvent?.Invoke(); }
 
+    /// <summary>The quality levels, lowest first.</summary>
     public IReadOnlyList<string> QualityNames { get; } = new[] { "Low", "Medium", "High" };
+    /// <summary>The quality level in use, an index into <see cref="QualityNames"/> (2, "High", at start).</summary>
     public int QualityLevel => _quality;
+    /// <summary>Raised with the new level when <see cref="SetQualityLevel"/> changes it.</summary>
     public event Action<int>? QualityChanged;
 
+    /// <summary>Switches to quality level <paramref name="index"/>, clamped to the known levels.</summary>
     public void SetQualityLevel(int index)
     {
         int clamped = Math.Clamp(index, 0, QualityNames.Count - 1);
@@ -37,6 +44,7 @@ public sealed class Application
         QualityChanged?.Invoke(clamped);
     }
 
+    /// <summary>Whether the window (not a full-screen advert) has focus, as the host last reported.</summary>
     public bool HasFocus { get; private set; } = true;
 
     /// <summary>Called by the host when the window (or a full-screen advert) takes or gives back focus.</summary>

@@ -8,6 +8,7 @@ namespace Rollstar.Engine;
 /// (<see cref="RemoveLeftovers"/>).</summary>
 public static class AtomicFile
 {
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/> so that a crash leaves the old file or the new one; makes the folder when missing.</summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
         var full = Path.GetFullPath(path);
@@ -30,6 +31,7 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="text"/> in UTF-8, atomically.</summary>
     public static void WriteText(string path, string text) => Write(path, System.Text.Encoding.UTF8.GetBytes(text));
 
     /// <summary>The temp file a write of <paramref name="path"/> by process <paramref name="processId"/> goes through.</summary>

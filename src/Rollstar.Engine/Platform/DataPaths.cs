@@ -3,27 +3,34 @@ namespace Rollstar.Engine;
 /// <summary>Where the game keeps its preferences, save file and log.</summary>
 public static class DataPaths
 {
-    /// <summary>Environment variable that overrides the data folder (the command line's --data-dir wins over it).</summary>
-    public const string EnvironmentVariable = "ROLLSTAR_DATA_DIR";
+    /// <summary>The environment variable that overrides the data folder of the product named
+    /// <paramref name="productName"/>: its name in capitals followed by "_DATA_DIR" (the command line's
+    /// --data-dir wins over it).</summary>
+    public static string EnvironmentVariableFor(string productName) => productName.ToUpperInvariant() + "_DATA_DIR";
 
-    /// <summary>The data folder: the explicit override, else $ROLLSTAR_DATA_DIR, else the platform's per-user
-    /// data folder ($XDG_DATA_HOME/rollstar or ~/.local/share/rollstar on Linux). No trailing separator.</summary>
-    public static string Resolve(string? overrideDirectory = null)
+    /// <summary>The data folder of the product named <paramref name="productName"/>: the explicit override, else
+    /// the product's environment variable (<see cref="EnvironmentVariableFor"/>), else the platform's per-user
+    /// data folder ($XDG_DATA_HOME/name or ~/.local/share/name in lower case on Linux). No trailing separator.
+    /// Both arguments are required, so a call that names only a folder does not compile.</summary>
+    public static string Resolve(string productName, string? overrideDirectory)
     {
         string dir;
         if (!string.IsNullOrWhiteSpace(overrideDirectory)) dir = overrideDirectory;
-        else if (Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } env) dir = env;
+        else if (Environment.GetEnvironmentVariable(EnvironmentVariableFor(productName)) is { Length: > 0 } env) dir = env;
         else if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             // The XDG rules say a relative value is invalid and must be ignored.
             if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
                 xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            dir = Path.Combine(xdg, "rollstar");
+            dir = Path.Combine(xdg, productName.ToLowerInvariant());
         }
-        else dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Rollstar");
-        return Path.TrimEndingDirectorySeparator(Path.GetFullPath(dir));
+        else dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), productName);
+        return Normalize(dir);
     }
+
+    /// <summary><paramref name="directory"/> as a full path without a trailing separator.</summary>
+    public static string Normalize(string directory) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory));
 
     /// <summary>Makes sure <paramref name="directory"/> can serve as the data folder, creating it (and missing
     /// parents) when it does not exist yet. Returns null when it can be used, else why not, as a short phrase

@@ -2,8 +2,18 @@ using System.Text;
 
 namespace Rollstar.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How serious a log line is.</summary>
+public enum LogLevel
+{
+    /// <summary>Progress and diagnostics; only in the log file unless the console asks for it.</summary>
+    Info,
+    /// <summary>Something went wrong and the game carries on.</summary>
+    Warning,
+    /// <summary>A failure, such as an exception thrown by a component.</summary>
+    Error,
+}
 
+/// <summary>One log line: its level, its text and the object it is about, if any.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message, EngineObject? Context);
 
 /// <summary>The engine log: info, warnings and errors, fanned out to sinks (console, log file, test capture).
@@ -20,10 +30,14 @@ public sealed class EngineLog : IDisposable
     /// <summary>Keeps every entry in memory (for tests and the in-game console).</summary>
     public void StartCapture() { lock (_gate) _captured ??= new List<LogEntry>(); }
 
+    /// <summary>The lines captured so far (after <see cref="StartCapture"/>), oldest first. Safe from any thread.</summary>
     public IReadOnlyList<LogEntry> Captured { get { lock (_gate) return _captured?.ToArray() ?? Array.Empty<LogEntry>(); } }
+    /// <summary>The text of the captured lines.</summary>
     public IEnumerable<string> Messages => Captured.Select(e => e.Message);
+    /// <summary>Forgets the captured lines.</summary>
     public void ClearCaptured() { lock (_gate) _captured?.Clear(); }
 
+    /// <summary>Adds <paramref name="sink"/>, called for every later line, under the log's lock, on the writing thread.</summary>
     public void AddSink(Action<LogEntry> sink) { lock (_gate) _sinks.Add(sink); }
 
     /// <summary>Prints entries of <paramref name="minimum"/> level and above to <paramref name="writer"/>
@@ -64,6 +78,7 @@ public sealed class EngineLog : IDisposable
 
     static string CannotWrite(string path, Exception ex) => $"the log file {path} cannot be written: {ex.Message}";
 
+    /// <summary>A line as the console and the log file show it: "warning: " or "error: " before the text.</summary>
     public static string Format(LogEntry e) => e.Level switch
     {
         LogLevel.Warning => "warning: " + e.Message,
@@ -71,10 +86,14 @@ public sealed class EngineLog : IDisposable
         _ => e.Message,
     };
 
+    /// <summary>Logs <paramref name="message"/> as information.</summary>
     public void Info(string message, EngineObject? context = null) => Write(LogLevel.Info, message, context);
+    /// <summary>Logs <paramref name="message"/> as a warning.</summary>
     public void Warning(string message, EngineObject? context = null) => Write(LogLevel.Warning, message, context);
+    /// <summary>Logs <paramref name="message"/> as an error.</summary>
     public void Error(string message, EngineObject? context = null) => Write(LogLevel.Error, message, context);
 
+    /// <summary>Logs <paramref name="message"/> at <paramref name="level"/> to every output; never throws. Safe from any thread.</summary>
     public void Write(LogLevel level, string message, EngineObject? context = null)
     {
         var entry = new LogEntry(level, message, context);

@@ -7,8 +7,10 @@ public sealed class MainThreadQueue
 {
     readonly ConcurrentQueue<Action> _queue = new();
 
+    /// <summary>Queues <paramref name="work"/> for the start of the next frame. Safe from any thread.</summary>
     public void Enqueue(Action work) => _queue.Enqueue(work ?? throw new ArgumentNullException(nameof(work)));
 
+    /// <summary>How many pieces of work wait.</summary>
     public int Pending => _queue.Count;
 
     /// <summary>Runs what was queued before this call began; work queued meanwhile waits for the next frame.</summary>

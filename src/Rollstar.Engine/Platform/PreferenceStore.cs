@@ -8,6 +8,7 @@ namespace Rollstar.Engine;
 /// atomically, so values survive a crash or a kill. A corrupt or foreign file reads as empty.</summary>
 public sealed class PreferenceStore
 {
+    /// <summary>The name of the preferences file in the data folder.</summary>
     public const string FileName = "prefs.json";
     readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     readonly string? _path;
@@ -27,19 +28,26 @@ public sealed class PreferenceStore
     /// <summary>A store backed by <c>prefs.json</c> in the given folder.</summary>
     public static PreferenceStore InFolder(string folder, EngineLog? log = null) => new(Path.Combine(folder, FileName), log);
 
+    /// <summary>The preferences file, or null for a store kept in memory.</summary>
     public string? FilePath => _path;
 
+    /// <summary>The int stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none.</summary>
     public int GetInt(string key, int defaultValue = 0)
         => _values.TryGetValue(key, out var e) && e.IsInt ? (int)e.Value : defaultValue;
 
+    /// <summary>The float stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none.</summary>
     public float GetFloat(string key, float defaultValue = 0f)
         => _values.TryGetValue(key, out var e) && !e.IsInt ? (float)e.Value : defaultValue;
 
+    /// <summary>Whether a value is stored under <paramref name="key"/>.</summary>
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>Stores an int under <paramref name="key"/> and writes the file at once (atomically).</summary>
     public void SetInt(string key, int value) { _values[key] = new Entry(true, value); Persist(); }
+    /// <summary>Stores a float under <paramref name="key"/> and writes the file at once (atomically).</summary>
     public void SetFloat(string key, float value) { _values[key] = new Entry(false, value); Persist(); }
 
+    /// <summary>Every stored key.</summary>
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
     void Load()

@@ -5,12 +5,17 @@ namespace Rollstar.Engine;
 /// <summary>An axis-aligned box given by its centre and half size.</summary>
 public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
 {
+    /// <summary>Full extents: twice <see cref="Extents"/>.</summary>
     public Vector3 Size => Extents * 2f;
+    /// <summary>The corner with the smallest coordinates.</summary>
     public Vector3 Min => Center - Extents;
+    /// <summary>The corner with the largest coordinates.</summary>
     public Vector3 Max => Center + Extents;
 
+    /// <summary>The box between two corners.</summary>
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, (max - min) * 0.5f);
 
+    /// <summary>The smallest box around <paramref name="points"/> (an empty box at the origin for none).</summary>
     public static Bounds Of(ReadOnlySpan<Vector3> points)
     {
         if (points.Length == 0) return default;
@@ -19,8 +24,10 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
         return FromMinMax(min, max);
     }
 
+    /// <summary>Whether <paramref name="p"/> lies inside the box or on its surface.</summary>
     public bool Contains(Vector3 p) => p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
 
+    /// <summary>The smallest box around this one and <paramref name="other"/>.</summary>
     public Bounds Encapsulate(Bounds other) => FromMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
 
     /// <summary>The bounds of this box after a transform (the box of its eight transformed corners).</summary>

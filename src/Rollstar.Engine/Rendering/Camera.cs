@@ -8,12 +8,15 @@ namespace Rollstar.Engine;
 /// overhead; distant geometry fades into the horizon colour between <see cref="fogStart"/> and <see cref="fogEnd"/>.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>The tag that makes a camera the main one (<see cref="Main"/>).</summary>
     public const string MainCameraTag = "MainCamera";
     float? _aspect;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView { get; set; } = 60f;
+    /// <summary>Distance to the near clipping plane; nothing closer is drawn.</summary>
     public float nearClipPlane { get; set; } = 0.3f;
+    /// <summary>Distance to the far clipping plane; nothing further is drawn.</summary>
     public float farClipPlane { get; set; } = 1000f;
 
     /// <summary>Width divided by height: the screen's unless set; <see cref="ResetAspect"/> goes back to the screen's.</summary>
@@ -23,6 +26,7 @@ public sealed class Camera : Component
         set => _aspect = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value));
     }
 
+    /// <summary>Goes back to the screen's aspect ratio.</summary>
     public void ResetAspect() => _aspect = null;
 
     /// <summary>Horizon colour of the sky; also the fog colour and the clear colour.</summary>
@@ -45,7 +49,9 @@ public sealed class Camera : Component
 
     float ScreenAspect { get { var s = ScreenSize; return s.X / s.Y; } }
 
+    /// <summary>The screen width in pixels, from this frame's input.</summary>
     public int pixelWidth => (int)ScreenSize.X;
+    /// <summary>The screen height in pixels, from this frame's input.</summary>
     public int pixelHeight => (int)ScreenSize.Y;
 
     /// <summary>The main camera of the world that is stepping on this thread.</summary>
@@ -75,6 +81,7 @@ public sealed class Camera : Component
     /// <summary>Camera space to clip space (depth -1 at the near plane, 1 at the far plane; w = distance ahead).</summary>
     public Matrix4x4 ProjectionMatrix => Perspective(fieldOfView, aspect, nearClipPlane, farClipPlane);
 
+    /// <summary>A perspective projection with a vertical field of view of <paramref name="fovDegrees"/>, depth -1 at <paramref name="near"/> and 1 at <paramref name="far"/>.</summary>
     public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
     {
         float f = 1f / MathF.Tan(fovDegrees * Mathf.Deg2Rad / 2);
@@ -104,12 +111,15 @@ public sealed class Camera : Component
         return new Ray(Transform.Position, Vector3.Transform(local, Transform.Rotation));
     }
 
+    /// <summary>Adds the camera to the world's render registry.</summary>
     protected override void OnEnable() => World.Rendering().Add(this);
+    /// <summary>Takes the camera out of the world's render registry.</summary>
     protected override void OnDisable() => World.Rendering().Remove(this);
 }
 
 /// <summary>A half-line from an origin along a unit direction.</summary>
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 {
+    /// <summary>The point <paramref name="distance"/> along the ray.</summary>
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }

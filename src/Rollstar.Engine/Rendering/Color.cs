@@ -6,13 +6,21 @@ namespace Rollstar.Engine;
 /// particles and the UI all use it.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
+    /// <summary>Opaque white.</summary>
     public static Color White => new(1f, 1f, 1f);
+    /// <summary>Opaque black.</summary>
     public static Color Black => new(0f, 0f, 0f);
+    /// <summary>Fully transparent black.</summary>
     public static Color Clear => new(0f, 0f, 0f, 0f);
+    /// <summary>Opaque mid grey.</summary>
     public static Color Gray => new(0.5f, 0.5f, 0.5f);
+    /// <summary>Opaque red.</summary>
     public static Color Red => new(1f, 0f, 0f);
+    /// <summary>Opaque green.</summary>
     public static Color Green => new(0f, 1f, 0f);
+    /// <summary>Opaque blue.</summary>
     public static Color Blue => new(0f, 0f, 1f);
+    /// <summary>A warm opaque yellow (1, 0.92, 0.016).</summary>
     public static Color Yellow => new(1f, 0.92f, 0.016f);
 
     /// <summary>From 0..255 channels.</summary>
@@ -27,6 +35,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return FromBytes(P(0), P(2), P(4), s.Length == 8 ? P(6) : (byte)255);
     }
 
+    /// <summary>The same colour with alpha <paramref name="a"/>.</summary>
     public Color WithAlpha(float a) => this with { A = a };
 
     /// <summary>Channel-wise interpolation with t clamped to [0, 1].</summary>
@@ -36,13 +45,19 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
     }
 
+    /// <summary>Channel-wise product (tinting).</summary>
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+    /// <summary>Every channel, alpha included, times <paramref name="k"/>.</summary>
     public static Color operator *(Color a, float k) => new(a.R * k, a.G * k, a.B * k, a.A * k);
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    /// <summary>Red as a byte, 0 to 255, rounded.</summary>
     public byte R8 => ToByte(R);
+    /// <summary>Green as a byte, 0 to 255, rounded.</summary>
     public byte G8 => ToByte(G);
+    /// <summary>Blue as a byte, 0 to 255, rounded.</summary>
     public byte B8 => ToByte(B);
+    /// <summary>Alpha as a byte, 0 to 255, rounded.</summary>
     public byte A8 => ToByte(A);
 
     /// <summary>Reads "#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" or a colour name ("red", "white", ...).</summary>
@@ -82,6 +97,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         }
     }
 
+    /// <summary>"#RRGGBBAA" in hexadecimal.</summary>
     public override string ToString() => $"#{R8:X2}{G8:X2}{B8:X2}{A8:X2}";
 
     /// <summary>Packed as bytes R, G, B, A in memory order (little-endian RGBA).</summary>

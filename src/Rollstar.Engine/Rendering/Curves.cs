@@ -5,6 +5,7 @@ public sealed class Gradient
 {
     readonly (float Time, Color Color)[] _keys;
 
+    /// <summary>A gradient through <paramref name="keys"/> (at least one), sorted by time.</summary>
     public Gradient(params (float time, Color color)[] keys)
     {
         if (keys.Length == 0) throw new ArgumentException("A gradient needs at least one key.");
@@ -14,6 +15,7 @@ public sealed class Gradient
     /// <summary>From one colour to another.</summary>
     public static Gradient Between(Color start, Color end) => new((0f, start), (1f, end));
 
+    /// <summary>The colour at <paramref name="t"/>: the first or last key's outside the keys, blended linearly between them.</summary>
     public Color Evaluate(float t)
     {
         if (t <= _keys[0].Time) return _keys[0].Color;
@@ -33,15 +35,19 @@ public sealed class Curve
 {
     readonly (float Time, float Value)[] _keys;
 
+    /// <summary>A curve through <paramref name="keys"/> (at least one), sorted by time.</summary>
     public Curve(params (float time, float value)[] keys)
     {
         if (keys.Length == 0) throw new ArgumentException("A curve needs at least one key.");
         _keys = keys.OrderBy(k => k.time).Select(k => (k.time, k.value)).ToArray();
     }
 
+    /// <summary>A curve that is <paramref name="value"/> everywhere.</summary>
     public static Curve Constant(float value) => new((0f, value));
+    /// <summary>A straight line from <paramref name="start"/> at 0 to <paramref name="end"/> at 1.</summary>
     public static Curve Linear(float start, float end) => new((0f, start), (1f, end));
 
+    /// <summary>The value at <paramref name="t"/>: the first or last key's outside the keys, linear between them.</summary>
     public float Evaluate(float t)
     {
         if (t <= _keys[0].Time) return _keys[0].Value;

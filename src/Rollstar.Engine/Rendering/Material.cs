@@ -6,12 +6,17 @@ namespace Rollstar.Engine;
 /// per material object, so share one material between pieces that look the same.</summary>
 public sealed class Material
 {
+    /// <summary>A plain white material called <paramref name="name"/>.</summary>
     public Material(string name = "Material") { Name = name; }
 
+    /// <summary>A plain material of <paramref name="color"/> called <paramref name="name"/>.</summary>
     public Material(string name, Color color) { Name = name; Color = color; }
 
+    /// <summary>The material's name, for logs and the host's caches.</summary>
     public string Name { get; set; }
+    /// <summary>The surface colour, multiplied with the texture and the vertex colours.</summary>
     public Color Color { get; set; } = Color.White;
+    /// <summary>A texture over the surface, or null for none.</summary>
     public Texture2D? Texture { get; set; }
     /// <summary>Texture repeats across a 0..1 texture coordinate range.</summary>
     public float TextureScale { get; set; } = 1f;
@@ -34,5 +39,6 @@ public sealed class Material
         return m;
     }
 
+    /// <summary>The material's name, for logs.</summary>
     public override string ToString() => $"Material '{Name}'";
 }

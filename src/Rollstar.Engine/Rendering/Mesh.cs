@@ -2,7 +2,14 @@ using System.Numerics;
 
 namespace Rollstar.Engine;
 
-public enum IndexFormat { UInt16, UInt32 }
+/// <summary>The size of a mesh's triangle indices on the GPU.</summary>
+public enum IndexFormat
+{
+    /// <summary>16-bit indices: up to 65,535 vertices.</summary>
+    UInt16,
+    /// <summary>32-bit indices, for larger meshes.</summary>
+    UInt32,
+}
 
 /// <summary>Triangle geometry as plain data: positions, normals, vertex colours, texture coordinates and
 /// triangle indices. Front faces wind counter-clockwise as seen from the front on screen (x right, y up);
@@ -16,6 +23,7 @@ public sealed class Mesh
     Vector2[]? _uvs;
     int[] _triangles;
 
+    /// <summary>A mesh of <paramref name="vertices"/> and <paramref name="triangles"/> (three indices each, counter-clockwise fronts); normals are worked out when not given. Throws when an index or an array length does not fit.</summary>
     public Mesh(string name, Vector3[] vertices, int[] triangles, Vector3[]? normals = null, Color[]? colors = null, Vector2[]? uvs = null)
     {
         Name = name;
@@ -29,10 +37,15 @@ public sealed class Mesh
         RecalculateBounds();
     }
 
+    /// <summary>The mesh's name, for logs and the host's caches.</summary>
     public string Name { get; set; }
+    /// <summary>How many vertices the mesh has.</summary>
     public int VertexCount => _vertices.Length;
+    /// <summary>How many triangles the mesh has.</summary>
     public int TriangleCount => _triangles.Length / 3;
+    /// <summary>Vertex positions in the mesh's space.</summary>
     public IReadOnlyList<Vector3> Vertices => _vertices;
+    /// <summary>One unit normal per vertex.</summary>
     public IReadOnlyList<Vector3> Normals => _normals;
     /// <summary>Per-vertex colours multiplied with the material colour; null means white.</summary>
     public IReadOnlyList<Color>? Colors => _colors;
@@ -40,12 +53,14 @@ public sealed class Mesh
     public IReadOnlyList<Vector2>? UVs => _uvs;
     /// <summary>Three vertex indices per triangle.</summary>
     public IReadOnlyList<int> Triangles => _triangles;
+    /// <summary>The box around the vertices, in the mesh's space.</summary>
     public Bounds Bounds { get; private set; }
     /// <summary>Raised by every change so uploaded copies know to refresh.</summary>
     public int Version { get; private set; }
 
     /// <summary>16-bit indices fit when there are at most 65,535 vertices.</summary>
     public IndexFormat IndexFormat => _vertices.Length <= MaxVertices16 ? IndexFormat.UInt16 : IndexFormat.UInt32;
+    /// <summary>The most vertices that 16-bit indices can address.</summary>
     public const int MaxVertices16 = 65_535;
 
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
@@ -93,6 +108,7 @@ public sealed class Mesh
     /// <summary>The outward (unnormalised, twice the area) normal of a front-facing triangle.</summary>
     public static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(c - a, b - a);
 
+    /// <summary>Works the bounds out again from the vertices.</summary>
     public void RecalculateBounds() => Bounds = Bounds.Of(_vertices);
 
     void Validate()
@@ -105,5 +121,6 @@ public sealed class Mesh
         if (_uvs is not null && _uvs.Length != _vertices.Length) throw new ArgumentException($"Mesh '{Name}': {_uvs.Length} texture coordinates for {_vertices.Length} vertices.");
     }
 
+    /// <summary>The name and the vertex and triangle counts, for logs.</summary>
     public override string ToString() => $"Mesh '{Name}' ({VertexCount} vertices, {TriangleCount} triangles)";
 }

@@ -32,15 +32,19 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>Vertices added so far.</summary>
     public int VertexCount => _positions.Count;
+    /// <summary>Triangle indices added so far.</summary>
     public int IndexCount => _indices.Count;
 
+    /// <summary>Forgets everything added, keeping the colour and transform; returns this builder.</summary>
     public MeshBuilder Clear()
     {
         _positions.Clear(); _normals.Clear(); _colors.Clear(); _uvs.Clear(); _indices.Clear();
         return this;
     }
 
+    /// <summary>A mesh of everything added so far, called <paramref name="name"/>; the builder keeps its contents.</summary>
     public Mesh Build(string name = "Mesh")
         => new(name, _positions.ToArray(), _indices.ToArray(), _normals.ToArray(), _colors.ToArray(), _uvs.ToArray());
 
@@ -267,14 +271,23 @@ public sealed class MeshBuilder
 
     // ------------------------------------------------------------------ one-shot shapes
 
+    /// <summary>A box of full extents <paramref name="size"/> centred on the origin, in one colour.</summary>
     public static Mesh Box(Vector3 size, Color? color = null) => new MeshBuilder { Color = color ?? Color.White }.AddBox(size).Build("Box");
+    /// <summary>A white cube of side <paramref name="size"/> centred on the origin.</summary>
     public static Mesh Cube(float size = 1f) => Box(new Vector3(size));
+    /// <summary>A white UV sphere (see <see cref="AddSphere"/>).</summary>
     public static Mesh Sphere(float radius = 0.5f, int segments = 24, int rings = 16) => new MeshBuilder().AddSphere(radius, segments, rings).Build("Sphere");
+    /// <summary>A white upright cylinder (see <see cref="AddCylinder"/>).</summary>
     public static Mesh Cylinder(float radius = 0.5f, float height = 2f, int segments = 24) => new MeshBuilder().AddCylinder(radius, height, segments).Build("Cylinder");
+    /// <summary>A white upright cone (see <see cref="AddCone"/>).</summary>
     public static Mesh Cone(float radius = 0.5f, float height = 1f, int segments = 24) => new MeshBuilder().AddCone(radius, height, segments).Build("Cone");
+    /// <summary>A white upright capsule (see <see cref="AddCapsule"/>).</summary>
     public static Mesh Capsule(float radius = 0.5f, float height = 2f, int segments = 24) => new MeshBuilder().AddCapsule(radius, height, segments).Build("Capsule");
+    /// <summary>A white torus lying flat (see <see cref="AddTorus"/>).</summary>
     public static Mesh Torus(float majorRadius = 0.5f, float minorRadius = 0.15f, int segments = 32, int sides = 16) => new MeshBuilder().AddTorus(majorRadius, minorRadius, segments, sides).Build("Torus");
+    /// <summary>A white flat plane facing up (see <see cref="AddPlane"/>).</summary>
     public static Mesh Plane(float width = 10f, float depth = 10f, int divisionsX = 1, int divisionsZ = 1) => new MeshBuilder().AddPlane(width, depth, divisionsX, divisionsZ).Build("Plane");
+    /// <summary>A white star prism (see <see cref="AddStarPrism"/>).</summary>
     public static Mesh StarPrism(int points = 5, float outerRadius = 0.5f, float innerRadius = 0.22f, float depth = 0.15f) => new MeshBuilder().AddStarPrism(points, outerRadius, innerRadius, depth).Build("Star");
 
     // ------------------------------------------------------------------ helpers

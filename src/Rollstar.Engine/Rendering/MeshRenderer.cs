@@ -15,7 +15,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Where this renderer sits in its world's render registry while registered; -1 otherwise.</summary>
     internal int RegistrySlot = -1;
 
+    /// <summary>The mesh drawn, or null to draw nothing.</summary>
     public Mesh? Mesh { get => _mesh; set { if (_mesh == value) return; _mesh = value; Changed(); } }
+    /// <summary>The material the mesh is drawn with (colour, texture, lighting).</summary>
     public Material? Material { get => _material; set { if (_material == value) return; _material = value; Changed(); } }
 
     /// <summary>The object never moves once the scene is built; its geometry may be merged.</summary>
@@ -27,7 +29,9 @@ public sealed class MeshRenderer : Component
     /// <summary>The mesh's bounds in world space.</summary>
     public Bounds WorldBounds => _mesh is null ? new Bounds(Transform.Position, Vector3.Zero) : _mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
 
+    /// <summary>Adds the renderer to the world's render registry: it is drawn from the next frame.</summary>
     protected override void OnEnable() => World.Rendering().Add(this);
+    /// <summary>Takes the renderer out of the world's render registry: it is no longer drawn.</summary>
     protected override void OnDisable() => World.Rendering().Remove(this);
 
     void Changed(bool always = false)

@@ -2,23 +2,45 @@ using System.Numerics;
 
 namespace Rollstar.Engine;
 
-public enum ParticleRenderMode { Billboard, Mesh }
+/// <summary>How each particle is drawn.</summary>
+public enum ParticleRenderMode
+{
+    /// <summary>A camera-facing square.</summary>
+    Billboard,
+    /// <summary>The system's <see cref="ParticleSystem.Mesh"/>, scaled by the particle size.</summary>
+    Mesh,
+}
 
 /// <summary>Where particles start and which way they fly: in all directions, in the upper half (around the
 /// object's up axis), or in a cone around the object's up axis.</summary>
-public enum ParticleShape { Sphere, Hemisphere, Cone }
+public enum ParticleShape
+{
+    /// <summary>In all directions.</summary>
+    Sphere,
+    /// <summary>In the half above the object, around its up axis.</summary>
+    Hemisphere,
+    /// <summary>In a cone around the object's up axis.</summary>
+    Cone,
+}
 
 /// <summary>One live particle (world space).</summary>
 public struct Particle
 {
+    /// <summary>Position in world space.</summary>
     public Vector3 Position;
+    /// <summary>Velocity in world units per second.</summary>
     public Vector3 Velocity;
+    /// <summary>Seconds since birth.</summary>
     public float Age;
+    /// <summary>Seconds it lives in all.</summary>
     public float Lifetime;
+    /// <summary>Size at birth, before <see cref="ParticleSystem.SizeOverLifetime"/>.</summary>
     public float StartSize;
     /// <summary>A fixed random number in [0, 1) per particle (spin axis, variation).</summary>
     public float Random;
+    /// <summary>Spin angle in degrees.</summary>
     public float Rotation;
+    /// <summary>Spin in degrees per second.</summary>
     public float AngularVelocity;
 
     /// <summary>Life used up, 0 at birth to 1 at death.</summary>
@@ -41,6 +63,7 @@ public sealed class ParticleSystem : Component
     int _plays;
 
     // ---- emission ----
+    /// <summary>Play from the first frame tick after the system is enabled.</summary>
     public bool PlayOnAwake { get; set; } = true;
     /// <summary>Length of one emission cycle in seconds.</summary>
     public float Duration { get; set; } = 1f;
@@ -52,6 +75,7 @@ public sealed class ParticleSystem : Component
     public int BurstCount { get; set; } = 20;
     /// <summary>Further bursts within a cycle: (seconds into the cycle, count).</summary>
     public List<(float Time, int Count)> Bursts { get; } = new();
+    /// <summary>The most particles alive at once; further births are dropped.</summary>
     public int MaxParticles { get; set; } = 1000;
     /// <summary>Seed of the particle randomness; each play continues from the seed deterministically.</summary>
     public int Seed { get; set; } = 1;
@@ -59,11 +83,15 @@ public sealed class ParticleSystem : Component
     public bool UseUnscaledTime { get; set; }
 
     // ---- each particle at birth ----
+    /// <summary>Seconds each particle lives (before the random spread).</summary>
     public float StartLifetime { get; set; } = 1f;
+    /// <summary>Speed at birth in world units per second (before the random spread).</summary>
     public float StartSpeed { get; set; } = 4f;
+    /// <summary>Size at birth in world units (before the random spread).</summary>
     public float StartSize { get; set; } = 0.25f;
     /// <summary>Random spread of lifetime, speed and size, 0 (none) to 1 (down to zero).</summary>
     public float Randomness { get; set; } = 0.4f;
+    /// <summary>Where particles start and which way they fly.</summary>
     public ParticleShape Shape { get; set; } = ParticleShape.Sphere;
     /// <summary>Half angle of the cone shape, in degrees.</summary>
     public float ConeAngle { get; set; } = 25f;
@@ -77,11 +105,13 @@ public sealed class ParticleSystem : Component
     public Vector3 Gravity { get; set; }
     /// <summary>Air drag: speed falls as v /= 1 + drag × dt.</summary>
     public float Drag { get; set; }
+    /// <summary>Colour over each particle's life (default: white fading out).</summary>
     public Gradient ColorOverLifetime { get; set; } = Gradient.Between(Color.White, Color.White.WithAlpha(0f));
     /// <summary>Multiplier of the start size over life.</summary>
     public Curve SizeOverLifetime { get; set; } = Curve.Constant(1f);
 
     // ---- looks ----
+    /// <summary>How each particle is drawn.</summary>
     public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
     /// <summary>The mesh of each particle in mesh mode (scaled by the particle size).</summary>
     public Mesh? Mesh { get; set; }
@@ -91,13 +121,18 @@ public sealed class ParticleSystem : Component
     // ---- state ----
     /// <summary>Emitting, or particles still alive.</summary>
     public bool IsPlaying => _emitting || _count > 0;
+    /// <summary>Whether new particles are still being emitted.</summary>
     public bool IsEmitting => _emitting;
+    /// <summary>How many particles are alive.</summary>
     public int ParticleCount => _count;
+    /// <summary>The live particles, valid until the next simulation step.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
     /// <summary>Seconds into the current cycle.</summary>
     public float CycleTime => _time;
 
+    /// <summary>The colour of <paramref name="p"/> at its age.</summary>
     public Color ColorOf(in Particle p) => ColorOverLifetime.Evaluate(p.NormalizedAge);
+    /// <summary>The size of <paramref name="p"/> at its age.</summary>
     public float SizeOf(in Particle p) => p.StartSize * SizeOverLifetime.Evaluate(p.NormalizedAge);
 
     /// <summary>Starts emitting from the beginning of a cycle (the cycle's first burst comes out at once).
@@ -121,6 +156,7 @@ public sealed class ParticleSystem : Component
         if (clear) _count = 0;
     }
 
+    /// <summary>Removes every live particle; emission goes on if it was on.</summary>
     public void Clear() => _count = 0;
 
     /// <summary>Emits particles now.</summary>
@@ -175,12 +211,14 @@ public sealed class ParticleSystem : Component
     // Playing on enable waits for the frame tick, so settings made right after AddComponent apply.
     bool _playPending;
 
+    /// <summary>Joins the render registry and plays at the next frame tick when <see cref="PlayOnAwake"/> is set.</summary>
     protected override void OnEnable()
     {
         World.Rendering().Add(this);
         _playPending = PlayOnAwake;
     }
 
+    /// <summary>Leaves the render registry, stops emitting and clears the particles.</summary>
     protected override void OnDisable()
     {
         World.Rendering().Remove(this);
@@ -188,6 +226,7 @@ public sealed class ParticleSystem : Component
         Stop(clear: true);
     }
 
+    /// <summary>Starts a pending play, then simulates the frame's step (game time, or real time with <see cref="UseUnscaledTime"/>).</summary>
     protected override void Update()
     {
         if (_playPending) { _playPending = false; Play(); }

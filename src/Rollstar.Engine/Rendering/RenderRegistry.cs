@@ -14,11 +14,15 @@ public sealed class RenderRegistry : WorldSystem
     readonly List<Light> _lights = new();
     readonly List<ParticleSystem> _particles = new();
 
+    /// <summary>The live mesh renderers (enabled, on active objects), in the order they were enabled.</summary>
     public IReadOnlyList<MeshRenderer> Renderers { get { Compact(); return _renderers; } }
     /// <summary>Slots in use or waiting to be closed.</summary>
     internal int SlotCount => _renderers.Count;
+    /// <summary>The live cameras, in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
+    /// <summary>The live lights, in the order they were enabled; the first lights the scene.</summary>
     public IReadOnlyList<Light> Lights => _lights;
+    /// <summary>The live particle systems, in the order they were enabled.</summary>
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
 
     /// <summary>Changes whenever a static renderer is added, removed or changed.</summary>
@@ -68,9 +72,11 @@ public sealed class RenderRegistry : WorldSystem
     internal void Add(ParticleSystem p) => _particles.Add(p);
     internal void Remove(ParticleSystem p) => _particles.Remove(p);
 
+    /// <summary>A new scene changes the static set: bumps <see cref="StaticVersion"/>.</summary>
     protected internal override void OnSceneLoaded() => StaticVersion++;
 }
 
+/// <summary>Reaches a world's render registry.</summary>
 public static class RenderingWorldExtensions
 {
     /// <summary>The world's render registry (made on first use).</summary>

@@ -6,12 +6,17 @@ public sealed class ResourceStore
 {
     readonly SortedDictionary<string, Lazy<object>> _entries = new(StringComparer.Ordinal);
 
+    /// <summary>Registers <paramref name="resource"/> under <paramref name="path"/>, replacing what was there.</summary>
     public void Register(string path, object resource) => _entries[Normalize(path)] = new Lazy<object>(resource);
+    /// <summary>Registers a resource made by <paramref name="factory"/> the first time it is loaded (or warmed).</summary>
     public void Register(string path, Func<object> factory) => _entries[Normalize(path)] = new Lazy<object>(factory);
 
+    /// <summary>Whether something is registered under <paramref name="path"/>.</summary>
     public bool Contains(string path) => _entries.ContainsKey(Normalize(path));
 
+    /// <summary>The resource under <paramref name="path"/> (made now if it is lazy), or null.</summary>
     public object? Load(string path) => _entries.TryGetValue(Normalize(path), out var e) ? e.Value : null;
+    /// <summary>The resource under <paramref name="path"/> if it is a <typeparamref name="T"/>, else null.</summary>
     public T? Load<T>(string path) where T : class => Load(path) as T;
 
     /// <summary>The text resource at the path, or null when there is none or it is not text.</summary>
@@ -32,6 +37,7 @@ public sealed class ResourceStore
         return list.ToArray();
     }
 
+    /// <summary>Every registered path inside <paramref name="folder"/>, at any depth.</summary>
     public IEnumerable<string> PathsUnder(string folder)
     {
         var prefix = Normalize(folder).TrimEnd('/') + "/";

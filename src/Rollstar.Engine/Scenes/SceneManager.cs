@@ -4,6 +4,7 @@ namespace Rollstar.Engine;
 /// preparation steps an asynchronous load runs (and reports progress on) before switching.</summary>
 public sealed class SceneDefinition
 {
+    /// <summary>A scene called <paramref name="name"/>, made by <paramref name="build"/>; <paramref name="prepare"/> gives the steps an asynchronous load runs first.</summary>
     public SceneDefinition(string name, Action<World> build, Func<World, IReadOnlyList<Action>>? prepare = null)
     {
         Name = name;
@@ -11,9 +12,13 @@ public sealed class SceneDefinition
         Prepare = prepare;
     }
 
+    /// <summary>The scene's name, as loads and the game refer to it.</summary>
     public string Name { get; }
+    /// <summary>The registration order, from 0; -1 before the scene is registered.</summary>
     public int BuildIndex { get; internal set; } = -1;
+    /// <summary>Makes the scene's objects in a world.</summary>
     public Action<World> Build { get; }
+    /// <summary>The preparation steps an asynchronous load runs before the switch, or null for none.</summary>
     public Func<World, IReadOnlyList<Action>>? Prepare { get; }
 }
 
@@ -27,12 +32,15 @@ public sealed class AsyncLoad : IWaitCondition
         Steps = steps;
     }
 
+    /// <summary>The scene being loaded.</summary>
     public SceneDefinition Scene { get; }
     internal IReadOnlyList<Action> Steps { get; }
     internal int NextStep;
     internal bool SwitchRequested;
 
+    /// <summary>0 to 0.9 while preparing, 1 once switched in.</summary>
     public float Progress { get; internal set; }
+    /// <summary>True once the scene has been switched in.</summary>
     public bool IsDone { get; internal set; }
     bool IWaitCondition.KeepWaiting => !IsDone;
 }
@@ -58,14 +66,20 @@ public sealed class SceneManager
 
     internal SceneManager(World world) { _world = world; }
 
+    /// <summary>The registered scenes, in build-index order.</summary>
     public IReadOnlyList<SceneDefinition> Scenes => _scenes;
+    /// <summary>The scene that is loaded, or null before the first.</summary>
     public SceneDefinition? ActiveScene { get; private set; }
+    /// <summary>The name of the loaded scene ("" before the first).</summary>
     public string ActiveSceneName => ActiveScene?.Name ?? "";
+    /// <summary>The build index of the loaded scene (-1 before the first).</summary>
     public int ActiveSceneBuildIndex => ActiveScene?.BuildIndex ?? -1;
     /// <summary>Number of scene switches so far.</summary>
     public int LoadCount { get; private set; }
+    /// <summary>Raised on the main thread after a switch has built and awoken the new scene.</summary>
     public event Action<SceneDefinition>? SceneLoaded;
 
+    /// <summary>Registers <paramref name="scene"/> with the next build index.</summary>
     public SceneDefinition Register(SceneDefinition scene)
     {
         if (_scenes.Any(s => s.Name == scene.Name)) throw new InvalidOperationException($"Scene '{scene.Name}' is registered twice.");
@@ -74,14 +88,18 @@ public sealed class SceneManager
         return scene;
     }
 
+    /// <summary>Registers a scene with the next build index (see <see cref="SceneDefinition"/>).</summary>
     public SceneDefinition Register(string name, Action<World> build, Func<World, IReadOnlyList<Action>>? prepare = null)
         => Register(new SceneDefinition(name, build, prepare));
 
+    /// <summary>The scene called <paramref name="name"/>, or null.</summary>
     public SceneDefinition? Find(string name) => _scenes.FirstOrDefault(s => s.Name == name);
+    /// <summary>The scene at <paramref name="buildIndex"/>, or null.</summary>
     public SceneDefinition? Find(int buildIndex) => buildIndex >= 0 && buildIndex < _scenes.Count ? _scenes[buildIndex] : null;
 
     /// <summary>Switches to the scene at the end of the current frame.</summary>
     public void Load(string name) => Request(Find(name), name);
+    /// <summary>Switches to the scene at <paramref name="buildIndex"/> at the end of this frame; an unknown index logs an error.</summary>
     public void Load(int buildIndex) => Request(Find(buildIndex), $"#{buildIndex}");
 
     void Request(SceneDefinition? scene, string what)

@@ -2,8 +2,10 @@ using System.Numerics;
 
 namespace Rollstar.Engine.UI;
 
+/// <summary>How an <see cref="AspectRatioFitter"/> keeps its ratio.</summary>
 public enum AspectMode
 {
+    /// <summary>The rectangle is left as it is.</summary>
     None,
     /// <summary>The height follows the width.</summary>
     WidthControlsHeight,
@@ -21,14 +23,18 @@ public sealed class AspectRatioFitter : Component, ILayoutSelfController
     AspectMode _mode;
     float _ratio = 1f;
 
+    /// <summary>Which side follows the other, or none.</summary>
     public AspectMode AspectMode { get => _mode; set { _mode = value; SetLayout(); } }
     /// <summary>Width divided by height.</summary>
     public float AspectRatio { get => _ratio; set { _ratio = value; SetLayout(); } }
 
+    /// <summary>The element's rectangle transform.</summary>
     public RectTransform RectTransform => GameObject.RectTransform();
 
+    /// <summary>Applies the ratio at once.</summary>
     protected override void OnEnable() => SetLayout();
 
+    /// <summary>Sets the element's size (and, in the parent modes, its anchors) from the ratio; the layout pass calls it too.</summary>
     public void SetLayout()
     {
         if (GameObject is null || !(_ratio > 0f) || !float.IsFinite(_ratio)) return;

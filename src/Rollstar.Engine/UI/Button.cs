@@ -4,8 +4,10 @@ namespace Rollstar.Engine.UI;
 /// touch) raises <see cref="OnClick"/>, while it is interactable.</summary>
 public class Button : Selectable, IPointerClickHandler
 {
+    /// <summary>Raised when the button is clicked while interactable (also by <see cref="Press"/> from code).</summary>
     public UiEvent OnClick { get; } = new();
 
+    /// <summary>A click with the primary pointer on an interactable button raises <see cref="OnClick"/>.</summary>
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (!IsPrimary(eventData)) return;

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Rollstar.Engine.UI;
 
+/// <summary>How a canvas turns its units into pixels.</summary>
 public enum CanvasScaleMode
 {
     /// <summary>One canvas unit is <see cref="Canvas.ConstantScaleFactor"/> pixels whatever the window size.</summary>
@@ -22,6 +23,7 @@ public sealed class Canvas : Component
 
     int _sortOrder;
 
+    /// <summary>Draw order among root canvases: higher draws on top.</summary>
     public int SortOrder
     {
         get => _sortOrder;
@@ -36,6 +38,7 @@ public sealed class Canvas : Component
     Vector2 _referenceResolution = new(1280, 720);
     float _match = 0.5f, _constantScale = 1f;
 
+    /// <summary>How canvas units map to pixels (scale with the screen size unless set).</summary>
     public CanvasScaleMode ScaleMode { get => _scaleMode; set { _scaleMode = value; SettingChanged(); } }
     /// <summary>The window size the layout was made for.</summary>
     public Vector2 ReferenceResolution { get => _referenceResolution; set { _referenceResolution = value; SettingChanged(); } }
@@ -46,8 +49,10 @@ public sealed class Canvas : Component
 
     void SettingChanged() { if (GameObject is not null) World.LayoutChanged(); }
 
+    /// <summary>The canvas's own rectangle transform: the whole window in canvas units.</summary>
     public RectTransform RectTransform => GameObject.RectTransform();
 
+    /// <summary>Whether no canvas sits above this one in the hierarchy.</summary>
     public bool IsRootCanvas
     {
         get
@@ -152,6 +157,7 @@ public sealed class Canvas : Component
         foreach (var child in go.Transform.Children) Collect(child.GameObject, into);
     }
 
+    /// <summary>Joins the world's canvases (draw order and pointer events) and lays the tree out.</summary>
     protected override void OnEnable()
     {
         Place();
@@ -166,6 +172,7 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>Leaves the world's canvases: the tree is no longer drawn or hit.</summary>
     protected override void OnDisable() => CanvasRegistry.Remove(this);
 
     /// <summary>The root canvases of a world in draw order: sort order, then hierarchy order.</summary>
@@ -173,7 +180,15 @@ public sealed class Canvas : Component
 }
 
 /// <summary>A component that sets its own element's rectangle during layout (an aspect-ratio fitter).</summary>
-public interface ILayoutSelfController { void SetLayout(); }
+public interface ILayoutSelfController
+{
+    /// <summary>Sets the element's own rectangle; the layout pass calls it before working the rectangle out, parents before children.</summary>
+    void SetLayout();
+}
 
 /// <summary>A component that places parts of its element during layout (a slider's fill and handle).</summary>
-public interface ILayoutChildrenController { void LayoutChildren(); }
+public interface ILayoutChildrenController
+{
+    /// <summary>Places the element's parts; the layout pass calls it once the element's rectangle is worked out, before its children's.</summary>
+    void LayoutChildren();
+}

@@ -153,6 +153,7 @@ public sealed partial class EventSystem : WorldSystem
 
     // ---------------------------------------------------------------- the frame
 
+    /// <summary>Lays the canvases out, then delivers this frame's pointer events (step 3 of the frame).</summary>
     protected internal override void OnFrameStart()
     {
         UpdateLayout();
@@ -190,6 +191,7 @@ public sealed partial class EventSystem : WorldSystem
         return _idBuffer;
     }
 
+    /// <summary>Forgets pressed and hovered objects: they went with the old scene.</summary>
     protected internal override void OnSceneLoaded()
     {
         // The pressed and hovered objects went with the old scene.

@@ -1,17 +1,30 @@
 namespace Rollstar.Engine.UI;
 
 /// <summary>A direction the focus is moved in by the keyboard or a gamepad.</summary>
-public enum FocusDirection { Left, Right, Up, Down }
+public enum FocusDirection
+{
+    /// <summary>Towards the left edge of the screen.</summary>
+    Left,
+    /// <summary>Towards the right edge of the screen.</summary>
+    Right,
+    /// <summary>Towards the top edge of the screen.</summary>
+    Up,
+    /// <summary>Towards the bottom edge of the screen.</summary>
+    Down,
+}
 
 /// <summary>A move of the focus out of the focused control, handed to its <see cref="IFocusMoveHandler"/>s
 /// first. A handler that takes the move over (turns a page, moves the focus itself) calls <see cref="Use"/>;
 /// otherwise the focus goes to the nearest control in that direction. One object, reused for every move.</summary>
 public sealed class FocusMoveData
 {
+    /// <summary>The way the focus is moving.</summary>
     public FocusDirection Direction { get; internal set; }
     /// <summary>The control the focus is moving from.</summary>
     public Selectable From { get; internal set; } = null!;
+    /// <summary>A handler took the move over: the focus does not go on to the nearest control.</summary>
     public bool Used { get; private set; }
+    /// <summary>Takes the move over, so the focus stays where the handler put it.</summary>
     public void Use() => Used = true;
     internal void Reset(Selectable from, FocusDirection direction) { From = from; Direction = direction; Used = false; }
 }
@@ -19,6 +32,7 @@ public sealed class FocusMoveData
 /// <summary>Takes the moves of the focus out of the control on the same object before the focus moves on.</summary>
 public interface IFocusMoveHandler
 {
+    /// <summary>Called on the main thread, during the event system's frame start, before the focus moves on.</summary>
     void OnFocusMove(FocusMoveData move);
 }
 
@@ -54,8 +68,10 @@ public sealed class FocusScope : Component
 
     internal bool Engaged;
 
+    /// <summary>The scope takes part in the focus from now on (see ENGINE.md, lifecycle).</summary>
     protected override void OnEnable() => FocusRegistry.Add(this);
 
+    /// <summary>The scope leaves the focus, and gives the keys back (see ENGINE.md, lifecycle).</summary>
     protected override void OnDisable()
     {
         FocusRegistry.Remove(this);

@@ -18,11 +18,14 @@ public abstract class Graphic : Component
     /// <summary>The colour to draw with: <see cref="Color"/> times <see cref="Tint"/>.</summary>
     public Color DrawColor => Color * Tint;
 
+    /// <summary>The graphic's rectangle transform, added when missing.</summary>
     public RectTransform RectTransform => _rect is not null && !_rect.IsDestroyed ? _rect : _rect = GameObject.RectTransform();
+    /// <summary>The canvas the graphic is drawn on, or null outside one.</summary>
     public Canvas? Canvas => RectTransform.Canvas;
 
     /// <summary>Whether a screen point hits this graphic for pointer events.</summary>
     public virtual bool HitTest(Vector2 screenPoint) => RectTransform.ContainsScreenPoint(screenPoint);
 
+    /// <summary>Makes sure the object has a rectangle transform.</summary>
     protected override void Awake() => _ = RectTransform;
 }

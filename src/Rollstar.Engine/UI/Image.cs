@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Rollstar.Engine.UI;
 
+/// <summary>How an image draws its sprite over its rectangle.</summary>
 public enum ImageType
 {
     /// <summary>The sprite stretched over the rectangle.</summary>
@@ -12,17 +13,27 @@ public enum ImageType
     Filled,
 }
 
-public enum FillMethod { Horizontal, Vertical }
+/// <summary>Which way a filled image grows.</summary>
+public enum FillMethod
+{
+    /// <summary>Along its width, from the fill origin.</summary>
+    Horizontal,
+    /// <summary>Along its height, from the fill origin.</summary>
+    Vertical,
+}
 
 /// <summary>A picture on a canvas: a sprite (or a plain rectangle when it has none) tinted by its colour.</summary>
 public class Image : Graphic
 {
     float _fill = 1f;
 
+    /// <summary>The picture drawn; null draws a plain rectangle of the colour.</summary>
     public Sprite? Sprite { get; set; }
+    /// <summary>How the sprite covers the rectangle.</summary>
     public ImageType Type { get; set; } = ImageType.Simple;
     /// <summary>Keep the sprite's shape inside the rectangle (Simple images).</summary>
     public bool PreserveAspect { get; set; }
+    /// <summary>Which way a filled image grows.</summary>
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
     /// <summary>0 fills from the left (or bottom), 1 from the right (or top).</summary>
     public int FillOrigin { get; set; }

@@ -2,10 +2,42 @@ using System.Numerics;
 
 namespace Rollstar.Engine.UI;
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+/// <summary>Where text sits in its label's rectangle.</summary>
+public enum TextAnchor
+{
+    /// <summary>Top row, left.</summary>
+    UpperLeft,
+    /// <summary>Top row, centred.</summary>
+    UpperCenter,
+    /// <summary>Top row, right.</summary>
+    UpperRight,
+    /// <summary>Middle row, left.</summary>
+    MiddleLeft,
+    /// <summary>Middle row, centred.</summary>
+    MiddleCenter,
+    /// <summary>Middle row, right.</summary>
+    MiddleRight,
+    /// <summary>Bottom row, left.</summary>
+    LowerLeft,
+    /// <summary>Bottom row, centred.</summary>
+    LowerCenter,
+    /// <summary>Bottom row, right.</summary>
+    LowerRight,
+}
 
+/// <summary>The style of a label's font.</summary>
 [Flags]
-public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldItalic = 3 }
+public enum FontStyle
+{
+    /// <summary>Upright, regular weight.</summary>
+    Normal = 0,
+    /// <summary>Bold.</summary>
+    Bold = 1,
+    /// <summary>Italic.</summary>
+    Italic = 2,
+    /// <summary>Bold and italic.</summary>
+    BoldItalic = 3,
+}
 
 /// <summary>A stretch of text with one look. <see cref="Size"/> is in canvas units.</summary>
 public readonly record struct TextRun(string Text, Color Color, float Size, bool Bold, bool Italic);
@@ -26,7 +58,9 @@ public class Label : Graphic
     public string Text { get => _value; set => _value = value ?? ""; }
     /// <summary>Font size in canvas units.</summary>
     public float FontSize { get; set; } = 24f;
+    /// <summary>Bold, italic, both or neither.</summary>
     public FontStyle FontStyle { get; set; } = FontStyle.Normal;
+    /// <summary>Where the text sits in the rectangle.</summary>
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     /// <summary>Break lines at spaces to fit the width.</summary>
     public bool Wrap { get; set; } = true;
@@ -90,5 +124,6 @@ public class Label : Graphic
 /// <summary>A text label that reads tags by default (&lt;b&gt;, &lt;color&gt;, &lt;size&gt;).</summary>
 public class RichTextLabel : Label
 {
+    /// <summary>A label with <see cref="Label.RichText"/> on.</summary>
     public RichTextLabel() => base.RichText = true;
 }

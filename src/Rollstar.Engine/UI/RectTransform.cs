@@ -2,7 +2,14 @@ using System.Numerics;
 
 namespace Rollstar.Engine.UI;
 
-public enum RectAxis { Horizontal = 0, Vertical = 1 }
+/// <summary>One axis of a rectangle.</summary>
+public enum RectAxis
+{
+    /// <summary>Along x (width).</summary>
+    Horizontal = 0,
+    /// <summary>Along y (height).</summary>
+    Vertical = 1,
+}
 
 /// <summary>The rectangle of a UI element, laid out in its parent's rectangle. The anchors are fractions of
 /// the parent's rectangle (min and max; equal anchors pin a point, different ones stretch); the pivot is the
@@ -18,9 +25,13 @@ public sealed class RectTransform : Component
     Vector2 _writtenLocal;
     bool _placed;
 
+    /// <summary>The lower-left anchor, as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMin { get => _anchorMin; set { Sync(); _anchorMin = value; Place(); } }
+    /// <summary>The upper-right anchor, as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMax { get => _anchorMax; set { Sync(); _anchorMax = value; Place(); } }
+    /// <summary>The point of the rectangle that sits at the anchored position, as a fraction of its size.</summary>
     public Vector2 Pivot { get => _pivot; set { Sync(); _pivot = value; Place(); } }
+    /// <summary>The size minus the size of the anchors' span (the plain size when both anchors meet).</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set { Sync(); _sizeDelta = value; Place(); } }
 
     /// <summary>The pivot's offset from the anchor reference point, in the parent's units.</summary>
@@ -210,6 +221,7 @@ public sealed class RectTransform : Component
     Vector3 _hitOrigin, _hitNormal;
     Rect _hitRect;
 
+    /// <summary>Takes up the placement its transform already has.</summary>
     protected override void Awake() => Sync();
 
     // ---------------------------------------------------------------- world and screen
@@ -305,9 +317,11 @@ public static class RectTransformUtility
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, out Vector2 localPoint)
         => rect.ScreenPointToLocalPoint(screenPoint, out localPoint);
 
+    /// <summary>Whether <paramref name="screenPoint"/> lies inside <paramref name="rect"/>.</summary>
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint) => rect.ContainsScreenPoint(screenPoint);
 }
 
+/// <summary>Rectangle transforms for scene objects.</summary>
 public static class UiObjectExtensions
 {
     /// <summary>The object's rectangle transform, added when it has none.</summary>

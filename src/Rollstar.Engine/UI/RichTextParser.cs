@@ -10,6 +10,7 @@ public static class RichTextParser
 {
     enum Kind { Bold, Italic, Color, Size }
 
+    /// <summary>Cuts <paramref name="text"/> into runs, each starting from <paramref name="look"/> and changed by the tags around it.</summary>
     public static TextRun[] Parse(string text, TextRun look)
     {
         var runs = new List<TextRun>();

@@ -1,18 +1,40 @@
 namespace Rollstar.Engine.UI;
 
-public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
+/// <summary>What a control looks like at the moment, which chooses its tint or sprite.</summary>
+public enum SelectionState
+{
+    /// <summary>Idle.</summary>
+    Normal,
+    /// <summary>A pointer is over it.</summary>
+    Highlighted,
+    /// <summary>Held down by the pointer or the submit button.</summary>
+    Pressed,
+    /// <summary>Not interactable.</summary>
+    Disabled,
+}
 
-public enum Transition { None, ColorTint, SpriteSwap }
+/// <summary>How a control shows its state.</summary>
+public enum Transition
+{
+    /// <summary>It does not change.</summary>
+    None,
+    /// <summary>Its target graphic takes the colour of the state.</summary>
+    ColorTint,
+    /// <summary>Its target image takes the sprite of the state.</summary>
+    SpriteSwap,
+}
 
 /// <summary>The tints of a control's states; each multiplies the target graphic's own colour.</summary>
 public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled)
 {
+    /// <summary>White when normal, slightly grey when highlighted, darker when pressed, darker and half transparent when disabled.</summary>
     public static readonly ColorBlock Default = new(
         Color.White,
         new Color(0.96f, 0.96f, 0.96f),
         new Color(0.78f, 0.78f, 0.78f),
         new Color(0.78f, 0.78f, 0.78f, 0.5f));
 
+    /// <summary>The tint of state <paramref name="s"/>.</summary>
     public Color For(SelectionState s) => s switch
     {
         SelectionState.Highlighted => Highlighted,
@@ -25,8 +47,11 @@ public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color 
 /// <summary>The pictures of a control's states for <see cref="Transition.SpriteSwap"/>; none keeps the normal one.</summary>
 public sealed class SpriteState
 {
+    /// <summary>The picture while highlighted, or null to keep the normal one.</summary>
     public Sprite? Highlighted { get; set; }
+    /// <summary>The picture while pressed, or null to keep the normal one.</summary>
     public Sprite? Pressed { get; set; }
+    /// <summary>The picture while disabled, or null to keep the normal one.</summary>
     public Sprite? Disabled { get; set; }
 }
 
@@ -51,8 +76,11 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         set { if (_interactable == value) return; _interactable = value; if (!value) _pointersDown = 0; ApplyState(); }
     }
 
+    /// <summary>How the state shows (a colour tint unless set).</summary>
     public Transition Transition { get; set; } = Transition.ColorTint;
+    /// <summary>The tints of <see cref="Transition.ColorTint"/>.</summary>
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    /// <summary>The pictures of <see cref="Transition.SpriteSwap"/>.</summary>
     public SpriteState SpriteState { get; } = new();
 
     /// <summary>The graphic that shows the state; the graphic on the same object unless set.</summary>
@@ -62,9 +90,12 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         set { if (_target is not null) _target.Tint = Color.White; _target = value; _normalSpriteKnown = false; ApplyState(); }
     }
 
+    /// <summary>The control's rectangle transform.</summary>
     public RectTransform RectTransform => GameObject.RectTransform();
 
+    /// <summary>Whether at least one pointer is over the control.</summary>
     public bool IsPointerInside => _pointersInside > 0;
+    /// <summary>Whether at least one pointer that went down on the control is still held.</summary>
     public bool IsPointerDown => _pointersDown > 0;
 
     /// <summary>Takes the keyboard and gamepad focus even while it cannot be pressed (switched off or not
@@ -89,6 +120,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public bool CanTakeFocus => GameObject is not null && !IsDestroyed && GameObject.ActiveInHierarchy
                                 && (FocusWhenUnavailable || IsInteractableNow);
 
+    /// <summary>The state the control shows now.</summary>
     public SelectionState CurrentState
     {
         get
@@ -103,9 +135,12 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>Interactable, enabled and active.</summary>
     public bool IsInteractableNow => _interactable && IsActiveAndEnabled;
 
+    /// <summary>Makes sure the object has a rectangle transform.</summary>
     protected override void Awake() => _ = RectTransform;
+    /// <summary>Shows the current state.</summary>
     protected override void OnEnable() => ApplyState();
 
+    /// <summary>Forgets the pointers over it and shows the plain look.</summary>
     protected override void OnDisable()
     {
         // A switched-off control shows no state of its own: plain tint, its normal picture.
@@ -119,8 +154,10 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         }
     }
 
+    /// <summary>Whether the event came from the primary pointer (left mouse button or a touch).</summary>
     protected bool IsPrimary(PointerEventData e) => e.Button == PointerButton.Left;
 
+    /// <summary>A primary press on the control: it shows pressed.</summary>
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (!IsPrimary(eventData) || !IsInteractableNow) return;
@@ -128,6 +165,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         ApplyState();
     }
 
+    /// <summary>The press is released: the control no longer shows pressed.</summary>
     public virtual void OnPointerUp(PointerEventData eventData)
     {
         if (!IsPrimary(eventData)) return;
@@ -135,12 +173,14 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         ApplyState();
     }
 
+    /// <summary>A pointer comes over the control: it shows highlighted.</summary>
     public virtual void OnPointerEnter(PointerEventData eventData)
     {
         _pointersInside++;
         ApplyState();
     }
 
+    /// <summary>A pointer leaves the control.</summary>
     public virtual void OnPointerExit(PointerEventData eventData)
     {
         if (_pointersInside > 0) _pointersInside--;

@@ -2,7 +2,18 @@ using System.Numerics;
 
 namespace Rollstar.Engine.UI;
 
-public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
+/// <summary>Which way a slider's value grows.</summary>
+public enum SliderDirection
+{
+    /// <summary>Minimum at the left.</summary>
+    LeftToRight,
+    /// <summary>Minimum at the right.</summary>
+    RightToLeft,
+    /// <summary>Minimum at the bottom.</summary>
+    BottomToTop,
+    /// <summary>Minimum at the top.</summary>
+    TopToBottom,
+}
 
 /// <summary>A value between <see cref="MinValue"/> and <see cref="MaxValue"/> chosen by dragging the handle or
 /// pressing on the track. Every change of the value raises <see cref="OnValueChanged"/> with the new value,
@@ -16,23 +27,30 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
     bool _whole;
     Vector2 _offset;
 
+    /// <summary>Raised with the new value on every change, from the pointer or from code.</summary>
     public UiEvent<float> OnValueChanged { get; } = new();
+    /// <summary>The rectangle stretched from the minimum end to the value, or null.</summary>
     public RectTransform? FillRect { get; set; }
+    /// <summary>The handle placed at the value, or null.</summary>
     public RectTransform? HandleRect { get; set; }
+    /// <summary>Which way the value grows.</summary>
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
 
+    /// <summary>The value at the start of the track; the value is kept in range when it changes.</summary>
     public float MinValue
     {
         get => _min;
         set { if (!float.IsFinite(value) || _min == value) return; _min = value; Set(_value, true); UpdateVisuals(); }
     }
 
+    /// <summary>The value at the end of the track; the value is kept in range when it changes.</summary>
     public float MaxValue
     {
         get => _max;
         set { if (!float.IsFinite(value) || _max == value) return; _max = value; Set(_value, true); UpdateVisuals(); }
     }
 
+    /// <summary>Whether the value is rounded to whole numbers.</summary>
     public bool WholeNumbers
     {
         get => _whole;
@@ -96,6 +114,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
         return v;
     }
 
+    /// <summary>Sets the value (clamped, rounded when whole numbers are on), moves the fill and handle, and raises <see cref="OnValueChanged"/> when <paramref name="notify"/> and it changed.</summary>
     protected virtual void Set(float input, bool notify)
     {
         if (float.IsNaN(input)) return;
@@ -150,6 +169,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
 
     void ILayoutChildrenController.LayoutChildren() => UpdateVisuals();
 
+    /// <summary>Shows the current value.</summary>
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -171,6 +191,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
         }
     }
 
+    /// <summary>A press on the handle grabs it where it was pressed; a press on the track jumps the value there.</summary>
     public override void OnPointerDown(PointerEventData eventData)
     {
         if (!MayDrag(eventData)) return;
@@ -184,12 +205,14 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
         else UpdateDrag(eventData);
     }
 
+    /// <summary>Moves the value with the pointer.</summary>
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (!MayDrag(eventData)) return;
         UpdateDrag(eventData);
     }
 
+    /// <summary>Turns off the drag threshold, so the value follows the pointer from the first pixel.</summary>
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
     void UpdateDrag(PointerEventData e)

@@ -13,6 +13,7 @@ public sealed class Sprite
     // A sprite drawn in code is drawn on a worker thread; its pixels are waited for where they are first read.
     readonly Task<byte[]>? _drawing;
 
+    /// <summary>A sprite of ready <paramref name="rgba"/> bytes (rows from the top), with an optional nine-slice <paramref name="border"/>.</summary>
     public Sprite(string name, int width, int height, byte[] rgba, Vector4 border = default)
         : this(name, width, height, border)
     {
@@ -36,14 +37,19 @@ public sealed class Sprite
 
     byte[] Data => _pixels ??= _drawing!.GetAwaiter().GetResult();
 
+    /// <summary>The sprite's name, for logs and the host's caches.</summary>
     public string Name { get; }
+    /// <summary>Width in pixels.</summary>
     public int Width { get; }
+    /// <summary>Height in pixels.</summary>
     public int Height { get; }
     /// <summary>Nine-slice border in pixels: left, bottom, right, top (x, y, z, w). Zero: not sliced.</summary>
     public Vector4 Border { get; }
+    /// <summary>Whether the sprite is nine-sliced.</summary>
     public bool HasBorder => Border != Vector4.Zero;
     /// <summary>The RGBA bytes, rows from the top down.</summary>
     public ReadOnlySpan<byte> Pixels => Data;
+    /// <summary>Width and height in pixels.</summary>
     public Vector2 Size => new(Width, Height);
 
     /// <summary>A pixel, with x from the left and y from the bottom (the UI's y-up convention).</summary>
@@ -90,5 +96,6 @@ public sealed class Sprite
         return px;
     }
 
+    /// <summary>The name and size, for logs.</summary>
     public override string ToString() => $"{Name} ({Width}x{Height})";
 }

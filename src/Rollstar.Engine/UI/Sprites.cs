@@ -1,18 +1,27 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using static Rollstar.Engine.UI.SpriteShapes;
 
 namespace Rollstar.Engine.UI;
 
-public enum ArrowDirection { Right, Up, Left, Down }
+/// <summary>The way an <see cref="Sprites.Arrow"/> points on the screen.</summary>
+public enum ArrowDirection
+{
+    /// <summary>Toward +x.</summary>
+    Right,
+    /// <summary>Toward +y (up the screen).</summary>
+    Up,
+    /// <summary>Toward -x.</summary>
+    Left,
+    /// <summary>Toward -y (down the screen).</summary>
+    Down,
+}
 
-/// <summary>The game's UI pictures, drawn in code: white shapes (tinted by the image colour) and the star
-/// rating pictures. Each is made once per set of arguments and shared.</summary>
+/// <summary>Plain UI pictures drawn in code: white shapes, tinted by the image colour. Each is made once per
+/// process and set of arguments, drawn on a worker thread, and shared by every world.</summary>
 public static class Sprites
 {
     static readonly ConcurrentDictionary<string, Sprite> Cache = new();
-    static readonly Color Gold = Color.FromBytes(255, 206, 64);
-    static readonly Color GoldEdge = Color.FromBytes(214, 142, 24);
-    static readonly Color Empty = Color.FromBytes(255, 255, 255, 90);
 
     static Sprite Cached(string key, Func<Sprite> make) => Cache.GetOrAdd(key, _ => make());
 
@@ -43,6 +52,7 @@ public static class Sprites
         var centre = new Vector2(size / 2f);
         var half = centre + new Vector2(0.5f);
         var dark = Color.FromBytes(29, 36, 51);
+        var ringGold = Color.FromBytes(255, 206, 64);
         return Sprite.FromFunction("FocusRing", size, size, p =>
         {
             float d = RoundedBox(p - centre, half, radius); // negative inside, 0 on the outer edge
@@ -50,7 +60,7 @@ public static class Sprites
             float outer = Coverage(d);
             if (outer <= 0f) return Color.Clear;
             if (depth > rim + gold + inner + 1f) return Color.Clear;
-            var c = depth < rim ? dark.WithAlpha(0.85f) : depth < rim + gold ? Gold : dark.WithAlpha(0.6f);
+            var c = depth < rim ? dark.WithAlpha(0.85f) : depth < rim + gold ? ringGold : dark.WithAlpha(0.6f);
             float fadeIn = Coverage(depth - (rim + gold + inner));
             return c.WithAlpha(c.A * MathF.Min(outer, fadeIn));
         }, border: new Vector4(radius + 1), samples: 2);
@@ -87,31 +97,6 @@ public static class Sprites
         }, samples: 2);
     });
 
-    /// <summary>A white padlock: a rounded body with a keyhole and a shackle.</summary>
-    public static Sprite Padlock(int size = 128) => Cached($"padlock:{size}", () =>
-    {
-        float s = size;
-        var bodyCentre = new Vector2(s * 0.5f, s * 0.32f);
-        var bodyHalf = new Vector2(s * 0.36f, s * 0.27f);
-        var shackleCentre = new Vector2(s * 0.5f, s * 0.6f);
-        float shackleR = s * 0.22f, shackleT = s * 0.085f;
-        return Sprite.FromFunction("Padlock", size, size, p =>
-        {
-            float body = RoundedBox(p - bodyCentre, bodyHalf, s * 0.06f);
-            // Shackle: the upper half of a ring, with straight legs down into the body.
-            var q = p - shackleCentre;
-            float arc = q.Y >= 0 ? MathF.Abs(q.Length() - shackleR) - shackleT / 2f
-                                 : MathF.Abs(MathF.Abs(q.X) - shackleR) - shackleT / 2f;
-            float shackle = q.Y < -(shackleCentre.Y - bodyCentre.Y) ? float.MaxValue : arc;
-            float d = MathF.Min(body, shackle);
-            // Keyhole: a round hole with a slot under it.
-            float hole = MathF.Min(Vector2.Distance(p, bodyCentre + new Vector2(0, s * 0.04f)) - s * 0.065f,
-                                   Box(p - (bodyCentre - new Vector2(0, s * 0.06f)), new Vector2(s * 0.03f, s * 0.08f)));
-            d = MathF.Max(d, -hole);
-            return Color.White.WithAlpha(Coverage(d));
-        }, samples: 2);
-    });
-
     /// <summary>A white chevron arrow pointing the given way.</summary>
     public static Sprite Arrow(ArrowDirection direction = ArrowDirection.Right, int size = 128) => Cached($"arrow:{direction}:{size}", () =>
     {
@@ -144,83 +129,4 @@ public static class Sprites
             return new Color(shade, shade, shade, a);
         }, samples: 2);
     });
-
-    /// <summary>The star rating picture of a level: three stars, the first <paramref name="stars"/> (0 to 3) gold.</summary>
-    public static Sprite StarRating(int stars, int starSize = 64)
-    {
-        stars = Math.Clamp(stars, 0, 3);
-        return Cached($"rating:{stars}:{starSize}", () =>
-        {
-            int w = starSize * 3, h = starSize;
-            float stroke = MathF.Max(2f, starSize * 0.07f);
-            var shapes = new Vector2[3][];
-            for (int i = 0; i < 3; i++)
-                shapes[i] = StarPoints(new Vector2(starSize * (i + 0.5f), h / 2f - starSize * 0.03f), starSize * 0.46f);
-            return Sprite.FromFunction($"StarRating{stars}", w, h, p =>
-            {
-                int i = Math.Clamp((int)(p.X / starSize), 0, 2);
-                float d = Polygon(shapes[i], p);
-                float a = Coverage(d);
-                if (a <= 0f) return Color.Clear;
-                if (i >= stars) return Empty.WithAlpha(Empty.A * a);
-                var c = d > -stroke ? GoldEdge : Gold;
-                return c.WithAlpha(a);
-            }, samples: 2);
-        });
-    }
-
-    // ---------------------------------------------------------------- shapes (signed distances, pixels)
-
-    /// <summary>Inside at negative distances: full alpha a pixel in, none a pixel out.</summary>
-    static float Coverage(float d) => Mathf.Clamp01(0.5f - d);
-
-    static float Box(Vector2 p, Vector2 half)
-    {
-        var q = Vector2.Abs(p) - half;
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f);
-    }
-
-    static float RoundedBox(Vector2 p, Vector2 half, float radius) => Box(p, half - new Vector2(radius)) - radius;
-
-    static float Segment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var pa = p - a; var ba = b - a;
-        float h = Mathf.Clamp01(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba));
-        return (pa - ba * h).Length();
-    }
-
-    static Vector2 Rotate(Vector2 v, float a)
-    {
-        float c = MathF.Cos(a), s = MathF.Sin(a);
-        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
-    }
-
-    static Vector2[] StarPoints(Vector2 centre, float outer)
-    {
-        float inner = outer * 0.45f;
-        var pts = new Vector2[10];
-        for (int i = 0; i < 10; i++)
-        {
-            float ang = MathF.PI / 2 + i * MathF.PI / 5;
-            float r = i % 2 == 0 ? outer : inner;
-            pts[i] = centre + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * r;
-        }
-        return pts;
-    }
-
-    static float Polygon(Vector2[] v, Vector2 p)
-    {
-        float d = Vector2.DistanceSquared(p, v[0]);
-        float s = 1f;
-        for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
-        {
-            var e = v[j] - v[i];
-            var w = p - v[i];
-            var b = w - e * Mathf.Clamp01(Vector2.Dot(w, e) / Vector2.Dot(e, e));
-            d = MathF.Min(d, b.LengthSquared());
-            bool c1 = p.Y >= v[i].Y, c2 = p.Y < v[j].Y, c3 = e.X * w.Y > e.Y * w.X;
-            if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) s = -s;
-        }
-        return s * MathF.Sqrt(d);
-    }
 }

@@ -29,6 +29,7 @@ public static class Ui
         return rt;
     }
 
+    /// <summary>An empty element called <paramref name="name"/> under <paramref name="parent"/>'s object, of <paramref name="size"/> when given.</summary>
     public static RectTransform Element(Component parent, string name, Vector2? size = null) => Element(parent.Transform, name, size);
 
     /// <summary>A panel that fills its parent: a rounded (or plain, radius 0) image of one colour.</summary>
@@ -41,6 +42,7 @@ public static class Ui
         return img;
     }
 
+    /// <summary>An image of <paramref name="sprite"/> (nine-sliced when the sprite has a border) under <paramref name="parent"/>.</summary>
     public static Image Image(Component parent, string name, Sprite? sprite, Vector2 size, Color? color = null)
     {
         var img = Element(parent, name, size).GameObject.AddComponent<Image>();
@@ -50,6 +52,7 @@ public static class Ui
         return img;
     }
 
+    /// <summary>A label of <paramref name="value"/> under <paramref name="parent"/>, 200 by 40 units unless <paramref name="size"/> says otherwise; a rich-text label with <paramref name="rich"/>.</summary>
     public static Label Label(Component parent, string name, string value, float fontSize = 24f, TextAnchor alignment = TextAnchor.MiddleCenter, Vector2? size = null, bool rich = false)
     {
         var go = Element(parent, name, size ?? new Vector2(200, 40)).GameObject;

@@ -20,8 +20,10 @@ public sealed class UiDrawList
 {
     readonly List<Graphic> _graphics = new();
 
+    /// <summary>The quads and text runs to draw, back to front.</summary>
     public List<UiDrawItem> Items { get; } = new();
 
+    /// <summary>Lays out and flattens <paramref name="world"/>'s canvases, measuring text with <paramref name="measure"/> (a rough estimate by character count when null). On the main thread, after the step.</summary>
     public static UiDrawList Build(World world, TextMeasure? measure = null)
     {
         var list = new UiDrawList();

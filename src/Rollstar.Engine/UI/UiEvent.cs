@@ -8,9 +8,13 @@ public class UiEvent
 {
     readonly List<Action> _listeners = new();
 
+    /// <summary>How many listeners are added.</summary>
     public int ListenerCount => _listeners.Count;
+    /// <summary>Adds <paramref name="listener"/>, called after those added before it.</summary>
     public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    /// <summary>Removes <paramref name="listener"/> if it was added.</summary>
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 
     /// <summary>Wires the event to a public method of a component by name, as scene data does: the method
@@ -18,6 +22,7 @@ public class UiEvent
     public void AddCall(Component target, string methodName, object? argument = null)
         => AddListener(UiCalls.Bind(target, methodName, argument));
 
+    /// <summary>Calls every listener, in the order they were added.</summary>
     public void Invoke()
     {
         var snapshot = _listeners.ToArray();
@@ -30,9 +35,13 @@ public class UiEvent<T>
 {
     readonly List<Action<T>> _listeners = new();
 
+    /// <summary>How many listeners are added.</summary>
     public int ListenerCount => _listeners.Count;
+    /// <summary>Adds <paramref name="listener"/>, called after those added before it.</summary>
     public void AddListener(Action<T> listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    /// <summary>Removes <paramref name="listener"/> if it was added.</summary>
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 
     /// <summary>Wires the event to a public method of a component by name: one that takes the value, or one
@@ -53,6 +62,7 @@ public class UiEvent<T>
         AddListener(_ => fixedCall());
     }
 
+    /// <summary>Calls every listener with <paramref name="value"/>, in the order they were added.</summary>
     public void Invoke(T value)
     {
         var snapshot = _listeners.ToArray();

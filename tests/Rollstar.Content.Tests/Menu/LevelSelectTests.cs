@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rollstar.Content.Menu;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Flow;
@@ -35,7 +36,7 @@ public class LevelSelectTests
     {
         var sprite = button.LevelStar!.Star!.Sprite;
         for (int stars = 0; stars <= 3; stars++)
-            if (ReferenceEquals(sprite, Sprites.StarRating(stars))) return stars;
+            if (ReferenceEquals(sprite, GameSprites.StarRating(stars))) return stars;
         throw new InvalidOperationException($"level {button.rlevel} shows {sprite}, not a star rating");
     }
 

@@ -1,3 +1,4 @@
+using Rollstar.Content.Menu;
 using Rollstar.Content.Tools;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Level;
@@ -24,7 +25,7 @@ public class LevelRunTests
         Assert.Equal(GameSceneControl.AllStar, GameSceneControl.collectedStars);
         game.Seconds(3.2f);
         Assert.Equal(100f, game.World.Prefs.GetFloat("Level" + level));
-        Assert.Same(Sprites.StarRating(3), game.Rating.Sprite);
+        Assert.Same(GameSprites.StarRating(3), game.Rating.Sprite);
         Assert.Equal(level + 1, game.World.Prefs.GetInt("UnlockLevel"));
 
         var finished = game.Ball.GetComponent<RunRecorder>()!.Result!;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rollstar.Content.Menu;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Control;
@@ -71,7 +72,7 @@ public class PlaySceneTests
         Assert.True(game.CompletePanel.ActiveSelf);
         Assert.Equal(100f, game.World.Prefs.GetFloat("Level3"));
         Assert.Equal(4, game.World.Prefs.GetInt("UnlockLevel"));
-        Assert.Same(Sprites.StarRating(3), game.Rating.Sprite);
+        Assert.Same(GameSprites.StarRating(3), game.Rating.Sprite);
         Assert.Equal(money + 20, game.Save.money); // paid once
     }
 

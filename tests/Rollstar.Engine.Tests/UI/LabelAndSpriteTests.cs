@@ -72,36 +72,12 @@ public class LabelAndSpriteTests
         Assert.Equal(255, star.GetPixel(64, 110).A8);                   // top point
         Assert.Equal(0, star.GetPixel(2, 2).A8);
 
-        var lockPic = Sprites.Padlock(128);
-        Assert.Equal(0, lockPic.GetPixel(64, (int)(128 * 0.36f)).A8);   // keyhole
-        Assert.Equal(255, lockPic.GetPixel(30, 30).A8);                 // body
-        Assert.Equal(0, lockPic.GetPixel(64, (int)(128 * 0.7f)).A8);    // inside the shackle
-
         var right = Sprites.Arrow(ArrowDirection.Right, 64);
         var left = Sprites.Arrow(ArrowDirection.Left, 64);
         Assert.Equal(right.GetPixel(44, 32), left.GetPixel(19, 32));    // mirror images
         Assert.Same(right, Sprites.Arrow(ArrowDirection.Right, 64));    // made once
 
         Assert.Equal(255, Sprites.Knob(64).GetPixel(32, 32).A8);
-    }
-
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Star_rating_pictures_show_that_many_gold_stars(int stars)
-    {
-        var pic = Sprites.StarRating(stars, 64);
-        Assert.Equal(new Vector2(192, 64), pic.Size);
-        for (int i = 0; i < 3; i++)
-        {
-            var middle = pic.GetPixel(i * 64 + 32, 30);
-            bool gold = middle.A8 == 255 && middle.R8 > 200 && middle.B8 < 120;
-            Assert.Equal(i < stars, gold);
-            Assert.True(middle.A8 > 0); // empty stars still show, faintly
-        }
-        Assert.Same(Sprites.StarRating(3), Sprites.StarRating(7)); // clamped to 3
     }
 
     [Fact]

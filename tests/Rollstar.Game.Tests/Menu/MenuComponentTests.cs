@@ -38,8 +38,8 @@ public class MenuComponentTests
                 {
                     var image = root.AddComponent<Image>();
                     var display = root.AddComponent<StarScript>();
-                    display.Zero = Sprites.StarRating(0);
-                    display.Three = Sprites.StarRating(3);
+                    display.Zero = new Sprite("0 stars", 1, 1, new byte[4]);
+                    display.Three = new Sprite("3 stars", 1, 1, new byte[4]);
                     display.Star = image;
                 });
                 for (int i = 0; i < 10; i++)
@@ -49,7 +49,7 @@ public class MenuComponentTests
                     var button = image.GameObject.AddComponent<Button>();
                     var level = image.GameObject.AddComponent<LevelButton>();
                     level.menu = Menu;
-                    level.lockSprite = Sprites.Padlock();
+                    level.lockSprite = new Sprite("locked", 1, 1, new byte[4]);
                     level.unlockSprite = Sprites.White;
                     level.LevelStarPrefab = stars;
                     level.levelText = Ui.Label(image, "Number", "");

@@ -10,7 +10,10 @@ namespace Rollstar.Game.Tests.Play;
 /// <summary>Star pickups, the goal and the pause menu in a small play scene.</summary>
 public class FlowTests
 {
-    static readonly Sprite ZeroSprite = Sprites.StarRating(0), OneSprite = Sprites.StarRating(1), TwoSprite = Sprites.StarRating(2), ThreeSprite = Sprites.StarRating(3);
+    // Four distinct pictures stand for the zero to three star ratings: the rules only choose among them.
+    static readonly Sprite ZeroSprite = Marker("0 stars"), OneSprite = Marker("1 star"), TwoSprite = Marker("2 stars"), ThreeSprite = Marker("3 stars");
+
+    static Sprite Marker(string name) => new(name, 1, 1, new byte[4]);
 
     static void Star(World w, string name, Vector3 at)
     {

@@ -132,14 +132,14 @@ internal static class LevelSelectView
     {
         root.RectTransform().Pin(TileStars);
         var image = root.AddComponent<Image>();
-        image.Sprite = Sprites.StarRating(0);
+        image.Sprite = GameSprites.StarRating(0);
         image.PreserveAspect = true;
         image.RaycastTarget = false;
         var stars = root.AddComponent<StarScript>();
-        stars.Zero = Sprites.StarRating(0);
-        stars.One = Sprites.StarRating(1);
-        stars.Two = Sprites.StarRating(2);
-        stars.Three = Sprites.StarRating(3);
+        stars.Zero = GameSprites.StarRating(0);
+        stars.One = GameSprites.StarRating(1);
+        stars.Two = GameSprites.StarRating(2);
+        stars.Three = GameSprites.StarRating(3);
         stars.Star = image;
     });
 }
