@@ -50,7 +50,7 @@ public static class LevelMap
     /// <summary>Most pieces one map draws.</summary>
     public const int MaxPieces = 200_000;
     /// <summary>How many times over the pieces may paint the picture before drawing stops.</summary>
-    public const int MaxOverdraw = 64;
+    public const int MaxOverdraw = 16;
 
     public const int Background = 0x1A1E2C;
     public const int GridLine = 0x252B3E;
