@@ -359,7 +359,7 @@ public static class LevelMap
             float rise0 = role == PieceRole.StepDown ? TrackGeometry.StepHeight : 0f;
             float rise1 = role == PieceRole.StepUp ? TrackGeometry.StepHeight : 0f;
             const float D = 0.02f; // details lie just above the deck
-            const int Dark = HoleColour, Mark = HazardMarkColour, White = 0xF4F6FA;
+            const int Dark = HoleColour, White = 0xF4F6FA;
 
             switch (p.Code)
             {
