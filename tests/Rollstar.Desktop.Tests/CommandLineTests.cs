@@ -107,6 +107,17 @@ public class CommandLineTests
         Assert.Contains(output.Split('\n'), line => line.StartsWith("star "));
         (code, _, _) = Run("levels", "layout", file);
         Assert.Equal(ExitCodes.Usage, code);
+
+        using var tmp = new TempDir();
+        string map = System.IO.Path.Combine(tmp.Path, "map.png");
+        (code, output, _) = Run("levels", "preview", file, "--level", "1", "--out", map, "--size", "128");
+        Assert.Equal(0, code);
+        Assert.Contains("level 1, 20 pieces, 6 stars, 128x128 pixels", output);
+        Assert.Equal(0x89, File.ReadAllBytes(map)[0]);
+        (code, output, _) = Run("levels", "check", file, "--out", map);
+        Assert.Equal(0, code);
+        Assert.Contains("no problems", output);
+        Assert.Contains("level 1, 0 problems marked", output);
     }
 
     [Theory]

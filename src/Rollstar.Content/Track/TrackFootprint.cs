@@ -43,6 +43,14 @@ public static class TrackFootprint
         return (Vector2.Min(a, b) + c, Vector2.Max(a, b) + c);
     }
 
+    /// <summary>A rectangle in a piece's own frame (x0..x1 across, z0..z1 along its heading) as it lies on
+    /// the ground once the piece is placed: min and max of world x and z.</summary>
+    public static (Vector2 Min, Vector2 Max) Ground(in TrackPlacement p, float x0, float x1, float z0, float z1)
+        => Turn(p.Yaw, p.Position, x0, x1, z0, z1);
+
+    /// <summary>Half the deck's extent along the heading, and across it (<see cref="TrackGeometry.HalfWidth"/>).</summary>
+    public static float DeckHalfAlong(PieceRole role) => HalfAlong(role);
+
     static float HalfAlong(PieceRole role) => role == PieceRole.Corner ? TrackGeometry.HalfWidth : TrackGeometry.HalfLength;
 
     /// <summary>The deck with its clearance, from the catch pad up to the head room: two pieces whose

@@ -159,10 +159,14 @@ internal static class Subcommands
     {
         new(new[] { "save", "show" }, "save show FILE", (a, o, e) =>
             a.Length == 1 ? Rollstar.Game.Persist.SaveFileTool.Show(a[0], o, e) : UsageError(e, "save show FILE")),
-        new(new[] { "levels", "check" }, "levels check FILE", (a, o, e) =>
-            a.Length == 1 ? Rollstar.Content.Tools.LevelTools.Check(a[0], o, e) : UsageError(e, "levels check FILE")),
+        new(new[] { "levels", "check" }, "levels check FILE [--out MAP.png [--level N] [--size S]]", (a, o, e) =>
+            a.Length == 1 ? Rollstar.Content.Tools.LevelTools.Check(a[0], o, e)
+            : a.Length > 1 ? Rollstar.Content.Tools.LevelTools.Run(["check", .. a], o, e)
+            : UsageError(e, "levels check FILE [--out MAP.png [--level N] [--size S]]")),
         new(new[] { "levels", "layout" }, "levels layout FILE --level N", (a, o, e) =>
             Rollstar.Content.Tools.LevelTools.Run(["layout", .. a], o, e)),
+        new(new[] { "levels", "preview" }, "levels preview FILE --level N --out MAP.png [--size S]", (a, o, e) =>
+            Rollstar.Content.Tools.LevelTools.Run(["preview", .. a], o, e)),
         new(new[] { "replay", "show" }, "replay show FILE", (a, o, e) =>
             a.Length == 1 ? Rollstar.Content.Tools.ReplayTools.Show(a[0], o, e) : UsageError(e, "replay show FILE")),
         new(new[] { "replay", "verify" }, "replay verify FILE", (a, o, e) =>
