@@ -45,7 +45,7 @@ internal static class SettingsView
 
     static readonly TextStyle SettingsTitle = MenuType.Heading with { Size = 36f };
     static readonly TextStyle RowCaption = new(22f, MenuArt.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
-    static readonly TextStyle VersionText = new(15f, MenuArt.Ink.WithAlpha(0.45f));
+    static readonly TextStyle VersionText = new(15f, MenuArt.Ink.WithAlpha(0.55f));
 
     static readonly Color Overlay = MenuArt.Ink.WithAlpha(0.55f);
     static readonly Color SliderTrack = new(0.85f, 0.88f, 0.93f);
