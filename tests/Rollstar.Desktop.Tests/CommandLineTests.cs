@@ -1,3 +1,4 @@
+using System.Reflection;
 using Rollstar.Desktop.Hosting;
 
 namespace Rollstar.Desktop.Tests;
@@ -36,6 +37,17 @@ public class CommandLineTests
         var (code, _, err) = Run("--headless", "--screenshot", "a.png");
         Assert.Equal(ExitCodes.Usage, code);
         Assert.Contains("needs a window", err);
+    }
+
+    [Fact]
+    public void Every_assembly_of_the_game_carries_the_version_that_dash_dash_version_prints()
+    {
+        static string Stamp(Type t) => t.Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion.Split('+')[0];
+        var stamps = new[] { typeof(Program), typeof(Rollstar.Content.Scenes.MainMenuScene), typeof(Rollstar.Game.Platform.GameRelease), typeof(Rollstar.Engine.World) }
+            .Select(t => (t.Assembly.GetName().Name, Version: Stamp(t))).ToArray();
+        foreach (var s in stamps)
+            Assert.True(s.Version == stamps[0].Version, $"{s.Name} is stamped {s.Version}, {stamps[0].Name} {stamps[0].Version}");
+        Assert.Equal($"Rollstar {stamps[0].Version}", Run("--version").Out.Trim());
     }
 
     [Fact]

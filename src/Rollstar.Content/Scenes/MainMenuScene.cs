@@ -57,6 +57,7 @@ public static class MainMenuScene
         public const string CloseSettingsButton = "Close Settings Button";
         public const string CameraFollowButton = "Camera Follow Button";
         public const string GhostButton = "Ghost Button";
+        public const string VersionText = "Version Text";
         public const string SaveNotice = "Save Notice";
         public const string SaveNoticeText = "Save Notice Text";
         public const string SaveNoticeButton = "Save Notice Button";

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Rollstar.Content;
 
 namespace Rollstar.Desktop.Hosting;
@@ -83,16 +82,7 @@ internal sealed class Options
         In the game: Esc pauses, F11 switches full screen, F3 shows frame time and draw calls.
         """;
 
-    public static string VersionText
-    {
-        get
-        {
-            var asm = typeof(Options).Assembly;
-            var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? asm.GetName().Version?.ToString() ?? "0";
-            int plus = v.IndexOf('+');
-            return "Rollstar " + (plus >= 0 ? v[..plus] : v);
-        }
-    }
+    public static string VersionText => Rollstar.Game.Platform.GameRelease.Title;
 
     /// <summary>Reads the options; a problem is returned as one line and the options are then null.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)

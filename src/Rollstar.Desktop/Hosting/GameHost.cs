@@ -213,6 +213,7 @@ internal sealed class GameHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
+        WindowIcon.Apply();
         try { return RunWindow(); }
         finally { Raylib.CloseWindow(); }
     }

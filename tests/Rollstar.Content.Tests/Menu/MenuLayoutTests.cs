@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollstar.Content.Scenes;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game.Platform;
 using N = Rollstar.Content.Scenes.MainMenuScene.Names;
 
 namespace Rollstar.Content.Tests.Menu;
@@ -136,5 +137,23 @@ public class MenuLayoutTests
             menu.Click(N.QualityButton(names[i]));
             Assert.Equal(i, menu.World.App.QualityLevel);
         }
+    }
+
+    [Fact]
+    public void The_settings_card_shows_the_game_version_under_its_done_button()
+    {
+        using var menu = new MenuWorld();
+        menu.Click(N.SettingsButton);
+        var line = menu.Get<Label>(N.VersionText);
+        Assert.True(menu.IsShown(N.VersionText));
+        Assert.Equal(GameRelease.Title, line.Text);
+        Assert.Matches(@"^Rollstar \d+\.\d+\.\d+$", line.Text);
+
+        var card = menu.Object("Settings Card").RectTransform().ScreenRect;
+        var done = menu.Object(N.CloseSettingsButton).RectTransform().ScreenRect;
+        var r = line.RectTransform.ScreenRect;
+        Assert.True(r.X >= card.X && r.XMax <= card.XMax && r.Y >= card.Y, $"the version line ({r}) leaves the card ({card})");
+        Assert.True(r.YMax <= done.Y, $"the version line ({r}) runs into the done button ({done})");
+        Assert.Same(menu.Object(N.CloseSettingsButton), menu.TopmostAt(N.CloseSettingsButton));
     }
 }

@@ -5,13 +5,15 @@ using Rollstar.Engine.UI;
 using Rollstar.Game.Audio;
 using Rollstar.Game.Cameras;
 using Rollstar.Game.Flow;
+using Rollstar.Game.Platform;
 using Rollstar.Game.Replays;
 using static Rollstar.Content.Scenes.MainMenuScene;
 
 namespace Rollstar.Content.Scenes.MainMenu;
 
 /// <summary>The settings card over a dimmed menu: a row for the music volume, one for the effects volume,
-/// one with a button per graphics quality, the camera-follow switch, the ghost switch, and the button that closes it.</summary>
+/// one with a button per graphics quality, the camera-follow switch, the ghost switch, the button that closes it,
+/// and the game's version at the foot.</summary>
 internal static class SettingsView
 {
     // ---------------------------------------------------------------- layout (canvas units)
@@ -37,10 +39,14 @@ internal static class SettingsView
     static readonly Place DoneButton = Place.Bottom(new Vector2(220, 64), new Vector2(0, 34));
     const float DoneFontSize = 28f;
 
+    /// <summary>The game's version: one small line under the done button, at the foot of the card.</summary>
+    static readonly Place VersionLine = Place.Bottom(new Vector2(500, 22), new Vector2(0, 7));
+
     // ---------------------------------------------------------------- type
 
     static readonly TextStyle SettingsTitle = MenuType.Heading with { Size = 36f };
     static readonly TextStyle RowCaption = new(22f, MenuArt.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
+    static readonly TextStyle VersionText = new(15f, MenuArt.Ink.WithAlpha(0.55f));
 
     static readonly Color Overlay = MenuArt.Ink.WithAlpha(0.55f);
     static readonly Color SliderTrack = new(0.85f, 0.88f, 0.93f);
@@ -96,6 +102,8 @@ internal static class SettingsView
 
         var close = kit.Raised(card, Names.CloseSettingsButton, "DONE", MenuArt.Coral, DoneButton, DoneFontSize);
         close.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
+
+        MenuKit.Text(card, Names.VersionText, GameRelease.Title, VersionText, VersionLine);
         return overlay.GameObject;
     }
 
