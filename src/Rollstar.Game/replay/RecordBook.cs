@@ -20,7 +20,7 @@ public readonly record struct LevelRecord(int Ticks, int Stars, int StarTotal, u
 public sealed class RecordBook
 {
     public const string FileName = "records.json";
-    public const string ShippedSet = "shipped";
+    public const string ShippedSet = Level.LevelSet.ShippedKey;
     const int FormatVersion = 1;
 
     readonly Dictionary<string, Dictionary<int, LevelRecord>> _sets = new(StringComparer.Ordinal);
