@@ -19,6 +19,7 @@ public static class LevelFileNoticeView
         public const string Title = "Level File Title";
         public const string Summary = "Level File Summary";
         public const string Text = "Level File Problems";
+        public const string Hint = "Level File Hint";
         public const string ShippedButton = "Shipped Levels Button";
         public const string CheckAgainButton = "Check Again Button";
         public const string KeepPlayingButton = "Keep Playing Button";
@@ -44,7 +45,12 @@ public static class LevelFileNoticeView
 
         notice.title = Text(card, Names.Title, 30f, MenuArt.Ink, FontStyle.Bold, TextAnchor.MiddleCenter, new Vector2(820, 44), new Vector2(0, -26), top: true);
         notice.summary = Text(card, Names.Summary, 21f, MenuArt.Coral, FontStyle.Bold, TextAnchor.MiddleCenter, new Vector2(820, 30), new Vector2(0, -72), top: true);
-        notice.message = Text(card, Names.Text, 18f, Body, FontStyle.Normal, TextAnchor.UpperLeft, new Vector2(820, 250), new Vector2(0, -112), top: true);
+        notice.message = Text(card, Names.Text, 18f, Body, FontStyle.Normal, TextAnchor.UpperLeft, new Vector2(820, 230), new Vector2(0, -112), top: true);
+
+        string hint = !inPlay ? "Mend the file and press CHECK AGAIN, or play the shipped levels."
+            : LevelChoice.Watching(w) ? "The level plays on as it was built. Save the mended file and it is built anew."
+            : "The shipped level is played instead.";
+        Text(card, Names.Hint, 18f, MenuArt.Slate, FontStyle.Bold, TextAnchor.MiddleCenter, new Vector2(820, 28), new Vector2(0, 100), top: false).Text = hint;
 
         if (inPlay)
         {
@@ -62,7 +68,7 @@ public static class LevelFileNoticeView
     static Label Text(Component parent, string name, float size, Color colour, FontStyle weight, TextAnchor alignment, Vector2 box, Vector2 offset, bool top)
     {
         var label = Ui.Label(parent, name, "", size, alignment, box);
-        label.RectTransform.Pin(top ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0.5f), box, offset);
+        label.RectTransform.Pin(top ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0f), box, offset);
         label.Color = colour;
         label.FontStyle = weight;
         return label;
