@@ -135,6 +135,18 @@ public sealed class OwnLevelFileTests : IDisposable
         Assert.Null(LevelChoice.Refusal(menu.World));
     }
 
+    [Theory]
+    [InlineData(LevelCheck.MaxPiecesPerLevel, false)]
+    [InlineData(LevelCheck.MaxPiecesPerLevel + 1, true)]
+    public void A_level_may_place_up_to_the_stated_number_of_pieces(int pieces, bool refused)
+    {
+        // Corners only: the track turns on the spot and never leaves the hazard floor.
+        string text = "level 1\n" + string.Join(' ', Enumerable.Repeat("3", pieces)) + "\nend\n";
+        var tooMany = LevelCheck.Run(text).Problems.Where(p => p.Kind == ProblemKind.TooManyPieces).ToList();
+        Assert.Equal(refused, tooMany.Count == 1);
+        if (refused) Assert.Equal($"level 1 places 20,001 pieces; a level may place at most 20,000", tooMany[0].Message);
+    }
+
     [Fact]
     public void The_panel_lists_the_first_few_problems_by_line_and_token_and_counts_the_rest()
     {
