@@ -22,6 +22,7 @@ public class CommandLineTests
     [InlineData("--size", "12x12", "--size needs")]
     [InlineData("--screenshot", "shot.jpg", "must end in .png")]
     [InlineData("--replay", "--headless", "--replay needs")]
+    [InlineData("--levels", "--watch", "--levels needs a level file")]
     public void Bad_options_are_named_and_nothing_runs(string option, string value, string message)
     {
         var args = value.Length == 0 ? new[] { option } : new[] { option, value };

@@ -108,6 +108,14 @@ public static class Level1Scene
         adverts.LevelCompletePanel = menus.Complete;
 
         ball.GetComponent<MovementScript>()!.clip = Clip(w, Synth.ExplosionName);
+
+        // A player's own level file: its problems show over the level, and with --watch each save builds
+        // the level again.
+        if (LevelChoice.ChosenPath(w) is not null)
+        {
+            var notice = LevelFileNoticeView.Build(w, inPlay: true);
+            if (LevelChoice.Watching(w)) new GameObject(w, "Level File Watcher").AddComponent<LevelFileWatcher>().notice = notice;
+        }
     }
 
     /// <summary>Started straight into a level (no main menu before it): make the save manager the menu

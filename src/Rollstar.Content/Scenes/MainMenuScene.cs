@@ -33,6 +33,7 @@ public static class MainMenuScene
         public const string Canvas = "Menu Canvas";
         public const string LevelView = "Level Select View";
         public const string LevelSelect = "Level Select";
+        public const string LevelFileText = "Level File Text";
         public const string NextButton = "Next Button";
         public const string BackButton = "Back Button";
         public const string ShopButton = "Shop Button";
@@ -175,6 +176,8 @@ public static class MainMenuScene
 
         // Active at first: it hides itself when the save manager has nothing to tell.
         SaveNoticeView.Build(kit);
+        // Likewise the problems of a player's level file that was not taken.
+        if (Track.LevelChoice.ChosenPath(w) is not null) LevelFileNoticeView.Build(w, inPlay: false, sounds);
 
         var loading = LoadingScreen.Build(kit, out var loadingSlider, out var loadingText);
         foreach (var button in levels.GetComponentsInChildren<LevelButton>(includeInactive: true))

@@ -25,6 +25,7 @@ public enum ProblemKind
     NoGoal,
     StarOverPiece,
     Crowded,
+    TooManyPieces,
 }
 
 /// <summary>One finding of the level check. <see cref="Line"/> counts from 1; <see cref="Token"/> counts
@@ -67,6 +68,7 @@ public sealed record LeftOutProblems(ProblemKind Kind, ProblemSeverity Severity,
         ProblemKind.NoGoal => "levels that do not end with the goal piece",
         ProblemKind.StarOverPiece => "stars over a piece that is not a plain straight",
         ProblemKind.Crowded => "levels whose track crowds itself",
+        ProblemKind.TooManyPieces => "levels with more pieces than a level may place",
         _ => kind.ToString(),
     };
 }
@@ -108,6 +110,9 @@ public sealed class LevelCheck
     public const int BaseStars = 5;
     /// <summary>How many findings of one kind the report shows; the rest are counted.</summary>
     public const int LinesPerKind = 20;
+    /// <summary>The most pieces one level may place (stars not counted): the play scene makes every one of
+    /// them at once, so a level past this is an error rather than a long wait.</summary>
+    public const int MaxPiecesPerLevel = 20_000;
 
     readonly string _text;
     readonly Collector _report;
@@ -417,6 +422,15 @@ public sealed class LevelCheck
                 if (_report.Note(ProblemKind.NoGoal, ProblemSeverity.Warning, order))
                     _report.Keep(ProblemKind.NoGoal, ProblemSeverity.Warning, order, last.Line, last.Token, $"level {run.Level} does not end with the goal piece (code {PieceLibrary.Goal})");
             }
+        }
+
+        if (run.PieceCount > MaxPiecesPerLevel)
+        {
+            var order = At(run.Info.FirstHeader, 0, ProblemSeverity.Error, 0);
+            if (_report.Note(ProblemKind.TooManyPieces, ProblemSeverity.Error, order))
+                _report.Keep(ProblemKind.TooManyPieces, ProblemSeverity.Error, order, run.Info.FirstHeader, 0,
+                    string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"level {run.Level} places {run.PieceCount:N0} pieces; a level may place at most {MaxPiecesPerLevel:N0}"));
         }
 
         if (run.Floor is { } floor)

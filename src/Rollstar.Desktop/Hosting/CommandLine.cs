@@ -27,6 +27,10 @@ internal sealed class Options
     public string? Script { get; set; }
     /// <summary>A replay file to watch in the play scene.</summary>
     public string? Replay { get; set; }
+    /// <summary>A level file of the player's own, played instead of the shipped levels.</summary>
+    public string? Levels { get; set; }
+    /// <summary>Build the level being played again each time the level file is saved.</summary>
+    public bool Watch { get; set; }
     public bool Mute { get; set; }
     /// <summary>Print every log line on the console, not only warnings and errors.</summary>
     public bool Verbose { get; set; }
@@ -45,6 +49,7 @@ internal sealed class Options
         Rollstar: roll the ball along the track, collect the stars, reach the goal.
 
         Usage: Rollstar [options]
+               Rollstar --levels FILE [--watch] [options]
                Rollstar save show FILE
                Rollstar levels check FILE
                Rollstar levels layout FILE --level N
@@ -57,6 +62,11 @@ internal sealed class Options
           --level N             select level N (from 1) and start in the play scene
           --data-dir DIR        keep preferences, the save file and the log in DIR (default: the
                                   ROLLSTAR_DATA_DIR variable, else the user data folder)
+          --levels FILE         play the levels of FILE instead of the shipped ones (default: the data
+                                  folder's levels.txt when there is one); a file with errors is not
+                                  played: the menu lists its problems and offers the shipped levels
+          --watch               while a level of that file is played, build it again each time the
+                                  file is saved (a save with errors shows its problems instead)
           --screenshot FILE     render the frames given by --frames, write a PNG of the last, exit
           --frames N            stop after N frames
           --headless            run without a window at a fixed 60 frames a second (use with --frames or --script)
@@ -104,6 +114,8 @@ internal sealed class Options
                 case "--screenshot": o.Screenshot = Value(); if (o.Screenshot is null) return Fail(out error, "--screenshot needs a file name"); break;
                 case "--script": o.Script = Value(); if (o.Script is null) return Fail(out error, "--script needs a file name"); break;
                 case "--replay": o.Replay = Value(); if (o.Replay is null) return Fail(out error, "--replay needs a replay file"); break;
+                case "--levels": o.Levels = Value(); if (o.Levels is null) return Fail(out error, "--levels needs a level file"); break;
+                case "--watch": o.Watch = true; break;
                 case "--level":
                     if (!PositiveInt(Value(), out int level)) return Fail(out error, "--level needs a level number from 1");
                     o.Level = level;

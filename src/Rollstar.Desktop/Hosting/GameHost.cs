@@ -113,6 +113,7 @@ internal sealed class GameHost
             }
         }
         GameContent.Register(world);
+        Rollstar.Content.Track.LevelChoice.Open(world, _o.Levels, _o.Watch);
 
         string? scene = _o.Scene;
         if (replay is not null)

@@ -120,7 +120,7 @@ public class LevelButton : Component
                 LevelStar.GameObject.SetActive(true);
             }
 
-            ShowBest(RunRecords.Book(World).Get(rlevel), RunRecords.HasBest(World, rlevel));
+            ShowBest(RunRecords.Best(World, rlevel), RunRecords.HasBest(World, rlevel));
         }
         else
         {
@@ -169,7 +169,7 @@ public class LevelButton : Component
         if (best is null)
         {
             // Gone or unreadable since the page was laid out (the reason is in the log).
-            ShowBest(RunRecords.Book(World).Get(rlevel), false);
+            ShowBest(RunRecords.Best(World, rlevel), false);
             return;
         }
 

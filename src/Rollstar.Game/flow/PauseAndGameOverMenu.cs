@@ -25,7 +25,8 @@ public class PauseAndGameOverMenu : Component
     /// <summary>The level being played, read at start and raised by <see cref="NextLevel"/>.</summary>
     public int level;
 
-    /// <summary>The last level there is; the next level after it is "coming soon".</summary>
+    /// <summary>The last shipped level; the next level after it is "coming soon". A player's own level file
+    /// ends at its own total-level line instead.</summary>
     public const int LastLevel = 15;
 
     protected override void Start()
@@ -64,7 +65,8 @@ public class PauseAndGameOverMenu : Component
     public void NextLevel()
     {
         level++;
-        if (level > LastLevel)
+        var set = Level.LevelSet.Of(World);
+        if (level > (set.IsShipped ? LastLevel : set.TotalLevels))
         {
             ComingSoon?.SetActive(true);
             return;

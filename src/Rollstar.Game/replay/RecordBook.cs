@@ -24,7 +24,7 @@ public readonly record struct RunnerRecord(int BestLevel, int BestScore);
 public sealed class RecordBook
 {
     public const string FileName = "records.json";
-    public const string ShippedSet = "shipped";
+    public const string ShippedSet = Level.LevelSet.ShippedKey;
     const int FormatVersion = 1;
 
     readonly Dictionary<string, Dictionary<int, LevelRecord>> _sets = new(StringComparer.Ordinal);

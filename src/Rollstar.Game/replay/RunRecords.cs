@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Rollstar.Engine;
+using Rollstar.Game.Level;
 
 namespace Rollstar.Game.Replays;
 
@@ -17,7 +18,9 @@ public sealed record FinishedRun(Replay Replay, LevelRecord? PreviousBest, bool 
 /// <summary>
 /// The best times and best runs of one world: the records file and the <c>replays/</c> folder in its data
 /// folder (in memory only when the data folder cannot be used). A finished run is offered here; a new
-/// best replaces the level's record and its replay file.
+/// best replaces the level's record and its replay file. Records and replays belong to the level set the
+/// world plays (<see cref="LevelSet"/>): the shipped levels' replays lie in <c>replays/</c> itself, those
+/// of a player's own file in <c>replays/</c> + the file's hash.
 /// </summary>
 public static class RunRecords
 {
@@ -46,9 +49,25 @@ public static class RunRecords
     /// <summary>The last run finished in this world, or null.</summary>
     public static FinishedRun? LastRun(World world) => Of(world).Last;
 
+    /// <summary>The best run of <paramref name="level"/> of the level set the world plays, or null.</summary>
+    public static LevelRecord? Best(World world, int level) => Of(world).Book.Get(level, LevelSet.Of(world).Key);
+
     /// <summary>Where the best run of <paramref name="level"/> is kept, or null without a usable data folder.</summary>
     public static string? BestReplayPath(World world, int level)
-        => world.App.DataFolderProblem is null ? Path.Combine(world.App.PersistentDataPath, ReplayFolder, BestReplayName(level)) : null;
+        => ReplayFolderOf(world) is { } folder ? Path.Combine(folder, BestReplayName(level)) : null;
+
+    /// <summary>The folder of the replays of the level set the world plays, or null without a usable data folder.</summary>
+    public static string? ReplayFolderOf(World world)
+    {
+        if (world.App.DataFolderProblem is not null)
+        {
+            return null;
+        }
+
+        var set = LevelSet.Of(world);
+        string folder = Path.Combine(world.App.PersistentDataPath, ReplayFolder);
+        return set.IsShipped ? folder : Path.Combine(folder, set.Key);
+    }
 
     /// <summary>Whether a best run of <paramref name="level"/> is kept as a file.</summary>
     public static bool HasBest(World world, int level) => BestReplayPath(world, level) is { } path && File.Exists(path);
@@ -62,9 +81,10 @@ public static class RunRecords
     {
         var state = Of(world);
         int level = replay.Header.Level;
-        var previous = state.Book.Get(level);
+        string set = LevelSet.Of(world).Key;
+        var previous = state.Book.Get(level, set);
         var run = new LevelRecord(replay.TimeTicks, replay.Result.Stars, replay.Result.StarTotal, replay.Header.LevelHash);
-        bool best = state.Book.Offer(level, run);
+        bool best = state.Book.Offer(level, run, set);
         if (best && BestReplayPath(world, level) is { } path)
         {
             Write(world, path, replay);
@@ -81,14 +101,14 @@ public static class RunRecords
     public static string? SaveLastRun(World world)
     {
         var last = LastRun(world);
-        if (last is null || world.App.DataFolderProblem is not null)
+        if (last is null || ReplayFolderOf(world) is not { } folder)
         {
             return null;
         }
 
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string name = $"level-{last.Level:00}-{stamp}{Extension}";
-        string path = Path.Combine(world.App.PersistentDataPath, ReplayFolder, name);
+        string path = Path.Combine(folder, name);
         return Write(world, path, last.Replay) ? path : null;
     }
 

@@ -18,14 +18,18 @@ internal sealed class MenuWorld : IDisposable
 {
     IDisposable _entered;
 
-    public MenuWorld(string? dataFolder = null, Action<PreferenceStore>? preferences = null, Vector2? screen = null)
+    public MenuWorld(string? dataFolder = null, Action<PreferenceStore>? preferences = null, Vector2? screen = null, Action<World>? beforeMenu = null)
     {
         DataFolder = dataFolder ?? NewFolder();
         _screen = screen ?? new Vector2(1280, 720);
+        _beforeMenu = beforeMenu;
         (World, Run, _entered) = Open(preferences);
     }
 
     readonly Vector2 _screen;
+    /// <summary>Runs after the content is registered and before the menu is built, at every start (the
+    /// host's choice of level file goes here).</summary>
+    readonly Action<World>? _beforeMenu;
 
     public string DataFolder { get; }
     public World World { get; private set; }
@@ -47,6 +51,7 @@ internal sealed class MenuWorld : IDisposable
         world.Log.StartCapture();
         GameContent.Register(world);
         preferences?.Invoke(world.Prefs);
+        _beforeMenu?.Invoke(world);
         world.Scenes.LoadImmediately(MainMenuScene.Name);
         var run = new HeadlessRunner(world, 1f / 60f);
         run.Input.ScreenSize = _screen;

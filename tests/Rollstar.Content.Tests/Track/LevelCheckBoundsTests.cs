@@ -52,8 +52,9 @@ public class LevelCheckBoundsTests : IDisposable
         { "50000 codes with no piece", 1, 50_000, 0, ProblemKind.PieceCodeIndex, 50_000 },
         // Each "1 1" is a header of level 1 inside its own block: a short line, a block without an end, a second header.
         { "30000 lines of two codes in a block", 1, 30_000 + 30_000 + 1 + 1, 30_000, ProblemKind.ShortLine, 30_000 },
-        // Each header counts one star more and its block places one more; the straight run leaves the floor.
-        { "one level with 5000 headers", 1, 1, 5000, ProblemKind.SecondHeader, 4999 },
+        // Each header counts one star more and its block places one more; the straight run leaves the floor,
+        // and its 65,000 pieces are more than a level may place.
+        { "one level with 5000 headers", 1, 2, 5000, ProblemKind.SecondHeader, 4999 },
         // Every block runs into the next level's header; the last is closed by the file's final empty line.
         { "5000 levels without end markers", 1, 5000, 3, ProblemKind.NoEndMarker, 4999 },
         { "20000 code lines outside any block", 0, 0, 20_000, ProblemKind.OutsideBlock, 20_000 },

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Rollstar.Content.Menu;
+using Rollstar.Content.Track;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Audio;
 using Rollstar.Game.Flow;
+using Rollstar.Game.Level;
 using static Rollstar.Content.Scenes.MainMenuScene;
 
 namespace Rollstar.Content.Scenes.MainMenu;
@@ -40,6 +42,17 @@ internal static class LevelSelectView
     static readonly TextStyle TileNumber = new(46f, Color.White, FontStyle.Bold);
     static readonly TextStyle TileBest = new(17f, Color.White, FontStyle.Bold);
     static readonly TextStyle Page = new(22f, MenuArt.Ink.WithAlpha(0.6f), FontStyle.Bold);
+    static readonly TextStyle FileLine = new(17f, MenuArt.Ink.WithAlpha(0.5f), FontStyle.Normal, TextAnchor.MiddleRight);
+    /// <summary>Which level file is played: a small line in the card's bottom right corner.</summary>
+    static readonly Place FileLinePlace = new(new Vector2(1f, 0f), new Vector2(260, 26), new Vector2(-26, 16));
+
+    /// <summary>"Shipped levels", "Levels of my-track.txt", or the shipped levels with the word that a
+    /// player's file was not taken.</summary>
+    static string LevelFileLine(World w, LevelSet set)
+    {
+        if (!set.IsShipped) return "Levels of " + set.DisplayName;
+        return LevelChoice.ChosenPath(w) is { } refused ? $"Shipped levels ({Path.GetFileName(refused)} not used)" : "Shipped levels";
+    }
 
     /// <summary>Builds the level select in the level view; the menu that pages it is returned.</summary>
     public static LevelSelectMenu Build(MenuKit kit, RectTransform view)
@@ -49,7 +62,9 @@ internal static class LevelSelectView
 
         var grid = Ui.Element(card, Names.LevelSelect, Grid.Size).Pin(Grid);
         var menu = grid.GameObject.AddComponent<LevelSelectMenu>();
-        menu.totalLevel = TotalLevels;
+        var levelSet = LevelSet.Of(kit.World);
+        menu.totalLevel = levelSet.TotalLevels;
+        MenuKit.Text(card, Names.LevelFileText, LevelFileLine(kit.World, levelSet), FileLine, FileLinePlace);
 
         var starDisplay = StarDisplayTemplate();
         var tile = MenuArt.TileSize;

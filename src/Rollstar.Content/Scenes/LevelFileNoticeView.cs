@@ -1,0 +1,91 @@
+using System.Numerics;
+using Rollstar.Content.Menu;
+using Rollstar.Content.Track;
+using Rollstar.Engine;
+using Rollstar.Engine.UI;
+using Rollstar.Game.Audio;
+
+namespace Rollstar.Content.Scenes;
+
+/// <summary>The problems panel of a player's level file, on a canvas of its own above everything else: a
+/// card over a dimmed screen with the file's name, a summary, the findings one a line, and its buttons. The
+/// main menu's has "Shipped Levels" and "Check Again"; the play scene's has "Keep Playing".</summary>
+public static class LevelFileNoticeView
+{
+    public static class Names
+    {
+        public const string Canvas = "Level File Canvas";
+        public const string Panel = "Level File Notice";
+        public const string Title = "Level File Title";
+        public const string Summary = "Level File Summary";
+        public const string Text = "Level File Problems";
+        public const string Hint = "Level File Hint";
+        public const string ShippedButton = "Shipped Levels Button";
+        public const string CheckAgainButton = "Check Again Button";
+        public const string KeepPlayingButton = "Keep Playing Button";
+    }
+
+    static readonly Vector2 CardSize = new(900, 470);
+    static readonly Color Overlay = MenuArt.Ink.WithAlpha(0.6f);
+    static readonly Color Body = MenuArt.Ink.WithAlpha(0.85f);
+    static readonly Vector2 ButtonSize = new(260, 60);
+
+    /// <summary>Builds the panel; <paramref name="inPlay"/> picks the play scene's button. The panel hides
+    /// itself at start when the level file has nothing to tell.</summary>
+    public static LevelFileNotice Build(World w, bool inPlay, soundEffectAudio? sounds = null)
+    {
+        var canvas = Ui.Canvas(w, Names.Canvas, new Vector2(1280, 720), sortOrder: 40, matchWidthOrHeight: 1f);
+        var notice = canvas.GameObject.AddComponent<LevelFileNotice>();
+        var overlay = Ui.Panel(canvas, Names.Panel, Overlay, cornerRadius: 0);
+        notice.panel = overlay.GameObject;
+
+        var card = Ui.Image(overlay, "Level File Card", MenuArt.Card(24, 12), CardSize, MenuArt.CardWhite);
+        card.Type = ImageType.Sliced;
+        card.RectTransform.Pin(new Vector2(0.5f, 0.5f), CardSize);
+
+        notice.title = Text(card, Names.Title, 30f, MenuArt.Ink, FontStyle.Bold, TextAnchor.MiddleCenter, new Vector2(820, 44), new Vector2(0, -26), top: true);
+        notice.summary = Text(card, Names.Summary, 21f, MenuArt.Coral, FontStyle.Bold, TextAnchor.MiddleCenter, new Vector2(820, 30), new Vector2(0, -72), top: true);
+        notice.message = Text(card, Names.Text, 18f, Body, FontStyle.Normal, TextAnchor.UpperLeft, new Vector2(820, 230), new Vector2(0, -112), top: true);
+
+        string hint = !inPlay ? "Mend the file and press CHECK AGAIN, or play the shipped levels."
+            : LevelChoice.Watching(w) ? "The level plays on as it was built. Save the mended file and it is built anew."
+            : "The shipped level is played instead.";
+        Text(card, Names.Hint, 18f, MenuArt.Slate, FontStyle.Bold, TextAnchor.MiddleCenter, new Vector2(820, 28), new Vector2(0, 100), top: false).Text = hint;
+
+        if (inPlay)
+        {
+            Button(card, Names.KeepPlayingButton, "KEEP PLAYING", MenuArt.Teal, 0f, sounds).OnClick.AddCall(notice, nameof(LevelFileNotice.KeepPlaying));
+        }
+        else
+        {
+            Button(card, Names.ShippedButton, "SHIPPED LEVELS", MenuArt.Teal, -150f, sounds).OnClick.AddCall(notice, nameof(LevelFileNotice.UseShipped));
+            Button(card, Names.CheckAgainButton, "CHECK AGAIN", MenuArt.Coral, 150f, sounds).OnClick.AddCall(notice, nameof(LevelFileNotice.CheckAgain));
+        }
+
+        return notice;
+    }
+
+    static Label Text(Component parent, string name, float size, Color colour, FontStyle weight, TextAnchor alignment, Vector2 box, Vector2 offset, bool top)
+    {
+        var label = Ui.Label(parent, name, "", size, alignment, box);
+        label.RectTransform.Pin(top ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0f), box, offset);
+        label.Color = colour;
+        label.FontStyle = weight;
+        return label;
+    }
+
+    static Button Button(Component parent, string name, string caption, Color colour, float x, soundEffectAudio? sounds)
+    {
+        var button = Ui.Button(parent, name, caption, ButtonSize, colour, 24f);
+        var image = button.GetComponent<Image>()!;
+        image.Sprite = MenuArt.RaisedButton();
+        image.Type = ImageType.Sliced;
+        button.RectTransform.Pin(new Vector2(0.5f, 0f), ButtonSize, new Vector2(x, 28));
+        var text = button.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
+        text.Color = Color.White;
+        text.FontStyle = FontStyle.Bold;
+        text.RectTransform.OffsetMin = new Vector2(0, 5);
+        if (sounds is not null) button.OnClick.AddCall(sounds, nameof(soundEffectAudio.ClickSound));
+        return button;
+    }
+}
