@@ -18,7 +18,7 @@ namespace Rollstar.Bench;
 /// times the shipped program itself, <c>--headless --frames 6000</c> minus a 1-frame run, the two runs
 /// interleaved. Several rounds alternate the scenes so a noisy machine spreads over all of them.
 ///
-/// <c>dotnet run -c Release --project bench/Rollstar.Bench -- scenes [--frames N] [--rounds R] [--process DLL] [--show-allocating]</c>
+/// <c>dotnet run -c Release --project bench/Rollstar.Bench -- scenes [--frames N] [--rounds R] [--process DLL] [--only level1|runner|menu] [--show-allocating]</c>
 /// </summary>
 public static class SceneFrames
 {
@@ -36,13 +36,15 @@ public static class SceneFrames
         string? process = StringArg(args, "--process");
         string label = StringArg(args, "--label") ?? "this build";
         ShowAllocating = args.Contains("--show-allocating");
+        // --only level1|runner|menu: one scene alone (to profile it).
+        string only = StringArg(args, "--only") ?? "";
 
         var all = new List<Result>();
         for (int r = 0; r < rounds; r++)
         {
-            all.Add(Level1Rolling(frames));
-            all.Add(RunnerRunning(frames));
-            all.Add(MenuIdle(frames));
+            if (only is "" or "level1") all.Add(Level1Rolling(frames));
+            if (only is "" or "runner") all.Add(RunnerRunning(frames));
+            if (only is "" or "menu") all.Add(MenuIdle(frames));
         }
         Console.WriteLine($"# {label}: real scenes, headless loop at 60 Hz, {frames} measured frames a scene, {rounds} rounds (median)");
         Console.WriteLine($"{"scene",-28} {"B/frame",10} {"frames allocating",18} {"us/frame",10} {"x real time",12}");

@@ -35,6 +35,8 @@ public abstract class Component : EngineObject
     public bool IsActiveAndEnabled => Live && !IsDestroyed;
 
     // ---- lifecycle ----
+    /// <summary>Right after the component joins its object, before any creation call.</summary>
+    internal virtual void Attached() { }
     protected virtual void Awake() { }
     internal void CallAwake() => Awake();
     protected virtual void OnEnable() { }

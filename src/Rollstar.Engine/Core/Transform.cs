@@ -32,6 +32,17 @@ public sealed class Transform
         Watcher.TransformChanged(this);
     }
 
+    // Set once a UI element (a rectangle or a canvas) sits on this object or below it: only writes to such
+    // transforms can move what the UI laid out, so only they count as layout changes. Never cleared (a stale
+    // mark costs a layout walk, nothing else).
+    bool _uiBelow;
+
+    /// <summary>Marks this transform and every one above it as holding a UI element.</summary>
+    internal void MarkUiBelow()
+    {
+        for (var t = this; t is not null && !t._uiBelow; t = t._parent) t._uiBelow = true;
+    }
+
     public GameObject GameObject { get; }
     public Transform? Parent => _parent;
     public int ChildCount => _children?.Count ?? 0;
@@ -150,7 +161,12 @@ public sealed class Transform
         if (_parent is not null) _parent.RemoveChild(this);
         else GameObject.World.RemoveRoot(GameObject);
         _parent = parent;
-        if (parent is not null) { (parent._children ??= new List<Transform>()).Add(this); GameObject.World.StructureChanged(); }
+        if (parent is not null)
+        {
+            (parent._children ??= new List<Transform>()).Add(this);
+            if (_uiBelow) parent.MarkUiBelow();
+            GameObject.World.StructureChanged();
+        }
         else GameObject.World.AddRoot(GameObject);
         if (worldPositionStays)
         {
@@ -175,7 +191,7 @@ public sealed class Transform
 
     void MarkDirty()
     {
-        GameObject.World.LayoutChanged();
+        if (_uiBelow) GameObject.World.LayoutChanged();
         NotifyWatcher();
         _dirty = true;
         if (_children is null) return;

@@ -20,7 +20,19 @@ public class Image : Graphic
     float _fill = 1f;
 
     public Sprite? Sprite { get; set; }
-    public ImageType Type { get; set; } = ImageType.Simple;
+    ImageType _type = ImageType.Simple;
+
+    /// <summary>How the sprite covers the rectangle (a slider lays out a Filled fill by its amount).</summary>
+    public ImageType Type
+    {
+        get => _type;
+        set
+        {
+            if (_type == value) return;
+            _type = value;
+            if (GameObject is not null) World.LayoutChanged();
+        }
+    }
     /// <summary>Keep the sprite's shape inside the rectangle (Simple images).</summary>
     public bool PreserveAspect { get; set; }
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;

@@ -18,13 +18,16 @@ public sealed class RectTransform : Component
     Vector2 _writtenLocal;
     bool _placed;
 
-    public Vector2 AnchorMin { get => _anchorMin; set { Sync(); _anchorMin = value; Place(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { Sync(); _anchorMax = value; Place(); } }
-    public Vector2 Pivot { get => _pivot; set { Sync(); _pivot = value; Place(); } }
-    public Vector2 SizeDelta { get => _sizeDelta; set { Sync(); _sizeDelta = value; Place(); } }
+    // Setting a value the element already has still brings it up to date, but changes no layout.
+    public Vector2 AnchorMin { get => _anchorMin; set { Sync(); if (value == _anchorMin) return; _anchorMin = value; Place(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { Sync(); if (value == _anchorMax) return; _anchorMax = value; Place(); } }
+    public Vector2 Pivot { get => _pivot; set { Sync(); if (value == _pivot) return; _pivot = value; Place(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { Sync(); if (value == _sizeDelta) return; _sizeDelta = value; Place(); } }
 
     /// <summary>The pivot's offset from the anchor reference point, in the parent's units.</summary>
-    public Vector2 AnchoredPosition { get { Sync(); return _anchored; } set { Sync(); _anchored = value; Place(); } }
+    public Vector2 AnchoredPosition { get { Sync(); return _anchored; } set { Sync(); if (value == _anchored) return; _anchored = value; Place(); } }
+
+    internal override void Attached() => Transform.MarkUiBelow();
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin

@@ -17,9 +17,15 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
     Vector2 _offset;
 
     public UiEvent<float> OnValueChanged { get; } = new();
-    public RectTransform? FillRect { get; set; }
-    public RectTransform? HandleRect { get; set; }
-    public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
+    RectTransform? _fillRect, _handleRect;
+    SliderDirection _direction = SliderDirection.LeftToRight;
+
+    // The fill and the handle are placed by the next layout.
+    public RectTransform? FillRect { get => _fillRect; set { _fillRect = value; LayoutSettingChanged(); } }
+    public RectTransform? HandleRect { get => _handleRect; set { _handleRect = value; LayoutSettingChanged(); } }
+    public SliderDirection Direction { get => _direction; set { _direction = value; LayoutSettingChanged(); } }
+
+    void LayoutSettingChanged() { if (GameObject is not null) World.LayoutChanged(); }
 
     public float MinValue
     {
