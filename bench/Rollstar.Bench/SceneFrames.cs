@@ -27,6 +27,8 @@ public static class SceneFrames
     /// <summary>Prints every measured frame that allocated (<c>--show-allocating</c>), to find what does.</summary>
     public static bool ShowAllocating;
 
+    static readonly List<string> Errors = new();
+
     public sealed record Result(string Scene, double BytesPerFrame, int FramesAllocating, int Frames, double MicrosPerFrame);
 
     public static int Run(string[] args)
@@ -45,6 +47,11 @@ public static class SceneFrames
             if (only is "" or "level1") all.Add(Level1Rolling(frames));
             if (only is "" or "runner") all.Add(RunnerRunning(frames));
             if (only is "" or "menu") all.Add(MenuIdle(frames));
+        }
+        if (Errors.Count > 0)
+        {
+            Console.Error.WriteLine($"the scenes logged {Errors.Count} errors; the first: {Errors[0]}");
+            return 1;
         }
         Console.WriteLine($"# {label}: real scenes, headless loop at 60 Hz, {frames} measured frames a scene, {rounds} rounds (median)");
         Console.WriteLine($"{"scene",-28} {"B/frame",10} {"frames allocating",18} {"us/frame",10} {"x real time",12}");
@@ -138,8 +145,11 @@ public static class SceneFrames
             run.Input.MouseButtons[0] = true;
             run.Frame(10);
         }
-        Start();
         bool Running() => GameManager.isGameStart && !GameManager.gameOver && !GameManager.levelCompleted;
+        // Warm up as the other scenes do: a whole run to its end, then the replay, before measuring.
+        Start();
+        run.RunUntil(() => !Running(), 3600);
+        Start();
         return Measure("Runner, running", () => run, frames, () => { if (!Running()) Start(); }, Running);
     }
 
@@ -155,6 +165,8 @@ public static class SceneFrames
     static World Open(Action<World> load, out HeadlessRunner run)
     {
         var world = new World(new WorldOptions { InMemoryPreferences = true });
+        // A scene that fails while it is measured measures nothing: the bench stops on the first error.
+        world.Log.AddSink(e => { if (e.Level == LogLevel.Error) Errors.Add(e.Message); });
         GameContent.Register(world);
         load(world);
         run = new HeadlessRunner(world, 1f / 60f);

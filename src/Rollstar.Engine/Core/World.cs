@@ -266,7 +266,7 @@ public sealed class World : IDisposable
             c.QueuedStart = false;
             if (c.Started || c.IsDestroyed || !c.Live) continue;
             c.Started = true;
-            Guard(c, c.CallStart);
+            Call(c, Lifecycle.Start);
         }
         _startQueue.Clear();
     }
@@ -275,6 +275,26 @@ public sealed class World : IDisposable
     internal void Guard(Component? c, Action action)
     {
         try { action(); }
+        catch (Exception ex) when (!RethrowExceptions) { ReportFailure(c, ex); }
+    }
+
+    internal enum Lifecycle { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    /// <summary>A creation or destruction call, guarded as <see cref="Guard"/> does but without a delegate:
+    /// objects are made and destroyed during play, and that should make no garbage of the engine's own.</summary>
+    void Call(Component c, Lifecycle what)
+    {
+        try
+        {
+            switch (what)
+            {
+                case Lifecycle.Awake: c.CallAwake(); break;
+                case Lifecycle.OnEnable: c.CallOnEnable(); break;
+                case Lifecycle.Start: c.CallStart(); break;
+                case Lifecycle.OnDisable: c.CallOnDisable(); break;
+                default: c.CallOnDestroy(); break;
+            }
+        }
         catch (Exception ex) when (!RethrowExceptions) { ReportFailure(c, ex); }
     }
 
@@ -322,7 +342,7 @@ public sealed class World : IDisposable
     {
         if (c.Awoken || c.IsDestroyed) return;
         c.Awoken = true;
-        Guard(c, c.CallAwake);
+        Call(c, Lifecycle.Awake);
         RefreshLive(c);
     }
 
@@ -335,10 +355,10 @@ public sealed class World : IDisposable
         _structure++;
         if (should)
         {
-            Guard(c, c.CallOnEnable);
+            Call(c, Lifecycle.OnEnable);
             if (!c.Started && !c.QueuedStart && c.Live) { c.QueuedStart = true; _startQueue.Add(c); }
         }
-        else Guard(c, c.CallOnDisable);
+        else Call(c, Lifecycle.OnDisable);
     }
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
@@ -475,10 +495,37 @@ public sealed class World : IDisposable
 
     void TearDown(GameObject go)
     {
-        foreach (var child in go.Transform.Children.ToArray()) TearDown(child.GameObject);
-        foreach (var c in go.Components.ToArray()) DestroyComponentCore(c);
+        // Copies of the children and components as they are (a callback may change them), in reused lists:
+        // destroying an object during play makes no garbage.
+        var children = RentList<Transform>(_freeTransformLists);
+        try
+        {
+            foreach (var child in go.Transform.Children) children.Add(child);
+            foreach (var child in children) TearDown(child.GameObject);
+        }
+        finally { ReturnList(_freeTransformLists, children); }
+        var comps = RentList<Component>(_freeComponentLists);
+        try
+        {
+            foreach (var c in go.Components) comps.Add(c);
+            foreach (var c in comps) DestroyComponentCore(c);
+        }
+        finally { ReturnList(_freeComponentLists, comps); }
         Index.Destroyed(go);
         go.IsDestroyed = true;
+    }
+
+    // One list per level of nesting (a tree torn down, or a destruction callback destroying more).
+    readonly Stack<List<Transform>> _freeTransformLists = new();
+    readonly Stack<List<Component>> _freeComponentLists = new();
+
+    static List<T> RentList<T>(Stack<List<T>> free) => free.Count > 0 ? free.Pop() : new List<T>();
+
+    static void ReturnList<T>(Stack<List<T>> free, List<T> list)
+    {
+        list.Clear();
+        // A scene's worth of roots is not kept for the rest of the run.
+        if (list.Capacity <= 256) free.Push(list);
     }
 
     void DestroyComponentNow(Component c)
@@ -492,11 +539,11 @@ public sealed class World : IDisposable
     {
         if (c.IsDestroyed) return;
         _structure++;
-        if (c.Live) { c.Live = false; Guard(c, c.CallOnDisable); }
-        if (c.Awoken) Guard(c, c.CallOnDestroy);
+        if (c.Live) { c.Live = false; Call(c, Lifecycle.OnDisable); }
+        if (c.Awoken) Call(c, Lifecycle.OnDestroy);
         c.IsDestroyed = true;
         Index.ComponentDestroyed(c);
-        Routines.Clear(o => o == c);
+        Routines.Clear(c);
         _tickListsDirty = true;
     }
 

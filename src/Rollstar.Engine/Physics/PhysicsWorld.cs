@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         Sim = new JWorld { Gravity = JVector.Zero };
         Sim.NarrowPhaseFilter = new ContactFilter(this);
         Sim.PreSubStep += RecoverOverlaps;
+        BodyRoom.Make(Sim);
         Array.Fill(_layerCollides, ~0u);
         InitQueries();
     }
@@ -415,6 +416,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         var j = Sim.CreateRigidBody();
         if (kind == BodyKind.Static) j.MotionType = MotionType.Static;
         else if (kind == BodyKind.Controller) j.MotionType = MotionType.Kinematic;
+        BodyRoom.Make(j, kind != BodyKind.Static);
         var body = new PhysicsBody(this, j, t, kind, ++_nextBodyId);
         var p = t.Position;
         var r = t.Rotation;
