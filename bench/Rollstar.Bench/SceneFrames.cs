@@ -18,7 +18,7 @@ namespace Rollstar.Bench;
 /// times the shipped program itself, <c>--headless --frames 6000</c> minus a 1-frame run, the two runs
 /// interleaved. Several rounds alternate the scenes so a noisy machine spreads over all of them.
 ///
-/// <c>dotnet run -c Release --project bench/Rollstar.Bench -- scenes [--frames N] [--rounds R] [--process DLL] [--only level1|runner|menu] [--show-allocating]</c>
+/// <c>dotnet run -c Release --project bench/Rollstar.Bench -- scenes [--frames N] [--rounds R] [--process DLL [--label X] [--against DLL --against-label Y]] [--only level1|runner|menu|none] [--show-allocating]</c>
 /// </summary>
 public static class SceneFrames
 {
@@ -64,7 +64,12 @@ public static class SceneFrames
         }
         Console.WriteLine($"{"anchor: a real 60 Hz frame",-28} {0,10} {"",18} {RealFrameMs * 1000,10:0.0} {1,11}x");
 
-        if (process is not null) Processes(process, rounds, label);
+        // --against DLL [--against-label X]: another build of the program (the one before a change), its runs
+        // interleaved with this one's, so both sides meet the same machine.
+        var sides = new List<(string Label, string Dll)>();
+        if (process is not null) sides.Add((label, process));
+        if (StringArg(args, "--against") is { } against) sides.Add((StringArg(args, "--against-label") ?? "against", against));
+        if (sides.Count > 0) Processes(sides, rounds);
         return 0;
     }
 
@@ -208,7 +213,7 @@ public static class SceneFrames
 
     // ------------------------------------------------------------------ the shipped program
 
-    static void Processes(string dll, int rounds, string label)
+    static void Processes(List<(string Label, string Dll)> sides, int rounds)
     {
         var cases = new (string Name, string Args)[]
         {
@@ -217,23 +222,31 @@ public static class SceneFrames
         };
         var data = Path.Combine(Path.GetTempPath(), "rollstar-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        var long6000 = cases.ToDictionary(c => c.Name, _ => new List<double>());
-        var short1 = cases.ToDictionary(c => c.Name, _ => new List<double>());
-        for (int r = 0; r < rounds; r++)
+        var long6000 = new Dictionary<(string, string), List<double>>();
+        var short1 = new Dictionary<(string, string), List<double>>();
+        foreach (var side in sides)
             foreach (var c in cases)
             {
-                long6000[c.Name].Add(Time(dll, $"--headless --frames 6000 {c.Args} --data-dir {data}"));
-                short1[c.Name].Add(Time(dll, $"--headless --frames 1 {c.Args} --data-dir {data}"));
+                long6000[(side.Label, c.Name)] = new List<double>();
+                short1[(side.Label, c.Name)] = new List<double>();
             }
+        for (int r = 0; r < rounds; r++)
+            foreach (var c in cases)
+                foreach (var side in sides)
+                {
+                    long6000[(side.Label, c.Name)].Add(Time(side.Dll, $"--headless --frames 6000 {c.Args} --data-dir {data}"));
+                    short1[(side.Label, c.Name)].Add(Time(side.Dll, $"--headless --frames 1 {c.Args} --data-dir {data}"));
+                }
         try { Directory.Delete(data, true); } catch (IOException) { }
-        Console.WriteLine($"# {label}: the program, --headless --frames 6000 minus --frames 1, interleaved, {rounds} rounds (median)");
-        Console.WriteLine($"{"scene",-28} {"6000 frames ms",15} {"1 frame ms",11} {"us/frame",10} {"x real time",12}");
+        Console.WriteLine($"# the program, --headless --frames 6000 minus --frames 1, {string.Join(" and ", sides.Select(x => x.Label))} interleaved, {rounds} rounds (median)");
+        Console.WriteLine($"{"scene",-28} {"build",-14} {"6000 frames ms",15} {"1 frame ms",11} {"us/frame",10} {"x real time",12}");
         foreach (var c in cases)
-        {
-            double a = Median(long6000[c.Name]), b = Median(short1[c.Name]);
-            double us = (a - b) * 1000 / 5999;
-            Console.WriteLine($"{c.Name,-28} {a,15:0} {b,11:0} {us,10:0.0} {RealFrameMs * 1000 / us,11:0}x");
-        }
+            foreach (var side in sides)
+            {
+                double a = Median(long6000[(side.Label, c.Name)]), b = Median(short1[(side.Label, c.Name)]);
+                double us = (a - b) * 1000 / 5999;
+                Console.WriteLine($"{c.Name,-28} {side.Label,-14} {a,15:0} {b,11:0} {us,10:0.0} {RealFrameMs * 1000 / us,11:0}x");
+            }
     }
 
     static double Time(string dll, string args)
