@@ -238,13 +238,17 @@ public static class SceneFrames
                     short1[(side.Label, c.Name)].Add(Time(side.Dll, $"--headless --frames 1 {c.Args} --data-dir {data}"));
                 }
         try { Directory.Delete(data, true); } catch (IOException) { }
-        Console.WriteLine($"# the program, --headless --frames 6000 minus --frames 1, {string.Join(" and ", sides.Select(x => x.Label))} interleaved, {rounds} rounds (median)");
+        Console.WriteLine($"# the program, --headless --frames 6000 minus --frames 1, {string.Join(" and ", sides.Select(x => x.Label))} interleaved, {rounds} rounds (medians; us/frame from the median of each round's difference)");
         Console.WriteLine($"{"scene",-28} {"build",-14} {"6000 frames ms",15} {"1 frame ms",11} {"us/frame",10} {"x real time",12}");
         foreach (var c in cases)
             foreach (var side in sides)
             {
-                double a = Median(long6000[(side.Label, c.Name)]), b = Median(short1[(side.Label, c.Name)]);
-                double us = (a - b) * 1000 / 5999;
+                var longRuns = long6000[(side.Label, c.Name)];
+                var shortRuns = short1[(side.Label, c.Name)];
+                double a = Median(longRuns), b = Median(shortRuns);
+                // Each round's long run minus its own short run (taken right after it), then the median of
+                // those: a noisy start-up in one run does not move the figure as a difference of medians would.
+                double us = Median(longRuns.Zip(shortRuns, (l, sh) => l - sh)) * 1000 / 5999;
                 Console.WriteLine($"{c.Name,-28} {side.Label,-14} {a,15:0} {b,11:0} {us,10:0.0} {RealFrameMs * 1000 / us,11:0}x");
             }
     }
