@@ -24,6 +24,12 @@ public static class SceneFrames
 {
     const double RealFrameMs = 1000.0 / 60.0;
 
+    /// <summary>Each scene is warmed for at least 600 frames and this much real time before it is measured:
+    /// the headless loop reaches its 600th frame within a few hundredths of a second, before the runtime has
+    /// compiled the frame's code in its final form, which in the game (60 frames a second) it has long done
+    /// by then. Steady play is what is measured.</summary>
+    static readonly TimeSpan WarmTime = TimeSpan.FromSeconds(0.5);
+
     /// <summary>Prints every measured frame that allocated (<c>--show-allocating</c>), to find what does.</summary>
     public static bool ShowAllocating;
 
@@ -100,9 +106,10 @@ public static class SceneFrames
             if (x > 0.1f && drift >= 0f) run.Input.KeysDown.Add(Key.A);
             else if (x < -0.1f && drift <= 0f) run.Input.KeysDown.Add(Key.D);
         }
-        void Start()
+        void Start(bool first)
         {
             world?.Dispose();
+            var opened = Stopwatch.StartNew();
             world = Open(w =>
             {
                 w.Prefs.SetInt("ClickedLevel", 15);
@@ -110,12 +117,12 @@ public static class SceneFrames
             }, out run);
             ball = world.FindWithTag("Player")!;
             n = 0;
-            for (int i = 0; i < 600; i++) { Steer(); run.Frame(); }
+            for (int i = 0; (i < 600 || (first && opened.Elapsed < WarmTime)) && !ball.IsDestroyed; i++) { Steer(); run.Frame(); }
         }
-        Start();
+        Start(first: true);
         // The level's ball is made again by a restart.
         bool Playing() => !ball.IsDestroyed;
-        try { return Measure("Level1 level 15, rolling", () => run, frames, () => { if (!Playing()) Start(); Steer(); }, Playing); }
+        try { return Measure("Level1 level 15, rolling", () => run, frames, () => { if (!Playing()) Start(first: false); Steer(); }, Playing); }
         finally { world?.Dispose(); }
     }
 
@@ -127,6 +134,7 @@ public static class SceneFrames
         GameManager.gameOver = false;
         GameManager.levelCompleted = false;
         GameManager.isGameStart = false;
+        var opened = Stopwatch.StartNew();
         using var world = Open(w => w.Scenes.LoadImmediately(RunnerScene.Name), out var run);
         void Start()
         {
@@ -155,6 +163,7 @@ public static class SceneFrames
         Start();
         run.RunUntil(() => !Running(), 3600);
         Start();
+        while (opened.Elapsed < WarmTime) { if (!Running()) Start(); run.Frame(); }
         return Measure("Runner, running", () => run, frames, () => { if (!Running()) Start(); }, Running);
     }
 
@@ -162,8 +171,9 @@ public static class SceneFrames
     public static Result MenuIdle(int frames)
     {
         CarSelection.PlayerNumber = 0;
+        var opened = Stopwatch.StartNew();
         using var w = Open(world => world.Scenes.LoadImmediately(MainMenuScene.Name), out var run);
-        for (int i = 0; i < 600; i++) run.Frame();
+        for (int i = 0; i < 600 || opened.Elapsed < WarmTime; i++) run.Frame();
         return Measure("Main menu, idle", () => run, frames, () => { }, () => true);
     }
 
