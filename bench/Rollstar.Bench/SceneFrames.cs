@@ -18,14 +18,22 @@ namespace Rollstar.Bench;
 /// times the shipped program itself, <c>--headless --frames 6000</c> minus a 1-frame run, the two runs
 /// interleaved. Several rounds alternate the scenes so a noisy machine spreads over all of them.
 ///
-/// <c>dotnet run -c Release --project bench/Rollstar.Bench -- scenes [--frames N] [--rounds R] [--process DLL] [--show-allocating]</c>
+/// <c>dotnet run -c Release --project bench/Rollstar.Bench -- scenes [--frames N] [--rounds R] [--process DLL [--label X] [--against DLL --against-label Y]] [--only level1|runner|menu|none] [--show-allocating]</c>
 /// </summary>
 public static class SceneFrames
 {
     const double RealFrameMs = 1000.0 / 60.0;
 
+    /// <summary>Each scene is warmed for at least 600 frames and this much real time before it is measured:
+    /// the headless loop reaches its 600th frame within a few hundredths of a second, before the runtime has
+    /// compiled the frame's code in its final form, which in the game (60 frames a second) it has long done
+    /// by then. Steady play is what is measured.</summary>
+    static readonly TimeSpan WarmTime = TimeSpan.FromSeconds(0.5);
+
     /// <summary>Prints every measured frame that allocated (<c>--show-allocating</c>), to find what does.</summary>
     public static bool ShowAllocating;
+
+    static readonly List<string> Errors = new();
 
     public sealed record Result(string Scene, double BytesPerFrame, int FramesAllocating, int Frames, double MicrosPerFrame);
 
@@ -36,13 +44,20 @@ public static class SceneFrames
         string? process = StringArg(args, "--process");
         string label = StringArg(args, "--label") ?? "this build";
         ShowAllocating = args.Contains("--show-allocating");
+        // --only level1|runner|menu: one scene alone (to profile it).
+        string only = StringArg(args, "--only") ?? "";
 
         var all = new List<Result>();
         for (int r = 0; r < rounds; r++)
         {
-            all.Add(Level1Rolling(frames));
-            all.Add(RunnerRunning(frames));
-            all.Add(MenuIdle(frames));
+            if (only is "" or "level1") all.Add(Level1Rolling(frames));
+            if (only is "" or "runner") all.Add(RunnerRunning(frames));
+            if (only is "" or "menu") all.Add(MenuIdle(frames));
+        }
+        if (Errors.Count > 0)
+        {
+            Console.Error.WriteLine($"the scenes logged {Errors.Count} errors; the first: {Errors[0]}");
+            return 1;
         }
         Console.WriteLine($"# {label}: real scenes, headless loop at 60 Hz, {frames} measured frames a scene, {rounds} rounds (median)");
         Console.WriteLine($"{"scene",-28} {"B/frame",10} {"frames allocating",18} {"us/frame",10} {"x real time",12}");
@@ -55,7 +70,12 @@ public static class SceneFrames
         }
         Console.WriteLine($"{"anchor: a real 60 Hz frame",-28} {0,10} {"",18} {RealFrameMs * 1000,10:0.0} {1,11}x");
 
-        if (process is not null) Processes(process, rounds, label);
+        // --against DLL [--against-label X]: another build of the program (the one before a change), its runs
+        // interleaved with this one's, so both sides meet the same machine.
+        var sides = new List<(string Label, string Dll)>();
+        if (process is not null) sides.Add((label, process));
+        if (StringArg(args, "--against") is { } against) sides.Add((StringArg(args, "--against-label") ?? "against", against));
+        if (sides.Count > 0) Processes(sides, rounds);
         return 0;
     }
 
@@ -86,9 +106,10 @@ public static class SceneFrames
             if (x > 0.1f && drift >= 0f) run.Input.KeysDown.Add(Key.A);
             else if (x < -0.1f && drift <= 0f) run.Input.KeysDown.Add(Key.D);
         }
-        void Start()
+        void Start(bool first)
         {
             world?.Dispose();
+            var opened = Stopwatch.StartNew();
             world = Open(w =>
             {
                 w.Prefs.SetInt("ClickedLevel", 15);
@@ -96,12 +117,12 @@ public static class SceneFrames
             }, out run);
             ball = world.FindWithTag("Player")!;
             n = 0;
-            for (int i = 0; i < 600; i++) { Steer(); run.Frame(); }
+            for (int i = 0; (i < 600 || (first && opened.Elapsed < WarmTime)) && !ball.IsDestroyed; i++) { Steer(); run.Frame(); }
         }
-        Start();
+        Start(first: true);
         // The level's ball is made again by a restart.
         bool Playing() => !ball.IsDestroyed;
-        try { return Measure("Level1 level 15, rolling", () => run, frames, () => { if (!Playing()) Start(); Steer(); }, Playing); }
+        try { return Measure("Level1 level 15, rolling", () => run, frames, () => { if (!Playing()) Start(first: false); Steer(); }, Playing); }
         finally { world?.Dispose(); }
     }
 
@@ -113,6 +134,7 @@ public static class SceneFrames
         GameManager.gameOver = false;
         GameManager.levelCompleted = false;
         GameManager.isGameStart = false;
+        var opened = Stopwatch.StartNew();
         using var world = Open(w => w.Scenes.LoadImmediately(RunnerScene.Name), out var run);
         void Start()
         {
@@ -136,8 +158,12 @@ public static class SceneFrames
             run.Input.MouseButtons[0] = true;
             run.Frame(10);
         }
-        Start();
         bool Running() => GameManager.isGameStart && !GameManager.gameOver && !GameManager.levelCompleted;
+        // Warm up as the other scenes do: a whole run to its end, then the replay, before measuring.
+        Start();
+        run.RunUntil(() => !Running(), 3600);
+        Start();
+        while (opened.Elapsed < WarmTime) { if (!Running()) Start(); run.Frame(); }
         return Measure("Runner, running", () => run, frames, () => { if (!Running()) Start(); }, Running);
     }
 
@@ -145,14 +171,17 @@ public static class SceneFrames
     public static Result MenuIdle(int frames)
     {
         CarSelection.PlayerNumber = 0;
+        var opened = Stopwatch.StartNew();
         using var w = Open(world => world.Scenes.LoadImmediately(MainMenuScene.Name), out var run);
-        for (int i = 0; i < 600; i++) run.Frame();
+        for (int i = 0; i < 600 || opened.Elapsed < WarmTime; i++) run.Frame();
         return Measure("Main menu, idle", () => run, frames, () => { }, () => true);
     }
 
     static World Open(Action<World> load, out HeadlessRunner run)
     {
         var world = new World(new WorldOptions { InMemoryPreferences = true });
+        // A scene that fails while it is measured measures nothing: the bench stops on the first error.
+        world.Log.AddSink(e => { if (e.Level == LogLevel.Error) Errors.Add(e.Message); });
         GameContent.Register(world);
         load(world);
         run = new HeadlessRunner(world, 1f / 60f);
@@ -194,7 +223,7 @@ public static class SceneFrames
 
     // ------------------------------------------------------------------ the shipped program
 
-    static void Processes(string dll, int rounds, string label)
+    static void Processes(List<(string Label, string Dll)> sides, int rounds)
     {
         var cases = new (string Name, string Args)[]
         {
@@ -203,23 +232,35 @@ public static class SceneFrames
         };
         var data = Path.Combine(Path.GetTempPath(), "rollstar-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        var long6000 = cases.ToDictionary(c => c.Name, _ => new List<double>());
-        var short1 = cases.ToDictionary(c => c.Name, _ => new List<double>());
-        for (int r = 0; r < rounds; r++)
+        var long6000 = new Dictionary<(string, string), List<double>>();
+        var short1 = new Dictionary<(string, string), List<double>>();
+        foreach (var side in sides)
             foreach (var c in cases)
             {
-                long6000[c.Name].Add(Time(dll, $"--headless --frames 6000 {c.Args} --data-dir {data}"));
-                short1[c.Name].Add(Time(dll, $"--headless --frames 1 {c.Args} --data-dir {data}"));
+                long6000[(side.Label, c.Name)] = new List<double>();
+                short1[(side.Label, c.Name)] = new List<double>();
             }
+        for (int r = 0; r < rounds; r++)
+            foreach (var c in cases)
+                foreach (var side in sides)
+                {
+                    long6000[(side.Label, c.Name)].Add(Time(side.Dll, $"--headless --frames 6000 {c.Args} --data-dir {data}"));
+                    short1[(side.Label, c.Name)].Add(Time(side.Dll, $"--headless --frames 1 {c.Args} --data-dir {data}"));
+                }
         try { Directory.Delete(data, true); } catch (IOException) { }
-        Console.WriteLine($"# {label}: the program, --headless --frames 6000 minus --frames 1, interleaved, {rounds} rounds (median)");
-        Console.WriteLine($"{"scene",-28} {"6000 frames ms",15} {"1 frame ms",11} {"us/frame",10} {"x real time",12}");
+        Console.WriteLine($"# the program, --headless --frames 6000 minus --frames 1, {string.Join(" and ", sides.Select(x => x.Label))} interleaved, {rounds} rounds (medians; us/frame from the median of each round's difference)");
+        Console.WriteLine($"{"scene",-28} {"build",-14} {"6000 frames ms",15} {"1 frame ms",11} {"us/frame",10} {"x real time",12}");
         foreach (var c in cases)
-        {
-            double a = Median(long6000[c.Name]), b = Median(short1[c.Name]);
-            double us = (a - b) * 1000 / 5999;
-            Console.WriteLine($"{c.Name,-28} {a,15:0} {b,11:0} {us,10:0.0} {RealFrameMs * 1000 / us,11:0}x");
-        }
+            foreach (var side in sides)
+            {
+                var longRuns = long6000[(side.Label, c.Name)];
+                var shortRuns = short1[(side.Label, c.Name)];
+                double a = Median(longRuns), b = Median(shortRuns);
+                // Each round's long run minus its own short run (taken right after it), then the median of
+                // those: a noisy start-up in one run does not move the figure as a difference of medians would.
+                double us = Median(longRuns.Zip(shortRuns, (l, sh) => l - sh)) * 1000 / 5999;
+                Console.WriteLine($"{c.Name,-28} {side.Label,-14} {a,15:0} {b,11:0} {us,10:0.0} {RealFrameMs * 1000 / us,11:0}x");
+            }
     }
 
     static double Time(string dll, string args)

@@ -1,6 +1,8 @@
 using Rollstar.Content.Tests.Menu;
 using Rollstar.Content.Tests.Play;
+using Rollstar.Content.Tests.Runner;
 using Rollstar.Engine;
+using Rollstar.Game.Runner;
 
 namespace Rollstar.Content.Tests;
 
@@ -53,6 +55,35 @@ public class SteadyFrameTests
         long allocated = AllocatedOver(play.Run, 500, Travel);
         Assert.True(ball.Exists(), "the level restarted");
         Assert.True(travelled > 20f, $"the ball rolled {travelled} m");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void The_runner_while_a_run_is_on_allocates_nothing_per_frame()
+    {
+        // A whole run first, then the replay (the scene loads again in the same world): the ball meets ground,
+        // cubes and obstacles it has never touched, and passed cubes are destroyed, in every measured frame.
+        using var runner = new RunnerWorld(seed: 3);
+        runner.PlayWithAutopilot();
+        runner.Tap();
+        runner.Run.Frame(2);
+        runner.PressStart();
+        var pilot = new Rollstar.Content.Tests.Runner.RunnerAutopilot(runner.World, Rollstar.Content.Runner.RunnerScene.PlayerRadius);
+        bool Running() => GameManager.isGameStart && !GameManager.gameOver && !GameManager.levelCompleted;
+        int measured = 0, ringsBefore = GameManager.numberOfPassedRing;
+        float startZ = runner.Player.Transform.Position.Z;
+        long allocated = 0;
+        for (int i = 0; i < 900 && Running(); i++)
+        {
+            runner.Hold(pilot.Decide());
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            runner.Run.Frame();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - b0;
+            measured++;
+        }
+        Assert.True(measured > 300, $"the run lasted {measured} frames");
+        Assert.True(runner.Player.Transform.Position.Z - startZ > 20f, "the ball hardly moved");
+        Assert.True(GameManager.numberOfPassedRing > ringsBefore, "no cube was passed");
         Assert.Equal(0, allocated);
     }
 }

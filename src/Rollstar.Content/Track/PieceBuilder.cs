@@ -281,7 +281,8 @@ public sealed class Hover : Component
     protected override void Update()
     {
         float t = (float)(Time.GameTime % 3600.0);
-        Transform.LocalRotation = Rotation.Euler(0, t * DegreesPerSecond % 360f, 0);
+        // A turn about the vertical alone: one angle to take the sine of, not three (a track has many stars).
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, t * DegreesPerSecond % 360f * Mathf.Deg2Rad);
         Transform.LocalPosition = _rest + new Vector3(0, BobHeight * MathF.Sin((t / BobPeriod + _phase) * 2 * MathF.PI), 0);
     }
 }

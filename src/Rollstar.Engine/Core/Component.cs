@@ -42,6 +42,9 @@ public abstract class Component : EngineObject
     public bool IsActiveAndEnabled => Live && !IsDestroyed;
 
     // ---- lifecycle (called only for types that override them; order and timing in ENGINE.md) ----
+    /// <summary>Right after the component joins its object, before any creation call.</summary>
+    internal virtual void Attached() { }
+
     /// <summary>Creation: once, when the component first belongs to an object active in the hierarchy (ENGINE.md, Component lifecycle).</summary>
     protected virtual void Awake() { }
     internal void CallAwake() => Awake();

@@ -104,6 +104,7 @@ public sealed class GameObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
         c.GameObject = this;
         (_components ??= new List<Component>()).Add(c);
+        c.Attached();
         World.StructureChanged();
         World.Index.ComponentAdded(c);
         World.OnComponentAdded(c);

@@ -184,10 +184,15 @@ public sealed class RoutineScheduler
         if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
     }
 
-    internal void Clear(Func<Component, bool> which)
+    /// <summary>Stops the routines and drops the delayed calls of a component that goes (no garbage: objects
+    /// are destroyed during play).</summary>
+    internal void Clear(Component owner)
     {
-        foreach (var r in _routines) if (which(r.Owner)) Stop(r);
-        _invokes.RemoveAll(i => which(i.Owner));
+        foreach (var r in _routines) if (r.Owner == owner) Stop(r);
+        int kept = 0;
+        for (int i = 0; i < _invokes.Count; i++)
+            if (_invokes[i].Owner != owner) _invokes[kept++] = _invokes[i];
+        if (kept < _invokes.Count) _invokes.RemoveRange(kept, _invokes.Count - kept);
     }
 
     void Advance(Routine r)
@@ -198,7 +203,9 @@ public sealed class RoutineScheduler
             if (r.Stack.Count == 0) { r.IsRunning = false; return; }
             var top = r.Stack.Peek();
             bool moved = false;
-            _world.Guard(r.Owner, () => moved = top.MoveNext());
+            // Without a delegate, so a routine's step costs no garbage.
+            try { moved = top.MoveNext(); }
+            catch (Exception ex) when (!_world.RethrowExceptions) { _world.ReportFailure(r.Owner, ex); }
             if (!r.IsRunning) return; // stopped from inside its own step
             if (!moved) { r.Stack.Pop(); continue; }
             switch (top.Current)

@@ -39,6 +39,17 @@ public sealed class Transform
         Watcher.TransformChanged(this);
     }
 
+    // Set once a UI element (a rectangle or a canvas) sits on this object or below it: only writes to such
+    // transforms can move what the UI laid out, so only they count as layout changes. Never cleared (a stale
+    // mark costs a layout walk, nothing else).
+    bool _uiBelow;
+
+    /// <summary>Marks this transform and every one above it as holding a UI element.</summary>
+    internal void MarkUiBelow()
+    {
+        for (var t = this; t is not null && !t._uiBelow; t = t._parent) t._uiBelow = true;
+    }
+
     /// <summary>The object this transform places.</summary>
     public GameObject GameObject { get; }
     /// <summary>The parent transform, or null for a root.</summary>
@@ -190,7 +201,12 @@ public sealed class Transform
         if (_parent is not null) _parent.RemoveChild(this);
         else GameObject.World.RemoveRoot(GameObject);
         _parent = parent;
-        if (parent is not null) { (parent._children ??= new List<Transform>()).Add(this); GameObject.World.StructureChanged(); }
+        if (parent is not null)
+        {
+            (parent._children ??= new List<Transform>()).Add(this);
+            if (_uiBelow) parent.MarkUiBelow();
+            GameObject.World.StructureChanged();
+        }
         else GameObject.World.AddRoot(GameObject);
         if (worldPositionStays)
         {
@@ -215,7 +231,7 @@ public sealed class Transform
 
     void MarkDirty()
     {
-        GameObject.World.LayoutChanged();
+        if (_uiBelow) GameObject.World.LayoutChanged();
         NotifyWatcher();
         _dirty = true;
         if (_children is null) return;

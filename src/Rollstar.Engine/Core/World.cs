@@ -296,20 +296,20 @@ public sealed class World : IDisposable
         catch (Exception ex) when (!RethrowExceptions) { ReportFailure(c, ex); }
     }
 
-    internal enum Lifecycle { Awake, OnEnable, OnDisable, Start, OnDestroy }
+    internal enum Lifecycle { Awake, OnEnable, Start, OnDisable, OnDestroy }
 
-    /// <summary><see cref="Guard"/> for the lifecycle calls, without making a delegate for each: a level of
-    /// thousands of pieces makes a few calls per component.</summary>
-    void Call(Component c, Lifecycle call)
+    /// <summary>A creation or destruction call, guarded as <see cref="Guard"/> does but without a delegate:
+    /// objects are made and destroyed during play, and that should make no garbage of the engine's own.</summary>
+    void Call(Component c, Lifecycle what)
     {
         try
         {
-            switch (call)
+            switch (what)
             {
                 case Lifecycle.Awake: c.CallAwake(); break;
                 case Lifecycle.OnEnable: c.CallOnEnable(); break;
-                case Lifecycle.OnDisable: c.CallOnDisable(); break;
                 case Lifecycle.Start: c.CallStart(); break;
+                case Lifecycle.OnDisable: c.CallOnDisable(); break;
                 default: c.CallOnDestroy(); break;
             }
         }
@@ -514,10 +514,37 @@ public sealed class World : IDisposable
 
     void TearDown(GameObject go)
     {
-        foreach (var child in go.Transform.Children.ToArray()) TearDown(child.GameObject);
-        foreach (var c in go.Components.ToArray()) DestroyComponentCore(c);
+        // Copies of the children and components as they are (a callback may change them), in reused lists:
+        // destroying an object during play makes no garbage.
+        var children = RentList<Transform>(_freeTransformLists);
+        try
+        {
+            foreach (var child in go.Transform.Children) children.Add(child);
+            foreach (var child in children) TearDown(child.GameObject);
+        }
+        finally { ReturnList(_freeTransformLists, children); }
+        var comps = RentList<Component>(_freeComponentLists);
+        try
+        {
+            foreach (var c in go.Components) comps.Add(c);
+            foreach (var c in comps) DestroyComponentCore(c);
+        }
+        finally { ReturnList(_freeComponentLists, comps); }
         Index.Destroyed(go);
         go.IsDestroyed = true;
+    }
+
+    // One list per level of nesting (a tree torn down, or a destruction callback destroying more).
+    readonly Stack<List<Transform>> _freeTransformLists = new();
+    readonly Stack<List<Component>> _freeComponentLists = new();
+
+    static List<T> RentList<T>(Stack<List<T>> free) => free.Count > 0 ? free.Pop() : new List<T>();
+
+    static void ReturnList<T>(Stack<List<T>> free, List<T> list)
+    {
+        list.Clear();
+        // A scene's worth of roots is not kept for the rest of the run.
+        if (list.Capacity <= 256) free.Push(list);
     }
 
     void DestroyComponentNow(Component c)
@@ -535,7 +562,7 @@ public sealed class World : IDisposable
         if (c.Awoken) Call(c, Lifecycle.OnDestroy);
         c.IsDestroyed = true;
         Index.ComponentDestroyed(c);
-        Routines.Clear(o => o == c);
+        Routines.Clear(c);
         _tickListsDirty = true;
     }
 

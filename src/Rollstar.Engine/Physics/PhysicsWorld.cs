@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         Sim.NarrowPhaseFilter = new ContactFilter(this);
         Sim.PreSubStep += RecoverOverlaps;
         _combineMaterials = CombineMaterials;
+        BodyRoom.Make(Sim);
         Array.Fill(_layerCollides, ~0u);
         InitQueries();
     }
@@ -493,6 +494,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             var j = Sim.CreateRigidBody();
             if (kind == BodyKind.Static) j.MotionType = MotionType.Static;
             else if (kind == BodyKind.Controller) j.MotionType = MotionType.Kinematic;
+            BodyRoom.Make(j, kind != BodyKind.Static);
             body = new PhysicsBody(this, j, t, kind, ++_nextBodyId);
             j.Position = p;
             j.Orientation = r;
@@ -521,6 +523,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (_hosts.TryGetValue(root, out var host)) return host;
         var j = Sim.CreateRigidBody();
         j.MotionType = MotionType.Static;
+        BodyRoom.Make(j, moves: false);
         // Pairs take their friction and bounciness from the shapes' own materials (see the contact filter).
         j.Friction = 0f;
         j.Restitution = 0f;
@@ -593,10 +596,13 @@ public sealed partial class PhysicsWorld : WorldSystem
         ForgetShapes(body.Shapes);
         if (body.Host is { } host)
         {
-            // Off the shared body at the next sync, with the others that go meanwhile.
-            host.Leaving.AddRange(body.Shapes);
-            body.Shapes.Clear();
+            // Off the shared body at the next sync, with the others that go meanwhile. The last body of a shared
+            // one takes it all at once: no list of its shapes to fill (destroying an object in play makes no
+            // garbage), and a static collider made under the same root before that sync gets a fresh shared body.
             host.Live--;
+            if (host.Live > 0) host.Leaving.AddRange(body.Shapes);
+            else if (_hosts.TryGetValue(host.Root, out var current) && current == host) _hosts.Remove(host.Root);
+            body.Shapes.Clear();
             QueueHost(host);
             return;
         }

@@ -330,10 +330,22 @@ public sealed partial class PhysicsWorld
     /// side still here stays: that side gets its exit report at the next tick.</summary>
     void ForgetPairsOfUnloadedObjects()
     {
+        // The records go back to their pools, emptied, so the next scene's first contacts make none.
         foreach (var (key, pair) in _pairs)
-            if (pair.A.IsDestroyed && pair.B.IsDestroyed) _pairs.Remove(key);
+            if (pair.A.IsDestroyed && pair.B.IsDestroyed)
+            {
+                _pairs.Remove(key);
+                pair.A = pair.B = null!;
+                pair.ColliderA = pair.ColliderB = null!;
+                _freePairs.Push(pair);
+            }
         foreach (var (key, pair) in _triggers)
-            if (pair.A.GameObject.IsDestroyed && pair.B.GameObject.IsDestroyed) _triggers.Remove(key);
+            if (pair.A.GameObject.IsDestroyed && pair.B.GameObject.IsDestroyed)
+            {
+                _triggers.Remove(key);
+                pair.A = pair.B = null!;
+                _freeTriggerPairs.Push(pair);
+            }
     }
 
     /// <summary>The working lists of a tick hold colliders and objects; emptied once the reports are out, so

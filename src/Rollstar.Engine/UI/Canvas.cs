@@ -131,9 +131,23 @@ public sealed class Canvas : Component
     /// top down, then controls that place their parts (sliders).</summary>
     public void UpdateLayout()
     {
+        // Nothing that layout reads has changed since the last walk (no write to a UI transform, no rectangle,
+        // canvas or control setting, no change of the hierarchy, the same window): walking again would
+        // change nothing.
+        var w = World;
+        var screen = w.Input.ScreenSize;
+        if (_laidLayout == w.LayoutVersion && _laidStructure == w.StructureVersion && _laidScreen == screen) return;
         Place();
         LayoutTree(GameObject);
+        _laidLayout = w.LayoutVersion;
+        _laidStructure = w.StructureVersion;
+        _laidScreen = screen;
     }
+
+    long _laidLayout = -1, _laidStructure = -1;
+    Vector2 _laidScreen;
+
+    internal override void Attached() => Transform.MarkUiBelow();
 
     static void LayoutTree(GameObject go)
     {

@@ -29,8 +29,19 @@ public class Image : Graphic
 
     /// <summary>The picture drawn; null draws a plain rectangle of the colour.</summary>
     public Sprite? Sprite { get; set; }
-    /// <summary>How the sprite covers the rectangle.</summary>
-    public ImageType Type { get; set; } = ImageType.Simple;
+    ImageType _type = ImageType.Simple;
+
+    /// <summary>How the sprite covers the rectangle (a slider lays out a Filled fill by its amount).</summary>
+    public ImageType Type
+    {
+        get => _type;
+        set
+        {
+            if (_type == value) return;
+            _type = value;
+            if (GameObject is not null) World.LayoutChanged();
+        }
+    }
     /// <summary>Keep the sprite's shape inside the rectangle (Simple images).</summary>
     public bool PreserveAspect { get; set; }
     /// <summary>Which way a filled image grows.</summary>

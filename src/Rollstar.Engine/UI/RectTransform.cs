@@ -25,17 +25,20 @@ public sealed class RectTransform : Component
     Vector2 _writtenLocal;
     bool _placed;
 
+    // Setting a value the element already has still brings it up to date, but changes no layout.
     /// <summary>The lower-left anchor, as a fraction of the parent's rectangle.</summary>
-    public Vector2 AnchorMin { get => _anchorMin; set { Sync(); _anchorMin = value; Place(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set { Sync(); if (value == _anchorMin) return; _anchorMin = value; Place(); } }
     /// <summary>The upper-right anchor, as a fraction of the parent's rectangle.</summary>
-    public Vector2 AnchorMax { get => _anchorMax; set { Sync(); _anchorMax = value; Place(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { Sync(); if (value == _anchorMax) return; _anchorMax = value; Place(); } }
     /// <summary>The point of the rectangle that sits at the anchored position, as a fraction of its size.</summary>
-    public Vector2 Pivot { get => _pivot; set { Sync(); _pivot = value; Place(); } }
+    public Vector2 Pivot { get => _pivot; set { Sync(); if (value == _pivot) return; _pivot = value; Place(); } }
     /// <summary>The size minus the size of the anchors' span (the plain size when both anchors meet).</summary>
-    public Vector2 SizeDelta { get => _sizeDelta; set { Sync(); _sizeDelta = value; Place(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { Sync(); if (value == _sizeDelta) return; _sizeDelta = value; Place(); } }
 
     /// <summary>The pivot's offset from the anchor reference point, in the parent's units.</summary>
-    public Vector2 AnchoredPosition { get { Sync(); return _anchored; } set { Sync(); _anchored = value; Place(); } }
+    public Vector2 AnchoredPosition { get { Sync(); return _anchored; } set { Sync(); if (value == _anchored) return; _anchored = value; Place(); } }
+
+    internal override void Attached() => Transform.MarkUiBelow();
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin

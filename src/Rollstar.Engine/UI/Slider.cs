@@ -29,12 +29,18 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
 
     /// <summary>Raised with the new value on every change, from the pointer or from code.</summary>
     public UiEvent<float> OnValueChanged { get; } = new();
+    RectTransform? _fillRect, _handleRect;
+    SliderDirection _direction = SliderDirection.LeftToRight;
+
+    // The fill and the handle are placed by the next layout.
     /// <summary>The rectangle stretched from the minimum end to the value, or null.</summary>
-    public RectTransform? FillRect { get; set; }
+    public RectTransform? FillRect { get => _fillRect; set { _fillRect = value; LayoutSettingChanged(); } }
     /// <summary>The handle placed at the value, or null.</summary>
-    public RectTransform? HandleRect { get; set; }
+    public RectTransform? HandleRect { get => _handleRect; set { _handleRect = value; LayoutSettingChanged(); } }
     /// <summary>Which way the value grows.</summary>
-    public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
+    public SliderDirection Direction { get => _direction; set { _direction = value; LayoutSettingChanged(); } }
+
+    void LayoutSettingChanged() { if (GameObject is not null) World.LayoutChanged(); }
 
     /// <summary>The value at the start of the track; the value is kept in range when it changes.</summary>
     public float MinValue
