@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly RlTexture _dot;
     readonly GpuCache _cache = new();
     readonly List<(StaticBatch Batch, GpuMesh Gpu, Bounds Bounds)> _static = new();
+    readonly List<(int Index, float D)> _staticOrder = new();
     readonly List<MeshRenderer> _opaque = new();
     readonly List<(MeshRenderer R, float D)> _transparent = new();
     readonly Vector4[] _shadowData = new Vector4[MaxShadows];
@@ -60,7 +61,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     sealed class LitProgram
     {
         public readonly Shader Shader;
-        public readonly int LightDir, LightColor, AmbSky, AmbGround, ViewPos, FogColor, FogRange, Emissive, Specular,
+        public readonly int LightDir, WrapDir, LightColor, AmbMid, AmbHalf, ViewPos, FogColor, FogRange, Emissive, Specular,
             TexScale, Shadows, ShadowStrength;
         public long Frame = -1;
         public EMaterial? Material;
@@ -69,8 +70,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public LitProgram(Shaders.LitFeatures features, int shadowCasters)
         {
             Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentWith(features, shadowCasters));
-            LightDir = Loc(Shader, "lightDir"); LightColor = Loc(Shader, "lightColor");
-            AmbSky = Loc(Shader, "ambientSky"); AmbGround = Loc(Shader, "ambientGround");
+            LightDir = Loc(Shader, "lightDir"); WrapDir = Loc(Shader, "wrapDir"); LightColor = Loc(Shader, "lightColor");
+            AmbMid = Loc(Shader, "ambientMid"); AmbHalf = Loc(Shader, "ambientHalf");
             ViewPos = Loc(Shader, "viewPos"); FogColor = Loc(Shader, "fogColor"); FogRange = Loc(Shader, "fogRange");
             Emissive = Loc(Shader, "emissive"); Specular = Loc(Shader, "specular"); TexScale = Loc(Shader, "texScale");
             Shadows = Loc(Shader, "shadows"); ShadowStrength = Loc(Shader, "shadowStrength");
@@ -146,8 +147,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             AmbGround = sun is null ? new EColor(0.34f, 0.32f, 0.30f) : sun.AmbientGroundColor * sun.AmbientIntensity,
             ViewPos = camPos,
             Fog = cam.backgroundColor,
-            // The fog's start and one over its depth, so the shader multiplies where it would divide.
-            FogRange = new Vector2(cam.fogStart, 1f / MathF.Max(MathF.Max(cam.fogEnd, cam.fogStart + 0.01f) - cam.fogStart, 0.001f)),
+            // One over the fog's depth and minus its start over its depth: the shader's fog is one multiply-add.
+            FogRange = FogTerms(cam.fogStart, cam.fogEnd),
             ShadowStrength = sun?.ShadowStrength ?? 0.55f,
         };
 
@@ -165,10 +166,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         FindShadowCasters(reg, camPos);
         RefreshStatic(world, reg);
 
-        // Opaque: static batches, then moving renderers grouped by material.
-        foreach (var (batch, gpu, bounds) in _static)
+        // Opaque: static batches nearest first (a pixel hidden behind a nearer batch fails the depth test before
+        // it is shaded), then moving renderers grouped by material.
+        _staticOrder.Clear();
+        for (int i = 0; i < _static.Count; i++)
         {
+            var (batch, _, bounds) = _static[i];
             if (batch.Material.Transparent || !frustum.Intersects(bounds)) continue;
+            _staticOrder.Add((i, DistanceSquaredTo(bounds, camPos)));
+        }
+        _staticOrder.Sort(static (a, b) => a.D.CompareTo(b.D));
+        foreach (var (i, _) in _staticOrder)
+        {
+            var (batch, gpu, bounds) = _static[i];
             Draw(gpu, batch.Material, Matrix4x4.Identity, bounds);
         }
         _opaque.Clear();
@@ -203,6 +213,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _cache.EndFrame();
     }
 
+    /// <summary>Squared distance from a point to a box (0 inside it).</summary>
+    static float DistanceSquaredTo(Bounds b, Vector3 p)
+        => Vector3.DistanceSquared(Vector3.Clamp(p, b.Min, b.Max), p);
+
     static int RuntimeHelpersHash(object o) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
 
     /// <summary>Draws a mesh lit by the casters whose shadows can reach it.</summary>
@@ -231,8 +245,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             p.ShadowMask = -1;
             SetVec3(p.Shader, p.LightDir, _light.LightDir);
             SetColor3(p.Shader, p.LightColor, _light.LightColor);
-            SetColor3(p.Shader, p.AmbSky, _light.AmbSky);
-            SetColor3(p.Shader, p.AmbGround, _light.AmbGround);
+            SetVec3(p.Shader, p.WrapDir, -_light.LightDir / 1.2f);
+            SetVec3(p.Shader, p.AmbMid, (Rgb(_light.AmbSky) + Rgb(_light.AmbGround)) * 0.5f);
+            SetVec3(p.Shader, p.AmbHalf, (Rgb(_light.AmbSky) - Rgb(_light.AmbGround)) * 0.5f);
             SetVec3(p.Shader, p.ViewPos, _light.ViewPos);
             SetColor3(p.Shader, p.FogColor, _light.Fog);
             SetVec2(p.Shader, p.FogRange, _light.FogRange);
@@ -451,6 +466,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public static RlColor ToRl(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+
+    /// <summary>The fog's 0..1 ramp over distance d is d * x + y, clamped.</summary>
+    internal static Vector2 FogTerms(float start, float end)
+    {
+        float inv = 1f / MathF.Max(MathF.Max(end, start + 0.01f) - start, 0.001f);
+        return new Vector2(inv, -start * inv);
+    }
 
     static void SetFloat(Shader s, int loc, float v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float);
     static void SetVec2(Shader s, int loc, Vector2 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2);
