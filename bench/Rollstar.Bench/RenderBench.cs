@@ -106,7 +106,7 @@ public static unsafe class RenderBench
             uFog = Raylib.GetShaderLocation(anchor, "fogColor"), uFogRange = Raylib.GetShaderLocation(anchor, "fogRange");
 
         var game = new List<double>(); var raw = new List<double>();
-        var step = new List<double>(); var draw3d = new List<double>(); var drawUi = new List<double>(); var swap = new List<double>(); var rawSubmit = new List<double>();
+        var step = new List<double>(); var draw3d = new List<double>(); var drawUi = new List<double>(); var swap = new List<double>(); var rawSubmit = new List<double>(); var uiBytes = new List<double>();
         int drawCalls = 0;
         var gameCpu = new List<double>(); var rawCpu = new List<double>();
         using var proc = Process.GetCurrentProcess();
@@ -124,7 +124,9 @@ public static unsafe class RenderBench
             scene.Render(world, 1280, 720);
             Rlgl.DrawRenderBatchActive();
             long t2 = clock.ElapsedTicks;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             ui.Render(world, 1280, 720);
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
             Rlgl.DrawRenderBatchActive();
             long tu = clock.ElapsedTicks;
             Raylib.EndDrawing();
@@ -171,6 +173,7 @@ public static unsafe class RenderBench
             if (!keep) continue;
             game.Add(Ms(t3 - t0)); step.Add(Ms(t1 - t0)); draw3d.Add(Ms(t2 - t1)); drawUi.Add(Ms(tu - t2)); swap.Add(Ms(t3 - tu));
             raw.Add(Ms(t5 - t4)); rawSubmit.Add(Ms(t4s - t4));
+            uiBytes.Add(b1 - b0);
             gameCpu.Add((c1 - c0).TotalMilliseconds); rawCpu.Add((c2 - c1).TotalMilliseconds);
         }
 
@@ -184,6 +187,7 @@ public static unsafe class RenderBench
         Console.WriteLine($"frames {frames} (after {warmup} warm-up), alternating game and anchor, medians:");
         Console.WriteLine($"  game frame   {g,7:0.00} ms  (world step {Median(step):0.00}, 3D submitted {Median(draw3d):0.00}, UI submitted {Median(drawUi):0.00}, raster and swap {Median(swap):0.00})");
         Console.WriteLine($"  raw raylib   {a,7:0.00} ms  (submitted {Median(rawSubmit):0.00}, raster and swap {Median(raw.Zip(rawSubmit, (x, y) => x - y).ToList()):0.00})");
+        Console.WriteLine($"  UI renderer allocated {Median(uiBytes):0} B a frame (median; most {uiBytes.Max():0} B)");
         Console.WriteLine($"  slowest game frames: {string.Join(", ", game.OrderDescending().Take(5).Select(x => x.ToString("0.0")))} ms");
         Console.WriteLine($"  ratio        {g / a,7:0.00} x  (median of frame pairs {Median(ratios):0.00} x)");
         return 0;

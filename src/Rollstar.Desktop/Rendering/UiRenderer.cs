@@ -29,6 +29,7 @@ internal sealed class UiRenderer : IDisposable
     {
         _height = height;
         ElementsDrawn = 0;
+        DropUnusedLayouts();
         var events = EventSystem.Of(world);
         events.UpdateLayout();
         foreach (var canvas in events.CanvasesInDrawOrder())
@@ -237,7 +238,7 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Lays out and draws runs of text in a screen rectangle.</summary>
     public void DrawText(IReadOnlyList<TextRun> runs, URect rect, float scale, TextAnchor alignment, bool wrap, float lineSpacing, EColor tint)
     {
-        var lines = Layout(runs, rect.Width, scale, wrap);
+        var lines = LaidOut(runs, rect.Width, scale, wrap);
         float total = 0;
         foreach (var l in lines) total += l.Height * lineSpacing;
         if (lines.Count > 0) total -= lines[^1].Height * (lineSpacing - 1f);
@@ -269,6 +270,52 @@ internal sealed class UiRenderer : IDisposable
             y -= line.Height * lineSpacing;
         }
     }
+
+    /// <summary>A text's lines as last laid out, for the width, scale and wrapping they were laid out for.</summary>
+    sealed class LaidOutText
+    {
+        public List<Line> Lines = null!;
+        public float Width, Scale;
+        public bool Wrap;
+        public long Frame;
+    }
+
+    // Runs never change once made (a label makes new ones when its text or look changes), so a text's layout
+    // is kept by its runs and made again only when the space it is laid out in changes. Layouts not drawn in
+    // the last frame are dropped.
+    readonly Dictionary<IReadOnlyList<TextRun>, LaidOutText> _laidOut = new(ReferenceEqualityComparer.Instance);
+    long _frame;
+
+    List<Line> LaidOut(IReadOnlyList<TextRun> runs, float maxWidth, float scale, bool wrap)
+    {
+        if (!_laidOut.TryGetValue(runs, out var text))
+        {
+            text = new LaidOutText();
+            _laidOut[runs] = text;
+        }
+        else if (text.Width == maxWidth && text.Scale == scale && text.Wrap == wrap)
+        {
+            text.Frame = _frame;
+            return text.Lines;
+        }
+        text.Lines = Layout(runs, maxWidth, scale, wrap);
+        text.Width = maxWidth;
+        text.Scale = scale;
+        text.Wrap = wrap;
+        text.Frame = _frame;
+        return text.Lines;
+    }
+
+    /// <summary>Starts a frame's text: layouts that went undrawn through the whole last frame are let go.</summary>
+    void DropUnusedLayouts()
+    {
+        _frame++;
+        foreach (var (runs, text) in _laidOut)
+            if (text.Frame < _frame - 1) _laidOut.Remove(runs);
+    }
+
+    /// <summary>Texts whose layout is kept (for tests).</summary>
+    internal int LaidOutTexts => _laidOut.Count;
 
     sealed class Line
     {
