@@ -190,6 +190,9 @@ public static unsafe class RenderBench
         Console.WriteLine($"  UI renderer allocated {Median(uiBytes):0} B a frame (median; most {uiBytes.Max():0} B)");
         Console.WriteLine($"  slowest game frames: {string.Join(", ", game.OrderDescending().Take(5).Select(x => x.ToString("0.0")))} ms");
         Console.WriteLine($"  ratio        {g / a,7:0.00} x  (median of frame pairs {Median(ratios):0.00} x)");
+        // Processor time over all threads (the rasteriser's included), summed over the run: the work each side
+        // did, less swayed than wall time by other programs on the machine.
+        Console.WriteLine($"  processor time {gameCpu.Sum() / frames:0.00} ms a game frame, {rawCpu.Sum() / frames:0.00} ms an anchor frame: {gameCpu.Sum() / Math.Max(1e-9, rawCpu.Sum()):0.00} x");
         return 0;
     }
 

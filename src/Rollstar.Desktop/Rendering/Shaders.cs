@@ -16,6 +16,8 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        // Every variant puts a vertex at exactly the same depth, so a second draw of a mesh can replace the first.
+        invariant gl_Position;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
