@@ -96,6 +96,14 @@ public class ShadowScissorTests
             Assert.True(into.X0 <= r.X0 && into.Y0 <= r.Y0 && into.X1 >= r.X1 && into.Y1 >= r.Y1);
         }
         Assert.Equal(1 | 2 | 4 | 8, rects.Single(x => (x.Item2 & 1) != 0).Item2);
+
+        // Down to two: the two edge-to-edge ones go together (the smallest growth), every caster still held.
+        var two = before.ToList();
+        SceneRenderer.MergeMeeting(two, most: 2);
+        Assert.Equal(2, two.Count);
+        Assert.False(two[0].Item1.Meets(two[1].Item1));
+        Assert.Equal(63, two[0].Item2 | two[1].Item2);
+        Assert.Contains(two, x => x.Item2 == (16 | 32) && x.Item1 == new PixelRect(100, 100, 120, 110));
     }
 
     [Fact]

@@ -28,7 +28,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly RlTexture _dot;
     readonly GpuCache _cache = new();
     readonly List<(StaticBatch Batch, GpuMesh Gpu, Bounds Bounds)> _static = new();
-    readonly List<(int Index, float D)> _staticOrder = new();
     readonly List<MeshRenderer> _opaque = new();
     readonly List<(MeshRenderer R, float D)> _transparent = new();
     readonly Vector4[] _shadowData = new Vector4[MaxShadows];
@@ -167,19 +166,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         FindShadowCasters(reg, camPos);
         RefreshStatic(world, reg);
 
-        // Opaque: static batches nearest first (a pixel hidden behind a nearer batch fails the depth test before
-        // it is shaded), then moving renderers grouped by material.
-        _staticOrder.Clear();
-        for (int i = 0; i < _static.Count; i++)
+        // Opaque: static batches, then moving renderers grouped by material.
+        foreach (var (batch, gpu, bounds) in _static)
         {
-            var (batch, _, bounds) = _static[i];
             if (batch.Material.Transparent || !frustum.Intersects(bounds)) continue;
-            _staticOrder.Add((i, DistanceSquaredTo(bounds, camPos)));
-        }
-        _staticOrder.Sort(static (a, b) => a.D.CompareTo(b.D));
-        foreach (var (i, _) in _staticOrder)
-        {
-            var (batch, gpu, bounds) = _static[i];
             DrawStaticOpaque(gpu, batch.Material, bounds, viewProj);
         }
         _opaque.Clear();
@@ -213,10 +203,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         _cache.EndFrame();
     }
-
-    /// <summary>Squared distance from a point to a box (0 inside it).</summary>
-    static float DistanceSquaredTo(Bounds b, Vector3 p)
-        => Vector3.DistanceSquared(Vector3.Clamp(p, b.Min, b.Max), p);
 
     static int RuntimeHelpersHash(object o) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
 
@@ -285,14 +271,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!ScreenRect(box.Min, box.Max, viewProj, fbW, fbH, out var r)) return false;
             if (r.X1 > r.X0 && r.Y1 > r.Y0) _scissors.Add((r, 1 << i));
         }
-        MergeMeeting(_scissors);
+        MergeMeeting(_scissors, MaxShadowPasses);
         long covered = 0;
         foreach (var (r, _) in _scissors) covered += r.Area;
         return covered <= wholeArea / 2;
     }
 
-    /// <summary>Joins rectangles that share a pixel (and their casters) until none do.</summary>
-    internal static void MergeMeeting(List<(PixelRect Rect, int Mask)> rects)
+    /// <summary>Each extra draw costs the batch's vertices again, so the rectangles of one batch are joined down to
+    /// this many.</summary>
+    const int MaxShadowPasses = 2;
+
+    /// <summary>Joins rectangles that share a pixel (and their casters) until none do, then, while there are more
+    /// than <paramref name="most"/>, the two whose joint rectangle grows least.</summary>
+    internal static void MergeMeeting(List<(PixelRect Rect, int Mask)> rects, int most = int.MaxValue)
+    {
+        JoinMeeting(rects);
+        while (rects.Count > most)
+        {
+            int bi = 0, bj = 1;
+            long best = long.MaxValue;
+            for (int i = 0; i < rects.Count; i++)
+                for (int j = i + 1; j < rects.Count; j++)
+                {
+                    long grow = rects[i].Rect.Union(rects[j].Rect).Area - rects[i].Rect.Area - rects[j].Rect.Area;
+                    if (grow < best) { best = grow; bi = i; bj = j; }
+                }
+            rects[bi] = (rects[bi].Rect.Union(rects[bj].Rect), rects[bi].Mask | rects[bj].Mask);
+            rects.RemoveAt(bj);
+            JoinMeeting(rects);
+        }
+    }
+
+    static void JoinMeeting(List<(PixelRect Rect, int Mask)> rects)
     {
         for (bool merged = true; merged;)
         {
