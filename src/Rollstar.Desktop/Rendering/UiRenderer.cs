@@ -115,11 +115,11 @@ internal sealed class UiRenderer : IDisposable
         float ky = db + dt > r.Height ? r.Height / (db + dt) : 1f;
         dl *= kx; dr *= kx; db *= ky; dt *= ky;
         // Columns and rows in raylib space (y down): source and destination.
-        float[] sx = { 0, bl, s.Width - br, s.Width };
-        float[] sy = { 0, bt, s.Height - bb, s.Height };
+        ReadOnlySpan<float> sx = stackalloc float[] { 0, bl, s.Width - br, s.Width };
+        ReadOnlySpan<float> sy = stackalloc float[] { 0, bt, s.Height - bb, s.Height };
         float top = _height - r.YMax;
-        float[] dx = { r.X, r.X + dl, r.XMax - dr, r.XMax };
-        float[] dy = { top, top + dt, top + r.Height - db, top + r.Height };
+        ReadOnlySpan<float> dx = stackalloc float[] { r.X, r.X + dl, r.XMax - dr, r.XMax };
+        ReadOnlySpan<float> dy = stackalloc float[] { top, top + dt, top + r.Height - db, top + r.Height };
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
             {
