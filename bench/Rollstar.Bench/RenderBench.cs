@@ -19,11 +19,16 @@ namespace Rollstar.Bench;
 /// frame to the end of the buffer swap, and the figures are medians.</para>
 /// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollstar.Bench -- render [--frames N] [--level N]</c>.
 /// Goal: the game's frame at most 1.15 times the anchor's. Measured here (Xvfb, Mesa llvmpipe, 15 shared cores),
-/// 600 frames a run, three runs of the renderer before its per-draw lit variants interleaved with three of the
-/// current one: 2.33, 2.43 and 2.20 times the anchor before (game frame 16.8-24.5 ms, anchor 7.7-10.1 ms), 1.65,
-/// 1.86 and 1.61 times now (game frame 12.2-18.6 ms, anchor 7.4-10.0 ms). Not yet at the goal: what is left is
-/// the lit shading itself (hemispheric ambient, wrapped diffuse and the highlight against the anchor's plain
-/// diffuse), the nearby shadow casters, the HUD with its full-screen vignette, and the extra draws.</summary>
+/// 500 frames a run, three runs of the renderer before the shadow rectangles and the other changes of the same day
+/// interleaved with three of the current one: wall time 1.60, 1.57 and 1.57 times the anchor before, 1.61, 1.63
+/// and 1.58 now (game frame medians 9.6-10.8 ms before, 9.3-10.5 ms now); processor time over all threads 2.24,
+/// 2.26 and 2.26 times the anchor's before, 2.03, 2.04 and 2.03 now; the UI renderer allocated 4,536 B a frame
+/// before, 40 B now (median). So the work went down by a tenth, the wall time did not: the extra draws cost
+/// vertices on the main thread, and the raster is spread over threads that other programs share. Not yet at the
+/// goal: left are the lit shading itself (hemispheric ambient, wrapped diffuse and the highlight against the
+/// anchor's plain diffuse), the nearby shadow casters on the track, the HUD's full-screen vignette and the sky
+/// (in single runs with one part left out, the processor-time ratio went from 2.16 to 1.97 without the vignette,
+/// 2.00 without the sky and 1.65 without any shadow).</summary>
 public static unsafe class RenderBench
 {
     const string AnchorFragment = """
@@ -106,7 +111,7 @@ public static unsafe class RenderBench
             uFog = Raylib.GetShaderLocation(anchor, "fogColor"), uFogRange = Raylib.GetShaderLocation(anchor, "fogRange");
 
         var game = new List<double>(); var raw = new List<double>();
-        var step = new List<double>(); var draw3d = new List<double>(); var drawUi = new List<double>(); var swap = new List<double>();
+        var step = new List<double>(); var draw3d = new List<double>(); var drawUi = new List<double>(); var swap = new List<double>(); var rawSubmit = new List<double>(); var uiBytes = new List<double>();
         int drawCalls = 0;
         var gameCpu = new List<double>(); var rawCpu = new List<double>();
         using var proc = Process.GetCurrentProcess();
@@ -124,7 +129,9 @@ public static unsafe class RenderBench
             scene.Render(world, 1280, 720);
             Rlgl.DrawRenderBatchActive();
             long t2 = clock.ElapsedTicks;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             ui.Render(world, 1280, 720);
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
             Rlgl.DrawRenderBatchActive();
             long tu = clock.ElapsedTicks;
             Raylib.EndDrawing();
@@ -162,6 +169,7 @@ public static unsafe class RenderBench
             Rlgl.SetMatrixProjection(savedProj);
             Rlgl.SetMatrixModelView(savedView);
             Rlgl.DisableDepthTest();
+            long t4s = clock.ElapsedTicks;
             Raylib.EndDrawing();
             long t5 = clock.ElapsedTicks;
             proc.Refresh();
@@ -169,7 +177,8 @@ public static unsafe class RenderBench
 
             if (!keep) continue;
             game.Add(Ms(t3 - t0)); step.Add(Ms(t1 - t0)); draw3d.Add(Ms(t2 - t1)); drawUi.Add(Ms(tu - t2)); swap.Add(Ms(t3 - tu));
-            raw.Add(Ms(t5 - t4));
+            raw.Add(Ms(t5 - t4)); rawSubmit.Add(Ms(t4s - t4));
+            uiBytes.Add(b1 - b0);
             gameCpu.Add((c1 - c0).TotalMilliseconds); rawCpu.Add((c2 - c1).TotalMilliseconds);
         }
 
@@ -182,9 +191,13 @@ public static unsafe class RenderBench
         Console.WriteLine($"level {level}: {triangles:N0} triangles in {reg.Renderers.Count:N0} renderers; anchor {chunks.Count} merged meshes; game {drawCalls} draw calls");
         Console.WriteLine($"frames {frames} (after {warmup} warm-up), alternating game and anchor, medians:");
         Console.WriteLine($"  game frame   {g,7:0.00} ms  (world step {Median(step):0.00}, 3D submitted {Median(draw3d):0.00}, UI submitted {Median(drawUi):0.00}, raster and swap {Median(swap):0.00})");
-        Console.WriteLine($"  raw raylib   {a,7:0.00} ms");
+        Console.WriteLine($"  raw raylib   {a,7:0.00} ms  (submitted {Median(rawSubmit):0.00}, raster and swap {Median(raw.Zip(rawSubmit, (x, y) => x - y).ToList()):0.00})");
+        Console.WriteLine($"  UI renderer allocated {Median(uiBytes):0} B a frame (median; most {uiBytes.Max():0} B)");
         Console.WriteLine($"  slowest game frames: {string.Join(", ", game.OrderDescending().Take(5).Select(x => x.ToString("0.0")))} ms");
         Console.WriteLine($"  ratio        {g / a,7:0.00} x  (median of frame pairs {Median(ratios):0.00} x)");
+        // Processor time over all threads (the rasteriser's included), summed over the run: the work each side
+        // did, less swayed than wall time by other programs on the machine.
+        Console.WriteLine($"  processor time {gameCpu.Sum() / frames:0.00} ms a game frame, {rawCpu.Sum() / frames:0.00} ms an anchor frame: {gameCpu.Sum() / Math.Max(1e-9, rawCpu.Sum()):0.00} x");
         return 0;
     }
 

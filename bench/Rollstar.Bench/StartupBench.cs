@@ -12,7 +12,9 @@ namespace Rollstar.Bench;
 /// executable, from a build or a publish). Goal: the game at most 2 times the anchor. Measured here (Xvfb,
 /// 11 rounds): anchor 233 ms; the game before its sprites and sounds were made on worker threads 1,419 ms
 /// (6.09 x), now 1,043 ms (4.48 x) from a plain publish and 902 ms (3.87 x) from a ReadyToRun publish for
-/// linux-x64. Not yet at the goal: most of what is left is compiling (the runtime's JIT and the software
+/// linux-x64. Measured again later (9 rounds, one run): anchor 225 ms, the ReadyToRun publish 831 ms (3.70 x);
+/// the same publish with DOTNET_TieredPGO=0 837 ms (3.73 x), with DOTNET_TieredCompilation=0 933 ms (4.16 x),
+/// with DOTNET_ReadyToRun=0 1,693 ms (7.54 x): the runtime's defaults are the fastest. Not yet at the goal: most of what is left is compiling (the runtime's JIT and the software
 /// rasteriser compiling each shader variant on its first draw) and building the menu.</summary>
 public static class StartupBench
 {

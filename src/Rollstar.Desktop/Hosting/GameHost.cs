@@ -387,7 +387,7 @@ internal sealed class StatsOverlay
         double perFrame = count == 0 ? 0 : bytes / count;
         _lines[0] = $"frame {avg:0.0} ms ({(avg > 0 ? 1000 / avg : 0):0} fps), worst {worst:0.0} ms";
         _lines[1] = $"update {_update:0.00} ms, draw {_draw:0.00} ms";
-        _lines[2] = $"draw calls {scene.DrawCalls} ({scene.StaticBatchCount} static batches), triangles {scene.Triangles:N0}, UI elements {ui.ElementsDrawn}";
+        _lines[2] = $"draw calls {scene.DrawCalls} ({scene.StaticBatchCount} static batches, {scene.ShadowPasses} shadow passes), triangles {scene.Triangles:N0}, UI elements {ui.ElementsDrawn}";
         _lines[3] = $"allocated {perFrame:N0} B/frame, GC {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (gen 0/1/2)";
         _lines[4] = $"window {width}x{height}";
         _shownAt = _n;

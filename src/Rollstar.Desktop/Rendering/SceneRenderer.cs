@@ -60,7 +60,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     sealed class LitProgram
     {
         public readonly Shader Shader;
-        public readonly int LightDir, LightColor, AmbSky, AmbGround, ViewPos, FogColor, FogRange, Emissive, Specular,
+        public readonly int LightDir, WrapDir, LightColor, AmbMid, AmbHalf, ViewPos, FogColor, FogRange, Emissive, Specular,
             TexScale, Shadows, ShadowStrength;
         public long Frame = -1;
         public EMaterial? Material;
@@ -69,8 +69,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public LitProgram(Shaders.LitFeatures features, int shadowCasters)
         {
             Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentWith(features, shadowCasters));
-            LightDir = Loc(Shader, "lightDir"); LightColor = Loc(Shader, "lightColor");
-            AmbSky = Loc(Shader, "ambientSky"); AmbGround = Loc(Shader, "ambientGround");
+            LightDir = Loc(Shader, "lightDir"); WrapDir = Loc(Shader, "wrapDir"); LightColor = Loc(Shader, "lightColor");
+            AmbMid = Loc(Shader, "ambientMid"); AmbHalf = Loc(Shader, "ambientHalf");
             ViewPos = Loc(Shader, "viewPos"); FogColor = Loc(Shader, "fogColor"); FogRange = Loc(Shader, "fogRange");
             Emissive = Loc(Shader, "emissive"); Specular = Loc(Shader, "specular"); TexScale = Loc(Shader, "texScale");
             Shadows = Loc(Shader, "shadows"); ShadowStrength = Loc(Shader, "shadowStrength");
@@ -117,6 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        ShadowPasses = 0;
         _boundMaterial = null;
         _frame++;
         var reg = world.Rendering();
@@ -146,8 +147,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             AmbGround = sun is null ? new EColor(0.34f, 0.32f, 0.30f) : sun.AmbientGroundColor * sun.AmbientIntensity,
             ViewPos = camPos,
             Fog = cam.backgroundColor,
-            // The fog's start and one over its depth, so the shader multiplies where it would divide.
-            FogRange = new Vector2(cam.fogStart, 1f / MathF.Max(MathF.Max(cam.fogEnd, cam.fogStart + 0.01f) - cam.fogStart, 0.001f)),
+            // One over the fog's depth and minus its start over its depth: the shader's fog is one multiply-add.
+            FogRange = FogTerms(cam.fogStart, cam.fogEnd),
             ShadowStrength = sun?.ShadowStrength ?? 0.55f,
         };
 
@@ -169,7 +170,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (batch, gpu, bounds) in _static)
         {
             if (batch.Material.Transparent || !frustum.Intersects(bounds)) continue;
-            Draw(gpu, batch.Material, Matrix4x4.Identity, bounds);
+            DrawStaticOpaque(gpu, batch.Material, bounds, viewProj);
         }
         _opaque.Clear();
         _transparent.Clear();
@@ -214,6 +215,181 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Triangles += gpu.Mesh.TriangleCount;
     }
 
+    /// <summary>Draws an opaque static batch. A batch whose casters' shadows fall on only small parts of it on
+    /// screen (the wide hazard floor far below the track) is drawn whole without shadows, then again inside each
+    /// screen rectangle the shadows can reach, with just the casters that reach it; each later draw (same
+    /// vertices, same depth) replaces the first one's pixels there. Casters whose rectangles meet share one
+    /// rectangle, so every pixel is shaded with every caster that can reach it: the picture is that of one draw
+    /// with all the casters, while the caster loop runs on far fewer pixels.</summary>
+    void DrawStaticOpaque(GpuMesh gpu, EMaterial m, Bounds bounds, Matrix4x4 viewProj)
+    {
+        int mask = m.Unlit ? 0 : ShadowsReaching(bounds);
+        if (mask == 0 || !ShadowScissors(mask, bounds, viewProj))
+        {
+            DrawWith(gpu, m, Matrix4x4.Identity, mask);
+            return;
+        }
+        DrawWith(gpu, m, Matrix4x4.Identity, 0);
+        if (_scissors.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        foreach (var (r, subset) in _scissors)
+        {
+            Rlgl.Scissor(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+            DrawWith(gpu, m, Matrix4x4.Identity, subset);
+            ShadowPasses++;
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Second draws that added shadows inside a rectangle, in the last frame.</summary>
+    public int ShadowPasses { get; private set; }
+
+    internal readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
+    {
+        public bool Meets(PixelRect o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
+        public PixelRect Union(PixelRect o) => new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
+        public long Area => (long)(X1 - X0) * (Y1 - Y0);
+    }
+
+    readonly List<(PixelRect Rect, int Mask)> _scissors = new();
+
+    /// <summary>Fills <see cref="_scissors"/> with framebuffer rectangles (origin bottom left) that hold every
+    /// pixel of <paramref name="bounds"/> a caster of <paramref name="mask"/> can darken, each with the casters
+    /// reaching it. False when a split draw would not pay: the rectangles cover more than half of the box's own
+    /// rectangle on screen, or a shadow's box reaches behind the camera.</summary>
+    bool ShadowScissors(int mask, Bounds bounds, Matrix4x4 viewProj)
+    {
+        _scissors.Clear();
+        int fbW = Rlgl.GetFramebufferWidth(), fbH = Rlgl.GetFramebufferHeight();
+        // A box reaching behind the camera can cover the whole screen.
+        long wholeArea = ScreenRect(bounds.Min, bounds.Max, viewProj, fbW, fbH, out var whole) ? whole.Area : (long)fbW * fbH;
+        for (int i = 0; i < _shadowCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            if (ShadowRegion(_shadowData[i], _light.LightDir, bounds) is not { } box) continue;
+            if (!ScreenRect(box.Min, box.Max, viewProj, fbW, fbH, out var r)) return false;
+            if (r.X1 > r.X0 && r.Y1 > r.Y0) _scissors.Add((r, 1 << i));
+        }
+        MergeMeeting(_scissors, MaxShadowPasses);
+        long covered = 0;
+        foreach (var (r, _) in _scissors) covered += r.Area;
+        return covered <= wholeArea / 2;
+    }
+
+    /// <summary>Each extra draw costs the batch's vertices again, so the rectangles of one batch are joined down to
+    /// this many.</summary>
+    const int MaxShadowPasses = 2;
+
+    /// <summary>Joins rectangles that share a pixel (and their casters) until none do, then, while there are more
+    /// than <paramref name="most"/>, the two whose joint rectangle grows least.</summary>
+    internal static void MergeMeeting(List<(PixelRect Rect, int Mask)> rects, int most = int.MaxValue)
+    {
+        JoinMeeting(rects);
+        while (rects.Count > most)
+        {
+            int bi = 0, bj = 1;
+            long best = long.MaxValue;
+            for (int i = 0; i < rects.Count; i++)
+                for (int j = i + 1; j < rects.Count; j++)
+                {
+                    long grow = rects[i].Rect.Union(rects[j].Rect).Area - rects[i].Rect.Area - rects[j].Rect.Area;
+                    if (grow < best) { best = grow; bi = i; bj = j; }
+                }
+            rects[bi] = (rects[bi].Rect.Union(rects[bj].Rect), rects[bi].Mask | rects[bj].Mask);
+            rects.RemoveAt(bj);
+            JoinMeeting(rects);
+        }
+    }
+
+    static void JoinMeeting(List<(PixelRect Rect, int Mask)> rects)
+    {
+        for (bool merged = true; merged;)
+        {
+            merged = false;
+            for (int i = 0; i < rects.Count && !merged; i++)
+                for (int j = i + 1; j < rects.Count; j++)
+                {
+                    if (!rects[i].Rect.Meets(rects[j].Rect)) continue;
+                    rects[i] = (rects[i].Rect.Union(rects[j].Rect), rects[i].Mask | rects[j].Mask);
+                    rects.RemoveAt(j);
+                    merged = true;
+                    break;
+                }
+        }
+    }
+
+    /// <summary>A box holding every point of <paramref name="bounds"/> that the caster (centre, radius) can
+    /// darken, or null when it darkens none. The lit program darkens a point only at a distance t beyond the
+    /// caster along the light of more than 0.6 of its radius r, and less than r + 0.1 t off the light's axis
+    /// through it. Such a point lies within r + 0.1 t of the axis point at t, so that axis point is inside the
+    /// receiver grown by that much: clipping the axis to the grown box bounds t (done again with the smaller
+    /// radius that gives), and the box of the clipped axis grown by its widest radius holds the shadow.</summary>
+    internal static Bounds? ShadowRegion(Vector4 caster, Vector3 lightDir, Bounds bounds)
+    {
+        var c = new Vector3(caster.X, caster.Y, caster.Z);
+        float r = caster.W;
+        float tc = Vector3.Dot(bounds.Center - c, lightDir), e = Vector3.Dot(bounds.Extents, Vector3.Abs(lightDir));
+        float t0 = MathF.Max(0.6f * r, tc - e), t1 = tc + e;
+        for (int pass = 0; pass < 3 && t1 > t0; pass++)
+        {
+            float grow = r + 0.1f * t1;
+            var lo = bounds.Min - new Vector3(grow);
+            var hi = bounds.Max + new Vector3(grow);
+            for (int k = 0; k < 3; k++)
+            {
+                float o = k == 0 ? c.X : k == 1 ? c.Y : c.Z, d = k == 0 ? lightDir.X : k == 1 ? lightDir.Y : lightDir.Z;
+                float l = k == 0 ? lo.X : k == 1 ? lo.Y : lo.Z, h = k == 0 ? hi.X : k == 1 ? hi.Y : hi.Z;
+                if (MathF.Abs(d) < 1e-6f)
+                {
+                    if (o < l || o > h) return null;
+                    continue;
+                }
+                float ta = (l - o) / d, tb = (h - o) / d;
+                if (ta > tb) (ta, tb) = (tb, ta);
+                t0 = MathF.Max(t0, ta);
+                t1 = MathF.Min(t1, tb);
+            }
+        }
+        if (t1 <= t0) return null;
+        var g = new Vector3(r + 0.1f * t1);
+        var a = c + t0 * lightDir;
+        var b = c + t1 * lightDir;
+        var min = Vector3.Max(Vector3.Min(a, b) - g, bounds.Min);
+        var max = Vector3.Min(Vector3.Max(a, b) + g, bounds.Max);
+        if (min.X > max.X || min.Y > max.Y || min.Z > max.Z) return null;
+        return Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>The whole framebuffer pixels (origin bottom left) covering a box's eight corners on screen, with
+    /// one to spare on each side; false when a corner is at or behind the camera.</summary>
+    internal static bool ScreenRect(Vector3 min, Vector3 max, Matrix4x4 viewProj, int width, int height, out PixelRect rect)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        rect = default;
+        for (int k = 0; k < 8; k++)
+        {
+            var p = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+            var clip = Vector4.Transform(new Vector4(p, 1f), viewProj);
+            if (clip.W <= 1e-3f) return false;
+            float sx = (clip.X / clip.W * 0.5f + 0.5f) * width, sy = (clip.Y / clip.W * 0.5f + 0.5f) * height;
+            x0 = MathF.Min(x0, sx); x1 = MathF.Max(x1, sx);
+            y0 = MathF.Min(y0, sy); y1 = MathF.Max(y1, sy);
+        }
+        int Px(float v, int limit) => (int)Math.Clamp(v, -1f, limit + 1f);
+        rect = new PixelRect(Math.Max(0, Px(MathF.Floor(x0), width) - 1), Math.Max(0, Px(MathF.Floor(y0), height) - 1),
+            Math.Min(width, Px(MathF.Ceiling(x1), width) + 1), Math.Min(height, Px(MathF.Ceiling(y1), height) + 1));
+        return true;
+    }
+
+    void DrawWith(GpuMesh gpu, EMaterial m, Matrix4x4 world, int mask)
+    {
+        Bind(m, mask);
+        Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
+        DrawCalls++;
+        Triangles += gpu.Mesh.TriangleCount;
+    }
+
     /// <summary>Picks the variant for the material and the casters of <paramref name="mask"/>, and brings its
     /// uniforms up to date.</summary>
     void Bind(EMaterial m, int mask)
@@ -231,8 +407,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             p.ShadowMask = -1;
             SetVec3(p.Shader, p.LightDir, _light.LightDir);
             SetColor3(p.Shader, p.LightColor, _light.LightColor);
-            SetColor3(p.Shader, p.AmbSky, _light.AmbSky);
-            SetColor3(p.Shader, p.AmbGround, _light.AmbGround);
+            SetVec3(p.Shader, p.WrapDir, -_light.LightDir / 1.2f);
+            SetVec3(p.Shader, p.AmbMid, (Rgb(_light.AmbSky) + Rgb(_light.AmbGround)) * 0.5f);
+            SetVec3(p.Shader, p.AmbHalf, (Rgb(_light.AmbSky) - Rgb(_light.AmbGround)) * 0.5f);
             SetVec3(p.Shader, p.ViewPos, _light.ViewPos);
             SetColor3(p.Shader, p.FogColor, _light.Fog);
             SetVec2(p.Shader, p.FogRange, _light.FogRange);
@@ -451,6 +628,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public static RlColor ToRl(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+
+    /// <summary>The fog's 0..1 ramp over distance d is d * x + y, clamped.</summary>
+    internal static Vector2 FogTerms(float start, float end)
+    {
+        float inv = 1f / MathF.Max(MathF.Max(end, start + 0.01f) - start, 0.001f);
+        return new Vector2(inv, -start * inv);
+    }
 
     static void SetFloat(Shader s, int loc, float v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float);
     static void SetVec2(Shader s, int loc, Vector2 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2);

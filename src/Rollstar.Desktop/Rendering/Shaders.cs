@@ -16,6 +16,8 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        // Every variant puts a vertex at exactly the same depth, so a second draw of a mesh can replace the first.
+        invariant gl_Position;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -74,9 +76,10 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
+        uniform vec3 wrapDir;
         uniform vec3 lightColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
+        uniform vec3 ambientMid;
+        uniform vec3 ambientHalf;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -118,19 +121,23 @@ internal static class Shaders
             }
         #endif
 
-            float wrapped = max(dot(n, toLight) * (1.0 / 1.2) + (0.2 / 1.2), 0.0);
-            vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 lit = base.rgb * (hemi * mix(1.0, shadow, 0.35) + lightColor * wrapped * shadow);
+            // Wrapped diffuse, (n.l + 0.2) / 1.2: wrapDir is the light's way already divided by 1.2.
+            float facing = dot(n, wrapDir);
+            float wrapped = max(facing + (0.2 / 1.2), 0.0);
+            // The ground colour below blending to the sky colour above, as their mean plus n.y times half
+            // their difference.
+            vec3 hemi = ambientMid + ambientHalf * n.y;
+            vec3 lit = base.rgb * (hemi * (0.65 + 0.35 * shadow) + lightColor * (wrapped * shadow));
         #ifdef SPECULAR
             vec3 h = normalize(toLight + eye / dist);
-            float highlight = pow(max(dot(n, h), 0.0), specular.y) * specular.x * step(0.0, dot(n, toLight));
+            float highlight = pow(max(dot(n, h), 0.0), specular.y) * specular.x * step(0.0, facing);
             lit += lightColor * highlight * shadow;
         #endif
             vec3 col = lit + emissive;
         #endif
 
-            // fogRange: where the fog starts and one over its depth (both set per frame).
-            float fog = clamp((dist - fogRange.x) * fogRange.y, 0.0, 1.0);
+            // fogRange: one over the fog's depth, and minus its start over its depth (both set per frame).
+            float fog = clamp(dist * fogRange.x + fogRange.y, 0.0, 1.0);
             fog = fog * fog * (3.0 - 2.0 * fog);
             finalColor = vec4(mix(col, fogColor, fog), base.a);
         }
@@ -168,8 +175,18 @@ internal static class Shaders
             vec3 dir = normalize(viewRay);
             float h = dir.y;
             vec3 col = h > 0.0 ? mix(horizon, zenith, pow(h, 0.55)) : mix(horizon, horizon * 0.92, pow(-h, 0.6));
+            // The sun's glow, s^24 and s^600 (= (s^24)^25), by squaring rather than pow.
             float s = max(dot(dir, -sunDir), 0.0);
-            col += sunColor * (pow(s, 600.0) * 1.2 + pow(s, 24.0) * 0.18);
+            float s3 = s * s * s;
+            float s6 = s3 * s3;
+            float s12 = s6 * s6;
+            float s24 = s12 * s12;
+            float s48 = s24 * s24;
+            float s96 = s48 * s48;
+            float s192 = s96 * s96;
+            float s384 = s192 * s192;
+            float s600 = s384 * s192 * s24;
+            col += sunColor * (s600 * 1.2 + s24 * 0.18);
             finalColor = vec4(col, 1.0);
         }
         """;

@@ -16,6 +16,7 @@ internal sealed class UiRenderer : IDisposable
 {
     readonly FontCache _fonts;
     readonly Dictionary<Sprite, RlTexture> _sprites = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Sprite, ClearBand[]> _clearBands = new(ReferenceEqualityComparer.Instance);
     readonly List<Graphic> _graphics = new();
     int _height;
 
@@ -28,6 +29,7 @@ internal sealed class UiRenderer : IDisposable
     {
         _height = height;
         ElementsDrawn = 0;
+        DropUnusedLayouts();
         var events = EventSystem.Of(world);
         events.UpdateLayout();
         foreach (var canvas in events.CanvasesInDrawOrder())
@@ -76,7 +78,7 @@ internal sealed class UiRenderer : IDisposable
                 break;
             default:
                 if (image.PreserveAspect) rect = Fit(rect, sprite.Width / (float)sprite.Height);
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width, sprite.Height), ToRl(rect), Vector2.Zero, 0, tint);
+                DrawSkippingClear(tex, sprite, ToRl(rect), tint);
                 break;
         }
     }
@@ -113,11 +115,11 @@ internal sealed class UiRenderer : IDisposable
         float ky = db + dt > r.Height ? r.Height / (db + dt) : 1f;
         dl *= kx; dr *= kx; db *= ky; dt *= ky;
         // Columns and rows in raylib space (y down): source and destination.
-        float[] sx = { 0, bl, s.Width - br, s.Width };
-        float[] sy = { 0, bt, s.Height - bb, s.Height };
+        ReadOnlySpan<float> sx = stackalloc float[] { 0, bl, s.Width - br, s.Width };
+        ReadOnlySpan<float> sy = stackalloc float[] { 0, bt, s.Height - bb, s.Height };
         float top = _height - r.YMax;
-        float[] dx = { r.X, r.X + dl, r.XMax - dr, r.XMax };
-        float[] dy = { top, top + dt, top + r.Height - db, top + r.Height };
+        ReadOnlySpan<float> dx = stackalloc float[] { r.X, r.X + dl, r.XMax - dr, r.XMax };
+        ReadOnlySpan<float> dy = stackalloc float[] { top, top + dt, top + r.Height - db, top + r.Height };
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
             {
@@ -126,6 +128,78 @@ internal sealed class UiRenderer : IDisposable
                 if (dst.Width <= 0 || dst.Height <= 0 || src.Width <= 0 || src.Height <= 0) continue;
                 Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
             }
+    }
+
+    /// <summary>Draws a whole sprite stretched over <paramref name="dst"/>, leaving out the parts of it that are
+    /// clear: a band of rows whose middle is transparent (a vignette's centre, a frame's inside) is drawn as its
+    /// left and right parts. Every pixel left out would have been blended with zero alpha, so the picture is the
+    /// same; a software rasteriser just shades fewer pixels.</summary>
+    void DrawSkippingClear(RlTexture tex, Sprite sprite, Rectangle dst, RlColor tint)
+    {
+        var bands = ClearBands(sprite);
+        if (bands.Length == 0)
+        {
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width, sprite.Height), dst, Vector2.Zero, 0, tint);
+            return;
+        }
+        float kx = dst.Width / sprite.Width, ky = dst.Height / sprite.Height;
+        foreach (var b in bands)
+        {
+            float y0 = dst.Y + b.Row0 * ky, y1 = dst.Y + b.Row1 * ky;
+            if (b.Clear0 > 0) Piece(0, b.Clear0);
+            if (b.Clear1 < sprite.Width) Piece(b.Clear1, sprite.Width);
+
+            void Piece(int c0, int c1)
+            {
+                float x0 = dst.X + c0 * kx, x1 = dst.X + c1 * kx;
+                Raylib.DrawTexturePro(tex, new Rectangle(c0, b.Row0, c1 - c0, b.Row1 - b.Row0), new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, tint);
+            }
+        }
+    }
+
+    /// <summary>A sprite's rows in bands, each with the columns [Clear0, Clear1) left out of it.</summary>
+    internal readonly record struct ClearBand(int Row0, int Row1, int Clear0, int Clear1);
+
+    ClearBand[] ClearBands(Sprite sprite)
+    {
+        if (_clearBands.TryGetValue(sprite, out var bands)) return bands;
+        bands = FindClearBands(sprite.Pixels, sprite.Width, sprite.Height);
+        _clearBands[sprite] = bands;
+        return bands;
+    }
+
+    /// <summary>Splits a sprite (RGBA rows from the top) into bands of rows and finds in each the widest run of
+    /// columns that are transparent in the band and one texel around it (bilinear filtering reads one texel
+    /// beyond a sample point). Empty when there is nothing worth leaving out, so the sprite is drawn whole.</summary>
+    internal static ClearBand[] FindClearBands(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        // Small pictures and narrow runs are not worth the extra quads.
+        const int MinRun = 8;
+        if (width < 3 * MinRun || height < 8) return Array.Empty<ClearBand>();
+        int bandRows = Math.Max(1, height / 16);
+        var result = new List<ClearBand>();
+        bool any = false;
+        for (int r0 = 0; r0 < height; r0 += bandRows)
+        {
+            int r1 = Math.Min(height, r0 + bandRows);
+            int t0 = Math.Max(0, r0 - 1), t1 = Math.Min(height, r1 + 1);
+            int best0 = 0, best1 = 0, run0 = -1;
+            for (int x = 0; x <= width; x++)
+            {
+                bool clear = x < width;
+                for (int y = t0; clear && y < t1; y++) clear = rgba[(y * width + x) * 4 + 3] == 0;
+                if (clear) { if (run0 < 0) run0 = x; continue; }
+                if (run0 >= 0 && x - run0 > best1 - best0) { best0 = run0; best1 = x; }
+                run0 = -1;
+            }
+            // Keep the texel next to each cut, unless the cut is at the sprite's own edge.
+            if (best0 > 0) best0++;
+            if (best1 < width) best1--;
+            if (best1 - best0 < MinRun) best0 = best1 = width;
+            else any = true;
+            result.Add(new ClearBand(r0, r1, best0, best1));
+        }
+        return any ? result.ToArray() : Array.Empty<ClearBand>();
     }
 
     RlTexture Texture(Sprite sprite)
@@ -164,7 +238,7 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Lays out and draws runs of text in a screen rectangle.</summary>
     public void DrawText(IReadOnlyList<TextRun> runs, URect rect, float scale, TextAnchor alignment, bool wrap, float lineSpacing, EColor tint)
     {
-        var lines = Layout(runs, rect.Width, scale, wrap);
+        var lines = LaidOut(runs, rect.Width, scale, wrap);
         float total = 0;
         foreach (var l in lines) total += l.Height * lineSpacing;
         if (lines.Count > 0) total -= lines[^1].Height * (lineSpacing - 1f);
@@ -196,6 +270,52 @@ internal sealed class UiRenderer : IDisposable
             y -= line.Height * lineSpacing;
         }
     }
+
+    /// <summary>A text's lines as last laid out, for the width, scale and wrapping they were laid out for.</summary>
+    sealed class LaidOutText
+    {
+        public List<Line> Lines = null!;
+        public float Width, Scale;
+        public bool Wrap;
+        public long Frame;
+    }
+
+    // Runs never change once made (a label makes new ones when its text or look changes), so a text's layout
+    // is kept by its runs and made again only when the space it is laid out in changes. Layouts not drawn in
+    // the last frame are dropped.
+    readonly Dictionary<IReadOnlyList<TextRun>, LaidOutText> _laidOut = new(ReferenceEqualityComparer.Instance);
+    long _frame;
+
+    List<Line> LaidOut(IReadOnlyList<TextRun> runs, float maxWidth, float scale, bool wrap)
+    {
+        if (!_laidOut.TryGetValue(runs, out var text))
+        {
+            text = new LaidOutText();
+            _laidOut[runs] = text;
+        }
+        else if (text.Width == maxWidth && text.Scale == scale && text.Wrap == wrap)
+        {
+            text.Frame = _frame;
+            return text.Lines;
+        }
+        text.Lines = Layout(runs, maxWidth, scale, wrap);
+        text.Width = maxWidth;
+        text.Scale = scale;
+        text.Wrap = wrap;
+        text.Frame = _frame;
+        return text.Lines;
+    }
+
+    /// <summary>Starts a frame's text: layouts that went undrawn through the whole last frame are let go.</summary>
+    void DropUnusedLayouts()
+    {
+        _frame++;
+        foreach (var (runs, text) in _laidOut)
+            if (text.Frame < _frame - 1) _laidOut.Remove(runs);
+    }
+
+    /// <summary>Texts whose layout is kept (for tests).</summary>
+    internal int LaidOutTexts => _laidOut.Count;
 
     sealed class Line
     {
