@@ -12,6 +12,9 @@ namespace Rollstar.Content.Menu;
 /// </summary>
 internal sealed class MapSpriteJob
 {
+    /// <summary>The path is the picture's side over this many pixels wide.</summary>
+    const float PathWidthDivisor = 80f;
+
     readonly Task<Sprite?> _task;
 
     MapSpriteJob(Task<Sprite?> task) => _task = task;
@@ -40,7 +43,8 @@ internal sealed class MapSpriteJob
     static Sprite? Draw(string text, int level, int size, Vector3[]? path, int pathColour)
     {
         var picture = LevelMap.Draw(text, level, size, size).Picture;
-        if (path is { Length: > 0 }) picture.DrawPath(path, pathColour);
+        // Wider than the map's own line, so that it reads at card size over the pieces' colours.
+        if (path is { Length: > 0 }) picture.DrawPath(path, pathColour, MathF.Max(2f, size / PathWidthDivisor));
         return new Sprite($"Level {level} Map", picture.Width, picture.Height, picture.Rgba);
     }
 }
