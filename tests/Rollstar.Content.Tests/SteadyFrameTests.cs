@@ -3,6 +3,7 @@ using Rollstar.Content.Tests.Play;
 using Rollstar.Content.Tests.Runner;
 using Rollstar.Engine;
 using Rollstar.Game.Runner;
+using Rollstar.Engine.UI;
 
 namespace Rollstar.Content.Tests;
 
@@ -29,6 +30,19 @@ public class SteadyFrameTests
         using var menu = new MenuWorld();
         menu.Run.Frame(300);
         Assert.Equal(0, AllocatedOver(menu.Run, 300));
+    }
+
+    [Fact]
+    public void The_level_select_showing_a_map_card_allocates_nothing_per_frame()
+    {
+        using var menu = new MenuWorld(preferences: p => p.SetInt(Rollstar.Game.Flow.LevelSelectMenu.UnlockLevel, 15));
+        var preview = menu.Get<Rollstar.Content.Menu.LevelPreview>(Rollstar.Content.Scenes.MainMenuScene.Names.LevelSelect);
+        menu.Run.Input.MousePosition = menu.Object(Rollstar.Content.Scenes.MainMenuScene.Names.LevelButton(4)).RectTransform().ScreenRect.Center;
+        for (int i = 0; i < 400 && !preview.Showing; i++) { menu.Run.Frame(); Thread.Sleep(2); }
+        Assert.True(preview.Showing, "the map card did not come up");
+        menu.Run.Frame(60);
+        Assert.Equal(0, AllocatedOver(menu.Run, 300));
+        Assert.True(preview.Showing);
     }
 
     [Fact]

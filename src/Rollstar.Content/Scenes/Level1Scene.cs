@@ -427,6 +427,7 @@ public static class Level1Scene
         rating.PreserveAspect = true;
         rating.RaycastTarget = false;
         var results = RunTimes(complete);
+        RunMap(complete, results);
         var completeScope = complete.GameObject.AddComponent<FocusScope>();
         completeScope.FirstSelected = next;
         complete.GameObject.SetActive(false);
@@ -491,10 +492,38 @@ public static class Level1Scene
         return view;
     }
 
+    /// <summary>The map card beside the level-complete card: its left, level with it.</summary>
+    static readonly Vector2 RunMapCardSize = new(300, 344), RunMapSize = new(276, 276);
+    const float RunMapCardGap = 18f;
+
+    /// <summary>"YOUR PATH" over the level's map with the ball's way across it, on a card left of the panel's.</summary>
+    static void RunMap(Image complete, RunResultsView results)
+    {
+        var offset = new Vector2(-(CompleteCardSize.X + RunMapCardSize.X) / 2 - RunMapCardGap, 0);
+        var card = Ui.Image(complete, RunMapCardName, Sprites.RoundedPanel(28), RunMapCardSize, Paper);
+        card.RectTransform.Pin(new Vector2(0.5f, 0.5f), RunMapCardSize, offset);
+        card.RaycastTarget = false;
+        var title = Ui.Label(card, "Title", "YOUR PATH", 26f, TextAnchor.MiddleCenter, new Vector2(260, 36));
+        title.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(260, 36), new Vector2(0, -12));
+        title.Color = Ink;
+        title.FontStyle = FontStyle.Bold;
+        title.RaycastTarget = false;
+        var map = Ui.Image(card, "Map", null, RunMapSize);
+        map.RectTransform.Pin(new Vector2(0.5f, 0f), RunMapSize, new Vector2(0, 12));
+        map.RaycastTarget = false;
+        var view = complete.GameObject.AddComponent<RunMapCard>();
+        view.card = card.GameObject;
+        view.map = map;
+        view.results = results;
+        card.GameObject.SetActive(false);
+    }
+
     // ---------------------------------------------------------------- watching a replay
 
     /// <summary>Button names on the level-complete panel and the watch bar, for scripts.</summary>
     public const string ReplaySaveButtonName = "Save Replay Button", WatchButtonName = "Watch Button";
+    /// <summary>The card with the ball's path over the map, beside the level-complete card.</summary>
+    public const string RunMapCardName = "Run Map Card";
     public const string ReplayPauseButtonName = "Replay Pause Button", ReplayExitButtonName = "Replay Exit Button";
 
     /// <summary>"Replay 1x Button", "Replay 2x Button", "Replay 4x Button".</summary>

@@ -34,6 +34,8 @@ public static class MainMenuScene
         public const string LevelView = "Level Select View";
         public const string LevelSelect = "Level Select";
         public const string LevelFileText = "Level File Text";
+        /// <summary>The map card of the level under the pointer or the focus.</summary>
+        public const string LevelPreview = "Level Preview";
         public const string NextButton = "Next Button";
         public const string BackButton = "Back Button";
         public const string ShopButton = "Shop Button";

@@ -15,7 +15,13 @@ namespace Rollstar.Desktop.Rendering;
 internal sealed class UiRenderer : IDisposable
 {
     readonly FontCache _fonts;
-    readonly Dictionary<Sprite, RlTexture> _sprites = new(ReferenceEqualityComparer.Instance);
+    // Sprite textures by sprite, with the frame each was last drawn in. Most sprites live for the whole run, but
+    // some are made while playing (a level's map on the level-complete panel): a texture not drawn for
+    // DropAfterFrames frames is let go, so those do not pile up on the GPU over a long session.
+    readonly Dictionary<Sprite, (RlTexture Tex, long Used)> _sprites = new(ReferenceEqualityComparer.Instance);
+    readonly List<Sprite> _unusedSprites = new();
+    long _spriteFrame;
+    const int DropAfterFrames = 600;
     readonly Dictionary<Sprite, ClearBand[]> _clearBands = new(ReferenceEqualityComparer.Instance);
     readonly List<Graphic> _graphics = new();
     int _height;
@@ -30,6 +36,7 @@ internal sealed class UiRenderer : IDisposable
         _height = height;
         ElementsDrawn = 0;
         DropUnusedLayouts();
+        if (++_spriteFrame % DropAfterFrames == 0) DropUnusedSprites();
         var events = EventSystem.Of(world);
         events.UpdateLayout();
         foreach (var canvas in events.CanvasesInDrawOrder())
@@ -204,12 +211,32 @@ internal sealed class UiRenderer : IDisposable
 
     RlTexture Texture(Sprite sprite)
     {
-        if (_sprites.TryGetValue(sprite, out var t)) return t;
-        t = GpuCache.UploadRgba(sprite.Pixels, sprite.Width, sprite.Height);
+        ref var entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_sprites, sprite);
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref entry))
+        {
+            entry.Used = _spriteFrame;
+            return entry.Tex;
+        }
+
+        var t = GpuCache.UploadRgba(sprite.Pixels, sprite.Width, sprite.Height);
         Raylib.SetTextureFilter(t, Raylib_cs.TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, Raylib_cs.TextureWrap.Clamp);
-        _sprites[sprite] = t;
+        _sprites[sprite] = (t, _spriteFrame);
         return t;
+    }
+
+    void DropUnusedSprites()
+    {
+        _unusedSprites.Clear();
+        foreach (var (sprite, e) in _sprites)
+            if (_spriteFrame - e.Used >= DropAfterFrames) _unusedSprites.Add(sprite);
+        foreach (var sprite in _unusedSprites)
+        {
+            Raylib.UnloadTexture(_sprites[sprite].Tex);
+            _sprites.Remove(sprite);
+            _clearBands.Remove(sprite);
+        }
+        _unusedSprites.Clear();
     }
 
     // ------------------------------------------------------------------ text
@@ -403,7 +430,7 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _sprites.Values) Raylib.UnloadTexture(t);
+        foreach (var t in _sprites.Values) Raylib.UnloadTexture(t.Tex);
         _sprites.Clear();
     }
 }

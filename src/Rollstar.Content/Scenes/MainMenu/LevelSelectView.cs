@@ -33,6 +33,9 @@ internal static class LevelSelectView
     /// <summary>The watch button: a small disc on the tile's top right corner, standing a little over it.</summary>
     static readonly Place TileWatch = Place.TopRight(new Vector2(38, 38), new Vector2(10, 10));
 
+    /// <summary>The map card: how far it reaches past a tile's edges, and the white border round its map.</summary>
+    const float PreviewMargin = 16f, PreviewInset = 14f;
+
     static readonly Place PageLabel = Place.Bottom(new Vector2(200, 30), new Vector2(0, 14));
     /// <summary>The page arrows, level with the card's centre, either side of it.</summary>
     const float ArrowsApart = 425f;
@@ -102,6 +105,8 @@ internal static class LevelSelectView
             button.OnRefusedPress.AddCall(image.GameObject.AddComponent<Shake>(), nameof(Shake.Play));
         }
 
+        Preview(grid, menu, tile);
+
         var pageLabel = MenuKit.Text(card, "Page Label", "1 / 2", Page, PageLabel);
         pageLabel.GameObject.AddComponent<PageIndicator>().menu = menu;
 
@@ -114,6 +119,26 @@ internal static class LevelSelectView
         menu.ButtonNext = next.GameObject;
         menu.ButtonBack = back.GameObject;
         return menu;
+    }
+
+    /// <summary>The map card of the level under the pointer or the focus: a white card a little larger than a
+    /// tile with the level's map on it, over the tiles (drawn after them) and letting every press through.</summary>
+    static void Preview(RectTransform grid, LevelSelectMenu menu, Vector2 tile)
+    {
+        var size = tile + new Vector2(PreviewMargin * 2, PreviewMargin * 2);
+        var card = Ui.Image(grid, Names.LevelPreview, MenuArt.Card(24, 12), size, MenuArt.CardWhite);
+        card.Type = ImageType.Sliced;
+        card.RectTransform.Pin(Place.Centre(size));
+        card.RaycastTarget = false;
+        var inner = size - new Vector2(PreviewInset * 2, PreviewInset * 2);
+        var map = Ui.Image(card, "Map", null, inner);
+        map.RectTransform.Pin(Place.Centre(inner));
+        map.RaycastTarget = false;
+        var preview = grid.GameObject.AddComponent<LevelPreview>();
+        preview.menu = menu;
+        preview.card = card.GameObject;
+        preview.map = map;
+        card.GameObject.SetActive(false);
     }
 
     /// <summary>The tile's watch button: a teal disc with a white ring and a play arrow.</summary>
