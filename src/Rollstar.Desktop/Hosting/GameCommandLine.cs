@@ -97,6 +97,9 @@ internal sealed class GameCommandLine
         for (int i = 0; i < tokens.Count; i++)
         {
             var t = tokens[i];
+            // Up to a tool's words each word is one token, except an option written with its value
+            // (--size=800x600, --frames:5): the game has never taken that form.
+            if (t.Type == TokenType.Option && i < args.Count && args[i] != t.Value) return UnknownOption(args[i]);
             switch (t.Type)
             {
                 case TokenType.Command when i == 0:
