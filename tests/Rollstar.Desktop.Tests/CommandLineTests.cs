@@ -32,6 +32,41 @@ public class CommandLineTests
         Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
+    [Theory]
+    [InlineData("--frames 5 --frames", "--frames needs")]
+    [InlineData("--frames 0 --frames 5", "--frames needs")]
+    [InlineData("--frames=7", "unknown option '--frames=7'")]
+    [InlineData("--size:800x600", "unknown option '--size:800x600'")]
+    [InlineData("@args.txt", "unknown option '@args.txt'")]
+    [InlineData("[suggest]", "unknown option '[suggest]'")]
+    [InlineData("--headless true", "unknown option 'true'")]
+    [InlineData("--frames 5 -- x", "unknown option '--'")]
+    [InlineData("--help --bogus", "unknown option '--bogus'")]
+    [InlineData("/h", "unknown option '/h'")]
+    [InlineData("--headless save show x", "unknown option 'save'")]
+    [InlineData("--frames 0 save show x", "--frames needs")]
+    public void Words_are_read_one_by_one_and_the_first_wrong_one_is_named(string line, string message)
+    {
+        var (code, output, err) = Run(line.Split(' '));
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Empty(output);
+        Assert.Contains(message, Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Fact]
+    public void An_option_given_twice_keeps_the_last_value_and_help_goes_before_version()
+    {
+        var o = Options.Parse(["--frames", "5", "--level", "2", "--frames", "6", "--size", "800x600", "--size", "640x360", "--headless", "--headless"], out var problem);
+        Assert.Null(problem);
+        Assert.Equal((6, 2, 640, 360, true), (o!.Frames, o.Level, o.Width, o.Height, o.Headless));
+        Assert.Contains("Usage: Rollstar [options]", Run("--version", "--help").Out);
+        Assert.Equal(Options.VersionText, Run("--version", "--mute").Out.Trim());
+        // A tool's arguments are its own, even ones that look like the game's options.
+        var (code, _, err) = Run("save", "show", "--help");
+        Assert.Equal(Rollstar.Game.Persist.SaveFileTool.ExitNoFile, code);
+        Assert.Contains("no save file", err);
+    }
+
     [Fact]
     public void Screenshot_and_headless_do_not_mix()
     {

@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Rollstar.Content;
 
@@ -94,60 +97,16 @@ internal sealed class Options
 
     public static string VersionText => Rollstar.Game.Platform.GameRelease.Title;
 
-    /// <summary>Reads the options; a problem is returned as one line and the options are then null.</summary>
+    /// <summary>Reads the options; a problem is returned as one line and the options are then null.
+    /// A tool's words are not options here: only <see cref="GameCommandLine.Run"/> runs the tools.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
     {
-        error = null;
-        var o = new Options();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            string? Value()
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
-                return args[++i];
-            }
-            switch (a)
-            {
-                case "--scene": o.Scene = Value(); if (o.Scene is null) return Fail(out error, "--scene needs a scene name"); break;
-                case "--data-dir": o.DataDir = Value(); if (o.DataDir is null) return Fail(out error, "--data-dir needs a folder"); break;
-                case "--screenshot": o.Screenshot = Value(); if (o.Screenshot is null) return Fail(out error, "--screenshot needs a file name"); break;
-                case "--script": o.Script = Value(); if (o.Script is null) return Fail(out error, "--script needs a file name"); break;
-                case "--replay": o.Replay = Value(); if (o.Replay is null) return Fail(out error, "--replay needs a replay file"); break;
-                case "--levels": o.Levels = Value(); if (o.Levels is null) return Fail(out error, "--levels needs a level file"); break;
-                case "--watch": o.Watch = true; break;
-                case "--level":
-                    if (!PositiveInt(Value(), out int level)) return Fail(out error, "--level needs a level number from 1");
-                    o.Level = level;
-                    break;
-                case "--frames":
-                    if (!PositiveInt(Value(), out int frames)) return Fail(out error, "--frames needs a number of frames from 1");
-                    o.Frames = frames;
-                    break;
-                case "--size":
-                    var s = Value()?.Split('x', 'X');
-                    if (s is not { Length: 2 } || !PositiveInt(s[0], out int w) || !PositiveInt(s[1], out int h) || w < 160 || h < 120 || w > 16384 || h > 16384)
-                        return Fail(out error, "--size needs a window size such as 1280x720");
-                    o.Width = w; o.Height = h;
-                    break;
-                case "--headless": o.Headless = true; break;
-                case "--mute": o.Mute = true; break;
-                case "--verbose": o.Verbose = true; break;
-                case "--print-state": o.PrintState = true; break;
-                case "--version": o.Version = true; break;
-                case "--help": case "-h": case "-?": o.Help = true; break;
-                default: return Fail(out error, $"unknown option '{a}' (see --help)");
-            }
-        }
-        if (o.Replay is not null && (o.Level is not null || o.Scene is not null)) return Fail(out error, "--replay plays the replay's own level: it cannot be used with --level or --scene");
-        if (o.Screenshot is not null && o.Headless) return Fail(out error, "--screenshot needs a window: it cannot be used with --headless");
-        if (o.Screenshot is not null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail(out error, "--screenshot writes a PNG: the file name must end in .png");
-        return o;
+        var grammar = new GameCommandLine();
+        var result = grammar.Parse(args);
+        error = grammar.FirstProblem(result, args);
+        if (error is null && result.CommandResult.Command != grammar.Root) error = GameCommandLine.UnknownOption(args[0]);
+        return error is null ? grammar.Read(result) : null;
     }
-
-    static bool PositiveInt(string? s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v >= 1;
-
-    static Options? Fail(out string? error, string message) { error = message; return null; }
 }
 
 /// <summary>The command-line tools (first words, then their own arguments). Each returns the process exit code.</summary>
@@ -174,18 +133,6 @@ internal static class Subcommands
         new(new[] { "replay", "verify" }, "replay verify FILE", (a, o, e) =>
             a.Length == 1 ? Rollstar.Content.Tools.ReplayTools.Verify(a[0], o, e) : UsageError(e, "replay verify FILE")),
     };
-
-    /// <summary>The tool the arguments name, with the arguments that follow its words; null when none matches.</summary>
-    public static (Command Command, string[] Arguments)? Match(string[] args)
-    {
-        foreach (var c in All)
-            if (args.Length >= c.Words.Length && c.Words.Select((w, i) => w == args[i]).All(x => x))
-                return (c, args[c.Words.Length..]);
-        return null;
-    }
-
-    /// <summary>True when the first argument is a tool's first word (so a wrong second word is reported as such).</summary>
-    public static bool StartsTool(string[] args) => args.Length > 0 && All.Any(c => c.Words[0] == args[0]);
 
     public static int UsageError(TextWriter error, string usage)
     {
