@@ -74,7 +74,13 @@ public static class LevelTools
     {
         if (!TryRead(path, error, out string text)) return ExitUsage;
         var report = LevelCheck.Run(text);
-        string name = Path.GetFileName(path);
+        return PrintReport(report, Path.GetFileName(path), output);
+    }
+
+    /// <summary>Prints a check's report (the shown problems, the "and N more" lines, the count) and returns
+    /// the check's exit code.</summary>
+    static int PrintReport(LevelCheckReport report, string name, TextWriter output)
+    {
         foreach (var p in report.Problems) output.WriteLine(p.Format(name));
         foreach (var more in report.LeftOut) output.WriteLine(more.Format(name));
         int errors = report.Errors, warnings = report.Warnings;
@@ -213,13 +219,7 @@ public static class LevelTools
         if (!TryReadForMap(path, error, out string text)) return ExitUsage;
         var report = LevelCheck.Run(text);
         string name = Path.GetFileName(path);
-        foreach (var p in report.Problems) output.WriteLine(p.Format(name));
-        foreach (var more in report.LeftOut) output.WriteLine(more.Format(name));
-        int errors = report.Errors, warnings = report.Warnings;
-        output.WriteLine(errors == 0 && warnings == 0
-            ? $"{name}: no problems"
-            : $"{name}: {Count(errors, "error")}, {Count(warnings, "warning")}");
-        int exit = errors == 0 ? ExitOk : ExitProblems;
+        int exit = PrintReport(report, name, output);
 
         int? drawn = level ?? LevelOf(text, report.Problems.Count > 0 ? report.Problems[0].Line : 0);
         if (drawn is not int lv)

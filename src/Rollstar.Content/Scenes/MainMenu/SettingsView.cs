@@ -76,35 +76,31 @@ internal static class SettingsView
         }
         highlight.buttons = images;
 
-        // The setting's own name is longer than a caption: it runs across the row, the switch at its end.
-        MenuKit.Text(card, "Camera Follow Caption", "Camera follows the track", RowCaption,
-            Place.TopLeft(new Vector2(ControlLeft + ControlWidth - SwitchSize.X - CaptionLeft, CaptionSize.Y), new Vector2(CaptionLeft, FollowRow)));
-        var follow = kit.Raised(card, Names.CameraFollowButton, "OFF", MenuArt.Slate,
-            Place.TopLeft(SwitchSize, new Vector2(ControlLeft + ControlWidth - SwitchSize.X, FollowRow + QualityRaise)), QualityFontSize);
-        var toggle = follow.GameObject.AddComponent<CameraFollowToggle>();
-        toggle.state = MenuKit.CaptionOf(follow);
-        toggle.face = follow.GetComponent<Image>();
-        toggle.onColour = MenuArt.Teal;
-        toggle.offColour = MenuArt.Slate;
-        follow.OnClick.AddCall(toggle, nameof(CameraFollowToggle.Toggle));
-
-        // The ghost of the best run, switched the same way.
-        MenuKit.Text(card, "Ghost Caption", "Ghost of your best run", RowCaption,
-            Place.TopLeft(new Vector2(ControlLeft + ControlWidth - SwitchSize.X - CaptionLeft, CaptionSize.Y), new Vector2(CaptionLeft, GhostRow)));
-        var ghost = kit.Raised(card, Names.GhostButton, "ON", MenuArt.Teal,
-            Place.TopLeft(SwitchSize, new Vector2(ControlLeft + ControlWidth - SwitchSize.X, GhostRow + QualityRaise)), QualityFontSize);
-        var ghostToggle = ghost.GameObject.AddComponent<GhostToggle>();
-        ghostToggle.state = MenuKit.CaptionOf(ghost);
-        ghostToggle.face = ghost.GetComponent<Image>();
-        ghostToggle.onColour = MenuArt.Teal;
-        ghostToggle.offColour = MenuArt.Slate;
-        ghost.OnClick.AddCall(ghostToggle, nameof(GhostToggle.Toggle));
+        SwitchRow<CameraFollowToggle>(kit, card, "Camera Follow Caption", "Camera follows the track", Names.CameraFollowButton, FollowRow);
+        SwitchRow<GhostToggle>(kit, card, "Ghost Caption", "Ghost of your best run", Names.GhostButton, GhostRow);
 
         var close = kit.Raised(card, Names.CloseSettingsButton, "DONE", MenuArt.Coral, DoneButton, DoneFontSize);
         close.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
 
         MenuKit.Text(card, Names.VersionText, GameRelease.Title, VersionText, VersionLine);
         return overlay.GameObject;
+    }
+
+    /// <summary>A row for an on/off setting. Its name is longer than a caption, so it runs across the row, and
+    /// the switch sits at the row's end.</summary>
+    static void SwitchRow<T>(MenuKit kit, RectTransform card, string captionName, string caption, string buttonName, float row)
+        where T : SettingSwitch, new()
+    {
+        MenuKit.Text(card, captionName, caption, RowCaption,
+            Place.TopLeft(new Vector2(ControlLeft + ControlWidth - SwitchSize.X - CaptionLeft, CaptionSize.Y), new Vector2(CaptionLeft, row)));
+        var button = kit.Raised(card, buttonName, "OFF", MenuArt.Slate,
+            Place.TopLeft(SwitchSize, new Vector2(ControlLeft + ControlWidth - SwitchSize.X, row + QualityRaise)), QualityFontSize);
+        var toggle = button.GameObject.AddComponent<T>();
+        toggle.state = MenuKit.CaptionOf(button);
+        toggle.face = button.GetComponent<Image>();
+        toggle.onColour = MenuArt.Teal;
+        toggle.offColour = MenuArt.Slate;
+        button.OnClick.AddCall(toggle, nameof(SettingSwitch.Toggle));
     }
 
     static Label Caption(RectTransform card, string name, string text, float row)

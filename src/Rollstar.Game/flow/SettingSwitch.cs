@@ -1,0 +1,38 @@
+using Rollstar.Engine;
+using Rollstar.Engine.UI;
+
+namespace Rollstar.Game.Flow;
+
+/// <summary>
+/// A settings switch for one stored on/off setting: its caption says ON or OFF, its face takes the matching
+/// colour, and a press flips the setting (a level takes it up when it next opens).
+/// </summary>
+public abstract class SettingSwitch : Component
+{
+    public Label? state;
+    public Graphic? face;
+    public Color onColour = Color.White;
+    public Color offColour = Color.White;
+
+    /// <summary>Whether the setting is on now.</summary>
+    protected abstract bool IsOn(PreferenceStore prefs);
+
+    /// <summary>Stores the setting.</summary>
+    protected abstract void Store(PreferenceStore prefs, bool on);
+
+    protected override void Start() => Show();
+
+    /// <summary>Bound to the switch's button.</summary>
+    public void Toggle()
+    {
+        Store(World.Prefs, !IsOn(World.Prefs));
+        Show();
+    }
+
+    private void Show()
+    {
+        bool on = IsOn(World.Prefs);
+        if (state.Exists()) state!.Text = on ? "ON" : "OFF";
+        if (face.Exists()) face!.Color = on ? onColour : offColour;
+    }
+}
