@@ -52,12 +52,12 @@ def shade(x, y, size):
     nz = math.sqrt(max(0.0, 1 - d2))
     lx, ly, lz = -0.45, -0.55, 0.70
     diffuse = max(0.0, dx * lx + dy * ly + nz * lz)
-    spec = max(0.0, diffuse) ** 24
+    shine = max(0.0, diffuse) ** 24
     base = (28, 160, 170)  # teal
-    col = [min(255, int(b * (0.35 + 0.75 * diffuse) + 255 * 0.55 * spec)) for b in base]
+    col = [min(255, int(b * (0.35 + 0.75 * diffuse) + 255 * 0.55 * shine)) for b in base]
     if star_contains(x, y, c, c + size * 0.02, radius * 0.62, radius * 0.26):
         gold = (255, 200, 40)
-        col = [min(255, int(g * (0.70 + 0.35 * diffuse) + 255 * 0.4 * spec)) for g in gold]
+        col = [min(255, int(g * (0.70 + 0.35 * diffuse) + 255 * 0.4 * shine)) for g in gold]
     return (col[0], col[1], col[2], 255)
 
 
