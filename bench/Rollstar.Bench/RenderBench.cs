@@ -19,16 +19,11 @@ namespace Rollstar.Bench;
 /// frame to the end of the buffer swap, and the figures are medians.</para>
 /// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollstar.Bench -- render [--frames N] [--level N]</c>.
 /// Goal: the game's frame at most 1.15 times the anchor's. Measured here (Xvfb, Mesa llvmpipe, 15 shared cores),
-/// 500 frames a run, three runs of the renderer before the shadow rectangles and the other changes of the same day
-/// interleaved with three of the current one: wall time 1.60, 1.57 and 1.57 times the anchor before, 1.61, 1.63
-/// and 1.58 now (game frame medians 9.6-10.8 ms before, 9.3-10.5 ms now); processor time over all threads 2.24,
-/// 2.26 and 2.26 times the anchor's before, 2.03, 2.04 and 2.03 now; the UI renderer allocated 4,536 B a frame
-/// before, 40 B now (median). So the work went down by a tenth, the wall time did not: the extra draws cost
-/// vertices on the main thread, and the raster is spread over threads that other programs share. Not yet at the
-/// goal: left are the lit shading itself (hemispheric ambient, wrapped diffuse and the highlight against the
-/// anchor's plain diffuse), the nearby shadow casters on the track, the HUD's full-screen vignette and the sky
-/// (in single runs with one part left out, the processor-time ratio went from 2.16 to 1.97 without the vignette,
-/// 2.00 without the sky and 1.65 without any shadow).</summary>
+/// 600 frames a run after 120 of warm-up, two runs: the game's frame 1.56 and 1.55 times the anchor's (medians
+/// 12.31 and 11.70 ms against 7.89 and 7.55 ms), processor time over all threads 1.95 and 1.94 times; the UI
+/// renderer allocates 40 B a frame (median). Not yet at the goal: left are the lit shading itself (hemispheric
+/// ambient, wrapped diffuse and the highlight against the anchor's plain diffuse), the nearby shadow casters on
+/// the track, the HUD's full-screen vignette and the sky.</summary>
 public static unsafe class RenderBench
 {
     const string AnchorFragment = """

@@ -9,12 +9,10 @@ namespace Rollstar.Bench;
 /// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollstar.Bench -- startup
 /// --anchor bench/Rollstar.StartAnchor/bin/Release/net10.0/Rollstar.StartAnchor --game PATH [--game PATH ...] [--runs N]</c>
 /// (build the anchor with <c>dotnet build -c Release bench/Rollstar.StartAnchor</c>; a game PATH is the app's
-/// executable, from a build or a publish). Goal: the game at most 2 times the anchor. Measured here (Xvfb,
-/// 11 rounds): anchor 233 ms; the game before its sprites and sounds were made on worker threads 1,419 ms
-/// (6.09 x), now 1,043 ms (4.48 x) from a plain publish and 902 ms (3.87 x) from a ReadyToRun publish for
-/// linux-x64. Measured again later (9 rounds, one run): anchor 225 ms, the ReadyToRun publish 831 ms (3.70 x);
-/// the same publish with DOTNET_TieredPGO=0 837 ms (3.73 x), with DOTNET_TieredCompilation=0 933 ms (4.16 x),
-/// with DOTNET_ReadyToRun=0 1,693 ms (7.54 x): the runtime's defaults are the fastest. Not yet at the goal: most of what is left is compiling (the runtime's JIT and the software
+/// executable, from a build or a publish). Goal: the game at most 2 times the anchor. Measured here (Xvfb, 15
+/// rounds, one run): anchor 244 ms; the linux-x64 release build (ReadyToRun) 951 ms (3.89 x), the same build with
+/// -p:PublishReadyToRun=false 1,134 ms (4.64 x). Not yet at the goal: most of what is left is compiling (the
+/// runtime's JIT and the software
 /// rasteriser compiling each shader variant on its first draw) and building the menu.</summary>
 public static class StartupBench
 {
