@@ -276,13 +276,7 @@ public static class Level1Scene
         pause.RectTransform.Pin(new Vector2(1, 1), new Vector2(64, 64), new Vector2(-24, -24));
 
         // On the keyboard or a pad the stick and the jump button fade and a hint line names the keys.
-        var hint = Ui.Image(canvas, "Controls Hint", Sprites.RoundedPanel(18), new Vector2(660, 44), Glass);
-        hint.RectTransform.Pin(new Vector2(0.5f, 0f), new Vector2(660, 44), new Vector2(0, 24));
-        hint.RaycastTarget = false;
-        var hintText = Ui.Label(hint, "Text", "", 20f, TextAnchor.MiddleCenter, new Vector2(640, 40));
-        hintText.RectTransform.Stretch();
-        hintText.Color = Color.White;
-        hintText.RaycastTarget = false;
+        var (hint, hintText) = TextPanel(canvas, "Controls Hint", "", 18, Glass, 20f, new Vector2(0.5f, 0f), new Vector2(660, 44), new Vector2(0, 24));
         hint.GameObject.SetActive(false);
         var hints = canvas.GameObject.AddComponent<DeviceHints>();
         hints.Controls = [canvas.Transform.Find("MoveVs")!.GameObject, jump.GameObject];
@@ -472,14 +466,8 @@ public static class Level1Scene
         view.BestText.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(360, 36), new Vector2(0, 46));
         view.BestText.Color = Ink.WithAlpha(0.7f);
 
-        var badge = Ui.Image(complete, "New Best", Sprites.RoundedPanel(16), new Vector2(170, 38), Go);
-        badge.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(170, 38), new Vector2(0, 10));
-        badge.RaycastTarget = false;
-        var badgeText = Ui.Label(badge, "Text", "New best!", 24f, TextAnchor.MiddleCenter, new Vector2(170, 38));
-        badgeText.RectTransform.Stretch();
-        badgeText.Color = Color.White;
+        var (badge, badgeText) = TextPanel(complete, "New Best", "New best!", 16, Go, 24f, new Vector2(0.5f, 0.5f), new Vector2(170, 38), new Vector2(0, 10));
         badgeText.FontStyle = FontStyle.Bold;
-        badgeText.RaycastTarget = false;
         view.NewBest = badge.GameObject;
 
         var row = Ui.Element(complete, "Replay Buttons", new Vector2(520, 64));
@@ -687,4 +675,19 @@ public static class Level1Scene
     static Sprite? _vignette;
 
     static AudioClip? Clip(World w, string name) => w.Resources.Load<AudioClip>(GameContent.SoundPath(name));
+
+    /// <summary>A rounded panel that lets pointers through, pinned at <paramref name="anchor"/>, with one line of
+    /// white text filling it (a hint line, a badge).</summary>
+    static (Image Panel, Label Text) TextPanel(Component parent, string name, string text, int radius, Color colour,
+        float fontSize, Vector2 anchor, Vector2 size, Vector2 offset)
+    {
+        var panel = Ui.Image(parent, name, Sprites.RoundedPanel(radius), size, colour);
+        panel.RectTransform.Pin(anchor, size, offset);
+        panel.RaycastTarget = false;
+        var label = Ui.Label(panel, "Text", text, fontSize, TextAnchor.MiddleCenter, size);
+        label.RectTransform.Stretch();
+        label.Color = Color.White;
+        label.RaycastTarget = false;
+        return (panel, label);
+    }
 }
