@@ -113,46 +113,49 @@ public sealed partial class World
 
     /// <summary>Makes an instance of a template at a world position and rotation, optionally under a parent
     /// (world placement kept). Its components get their creation calls before this returns.</summary>
-    public GameObject Instantiate(Prefab template, Vector3 position, Quaternion rotation, Transform? parent = null)
-    {
-        var previous = _current;
-        _current = this;
-        BeginBuild();
-        GameObject root;
-        try
+    public GameObject Instantiate(Prefab template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Build(false, (template, position, rotation, parent), static (world, s) =>
         {
-            root = new GameObject(this, template.Name);
-            template.Build(root);
-            root.Transform.SetPositionAndRotation(position, rotation);
-            if (parent is not null) root.Transform.SetParent(parent, true);
-        }
-        finally
-        {
-            EndBuild();
-            _current = previous;
-        }
-        return root;
-    }
+            var root = new GameObject(world, s.template.Name);
+            s.template.Build(root);
+            root.Transform.SetPositionAndRotation(s.position, s.rotation);
+            if (s.parent is not null) root.Transform.SetParent(s.parent, true);
+            return root;
+        });
 
     /// <summary>Makes an instance under a parent, keeping the template's own local placement.</summary>
-    public GameObject Instantiate(Prefab template, Transform? parent = null)
+    public GameObject Instantiate(Prefab template, Transform? parent = null) =>
+        Build(false, (template, parent), static (world, s) =>
+        {
+            var root = new GameObject(world, s.template.Name);
+            s.template.Build(root);
+            if (s.parent is not null) root.Transform.SetParent(s.parent, false);
+            return root;
+        });
+
+    /// <summary>The one way objects are made in bulk (a template instance, a scene): <paramref name="build"/> runs
+    /// with this as the current world inside a build scope, so what it makes waits for its creation calls until
+    /// the whole build is done and then gets them in creation order. A scene build also sets
+    /// <see cref="BuildingScene"/> for its duration. Whatever <paramref name="build"/> throws, the scope is closed
+    /// and the thread's current world and the scene flag are put back. The build is a static function with its
+    /// state passed in, so making an object in play allocates no closure.</summary>
+    TResult Build<TState, TResult>(bool sceneBuild, TState state, Func<World, TState, TResult> build)
     {
         var previous = _current;
         _current = this;
+        bool outer = BuildingScene;
+        BuildingScene = outer || sceneBuild;
         BeginBuild();
-        GameObject root;
-        try
-        {
-            root = new GameObject(this, template.Name);
-            template.Build(root);
-            if (parent is not null) root.Transform.SetParent(parent, false);
-        }
+        try { return build(this, state); }
         finally
         {
-            EndBuild();
-            _current = previous;
+            try { EndBuild(); }
+            finally
+            {
+                BuildingScene = outer;
+                _current = previous;
+            }
         }
-        return root;
     }
 
     /// <summary>Destroys an object (with its children) or a component at the end of the frame.</summary>
@@ -275,21 +278,7 @@ public sealed partial class World
 
     internal void BuildScene(SceneDefinition scene)
     {
-        var previous = _current;
-        _current = this;
-        bool outer = BuildingScene;
-        BuildingScene = true;
-        BeginBuild();
-        try { scene.Build(this); }
-        finally
-        {
-            try { EndBuild(); }
-            finally
-            {
-                BuildingScene = outer;
-                _current = previous;
-            }
-        }
+        Build(true, scene, static (world, s) => { s.Build(world); return true; });
         foreach (var s in _systemsSnapshot) Guard(null, s.OnSceneLoaded);
     }
 }
