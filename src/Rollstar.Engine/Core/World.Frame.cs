@@ -3,6 +3,16 @@ namespace Rollstar.Engine;
 public sealed partial class World
 {
     // ---------------------------------------------------------------- the frame
+    // The steps are numbered as in ENGINE.md, "One frame".
+
+    /// <summary>The most physics ticks one frame runs at time scale 1 with the 0.02 s step. Step 1 clamps a
+    /// frame's game time to <see cref="Time.MaximumDeltaTime"/> (1/3 s) before the accumulator gets it: the
+    /// time a longer frame took beyond that (a breakpoint, a window being dragged, a slow load) is dropped and
+    /// the game runs slow for that frame instead of jumping. So the accumulator never holds more than one tick's
+    /// remainder, the catch-up after a hitch is at most 1/3 s of ticks (17 with the remainder), and slow ticks
+    /// cannot make ever longer frames that need ever more ticks. A faster time scale (a replay at 4x) runs
+    /// that many times more ticks from the same clamped frame.</summary>
+    internal const int MaxCatchUpTicks = 17;
 
     /// <summary>Runs one frame. <paramref name="realDeltaSeconds"/> is the real time since the last frame.</summary>
     public void Step(float realDeltaSeconds, InputFrame? input = null)
@@ -15,6 +25,7 @@ public sealed partial class World
 
     void StepCore(float realDelta, InputFrame? input)
     {
+        // 1. Time: the frame's game time is clamped (see MaxCatchUpTicks) and scaled.
         if (realDelta < 0 || !float.IsFinite(realDelta)) realDelta = 0;
         var t = Time;
         t.FrameCount++;
@@ -24,15 +35,15 @@ public sealed partial class World
         t.GameTime += t.FrameDeltaTime;
         t.FixedStepsThisFrame = 0;
 
-        // 1. Work handed over from other threads.
+        // 2. Work handed over from other threads.
         MainThread.Drain(this);
-        // 2. Input snapshot, then UI pointer events.
+        // 3. Input snapshot, then UI pointer events.
         Input.BeginFrame(input, realDelta);
         foreach (var s in _systemsSnapshot) s.CallFrameStart(this);
-        // 3. Asynchronous scene preparation.
+        // 4. Asynchronous scene preparation.
         Scenes.AdvanceAsync();
 
-        // 4. Physics ticks: 0..n per frame, each 0.02 s of game time.
+        // 5. Physics ticks, each FixedDeltaTime of game time: 0 to MaxCatchUpTicks a frame at time scale 1.
         _accumulator += t.FrameDeltaTime;
         double fixedDt = t.FixedDeltaTime;
         while (_accumulator >= fixedDt - 1e-9)
@@ -41,7 +52,7 @@ public sealed partial class World
             t.InFixedStep = true;
             FlushStarts();
             Tick(_fixedUpdaters, Phase.Fixed);
-            foreach (var s in _systemsSnapshot) s.OnFixedStep((float)fixedDt);
+            foreach (var s in _systemsSnapshot) s.CallFixedStep(this, (float)fixedDt);
             t.FixedStepCount++;
             t.FixedStepsThisFrame++;
             t.FixedTime += fixedDt;
@@ -49,15 +60,17 @@ public sealed partial class World
             t.InFixedStep = false;
         }
 
-        // 5. Frame ticks, 6. routines and delayed calls, 7. late ticks.
+        // 6. Frame ticks.
         FlushStarts();
         Tick(_updaters, Phase.Update);
+        // 7. Routines and delayed calls.
         Routines.RunFramePhase();
+        // 8. Late ticks, then the systems' end of frame.
         FlushStarts();
         Tick(_lateUpdaters, Phase.Late);
         foreach (var s in _systemsSnapshot) s.CallFrameEnd(this);
 
-        // 8. End of frame: destruction, then a requested scene switch.
+        // 9. End of frame: destruction, then a requested scene switch.
         ProcessDestroyQueue();
         Scenes.EndOfFrame();
         if (_tickListsDirty) CompactTickLists();

@@ -23,6 +23,12 @@ public abstract class WorldSystem
         catch (Exception ex) when (!w.RethrowExceptions) { w.Log.Error($"{GetType().Name} failed: {ex}"); }
     }
 
+    internal void CallFixedStep(World w, float dt)
+    {
+        try { OnFixedStep(dt); }
+        catch (Exception ex) when (!w.RethrowExceptions) { w.Log.Error($"{GetType().Name} failed: {ex}"); }
+    }
+
     internal void CallFrameEnd(World w)
     {
         try { OnFrameEnd(); }
