@@ -2,8 +2,8 @@ namespace Rollstar.Engine;
 
 public sealed partial class World
 {
-    // ---------------------------------------------------------------- the frame
-    // The steps are numbered as in ENGINE.md, "One frame".
+    // The frame: Step runs the steps of ENGINE.md's "One frame", numbered the same here; the tick
+    // lists, the guarded calls into components and the focus broadcast.
 
     /// <summary>The most physics ticks one frame runs at time scale 1 with the 0.02 s step. Step 1 clamps a
     /// frame's game time to <see cref="Time.MaximumDeltaTime"/> (1/3 s) before the accumulator gets it: the

@@ -2,7 +2,8 @@ namespace Rollstar.Engine;
 
 public sealed partial class World
 {
-    // ---------------------------------------------------------------- lookups
+    // Lookups: the hierarchy walk and the finds by type, tag and name (from the object index where it
+    // answers), all in hierarchy order.
 
     /// <summary>Every live object in hierarchy order (roots in creation order, children depth first).</summary>
     public IEnumerable<GameObject> AllObjects(bool includeInactive = false)

@@ -4,7 +4,8 @@ namespace Rollstar.Engine;
 
 public sealed partial class World
 {
-    // ---------------------------------------------------------------- objects and components
+    // Objects and components: registration, creation calls, activation, template instances and scene
+    // builds (one build helper), destruction at the end of the frame, scene unloads.
 
     internal void Register(GameObject go)
     {

@@ -7,7 +7,9 @@ namespace Rollstar.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    // ------------------------------------------------------------------ collisions
+    // Collision reports: after the step the pairs of touching objects are collected from the simulation's
+    // contacts, sorted by creation order and reported as enter, stay and exit with their points. The
+    // narrow phase is Seams.cs, triggers are Triggers.cs, the kept reports ReportPool.cs.
 
     sealed class ContactPair
     {

@@ -7,7 +7,9 @@ namespace Rollstar.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    // ------------------------------------------------------------------ narrow phase: triggers, layers, seams
+    // The narrow phase: every touching shape pair the simulation finds passes the filter here during the
+    // step (layers, triggers handed to Triggers.cs), bouncy pairs get their materials first, resting bodies
+    // sit flush and come back out of deep overlaps, and balls keep a face's normal over seams.
 
     /// <summary>Runs for every touching shape pair the simulation finds, during the step.</summary>
     sealed class ContactFilter(PhysicsWorld pw) : INarrowPhaseFilter

@@ -6,7 +6,8 @@ namespace Rollstar.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    // ------------------------------------------------------------------ triggers
+    // Trigger pairs: touched during the step (or by the kinematic sweep), reported after it as enter, stay
+    // and exit per collider pair, in collider id order.
 
     sealed class TriggerPair
     {
