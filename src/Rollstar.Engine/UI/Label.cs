@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Rollstar.Engine.UI;
 
 /// <summary>Where text sits in its label's rectangle.</summary>
