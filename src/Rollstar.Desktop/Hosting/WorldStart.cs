@@ -1,0 +1,68 @@
+using System.Runtime.ExceptionServices;
+using Rollstar.Desktop.Rendering;
+using Rollstar.Engine;
+using Rollstar.Game.Platform;
+
+namespace Rollstar.Desktop.Hosting;
+
+/// <summary>The world of a windowed run, made on a worker thread while the window and its GL context open (the
+/// two longest steps of a start, and independent: the world is headless and nothing in it touches GL). The
+/// worker also reads the UI font files and rasterises the font sizes the first scene's text needs, so the first
+/// frame only uploads them. The window's thread takes the world over with <see cref="Take"/>; from then on only
+/// that thread uses it.</summary>
+internal sealed class WorldStart
+{
+    readonly Task _task;
+    World? _world;
+    ScriptPlayer? _script;
+    DesktopAdsSdk? _ads;
+    FontFaces? _faces;
+    bool _taken;
+
+    WorldStart(GameHost host, int width, int height)
+    {
+        _task = Task.Factory.StartNew(() =>
+        {
+            // The desktop ads network, installed before the first scene so its advert controllers find it.
+            // (Headless runs keep the offline network: nothing is ever shown, so runs repeat exactly.)
+            _world = host.CreateWorld(out _script, w => _ads = DesktopAdsSdk.InstallFor(w));
+            StartTrace.Mark("world built (worker)");
+            if (_world is null) return;
+            _faces = FontFaces.Load();
+            _faces.Prepare(FontPlan.For(_world, width, height));
+            StartTrace.Mark("fonts planned (worker)");
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>Starts making the world for a window of the given size.</summary>
+    public static WorldStart Begin(GameHost host, int width, int height) => new(host, width, height);
+
+    /// <summary>Waits for the world (null when the command line named something that does not exist; the reason
+    /// is printed). A failure while building is thrown here, as it was thrown where it happened.</summary>
+    public (World? World, ScriptPlayer? Script, DesktopAdsSdk? Ads, FontFaces? Faces) Take()
+    {
+        Wait();
+        _taken = true;
+        return (_world, _script, _ads, _faces);
+    }
+
+    /// <summary>For a run that ends before its first frame: waits for the world and lets it go.</summary>
+    public void Discard()
+    {
+        if (_taken) return;
+        _taken = true;
+        try { _task.Wait(); } catch (AggregateException) { }
+        _world?.Dispose();
+        _ads?.Dispose();
+        _faces?.Dispose();
+    }
+
+    void Wait()
+    {
+        try { _task.Wait(); }
+        catch (AggregateException ex) when (ex.InnerExceptions.Count == 1)
+        {
+            ExceptionDispatchInfo.Capture(ex.InnerExceptions[0]).Throw();
+        }
+    }
+}
