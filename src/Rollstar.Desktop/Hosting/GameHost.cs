@@ -207,7 +207,7 @@ internal sealed class GameHost
         // Quiet while opening the window: without a display raylib prints several warnings of its own.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         // The world is built on a worker meanwhile; the window's thread takes it over before the first frame.
-        var start = WorldStart.Begin(this, _o.Width, _o.Height);
+        var start = WorldStart.Begin(this, _o.Width, _o.Height, _o.Mute);
         var flags = ConfigFlags.ResizableWindow;
         if (!_o.FixedStep) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -217,6 +217,7 @@ internal sealed class GameHost
         if (!Raylib.IsWindowReady())
         {
             start.Discard();
+            start.DiscardAudio();
             _err.WriteLine(NoDisplayMessage);
             return ExitCodes.NoWindow;
         }
@@ -227,8 +228,11 @@ internal sealed class GameHost
         try { return RunWindow(start); }
         finally
         {
+            StartTrace.Mark("run done");
             start.Discard();
+            start.DiscardAudio();
             Raylib.CloseWindow();
+            StartTrace.Mark("window closed");
         }
     }
 
@@ -256,7 +260,9 @@ internal sealed class GameHost
             Overlays.Add(new NoticeOverlay(NoticeOverlay.NotSavingText(DataFolderMessage(world.App.PersistentDataPath, problem))));
         using var fonts = new FontCache(faces!);
         using var ui = new UiRenderer(fonts);
-        using var audio = new RaylibAudio(_o.Mute, world.Log);
+        StartTrace.Mark("fonts, ui");
+        using var audio = start.TakeAudio();
+        audio.Report(world.Log);
         StartTrace.Mark("fonts, ui, audio");
         var devices = new RaylibInput();
         var scriptInput = new InputFrame();
@@ -324,6 +330,7 @@ internal sealed class GameHost
             if (_o.Screenshot is not null && frame == limit && !SaveScreenshot(_o.Screenshot)) return ExitCodes.Failed;
             if (world.App.QuitRequested || script?.QuitRequested == true) break;
         }
+        StartTrace.Mark("frames done");
         if (state is not null) _out.WriteLine(state.Line());
         RunFinished?.Invoke(world);
         return Finish(script);

@@ -13,6 +13,6 @@ internal static class StartTrace
     public static void Mark(string what)
     {
         if (!On) return;
-        Console.Error.WriteLine($"start {(DateTime.UtcNow - Started).TotalMilliseconds,8:0.0} ms  {what}");
+        Console.Error.WriteLine($"start {(DateTime.UtcNow - Started).TotalMilliseconds,8:0.0} ms  {what} (GC {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)})");
     }
 }

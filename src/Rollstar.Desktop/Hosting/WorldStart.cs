@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using Rollstar.Desktop.Audio;
 using Rollstar.Desktop.Rendering;
 using Rollstar.Engine;
 using Rollstar.Game.Platform;
@@ -8,19 +9,22 @@ namespace Rollstar.Desktop.Hosting;
 /// <summary>The world of a windowed run, made on a worker thread while the window and its GL context open (the
 /// two longest steps of a start, and independent: the world is headless and nothing in it touches GL). The
 /// worker also reads the UI font files and rasterises the font sizes the first scene's text needs, so the first
-/// frame only uploads them. The window's thread takes the world over with <see cref="Take"/>; from then on only
-/// that thread uses it.</summary>
+/// frame only uploads them; another worker opens the audio device. The window's thread takes the world over with
+/// <see cref="Take"/>; from then on only that thread uses it.</summary>
 internal sealed class WorldStart
 {
     readonly Task _task;
+    readonly Task<RaylibAudio> _audio;
     World? _world;
     ScriptPlayer? _script;
     DesktopAdsSdk? _ads;
     FontFaces? _faces;
-    bool _taken;
+    bool _taken, _audioTaken;
 
-    WorldStart(GameHost host, int width, int height)
+    WorldStart(GameHost host, int width, int height, bool mute)
     {
+        // The audio device opens beside both (it takes a few milliseconds to find out there is none).
+        _audio = Task.Run(() => new RaylibAudio(mute));
         _task = Task.Factory.StartNew(() =>
         {
             // The desktop ads network, installed before the first scene so its advert controllers find it.
@@ -34,8 +38,9 @@ internal sealed class WorldStart
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
-    /// <summary>Starts making the world for a window of the given size.</summary>
-    public static WorldStart Begin(GameHost host, int width, int height) => new(host, width, height);
+    /// <summary>Starts making the world for a window of the given size, and opening the audio device unless
+    /// <paramref name="mute"/>.</summary>
+    public static WorldStart Begin(GameHost host, int width, int height, bool mute) => new(host, width, height, mute);
 
     /// <summary>Waits for the world (null when the command line named something that does not exist; the reason
     /// is printed). A failure while building is thrown here, as it was thrown where it happened.</summary>
@@ -44,6 +49,13 @@ internal sealed class WorldStart
         Wait();
         _taken = true;
         return (_world, _script, _ads, _faces);
+    }
+
+    /// <summary>Waits for the audio device, now the caller's to dispose.</summary>
+    public RaylibAudio TakeAudio()
+    {
+        _audioTaken = true;
+        return _audio.Result;
     }
 
     /// <summary>For a run that ends before its first frame: waits for the world and lets it go.</summary>
@@ -55,6 +67,14 @@ internal sealed class WorldStart
         _world?.Dispose();
         _ads?.Dispose();
         _faces?.Dispose();
+    }
+
+    /// <summary>Closes the audio device unless it was taken.</summary>
+    public void DiscardAudio()
+    {
+        if (_audioTaken) return;
+        _audioTaken = true;
+        _audio.Result.Dispose();
     }
 
     void Wait()
