@@ -245,7 +245,8 @@ internal sealed class GameHost
             return ExitCodes.NoWindow;
         }
         StartTrace.Mark("renderer made");
-        var (built, script, adsSdk, faces) = start.Take();
+        var (built, script, adsSdk, faces, merged) = start.Take();
+        if (merged is not null) scene.UseMerged(merged);
         StartTrace.Mark("world taken");
         using var world = built;
         if (world is null) return ExitCodes.Usage;

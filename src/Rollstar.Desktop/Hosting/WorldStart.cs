@@ -8,9 +8,9 @@ namespace Rollstar.Desktop.Hosting;
 
 /// <summary>The world of a windowed run, made on a worker thread while the window and its GL context open (the
 /// two longest steps of a start, and independent: the world is headless and nothing in it touches GL). The
-/// worker also reads the UI font files and rasterises the font sizes the first scene's text needs, so the first
-/// frame only uploads them; another worker opens the audio device. The window's thread takes the world over with
-/// <see cref="Take"/>; from then on only that thread uses it.</summary>
+/// worker also reads the UI font files, rasterises the font sizes the first scene's text needs (so the first
+/// frame only uploads them) and merges the first scene's static geometry; another worker opens the audio device.
+/// The window's thread takes the world over with <see cref="Take"/>; from then on only that thread uses it.</summary>
 internal sealed class WorldStart
 {
     readonly Task _task;
@@ -19,12 +19,15 @@ internal sealed class WorldStart
     ScriptPlayer? _script;
     DesktopAdsSdk? _ads;
     FontFaces? _faces;
+    SceneRenderer.MergedStatic? _merged;
     bool _taken, _audioTaken;
 
     WorldStart(GameHost host, int width, int height, bool mute)
     {
-        // The audio device opens beside both (it takes a few milliseconds to find out there is none).
+        // The audio device opens beside both (it takes a few milliseconds to find out there is none), and the
+        // font files are read meanwhile.
         _audio = Task.Run(() => new RaylibAudio(mute));
+        var faces = Task.Run(FontFaces.Load);
         _task = Task.Factory.StartNew(() =>
         {
             // The desktop ads network, installed before the first scene so its advert controllers find it.
@@ -32,9 +35,11 @@ internal sealed class WorldStart
             _world = host.CreateWorld(out _script, w => _ads = DesktopAdsSdk.InstallFor(w));
             StartTrace.Mark("world built (worker)");
             if (_world is null) return;
-            _faces = FontFaces.Load();
+            _faces = faces.Result;
             _faces.Prepare(FontPlan.For(_world, width, height));
             StartTrace.Mark("fonts planned (worker)");
+            _merged = SceneRenderer.MergeStatic(_world);
+            StartTrace.Mark("static geometry merged (worker)");
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
@@ -44,11 +49,11 @@ internal sealed class WorldStart
 
     /// <summary>Waits for the world (null when the command line named something that does not exist; the reason
     /// is printed). A failure while building is thrown here, as it was thrown where it happened.</summary>
-    public (World? World, ScriptPlayer? Script, DesktopAdsSdk? Ads, FontFaces? Faces) Take()
+    public (World? World, ScriptPlayer? Script, DesktopAdsSdk? Ads, FontFaces? Faces, SceneRenderer.MergedStatic? Merged) Take()
     {
         Wait();
         _taken = true;
-        return (_world, _script, _ads, _faces);
+        return (_world, _script, _ads, _faces, _merged);
     }
 
     /// <summary>Waits for the audio device, now the caller's to dispose.</summary>
