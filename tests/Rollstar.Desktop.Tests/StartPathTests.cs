@@ -70,6 +70,22 @@ public class StartPathTests
     }
 
     [XvfbFact]
+    public void A_window_run_that_names_no_scene_there_is_says_so_and_ends_like_a_run_without_a_window()
+    {
+        // The world is built beside the window: its problems still end the run, with the same line and code.
+        using var tmp = new TempDir();
+        var r = GameProcess.Run(["--scene", "Nope", "--frames", "1", "--data-dir", tmp.File("data"), "--mute"], xvfb: true);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("no scene named 'Nope'", r.Stderr);
+        Assert.Contains("\"Test Scene\"", r.Stderr);
+
+        var script = tmp.File("missing.txt");
+        r = GameProcess.Run(["--script", script, "--data-dir", tmp.File("data")], xvfb: true);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains($"cannot read script {script}", r.Stderr);
+    }
+
+    [XvfbFact]
     public void The_first_frames_look_the_same_with_the_drivers_own_mipmaps()
     {
         using var tmp = new TempDir();
