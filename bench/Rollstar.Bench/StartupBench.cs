@@ -10,10 +10,11 @@ namespace Rollstar.Bench;
 /// --anchor bench/Rollstar.StartAnchor/bin/Release/net10.0/Rollstar.StartAnchor --game PATH [--game PATH ...] [--runs N]</c>
 /// (build the anchor with <c>dotnet build -c Release bench/Rollstar.StartAnchor</c>; a game PATH is the app's
 /// executable, from a build or a publish). Goal: the game at most 2 times the anchor. Measured here (Xvfb, 15
-/// rounds, one run): anchor 244 ms; the linux-x64 release build (ReadyToRun) 951 ms (3.89 x), the same build with
-/// -p:PublishReadyToRun=false 1,134 ms (4.64 x). Not yet at the goal: most of what is left is compiling (the
-/// runtime's JIT and the software
-/// rasteriser compiling each shader variant on its first draw) and building the menu.</summary>
+/// rounds, one run, the machine shared with other work): anchor 269 ms; the linux-x64 release build (composite
+/// ReadyToRun) 476 ms (1.77 x); the same code with -p:PublishReadyToRunComposite=false 536 ms (1.99 x), with
+/// -p:PublishReadyToRun=false 747 ms (2.77 x); the release build before the world was built beside the window 1,007 ms
+/// (3.74 x). What is left is mostly the window itself (its GL context comes up a little slower than the anchor's
+/// while the world is built beside it) and the first frame's drawing.</summary>
 public static class StartupBench
 {
     public static int Run(string[] args)

@@ -28,17 +28,29 @@ internal sealed unsafe class RaylibAudio : IDisposable
         public int Position;
     }
 
+    readonly bool _mute;
+
     /// <summary>Opens the audio device unless muted. <paramref name="log"/> gets one line when there is no device.</summary>
-    public RaylibAudio(bool mute, EngineLog log)
+    public RaylibAudio(bool mute, EngineLog log) : this(mute) => Report(log);
+
+    /// <summary>Opens the audio device unless muted, on any thread (the device is not tied to the window's);
+    /// <see cref="Report"/> then says in the world's log whether there was one.</summary>
+    public RaylibAudio(bool mute)
     {
+        _mute = mute;
         if (mute) return;
         // On Linux the audio library falls back to ALSA when no sound server answers, and ALSA prints a few
         // dozen lines of its own for every device it fails to find. Whether there is a device is told by the
-        // one line below, so ALSA's lines are kept off the console while the device opens.
+        // one line of Report, so ALSA's lines are kept off the console while the device opens.
         using (AlsaErrors.Quiet())
             Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
-        if (!_ready) log.Info("No audio device: the game runs without sound.");
+    }
+
+    /// <summary>Logs one line when the device could not be opened.</summary>
+    public void Report(EngineLog log)
+    {
+        if (!_mute && !_ready) log.Info("No audio device: the game runs without sound.");
     }
 
     public bool Ready => _ready;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Rollstar.Desktop.Hosting;
 
@@ -20,8 +21,12 @@ internal static class DisplayProbe
             if (host.Length == 0 || host == "unix")
             {
                 var path = $"/tmp/.X11-unix/X{number}";
-                // Servers listen on the file and, on Linux, on the same name in the abstract namespace.
-                return Connect(new UnixDomainSocketEndPoint(path)) || (OperatingSystem.IsLinux() && Connect(new UnixDomainSocketEndPoint("\0" + path)))
+                // Servers listen on the file and, on Linux, on the same name in the abstract namespace. Tried with
+                // the C library's own calls where it has them: the socket classes take several milliseconds to
+                // load, and this runs before the window opens.
+                if (OperatingSystem.IsLinux() && UnixSocket.TryConnect(path, out bool reached)) { if (reached) return true; }
+                else if (Connect(new UnixDomainSocketEndPoint(path))) return true;
+                return (OperatingSystem.IsLinux() && Connect(new UnixDomainSocketEndPoint("\0" + path)))
                     || (host.Length == 0 && ConnectTcp("localhost", 6000 + number));
             }
             return ConnectTcp(host, 6000 + number);
@@ -65,5 +70,38 @@ internal static class DisplayProbe
             return client.ConnectAsync(host, port).Wait(TimeSpan.FromSeconds(2)) && client.Connected;
         }
         catch (Exception ex) when (ex is SocketException or AggregateException) { return false; }
+    }
+
+    /// <summary>A stream connection to a Unix socket by file name, made with the C library's socket calls.</summary>
+    static unsafe class UnixSocket
+    {
+        const int AfUnix = 1, SockStream = 1, SockCloexec = 0x80000;
+
+        [DllImport("libc", EntryPoint = "socket")] static extern int Socket(int domain, int type, int protocol);
+        [DllImport("libc", EntryPoint = "connect")] static extern int ConnectTo(int fd, byte* address, int length);
+        [DllImport("libc", EntryPoint = "close")] static extern int Close(int fd);
+
+        /// <summary>False when the calls could not be made (then <paramref name="reached"/> means nothing); else
+        /// whether a server accepted the connection.</summary>
+        public static bool TryConnect(string path, out bool reached)
+        {
+            reached = false;
+            // struct sockaddr_un: a 16-bit family, then up to 108 bytes of path ending in a zero.
+            var name = System.Text.Encoding.UTF8.GetBytes(path);
+            if (name.Length >= 108) return false;
+            byte* address = stackalloc byte[110];
+            new Span<byte>(address, 110).Clear();
+            *(ushort*)address = AfUnix;
+            name.CopyTo(new Span<byte>(address + 2, 108));
+            try
+            {
+                int fd = Socket(AfUnix, SockStream | SockCloexec, 0);
+                if (fd < 0) return false;
+                reached = ConnectTo(fd, address, 2 + name.Length + 1) == 0;
+                Close(fd);
+                return true;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return false; }
+        }
     }
 }

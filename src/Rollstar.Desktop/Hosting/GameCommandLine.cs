@@ -152,6 +152,7 @@ internal sealed class GameCommandLine
     int RunGame(ParseResult r)
     {
         var options = Read(r);
+        StartTrace.Mark("command line read");
         var output = r.InvocationConfiguration.Output;
         if (options.Version) { output.WriteLine(Options.VersionText); return ExitCodes.Ok; }
         var host = new GameHost(options, output, r.InvocationConfiguration.Error);

@@ -112,7 +112,9 @@ internal sealed class GameHost
                 return null;
             }
         }
+        StartTrace.Mark("world made");
         GameContent.Register(world);
+        StartTrace.Mark("content registered");
         Rollstar.Content.Track.LevelChoice.Open(world, _o.Levels, _o.Watch);
 
         string? scene = _o.Scene;
@@ -134,7 +136,9 @@ internal sealed class GameHost
             return null;
         }
         beforeFirstScene?.Invoke(world);
+        StartTrace.Mark("levels open");
         world.Scenes.LoadImmediately(scene);
+        StartTrace.Mark("first scene loaded");
         if (parsed is not null) script = new ScriptPlayer(parsed, world);
         return world;
     }
@@ -202,12 +206,18 @@ internal sealed class GameHost
 
         // Quiet while opening the window: without a display raylib prints several warnings of its own.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        // The world is built on a worker meanwhile; the window's thread takes it over before the first frame.
+        var start = WorldStart.Begin(this, _o.Width, _o.Height, _o.Mute);
         var flags = ConfigFlags.ResizableWindow;
         if (!_o.FixedStep) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        StartTrace.Mark("window opening");
         Raylib.InitWindow(_o.Width, _o.Height, Product.Name);
+        StartTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
+            start.Discard();
+            start.DiscardAudio();
             _err.WriteLine(NoDisplayMessage);
             return ExitCodes.NoWindow;
         }
@@ -215,11 +225,18 @@ internal sealed class GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         WindowIcon.Apply();
-        try { return RunWindow(); }
-        finally { Raylib.CloseWindow(); }
+        try { return RunWindow(start); }
+        finally
+        {
+            StartTrace.Mark("run done");
+            start.Discard();
+            start.DiscardAudio();
+            Raylib.CloseWindow();
+            StartTrace.Mark("window closed");
+        }
     }
 
-    int RunWindow()
+    int RunWindow(WorldStart start)
     {
         using var scene = new SceneRenderer();
         if (!scene.ShaderReady)
@@ -227,10 +244,11 @@ internal sealed class GameHost
             _err.WriteLine("Rollstar needs OpenGL 3.3 and the window could not compile its shaders.");
             return ExitCodes.NoWindow;
         }
-        // The desktop ads network, installed before the first scene so its advert controllers find it.
-        // (Headless runs keep the offline network: nothing is ever shown, so runs repeat exactly.)
-        DesktopAdsSdk? adsSdk = null;
-        using var world = CreateWorld(out var script, w => adsSdk = DesktopAdsSdk.InstallFor(w));
+        StartTrace.Mark("renderer made");
+        var (built, script, adsSdk, faces, merged) = start.Take();
+        if (merged is not null) scene.UseMerged(merged);
+        StartTrace.Mark("world taken");
+        using var world = built;
         if (world is null) return ExitCodes.Usage;
         // A player's loads fill the frame's spare time, so the loading bar moves as fast as the machine allows.
         // Scripted and screenshot runs keep the engine's one preparation step a frame: they repeat exactly.
@@ -241,9 +259,12 @@ internal sealed class GameHost
         if (ads is not null) Overlays.Add(ads);
         if (world.App.DataFolderProblem is { } problem)
             Overlays.Add(new NoticeOverlay(NoticeOverlay.NotSavingText(DataFolderMessage(world.App.PersistentDataPath, problem))));
-        using var fonts = new FontCache();
+        using var fonts = new FontCache(faces!);
         using var ui = new UiRenderer(fonts);
-        using var audio = new RaylibAudio(_o.Mute, world.Log);
+        StartTrace.Mark("fonts, ui");
+        using var audio = start.TakeAudio();
+        audio.Report(world.Log);
+        StartTrace.Mark("fonts, ui, audio");
         var devices = new RaylibInput();
         var scriptInput = new InputFrame();
         var scriptSnapshot = new InputFrame();
@@ -283,10 +304,13 @@ internal sealed class GameHost
             if (step) world.Step(_o.FixedStep ? 1f / 60f : Raylib.GetFrameTime(), input);
             audio.Update(world);
             long t1 = clock.ElapsedTicks;
+            if (frame <= 3) StartTrace.Mark($"frame {frame} stepped");
 
             Raylib.BeginDrawing();
             scene.Render(world, w, h);
+            if (frame <= 3) StartTrace.Mark($"frame {frame} scene drawn");
             ui.Render(world, w, h);
+            if (frame <= 3) StartTrace.Mark($"frame {frame} ui drawn");
             if (Overlays.Count > 0)
             {
                 var painter = new OverlayPainter(ui, w, h);
@@ -294,6 +318,7 @@ internal sealed class GameHost
             }
             overlay.Draw(w, h, scene, ui);
             Raylib.EndDrawing();
+            if (frame <= 3) StartTrace.Mark($"frame {frame} shown");
             long t2 = clock.ElapsedTicks;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             overlay.Record((t1 - t0) * 1000.0 / Stopwatch.Frequency, (t2 - t1) * 1000.0 / Stopwatch.Frequency, Raylib.GetFrameTime() * 1000.0,
@@ -306,6 +331,7 @@ internal sealed class GameHost
             if (_o.Screenshot is not null && frame == limit && !SaveScreenshot(_o.Screenshot)) return ExitCodes.Failed;
             if (world.App.QuitRequested || script?.QuitRequested == true) break;
         }
+        StartTrace.Mark("frames done");
         if (state is not null) _out.WriteLine(state.Line());
         RunFinished?.Invoke(world);
         return Finish(script);

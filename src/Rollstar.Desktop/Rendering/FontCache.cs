@@ -9,16 +9,22 @@ namespace Rollstar.Desktop.Rendering;
 internal sealed class FontCache : IDisposable
 {
     static readonly int[] Ladder = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160 };
-    static readonly int[] Codepoints = BuildCodepoints();
+    internal static readonly int[] Codepoints = BuildCodepoints();
 
+    readonly FontFaces _faces;
     readonly byte[]? _regular;
     readonly byte[]? _bold;
     readonly Dictionary<(bool Bold, int Size), Font> _fonts = new();
 
-    public FontCache()
+    public FontCache() : this(FontFaces.Load()) { }
+
+    /// <summary>A cache over faces already read, taking the atlases they have prepared before making any itself.
+    /// The cache owns the faces from then on.</summary>
+    public FontCache(FontFaces faces)
     {
-        _regular = FontFiles.Get("Inter-Regular.ttf");
-        _bold = FontFiles.Get("Inter-SemiBold.ttf") ?? FontFiles.Get("Inter-Bold.ttf") ?? _regular;
+        _faces = faces;
+        _regular = faces.Regular;
+        _bold = faces.Bold;
     }
 
     /// <summary>True when the TrueType font was found (else raylib's built-in font is used).</summary>
@@ -28,19 +34,22 @@ internal sealed class FontCache : IDisposable
     public Font Get(float pixelSize, bool bold)
     {
         if (_regular is null) return Raylib.GetFontDefault();
-        int size = Ladder[^1];
-        foreach (var s in Ladder) if (s >= pixelSize * 0.95f) { size = s; break; }
+        int size = AtlasSize(pixelSize);
         if (_fonts.TryGetValue((bold, size), out var f)) return f;
-        var bytes = bold ? _bold! : _regular;
-        f = Raylib.LoadFontFromMemory(".ttf", bytes, size, Codepoints, Codepoints.Length);
+        // What raylib's LoadFontFromMemory makes, with the atlas's mipmaps: rasterised ahead by the faces, or now.
+        if (!_faces.TryTake(bold, size, out var made)) made = FontFaces.Rasterise(bold ? _bold! : _regular, size);
+        f = made.Valid ? made.Upload() : Raylib.GetFontDefault();
         if (f.Texture.Id == 0) f = Raylib.GetFontDefault();
-        else
-        {
-            Raylib.GenTextureMipmaps(ref f.Texture);
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        }
+        else Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         _fonts[(bold, size)] = f;
         return f;
+    }
+
+    /// <summary>The atlas size on the ladder that text of <paramref name="pixelSize"/> is drawn from.</summary>
+    public static int AtlasSize(float pixelSize)
+    {
+        foreach (var s in Ladder) if (s >= pixelSize * 0.95f) return s;
+        return Ladder[^1];
     }
 
     /// <summary>Letter spacing for a size (the built-in font needs a little).</summary>
@@ -66,5 +75,6 @@ internal sealed class FontCache : IDisposable
         foreach (var f in _fonts.Values)
             if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
         _fonts.Clear();
+        _faces.Dispose();
     }
 }

@@ -91,12 +91,16 @@ internal sealed unsafe class GpuCache : IDisposable
             return e.Tex;
         }
         if (e.Tex.Id != 0) Raylib.UnloadTexture(e.Tex);
-        var tex = UploadRgba(texture.Pixels, texture.Width, texture.Height);
-        if (texture.Filter == Engine.TextureFilter.Point) Raylib.SetTextureFilter(tex, Raylib_cs.TextureFilter.Point);
+        RlTexture tex;
+        if (texture.Filter == Engine.TextureFilter.Point)
+        {
+            tex = UploadRgba(texture.Pixels, texture.Width, texture.Height);
+            Raylib.SetTextureFilter(tex, Raylib_cs.TextureFilter.Point);
+        }
         else
         {
             // Mipmaps keep patterns calm in the distance.
-            Raylib.GenTextureMipmaps(ref tex);
+            tex = Mipmaps.Upload(texture.Pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
             Raylib.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
         }
         Raylib.SetTextureWrap(tex, texture.Wrap == Engine.TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);

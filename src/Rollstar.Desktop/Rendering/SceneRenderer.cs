@@ -440,12 +440,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Shader = p.Shader;
     }
 
+    /// <summary>A world's static geometry merged ahead of its first frame (on any thread that may use the world
+    /// then), and the static set it was merged from.</summary>
+    internal sealed record MergedStatic(World World, int Version, List<StaticBatch> Batches);
+
+    internal static MergedStatic MergeStatic(World world)
+    {
+        var reg = world.Rendering();
+        return new MergedStatic(world, reg.StaticVersion, StaticBatches.Build(reg.Renderers, cellSize: StaticCellSize));
+    }
+
+    MergedStatic? _merged;
+
+    /// <summary>Uses geometry merged by <see cref="MergeStatic"/> at the next frame, if the static set is still
+    /// the one it was merged from (else it is merged again then, as always).</summary>
+    internal void UseMerged(MergedStatic merged) => _merged = merged;
+
     void RefreshStatic(World world, RenderRegistry reg)
     {
+        var merged = _merged;
+        _merged = null;
         if (ReferenceEquals(world, _staticWorld) && reg.StaticVersion == _staticVersion) return;
         foreach (var s in _static) s.Gpu.Dispose();
         _static.Clear();
-        foreach (var batch in StaticBatches.Build(reg.Renderers, cellSize: StaticCellSize))
+        var batches = merged is not null && ReferenceEquals(merged.World, world) && merged.Version == reg.StaticVersion
+            ? merged.Batches
+            : StaticBatches.Build(reg.Renderers, cellSize: StaticCellSize);
+        foreach (var batch in batches)
             _static.Add((batch, GpuMesh.Upload(batch.Mesh), batch.Mesh.Bounds));
         _staticWorld = world;
         _staticVersion = reg.StaticVersion;
