@@ -14,6 +14,7 @@ namespace Rollstar.Engine;
 public sealed partial class PhysicsWorld : WorldSystem
 {
     internal readonly JWorld Sim;
+    internal readonly PairTable Pairs;
     readonly List<PhysicsBody> _movers = new();       // dynamic, kinematic and controller bodies, in creation order
     readonly List<PhysicsBody> _moved = new();        // bodies whose transform changed since the last sync
     readonly List<PhysicsBody> _dirtyShapes = new();
@@ -40,6 +41,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         Sim.PreSubStep += RecoverOverlaps;
         _combineMaterials = CombineMaterials;
         BodyRoom.Make(Sim);
+        Pairs = PairTable.Make(Sim);
         Array.Fill(_layerCollides, ~0u);
         InitQueries();
     }
@@ -144,6 +146,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         _tick++;
         BeforeStep(dt);
         Sim.Step(dt, false);
+        Pairs.Keep();
         AfterStep(dt);
         DetectKinematicTriggers();
         Report();
@@ -155,6 +158,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         ForgetPairsOfUnloadedObjects();
         Flush(0f);
+        Pairs.Keep();
     }
 
     /// <summary>Colliders and rigid bodies that come alive while a scene is being built join the simulation
