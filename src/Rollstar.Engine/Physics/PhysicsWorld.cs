@@ -556,7 +556,7 @@ public sealed partial class PhysicsWorld : WorldSystem
                 if (_hosts.TryGetValue(host.Root, out var h) && h == host) _hosts.Remove(host.Root);
                 Sim.Remove(host.J);
             }
-            else if (host.Leaving.Count > 0) host.J.RemoveShapes(host.Leaving, MassInertiaUpdateMode.Preserve);
+            else if (host.Leaving.Count > 0) BodyRoom.RemoveShapes(host.J, host.Leaving);
             host.Leaving.Clear();
         }
         _hostsChanged.Clear();
@@ -568,7 +568,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         var host = b.Host!;
         WakeTouching(b);
-        if (b.Shapes.Count > 0) host.J.RemoveShapes(b.Shapes, MassInertiaUpdateMode.Preserve);
+        if (b.Shapes.Count > 0) BodyRoom.RemoveShapes(host.J, b.Shapes);
         ForgetShapes(b.Shapes);
         b.Shapes.Clear();
         b.Host = null;
@@ -635,7 +635,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         b.ShapesDirty = false;
         // What rests on a shared body's shapes would not notice them go: wake it.
         if (b.Host is not null && b.Shapes.Count > 0) WakeTouching(b);
-        if (b.Shapes.Count > 0) b.J.RemoveShapes(b.Shapes, MassInertiaUpdateMode.Preserve);
+        if (b.Shapes.Count > 0) BodyRoom.RemoveShapes(b.J, b.Shapes);
         ForgetShapes(b.Shapes);
         b.Shapes.Clear();
         var pos = b.Transform.Position;
