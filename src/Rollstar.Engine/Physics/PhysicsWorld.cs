@@ -380,7 +380,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         else
         {
             var rb = FindRigidbody(c.Transform);
-            body = rb?.Body ?? FindOrMakeStatic(c.Transform);
+            body = rb?.Body ?? FindOrMakeStatic(c.Transform, c.MovesInPlay);
         }
         Attach(body, c);
     }
@@ -475,19 +475,19 @@ public sealed partial class PhysicsWorld : WorldSystem
         return null;
     }
 
-    PhysicsBody FindOrMakeStatic(Transform t)
+    PhysicsBody FindOrMakeStatic(Transform t, bool moves)
     {
         for (var b = t.Watcher as PhysicsBody; b is not null; b = b.NextOnTransform)
             if (b.Kind == BodyKind.Static && !b.Removed) return b;
-        return NewBody(t, BodyKind.Static);
+        return NewBody(t, BodyKind.Static, ownBody: moves);
     }
 
-    PhysicsBody NewBody(Transform t, BodyKind kind)
+    PhysicsBody NewBody(Transform t, BodyKind kind, bool ownBody = false)
     {
         PhysicsBody body;
         var p = t.Position;
         var r = t.Rotation;
-        if (kind == BodyKind.Static && ShareStaticBodies)
+        if (kind == BodyKind.Static && ShareStaticBodies && !ownBody)
         {
             var host = HostOf(t.Root);
             host.Live++;
