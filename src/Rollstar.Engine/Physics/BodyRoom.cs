@@ -26,8 +26,8 @@ static class BodyRoom
     // The world's pools of spare groups and spare contacts: a body or contact that goes gives its record back
     // to them, so the first objects destroyed in play would grow them.
     const int SpareIslands = 64, SpareContacts = 64;
-    // The broadphase tree's list of free nodes: a shape that goes frees two, a moving shape frees two and takes
-    // two back in each step it leaves its box, so a removal in play would grow it.
+    // The broadphase tree's list of free nodes: a shape that goes gives its nodes back, and a moving shape gives
+    // its nodes back and takes new ones in each step it leaves its box, so a removal in play would grow it.
     const int FreeTreeNodes = 256;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
