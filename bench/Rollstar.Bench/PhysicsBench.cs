@@ -13,7 +13,9 @@ namespace Rollstar.Bench;
 /// <summary>One ball rolling for 3,000 physics ticks over a track of 2,000 static pieces with 100 triggers:
 /// the engine's physics (world frames of one tick each, with seam smoothing, trigger and contact reports)
 /// against the same bodies stepped directly with the physics library (triggers as a bare filter).
-/// Goal: the engine at most 1.3 times the library.</summary>
+/// Goal: the engine at most 1.3 times the library. The library as it comes walks its whole table of candidate
+/// pairs (16,384 slots) in every step, which the engine keeps small (<see cref="PairTable"/>); the third case is
+/// the library stepped directly with the same small table, so the engine is held to the library doing the same work.</summary>
 [MemoryDiagnoser, MinColumn, MedianColumn]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class PhysicsBench
@@ -130,4 +132,26 @@ public class PhysicsBench
 
     [IterationCleanup(Target = nameof(JitterDirect))]
     public void CleanupRaw() => _raw.Clear();
+
+    PairTable _rawPairs = null!;
+
+    [IterationSetup(Target = nameof(JitterDirectSmallPairTable))]
+    public void SetupRawSmall()
+    {
+        SetupRaw();
+        _rawPairs = PairTable.Make(_raw);
+    }
+
+    [Benchmark]
+    public void JitterDirectSmallPairTable()
+    {
+        for (int i = 0; i < Ticks; i++)
+        {
+            _raw.Step(Dt, false);
+            _rawPairs.Keep();
+        }
+    }
+
+    [IterationCleanup(Target = nameof(JitterDirectSmallPairTable))]
+    public void CleanupRawSmall() => _raw.Clear();
 }

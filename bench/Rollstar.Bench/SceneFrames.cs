@@ -16,7 +16,10 @@ namespace Rollstar.Bench;
 /// as a multiple of real time (anchor: a 60 Hz frame, 16.67 ms), for Level1 at level 15 with the ball rolling
 /// under the keys, the runner while a run is on, and the main menu idle. With <c>--process DLL</c> it also
 /// times the shipped program itself, <c>--headless --frames 6000</c> minus a 1-frame run, the two runs
-/// interleaved. Several rounds alternate the scenes so a noisy machine spreads over all of them.
+/// interleaved. Several rounds alternate the scenes so a noisy machine spreads over all of them. The program's
+/// 6000 frames (100 s of play in well under a second) are mostly the runtime compiling the frame's code: a plain
+/// build compiles on first use (the level's first physics tick, the ball's first contact) and runs its first
+/// hundreds of frames in quickly made code, so that figure sits far above the steady frames measured here.
 ///
 /// <c>dotnet run -c Release --project bench/Rollstar.Bench -- scenes [--frames N] [--rounds R] [--process DLL [--label X] [--against DLL --against-label Y]] [--only level1|runner|menu|none] [--show-allocating]</c>
 /// </summary>
@@ -128,7 +131,9 @@ public static class SceneFrames
 
     /// <summary>The runner after START, the pointer held: measured only while the run is on. Holding on, the
     /// player soon meets an obstacle and the run ends; then a tap replays it, as in the game (the scene loads
-    /// again in the same world), and START is pressed again, all outside the measured frames.</summary>
+    /// again in the same world), and START is pressed again, all outside the measured frames. The measured
+    /// frames are a new run's own: ground, cubes and obstacles the player has not met before, crushers and
+    /// swings moving for the first time, passed cubes destroyed.</summary>
     public static Result RunnerRunning(int frames)
     {
         GameManager.gameOver = false;

@@ -72,12 +72,15 @@ public class SteadyFrameTests
         Assert.Equal(0, allocated);
     }
 
-    [Fact]
-    public void The_runner_while_a_run_is_on_allocates_nothing_per_frame()
+    [Theory]
+    [InlineData(3)]
+    [InlineData(2)]   // grounds with crushers and swinging or sliding obstacles, which first move mid-run
+    [InlineData(7)]
+    public void The_runner_while_a_run_is_on_allocates_nothing_per_frame(int seed)
     {
         // A whole run first, then the replay (the scene loads again in the same world): the ball meets ground,
         // cubes and obstacles it has never touched, and passed cubes are destroyed, in every measured frame.
-        using var runner = new RunnerWorld(seed: 3);
+        using var runner = new RunnerWorld(seed: seed);
         runner.PlayWithAutopilot();
         runner.Tap();
         runner.Run.Frame(2);

@@ -138,7 +138,7 @@ public class LifecycleTests
         void Ping() => Invoked++;
     }
 
-    [Fact(Skip = "Destroying an object with a collider in play allocates 56 B since the physics registration and shared-static-body work was merged (without the collider it makes none); the routine and delayed-call part holds. To find and remove.")]
+    [Fact]
     public void Destroying_objects_in_play_drops_only_their_routines_and_delayed_calls_and_makes_no_garbage()
     {
         var loopers = new List<Looper>();

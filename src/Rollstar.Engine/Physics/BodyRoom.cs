@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
@@ -22,6 +23,12 @@ static class BodyRoom
     const int ContactsPerTable = 16;
     // The world's list of groups of bodies falling asleep in a step (moving pieces coming to rest together).
     const int IslandsAsleepAtOnce = 64;
+    // The world's pools of spare groups and spare contacts: a body or contact that goes gives its record back
+    // to them, so the first objects destroyed in play would grow them.
+    const int SpareIslands = 64, SpareContacts = 64;
+    // The broadphase tree's list of free nodes: a shape that goes gives its nodes back, and a moving shape gives
+    // its nodes back and takes new ones in each step it leaves its box, so a removal in play would grow it.
+    const int FreeTreeNodes = 256;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     internal static extern ref HashSet<Arbiter> ContactSet(JBody body);
@@ -31,6 +38,15 @@ static class BodyRoom
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
     internal static extern ref Stack<(Island Island, bool RaiseEvent)> SleepingIslands(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    internal static extern ref Stack<Island> IslandPool(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    internal static extern ref Stack<Arbiter> ContactPool(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
+    internal static extern ref Stack<int> FreeNodes(DynamicTree tree);
 
     // The world's contact tables sit in an object of an internal type: reached by reflection, once a world.
     static readonly FieldInfo? IndexField = typeof(JWorld).GetField("arbiters", BindingFlags.Instance | BindingFlags.NonPublic);
@@ -56,5 +72,23 @@ static class BodyRoom
     {
         foreach (var table in Tables(world)) table.EnsureCapacity(ContactsPerTable);
         SleepingIslands(world).EnsureCapacity(IslandsAsleepAtOnce);
+        IslandPool(world).EnsureCapacity(SpareIslands);
+        ContactPool(world).EnsureCapacity(SpareContacts);
+        FreeNodes(world.DynamicTree).EnsureCapacity(FreeTreeNodes);
     }
+
+    /// <summary>Takes <paramref name="shapes"/> off <paramref name="body"/>. The library's call for several shapes
+    /// makes a set of their ids each time; a few (an object destroyed in play) go one by one, which makes nothing.</summary>
+    public static void RemoveShapes(JBody body, List<RigidBodyShape> shapes)
+    {
+        if (shapes.Count > OneByOne)
+        {
+            body.RemoveShapes(shapes, MassInertiaUpdateMode.Preserve);
+            return;
+        }
+        for (int i = 0; i < shapes.Count; i++) body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    // One by one, each shape looks through the body's shapes and contacts; the library's call does it once.
+    const int OneByOne = 8;
 }

@@ -28,6 +28,11 @@ public abstract partial class Collider
     /// <summary>True while the collider takes part in the simulation.</summary>
     public bool IsInSimulation => Body is not null;
 
+    /// <summary>Says that this static collider will move in play (a moving obstacle): it is given a simulated
+    /// body of its own when it joins, as it would get the first time it moves, so the move itself makes nothing
+    /// new in the middle of a run. Read when the collider joins the simulation. Default false.</summary>
+    public bool MovesInPlay { get; set; }
+
     /// <summary>Makes sure the world has its physics system before the collider is enabled.</summary>
     protected override void Awake() => PhysicsWorld.Of(World);
     /// <summary>Puts the collider into the simulation (on its body, or as a static one).</summary>

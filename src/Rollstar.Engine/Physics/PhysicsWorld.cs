@@ -13,6 +13,7 @@ namespace Rollstar.Engine;
 public sealed partial class PhysicsWorld : WorldSystem
 {
     internal readonly JWorld Sim;
+    internal readonly PairTable Pairs;
     readonly List<PhysicsBody> _movers = new();       // dynamic, kinematic and controller bodies, in creation order
     readonly List<PhysicsBody> _moved = new();        // bodies whose transform changed since the last sync
     readonly List<PhysicsBody> _dirtyShapes = new();
@@ -39,6 +40,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         Sim.PreSubStep += RecoverOverlaps;
         _combineMaterials = CombineMaterials;
         BodyRoom.Make(Sim);
+        Pairs = PairTable.Make(Sim);
         Array.Fill(_layerCollides, ~0u);
         InitQueries();
     }
@@ -143,6 +145,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         _tick++;
         BeforeStep(dt);
         Sim.Step(dt, false);
+        Pairs.Keep();
         AfterStep(dt);
         DetectKinematicTriggers();
         Report();
@@ -154,6 +157,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         ForgetPairsOfUnloadedObjects();
         Flush(0f);
+        Pairs.Keep();
     }
 
     /// <summary>Colliders and rigid bodies that come alive while a scene is being built join the simulation
@@ -375,7 +379,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         else
         {
             var rb = FindRigidbody(c.Transform);
-            body = rb?.Body ?? FindOrMakeStatic(c.Transform);
+            body = rb?.Body ?? FindOrMakeStatic(c.Transform, c.MovesInPlay);
         }
         Attach(body, c);
     }
@@ -470,19 +474,19 @@ public sealed partial class PhysicsWorld : WorldSystem
         return null;
     }
 
-    PhysicsBody FindOrMakeStatic(Transform t)
+    PhysicsBody FindOrMakeStatic(Transform t, bool moves)
     {
         for (var b = t.Watcher as PhysicsBody; b is not null; b = b.NextOnTransform)
             if (b.Kind == BodyKind.Static && !b.Removed) return b;
-        return NewBody(t, BodyKind.Static);
+        return NewBody(t, BodyKind.Static, ownBody: moves);
     }
 
-    PhysicsBody NewBody(Transform t, BodyKind kind)
+    PhysicsBody NewBody(Transform t, BodyKind kind, bool ownBody = false)
     {
         PhysicsBody body;
         var p = t.Position;
         var r = t.Rotation;
-        if (kind == BodyKind.Static && ShareStaticBodies)
+        if (kind == BodyKind.Static && ShareStaticBodies && !ownBody)
         {
             var host = HostOf(t.Root);
             host.Live++;
@@ -551,7 +555,7 @@ public sealed partial class PhysicsWorld : WorldSystem
                 if (_hosts.TryGetValue(host.Root, out var h) && h == host) _hosts.Remove(host.Root);
                 Sim.Remove(host.J);
             }
-            else if (host.Leaving.Count > 0) host.J.RemoveShapes(host.Leaving, MassInertiaUpdateMode.Preserve);
+            else if (host.Leaving.Count > 0) BodyRoom.RemoveShapes(host.J, host.Leaving);
             host.Leaving.Clear();
         }
         _hostsChanged.Clear();
@@ -563,7 +567,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         var host = b.Host!;
         WakeTouching(b);
-        if (b.Shapes.Count > 0) host.J.RemoveShapes(b.Shapes, MassInertiaUpdateMode.Preserve);
+        if (b.Shapes.Count > 0) BodyRoom.RemoveShapes(host.J, b.Shapes);
         ForgetShapes(b.Shapes);
         b.Shapes.Clear();
         b.Host = null;
@@ -630,7 +634,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         b.ShapesDirty = false;
         // What rests on a shared body's shapes would not notice them go: wake it.
         if (b.Host is not null && b.Shapes.Count > 0) WakeTouching(b);
-        if (b.Shapes.Count > 0) b.J.RemoveShapes(b.Shapes, MassInertiaUpdateMode.Preserve);
+        if (b.Shapes.Count > 0) BodyRoom.RemoveShapes(b.J, b.Shapes);
         ForgetShapes(b.Shapes);
         b.Shapes.Clear();
         var pos = b.Transform.Position;

@@ -36,7 +36,15 @@ public abstract class CycleMotion : Component
     {
         RestPosition = Transform.LocalPosition;
         RestRotation = Transform.LocalRotation;
+        MarkMoving(this);
         Pose(Cycle);
+    }
+
+    /// <summary>The colliders that move with <paramref name="mover"/> get simulated bodies of their own as the
+    /// level is made, rather than the first time the obstacle moves in the middle of a run.</summary>
+    internal static void MarkMoving(Component mover)
+    {
+        foreach (var c in mover.GetComponentsInChildren<Collider>(includeInactive: true)) c.MovesInPlay = true;
     }
 
     protected override void Update()
@@ -121,6 +129,8 @@ public sealed class Spinner : Component
 {
     public Vector3 axis = Vector3.UnitY;
     public float degreesPerSecond = 90f;
+
+    protected override void Awake() => CycleMotion.MarkMoving(this);
 
     protected override void Update() => Transform.Rotate(axis, degreesPerSecond * Time.DeltaTime, Space.Self);
 }

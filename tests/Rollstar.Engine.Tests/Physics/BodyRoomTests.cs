@@ -29,6 +29,9 @@ public class BodyRoomTests
         Assert.NotEmpty(tables);
         Assert.All(tables, t => Assert.True(t.EnsureCapacity(0) >= 16));
         Assert.True(BodyRoom.SleepingIslands(sim).EnsureCapacity(0) >= 64);
+        Assert.True(BodyRoom.IslandPool(sim).EnsureCapacity(0) >= 64);
+        Assert.True(BodyRoom.ContactPool(sim).EnsureCapacity(0) >= 64);
+        Assert.True(BodyRoom.FreeNodes(sim.DynamicTree).EnsureCapacity(0) >= 256);
 
         // They are the library's live records, not copies: the ball resting on the floor is in them.
         for (int i = 0; i < 5; i++) sim.Step(0.02f, false);

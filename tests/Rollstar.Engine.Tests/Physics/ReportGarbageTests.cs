@@ -68,6 +68,51 @@ public class ReportGarbageTests
         Assert.Equal(0, allocated);
     }
 
+    /// <summary>Pieces of a track (children of one root, or roots of their own) destroyed in play, the one
+    /// under a resting ball among them: the ball gets its exit report, falls, and nothing is allocated on the
+    /// way, with the static pieces sharing a body or each on its own.</summary>
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void Destroying_track_pieces_in_play_makes_no_garbage(bool shareStaticBodies, bool underOneRoot)
+    {
+        var pieces = new List<GameObject>();
+        ContactReader first = null!, second = null!;
+        var (world, run) = TestWorld.WithScene(w =>
+        {
+            w.Physics().ShareStaticBodies = shareStaticBodies;
+            var track = new GameObject(w, "track");
+            for (int i = 0; i < 12; i++)
+            {
+                var piece = Tests.Scene.Box(w, $"piece{i}", new Vector3(i * 2f, -0.5f, 0), new Vector3(2, 1, 4));
+                if (underOneRoot) piece.Transform.SetParent(track.Transform);
+                pieces.Add(piece);
+            }
+            first = Tests.Scene.Ball(w, "first", new Vector3(4, 0.49f, 0)).AddComponent<ContactReader>();
+            second = Tests.Scene.Ball(w, "second", new Vector3(16, 0.49f, 0)).AddComponent<ContactReader>();
+            first.GetComponent<Rigidbody>()!.NeverSleep = true;
+            second.GetComponent<Rigidbody>()!.NeverSleep = true;
+        });
+        using var _ = world;
+        run.Ticks(30);
+        // The first piece to go (from under the first ball) sets up the engine's reused lists.
+        world.Destroy(pieces[2]);
+        run.Ticks(30);
+        Assert.Equal(1, first.Exits);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Destroy(pieces[8]);   // the piece under the second ball
+        world.Destroy(pieces[11]);
+        run.Ticks(30);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1, second.Exits);
+        Assert.True(second.Transform.Position.Y < 0f, $"the ball stayed at {second.Transform.Position.Y}");
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void A_copy_of_a_report_keeps_its_points_while_the_live_reports_move_on()
     {

@@ -93,6 +93,46 @@ public class SharedStaticBodyTests
         Assert.Equal(0.5f, ball.Transform.Position.Y, 0.01);
     }
 
+    /// <summary>A tile that says it moves in play has its own body from the start: moving it then changes what
+    /// a tile moved without saying so does (rays find it where it went, the rest stay put) and makes no garbage.</summary>
+    [Theory]
+    [InlineData(false, 2)]
+    [InlineData(true, 3)]
+    public void A_tile_that_moves_in_play_can_say_so_and_then_moves_without_garbage(bool saysSo, int bodiesAtStart)
+    {
+        GameObject track = null!;
+        var (world, run) = TestWorld.WithScene(w =>
+        {
+            track = new GameObject(w, "track");
+            for (int i = 0; i < Tiles; i++)
+            {
+                var tile = Scene.Box(w, "tile " + i, new Vector3(2 * i, -0.5f, 0), new Vector3(2, 1, 2));
+                tile.Transform.SetParent(track.Transform, true);
+                if (i == 7) tile.GetComponent<BoxCollider>()!.MovesInPlay = saysSo;
+            }
+            Scene.Ball(w, "ball", new Vector3(10, 0.5f, 0)).GetComponent<Rigidbody>()!.NeverSleep = true;
+        });
+        run.Ticks(5);
+        Assert.Equal(bodiesAtStart, Bodies(world));
+        var moving = track.Transform.GetChild(7);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 10; i++)
+        {
+            moving.Position = new Vector3(14, -0.5f + 0.1f * i, 0);
+            run.Ticks(1);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(3, Bodies(world));
+        Assert.Equal("tile 7", Down(world, 14.2f, out float y));
+        Assert.Equal(1f, y, 1e-4);
+        Assert.Equal("tile 6", Down(world, 12.2f, out y));
+        Assert.Equal(0f, y, 1e-4);
+        if (saysSo) Assert.Equal(0, allocated);
+        else Assert.True(allocated > 0, "leaving the shared body the first time it moves makes a body");
+    }
+
     [Fact]
     public void The_shared_body_goes_with_the_scene()
     {
