@@ -75,6 +75,8 @@ public class TrackBuildBench
         // Build once to learn the bodies and shapes the physics anchor makes.
         NewWorld();
         Build();
+        // Every shape the level has, also those that would wait for the ball to come near.
+        using (_world!.Enter()) PhysicsWorld.Of(_world).WakeAll();
         _bodies = RawBody.From(PhysicsWorld.Of(_world!).Sim);
         _world!.Dispose();
         _world = null;

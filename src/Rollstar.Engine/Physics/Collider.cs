@@ -40,6 +40,13 @@ public abstract partial class Collider
 
     /// <summary>Describes this collider's solid parts in its own object's space (unscaled).</summary>
     internal abstract void DescribeShapes(ShapeBuilder into);
+
+    /// <summary>How far from its object's origin the collider's parts reach, in the object's own (unscaled)
+    /// units; infinite when not known, which keeps its shapes in the simulation from the start.</summary>
+    internal virtual float LocalReach() => float.PositiveInfinity;
+
+    static float Reach(Vector3 center, Vector3 halfDiagonal) => center.Length() + halfDiagonal.Length();
+    internal static float BoxReach(Vector3 center, Vector3 size) => Reach(center, Vector3.Abs(size) * 0.5f);
 }
 
 /// <summary>Friction and bounciness of a collider's surface. Two touching surfaces use the average of
@@ -98,6 +105,7 @@ public sealed class SphereCollider : Collider
     public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
 
     internal override void DescribeShapes(ShapeBuilder into) => into.Sphere(_center, _radius);
+    internal override float LocalReach() => _center.Length() + MathF.Abs(_radius);
 }
 
 /// <summary>A box of full <see cref="Size"/> around <see cref="Center"/> (local space).</summary>
@@ -112,6 +120,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size { get => _size; set { _size = value; ShapeChanged(); } }
 
     internal override void DescribeShapes(ShapeBuilder into) => into.Box(_center, _size, Quaternion.Identity);
+    internal override float LocalReach() => BoxReach(_center, _size);
 }
 
 /// <summary>Axis of a capsule in its object's space.</summary>
@@ -143,6 +152,7 @@ public sealed class CapsuleCollider : Collider
     public CapsuleAxis Direction { get => _direction; set { _direction = value; ShapeChanged(); } }
 
     internal override void DescribeShapes(ShapeBuilder into) => into.Capsule(_center, _radius, _height, _direction);
+    internal override float LocalReach() => _center.Length() + MathF.Max(MathF.Abs(_height) * 0.5f, MathF.Abs(_radius));
 }
 
 /// <summary>One box of a <see cref="CompoundBoxCollider"/>, in the collider's object space.</summary>
@@ -191,5 +201,13 @@ public sealed class CompoundBoxCollider : Collider
     internal override void DescribeShapes(ShapeBuilder into)
     {
         foreach (var b in _boxes) into.Box(b.Center, b.Size, b.Rotation, b.Material);
+    }
+
+    internal override float LocalReach()
+    {
+        // A turned box reaches no farther from its centre than its half diagonal.
+        float reach = 0f;
+        foreach (var b in _boxes) reach = MathF.Max(reach, BoxReach(b.Center, b.Size));
+        return reach;
     }
 }

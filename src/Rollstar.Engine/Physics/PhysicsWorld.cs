@@ -197,6 +197,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     void BeforeStep(float dt)
     {
         Flush(dt);
+        WakeAroundMovers(dt);
         foreach (var b in _movers)
         {
             if (b.IsKinematic) { FollowTransform(b, dt); continue; }
@@ -239,9 +240,12 @@ public sealed partial class PhysicsWorld : WorldSystem
             {
                 var b = _dirtyShapes[i];
                 b.InDirtyList = false;
-                if (!b.Removed && b.ShapesDirty) RebuildShapes(b);
+                if (b.Removed || !b.ShapesDirty) continue;
+                Undormant(b);   // filed again with what it is now
+                if (!TryMakeDormant(b)) RebuildShapes(b);
             }
             _dirtyShapes.Clear();
+            WakeIfFew();
         }
         FlushHosts();
         if (_moved.Count == 0) return;
@@ -255,7 +259,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             var r = b.Transform.Rotation;
             if (b.IsKinematic && b.Kind != BodyKind.Static) continue;
             if (p == b.WrittenPosition && r == b.WrittenRotation && b.Transform.LossyScale == b.BuiltScale) continue;
-            if (b.Host is not null) { LeaveHost(b); continue; }
+            if (b.Host is not null) { Undormant(b); LeaveHost(b); continue; }
             if (b.Transform.LossyScale != b.BuiltScale) { RebuildShapes(b); continue; }
             WakeTouching(b);
             b.J.Position = p;
@@ -582,6 +586,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         if (body.Removed) return;
         body.Removed = true;
+        Undormant(body);
         WakeTouching(body);
         // Unchain from the transform.
         var t = body.Transform;
