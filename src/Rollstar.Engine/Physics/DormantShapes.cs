@@ -12,7 +12,10 @@ namespace Rollstar.Engine;
 /// physics step the cells around each moving body are woken (their shapes made and added), and before every
 /// query the cells along it; once made, shapes stay.
 /// <para>A dormant collider takes its shape ids and creation indices when it joins, as if its shapes were made
-/// then, so when and in which order cells wake changes nothing in the simulation, its contacts or their reports.</para>
+/// then. The library's tree numbers its nodes in the order shapes arrive, and it visits touching pairs in the
+/// order of those numbers, so a streamed track steps like one with every shape made up to the last bits of a
+/// sum, not bit for bit; it repeats bit for bit as long as cells wake at the same ticks, which the wide margin
+/// around moving bodies sees to (only a query far from every moving body wakes cells in frame time).</para>
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -30,8 +33,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders reaching farther than this from their object (a floor under the whole level) join at once.</summary>
     internal const float MaxDormantReach = CellSize;
     /// <summary>How far around a moving body's bounds shapes are woken before a step: far more than anything moves
-    /// in a step, and enough for the seam probes under a ball.</summary>
-    internal const float MoverMargin = 4f;
+    /// in a step, and far enough that the queries made around a ball in frame time (a camera looking at it)
+    /// find its surroundings awake already, so what wakes when follows the physics ticks alone.</summary>
+    internal const float MoverMargin = 24f;
 
     readonly Dictionary<long, List<PhysicsBody>> _cells = new();
     readonly Stack<List<PhysicsBody>> _spareCells = new();
