@@ -169,10 +169,24 @@ public readonly record struct LocalBox(Vector3 Center, Vector3 Size, Quaternion 
 /// touching several of its boxes gets one contact report.</summary>
 public sealed class CompoundBoxCollider : Collider
 {
-    readonly List<LocalBox> _boxes = new();
+    // Either the collider's own list, or a template's array that many instances share until one of them is
+    // changed (a track of thousands of the same piece makes no copy of its boxes per piece).
+    List<LocalBox>? _own;
+    LocalBox[] _shared = [];
 
     /// <summary>The boxes, in the order they were added.</summary>
-    public IReadOnlyList<LocalBox> Boxes => _boxes;
+    public IReadOnlyList<LocalBox> Boxes => (IReadOnlyList<LocalBox>?)_own ?? _shared;
+
+    List<LocalBox> Own()
+    {
+        if (_own is null)
+        {
+            _own = new List<LocalBox>(Math.Max(4, _shared.Length));
+            _own.AddRange(_shared);
+            _shared = [];
+        }
+        return _own;
+    }
 
     /// <summary>Adds an unrotated box; the shapes are rebuilt before the next step. Returns this collider.</summary>
     public CompoundBoxCollider AddBox(Vector3 center, Vector3 size) => AddBox(new LocalBox(center, size));
@@ -182,7 +196,7 @@ public sealed class CompoundBoxCollider : Collider
     /// <summary>Adds <paramref name="box"/>; the shapes are rebuilt before the next step. Returns this collider.</summary>
     public CompoundBoxCollider AddBox(LocalBox box)
     {
-        _boxes.Add(box);
+        Own().Add(box);
         ShapeChanged();
         return this;
     }
@@ -190,24 +204,43 @@ public sealed class CompoundBoxCollider : Collider
     /// <summary>Replaces every box with <paramref name="boxes"/>.</summary>
     public void SetBoxes(IEnumerable<LocalBox> boxes)
     {
-        _boxes.Clear();
-        _boxes.AddRange(boxes);
+        var own = Own();
+        own.Clear();
+        own.AddRange(boxes);
+        ShapeChanged();
+    }
+
+    /// <summary>Replaces every box with those of <paramref name="boxes"/> without copying them: the array is
+    /// shared (a template's boxes, given to each of its instances) and must not be changed afterwards. Adding
+    /// or setting boxes later gives this collider a list of its own.</summary>
+    public void ShareBoxes(LocalBox[] boxes)
+    {
+        _own = null;
+        _shared = boxes;
         ShapeChanged();
     }
 
     /// <summary>Removes every box.</summary>
-    public void ClearBoxes() { _boxes.Clear(); ShapeChanged(); }
+    public void ClearBoxes() { _own?.Clear(); _shared = []; ShapeChanged(); }
 
     internal override void DescribeShapes(ShapeBuilder into)
     {
-        foreach (var b in _boxes) into.Box(b.Center, b.Size, b.Rotation, b.Material);
+        if (_own is not null)
+        {
+            foreach (var b in _own) into.Box(b.Center, b.Size, b.Rotation, b.Material);
+        }
+        else
+        {
+            foreach (var b in _shared) into.Box(b.Center, b.Size, b.Rotation, b.Material);
+        }
     }
 
     internal override float LocalReach()
     {
         // A turned box reaches no farther from its centre than its half diagonal.
         float reach = 0f;
-        foreach (var b in _boxes) reach = MathF.Max(reach, BoxReach(b.Center, b.Size));
+        if (_own is not null) foreach (var b in _own) reach = MathF.Max(reach, BoxReach(b.Center, b.Size));
+        else foreach (var b in _shared) reach = MathF.Max(reach, BoxReach(b.Center, b.Size));
         return reach;
     }
 }

@@ -105,9 +105,11 @@ public static class LevelFingerprint
                         h.Add((int)capsule.Direction);
                         break;
                     case CompoundBoxCollider compound:
-                        h.Add(compound.Boxes.Count);
-                        foreach (var b in compound.Boxes)
+                        var boxes = compound.Boxes;
+                        h.Add(boxes.Count);
+                        for (int i = 0; i < boxes.Count; i++)
                         {
+                            var b = boxes[i];
                             h.Add(b.Center);
                             h.Add(b.Size);
                             h.Add(b.Rotation);
