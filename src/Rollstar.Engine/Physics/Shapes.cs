@@ -71,7 +71,7 @@ internal sealed class PhysicsBody : ITransformWatcher
     public readonly int Id;
     public Rigidbody? Rigidbody;
     public CharacterController? Controller;
-    public readonly List<Collider> Colliders = new();
+    public readonly List<Collider> Colliders = new(1);   // most static bodies hold one collider
     public readonly List<RigidBodyShape> Shapes = new();
     public PhysicsBody? NextOnTransform;   // several bodies may follow one transform
     public bool Removed;
