@@ -157,7 +157,11 @@ internal sealed class ShapeBuilder
         (_nextIndex, _endIndex) = (firstIndex, firstIndex + indices);
     }
 
-    internal void StopReserved() => _nextId = _endId = 0;
+    internal void StopReserved()
+    {
+        _nextId = _endId = 0;
+        _nextIndex = _endIndex = 0;
+    }
 
     T Id<T>(T shape) where T : Shape
     {
