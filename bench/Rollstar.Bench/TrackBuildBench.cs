@@ -19,8 +19,9 @@ namespace Rollstar.Bench;
 /// (as a real level may not), and it passes over every piece of the library and both step kinds.
 /// Goal: 10,000 codes in under 20 ms, and ten times the codes at most eleven times as long.
 /// <para>Anchors in the same run: <see cref="Layout"/> is the builder's walk alone (read, cut, parse, cursor,
-/// stars) with the placements kept in a list; <see cref="RawPhysics"/> makes the same bodies and shapes that the build gives the physics world, straight with the physics library, and steps it once
-/// (the level's static colliders share one body, so this is mostly the library taking in the shapes).</para>
+/// stars) with the placements kept in a list; <see cref="RawPhysics"/> makes every body and shape the level has, straight with the physics library, and steps it once
+/// (the level's static colliders share one body, so this is mostly the library taking in the shapes). The scene itself
+/// makes only the shapes near the ball (a track this long streams its static shapes), so it can be quicker than this anchor.</para>
 /// </summary>
 [MemoryDiagnoser, MinColumn, MedianColumn]
 // One job for all three (the scene needs a fresh world each time, so one call an iteration), so that the
@@ -75,6 +76,8 @@ public class TrackBuildBench
         // Build once to learn the bodies and shapes the physics anchor makes.
         NewWorld();
         Build();
+        // Every shape the level has, also those that would wait for the ball to come near.
+        using (_world!.Enter()) PhysicsWorld.Of(_world).WakeAll();
         _bodies = RawBody.From(PhysicsWorld.Of(_world!).Sim);
         _world!.Dispose();
         _world = null;

@@ -17,15 +17,17 @@ namespace Rollstar.Content.Track;
 /// </summary>
 internal static class PieceBuilder
 {
-    sealed record Made(Mesh Visual, Mesh? Glow, LocalBox[] Solid, LocalBox[] Hazard);
+    sealed record Made(Mesh Visual, Mesh? Glow, LocalBox[] Solid, LocalBox[] Hazard, LocalBox[] Pad);
 
     static readonly ConcurrentDictionary<int, Made> Cache = new();
 
     static Made Model(int code) => Cache.GetOrAdd(code, c =>
     {
         var kit = PieceModels.Make(c);
-        string name = PieceLibrary.Find(c)!.Name;
-        return new Made(kit.Visual.Build(name), kit.Glow.VertexCount > 0 ? kit.Glow.Build(name + " glow") : null, kit.Solid.ToArray(), kit.Hazard.ToArray());
+        var info = PieceLibrary.Find(c)!;
+        string name = info.Name;
+        return new Made(kit.Visual.Build(name), kit.Glow.VertexCount > 0 ? kit.Glow.Build(name + " glow") : null, kit.Solid.ToArray(), kit.Hazard.ToArray(),
+            [CatchPadBox(info.Role)]);
     });
 
     /// <summary>Makes the piece's shared meshes now, so that a scene load can do it while it prepares
@@ -62,7 +64,7 @@ internal static class PieceBuilder
         var made = Model(info.Code);
         MeshRenderer.AddTo(root, made.Visual, TrackMaterials.Body, isStatic: true);
         var solid = root.AddComponent<CompoundBoxCollider>();
-        solid.SetBoxes(made.Solid);
+        solid.ShareBoxes(made.Solid);
 
         if (made.Glow is not null)
         {
@@ -74,12 +76,12 @@ internal static class PieceBuilder
         {
             var hazard = root.AddChild("Hazard");
             hazard.Tag = Tags.GameOver;
-            hazard.AddComponent<CompoundBoxCollider>().SetBoxes(made.Hazard);
+            hazard.AddComponent<CompoundBoxCollider>().ShareBoxes(made.Hazard);
         }
 
         var pad = root.AddChild("CatchPad");
         pad.Tag = Tags.GameOver;
-        pad.AddComponent<CompoundBoxCollider>().AddBox(CatchPadBox(info.Role));
+        pad.AddComponent<CompoundBoxCollider>().ShareBoxes(made.Pad);
     }
 
     /// <summary>The catch pad in the piece's frame: a level slab <see cref="TrackGeometry.CatchPadDrop"/> below

@@ -103,7 +103,7 @@ public sealed class GameObject : EngineObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
         c.GameObject = this;
-        (_components ??= new List<Component>()).Add(c);
+        (_components ??= new List<Component>(2)).Add(c);   // most objects carry one or two
         c.Attached();
         World.StructureChanged();
         World.Index.ComponentAdded(c);

@@ -30,7 +30,7 @@ internal sealed class ObjectIndex
         if (Indexed(from) && _byTag.TryGetValue(from!, out var old)) old.Remove(go);
         if (Indexed(to))
         {
-            if (!_byTag.TryGetValue(to!, out var set)) _byTag[to!] = set = new HashSet<GameObject>();
+            if (!_byTag.TryGetValue(to!, out var set)) _byTag[to!] = set = new HashSet<GameObject>(ByHashKey<GameObject>.Instance);
             set.Add(go);
         }
     }
@@ -45,7 +45,7 @@ internal sealed class ObjectIndex
         var type = c.GetType();
         if (!_byType.TryGetValue(type, out var set))
         {
-            _byType[type] = set = new HashSet<Component>();
+            _byType[type] = set = new HashSet<Component>(ByHashKey<Component>.Instance);
             _assignable.Clear(); // a new concrete type may answer any query type
         }
         set.Add(c);

@@ -92,16 +92,31 @@ public sealed partial class World
     /// <summary>Objects made inside the scope wait for their creation calls until it ends.</summary>
     internal void BeginBuild() => _buildScopes.Push(_freeScopes.Count > 0 ? _freeScopes.Pop() : new List<GameObject>());
 
+    readonly Stack<List<Component>> _freeAwakeLists = new();
+
     internal void EndBuild()
     {
         var made = _buildScopes.Pop();
         try
         {
             foreach (var go in made) go.AwaitingAwake = false;
-            foreach (var go in made)
+            // The components each object had when the build ended (an Awake may add more, awoken as they come),
+            // copied into a list kept for the next build rather than an array per object.
+            var comps = _freeAwakeLists.Count > 0 ? _freeAwakeLists.Pop() : new List<Component>();
+            try
             {
-                if (go.IsDestroyed || !go.ActiveInHierarchy || go.Components.Count == 0) continue;
-                foreach (var c in go.Components.ToArray()) AwakeComponent(c);
+                foreach (var go in made)
+                {
+                    if (go.IsDestroyed || !go.ActiveInHierarchy || go.Components.Count == 0) continue;
+                    comps.Clear();
+                    foreach (var c in go.Components) comps.Add(c);
+                    foreach (var c in comps) AwakeComponent(c);
+                }
+            }
+            finally
+            {
+                comps.Clear();
+                _freeAwakeLists.Push(comps);
             }
         }
         finally

@@ -208,6 +208,7 @@ public sealed class CharacterController : Collider
             var q = JQuaternion.Identity;
             probe.CalculateBoundingBox(in q, in jp, out var box);
             _overlaps.Clear();
+            pw.WakeIn(in box);
             pw.Sim.DynamicTree.Query(_overlaps, in box);
             bool moved = false;
             foreach (var proxy in _overlaps)

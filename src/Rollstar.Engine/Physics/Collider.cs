@@ -45,6 +45,13 @@ public abstract partial class Collider
 
     /// <summary>Describes this collider's solid parts in its own object's space (unscaled).</summary>
     internal abstract void DescribeShapes(ShapeBuilder into);
+
+    /// <summary>How far from its object's origin the collider's parts reach, in the object's own (unscaled)
+    /// units; infinite when not known, which keeps its shapes in the simulation from the start.</summary>
+    internal virtual float LocalReach() => float.PositiveInfinity;
+
+    static float Reach(Vector3 center, Vector3 halfDiagonal) => center.Length() + halfDiagonal.Length();
+    internal static float BoxReach(Vector3 center, Vector3 size) => Reach(center, Vector3.Abs(size) * 0.5f);
 }
 
 /// <summary>Friction and bounciness of a collider's surface. Two touching surfaces use the average of
@@ -103,6 +110,7 @@ public sealed class SphereCollider : Collider
     public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
 
     internal override void DescribeShapes(ShapeBuilder into) => into.Sphere(_center, _radius);
+    internal override float LocalReach() => _center.Length() + MathF.Abs(_radius);
 }
 
 /// <summary>A box of full <see cref="Size"/> around <see cref="Center"/> (local space).</summary>
@@ -117,6 +125,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size { get => _size; set { _size = value; ShapeChanged(); } }
 
     internal override void DescribeShapes(ShapeBuilder into) => into.Box(_center, _size, Quaternion.Identity);
+    internal override float LocalReach() => BoxReach(_center, _size);
 }
 
 /// <summary>Axis of a capsule in its object's space.</summary>
@@ -148,6 +157,7 @@ public sealed class CapsuleCollider : Collider
     public CapsuleAxis Direction { get => _direction; set { _direction = value; ShapeChanged(); } }
 
     internal override void DescribeShapes(ShapeBuilder into) => into.Capsule(_center, _radius, _height, _direction);
+    internal override float LocalReach() => _center.Length() + MathF.Max(MathF.Abs(_height) * 0.5f, MathF.Abs(_radius));
 }
 
 /// <summary>One box of a <see cref="CompoundBoxCollider"/>, in the collider's object space.</summary>
@@ -164,10 +174,24 @@ public readonly record struct LocalBox(Vector3 Center, Vector3 Size, Quaternion 
 /// touching several of its boxes gets one contact report.</summary>
 public sealed class CompoundBoxCollider : Collider
 {
-    readonly List<LocalBox> _boxes = new();
+    // Either the collider's own list, or a template's array that many instances share until one of them is
+    // changed (a track of thousands of the same piece makes no copy of its boxes per piece).
+    List<LocalBox>? _own;
+    LocalBox[] _shared = [];
 
     /// <summary>The boxes, in the order they were added.</summary>
-    public IReadOnlyList<LocalBox> Boxes => _boxes;
+    public IReadOnlyList<LocalBox> Boxes => (IReadOnlyList<LocalBox>?)_own ?? _shared;
+
+    List<LocalBox> Own()
+    {
+        if (_own is null)
+        {
+            _own = new List<LocalBox>(Math.Max(4, _shared.Length));
+            _own.AddRange(_shared);
+            _shared = [];
+        }
+        return _own;
+    }
 
     /// <summary>Adds an unrotated box; the shapes are rebuilt before the next step. Returns this collider.</summary>
     public CompoundBoxCollider AddBox(Vector3 center, Vector3 size) => AddBox(new LocalBox(center, size));
@@ -177,7 +201,7 @@ public sealed class CompoundBoxCollider : Collider
     /// <summary>Adds <paramref name="box"/>; the shapes are rebuilt before the next step. Returns this collider.</summary>
     public CompoundBoxCollider AddBox(LocalBox box)
     {
-        _boxes.Add(box);
+        Own().Add(box);
         ShapeChanged();
         return this;
     }
@@ -185,16 +209,43 @@ public sealed class CompoundBoxCollider : Collider
     /// <summary>Replaces every box with <paramref name="boxes"/>.</summary>
     public void SetBoxes(IEnumerable<LocalBox> boxes)
     {
-        _boxes.Clear();
-        _boxes.AddRange(boxes);
+        var own = Own();
+        own.Clear();
+        own.AddRange(boxes);
+        ShapeChanged();
+    }
+
+    /// <summary>Replaces every box with those of <paramref name="boxes"/> without copying them: the array is
+    /// shared (a template's boxes, given to each of its instances) and must not be changed afterwards. Adding
+    /// or setting boxes later gives this collider a list of its own.</summary>
+    public void ShareBoxes(LocalBox[] boxes)
+    {
+        _own = null;
+        _shared = boxes;
         ShapeChanged();
     }
 
     /// <summary>Removes every box.</summary>
-    public void ClearBoxes() { _boxes.Clear(); ShapeChanged(); }
+    public void ClearBoxes() { _own?.Clear(); _shared = []; ShapeChanged(); }
 
     internal override void DescribeShapes(ShapeBuilder into)
     {
-        foreach (var b in _boxes) into.Box(b.Center, b.Size, b.Rotation, b.Material);
+        if (_own is not null)
+        {
+            foreach (var b in _own) into.Box(b.Center, b.Size, b.Rotation, b.Material);
+        }
+        else
+        {
+            foreach (var b in _shared) into.Box(b.Center, b.Size, b.Rotation, b.Material);
+        }
+    }
+
+    internal override float LocalReach()
+    {
+        // A turned box reaches no farther from its centre than its half diagonal.
+        float reach = 0f;
+        if (_own is not null) foreach (var b in _own) reach = MathF.Max(reach, BoxReach(b.Center, b.Size));
+        else foreach (var b in _shared) reach = MathF.Max(reach, BoxReach(b.Center, b.Size));
+        return reach;
     }
 }

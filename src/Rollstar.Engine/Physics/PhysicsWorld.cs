@@ -200,6 +200,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     void BeforeStep(float dt)
     {
         Flush(dt);
+        WakeAroundMovers(dt);
         foreach (var b in _movers)
         {
             if (b.IsKinematic) { FollowTransform(b, dt); continue; }
@@ -242,9 +243,12 @@ public sealed partial class PhysicsWorld : WorldSystem
             {
                 var b = _dirtyShapes[i];
                 b.InDirtyList = false;
-                if (!b.Removed && b.ShapesDirty) RebuildShapes(b);
+                if (b.Removed || !b.ShapesDirty) continue;
+                Undormant(b);   // filed again with what it is now
+                if (!TryMakeDormant(b)) RebuildShapes(b);
             }
             _dirtyShapes.Clear();
+            WakeIfFew();
         }
         FlushHosts();
         if (_moved.Count == 0) return;
@@ -258,7 +262,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             var r = b.Transform.Rotation;
             if (b.IsKinematic && b.Kind != BodyKind.Static) continue;
             if (p == b.WrittenPosition && r == b.WrittenRotation && b.Transform.LossyScale == b.BuiltScale) continue;
-            if (b.Host is not null) { LeaveHost(b); continue; }
+            if (b.Host is not null) { Undormant(b); LeaveHost(b); continue; }
             if (b.Transform.LossyScale != b.BuiltScale) { RebuildShapes(b); continue; }
             WakeTouching(b);
             b.J.Position = p;
@@ -585,6 +589,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         if (body.Removed) return;
         body.Removed = true;
+        Undormant(body);
         WakeTouching(body);
         // Unchain from the transform.
         var t = body.Transform;

@@ -98,6 +98,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!Direction(direction, out var dir)) return false;
         Flush(0f);
+        WakeAlong(origin, dir, Limit(maxDistance), 0f);
         _queryMask = layerMask;
         _queryIgnore = ignore;
         bool found = Sim.DynamicTree.RayCast(origin, dir, Limit(maxDistance), _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
@@ -143,6 +144,7 @@ public sealed partial class PhysicsWorld
         // simulation's box needs some thickness, so give it a tenth of a millimetre.
         JVector he = Vector3.Max(Vector3.Abs(halfExtents), new Vector3(1e-4f)), pos = center, d = dir;
         JQuaternion q = Quaternion.Normalize(orientation);
+        WakeAlong(center, dir, Limit(maxDistance), ((Vector3)he).Length());
         bool found = Sim.DynamicTree.SweepCastBox(in he, in q, in pos, in d, Limit(maxDistance), _sweepPre, _sweepPost,
             out var proxy, out _, out var pointB, out var normal, out var lambda);
         if (!found || proxy is not IColliderShape cs) return false;
@@ -158,6 +160,7 @@ public sealed partial class PhysicsWorld
         Flush(0f);
         _queryMask = layerMask;
         JVector pos = origin, d = dir;
+        WakeAlong(origin, dir, Limit(maxDistance), radius);
         bool found = Sim.DynamicTree.SweepCastSphere(MathF.Max(1e-4f, radius), in pos, in d, Limit(maxDistance), _sweepPre, _sweepPost,
             out var proxy, out _, out var pointB, out var normal, out var lambda);
         if (!found || proxy is not IColliderShape cs) return false;
@@ -175,6 +178,7 @@ public sealed partial class PhysicsWorld
         _queryIgnore = ignore;
         JVector pos = center, d = dir;
         JQuaternion q = orientation;
+        WakeAlong(center, dir, maxDistance, radius + halfLength);
         bool found = Sim.DynamicTree.SweepCastCapsule(radius, halfLength, in q, in pos, in d, maxDistance, _sweepPre, _sweepPost,
             out var proxy, out _, out var pointB, out var normal, out var lambda);
         _queryIgnore = null;

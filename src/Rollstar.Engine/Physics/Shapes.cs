@@ -71,7 +71,7 @@ internal sealed class PhysicsBody : ITransformWatcher
     public readonly int Id;
     public Rigidbody? Rigidbody;
     public CharacterController? Controller;
-    public readonly List<Collider> Colliders = new();
+    public readonly List<Collider> Colliders = new(1);   // most static bodies hold one collider
     public readonly List<RigidBodyShape> Shapes = new();
     public PhysicsBody? NextOnTransform;   // several bodies may follow one transform
     public bool Removed;
@@ -88,6 +88,11 @@ internal sealed class PhysicsBody : ITransformWatcher
     public Quaternion KinematicTargetRotation;
     public bool HasKinematicTarget;
     public PhysicsMaterial Material = PhysicsMaterial.Default;
+    // A static body on a shared one whose shapes wait until something comes near (see DormantShapes).
+    public bool Dormant;
+    public long Cell;
+    public ulong ReservedIds;              // first of the shape ids and indices kept for it while it waits
+    public int ReservedIdCount, ReservedIndex, ReservedIndexCount;
 
     public bool IsMover => Kind != BodyKind.Static;
     public bool IsKinematic => Kind == BodyKind.Controller || (Rigidbody?.IsKinematic ?? false);
@@ -132,6 +137,47 @@ internal sealed class ShapeBuilder
     Matrix4x4 _colliderMatrix;
     Quaternion _colliderRotation, _bodyInverseRotation;
     Vector3 _bodyPosition, _scale;
+    // Counting: the shapes are worked out but not made, and the ids and creation indices they would take are
+    // counted. Reserved: the shapes made take these ids and indices instead of fresh ones, so a shape made
+    // late gets what it would have got when its collider joined.
+    bool _counting;
+    int _idCount, _indexCount;
+    ulong _nextId, _endId;
+    int _nextIndex, _endIndex;
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "ShapeId")]
+    static extern ref ulong ShapeIdOf(Shape shape);
+
+    internal void BeginCounting() { _counting = true; _idCount = _indexCount = 0; }
+    internal (int Ids, int Indices) EndCounting() { _counting = false; return (_idCount, _indexCount); }
+
+    internal void UseReserved(ulong firstId, int ids, int firstIndex, int indices)
+    {
+        (_nextId, _endId) = (firstId, firstId + (ulong)ids);
+        (_nextIndex, _endIndex) = (firstIndex, firstIndex + indices);
+    }
+
+    internal void StopReserved()
+    {
+        _nextId = _endId = 0;
+        _nextIndex = _endIndex = 0;
+    }
+
+    T Id<T>(T shape) where T : Shape
+    {
+        if (_nextId < _endId) ShapeIdOf(shape) = _nextId++;
+        return shape;
+    }
+
+    int NextIndex() => _nextIndex < _endIndex ? _nextIndex++ : _world.NextShapeIndex();
+
+    bool Counted(bool direct)
+    {
+        if (!_counting) return false;
+        _idCount += direct ? 1 : 2;
+        _indexCount++;
+        return true;
+    }
 
     internal void Begin(PhysicsWorld world, PhysicsBody body, Collider collider, Vector3 bodyPosition, Quaternion bodyRotation)
     {
@@ -176,7 +222,7 @@ internal sealed class ShapeBuilder
     {
         Collider = _collider,
         Body = _body,
-        Index = _world.NextShapeIndex(),
+        Index = NextIndex(),
         Kind = kind,
         LocalPosition = pos,
         LocalRotation = rot,
@@ -186,7 +232,7 @@ internal sealed class ShapeBuilder
     RigidBodyShape Wrap(RigidBodyShape inner, ShapeInfo info)
     {
         var m = JMatrix.CreateFromQuaternion(info.LocalRotation);
-        return new ColliderTransformed(inner, info.LocalPosition, m) { Info = info };
+        return Id(new ColliderTransformed(inner, info.LocalPosition, m) { Info = info });
     }
 
     static bool IsIdentity(Quaternion q) => q == Quaternion.Identity;
@@ -195,21 +241,23 @@ internal sealed class ShapeBuilder
     {
         Place(center, Quaternion.Identity, out var pos, out _);
         float r = MathF.Max(1e-4f, MathF.Abs(radius) * MathF.Max(_scale.X, MathF.Max(_scale.Y, _scale.Z)));
+        if (Counted(pos == Vector3.Zero)) return;
         var info = NewInfo(ShapeKind.Sphere, pos, Quaternion.Identity);
         info.Radius = r;
-        if (pos == Vector3.Zero) Add(new ColliderSphere(r) { Info = info });
-        else Add(Wrap(new SphereShape(r), info));
+        if (pos == Vector3.Zero) Add(Id(new ColliderSphere(r) { Info = info }));
+        else Add(Wrap(Id(new SphereShape(r)), info));
     }
 
     public void Box(Vector3 center, Vector3 size, Quaternion rotation, PhysicsMaterial? material = null)
     {
         Place(center, rotation, out var pos, out var rot);
         var s = Vector3.Max(Abs(size) * _scale, new Vector3(1e-4f));
+        if (Counted(pos == Vector3.Zero && IsIdentity(rot))) return;
         var info = NewInfo(ShapeKind.Box, pos, rot);
         info.HalfExtents = s * 0.5f;
         info.Material = material;
-        if (pos == Vector3.Zero && IsIdentity(rot)) Add(new ColliderBox(s) { Info = info });
-        else Add(Wrap(new BoxShape(s), info));
+        if (pos == Vector3.Zero && IsIdentity(rot)) Add(Id(new ColliderBox(s) { Info = info }));
+        else Add(Wrap(Id(new BoxShape(s)), info));
     }
 
     public void Capsule(Vector3 center, float radius, float height, CapsuleAxis axis)
@@ -230,11 +278,12 @@ internal sealed class ShapeBuilder
         };
         float r = MathF.Max(1e-4f, MathF.Abs(radius) * across);
         float len = MathF.Max(0f, MathF.Abs(height) * along - 2f * r);
+        if (Counted(pos == Vector3.Zero && IsIdentity(rot))) return;
         var info = NewInfo(ShapeKind.Capsule, pos, rot);
         info.Radius = r;
         info.HalfLength = len * 0.5f;
-        if (pos == Vector3.Zero && IsIdentity(rot)) Add(new ColliderCapsule(r, len) { Info = info });
-        else Add(Wrap(new CapsuleShape(r, len), info));
+        if (pos == Vector3.Zero && IsIdentity(rot)) Add(Id(new ColliderCapsule(r, len) { Info = info }));
+        else Add(Wrap(Id(new CapsuleShape(r, len)), info));
     }
 
     void Add(RigidBodyShape shape)

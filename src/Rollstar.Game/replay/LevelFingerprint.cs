@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using System.Reflection;
 using System.Text;
@@ -106,9 +105,11 @@ public static class LevelFingerprint
                         h.Add((int)capsule.Direction);
                         break;
                     case CompoundBoxCollider compound:
-                        h.Add(compound.Boxes.Count);
-                        foreach (var b in compound.Boxes)
+                        var boxes = compound.Boxes;
+                        h.Add(boxes.Count);
+                        for (int i = 0; i < boxes.Count; i++)
                         {
+                            var b = boxes[i];
                             h.Add(b.Center);
                             h.Add(b.Size);
                             h.Add(b.Rotation);
@@ -150,11 +151,22 @@ public static class LevelFingerprint
             }
         }
 
+        void Byte(uint b) => _h = (_h ^ b) * 1099511628211UL;
+
         public void Add(int v)
         {
-            Span<byte> b = stackalloc byte[4];
-            BinaryPrimitives.WriteInt32LittleEndian(b, v);
-            Bytes(b);
+            if (!_started)
+            {
+                _h = 14695981039346656037UL;
+                _started = true;
+            }
+
+            // Its four bytes, lowest first.
+            uint u = (uint)v;
+            Byte(u & 0xff);
+            Byte((u >> 8) & 0xff);
+            Byte((u >> 16) & 0xff);
+            Byte(u >> 24);
         }
 
         public void Add(float v) => Add(BitConverter.SingleToInt32Bits(v));
@@ -166,7 +178,14 @@ public static class LevelFingerprint
         public void Add(string s)
         {
             Add(s.Length);
-            Bytes(Encoding.UTF8.GetBytes(s));
+            if (!System.Text.Ascii.IsValid(s))
+            {
+                Bytes(Encoding.UTF8.GetBytes(s));
+                return;
+            }
+
+            // Plain ASCII is its own UTF-8: no bytes to make (a track has thousands of names and tags).
+            foreach (char c in s) Byte(c);
         }
     }
 }

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Rollstar.Engine;
+using Rollstar.Game.Level;
+
+namespace Rollstar.Content.Tests.Play;
+
+/// <summary>On a long track the pieces' colliders make their shapes only when the ball (or a query) comes near:
+/// the game plays and answers queries exactly as with every shape made at the build.</summary>
+public class StreamedTrackTests
+{
+    const int Straights = 3000;
+
+    /// <summary>Level 15's pieces, then a long run of straights before the goal: far more pieces than a level
+    /// needs for its shapes to wait.</summary>
+    static void LongLevel(World w)
+    {
+        var lines = TrackLayout.SplitLines(w.Resources.LoadText(GameSceneControl.LevelFilePath)!);
+        int header = Array.FindIndex(lines, l => l.TrimEnd('\r') is { } t && TrackLayout.CountTokens(t) == 2 && t.EndsWith(" 15"));
+        var codes = lines[header + 1].TrimEnd('\r').Split(' ');
+        var line = string.Join(' ', codes[..^1]) + string.Concat(Enumerable.Repeat(" 1", Straights)) + " " + codes[^1];
+        w.Resources.Register(GameSceneControl.LevelFilePath, new TextResource($"total levels 1\nlevel 1\n{line}\nend\n"));
+    }
+
+    static PlayWorld Open(bool stream) => new(1, before: w =>
+    {
+        LongLevel(w);
+        PhysicsWorld.Of(w).StreamStaticShapes = stream;
+    });
+
+    [Fact]
+    public void The_ball_rolls_the_ride_it_rolls_with_every_shape_made_at_the_build_and_repeats_it_bit_for_bit()
+    {
+        List<(Vector3 Position, Quaternion Rotation)> Ride(bool stream, out int waitingAtStart, out int waitingAtEnd)
+        {
+            using var game = Open(stream);
+            waitingAtStart = game.World.Physics().WaitingColliders;
+            var path = new List<(Vector3, Quaternion)>();
+            var keys = game.Run.Input.KeysDown;
+            keys.Add(Key.W);
+            for (int frame = 0; frame < 600; frame++)
+            {
+                if (frame == 150) keys.Add(Key.D);
+                if (frame == 190) keys.Remove(Key.D);
+                game.Run.Frame();
+                path.Add((game.Ball.Transform.Position, game.Ball.Transform.Rotation));
+            }
+
+            waitingAtEnd = game.World.Physics().WaitingColliders;
+            return path;
+        }
+
+        var streamed = Ride(stream: true, out int before, out int after);
+        var again = Ride(stream: true, out _, out _);
+        var made = Ride(stream: false, out int none, out _);
+        Assert.Equal(0, none);
+        Assert.True(before > 5000, $"only {before} colliders waited at the start");
+        Assert.True(after > 0 && after < before, $"{before} waited at the start and {after} after the ride");
+        Assert.True(Vector3.Distance(streamed[0].Position, streamed[^1].Position) > 20f, "the ball should travel");
+        Assert.Equal(made.Count, streamed.Count);
+        float worst = 0f;
+        for (int i = 0; i < streamed.Count; i++)
+        {
+            Assert.True(streamed[i] == again[i], $"frame {i}: {streamed[i]} against {again[i]} in the same run again");
+            worst = MathF.Max(worst, Vector3.Distance(streamed[i].Position, made[i].Position));
+        }
+
+        // The library visits touching pairs in the order its tree took the shapes in, so the sums of a step may
+        // round otherwise in the last bits; the ride itself is the same.
+        Assert.True(worst < 0.25f, $"up to {worst} m off the ride with every shape made");
+    }
+
+    [Fact]
+    public void Rays_and_sweeps_anywhere_on_the_track_meet_what_they_meet_with_every_shape_made()
+    {
+        // Straight down onto pieces all along the track, a long ray along it, and a sphere swept across it.
+        var probes = new List<(Vector3 From, Vector3 Direction, float Distance, float Radius)>();
+        using (var made = Open(stream: false))
+        {
+            var track = made.World.FindFirst<GameSceneControl>()!.Transform;
+            for (int i = 0; i < track.ChildCount; i += 97)
+            {
+                var at = track.GetChild(i).Position;
+                probes.Add((at + new Vector3(0.3f, 8f, 0.2f), -Vector3.UnitY, 20f, 0f));
+                probes.Add((at + new Vector3(-6f, 0.5f, 0f), Vector3.UnitX, 12f, 0.4f));
+            }
+            var end = track.GetChild(track.ChildCount - 1).Position;
+            probes.Add((end + new Vector3(0f, 0.6f, 0f), Vector3.Normalize(-end with { Y = 0 }), float.PositiveInfinity, 0f));
+        }
+
+        List<string> Hits(bool stream)
+        {
+            using var game = Open(stream);
+            var physics = game.World.Physics();
+            if (stream) Assert.True(physics.WaitingColliders > 5000, "the shapes were made at the build");
+            var hits = new List<string>();
+            foreach (var (from, dir, distance, radius) in probes)
+            {
+                bool hit = radius > 0
+                    ? physics.SphereCast(from, radius, dir, distance, out var h)
+                    : physics.Raycast(from, dir, distance, out h);
+                hits.Add(hit ? $"{h.GameObject.Name}/{h.Transform.Parent?.GameObject.Name} {h.Point} {h.Normal} {h.Distance}" : "none");
+            }
+
+            return hits;
+        }
+
+        var streamed = Hits(stream: true);
+        var all = Hits(stream: false);
+        Assert.Contains(all, h => h != "none");
+        Assert.Equal(all, streamed);
+    }
+}
