@@ -117,11 +117,13 @@ internal static class Shaders
             fragColor = base;
         #else
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float facing = dot(n, wrapDir);
         #ifdef SPECULAR
-            fragNormal = n;
+            // No highlight on a side turned away from the sun: its normal goes on as zero.
+            fragNormal = n * step(0.0, facing);
         #endif
             // Wrapped diffuse, (n.l + 0.2) / 1.2: wrapDir is the light's way already divided by 1.2.
-            float wrapped = max(dot(n, wrapDir) + (0.2 / 1.2), 0.0);
+            float wrapped = max(facing + (0.2 / 1.2), 0.0);
             // The ground colour below blending to the sky colour above, as their mean plus n.y times half
             // their difference.
             vec3 hemi = ambientMid + ambientHalf * n.y;
@@ -155,7 +157,6 @@ internal static class Shaders
         #endif
         #ifdef SPECULAR
         in vec3 fragNormal;
-        uniform vec3 wrapDir;
         uniform vec2 specular;
         uniform vec3 lightColor;
         #endif
@@ -172,7 +173,9 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            float dist = length(fragEye);
+            float eye2 = dot(fragEye, fragEye);
+            float invDist = inversesqrt(eye2);
+            float dist = eye2 * invDist;
             float shadow = 1.0;
         #ifdef SHADOW_CASTERS
             vec3 fragPosition = viewPos - fragEye;
@@ -201,12 +204,14 @@ internal static class Shaders
             alpha *= texel.a;
         #endif
         #ifdef SPECULAR
-            vec3 n = normalize(fragNormal);
-            vec3 h = normalize(fragEye / dist - lightDir);
+            // n.h, the normal and the half way between the eye and the light both brought to length 1 by one
+            // inverse square root; a zero normal (turned from the sun) gives 0 and so no highlight.
+            vec3 h = fragEye * invDist - lightDir;
+            float nh = dot(fragNormal, h) * inversesqrt(max(dot(fragNormal, fragNormal) * dot(h, h), 1e-12));
             // The highlight's falloff, x^s, as e^(s (x - 1)): within a hundredth of it for the game's shininess
             // (24 to 64), and one exp2 where pow takes a log2 as well. specular.y is s / ln 2.
-            float highlight = exp2(specular.y * (max(dot(n, h), 0.0) - 1.0)) * specular.x * step(0.0, dot(n, wrapDir));
-            col += lightColor * highlight * shadow;
+            float highlight = exp2(specular.y * (max(nh, 0.0) - 1.0)) * specular.x;
+            col += lightColor * (highlight * shadow);
         #endif
             col += emissive;
 
