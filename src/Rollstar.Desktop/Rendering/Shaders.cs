@@ -253,7 +253,10 @@ internal static class Shaders
         {
             vec3 dir = normalize(viewRay);
             float h = dir.y;
-            vec3 col = h > 0.0 ? mix(horizon, zenith, pow(h, 0.55)) : mix(horizon, horizon * 0.92, pow(-h, 0.6));
+            // Above the horizon toward the zenith by h^0.55, below it toward a darker haze by (-h)^0.6: one pow
+            // and one mix, with the exponent and the far colour picked by the side.
+            bool up = h > 0.0;
+            vec3 col = mix(horizon, up ? zenith : horizon * 0.92, pow(abs(h), up ? 0.55 : 0.6));
             // The sun's glow, s^24 and s^600 (= (s^24)^25), by squaring rather than pow.
             float s = max(dot(dir, -sunDir), 0.0);
             float s3 = s * s * s;
