@@ -38,6 +38,42 @@ public class RendererDataTests
     }
 
     [Fact]
+    public void A_batch_is_cut_into_small_parts_that_cover_its_triangles_once_and_keep_lines_apart()
+    {
+        var world = new World(new WorldOptions { DataDirectory = Directory.CreateTempSubdirectory("rollstar-parts-").FullName, Console = TextWriter.Null });
+        Rollstar.Content.GameContent.Register(world);
+        world.Prefs.SetInt("ClickedLevel", 15);
+        world.Scenes.LoadImmediately(Rollstar.Content.GameContent.PlayScene);
+        var batches = StaticBatches.Build(world.Rendering().Renderers, cellSize: 24f);
+        Assert.NotEmpty(batches);
+        foreach (var b in batches)
+        {
+            var tris = b.Mesh.Triangles;
+            int next = 0;
+            foreach (var p in b.Parts)
+            {
+                Assert.Equal(next, p.First); // in order, no gaps, no overlaps, whole triangles
+                Assert.True(p.Count > 0 && p.Count % 3 == 0 && p.Count <= StaticBatches.PartTriangles * 3);
+                next = p.First + p.Count;
+                for (int i = p.First; i < next; i++)
+                {
+                    var v = b.Mesh.Vertices[tris[i]];
+                    var slack = new Vector3(1e-4f);
+                    Assert.True(Vector3.Min(v, p.Bounds.Min - slack) == p.Bounds.Min - slack && Vector3.Max(v, p.Bounds.Max + slack) == p.Bounds.Max + slack, $"{b.Material.Name}: vertex {v} outside its part {p.Bounds}");
+                    if (b.Mesh.Colors is { } c) Assert.True(MathF.Max(c[tris[i]].R, MathF.Max(c[tris[i]].G, c[tris[i]].B)) <= p.Brightest + 1e-6f);
+                }
+            }
+            Assert.Equal(tris.Count, next);
+        }
+        // The hazard floor: the wide plane, and every line across it, each its own part (a shadow falls on the
+        // plane and a few lines, not on a part spanning the floor).
+        var floor = Assert.Single(batches, b => b.Material.Name == "Hazard floor");
+        Assert.True(floor.Parts.Length >= 300, $"{floor.Parts.Length} parts");
+        Assert.All(floor.Parts, p => Assert.True(MathF.Min(p.Bounds.Size.X, p.Bounds.Size.Z) < 1f || p.Count <= 6, $"{p}"));
+        world.Dispose();
+    }
+
+    [Fact]
     public void With_a_cell_size_static_geometry_merges_by_material_and_cell_in_scene_order()
     {
         var stone = new Material("Stone");

@@ -43,6 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     EMaterial? _boundMaterial;
     long _frame;
     FrameLight _light;
+    Matrix4x4 _viewProj;
 
     readonly int _sInvViewProj, _sHorizon, _sZenith, _sSunDir, _sSunColor;
 
@@ -53,6 +54,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public EColor LightColor, AmbSky, AmbGround, Fog;
         public Vector2 FogRange;
         public float ShadowStrength;
+        /// <summary>The most light a shadow can take from a white surface, of any channel: 0.35 of the ambient
+        /// and all of the sun.</summary>
+        public float ShadowedMax;
     }
 
     /// <summary>One compiled variant of the lit program with its uniform locations, and what was last set on
@@ -68,7 +72,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public LitProgram(Shaders.LitFeatures features, int shadowCasters)
         {
-            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentWith(features, shadowCasters));
+            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertexWith(features, shadowCasters), Shaders.LitFragmentWith(features, shadowCasters));
             LightDir = Loc(Shader, "lightDir"); WrapDir = Loc(Shader, "wrapDir"); LightColor = Loc(Shader, "lightColor");
             AmbMid = Loc(Shader, "ambientMid"); AmbHalf = Loc(Shader, "ambientHalf");
             ViewPos = Loc(Shader, "viewPos"); FogColor = Loc(Shader, "fogColor"); FogRange = Loc(Shader, "fogRange");
@@ -135,6 +139,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var viewProj = view * proj;
         var camPos = cam.Transform.Position;
         var frustum = new Frustum(viewProj);
+        _viewProj = viewProj;
 
         var sun = reg.Sun;
         var lightDir = sun is null ? Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f)) : Vector3.Normalize(sun.Direction);
@@ -151,6 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             FogRange = FogTerms(cam.fogStart, cam.fogEnd),
             ShadowStrength = sun?.ShadowStrength ?? 0.55f,
         };
+        _light.ShadowedMax = 0.35f * MaxChannel(_light.AmbSky, _light.AmbGround) + MaxChannel(lightColor, lightColor);
 
         Raylib.ClearBackground(ToRl(cam.backgroundColor));
 
@@ -170,7 +176,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (batch, gpu, bounds) in _static)
         {
             if (batch.Material.Transparent || !frustum.Intersects(bounds)) continue;
-            DrawStaticOpaque(gpu, batch.Material, bounds, viewProj);
+            DrawStaticOpaque(gpu, batch, bounds, frustum, viewProj);
         }
         _opaque.Clear();
         _transparent.Clear();
@@ -215,31 +221,139 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Triangles += gpu.Mesh.TriangleCount;
     }
 
-    /// <summary>Draws an opaque static batch. A batch whose casters' shadows fall on only small parts of it on
-    /// screen (the wide hazard floor far below the track) is drawn whole without shadows, then again inside each
-    /// screen rectangle the shadows can reach, with just the casters that reach it; each later draw (same
-    /// vertices, same depth) replaces the first one's pixels there. Casters whose rectangles meet share one
-    /// rectangle, so every pixel is shaded with every caster that can reach it: the picture is that of one draw
-    /// with all the casters, while the caster loop runs on far fewer pixels.</summary>
-    void DrawStaticOpaque(GpuMesh gpu, EMaterial m, Bounds bounds, Matrix4x4 viewProj)
+    /// <summary>Draws an opaque static batch part by part: only the parts in view, each with the casters whose
+    /// shadows can reach it, so the caster loop runs only on the pixels of the pieces a shadow falls on. Where
+    /// those pieces' shadows fall on only small parts of them on screen (the wide hazard floor far below the
+    /// track), they are drawn without shadows, then again inside each screen rectangle the shadows can reach,
+    /// with just the casters that reach it; each later draw (same vertices, same depth) replaces the first one's
+    /// pixels there. Casters whose rectangles meet share one rectangle, so every pixel is shaded with every
+    /// caster that can reach it: the picture is that of one draw with all the casters.</summary>
+    void DrawStaticOpaque(GpuMesh gpu, StaticBatch batch, Bounds bounds, in Frustum frustum, Matrix4x4 viewProj)
     {
+        var m = batch.Material;
+        var parts = batch.Parts;
         int mask = m.Unlit ? 0 : ShadowsReaching(bounds);
-        if (mask == 0 || !ShadowScissors(mask, bounds, viewProj))
+        if (_partMasks.Length < parts.Length) _partMasks = new int[Math.Max(parts.Length, _partMasks.Length * 2)];
+        int reachedMask = 0;
+        Bounds reached = default;
+        for (int i = 0; i < parts.Length; i++)
         {
-            DrawWith(gpu, m, Matrix4x4.Identity, mask);
+            var pb = parts[i].Bounds;
+            if (!frustum.Intersects(pb)) { _partMasks[i] = -1; continue; }
+            int pm = mask == 0 ? 0 : VisibleShadows(ShadowsReaching(pb) & mask, parts[i], m);
+            _partMasks[i] = pm;
+            if (pm == 0) continue;
+            reached = reachedMask == 0 ? pb : reached.Encapsulate(pb);
+            reachedMask |= pm;
+        }
+        if (reachedMask == 0)
+        {
+            DrawParts(gpu, m, 0, parts, PartsInView);
             return;
         }
-        DrawWith(gpu, m, Matrix4x4.Identity, 0);
+        if (!ShadowScissors(reachedMask, reached, viewProj))
+        {
+            DrawParts(gpu, m, 0, parts, PartsInLight);
+            DrawParts(gpu, m, reachedMask, parts, reachedMask);
+            return;
+        }
+        DrawParts(gpu, m, 0, parts, PartsInView);
         if (_scissors.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         foreach (var (r, subset) in _scissors)
         {
             Rlgl.Scissor(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
-            DrawWith(gpu, m, Matrix4x4.Identity, subset);
+            DrawParts(gpu, m, subset, parts, subset);
             ShadowPasses++;
         }
         Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>The casters of <paramref name="mask"/> whose shadow on the part can be seen: one that can
+    /// change none of the part's pixels by as much as <see cref="FaintestShadow"/> is left out (a star's shadow
+    /// on the dark hazard floor forty metres below, a soft blob metres wide a few levels of 255 deep). A shadow
+    /// takes away at most its depth, strength / (1 + 0.12 t) at its nearest t, of the light that shadows can
+    /// take (the part's brightest vertex colour times a third of the ambient and the sun); fog only lessens it.</summary>
+    int VisibleShadows(int mask, in StaticPart part, EMaterial m)
+    {
+        if (mask == 0) return 0;
+        float direct = part.Brightest * MathF.Max(m.Color.R, MathF.Max(m.Color.G, m.Color.B)) * _light.ShadowedMax;
+        int seen = 0;
+        for (int i = 0; i < _shadowCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            if (ShadowRegion(_shadowData[i], _light.LightDir, part.Bounds, out float t) is null) continue;
+            if (direct * _light.ShadowStrength / (1f + 0.12f * t) >= FaintestShadow) seen |= 1 << i;
+        }
+        return seen;
+    }
+
+    /// <summary>The least change a shadow must be able to make to a pixel (of 1) for it to be drawn.</summary>
+    internal const float FaintestShadow = 6f / 255f;
+
+    /// <summary>Which parts <see cref="DrawParts"/> draws: those of these casters (a mask above zero), or:</summary>
+    const int PartsInView = -1, PartsInLight = -2;
+
+    int[] _partMasks = new int[64];
+    /// <summary>Indices between two runs of parts drawn as one. The parts in such a gap are harmless to draw:
+    /// one out of view is clipped, one lit by more casters than reach it looks the same, and one drawn in full
+    /// light that has a shadow is drawn again with it afterwards.</summary>
+    const int RunGap = 64 * 3;
+    readonly List<(int First, int Count)> _runs = new();
+
+    /// <summary>Draws the parts of a batch chosen by <paramref name="which"/> (see <see cref="PartsInView"/>),
+    /// with neighbouring parts joined into one run of indices, lit by the casters of <paramref name="mask"/>.
+    /// Static batches are in world space, so the model matrix is the identity.</summary>
+    void DrawParts(GpuMesh gpu, EMaterial m, int mask, StaticPart[] parts, int which)
+    {
+        _runs.Clear();
+        int tris = 0;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            int pm = _partMasks[i];
+            bool take = which == PartsInView ? pm >= 0 : which == PartsInLight ? pm == 0 : (pm & which) != 0 && pm > 0;
+            if (!take) continue;
+            var p = parts[i];
+            // A short gap is drawn along: a few triangles more cost less than another draw call.
+            if (_runs.Count > 0 && p.First - (_runs[^1].First + _runs[^1].Count) <= RunGap) _runs[^1] = (_runs[^1].First, p.First + p.Count - _runs[^1].First);
+            else _runs.Add((p.First, p.Count));
+        }
+        foreach (var run in _runs) tris += run.Count / 3;
+        if (_runs.Count == 0) return;
+        Bind(m, mask);
+        var shader = _material.Shader;
+        int* locs = shader.Locs;
+        var map = _material.Maps[(int)MaterialMapIndex.Albedo];
+        Rlgl.EnableShader(shader.Id);
+        int loc = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (loc != -1)
+        {
+            var c = new Vector4(map.Color.R, map.Color.G, map.Color.B, map.Color.A) / 255f;
+            Rlgl.SetUniform(loc, &c, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        if ((loc = locs[(int)ShaderLocationIndex.MatrixModel]) != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Identity);
+        if ((loc = locs[(int)ShaderLocationIndex.MatrixNormal]) != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Identity);
+        if ((loc = locs[(int)ShaderLocationIndex.MatrixMvp]) != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(_viewProj));
+        bool textured = m.Texture is not null;
+        if (textured && (loc = locs[(int)ShaderLocationIndex.MapAlbedo]) != -1)
+        {
+            int unit = 0;
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(map.Texture.Id);
+            Rlgl.SetUniform(loc, &unit, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
+        foreach (var (first, count) in _runs) Rlgl.DrawVertexArrayElements(first, count, null);
+        Rlgl.DisableVertexArray();
+        if (textured)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.DisableShader();
+        DrawCalls += _runs.Count;
+        Triangles += tris;
     }
 
     /// <summary>Second draws that added shadows inside a rectangle, in the last frame.</summary>
@@ -325,8 +439,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// through it. Such a point lies within r + 0.1 t of the axis point at t, so that axis point is inside the
     /// receiver grown by that much: clipping the axis to the grown box bounds t (done again with the smaller
     /// radius that gives), and the box of the clipped axis grown by its widest radius holds the shadow.</summary>
-    internal static Bounds? ShadowRegion(Vector4 caster, Vector3 lightDir, Bounds bounds)
+    internal static Bounds? ShadowRegion(Vector4 caster, Vector3 lightDir, Bounds bounds) => ShadowRegion(caster, lightDir, bounds, out _);
+
+    /// <summary>As <see cref="ShadowRegion(Vector4, Vector3, Bounds)"/>, with the least distance beyond the
+    /// caster along the light of any point in the region (its shadow there is at most 1 / (1 + 0.12 t) deep).</summary>
+    internal static Bounds? ShadowRegion(Vector4 caster, Vector3 lightDir, Bounds bounds, out float nearest)
     {
+        nearest = float.PositiveInfinity;
         var c = new Vector3(caster.X, caster.Y, caster.Z);
         float r = caster.W;
         float tc = Vector3.Dot(bounds.Center - c, lightDir), e = Vector3.Dot(bounds.Extents, Vector3.Abs(lightDir));
@@ -352,6 +471,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         if (t1 <= t0) return null;
+        nearest = t0;
         var g = new Vector3(r + 0.1f * t1);
         var a = c + t0 * lightDir;
         var b = c + t1 * lightDir;
@@ -380,14 +500,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         rect = new PixelRect(Math.Max(0, Px(MathF.Floor(x0), width) - 1), Math.Max(0, Px(MathF.Floor(y0), height) - 1),
             Math.Min(width, Px(MathF.Ceiling(x1), width) + 1), Math.Min(height, Px(MathF.Ceiling(y1), height) + 1));
         return true;
-    }
-
-    void DrawWith(GpuMesh gpu, EMaterial m, Matrix4x4 world, int mask)
-    {
-        Bind(m, mask);
-        Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
-        DrawCalls++;
-        Triangles += gpu.Mesh.TriangleCount;
     }
 
     /// <summary>Picks the variant for the material and the casters of <paramref name="mask"/>, and brings its
@@ -427,7 +539,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             p.Material = m;
             SetColor3(p.Shader, p.Emissive, m.EmissiveColor);
-            SetVec2(p.Shader, p.Specular, new Vector2(m.Specular, MathF.Max(1f, m.Shininess)));
+            SetVec2(p.Shader, p.Specular, new Vector2(m.Specular, MathF.Max(1f, m.Shininess) / MathF.Log(2f)));
             SetFloat(p.Shader, p.TexScale, m.TextureScale);
         }
         if (!ReferenceEquals(_boundMaterial, m))
@@ -651,6 +763,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public static RlColor ToRl(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
     static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+
+    static float MaxChannel(EColor a, EColor b) => MathF.Max(MathF.Max(MathF.Max(a.R, a.G), a.B), MathF.Max(MathF.Max(b.R, b.G), b.B));
 
     /// <summary>The fog's 0..1 ramp over distance d is d * x + y, clamped.</summary>
     internal static Vector2 FogTerms(float start, float end)

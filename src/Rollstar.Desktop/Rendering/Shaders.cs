@@ -3,6 +3,8 @@ namespace Rollstar.Desktop.Rendering;
 /// <summary>The renderer's GLSL 330 programs.</summary>
 internal static class Shaders
 {
+    /// <summary>A plain vertex program that hands the world position, normal, texture coordinates and colour to
+    /// a fragment program that lights each pixel (the render benchmark's raw side draws with it).</summary>
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -46,9 +48,8 @@ internal static class Shaders
 
     public const int MaxShadowCasters = 8;
 
-    /// <summary>The lit fragment program with the given features and <paramref name="shadowCasters"/> casters
-    /// (0 to <see cref="MaxShadowCasters"/>) compiled in.</summary>
-    public static string LitFragmentWith(LitFeatures features, int shadowCasters)
+    /// <summary>The lines that switch on a variant's parts, put after the version line of both its programs.</summary>
+    static string Defines(LitFeatures features, int shadowCasters)
     {
         var defines = new System.Text.StringBuilder();
         if (features.HasFlag(LitFeatures.Texture)) defines.Append("#define USE_TEXTURE\n");
@@ -58,53 +59,126 @@ internal static class Shaders
             if (features.HasFlag(LitFeatures.Specular)) defines.Append("#define SPECULAR\n");
             if (shadowCasters > 0) defines.Append($"#define SHADOW_CASTERS {Math.Min(shadowCasters, MaxShadowCasters)}\n");
         }
-        return LitFragment.Replace("#version 330\n", "#version 330\n" + defines);
+        return defines.ToString();
     }
 
-    /// <summary>Hemispheric ambient, wrapped diffuse and Blinn-Phong specular from one sun, soft shadows cast
-    /// along the sun's direction by up to eight round casters, emissive, and distance fog toward the horizon.
+    /// <summary>The lit vertex program with the given features and <paramref name="shadowCasters"/> casters
+    /// (0 to <see cref="MaxShadowCasters"/>) compiled in.</summary>
+    public static string LitVertexWith(LitFeatures features, int shadowCasters)
+        => LitShadedVertex.Replace("#version 330\n", "#version 330\n" + Defines(features, shadowCasters));
+
+    /// <summary>The lit fragment program with the given features and <paramref name="shadowCasters"/> casters
+    /// (0 to <see cref="MaxShadowCasters"/>) compiled in.</summary>
+    public static string LitFragmentWith(LitFeatures features, int shadowCasters)
+        => LitFragment.Replace("#version 330\n", "#version 330\n" + Defines(features, shadowCasters));
+
+    /// <summary>The light that is the same all over a face, worked out once a vertex: hemispheric ambient and
+    /// wrapped diffuse from one sun depend only on the normal, and the track is built of flat faces, so a face's
+    /// three vertices carry the same light and every pixel between them gets it exactly. With shadow casters the
+    /// light comes in two parts, what stays in shadow and what a shadow takes away, for the pixel to weigh. The
+    /// view vector (camera minus position) also goes per vertex: it varies linearly across a face, so each pixel's
+    /// interpolated vector is its own, and its length gives the fog.</summary>
+    public const string LitShadedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 wrapDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientMid;
+        uniform vec3 ambientHalf;
+        uniform vec3 viewPos;
+        out vec3 fragEye;
+        out vec4 fragColor;
+        #ifdef USE_TEXTURE
+        out vec2 fragTexCoord;
+        #endif
+        #ifdef SPECULAR
+        out vec3 fragNormal;
+        #endif
+        #ifdef SHADOW_CASTERS
+        out vec3 fragShaded;
+        #endif
+        // Every variant puts a vertex at exactly the same depth, so a second draw of a mesh can replace the first.
+        invariant gl_Position;
+        void main()
+        {
+            fragEye = viewPos - vec3(matModel * vec4(vertexPosition, 1.0));
+            vec4 base = colDiffuse * vertexColor;
+        #ifdef USE_TEXTURE
+            fragTexCoord = vertexTexCoord;
+        #endif
+        #ifdef UNLIT
+            fragColor = base;
+        #else
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float facing = dot(n, wrapDir);
+        #ifdef SPECULAR
+            // No highlight on a side turned away from the sun: its normal goes on as zero.
+            fragNormal = n * step(0.0, facing);
+        #endif
+            // Wrapped diffuse, (n.l + 0.2) / 1.2: wrapDir is the light's way already divided by 1.2.
+            float wrapped = max(facing + (0.2 / 1.2), 0.0);
+            // The ground colour below blending to the sky colour above, as their mean plus n.y times half
+            // their difference.
+            vec3 hemi = ambientMid + ambientHalf * n.y;
+        #ifdef SHADOW_CASTERS
+            // In full light the two parts add up to the light without shadows; a shadow takes away a share of
+            // the second: base * (hemi * (0.65 + 0.35 * shadow) + lightColor * wrapped * shadow).
+            fragColor = vec4(base.rgb * hemi * 0.65, base.a);
+            fragShaded = base.rgb * (hemi * 0.35 + lightColor * wrapped);
+        #else
+            fragColor = vec4(base.rgb * (hemi + lightColor * wrapped), base.a);
+        #endif
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>What varies inside a face, per pixel: the texture, soft shadows cast along the sun's direction
+    /// by up to eight round casters, the Blinn-Phong highlight, emissive, and distance fog toward the horizon.
     /// Each part is compiled in only where a draw needs it (see <see cref="LitFeatures"/>); a part left out
     /// contributes exactly nothing to that draw (no texture multiplies by white, a caster whose shadow cannot
     /// reach the draw leaves full light, no highlight adds zero), so every variant draws what the whole program
     /// would.</summary>
     public const string LitFragment = """
         #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
+        in vec3 fragEye;
         in vec4 fragColor;
+        #ifdef USE_TEXTURE
+        in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 wrapDir;
+        uniform float texScale;
+        #endif
+        #ifdef SPECULAR
+        in vec3 fragNormal;
+        uniform vec2 specular;
         uniform vec3 lightColor;
-        uniform vec3 ambientMid;
-        uniform vec3 ambientHalf;
+        #endif
+        #ifdef SHADOW_CASTERS
+        in vec3 fragShaded;
         uniform vec3 viewPos;
+        uniform vec4 shadows[8];
+        uniform float shadowStrength;
+        #endif
+        uniform vec3 lightDir;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 emissive;
-        uniform vec2 specular;
-        uniform float texScale;
-        uniform vec4 shadows[8];
-        uniform float shadowStrength;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-            vec3 eye = viewPos - fragPosition;
-            float dist = length(eye);
-        #ifdef USE_TEXTURE
-            base *= texture(texture0, fragTexCoord * texScale);
-        #endif
-        #ifdef UNLIT
-            vec3 col = base.rgb + emissive;
-        #else
-            vec3 n = normalize(fragNormal);
-            vec3 toLight = -lightDir;
-
+            float eye2 = dot(fragEye, fragEye);
+            float invDist = inversesqrt(eye2);
+            float dist = eye2 * invDist;
             float shadow = 1.0;
         #ifdef SHADOW_CASTERS
+            vec3 fragPosition = viewPos - fragEye;
             for (int i = 0; i < SHADOW_CASTERS; i++)
             {
                 vec3 d = fragPosition - shadows[i].xyz;
@@ -119,27 +193,32 @@ internal static class Shaders
                     shadow = min(shadow, 1.0 - shadowStrength * s);
                 }
             }
+            vec3 col = fragColor.rgb + fragShaded * shadow;
+        #else
+            vec3 col = fragColor.rgb;
         #endif
-
-            // Wrapped diffuse, (n.l + 0.2) / 1.2: wrapDir is the light's way already divided by 1.2.
-            float facing = dot(n, wrapDir);
-            float wrapped = max(facing + (0.2 / 1.2), 0.0);
-            // The ground colour below blending to the sky colour above, as their mean plus n.y times half
-            // their difference.
-            vec3 hemi = ambientMid + ambientHalf * n.y;
-            vec3 lit = base.rgb * (hemi * (0.65 + 0.35 * shadow) + lightColor * (wrapped * shadow));
+            float alpha = fragColor.a;
+        #ifdef USE_TEXTURE
+            vec4 texel = texture(texture0, fragTexCoord * texScale);
+            col *= texel.rgb;
+            alpha *= texel.a;
+        #endif
         #ifdef SPECULAR
-            vec3 h = normalize(toLight + eye / dist);
-            float highlight = pow(max(dot(n, h), 0.0), specular.y) * specular.x * step(0.0, facing);
-            lit += lightColor * highlight * shadow;
+            // n.h, the normal and the half way between the eye and the light both brought to length 1 by one
+            // inverse square root; a zero normal (turned from the sun) gives 0 and so no highlight.
+            vec3 h = fragEye * invDist - lightDir;
+            float nh = dot(fragNormal, h) * inversesqrt(max(dot(fragNormal, fragNormal) * dot(h, h), 1e-12));
+            // The highlight's falloff, x^s, as e^(s (x - 1)): within a hundredth of it for the game's shininess
+            // (24 to 64), and one exp2 where pow takes a log2 as well. specular.y is s / ln 2.
+            float highlight = exp2(specular.y * (max(nh, 0.0) - 1.0)) * specular.x;
+            col += lightColor * (highlight * shadow);
         #endif
-            vec3 col = lit + emissive;
-        #endif
+            col += emissive;
 
             // fogRange: one over the fog's depth, and minus its start over its depth (both set per frame).
             float fog = clamp(dist * fogRange.x + fogRange.y, 0.0, 1.0);
             fog = fog * fog * (3.0 - 2.0 * fog);
-            finalColor = vec4(mix(col, fogColor, fog), base.a);
+            finalColor = vec4(mix(col, fogColor, fog), alpha);
         }
         """;
 
@@ -174,7 +253,10 @@ internal static class Shaders
         {
             vec3 dir = normalize(viewRay);
             float h = dir.y;
-            vec3 col = h > 0.0 ? mix(horizon, zenith, pow(h, 0.55)) : mix(horizon, horizon * 0.92, pow(-h, 0.6));
+            // Above the horizon toward the zenith by h^0.55, below it toward a darker haze by (-h)^0.6: one pow
+            // and one mix, with the exponent and the far colour picked by the side.
+            bool up = h > 0.0;
+            vec3 col = mix(horizon, up ? zenith : horizon * 0.92, pow(abs(h), up ? 0.55 : 0.6));
             // The sun's glow, s^24 and s^600 (= (s^24)^25), by squaring rather than pow.
             float s = max(dot(dir, -sunDir), 0.0);
             float s3 = s * s * s;

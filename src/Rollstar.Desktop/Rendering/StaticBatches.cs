@@ -7,8 +7,14 @@ namespace Rollstar.Desktop.Rendering;
 /// indices), in world space. Renderers keep their scene order inside a batch, so a track laid piece by piece
 /// stays spatially coherent and each batch culls well. With a cell size, renderers are also grouped by the
 /// cell of a grid their centre falls in, so each batch covers a small stretch of the world: it culls more
-/// tightly and only the shadow casters near it are evaluated for its pixels.</summary>
-internal sealed record StaticBatch(Material Material, Mesh Mesh, int RendererCount);
+/// tightly and only the shadow casters near it are evaluated for its pixels. A batch also knows its parts: runs
+/// of a few dozen triangles of one renderer, with their bounds, so the pieces a shadow falls on can be drawn on
+/// their own.</summary>
+internal sealed record StaticBatch(Material Material, Mesh Mesh, int RendererCount, StaticPart[] Parts);
+
+/// <summary>Indices [First, First + Count) of a batch's mesh, all of one renderer, the box round them and the
+/// brightest channel of their vertex colours.</summary>
+internal readonly record struct StaticPart(int First, int Count, Bounds Bounds, float Brightest);
 
 internal static class StaticBatches
 {
@@ -29,26 +35,81 @@ internal static class StaticBatches
         }
 
         var batches = new List<StaticBatch>();
+        var ends = new List<int>();
         foreach (var key in order)
         {
             var material = key.Material;
             var builder = new MeshBuilder();
-            int count = 0;
+            ends.Clear();
             foreach (var r in groups[key])
             {
                 var mesh = r.Mesh!;
                 if (builder.VertexCount > 0 && builder.VertexCount + mesh.VertexCount > maxVertices)
                 {
-                    batches.Add(new StaticBatch(material, builder.Build($"{material.Name} (static {batches.Count})"), count));
+                    batches.Add(Batch(material, builder, ends, batches.Count));
                     builder = new MeshBuilder();
-                    count = 0;
+                    ends.Clear();
                 }
                 builder.Add(mesh, r.Transform.LocalToWorldMatrix);
-                count++;
+                ends.Add(builder.IndexCount);
             }
-            if (builder.VertexCount > 0) batches.Add(new StaticBatch(material, builder.Build($"{material.Name} (static {batches.Count})"), count));
+            if (builder.VertexCount > 0) batches.Add(Batch(material, builder, ends, batches.Count));
         }
         return batches;
+    }
+
+    /// <summary>Triangles in a part at most: small enough that a shadow's part is not much more than what it
+    /// falls on, large enough that a shadow touches a few parts.</summary>
+    public const int PartTriangles = 64;
+
+    /// <summary>How near (metres) a triangle's box must come to a part's to join it.</summary>
+    const float Touch = 0.05f;
+
+    /// <summary>How wide (metres, corner to corner) a part may grow, unless one triangle of it is wider.</summary>
+    const float PartSize = 12f;
+
+    static float Brightest(Color c) => MathF.Max(c.R, MathF.Max(c.G, c.B));
+
+    static StaticBatch Batch(Material material, MeshBuilder builder, List<int> rendererEnds, int number)
+    {
+        var mesh = builder.Build($"{material.Name} (static {number})");
+        var tris = mesh.Triangles;
+        var verts = mesh.Vertices;
+        var colors = mesh.Colors;
+        var parts = new List<StaticPart>();
+        int start = 0;
+        foreach (int end in rendererEnds)
+        {
+            int first = start;
+            Vector3 min = default, max = default;
+            float brightest = 0f;
+            for (int i = start; i < end; i += 3)
+            {
+                var a = verts[tris[i]]; var b = verts[tris[i + 1]]; var c = verts[tris[i + 2]];
+                var tmin = Vector3.Min(a, Vector3.Min(b, c));
+                var tmax = Vector3.Max(a, Vector3.Max(b, c));
+                float light = colors is null ? 1f : MathF.Max(Brightest(colors[tris[i]]), MathF.Max(Brightest(colors[tris[i + 1]]), Brightest(colors[tris[i + 2]])));
+                // A part is one small piece of a surface: a triangle that does not touch it, is painted much
+                // brighter or darker, or would make it much wider (a line across the floor) starts the next one.
+                bool join = i > first && i - first < PartTriangles * 3 && MathF.Abs(light - brightest) <= 0.1f
+                    && tmin.X <= max.X + Touch && tmin.Y <= max.Y + Touch && tmin.Z <= max.Z + Touch
+                    && tmax.X >= min.X - Touch && tmax.Y >= min.Y - Touch && tmax.Z >= min.Z - Touch
+                    && (Vector3.Max(max, tmax) - Vector3.Min(min, tmin)).Length() <= MathF.Max(PartSize, (max - min).Length() + Touch);
+                if (!join)
+                {
+                    if (i > first) parts.Add(new StaticPart(first, i - first, Bounds.FromMinMax(min, max), brightest));
+                    first = i;
+                    min = tmin; max = tmax; brightest = light;
+                    continue;
+                }
+                min = Vector3.Min(min, tmin);
+                max = Vector3.Max(max, tmax);
+                brightest = MathF.Max(brightest, light);
+            }
+            if (end > first) parts.Add(new StaticPart(first, end - first, Bounds.FromMinMax(min, max), brightest));
+            start = end;
+        }
+        return new StaticBatch(material, mesh, rendererEnds.Count, parts.ToArray());
     }
 
     static (int, int, int) CellOf(MeshRenderer r, float cellSize)

@@ -39,8 +39,11 @@ internal sealed class UiRenderer : IDisposable
         if (++_spriteFrame % DropAfterFrames == 0) DropUnusedSprites();
         var events = EventSystem.Of(world);
         events.UpdateLayout();
-        foreach (var canvas in events.CanvasesInDrawOrder())
+        // By index: a foreach over the read-only list would box its enumerator, 40 bytes of garbage a frame.
+        var canvases = events.CanvasesInDrawOrder();
+        for (int c = 0; c < canvases.Count; c++)
         {
+            var canvas = canvases[c];
             if (!canvas.IsActiveAndEnabled) continue;
             _graphics.Clear();
             canvas.CollectGraphics(_graphics);
