@@ -9,30 +9,8 @@ public class SharedStaticBodyTests
 {
     const int Tiles = 40;
 
-    sealed class Touches : Component
-    {
-        public readonly List<string> Entered = new();
-        protected override void OnCollisionEnter(Collision c) => Entered.Add(c.GameObject.Name);
-    }
-
     /// <summary>A row of tiles 2 m long along x under one "track" object, the ball resting on tile 5.</summary>
-    static (World World, HeadlessRunner Run, GameObject Track, Touches Ball) Row()
-    {
-        GameObject track = null!;
-        Touches ball = null!;
-        var (world, run) = TestWorld.WithScene(w =>
-        {
-            track = new GameObject(w, "track");
-            for (int i = 0; i < Tiles; i++)
-            {
-                var tile = Scene.Box(w, "tile " + i, new Vector3(2 * i, -0.5f, 0), new Vector3(2, 1, 2));
-                tile.Transform.SetParent(track.Transform, true);
-            }
-
-            ball = Scene.Ball(w, "ball", new Vector3(10, 0.5f, 0)).AddComponent<Touches>();
-        });
-        return (world, run, track, ball);
-    }
+    static (World World, HeadlessRunner Run, GameObject Track, TileRowWorld.Touches Ball) Row() => TileRowWorld.Row(Tiles);
 
     static int Bodies(World w)
     {
@@ -40,12 +18,7 @@ public class SharedStaticBodyTests
         return sim.RigidBodies.Count - (sim.RigidBodies.Contains(sim.NullBody) ? 1 : 0);
     }
 
-    static string? Down(World w, float x, out float y)
-    {
-        bool hit = Physics.Raycast(w, new Vector3(x, 5, 0.3f), -Vector3.UnitY, 20f, out var h);
-        y = hit ? h.Point.Y : float.NaN;
-        return hit ? h.GameObject.Name : null;
-    }
+    static string? Down(World w, float x, out float y) => TileRowWorld.Down(w, x, out y);
 
     [Fact]
     public void A_row_of_tiles_is_one_body_and_the_ball_touches_the_tile_it_rests_on()

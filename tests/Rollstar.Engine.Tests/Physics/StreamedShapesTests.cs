@@ -9,37 +9,10 @@ public class StreamedShapesTests
 {
     const int Tiles = 300;   // 2 m each along x: 600 m of track
 
-    sealed class Touches : Component
-    {
-        public readonly List<string> Entered = new();
-        protected override void OnCollisionEnter(Collision c) => Entered.Add(c.GameObject.Name);
-    }
+    static (World World, HeadlessRunner Run, GameObject Track, TileRowWorld.Touches Ball) Row(int streamAbove = 0) =>
+        TileRowWorld.Row(Tiles, physics => physics.StreamAbove = streamAbove);
 
-    static (World World, HeadlessRunner Run, GameObject Track, Touches Ball) Row(int streamAbove = 0)
-    {
-        GameObject track = null!;
-        Touches ball = null!;
-        var (world, run) = TestWorld.WithScene(w =>
-        {
-            PhysicsWorld.Of(w).StreamAbove = streamAbove;
-            track = new GameObject(w, "track");
-            for (int i = 0; i < Tiles; i++)
-            {
-                var tile = Scene.Box(w, "tile " + i, new Vector3(2 * i, -0.5f, 0), new Vector3(2, 1, 2));
-                tile.Transform.SetParent(track.Transform, true);
-            }
-
-            ball = Scene.Ball(w, "ball", new Vector3(10, 0.5f, 0)).AddComponent<Touches>();
-        });
-        return (world, run, track, ball);
-    }
-
-    static string? Down(World w, float x, out float y)
-    {
-        bool hit = Physics.Raycast(w, new Vector3(x, 5, 0.3f), -Vector3.UnitY, 20f, out var h);
-        y = hit ? h.Point.Y : float.NaN;
-        return hit ? h.GameObject.Name : null;
-    }
+    static string? Down(World w, float x, out float y) => TileRowWorld.Down(w, x, out y);
 
     [Fact]
     public void Only_the_tiles_near_the_ball_are_made_and_the_ball_rests_on_its_own()
