@@ -111,7 +111,18 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
-    internal void RemoveComponentEntry(Component c) { _components?.Remove(c); World.StructureChanged(); }
+    internal void RemoveComponentEntry(Component c)
+    {
+        // By reference, as a component is only ever equal to itself: the list's own Remove asks for the runtime's
+        // default comparer of components, which nothing else uses since the indexes hash by number, so the
+        // first component destroyed on its own in play would make one.
+        if (_components is not null)
+        {
+            for (int i = 0; i < _components.Count; i++)
+                if (ReferenceEquals(_components[i], c)) { _components.RemoveAt(i); break; }
+        }
+        World.StructureChanged();
+    }
 
     /// <summary>The first component on this object that is a <typeparamref name="T"/> (a class or an interface), or null.</summary>
     public T? GetComponent<T>() where T : class
