@@ -20,14 +20,18 @@ public class CrossProcessRepeatTests
         { "DOTNET_TieredPGO", "0" },           // tier-1 code without profile-guided choices
     };
 
-    static string[] RunSideBySide(IEnumerable<IDictionary<string, string?>> environments)
+    static readonly string JumpScript = Path.Combine(AppContext.BaseDirectory, "Scripts", "level15-keys-and-jumps.txt");
+
+    static string[] RunSideBySide(IEnumerable<IDictionary<string, string?>> environments, params string[] start)
     {
         var runs = environments.Select(env => Task.Run(() =>
         {
             using var tmp = new TempDir();
             // Levels 1 to 15 open, so the script can pick level 15 on the second page.
             File.WriteAllText(tmp.File("prefs.json"), """{ "UnlockLevel": { "int": 15 } }""");
-            var r = GameProcess.Run(["--headless", "--script", Script, "--data-dir", tmp.Path, "--print-state"], env: env, timeoutSeconds: 240);
+            string[] args = start.Length > 0 ? ["--headless", .. start, "--data-dir", tmp.Path, "--print-state"]
+                : ["--headless", "--script", Script, "--data-dir", tmp.Path, "--print-state"];
+            var r = GameProcess.Run(args, env: env, timeoutSeconds: 240);
             Assert.True(r.ExitCode == 0, r.Stderr);
             return Assert.Single(r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), l => l.StartsWith("state ", StringComparison.Ordinal));
         })).ToArray();
@@ -58,5 +62,18 @@ public class CrossProcessRepeatTests
             uint bits = uint.Parse(m.Groups[8 + i].Value, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
             Assert.Equal(BitConverter.SingleToUInt32Bits(shown), bits);
         }
+    }
+
+    /// <summary>Every process hashes differently. Where the ball lands on a joint between pieces, a step finds
+    /// more than one pair of shapes newly touching, and the order their contacts are made and solved in must
+    /// not come from those hashes. Eight runs side by side (each process hashing its own way) end the same.</summary>
+    [Fact]
+    public void Landings_on_joints_end_the_same_in_every_process()
+    {
+        var plain = new Dictionary<string, string?>();
+        var states = RunSideBySide(Enumerable.Repeat(plain, 8), "--scene", "Level1", "--level", "15", "--script", JumpScript);
+
+        Assert.All(states, s => Assert.Equal(states[0], s));
+        Assert.StartsWith("state frame 1500 tick 1250 scene \"Level1\"", states[0]);
     }
 }

@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         // Gravity is applied here, not by the library, which would apply it one step late like its forces.
         Sim = new JWorld { Gravity = JVector.Zero };
         Sim.NarrowPhaseFilter = new ContactFilter(this);
+        PairOrder.Make(Sim);
         Sim.PreSubStep += RecoverOverlaps;
         _combineMaterials = CombineMaterials;
         BodyRoom.Make(Sim);
