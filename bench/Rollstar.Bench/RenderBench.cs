@@ -24,7 +24,14 @@ namespace Rollstar.Bench;
 /// the anchor's (medians 11.18 and 13.55 ms against 8.33 and 9.89 ms), processor time over all threads 1.58 and
 /// 1.57 times; before, 1.58 and 1.62 times (processor time 1.97 and 1.99). The UI renderer allocates 0 B a frame
 /// (median; before, 40 B). Not yet at the goal: left are the per-pixel highlight on the track and the hazard
-/// floor, the shadows of the ball and the stars, the HUD (its full-screen vignette most) and the sky.</summary>
+/// floor, the shadows of the ball and the stars, the HUD (its full-screen vignette most) and the sky. Where the
+/// rest goes, from a build of this renderer with switches added, each part left out in turn, in runs between
+/// runs of the whole renderer (which measured 1.32 to 1.44 times the anchor): without any shadows 1.18 and 1.20
+/// times, without those on static geometry 1.23, without their second draws inside rectangles 1.36; without the
+/// HUD 1.23 and 1.27, without only its vignette 1.26; without the highlight 1.26, without it only where the
+/// specular is at most 0.1 (the hazard floor) 1.31; without the sky 1.28; with shadows, HUD, highlight and sky
+/// all left out 0.89 twice. The sky is already shaded only where no geometry is: cutting its quad to the top 200
+/// rows changed nothing (1.32 and 1.34 against 1.32 and 1.35), nor did a one-colour sky program (1.34 and 1.37).</summary>
 public static unsafe class RenderBench
 {
     const string AnchorFragment = """
