@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using JWorld = Jitter2.World;
 
 namespace Rollstar.Engine;
@@ -63,10 +64,21 @@ sealed class PairOrder
 
     void Gather(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (_count == _found.Length) Array.Resize(ref _found, _count * 2);
+        ulong ia = ulong.MaxValue, ib = ulong.MaxValue;
+        if (a is RigidBodyShape sa && b is RigidBodyShape sb)
+        {
+            // What the library's test turns away before it looks at the shapes (two bodies asleep, or neither
+            // of them moved by the solver: pieces of track side by side) is not kept or sorted. With no
+            // filter of our own in the way, leaving them out changes nothing the test would have done.
+            ref var da = ref sa.RigidBody.Data;
+            ref var db = ref sb.RigidBody.Data;
+            if (_world.BroadPhaseFilter is null
+                && ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)))
+                return;
+            (ia, ib) = (sa.ShapeId, sb.ShapeId);
+        }
         // A proxy that is not a shape of a body is left to the library's test, which refuses it.
-        ulong ia = a is RigidBodyShape sa ? sa.ShapeId : ulong.MaxValue;
-        ulong ib = b is RigidBodyShape sb ? sb.ShapeId : ulong.MaxValue;
+        if (_count == _found.Length) Array.Resize(ref _found, _count * 2);
         _found[_count++] = ia < ib ? new Found { Lo = ia, Hi = ib, A = a, B = b } : new Found { Lo = ib, Hi = ia, A = a, B = b };
     }
 
