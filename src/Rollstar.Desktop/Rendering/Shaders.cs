@@ -3,9 +3,9 @@ namespace Rollstar.Desktop.Rendering;
 /// <summary>The renderer's GLSL 330 programs.</summary>
 internal static class Shaders
 {
-    /// <summary>A plain vertex program that hands the world position, normal, texture coordinates and colour to
-    /// a fragment program that lights each pixel (the render benchmark's raw side draws with it).</summary>
-    public const string LitVertex = """
+    /// <summary>How every vertex program begins: the version line (variants put their defines right after it),
+    /// raylib's vertex attributes and its three matrices.</summary>
+    const string VertexInputs = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -14,6 +14,12 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+
+        """;
+
+    /// <summary>A plain vertex program that hands the world position, normal, texture coordinates and colour to
+    /// a fragment program that lights each pixel (the render benchmark's raw side draws with it).</summary>
+    public const string LitVertex = VertexInputs + """
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -78,15 +84,7 @@ internal static class Shaders
     /// light comes in two parts, what stays in shadow and what a shadow takes away, for the pixel to weigh. The
     /// view vector (camera minus position) also goes per vertex: it varies linearly across a face, so each pixel's
     /// interpolated vector is its own, and its length gives the fog.</summary>
-    public const string LitShadedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+    public const string LitShadedVertex = VertexInputs + """
         uniform vec4 colDiffuse;
         uniform vec3 wrapDir;
         uniform vec3 lightColor;
