@@ -72,21 +72,22 @@ internal sealed class PhysicsBody : ITransformWatcher
     public Rigidbody? Rigidbody;
     public CharacterController? Controller;
     public readonly List<Collider> Colliders = new(1);   // most static bodies hold one collider
-    public readonly List<RigidBodyShape> Shapes = new();
+    // Made with the first shape: a long track's static colliders mostly wait with none (see DormantShapes).
+    List<RigidBodyShape>? _shapes;
+    static readonly List<RigidBodyShape> NoShapes = new(0);
+    /// <summary>The body's shapes, for reading (and clearing); <see cref="AddShape"/> adds one.</summary>
+    public List<RigidBodyShape> Shapes => _shapes ?? NoShapes;
+    public void AddShape(RigidBodyShape shape) => (_shapes ??= new List<RigidBodyShape>()).Add(shape);
     public PhysicsBody? NextOnTransform;   // several bodies may follow one transform
     public bool Removed;
     public bool ShapesDirty;
     public bool InDirtyList;
     public bool Moved;                     // transform changed since the last sync
-    public int MoverIndex = -1;
     public Vector3 BuiltScale;
     public Vector3 WrittenPosition;        // the placement last read from or written to the transform
     public Quaternion WrittenRotation;
-    public Vector3 RecoverDirection;       // the deepest overlap with something that does not move, found this step
-    public float RecoverDepth;
-    public Vector3 KinematicTarget;        // where a kinematic body must stand after the current step
-    public Quaternion KinematicTargetRotation;
-    public bool HasKinematicTarget;
+    /// <summary>What a moving body carries from step to step; made when it joins the movers (statics carry none).</summary>
+    public MoverState? Motion;
     public PhysicsMaterial Material = PhysicsMaterial.Default;
     // A static body on a shared one whose shapes wait until something comes near (see DormantShapes).
     public bool Dormant;
@@ -102,6 +103,16 @@ internal sealed class PhysicsBody : ITransformWatcher
         for (var b = this; b is not null; b = b.NextOnTransform)
             if (!b.Removed) World.OnBodyMoved(b);
     }
+}
+
+/// <summary>The step-to-step state of a body that moves.</summary>
+internal sealed class MoverState
+{
+    public Vector3 RecoverDirection;       // the deepest overlap with something that does not move, found this step
+    public float RecoverDepth;
+    public Vector3 KinematicTarget;        // where a kinematic body must stand after the current step
+    public Quaternion KinematicTargetRotation;
+    public bool HasKinematicTarget;
 }
 
 /// <summary>One static body shared by the static colliders of a hierarchy (a whole track level under its
@@ -291,6 +302,6 @@ internal sealed class ShapeBuilder
         var info = ((IColliderShape)shape).Info;
         info.Shape = shape;
         _world.NoteShape(shape.ShapeId, info);
-        _body.Shapes.Add(shape);
+        _body.AddShape(shape);
     }
 }
