@@ -34,6 +34,7 @@ public sealed partial class World
         if (tick.Update) _updaters.Add(c);
         if (tick.Fixed) _fixedUpdaters.Add(c);
         if (tick.Late) _lateUpdaters.Add(c);
+        c.SkipsStart = !tick.Starts;
         var go = c.GameObject;
         if (!go.AwaitingAwake && go.ActiveInHierarchy) AwakeComponent(c);
     }
@@ -56,7 +57,13 @@ public sealed partial class World
         if (should)
         {
             Call(c, Lifecycle.OnEnable);
-            if (!c.Started && !c.QueuedStart && c.Live) { c.QueuedStart = true; _startQueue.Add(c); }
+            if (!c.Started && !c.QueuedStart && c.Live)
+            {
+                // A component with no Start and no tick has nothing to wait for: a track's colliders and
+                // renderers (tens of thousands) skip the start queue.
+                if (c.SkipsStart) c.Started = true;
+                else { c.QueuedStart = true; _startQueue.Add(c); }
+            }
         }
         else Call(c, Lifecycle.OnDisable);
     }
