@@ -25,7 +25,13 @@ public sealed partial class World
         if (!go.IsDestroyed) { Index.BecameRoot(go); _roots.Add(go); }
         _structure++;
     }
-    internal void RemoveRoot(GameObject go) { _roots.Remove(go); _structure++; }
+    internal void RemoveRoot(GameObject go)
+    {
+        // From the end: an object is made a root and is mostly parented straight after (a piece's parts).
+        for (int i = _roots.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_roots[i], go)) { _roots.RemoveAt(i); break; }
+        _structure++;
+    }
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
 
     internal void OnComponentAdded(Component c)
