@@ -11,6 +11,10 @@ public abstract class EngineObject
     /// far more the first time it is asked for, and a level build puts tens of thousands of objects in sets.</summary>
     internal readonly int HashKey = Interlocked.Increment(ref _lastKey);
 
+    /// <summary>Where the object stands in the one world index set that holds it (a component in its type's set,
+    /// an object in its tag's set), or -1.</summary>
+    internal int IndexSlot = -1;
+
     /// <summary>True once the object has been torn down at the end of a frame.</summary>
     public bool IsDestroyed { get; internal set; }
 
@@ -34,4 +38,46 @@ internal sealed class ByHashKey<T> : IEqualityComparer<T> where T : EngineObject
     public static readonly ByHashKey<T> Instance = new();
     public bool Equals(T? a, T? b) => ReferenceEquals(a, b);
     public int GetHashCode(T o) => o.HashKey;
+}
+
+/// <summary>An unordered set of engine objects, each of which is in at most one such set at a time: an object
+/// keeps its place in <see cref="EngineObject.IndexSlot"/>, so adding is an append and removing moves the last
+/// one into the hole. A level build puts tens of thousands of objects in the world's indexes, which is a run of
+/// appends here instead of hashing and rehashing.</summary>
+internal sealed class SlotSet<T> where T : EngineObject
+{
+    T[] _items = [];
+
+    public int Count { get; private set; }
+
+    /// <summary>Adds <paramref name="item"/> unless it is already in a set.</summary>
+    public void Add(T item)
+    {
+        if (item.IndexSlot >= 0) return;
+        if (Count == _items.Length) Array.Resize(ref _items, Math.Max(4, _items.Length * 2));
+        item.IndexSlot = Count;
+        _items[Count++] = item;
+    }
+
+    /// <summary>Takes <paramref name="item"/> out, when it is in this set.</summary>
+    public bool Remove(T item)
+    {
+        int slot = item.IndexSlot;
+        if ((uint)slot >= (uint)Count || !ReferenceEquals(_items[slot], item)) return false;
+        var last = _items[--Count];
+        _items[slot] = last;
+        last.IndexSlot = slot;
+        _items[Count] = null!;
+        item.IndexSlot = -1;
+        return true;
+    }
+
+    public Enumerator GetEnumerator() => new(this);
+
+    public struct Enumerator(SlotSet<T> set)
+    {
+        int _i = -1;
+        public readonly T Current => set._items[_i];
+        public bool MoveNext() => ++_i < set.Count;
+    }
 }

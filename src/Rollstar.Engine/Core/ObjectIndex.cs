@@ -11,10 +11,10 @@ internal sealed class ObjectIndex
     /// at the first hit and costs no more.</summary>
     internal const int MaxSorted = 32;
 
-    readonly Dictionary<string, HashSet<GameObject>> _byTag = new(StringComparer.Ordinal);
-    readonly Dictionary<Type, HashSet<Component>> _byType = new();
+    readonly Dictionary<string, SlotSet<GameObject>> _byTag = new(StringComparer.Ordinal);
+    readonly Dictionary<Type, SlotSet<Component>> _byType = new();
     // For each type asked about: the sets of the concrete types that are assignable to it.
-    readonly Dictionary<Type, List<HashSet<Component>>> _assignable = new();
+    readonly Dictionary<Type, List<SlotSet<Component>>> _assignable = new();
     readonly List<int> _pathA = new(), _pathB = new();
     long _rootStamp;
 
@@ -30,7 +30,7 @@ internal sealed class ObjectIndex
         if (Indexed(from) && _byTag.TryGetValue(from!, out var old)) old.Remove(go);
         if (Indexed(to))
         {
-            if (!_byTag.TryGetValue(to!, out var set)) _byTag[to!] = set = new HashSet<GameObject>(ByHashKey<GameObject>.Instance);
+            if (!_byTag.TryGetValue(to!, out var set)) _byTag[to!] = set = new SlotSet<GameObject>();
             set.Add(go);
         }
     }
@@ -45,7 +45,7 @@ internal sealed class ObjectIndex
         var type = c.GetType();
         if (!_byType.TryGetValue(type, out var set))
         {
-            _byType[type] = set = new HashSet<Component>(ByHashKey<Component>.Instance);
+            _byType[type] = set = new SlotSet<Component>();
             _assignable.Clear(); // a new concrete type may answer any query type
         }
         set.Add(c);
@@ -59,18 +59,18 @@ internal sealed class ObjectIndex
     // ---------------------------------------------------------------- candidates
 
     /// <summary>Every indexed object with the tag (active or not), or null when the tag is not indexed.</summary>
-    internal HashSet<GameObject>? WithTag(string? tag, out bool indexed)
+    internal SlotSet<GameObject>? WithTag(string? tag, out bool indexed)
     {
         indexed = Indexed(tag);
         return indexed && _byTag.TryGetValue(tag!, out var set) ? set : null;
     }
 
     /// <summary>The sets of components that may be a <typeparamref name="T"/>, and how many they hold.</summary>
-    internal List<HashSet<Component>> OfType<T>(out int count) where T : class
+    internal List<SlotSet<Component>> OfType<T>(out int count) where T : class
     {
         if (!_assignable.TryGetValue(typeof(T), out var sets))
         {
-            sets = new List<HashSet<Component>>();
+            sets = new List<SlotSet<Component>>();
             foreach (var (type, set) in _byType)
                 if (typeof(T).IsAssignableFrom(type)) sets.Add(set);
             _assignable[typeof(T)] = sets;

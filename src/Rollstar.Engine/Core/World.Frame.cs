@@ -163,6 +163,8 @@ public sealed partial class World
     {
         static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TickInfo> Cache = new();
         public bool Update, Fixed, Late, Focus;
+        /// <summary>Whether the type has a Start or a tick to wait for its start: the others never need one.</summary>
+        public bool Starts;
 
         public static TickInfo Of(Type t) => Cache.GetOrAdd(t, static type => new TickInfo
         {
@@ -170,6 +172,8 @@ public sealed partial class World
             Fixed = ComponentHooks.Overrides(type, "FixedUpdate"),
             Late = ComponentHooks.Overrides(type, "LateUpdate"),
             Focus = ComponentHooks.Overrides(type, "OnApplicationFocus", typeof(bool)),
+            Starts = ComponentHooks.Overrides(type, "Start") || ComponentHooks.Overrides(type, "Update")
+                || ComponentHooks.Overrides(type, "FixedUpdate") || ComponentHooks.Overrides(type, "LateUpdate"),
         });
     }
 }

@@ -25,7 +25,13 @@ public sealed partial class World
         if (!go.IsDestroyed) { Index.BecameRoot(go); _roots.Add(go); }
         _structure++;
     }
-    internal void RemoveRoot(GameObject go) { _roots.Remove(go); _structure++; }
+    internal void RemoveRoot(GameObject go)
+    {
+        // From the end: an object is made a root and is mostly parented straight after (a piece's parts).
+        for (int i = _roots.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_roots[i], go)) { _roots.RemoveAt(i); break; }
+        _structure++;
+    }
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
 
     internal void OnComponentAdded(Component c)
@@ -34,6 +40,7 @@ public sealed partial class World
         if (tick.Update) _updaters.Add(c);
         if (tick.Fixed) _fixedUpdaters.Add(c);
         if (tick.Late) _lateUpdaters.Add(c);
+        c.SkipsStart = !tick.Starts;
         var go = c.GameObject;
         if (!go.AwaitingAwake && go.ActiveInHierarchy) AwakeComponent(c);
     }
@@ -56,7 +63,13 @@ public sealed partial class World
         if (should)
         {
             Call(c, Lifecycle.OnEnable);
-            if (!c.Started && !c.QueuedStart && c.Live) { c.QueuedStart = true; _startQueue.Add(c); }
+            if (!c.Started && !c.QueuedStart && c.Live)
+            {
+                // A component with no Start and no tick has nothing to wait for: a track's colliders and
+                // renderers (tens of thousands) skip the start queue.
+                if (c.SkipsStart) c.Started = true;
+                else { c.QueuedStart = true; _startQueue.Add(c); }
+            }
         }
         else Call(c, Lifecycle.OnDisable);
     }

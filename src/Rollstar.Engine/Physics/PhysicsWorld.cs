@@ -294,9 +294,10 @@ public sealed partial class PhysicsWorld : WorldSystem
             b.J.SetActivationState(true);
             WakeTouching(b);
         }
-        b.KinematicTarget = target;
-        b.KinematicTargetRotation = targetRot;
-        b.HasKinematicTarget = true;
+        var m = b.Motion!;
+        m.KinematicTarget = target;
+        m.KinematicTargetRotation = targetRot;
+        m.HasKinematicTarget = true;
     }
 
     /// <summary>The world-space angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in dt.</summary>
@@ -317,11 +318,12 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             if (b.IsKinematic)
             {
-                if (b.HasKinematicTarget)
+                var m = b.Motion!;
+                if (m.HasKinematicTarget)
                 {
-                    b.HasKinematicTarget = false;
-                    b.J.Position = b.KinematicTarget;
-                    b.J.Orientation = b.KinematicTargetRotation;
+                    m.HasKinematicTarget = false;
+                    b.J.Position = m.KinematicTarget;
+                    b.J.Orientation = m.KinematicTargetRotation;
                 }
                 continue;
             }
@@ -517,6 +519,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (kind != BodyKind.Static)
         {
             _movers.Add(body);
+            body.Motion = new MoverState();
             body.J.BeginCollide += _combineMaterials;
         }
         return body;

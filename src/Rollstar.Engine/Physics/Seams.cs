@@ -62,9 +62,10 @@ public sealed partial class PhysicsWorld
 
         static void Note(PhysicsBody moving, Vector3 outward, float excess)
         {
-            if (excess <= moving.RecoverDepth) return;
-            moving.RecoverDepth = excess;
-            moving.RecoverDirection = outward;
+            var m = moving.Motion!;
+            if (excess <= m.RecoverDepth) return;
+            m.RecoverDepth = excess;
+            m.RecoverDirection = outward;
         }
     }
 
@@ -101,14 +102,15 @@ public sealed partial class PhysicsWorld
     {
         foreach (var b in _movers)
         {
-            if (b.RecoverDepth <= 0f) continue;
+            var m = b.Motion!;
+            if (m.RecoverDepth <= 0f) continue;
             if (!b.IsKinematic && b.J.IsActive)
             {
                 // Straight into the body data: the property setter would treat it as a teleport.
                 ref var data = ref b.J.Data;
-                data.Position = (Vector3)data.Position + b.RecoverDirection * (b.RecoverDepth * RecoverShare);
+                data.Position = (Vector3)data.Position + m.RecoverDirection * (m.RecoverDepth * RecoverShare);
             }
-            b.RecoverDepth = 0f;
+            m.RecoverDepth = 0f;
         }
     }
 

@@ -71,22 +71,23 @@ internal sealed class PhysicsBody : ITransformWatcher
     public readonly int Id;
     public Rigidbody? Rigidbody;
     public CharacterController? Controller;
-    public readonly List<Collider> Colliders = new(1);   // most static bodies hold one collider
-    public readonly List<RigidBodyShape> Shapes = new();
+    public OneOrMore<Collider> Colliders;   // most static bodies hold one collider
+    // Made with the first shape: a long track's static colliders mostly wait with none (see DormantShapes).
+    List<RigidBodyShape>? _shapes;
+    static readonly List<RigidBodyShape> NoShapes = new(0);
+    /// <summary>The body's shapes, for reading (and clearing); <see cref="AddShape"/> adds one.</summary>
+    public List<RigidBodyShape> Shapes => _shapes ?? NoShapes;
+    public void AddShape(RigidBodyShape shape) => (_shapes ??= new List<RigidBodyShape>()).Add(shape);
     public PhysicsBody? NextOnTransform;   // several bodies may follow one transform
     public bool Removed;
     public bool ShapesDirty;
     public bool InDirtyList;
     public bool Moved;                     // transform changed since the last sync
-    public int MoverIndex = -1;
     public Vector3 BuiltScale;
     public Vector3 WrittenPosition;        // the placement last read from or written to the transform
     public Quaternion WrittenRotation;
-    public Vector3 RecoverDirection;       // the deepest overlap with something that does not move, found this step
-    public float RecoverDepth;
-    public Vector3 KinematicTarget;        // where a kinematic body must stand after the current step
-    public Quaternion KinematicTargetRotation;
-    public bool HasKinematicTarget;
+    /// <summary>What a moving body carries from step to step; made when it joins the movers (statics carry none).</summary>
+    public MoverState? Motion;
     public PhysicsMaterial Material = PhysicsMaterial.Default;
     // A static body on a shared one whose shapes wait until something comes near (see DormantShapes).
     public bool Dormant;
@@ -102,6 +103,75 @@ internal sealed class PhysicsBody : ITransformWatcher
         for (var b = this; b is not null; b = b.NextOnTransform)
             if (!b.Removed) World.OnBodyMoved(b);
     }
+}
+
+/// <summary>A short list kept in place: one item needs no list of its own (a long track's static bodies hold
+/// one collider each). A field of this type is changed in place, so it must not be read-only.</summary>
+internal struct OneOrMore<T> where T : class
+{
+    T? _one;
+    List<T>? _more;   // all the items once there are two or more
+
+    public readonly int Count => _more?.Count ?? (_one is null ? 0 : 1);
+
+    public readonly T this[int index]
+    {
+        get
+        {
+            if (_more is not null) return _more[index];
+            if (index != 0 || _one is null) throw new ArgumentOutOfRangeException(nameof(index));
+            return _one;
+        }
+    }
+
+    public void Insert(int index, T item)
+    {
+        if (_more is null)
+        {
+            if (_one is null && index == 0) { _one = item; return; }
+            _more = new List<T>(4);
+            if (_one is not null) _more.Add(_one);
+            _one = null;
+        }
+        _more.Insert(index, item);
+    }
+
+    /// <summary>Takes <paramref name="item"/> out (found by reference).</summary>
+    public bool Remove(T item)
+    {
+        if (_more is null)
+        {
+            if (!ReferenceEquals(_one, item)) return false;
+            _one = null;
+            return true;
+        }
+        for (int i = 0; i < _more.Count; i++)
+            if (ReferenceEquals(_more[i], item)) { _more.RemoveAt(i); return true; }
+        return false;
+    }
+
+    public void Clear() { _one = null; _more?.Clear(); }
+
+    public readonly T[] ToArray() => _more is not null ? _more.ToArray() : _one is null ? [] : [_one];
+
+    public readonly Enumerator GetEnumerator() => new(this);
+
+    public struct Enumerator(OneOrMore<T> items)
+    {
+        int _i = -1;
+        public readonly T Current => items[_i];
+        public bool MoveNext() => ++_i < items.Count;
+    }
+}
+
+/// <summary>The step-to-step state of a body that moves.</summary>
+internal sealed class MoverState
+{
+    public Vector3 RecoverDirection;       // the deepest overlap with something that does not move, found this step
+    public float RecoverDepth;
+    public Vector3 KinematicTarget;        // where a kinematic body must stand after the current step
+    public Quaternion KinematicTargetRotation;
+    public bool HasKinematicTarget;
 }
 
 /// <summary>One static body shared by the static colliders of a hierarchy (a whole track level under its
@@ -291,6 +361,6 @@ internal sealed class ShapeBuilder
         var info = ((IColliderShape)shape).Info;
         info.Shape = shape;
         _world.NoteShape(shape.ShapeId, info);
-        _body.Shapes.Add(shape);
+        _body.AddShape(shape);
     }
 }

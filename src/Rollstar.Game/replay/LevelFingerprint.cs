@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Rollstar.Engine;
 using Rollstar.Game.Level;
@@ -107,14 +108,14 @@ public static class LevelFingerprint
                     case CompoundBoxCollider compound:
                         var boxes = compound.Boxes;
                         h.Add(boxes.Count);
-                        for (int i = 0; i < boxes.Count; i++)
+                        if (boxes is LocalBox[] { Length: > 0 } shared)
                         {
-                            var b = boxes[i];
-                            h.Add(b.Center);
-                            h.Add(b.Size);
-                            h.Add(b.Rotation);
-                            h.Add(b.Material?.Friction ?? -1f);
-                            h.Add(b.Material?.Bounciness ?? -1f);
+                            // A piece template's boxes, shared by every instance and never changed: hashed once.
+                            h.Add(SharedBoxRuns.GetValue(shared, MakeBoxRun));
+                        }
+                        else
+                        {
+                            AddBoxes(ref h, boxes);
                         }
 
                         break;
@@ -129,6 +130,47 @@ public static class LevelFingerprint
         }
     }
 
+    static void AddBoxes(ref Fnv h, IReadOnlyList<LocalBox> boxes)
+    {
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var b = boxes[i];
+            h.Add(b.Center);
+            h.Add(b.Size);
+            h.Add(b.Rotation);
+            h.Add(b.Material?.Friction ?? -1f);
+            h.Add(b.Material?.Bounciness ?? -1f);
+        }
+    }
+
+    static readonly ConditionalWeakTable<LocalBox[], Run> SharedBoxRuns = new();
+
+    static Run MakeBoxRun(LocalBox[] boxes)
+    {
+        var run = new Run();
+        for (uint low = 0; low < 256; low++)
+        {
+            var h = Fnv.StartingAt(low);
+            AddBoxes(ref h, boxes);
+            run.Low[low] = h.Value;
+        }
+
+        var high = Fnv.StartingAt(256);
+        AddBoxes(ref high, boxes);
+        run.High = high.Value - run.Low[0];
+        return run;
+    }
+
+    /// <summary>A fixed run of bytes worked out for every state it may be fed in. FNV-1a's xor touches only the
+    /// low byte and its multiply carries upward only, so the low byte of the state evolves on its own: from a
+    /// state <c>256·H + l</c> the run ends at <c>H·High + Low[l]</c> (mod 2^64), where <c>High</c> is 256
+    /// times the prime to the run's length. The result is exactly the byte-by-byte one.</summary>
+    sealed class Run
+    {
+        public readonly ulong[] Low = new ulong[256];
+        public ulong High;
+    }
+
     /// <summary>64-bit FNV-1a.</summary>
     struct Fnv
     {
@@ -136,6 +178,12 @@ public static class LevelFingerprint
         bool _started;
 
         public readonly ulong Value => _started ? _h : 14695981039346656037UL;
+
+        /// <summary>A hash already under way, in state <paramref name="h"/>.</summary>
+        public static Fnv StartingAt(ulong h) => new() { _h = h, _started = true };
+
+        /// <summary>Feeds a precomputed run (see <see cref="Run"/>); the hash must be under way.</summary>
+        public void Add(Run run) => _h = (_h >> 8) * run.High + run.Low[_h & 0xff];
 
         void Bytes(ReadOnlySpan<byte> bytes)
         {

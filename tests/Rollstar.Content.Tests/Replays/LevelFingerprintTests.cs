@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rollstar.Engine;
 using Rollstar.Game.Level;
 using Rollstar.Game.Replays;
@@ -22,5 +23,50 @@ public class LevelFingerprintTests
         world.Scenes.LoadImmediately(GameContent.PlayScene);
         var track = world.FindFirst<GameSceneControl>()!;
         Assert.Equal(hash, LevelFingerprint.PieceHash(track.Transform));
+    }
+
+    public static TheoryData<string, int> BoxSets => new()
+    {
+        { "a", 1 }, { "Straight", 3 }, { "a much longer piece name é", 7 }, { "b", 12 },
+    };
+
+    /// <summary>A template's boxes, shared by its instances, are hashed once for the whole track; the hash is
+    /// the one of the same boxes given to each piece as a list of its own, wherever in the walk they come.</summary>
+    [Theory]
+    [MemberData(nameof(BoxSets))]
+    public void Shared_boxes_hash_as_the_same_boxes_owned(string name, int count)
+    {
+        var rng = new Random(count);
+        float R() => (float)(rng.NextDouble() * 8 - 4);
+        var boxes = new LocalBox[count];
+        for (int i = 0; i < count; i++)
+        {
+            boxes[i] = new LocalBox(new Vector3(R(), R(), R()), new Vector3(R(), R(), R()), Quaternion.Normalize(new Quaternion(R(), R(), R(), R())))
+            {
+                Material = i % 3 == 0 ? new PhysicsMaterial(R(), R()) : null,
+            };
+        }
+
+        ulong Hash(bool share)
+        {
+            using var world = new World(new WorldOptions { InMemoryPreferences = true, RethrowExceptions = true });
+            var track = new GameObject(world, "Track");
+            // Pieces whose other fields differ, so the boxes are fed to the hash from many states.
+            for (int p = 0; p < 40; p++)
+            {
+                var piece = new GameObject(world, name + p);
+                piece.Transform.SetParent(track.Transform);
+                piece.Transform.LocalPosition = new Vector3(p * 1.5f, p % 4, -p);
+                var solid = piece.AddComponent<CompoundBoxCollider>();
+                if (share) solid.ShareBoxes(boxes);
+                else solid.SetBoxes(boxes);
+            }
+
+            return LevelFingerprint.PieceHash(track.Transform);
+        }
+
+        ulong owned = Hash(share: false);
+        Assert.Equal(owned, Hash(share: true));
+        Assert.Equal(owned, Hash(share: true)); // and again, from the kept run
     }
 }
