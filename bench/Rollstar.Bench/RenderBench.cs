@@ -19,10 +19,10 @@ namespace Rollstar.Bench;
 /// frame to the end of the buffer swap, and the figures are medians.</para>
 /// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollstar.Bench -- render [--frames N] [--level N]</c>.
 /// Goal: the game's frame at most 1.15 times the anchor's. Measured here (Xvfb, Mesa llvmpipe, 15 shared cores),
-/// 600 frames a run after 120 of warm-up, two runs, each right after a run of the renderer as it was before the
-/// face light went per vertex and static batches were drawn part by part: the game's frame 1.34 and 1.37 times
-/// the anchor's (medians 11.18 and 13.55 ms against 8.33 and 9.89 ms), processor time over all threads 1.58 and
-/// 1.57 times; before, 1.58 and 1.62 times (processor time 1.97 and 1.99). The UI renderer allocates 0 B a frame
+/// 600 frames a run after 120 of warm-up, two runs right after a run of the renderer as it was before the face
+/// light went per vertex and static batches were drawn part by part: the game's frame 1.38 and 1.36 times the
+/// anchor's (medians 6.74 and 6.73 ms against 4.88 and 4.94 ms), processor time over all threads 1.59 and 1.58
+/// times; before, 1.65 times (7.59 against 4.61 ms; processor time 2.01). The UI renderer allocates 0 B a frame
 /// (median; before, 40 B). Not yet at the goal: left are the per-pixel highlight on the track and the hazard
 /// floor, the shadows of the ball and the stars, the HUD (its full-screen vignette most) and the sky. Where the
 /// rest goes, from a build of this renderer with switches added, each part left out in turn, in runs between

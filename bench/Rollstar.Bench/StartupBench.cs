@@ -10,10 +10,10 @@ namespace Rollstar.Bench;
 /// --anchor bench/Rollstar.StartAnchor/bin/Release/net10.0/Rollstar.StartAnchor --game PATH [--game PATH ...] [--runs N]</c>
 /// (build the anchor with <c>dotnet build -c Release bench/Rollstar.StartAnchor</c>; a game PATH is the app's
 /// executable, from a build or a publish). Goal: the game at most 2 times the anchor. Measured here (Xvfb, 15
-/// rounds, one run, the machine shared with other work): anchor 269 ms; the linux-x64 release build (composite
-/// ReadyToRun) 476 ms (1.77 x); the same code with -p:PublishReadyToRunComposite=false 536 ms (1.99 x), with
-/// -p:PublishReadyToRun=false 747 ms (2.77 x); the release build before the world was built beside the window 1,007 ms
-/// (3.74 x). What is left is mostly the window itself (its GL context comes up a little slower than the anchor's
+/// rounds a run, three runs): the linux-x64 release build (composite ReadyToRun) 387, 381 and 293 ms against the
+/// anchor's 216, 210 and 140 ms (1.79, 1.81 and 2.10 x: the anchor's own time moves most with the machine's
+/// state); the release build from before the world was built beside the window 801, 787 and 574 ms (3.71, 3.75
+/// and 4.11 x). What is left is mostly the window itself (its GL context comes up a little slower than the anchor's
 /// while the world is built beside it) and the first frame's drawing.</summary>
 public static class StartupBench
 {
