@@ -77,23 +77,26 @@ public sealed partial class World
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
         _structure++;
-        _scratch.Clear();
-        CollectSubtreeComponents(go, _scratch);
-        var comps = _scratch.ToArray();
-        _scratch.Clear(); // it would keep the last switched subtree, and its scene, alive after an unload
-        foreach (var c in comps)
+        // The subtree's components as they were when it switched: a hook may switch another subtree meanwhile.
+        var comps = RentList<Component>(_freeComponentLists);
+        try
         {
-            if (nowActive)
+            CollectSubtreeComponents(go, comps);
+            foreach (var c in comps)
             {
-                if (!c.GameObject.ActiveInHierarchy || c.GameObject.AwaitingAwake) continue;
-                if (!c.Awoken) AwakeComponent(c); else RefreshLive(c);
-            }
-            else
-            {
-                RefreshLive(c);
-                if (!c.GameObject.ActiveInHierarchy) Routines.StopAll(c);
+                if (nowActive)
+                {
+                    if (!c.GameObject.ActiveInHierarchy || c.GameObject.AwaitingAwake) continue;
+                    if (!c.Awoken) AwakeComponent(c); else RefreshLive(c);
+                }
+                else
+                {
+                    RefreshLive(c);
+                    if (!c.GameObject.ActiveInHierarchy) Routines.StopAll(c);
+                }
             }
         }
+        finally { ReturnList(_freeComponentLists, comps); }   // cleared: it keeps no scene alive after an unload
     }
 
     static void CollectSubtreeComponents(GameObject go, List<Component> into)
@@ -105,8 +108,6 @@ public sealed partial class World
     /// <summary>Objects made inside the scope wait for their creation calls until it ends.</summary>
     internal void BeginBuild() => _buildScopes.Push(_freeScopes.Count > 0 ? _freeScopes.Pop() : new List<GameObject>());
 
-    readonly Stack<List<Component>> _freeAwakeLists = new();
-
     internal void EndBuild()
     {
         var made = _buildScopes.Pop();
@@ -115,7 +116,7 @@ public sealed partial class World
             foreach (var go in made) go.AwaitingAwake = false;
             // The components each object had when the build ended (an Awake may add more, awoken as they come),
             // copied into a list kept for the next build rather than an array per object.
-            var comps = _freeAwakeLists.Count > 0 ? _freeAwakeLists.Pop() : new List<Component>();
+            var comps = RentList<Component>(_freeComponentLists);
             try
             {
                 foreach (var go in made)
@@ -126,11 +127,7 @@ public sealed partial class World
                     foreach (var c in comps) AwakeComponent(c);
                 }
             }
-            finally
-            {
-                comps.Clear();
-                _freeAwakeLists.Push(comps);
-            }
+            finally { ReturnList(_freeComponentLists, comps); }
         }
         finally
         {

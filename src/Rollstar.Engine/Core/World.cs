@@ -17,7 +17,6 @@ public sealed partial class World : IDisposable
     readonly Stack<List<GameObject>> _freeScopes = new();
     readonly List<WorldSystem> _systems = new();
     WorldSystem[] _systemsSnapshot = [];
-    readonly List<Component> _scratch = new();
     bool _tickListsDirty;
     double _accumulator;
     long _structure;
