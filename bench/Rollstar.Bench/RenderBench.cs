@@ -20,9 +20,9 @@ namespace Rollstar.Bench;
 /// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollstar.Bench -- render [--frames N] [--level N]</c>.
 /// Goal: the game's frame at most 1.15 times the anchor's. Measured here (Xvfb, Mesa llvmpipe, 15 shared cores),
 /// 600 frames a run after 120 of warm-up, two runs right after a run of the renderer as it was before the face
-/// light went per vertex and static batches were drawn part by part: the game's frame 1.38 and 1.36 times the
-/// anchor's (medians 6.74 and 6.73 ms against 4.88 and 4.94 ms), processor time over all threads 1.59 and 1.58
-/// times; before, 1.65 times (7.59 against 4.61 ms; processor time 2.01). The UI renderer allocates 0 B a frame
+/// light went per vertex and static batches were drawn part by part: the game's frame 1.32 and 1.40 times the
+/// anchor's (medians 10.24 and 10.33 ms against 7.74 and 7.36 ms), processor time over all threads 1.55 and 1.74
+/// times; before, 1.57 times (9.80 against 6.26 ms; processor time 1.97). The UI renderer allocates 0 B a frame
 /// (median; before, 40 B). Not yet at the goal: left are the per-pixel highlight on the track and the hazard
 /// floor, the shadows of the ball and the stars, the HUD (its full-screen vignette most) and the sky. Where the
 /// rest goes, from a build of this renderer with switches added, each part left out in turn, in runs between

@@ -10,10 +10,9 @@ namespace Rollstar.Bench;
 /// --anchor bench/Rollstar.StartAnchor/bin/Release/net10.0/Rollstar.StartAnchor --game PATH [--game PATH ...] [--runs N]</c>
 /// (build the anchor with <c>dotnet build -c Release bench/Rollstar.StartAnchor</c>; a game PATH is the app's
 /// executable, from a build or a publish). Goal: the game at most 2 times the anchor. Measured here (Xvfb, 15
-/// rounds a run, three runs): the linux-x64 release build (composite ReadyToRun) 387, 381 and 293 ms against the
-/// anchor's 216, 210 and 140 ms (1.79, 1.81 and 2.10 x: the anchor's own time moves most with the machine's
-/// state); the release build from before the world was built beside the window 801, 787 and 574 ms (3.71, 3.75
-/// and 4.11 x). What is left is mostly the window itself (its GL context comes up a little slower than the anchor's
+/// rounds a run, three runs): the linux-x64 release build (composite ReadyToRun) 423, 377 and 393 ms against the
+/// anchor's 225, 209 and 210 ms (1.88, 1.81 and 1.87 x); the release build from before the world was built beside
+/// the window 879, 782 and 790 ms (3.91, 3.75 and 3.77 x). What is left is mostly the window itself (its GL context comes up a little slower than the anchor's
 /// while the world is built beside it) and the first frame's drawing.</summary>
 public static class StartupBench
 {

@@ -4,8 +4,8 @@ namespace Rollstar.Desktop.Rendering;
 
 /// <summary>Mipmap chains made on the CPU and uploaded with the texture. The software rasteriser makes a
 /// format's mipmaps the first time by compiling a blit program on the window's thread, and the first menu frame needs
-/// two formats (the grass and the font atlases): with the driver's mipmaps the release build took 631 ms from start
-/// to its first menu frame against 417 ms with these (the start-up bench, 9 rounds each, one after the other). Each level here is
+/// two formats (the grass and the font atlases): with the driver's mipmaps the release build took 555 ms from start
+/// to its first menu frame against 391 ms with these (the start-up bench, 9 rounds each, one after the other). Each level here is
 /// the one the driver makes from the level above for a power-of-two texture: the mean of each 2x2 block, taken
 /// across then down, each mean of two rounded half up (checked texel for texel against Mesa's llvmpipe). Other
 /// sizes, and every texture when ROLLSTAR_DRIVER_MIPMAPS is set, still get the driver's mipmaps.</summary>
