@@ -79,7 +79,7 @@ public class ReplayFileTests
 
     /// <summary>The start of a file up to the tick count, written by hand so each field can lie (a file of the
     /// first format unless told: the same fields without the rules version).</summary>
-    static byte[] Forged(uint format = 1, uint rules = 1, uint versionBytes = 4, uint level = 3, uint ticks = 10, uint? controlBytes = null, int trailing = 0)
+    static byte[] Forged(uint format = 1, uint versionBytes = 4, uint level = 3, uint ticks = 10, uint? controlBytes = null, int trailing = 0, uint rules = 1)
     {
         var b = new List<byte>("RSRP"u8.ToArray());
         void V(ulong v) { while (v >= 0x80) { b.Add((byte)(v | 0x80)); v >>= 7; } b.Add((byte)v); }
