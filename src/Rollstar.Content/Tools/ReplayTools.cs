@@ -34,7 +34,8 @@ public static class ReplayTools
 
         var h = replay.Header;
         var r = replay.Result;
-        output.WriteLine($"replay format {h.FormatVersion}, made by Rollstar {h.GameVersion}");
+        string rules = h.RulesVersion == GameRules.Unknown ? "no rules version" : $"rules version {h.RulesVersion}";
+        output.WriteLine($"replay format {h.FormatVersion}, {rules}, made by Rollstar {h.GameVersion}");
         string seed = h.RunnerSeed is { } s ? ", runner seed " + s.ToString(CultureInfo.InvariantCulture) : "";
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level {h.Level}, code line {h.LevelHash:x16}, pieces {h.PieceHash:x16}, move speed {h.MoveSpeed:R}{seed}"));
@@ -44,9 +45,9 @@ public static class ReplayTools
         long bytes = new FileInfo(path).Length;
         output.WriteLine($"{replay.Ticks.Count} ticks of controls, {replay.Checkpoints.Count} checkpoints, {replay.Path.Count} path places; "
             + $"{bytes} bytes ({withoutPath} without the path)");
-        if (h.GameVersion != LevelFingerprint.GameVersion)
+        if (h.RulesVersion != GameRules.Version || h.RulesVersion == GameRules.Unknown)
         {
-            output.WriteLine($"note: made by another game version (this is {LevelFingerprint.GameVersion})");
+            output.WriteLine($"note: made by another game version (this is Rollstar {LevelFingerprint.GameVersion}, rules version {GameRules.Version})");
         }
 
         return ExitOk;

@@ -4,7 +4,19 @@ using System.Numerics;
 namespace Rollstar.Engine;
 
 /// <summary>A behaviour attached to a scene object. Override the lifecycle methods you need; the world
-/// calls only the ones a type overrides. See ENGINE.md for when each one runs.</summary>
+/// calls only the ones a type overrides, on the main thread, in this order:
+/// <list type="number">
+/// <item><c>Awake</c>, once, when the component joins an active object (after the whole build for a scene or a
+/// template), and <c>OnEnable</c> each time it becomes active and enabled;</item>
+/// <item><c>Start</c>, once, before its first tick of any kind;</item>
+/// <item>in each frame: <c>FixedUpdate</c> in every physics tick (0 to 17 a frame), then after each tick's
+/// physics step the contact reports (<c>OnCollisionEnter/Stay/Exit</c>, <c>OnTriggerEnter/Stay/Exit</c>);
+/// then <c>Update</c>; then the routines and delayed calls that are due; then <c>LateUpdate</c>;</item>
+/// <item><c>OnDisable</c> each time it stops being active and enabled;</item>
+/// <item><c>OnDestroy</c>, at the end of the frame in which it was destroyed (or when its scene unloads).</item>
+/// </list>
+/// <c>OnApplicationFocus</c> comes when the host reports focus lost or gained. A component that is disabled, or
+/// whose object is inactive, gets no ticks. ENGINE.md ("One frame", "Component lifecycle") keeps the detail.</summary>
 public abstract class Component : EngineObject
 {
     bool _enabled = true;

@@ -1,6 +1,3 @@
-using System.Reflection;
-using System.Runtime.CompilerServices;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -12,8 +9,8 @@ namespace Rollstar.Engine;
 /// allocates nothing. The library keeps, per body, a set of the contacts it takes part in (and, for moving
 /// bodies, a list of the moving bodies it touches), and per world its contacts in a handful of tables; it
 /// makes their storage on first use. In the runner, where the ball keeps meeting ground it has not touched
-/// before, that was the only garbage of a frame. These reach the library's own fields, so its version is
-/// pinned exactly and a test fails at once if they are gone.</summary>
+/// before, that was the only garbage of a frame. The fields reached are the library's own (see
+/// <see cref="JitterReach"/>, where each is listed with why).</summary>
 static class BodyRoom
 {
     // A body's set: the smallest room it grows to on its first contact (reserving it costs what that contact
@@ -30,51 +27,21 @@ static class BodyRoom
     // its nodes back and takes new ones in each step it leaves its box, so a removal in play would grow it.
     const int FreeTreeNodes = 256;
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
-    internal static extern ref HashSet<Arbiter> ContactSet(JBody body);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
-    internal static extern ref List<JBody> ConnectionList(JBody body);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
-    internal static extern ref Stack<(Island Island, bool RaiseEvent)> SleepingIslands(JWorld world);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
-    internal static extern ref Stack<Island> IslandPool(JWorld world);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
-    internal static extern ref Stack<Arbiter> ContactPool(JWorld world);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
-    internal static extern ref Stack<int> FreeNodes(DynamicTree tree);
-
-    // The world's contact tables sit in an object of an internal type: reached by reflection, once a world.
-    static readonly FieldInfo? IndexField = typeof(JWorld).GetField("arbiters", BindingFlags.Instance | BindingFlags.NonPublic);
-    static readonly FieldInfo? TablesField = IndexField?.FieldType.GetField("dictionaries", BindingFlags.Instance | BindingFlags.NonPublic);
-
-    /// <summary>The world's contact tables (each a part of its contacts, by key).</summary>
-    internal static Dictionary<ArbiterKey, Arbiter>[] Tables(JWorld world)
-    {
-        if (IndexField is null || TablesField is null)
-            throw new MissingFieldException("The physics library no longer keeps its contacts in World.arbiters.dictionaries.");
-        return (Dictionary<ArbiterKey, Arbiter>[])TablesField.GetValue(IndexField.GetValue(world))!;
-    }
-
     /// <summary>For a body just made.</summary>
     public static void Make(JBody body, bool moves)
     {
-        ContactSet(body).EnsureCapacity(moves ? MovingContacts : StillContacts);
-        if (moves) ConnectionList(body).EnsureCapacity(Connections);
+        JitterReach.ContactSet(body).EnsureCapacity(moves ? MovingContacts : StillContacts);
+        if (moves) JitterReach.ConnectionList(body).EnsureCapacity(Connections);
     }
 
     /// <summary>For a world just made.</summary>
     public static void Make(JWorld world)
     {
-        foreach (var table in Tables(world)) table.EnsureCapacity(ContactsPerTable);
-        SleepingIslands(world).EnsureCapacity(IslandsAsleepAtOnce);
-        IslandPool(world).EnsureCapacity(SpareIslands);
-        ContactPool(world).EnsureCapacity(SpareContacts);
-        FreeNodes(world.DynamicTree).EnsureCapacity(FreeTreeNodes);
+        foreach (var table in JitterReach.ContactTablesOf(world)) table.EnsureCapacity(ContactsPerTable);
+        JitterReach.SleepingIslands(world).EnsureCapacity(IslandsAsleepAtOnce);
+        JitterReach.IslandPool(world).EnsureCapacity(SpareIslands);
+        JitterReach.ContactPool(world).EnsureCapacity(SpareContacts);
+        JitterReach.FreeNodes(world.DynamicTree).EnsureCapacity(FreeTreeNodes);
     }
 
     /// <summary>Takes <paramref name="shapes"/> off <paramref name="body"/>. The library's call for several shapes

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -14,13 +13,9 @@ namespace Rollstar.Engine;
 /// round and another the other way, and a replay drifted off its path in another run. Here, before the
 /// library's own pass, the overlapping pairs are gathered, sorted by the ids of their two shapes, and tested
 /// one by one; the library's pass is left with nothing to do. A step that meets at most one new pair makes its
-/// records exactly as before. Like <see cref="PairTable"/> this reaches a field of the library's own, so its
-/// version is pinned exactly and a test fails at once if it is gone.</summary>
+/// records exactly as before. The library's own pair test is a field of its world (see <see cref="JitterReach"/>).</summary>
 sealed class PairOrder
 {
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "detect")]
-    static extern ref Action<IDynamicTreeProxy, IDynamicTreeProxy> DetectField(JWorld world);
-
     static readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> Nothing = static (_, _) => { };
 
     /// <summary>One pair found in the table: its shapes' ids (lower first) and the two as the library gave them.</summary>
@@ -49,11 +44,12 @@ sealed class PairOrder
         _gather = Gather;
     }
 
-    /// <summary>Takes over the pair tests of <paramref name="world"/>. Subscribe it before anything else that
-    /// handles the world's <see cref="JWorld.PreStep"/>: the pairs are tested as the step begins.</summary>
+    /// <summary>Takes over the pair tests of <paramref name="world"/>: it must be the first handler of the world's
+    /// <see cref="JWorld.PreStep"/>, since the pairs are tested as the step begins. <see cref="JitterReach.NewWorld"/>
+    /// makes it so.</summary>
     public static PairOrder Make(JWorld world)
     {
-        ref var field = ref DetectField(world);
+        ref var field = ref JitterReach.PairTest(world);
         if (field is null)
             throw new MissingFieldException("The physics library no longer tests its pairs through World.detect.");
         var order = new PairOrder(world, field);

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
@@ -9,11 +8,10 @@ namespace Rollstar.Engine;
 /// <summary>Keeps the physics library's table of candidate pairs small. The library keeps the pairs of shapes
 /// whose boxes overlap in an open-addressed table of at least 16,384 slots, and walks every slot in every step
 /// to find the pairs to test: a track level has a handful of pairs (the ball and the pieces under it), so that
-/// walk was most of a tick. The table is given a small array of its own (the same pairs, placed by the
-/// library's own hash and probing), so a step walks <see cref="Slots"/> slots. Should the pairs ever fill half
-/// of it, the library grows the table back to its own size by itself; once they are few again it is made small
-/// again. Like <see cref="BodyRoom"/> this reaches the library's own fields, so its version is pinned exactly
-/// and a test fails at once if they are gone.</summary>
+/// walk was most of a tick. The table is resized to <see cref="Slots"/> slots by the library's own resize (which
+/// places the pairs by the library's own hash and probing), so a step walks that many. Should the pairs ever fill
+/// half of it, the library grows the table back to its own size by itself; once they are few again it is made
+/// small again. The table and its resize are the library's own (see <see cref="JitterReach"/>).</summary>
 sealed class PairTable
 {
     /// <summary>Slots of the small table (a power of two). The library prunes pairs that ended by looking at
@@ -24,28 +22,20 @@ sealed class PairTable
     /// <see cref="Slots"/> at which it grows, so a count that hovers does not swap tables every step.</summary>
     internal const int ShrinkAt = Slots / 8;
 
-    static readonly FieldInfo? PairsField = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
-    static readonly FieldInfo? SlotsField = PairsField?.FieldType.GetField("Slots", BindingFlags.Instance | BindingFlags.Public);
-    static readonly Type? PairType = SlotsField?.FieldType.GetElementType();
-
     readonly DynamicTree _tree;
     readonly object _set;
-    readonly Array _small;
 
-    PairTable(DynamicTree tree, object set, Array small)
+    PairTable(DynamicTree tree, object set)
     {
         _tree = tree;
         _set = set;
-        _small = small;
     }
 
     /// <summary>The table of <paramref name="world"/>, made small at once.</summary>
     public static PairTable Make(JWorld world)
     {
-        if (PairsField is null || SlotsField is null || PairType is null || Marshal.SizeOf(PairType) != sizeof(long))
-            throw new MissingFieldException("The physics library no longer keeps its candidate pairs in DynamicTree.potentialPairs.Slots.");
         var tree = world.DynamicTree;
-        var table = new PairTable(tree, PairsField.GetValue(tree)!, Array.CreateInstance(PairType, Slots));
+        var table = new PairTable(tree, JitterReach.PairsOf(tree));
         table.Keep();
         return table;
     }
@@ -53,27 +43,14 @@ sealed class PairTable
     /// <summary>The slots the library walks in a step now.</summary>
     public int Length => _tree.HashSetInfo.TotalSize;
 
-    /// <summary>After a step (or a build): puts the pairs back into the small table if the library grew it (or
-    /// made its own) and they are few enough. Nothing is allocated; a step that leaves the table alone costs a
-    /// comparison.</summary>
+    /// <summary>After a step (or a build): makes the table small again if the library grew it (or made its own)
+    /// and the pairs are few enough. That makes a new small table (8 KB), which happens once a world and after a
+    /// crowd has gone; a step that leaves the table alone costs a comparison and allocates nothing.</summary>
     public void Keep()
     {
         var (size, count) = _tree.HashSetInfo;
         if (size == Slots || count > ShrinkAt) return;
-        var from = (Array)SlotsField!.GetValue(_set)!;
-        var source = Ids(from);
-        var target = Ids(_small);
-        target.Clear();
-        int mask = Slots - 1;
-        foreach (long id in source)
-        {
-            if (id == 0) continue;
-            // The library's own placement: its hash of the pair's two ids, then the next free slot.
-            int slot = HashCode.Combine((int)id, (int)(id >> 32)) & mask;
-            while (target[slot] != 0) slot = (slot + 1) & mask;
-            target[slot] = id;
-        }
-        SlotsField.SetValue(_set, _small);
+        JitterReach.ResizePairs(_set, Slots);
     }
 
     /// <summary>A table's slots as the pair ids they hold (a pair is its two shape ids in one 64-bit word; 0 is an empty slot).</summary>
@@ -81,27 +58,16 @@ sealed class PairTable
         => MemoryMarshal.CreateSpan(ref Unsafe.As<byte, long>(ref MemoryMarshal.GetArrayDataReference(slots)), slots.Length);
 
     /// <summary>Whether the library's own table finds <paramref name="id"/> (a pair id as in its slots): for tests.</summary>
-    internal bool Contains(long id)
-    {
-        var contains = PairsField!.FieldType.GetMethod("Contains")!;
-        var pair = RuntimeHelpers.GetUninitializedObject(PairType!);
-        // The pair struct's one field at offset 0 is the whole id.
-        PairType!.GetField("ID")!.SetValue(pair, id);
-        return (bool)contains.Invoke(_set, [pair])!;
-    }
-
-    /// <summary>The library's hash of a pair, for tests to hold the placement above to the library's.</summary>
-    internal static int LibraryHash(int id1, int id2)
-    {
-        var pair = Activator.CreateInstance(PairType!, id1, id2)!;
-        return (int)PairType!.GetMethod("GetHash")!.Invoke(pair, null)!;
-    }
+    internal bool Contains(long id) => JitterReach.PairsContain(_set, id);
 
     /// <summary>The pair ids in the table now, in slot order (tests).</summary>
     internal long[] PairIds()
     {
+        var slots = JitterReach.SlotsOf(_set);
+        if (Marshal.SizeOf(slots.GetType().GetElementType()!) != sizeof(long))
+            throw new MissingFieldException("The physics library's pairs are no longer one 64-bit id each.");
         var ids = new List<long>();
-        foreach (long id in Ids((Array)SlotsField!.GetValue(_set)!)) if (id != 0) ids.Add(id);
+        foreach (long id in Ids(slots)) if (id != 0) ids.Add(id);
         return ids.ToArray();
     }
 }

@@ -34,14 +34,13 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// <summary>An empty physics world with default gravity; a world makes its own through <see cref="Of"/>.</summary>
     public PhysicsWorld()
     {
+        // The library's world with the engine's changes to its workings in place (pair order, room, pair table).
+        (Sim, Pairs) = JitterReach.NewWorld();
         // Gravity is applied here, not by the library, which would apply it one step late like its forces.
-        Sim = new JWorld { Gravity = JVector.Zero };
+        Sim.Gravity = JVector.Zero;
         Sim.NarrowPhaseFilter = new ContactFilter(this);
-        PairOrder.Make(Sim);
         Sim.PreSubStep += RecoverOverlaps;
         _combineMaterials = CombineMaterials;
-        BodyRoom.Make(Sim);
-        Pairs = PairTable.Make(Sim);
         Array.Fill(_layerCollides, ~0u);
         InitQueries();
     }

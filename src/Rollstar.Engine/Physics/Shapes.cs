@@ -215,9 +215,6 @@ internal sealed class ShapeBuilder
     ulong _nextId, _endId;
     int _nextIndex, _endIndex;
 
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "ShapeId")]
-    static extern ref ulong ShapeIdOf(Shape shape);
-
     internal void BeginCounting() { _counting = true; _idCount = _indexCount = 0; }
     internal (int Ids, int Indices) EndCounting() { _counting = false; return (_idCount, _indexCount); }
 
@@ -235,7 +232,7 @@ internal sealed class ShapeBuilder
 
     T Id<T>(T shape) where T : Shape
     {
-        if (_nextId < _endId) ShapeIdOf(shape) = _nextId++;
+        if (_nextId < _endId) JitterReach.ShapeId(shape) = _nextId++;
         return shape;
     }
 

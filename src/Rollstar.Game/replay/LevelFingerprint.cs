@@ -8,10 +8,11 @@ using Rollstar.Game.Level;
 namespace Rollstar.Game.Replays;
 
 /// <summary>
-/// What ties a replay to the game and the level it was made in: the game's version, a hash of the level's
-/// code lines as the level file has them, and a hash of the pieces of the piece library as the level
-/// places them (names, places, tags, colliders and their materials). A level whose line or pieces changed
-/// gets other hashes, so an old run is not replayed as if it still fitted.
+/// What ties a replay to the level it was made in: a hash of the level's code lines as the level file has
+/// them, and a hash of the pieces of the piece library as the level places them (names, places, tags,
+/// colliders and their materials). A level whose line or pieces changed gets other hashes, so an old run is
+/// not replayed as if it still fitted. (The game's rules are <see cref="GameRules"/>; the build stamp below is
+/// written into a replay to say which build made it, and decides nothing.)
 /// </summary>
 public static class LevelFingerprint
 {

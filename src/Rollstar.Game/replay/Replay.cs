@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Rollstar.Game.Replays;
 
-/// <summary>What a replay says about the game and the level it was made in.</summary>
+/// <summary>What a replay says about the game and the level it was made in: the file's format, the build that
+/// wrote it (shown, never compared), the level and its hashes, the runner's seed, the speed setting, and the rules
+/// the run was played by (<see cref="GameRules"/>; <see cref="GameRules.Unknown"/> in a file of the first format),
+/// which is what decides whether this game can play it again.</summary>
 public sealed record ReplayHeader(
     int FormatVersion,
     string GameVersion,
@@ -10,7 +13,8 @@ public sealed record ReplayHeader(
     ulong LevelHash,
     ulong PieceHash,
     long? RunnerSeed,
-    float MoveSpeed);
+    float MoveSpeed,
+    int RulesVersion = GameRules.Version);
 
 /// <summary>How the recorded run ended: the tick the ball entered the goal, where it was then, the stars.</summary>
 public sealed record ReplayResult(int GoalTick, Vector3 FinalPosition, int Stars, int StarTotal)
@@ -37,8 +41,11 @@ public sealed class Replay
         Path = path;
     }
 
-    /// <summary>The format this game writes and reads.</summary>
-    public const int CurrentFormatVersion = 1;
+    /// <summary>The format this game writes: 2 names the rules version of the run.</summary>
+    public const int CurrentFormatVersion = 2;
+
+    /// <summary>The oldest format this game reads: 1, which names only the build stamp of the game that wrote it.</summary>
+    public const int FirstFormatVersion = 1;
 
     /// <summary>Ticks between checkpoints (one second).</summary>
     public const int CheckpointEvery = 50;

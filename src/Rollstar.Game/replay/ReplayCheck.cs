@@ -13,9 +13,13 @@ public static class ReplayCheck
     /// <summary>Why a replay does not belong to this game and level (one line), or null when it does.</summary>
     public static string? Mismatch(ReplayHeader recorded, ReplayHeader here)
     {
-        if (recorded.GameVersion != here.GameVersion)
+        // The rules decide, not the build: another build of the same rules plays the run the same, bit for bit.
+        if (recorded.RulesVersion != here.RulesVersion || recorded.RulesVersion == GameRules.Unknown)
         {
-            return $"made by another game version ({recorded.GameVersion}; this is {here.GameVersion}), so it is not replayed as if it matched";
+            string rules = recorded.RulesVersion == GameRules.Unknown
+                ? "from before replays named their rules"
+                : $"rules version {recorded.RulesVersion}";
+            return $"made by another game version (Rollstar {recorded.GameVersion}, {rules}; this game plays rules version {here.RulesVersion}), so it is not replayed as if it matched";
         }
 
         if (recorded.Level != here.Level)

@@ -25,6 +25,8 @@ public static class ReplayCodec
     public const int MaxFileBytes = 4 * 1024 * 1024;
 
     public const int MaxGameVersionBytes = 128;
+    /// <summary>The largest rules version a file may name.</summary>
+    public const int MaxRulesVersion = 1_000_000;
     public const int MaxLevel = 9999;
     public const int MaxStars = 100_000;
     public const int MaxJumpsPerTick = 64;
@@ -42,6 +44,8 @@ public static class ReplayCodec
         var h = replay.Header;
         w.Bytes(Magic);
         w.UVar((uint)Replay.CurrentFormatVersion);
+        // A number no rules version can be is written as "not known", never as some other version.
+        w.UVar((uint)(h.RulesVersion is >= GameRules.Unknown and <= MaxRulesVersion ? h.RulesVersion : GameRules.Unknown));
         var version = Encoding.UTF8.GetBytes(h.GameVersion);
         if (version.Length > MaxGameVersionBytes)
         {
@@ -216,9 +220,9 @@ public static class ReplayCodec
 
         r.Skip(Magic.Length);
         uint format = r.UVar("format version");
-        if (format != Replay.CurrentFormatVersion)
+        if (format is < Replay.FirstFormatVersion or > Replay.CurrentFormatVersion)
         {
-            throw new ReplayFormatException($"replay format version {format} is not one this game reads (it reads {Replay.CurrentFormatVersion})");
+            throw new ReplayFormatException($"replay format version {format} is not one this game reads (it reads {Replay.FirstFormatVersion} to {Replay.CurrentFormatVersion})");
         }
 
         if (data.Length < Magic.Length + 4 + 1)
@@ -229,7 +233,7 @@ public static class ReplayCodec
         // The body is read first, so a cut-off file is reported as such rather than as a bad checksum.
         uint stored = BinaryPrimitives.ReadUInt32LittleEndian(data[^4..]);
         var body = new Reader(data[..^4]) { Position = r.Position };
-        var replay = ReadBody(ref body, data.Length);
+        var replay = ReadBody(ref body, (int)format);
         if (body.Position != data.Length - 4)
         {
             throw new ReplayFormatException($"{data.Length - 4 - body.Position} bytes after the end of the replay");
@@ -243,8 +247,21 @@ public static class ReplayCodec
         return replay;
     }
 
-    static Replay ReadBody(ref Reader r, int fileBytes)
+    static Replay ReadBody(ref Reader r, int format)
     {
+        // A file of the first format names only the build that wrote it, not the rules it was played by.
+        int rules = GameRules.Unknown;
+        if (format >= 2)
+        {
+            uint claimedRules = r.UVar("rules version");
+            if (claimedRules > MaxRulesVersion)
+            {
+                throw new ReplayFormatException($"rules version {claimedRules} is out of range (at most {MaxRulesVersion})");
+            }
+
+            rules = (int)claimedRules;
+        }
+
         int versionBytes = r.Count("game version length", MaxGameVersionBytes, 1);
         string gameVersion = Encoding.UTF8.GetString(r.Take(versionBytes, "game version"));
         uint claimedLevel = r.UVar("level");
@@ -270,7 +287,7 @@ public static class ReplayCodec
             throw new ReplayFormatException($"move speed {moveSpeed} is out of range");
         }
 
-        var header = new ReplayHeader(Replay.CurrentFormatVersion, gameVersion, level, levelHash, pieceHash, seed, moveSpeed);
+        var header = new ReplayHeader(format, gameVersion, level, levelHash, pieceHash, seed, moveSpeed, rules);
 
         uint claimedTicks = r.UVar("tick count");
         if (claimedTicks < 1 || claimedTicks > MaxTicks)

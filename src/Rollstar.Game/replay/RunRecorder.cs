@@ -75,7 +75,8 @@ public sealed class RunRecorder : Component
             LevelFingerprint.CodeLineHash(GameSceneControl.textArray, track.level),
             LevelFingerprint.PieceHash(track.Transform),
             null,
-            _ball.CurrentMoveSpeed / 100f);
+            _ball.CurrentMoveSpeed / 100f,
+            GameRules.Version);
     }
 
     /// <summary>Called by the ball at the start of run tick <paramref name="tick"/> with its controls.</summary>

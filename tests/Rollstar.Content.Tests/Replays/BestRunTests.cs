@@ -62,7 +62,8 @@ public class BestRunTests
 
     public static TheoryData<string, Func<Replay, Replay>, string> Altered => new()
     {
-        { "another game version", r => With(r, r.Header with { GameVersion = "0.9.0+old" }), "not replayed: made by another game version (0.9.0+old;" },
+        { "other rules", r => With(r, r.Header with { GameVersion = "0.9.0+old", RulesVersion = GameRules.Version + 1 }), $"not replayed: made by another game version (Rollstar 0.9.0+old, rules version {GameRules.Version + 1}; this game plays rules version {GameRules.Version})" },
+        { "rules not named", r => With(r, r.Header with { RulesVersion = GameRules.Unknown }), "not replayed: made by another game version (Rollstar " },
         { "a changed code line", r => With(r, r.Header with { LevelHash = r.Header.LevelHash ^ 1 }), "not replayed: level 1 has changed since this replay was made (its code line differs)" },
         { "changed pieces", r => With(r, r.Header with { PieceHash = r.Header.PieceHash ^ 1 }), "not replayed: level 1 has changed since this replay was made (its pieces differ)" },
         { "a level the game does not have", r => With(r, r.Header with { Level = 99 }), "not replayed: level 99 is not in this game's level file" },

@@ -144,7 +144,7 @@ public class WatchTests
 
     public static TheoryData<string, Func<Replay, Replay>, string> NotThisGame => new()
     {
-        { "another version", r => With(r, r.Header with { GameVersion = "0.0.1-old" }), "another game version" },
+        { "other rules", r => With(r, r.Header with { GameVersion = "0.0.1-old", RulesVersion = GameRules.Version + 1 }), "another game version" },
         { "a changed level", r => With(r, r.Header with { LevelHash = r.Header.LevelHash ^ 1 }), "has changed" },
     };
 

@@ -22,22 +22,22 @@ public class BodyRoomTests
         ball.Position = new JVector(0, 0.99f, 0);
         BodyRoom.Make(ball, moves: true);
 
-        Assert.True(BodyRoom.ContactSet(ball).EnsureCapacity(0) >= 8);
-        Assert.True(BodyRoom.ContactSet(floor).EnsureCapacity(0) >= 1);
-        Assert.True(BodyRoom.ConnectionList(ball).Capacity >= 4);
-        var tables = BodyRoom.Tables(sim);
+        Assert.True(JitterReach.ContactSet(ball).EnsureCapacity(0) >= 8);
+        Assert.True(JitterReach.ContactSet(floor).EnsureCapacity(0) >= 1);
+        Assert.True(JitterReach.ConnectionList(ball).Capacity >= 4);
+        var tables = JitterReach.ContactTablesOf(sim);
         Assert.NotEmpty(tables);
         Assert.All(tables, t => Assert.True(t.EnsureCapacity(0) >= 16));
-        Assert.True(BodyRoom.SleepingIslands(sim).EnsureCapacity(0) >= 64);
-        Assert.True(BodyRoom.IslandPool(sim).EnsureCapacity(0) >= 64);
-        Assert.True(BodyRoom.ContactPool(sim).EnsureCapacity(0) >= 64);
-        Assert.True(BodyRoom.FreeNodes(sim.DynamicTree).EnsureCapacity(0) >= 256);
+        Assert.True(JitterReach.SleepingIslands(sim).EnsureCapacity(0) >= 64);
+        Assert.True(JitterReach.IslandPool(sim).EnsureCapacity(0) >= 64);
+        Assert.True(JitterReach.ContactPool(sim).EnsureCapacity(0) >= 64);
+        Assert.True(JitterReach.FreeNodes(sim.DynamicTree).EnsureCapacity(0) >= 256);
 
         // They are the library's live records, not copies: the ball resting on the floor is in them.
         for (int i = 0; i < 5; i++) sim.Step(0.02f, false);
         Assert.Single(ball.Contacts);
-        Assert.Single(BodyRoom.ContactSet(ball));
-        Assert.Same(BodyRoom.ContactSet(ball).Single(), BodyRoom.ContactSet(floor).Single());
+        Assert.Single(JitterReach.ContactSet(ball));
+        Assert.Same(JitterReach.ContactSet(ball).Single(), JitterReach.ContactSet(floor).Single());
         Assert.Equal(1, tables.Sum(t => t.Count));
     }
 }

@@ -7,16 +7,38 @@ namespace Rollstar.Engine.Tests;
 /// the library's internals: a library version that keeps its pairs elsewhere or places them otherwise fails here.</summary>
 public class PairTableTests
 {
+    /// <summary>Each ball rests on the floor alone (2 m apart, no neighbour's box near), so the pairs left are the
+    /// balls left. Up to <see cref="PairTable.ShrinkAt"/> of them the table is made small again; past that it stays
+    /// as the library grew it. Either way the library finds every pair where it looks.</summary>
     [Theory]
-    [InlineData(1, 2)]
-    [InlineData(2, 1)]
-    [InlineData(7, 123_456)]
-    [InlineData(40_000, 39_999)]
-    [InlineData(0, int.MaxValue)]
-    public void Pairs_are_placed_by_the_library_s_own_hash(int a, int b)
+    [InlineData(1)]
+    [InlineData(10)]
+    [InlineData(PairTable.ShrinkAt)]
+    [InlineData(PairTable.ShrinkAt + 1)]
+    [InlineData(400)]
+    public void A_grown_table_is_made_small_again_once_few_pairs_are_left_and_every_pair_is_found(int left)
     {
-        int lo = Math.Min(a, b), hi = Math.Max(a, b);
-        Assert.Equal(PairTable.LibraryHash(a, b), HashCode.Combine(lo, hi));
+        var balls = new List<GameObject>();
+        var (world, run) = TestWorld.WithScene(w =>
+        {
+            Scene.Box(w, "floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
+            for (int x = 0; x < 25; x++)
+                for (int z = 0; z < 25; z++)
+                    balls.Add(Scene.Ball(w, $"b{x}.{z}", new Vector3(-24 + x * 2f, 0.49f, -24 + z * 2f)));
+        });
+        var pairs = world.Physics().Pairs;
+        run.Ticks(3);
+        Assert.Equal(625, pairs.PairIds().Length);
+        Assert.True(pairs.Length > PairTable.Slots, $"625 pairs in a table of {pairs.Length}");
+
+        foreach (var b in balls.Skip(left)) world.Destroy(b);
+        run.Ticks(2);
+        var ids = pairs.PairIds();
+        Assert.Equal(left, ids.Length);
+        Assert.Equal(world.Physics().Sim.DynamicTree.HashSetInfo.Count, ids.Length);
+        if (left <= PairTable.ShrinkAt) Assert.Equal(PairTable.Slots, pairs.Length);
+        else Assert.True(pairs.Length > PairTable.Slots, $"{left} pairs in a table of {pairs.Length}");
+        Assert.All(ids, id => Assert.True(pairs.Contains(id)));
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Rollstar.Game.Tests.Replays;
 /// foreign, damaged or lying about their sizes are refused with one line before anything large is made.</summary>
 public class ReplayFileTests
 {
-    static readonly ReplayHeader Header = new(1, "1.0.0+test", 3, 0x0123456789ABCDEF, 0xFEDCBA9876543210, null, 5f);
+    static readonly ReplayHeader Header = new(Replay.CurrentFormatVersion, "1.0.0+test", 3, 0x0123456789ABCDEF, 0xFEDCBA9876543210, null, 5f);
 
     /// <summary>A run of <paramref name="ticks"/> ticks: a finger that wanders on the stick, a camera turned now
     /// and then, a jump every few seconds, a ball rolling and spinning along a curve.</summary>
@@ -50,6 +50,21 @@ public class ReplayFileTests
         Assert.Equal(replay.Path.Samples, back.Path.Samples);
     }
 
+    [Theory]
+    [InlineData(GameRules.Unknown, GameRules.Unknown)]
+    [InlineData(GameRules.Version, GameRules.Version)]
+    [InlineData(77, 77)]
+    [InlineData(ReplayCodec.MaxRulesVersion, ReplayCodec.MaxRulesVersion)]
+    [InlineData(ReplayCodec.MaxRulesVersion + 1, GameRules.Unknown)]
+    [InlineData(-3, GameRules.Unknown)]
+    public void The_rules_version_is_written_as_a_number_this_game_reads(int written, int read)
+    {
+        var back = ReplayCodec.Read(ReplayCodec.Write(Run(50, Header with { RulesVersion = written })));
+        Assert.Equal(read, back.Header.RulesVersion);
+        Assert.Equal(Replay.CurrentFormatVersion, back.Header.FormatVersion);
+        Assert.Equal(Header.GameVersion, back.Header.GameVersion);
+    }
+
     [Fact]
     public void A_minute_of_controls_takes_a_few_kilobytes()
     {
@@ -62,12 +77,14 @@ public class ReplayFileTests
         Assert.True(all - controls < 3000 * 28 / 2, $"{all - controls} bytes for a minute of path");
     }
 
-    /// <summary>The start of a file up to the tick count, written by hand so each field can lie.</summary>
-    static byte[] Forged(uint format = 1, uint versionBytes = 4, uint level = 3, uint ticks = 10, uint? controlBytes = null, int trailing = 0)
+    /// <summary>The start of a file up to the tick count, written by hand so each field can lie (a file of the
+    /// first format unless told: the same fields without the rules version).</summary>
+    static byte[] Forged(uint format = 1, uint versionBytes = 4, uint level = 3, uint ticks = 10, uint? controlBytes = null, int trailing = 0, uint rules = 1)
     {
         var b = new List<byte>("RSRP"u8.ToArray());
         void V(ulong v) { while (v >= 0x80) { b.Add((byte)(v | 0x80)); v >>= 7; } b.Add((byte)v); }
         V(format);
+        if (format >= 2) V(rules);
         V(versionBytes);
         b.AddRange(Encoding.ASCII.GetBytes("1.0.").Take((int)Math.Min(versionBytes, 4)));
         V(level);
@@ -85,7 +102,11 @@ public class ReplayFileTests
     {
         { "empty", [], "not a replay file" },
         { "wrong magic", Encoding.ASCII.GetBytes("RIFF0000WAVEfmt "), "not a replay file" },
-        { "another format version", Forged(format: 2), "format version 2" },
+        { "another format version", Forged(format: 3), "format version 3" },
+        { "format version 0", Forged(format: 0), "format version 0" },
+        { "a rules version past any", Forged(format: 2, rules: 1_000_001), "rules version 1000001 is out of range" },
+        { "a huge game version after the rules", Forged(format: 2, versionBytes: 1_000_000), "game version length is 1000000" },
+        { "level 0 after the rules", Forged(format: 2, level: 0), "level 0 is not a level number" },
         { "a huge game version", Forged(versionBytes: 1_000_000), "game version length is 1000000" },
         { "level 0", Forged(level: 0), "level 0 is not a level number" },
         { "a huge level", Forged(level: 4_000_000_000), "level 4000000000 is not a level number" },
