@@ -105,7 +105,7 @@ public sealed class QualityHighlight : Component
 
 /// <summary>
 /// Moves between the menu's views: the level select and the shop (the camera glides to the matching mount),
-/// the settings panel over either, and quitting. Bound to the menu's buttons.
+/// the settings panel over either (one of its pages at a time), and quitting. Bound to the menu's buttons.
 /// </summary>
 public sealed class MenuViews : Component
 {

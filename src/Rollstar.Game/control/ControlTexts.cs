@@ -52,7 +52,7 @@ public static class ControlTexts
         var p = b[ControlAction.Precision];
         string key = ControlBindings.KeyName(p.FirstKey), pad = ControlBindings.PadName(p.Pad);
         string precision = key.Length > 0 && pad.Length > 0 ? $"{key} (pad {pad})" : key + pad;
-        const string change = "Settings, Controls changes any key";
+        const string change = "Settings \u2192 Controls changes any key";
         return precision.Length > 0 ? $"Hold {precision} for fine steering - {change}" : change;
     }
 

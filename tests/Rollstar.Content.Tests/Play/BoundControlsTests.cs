@@ -120,7 +120,7 @@ public class BoundControlsTests
         var text = string.Join("\n", card.GetComponentsInChildren<Label>().Select(l => l.Text));
         Assert.Contains("WASD move - J jump - Q/E camera - Esc pause", text);
         Assert.Contains("Left stick move - X jump - Right stick camera - Start pause", text);
-        Assert.Contains("Hold R Ctrl (pad LB) for fine steering - Settings, Controls changes any key", text);
+        Assert.Contains("Hold R Ctrl (pad LB) for fine steering - Settings \u2192 Controls changes any key", text);
         Assert.Contains(ControlTexts.Touch, text);
 
         var hint = game.World.FindByName("Controls Hint", includeInactive: true)!;
