@@ -5,6 +5,7 @@ using Rollstar.Content.Sounds;
 using Rollstar.Content.Track;
 using Rollstar.Engine;
 using Rollstar.Game;
+using Rollstar.Game.Control;
 
 namespace Rollstar.Content;
 
@@ -20,6 +21,9 @@ public static class GameContent
 
     public static void Register(World world)
     {
+        // The player's own keys and buttons (and camera settings) from the preferences, on the input axes.
+        PlayerControls.For(world);
+
         foreach (var (name, clip) in Synth.All.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             world.Resources.Register(SoundPath(name), clip);
 

@@ -105,7 +105,7 @@ public sealed class QualityHighlight : Component
 
 /// <summary>
 /// Moves between the menu's views: the level select and the shop (the camera glides to the matching mount),
-/// the settings panel over either, and quitting. Bound to the menu's buttons.
+/// the settings panel over either (one of its pages at a time), and quitting. Bound to the menu's buttons.
 /// </summary>
 public sealed class MenuViews : Component
 {
@@ -133,7 +133,24 @@ public sealed class MenuViews : Component
         if (glide.Exists() && levelMount is not null) glide.SetMount(levelMount);
     }
 
-    public void OpenSettings() => settingsPanel?.SetActive(true);
+    /// <summary>The settings' pages (cards under <see cref="settingsPanel"/>, one shown at a time), the button that
+    /// closes each, and the settings' focus scope, whose back button follows the page shown.</summary>
+    public GameObject[] settingsPages = [];
+    public Button[] settingsCloseButtons = [];
+    public FocusScope? settingsScope;
+
+    public void OpenSettings()
+    {
+        settingsPanel?.SetActive(true);
+        ShowSettingsPage(0);
+    }
+
+    /// <summary>Shows one page of the settings (bound to the page row's buttons, with the page's index).</summary>
+    public void ShowSettingsPage(int page)
+    {
+        for (int i = 0; i < settingsPages.Length; i++) settingsPages[i]?.SetActive(i == page);
+        if (settingsScope is not null && page >= 0 && page < settingsCloseButtons.Length) settingsScope.CancelButton = settingsCloseButtons[page];
+    }
 
     public void CloseSettings() => settingsPanel?.SetActive(false);
 

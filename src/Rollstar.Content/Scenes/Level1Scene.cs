@@ -226,11 +226,6 @@ public static class Level1Scene
 
     sealed record HudParts(Canvas Canvas, Button Pause, Button Jump, GameObject MoveStick, GameObject Hint, DeviceHints Hints, GameObject Card, ControlsCard CardKeeper);
 
-    /// <summary>What the hint line and the controls card say for each device.</summary>
-    public const string KeyboardControls = "WASD move - Space jump - Q/E camera - Esc pause";
-    public const string GamepadControls = "Left stick move - A jump - Right stick camera - Start pause";
-    public const string TouchControls = "Stick move - Arrow button jump - Drag the view to turn - Pause top right";
-
     static HudParts Hud(World w)
     {
         var canvas = Ui.Canvas(w, "HUD", Reference);
@@ -281,27 +276,28 @@ public static class Level1Scene
         var hints = canvas.GameObject.AddComponent<DeviceHints>();
         hints.Controls = [canvas.Transform.Find("MoveVs")!.GameObject, jump.GameObject];
         hints.HintPanel = hint.GameObject;
-        hints.HintLabel = hintText;
-        hints.KeyboardHint = KeyboardControls;
-        hints.GamepadHint = GamepadControls;
+        hints.HintLabel = hintText; // its lines name the player's own keys and buttons
 
         var (card, keeper) = ControlsCard(w, canvas);
         return new HudParts(canvas, pause, jump, hints.Controls[0], hint.GameObject, hints, card, keeper);
     }
 
-    /// <summary>The card shown the first time a level is played: the controls of each device. It lets every
-    /// press through to the game, and the first one puts it away.</summary>
+    /// <summary>The card shown the first time a level is played: the controls of each device, as bound, and a
+    /// line on precision and where to change the keys. It lets every press through to the game, and the first
+    /// one puts it away.</summary>
     static (GameObject Card, ControlsCard Keeper) ControlsCard(World w, Canvas canvas)
     {
-        var card = Ui.Image(canvas, "Controls Card", Sprites.RoundedPanel(28), new Vector2(720, 250), Paper.WithAlpha(0.94f));
-        card.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(720, 250), new Vector2(0, 70));
+        var card = Ui.Image(canvas, "Controls Card", Sprites.RoundedPanel(28), new Vector2(720, 296), Paper.WithAlpha(0.94f));
+        card.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(720, 296), new Vector2(0, 70));
         card.RaycastTarget = false;
         var title = Ui.Label(card, "Title", "Controls", 34f, TextAnchor.MiddleCenter, new Vector2(680, 50));
         title.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(680, 50), new Vector2(0, -40));
         title.Color = Ink;
         title.FontStyle = FontStyle.Bold;
         title.RaycastTarget = false;
-        (string Device, string Keys)[] rows = [("Keyboard", KeyboardControls), ("Gamepad", GamepadControls), ("Touch", TouchControls)];
+        // The keyboard and gamepad rows are filled from the player's bindings when the level starts.
+        (string Device, string Keys)[] rows = [("Keyboard", ""), ("Gamepad", ""), ("Touch", ControlTexts.Touch)];
+        var texts = new Label[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
             var device = Ui.Label(card, rows[i].Device, rows[i].Device, 20f, TextAnchor.MiddleLeft, new Vector2(120, 30));
@@ -313,7 +309,13 @@ public static class Level1Scene
             keys.RectTransform.Pin(new Vector2(0f, 1f), new Vector2(560, 30), new Vector2(150, -92 - i * 38));
             keys.Color = Ink;
             keys.RaycastTarget = false;
+            texts[i] = keys;
         }
+
+        var more = Ui.Label(card, "More Keys", "", 17f, TextAnchor.MiddleCenter, new Vector2(680, 28));
+        more.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(680, 28), new Vector2(0, -210));
+        more.Color = Ink.WithAlpha(0.8f);
+        more.RaycastTarget = false;
 
         var hint = Ui.Label(card, "Dismiss", "Press anything to play", 16f, TextAnchor.MiddleCenter, new Vector2(680, 24));
         hint.RectTransform.Pin(new Vector2(0.5f, 0f), new Vector2(680, 24), new Vector2(0, 22));
@@ -322,6 +324,9 @@ public static class Level1Scene
         card.GameObject.SetActive(false);
         var keeper = new GameObject(w, "Controls Card Keeper").AddComponent<ControlsCard>();
         keeper.Card = card.GameObject;
+        keeper.KeyboardText = texts[0];
+        keeper.GamepadText = texts[1];
+        keeper.MoreText = more;
         return (card.GameObject, keeper);
     }
 
@@ -414,7 +419,7 @@ public static class Level1Scene
         var buttons = Ui.Element(complete, "Buttons", new Vector2(520, 80));
         buttons.Pin(new Vector2(0.5f, 0.5f), new Vector2(520, 80), new Vector2(0, -112));
         var next = MenuButton(buttons, "NextLevel", "Next", Go, new Vector2(170, 0), nav, nameof(PauseAndGameOverMenu.NextLevel), width: 160);
-        MenuButton(buttons, "Restart", "Retry", Calm, new Vector2(0, 0), nav, nameof(PauseAndGameOverMenu.Restart), width: 160);
+        var retry = MenuButton(buttons, "Restart", "Retry", Calm, new Vector2(0, 0), nav, nameof(PauseAndGameOverMenu.Restart), width: 160);
         MenuButton(buttons, "MainMenu", "Menu", Calm, new Vector2(-170, 0), nav, nameof(PauseAndGameOverMenu.MainMenu), width: 160);
         var rating = Ui.Image(complete, "Rating", GameSprites.StarRating(0, 96), new Vector2(300, 100));
         rating.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(300, 100), new Vector2(0, 160));
@@ -441,14 +446,17 @@ public static class Level1Scene
         nav.ComingSoon = soon.GameObject;
         hud.Pause.OnClick.AddCall(nav, nameof(PauseAndGameOverMenu.Pause));
 
-        // Keys: Esc (or the gamepad's Start) pauses and resumes; Space (or the gamepad's south button) jumps; Enter goes on.
+        // Keys, as the player has bound them: "Pause" (Esc, the gamepad's Start) pauses and resumes; "Jump" (Space,
+        // the gamepad's south button) jumps; "Restart" (R, the gamepad's north button) restarts from the pause card
+        // or the level-complete panel; Enter goes on.
         var keys = new GameObject(w, "Keys");
-        var pauseKey = keys.AddComponent<ButtonShortcut>().Set(Key.Escape, "", resume, hud.Pause);
-        pauseKey.gamepadButton = GamepadButton.Start;
+        var pauseKey = keys.AddComponent<ButtonShortcut>().Set(Key.None, "Pause", resume, hud.Pause);
         var jumpKey = keys.AddComponent<ButtonShortcut>().Set(Key.None, "Jump", hud.Jump);
         var nextKey = keys.AddComponent<ButtonShortcut>().Set(Key.Enter, "", next, resume);
+        var restartKey = keys.AddComponent<ButtonShortcut>().Set(Key.None, "Restart",
+            pause.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == "Restart"), retry);
 
-        return new MenuParts(canvas, complete.GameObject, results, [pauseKey, jumpKey, nextKey]);
+        return new MenuParts(canvas, complete.GameObject, results, [pauseKey, jumpKey, nextKey, restartKey]);
     }
 
     /// <summary>The level-complete card: tall enough for the rating, the run's times, the reward and two rows of buttons.</summary>

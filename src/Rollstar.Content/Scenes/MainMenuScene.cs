@@ -55,6 +55,18 @@ public static class MainMenuScene
         public const string PlayButton = "Play Button";
         public const string SelectedButton = "Selected Button";
         public const string SettingsPanel = "Settings Panel";
+        /// <summary>The settings' first page, "General", on the settings panel.</summary>
+        public const string SettingsCard = "Settings Card";
+        /// <summary>The settings' page of keys and buttons, on the settings panel.</summary>
+        public const string ControlsCard = "Controls Card";
+        public const string ControlsNotice = "Controls Notice";
+        /// <summary>Up while a key or button waits for the player's press.</summary>
+        public const string ControlsPrompt = "Controls Prompt";
+        public const string CameraSpeedSlider = "Camera Speed Slider";
+        public const string CameraSpeedText = "Camera Speed Text";
+        public const string InvertPitchButton = "Invert Pitch Button";
+        public const string ResetControlsButton = "Reset Controls Button";
+        public const string CloseControlsButton = "Close Controls Button";
         public const string MusicSlider = "Music Slider";
         public const string EffectsSlider = "Effects Slider";
         public const string CloseSettingsButton = "Close Settings Button";
@@ -78,6 +90,22 @@ public static class MainMenuScene
 
         /// <summary>"Watch Button 1" to "Watch Button 10": the watch button on each level button, in display order.</summary>
         public static string WatchButton(int slot) => "Watch Button " + slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        /// <summary>"General Page Button", "Controls Page Button": the settings' page row, on every page.</summary>
+        public static string SettingsPageButton(string page) => page + " Page Button";
+
+        /// <summary>The controls page's button of an action's slot: "Jump Key", "Camera Left Second Key", "Jump Pad Button".</summary>
+        public static string BindingButton(Game.Control.ControlAction action, Game.Control.BindingSlot slot)
+        {
+            string title = Game.Control.ControlBindings.Title(action);
+            string name = string.Join(' ', title.Split(' ').Select(w => char.ToUpperInvariant(w[0]) + w[1..]));
+            return name + slot switch
+            {
+                Game.Control.BindingSlot.Key => " Key",
+                Game.Control.BindingSlot.SecondKey => " Second Key",
+                _ => " Pad Button",
+            };
+        }
 
         /// <summary>"Quality Low", "Quality Medium", "Quality High".</summary>
         public static string QualityButton(string level) => "Quality " + level;
@@ -174,6 +202,7 @@ public static class MainMenuScene
         shopView.GameObject.SetActive(false);
 
         var settingsPanel = SettingsView.Build(kit, volumes, settings, views);
+        var controlsCard = ControlsView.Build(kit, settingsPanel, views);
         settingsPanel.SetActive(false);
 
         // Active at first: it hides itself when the save manager has nothing to tell.
@@ -204,10 +233,15 @@ public static class MainMenuScene
         shopScope.CancelButton = shopView.Transform.Find(Names.ShopBackButton)!.GameObject.GetComponent<Button>();
         shopScope.StartAt = () => shop.buy is { } b && b.GameObject.ActiveInHierarchy ? b
             : shop.play is { } p && p.GameObject.ActiveInHierarchy ? p : shop.Seleted;
+        // The settings' pages share one scope: the focus stays on the page row when the page changes, and back
+        // presses the done button of the page shown.
         var settingsScope = settingsPanel.AddComponent<FocusScope>();
         settingsScope.FirstSelected = volumes.backgroundSlider;
-        settingsScope.CancelButton = settingsPanel.GetComponentsInChildren<Button>(includeInactive: true)
-            .First(b => b.Name == Names.CloseSettingsButton);
+        Button CloseButton(string name) => settingsPanel.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == name);
+        settingsScope.CancelButton = CloseButton(Names.CloseSettingsButton);
+        views.settingsScope = settingsScope;
+        views.settingsPages = [settingsPanel.Transform.Find(Names.SettingsCard)!.GameObject, controlsCard];
+        views.settingsCloseButtons = [CloseButton(Names.CloseSettingsButton), CloseButton(Names.CloseControlsButton)];
         loading.AddComponent<FocusScope>(); // nothing to press while a level loads
 
         views.levelView = levelView.GameObject;

@@ -34,8 +34,8 @@ public sealed class InputAxis
     public float GamepadDeadZone { get; init; } = 0.19f;
     /// <summary>Pressing the opposite direction first drops the smoothed value to 0.</summary>
     public bool Snap { get; init; } = true;
-    /// <summary>Flips the sign of the value.</summary>
-    public bool Invert { get; init; }
+    /// <summary>Flips the sign of the value (a player's "invert" setting may switch it in play).</summary>
+    public bool Invert { get; set; }
     /// <summary>The axis reads 0 while the UI focus has the direction keys and sticks (a menu worked with
     /// the keyboard or a gamepad over a play screen), so that moving the focus does not steer a player too.</summary>
     public bool YieldsToUiFocus { get; init; }
@@ -68,14 +68,16 @@ public sealed class InputAxes
     /// <summary>Removes the axis called <paramref name="name"/>; false when there was none. Reading it afterwards throws.</summary>
     public bool Remove(string name) => _axes.Remove(name);
 
-    /// <summary>Replaces every binding with the game's defaults: "Horizontal", "Vertical", "Jump", "Fire1", "Horizontal Camera" and "Vertical Camera" (ENGINE.md, UI and input).</summary>
+    /// <summary>Replaces every binding with the game's defaults: "Horizontal", "Vertical", "Jump", "Fire1", "Horizontal Camera",
+    /// "Vertical Camera", "Pause" and "Restart" (ENGINE.md, UI and input).</summary>
     public void RestoreDefaults()
     {
         _axes.Clear();
         foreach (var a in Defaults()) Define(a);
     }
 
-    /// <summary>The game's bindings: "Horizontal", "Vertical", "Jump", "Fire1", "Horizontal Camera", "Vertical Camera".</summary>
+    /// <summary>The game's bindings: "Horizontal", "Vertical", "Jump", "Fire1", "Horizontal Camera", "Vertical Camera",
+    /// "Pause" and "Restart".</summary>
     public static IEnumerable<InputAxis> Defaults()
     {
         yield return new InputAxis("Horizontal")
@@ -107,6 +109,16 @@ public sealed class InputAxes
         {
             PositiveKeys = { Key.I }, NegativeKeys = { Key.K },
             GamepadAxis = Engine.GamepadAxis.RightY,
+        };
+        yield return new InputAxis("Pause")
+        {
+            PositiveKeys = { Key.Escape }, PositiveGamepadButtons = { GamepadButton.Start },
+            Sensitivity = 1000f, Gravity = 1000f,
+        };
+        yield return new InputAxis("Restart")
+        {
+            PositiveKeys = { Key.R }, PositiveGamepadButtons = { GamepadButton.North },
+            Sensitivity = 1000f, Gravity = 1000f,
         };
     }
 }

@@ -134,6 +134,9 @@ public class CameraControllerScript : Component
         var input = World.Input;
         float h = input.Axes.Contains("Horizontal Camera") ? input.GetAxis("Horizontal Camera") : 0f;
         float v = input.Axes.Contains("Vertical Camera") ? input.GetAxis("Vertical Camera") : 0f;
+        float turn = PlayerControls.CameraTurnSpeedOf(World); // the player's camera speed setting
+        h *= turn;
+        v *= turn;
 
         currentX += drag.X * dt * 10f + h * AxisYawRate * dt;
         currentY += drag.Y * dt * 5f + v * AxisPitchRate * dt;

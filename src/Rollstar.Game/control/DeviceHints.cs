@@ -7,7 +7,7 @@ namespace Rollstar.Game.Control;
 /// Fits the on-screen controls to the device in the player's hands. While the last input came from the
 /// pointer (mouse or touch) the on-screen stick and buttons are shown as they are; once a key or a gamepad is
 /// used they fade out (they still take a press, which brings them back) and a small hint line names that
-/// device's controls. The fade runs on real time, so it goes on while the game is paused.
+/// device's controls, as the player has bound them. The fade runs on real time, so it goes on while the game is paused.
 /// </summary>
 public class DeviceHints : Component
 {
@@ -20,10 +20,11 @@ public class DeviceHints : Component
     /// <summary>The label on the hint line.</summary>
     public Label? HintLabel;
 
-    /// <summary>What the hint line says for the keyboard.</summary>
+    /// <summary>What the hint line says for the keyboard; left empty, the line is made from the player's bindings
+    /// when the scene starts ("WASD move - Space jump - Q/E camera - Esc pause" with the game's own).</summary>
     public string KeyboardHint = "";
 
-    /// <summary>What the hint line says for a gamepad.</summary>
+    /// <summary>What the hint line says for a gamepad; left empty, it is made from the bindings likewise.</summary>
     public string GamepadHint = "";
 
     /// <summary>Seconds a full fade takes (either way).</summary>
@@ -43,6 +44,17 @@ public class DeviceHints : Component
 
     protected override void Start()
     {
+        var bindings = ControlTexts.Of(World);
+        if (KeyboardHint.Length == 0)
+        {
+            KeyboardHint = ControlTexts.Keyboard(bindings);
+        }
+
+        if (GamepadHint.Length == 0)
+        {
+            GamepadHint = ControlTexts.Gamepad(bindings);
+        }
+
         graphics.Clear();
         foreach (var root in Controls)
         {

@@ -38,6 +38,15 @@ namespace Rollstar.Game.Persist;
 /// away (ControlsCard; ControlsCard). Held in <c>ControlsCardShown</c> here.</description></item>
 /// <item><term>"HideGhost"</term><description>int: 1 hides the ghost of the level's best run, missing or 0 shows it
 /// (the settings; GhostBall). Held in <c>HideGhost</c> here.</description></item>
+/// <item><term>"Controls." + action + ".Key", ".Key2", ".Pad"</term><description>int: the keys and the pad button of a
+/// player's action ("Controls.Jump.Key"), 0 unbound; never written: the game's default (the controls page, through
+/// PlayerControls; PlayerControls when the game starts). The codes are those of ControlBindings.KeyCode and
+/// PadCode; a value that is no key or button reads as the default, with a line in the log.</description></item>
+/// <item><term>"CameraTurnSpeed"</term><description>float: how fast the camera keys and the right stick turn the
+/// track camera, 0.5 to 2 times the usual rate, 1 when never written (the controls page; PlayerControls). A value
+/// out of range or not a number reads as 1, with a line in the log.</description></item>
+/// <item><term>"InvertCameraPitch"</term><description>int: 1 turns the camera keys' and the right stick's up and down
+/// the other way, 0 (the default) as they are (the controls page; PlayerControls).</description></item>
 /// </list>
 /// Nothing deletes a key. Best times are not preferences either: they live in <c>records.json</c>, and the best
 /// run of each level in <c>replays/</c>, in the data folder. Money and owned skins are not preferences: they live in the player save file.
@@ -77,4 +86,19 @@ public static class PreferenceKeys
 
     /// <summary>1 hides the ghost of the level's best run; missing or 0 shows it.</summary>
     public const string HideGhost = "HideGhost";
+
+    /// <summary>int: the first key of a player's action ("Controls.Jump.Key"), by the action's id.</summary>
+    public static string ControlKey(string actionId) => "Controls." + actionId + ".Key";
+
+    /// <summary>int: the second key of a player's action ("Controls.Jump.Key2").</summary>
+    public static string ControlSecondKey(string actionId) => "Controls." + actionId + ".Key2";
+
+    /// <summary>int: the pad button of a player's action ("Controls.Jump.Pad").</summary>
+    public static string ControlPad(string actionId) => "Controls." + actionId + ".Pad";
+
+    /// <summary>float: the turn rate of the camera keys and the right stick, times the usual; 1 when never written.</summary>
+    public const string CameraTurnSpeed = "CameraTurnSpeed";
+
+    /// <summary>int: 1 turns the camera keys' and the right stick's up and down the other way.</summary>
+    public const string InvertCameraPitch = "InvertCameraPitch";
 }

@@ -86,11 +86,15 @@ public class DeviceControlsTests
     static Graphic[] OnScreenControls(PlayWorld game)
         => [.. game.World.FindWithTag("MoveVs")!.GetComponentsInChildren<Graphic>(), .. game.World.FindWithTag("Jump")!.GetComponentsInChildren<Graphic>()];
 
+    /// <summary>The hint lines with the game's own keys and buttons.</summary>
+    const string KeyboardLine = "WASD move - Space jump - Q/E camera - Esc pause";
+    const string GamepadLine = "Left stick move - A jump - Right stick camera - Start pause";
+
     public static TheoryData<string, Action<PlayWorld>, string> Devices => new()
     {
-        { "a key", g => g.Run.Input.KeysDown.Add(Key.D), Level1Scene.KeyboardControls },
-        { "the pad's left stick", g => Pad(g, GamepadAxis.LeftX, 1f), Level1Scene.GamepadControls },
-        { "a pad button", g => { g.Run.Input.GamepadConnected = true; g.Run.Input.GamepadButtonsDown.Add(GamepadButton.South); }, Level1Scene.GamepadControls },
+        { "a key", g => g.Run.Input.KeysDown.Add(Key.D), KeyboardLine },
+        { "the pad's left stick", g => Pad(g, GamepadAxis.LeftX, 1f), GamepadLine },
+        { "a pad button", g => { g.Run.Input.GamepadConnected = true; g.Run.Input.GamepadButtonsDown.Add(GamepadButton.South); }, GamepadLine },
     };
 
     [Theory]
@@ -184,8 +188,8 @@ public class DeviceControlsTests
         {
             Assert.True(Card(game).ActiveInHierarchy);
             var text = string.Join("\n", Card(game).GetComponentsInChildren<Label>().Select(l => l.Text));
-            Assert.Contains(Level1Scene.KeyboardControls, text);
-            Assert.Contains(Level1Scene.GamepadControls, text);
+            Assert.Contains(KeyboardLine, text);
+            Assert.Contains(GamepadLine, text);
 
             // Moving the mouse and waiting do not put it away.
             game.Run.Input.MousePosition = new Vector2(300, 300);

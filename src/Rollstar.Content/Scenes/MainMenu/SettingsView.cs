@@ -11,21 +11,21 @@ using static Rollstar.Content.Scenes.MainMenuScene;
 
 namespace Rollstar.Content.Scenes.MainMenu;
 
-/// <summary>The settings card over a dimmed menu: a row for the music volume, one for the effects volume,
-/// one with a button per graphics quality, the camera-follow switch, the ghost switch, the button that closes it,
-/// and the game's version at the foot.</summary>
+/// <summary>The settings over a dimmed menu, and their first page, "General": the page row, a row for the music
+/// volume, one for the effects volume, one with a button per graphics quality, the camera-follow switch, the ghost
+/// switch, the button that closes the settings, and the game's version at the foot. The other pages are cards of
+/// their own on the same dimmed panel (<see cref="SettingsPages"/>).</summary>
 internal static class SettingsView
 {
     // ---------------------------------------------------------------- layout (canvas units)
 
-    static readonly Vector2 CardSize = new(560, 560);
-    static readonly Place Title = Place.Top(new Vector2(500, 50), new Vector2(0, -26));
+    static readonly Vector2 CardSize = new(560, 616);
 
     /// <summary>Each row has its caption at the left edge and its control from <see cref="ControlLeft"/>;
     /// rows are placed by the top of the caption, down from the top of the card.</summary>
     const float CaptionLeft = 40f, ControlLeft = 196f, ControlWidth = 320f;
     static readonly Vector2 CaptionSize = new(140, 40);
-    const float MusicRow = -108f, EffectsRow = -178f, GraphicsRow = -238f, FollowRow = -308f, GhostRow = -370f;
+    const float MusicRow = -164f, EffectsRow = -234f, GraphicsRow = -294f, FollowRow = -364f, GhostRow = -426f;
     /// <summary>A volume slider sits this far below its row's top, centred on the caption.</summary>
     const float SliderDrop = 9f;
     static readonly Vector2 SliderSize = new(ControlWidth, 22);
@@ -44,7 +44,6 @@ internal static class SettingsView
 
     // ---------------------------------------------------------------- type
 
-    static readonly TextStyle SettingsTitle = MenuType.Heading with { Size = 36f };
     static readonly TextStyle RowCaption = new(22f, MenuArt.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
     static readonly TextStyle VersionText = new(15f, MenuArt.Ink.WithAlpha(0.55f));
 
@@ -56,8 +55,8 @@ internal static class SettingsView
     public static GameObject Build(MenuKit kit, AudioManagerScript volumes, SettingsScript settings, MenuViews views)
     {
         var overlay = Ui.Panel(kit.Canvas, Names.SettingsPanel, Overlay, cornerRadius: 0);
-        var card = MenuKit.Card(overlay.RectTransform, "Settings Card", CardSize, Vector2.Zero);
-        MenuKit.Text(card, "Settings Title", "SETTINGS", SettingsTitle, Title);
+        var card = MenuKit.Card(overlay.RectTransform, Names.SettingsCard, CardSize, Vector2.Zero);
+        SettingsPages.Row(kit, card, views, SettingsPages.General);
 
         volumes.backgroundSlider = VolumeRow(card, "Music", Names.MusicSlider, MusicRow, volumes);
         volumes.soundEffectsSlider = VolumeRow(card, "Effects", Names.EffectsSlider, EffectsRow, volumes);

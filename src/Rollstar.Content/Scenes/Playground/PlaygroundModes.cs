@@ -17,7 +17,7 @@ public enum PlaygroundCamera { Orbit, OrbitRigid, Offset, Pinned, Chase, Swipe }
 /// <summary>
 /// Switches the playground between its three players (keys 1 to 3 or the top buttons) and cycles the
 /// camera (key 4 or the camera button). Every camera component sits on the one scene camera; only the
-/// chosen one is enabled. Escape pauses and resumes (the play scene's pause card, whose camera keeps
+/// chosen one is enabled. "Pause" (Esc unless the player bound another key) pauses and resumes (the play scene's pause card, whose camera keeps
 /// turning on real time); the menu button goes back to the main menu.
 /// </summary>
 public sealed class PlaygroundModes : Component
@@ -79,9 +79,10 @@ public sealed class PlaygroundModes : Component
     protected override void Update()
     {
         var input = World.Input;
-        // Esc that stepped out of the button row is not a pause too.
+        // The "Pause" button (Esc, the pad's Start, or what the player bound) pauses and resumes; an Esc that
+        // stepped out of the button row is not a pause too.
         bool rowTookKeys = World.GetSystem<EventSystem>() is { FocusTookInputThisFrame: true };
-        if (input.GetKeyDown(Key.Escape) && !rowTookKeys)
+        if (input.Axes.Contains("Pause") && input.GetButtonDown("Pause") && !rowTookKeys)
         {
             if (Paused) Navigation!.Resume();
             else Navigation?.Pause();
