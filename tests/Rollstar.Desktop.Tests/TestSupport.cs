@@ -19,11 +19,26 @@ internal static class GameProcess
     /// (a null value removes the variable).</summary>
     public static Result Run(IEnumerable<string> args, bool xvfb = false, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
     {
+        // Two xvfb-run -a started at the same moment can pick the same free display; the loser's server fails
+        // to start. Each run starts its search at a display of its own, and a run whose server did not come up
+        // is started again.
+        for (var attempt = 1; ; attempt++)
+        {
+            var r = RunOnce(args, xvfb, env, timeoutSeconds);
+            if (!xvfb || attempt == 3 || !r.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal)) return r;
+        }
+    }
+
+    static int _display = 100 + Environment.ProcessId % 400 * 16;
+
+    static Result RunOnce(IEnumerable<string> args, bool xvfb, IDictionary<string, string?>? env, int timeoutSeconds)
+    {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (xvfb)
         {
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", DotnetHost, Dll }) psi.ArgumentList.Add(a);
+            var display = Interlocked.Increment(ref _display).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-a", "-n", display, "-s", "-screen 0 1280x720x24", DotnetHost, Dll }) psi.ArgumentList.Add(a);
         }
         else
         {
