@@ -227,7 +227,7 @@ public sealed class InputState
         Array.Copy(frame.MouseButtons, _mouse, 3);
         _previousMouse = MousePosition;
         MousePosition = frame.MousePosition;
-        MouseDelta = _hadFrame ? MousePosition - _previousMouse : Vector2.Zero;
+        MouseDelta = _hadFrame && !frame.MouseWarped ? MousePosition - _previousMouse : Vector2.Zero;
         MouseScrollDelta = frame.MouseWheel;
         ScreenSize = frame.ScreenSize;
 

@@ -275,6 +275,26 @@ public class FocusTests
     }
 
     [Fact]
+    public void A_mouse_the_host_only_found_where_it_was_leaves_the_ring_up_and_a_real_move_hides_it()
+    {
+        var v = View.Make();
+        var input = v.Ui.Run.Input;
+        input.MousePosition = new Vector2(20, 700); // off every button
+        input.MouseWarped = true;
+        v.Ui.Run.Frame();
+        input.MouseWarped = false;
+        Assert.Equal(Vector2.Zero, v.Ui.World.Input.MouseDelta);
+        Assert.False(v.Ui.World.Input.PointerUsedThisFrame);
+        Assert.True(v.Events.FocusRingShown);
+        v.Key(Key.Enter);
+        Assert.Equal(["A"], v.Clicks);
+
+        v.Ui.MouseTo(30, 700);
+        Assert.True(v.Ui.World.Input.PointerUsedThisFrame);
+        Assert.False(v.Events.FocusRingShown);
+    }
+
+    [Fact]
     public void The_mouse_keeps_working_as_before_while_a_scope_is_up()
     {
         var v = View.Make();
