@@ -2,6 +2,8 @@ using Rollstar.Content.Scenes;
 using Rollstar.Desktop.Hosting;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
+using Rollstar.Game.Persist;
 
 namespace Rollstar.Desktop.Tests;
 
@@ -96,6 +98,31 @@ public class HeadlessRunTests
         Assert.Contains("script.txt:4:", err);
         Assert.DoesNotContain("script.txt:1:", err);
         Assert.False(Directory.Exists(tmp.File("data")), "the run started although the script was bad");
+    }
+
+    public static TheoryData<string, string> FirstMenuKeys => new()
+    {
+        // the script on a fresh first menu, the scene it ends in
+        { "at 30 key Enter down\nat 31 key Enter up", SceneNames.Level1 },         // the ring shows from the start: Enter presses level 1
+        { "at 30 key Space down\nat 31 key Space up", SceneNames.Level1 },
+        { "at 20 pointer 5 5 move\nat 30 key Enter down\nat 31 key Enter up", SceneNames.MainMenu }, // after the mouse it only brings the ring back
+        { "at 20 pointer 5 5 move\nat 30 key Enter down\nat 31 key Enter up\nat 40 key Enter down\nat 41 key Enter up", SceneNames.Level1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstMenuKeys))]
+    public void One_enter_on_a_fresh_first_menu_opens_level_1(string script, string scene)
+    {
+        using var tmp = new TempDir();
+        File.WriteAllText(tmp.File("script.txt"), script + "\nat 240 quit\n");
+        var options = Options.Parse(["--headless", "--script", tmp.File("script.txt"), "--data-dir", tmp.File("data"), "--print-state"], out var problem)
+                      ?? throw new InvalidOperationException(problem);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = new GameHost(options, output, error).RunHeadless();
+        Assert.True(code == 0, error.ToString());
+        Assert.Contains($"scene \"{scene}\"", output.ToString());
+        if (scene == SceneNames.Level1) Assert.Equal(1, PreferenceStore.InFolder(tmp.File("data")).GetInt(PreferenceKeys.ClickedLevel));
     }
 
     [Fact]

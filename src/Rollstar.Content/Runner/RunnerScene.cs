@@ -155,7 +155,7 @@ public static class RunnerScene
         var menu = PillButton(canvas, "Main Menu Button", "MENU", new Vector2(24, -80), Ink);
         menu.OnClick.AddListener(() =>
         {
-            w.Time.TimeScale = 1f;
+            // The run's freeze goes with the scene.
             w.Audio().MasterVolume = 1f;
             w.Scenes.Load(SceneNames.MainMenu);
         });

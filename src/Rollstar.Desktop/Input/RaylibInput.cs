@@ -25,6 +25,10 @@ internal sealed class RaylibInput
     };
 
     bool _sawTouch;
+    // Raylib reports the mouse at the window's corner until it has seen the pointer; the first other place it
+    // reports is where the pointer already was, not a move of the player's (the ring of the keys stays up).
+    Vector2? _mouseAtStart;
+    bool _mouseFound;
     // Refilled on every read: the world copies what it needs at the start of the frame.
     readonly InputFrame _frame = new();
 
@@ -38,6 +42,12 @@ internal sealed class RaylibInput
 
         var m = Raylib.GetMousePosition();
         f.MousePosition = new Vector2(m.X, height - m.Y);
+        _mouseAtStart ??= m;
+        if (!_mouseFound && m != _mouseAtStart.Value)
+        {
+            _mouseFound = true;
+            f.MouseWarped = true;
+        }
         f.MouseButtons[(int)EMouseButton.Left] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
         f.MouseButtons[(int)EMouseButton.Right] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
         f.MouseButtons[(int)EMouseButton.Middle] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);

@@ -205,6 +205,10 @@ public sealed class InputFrame
     public HashSet<Key> KeysDown { get; } = new();
     /// <summary>The mouse position in pixels, x right, y up (the host flips the window's y).</summary>
     public Vector2 MousePosition { get; set; }
+    /// <summary>The mouse position changed in this frame without the player moving the mouse (the host found
+    /// where the pointer already was, or put it there): the world takes the new position with no movement, so
+    /// it is no use of the pointer.</summary>
+    public bool MouseWarped { get; set; }
     /// <summary>Mouse buttons held, indexed by <see cref="MouseButton"/>.</summary>
     public bool[] MouseButtons { get; } = new bool[3];
     /// <summary>Scroll since the last frame (y: the usual wheel, positive away from the player).</summary>
@@ -239,6 +243,7 @@ public sealed class InputFrame
     {
         if (ReferenceEquals(into, this)) return;
         into.MousePosition = MousePosition;
+        into.MouseWarped = MouseWarped;
         into.MouseWheel = MouseWheel;
         into.HasTouchScreen = HasTouchScreen;
         into.GamepadConnected = GamepadConnected;
@@ -259,6 +264,7 @@ public sealed class InputFrame
     public void Clear()
     {
         MousePosition = default;
+        MouseWarped = false;
         MouseWheel = default;
         HasTouchScreen = false;
         GamepadConnected = false;

@@ -121,6 +121,11 @@ public sealed class InputState
     /// touch began or a gamepad stick was pushed out. Moving the mouse alone is no press.</summary>
     public bool AnyPressThisFrame { get; private set; }
 
+    /// <summary>The pointer was used in this frame (the mouse moved, clicked or scrolled, a touch began or moved)
+    /// and no key or gamepad went with it: the frame makes the pointer <see cref="LastDevice"/>. False until the
+    /// pointer is first used, though <see cref="LastDevice"/> starts as the pointer.</summary>
+    public bool PointerUsedThisFrame { get; private set; }
+
     // ---------------------------------------------------------------- primary pointer
 
     /// <summary>The left mouse button or any touch is held.</summary>
@@ -222,7 +227,7 @@ public sealed class InputState
         Array.Copy(frame.MouseButtons, _mouse, 3);
         _previousMouse = MousePosition;
         MousePosition = frame.MousePosition;
-        MouseDelta = _hadFrame ? MousePosition - _previousMouse : Vector2.Zero;
+        MouseDelta = _hadFrame && !frame.MouseWarped ? MousePosition - _previousMouse : Vector2.Zero;
         MouseScrollDelta = frame.MouseWheel;
         ScreenSize = frame.ScreenSize;
 
@@ -267,6 +272,7 @@ public sealed class InputState
 
         bool keys = AnyKeyDown;
         AnyPressThisFrame = click || pad || keys;
+        PointerUsedThisFrame = pointer && !keys && !pad;
         // Several in one frame: the keyboard and the pad win over the pointer, whose small movements come
         // along with almost everything.
         if (keys) LastDevice = InputDevice.Keyboard;

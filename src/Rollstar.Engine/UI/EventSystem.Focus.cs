@@ -8,8 +8,11 @@ namespace Rollstar.Engine.UI;
 /// Select) step through the controls in reading order; Enter, Space and the gamepad's South button press the
 /// focused control; Esc and the gamepad's East button press the scope's back button. A focused slider moves
 /// by steps along its own axis instead of losing the focus. The focused control wears a ring and its
-/// highlighted state while the keyboard or a gamepad was used last; a pointer hides the ring, and the next
-/// key or button (a move, a step or a press) only brings it back where it was.</summary>
+/// highlighted state unless the pointer was used last: from the start, before anything is used, the ring
+/// shows and the first key acts; a pointer hides it, and the next key or button (a move, a step or a press)
+/// only brings it back where it was. Which scope has the keys and when a key acts is decided by a
+/// <see cref="FocusNavigator{TScope, TControl}"/>; this part finds the scopes and controls, reads the keys,
+/// moves the focus on screen and places the ring.</summary>
 public sealed partial class EventSystem
 {
     /// <summary>Seconds a held direction waits before it repeats, and between repeats.</summary>
@@ -21,37 +24,34 @@ public sealed partial class EventSystem
     /// <summary>The name of the ring object the event system puts on the focused control.</summary>
     public const string FocusRingName = "Focus Ring";
 
-    Selectable? _focused;
-    FocusScope? _scope;
-    bool _ringShown;
-    Image? _ring;
-    Vector2 _focusCentre;
-    bool _hadFocus;
-
-    FocusDirection? _held;
-    double _repeatAt;
-    FocusDirection? _stick;
+    FocusNavigator<FocusScope, Selectable>? _navigator;
+    readonly FocusKeys _keys = new();
     readonly FocusMoveData _move = new();
+    Image? _ring;
 
+    // Kept until the hierarchy changes: the top scopes and the worked scope's controls. The rest are buffers.
     long _scopesAt = -1;
     FocusScope? _topModal, _topOpen;
     long _membersAt = -1;
     FocusScope? _membersOf;
     readonly List<Selectable> _members = new();
     readonly List<Selectable> _candidates = new();
-    readonly List<Selectable> _selectableBuffer = new();
     readonly List<FocusScope> _scopeBuffer = new();
     Comparison<Selectable>? _readingOrder;
     Comparison<FocusScope>? _scopeOrder;
+    Predicate<FocusScope>? _stillUp;
+
+    /// <summary>The focus's state machine: which scopes have the keys, the focused control, the ring.</summary>
+    public FocusNavigator<FocusScope, Selectable> Navigator => _navigator ??= new(static s => s.RectTransform.ScreenRect.Center);
 
     /// <summary>The control that has the keyboard and gamepad focus, if any.</summary>
-    public Selectable? Focused => _focused is not null && !_focused.IsDestroyed ? _focused : null;
+    public Selectable? Focused => Navigator.Focused is { IsDestroyed: false } f ? f : null;
 
     /// <summary>The focus scope being worked, if any.</summary>
-    public FocusScope? ActiveFocusScope => _scope;
+    public FocusScope? ActiveFocusScope => Navigator.Scope;
 
-    /// <summary>Whether the focus ring shows (the keyboard or a gamepad was used last).</summary>
-    public bool FocusRingShown => _ringShown;
+    /// <summary>Whether the focus ring shows (nothing was used yet, or the keyboard or a gamepad was used last).</summary>
+    public bool FocusRingShown => Navigator.RingShown;
 
     /// <summary>The keyboard or gamepad input of this frame went to the focus (a move, a step, a press or back):
     /// key shortcuts of the game leave it alone.</summary>
@@ -60,18 +60,15 @@ public sealed partial class EventSystem
     /// <summary>Puts the focus on a control (within the scope being worked).</summary>
     public void SetFocus(Selectable? selectable)
     {
-        _focused = selectable;
-        if (selectable is not null && _scope is not null) _scope.Remembered = selectable;
-        if (selectable is not null) _focusCentre = selectable.RectTransform.ScreenRect.Center;
+        Navigator.Focus(selectable);
+        if (selectable is not null && Navigator.Scope is { } scope) scope.Remembered = selectable;
     }
 
     void ForgetFocus()
     {
-        _focused = null;
-        _scope = null;
+        Navigator.LeaveAll();
         _ring = null;
-        _held = null;
-        _stick = null;
+        _keys.Forget();
         _scopesAt = _membersAt = -1;
         _membersOf = null;
         _members.Clear();
@@ -82,82 +79,80 @@ public sealed partial class EventSystem
     void ProcessFocus()
     {
         var input = World.Input;
+        var nav = Navigator;
         input.UiFocusHasDirections = false;
         FocusTookInputThisFrame = false;
-        bool pointer = input.LastDevice == InputDevice.Pointer;
 
+        if (nav.Focused is { IsDestroyed: true }) nav.ControlGone();
+        if (input.PointerUsedThisFrame) nav.PointerUsed(press: input.AnyPressThisFrame);
         FindTopScopes();
-        var scope = _topModal;
-        if (scope is null && _topOpen is { Engaged: true }) scope = _topOpen;
-        if (_topOpen is { Engaged: true } open && (scope != open || (pointer && input.AnyPressThisFrame)))
+        nav.ScopesOnTop(_topModal, _topOpen);
+
+        var key = _keys.Read(input, World.Time.RealTimeSinceStartup);
+
+        if (nav.Scope is { } scope)
         {
-            // A scope stepped into gives the keys back when another comes over it or the pointer is used.
-            open.Engaged = false;
-            if (scope == open) scope = null;
-        }
-        if (scope != _scope)
-        {
-            if (_scope is not null && Focused is { } old) _scope.Remembered = old;
-            _scope = scope;
-            _focused = null;
-            _hadFocus = false;
+            Members(scope);
+            bool any = false;
+            foreach (var m in _members) if (m.CanTakeFocus) { any = true; break; }
+            input.UiFocusHasDirections = any;
+
+            // A control that went away (hidden, removed) hands the focus to the one nearest where it was.
+            if (nav.Focused is { } f && !StillFocusable(f)) nav.ControlGone();
         }
 
-        ReadNavigation(input, out var move, out int tab, out bool submit, out bool cancel);
+        var worked = nav.Scope;
+        var outcome = FocusOutcome.None;
+        if (input.AnyPressThisFrame && input.LastDevice != InputDevice.Pointer)
+            outcome = input.LastDevice == InputDevice.Gamepad ? nav.Button(key ?? FocusKey.Other) : nav.Key(key ?? FocusKey.Other);
+        else if (key is { } held)
+            outcome = nav.Repeat(held); // a held direction, no key or button went down
 
-        if (scope is null)
+        switch (outcome)
         {
-            if (tab != 0 && _topOpen is { } stepInto)
-            {
-                stepInto.Engaged = true;
-                _scope = stepInto;
-                _focused = null;
-                _hadFocus = false;
+            case FocusOutcome.EnteredScope:
                 FocusTookInputThisFrame = true;
                 ResolveFocus();
-            }
-            ShowFocus(pointer);
-            return;
+                break;
+            case FocusOutcome.LeftScope:
+                FocusTookInputThisFrame = true;
+                break;
+            case FocusOutcome.PressBack:
+                if (worked?.CancelButton is { } back && back.IsInteractableNow)
+                {
+                    FocusTookInputThisFrame = true;
+                    back.Press();
+                }
+                break;
+            case FocusOutcome.Act:
+                if (ResolveFocus() is { } from)
+                {
+                    FocusTookInputThisFrame = true;
+                    if (key == FocusKey.Press) Submit(from);
+                    else if (key is FocusKey.Next or FocusKey.Previous) Step(from, key == FocusKey.Next ? 1 : -1);
+                    else Move(from, Direction(key!.Value));
+                }
+                break;
+            case FocusOutcome.Reveal:
+                // The first key after the pointer only shows where the focus is; the game's own shortcuts still
+                // see it (Enter on a panel goes on as it always did).
+                ResolveFocus();
+                break;
         }
 
-        Members(scope);
-        bool any = false;
-        foreach (var m in _members) if (m.CanTakeFocus) { any = true; break; }
-        input.UiFocusHasDirections = any;
-
-        // A control that went away (hidden, removed) hands the focus to the one nearest where it was.
-        if (_focused is not null && !StillFocusable(_focused)) _focused = null;
-
-        bool wasShown = _ringShown;
-        if (cancel)
-        {
-            if (!scope.Modal)
-            {
-                scope.Engaged = false;
-                _scope = null;
-                _focused = null;
-                FocusTookInputThisFrame = true;
-            }
-            else if (scope.CancelButton is { } back && back.IsInteractableNow)
-            {
-                FocusTookInputThisFrame = true;
-                back.Press();
-            }
-        }
-        else if (submit || move is not null || tab != 0)
-        {
-            // The first key after the pointer only shows where the focus is; the game's own shortcuts still
-            // see it (Enter on a panel goes on as it always did).
-            if (ResolveFocus() is { } from && wasShown)
-            {
-                FocusTookInputThisFrame = true;
-                if (submit) Submit(from);
-                else if (tab != 0) Step(from, tab);
-                else Move(from, move!.Value);
-            }
-        }
-        ShowFocus(pointer);
+        if (nav.NeedsFocus) ResolveFocus();
+        if (nav.Focused is { IsDestroyed: true }) nav.ControlGone();
+        nav.Settle();
+        ShowRing();
     }
+
+    static FocusDirection Direction(FocusKey key) => key switch
+    {
+        FocusKey.Left => FocusDirection.Left,
+        FocusKey.Right => FocusDirection.Right,
+        FocusKey.Up => FocusDirection.Up,
+        _ => FocusDirection.Down,
+    };
 
     bool StillFocusable(Selectable s) => !s.IsDestroyed && s.CanTakeFocus && IsMember(s);
 
@@ -179,77 +174,107 @@ public sealed partial class EventSystem
 
     // ---------------------------------------------------------------- reading the devices
 
-    static readonly Key[] LeftKeys = { Key.Left, Key.A }, RightKeys = { Key.Right, Key.D }, UpKeys = { Key.Up, Key.W }, DownKeys = { Key.Down, Key.S };
-
-    void ReadNavigation(InputState input, out FocusDirection? move, out int tab, out bool submit, out bool cancel)
+    /// <summary>Reads the frame's focus key from the devices: one a frame, back before a press before a step
+    /// before a move. A direction held (keys, d-pad or stick) repeats after a pause.</summary>
+    sealed class FocusKeys
     {
-        submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetGamepadButtonDown(GamepadButton.South);
-        cancel = input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.East);
-        tab = 0;
-        if (input.GetKeyDown(Key.Tab)) tab = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1;
-        else if (input.GetGamepadButtonDown(GamepadButton.Select)) tab = 1;
+        static readonly Key[] LeftKeys = { Key.Left, Key.A }, RightKeys = { Key.Right, Key.D }, UpKeys = { Key.Up, Key.W }, DownKeys = { Key.Down, Key.S };
 
-        move = null;
-        if (Down(input, LeftKeys, GamepadButton.DPadLeft)) move = FocusDirection.Left;
-        else if (Down(input, RightKeys, GamepadButton.DPadRight)) move = FocusDirection.Right;
-        else if (Down(input, UpKeys, GamepadButton.DPadUp)) move = FocusDirection.Up;
-        else if (Down(input, DownKeys, GamepadButton.DPadDown)) move = FocusDirection.Down;
+        FocusDirection? _held;
+        double _repeatAt;
+        FocusDirection? _stick;
 
-        // The left stick counts once it is pushed out past half way, along its longer axis.
-        var s = new Vector2(input.GetGamepadAxis(GamepadAxis.LeftX), input.GetGamepadAxis(GamepadAxis.LeftY));
-        FocusDirection? stick = null;
-        if (MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)) >= InputState.GamepadStickUse)
-            stick = MathF.Abs(s.X) >= MathF.Abs(s.Y) ? (s.X > 0 ? FocusDirection.Right : FocusDirection.Left) : (s.Y > 0 ? FocusDirection.Up : FocusDirection.Down);
-        if (move is null && stick is not null && stick != _stick) move = stick;
-        _stick = stick;
-
-        double now = World.Time.RealTimeSinceStartup;
-        if (move is not null)
+        public void Forget()
         {
-            _held = move;
-            _repeatAt = now + FocusRepeatDelay;
-            return;
+            _held = null;
+            _stick = null;
         }
-        var held = Held(input) ?? stick;
-        if (held is null || held != _held) { _held = held; _repeatAt = now + FocusRepeatDelay; return; }
-        if (now >= _repeatAt)
+
+        /// <summary>The key of this frame, if any.</summary>
+        public FocusKey? Read(InputState input, double now)
         {
-            move = held;
+            bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetGamepadButtonDown(GamepadButton.South);
+            bool cancel = input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.East);
+            int tab = 0;
+            if (input.GetKeyDown(Key.Tab)) tab = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1;
+            else if (input.GetGamepadButtonDown(GamepadButton.Select)) tab = 1;
+
+            var move = Moved(input, now);
+            if (cancel) return FocusKey.Back;
+            if (submit) return FocusKey.Press;
+            if (tab != 0) return tab > 0 ? FocusKey.Next : FocusKey.Previous;
+            if (move is not { } d) return null;
+            return d switch
+            {
+                FocusDirection.Left => FocusKey.Left,
+                FocusDirection.Right => FocusKey.Right,
+                FocusDirection.Up => FocusKey.Up,
+                _ => FocusKey.Down,
+            };
+        }
+
+        FocusDirection? Moved(InputState input, double now)
+        {
+            FocusDirection? move = null;
+            if (Down(input, LeftKeys, GamepadButton.DPadLeft)) move = FocusDirection.Left;
+            else if (Down(input, RightKeys, GamepadButton.DPadRight)) move = FocusDirection.Right;
+            else if (Down(input, UpKeys, GamepadButton.DPadUp)) move = FocusDirection.Up;
+            else if (Down(input, DownKeys, GamepadButton.DPadDown)) move = FocusDirection.Down;
+
+            // The left stick counts once it is pushed out past half way, along its longer axis.
+            var s = new Vector2(input.GetGamepadAxis(GamepadAxis.LeftX), input.GetGamepadAxis(GamepadAxis.LeftY));
+            FocusDirection? stick = null;
+            if (MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)) >= InputState.GamepadStickUse)
+                stick = MathF.Abs(s.X) >= MathF.Abs(s.Y) ? (s.X > 0 ? FocusDirection.Right : FocusDirection.Left) : (s.Y > 0 ? FocusDirection.Up : FocusDirection.Down);
+            if (move is null && stick is not null && stick != _stick) move = stick;
+            _stick = stick;
+
+            if (move is not null)
+            {
+                _held = move;
+                _repeatAt = now + FocusRepeatDelay;
+                return move;
+            }
+            var held = Held(input) ?? stick;
+            if (held is null || held != _held) { _held = held; _repeatAt = now + FocusRepeatDelay; return null; }
+            if (now < _repeatAt) return null;
             _repeatAt = now + FocusRepeatInterval;
+            return held;
         }
-    }
 
-    static bool Down(InputState input, Key[] keys, GamepadButton pad)
-    {
-        foreach (var k in keys) if (input.GetKeyDown(k)) return true;
-        return input.GetGamepadButtonDown(pad);
-    }
+        static bool Down(InputState input, Key[] keys, GamepadButton pad)
+        {
+            foreach (var k in keys) if (input.GetKeyDown(k)) return true;
+            return input.GetGamepadButtonDown(pad);
+        }
 
-    static bool HeldAny(InputState input, Key[] keys, GamepadButton pad)
-    {
-        foreach (var k in keys) if (input.GetKey(k)) return true;
-        return input.GetGamepadButton(pad);
-    }
+        static bool HeldAny(InputState input, Key[] keys, GamepadButton pad)
+        {
+            foreach (var k in keys) if (input.GetKey(k)) return true;
+            return input.GetGamepadButton(pad);
+        }
 
-    static FocusDirection? Held(InputState input)
-    {
-        if (HeldAny(input, LeftKeys, GamepadButton.DPadLeft)) return FocusDirection.Left;
-        if (HeldAny(input, RightKeys, GamepadButton.DPadRight)) return FocusDirection.Right;
-        if (HeldAny(input, UpKeys, GamepadButton.DPadUp)) return FocusDirection.Up;
-        if (HeldAny(input, DownKeys, GamepadButton.DPadDown)) return FocusDirection.Down;
-        return null;
+        static FocusDirection? Held(InputState input)
+        {
+            if (HeldAny(input, LeftKeys, GamepadButton.DPadLeft)) return FocusDirection.Left;
+            if (HeldAny(input, RightKeys, GamepadButton.DPadRight)) return FocusDirection.Right;
+            if (HeldAny(input, UpKeys, GamepadButton.DPadUp)) return FocusDirection.Up;
+            if (HeldAny(input, DownKeys, GamepadButton.DPadDown)) return FocusDirection.Down;
+            return null;
+        }
     }
 
     // ---------------------------------------------------------------- moving
 
     Selectable? ResolveFocus()
     {
-        if (_focused is not null) return _focused;
-        var scope = _scope;
+        var nav = Navigator;
+        if (nav.Focused is { } focused) return focused;
+        var scope = nav.Scope;
         if (scope is null) return null;
         Members(scope);
         Selectable? pick = null;
-        if (_hadFocus) pick = Nearest(_focusCentre);
+        if (nav.LastPlace is { } place) pick = Nearest(place);
         if (pick is null && scope.Remembered is { } r && Takes(r)) pick = r;
         if (pick is null && scope.FirstSelected is { } f && Takes(f)) pick = f;
         if (pick is null && scope.StartAt?.Invoke() is { } s && Takes(s)) pick = s;
@@ -308,8 +333,8 @@ public sealed partial class EventSystem
     /// distance across the direction counting double.</summary>
     public Selectable? NextInDirection(Selectable from, FocusDirection direction)
     {
-        if (_scope is null) return null;
-        Members(_scope);
+        if (Navigator.Scope is not { } scope) return null;
+        Members(scope);
         var origin = from.RectTransform.ScreenRect.Center;
         var d = direction switch
         {
@@ -363,7 +388,7 @@ public sealed partial class EventSystem
     // ---------------------------------------------------------------- scopes and their controls
 
     /// <summary>The top modal scope and the top scope that waits to be stepped into, found again only after
-    /// the hierarchy changed.</summary>
+    /// the hierarchy changed; then the scopes that went leave the navigator.</summary>
     void FindTopScopes()
     {
         if (_scopesAt == World.StructureVersion) return;
@@ -371,8 +396,7 @@ public sealed partial class EventSystem
         _topModal = _topOpen = null;
         _scopeBuffer.Clear();
         foreach (var s in FocusRegistry.Of(World))
-            if (s.IsActiveAndEnabled && s.GameObject.RectTransform().Canvas is { } c && c.RootCanvas.IsActiveAndEnabled) _scopeBuffer.Add(s);
-        if (_scopeBuffer.Count == 0) return;
+            if (IsShown(s)) _scopeBuffer.Add(s);
         _scopeBuffer.Sort(_scopeOrder ??= CompareScopes);
         for (int i = _scopeBuffer.Count - 1; i >= 0 && (_topModal is null || _topOpen is null); i--)
         {
@@ -380,7 +404,13 @@ public sealed partial class EventSystem
             if (s.Modal) _topModal ??= s; else _topOpen ??= s;
         }
         _scopeBuffer.Clear();
+        // A modal scope keeps its place under others while it is shown; one that is not modal only while it
+        // is the top one of its kind.
+        Navigator.Prune(_stillUp ??= s => IsShown(s) && (s.Modal || s == _topOpen));
     }
+
+    static bool IsShown(FocusScope s)
+        => s.IsActiveAndEnabled && s.GameObject.RectTransform().Canvas is { } c && c.RootCanvas.IsActiveAndEnabled;
 
     int CompareScopes(FocusScope a, FocusScope b)
     {
@@ -425,13 +455,11 @@ public sealed partial class EventSystem
 
     // ---------------------------------------------------------------- the ring
 
-    void ShowFocus(bool pointer)
+    /// <summary>The ring and the highlighted state on the focused control while the ring shows.</summary>
+    void ShowRing()
     {
         var focused = Focused;
-        if (_scope is not null && focused is null && !pointer) focused = ResolveFocus();
-        if (focused is not null) { _hadFocus = true; _focusCentre = focused.RectTransform.ScreenRect.Center; }
-        bool show = focused is not null && !pointer;
-        _ringShown = show;
+        bool show = Navigator.RingShown;
 
         foreach (var m in _members)
             if (m != focused && m.IsFocused) m.SetFocused(false);

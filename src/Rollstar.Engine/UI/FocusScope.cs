@@ -66,17 +66,11 @@ public sealed class FocusScope : Component
     /// <summary>The control that had the focus when the scope last had it.</summary>
     public Selectable? Remembered { get; internal set; }
 
-    internal bool Engaged;
-
     /// <summary>The scope takes part in the focus from now on (see ENGINE.md, lifecycle).</summary>
     protected override void OnEnable() => FocusRegistry.Add(this);
 
     /// <summary>The scope leaves the focus, and gives the keys back (see ENGINE.md, lifecycle).</summary>
-    protected override void OnDisable()
-    {
-        FocusRegistry.Remove(this);
-        Engaged = false;
-    }
+    protected override void OnDisable() => FocusRegistry.Remove(this);
 }
 
 /// <summary>The enabled focus scopes of each world.</summary>

@@ -6,7 +6,8 @@ namespace Rollstar.Game.Flow;
 /// <summary>
 /// The play scene's navigation, bound to the buttons of the pause menu and the level-complete panel:
 /// pause (time and sound stop), resume, restart, next level, main menu and quit. Every way out of the
-/// pause sets time and sound running again.
+/// pause sets time and sound running again. The pause is this menu's own request for a time scale of 0:
+/// leaving it withdraws the request and leaves other requests alone, so a replay watched at 2x goes on at 2x.
 /// </summary>
 public class PauseAndGameOverMenu : Component
 {
@@ -37,27 +38,27 @@ public class PauseAndGameOverMenu : Component
     public void Pause()
     {
         PauseMenu?.SetActive(true);
-        Time.TimeScale = 0f;
+        Time.RequestTimeScale(this, 0f);
         World.Audio().MasterVolume = 0f;
     }
 
     public void Resume()
     {
         PauseMenu?.SetActive(false);
-        Time.TimeScale = 1f;
+        Time.WithdrawTimeScale(this);
         World.Audio().MasterVolume = 1f;
     }
 
     public void Restart()
     {
-        Time.TimeScale = 1f;
+        Time.WithdrawTimeScale(this);
         World.Scenes.Load(SceneNames.Level1);
         World.Audio().MasterVolume = 1f;
     }
 
     public void MainMenu()
     {
-        Time.TimeScale = 1f;
+        Time.WithdrawTimeScale(this);
         World.Scenes.Load(SceneNames.MainMenu);
         World.Audio().MasterVolume = 1f;
     }
@@ -73,7 +74,7 @@ public class PauseAndGameOverMenu : Component
         }
 
         World.Prefs.SetInt(ClickedLevel, level);
-        Time.TimeScale = 1f;
+        Time.WithdrawTimeScale(this);
         World.Scenes.Load(SceneNames.Level1);
         World.Audio().MasterVolume = 1f;
     }

@@ -57,11 +57,11 @@ public static class ReplayWatch
         world.Prefs.SetInt(PreferenceKeys.ClickedLevel, replay.Header.Level);
     }
 
-    /// <summary>Watches <paramref name="replay"/>: the play scene opens on its level at normal speed.</summary>
+    /// <summary>Watches <paramref name="replay"/>: the play scene opens on its level at normal speed (the speeds and
+    /// pauses of the scene it leaves were requests of its objects, and go with them).</summary>
     public static void Begin(World world, Replay replay, WatchReturn back)
     {
         Prepare(world, replay, back);
-        world.Time.TimeScale = 1f;
         world.Audio().MasterVolume = 1f;
         world.Scenes.Load(SceneNames.Level1);
     }
@@ -74,7 +74,6 @@ public static class ReplayWatch
         session.Replay = null;
         session.Replaying = false;
         session.ShowResults = results;
-        world.Time.TimeScale = 1f;
         world.Audio().MasterVolume = 1f;
         world.Scenes.Load(results ? SceneNames.Level1 : SceneNames.MainMenu);
     }

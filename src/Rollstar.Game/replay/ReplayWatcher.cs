@@ -11,7 +11,8 @@ namespace Rollstar.Game.Replays;
 /// In the play scene, plays the replay of a <see cref="ReplayWatch"/> session: the ball takes its controls tick by
 /// tick from the record, the camera turns as it was recorded (eased between ticks), and the watch bar shows the
 /// replay's clock with pause, 1x, 2x and 4x and the way out. The speeds are time scales on the fixed physics
-/// step, so the ball runs the very ticks of the record at any speed. The goal pays and stores nothing for a
+/// step, so the ball runs the very ticks of the record at any speed: the watcher's own request (0 while paused),
+/// which the game's pause stops for a while without changing it. The goal pays and stores nothing for a
 /// replay. A replay made by another game version or for a level that has changed is not played: the bar says
 /// so in one line and its ghost rolls beside the player instead. Without a session it only shows the last
 /// run's level-complete panel again when watching went back to it.
@@ -279,7 +280,7 @@ public sealed class ReplayWatcher : Component, ICameraAngleFeed
         }
 
         _paused = !_paused;
-        Time.TimeScale = _paused ? 0f : _speed;
+        Time.RequestTimeScale(this, _paused ? 0f : _speed);
         if (PauseCaption.Exists()) PauseCaption.Text = _paused ? "PLAY" : "PAUSE";
     }
 
@@ -294,7 +295,7 @@ public sealed class ReplayWatcher : Component, ICameraAngleFeed
         _speed = Speeds[index];
         if (!_paused)
         {
-            Time.TimeScale = _speed;
+            Time.RequestTimeScale(this, _speed);
         }
 
         ShowSpeed();
@@ -344,6 +345,6 @@ public sealed class ReplayWatcher : Component, ICameraAngleFeed
         var result = last.Replay.Result;
         float percent = result.StarTotal > 0 ? (float)(result.Stars * 100) / result.StarTotal : 0f;
         World.FindFirst<LevelUnlocker>()?.SetStarSprite(percent);
-        Time.TimeScale = 0f;
+        Time.RequestTimeScale(this, 0f);
     }
 }

@@ -9,6 +9,7 @@ namespace Rollstar.Game.Runner;
 /// the labels and the progress slider, and the end of a run. A run that has ended (<see cref="gameOver"/> or
 /// <see cref="levelCompleted"/>, set by the player) freezes the game and shows its panel until a tap
 /// ("Fire1", or Enter, Space or a gamepad's south button) reloads the scene; a completed level first stores the next level and 30 more points.
+/// The freeze is this manager's request for a time scale of 0, so it goes with the scene it belongs to.
 /// The class-wide fields are shared with the player, the counters and the sound buttons, and outlive reloads.
 /// </summary>
 public sealed class GameManager : Component
@@ -73,6 +74,7 @@ public sealed class GameManager : Component
 
     protected override void Start()
     {
+        // A run starts at normal speed: the last run's freeze went with its scene, and the world's own scale is 1.
         Time.TimeScale = 1f;
         numberOfPassedRing = 0;
         numberOfPassedObject = 0;
@@ -94,14 +96,14 @@ public sealed class GameManager : Component
 
         if (gameOver)
         {
-            Time.TimeScale = 0f;
+            Time.RequestTimeScale(this, 0f);
             GameOverPanel?.SetActive(true);
             if (Continues()) World.Scenes.Load(SceneNames.Level_2);
         }
 
         if (levelCompleted)
         {
-            Time.TimeScale = 0f;
+            Time.RequestTimeScale(this, 0f);
             levelCompletedPanel?.SetActive(true);
             if (Continues())
             {

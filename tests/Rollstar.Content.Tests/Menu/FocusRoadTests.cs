@@ -62,8 +62,9 @@ public class FocusRoadTests
         var run = menu.Run;
         var hands = new Hands(run, pad);
 
-        // The first press shows the focus where a new player wants it: level 1.
-        hands.Down();
+        // Before any press the ring shows where a new player wants it: level 1 (from the second frame: the save
+        // notice is up in the first one until it finds nothing to tell).
+        run.Frame();
         Assert.True(RingOn(w, N.LevelButton(1)), $"focus on {FocusedName(w)}");
         // Level 2 is locked: reached, refused, nothing loads.
         hands.Right();
@@ -135,7 +136,7 @@ public class FocusRoadTests
             p.SetInt(LevelSelectMenu.UnlockLevel, open);
             for (int i = 0; i < ratings.Length; i++) p.SetFloat(LevelSelectMenu.StarRecordKey(i + 1), ratings[i]);
         });
-        new Hands(menu.Run, pad: false).Down();
+        menu.Run.Frame();
         Assert.Equal(page, menu.Levels.page);
         Assert.True(RingOn(menu.World, N.LevelButton(tile)), $"focus on {FocusedName(menu.World)}");
     }
@@ -146,7 +147,7 @@ public class FocusRoadTests
         using var menu = new MenuWorld(preferences: p => p.SetInt(LevelSelectMenu.UnlockLevel, 15));
         var w = menu.World;
         var keys = new Hands(menu.Run, pad: false);
-        keys.Down();
+        menu.Run.Frame();
         Assert.Equal(N.LevelButton(1), FocusedName(w));
         for (int i = 0; i < 4; i++) keys.Right();
         Assert.Equal(N.LevelButton(5), FocusedName(w));
@@ -169,8 +170,9 @@ public class FocusRoadTests
     {
         using var menu = new MenuWorld();
         var keys = new Hands(menu.Run, pad: false);
-        keys.Down();
+        menu.Run.Frame();
         keys.Right();
+        Assert.Equal(N.LevelButton(2), FocusedName(menu.World));
         var tile = menu.Object(N.LevelButton(2)).RectTransform();
         var rest = tile.AnchoredPosition;
         menu.Run.Input.KeysDown.Add(Key.Enter);

@@ -142,6 +142,50 @@ public class WatchTests
         Assert.False(game.CompletePanel.ActiveInHierarchy);
     }
 
+    public static TheoryData<string, float> PausesOverAReplay => new()
+    {
+        // what is done to a replay watched at 2x (the game's pause card, the watch bar's own pause and speeds), the speed after
+        { "pause; resume", 2f },
+        { "pause; 4x; resume", 4f },                          // a speed chosen under the pause holds after it
+        { "bar pause; pause; resume", 0f },                   // the replay's own pause stays
+        { "pause; bar pause; resume; bar pause", 2f },
+        { "pause; resume; 1x", 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(PausesOverAReplay))]
+    public void The_game_s_pause_stops_a_watched_replay_and_resuming_goes_on_at_its_own_speed(string steps, float speed)
+    {
+        var replay = RecordedRun.Play(1).Replay;
+        using var game = new PlayWorld(1, frameStep: 1f / 60f, before: w => ReplayWatch.Prepare(w, replay, WatchReturn.MainMenu));
+        game.Run.Frame(3);
+        var watcher = Watcher(game);
+        var menu = game.World.FindFirst<Rollstar.Game.Flow.PauseAndGameOverMenu>()!;
+        var ball = game.Ball.GetComponent<MovementScript>()!;
+        Assert.True(watcher.Replaying, watcher.Problem);
+        game.Click(game.Button(Level1Scene.ReplaySpeedButtonName(2)));
+        Assert.Equal(2f, game.World.Time.TimeScale);
+
+        foreach (var step in steps.Split("; "))
+        {
+            switch (step)
+            {
+                case "pause": menu.Pause(); break;                       // the card's way in is hidden while watching
+                case "resume": game.Click(game.Button("Resume")); break; // the card's own button
+                case "bar pause": watcher.TogglePause(); break;
+                case "4x": watcher.SetSpeed(Array.IndexOf(ReplayWatcher.Speeds, 4f)); break;
+                case "1x": game.Click(game.Button(Level1Scene.ReplaySpeedButtonName(1))); break;
+                default: throw new ArgumentException(step);
+            }
+            game.Run.Frame();
+        }
+
+        Assert.Equal(speed, game.World.Time.TimeScale);
+        int before = ball.RunTicks;
+        game.Run.Frame(30); // half a second of real time: 25 ticks at 1x
+        Assert.InRange(ball.RunTicks - before, 25 * speed - 1, 25 * speed + 1);
+    }
+
     public static TheoryData<string, Func<Replay, Replay>, string> NotThisGame => new()
     {
         { "other rules", r => With(r, r.Header with { GameVersion = "0.0.1-old", RulesVersion = GameRules.Version + 1 }), "another game version" },

@@ -20,8 +20,8 @@ public class RunnerFocusTests
     {
         using var rw = new RunnerWorld();
         var events = EventSystem.Of(rw.World);
-        Key(rw.Run, Engine.Key.Down); // shows the focus
         Assert.Equal("Start Button", events.Focused?.Name);
+        Assert.True(events.FocusRingShown);
 
         for (int i = 0; i < 4 && events.Focused?.Name.StartsWith("Sound") != true; i++) Key(rw.Run, Engine.Key.Up);
         string? sound = events.Focused?.Name;

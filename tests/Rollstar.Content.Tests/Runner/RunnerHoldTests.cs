@@ -22,6 +22,9 @@ public class RunnerHoldTests
     public void Held_it_rolls_the_player_on_let_go_it_stops_and_before_start_it_does_nothing(string what, Action<InputFrame, bool> hold)
     {
         using var rw = new RunnerWorld();
+        // The mouse was used last: the ring is hidden, so a first Space or South only brings it back and START waits.
+        rw.Run.Input.MousePosition = new System.Numerics.Vector2(5, 5);
+        rw.Run.Frame();
         float z0 = rw.Player.Transform.Position.Z;
         hold(rw.Run.Input, true);
         rw.Run.Frame(30);

@@ -154,7 +154,12 @@ public class RunnerSceneTests
         Assert.False(GameManager.gameOver);
         Assert.False(rw.IsShown("Game Over Panel"));
         Assert.Equal(1f, rw.World.Time.TimeScale);
-        Assert.Equal(RunnerScene.PlayerStart, rw.Player.Transform.Position);
+        // The freeze went with the old scene, so the new run's first frame runs: its ball stands at the start,
+        // settled onto the ground by at most a centimetre.
+        var start = rw.Player.Transform.Position;
+        Assert.Equal(RunnerScene.PlayerStart.X, start.X);
+        Assert.Equal(RunnerScene.PlayerStart.Z, start.Z);
+        Assert.InRange(start.Y, RunnerScene.PlayerStart.Y - 0.01f, RunnerScene.PlayerStart.Y);
     }
 
     [Fact]

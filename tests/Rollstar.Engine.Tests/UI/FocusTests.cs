@@ -155,17 +155,40 @@ public class FocusTests
     [Fact]
     public void The_focus_starts_on_the_scope_s_first_control_else_where_it_says_else_the_first_in_reading_order()
     {
+        // Nothing used yet: the ring shows where the focus starts from the first frame, without a key.
         var v = View.Make((v, s) => v.Scope.FirstSelected = v.Buttons["E"]);
-        v.Key(Key.Down); // the first key only shows where the focus is
         Assert.Equal("E", v.Focused);
+        Assert.True(v.Events.FocusRingShown);
 
         var w = View.Make((w, s) => w.Scope.StartAt = () => w.Buttons["F"]);
-        w.Key(Key.Down);
         Assert.Equal("F", w.Focused);
 
         var plain = View.Make();
-        plain.Key(Key.Down);
         Assert.Equal("A", plain.Focused);
+        Assert.True(plain.Buttons["A"].Transform.Find(EventSystem.FocusRingName)!.GameObject.ActiveInHierarchy);
+    }
+
+    public static TheoryData<string, string, string> FirstKeys => new()
+    {
+        // the first key of a fresh start, the focus after it, what it pressed
+        { "Enter", "A", "A" }, { "Space", "A", "A" }, { "pad south", "A", "A" },
+        { "Right", "B", "" }, { "Tab", "B", "" }, { "stick down", "D", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstKeys))]
+    public void On_a_fresh_start_the_first_key_acts_on_the_focus_the_ring_shows(string how, string focused, string pressed)
+    {
+        var v = View.Make();
+        switch (how)
+        {
+            case "pad south": v.Pad(GamepadButton.South); break;
+            case "stick down": v.Stick(0f, -0.9f); break;
+            default: v.Key(Enum.Parse<Key>(how)); break;
+        }
+        Assert.Equal(focused, v.Focused);
+        Assert.Equal(pressed == "" ? [] : [pressed], v.Clicks);
+        Assert.True(v.Events.FocusRingShown);
     }
 
     [Fact]
@@ -249,6 +272,26 @@ public class FocusTests
         v.Key(Key.Right);
         Assert.Equal("C", v.Focused);
         Assert.Same(v.Buttons["C"].Transform, ring.Parent);
+    }
+
+    [Fact]
+    public void A_mouse_the_host_only_found_where_it_was_leaves_the_ring_up_and_a_real_move_hides_it()
+    {
+        var v = View.Make();
+        var input = v.Ui.Run.Input;
+        input.MousePosition = new Vector2(20, 700); // off every button
+        input.MouseWarped = true;
+        v.Ui.Run.Frame();
+        input.MouseWarped = false;
+        Assert.Equal(Vector2.Zero, v.Ui.World.Input.MouseDelta);
+        Assert.False(v.Ui.World.Input.PointerUsedThisFrame);
+        Assert.True(v.Events.FocusRingShown);
+        v.Key(Key.Enter);
+        Assert.Equal(["A"], v.Clicks);
+
+        v.Ui.MouseTo(30, 700);
+        Assert.True(v.Ui.World.Input.PointerUsedThisFrame);
+        Assert.False(v.Events.FocusRingShown);
     }
 
     [Fact]

@@ -139,10 +139,10 @@ public sealed class PlaygroundModes : Component
         else World.Scenes.Load(SceneNames.MainMenu);
     }
 
-    /// <summary>The playground afresh, with time and sound running again.</summary>
+    /// <summary>The playground afresh, with time and sound running again (the pause card's hold on time goes with
+    /// the scene).</summary>
     public void Restart()
     {
-        Time.TimeScale = 1f;
         World.Scenes.Load(PlaygroundScene.Name);
         World.Audio().MasterVolume = 1f;
     }

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using Rollstar.Engine;
+using Rollstar.Game.Persist;
+
+namespace Rollstar.Desktop.Tests;
+
+/// <summary>The real game in a window under Xvfb, read from the real devices (no script), with keys and mouse
+/// moves sent by xdotool.</summary>
+public class RealKeysWindowTests
+{
+    public static TheoryData<bool, bool> FirstReturns => new()
+    {
+        // the mouse moved over the window first, whether the one Return pressed level 1
+        { false, true },  // the window finding the pointer where it already was is no move: the ring is up
+        { true, false },  // after a move the key only brings the ring back
+    };
+
+    [XdotoolTheory]
+    [MemberData(nameof(FirstReturns))]
+    public void One_return_on_a_fresh_first_menu_presses_level_1_unless_the_mouse_moved(bool mouseFirst, bool pressed)
+    {
+        using var tmp = new TempDir();
+        string script = tmp.File("keys.sh");
+        File.WriteAllText(script, """
+            #!/bin/bash
+            "$GAME_HOST" "$GAME_DLL" --screenshot "$SHOT" --frames 600 --data-dir "$DATA" --mute &
+            game=$!
+            wid=$(xdotool search --sync --name '^Rollstar' | head -1)
+            # The window opens while the world is built: wait for the menu's first frames (its ads script logs
+            # the scene's name when it starts).
+            for i in $(seq 600); do grep -q "Main Menu" "$DATA/rollstar.log" 2>/dev/null && break; sleep 0.1; done
+            sleep 1
+            if [ "$MOUSE_FIRST" = 1 ]; then xdotool mousemove --window "$wid" 200 200; sleep 0.5; fi
+            # Held across a few frames: a press and release between two frames would not be seen.
+            xdotool keydown --window "$wid" Return; sleep 0.3; xdotool keyup --window "$wid" Return
+            wait $game
+            """.Replace("\r", ""));
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) psi.ArgumentList.Add(a);
+        psi.Environment["GAME_HOST"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        psi.Environment["GAME_DLL"] = GameProcess.Dll;
+        psi.Environment["SHOT"] = tmp.File("shot.png");
+        psi.Environment["DATA"] = tmp.File("data");
+        psi.Environment["MOUSE_FIRST"] = mouseFirst ? "1" : "0";
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the windowed run did not finish");
+        }
+        Assert.True(p.ExitCode == 0, err.Result);
+        Assert.True(File.Exists(tmp.File("shot.png")), "the run did not reach its last frame");
+        var prefs = PreferenceStore.InFolder(tmp.File("data"));
+        Assert.True(pressed == prefs.HasKey(PreferenceKeys.ClickedLevel), $"level 1 pressed: {!pressed}\n{err.Result}");
+    }
+}
+
+/// <summary>A theory that sends real input to a window: skipped, with the reason, where xvfb-run or xdotool is not installed.</summary>
+public sealed class XdotoolTheoryAttribute : TheoryAttribute
+{
+    public XdotoolTheoryAttribute()
+    {
+        bool Has(string tool) => (Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(':', StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, tool)));
+        if (!Has("xvfb-run") || !Has("xdotool")) Skip = "xvfb-run or xdotool is not installed (apt-get install xvfb xauth libgl1 libx11-6 xdotool); .ci/run installs them";
+    }
+}
