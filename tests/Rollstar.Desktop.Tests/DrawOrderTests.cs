@@ -64,7 +64,7 @@ public class DrawOrderTests
         foreach (var r in world.Rendering().Renderers) order.Add(r);
         order.Sort();
 
-        var drawn = order.Draws.Select(d => d.Renderer.GameObject.Name).ToArray();
+        var drawn = Drawn(order).Select(d => d.Renderer.GameObject.Name).ToArray();
         var redFirst = OpaqueOrder.MaterialKey(red) < OpaqueOrder.MaterialKey(blue);
         string[] reds = { "R0", "R2", "R4", "R6" }, blues = { "R1", "R3", "R5" };
         Assert.Equal(redFirst ? reds.Concat(blues) : blues.Concat(reds), drawn);
@@ -133,10 +133,15 @@ public class DrawOrderTests
         foreach (var r in renderers)
             if (!r.IsStatic && r.Mesh is not null && r.Material is { Transparent: false }) order.Add(r);
         order.Sort();
-        var drawn = order.Draws.Select(d => (d.Renderer.Material!.Name, IndexOf(renderers, d.Renderer))).ToList();
+        var drawn = Drawn(order).Select(d => (d.Renderer.Material!.Name, IndexOf(renderers, d.Renderer))).ToList();
         world.Dispose();
         GC.KeepAlive(keep);
         return drawn;
+    }
+
+    static IEnumerable<(MeshRenderer Renderer, ulong Key, int Index)> Drawn(OpaqueOrder order)
+    {
+        for (int i = 0; i < order.Count; i++) yield return order[i];
     }
 
     static int IndexOf(IReadOnlyList<MeshRenderer> list, MeshRenderer r)

@@ -12,8 +12,13 @@ internal sealed class OpaqueOrder
 {
     readonly List<(MeshRenderer Renderer, ulong Key, int Index)> _draws = new();
 
-    /// <summary>The renderers in drawing order, once <see cref="Sort"/> has run.</summary>
-    public IReadOnlyList<(MeshRenderer Renderer, ulong Key, int Index)> Draws => _draws;
+    /// <summary>The renderers in drawing order, once <see cref="Sort"/> has run (the list itself, so a frame's
+    /// loop over it takes no enumerator from the heap).</summary>
+    public List<(MeshRenderer Renderer, ulong Key, int Index)>.Enumerator GetEnumerator() => _draws.GetEnumerator();
+
+    public int Count => _draws.Count;
+
+    public (MeshRenderer Renderer, ulong Key, int Index) this[int i] => _draws[i];
 
     public void Clear() => _draws.Clear();
 

@@ -59,8 +59,11 @@ internal sealed class LitVariants : IDisposable
     public static (LitFeatures Features, int Casters) Variant(LitFeatures features, int casters)
         => features.HasFlag(LitFeatures.Unlit) ? (features & ~LitFeatures.Specular, 0) : (features, Math.Clamp(casters, 0, Shaders.MaxShadowCasters));
 
-    /// <summary>Every variant a draw can ask for, once each.</summary>
-    public static IReadOnlyList<(LitFeatures Features, int Casters)> Every { get; } = MakeEvery();
+    /// <summary>Every variant a draw can ask for, once each (made when first asked for: the game itself never
+    /// needs the list).</summary>
+    public static IReadOnlyList<(LitFeatures Features, int Casters)> Every => _every ??= MakeEvery();
+
+    static List<(LitFeatures, int)>? _every;
 
     static List<(LitFeatures, int)> MakeEvery()
     {
@@ -100,8 +103,8 @@ internal sealed class LitVariants : IDisposable
 internal sealed unsafe class LitProgram : IDisposable
 {
     public readonly Shader Shader;
-    /// <summary>The variant's name in messages (see <see cref="LitVariants.Name"/>).</summary>
-    public readonly string Name;
+    readonly LitFeatures _features;
+    readonly int _casters;
     /// <summary>What the compiler and the linker said when it was built.</summary>
     public readonly string BuildLog;
     readonly int _lightDir, _wrapDir, _lightColor, _ambMid, _ambHalf, _viewPos, _fogColor, _fogRange, _emissive, _specular,
@@ -113,7 +116,8 @@ internal sealed unsafe class LitProgram : IDisposable
 
     public LitProgram(LitFeatures features, int shadowCasters)
     {
-        Name = LitVariants.Name(features, shadowCasters);
+        _features = features;
+        _casters = shadowCasters;
         var shader = ShaderCompiler.Load(Shaders.LitVertexWith(features, shadowCasters), Shaders.LitFragmentWith(features, shadowCasters), out BuildLog);
         Built = ShaderCompiler.Built(shader);
         if (!Built)
@@ -134,6 +138,9 @@ internal sealed unsafe class LitProgram : IDisposable
     /// <summary>Whether the driver built it (see <see cref="ShaderCompiler.Built"/>); when not, raylib's own
     /// program draws in its place.</summary>
     public readonly bool Built;
+
+    /// <summary>The variant's name in messages (see <see cref="LitVariants.Name"/>).</summary>
+    public string Name => LitVariants.Name(_features, _casters);
 
     /// <summary>The line for the log when it was not built: its name and what the driver said.</summary>
     public string Problem => $"the {Name} program could not be built; what the driver said:\n{BuildLog}";

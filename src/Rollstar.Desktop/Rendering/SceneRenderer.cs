@@ -131,15 +131,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _opaque.Clear();
         _transparent.Clear();
-        foreach (var r in reg.Renderers)
+        // By index: a loop over the registry's list through its interface would take an enumerator from the heap.
+        var renderers = reg.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (r.IsStatic || r.Mesh is null || r.Material is null) continue;
             if (!frustum.Intersects(r.WorldBounds)) continue;
             if (r.Material.Transparent) _transparent.Add((r, Vector3.DistanceSquared(camPos, r.Transform.Position)));
             else _opaque.Add(r);
         }
         _opaque.Sort();
-        foreach (var (r, _, _) in _opaque.Draws) Draw(_cache.Mesh(r.Mesh!), r.Material!, r.Transform.LocalToWorldMatrix, r.WorldBounds);
+        foreach (var (r, _, _) in _opaque) Draw(_cache.Mesh(r.Mesh!), r.Material!, r.Transform.LocalToWorldMatrix, r.WorldBounds);
 
         // The sky goes where no opaque geometry is, before anything is blended over it.
         DrawSky(cam, viewProj);
@@ -372,8 +375,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var up = new Vector3(view.M12, view.M22, view.M32);
         var fog = cam.backgroundColor;
         float f0 = cam.fogStart, f1 = MathF.Max(cam.fogEnd, cam.fogStart + 0.01f);
-        foreach (var ps in reg.ParticleSystems)
+        var systems = reg.ParticleSystems;
+        for (int i = 0; i < systems.Count; i++)
         {
+            var ps = systems[i];
             if (ps.ParticleCount == 0) continue;
             var tint = ps.Material?.Color ?? EColor.White;
             if (ps.RenderMode == ParticleRenderMode.Mesh && ps.Mesh is not null)

@@ -21,14 +21,18 @@ internal static unsafe class ShaderCompiler
     /// the surfaces show without light instead of the game stopping.</summary>
     public static Shader StandIn => new() { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
 
-    /// <summary>Builds a program with raylib's messages caught meanwhile: <paramref name="log"/> is what the
-    /// compiler and the linker said (empty when they said nothing).</summary>
+    /// <summary>Builds a program. When the driver does not build it, it is built once more with raylib's
+    /// messages caught, and <paramref name="log"/> is what the compiler and the linker said; otherwise it is
+    /// empty (a build that works costs no more than raylib's own).</summary>
     public static Shader Load(string vertex, string fragment, out string log)
     {
+        log = "";
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (Built(shader)) return shader;
+        Raylib.UnloadShader(shader);
         _caught.Clear();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTraceLogCallback(&Catch);
-        Shader shader;
         try { shader = Raylib.LoadShaderFromMemory(vertex, fragment); }
         finally
         {

@@ -54,8 +54,10 @@ internal sealed class ShadowPlan
         _strength = light.ShadowStrength;
         _shadowedMax = light.ShadowedMax;
         _candidates.Clear();
-        foreach (var r in reg.Renderers)
+        var renderers = reg.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (r.IsStatic || !r.CastShadows || r.Mesh is null || r.Material is null || r.Material.Transparent) continue;
             var b = r.WorldBounds;
             float radius = MathF.Max(b.Extents.X, MathF.Max(b.Extents.Y, b.Extents.Z));
