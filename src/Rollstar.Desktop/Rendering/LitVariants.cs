@@ -10,8 +10,8 @@ namespace Rollstar.Desktop.Rendering;
 /// <summary>The compiled variants of the lit program: one for each set of material features a draw can need
 /// and each number of shadow casters (0 to <see cref="Shaders.MaxShadowCasters"/>), so a fragment pays only for
 /// what it shows. The variant with every part is built when the renderer is made, so a driver that cannot build
-/// it is found at start; the others are built on first use (a window test builds every one of them). Main
-/// thread only.</summary>
+/// it is found at start; the others are built on first use (building all of them at start would hold the first
+/// frame back, so <c>Rollstar shaders check</c> builds every one, and a window test runs it). Main thread only.</summary>
 internal sealed class LitVariants : IDisposable
 {
     const int FeatureKinds = 8;
