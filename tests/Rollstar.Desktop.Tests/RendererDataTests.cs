@@ -131,7 +131,7 @@ public class RendererDataTests
     {
         var lightDir = Vector3.Normalize(new Vector3(0, -1, 0));
         var bounds = new Bounds(center, half);
-        int mask = SceneRendererShadows(caster, lightDir, bounds);
+        int mask = ShadowsReaching(caster, lightDir, bounds);
         Assert.True(reached == (mask == 1), name);
     }
 
@@ -148,7 +148,7 @@ public class RendererDataTests
             var lightDir = Vector3.Normalize(new Vector3(R(-1, 1), R(-1, -0.2f), R(-1, 1)));
             var caster = new Vector4(R(-10, 10), R(-5, 5), R(-10, 10), R(0.1f, 3));
             var bounds = new Bounds(new Vector3(R(-30, 30), R(-45, 5), R(-30, 30)), new Vector3(R(0.05f, 15), R(0.01f, 4), R(0.05f, 15)));
-            bool counted = SceneRendererShadows(caster, lightDir, bounds) == 1;
+            bool counted = ShadowsReaching(caster, lightDir, bounds) == 1;
             bool anyDark = false;
             for (int k = 0; k < 400 && !anyDark; k++)
             {
@@ -161,8 +161,8 @@ public class RendererDataTests
         Assert.True(darkened > 100 && pruned > 100, $"darkened {darkened}, pruned {pruned}: the cases should cover both");
     }
 
-    static int SceneRendererShadows(Vector4 caster, Vector3 lightDir, Bounds bounds)
-        => SceneRenderer.ShadowsReaching(new[] { caster }, lightDir, bounds);
+    static int ShadowsReaching(Vector4 caster, Vector3 lightDir, Bounds bounds)
+        => ShadowPlan.Reaching(new[] { caster }, lightDir, bounds);
 
     [Fact]
     public void Every_lit_variant_leaves_out_only_what_it_does_not_need()
@@ -178,6 +178,43 @@ public class RendererDataTests
                 Assert.Equal(lit && features.HasFlag(Shaders.LitFeatures.Specular), src.Contains("#define SPECULAR"));
                 Assert.Equal(lit && casters > 0, src.Contains($"#define SHADOW_CASTERS {casters}\n"));
             }
+    }
+
+    public static TheoryData<string, Material> DrawnMaterials => new()
+    {
+        { "plain", new Material("Plain") { Specular = 0f } },
+        { "shiny", new Material("Shiny") { Specular = 0.4f } },
+        { "textured", new Material("Textured") { Specular = 0f, Texture = new Texture2D(2, 2) } },
+        { "textured and shiny", new Material("Both") { Texture = new Texture2D(2, 2) } },
+        { "unlit", new Material("Flat") { Unlit = true } },
+        { "unlit and textured", new Material("Sign") { Unlit = true, Texture = new Texture2D(2, 2) } },
+        { "unlit with a highlight set", new Material("Odd") { Unlit = true, Specular = 1f } },
+    };
+
+    /// <summary>The window test builds the variants of this list; a draw must never ask for one outside it, nor
+    /// get another program than its own features and casters would make.</summary>
+    [Theory]
+    [MemberData(nameof(DrawnMaterials))]
+    public void Every_variant_a_draw_can_ask_for_is_one_the_check_builds_and_draws_the_same(string name, Material m)
+    {
+        for (int casters = 0; casters <= Shaders.MaxShadowCasters; casters++)
+        {
+            var features = LitVariants.FeaturesOf(m);
+            var variant = LitVariants.Variant(features, casters);
+            Assert.True(LitVariants.Every.Contains(variant), $"{name} with {casters} casters asks for {variant}, which is not built by the check");
+            Assert.Equal(Shaders.LitVertexWith(features, casters), Shaders.LitVertexWith(variant.Features, variant.Casters));
+            Assert.Equal(Shaders.LitFragmentWith(features, casters), Shaders.LitFragmentWith(variant.Features, variant.Casters));
+        }
+    }
+
+    [Fact]
+    public void The_variants_the_check_builds_are_each_a_program_of_their_own()
+    {
+        var sources = LitVariants.Every.Select(v => Shaders.LitVertexWith(v.Features, v.Casters) + Shaders.LitFragmentWith(v.Features, v.Casters)).ToList();
+        Assert.Equal(sources.Count, sources.Distinct().Count());
+        Assert.Equal(sources.Count, LitVariants.Every.Select(v => LitVariants.Name(v.Features, v.Casters)).Distinct().Count());
+        // Four lit kinds (plain, textured, shiny, both) with 0 to 8 casters, and the two unlit ones.
+        Assert.Equal(4 * (Shaders.MaxShadowCasters + 1) + 2, sources.Count);
     }
 
     [Fact]

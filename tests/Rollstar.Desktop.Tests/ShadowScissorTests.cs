@@ -1,7 +1,6 @@
 using System.Numerics;
 using Rollstar.Desktop.Rendering;
 using Rollstar.Engine;
-using PixelRect = Rollstar.Desktop.Rendering.SceneRenderer.PixelRect;
 
 namespace Rollstar.Desktop.Tests;
 
@@ -42,7 +41,7 @@ public class ShadowScissorTests
     {
         var light = name == "light straight down" ? -Vector3.UnitY : Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
         var bounds = new Bounds(centre, half);
-        var region = SceneRenderer.ShadowRegion(caster, light, bounds);
+        var region = ShadowPlan.ShadowRegion(caster, light, bounds);
         var rng = new Random(7);
         int darkened = 0;
         var c = new Vector3(caster.X, caster.Y, caster.Z);
@@ -84,7 +83,7 @@ public class ShadowScissorTests
             (new PixelRect(110, 100, 120, 110), 32), // edge to edge: no shared pixel
         };
         var before = rects.ToList();
-        SceneRenderer.MergeMeeting(rects);
+        ShadowPlan.MergeMeeting(rects);
 
         Assert.Equal(3, rects.Count);
         for (int i = 0; i < rects.Count; i++)
@@ -99,7 +98,7 @@ public class ShadowScissorTests
 
         // Down to two: the two edge-to-edge ones go together (the smallest growth), every caster still held.
         var two = before.ToList();
-        SceneRenderer.MergeMeeting(two, most: 2);
+        ShadowPlan.MergeMeeting(two, most: 2);
         Assert.Equal(2, two.Count);
         Assert.False(two[0].Item1.Meets(two[1].Item1));
         Assert.Equal(63, two[0].Item2 | two[1].Item2);
@@ -111,8 +110,8 @@ public class ShadowScissorTests
     {
         var view = Matrix4x4.CreateLookAt(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY);
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(1f, 16f / 9f, 0.1f, 500f);
-        Assert.True(SceneRenderer.ScreenRect(new Vector3(-1, -1, -11), new Vector3(1, 1, -9), view * proj, 1280, 720, out var r));
+        Assert.True(ShadowPlan.ScreenRect(new Vector3(-1, -1, -11), new Vector3(1, 1, -9), view * proj, 1280, 720, out var r));
         Assert.True(r.X0 > 400 && r.X1 < 880 && r.Y0 > 100 && r.Y1 < 620, $"{r}");
-        Assert.False(SceneRenderer.ScreenRect(new Vector3(-1, -1, -1), new Vector3(1, 1, 5), view * proj, 1280, 720, out _));
+        Assert.False(ShadowPlan.ScreenRect(new Vector3(-1, -1, -1), new Vector3(1, 1, 5), view * proj, 1280, 720, out _));
     }
 }

@@ -59,6 +59,7 @@ internal sealed class Options
                Rollstar replay show FILE
                Rollstar replay verify FILE
                Rollstar --replay FILE [options]
+               Rollstar shaders check
 
         Options:
           --scene NAME          start in the named scene instead of "{GameContent.FirstScene}"
@@ -91,6 +92,9 @@ internal sealed class Options
         and prints "ok: ..." or the first tick where the ball leaves the recorded run (exit 1).
         --replay FILE plays it in the window with pause, 2x and 4x. The best run of each level is kept
         in the data folder's replays/ folder; "Save replay" on the level-complete panel keeps the last run.
+
+        shaders check builds every program the renderer can draw with in a window and lists any the
+        graphics driver cannot build, with what it said (exit 1).
 
         In the game: Esc pauses, F11 switches full screen, F3 shows frame time and draw calls.
         """;
@@ -132,6 +136,8 @@ internal static class Subcommands
             a.Length == 1 ? Rollstar.Content.Tools.ReplayTools.Show(a[0], o, e) : UsageError(e, "replay show FILE")),
         new(new[] { "replay", "verify" }, "replay verify FILE", (a, o, e) =>
             a.Length == 1 ? Rollstar.Content.Tools.ReplayTools.Verify(a[0], o, e) : UsageError(e, "replay verify FILE")),
+        new(new[] { "shaders", "check" }, "shaders check", (a, o, e) =>
+            a.Length == 0 ? Rendering.ShaderCheck.Run(o, e) : UsageError(e, "shaders check")),
     };
 
     public static int UsageError(TextWriter error, string usage)

@@ -242,6 +242,7 @@ internal sealed class GameHost
         if (!scene.ShaderReady)
         {
             _err.WriteLine("Rollstar needs OpenGL 3.3 and the window could not compile its shaders.");
+            _err.WriteLine(scene.ShaderProblem);
             return ExitCodes.NoWindow;
         }
         StartTrace.Mark("renderer made");

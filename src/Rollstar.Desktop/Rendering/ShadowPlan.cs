@@ -1,0 +1,306 @@
+using System.Numerics;
+using Rollstar.Engine;
+using EMaterial = Rollstar.Engine.Material;
+
+namespace Rollstar.Desktop.Rendering;
+
+/// <summary>How a static batch is drawn for its shadows (see <see cref="ShadowPlan.PlanBatch"/>).</summary>
+internal enum BatchShadows
+{
+    /// <summary>No shadow can be seen on it: its parts in view are drawn once, without casters.</summary>
+    None,
+    /// <summary>Its parts in full light are drawn without casters, then the parts shadows fall on with all of
+    /// <see cref="ShadowPlan.ReachedMask"/>.</summary>
+    ShadowedParts,
+    /// <summary>Its parts in view are drawn without casters, then again inside each of
+    /// <see cref="ShadowPlan.Scissors"/> with that rectangle's casters.</summary>
+    InRectangles,
+}
+
+/// <summary>The frame's round shadows, planned before each draw: which moving bodies cast them (the nearest the
+/// camera, at most <see cref="MaxCasters"/>), which of those casters can reach a draw, and for a static batch
+/// which of its parts are in view, which casters each takes and whether the shadowed pixels are drawn again
+/// inside screen rectangles. Under a software rasteriser the cost is in the pixels, and the lit program's caster
+/// loop runs on every pixel of a draw that has casters: the plan gives each pixel only the casters whose shadow
+/// can change it. Nothing here draws; the renderer draws what the plan says.</summary>
+internal sealed class ShadowPlan
+{
+    public const int MaxCasters = Shaders.MaxShadowCasters;
+
+    /// <summary>The least change a shadow must be able to make to a pixel (of 1) for it to be drawn.</summary>
+    internal const float FaintestShadow = 6f / 255f;
+
+    /// <summary>Each extra draw costs the batch's vertices again, so the rectangles of one batch are joined down to
+    /// this many.</summary>
+    const int MaxShadowPasses = 2;
+
+    readonly Vector4[] _casters = new Vector4[MaxCasters];
+    readonly List<(Vector4 S, float D)> _candidates = new();
+    readonly List<(PixelRect Rect, int Mask)> _scissors = new();
+    int[] _partMasks = new int[64];
+    int _count;
+    Vector3 _lightDir;
+    float _strength, _shadowedMax;
+
+    /// <summary>The frame's casters (centre, radius), nearest the camera first; bit i of a caster mask is
+    /// caster i.</summary>
+    public ReadOnlySpan<Vector4> Casters => _casters.AsSpan(0, _count);
+
+    /// <summary>Finds the frame's casters: round shadows of the moving opaque renderers that cast them, the
+    /// nearest the camera first.</summary>
+    public void Begin(RenderRegistry reg, in FrameLight light)
+    {
+        _lightDir = light.LightDir;
+        _strength = light.ShadowStrength;
+        _shadowedMax = light.ShadowedMax;
+        _candidates.Clear();
+        var renderers = reg.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.IsStatic || !r.CastShadows || r.Mesh is null || r.Material is null || r.Material.Transparent) continue;
+            var b = r.WorldBounds;
+            float radius = MathF.Max(b.Extents.X, MathF.Max(b.Extents.Y, b.Extents.Z));
+            if (radius <= 0.01f || radius > 6f) continue;
+            _candidates.Add((new Vector4(b.Center, radius), Vector3.DistanceSquared(b.Center, light.ViewPos)));
+        }
+        _candidates.Sort((a, b) => a.D.CompareTo(b.D));
+        _count = Math.Min(MaxCasters, _candidates.Count);
+        for (int i = 0; i < _count; i++) _casters[i] = _candidates[i].S;
+    }
+
+    /// <summary>Copies the casters of <paramref name="mask"/>, in order, to <paramref name="into"/>; returns how
+    /// many.</summary>
+    public int CopyCasters(int mask, Span<Vector4> into)
+    {
+        int n = 0;
+        for (int i = 0; i < _count; i++)
+            if ((mask & (1 << i)) != 0) into[n++] = _casters[i];
+        return n;
+    }
+
+    /// <summary>The casters (bits of the frame's caster list) whose shadow can fall on anything inside
+    /// <paramref name="bounds"/>.</summary>
+    public int Reaching(Bounds bounds) => Reaching(Casters, _lightDir, bounds);
+
+    /// <summary>The casters whose shadow can fall on anything inside <paramref name="bounds"/>. A caster darkens
+    /// a point only beyond it along the light (more than 0.6 of its radius) and within its radius plus a tenth of
+    /// that distance of the light's axis through it; a box's points are at most its half diagonal from its
+    /// centre, which bounds both.</summary>
+    internal static int Reaching(ReadOnlySpan<Vector4> casters, Vector3 lightDir, Bounds bounds)
+    {
+        float reach = bounds.Extents.Length();
+        int mask = 0;
+        for (int i = 0; i < casters.Length; i++)
+        {
+            var c = casters[i];
+            var d = bounds.Center - new Vector3(c.X, c.Y, c.Z);
+            float t = Vector3.Dot(d, lightDir);
+            float far = t + reach;
+            if (far <= c.W * 0.6f) continue;
+            float off = (d - t * lightDir).Length();
+            if (off - reach >= c.W + 0.1f * far) continue;
+            mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    // ------------------------------------------------------------------ static batches
+
+    /// <summary>Per part of the batch last planned: -1 out of view, else the casters it takes.</summary>
+    public ReadOnlySpan<int> PartMasks => _partMasks;
+
+    /// <summary>Every caster that falls on a part of the batch last planned.</summary>
+    public int ReachedMask { get; private set; }
+
+    /// <summary>With <see cref="BatchShadows.InRectangles"/>: framebuffer rectangles (origin bottom left), each
+    /// with the casters reaching it, that hold every pixel of the batch a caster can darken.</summary>
+    public IReadOnlyList<(PixelRect Rect, int Mask)> Scissors => _scissors;
+
+    /// <summary>Plans an opaque static batch (<paramref name="bounds"/> round it): which parts are in view, the
+    /// casters whose shadow can be seen on each, and how its shadows are drawn. Where its shadows fall on only
+    /// small parts of it on screen (the wide hazard floor far below the track), the batch is drawn without
+    /// shadows, then again inside each screen rectangle the shadows can reach, with just the casters that reach
+    /// it; each later draw (same vertices, same depth) replaces the first one's pixels there. Casters whose
+    /// rectangles meet share one rectangle, so every pixel is shaded with every caster that can reach it: the
+    /// picture is that of one draw with all the casters.</summary>
+    public BatchShadows PlanBatch(StaticBatch batch, Bounds bounds, in Frustum frustum, Matrix4x4 viewProj, int fbWidth, int fbHeight)
+    {
+        var m = batch.Material;
+        var parts = batch.Parts;
+        int mask = m.Unlit ? 0 : Reaching(bounds);
+        if (_partMasks.Length < parts.Length) _partMasks = new int[Math.Max(parts.Length, _partMasks.Length * 2)];
+        int reachedMask = 0;
+        Bounds reached = default;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var pb = parts[i].Bounds;
+            if (!frustum.Intersects(pb)) { _partMasks[i] = -1; continue; }
+            int pm = mask == 0 ? 0 : VisibleShadows(Reaching(pb) & mask, parts[i], m);
+            _partMasks[i] = pm;
+            if (pm == 0) continue;
+            reached = reachedMask == 0 ? pb : reached.Encapsulate(pb);
+            reachedMask |= pm;
+        }
+        ReachedMask = reachedMask;
+        _scissors.Clear();
+        if (reachedMask == 0) return BatchShadows.None;
+        return ShadowScissors(reachedMask, reached, viewProj, fbWidth, fbHeight) ? BatchShadows.InRectangles : BatchShadows.ShadowedParts;
+    }
+
+    /// <summary>The casters of <paramref name="mask"/> whose shadow on the part can be seen: one that can
+    /// change none of the part's pixels by as much as <see cref="FaintestShadow"/> is left out (a star's shadow
+    /// on the dark hazard floor forty metres below, a soft blob metres wide a few levels of 255 deep). A shadow
+    /// takes away at most its depth, strength / (1 + 0.12 t) at its nearest t, of the light that shadows can
+    /// take (the part's brightest vertex colour times a third of the ambient and the sun); fog only lessens it.</summary>
+    int VisibleShadows(int mask, in StaticPart part, EMaterial m)
+    {
+        if (mask == 0) return 0;
+        float direct = part.Brightest * MathF.Max(m.Color.R, MathF.Max(m.Color.G, m.Color.B)) * _shadowedMax;
+        int seen = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            if (ShadowRegion(_casters[i], _lightDir, part.Bounds, out float t) is null) continue;
+            if (direct * _strength / (1f + 0.12f * t) >= FaintestShadow) seen |= 1 << i;
+        }
+        return seen;
+    }
+
+    /// <summary>Fills <see cref="Scissors"/> with framebuffer rectangles (origin bottom left) that hold every
+    /// pixel of <paramref name="bounds"/> a caster of <paramref name="mask"/> can darken, each with the casters
+    /// reaching it. False when a split draw would not pay: the rectangles cover more than half of the box's own
+    /// rectangle on screen, or a shadow's box reaches behind the camera.</summary>
+    bool ShadowScissors(int mask, Bounds bounds, Matrix4x4 viewProj, int fbW, int fbH)
+    {
+        _scissors.Clear();
+        // A box reaching behind the camera can cover the whole screen.
+        long wholeArea = ScreenRect(bounds.Min, bounds.Max, viewProj, fbW, fbH, out var whole) ? whole.Area : (long)fbW * fbH;
+        for (int i = 0; i < _count; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            if (ShadowRegion(_casters[i], _lightDir, bounds) is not { } box) continue;
+            if (!ScreenRect(box.Min, box.Max, viewProj, fbW, fbH, out var r)) return false;
+            if (r.X1 > r.X0 && r.Y1 > r.Y0) _scissors.Add((r, 1 << i));
+        }
+        MergeMeeting(_scissors, MaxShadowPasses);
+        long covered = 0;
+        foreach (var (r, _) in _scissors) covered += r.Area;
+        return covered <= wholeArea / 2;
+    }
+
+    /// <summary>Joins rectangles that share a pixel (and their casters) until none do, then, while there are more
+    /// than <paramref name="most"/>, the two whose joint rectangle grows least.</summary>
+    internal static void MergeMeeting(List<(PixelRect Rect, int Mask)> rects, int most = int.MaxValue)
+    {
+        JoinMeeting(rects);
+        while (rects.Count > most)
+        {
+            int bi = 0, bj = 1;
+            long best = long.MaxValue;
+            for (int i = 0; i < rects.Count; i++)
+                for (int j = i + 1; j < rects.Count; j++)
+                {
+                    long grow = rects[i].Rect.Union(rects[j].Rect).Area - rects[i].Rect.Area - rects[j].Rect.Area;
+                    if (grow < best) { best = grow; bi = i; bj = j; }
+                }
+            rects[bi] = (rects[bi].Rect.Union(rects[bj].Rect), rects[bi].Mask | rects[bj].Mask);
+            rects.RemoveAt(bj);
+            JoinMeeting(rects);
+        }
+    }
+
+    static void JoinMeeting(List<(PixelRect Rect, int Mask)> rects)
+    {
+        for (bool merged = true; merged;)
+        {
+            merged = false;
+            for (int i = 0; i < rects.Count && !merged; i++)
+                for (int j = i + 1; j < rects.Count; j++)
+                {
+                    if (!rects[i].Rect.Meets(rects[j].Rect)) continue;
+                    rects[i] = (rects[i].Rect.Union(rects[j].Rect), rects[i].Mask | rects[j].Mask);
+                    rects.RemoveAt(j);
+                    merged = true;
+                    break;
+                }
+        }
+    }
+
+    /// <summary>A box holding every point of <paramref name="bounds"/> that the caster (centre, radius) can
+    /// darken, or null when it darkens none. The lit program darkens a point only at a distance t beyond the
+    /// caster along the light of more than 0.6 of its radius r, and less than r + 0.1 t off the light's axis
+    /// through it. Such a point lies within r + 0.1 t of the axis point at t, so that axis point is inside the
+    /// receiver grown by that much: clipping the axis to the grown box bounds t (done again with the smaller
+    /// radius that gives), and the box of the clipped axis grown by its widest radius holds the shadow.</summary>
+    internal static Bounds? ShadowRegion(Vector4 caster, Vector3 lightDir, Bounds bounds) => ShadowRegion(caster, lightDir, bounds, out _);
+
+    /// <summary>As <see cref="ShadowRegion(Vector4, Vector3, Bounds)"/>, with the least distance beyond the
+    /// caster along the light of any point in the region (its shadow there is at most 1 / (1 + 0.12 t) deep).</summary>
+    internal static Bounds? ShadowRegion(Vector4 caster, Vector3 lightDir, Bounds bounds, out float nearest)
+    {
+        nearest = float.PositiveInfinity;
+        var c = new Vector3(caster.X, caster.Y, caster.Z);
+        float r = caster.W;
+        float tc = Vector3.Dot(bounds.Center - c, lightDir), e = Vector3.Dot(bounds.Extents, Vector3.Abs(lightDir));
+        float t0 = MathF.Max(0.6f * r, tc - e), t1 = tc + e;
+        for (int pass = 0; pass < 3 && t1 > t0; pass++)
+        {
+            float grow = r + 0.1f * t1;
+            var lo = bounds.Min - new Vector3(grow);
+            var hi = bounds.Max + new Vector3(grow);
+            for (int k = 0; k < 3; k++)
+            {
+                float o = k == 0 ? c.X : k == 1 ? c.Y : c.Z, d = k == 0 ? lightDir.X : k == 1 ? lightDir.Y : lightDir.Z;
+                float l = k == 0 ? lo.X : k == 1 ? lo.Y : lo.Z, h = k == 0 ? hi.X : k == 1 ? hi.Y : hi.Z;
+                if (MathF.Abs(d) < 1e-6f)
+                {
+                    if (o < l || o > h) return null;
+                    continue;
+                }
+                float ta = (l - o) / d, tb = (h - o) / d;
+                if (ta > tb) (ta, tb) = (tb, ta);
+                t0 = MathF.Max(t0, ta);
+                t1 = MathF.Min(t1, tb);
+            }
+        }
+        if (t1 <= t0) return null;
+        nearest = t0;
+        var g = new Vector3(r + 0.1f * t1);
+        var a = c + t0 * lightDir;
+        var b = c + t1 * lightDir;
+        var min = Vector3.Max(Vector3.Min(a, b) - g, bounds.Min);
+        var max = Vector3.Min(Vector3.Max(a, b) + g, bounds.Max);
+        if (min.X > max.X || min.Y > max.Y || min.Z > max.Z) return null;
+        return Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>The whole framebuffer pixels (origin bottom left) covering a box's eight corners on screen, with
+    /// one to spare on each side; false when a corner is at or behind the camera.</summary>
+    internal static bool ScreenRect(Vector3 min, Vector3 max, Matrix4x4 viewProj, int width, int height, out PixelRect rect)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        rect = default;
+        for (int k = 0; k < 8; k++)
+        {
+            var p = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+            var clip = Vector4.Transform(new Vector4(p, 1f), viewProj);
+            if (clip.W <= 1e-3f) return false;
+            float sx = (clip.X / clip.W * 0.5f + 0.5f) * width, sy = (clip.Y / clip.W * 0.5f + 0.5f) * height;
+            x0 = MathF.Min(x0, sx); x1 = MathF.Max(x1, sx);
+            y0 = MathF.Min(y0, sy); y1 = MathF.Max(y1, sy);
+        }
+        int Px(float v, int limit) => (int)Math.Clamp(v, -1f, limit + 1f);
+        rect = new PixelRect(Math.Max(0, Px(MathF.Floor(x0), width) - 1), Math.Max(0, Px(MathF.Floor(y0), height) - 1),
+            Math.Min(width, Px(MathF.Ceiling(x1), width) + 1), Math.Min(height, Px(MathF.Ceiling(y1), height) + 1));
+        return true;
+    }
+}
+
+/// <summary>A rectangle of framebuffer pixels [X0, X1) x [Y0, Y1), origin bottom left.</summary>
+internal readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
+{
+    public bool Meets(PixelRect o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
+    public PixelRect Union(PixelRect o) => new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
+    public long Area => (long)(X1 - X0) * (Y1 - Y0);
+}
