@@ -146,10 +146,26 @@ internal sealed class GameHost
     /// <summary>The console line for a data folder the game cannot use.</summary>
     public static string DataFolderMessage(string folder, string problem) => $"cannot use the data folder {folder}: {problem}";
 
+    /// <summary>Makes this run the one owner of its data folder. False, with the line printed, when another game
+    /// process has it: this one then starts nothing, so neither overwrites what the other keeps. A folder that
+    /// cannot be used at all is left to the world to report.</summary>
+    bool TakeDataFolder(out DataFolderLock? owner)
+    {
+        owner = null;
+        string dir = DataPaths.Resolve(Product.Name, _o.DataDir);
+        if (DataPaths.Prepare(dir) is not null) return true;
+        owner = DataFolderLock.TryTake(dir, Product.Name);
+        if (owner is not null) return true;
+        _err.WriteLine(DataFolderMessage(dir, DataFolderLock.InUse(Product.Name)));
+        return false;
+    }
+
     // ------------------------------------------------------------------ headless
 
     public int RunHeadless()
     {
+        if (!TakeDataFolder(out var owner)) return ExitCodes.Usage;
+        using var owned = owner;
         using var world = CreateWorld(out var script);
         if (world is null) return ExitCodes.Usage;
         var state = _o.PrintState ? new StateReport(world) : null;
@@ -204,6 +220,8 @@ internal sealed class GameHost
             return ExitCodes.NoWindow;
         }
 
+        if (!TakeDataFolder(out var owner)) return ExitCodes.Usage;
+        using var owned = owner;
         // Quiet while opening the window: without a display raylib prints several warnings of its own.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         // The world is built on a worker meanwhile; the window's thread takes it over before the first frame.
