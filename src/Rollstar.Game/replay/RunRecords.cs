@@ -51,21 +51,18 @@ public static class RunRecords
     /// <summary>The last run finished in this world, or null.</summary>
     public static FinishedRun? LastRun(World world) => Of(world).Last;
 
-    /// <summary>The best run of <paramref name="level"/> of the level set the world plays, or null. When the book
-    /// has none (its file was lost or could not be read) but the level's best run is kept in the replays
-    /// folder, the record is made again from that run.</summary>
+    /// <summary>The best run of <paramref name="level"/> of the level set the world plays, or null. The first time a
+    /// world asks about a level, the book is squared with the level's best run kept in the replays folder: when
+    /// the book has lost the record, or holds a slower one (a records file put back from an older copy, a kill
+    /// between the two writes of a new best), the record is made again from the kept run.</summary>
     public static LevelRecord? Best(World world, int level)
     {
         var state = Of(world);
         string set = LevelSet.Of(world).Key;
-        if (state.Book.Get(level, set) is { } best)
+        var best = state.Book.Get(level, set);
+        if (!state.Looked.Add((set, level)) || KeptBest(world, level) is not { } kept || (best is { } b && b.Ticks <= kept.Ticks))
         {
             return best;
-        }
-
-        if (!state.Looked.Add((set, level)) || KeptBest(world, level) is not { } kept)
-        {
-            return null;
         }
 
         state.Book.Restore(level, kept, set);
@@ -130,26 +127,22 @@ public static class RunRecords
         string set = LevelSet.Of(world).Key;
         var previous = Best(world, level);
         var run = new LevelRecord(replay.TimeTicks, replay.Result.Stars, replay.Result.StarTotal, replay.Header.LevelHash);
-        if ((previous is null || run.Ticks < previous.Value.Ticks) && KeptBest(world, level) is { } kept && kept.Ticks <= run.Ticks)
-        {
-            // The book held a slower time than the best run kept on disk (a records file restored from an
-            // older copy): the kept run is the best, and this one does not replace it.
-            state.Book.Restore(level, kept, set);
-            previous = kept;
-        }
-
-        bool best = state.Book.Offer(level, run, set);
+        bool best = run.Ticks > 0 && (previous is null || run.Ticks < previous.Value.Ticks);
         string note = "";
-        if (best && BestReplayPath(world, level) is { } path)
+        if (best)
         {
-            if (FitsInFile(replay))
-            {
-                Write(world, path, replay);
-            }
-            else
+            // The run first, then its record: a kill between the two leaves a kept run faster than the book,
+            // and the next start makes the record again from it (see Best).
+            if (!FitsInFile(replay))
             {
                 note = $" (longer than {RunTime.Format(ReplayCodec.MaxTicks)}, so it is timed but not kept as a replay)";
             }
+            else if (BestReplayPath(world, level) is { } path)
+            {
+                Write(world, path, replay);
+            }
+
+            best = state.Book.Offer(level, run, set);
         }
 
         var finished = new FinishedRun(replay, previous, best);
