@@ -333,7 +333,7 @@ public sealed class RecordBook
         {
             if (_unmoved)
             {
-                if (File.Exists(_path) && PlayerSaveFile.MoveAside(_path, DateTime.UtcNow, out string? error) is null)
+                if ((File.Exists(_path) || PlayerSaveFile.IsFolder(_path)) && PlayerSaveFile.MoveAside(_path, DateTime.UtcNow, out string? error) is null)
                 {
                     throw new IOException($"the unreadable file there could not be moved aside ({error}) and is kept as it is");
                 }
