@@ -64,6 +64,26 @@ public sealed class DataFolderLock : IDisposable
         return new DataFolderLock(file, path);
     }
 
+    /// <summary>Whether another process holds the data folder <paramref name="folder"/> now. Creates nothing: a
+    /// folder or lock file that is not there has no owner.</summary>
+    public static bool IsTaken(string folder, string productName)
+    {
+        string path = Path.Combine(folder, FileNameFor(productName));
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            return false;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Lets the folder go.</summary>
     public void Dispose()
     {
