@@ -82,11 +82,13 @@ public sealed class RecordBook
 
     /// <summary>
     /// Keeps <paramref name="run"/> when it is the level's first or fastest (fewer ticks; an equal time
-    /// does not replace the record). Returns true when it was kept: a new best.
+    /// does not replace the record). Returns true when it was kept: a new best. Stars counted past the
+    /// level's total (a star entered twice) are kept as the total, so the time is not lost to them.
     /// </summary>
     public bool Offer(int level, LevelRecord run, string set = ShippedSet)
     {
-        if (run.Ticks <= 0)
+        run = Fitted(run);
+        if (run.Ticks <= 0 || level < 1)
         {
             return false;
         }
@@ -110,7 +112,8 @@ public sealed class RecordBook
     /// best run stands for, when the book has lost it or holds a slower one).</summary>
     public void Restore(int level, LevelRecord record, string set = ShippedSet)
     {
-        if (record.Ticks <= 0 || Get(level, set) == record)
+        record = Fitted(record);
+        if (record.Ticks <= 0 || level < 1 || Get(level, set) == record)
         {
             return;
         }
@@ -284,11 +287,12 @@ public sealed class RecordBook
             var levels = new Dictionary<int, LevelRecord>();
             foreach (var entry in set.Value.EnumerateObject())
             {
-                if (!int.TryParse(entry.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1
+                if (!int.TryParse(entry.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int level)
                     || entry.Value.ValueKind != JsonValueKind.Object
-                    || !Int(entry.Value, "ticks", out int ticks) || ticks < 1
-                    || !Int(entry.Value, "stars", out int stars) || stars < 0
-                    || !Int(entry.Value, "starTotal", out int total) || total < stars)
+                    || !Int(entry.Value, "ticks", out int ticks)
+                    || !Int(entry.Value, "stars", out int stars)
+                    || !Int(entry.Value, "starTotal", out int total)
+                    || !Keeps(level, new LevelRecord(ticks, stars, total, 0)))
                 {
                     continue; // one bad entry does not cost the others
                 }
@@ -313,6 +317,12 @@ public sealed class RecordBook
             : null;
         return new Contents(result, runnerRecord, matches);
     }
+
+    static LevelRecord Fitted(LevelRecord r) => r with { StarTotal = Math.Max(0, r.StarTotal), Stars = Math.Clamp(r.Stars, 0, Math.Max(0, r.StarTotal)) };
+
+    /// <summary>Whether an entry makes sense: a level from 1, a time of at least one tick, stars from 0 up to the
+    /// total. The reader keeps only these, and so the writer writes only these.</summary>
+    static bool Keeps(int level, LevelRecord r) => level >= 1 && r.Ticks >= 1 && r.Stars >= 0 && r.StarTotal >= r.Stars;
 
     static bool Int(JsonElement e, string name, out int value)
     {
@@ -380,7 +390,7 @@ public sealed class RecordBook
             foreach (var (name, levels) in sets.OrderBy(s => s.Key, StringComparer.Ordinal))
             {
                 w.WriteStartObject(name);
-                foreach (var (level, r) in levels.OrderBy(l => l.Key))
+                foreach (var (level, r) in levels.Where(l => Keeps(l.Key, l.Value)).OrderBy(l => l.Key))
                 {
                     w.WriteStartObject(level.ToString(CultureInfo.InvariantCulture));
                     w.WriteNumber("ticks", r.Ticks);

@@ -187,4 +187,22 @@ public class RecordBookTests
         Assert.Equal(File.ReadAllBytes(path), File.ReadAllBytes(Backup(path)));
         Assert.Equal(650, RecordBook.InFolder(folder.Path).Get(2)!.Value.Ticks);
     }
+
+    [Fact]
+    public void A_run_with_a_star_counted_twice_keeps_its_time_and_the_file_reads_clean_at_the_next_start()
+    {
+        using var folder = new TempFolder();
+        var book = RecordBook.InFolder(folder.Path);
+        Assert.True(book.Offer(1, new LevelRecord(800, 7, 6, 0x1111)));
+        Assert.True(book.Offer(2, Two));
+        var log = new EngineLog();
+        log.StartCapture();
+
+        var reread = RecordBook.InFolder(folder.Path, log);
+
+        Assert.Equal(new LevelRecord(800, 6, 6, 0x1111), reread.Get(1));
+        Assert.Equal(Two, reread.Get(2));
+        Assert.Empty(log.Captured);
+        Assert.Empty(PlayerSaveFile.UnreadableCopies(folder.File(RecordBook.FileName)));
+    }
 }
