@@ -82,6 +82,32 @@ public class KilledWritesTests(ITestOutputHelper output)
         return new Kept(money, unlocked, bests);
     }
 
+    /// <summary>Waits until the game has finished a level in this run (its log, begun afresh at each start, says so).</summary>
+    static void WaitForFinish(string data, Process game, int round)
+    {
+        string log = Path.Combine(data, "rollstar.log");
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            Assert.False(game.HasExited, $"round {round}: the game ended by itself (exit {(game.HasExited ? game.ExitCode : 0)})");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), $"round {round}: no level was finished");
+            try
+            {
+                using var file = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                if (new StreamReader(file).ReadToEnd().Contains("Run of level"))
+                {
+                    return;
+                }
+            }
+            catch (IOException)
+            {
+                // Not made yet.
+            }
+
+            Thread.Sleep(10);
+        }
+    }
+
     [Fact]
     public void Killed_in_the_middle_of_writes_the_game_never_leaves_a_temp_file_past_the_next_start_nor_loses_progress()
     {
@@ -98,10 +124,20 @@ public class KilledWritesTests(ITestOutputHelper output)
         for (int round = 1; round <= rounds; round++)
         {
             int next = Enumerable.Range(1, Levels).FirstOrDefault(l => kept?.Bests.ContainsKey(l) != true, 1);
-            int delay = random.Next(350, 1400);
+            if (Directory.Exists(data)) File.Delete(Path.Combine(data, "rollstar.log")); // the log then speaks of this run only
             using (var game = GameProcess.Start(["--headless", "--levels", levels, "--level", next.ToString(), "--script", script, "--data-dir", data]))
             {
-                Thread.Sleep(delay);
+                if (round % 4 == 0)
+                {
+                    Thread.Sleep(random.Next(0, 500)); // while it starts: the sweep, the lock, the first reads
+                }
+                else
+                {
+                    // Once it finishes levels, at any moment of the writes that follow.
+                    WaitForFinish(data, game, round);
+                    Thread.Sleep(random.Next(0, 400));
+                }
+
                 Assert.False(game.HasExited, $"round {round}: the game ended by itself (exit {(game.HasExited ? game.ExitCode : 0)})");
                 game.Kill(entireProcessTree: true);
                 game.WaitForExit();
