@@ -12,7 +12,7 @@ internal static class ExitCodes
     /// <summary>The run failed (a script step could not be done, a screenshot could not be written).</summary>
     public const int Failed = 1;
     /// <summary>The command line or a script was wrong, or a run without a window has no data folder it can
-    /// use; nothing ran.</summary>
+    /// use, or another game process owns the data folder; nothing ran.</summary>
     public const int Usage = 2;
     /// <summary>No display or no usable OpenGL 3.3 window.</summary>
     public const int NoWindow = 3;

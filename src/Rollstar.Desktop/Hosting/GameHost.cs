@@ -94,9 +94,11 @@ internal sealed class GameHost
             }
         }
 
+        string dataDir = DataPaths.Resolve(Product.Name, _o.DataDir);
+        if (!TakeDataFolder(dataDir)) return null;
         var world = new World(new WorldOptions
         {
-            DataDirectory = DataPaths.Resolve(Product.Name, _o.DataDir),
+            DataDirectory = dataDir,
             ProductName = Product.Name,
             LogToFile = true,
             Console = _err,
@@ -146,9 +148,36 @@ internal sealed class GameHost
     /// <summary>The console line for a data folder the game cannot use.</summary>
     public static string DataFolderMessage(string folder, string problem) => $"cannot use the data folder {folder}: {problem}";
 
+    // This run's hold on its data folder, from just before the world is made until after it is gone.
+    DataFolderLock? _owner;
+
+    /// <summary>Makes this run the one owner of the data folder <paramref name="dir"/>. False, with the line
+    /// printed, when another game process has it: this one then makes no world, so neither overwrites what the
+    /// other keeps. A folder that cannot be used at all is left to the world to report.</summary>
+    bool TakeDataFolder(string dir)
+    {
+        if (DataPaths.Prepare(dir) is not null) return true;
+        _owner = DataFolderLock.TryTake(dir, Product.Name);
+        if (_owner is not null) return true;
+        _err.WriteLine(DataFolderMessage(dir, DataFolderLock.InUse(Product.Name)));
+        return false;
+    }
+
+    void ReleaseDataFolder()
+    {
+        _owner?.Dispose();
+        _owner = null;
+    }
+
     // ------------------------------------------------------------------ headless
 
     public int RunHeadless()
+    {
+        try { return Headless(); }
+        finally { ReleaseDataFolder(); }
+    }
+
+    int Headless()
     {
         using var world = CreateWorld(out var script);
         if (world is null) return ExitCodes.Usage;
@@ -204,6 +233,14 @@ internal sealed class GameHost
             return ExitCodes.NoWindow;
         }
 
+        // Another game on the folder: say so before any window opens (the world's start takes the folder for good).
+        string dataDir = DataPaths.Resolve(Product.Name, _o.DataDir);
+        if (DataFolderLock.IsTaken(dataDir, Product.Name))
+        {
+            _err.WriteLine(DataFolderMessage(dataDir, DataFolderLock.InUse(Product.Name)));
+            return ExitCodes.Usage;
+        }
+
         // Quiet while opening the window: without a display raylib prints several warnings of its own.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         // The world is built on a worker meanwhile; the window's thread takes it over before the first frame.
@@ -218,6 +255,7 @@ internal sealed class GameHost
         {
             start.Discard();
             start.DiscardAudio();
+            ReleaseDataFolder();
             _err.WriteLine(NoDisplayMessage);
             return ExitCodes.NoWindow;
         }
@@ -231,6 +269,7 @@ internal sealed class GameHost
             StartTrace.Mark("run done");
             start.Discard();
             start.DiscardAudio();
+            ReleaseDataFolder();
             Raylib.CloseWindow();
             StartTrace.Mark("window closed");
         }

@@ -44,6 +44,25 @@ public sealed class Application
         QualityChanged?.Invoke(clamped);
     }
 
+    /// <summary>Raised once when the world closes (the window closed, the game quit), before its log does: the
+    /// last moment to store what a scene still holds. A handler that throws is logged and the others still run.</summary>
+    public event Action? Closing;
+
+    internal void RaiseClosing()
+    {
+        var handlers = Closing;
+        Closing = null;
+        if (handlers is null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action)h)(); }
+            catch (Exception ex) when (!_world.RethrowExceptions)
+            {
+                _world.Log.Error($"{ex.GetType().Name} while closing: {ex.Message}");
+            }
+        }
+    }
+
     /// <summary>Whether the window (not a full-screen advert) has focus, as the host last reported.</summary>
     public bool HasFocus { get; private set; } = true;
 

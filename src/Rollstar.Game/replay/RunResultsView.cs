@@ -50,7 +50,8 @@ public sealed class RunResultsView : Component
         TimeText?.GameObject.SetActive(has);
         BestText?.GameObject.SetActive(has);
         NewBest?.SetActive(has && run!.IsNewBest);
-        SaveButton?.GameObject.SetActive(has && World.App.DataFolderProblem is null);
+        // A run over 30:00 is timed, but no replay file holds it.
+        SaveButton?.GameObject.SetActive(has && World.App.DataFolderProblem is null && RunRecords.FitsInFile(run!.Replay));
         WatchButton?.GameObject.SetActive(has);
         if (run is null)
         {
