@@ -57,9 +57,9 @@ public sealed record PieceInfo(int Code, string Name, PieceRole Role, string Des
 
 /// <summary>
 /// The piece library under "Prefabs", one description per piece. Code k of the level file is the k-th
-/// template in path order. The track builder fixes four things (<see cref="PieceMoves"/>): codes 3 and 4
-/// turn, 8 and 10 step down, 23 steps up, and 24 (entry 23) is the star pickup; the roles here agree with
-/// them. docs/adding-a-piece.md says how a new piece goes in.
+/// template in path order. Which codes turn or step the cursor, and which entry is the star pickup, the track
+/// builder fixes (<see cref="PieceMoves"/>); the roles here agree with it. docs/adding-a-piece.md says how a
+/// new piece goes in.
 /// </summary>
 public static class PieceLibrary
 {
