@@ -428,9 +428,10 @@ public static class LevelMap
                     break;
             }
 
-            foreach (var hazard in piece.Hazards)
+            var hazards = piece.Hazards;
+            for (int h = 0; h < hazards.Count; h++)
             {
-                switch (hazard)
+                switch (hazards[h])
                 {
                     case HazardSpikes spikes:
                         Spikes(p, spikes);
@@ -440,7 +441,7 @@ public static class LevelMap
                         float r = post.Radius * 1.5f;
                         Fill(p, post.X - r, post.X + r, post.Z - r, post.Z + r, Mark, 0, 0, D, Shape.Disc);
                         break;
-                    default:
+                    case var hazard:
                         var area = hazard.Ground;
                         Fill(p, area.X0, area.X1, area.Z0, area.Z1, Mark, 0, 0, D);
                         break;
