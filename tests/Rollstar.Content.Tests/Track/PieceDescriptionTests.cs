@@ -47,6 +47,31 @@ public class PieceDescriptionTests
             Assert.True(PieceMoves.Of(code) == CursorMove.Ahead || PieceLibrary.Find(code) is not null, $"code {code} moves the cursor but has no piece");
     }
 
+    [Theory]
+    // Level 1 has 6 stars; with 8 codes they stand before tokens 2 to 7.
+    [InlineData(false, new[] { 3 })]                 // the library: the block on token 3 is no place for a star
+    [InlineData(true, new[] { 2, 4, 5, 6, 7 })]      // straights that refuse stars, a block that takes them
+    public void The_level_check_warns_of_a_star_over_a_piece_whose_description_does_not_allow_one(bool swapped, int[] warnedTokens)
+    {
+        const string Text = "level 1\n26 1 5 1 1 1 1 25\nend\n";
+        PieceInfo? Describe(int code)
+        {
+            var piece = PieceLibrary.Find(code);
+            if (!swapped || piece is null) return piece;
+            return code switch
+            {
+                PieceLibrary.Straight => piece with { StarsAllowed = false },
+                PieceLibrary.BlockLeft => piece with { StarsAllowed = true },
+                _ => piece,
+            };
+        }
+
+        var report = LevelCheck.Run(Text, PieceLibrary.Count, Describe);
+        var warned = report.Problems.Where(p => p.Kind == ProblemKind.StarOverPiece).Select(p => p.Token).ToArray();
+        Assert.Equal(warnedTokens, warned);
+        Assert.Equal(0, report.Errors);
+    }
+
     static GameObject Built(int code, out World world)
     {
         world = new World(new WorldOptions { RethrowExceptions = true });
