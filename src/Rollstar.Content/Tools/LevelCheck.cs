@@ -511,7 +511,7 @@ public sealed class LevelCheck
             {
                 var (starLine, starToken) = star;
                 _starWaiting = null;
-                if (info is not null && !info.StarFriendly)
+                if (info is not null && !info.StarsAllowed)
                 {
                     if (StarsOver.Count < _check._report.PerKind) StarsOver.Add((starLine, starToken, p.Code));
                     StarsOverCount++;

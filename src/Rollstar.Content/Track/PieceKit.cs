@@ -160,15 +160,15 @@ internal sealed class PieceKit
         }
     }
 
-    /// <summary>A sloped deck over the whole piece from <paramref name="top0"/> (back) to <paramref name="top1"/> (front).</summary>
-    public void SlopedDeck(float top0, float top1, Color a, Color b)
+    /// <summary>A sloped deck over the whole piece from <paramref name="top0"/> (back) to <paramref name="top1"/>
+    /// (front), <paramref name="tiles"/> tiles along.</summary>
+    public void SlopedDeck(float top0, float top1, Color a, Color b, int tiles)
     {
         Slab(-HW, HW, -HL, HL, top0 - TileLayer, top1 - TileLayer, Deck - TileLayer, Paint.Body);
         Solid.Add(SlabCollider(-HW, HW, -HL, HL, top0, top1, Deck));
-        const int Tiles = 5;
-        for (int i = 0; i < Tiles; i++)
+        for (int i = 0; i < tiles; i++)
         {
-            float za = -HL + i * (2 * HL / Tiles), zb = za + 2 * HL / Tiles;
+            float za = -HL + i * (2 * HL / tiles), zb = za + 2 * HL / tiles;
             Slab(-HW, HW, za, zb, Top(top0, top1, za), Top(top0, top1, zb), TileLayer, i % 2 == 0 ? a : b);
         }
     }
@@ -365,9 +365,10 @@ internal sealed class PieceKit
     // ---------------------------------------------------------------- hazards
 
     /// <summary>A block that ends the run, banded red and yellow, standing on the deck.</summary>
-    public void Block(float x0, float x1, float z0, float z1, float height)
+    public void Block(HazardBlock block)
     {
-        Hazard.Add(new LocalBox(new Vector3((x0 + x1) / 2f, height / 2f, (z0 + z1) / 2f), new Vector3(x1 - x0, height, z1 - z0)));
+        Hazard.Add(block.Box);
+        var (x0, x1, z0, z1, height) = (block.X0, block.X1, block.Z0, block.Z1, block.Height);
         const int Bands = 5;
         for (int i = 0; i < Bands; i++)
             BoxBetween(new Vector3(x0, height * i / Bands, z0), new Vector3(x1, height * (i + 1) / Bands, z1), i % 2 == 0 ? Paint.HazardRed : Paint.HazardYellow);
@@ -375,9 +376,10 @@ internal sealed class PieceKit
     }
 
     /// <summary>A bed of steel spikes on a red plate that ends the run.</summary>
-    public void Spikes(float x0, float x1, float z0, float z1, float height = 0.4f)
+    public void Spikes(HazardSpikes spikes)
     {
-        Hazard.Add(new LocalBox(new Vector3((x0 + x1) / 2f, height / 2f, (z0 + z1) / 2f), new Vector3(x1 - x0, height, z1 - z0)));
+        Hazard.Add(spikes.Box);
+        var (x0, x1, z0, z1, height) = (spikes.X0, spikes.X1, spikes.Z0, spikes.Z1, spikes.Height);
         BoxBetween(new Vector3(x0, -0.01f, z0), new Vector3(x1, 0.05f, z1), Paint.HazardRed);
         const float Pitch = 0.25f;
         int nx = Math.Max(1, (int)MathF.Round((x1 - x0) / Pitch)), nz = Math.Max(1, (int)MathF.Round((z1 - z0) / Pitch));
@@ -395,9 +397,10 @@ internal sealed class PieceKit
     }
 
     /// <summary>A round post that ends the run.</summary>
-    public void Post(float x, float z, float radius, float height)
+    public void Post(HazardPost post)
     {
-        Hazard.Add(new LocalBox(new Vector3(x, height / 2f, z), new Vector3(radius * 2, height, radius * 2)));
+        Hazard.Add(post.Box);
+        var (x, z, radius, height) = (post.X, post.Z, post.Radius, post.Height);
         const int Bands = 4;
         for (int i = 0; i < Bands; i++)
         {

@@ -68,7 +68,7 @@ public sealed class TrackLayout
     public const float TurnBack = 1.47f;
     /// <summary>...and after placing the corner steps this far along the new heading.</summary>
     public const float TurnAhead = 3.53f;
-    /// <summary>Height of one step down (codes 8 and 10) or up (code 23).</summary>
+    /// <summary>Height of one step down or up (<see cref="CursorMove.StepDown"/>, <see cref="CursorMove.StepUp"/>).</summary>
     public const float StepHeight = 2.2f;
 
     public TrackLayout(int level, int librarySize)
@@ -233,39 +233,54 @@ public sealed class TrackLayout
 
             if (!Read(tokens, lineNumber, out int code, out var formatError)) return formatError;
 
-            if (code == 3 || code == 4)
-            {
-                // Turn right: step back along the old heading, place the corner with the old yaw,
-                // then step ahead along the new heading.
-                float yaw = Cursor.YRotation;
-                if (yaw == 0f) Cursor.ZPosition -= TurnBack;
-                else if (yaw == 90f) Cursor.XPosition -= TurnBack;
-                else if (yaw == 180f) Cursor.ZPosition += TurnBack;
-                else if (yaw == -90f) Cursor.XPosition += TurnBack;
-
-                if (!Place(code, tokens, lineNumber, sink, out var indexError)) return indexError;
-
-                if (yaw == 0f) { Cursor.XPosition += TurnAhead; Cursor.YRotation = 90f; }
-                else if (yaw == 90f) { Cursor.ZPosition -= TurnAhead; Cursor.YRotation = 180f; }
-                else if (yaw == 180f) { Cursor.XPosition -= TurnAhead; Cursor.YRotation = -90f; }
-                else if (yaw == -90f) { Cursor.ZPosition += TurnAhead; Cursor.YRotation = 0f; }
-            }
-            else
-            {
-                if (code == 8 || code == 10) Cursor.YPosition -= StepHeight;
-                if (!Place(code, tokens, lineNumber, sink, out var indexError)) return indexError;
-
-                float yaw = Cursor.YRotation;
-                if (yaw == 0f) Cursor.ZPosition += StraightLength;
-                else if (yaw == 90f) Cursor.XPosition += StraightLength;
-                else if (yaw == 180f) Cursor.ZPosition -= StraightLength;
-                else if (yaw == -90f) Cursor.XPosition -= StraightLength;
-
-                if (code == 23) Cursor.YPosition += StepHeight;
-            }
+            var move = PieceMoves.Of(code);
+            float yaw = Cursor.YRotation;
+            BeforePlacing(move, yaw);
+            if (!Place(code, tokens, lineNumber, sink, out var indexError)) return indexError;
+            AfterPlacing(move, yaw);
         }
 
         return null;
+    }
+
+    /// <summary>What a move does to the cursor before the piece is placed: a turn steps back along the old
+    /// heading (the corner is placed with the old yaw), a step down drops.</summary>
+    void BeforePlacing(CursorMove move, float yaw)
+    {
+        if (move == CursorMove.TurnRight)
+        {
+            if (yaw == 0f) Cursor.ZPosition -= TurnBack;
+            else if (yaw == 90f) Cursor.XPosition -= TurnBack;
+            else if (yaw == 180f) Cursor.ZPosition += TurnBack;
+            else if (yaw == -90f) Cursor.XPosition += TurnBack;
+        }
+        else if (move == CursorMove.StepDown)
+        {
+            Cursor.YPosition -= StepHeight;
+        }
+    }
+
+    /// <summary>What a move does after the piece is placed: a turn turns right from the yaw the corner was
+    /// placed with (<paramref name="yaw"/>) and steps ahead along the new heading; every other move
+    /// advances a straight's length, and a step up then climbs.</summary>
+    void AfterPlacing(CursorMove move, float yaw)
+    {
+        if (move == CursorMove.TurnRight)
+        {
+            if (yaw == 0f) { Cursor.XPosition += TurnAhead; Cursor.YRotation = 90f; }
+            else if (yaw == 90f) { Cursor.ZPosition -= TurnAhead; Cursor.YRotation = 180f; }
+            else if (yaw == 180f) { Cursor.XPosition -= TurnAhead; Cursor.YRotation = -90f; }
+            else if (yaw == -90f) { Cursor.ZPosition += TurnAhead; Cursor.YRotation = 0f; }
+            return;
+        }
+
+        float heading = Cursor.YRotation;
+        if (heading == 0f) Cursor.ZPosition += StraightLength;
+        else if (heading == 90f) Cursor.XPosition += StraightLength;
+        else if (heading == 180f) Cursor.ZPosition -= StraightLength;
+        else if (heading == -90f) Cursor.XPosition -= StraightLength;
+
+        if (move == CursorMove.StepUp) Cursor.YPosition += StepHeight;
     }
 
     bool Place(int code, in LineTokens tokens, int lineNumber, ITrackLayoutSink sink, out TrackBuildError? error)
