@@ -205,31 +205,24 @@ public static class BoundedFile
 
         if (offset < bytes.Length) return Succeeded(bytes[..(int)offset]);
 
-        // The size was right unless the file grew since: look for more, up to one byte past the limit.
-        var more = new List<byte[]>();
-        long total = offset;
-        var chunk = new byte[(int)Math.Min(81920, limit - total + 1)];
-        while (chunk.Length > 0)
+        // The size was right unless the file grew since (or says nothing of its size, as /proc files do).
+        Span<byte> probe = stackalloc byte[1];
+        if (RandomAccess.Read(handle, probe, offset) == 0) return Succeeded(bytes);
+        long total = offset + 1;
+        if (total > limit) return Failed(FileReadFailure.TooLarge, PathKind.File, TooLarge(total, limit), total);
+        using var grown = new MemoryStream();
+        grown.Write(bytes);
+        grown.Write(probe);
+        // Up to one byte past the limit, and no further.
+        var chunk = new byte[81920];
+        while (true)
         {
-            int n = RandomAccess.Read(handle, chunk, total);
-            if (n == 0) break;
-            more.Add(chunk[..n]);
+            int n = RandomAccess.Read(handle, chunk.AsSpan(0, (int)Math.Min(chunk.Length, limit - total + 1)), total);
+            if (n == 0) return Succeeded(grown.ToArray());
             total += n;
             if (total > limit) return Failed(FileReadFailure.TooLarge, PathKind.File, TooLarge(total, limit), total);
-            chunk = new byte[(int)Math.Min(81920, limit - total + 1)];
+            grown.Write(chunk, 0, n);
         }
-
-        if (more.Count == 0) return Succeeded(bytes);
-        var whole = new byte[total];
-        bytes.CopyTo(whole, 0);
-        long at = bytes.Length;
-        foreach (var part in more)
-        {
-            part.CopyTo(whole, at);
-            at += part.Length;
-        }
-
-        return Succeeded(whole);
     }
 
     static FileRead Succeeded(byte[] bytes) => new(bytes, FileReadFailure.None, PathKind.File, bytes.Length, null);

@@ -27,6 +27,9 @@ public sealed class RecordBook
     public const string ShippedSet = Level.LevelSet.ShippedKey;
     const int FormatVersion = 1;
 
+    /// <summary>The largest records file read.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
     readonly Dictionary<string, Dictionary<int, LevelRecord>> _sets = new(StringComparer.Ordinal);
     readonly string? _path;
     readonly EngineLog? _log;
@@ -105,20 +108,30 @@ public sealed class RecordBook
 
     void Load()
     {
-        if (_path is null || !File.Exists(_path))
+        if (_path is null)
+        {
+            return;
+        }
+
+        var read = BoundedFile.Read(_path, MaxFileBytes);
+        if (read.Failure == FileReadFailure.Missing)
         {
             return;
         }
 
         try
         {
-            var info = new FileInfo(_path);
-            if (info.Length > 4 * 1024 * 1024)
+            if (read.Failure == FileReadFailure.TooLarge)
             {
-                throw new FormatException($"{info.Length} bytes is too large for a records file");
+                throw new FormatException($"{read.Length} bytes is too large for a records file");
             }
 
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
+            if (read.Bytes is null)
+            {
+                throw new FormatException(read.Reason);
+            }
+
+            using var doc = JsonDocument.Parse(read.Bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("sets", out var sets) || sets.ValueKind != JsonValueKind.Object)
             {
