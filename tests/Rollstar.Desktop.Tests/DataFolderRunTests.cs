@@ -65,16 +65,16 @@ public class DataFolderRunTests
         if (!verbose) Assert.All(console, l => Assert.True(l.StartsWith("warning: ") || l.StartsWith("error: "), l));
     }
 
-    [Fact]
+    [FullLogDiskFact]
     public void When_the_disk_is_full_the_log_file_is_dropped_with_one_line_and_the_game_exits_cleanly()
     {
-        using var turn = FullDisk.Turn();
         using var tmp = new TempDir();
         var data = tmp.File("data");
         Directory.CreateDirectory(data);
-        File.CreateSymbolicLink(Path.Combine(data, "rollstar.log"), FullDisk.Device); // every write: no space left on the device
+        Directory.CreateDirectory(tmp.File("room"));
 
-        var r = GameProcess.Run(["--headless", "--level", "1", "--frames", "3", "--data-dir", data]);
+        // Every write to the log file: no space left on the device.
+        var r = FullLogDisk.Run(data, tmp.File("room"), ["--headless", "--level", "1", "--frames", "3", "--data-dir", data]);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Single(r.AllLines, l => l.StartsWith($"warning: the log file {data}/rollstar.log cannot be written: No space left"));

@@ -95,9 +95,11 @@ public class DataFolderTests
     {
         using var turn = FullDisk.Turn();
         using var tmp = new TempDir();
-        File.CreateSymbolicLink(tmp.File("rollstar.log"), FullDisk.Device); // every write: no space left on the device
         var console = new StringWriter();
-        var world = new World(new WorldOptions { DataDirectory = tmp, LogToFile = true, ProductName = "Rollstar", Console = console });
+        var world = new World(new WorldOptions { DataDirectory = tmp, ProductName = "Rollstar", Console = console });
+        // The data folder's log file on a full disk: every write fails with "no space left on the device". (A link
+        // at the log's path is replaced, not written through, so the full device is handed to the log open.)
+        world.Log.AddFile(tmp.File("rollstar.log"), _ => new FileStream(FullDisk.Device, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0));
         world.Log.Info("word :31");
         world.Log.Error("Could not save the game");
         world.Log.Warning("one more");
