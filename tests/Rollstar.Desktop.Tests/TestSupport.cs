@@ -18,9 +18,10 @@ internal static class GameProcess
     /// <summary>Runs the game (under xvfb-run when <paramref name="xvfb"/>), with the environment changes given
     /// (a null value removes the variable).</summary>
     public static Result Run(IEnumerable<string> args, bool xvfb = false, IDictionary<string, string?>? env = null, int timeoutSeconds = 120,
-        IReadOnlyList<string>? launcher = null)
+        IReadOnlyList<string>? launcher = null, string? workingDirectory = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         if (launcher is not null)
         {
             // The launcher's words, then the game (a program that sets something up and runs the rest).

@@ -248,12 +248,36 @@ public static class LevelChoice
         return sb.ToString();
     }
 
+    /// <summary>Why the world cannot play level <paramref name="level"/> of its level file ("there is no level 99 in
+    /// the shipped levels (levels 1 to 15)"), or null when it can: the level must be one the level select offers
+    /// and have a header.</summary>
+    public static string? Missing(World world, int level)
+    {
+        var set = LevelSet.Of(world);
+        string text = world.Resources.LoadText(LevelFile.ResourcePath) ?? "";
+        var headers = new HashSet<int>();
+        TotalLevels(text, headers);
+        if (level >= 1 && level <= set.TotalLevels && headers.Contains(level)) return null;
+        string name = set.IsShipped ? "the shipped levels" : set.DisplayName;
+        string n = level.ToString(CultureInfo.InvariantCulture);
+        if (level >= 1 && level <= set.TotalLevels) return $"there is no level {n} in {name}: it has no header \"level {n}\"";
+        string offered = set.TotalLevels switch
+        {
+            < 1 => "no level at all",
+            1 => "only level 1",
+            _ => string.Create(CultureInfo.InvariantCulture, $"levels 1 to {set.TotalLevels}"),
+        };
+        return $"there is no level {n} in {name} ({offered})";
+    }
+
     /// <summary>The number of levels a file offers: the number on its last total-level line (a line of three
     /// tokens, as the builder reads it), or when it has none its count of level headers.</summary>
-    public static int TotalLevels(string text)
+    public static int TotalLevels(string text) => TotalLevels(text, new HashSet<int>());
+
+    /// <summary>As <see cref="TotalLevels(string)"/>, filling <paramref name="headers"/> with the file's header numbers.</summary>
+    static int TotalLevels(string text, HashSet<int> headers)
     {
         int fromLine = 0;
-        var headers = new HashSet<int>();
         var rest = text.AsSpan();
         while (!rest.IsEmpty)
         {

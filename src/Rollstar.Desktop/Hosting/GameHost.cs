@@ -90,6 +90,7 @@ internal sealed class GameHost
             }
         }
 
+        if (DataPaths.HomeNote(Product.Name, _o.DataDir) is { } home) _err.WriteLine("warning: " + home);
         var world = new World(new WorldOptions
         {
             DataDirectory = DataPaths.Resolve(Product.Name, _o.DataDir),
@@ -121,6 +122,14 @@ internal sealed class GameHost
         }
         if (_o.Level is { } level)
         {
+            // A level the file does not have would build nothing, and the ball would fall for ever.
+            if (Rollstar.Content.Track.LevelChoice.Missing(world, level) is { } missing)
+            {
+                _err.WriteLine($"--level {level}: {missing}");
+                world.Dispose();
+                return null;
+            }
+
             world.Prefs.SetInt(PreferenceKeys.ClickedLevel, level);
             scene ??= GameContent.PlayScene;
         }
