@@ -96,4 +96,29 @@ public class HostileInputTests
         Assert.Contains(says, line);
         Assert.Contains("it is a FIFO (named pipe), not a regular file", r.Stderr);
     }
+
+    [Fact]
+    public void A_script_line_of_a_million_letters_is_quoted_short_and_a_thousand_bad_lines_are_counted()
+    {
+        var errors = new List<string>();
+        string huge = "at 5 key " + new string('Q', 1_000_000) + "\u001b[2J down";
+        Assert.Null(InputScript.Parse(huge + "\n" + string.Concat(Enumerable.Repeat("at 1 dance\n", 1000)), "s.txt", errors));
+
+        Assert.Equal(InputScript.ErrorsShown + 1, errors.Count);
+        Assert.StartsWith("s.txt:1: unknown key 'QQQ", errors[0]);
+        Assert.All(errors, e => Assert.True(e.Length < 400 && !e.Any(char.IsControl), $"{e.Length} characters"));
+        Assert.Equal("s.txt: and 981 more bad lines", errors[^1]);
+    }
+
+    [Fact]
+    public void A_script_larger_than_a_script_may_be_is_refused_before_it_is_read()
+    {
+        using var tmp = new TempDir();
+        string path = tmp.File("run.txt");
+        using (var f = File.Create(path)) f.SetLength(InputScript.MaxFileBytes + 1);
+        var (code, output, err) = Run("--headless", "--script", path, "--data-dir", tmp.File("data"));
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Empty(output);
+        Assert.Equal($"cannot read script {path}: it is 16,777,217 bytes or more; at most 16,777,216 bytes are read", Assert.Single(Lines(err)));
+    }
 }

@@ -295,10 +295,21 @@ public sealed class TrackLayout
         }
 
         string text = token.ToString();
-        string shown = text.Length == 0 ? "an empty token" : $"\"{Escape(text)}\"";
+        string shown = text.Length == 0 ? "an empty token" : $"\"{Quote(text)}\"";
         error = new TrackBuildError(TrackErrorKind.Format, lineNumber, tokens.Index + 1, text, $"{shown} is not an integer");
         return false;
     }
+
+    /// <summary>The longest piece of a token a message quotes, in characters.</summary>
+    public const int QuotedLength = 40;
+
+    /// <summary>A token as a message quotes it: control characters made visible (<see cref="Escape"/>), and a
+    /// long one cut after <see cref="QuotedLength"/> characters with its length, so one bad token of a
+    /// million letters makes a short line.</summary>
+    public static string Quote(string text)
+        => text.Length <= QuotedLength ? Escape(text)
+            : Escape(text[..(char.IsHighSurrogate(text[QuotedLength - 1]) ? QuotedLength - 1 : QuotedLength)])
+              + string.Create(CultureInfo.InvariantCulture, $"... ({text.Length:N0} characters)");
 
     /// <summary>Makes control characters (a stray carriage return, a tab) visible in messages.</summary>
     public static string Escape(string text)
