@@ -479,6 +479,9 @@ public sealed class LevelCheck
     /// <summary>One level's build, followed placement by placement: what the judgement needs and no more.</summary>
     sealed class LevelRun : ITrackLayoutSink
     {
+        // The check reads no diagnostic lines: the walk need not make them.
+        public bool Logs => false;
+
         readonly LevelCheck _check;
         (int Line, int Token)? _starWaiting;
 

@@ -35,6 +35,8 @@ public sealed record TrackBuildError(TrackErrorKind Kind, int Line, int Token, s
 /// </summary>
 public interface ITrackLayoutSink
 {
+    /// <summary>Whether the next diagnostic line is wanted; when false, the walk does not even make its text.</summary>
+    bool Logs => true;
     void Log(string message) { }
     /// <summary>A total-level line was read.</summary>
     void TotalLevelRead(int totalLevel) { }
@@ -161,7 +163,7 @@ public sealed class TrackLayout
     public TrackBuildError? Step(ReadOnlySpan<char> line, int lineNumber, ITrackLayoutSink sink)
     {
         int count = CountTokens(line);
-        sink.Log("word :" + count.ToString(CultureInfo.InvariantCulture));
+        if (sink.Logs) sink.Log("word :" + count.ToString(CultureInfo.InvariantCulture));
 
         if (count == 3)
         {
@@ -181,7 +183,7 @@ public sealed class TrackLayout
             {
                 Cursor.Totalstars += header;
                 sink.StarTotalFixed(Cursor.Totalstars);
-                sink.Log("Level" + Level.ToString(CultureInfo.InvariantCulture));
+                if (sink.Logs) sink.Log("Level" + Level.ToString(CultureInfo.InvariantCulture));
                 Cursor.StartGame = true;
                 Cursor.EndGame = false;
             }
@@ -189,7 +191,7 @@ public sealed class TrackLayout
 
         if (count == 1)
         {
-            sink.Log("111ss");
+            if (sink.Logs) sink.Log("111ss");
             Cursor.EndGame = true;
         }
 
@@ -200,7 +202,7 @@ public sealed class TrackLayout
         // With no base star count there is nothing to space out: no star can be due.
         float spacing = Cursor.Totalstars == 0 ? 0f : count / Cursor.Totalstars;
         Cursor.Distance = spacing;
-        sink.Log("Distance :" + FormatNumber(Cursor.Distance));
+        if (sink.Logs) sink.Log("Distance :" + FormatNumber(Cursor.Distance));
         sink.CollectedStarsReset();
 
         if (!Cursor.StartGame || Cursor.EndGame) return null;
@@ -227,7 +229,7 @@ public sealed class TrackLayout
 
                 sink.PlaceStar(Here(TrackPlacementKind.Star, StarEntry + 1, lineNumber, i + 1));
                 Cursor.Distance += spacing;
-                sink.Log("Distance+++ :" + FormatNumber(Cursor.Distance));
+                if (sink.Logs) sink.Log("Distance+++ :" + FormatNumber(Cursor.Distance));
                 Cursor.InstantiateStars++;
             }
 
