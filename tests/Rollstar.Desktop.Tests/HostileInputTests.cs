@@ -39,6 +39,7 @@ public class HostileInputTests
         ("/dev/urandom", "it is a device, not a regular file"),
         ("link loop", "it is a loop of symbolic links, not a file"),
         ("huge", " bytes"),
+        ("folder", " is a folder, not a file"),
     ];
 
     static string Make(TempDir tmp, string what)
@@ -47,6 +48,7 @@ public class HostileInputTests
         {
             case "fifo": return HostilePaths.Fifo(tmp.File("pipe"));
             case "link loop": return HostilePaths.LinkLoop(tmp.File("loop"));
+            case "folder": return Directory.CreateDirectory(tmp.File("dir")).FullName;
             case "huge":
                 // Past every limit the game keeps (the map tools read the most, 64 MiB), and empty on the disk.
                 string path = tmp.File("huge");
