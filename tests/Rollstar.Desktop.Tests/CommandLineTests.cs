@@ -23,9 +23,15 @@ public class CommandLineTests
     [InlineData("--screenshot", "shot.jpg", "must end in .png")]
     [InlineData("--replay", "--headless", "--replay needs")]
     [InlineData("--levels", "--watch", "--levels needs a level file")]
+    [InlineData("--data-dir", "\"\"", "--data-dir needs a folder")]
+    [InlineData("--data-dir", "\" \"", "--data-dir needs a folder")]
+    [InlineData("--levels", "\"\"", "--levels needs a level file")]
+    [InlineData("--script", "\" \"", "--script needs a file name")]
     public void Bad_options_are_named_and_nothing_runs(string option, string value, string message)
     {
-        var args = value.Length == 0 ? new[] { option } : new[] { option, value };
+        // "\"\"" stands for an empty word (as an unset shell variable gives), "\" \"" for a blank one.
+        value = value switch { "\"\"" => "", "\" \"" => " ", _ => value };
+        var args = value.Length == 0 && option == "--bogus" ? new[] { option } : new[] { option, value };
         var (code, _, err) = Run(args);
         Assert.Equal(ExitCodes.Usage, code);
         Assert.Contains(message, err);

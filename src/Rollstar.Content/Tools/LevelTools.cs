@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Rollstar.Content.Track;
+using Rollstar.Engine;
 using Rollstar.Game.Level;
 
 namespace Rollstar.Content.Tools;
@@ -278,24 +279,7 @@ public static class LevelTools
     }
 
     static bool TryReadForMap(string path, TextWriter error, out string text)
-    {
-        text = "";
-        try
-        {
-            if (File.Exists(path) && new FileInfo(path).Length > MaxMapFileBytes)
-            {
-                error.WriteLine($"cannot read level file {path}: it is {new FileInfo(path).Length} bytes; a map is drawn from files of at most {MaxMapFileBytes} bytes");
-                return false;
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error.WriteLine($"cannot read level file {path}: {ex.Message}");
-            return false;
-        }
-
-        return TryRead(path, error, out text);
-    }
+        => TryRead(path, MaxMapFileBytes, error, out text);
 
     /// <summary>Writes the picture beside the target and moves it into place, so a reader never sees half a file.</summary>
     static bool TryWrite(string outPath, MapPicture picture, TextWriter error)
@@ -323,25 +307,24 @@ public static class LevelTools
 
     static string Count(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";
 
-    static bool TryRead(string path, TextWriter error, out string text)
-    {
-        text = "";
-        if (Directory.Exists(path))
-        {
-            error.WriteLine($"cannot read level file {path}: it is a folder, not a file");
-            return false;
-        }
+    static bool TryRead(string path, TextWriter error, out string text) => TryRead(path, LevelChoice.MaxFileBytes, error, out text);
 
-        try
+    /// <summary>Reads a level file as the game does: a regular file (a FIFO or a device is refused without
+    /// waiting on it) of at most <paramref name="limit"/> bytes.</summary>
+    static bool TryRead(string path, long limit, TextWriter error, out string text)
+    {
+        var (read, result) = BoundedFile.ReadText(path, limit);
+        text = read ?? "";
+        if (read is not null) return true;
+        string why = result.Failure switch
         {
-            text = File.ReadAllText(path);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error.WriteLine($"cannot read level file {path}: {ex.Message}");
-            return false;
-        }
+            FileReadFailure.Missing => $"Could not find file '{Path.GetFullPath(path)}'.",
+            FileReadFailure.TooLarge when limit == MaxMapFileBytes => $"it is {result.Length} bytes; a map is drawn from files of at most {MaxMapFileBytes} bytes",
+            FileReadFailure.TooLarge => string.Create(CultureInfo.InvariantCulture, $"it is {result.Length:N0} bytes or more; a level file may be at most {limit:N0} bytes (8 MiB)"),
+            _ => result.Reason!,
+        };
+        error.WriteLine($"cannot read level file {path}: {why}");
+        return false;
     }
 
     /// <summary>A coordinate with three decimals; a value that rounds to zero prints as 0.000, never -0.000.</summary>

@@ -24,6 +24,9 @@ public static class ReplayTools
     /// <summary>The file cannot be read as a replay, or the arguments are wrong.</summary>
     public const int ExitUnreadable = 2;
 
+    /// <summary>The longest reason a replay is not replayed that is printed.</summary>
+    const int ProblemLength = 400;
+
     /// <summary>Prints the header and the result of the replay at <paramref name="path"/>.</summary>
     public static int Show(string path, TextWriter output, TextWriter error)
     {
@@ -35,7 +38,7 @@ public static class ReplayTools
         var h = replay.Header;
         var r = replay.Result;
         string rules = h.RulesVersion == GameRules.Unknown ? "no rules version" : $"rules version {h.RulesVersion}";
-        output.WriteLine($"replay format {h.FormatVersion}, {rules}, made by Rollstar {h.GameVersion}");
+        output.WriteLine($"replay format {h.FormatVersion}, {rules}, made by Rollstar {FileText.Printable(h.GameVersion, ReplayCodec.MaxGameVersionBytes)}");
         string seed = h.RunnerSeed is { } s ? ", runner seed " + s.ToString(CultureInfo.InvariantCulture) : "";
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level {h.Level}, code line {h.LevelHash:x16}, pieces {h.PieceHash:x16}, move speed {h.MoveSpeed:R}{seed}"));
@@ -73,7 +76,8 @@ public static class ReplayTools
         var run = Simulate(replay, frameStep, out string? problem);
         if (run is null)
         {
-            return (ReplayVerdict.NotThisGame, "not replayed: " + problem);
+            // The reason may quote the replay's own text (its version): printed on one line, escapes written out.
+            return (ReplayVerdict.NotThisGame, "not replayed: " + FileText.Printable(problem!, ProblemLength));
         }
 
         if (ReplayCheck.FirstDeparture(replay, run) is { } d)

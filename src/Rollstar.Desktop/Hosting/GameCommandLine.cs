@@ -155,6 +155,12 @@ internal sealed class GameCommandLine
         StartTrace.Mark("command line read");
         var output = r.InvocationConfiguration.Output;
         if (options.Version) { output.WriteLine(Options.VersionText); return ExitCodes.Ok; }
+        // A data folder named by blanks is a mistake to say, not a folder to make (or to pass over for the real one).
+        if (options.DataDir is null && Engine.DataPaths.VariableProblem(Game.Platform.Product.Name) is { } blank)
+        {
+            r.InvocationConfiguration.Error.WriteLine(blank);
+            return ExitCodes.Usage;
+        }
         var host = new GameHost(options, output, r.InvocationConfiguration.Error);
         return options.Headless ? host.RunHeadless() : host.RunWindowed();
     }
@@ -173,8 +179,8 @@ internal sealed class GameCommandLine
     static Option<bool> Flag(string name) => new(name) { Arity = ArgumentArity.Zero };
 
     /// <summary>A value that is any word not starting with "--" (so a forgotten value is not taken from the
-    /// next option).</summary>
-    Option<string?> Text(string name, string needs) => Value<string?>(name, needs, s => s);
+    /// next option) and not empty or blank (as an unset shell variable gives: <c>--data-dir "$DIR"</c>).</summary>
+    Option<string?> Text(string name, string needs) => Value<string?>(name, needs, s => string.IsNullOrWhiteSpace(s) ? null : s);
 
     Option<int?> Number(string name, string needs) => Value<int?>(name, needs, s => PositiveInt(s, out int v) ? v : null);
 

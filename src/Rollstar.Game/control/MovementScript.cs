@@ -63,6 +63,7 @@ public class MovementScript : Component
 
     private CameraControllerScript? orbit;
     private RunRecorder? recorder;
+    private TrackGrip? grip;
     private int pendingJumps;
     private int runTicks;
 
@@ -97,6 +98,7 @@ public class MovementScript : Component
         camTransform = FindWithTag(Tags.MainCamera)?.Transform;
         orbit = camTransform?.GameObject.GetComponent<CameraControllerScript>();
         recorder = GetComponent<RunRecorder>();
+        grip = GetComponent<TrackGrip>();
         Explosion = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
         source = FindWithTag(Tags.SFX)?.GetComponent<AudioSource>();
         SpeedSlider = FindWithTag(Tags.SpeedSlider)?.GetComponent<Slider>();
@@ -229,6 +231,7 @@ public class MovementScript : Component
 
         controller.AddForce(Vector3.UnitY * jumpForce, ForceMode.Impulse);
         isGounded = false;
+        grip?.Jumped();
     }
 
     /// <summary>Takes the slider's value as the new speed setting and stores it.</summary>

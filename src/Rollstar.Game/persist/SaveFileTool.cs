@@ -9,6 +9,9 @@ public static class SaveFileTool
     public const int ExitNoFile = 1;
     public const int ExitUnreadable = 2;
 
+    /// <summary>The most skins printed one by one; past them the line gives the count.</summary>
+    public const int SkinsShown = 200;
+
     /// <summary>
     /// Prints <c>currentCar=3 selectedCar=2 money=12345 carsUnlocked=10110001</c> for the file at
     /// <paramref name="path"/> and returns 0; otherwise prints a one-line reason and returns non-zero.
@@ -47,9 +50,16 @@ public static class SaveFileTool
         }
         else
         {
-            foreach (bool unlocked in data.carsUnlocked)
+            // One digit a skin, up to a screenful; a longer list is cut with its size and how many are owned.
+            foreach (bool unlocked in data.carsUnlocked.AsSpan(0, Math.Min(data.carsUnlocked.Length, SkinsShown)))
             {
                 line.Append(unlocked ? '1' : '0');
+            }
+
+            if (data.carsUnlocked.Length > SkinsShown)
+            {
+                int owned = data.carsUnlocked.Count(u => u);
+                line.Append(System.Globalization.CultureInfo.InvariantCulture, $"... ({data.carsUnlocked.Length:N0} skins, {owned:N0} unlocked)");
             }
         }
 
