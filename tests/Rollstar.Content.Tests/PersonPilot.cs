@@ -19,7 +19,13 @@ namespace Rollstar.Content.Tests;
 /// reach); eases off for a moment before weaving pieces, narrow planks and corners; turns the camera on a
 /// corner tile, not before; jumps at gaps; and rolls gently into the goal.</para>
 /// <para>With <see cref="CameraTurn.Keys"/> the camera is turned with the camera keys (E right, Q left, held
-/// until the view is nearly round) instead of a drag, as a player at a desktop keyboard does.</para>
+/// until the view is nearly round) instead of a drag, as a player at a desktop keyboard does; a view that is
+/// coming round by itself is left to do so.</para>
+/// <para>With a <see cref="Delay"/>, every decision is made from what the screen showed that many frames
+/// earlier: where the ball was, how it was moving and where the camera looked. On the keyboard the keys are
+/// only ever held or not: the player sees neither the game's inner values nor what is about to happen, and
+/// presses a key while the ball, as last seen, is short of what the player wants by more than a little
+/// (<see cref="KeyThreshold"/>).</para>
 /// </summary>
 public sealed class PersonPilot
 {
@@ -39,6 +45,18 @@ public sealed class PersonPilot
 
     /// <summary>With the camera keys: let go this many degrees before the view is round (the turn eases out).</summary>
     const float KeyLetGo = 12f;
+
+    /// <summary>Frames between what the screen shows and what the player's hands do: a person's reaction
+    /// time (6 frames at 60 frames a second is 0.1 s). 0: at once.</summary>
+    public int Delay { get; init; }
+
+    /// <summary>On the keyboard: a key goes down while the push the player wants along its direction is more
+    /// than this share of a full push; under it the key is let go.</summary>
+    public float KeyThreshold { get; init; } = 0.3f;
+
+    /// <summary>On the keyboard: whether the player holds the precision key (half push) on narrow planks and
+    /// through weaves, where small moves matter.</summary>
+    public bool UsePrecision { get; init; }
 
     // ---------------------------------------------------------------- how this person plays
 
@@ -77,6 +95,15 @@ public sealed class PersonPilot
     Drag? _drag;
     float? _keyTurnTo;
     int _keyTurns;
+    int _keyTurnWatch;
+    float _keyTurnWatchDelta;
+    bool _keyTurning;
+
+    /// <summary>What the screen showed at the end of a frame: the ball, its motion, the camera's view.</summary>
+    readonly record struct Glance(Vector3 BallAt, Vector3 BallVelocity, Vector3 CameraForward);
+
+    readonly List<Glance> _glances = new();
+    Glance _glance;
 
     public PersonPilot(World world, HeadlessRunner run)
     {
@@ -231,6 +258,7 @@ public sealed class PersonPilot
             {
                 if (_world.Scenes.LoadCount != loads || explosion.ActiveSelf) return Result(RunOutcome.Crashed, start, ball);
                 if (panel.ActiveSelf || until?.Invoke() == true) return Result(RunOutcome.Finished, start, ball);
+                Observe(ball);
                 Drive();
                 _run.Frame();
             }
@@ -240,12 +268,21 @@ public sealed class PersonPilot
         finally
         {
             _run.Input.Touches.Clear();
-            foreach (var k in new[] { Key.Q, Key.E, Key.W, Key.A, Key.S, Key.D, Key.Space }) _run.Input.KeysDown.Remove(k);
+            foreach (var k in new[] { Key.Q, Key.E, Key.W, Key.A, Key.S, Key.D, Key.Space, Key.LeftShift }) _run.Input.KeysDown.Remove(k);
             Array.Clear(_run.Input.GamepadAxes);
             _run.Input.GamepadButtonsDown.Clear();
             _run.Frame();
             _run.Input.HasTouchScreen = false;
         }
+    }
+
+    /// <summary>Takes in this frame's screen, and brings back the one the player acts on now.</summary>
+    void Observe(GameObject ball)
+    {
+        var cam = _world.FindWithTag("MainCamera")!.Transform;
+        _glances.Add(new Glance(ball.Transform.Position, ball.GetComponent<Rigidbody>()!.Velocity, cam.Forward));
+        if (_glances.Count > Delay + 1) _glances.RemoveAt(0);
+        _glance = _glances[0];
     }
 
     RunResult Result(RunOutcome outcome, double start, GameObject ball)
@@ -276,10 +313,8 @@ public sealed class PersonPilot
 
     void Drive()
     {
-        var ball = Ball;
-        var body = ball.GetComponent<Rigidbody>()!;
-        var pos = ball.Transform.Position;
-        var vel = Flat(body.Velocity);
+        var pos = _glance.BallAt;
+        var vel = Flat(_glance.BallVelocity);
         FindPiece(pos);
         var piece = _track[_on];
         var next = _on + 1 < _track.Count ? _track[_on + 1] : null;
@@ -342,12 +377,15 @@ public sealed class PersonPilot
             latU = Math.Clamp(6f * (wantedLat - latVel) / StickFeel, -0.9f, 0.9f);
             float room = MathF.Sqrt(MathF.Max(0f, 1f - latU * latU));
             alongU = wanted >= 98f ? room : Math.Clamp((2.5f * (wanted - along) + 0.5f * along) / StickFeel, -room, room);
+            // Well over the speed wanted: brake in earnest.
+            if (along > wanted + 0.3f) alongU = -room;
         }
 
         _trace.Add(string.Create(CultureInfo.InvariantCulture, $"{piece.GameObject.Name} lat {lateral:0.00} lane {lane:0.00} v {speed:0.0} want {wanted:0.0} y {pos.Y:0.00}"));
         if (_trace.Count > 60) _trace.RemoveAt(0);
 
-        SetStick(heading * alongU + right * latU);
+        bool fine = UsePrecision && (wanted <= NarrowSpeed + 0.5f);
+        SetStick(heading * alongU + right * latU, fine);
         if (Turn == CameraTurn.Keys || Hands != Device.Touch) TurnWithKeys();
         else DragCamera();
         MaybeJump(sight, pos, speed);
@@ -473,16 +511,22 @@ public sealed class PersonPilot
 
     /// <summary>Left thumb on the move stick where it gives <paramref name="worldDirection"/>, in the camera's frame.
     /// It is always the first finger on the screen.</summary>
-    void SetStick(Vector3 worldDirection)
+    void SetStick(Vector3 worldDirection, bool fine)
     {
-        var cam = _world.FindWithTag("MainCamera")!.Transform;
-        var forward = Flat(cam.Forward);
+        var look = _glance.CameraForward;
+        var forward = Flat(look);
         forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         var right = RightOf(forward);
         float x = Vector3.Dot(worldDirection, right), z = Vector3.Dot(worldDirection, forward);
-        if (Hands != Device.Touch)
+        if (Hands == Device.Keys)
         {
-            AxesToward(x, z, MathF.Max(0.1f, -Vector3.Normalize(cam.Forward).Y));
+            KeysToward(x, z, fine);
+            return;
+        }
+
+        if (Hands == Device.Pad)
+        {
+            AxesToward(x, z, MathF.Max(0.1f, -Vector3.Normalize(look).Y));
             return;
         }
         var stick = _world.FindWithTag("MoveVs")!.GetComponent<RectTransform>()!;
@@ -493,44 +537,37 @@ public sealed class PersonPilot
         Finger(0, new Vector2(at.X, at.Y));
     }
 
-    /// <summary>The "Horizontal" and "Vertical" axes that push the ball along (x right, z forward) in the camera's
-    /// ground frame: the ball turns them by the camera's pitch too, so forward weighs the sine of the pitch.
-    /// A pad's stick is set to them; on the keyboard each axis gets the key (or none) that brings its smoothed
-    /// value nearest to them in the coming frame.</summary>
+    /// <summary>A pad's left stick set to the "Horizontal" and "Vertical" axes that push the ball along (x right,
+    /// z forward) in the camera's ground frame: the ball turns them by the camera's pitch too, so forward
+    /// weighs the sine of the pitch.</summary>
     void AxesToward(float x, float z, float sinPitch)
     {
         float m = MathF.Min(1f, MathF.Sqrt(x * x + z * z));
         var want = new Vector2(x, z / sinPitch);
         want = want.LengthSquared() > 1e-8f ? Vector2.Normalize(want) * m : Vector2.Zero;
-        if (Hands == Device.Pad)
-        {
-            _run.Input.GamepadConnected = true;
-            _run.Input.GamepadAxes[(int)GamepadAxis.LeftX] = want.X;
-            _run.Input.GamepadAxes[(int)GamepadAxis.LeftY] = want.Y;
-            return;
-        }
-        var input = _world.Input;
-        PressToward(want.X, input.GetAxis("Horizontal"), Key.D, Key.A);
-        PressToward(want.Y, input.GetAxis("Vertical"), Key.W, Key.S);
+        _run.Input.GamepadConnected = true;
+        _run.Input.GamepadAxes[(int)GamepadAxis.LeftX] = want.X;
+        _run.Input.GamepadAxes[(int)GamepadAxis.LeftY] = want.Y;
     }
 
-    void PressToward(float target, float now, Key plus, Key minus)
+    /// <summary>The keyboard: D or A while the push wanted to the side (x, camera right) is past the threshold,
+    /// W or S likewise for the push wanted forward (z); otherwise the key is up. With <paramref name="fine"/>
+    /// the precision key is held as well.</summary>
+    void KeysToward(float x, float z, bool fine)
     {
-        float step = 3f * _run.FrameStep; // the axes' sensitivity and gravity
-        float Next(int press)
-        {
-            if (press == 0) return Mathf.MoveTowards(now, 0f, step);
-            float s = now != 0f && MathF.Sign(now) != press ? 0f : now;
-            return Mathf.MoveTowards(s, press, step);
-        }
-        int best = 0;
-        foreach (int p in new[] { 1, -1 })
-            if (MathF.Abs(Next(p) - target) < MathF.Abs(Next(best) - target)) best = p;
         var keys = _run.Input.KeysDown;
+        Press(keys, x, Key.D, Key.A);
+        Press(keys, z, Key.W, Key.S);
+        if (fine) keys.Add(Key.LeftShift);
+        else keys.Remove(Key.LeftShift);
+    }
+
+    void Press(HashSet<Key> keys, float want, Key plus, Key minus)
+    {
         keys.Remove(plus);
         keys.Remove(minus);
-        if (best > 0) keys.Add(plus);
-        else if (best < 0) keys.Add(minus);
+        if (want > KeyThreshold) keys.Add(plus);
+        else if (want < -KeyThreshold) keys.Add(minus);
     }
 
     /// <summary>A camera turn under way: pixels still to drag, where the thumb is, and its steps.</summary>
@@ -544,7 +581,7 @@ public sealed class PersonPilot
     /// <summary>Where the camera looks, as the player sees it: its heading in degrees.</summary>
     float CameraYaw()
     {
-        var f = Flat(_world.FindWithTag("MainCamera")!.Transform.Forward);
+        var f = Flat(_glance.CameraForward);
         return MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
     }
 
@@ -555,10 +592,11 @@ public sealed class PersonPilot
         float yaw = CameraYaw(), want = MathF.Atan2(toHeading.X, toHeading.Z) * Mathf.Rad2Deg;
         float delta = Mathf.DeltaAngle(yaw, want);
         if (MathF.Abs(delta) < 3f) return;
-        if (Turn == CameraTurn.Keys)
+        if (Turn == CameraTurn.Keys || Hands != Device.Touch)
         {
             _keyTurnTo = want;
-            _keyTurns++;
+            _keyTurnWatch = 0;
+            _keyTurning = false;
             return;
         }
 
@@ -567,7 +605,8 @@ public sealed class PersonPilot
         _drag = new Drag { PixelsLeft = pixels, At = new Vector2(640f - Math.Clamp(pixels / 2f, -500f, 500f), 400f) };
     }
 
-    /// <summary>The camera keys: E while the view must go right, Q while left, let go just before it is round.</summary>
+    /// <summary>The camera keys: E while the view must go right, Q while left, let go just before it is round.
+    /// A view that is already coming round by itself (turning 3 degrees or more in 6 frames) is watched, not turned.</summary>
     void TurnWithKeys()
     {
         var keys = _run.Input.KeysDown;
@@ -579,7 +618,21 @@ public sealed class PersonPilot
         if (MathF.Abs(delta) <= KeyLetGo)
         {
             _keyTurnTo = null;
+            _keyTurning = false;
             return;
+        }
+
+        if (!_keyTurning)
+        {
+            if (_keyTurnWatch++ % 6 == 0)
+            {
+                bool coming = _keyTurnWatch > 1 && _keyTurnWatchDelta - MathF.Abs(delta) >= 3f;
+                _keyTurnWatchDelta = MathF.Abs(delta);
+                if (_keyTurnWatch == 1 || coming) return;
+                _keyTurning = true;
+                _keyTurns++;
+            }
+            else return;
         }
 
         if (Hands == Device.Pad) _run.Input.GamepadAxes[(int)GamepadAxis.RightX] = delta > 0 ? 1f : -1f;
