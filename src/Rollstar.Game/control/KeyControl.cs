@@ -1,0 +1,43 @@
+namespace Rollstar.Game.Control;
+
+/// <summary>
+/// How the track ball answers the keyboard: what turns the four moving keys, which are only ever up or down,
+/// into a ball a player can place within a hand's breadth. Everything here shapes the "Horizontal" and
+/// "Vertical" values the ball steers with, in the camera's ground frame, before they are kept for the tick;
+/// a gamepad's stick and the on-screen stick are left as they are (only the precision key halves a pad's
+/// push too).
+/// </summary>
+public sealed record KeyControl
+{
+    /// <summary>The values the game plays with.</summary>
+    public static readonly KeyControl Default = new();
+
+    /// <summary>Share of the push while the "Precision" button is held (keys and a pad's stick).</summary>
+    public float PrecisionScale { get; init; } = 0.5f;
+
+    /// <summary>The keys push along the ground as they say: A/D straight across the view and W/S straight along
+    /// it, each as hard as its value, whatever the camera's pitch (which otherwise tilts W's push down into the
+    /// ground and leaves A/D nearly three times as strong).</summary>
+    public bool AlongTheGround { get; init; } = true;
+
+    /// <summary>While neither A nor D is held, the ball's drift across the view is taken back at this rate
+    /// (per second of drift speed, as a share of a full push)...</summary>
+    public float SideHold { get; init; } = 1.5f;
+
+    /// <summary>...with at most this share of a full push: a tap moves the ball over and leaves it there.</summary>
+    public float SideHoldMax { get; init; } = 0.5f;
+
+    /// <summary>While neither W nor S is held, the ball's roll along the view is eased off at this rate (per
+    /// second of speed, as a share of a full push)...</summary>
+    public float RollOff { get; init; } = 0.1f;
+
+    /// <summary>...with at most this share of a full push: letting go before a hazard slows the ball.</summary>
+    public float RollOffMax { get; init; } = 0.25f;
+
+    /// <summary>Share of the sideways push at rest; it grows with the ball's speed to the full push at
+    /// <see cref="FullSideSpeed"/>, so slow, careful moves are fine and quick ones still reach across.</summary>
+    public float SideAtRest { get; init; } = 1f;
+
+    /// <summary>Speed (m/s along the ground) from which A/D push fully sideways.</summary>
+    public float FullSideSpeed { get; init; } = 5f;
+}
