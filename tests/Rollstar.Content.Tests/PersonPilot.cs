@@ -50,6 +50,16 @@ public sealed class PersonPilot
     /// time (6 frames at 60 frames a second is 0.1 s). 0: at once.</summary>
     public int Delay { get; init; }
 
+    /// <summary>How far ahead the player takes the lane from, in seconds of the ball's travel.</summary>
+    public float LaneLookAhead { get; init; } = 0.15f;
+
+    /// <summary>How quickly the player closes in on the lane: sideways speed wanted per metre off it, 1/s.</summary>
+    public float LaneGain { get; init; } = 4f;
+
+    /// <summary>How much of the delay the player makes up for by carrying the ball on, in the mind's eye, as it
+    /// was seen moving (as people do): 0 none, 1 all of it.</summary>
+    public float Anticipation { get; init; } = 1f;
+
     /// <summary>On the keyboard: a key goes down while the push the player wants along its direction is more
     /// than this share of a full push; under it the key is let go.</summary>
     public float KeyThreshold { get; init; } = 0.3f;
@@ -313,8 +323,9 @@ public sealed class PersonPilot
 
     void Drive()
     {
-        var pos = _glance.BallAt;
+        // Where the ball will be by the time the hands act: what was seen, carried on as it was moving.
         var vel = Flat(_glance.BallVelocity);
+        var pos = _glance.BallAt + vel * (Anticipation * Delay * _run.FrameStep);
         FindPiece(pos);
         var piece = _track[_on];
         var next = _on + 1 < _track.Count ? _track[_on + 1] : null;
@@ -340,7 +351,7 @@ public sealed class PersonPilot
 
         // Lane: the clear lane nearest the middle (stars lie there) and near where the ball is, taken
         // early when something comes up on one side; the look-ahead grows with speed.
-        float lane = PlanLane(sight, lateral, MathF.Max(0.3f, 0.15f * speed));
+        float lane = PlanLane(sight, lateral, MathF.Max(0.3f, LaneLookAhead * speed));
 
         // Speed: hold forward, ease off for what is coming.
         float wanted = HoldSpeed ?? 99f;
@@ -373,7 +384,7 @@ public sealed class PersonPilot
         }
         else
         {
-            float wantedLat = Math.Clamp(4f * (lane - lateral), -2f, 2f);
+            float wantedLat = Math.Clamp(LaneGain * (lane - lateral), -2f, 2f);
             latU = Math.Clamp(6f * (wantedLat - latVel) / StickFeel, -0.9f, 0.9f);
             float room = MathF.Sqrt(MathF.Max(0f, 1f - latU * latU));
             alongU = wanted >= 98f ? room : Math.Clamp((2.5f * (wanted - along) + 0.5f * along) / StickFeel, -room, room);
@@ -381,11 +392,13 @@ public sealed class PersonPilot
             if (along > wanted + 0.3f) alongU = -room;
         }
 
-        _trace.Add(string.Create(CultureInfo.InvariantCulture, $"{piece.GameObject.Name} lat {lateral:0.00} lane {lane:0.00} v {speed:0.0} want {wanted:0.0} y {pos.Y:0.00}"));
-        if (_trace.Count > 60) _trace.RemoveAt(0);
-
         bool fine = UsePrecision && (wanted <= NarrowSpeed + 0.5f);
         SetStick(heading * alongU + right * latU, fine);
+        float off = Mathf.DeltaAngle(MathF.Atan2(heading.X, heading.Z) * Mathf.Rad2Deg, CameraYaw());
+        string keys = Hands == Device.Keys ? " keys " + string.Concat(_run.Input.KeysDown.Select(k => k.ToString()[0]))
+            : Hands == Device.Pad ? string.Create(CultureInfo.InvariantCulture, $" pad {_run.Input.GamepadAxes[0]:0.00} {_run.Input.GamepadAxes[1]:0.00} latv {latVel:0.00}") : "";
+        _trace.Add(string.Create(CultureInfo.InvariantCulture, $"{piece.GameObject.Name} lat {lateral:0.00} lane {lane:0.00} v {speed:0.0} want {wanted:0.0} y {pos.Y:0.00} view {off:0}{keys}"));
+        if (_trace.Count > 60) _trace.RemoveAt(0);
         if (Turn == CameraTurn.Keys || Hands != Device.Touch) TurnWithKeys();
         else DragCamera();
         MaybeJump(sight, pos, speed);
@@ -469,6 +482,7 @@ public sealed class PersonPilot
             float l = lanes[k].Lane;
             if (MathF.Abs(l) <= 0.01f) continue;
             if (MathF.Abs(target) > 0.01f && MathF.Sign(l) != MathF.Sign(target)) break;
+
             if (MathF.Abs(l) > MathF.Abs(target) && LaneClearAt(sight, lanes[at].Ahead, l)) target = l;
         }
 
@@ -606,7 +620,7 @@ public sealed class PersonPilot
     }
 
     /// <summary>The camera keys: E while the view must go right, Q while left, let go just before it is round.
-    /// A view that is already coming round by itself (turning 3 degrees or more in 6 frames) is watched, not turned.</summary>
+    /// A view that is already coming round by itself (turning 3 degrees or more in 6 frames and the delay) is watched, not turned.</summary>
     void TurnWithKeys()
     {
         var keys = _run.Input.KeysDown;
@@ -624,7 +638,8 @@ public sealed class PersonPilot
 
         if (!_keyTurning)
         {
-            if (_keyTurnWatch++ % 6 == 0)
+            // A look of 6 frames, after what the delay still hides.
+            if (_keyTurnWatch++ % (6 + Delay) == 0)
             {
                 bool coming = _keyTurnWatch > 1 && _keyTurnWatchDelta - MathF.Abs(delta) >= 3f;
                 _keyTurnWatchDelta = MathF.Abs(delta);

@@ -96,8 +96,8 @@ public sealed class InputAxes
     }
 
     /// <summary>How the moving axes answer a key: a tap gives a third of a push at once, a held key climbs to
-    /// the full push in about a quarter of a second, and a key let go stops pushing within a tenth.</summary>
-    public const float MoveTapStep = 0.35f, MoveSensitivity = 3f, MoveGravity = 10f;
+    /// the full push in about a fifth of a second, and a key let go stops pushing within a twentieth.</summary>
+    public const float MoveTapStep = 0.35f, MoveSensitivity = 3f, MoveGravity = 20f;
 
     /// <summary>The game's bindings: "Horizontal", "Vertical", "Jump", "Fire1", "Horizontal Camera", "Vertical Camera",
     /// "Precision".</summary>

@@ -25,7 +25,15 @@ public sealed record KeyControl
     public float SideHold { get; init; } = 1.5f;
 
     /// <summary>...with at most this share of a full push: a tap moves the ball over and leaves it there.</summary>
-    public float SideHoldMax { get; init; } = 0.5f;
+    public float SideHoldMax { get; init; } = 0.8f;
+
+    /// <summary>Drift up to this speed (m/s), or up to <see cref="SideHoldShare"/> of the speed along the view
+    /// when that is more, is taken back in full; the hold fades out over another half of that, so a ball that
+    /// is really going across (sent round a corner while the camera still looks the old way) is left to go.</summary>
+    public float SideHoldUpTo { get; init; } = 1f;
+
+    /// <summary>See <see cref="SideHoldUpTo"/>.</summary>
+    public float SideHoldShare { get; init; } = 0.6f;
 
     /// <summary>While neither W nor S is held, the ball's roll along the view is eased off at this rate (per
     /// second of speed, as a share of a full push)...</summary>
@@ -33,11 +41,4 @@ public sealed record KeyControl
 
     /// <summary>...with at most this share of a full push: letting go before a hazard slows the ball.</summary>
     public float RollOffMax { get; init; } = 0.25f;
-
-    /// <summary>Share of the sideways push at rest; it grows with the ball's speed to the full push at
-    /// <see cref="FullSideSpeed"/>, so slow, careful moves are fine and quick ones still reach across.</summary>
-    public float SideAtRest { get; init; } = 1f;
-
-    /// <summary>Speed (m/s along the ground) from which A/D push fully sideways.</summary>
-    public float FullSideSpeed { get; init; } = 5f;
 }

@@ -242,12 +242,12 @@ public class MovementScript : Component
         var right = new Vector3(forward.Z, 0f, -forward.X);
         Vector3 velocity = controller.Velocity;
         float across = Vector3.Dot(velocity, right), along = Vector3.Dot(velocity, forward);
-        float speed = new Vector2(velocity.X, velocity.Z).Length();
 
-        h *= Math.Clamp(k.SideAtRest + (1f - k.SideAtRest) * speed / MathF.Max(k.FullSideSpeed, 0.01f), 0f, 1f);
         if (!input.GetButton("Horizontal"))
         {
-            h += Math.Clamp(-across * k.SideHold, -k.SideHoldMax, k.SideHoldMax);
+            float upTo = MathF.Max(k.SideHoldUpTo, k.SideHoldShare * MathF.Abs(along));
+            float fade = Mathf.Clamp01((1.5f * upTo - MathF.Abs(across)) / (0.5f * upTo));
+            h += Math.Clamp(-across * k.SideHold, -k.SideHoldMax, k.SideHoldMax) * fade;
         }
 
         if (!input.GetButton("Vertical"))
