@@ -16,8 +16,9 @@ public sealed record KeyControl
     public float PrecisionScale { get; init; } = 0.5f;
 
     /// <summary>The keys push along the ground as they say: A/D straight across the view and W/S straight along
-    /// it, each as hard as its value, whatever the camera's pitch (which otherwise tilts W's push down into the
-    /// ground and leaves A/D nearly three times as strong).</summary>
+    /// it, each as hard as its value, whatever the camera's pitch. (The ball turns the "Vertical" value by the
+    /// camera's up direction, whose share along the ground is the sine of the pitch: at the level camera's
+    /// starting pitch of 22 degrees W and D held together would push 69 degrees off forward.)</summary>
     public bool AlongTheGround { get; init; } = true;
 
     /// <summary>While neither A nor D is held, the ball's drift across the view is taken back at this rate
@@ -33,7 +34,7 @@ public sealed record KeyControl
     public float SideHoldUpTo { get; init; } = 1f;
 
     /// <summary>See <see cref="SideHoldUpTo"/>.</summary>
-    public float SideHoldShare { get; init; } = 0.6f;
+    public float SideHoldShare { get; init; } = 1f;
 
     /// <summary>While neither W nor S is held, the ball's roll along the view is eased off at this rate (per
     /// second of speed, as a share of a full push)...</summary>
