@@ -1,5 +1,7 @@
+using Rollstar.Content.Tools;
 using Rollstar.Game.Level;
 using Rollstar.Game.Persist;
+using Rollstar.Game.Replays;
 
 namespace Rollstar.Content.Tests.Play;
 
@@ -47,6 +49,10 @@ public class ReactionPilotTests
         Assert.True(result.Outcome == RunOutcome.Finished, $"level {level}, {device}: {result}\n{pilot.Trace}");
         Assert.Equal(level + 1, game.World.Prefs.GetInt("UnlockLevel"));
         Assert.Empty(game.Run.Input.Touches);
+
+        // What the shaped keys gave the ball was kept tick by tick: the run plays again to the same end, bit for bit.
+        var (verdict, line) = ReplayTools.Check(game.Ball.GetComponent<RunRecorder>()!.Result!.Replay);
+        Assert.True(verdict == ReplayVerdict.Matches, $"level {level}, {device}: {line}");
     }
 
     [Fact]
