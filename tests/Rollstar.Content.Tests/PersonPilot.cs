@@ -65,8 +65,11 @@ public sealed class PersonPilot
     public float KeyThreshold { get; init; } = 0.3f;
 
     /// <summary>On the keyboard: whether the player holds the precision key (half push) on narrow planks and
-    /// through weaves, where small moves matter.</summary>
+    /// through weaves, where small moves matter, while the ball is within <see cref="FineMove"/> of its lane.</summary>
     public bool UsePrecision { get; init; }
+
+    /// <summary>How near the lane a move counts as small (m).</summary>
+    public float FineMove { get; init; } = 0.25f;
 
     // ---------------------------------------------------------------- how this person plays
 
@@ -392,7 +395,8 @@ public sealed class PersonPilot
             if (along > wanted + 0.3f) alongU = -room;
         }
 
-        bool fine = UsePrecision && (wanted <= NarrowSpeed + 0.5f);
+        // The precision key for small moves where it is tight; a long way across is made with the full push.
+        bool fine = UsePrecision && wanted <= NarrowSpeed + 0.5f && MathF.Abs(lane - lateral) < FineMove;
         SetStick(heading * alongU + right * latU, fine);
         float off = Mathf.DeltaAngle(MathF.Atan2(heading.X, heading.Z) * Mathf.Rad2Deg, CameraYaw());
         string keys = Hands == Device.Keys ? " keys " + string.Concat(_run.Input.KeysDown.Select(k => k.ToString()[0]))
