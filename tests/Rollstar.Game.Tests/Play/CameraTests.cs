@@ -108,6 +108,40 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_wall_behind_the_ball_brings_the_camera_in_short_of_it_and_it_eases_back_out_once_it_is_gone()
+    {
+        GameObject? wall = null;
+        using var s = PlayKit.Open(new PlaySetup
+        {
+            Gravity = false,
+            Ground = false,
+            Extra = w =>
+            {
+                // A wall across the camera's line 2 m behind the ball, 0.2 m thick.
+                wall = new GameObject(w, "Wall");
+                wall.Transform.Position = new Vector3(0, 0.5f, -2.1f);
+                wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.2f);
+            },
+        });
+        s.Run.Frame(2);
+        var cam = s.CameraScript!;
+        var ball = s.Ball.Transform.Position;
+        // In front of the wall's near face (2 m back) by the clear space kept round the camera.
+        PlayKit.AssertNear(ball + new Vector3(0, 0, -(2f - cam.clearance)), s.CameraObject.Transform.Position, 1e-3f);
+        PlayKit.AssertNear(Vector3.UnitZ, s.CameraObject.Transform.Forward, 1e-4f);
+
+        s.World.Destroy(wall);
+        s.Run.Frame();
+        s.Run.Frame();
+        // Not at once: back out at its return speed, real time.
+        float out1 = cam.ViewDistance;
+        Assert.True(out1 > 2f - cam.clearance && out1 < 2f - cam.clearance + 2 * cam.returnSpeed * s.Run.FrameStep + 1e-3f, $"{out1}");
+        s.Run.Seconds(1f);
+        PlayKit.AssertNear(cam.distance, cam.ViewDistance);
+        PlayKit.AssertNear(ball + new Vector3(0, 0, -cam.distance), s.CameraObject.Transform.Position, 1e-3f);
+    }
+
+    [Fact]
     public void Paused_drags_do_not_turn_the_camera_but_it_still_follows()
     {
         using var s = PlayKit.Open(new PlaySetup { Gravity = false, Ground = false });
