@@ -21,11 +21,17 @@ namespace Rollstar.Content.Tests;
 /// <para>With <see cref="CameraTurn.Keys"/> the camera is turned with the camera keys (E right, Q left, held
 /// until the view is nearly round) instead of a drag, as a player at a desktop keyboard does; a view that is
 /// coming round by itself is left to do so.</para>
-/// <para>With a <see cref="Delay"/>, every decision is made from what the screen showed that many frames
-/// earlier: where the ball was, how it was moving and where the camera looked. On the keyboard the keys are
-/// only ever held or not: the player sees neither the game's inner values nor what is about to happen, and
-/// presses a key while the ball, as last seen, is short of what the player wants by more than a little
-/// (<see cref="KeyThreshold"/>).</para>
+/// <para>What it sees of the ball and the camera is what the screen showed at the end of a frame: where the
+/// ball was, how it was moving (its velocity: the motion the eye follows from frame to frame) and which way
+/// the camera looked. With a <see cref="Delay"/>, every decision is made from the screen of that many frames
+/// earlier, carried on in the mind's eye as the ball was then moving (<see cref="Anticipation"/>); nothing
+/// later, and nothing of what the physics is about to do, ever reaches it. It knows its own hands (which keys
+/// it holds), never the game's values behind them (the axes' smoothing, the controls kept for a tick).</para>
+/// <para>On the keyboard the keys are only ever held or not, fed as key state through the input layer: it
+/// presses a key while the push it wants that way, from the ball as last seen, is more than a share of a full
+/// push (<see cref="KeyThreshold"/>), S to brake, W to go, A/D toward the clear lane, Shift for small moves
+/// where it is tight, Space at gaps, Q/E when the view is off and not coming round by itself. On a pad it sets
+/// the stick to the push it wants.</para>
 /// </summary>
 public sealed class PersonPilot
 {

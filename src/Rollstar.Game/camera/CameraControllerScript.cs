@@ -300,6 +300,7 @@ public class CameraControllerScript : Component
         return true;
     }
 
+    /// <summary>The track builder turns right at codes 3 and 4 (the corner tiles).</summary>
     private static bool IsCorner(int code) => code is 3 or 4;
 
     /// <summary>Whether the ball is over a piece's deck (or just beside it), not on a part of the track that

@@ -245,7 +245,7 @@ public class MovementScript : Component
 
         if (!input.GetButton("Horizontal"))
         {
-            float upTo = MathF.Max(k.SideHoldUpTo, k.SideHoldShare * MathF.Abs(along));
+            float upTo = MathF.Max(MathF.Max(k.SideHoldUpTo, k.SideHoldShare * MathF.Abs(along)), 0.01f);
             float fade = Mathf.Clamp01((1.5f * upTo - MathF.Abs(across)) / (0.5f * upTo));
             h += Math.Clamp(-across * k.SideHold, -k.SideHoldMax, k.SideHoldMax) * fade;
         }
