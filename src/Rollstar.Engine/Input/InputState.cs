@@ -182,6 +182,14 @@ public sealed class InputState
         return UiFocusHasDirections && a.YieldsToUiFocus ? 0f : a.Raw;
     }
 
+    /// <summary>Where the value of the named axis comes from in this frame (<see cref="GetAxis"/>).</summary>
+    public AxisSource GetAxisSource(string name)
+    {
+        if (_overrides.ContainsKey(name)) return AxisSource.Override;
+        var a = Lookup(name);
+        return UiFocusHasDirections && a.YieldsToUiFocus ? AxisSource.None : a.Source;
+    }
+
     /// <summary>Any source of the named button is held (an override counts when it is not 0).</summary>
     public bool GetButton(string name)
     {
@@ -362,6 +370,7 @@ public sealed class InputState
         {
             if (a.Snap && s != 0f && MathF.Sign(s) != MathF.Sign(target)) s = 0f;
             s = Mathf.MoveTowards(s, target, a.Sensitivity * dt);
+            if (MathF.Abs(s) < a.TapStep && MathF.Sign(s) != -MathF.Sign(target)) s = MathF.Sign(target) * MathF.Min(a.TapStep, 1f);
         }
         else s = Mathf.MoveTowards(s, 0f, a.Gravity * dt);
         a.Smoothed = s;
@@ -376,6 +385,7 @@ public sealed class InputState
         float value = MathF.Abs(analog) > MathF.Abs(digital) ? analog : digital;
         float raw = MathF.Abs(analog) > MathF.Abs(target) ? analog : target;
         if (a.Invert) { value = -value; raw = -raw; }
+        a.Source = MathF.Abs(analog) > MathF.Abs(digital) ? AxisSource.Analog : digital != 0f ? AxisSource.Digital : AxisSource.None;
         a.Value = value;
         a.Raw = raw;
         a.Held = pos || neg;

@@ -56,6 +56,11 @@ public class GameSceneControl : Component
     /// <summary>Star spacing of the code line being built, then the token index of the next star.</summary>
     public float Distance;
 
+    readonly List<(Transform Piece, int Code)> pieces = new();
+
+    /// <summary>The track pieces the last build placed, in order, each with its piece code (stars left out).</summary>
+    public IReadOnlyList<(Transform Piece, int Code)> Pieces => pieces;
+
     /// <summary>Resource path of the piece library.</summary>
     public const string LibraryPath = "Prefabs";
     /// <summary>Resource path of the level file.</summary>
@@ -137,7 +142,8 @@ public class GameSceneControl : Component
     public void CreateLevel(int j)
     {
         var rotation = Rotation.Euler(xRotation, yRotation, zRotation);
-        Instantiate(objects[j], new Vector3(xPosition, yPosition, zPosition), rotation, Transform);
+        var made = Instantiate(objects[j], new Vector3(xPosition, yPosition, zPosition), rotation, Transform);
+        if (j != TrackLayout.StarEntry) pieces.Add((made.Transform, j + 1));
     }
 
     /// <summary>
