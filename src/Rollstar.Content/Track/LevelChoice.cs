@@ -211,6 +211,15 @@ public static class LevelChoice
             return Unreadable(path, ex.Message);
         }
 
+        return ReadBytes(path, bytes);
+    }
+
+    /// <summary>Checks the bytes of a level file as the game does before it plays one, the file named
+    /// <paramref name="shownName"/> in its problems. At most <see cref="MaxFileBytes"/> bytes are taken.</summary>
+    public static ReadResult ReadBytes(string shownName, byte[] bytes)
+    {
+        if (bytes.LongLength > MaxFileBytes) return Unreadable(shownName, TooLarge(bytes.LongLength));
+
         // Decoded as `levels check` reads a file: UTF-8 unless a byte-order mark says otherwise; bytes that
         // are not text become replacement characters, which the check reports where a number is read.
         string text;
@@ -218,7 +227,7 @@ public static class LevelChoice
             text = reader.ReadToEnd();
 
         var report = LevelCheck.Run(text);
-        if (report.Errors > 0) return new ReadResult(null, null, 0, ProblemsOf(path, report));
+        if (report.Errors > 0) return new ReadResult(null, null, 0, ProblemsOf(shownName, report));
         return new ReadResult(text, KeyOf(bytes), TotalLevels(text), null);
     }
 

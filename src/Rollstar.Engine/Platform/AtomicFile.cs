@@ -9,7 +9,13 @@ namespace Rollstar.Engine;
 public static class AtomicFile
 {
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/> so that a crash leaves the old file or the new one; makes the folder when missing.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    public static void Write(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, ownerOnly: false);
+
+    /// <summary>As <see cref="Write(string, ReadOnlySpan{byte})"/>, for a secret: on Unix the file is readable and
+    /// writable by its owner only, from the moment its temp file is made.</summary>
+    public static void WriteOwnerOnly(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, ownerOnly: true);
+
+    static void Write(string path, ReadOnlySpan<byte> bytes, bool ownerOnly)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
@@ -17,7 +23,15 @@ public static class AtomicFile
         var temp = TempPathFor(full, Environment.ProcessId);
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows())
+            {
+                // A mode is given only to a file that is made: a temp file left over is not reused.
+                File.Delete(temp);
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using (var fs = new FileStream(temp, options))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
