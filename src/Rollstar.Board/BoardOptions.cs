@@ -50,6 +50,9 @@ public sealed class BoardOptions
     /// <summary>How often an idle verifier looks for work.</summary>
     public TimeSpan PollEvery { get; set; } = TimeSpan.FromMilliseconds(250);
 
+    /// <summary>The window the rate limits count in (a minute; the limits are per this window).</summary>
+    public TimeSpan RateWindow { get; set; } = TimeSpan.FromMinutes(1);
+
     /// <summary>How far a signed request's time may be from the server's.</summary>
     public TimeSpan ClockSkew { get; set; } = TimeSpan.FromMinutes(5);
 

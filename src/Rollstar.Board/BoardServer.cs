@@ -29,9 +29,11 @@ public sealed class BoardServer : IAsyncDisposable
     readonly VerifierPool? _verifiers;
     readonly CancellationTokenSource _stop = new();
     readonly Task _housekeeping;
+    readonly TimeSpan _rateWindow;
 
-    BoardServer(Database database, BoardStore store, WebApplication? app, VerifierPool? verifiers, Uri? address, string shippedFileId)
+    BoardServer(Database database, BoardStore store, WebApplication? app, VerifierPool? verifiers, Uri? address, string shippedFileId, TimeSpan rateWindow)
     {
+        _rateWindow = rateWindow;
         Database = database;
         Store = store;
         _app = app;
@@ -87,7 +89,7 @@ public sealed class BoardServer : IAsyncDisposable
             }
 
             verifiers?.Start();
-            return new BoardServer(database, store, app, verifiers, address, shippedId);
+            return new BoardServer(database, store, app, verifiers, address, shippedId, options.RateWindow);
         }
         catch
         {
@@ -116,7 +118,7 @@ public sealed class BoardServer : IAsyncDisposable
             limits.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             limits.AddPolicy(ReadPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
                 context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                _ => new FixedWindowRateLimiterOptions { PermitLimit = options.ReadsPerAddressPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = options.ReadsPerAddressPerMinute, Window = options.RateWindow, QueueLimit = 0 }));
             limits.OnRejected = async (context, ct) =>
             {
                 context.HttpContext.Response.ContentType = "application/json";
@@ -141,7 +143,7 @@ public sealed class BoardServer : IAsyncDisposable
             {
                 await Task.Delay(TimeSpan.FromMinutes(1), _stop.Token);
                 long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-                await Store.PurgeAsync(now, now - 2 * 60_000, _stop.Token);
+                await Store.PurgeAsync(now, now - 2 * (long)_rateWindow.TotalMilliseconds, _stop.Token);
             }
             catch (OperationCanceledException)
             {

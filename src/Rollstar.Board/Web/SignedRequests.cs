@@ -18,7 +18,8 @@ public static class SignedRequests
     public static async Task<(Signer? Signer, IResult? Refusal)> CheckAsync(HttpContext context, byte[] body, BoardStore store, BoardOptions options)
     {
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        long window = now / 60_000 * 60_000;
+        long windowMs = (long)options.RateWindow.TotalMilliseconds;
+        long window = now / windowMs * windowMs;
         string address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         if (await store.CountAsync("address " + address, window) > options.UploadsPerAddressPerMinute)
         {
