@@ -44,15 +44,14 @@ public sealed class BoardStore(Database db)
     /// <summary>Puts the game's own level file on the boards (once; the same file again changes nothing).</summary>
     public async Task EnsureShippedFileAsync(string fileId, byte[] bytes, int totalLevels, CancellationToken ct = default)
     {
-        await using var c = await Db.OpenAsync(ct);
-        await Db.ExecuteAsync(c, null,
+        await Db.WriteAsync(async (c, t) => (await Db.ExecuteAsync(c, t,
             """
             INSERT INTO level_files (file_id, kind, name, name_key, bytes, total_levels, author_id, state, reason, created_ms)
             VALUES (@f, @k, @n, @nk, @b, @t, NULL, @s, NULL, @c)
             ON CONFLICT DO NOTHING
             """,
             ("f", fileId), ("k", LevelFileRow.Shipped), ("n", "Rollstar"), ("nk", "rollstar"), ("b", bytes), ("t", (long)totalLevels),
-            ("s", TrackStates.Listed), ("c", Now()));
+            ("s", TrackStates.Listed), ("c", Now())), true), ct);
     }
 
     const string FileColumns = "f.file_id, f.kind, f.name, f.state, f.reason, f.total_levels, p.player_key, p.name, f.created_ms";
@@ -128,12 +127,23 @@ public sealed class BoardStore(Database db)
     public async Task<PlayerRow?> SetPlayerAsync(string playerKey, byte[] publicKey, string name, CancellationToken ct = default)
     {
         string nameKey = name.ToLowerInvariant();
-        await using var c = await Db.OpenAsync(ct);
-        await using var t = await Db.BeginAsync(c, ct);
+        try
+        {
+            return await Db.WriteAsync(async (c, t) => await SetPlayerAsync(c, t, playerKey, publicKey, name, nameKey), ct);
+        }
+        catch (DbException ex) when (Database.IsUniqueViolation(ex))
+        {
+            // Another request took the name in the meantime.
+            return null;
+        }
+    }
+
+    async Task<(PlayerRow?, bool)> SetPlayerAsync(DbConnection c, DbTransaction t, string playerKey, byte[] publicKey, string name, string nameKey)
+    {
         var holder = await Db.ScalarAsync(c, t, "SELECT player_key FROM players WHERE name_key = @n", ("n", nameKey)) as string;
         if (holder is not null && holder != playerKey)
         {
-            return null;
+            return (null, false);
         }
 
         int changed = await Db.ExecuteAsync(c, t, "UPDATE players SET name = @n, name_key = @nk WHERE player_key = @k",
@@ -146,47 +156,51 @@ public sealed class BoardStore(Database db)
             if (made == 0)
             {
                 // Another request took the name (or made this player) in the meantime.
-                return null;
+                return (null, false);
             }
         }
 
         long id = Database.Long(await Db.ScalarAsync(c, t, "SELECT id FROM players WHERE player_key = @k", ("k", playerKey)));
-        await t.CommitAsync(ct);
-        return new PlayerRow(id, playerKey, name);
+        return (new PlayerRow(id, playerKey, name), true);
     }
 
     // ---------------------------------------------------------------- what keeps requests in bounds
 
-    /// <summary>Records a request's nonce; false when the player already sent it (the request is a copy).</summary>
-    public async Task<bool> UseNonceAsync(string playerKey, string nonce, long expiresMs, CancellationToken ct = default)
-    {
-        await using var c = await Db.OpenAsync(ct);
-        return await Db.ExecuteAsync(c, null,
-            "INSERT INTO nonces (player_key, nonce, expires_ms) VALUES (@k, @n, @e) ON CONFLICT DO NOTHING",
-            ("k", playerKey), ("n", nonce), ("e", expiresMs)) == 1;
-    }
+    /// <summary>What a signed request's admission found: whether its nonce was new, and how many signed requests
+    /// its address and its key have made in this window with it.</summary>
+    public readonly record struct Admission(bool FreshNonce, long AddressCount, long KeyCount);
 
-    /// <summary>Counts one more request of <paramref name="subject"/> in the window starting at
-    /// <paramref name="windowStart"/>; returns the count with it.</summary>
-    public async Task<long> CountAsync(string subject, long windowStart, CancellationToken ct = default)
-    {
-        await using var c = await Db.OpenAsync(ct);
-        return Database.Long(await Db.ScalarAsync(c, null,
+    /// <summary>Admits one signed request, in one transaction: records its nonce (a nonce the player already sent
+    /// marks a copy of a request) and counts it for its address and its key in the window starting at
+    /// <paramref name="windowStart"/>.</summary>
+    public Task<Admission> AdmitAsync(string address, string playerKey, string nonce, long nonceExpiresMs, long windowStart, CancellationToken ct = default)
+        => Db.WriteAsync(async (c, t) =>
+        {
+            bool fresh = await Db.ExecuteAsync(c, t,
+                "INSERT INTO nonces (player_key, nonce, expires_ms) VALUES (@k, @n, @e) ON CONFLICT DO NOTHING",
+                ("k", playerKey), ("n", nonce), ("e", nonceExpiresMs)) == 1;
+            long byAddress = await CountAsync(c, t, "address " + address, windowStart);
+            long byKey = await CountAsync(c, t, "key " + playerKey, windowStart);
+            return (new Admission(fresh, byAddress, byKey), true);
+        }, ct);
+
+    async Task<long> CountAsync(DbConnection c, DbTransaction t, string subject, long windowStart)
+        => Database.Long(await Db.ScalarAsync(c, t,
             """
             INSERT INTO rate_counts (subject, window_start, count) VALUES (@s, @w, 1)
             ON CONFLICT (subject, window_start) DO UPDATE SET count = rate_counts.count + 1
             RETURNING count
             """,
             ("s", subject), ("w", windowStart)));
-    }
 
     /// <summary>Forgets nonces past their time and counts of windows before <paramref name="windowsBefore"/>.</summary>
-    public async Task PurgeAsync(long nowMs, long windowsBefore, CancellationToken ct = default)
-    {
-        await using var c = await Db.OpenAsync(ct);
-        await Db.ExecuteAsync(c, null, "DELETE FROM nonces WHERE expires_ms < @n", ("n", nowMs));
-        await Db.ExecuteAsync(c, null, "DELETE FROM rate_counts WHERE window_start < @w", ("w", windowsBefore));
-    }
+    public Task PurgeAsync(long nowMs, long windowsBefore, CancellationToken ct = default)
+        => Db.WriteAsync(async (c, t) =>
+        {
+            await Db.ExecuteAsync(c, t, "DELETE FROM nonces WHERE expires_ms < @n", ("n", nowMs));
+            await Db.ExecuteAsync(c, t, "DELETE FROM rate_counts WHERE window_start < @w", ("w", windowsBefore));
+            return (0, true);
+        }, ct);
 
     // ---------------------------------------------------------------- runs
 
@@ -216,37 +230,39 @@ public sealed class BoardStore(Database db)
 
     /// <summary>Takes in a run for verification. The same controls uploaded again by the same player (the same file
     /// twice, or the same run written again) are the run already taken; from another player they are refused.</summary>
-    public async Task<(UploadResult Result, long RunId)> UploadRunAsync(long playerId, NewRun run, CancellationToken ct = default)
-    {
-        await using var c = await Db.OpenAsync(ct);
-        await using var t = await Db.BeginAsync(c, ct);
-        if (await ControlsOwnerAsync(c, t, run.ControlsHash, playerId) != playerId)
+    public Task<(UploadResult Result, long RunId)> UploadRunAsync(long playerId, NewRun run, CancellationToken ct = default)
+        => Db.WriteAsync<(UploadResult, long)>(async (c, t) =>
         {
-            await t.RollbackAsync(ct);
-            return (UploadResult.AnotherPlayers, 0);
-        }
+            if (await ControlsOwnerAsync(c, t, run.ControlsHash, playerId) != playerId)
+            {
+                return ((UploadResult.AnotherPlayers, 0), false);
+            }
 
-        if (await InsertRunAsync(c, t, playerId, run, authorRun: false) is { } id)
-        {
-            await t.CommitAsync(ct);
-            return (UploadResult.Queued, id);
-        }
+            if (await InsertRunAsync(c, t, playerId, run, authorRun: false) is { } id)
+            {
+                return ((UploadResult.Queued, id), true);
+            }
 
-        long existing = Database.Long(await Db.ScalarAsync(c, t, "SELECT id FROM runs WHERE file_id = @f AND level = @l AND controls_hash = @h",
-            ("f", run.FileId), ("l", (long)run.Level), ("h", run.ControlsHash)));
-        await t.CommitAsync(ct);
-        return (UploadResult.AlreadyUploaded, existing);
-    }
+            long existing = Database.Long(await Db.ScalarAsync(c, t, "SELECT id FROM runs WHERE file_id = @f AND level = @l AND controls_hash = @h",
+                ("f", run.FileId), ("l", (long)run.Level), ("h", run.ControlsHash)));
+            return ((UploadResult.AlreadyUploaded, existing), true);
+        }, ct);
 
     public enum TrackUpload { Queued, AlreadyUploaded, AnotherPlayersTrack, AnotherPlayersRun }
 
     /// <summary>Takes in a track: its file, pending until every author run has verified, and those runs queued.
     /// <paramref name="refusedLevel"/> names the level whose replay is another player's run.</summary>
-    public async Task<(TrackUpload Result, int RefusedLevel)> UploadTrackAsync(long playerId, string fileId, string name, byte[] bytes, int totalLevels,
+    public Task<(TrackUpload Result, int RefusedLevel)> UploadTrackAsync(long playerId, string fileId, string name, byte[] bytes, int totalLevels,
         IReadOnlyList<NewRun> authorRuns, CancellationToken ct = default)
+        => Db.WriteAsync(async (c, t) =>
+        {
+            var result = await UploadTrackAsync(c, t, playerId, fileId, name, bytes, totalLevels, authorRuns);
+            return (result, result.Result == TrackUpload.Queued);
+        }, ct);
+
+    async Task<(TrackUpload Result, int RefusedLevel)> UploadTrackAsync(DbConnection c, DbTransaction t, long playerId, string fileId, string name, byte[] bytes,
+        int totalLevels, IReadOnlyList<NewRun> authorRuns)
     {
-        await using var c = await Db.OpenAsync(ct);
-        await using var t = await Db.BeginAsync(c, ct);
         int made = await Db.ExecuteAsync(c, t,
             """
             INSERT INTO level_files (file_id, kind, name, name_key, bytes, total_levels, author_id, state, reason, created_ms)
@@ -258,7 +274,6 @@ public sealed class BoardStore(Database db)
         if (made == 0)
         {
             var author = await Db.ScalarAsync(c, t, "SELECT author_id FROM level_files WHERE file_id = @f", ("f", fileId));
-            await t.RollbackAsync(ct);
             return (author is not null && Database.Long(author) == playerId ? TrackUpload.AlreadyUploaded : TrackUpload.AnotherPlayersTrack, 0);
         }
 
@@ -266,19 +281,16 @@ public sealed class BoardStore(Database db)
         {
             if (await ControlsOwnerAsync(c, t, run.ControlsHash, playerId) != playerId)
             {
-                await t.RollbackAsync(ct);
                 return (TrackUpload.AnotherPlayersRun, run.Level);
             }
 
             if (await InsertRunAsync(c, t, playerId, run, authorRun: true) is null)
             {
                 // Two levels alike with one replay: the same run cannot stand for both.
-                await t.RollbackAsync(ct);
                 return (TrackUpload.AlreadyUploaded, run.Level);
             }
         }
 
-        await t.CommitAsync(ct);
         return (TrackUpload.Queued, 0);
     }
 
@@ -394,11 +406,12 @@ public sealed class BoardStore(Database db)
     /// gone) for <paramref name="verifier"/> until <paramref name="leaseMs"/> from now. On PostgreSQL the row is
     /// locked with SKIP LOCKED, so verifiers anywhere take different runs without waiting on each other; on
     /// SQLite the one writer at a time does the same.</summary>
-    public async Task<VerifyJob?> ClaimAsync(string verifier, long leaseMs, CancellationToken ct = default)
+    public Task<VerifyJob?> ClaimAsync(string verifier, long leaseMs, CancellationToken ct = default)
+        => Db.WriteAsync(async (c, t) => (await ClaimAsync(c, t, verifier, leaseMs, ct), true), ct);
+
+    async Task<VerifyJob?> ClaimAsync(DbConnection c, DbTransaction t, string verifier, long leaseMs, CancellationToken ct)
     {
         long now = Now();
-        await using var c = await Db.OpenAsync(ct);
-        await using var t = await Db.BeginAsync(c, ct);
         await using var cmd = Db.Command(c, t,
             """
             UPDATE runs SET state = @v, claimed_by = @w, claimed_until_ms = @u, attempts = attempts + 1
@@ -420,26 +433,20 @@ public sealed class BoardStore(Database db)
             }
         }
 
-        await t.CommitAsync(ct);
         return job;
     }
 
     /// <summary>Keeps <paramref name="verifier"/>'s claim on a run that is taking a while; false when the claim
     /// was lost.</summary>
-    public async Task<bool> RenewAsync(long runId, string verifier, long leaseMs, CancellationToken ct = default)
-    {
-        await using var c = await Db.OpenAsync(ct);
-        return await Db.ExecuteAsync(c, null, "UPDATE runs SET claimed_until_ms = @u WHERE id = @i AND state = @v AND claimed_by = @w",
-            ("u", Now() + leaseMs), ("i", runId), ("v", RunStates.Verifying), ("w", verifier)) == 1;
-    }
+    public Task<bool> RenewAsync(long runId, string verifier, long leaseMs, CancellationToken ct = default)
+        => Db.WriteAsync(async (c, t) => (await Db.ExecuteAsync(c, t, "UPDATE runs SET claimed_until_ms = @u WHERE id = @i AND state = @v AND claimed_by = @w",
+            ("u", Now() + leaseMs), ("i", runId), ("v", RunStates.Verifying), ("w", verifier)) == 1, true), ct);
 
     /// <summary>Gives a claimed run back to the queue unverified (its verifier stopped or failed).</summary>
-    public async Task ReleaseAsync(long runId, string verifier, CancellationToken ct = default)
-    {
-        await using var c = await Db.OpenAsync(ct);
-        await Db.ExecuteAsync(c, null, "UPDATE runs SET state = @q, claimed_by = NULL, claimed_until_ms = NULL WHERE id = @i AND state = @v AND claimed_by = @w",
-            ("q", RunStates.Queued), ("i", runId), ("v", RunStates.Verifying), ("w", verifier));
-    }
+    public Task ReleaseAsync(long runId, string verifier, CancellationToken ct = default)
+        => Db.WriteAsync(async (c, t) => (await Db.ExecuteAsync(c, t,
+            "UPDATE runs SET state = @q, claimed_by = NULL, claimed_until_ms = NULL WHERE id = @i AND state = @v AND claimed_by = @w",
+            ("q", RunStates.Queued), ("i", runId), ("v", RunStates.Verifying), ("w", verifier)), true), ct);
 
     /// <summary>
     /// Writes what verification found, in one transaction: the run's state and, for a ranked run, the player's
@@ -448,10 +455,15 @@ public sealed class BoardStore(Database db)
     /// settles its track: refused with the first refused level, or listed once every level's run is ranked.
     /// Returns false when the claim had been lost.
     /// </summary>
-    public async Task<bool> FinishAsync(VerifyJob job, string verifier, VerifyOutcome outcome, CancellationToken ct = default)
+    public Task<bool> FinishAsync(VerifyJob job, string verifier, VerifyOutcome outcome, CancellationToken ct = default)
+        => Db.WriteAsync(async (c, t) =>
+        {
+            bool finished = await FinishAsync(c, t, job, verifier, outcome);
+            return (finished, finished);
+        }, ct);
+
+    async Task<bool> FinishAsync(DbConnection c, DbTransaction t, VerifyJob job, string verifier, VerifyOutcome outcome)
     {
-        await using var c = await Db.OpenAsync(ct);
-        await using var t = await Db.BeginAsync(c, ct);
         if (job.AuthorRun)
         {
             // The track's row first: two verifiers finishing its last two levels settle it one after the other.
@@ -467,7 +479,6 @@ public sealed class BoardStore(Database db)
             ("i", job.Id), ("v", RunStates.Verifying), ("w", verifier));
         if (changed == 0)
         {
-            await t.RollbackAsync(ct);
             return false;
         }
 
@@ -506,7 +517,6 @@ public sealed class BoardStore(Database db)
             }
         }
 
-        await t.CommitAsync(ct);
         return true;
     }
 

@@ -73,7 +73,7 @@ public sealed partial class Database : IAsyncDisposable
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(ct).ConfigureAwait(false);
         using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
+        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
         await pragma.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         return connection;
     }
@@ -88,6 +88,45 @@ public sealed partial class Database : IAsyncDisposable
         }
 
         return await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct).ConfigureAwait(false);
+    }
+
+    // SQLite has one writer at a time. The writers of this process take turns here, so none of them meets the file
+    // locked by another and backs off; writers of other processes on the same file wait in SQLite's busy handler.
+    readonly SemaphoreSlim _sqliteWriter = new(1, 1);
+
+    /// <summary>Runs <paramref name="work"/> in one write transaction, committed when it says so and rolled back
+    /// otherwise. On SQLite the writers of this process go one at a time.</summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<(T Result, bool Commit)>> work, CancellationToken ct = default)
+    {
+        bool gated = Dialect == Dialect.Sqlite;
+        if (gated)
+        {
+            await _sqliteWriter.WaitAsync(ct).ConfigureAwait(false);
+        }
+
+        try
+        {
+            await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+            await using var transaction = await BeginAsync(connection, ct).ConfigureAwait(false);
+            var (result, commit) = await work(connection, transaction).ConfigureAwait(false);
+            if (commit)
+            {
+                await transaction.CommitAsync(ct).ConfigureAwait(false);
+            }
+            else
+            {
+                await transaction.RollbackAsync(ct).ConfigureAwait(false);
+            }
+
+            return result;
+        }
+        finally
+        {
+            if (gated)
+            {
+                _sqliteWriter.Release();
+            }
+        }
     }
 
     /// <summary><paramref name="sql"/> with this database's words in place of the placeholders.</summary>
@@ -135,6 +174,14 @@ public sealed partial class Database : IAsyncDisposable
 
     public static long Long(object? value) => Convert.ToInt64(value, CultureInfo.InvariantCulture);
 
+    /// <summary>True when <paramref name="ex"/> is a unique constraint's refusal, on either database.</summary>
+    public static bool IsUniqueViolation(DbException ex) => ex switch
+    {
+        PostgresException pg => pg.SqlState == PostgresErrorCodes.UniqueViolation,
+        SqliteException sqlite => sqlite.SqliteErrorCode == 19, // SQLITE_CONSTRAINT
+        _ => false,
+    };
+
     // ---------------------------------------------------------------- migrations
 
     /// <summary>One migration: its number, its name and its SQL.</summary>
@@ -179,11 +226,11 @@ public sealed partial class Database : IAsyncDisposable
     /// its line in <c>board_migrations</c>. Any number of processes may start at once: one applies them, the
     /// others wait and find them applied. A database with migrations newer than <paramref name="migrations"/> is
     /// refused (a newer server made it). Returns the versions applied now.</summary>
-    public async Task<IReadOnlyList<int>> MigrateAsync(IReadOnlyList<Migration>? migrations = null, CancellationToken ct = default)
+    public Task<IReadOnlyList<int>> MigrateAsync(IReadOnlyList<Migration>? migrations = null, CancellationToken ct = default)
+        => WriteAsync(async (connection, transaction) => (await MigrateAsync(connection, transaction, migrations ?? BuiltInMigrations(), ct).ConfigureAwait(false), true), ct);
+
+    async Task<IReadOnlyList<int>> MigrateAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<Migration> migrations, CancellationToken ct)
     {
-        migrations ??= BuiltInMigrations();
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var transaction = await BeginAsync(connection, ct).ConfigureAwait(false);
         if (Dialect == Dialect.Postgres)
         {
             // One process at a time past this point; the lock ends with the transaction.
@@ -222,7 +269,6 @@ public sealed partial class Database : IAsyncDisposable
             now.Add(m.Version);
         }
 
-        await transaction.CommitAsync(ct).ConfigureAwait(false);
         return now;
     }
 

@@ -9,24 +9,15 @@ namespace Rollstar.Board.Web;
 public sealed record Signer(string PlayerKey, byte[] PublicKey, PlayerRow? Player);
 
 /// <summary>
-/// Checks a signed request (<see cref="BoardSigning"/>) before anything it asks for is done: the address's upload
-/// count, the four headers in bounds, the time within the allowed skew, the signature over method, path and query
-/// as sent, time, nonce and body, the nonce not seen before from this key, then the key's upload count.
+/// Checks a signed request (<see cref="BoardSigning"/>) before anything it asks for is done: the four headers in
+/// bounds, the time within the allowed skew, the signature over method, path and query as sent, time, nonce and
+/// body; then, in one write, the nonce not seen before from this key and the counts of the address and the key.
 /// </summary>
 public static class SignedRequests
 {
     public static async Task<(Signer? Signer, IResult? Refusal)> CheckAsync(HttpContext context, byte[] body, BoardStore store, BoardOptions options)
     {
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        long windowMs = (long)options.RateWindow.TotalMilliseconds;
-        long window = now / windowMs * windowMs;
-        string address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (await store.CountAsync("address " + address, window) > options.UploadsPerAddressPerMinute)
-        {
-            return (null, Api.Error(StatusCodes.Status429TooManyRequests, "rate-limited",
-                $"at most {options.UploadsPerAddressPerMinute} signed requests a minute from one address; try again in a minute"));
-        }
-
         var h = context.Request.Headers;
         string? key = Single(h[BoardSigning.KeyHeader]), time = Single(h[BoardSigning.TimeHeader]);
         string? nonce = Single(h[BoardSigning.NonceHeader]), signature = Single(h[BoardSigning.SignatureHeader]);
@@ -74,13 +65,23 @@ public static class SignedRequests
             }
         }
 
+        // Admitted in one write: the nonce, and the counts of this address and this key.
         string playerKey = BoardSigning.PlayerId(publicKey);
-        if (!await store.UseNonceAsync(playerKey, nonce, now + 2 * (long)options.ClockSkew.TotalMilliseconds))
+        long windowMs = (long)options.RateWindow.TotalMilliseconds;
+        string address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        var admitted = await store.AdmitAsync(address, playerKey, nonce, now + 2 * (long)options.ClockSkew.TotalMilliseconds, now / windowMs * windowMs);
+        if (!admitted.FreshNonce)
         {
             return (null, Api.Error(StatusCodes.Status409Conflict, "replayed-request", "this request was received before (its nonce is used)"));
         }
 
-        if (await store.CountAsync("key " + playerKey, window) > options.UploadsPerKeyPerMinute)
+        if (admitted.AddressCount > options.UploadsPerAddressPerMinute)
+        {
+            return (null, Api.Error(StatusCodes.Status429TooManyRequests, "rate-limited",
+                $"at most {options.UploadsPerAddressPerMinute} signed requests a minute from one address; try again in a minute"));
+        }
+
+        if (admitted.KeyCount > options.UploadsPerKeyPerMinute)
         {
             return (null, Api.Error(StatusCodes.Status429TooManyRequests, "rate-limited",
                 $"at most {options.UploadsPerKeyPerMinute} signed requests a minute from one player; try again in a minute"));
