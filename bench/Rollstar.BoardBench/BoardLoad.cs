@@ -24,7 +24,9 @@ public static partial class BoardLoad
     {
         int players = 1000, levels = 15, verifiers = Math.Max(1, Environment.ProcessorCount - 2), uploaders = 64, readers = 8;
         string? db = null;
-        string cache = Path.Combine(Path.GetTempPath(), "rollstar-board-bench", $"rules-{GameRules.Version}-{Safe(LevelFingerprint.GameVersion)}");
+        // Runs stay good while the rules and the levels stay: the cache is named by both.
+        string cache = Path.Combine(Path.GetTempPath(), "rollstar-board-bench",
+            $"rules-{GameRules.Version}-levels-{BoardClient.FileIdOf(BoardServer.ShippedFileBytes())[..16]}");
         for (int i = 0; i < args.Length; i++)
         {
             string next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -146,8 +148,6 @@ public static partial class BoardLoad
         }
     }
 
-    static string Safe(string s) => Regex.Replace(s, "[^A-Za-z0-9.]", "_")[..Math.Min(40, s.Length)];
-
     /// <summary>A board read (a random level, top 10 and a random player's line) or the trivial endpoint, in a
     /// closed loop, each one's time in milliseconds.</summary>
     static async Task ReadLoopAsync(HttpClient http, Uri server, string shipped, int levels, BoardKey[] keys, ConcurrentBag<double> times, bool trivial, CancellationToken ct)
@@ -181,29 +181,41 @@ public static partial class BoardLoad
         return string.Create(CultureInfo.InvariantCulture, $"{sorted.Length} reads, p50 {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms");
     }
 
-    /// <summary>Re-simulation alone: 4 runs of each level verified here, on one thread, after 2 of each to warm up.</summary>
+    /// <summary>Re-simulation alone, in this process on one thread: rounds of 2 runs of each level, until a round's
+    /// runs per CPU second is within 3 % of the round before (the code has reached its steady tier, as in a
+    /// long-lived verifier), at most 12 rounds; the last round is the figure.</summary>
     static (int Runs, long Ticks, double CpuSeconds) AnchorVerify(byte[][][] runs)
     {
-        for (int l = 0; l < runs.Length; l++)
-            for (int k = 0; k < 2; k++) ReplayTools.Check(ReplayCodec.Read(runs[l][k]));
         var me = Process.GetCurrentProcess();
-        var before = me.TotalProcessorTime;
-        int n = 0;
-        long ticks = 0;
-        for (int l = 0; l < runs.Length; l++)
+        (int, long, double) last = default;
+        double previous = 0;
+        for (int round = 0; round < 12; round++)
         {
-            for (int k = 2; k < 6 && k < runs[l].Length; k++)
+            me.Refresh();
+            var before = me.TotalProcessorTime;
+            int n = 0;
+            long ticks = 0;
+            for (int l = 0; l < runs.Length; l++)
             {
-                var replay = ReplayCodec.Read(runs[l][k]);
-                var (verdict, line) = ReplayTools.Check(replay);
-                if (verdict != ReplayVerdict.Matches) throw new InvalidOperationException(line);
-                n++;
-                ticks += replay.TimeTicks;
+                for (int k = 2 * round; k < 2 * round + 2; k++)
+                {
+                    var replay = ReplayCodec.Read(runs[l][k % runs[l].Length]);
+                    var (verdict, line) = ReplayTools.Check(replay);
+                    if (verdict != ReplayVerdict.Matches) throw new InvalidOperationException(line);
+                    n++;
+                    ticks += replay.TimeTicks;
+                }
             }
+
+            me.Refresh();
+            double cpu = (me.TotalProcessorTime - before).TotalSeconds;
+            last = (n, ticks, cpu);
+            double rate = n / cpu;
+            if (previous > 0 && Math.Abs(rate - previous) / previous < 0.03) break;
+            previous = rate;
         }
 
-        me.Refresh();
-        return (n, ticks, (me.TotalProcessorTime - before).TotalSeconds);
+        return last;
     }
 
     static async Task ForEachAsync<T>(IEnumerable<T> items, int parallel, Func<T, Task> body)

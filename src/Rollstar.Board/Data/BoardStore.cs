@@ -402,38 +402,34 @@ public sealed class BoardStore(Database db)
 
     // ---------------------------------------------------------------- the verification queue
 
-    /// <summary>Claims the oldest run waiting for verification (or one whose claim ran out: its verifier is
-    /// gone) for <paramref name="verifier"/> until <paramref name="leaseMs"/> from now. On PostgreSQL the row is
-    /// locked with SKIP LOCKED, so verifiers anywhere take different runs without waiting on each other; on
-    /// SQLite the one writer at a time does the same.</summary>
+    /// <summary>Claims a run for <paramref name="verifier"/> until <paramref name="leaseMs"/> from now: first a run
+    /// whose claim ran out (its verifier is gone), else the oldest run waiting. On PostgreSQL the row is locked with
+    /// SKIP LOCKED, so verifiers anywhere take different runs without waiting on each other; on SQLite the one writer
+    /// at a time does the same. Each search walks the (state, id) index, never the runs already decided.</summary>
     public Task<VerifyJob?> ClaimAsync(string verifier, long leaseMs, CancellationToken ct = default)
-        => Db.WriteAsync(async (c, t) => (await ClaimAsync(c, t, verifier, leaseMs, ct), true), ct);
+        => Db.WriteAsync(async (c, t) =>
+        {
+            long now = Now();
+            var job = await ClaimAsync(c, t, verifier, now + leaseMs,
+                "SELECT id FROM runs WHERE state = @v AND claimed_until_ms < @now ORDER BY id LIMIT 1 {skip_locked}", now, ct)
+                ?? await ClaimAsync(c, t, verifier, now + leaseMs,
+                "SELECT id FROM runs WHERE state = @q ORDER BY id LIMIT 1 {skip_locked}", now, ct);
+            return (job, true);
+        }, ct);
 
-    async Task<VerifyJob?> ClaimAsync(DbConnection c, DbTransaction t, string verifier, long leaseMs, CancellationToken ct)
+    async Task<VerifyJob?> ClaimAsync(DbConnection c, DbTransaction t, string verifier, long until, string pick, long now, CancellationToken ct)
     {
-        long now = Now();
         await using var cmd = Db.Command(c, t,
-            """
+            $"""
             UPDATE runs SET state = @v, claimed_by = @w, claimed_until_ms = @u, attempts = attempts + 1
-            WHERE id IN (
-                SELECT id FROM runs
-                WHERE state = @q OR (state = @v AND claimed_until_ms < @now)
-                ORDER BY id
-                LIMIT 1
-                {skip_locked})
+            WHERE id IN ({pick})
             RETURNING id, file_id, level, replay, attempts, author_run
             """,
-            ("v", RunStates.Verifying), ("w", verifier), ("u", now + leaseMs), ("q", RunStates.Queued), ("now", now));
-        VerifyJob? job = null;
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
-        {
-            if (await r.ReadAsync(ct))
-            {
-                job = new VerifyJob(r.GetInt64(0), r.GetString(1), (int)r.GetInt64(2), (byte[])r.GetValue(3), r.GetInt64(4), r.GetInt64(5) == 1);
-            }
-        }
-
-        return job;
+            ("v", RunStates.Verifying), ("w", verifier), ("u", until), ("q", RunStates.Queued), ("now", now));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct)
+            ? new VerifyJob(r.GetInt64(0), r.GetString(1), (int)r.GetInt64(2), (byte[])r.GetValue(3), r.GetInt64(4), r.GetInt64(5) == 1)
+            : null;
     }
 
     /// <summary>Keeps <paramref name="verifier"/>'s claim on a run that is taking a while; false when the claim

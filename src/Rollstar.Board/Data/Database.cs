@@ -73,7 +73,7 @@ public sealed partial class Database : IAsyncDisposable
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(ct).ConfigureAwait(false);
         using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
+        pragma.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
         await pragma.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         return connection;
     }
@@ -226,8 +226,17 @@ public sealed partial class Database : IAsyncDisposable
     /// its line in <c>board_migrations</c>. Any number of processes may start at once: one applies them, the
     /// others wait and find them applied. A database with migrations newer than <paramref name="migrations"/> is
     /// refused (a newer server made it). Returns the versions applied now.</summary>
-    public Task<IReadOnlyList<int>> MigrateAsync(IReadOnlyList<Migration>? migrations = null, CancellationToken ct = default)
-        => WriteAsync(async (connection, transaction) => (await MigrateAsync(connection, transaction, migrations ?? BuiltInMigrations(), ct).ConfigureAwait(false), true), ct);
+    public async Task<IReadOnlyList<int>> MigrateAsync(IReadOnlyList<Migration>? migrations = null, CancellationToken ct = default)
+    {
+        if (Dialect == Dialect.Sqlite)
+        {
+            // The file keeps its journal mode: writing ahead to a log lets readers read while one writer writes.
+            await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+            await ExecuteAsync(connection, null, "PRAGMA journal_mode=WAL").ConfigureAwait(false);
+        }
+
+        return await WriteAsync(async (connection, transaction) => (await MigrateAsync(connection, transaction, migrations ?? BuiltInMigrations(), ct).ConfigureAwait(false), true), ct).ConfigureAwait(false);
+    }
 
     async Task<IReadOnlyList<int>> MigrateAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<Migration> migrations, CancellationToken ct)
     {
