@@ -41,6 +41,45 @@ public class QueueTests
         Assert.Equal(taken.Id, Assert.Single(board1.Top).Run);
     }
 
+    /// <summary>Verifiers claiming all at once, as verifier processes on several machines do: every run goes to
+    /// exactly one of them.</summary>
+    [Theory]
+    [InlineData(Backends.Sqlite)]
+    [PostgresData]
+    public async Task Verifiers_claiming_at_once_each_take_other_runs(string backend)
+    {
+        await using var board = await BoardWorld.OpenAsync(backend, o => o.Verifiers = 0);
+        var ada = await board.PlayerAsync("Ada");
+        var genuine = RunKit.Record(1);
+        var queued = new List<long>();
+        foreach (var k in Enumerable.Range(1, 24))
+        {
+            var up = await ada.Client.SendAsync<RunAnswer>(HttpMethod.Post, "v1/runs?file=" + board.Shipped, RunKit.Variant(genuine, k), "application/octet-stream");
+            queued.Add(up.Value!.Run);
+        }
+
+        // A store of their own for each, as another process has.
+        var stores = Enumerable.Range(0, 8).Select(_ => new BoardStore(backend == Backends.Postgres
+            ? Database.Postgres(board.Options.Postgres!)
+            : Database.Sqlite(Path.Combine(board.DataDir, BoardServer.SqliteFileName)))).ToArray();
+        try
+        {
+            var claims = await Task.WhenAll(stores.Select((store, i) => Task.Run(async () =>
+            {
+                var mine = new List<long>();
+                while (await store.ClaimAsync($"verifier {i}", 60_000) is { } job) mine.Add(job.Id);
+                return mine;
+            })));
+            var all = claims.SelectMany(c => c).ToList();
+            Assert.Equal(queued.Order(), all.Order());
+            Assert.True(claims.Count(c => c.Count > 0) > 1, "the claims all went one way: " + string.Join(" ", claims.Select(c => c.Count)));
+        }
+        finally
+        {
+            foreach (var s in stores) await s.Db.DisposeAsync();
+        }
+    }
+
     [Fact]
     public async Task A_run_given_back_by_its_verifier_is_claimed_again_and_refused_after_its_last_try()
     {

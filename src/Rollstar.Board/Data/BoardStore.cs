@@ -350,6 +350,23 @@ public sealed class BoardStore(Database db)
     public async Task<BoardAnswer> BoardAsync(string fileId, int level, int top, string? playerKey, CancellationToken ct = default)
     {
         await using var c = await Db.OpenAsync(ct);
+        return await BoardAsync(c, fileId, level, top, playerKey, ct);
+    }
+
+    /// <summary>A board as a reader asks for it, on one connection: null when the file is not listed here, or has no
+    /// such level (<paramref name="levels"/> then says how many it has).</summary>
+    public async Task<(BoardAnswer? Board, int Levels)> ListedBoardAsync(string fileId, int level, int top, string? playerKey, CancellationToken ct = default)
+    {
+        await using var c = await Db.OpenAsync(ct);
+        var levels = await Db.ScalarAsync(c, null, "SELECT total_levels FROM level_files WHERE file_id = @f AND state = @s",
+            ("f", fileId), ("s", TrackStates.Listed));
+        if (levels is null) return (null, 0);
+        int total = (int)Database.Long(levels);
+        return level > total ? (null, total) : (await BoardAsync(c, fileId, level, top, playerKey, ct), total);
+    }
+
+    async Task<BoardAnswer> BoardAsync(DbConnection c, string fileId, int level, int top, string? playerKey, CancellationToken ct)
+    {
         int players = (int)Database.Long(await Db.ScalarAsync(c, null, "SELECT COUNT(*) FROM bests WHERE file_id = @f AND level = @l",
             ("f", fileId), ("l", (long)level)));
         var entries = new List<BoardEntry>(top);

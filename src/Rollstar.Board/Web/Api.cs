@@ -168,10 +168,11 @@ public static class Api
 
             string? player = q["player"].Count > 0 ? q["player"][0] : null;
             if (player is not null && !IsPlayerKey(player)) return Error(StatusCodes.Status400BadRequest, "bad-request", "?player= is a player's id (32 lower-case hex digits)");
-            var row = await store.FindFileAsync(file);
-            if (row is null || row.State != TrackStates.Listed) return Error(StatusCodes.Status404NotFound, "unknown-file", "no listed level file with this id is on this board");
-            if (level > row.TotalLevels) return Error(StatusCodes.Status404NotFound, "not-found", $"this level file has {row.TotalLevels} levels");
-            return Json(await store.BoardAsync(file, level, top, player));
+            var (board, levels) = await store.ListedBoardAsync(file, level, top, player);
+            if (board is not null) return Json(board);
+            return levels == 0
+                ? Error(StatusCodes.Status404NotFound, "unknown-file", "no listed level file with this id is on this board")
+                : Error(StatusCodes.Status404NotFound, "not-found", $"this level file has {levels} levels");
         }).RequireRateLimiting(BoardServer.ReadPolicy);
 
         app.MapPost("/v1/tracks", async (HttpContext context) =>
