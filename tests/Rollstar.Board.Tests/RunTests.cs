@@ -63,7 +63,9 @@ public class RunTests
             ("the same run written again for another player", bob, Forge.FromBuild(genuine, "9.9.9+elsewhere"), 409, "another-players-run", "", ""),
             ("a replay of another level", bob, Forge.OnLevel(RunKit.Variant(genuine, 2), 2), 202, "", Refusals.LevelChanged, "level 2 has changed since this replay was made"),
             ("a run at another speed", bob, RunKit.Record(1, moveSpeed: 6f), 422, "not-ranked-speed", "", "boards rank only runs at the game's default speed, 5"),
-            ("a replay of other rules", bob, Forge.WithRules(RunKit.Variant(genuine, 3), GameRules.Version + 1), 422, "not-ranked-rules", "", "this board ranks rules version"),
+            // Its build stamp, the replay's own text, is shown with its control characters made harmless.
+            ("a replay of other rules", bob, Forge.WithRules(Forge.FromBuild(RunKit.Variant(genuine, 3), "0.2.0\nfake"), GameRules.Version + 1), 422, "not-ranked-rules", "",
+                $"(Rollstar 0.2.0?fake, rules version {GameRules.Version + 1}); this board ranks rules version {GameRules.Version}"),
         };
 
         var queued = new List<(string Name, long Run, string Refusal, string Reason)>();
@@ -117,6 +119,24 @@ public class RunTests
         Assert.Single(top.Value.Top);
         var counts = await board.Server.Store.CountRunsAsync();
         Assert.Equal(1, counts.Values.Sum());
+    }
+
+    [Theory]
+    [InlineData(Backends.Sqlite)]
+    [PostgresData]
+    public async Task The_runs_of_old_rules_leave_the_boards_of_a_server_with_new_rules(string backend)
+    {
+        await using var board = await BoardWorld.OpenAsync(backend);
+        var ada = await board.PlayerAsync("Ada");
+        var up = await ada.Client.UploadRunAsync(board.Shipped, RunKit.Record(1));
+        Assert.Equal((RunStates.Ranked, 1), ((await board.DecidedAsync(ada.Client, up.Value!.Run)).State, (await ada.Client.RunAsync(up.Value.Run)).Value!.Rank));
+
+        // The same database read by a build of the next rules.
+        var newer = new Data.BoardStore(board.Server.Database, GameRules.Version + 1);
+        var after = await newer.BoardAsync(board.Shipped, 1, 10, ada.Key.PlayerId);
+        Assert.Equal((0, 0, (BoardEntry?)null), (after.Players, after.Top.Count, after.Player));
+        Assert.Null((await newer.FindRunAsync(up.Value.Run))!.Rank);
+        Assert.Equal(1, (await board.Server.Store.BoardAsync(board.Shipped, 1, 10, null)).Players);
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public sealed record LevelFileRow(string FileId, string Kind, string Name, strin
 }
 
 /// <summary>A run as it is taken in: who, which board, the replay and what it claims.</summary>
-public sealed record NewRun(string FileId, int Level, byte[] Replay, string ReplayHash, string ControlsHash, int Ticks, int Stars, int StarTotal);
+public sealed record NewRun(string FileId, int Level, int RulesVersion, byte[] Replay, string ReplayHash, string ControlsHash, int Ticks, int Stars, int StarTotal);
 
 public enum UploadResult { Queued, AlreadyUploaded, AnotherPlayers }
 
@@ -31,11 +31,15 @@ public sealed record VerifyOutcome(bool Ranked, string? Refusal, string? Reason)
 
 /// <summary>
 /// Everything the board keeps, as parameterised SQL on either database. The web processes hold nothing
-/// between requests: what one process wrote, any other reads.
+/// between requests: what one process wrote, any other reads. Boards show the runs of one rules version, the
+/// server's own (<paramref name="rulesVersion"/>): after the rules change, the runs of the old rules leave them.
 /// </summary>
-public sealed class BoardStore(Database db)
+public sealed class BoardStore(Database db, int rulesVersion = GameRules.Version)
 {
     public Database Db { get; } = db;
+
+    /// <summary>The rules version whose runs the boards show.</summary>
+    public int RulesVersion { get; } = rulesVersion;
 
     static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
@@ -217,13 +221,13 @@ public sealed class BoardStore(Database db)
     {
         var id = await Db.ScalarAsync(c, t,
             """
-            INSERT INTO runs (player_id, file_id, level, replay, replay_hash, controls_hash, author_run, state, refusal, reason,
+            INSERT INTO runs (player_id, file_id, level, rules_version, replay, replay_hash, controls_hash, author_run, state, refusal, reason,
                               ticks, stars, star_total, attempts, claimed_by, claimed_until_ms, created_ms, finished_ms)
-            VALUES (@p, @f, @l, @r, @rh, @ch, @a, @s, NULL, NULL, @ti, @st, @stt, 0, NULL, NULL, @c, NULL)
+            VALUES (@p, @f, @l, @rv, @r, @rh, @ch, @a, @s, NULL, NULL, @ti, @st, @stt, 0, NULL, NULL, @c, NULL)
             ON CONFLICT DO NOTHING
             RETURNING id
             """,
-            ("p", playerId), ("f", run.FileId), ("l", (long)run.Level), ("r", run.Replay), ("rh", run.ReplayHash), ("ch", run.ControlsHash),
+            ("p", playerId), ("f", run.FileId), ("l", (long)run.Level), ("rv", (long)run.RulesVersion), ("r", run.Replay), ("rh", run.ReplayHash), ("ch", run.ControlsHash),
             ("a", authorRun ? 1L : 0L), ("s", RunStates.Queued), ("ti", (long)run.Ticks), ("st", (long)run.Stars), ("stt", (long)run.StarTotal), ("c", Now()));
         return id is null ? null : Database.Long(id);
     }
@@ -322,8 +326,8 @@ public sealed class BoardStore(Database db)
         }
 
         // Ranked, and the player's best on that board: its place there.
-        var best = await Db.ScalarAsync(c, null, "SELECT run_id FROM bests WHERE file_id = @f AND level = @l AND player_id = @p",
-            ("f", answer.File), ("l", (long)answer.Level), ("p", playerId));
+        var best = await Db.ScalarAsync(c, null, "SELECT run_id FROM bests WHERE file_id = @f AND level = @l AND rules_version = @rv AND player_id = @p",
+            ("f", answer.File), ("l", (long)answer.Level), ("rv", (long)RulesVersion), ("p", playerId));
         if (best is null || Database.Long(best) != id)
         {
             return answer;
@@ -334,8 +338,8 @@ public sealed class BoardStore(Database db)
 
     async Task<int> RankAsync(DbConnection c, string fileId, int level, int ticks, long runId)
         => 1 + (int)Database.Long(await Db.ScalarAsync(c, null,
-            "SELECT COUNT(*) FROM bests WHERE file_id = @f AND level = @l AND (ticks < @t OR (ticks = @t AND run_id < @r))",
-            ("f", fileId), ("l", (long)level), ("t", (long)ticks), ("r", runId)));
+            "SELECT COUNT(*) FROM bests WHERE file_id = @f AND level = @l AND rules_version = @rv AND (ticks < @t OR (ticks = @t AND run_id < @r))",
+            ("f", fileId), ("l", (long)level), ("rv", (long)RulesVersion), ("t", (long)ticks), ("r", runId)));
 
     /// <summary>The replay of a ranked run.</summary>
     public async Task<byte[]?> RankedReplayAsync(long id, CancellationToken ct = default)
@@ -367,18 +371,18 @@ public sealed class BoardStore(Database db)
 
     async Task<BoardAnswer> BoardAsync(DbConnection c, string fileId, int level, int top, string? playerKey, CancellationToken ct)
     {
-        int players = (int)Database.Long(await Db.ScalarAsync(c, null, "SELECT COUNT(*) FROM bests WHERE file_id = @f AND level = @l",
-            ("f", fileId), ("l", (long)level)));
+        int players = (int)Database.Long(await Db.ScalarAsync(c, null, "SELECT COUNT(*) FROM bests WHERE file_id = @f AND level = @l AND rules_version = @rv",
+            ("f", fileId), ("l", (long)level), ("rv", (long)RulesVersion)));
         var entries = new List<BoardEntry>(top);
         await using (var cmd = Db.Command(c, null,
             """
             SELECT b.ticks, b.run_id, p.name, p.player_key, r.stars, r.star_total
             FROM bests b JOIN players p ON p.id = b.player_id JOIN runs r ON r.id = b.run_id
-            WHERE b.file_id = @f AND b.level = @l
+            WHERE b.file_id = @f AND b.level = @l AND b.rules_version = @rv
             ORDER BY b.ticks, b.run_id
             LIMIT @n
             """,
-            ("f", fileId), ("l", (long)level), ("n", (long)top)))
+            ("f", fileId), ("l", (long)level), ("rv", (long)RulesVersion), ("n", (long)top)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
             while (await r.ReadAsync(ct))
@@ -398,9 +402,9 @@ public sealed class BoardStore(Database db)
                     """
                     SELECT b.ticks, b.run_id, p.name, r.stars, r.star_total
                     FROM bests b JOIN players p ON p.id = b.player_id JOIN runs r ON r.id = b.run_id
-                    WHERE b.file_id = @f AND b.level = @l AND p.player_key = @k
+                    WHERE b.file_id = @f AND b.level = @l AND b.rules_version = @rv AND p.player_key = @k
                     """,
-                    ("f", fileId), ("l", (long)level), ("k", playerKey));
+                    ("f", fileId), ("l", (long)level), ("rv", (long)RulesVersion), ("k", playerKey));
                 await using var r = await cmd.ExecuteReaderAsync(ct);
                 if (await r.ReadAsync(ct))
                 {
@@ -499,9 +503,9 @@ public sealed class BoardStore(Database db)
         {
             await Db.ExecuteAsync(c, t,
                 """
-                INSERT INTO bests (file_id, level, player_id, run_id, ticks)
-                SELECT file_id, level, player_id, id, ticks FROM runs WHERE id = @i
-                ON CONFLICT (file_id, level, player_id) DO UPDATE SET run_id = excluded.run_id, ticks = excluded.ticks
+                INSERT INTO bests (file_id, level, rules_version, player_id, run_id, ticks)
+                SELECT file_id, level, rules_version, player_id, id, ticks FROM runs WHERE id = @i
+                ON CONFLICT (file_id, level, rules_version, player_id) DO UPDATE SET run_id = excluded.run_id, ticks = excluded.ticks
                 WHERE excluded.ticks < bests.ticks
                 """,
                 ("i", job.Id));

@@ -21,7 +21,7 @@ public static class RunCheck
         {
             string rules = header.RulesVersion == GameRules.Unknown ? "from before replays named their rules" : $"rules version {header.RulesVersion}";
             return VerifyOutcome.Refuse(Refusals.Rules,
-                $"made by another game version (Rollstar {header.GameVersion}, {rules}); this board ranks rules version {GameRules.Version}");
+                $"made by another game version (Rollstar {Printable(header.GameVersion)}, {rules}); this board ranks rules version {GameRules.Version}");
         }
 
         if (!RankedRules.RanksSpeed(header.MoveSpeed))
@@ -38,9 +38,12 @@ public static class RunCheck
         return null;
     }
 
+    /// <summary>A replay's own text (its build stamp) made safe to show: control characters as '?'.</summary>
+    static string Printable(string text) => string.Concat(text.Select(c => char.IsControl(c) || char.IsSurrogate(c) ? '?' : c));
+
     /// <summary>The run as the store takes it in: its board, the replay, and the hashes that find it again.</summary>
     public static NewRun Describe(string fileId, Replay replay, byte[] bytes)
-        => new(fileId, replay.Header.Level, bytes, Convert.ToHexStringLower(SHA256.HashData(bytes)), ControlsHash(replay),
+        => new(fileId, replay.Header.Level, replay.Header.RulesVersion, bytes, Convert.ToHexStringLower(SHA256.HashData(bytes)), ControlsHash(replay),
             replay.Result.GoalTick, replay.Result.Stars, replay.Result.StarTotal);
 
     /// <summary>The SHA-256 of what the player did, tick by tick: the same run whatever else its file says (its

@@ -37,6 +37,7 @@ CREATE TABLE runs (
     player_id BIGINT NOT NULL REFERENCES players (id),
     file_id TEXT NOT NULL REFERENCES level_files (file_id),
     level BIGINT NOT NULL,
+    rules_version BIGINT NOT NULL,
     replay {blob} NOT NULL,
     replay_hash TEXT NOT NULL,
     controls_hash TEXT NOT NULL,
@@ -58,16 +59,18 @@ CREATE UNIQUE INDEX runs_once_per_board ON runs (file_id, level, controls_hash);
 CREATE INDEX runs_queue ON runs (state, id);
 CREATE INDEX runs_of_file ON runs (file_id, author_run);
 
+-- A player's best run on each board, under each rules version: a board shows the runs of the server's rules.
 CREATE TABLE bests (
     file_id TEXT NOT NULL,
     level BIGINT NOT NULL,
+    rules_version BIGINT NOT NULL,
     player_id BIGINT NOT NULL REFERENCES players (id),
     run_id BIGINT NOT NULL REFERENCES runs (id),
     ticks BIGINT NOT NULL,
-    PRIMARY KEY (file_id, level, player_id)
+    PRIMARY KEY (file_id, level, rules_version, player_id)
 );
 
-CREATE INDEX bests_by_time ON bests (file_id, level, ticks, run_id);
+CREATE INDEX bests_by_time ON bests (file_id, level, rules_version, ticks, run_id);
 
 CREATE TABLE nonces (
     player_key TEXT NOT NULL,
