@@ -80,6 +80,50 @@ public class QueueTests
         }
     }
 
+    /// <summary>Many runs of few players ranked at once by many verifiers: each player is on the board once, with
+    /// their fastest run, and the board counts them once.</summary>
+    [Theory]
+    [InlineData(Backends.Sqlite)]
+    [PostgresData]
+    public async Task Runs_of_one_player_ranked_at_once_leave_one_line_with_the_fastest(string backend)
+    {
+        await using var board = await BoardWorld.OpenAsync(backend, o => o.Verifiers = 0);
+        var genuine = RunKit.Record(1);
+        var players = new List<TestPlayer>();
+        for (int p = 0; p < 4; p++) players.Add(await board.PlayerAsync($"Player {p}"));
+        var fastest = new Dictionary<string, (int Ticks, long Run)>();
+        int k = 0;
+        foreach (var player in players)
+        {
+            for (int n = 0; n < 5; n++)
+            {
+                var bytes = RunKit.Variant(genuine, ++k);
+                var up = await player.Client.UploadRunAsync(board.Shipped, bytes);
+                int ticks = Rollstar.Game.Replays.ReplayCodec.Read(bytes).TimeTicks;
+                if (!fastest.TryGetValue(player.Name, out var best) || ticks < best.Ticks) fastest[player.Name] = (ticks, up.Value!.Run);
+            }
+        }
+
+        var store = board.Server.Store;
+        var jobs = new List<VerifyJob>();
+        while (await store.ClaimAsync("v", 60_000) is { } job) jobs.Add(job);
+        var stores = Enumerable.Range(0, 8).Select(_ => new BoardStore(backend == Backends.Postgres
+            ? Database.Postgres(board.Options.Postgres!)
+            : Database.Sqlite(Path.Combine(board.DataDir, BoardServer.SqliteFileName)))).ToArray();
+        try
+        {
+            await Task.WhenAll(jobs.Select((job, i) => Task.Run(() => stores[i % stores.Length].FinishAsync(job, "v", VerifyOutcome.Pass))));
+        }
+        finally
+        {
+            foreach (var s in stores) await s.Db.DisposeAsync();
+        }
+
+        var top = await store.BoardAsync(board.Shipped, 1, 100, null);
+        Assert.Equal(players.Count, top.Players);
+        Assert.Equal(fastest.OrderBy(f => f.Key).Select(f => (f.Key, f.Value.Ticks)), top.Top.OrderBy(e => e.Name).Select(e => (e.Name, e.Ticks)));
+    }
+
     [Fact]
     public async Task A_run_given_back_by_its_verifier_is_claimed_again_and_refused_after_its_last_try()
     {

@@ -371,8 +371,9 @@ public sealed class BoardStore(Database db, int rulesVersion = GameRules.Version
 
     async Task<BoardAnswer> BoardAsync(DbConnection c, string fileId, int level, int top, string? playerKey, CancellationToken ct)
     {
-        int players = (int)Database.Long(await Db.ScalarAsync(c, null, "SELECT COUNT(*) FROM bests WHERE file_id = @f AND level = @l AND rules_version = @rv",
-            ("f", fileId), ("l", (long)level), ("rv", (long)RulesVersion)));
+        var counted = await Db.ScalarAsync(c, null, "SELECT players FROM board_players WHERE file_id = @f AND level = @l AND rules_version = @rv",
+            ("f", fileId), ("l", (long)level), ("rv", (long)RulesVersion));
+        int players = counted is null ? 0 : (int)Database.Long(counted);
         var entries = new List<BoardEntry>(top);
         await using (var cmd = Db.Command(c, null,
             """
@@ -501,14 +502,7 @@ public sealed class BoardStore(Database db, int rulesVersion = GameRules.Version
 
         if (outcome.Ranked)
         {
-            await Db.ExecuteAsync(c, t,
-                """
-                INSERT INTO bests (file_id, level, rules_version, player_id, run_id, ticks)
-                SELECT file_id, level, rules_version, player_id, id, ticks FROM runs WHERE id = @i
-                ON CONFLICT (file_id, level, rules_version, player_id) DO UPDATE SET run_id = excluded.run_id, ticks = excluded.ticks
-                WHERE excluded.ticks < bests.ticks
-                """,
-                ("i", job.Id));
+            await RankAsync(c, t, job.Id);
         }
 
         if (job.AuthorRun)
@@ -535,6 +529,40 @@ public sealed class BoardStore(Database db, int rulesVersion = GameRules.Version
         }
 
         return true;
+    }
+
+    /// <summary>Puts a verified run on its board: the player's first run there (and one more player on the board), or
+    /// their best when it is faster than the one they had. Two verifiers ranking two runs of one player at once
+    /// meet at the insert: the second waits for the first and then finds its row.</summary>
+    async Task RankAsync(DbConnection c, DbTransaction t, long runId)
+    {
+        string file;
+        long level, rules, player, ticks;
+        await using (var cmd = Db.Command(c, t, "SELECT file_id, level, rules_version, player_id, ticks FROM runs WHERE id = @i", ("i", runId)))
+        await using (var r = await cmd.ExecuteReaderAsync())
+        {
+            await r.ReadAsync();
+            (file, level, rules, player, ticks) = (r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4));
+        }
+
+        (string, object?)[] key = [("f", file), ("l", level), ("rv", rules), ("p", player), ("i", runId), ("t", ticks)];
+        int first = await Db.ExecuteAsync(c, t,
+            """
+            INSERT INTO bests (file_id, level, rules_version, player_id, run_id, ticks) VALUES (@f, @l, @rv, @p, @i, @t)
+            ON CONFLICT DO NOTHING
+            """, key);
+        if (first == 1)
+        {
+            await Db.ExecuteAsync(c, t,
+                """
+                INSERT INTO board_players (file_id, level, rules_version, players) VALUES (@f, @l, @rv, 1)
+                ON CONFLICT (file_id, level, rules_version) DO UPDATE SET players = board_players.players + 1
+                """, key);
+            return;
+        }
+
+        await Db.ExecuteAsync(c, t,
+            "UPDATE bests SET run_id = @i, ticks = @t WHERE file_id = @f AND level = @l AND rules_version = @rv AND player_id = @p AND ticks > @t", key);
     }
 
     /// <summary>How many runs are in each state (for the bench and for tests).</summary>

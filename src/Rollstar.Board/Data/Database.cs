@@ -58,7 +58,13 @@ public sealed partial class Database : IAsyncDisposable
     public static Database Postgres(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        return new Database(Dialect.Postgres, connectionString, $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}");
+        if (builder.MaxAutoPrepare == 0)
+        {
+            // The board's statements are few and run over and over: planned once per connection, not per call.
+            builder.MaxAutoPrepare = 64;
+        }
+
+        return new Database(Dialect.Postgres, builder.ConnectionString, $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}");
     }
 
     /// <summary>An open connection. An SQLite one writes ahead to its log and syncs every commit to disk, so a

@@ -72,6 +72,15 @@ CREATE TABLE bests (
 
 CREATE INDEX bests_by_time ON bests (file_id, level, rules_version, ticks, run_id);
 
+-- How many players each board has: counted as their first best comes, so a read does not count them.
+CREATE TABLE board_players (
+    file_id TEXT NOT NULL,
+    level BIGINT NOT NULL,
+    rules_version BIGINT NOT NULL,
+    players BIGINT NOT NULL,
+    PRIMARY KEY (file_id, level, rules_version)
+);
+
 CREATE TABLE nonces (
     player_key TEXT NOT NULL,
     nonce TEXT NOT NULL,
