@@ -27,8 +27,8 @@ public sealed record WorkerResult(VerifyOutcome? Outcome, string? Failure);
 public sealed class VerifierProcess(string name, VerifyBudget budget, Action<string> log) : IDisposable
 {
     Process? _process;
-    BinaryWriter? _input;
-    BinaryReader? _output;
+    Stream? _input;
+    Stream? _output;
 
     /// <summary>How often the watch looks at the worker's CPU time and memory.</summary>
     static readonly TimeSpan WatchEvery = TimeSpan.FromMilliseconds(50);
@@ -77,8 +77,8 @@ public sealed class VerifierProcess(string name, VerifyBudget budget, Action<str
         };
         process.BeginErrorReadLine();
         _process = process;
-        _input = new BinaryWriter(process.StandardInput.BaseStream);
-        _output = new BinaryReader(process.StandardOutput.BaseStream);
+        _input = process.StandardInput.BaseStream;
+        _output = process.StandardOutput.BaseStream;
     }
 
     /// <summary>Verifies one run in the worker, keeping to the budget.</summary>
@@ -96,9 +96,8 @@ public sealed class VerifierProcess(string name, VerifyBudget budget, Action<str
         Task<(long Id, VerifierWorker.Kind Kind, string Refusal, string Reason)> reading;
         try
         {
-            VerifierWorker.WriteJob(_input!, id, levelFile, replay);
-            var output = _output!;
-            reading = Task.Run(() => VerifierWorker.ReadOutcome(output), CancellationToken.None);
+            await VerifierWorker.WriteJobAsync(_input!, id, levelFile, replay, CancellationToken.None).ConfigureAwait(false);
+            reading = VerifierWorker.ReadOutcomeAsync(_output!, CancellationToken.None);
             // A worker killed mid-job ends this read with an error nobody waits for any more.
             _ = reading.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         }
@@ -177,7 +176,7 @@ public sealed class VerifierProcess(string name, VerifyBudget budget, Action<str
                 _ => new WorkerResult(null, "the verifier failed: " + reason),
             };
         }
-        catch (Exception ex) when (ex is IOException or EndOfStreamException or ObjectDisposedException)
+        catch (Exception ex) when (ex is IOException or EndOfStreamException or ObjectDisposedException or InvalidDataException)
         {
             Stop();
             return new WorkerResult(null, "the verifier process went away: " + ex.Message);

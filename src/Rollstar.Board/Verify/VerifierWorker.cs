@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Rollstar.Board.Data;
 
 namespace Rollstar.Board.Verify;
@@ -20,31 +21,67 @@ public static class VerifierWorker
 
     public enum Kind : byte { Ranked = 0, Refused = 1, Failed = 2 }
 
-    public static void WriteJob(BinaryWriter w, long id, byte[]? levelFile, byte[] replay)
+    /// <summary>A job, as the board process sends it: the run's id (8 bytes), the level file's length (4 bytes; -1 for
+    /// the game's own levels) and bytes, the replay's length and bytes; little-endian.</summary>
+    public static async Task WriteJobAsync(Stream to, long id, byte[]? levelFile, byte[] replay, CancellationToken ct)
     {
-        w.Write(id);
-        w.Write(levelFile?.Length ?? -1);
-        if (levelFile is not null) w.Write(levelFile);
-        w.Write(replay.Length);
-        w.Write(replay);
-        w.Flush();
+        var head = new byte[12];
+        BinaryPrimitives.WriteInt64LittleEndian(head, id);
+        BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(8), levelFile?.Length ?? -1);
+        await to.WriteAsync(head, ct).ConfigureAwait(false);
+        if (levelFile is not null) await to.WriteAsync(levelFile, ct).ConfigureAwait(false);
+        var length = new byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(length, replay.Length);
+        await to.WriteAsync(length, ct).ConfigureAwait(false);
+        await to.WriteAsync(replay, ct).ConfigureAwait(false);
+        await to.FlushAsync(ct).ConfigureAwait(false);
     }
 
+    /// <summary>An outcome, as a worker answers: the run's id (8 bytes), what became of it (1 byte), then the refusal's
+    /// word and the reason, each a length (4 bytes) and UTF-8; little-endian.</summary>
     public static void WriteOutcome(BinaryWriter w, long id, Kind kind, string? refusal, string? reason)
     {
         w.Write(id);
         w.Write((byte)kind);
-        w.Write(refusal ?? "");
-        w.Write(reason ?? "");
+        foreach (var text in new[] { refusal ?? "", reason ?? "" })
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            w.Write(bytes.Length);
+            w.Write(bytes);
+        }
+
         w.Flush();
     }
 
-    public static (long Id, Kind Kind, string Refusal, string Reason) ReadOutcome(BinaryReader r)
+    /// <summary>Reads an outcome without holding a thread while the worker works.</summary>
+    public static async Task<(long Id, Kind Kind, string Refusal, string Reason)> ReadOutcomeAsync(Stream from, CancellationToken ct)
     {
-        long id = r.ReadInt64();
-        var kind = (Kind)r.ReadByte();
-        return (id, kind, r.ReadString(), r.ReadString());
+        var head = new byte[9];
+        await from.ReadExactlyAsync(head, ct).ConfigureAwait(false);
+        long id = BinaryPrimitives.ReadInt64LittleEndian(head);
+        var kind = (Kind)head[8];
+        string refusal = await ReadTextAsync(from, ct).ConfigureAwait(false);
+        string reason = await ReadTextAsync(from, ct).ConfigureAwait(false);
+        return (id, kind, refusal, reason);
     }
+
+    static async Task<string> ReadTextAsync(Stream from, CancellationToken ct)
+    {
+        var length = new byte[4];
+        await from.ReadExactlyAsync(length, ct).ConfigureAwait(false);
+        int n = BinaryPrimitives.ReadInt32LittleEndian(length);
+        if (n < 0 || n > MaxTextBytes)
+        {
+            throw new InvalidDataException($"a text of {n} bytes from the verifier");
+        }
+
+        var bytes = new byte[n];
+        await from.ReadExactlyAsync(bytes, ct).ConfigureAwait(false);
+        return System.Text.Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>The longest refusal or reason a worker may send.</summary>
+    public const int MaxTextBytes = 64 * 1024;
 
     /// <summary>The worker's loop: jobs in on standard input, outcomes out on standard output, until the input
     /// ends. Nothing else goes to standard output (the console writes to standard error).</summary>
