@@ -61,6 +61,11 @@ public sealed class BoardServer : IAsyncDisposable
     public static async Task<BoardServer> StartAsync(BoardOptions options, Action<string>? log = null, CancellationToken ct = default)
     {
         log ??= Console.Error.WriteLine;
+        if (options.Postgres is null && Rollstar.Engine.DataPaths.Prepare(options.ResolvedDataDir) is { } problem)
+        {
+            throw new IOException($"cannot use the data folder {options.ResolvedDataDir}: {problem}");
+        }
+
         var database = options.Postgres is { } pg
             ? Database.Postgres(pg)
             : Database.Sqlite(Path.Combine(options.ResolvedDataDir, SqliteFileName));

@@ -88,22 +88,26 @@ public class ClientTests
         queue.Waiting += why => waiting.TrySetResult(why);
         queue.EnqueueRun(shipped, genuine);
         queue.EnqueueRun(shipped, slow);
+        queue.EnqueueTrack("Ice Loop", Encoding.UTF8.GetBytes(TrackTests.Track), [RunKit.Record(1, TrackTests.Track), RunKit.Record(2, TrackTests.Track)]);
         await waiting.Task.WaitAsync(TimeSpan.FromMinutes(1));
-        Assert.Equal(2, queue.Pending);
+        Assert.Equal(3, queue.Pending);
         Assert.Empty(queue.Outcomes);
         // The game quits before the server comes back: the runs stay in the folder.
         await queue.DisposeAsync();
-        Assert.Equal(2, Directory.GetFiles(Path.Combine(data.Path, BoardKey.FolderName, UploadQueue.FolderName), "*.upload").Length);
+        Assert.Equal(3, Directory.GetFiles(Path.Combine(data.Path, BoardKey.FolderName, UploadQueue.FolderName), "*.upload").Length);
 
         await using var board = await BoardWorld.OpenAsync(Backends.Sqlite, o => o.Port = port);
         Assert.True((await client.SetNameAsync("Ada")).Ok);
         await using var next = new UploadQueue(data.Path, client, firstWait: TimeSpan.FromMilliseconds(100));
         var first = await NextOutcomeAsync(next);
         var second = await NextOutcomeAsync(next);
+        var third = await NextOutcomeAsync(next);
         Assert.Equal((true, 202), (first.Accepted, first.Status));
         Assert.Equal(RunStates.Ranked, (await board.DecidedAsync(client, first.Run!.Run)).State);
         // Refused for good: it is not sent again.
         Assert.Equal((false, 422, "not-ranked-speed"), (second.Accepted, second.Status, second.Error!.Error));
+        Assert.Equal((true, 202, 2), (third.Accepted, third.Status, third.Track!.Runs.Count));
+        foreach (var run in third.Track.Runs) Assert.Equal(RunStates.Ranked, (await board.DecidedAsync(client, run)).State);
         Assert.Equal(0, next.Pending);
     }
 
