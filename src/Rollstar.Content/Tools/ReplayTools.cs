@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rollstar.Content.Track;
 using Rollstar.Engine;
 using Rollstar.Game;
 using Rollstar.Game.Control;
@@ -70,10 +71,12 @@ public static class ReplayTools
         return verdict == ReplayVerdict.Matches ? ExitOk : ExitDeparts;
     }
 
-    /// <summary>Re-simulates <paramref name="replay"/> and says in one line how it went.</summary>
-    public static (ReplayVerdict Verdict, string Line) Check(Replay replay, Func<int, float>? frameStep = null)
+    /// <summary>Re-simulates <paramref name="replay"/> and says in one line how it went: on the shipped levels, or
+    /// on the level file <paramref name="levelText"/> when one is given (checked already, as the game checks one
+    /// before it plays it).</summary>
+    public static (ReplayVerdict Verdict, string Line) Check(Replay replay, Func<int, float>? frameStep = null, string? levelText = null)
     {
-        var run = Simulate(replay, frameStep, out string? problem);
+        var run = Simulate(replay, frameStep, out string? problem, levelText);
         if (run is null)
         {
             // The reason may quote the replay's own text (its version): printed on one line, escapes written out.
@@ -86,15 +89,26 @@ public static class ReplayTools
         }
 
         var r = replay.Result;
-        return (ReplayVerdict.Matches, $"ok: level {replay.Header.Level} at {RunTime.Format(r.GoalTick)}, {r.StarsText}");
+        return (ReplayVerdict.Matches, $"ok: level {replay.Header.Level} at {RunTime.Format(r.GoalTick)}, {r.StarsText}{SpeedNote(replay.Header.MoveSpeed)}");
     }
+
+    /// <summary>True when <paramref name="moveSpeed"/> is the speed setting of a fresh install, bit for bit.</summary>
+    public static bool IsDefaultSpeed(float moveSpeed)
+        => BitConverter.SingleToInt32Bits(moveSpeed) == BitConverter.SingleToInt32Bits(MovementScript.DefaultMoveSpeed);
+
+    /// <summary>Nothing at the default speed; otherwise ", at move speed 6 (the default is 5)": a run at another
+    /// speed is another race, and the ok line says so.</summary>
+    static string SpeedNote(float moveSpeed) => IsDefaultSpeed(moveSpeed)
+        ? ""
+        : string.Create(CultureInfo.InvariantCulture, $", at move speed {moveSpeed:R} (the default is {MovementScript.DefaultMoveSpeed:R})");
 
     /// <summary>
     /// Plays <paramref name="replay"/> headless in a fresh world with this game's content: frames of
     /// <paramref name="frameStep"/>(frame) seconds (0.02 by default), until the ball reaches the goal or runs
-    /// one tick past the record. Null, with the reason, when the replay is not for this game or level.
+    /// one tick past the record. The level comes from the shipped levels, or from <paramref name="levelText"/>
+    /// when it is given. Null, with the reason, when the replay is not for this game or level.
     /// </summary>
-    public static ReplayedRun? Simulate(Replay replay, Func<int, float>? frameStep, out string? problem)
+    public static ReplayedRun? Simulate(Replay replay, Func<int, float>? frameStep, out string? problem, string? levelText = null)
     {
         problem = null;
         var sdkBefore = MobileAds.Sdk;
@@ -104,6 +118,12 @@ public static class ReplayTools
             using var world = new World(new WorldOptions { InMemoryPreferences = true });
             using var entered = world.Enter();
             GameContent.Register(world);
+            if (levelText is not null)
+            {
+                world.Resources.Register(LevelFile.ResourcePath, new TextResource(levelText));
+                LevelSet.Use(world, LevelSet.Custom("level file", LevelChoice.KeyOf(System.Text.Encoding.UTF8.GetBytes(levelText)), LevelChoice.TotalLevels(levelText)));
+            }
+
             world.Prefs.SetInt(GameSceneControl.ClickedLevel, replay.Header.Level);
             world.Prefs.SetFloat(MovementScript.MoveT, 1f);
             world.Prefs.SetFloat(MovementScript.MoveSpeed, replay.Header.MoveSpeed);

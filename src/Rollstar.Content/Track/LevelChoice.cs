@@ -189,16 +189,26 @@ public static class LevelChoice
     public static ReadResult Read(string path)
     {
         // A regular file of at most 8 MiB (one byte past the limit is the most read, even of a file that grows
-        // meanwhile), decoded as `levels check` reads a file: UTF-8 unless a byte-order mark says otherwise;
-        // bytes that are not text become replacement characters, which the check reports where a number is read.
-        var (text, read) = BoundedFile.ReadText(path, MaxFileBytes);
+        // meanwhile).
+        var read = BoundedFile.Read(path, MaxFileBytes);
         if (read.Failure == FileReadFailure.TooLarge) return Unreadable(path, TooLarge(read.Length));
         if (read.Failure == FileReadFailure.Missing) return Unreadable(path, $"Could not find file '{System.IO.Path.GetFullPath(path)}'.");
-        if (text is null) return Unreadable(path, read.Reason!);
-        byte[] bytes = read.Bytes!;
+        if (read.Bytes is null) return Unreadable(path, read.Reason!);
+        return ReadBytes(path, read.Bytes);
+    }
+
+    /// <summary>Checks the bytes of a level file as the game does before it plays one, the file named
+    /// <paramref name="shownName"/> in its problems. At most <see cref="MaxFileBytes"/> bytes are taken.</summary>
+    public static ReadResult ReadBytes(string shownName, byte[] bytes)
+    {
+        if (bytes.LongLength > MaxFileBytes) return Unreadable(shownName, TooLarge(bytes.LongLength));
+
+        // Decoded as `levels check` reads a file: UTF-8 unless a byte-order mark says otherwise; bytes that
+        // are not text become replacement characters, which the check reports where a number is read.
+        string text = BoundedFile.Decode(bytes);
 
         var report = LevelCheck.Run(text);
-        if (report.Errors > 0) return new ReadResult(null, null, 0, ProblemsOf(path, report));
+        if (report.Errors > 0) return new ReadResult(null, null, 0, ProblemsOf(shownName, report));
         return new ReadResult(text, KeyOf(bytes), TotalLevels(text), null);
     }
 

@@ -43,6 +43,10 @@ public class MovementScript : Component
     /// <summary>Seconds of game time between touching a hazard and the reload.</summary>
     public const float RestartDelay = 2f;
 
+    /// <summary>The speed setting of a fresh install (slider units): the speed every player starts with, and
+    /// the only one boards rank.</summary>
+    public const float DefaultMoveSpeed = 5f;
+
     private float moveSpeed;
     private float drag = 0.5f;
 
@@ -126,7 +130,7 @@ public class MovementScript : Component
         var prefs = World.Prefs;
         if (prefs.GetFloat(MoveT) == 0f)
         {
-            prefs.SetFloat(MoveSpeed, 5f);
+            prefs.SetFloat(MoveSpeed, DefaultMoveSpeed);
             prefs.SetFloat(MoveT, 1f);
         }
 
