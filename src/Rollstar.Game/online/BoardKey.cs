@@ -80,8 +80,7 @@ public sealed class BoardKey : IDisposable
     {
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > 4096)
+            if (BoundedFile.Read(path, 4096).Bytes is not { } pem)
             {
                 return null;
             }
@@ -89,7 +88,7 @@ public sealed class BoardKey : IDisposable
             var key = ECDsa.Create();
             try
             {
-                key.ImportFromPem(File.ReadAllText(path, Encoding.ASCII));
+                key.ImportFromPem(Encoding.ASCII.GetString(pem));
                 if (key.KeySize != 256 || key.ExportParameters(false).Curve.Oid.Value != BoardSigning.P256Oid)
                 {
                     key.Dispose();

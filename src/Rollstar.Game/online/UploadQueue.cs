@@ -164,13 +164,22 @@ public sealed class UploadQueue : IAsyncDisposable
         byte[] bytes;
         try
         {
-            if (new FileInfo(path).Length > MaxItemBytes)
+            var read = BoundedFile.Read(path, MaxItemBytes);
+            switch (read.Failure)
             {
-                Drop(path, item, new ErrorAnswer("bad-item", "the queued file is larger than an upload may be"));
-                return (true, null);
+                case FileReadFailure.None:
+                    bytes = read.Bytes!;
+                    break;
+                case FileReadFailure.Missing:
+                    return (true, null);
+                case FileReadFailure.TooLarge:
+                case FileReadFailure.Folder:
+                case FileReadFailure.NotAFile:
+                    Drop(path, item, new ErrorAnswer("bad-item", "the queued file is not an upload: " + read.Reason));
+                    return (true, null);
+                default:
+                    return (false, "the queued upload cannot be read: " + read.Reason);
             }
-
-            bytes = await File.ReadAllBytesAsync(path, ct).ConfigureAwait(false);
         }
         catch (FileNotFoundException)
         {
