@@ -146,7 +146,7 @@ public class CommandTableTests
         { "levels layout GOOD --level 99", ExitCodes.Failed, "level 99 has no header" },
         { "levels layout BAD --level 1", ExitCodes.Failed, "bad.txt:3:4: " },
         { "levels layout MISSING --level 1", ExitCodes.Usage, "cannot read level file " },
-        { "levels layout GOOD", ExitCodes.Usage, "usage: levels check FILE" },
+        { "levels layout GOOD", ExitCodes.Usage, "usage: Rollstar levels layout FILE --level N" },
         { "levels preview GOOD --level 1 --out MAP", ExitCodes.Ok, "level 1, 20 pieces, 6 stars, 1024x1024 pixels" },
         { "levels preview GOOD --level 99 --out MAP", ExitCodes.Failed, "level 99 has no header" },
         { "levels preview GOOD --level 1 --out MAPNOWHERE", ExitCodes.Failed, "cannot write map MAPNOWHERE: its folder does not exist" },

@@ -68,7 +68,9 @@ public static class LevelTools
             return ExitUsage;
         }
 
-        error.WriteLine(Usage);
+        // The usage of the tool named, or of all three.
+        string? one = args.Length == 0 ? null : args[0] switch { "check" => CheckUsage, "layout" => LayoutUsage, "preview" => PreviewUsage, _ => null };
+        error.WriteLine(one is null ? Usage : "usage: Rollstar " + one);
         return ExitUsage;
     }
 
