@@ -67,10 +67,14 @@ public class CommandLineTests
         Assert.Equal((6, 2, 640, 360, true), (o!.Frames, o.Level, o.Width, o.Height, o.Headless));
         Assert.Contains("Usage: Rollstar [options]", Run("--version", "--help").Out);
         Assert.Equal(Options.VersionText, Run("--version", "--mute").Out.Trim());
-        // A tool's arguments are its own, even ones that look like the game's options.
-        var (code, _, err) = Run("save", "show", "--help");
+        // A tool's arguments are its own, even ones that look like the game's options; only a word asking for
+        // help is not an argument.
+        var (code, _, err) = Run("save", "show", "--frames");
         Assert.Equal(Rollstar.Game.Persist.SaveFileTool.ExitNoFile, code);
-        Assert.Contains("no save file", err);
+        Assert.Contains("no save file at --frames", err);
+        var (helped, help, _) = Run("save", "show", "--help");
+        Assert.Equal(ExitCodes.Ok, helped);
+        Assert.StartsWith("Usage: Rollstar save show FILE", help);
     }
 
     [Fact]

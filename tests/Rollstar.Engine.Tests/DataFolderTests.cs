@@ -125,8 +125,8 @@ public class DataFolderTests
             world.Log.Error("e");
         }
         Assert.Equal(shown, console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        var file = File.ReadAllLines(tmp.File("rollstar.log")).Select(l => l[(l.IndexOf(' ') + 1)..]);
-        Assert.Equal(["word :31", "warning: w", "error: e"], file);
+        var file = File.ReadAllLines(tmp.File("rollstar.log")).Select(l => l[(l.IndexOf(' ', l.IndexOf(' ') + 1) + 1)..]);
+        Assert.Equal(["info: word :31", "warning: w", "error: e"], file);
     }
 
     [Fact]

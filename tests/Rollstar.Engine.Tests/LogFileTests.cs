@@ -19,8 +19,8 @@ public sealed class ManualClock : TimeProvider
 /// frame, its size cap, and its folder removed while the game runs.</summary>
 public class LogFileTests
 {
-    /// <summary>The log file's lines without their time of day.</summary>
-    static string[] FileLines(string path) => File.ReadAllLines(path).Select(l => l[(l.IndexOf(' ') + 1)..]).ToArray();
+    /// <summary>The log file's lines without their date and time.</summary>
+    static string[] FileLines(string path) => File.ReadAllLines(path).Select(l => l[(l.IndexOf(' ', l.IndexOf(' ') + 1) + 1)..]).ToArray();
 
     sealed class Thrower : Component
     {
@@ -140,7 +140,7 @@ public class LogFileTests
         var lines = FileLines(tmp.File("rollstar.log"));
         Assert.StartsWith($"warning: the log file {tmp.File("rollstar.log")} has reached ", lines[^1]);
         Assert.EndsWith("bytes, its size cap: later lines are not written to it", lines[^1]);
-        Assert.Equal("Distance :0", lines[0]);
+        Assert.Equal("info: Distance :0", lines[0]);
         var shown = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2, shown.Length);
         Assert.Equal("warning: still shown", shown[1]);
@@ -163,7 +163,7 @@ public class LogFileTests
         log.Info("lost with the folder"); // looked for at most once a second
         clock.Advance(TimeSpan.FromSeconds(2));
         log.Info("after");
-        Assert.Equal(["warning: the log file was gone from " + data + " (removed while the game ran): it starts again here", "after"], FileLines(Path.Combine(data, "rollstar.log")));
+        Assert.Equal(["warning: the log file was gone from " + data + " (removed while the game ran): it starts again here", "info: after"], FileLines(Path.Combine(data, "rollstar.log")));
 
         // Asked straight away (as a writer that made the folder again does), it reopens at once.
         Directory.Delete(data, recursive: true);
@@ -172,5 +172,99 @@ public class LogFileTests
         Assert.Equal("error: at once", FileLines(Path.Combine(data, "rollstar.log"))[^1]);
         Assert.Equal("", console.ToString().Replace("error: at once", "").Trim());
         log.Dispose();
+    }
+
+    [Fact]
+    public void Every_line_of_the_log_file_starts_with_the_date_the_time_and_its_level_word()
+    {
+        using var tmp = new TempDir();
+        var clock = new ManualClock();
+        var log = new EngineLog(clock);
+        Assert.True(log.AddFile(tmp.File("rollstar.log")));
+        log.Info("word :31");
+        clock.Advance(TimeSpan.FromMilliseconds(1500));
+        log.Warning("Could not save the game");
+        clock.Advance(TimeSpan.FromDays(1));
+        log.Error("Shop on 'shop' failed in Update: System.InvalidOperationException: no skin\r\n   at Shop.Update()\n   at World.Step()\n");
+        log.Dispose();
+
+        Assert.Equal(
+        [
+            "2025-01-31 12:00:00.000 info: word :31",
+            "2025-01-31 12:00:01.500 warning: Could not save the game",
+            "2025-02-01 12:00:01.500 error: Shop on 'shop' failed in Update: System.InvalidOperationException: no skin",
+            "2025-02-01 12:00:01.500 error:    at Shop.Update()",
+            "2025-02-01 12:00:01.500 error:    at World.Step()",
+        ], File.ReadAllLines(tmp.File("rollstar.log")));
+    }
+
+    /// <summary>What stands at the logs' names before a start, by the number of runs back (0 is rollstar.log).</summary>
+    public static TheoryData<string> KeptLogSetups => new() { "five earlier logs", "a gap", "a link at a kept name", "a folder at a kept name", "a fifo at the log" };
+
+    [Theory]
+    [MemberData(nameof(KeptLogSetups))]
+    public void Opening_the_log_keeps_the_four_logs_before_it_and_never_writes_through_what_stands_at_their_names(string setup)
+    {
+        using var tmp = new TempDir();
+        using var outside = new TempDir();
+        string log = tmp.File("rollstar.log");
+        string precious = outside.File("precious");
+        File.WriteAllText(precious, "not a log");
+        string Kept(int back) => EngineLog.KeptPath(log, back);
+        var expected = new Dictionary<int, string?>();
+        for (int back = 0; back < EngineLog.FilesKept; back++) File.WriteAllText(Kept(back), $"run {back} back\n");
+        switch (setup)
+        {
+            case "five earlier logs":
+                // The oldest goes; each other moves one place on.
+                for (int back = 1; back < EngineLog.FilesKept; back++) expected[back] = $"run {back - 1} back\n";
+                break;
+            case "a gap":
+                File.Delete(Kept(2));
+                expected[1] = "run 0 back\n"; expected[2] = "run 1 back\n"; expected[3] = null; expected[4] = "run 3 back\n";
+                break;
+            case "a link at a kept name":
+                File.Delete(Kept(3));
+                File.CreateSymbolicLink(Kept(3), precious);
+                // A link is no log: it is not kept, and the log moved into its place replaces the link itself.
+                expected[1] = "run 0 back\n"; expected[2] = "run 1 back\n"; expected[3] = "run 2 back\n"; expected[4] = "run 4 back\n";
+                break;
+            case "a folder at a kept name":
+                File.Delete(Kept(2));
+                Directory.CreateDirectory(Kept(2));
+                // The folder stays, and the log that cannot move on over it is the one lost (with a warning).
+                expected[1] = "run 0 back\n"; expected[3] = null; expected[4] = "run 3 back\n";
+                break;
+            case "a fifo at the log":
+                File.Delete(log);
+                HostilePaths.Fifo(log);
+                // Nothing to keep: the FIFO is replaced, and the logs before stay where they are.
+                for (int back = 1; back < EngineLog.FilesKept; back++) expected[back] = $"run {back} back\n";
+                break;
+        }
+
+        var console = new StringWriter();
+        var log2 = new EngineLog();
+        log2.AddConsole(console);
+        Assert.True(HostilePaths.WithoutHanging(() => log2.AddFile(log)));
+        log2.Warning("this run");
+        log2.Dispose();
+
+        Assert.EndsWith(" warning: this run", File.ReadAllText(log).TrimEnd());
+        Assert.Equal(PathKind.File, BoundedFile.KindOf(log, followLinks: false));
+        foreach (var (back, text) in expected)
+        {
+            if (text is null) Assert.False(File.Exists(Kept(back)), $"{back} back");
+            else Assert.Equal(text, File.ReadAllText(Kept(back)));
+        }
+        if (setup == "a folder at a kept name")
+        {
+            Assert.True(Directory.Exists(Kept(2)));
+            Assert.Contains($"warning: the log {Kept(1)} of an earlier run could not be kept as rollstar.2.log: ", console.ToString());
+        }
+        else Assert.DoesNotContain("could not be kept", console.ToString());
+        Assert.False(File.Exists(EngineLog.KeptPath(log, EngineLog.FilesKept)));
+        Assert.Equal("not a log", File.ReadAllText(precious));
+        Assert.Equal(["precious"], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Rollstar.Content.Track;
 using Rollstar.Engine;
 using Rollstar.Game.Level;
+using Rollstar.Game.Platform;
 
 namespace Rollstar.Content.Tools;
 
@@ -13,13 +14,19 @@ namespace Rollstar.Content.Tools;
 /// </summary>
 public static class LevelTools
 {
-    public const int ExitOk = 0;
-    /// <summary>The check found errors, or the layout stopped on one (or the level has no header).</summary>
-    public const int ExitProblems = 1;
+    public const int ExitOk = ExitCodes.Ok;
+    /// <summary>The check found errors, or the layout stopped on one (or the level has no header), or a map could
+    /// not be written.</summary>
+    public const int ExitProblems = ExitCodes.Failed;
     /// <summary>The file could not be read, or the arguments are wrong.</summary>
-    public const int ExitUsage = 2;
+    public const int ExitUsage = ExitCodes.Usage;
 
-    public const string Usage = "usage: levels check FILE [--out MAP.png [--level N] [--size S]] | levels layout FILE --level N | levels preview FILE --level N --out MAP.png [--size S]";
+    /// <summary>The words and arguments of each tool, as its usage line gives them.</summary>
+    public const string CheckUsage = "levels check FILE [--out MAP.png [--level N] [--size S]]";
+    public const string LayoutUsage = "levels layout FILE --level N";
+    public const string PreviewUsage = "levels preview FILE --level N --out MAP.png [--size S]";
+
+    public const string Usage = "usage: " + CheckUsage + " | " + LayoutUsage + " | " + PreviewUsage;
 
     /// <summary>Largest level file the map tools read (bytes).</summary>
     public const long MaxMapFileBytes = 64L * 1024 * 1024;
@@ -61,7 +68,9 @@ public static class LevelTools
             return ExitUsage;
         }
 
-        error.WriteLine(Usage);
+        // The usage of the tool named, or of all three.
+        string? one = args.Length == 0 ? null : args[0] switch { "check" => CheckUsage, "layout" => LayoutUsage, "preview" => PreviewUsage, _ => null };
+        error.WriteLine(one is null ? Usage : "usage: Rollstar " + one);
         return ExitUsage;
     }
 
@@ -177,8 +186,8 @@ public static class LevelTools
     /// Draws level <paramref name="level"/> of the file as a top-down map to a PNG of
     /// <paramref name="size"/> x <paramref name="size"/> pixels. Returns 0 when the whole level is drawn;
     /// 1 when its build stops on an error (what was placed is drawn, the stop ringed), when the map shows only
-    /// the first part of it, or when the level has no header (no file is written); 2 when the file cannot be
-    /// read or the map cannot be written.
+    /// the first part of it, when the level has no header (no file is written) or when the map cannot be written;
+    /// 2 when the file cannot be read.
     /// </summary>
     public static int Preview(string path, int level, string outPath, int size, TextWriter output, TextWriter error)
     {
@@ -191,7 +200,7 @@ public static class LevelTools
             return ExitProblems;
         }
 
-        if (!TryWrite(outPath, map.Picture, error)) return ExitUsage;
+        if (!TryWrite(outPath, map.Picture, error)) return ExitProblems;
         output.WriteLine($"{outPath}: level {level}, {Count(map.Pieces, "piece")}, {Count(map.Stars, "star")}, {size}x{size} pixels");
         int exit = ExitOk;
         if (map.Stop is { } stop)
@@ -213,7 +222,7 @@ public static class LevelTools
     /// The check, then a map of one level with each problem shown in the report that lies on it ringed and
     /// numbered (the numbers are listed after the report). The level is <paramref name="level"/>, or else the
     /// one whose block holds the first problem, or else the file's first level. The exit code is the check's,
-    /// or 2 when the map cannot be written.
+    /// or 1 when the map cannot be written.
     /// </summary>
     public static int CheckWithMap(string path, string outPath, int? level, int size, TextWriter output, TextWriter error)
     {
@@ -243,7 +252,7 @@ public static class LevelTools
             marked.Add($"{outPath}: mark {marked.Count + 1}: {p.Format(name)}");
         }
 
-        if (!TryWrite(outPath, map.Picture, error)) return ExitUsage;
+        if (!TryWrite(outPath, map.Picture, error)) return ExitProblems;
         output.WriteLine($"{outPath}: level {lv}, {Count(marked.Count, "problem")} marked");
         foreach (var m in marked) output.WriteLine(m);
         return exit;
@@ -300,7 +309,14 @@ public static class LevelTools
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
-            error.WriteLine($"cannot write map {outPath}: {ex.Message}");
+            // The reason names the map asked for, never the temp file it was written to first.
+            string why = ex switch
+            {
+                DirectoryNotFoundException => "its folder does not exist",
+                UnauthorizedAccessException => "permission denied",
+                _ => ex.Message.Replace(Path.GetFullPath(temp), outPath, StringComparison.Ordinal).Replace(temp, outPath, StringComparison.Ordinal),
+            };
+            error.WriteLine($"cannot write map {outPath}: {why}");
             return false;
         }
     }

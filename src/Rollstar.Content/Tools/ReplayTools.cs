@@ -13,17 +13,21 @@ namespace Rollstar.Content.Tools;
 public enum ReplayVerdict { Matches, Departs, NotThisGame }
 
 /// <summary>
-/// Replays on the command line (<c>replay show FILE</c>, <c>replay verify FILE</c>) and the headless
-/// re-simulation behind them: the real "Level1" scene in a world of its own, the ball fed from the record
-/// tick by tick.
+/// Replays on the command line (<c>replay show FILE</c>, <c>replay verify FILE [--levels LEVELS]</c>) and the
+/// headless re-simulation behind them: the real "Level1" scene in a world of its own, on the shipped levels or
+/// the player's level file, the ball fed from the record tick by tick.
 /// </summary>
 public static class ReplayTools
 {
-    public const int ExitOk = 0;
+    public const int ExitOk = ExitCodes.Ok;
     /// <summary>The re-simulation departs from the record, or the replay is not for this game or level.</summary>
-    public const int ExitDeparts = 1;
-    /// <summary>The file cannot be read as a replay, or the arguments are wrong.</summary>
-    public const int ExitUnreadable = 2;
+    public const int ExitDeparts = ExitCodes.Failed;
+    /// <summary>The file cannot be read as a replay, the level file cannot be used, or the arguments are wrong.</summary>
+    public const int ExitUnreadable = ExitCodes.Usage;
+
+    /// <summary>The words and arguments of the two tools, as their usage lines give them.</summary>
+    public const string ShowUsage = "replay show FILE";
+    public const string VerifyUsage = "replay verify FILE [--levels LEVELS]";
 
     /// <summary>The longest reason a replay is not replayed that is printed.</summary>
     const int ProblemLength = 400;
@@ -59,24 +63,48 @@ public static class ReplayTools
 
     /// <summary>Re-simulates the replay at <paramref name="path"/> and prints <c>ok: level 3 at 0:41.52, 7/8 stars</c>,
     /// or the first tick where the simulation departs from the record (exit 1).</summary>
-    public static int Verify(string path, TextWriter output, TextWriter error)
+    public static int Verify(string path, TextWriter output, TextWriter error) => Verify(path, null, output, error);
+
+    /// <summary>As <see cref="Verify(string, TextWriter, TextWriter)"/>, on the levels of the level file
+    /// <paramref name="levelFile"/> (a run of the player's own file) instead of the shipped ones. A level file the
+    /// game would not play (missing, unreadable, with errors) is one line and exit 2.</summary>
+    public static int Verify(string path, string? levelFile, TextWriter output, TextWriter error)
     {
         if (!TryRead(path, error, out var replay))
         {
             return ExitUnreadable;
         }
 
-        var (verdict, line) = Check(replay);
+        if (levelFile is not null && LevelChoice.Read(levelFile).Problems is { } problems)
+        {
+            string first = problems.Errors == 0 ? problems.Shown[0] : $"{problems.Summary}; the first: {problems.Shown[0]}";
+            error.WriteLine($"cannot use level file {levelFile}: {first}");
+            return ExitUnreadable;
+        }
+
+        var (verdict, line) = Check(replay, null, levelFile: levelFile);
         (verdict == ReplayVerdict.Matches ? output : error).WriteLine(line);
         return verdict == ReplayVerdict.Matches ? ExitOk : ExitDeparts;
     }
 
-    /// <summary>Re-simulates <paramref name="replay"/> and says in one line how it went: on the shipped levels, or
-    /// on the level file <paramref name="levelText"/> when one is given (checked already, as the game checks one
-    /// before it plays it).</summary>
-    public static (ReplayVerdict Verdict, string Line) Check(Replay replay, Func<int, float>? frameStep = null, string? levelText = null)
+    /// <summary>Runs <c>replay verify ARGS</c> (<paramref name="args"/> start after the two words): a replay file,
+    /// then at most <c>--levels LEVELS</c>.</summary>
+    public static int RunVerify(string[] args, TextWriter output, TextWriter error)
     {
-        var run = Simulate(replay, frameStep, out string? problem, levelText);
+        if (args.Length == 1) return Verify(args[0], null, output, error);
+        if (args.Length == 3 && args[1] == "--levels") return Verify(args[0], args[2], output, error);
+        error.WriteLine(args.Length == 2 && args[1] == "--levels"
+            ? "replay verify: --levels needs a level file"
+            : $"usage: Rollstar {VerifyUsage}");
+        return ExitUnreadable;
+    }
+
+    /// <summary>Re-simulates <paramref name="replay"/> and says in one line how it went: on the shipped levels, on
+    /// the level file <paramref name="levelText"/> when one is given (checked already, as the game checks one
+    /// before it plays it), or on the level file at <paramref name="levelFile"/>, read as <c>--levels</c> reads it.</summary>
+    public static (ReplayVerdict Verdict, string Line) Check(Replay replay, Func<int, float>? frameStep = null, string? levelText = null, string? levelFile = null)
+    {
+        var run = Simulate(replay, frameStep, out string? problem, levelText, levelFile);
         if (run is null)
         {
             // The reason may quote the replay's own text (its version): printed on one line, escapes written out.
@@ -105,10 +133,11 @@ public static class ReplayTools
     /// <summary>
     /// Plays <paramref name="replay"/> headless in a fresh world with this game's content: frames of
     /// <paramref name="frameStep"/>(frame) seconds (0.02 by default), until the ball reaches the goal or runs
-    /// one tick past the record. The level comes from the shipped levels, or from <paramref name="levelText"/>
-    /// when it is given. Null, with the reason, when the replay is not for this game or level.
+    /// one tick past the record. The levels are the shipped ones, those of <paramref name="levelText"/> when it is
+    /// given, or those of <paramref name="levelFile"/> as the game reads it for <c>--levels</c>. Null, with the
+    /// reason, when the replay is not for this game or level.
     /// </summary>
-    public static ReplayedRun? Simulate(Replay replay, Func<int, float>? frameStep, out string? problem, string? levelText = null)
+    public static ReplayedRun? Simulate(Replay replay, Func<int, float>? frameStep, out string? problem, string? levelText = null, string? levelFile = null)
     {
         problem = null;
         var sdkBefore = MobileAds.Sdk;
@@ -122,6 +151,15 @@ public static class ReplayTools
             {
                 world.Resources.Register(LevelFile.ResourcePath, new TextResource(levelText));
                 LevelSet.Use(world, LevelSet.Custom("level file", LevelChoice.KeyOf(System.Text.Encoding.UTF8.GetBytes(levelText)), LevelChoice.TotalLevels(levelText)));
+            }
+            else if (levelFile is not null)
+            {
+                LevelChoice.Open(world, levelFile, watch: false);
+                if (LevelChoice.Refusal(world) is { } refused)
+                {
+                    problem = $"the level file {levelFile} is not played ({refused.Summary})";
+                    return null;
+                }
             }
 
             world.Prefs.SetInt(GameSceneControl.ClickedLevel, replay.Header.Level);
@@ -141,7 +179,9 @@ public static class ReplayTools
 
             if (track.Transform.ChildCount == 0)
             {
-                problem = $"level {replay.Header.Level} is not in this game's level file";
+                problem = levelFile is null
+                    ? $"level {replay.Header.Level} is not in this game's level file"
+                    : $"level {replay.Header.Level} is not in {Path.GetFileName(levelFile)}";
                 return null;
             }
 

@@ -23,7 +23,10 @@ public readonly record struct LogEntry(LogLevel Level, string Message, EngineObj
 /// <para>A failure that comes back again and again (a component that throws in every frame) is written in full
 /// the first <see cref="RepeatsInFull"/> times; after that the outputs get one line a minute with the count of
 /// its repeats (and the count of the rest when the log closes). The log file stops at <see cref="FileLimit"/>
-/// bytes with a last line that says so. The capture keeps every line as it was logged.</para></summary>
+/// bytes with a last line that says so. The capture keeps every line as it was logged.</para>
+/// <para>Each line of the log file starts with the date and time and the level's word
+/// (<c>2025-01-31 12:00:00.000 warning: ...</c>). Opening a log file keeps the logs of the runs before it: the one
+/// at the path becomes <c>NAME.1.log</c>, that one <c>NAME.2.log</c>, and so on, <see cref="FilesKept"/> in all.</para></summary>
 public sealed class EngineLog : IDisposable
 {
     /// <summary>How many times one warning or error (the same level and text) is written in full.</summary>
@@ -34,6 +37,9 @@ public sealed class EngineLog : IDisposable
 
     /// <summary>The size the log file stops at unless <see cref="FileLimit"/> says otherwise: 16 MiB.</summary>
     public const long DefaultFileLimit = 16L * 1024 * 1024;
+
+    /// <summary>How many log files a folder keeps: this run's and those of the runs before it.</summary>
+    public const int FilesKept = 5;
 
     /// <summary>How many different failures are followed for repeats; past that, new ones are always written.</summary>
     const int RepeatsFollowed = 1024;
@@ -94,14 +100,17 @@ public sealed class EngineLog : IDisposable
     public long FileLimit { get; set; } = DefaultFileLimit;
 
     /// <summary>Writes every entry to a fresh log file at <paramref name="path"/>, one line each, straight to the
-    /// file so a crash keeps the tail. Whatever stands at the path that is not a regular file (a symbolic link, a
-    /// FIFO, a device) is replaced, never written through. When the file cannot be opened, one warning says so
-    /// and false is returned.</summary>
+    /// file so a crash keeps the tail. The log of the run before, a regular file at the path, is kept first as
+    /// <see cref="KeptPath"/>(path, 1), and the older ones move up one, <see cref="FilesKept"/> in all (a crash's
+    /// log is still there after the next start). Whatever stands at the path that is not a regular file (a symbolic
+    /// link, a FIFO, a device) is replaced, never written through or kept. When the file cannot be opened, one
+    /// warning says so and false is returned.</summary>
     public bool AddFile(string path) => AddFile(path, LogFile.Open);
 
     /// <summary>As <see cref="AddFile(string)"/>, with the opening of the file given (tests: a file on a full disk).</summary>
     internal bool AddFile(string path, Func<string, FileStream> open)
     {
+        string? kept = KeepEarlierLogs(path);
         LogFile file;
         try
         {
@@ -119,7 +128,42 @@ public sealed class EngineLog : IDisposable
             _filePath = path;
             _lastFileCheck = _time.GetTimestamp();
         }
+        if (kept is not null) Warning(kept);
         return true;
+    }
+
+    /// <summary>Where the log of the run <paramref name="back"/> runs before this one is kept: the path itself for
+    /// 0, else its name with the number before the extension (<c>rollstar.log</c>, <c>rollstar.1.log</c>, ...).</summary>
+    public static string KeptPath(string path, int back)
+    {
+        if (back == 0) return path;
+        string folder = Path.GetDirectoryName(path) ?? "";
+        string name = Path.GetFileNameWithoutExtension(path) + "." + back.ToString(CultureInfo.InvariantCulture) + Path.GetExtension(path);
+        return Path.Combine(folder, name);
+    }
+
+    /// <summary>Moves each earlier run's log one place on (the oldest kept goes), by renaming: a link or a FIFO is
+    /// never followed, and only regular files are kept. Returns a warning when one of them could not be kept.</summary>
+    static string? KeepEarlierLogs(string path)
+    {
+        // Only a regular file at the path is the log of a run before; without one nothing moves.
+        if (BoundedFile.KindOf(path, followLinks: false) != PathKind.File) return null;
+        string? note = null;
+        for (int back = FilesKept - 1; back >= 1; back--)
+        {
+            string from = KeptPath(path, back - 1), to = KeptPath(path, back);
+            try
+            {
+                if (BoundedFile.KindOf(from, followLinks: false) != PathKind.File) continue;
+                // A rename puts the file in the place of whatever has that name (a link itself, not what it points at).
+                File.Move(from, to, overwrite: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                note ??= $"the log {from} of an earlier run could not be kept as {Path.GetFileName(to)}: {ex.Message}";
+            }
+        }
+        return note;
     }
 
     /// <summary>
@@ -141,13 +185,41 @@ public sealed class EngineLog : IDisposable
 
     static string CannotWrite(string path, string why) => $"the log file {path} cannot be written: {why}";
 
-    /// <summary>A line as the console and the log file show it: "warning: " or "error: " before the text.</summary>
+    /// <summary>A line as the console shows it: "warning: " or "error: " before the text.</summary>
     public static string Format(LogEntry e) => e.Level switch
     {
         LogLevel.Warning => "warning: " + e.Message,
         LogLevel.Error => "error: " + e.Message,
         _ => e.Message,
     };
+
+    /// <summary>The word of a level in the log file: "info", "warning" or "error".</summary>
+    public static string LevelWord(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "warning",
+        LogLevel.Error => "error",
+        _ => "info",
+    };
+
+    /// <summary>An entry as the log file holds it: each of its lines starts with the local date and time and its
+    /// level's word (<c>2025-01-31 12:00:00.000 info: ...</c>), so every line says when and how serious.</summary>
+    public static string FileLines(LogLevel level, string message, DateTimeOffset at)
+    {
+        string head = at.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + LevelWord(level) + ": ";
+        var text = new StringBuilder(message.Length + head.Length + 2);
+        int start = 0;
+        string body = message.TrimEnd('\r', '\n');
+        while (true)
+        {
+            int feed = body.IndexOf('\n', start);
+            var line = (feed < 0 ? body.AsSpan(start) : body.AsSpan(start, feed - start)).TrimEnd('\r');
+            text.Append(head).Append(line).Append(Environment.NewLine);
+            if (feed < 0) return text.ToString();
+            start = feed + 1;
+        }
+    }
+
+    byte[] FileBytes(LogLevel level, string message) => Encoding.UTF8.GetBytes(FileLines(level, message, _time.GetLocalNow()));
 
     /// <summary>Logs <paramref name="message"/> as information.</summary>
     public void Info(string message, EngineObject? context = null) => Write(LogLevel.Info, message, context);
@@ -216,11 +288,11 @@ public sealed class EngineLog : IDisposable
         {
             try
             {
-                var bytes = Encoding.UTF8.GetBytes($"{DateTime.Now:HH:mm:ss.fff} {Format(entry)}{Environment.NewLine}");
+                var bytes = FileBytes(entry.Level, entry.Message);
                 if (!_file.Fits(bytes.Length, FileLimit))
                 {
                     string full = string.Create(CultureInfo.InvariantCulture, $"the log file {_filePath} has reached {_file.Written:N0} bytes, its size cap: later lines are not written to it");
-                    _file.Write(Encoding.UTF8.GetBytes($"{DateTime.Now:HH:mm:ss.fff} warning: {full}{Environment.NewLine}"));
+                    _file.Write(FileBytes(LogLevel.Warning, full));
                     fileNote = full;
                     CloseFile();
                 }
@@ -267,8 +339,7 @@ public sealed class EngineLog : IDisposable
             CloseFile();
             _file = file;
             _filePath = path;
-            var line = Encoding.UTF8.GetBytes($"{DateTime.Now:HH:mm:ss.fff} warning: the log file was gone from {folder} (removed while the game ran): it starts again here{Environment.NewLine}");
-            _file.Write(line);
+            _file.Write(FileBytes(LogLevel.Warning, $"the log file was gone from {folder} (removed while the game ran): it starts again here"));
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -5,9 +5,13 @@ namespace Rollstar.Game.Persist;
 /// <summary>Prints the content of a player save file, for the desktop command line.</summary>
 public static class SaveFileTool
 {
-    public const int ExitOk = 0;
-    public const int ExitNoFile = 1;
-    public const int ExitUnreadable = 2;
+    public const int ExitOk = Platform.ExitCodes.Ok;
+    /// <summary>There is no file at the path: an input file that cannot be used, as for every tool.</summary>
+    public const int ExitNoFile = Platform.ExitCodes.Usage;
+    public const int ExitUnreadable = Platform.ExitCodes.Usage;
+
+    /// <summary>The tool's words and argument, as its usage line gives them.</summary>
+    public const string Usage = "save show FILE";
 
     /// <summary>The most skins printed one by one; past them the line gives the count.</summary>
     public const int SkinsShown = 200;
