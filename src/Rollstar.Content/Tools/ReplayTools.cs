@@ -69,8 +69,11 @@ public static class ReplayTools
 
     /// <summary>Re-simulates <paramref name="replay"/> and says in one line how it went.</summary>
     public static (ReplayVerdict Verdict, string Line) Check(Replay replay, Func<int, float>? frameStep = null)
+        => Check(replay, frameStep, null);
+
+    internal static (ReplayVerdict Verdict, string Line) Check(Replay replay, Func<int, float>? frameStep, CheckedLevels? levels)
     {
-        var run = Simulate(replay, frameStep, out string? problem);
+        var run = Simulate(replay, frameStep, levels, out string? problem);
         if (run is null)
         {
             return (ReplayVerdict.NotThisGame, "not replayed: " + problem);
@@ -91,6 +94,11 @@ public static class ReplayTools
     /// one tick past the record. Null, with the reason, when the replay is not for this game or level.
     /// </summary>
     public static ReplayedRun? Simulate(Replay replay, Func<int, float>? frameStep, out string? problem)
+        => Simulate(replay, frameStep, null, out problem);
+
+    /// <summary><see cref="Simulate(Replay, Func{int, float}?, out string?)"/> with the levels of
+    /// <paramref name="levels"/> (a level file checked without errors) in place of the shipped ones.</summary>
+    internal static ReplayedRun? Simulate(Replay replay, Func<int, float>? frameStep, CheckedLevels? levels, out string? problem)
     {
         problem = null;
         var sdkBefore = MobileAds.Sdk;
@@ -100,6 +108,7 @@ public static class ReplayTools
             using var world = new World(new WorldOptions { InMemoryPreferences = true });
             using var entered = world.Enter();
             GameContent.Register(world);
+            levels?.Use(world);
             world.Prefs.SetInt(GameSceneControl.ClickedLevel, replay.Header.Level);
             world.Prefs.SetFloat(MovementScript.MoveT, 1f);
             world.Prefs.SetFloat(MovementScript.MoveSpeed, replay.Header.MoveSpeed);
