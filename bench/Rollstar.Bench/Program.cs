@@ -16,6 +16,7 @@ public static class Program
         "render" => RenderBench.Run(args[1..]),
         "startup" => StartupBench.Run(args[1..]),
         "physics" => PhysicsTicks.Run(args[1..]),
+        "verify" => VerifyRuns.Run(args[1..]),
         _ => RunBenchmarks(args),
     };
 

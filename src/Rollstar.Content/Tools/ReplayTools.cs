@@ -62,7 +62,8 @@ public static class ReplayTools
             return ExitUnreadable;
         }
 
-        var (verdict, line) = Check(replay);
+        // The same verdict and line as a check at one tick a frame, in fewer frames.
+        var (verdict, line) = Check(replay, null, null, ReplayVerifier.TicksPerFrame);
         (verdict == ReplayVerdict.Matches ? output : error).WriteLine(line);
         return verdict == ReplayVerdict.Matches ? ExitOk : ExitDeparts;
     }
@@ -71,9 +72,9 @@ public static class ReplayTools
     public static (ReplayVerdict Verdict, string Line) Check(Replay replay, Func<int, float>? frameStep = null)
         => Check(replay, frameStep, null);
 
-    internal static (ReplayVerdict Verdict, string Line) Check(Replay replay, Func<int, float>? frameStep, CheckedLevels? levels)
+    internal static (ReplayVerdict Verdict, string Line) Check(Replay replay, Func<int, float>? frameStep, CheckedLevels? levels, int ticksPerFrame = 1)
     {
-        var run = Simulate(replay, frameStep, levels, out string? problem);
+        var run = Simulate(replay, frameStep, levels, out string? problem, ticksPerFrame);
         if (run is null)
         {
             return (ReplayVerdict.NotThisGame, "not replayed: " + problem);
@@ -97,8 +98,12 @@ public static class ReplayTools
         => Simulate(replay, frameStep, null, out problem);
 
     /// <summary><see cref="Simulate(Replay, Func{int, float}?, out string?)"/> with the levels of
-    /// <paramref name="levels"/> (a level file checked without errors) in place of the shipped ones.</summary>
-    internal static ReplayedRun? Simulate(Replay replay, Func<int, float>? frameStep, CheckedLevels? levels, out string? problem)
+    /// <paramref name="levels"/> (a level file checked without errors) in place of the shipped ones, and with
+    /// <paramref name="ticksPerFrame"/> physics ticks a frame in place of <paramref name="frameStep"/>: the ticks
+    /// are the same however many a frame carries, and a frame costs the scene's frame work (its UI, cameras,
+    /// looks) once for all of them. The last frames carry no more ticks than the record has left, so the run
+    /// ends on the tick a run of one tick a frame ends on.</summary>
+    internal static ReplayedRun? Simulate(Replay replay, Func<int, float>? frameStep, CheckedLevels? levels, out string? problem, int ticksPerFrame = 1)
     {
         problem = null;
         var sdkBefore = MobileAds.Sdk;
@@ -152,7 +157,9 @@ public static class ReplayTools
             while (recorder.Finished is null && movement.RunTicks < limit && frame < maxFrames)
             {
                 frame++;
-                run.FrameStep = frameStep?.Invoke(frame) ?? Time.DefaultFixedDeltaTime;
+                run.FrameStep = ticksPerFrame > 1
+                    ? Math.Clamp(limit - movement.RunTicks, 1, ticksPerFrame) * Time.DefaultFixedDeltaTime
+                    : frameStep?.Invoke(frame) ?? Time.DefaultFixedDeltaTime;
                 run.Frame();
             }
 

@@ -22,6 +22,11 @@ public sealed class ReplayVerifier
     /// <summary>How many level files' checks are kept.</summary>
     public const int KeptLevelFiles = 8;
 
+    /// <summary>Physics ticks a frame of a check carries (a frame of a tenth of a second): what a replay plays is
+    /// fed to the ball tick by tick, so the frames around the ticks change nothing, and the scene's frame work is
+    /// done once for five ticks.</summary>
+    internal const int TicksPerFrame = 5;
+
     readonly List<CheckedLevels> _kept = new();
 
     /// <summary>Plays <paramref name="replay"/> again on the levels of <paramref name="levelFileText"/> (a level
@@ -36,7 +41,7 @@ public sealed class ReplayVerifier
         ArgumentNullException.ThrowIfNull(levelFileText);
         var levels = Levels(levelFileText);
         if (levels.Problem is { } problem) return (ReplayVerdict.NotThisGame, "not replayed: " + problem);
-        return ReplayTools.Check(replay, null, levels.Shipped ? null : levels);
+        return ReplayTools.Check(replay, null, levels.Shipped ? null : levels, TicksPerFrame);
     }
 
     /// <summary>The check of a level file's text, made once while it stays among the last few used.</summary>

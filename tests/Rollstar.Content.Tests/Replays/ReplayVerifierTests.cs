@@ -22,6 +22,14 @@ public class ReplayVerifierTests
         return new Replay(r.Header, r.Ticks, r.Checkpoints, r.Result with { FinalPosition = end with { X = MathF.BitIncrement(end.X) } }, new GhostPath());
     }
 
+    /// <summary>The run's first half, with only the checkpoints in it: the re-simulation runs out of controls
+    /// before the goal, and the check says how many ticks it ran.</summary>
+    static Replay Cut(Replay r)
+    {
+        int half = r.Ticks.Count / 2;
+        return new(r.Header, r.Ticks.Take(half).ToArray(), r.Checkpoints.Where(c => c.Tick < half).ToArray(), r.Result, new GhostPath());
+    }
+
     /// <summary>The shipped level file with level <paramref name="level"/>'s code line replaced.</summary>
     static string WithCodeLine(int level, string codes)
     {
@@ -50,14 +58,15 @@ public class ReplayVerifierTests
     public void Runs_checked_one_after_another_get_the_verdicts_of_fresh_checks()
     {
         var verifier = new ReplayVerifier();
-        var jobs = new[] { LevelOne.Value, LevelTwo.Value, Forged(LevelOne.Value), LevelOne.Value, Forged(LevelTwo.Value), LevelTwo.Value };
+        var jobs = new[] { LevelOne.Value, LevelTwo.Value, Forged(LevelOne.Value), LevelOne.Value, Cut(LevelTwo.Value), Forged(LevelTwo.Value), LevelTwo.Value };
         var fresh = jobs.Select(r => ReplayTools.Check(r)).ToArray();
         var inOne = jobs.Select(r => verifier.Verify(r, LevelFile.Text)).ToArray();
 
         Assert.Equal(fresh, inOne);
-        Assert.Equal([ReplayVerdict.Matches, ReplayVerdict.Matches, ReplayVerdict.Departs, ReplayVerdict.Matches, ReplayVerdict.Departs, ReplayVerdict.Matches],
+        Assert.Equal([ReplayVerdict.Matches, ReplayVerdict.Matches, ReplayVerdict.Departs, ReplayVerdict.Matches, ReplayVerdict.Departs, ReplayVerdict.Departs, ReplayVerdict.Matches],
             inOne.Select(v => v.Verdict));
         Assert.StartsWith("ok: level 1 at ", inOne[3].Line);
+        Assert.Contains("did not reach the goal", inOne[4].Line);
     }
 
     [Fact]
