@@ -270,10 +270,12 @@ public static class SceneFrames
 
     static double Time(string dll, string args)
     {
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
+        // A .dll runs under the installed .NET; anything else is the program itself (a release build's Rollstar).
+        var psi = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
+            ? new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
+            : new ProcessStartInfo(dll, args);
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEnd();
