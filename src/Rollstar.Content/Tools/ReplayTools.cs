@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rollstar.Content.Track;
 using Rollstar.Engine;
 using Rollstar.Game;
 using Rollstar.Game.Control;
@@ -117,6 +118,7 @@ public static class ReplayTools
             world.Prefs.SetInt(GameSceneControl.ClickedLevel, replay.Header.Level);
             world.Prefs.SetFloat(MovementScript.MoveT, 1f);
             world.Prefs.SetFloat(MovementScript.MoveSpeed, replay.Header.MoveSpeed);
+            PreparePieces();
             world.Scenes.LoadImmediately(GameContent.PlayScene);
 
             var track = world.FindFirst<GameSceneControl>();
@@ -169,6 +171,18 @@ public static class ReplayTools
         {
             MobileAds.Sdk = sdkBefore;
         }
+    }
+
+    static int _piecesPrepared;
+
+    /// <summary>The first check of a process builds every track piece's meshes and boxes (made once a process,
+    /// kept for every world) on the thread pool, a piece a task, rather than one after another as the play scene
+    /// prepares: most of a first check's time otherwise. Each piece is made from its code alone, by one task,
+    /// so it comes out the same however the tasks fall; the scene then finds them made.</summary>
+    static void PreparePieces()
+    {
+        if (Interlocked.Exchange(ref _piecesPrepared, 1) == 1) return;
+        Parallel.ForEach(PieceLibrary.All, PieceBuilder.Prepare);
     }
 
     static bool TryRead(string path, TextWriter error, out Replay replay)
