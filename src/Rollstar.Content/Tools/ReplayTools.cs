@@ -107,6 +107,7 @@ public static class ReplayTools
     internal static ReplayedRun? Simulate(Replay replay, Func<int, float>? frameStep, CheckedLevels? levels, out string? problem, int ticksPerFrame = 1)
     {
         problem = null;
+        _ = PiecesPrepared.Value;
         var sdkBefore = MobileAds.Sdk;
         MobileAds.Sdk = new OfflineAdsSdk();
         try
@@ -118,7 +119,7 @@ public static class ReplayTools
             world.Prefs.SetInt(GameSceneControl.ClickedLevel, replay.Header.Level);
             world.Prefs.SetFloat(MovementScript.MoveT, 1f);
             world.Prefs.SetFloat(MovementScript.MoveSpeed, replay.Header.MoveSpeed);
-            PreparePieces();
+            PiecesPrepared.Value.Wait();
             world.Scenes.LoadImmediately(GameContent.PlayScene);
 
             var track = world.FindFirst<GameSceneControl>();
@@ -173,17 +174,12 @@ public static class ReplayTools
         }
     }
 
-    static int _piecesPrepared;
-
     /// <summary>The first check of a process builds every track piece's meshes and boxes (made once a process,
-    /// kept for every world) on the thread pool, a piece a task, rather than one after another as the play scene
-    /// prepares: most of a first check's time otherwise. Each piece is made from its code alone, by one task,
-    /// so it comes out the same however the tasks fall; the scene then finds them made.</summary>
-    static void PreparePieces()
-    {
-        if (Interlocked.Exchange(ref _piecesPrepared, 1) == 1) return;
-        Parallel.ForEach(PieceLibrary.All, PieceBuilder.Prepare);
-    }
+    /// kept for every world) on the thread pool, a piece a task, while its world is made, rather than one after
+    /// another as the play scene prepares: most of a first check's time otherwise. Each piece is made from its
+    /// code alone, by one task, so it comes out the same however the tasks fall; the check waits for all of them
+    /// before its scene loads, and the scene finds them made.</summary>
+    static readonly Lazy<Task> PiecesPrepared = new(() => Task.Run(() => Parallel.ForEach(PieceLibrary.All, PieceBuilder.Prepare)));
 
     static bool TryRead(string path, TextWriter error, out Replay replay)
     {
