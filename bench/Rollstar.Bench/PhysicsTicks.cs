@@ -4,12 +4,13 @@ namespace Rollstar.Bench;
 
 /// <summary>
 /// <see cref="PhysicsBench"/>'s engine case and its anchor (the library stepped directly with the same small pair
-/// table), interleaved in one process: each round sets both up afresh, runs the engine's 3,000 ticks, then the
-/// library's, and prints the two times and their ratio, so a noisy machine meets both sides of every pair alike.
+/// table), interleaved in one process: each round sets both up afresh, runs the engine's 3,000 ticks and the
+/// library's (each first in every other round), and prints the two times and their ratio, so a noisy machine
+/// meets both sides of every pair alike.
 /// Fully compiled code is what is compared: run it with <c>DOTNET_TieredCompilation=0</c> (every method is
 /// compiled optimised once, at its first call). With tiered compilation on, the first rounds run partly
-/// unoptimised code; the program warms both sides for <c>--warm</c> rounds (default 20) before it counts, and says
-/// which of the two it did.
+/// unoptimised code; the program then warms both sides for <c>--warm</c> rounds (default 20) and on until the
+/// engine's round no longer gets quicker by 2 % (at most 40 more) before it counts, and says which of the two it did.
 /// <para><c>DOTNET_TieredCompilation=0 dotnet run -c Release --project bench/Rollstar.Bench -- physics [--rounds N] [--warm N]</c></para>
 /// </summary>
 public static class PhysicsTicks
@@ -25,17 +26,38 @@ public static class PhysicsTicks
         var bench = new PhysicsBench();
         var engine = new List<double>();
         var raw = new List<double>();
+        if (tiered)
+        {
+            // Until steady: tiered compilation keeps recompiling hot code for a while after the fixed warm-up.
+            double last = double.MaxValue;
+            for (int i = 0; i < 40; i++)
+            {
+                double now = Once(bench.SetupEngine, bench.Engine, bench.CleanupEngine);
+                Once(bench.SetupRawSmall, bench.JitterDirectSmallPairTable, bench.CleanupRawSmall);
+                if (i >= warm && now > last * 0.98) break;
+                last = Math.Min(last, now);
+            }
+            warm = 0;
+        }
         for (int r = -warm; r < rounds; r++)
         {
-            double e = only == "library" ? double.NaN : Once(bench.SetupEngine, bench.Engine, bench.CleanupEngine);
-            double j = only == "engine" ? double.NaN : Once(bench.SetupRawSmall, bench.JitterDirectSmallPairTable, bench.CleanupRawSmall);
+            // Each side goes first in every other round, so neither always meets the machine as the other left it.
+            double e = double.NaN, j = double.NaN;
+            for (int side = 0; side < 2; side++)
+            {
+                if ((side == 0) == (r % 2 == 0))
+                {
+                    if (only != "library") e = Once(bench.SetupEngine, bench.Engine, bench.CleanupEngine);
+                }
+                else if (only != "engine") j = Once(bench.SetupRawSmall, bench.JitterDirectSmallPairTable, bench.CleanupRawSmall);
+            }
             if (r < 0) continue;
             engine.Add(e);
             raw.Add(j);
         }
         Console.WriteLine($"# physics tick, {PhysicsBench.Ticks} ticks a run, {PhysicsBench.Pieces} pieces, {PhysicsBench.Triggers} triggers; "
-            + (tiered ? $"tiered compilation on, {warm} rounds of warm-up" : $"tiered compilation off (fully compiled), {warm} rounds of warm-up")
-            + $"; {rounds} rounds, engine then library in each");
+            + (tiered ? "tiered compilation on, warmed until steady" : $"tiered compilation off (fully compiled), {warm} rounds of warm-up")
+            + $"; {rounds} rounds, engine and library in turn");
         Console.WriteLine($"{"round",6} {"engine us/tick",15} {"library us/tick",16} {"ratio",7}");
         var ratios = new List<double>();
         for (int i = 0; i < rounds; i++)
