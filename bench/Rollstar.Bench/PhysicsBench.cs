@@ -30,6 +30,10 @@ public class PhysicsBench
     public const int Pieces = 2000, Triggers = 100, Ticks = 3000;
     const float PieceLength = 1.37f, Radius = 0.5f, Speed = 8f;
     const float Dt = 0.02f;
+    // The engine's defaults (a collider's material, a rigid body's angular drag), given to the library's bodies
+    // too: with the library's own (friction 0.2, damping on both speeds) its ball slowed to a quarter of the
+    // engine's and met a quarter of the pieces.
+    const float Friction = 0.6f, AngularDrag = 0.05f;
 
     World _world = null!;
     JWorld _raw = null!;
@@ -116,6 +120,8 @@ public class PhysicsBench
             var b = _raw.CreateRigidBody();
             b.MotionType = MotionType.Static;
             b.Position = c;
+            b.Friction = Friction;
+            b.Restitution = 0f;
             b.AddShape(new BoxShape(s));
         }
         for (int t = 0; t < Triggers; t++)
@@ -132,6 +138,10 @@ public class PhysicsBench
         ball.AddShape(new SphereShape(Radius));
         ball.SetMassInertia(1f);
         ball.DeactivationTime = TimeSpan.MaxValue;
+        // The engine's ball: its materials, no linear drag, the default angular drag of 0.05 a second.
+        ball.Friction = Friction;
+        ball.Restitution = 0f;
+        ball.Damping = (0f, AngularDrag * Dt / (1f + AngularDrag * Dt));
         ball.Velocity = new JVector(Speed, 0, 0);
         ball.AngularVelocity = new JVector(0, 0, -Speed / Radius);
         _rawPairs?.Keep();
