@@ -22,7 +22,14 @@ namespace Rollstar.Bench;
 /// <para>Fully compiled code is measured: each case runs in a process of its own with tiered compilation off
 /// (<see cref="FullyCompiled"/>), so no iteration runs code the runtime has not optimised yet. The same two cases
 /// interleaved in one process, round by round with the ratio of each round: <see cref="PhysicsTicks"/>
-/// (<c>-- physics</c>). FIGURES</para></summary>
+/// (<c>-- physics</c>).</para>
+/// <para>Measured (load average 13 to 26): here, the engine took 13.71 ms for the 3,000 ticks (median, 4.6 us a tick)
+/// against 12.91 ms for the library with the same table, 1.06 times, and 50.2 ms for the library as it comes. The code
+/// before the pair table took no static pairs and was 128 slots, measured the same way: 29.95 against 25.27 ms (1.19
+/// times). Interleaved in one process on one processor, tiered compilation off, three runs of 20 rounds: 1.023, 1.023
+/// and 1.057 times (4.14 to 4.29 us a tick against 4.03 to 4.05), the code before 1.076 to 1.084 (7.99 to 8.29 us
+/// against 7.46 to 7.64). With the library's own friction and drag on its bodies (its ball slowed to a quarter of the
+/// engine's, so it did less), the same program gave 1.10 to 1.21 times, and 1.13 to 1.18 for the code before.</para></summary>
 [MemoryDiagnoser, MinColumn, MedianColumn]
 [Config(typeof(FullyCompiled))]
 public class PhysicsBench
