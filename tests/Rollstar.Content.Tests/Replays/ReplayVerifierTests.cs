@@ -69,6 +69,20 @@ public class ReplayVerifierTests
         Assert.Contains("did not reach the goal", inOne[4].Line);
     }
 
+    /// <summary>Longer levels (hazards, steps, corners): the verifier's frames of several ticks give the check of
+    /// frames of one tick, to the bit of the final position.</summary>
+    [Theory]
+    [InlineData(6)]
+    [InlineData(11)]
+    [InlineData(15)]
+    public void A_run_of_a_long_level_checks_out_as_a_fresh_check_says(int level)
+    {
+        var run = RecordedRun.Play(level).Replay;
+        var fresh = ReplayTools.Check(run);
+        Assert.Equal(ReplayVerdict.Matches, fresh.Verdict);
+        Assert.Equal(fresh, new ReplayVerifier().Verify(run, LevelFile.Text));
+    }
+
     [Fact]
     public void The_levels_are_those_of_the_text_given()
     {
