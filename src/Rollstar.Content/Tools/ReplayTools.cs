@@ -93,7 +93,8 @@ public static class ReplayTools
     /// <summary>
     /// Plays <paramref name="replay"/> headless in a fresh world with this game's content: frames of
     /// <paramref name="frameStep"/>(frame) seconds (0.02 by default), until the ball reaches the goal or runs
-    /// one tick past the record. Null, with the reason, when the replay is not for this game or level.
+    /// one tick past the record. Null, with the reason, when the replay is not for this game or level. The world
+    /// plays with the offline advert network, which is the process's while it runs: checks run one at a time.
     /// </summary>
     public static ReplayedRun? Simulate(Replay replay, Func<int, float>? frameStep, out string? problem)
         => Simulate(replay, frameStep, null, out problem);
@@ -105,6 +106,14 @@ public static class ReplayTools
     /// looks) once for all of them. The last frames carry no more ticks than the record has left, so the run
     /// ends on the tick a run of one tick a frame ends on.</summary>
     internal static ReplayedRun? Simulate(Replay replay, Func<int, float>? frameStep, CheckedLevels? levels, out string? problem, int ticksPerFrame = 1)
+    {
+        // The advert network is the process's: two checks at once on two threads would each put back the other's.
+        lock (OneAtATime) return SimulateAlone(replay, frameStep, levels, out problem, ticksPerFrame);
+    }
+
+    static readonly Lock OneAtATime = new();
+
+    static ReplayedRun? SimulateAlone(Replay replay, Func<int, float>? frameStep, CheckedLevels? levels, out string? problem, int ticksPerFrame)
     {
         problem = null;
         _ = PiecesPrepared.Value;

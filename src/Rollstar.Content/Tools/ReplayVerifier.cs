@@ -14,8 +14,9 @@ namespace Rollstar.Content.Tools;
 /// one to the next: the game's content made once a process (meshes, sounds, the shipped level file), the code
 /// the runtime has compiled, and each level file's check (its text is read and checked once, and kept while it
 /// is one of the last few used).
-/// <para>Not for use from several threads at once: a check enters its world on the calling thread. One
-/// verifier a thread is fine.</para>
+/// <para>Checks run one at a time in a process, whichever thread calls and however many verifiers there are: a
+/// check plays with the offline advert network, which is the process's while the check runs (see
+/// <see cref="ReplayTools.Simulate(Replay, Func{int, float}?, out string?)"/>). A caller on another thread waits.</para>
 /// </summary>
 public sealed class ReplayVerifier
 {
@@ -39,9 +40,12 @@ public sealed class ReplayVerifier
     {
         ArgumentNullException.ThrowIfNull(replay);
         ArgumentNullException.ThrowIfNull(levelFileText);
-        var levels = Levels(levelFileText);
-        if (levels.Problem is { } problem) return (ReplayVerdict.NotThisGame, "not replayed: " + problem);
-        return ReplayTools.Check(replay, null, levels.Shipped ? null : levels, TicksPerFrame);
+        lock (_kept)
+        {
+            var levels = Levels(levelFileText);
+            if (levels.Problem is { } problem) return (ReplayVerdict.NotThisGame, "not replayed: " + problem);
+            return ReplayTools.Check(replay, null, levels.Shipped ? null : levels, TicksPerFrame);
+        }
     }
 
     /// <summary>The check of a level file's text, made once while it stays among the last few used.</summary>

@@ -100,6 +100,24 @@ public class ReplayVerifierTests
         Assert.Equal(ReplayTools.Check(one), verifier.Verify(one, LevelFile.Text));
     }
 
+    /// <summary>A server's threads sharing one verifier, each with its own level file text: every check gets the
+    /// verdict it gets alone.</summary>
+    [Fact]
+    public void Threads_sharing_a_verifier_get_the_verdicts_of_checks_made_alone()
+    {
+        var verifier = new ReplayVerifier();
+        var texts = new[] { LevelFile.Text, WithOnePieceChanged(2), WithOnePieceChanged(1) };
+        var alone = texts.Select(t => new ReplayVerifier().Verify(LevelOne.Value, t)).ToArray();
+        var shared = new (ReplayVerdict, string)[12];
+        var threads = Enumerable.Range(0, shared.Length)
+            .Select(i => new Thread(() => shared[i] = verifier.Verify(LevelOne.Value, texts[i % texts.Length])))
+            .ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        for (int i = 0; i < shared.Length; i++) Assert.Equal(alone[i % texts.Length], shared[i]);
+        Assert.Equal([ReplayVerdict.Matches, ReplayVerdict.Matches, ReplayVerdict.NotThisGame], alone.Select(a => a.Verdict));
+    }
+
     [Theory]
     [InlineData("a piece code that is not a number", "x")]
     [InlineData("a level without its start", "1 1 1 25")]
