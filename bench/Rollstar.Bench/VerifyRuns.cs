@@ -14,8 +14,8 @@ namespace Rollstar.Bench;
 /// figure no longer falls by 2 % (at most 20 more), so code still being compiled by the tiered runtime is not
 /// what is measured. Anchor: a minute of play, in real time.
 /// <para><c>dotnet run -c Release --project bench/Rollstar.Bench -- verify FILE|FOLDER... [--rounds N] [--warm N]</c></para>
-/// <para>Measured on the autopilot's runs of the 15 shipped levels (11.63 minutes of play a round; load average 11 to
-/// 12): 16.4 and 16.8 ms of CPU a minute of play in two runs of 5 rounds, against 23.5 and 23.8 ms for the same runs
+/// <para>Measured on the autopilot's runs of the 15 shipped levels (11.63 minutes of play a round; load average 27):
+/// 17.5 and 17.9 ms of CPU a minute of play in two runs of 5 rounds, against 24.6 and 25.4 ms for the same runs
 /// checked one by one with <see cref="ReplayTools.Check(Rollstar.Game.Replays.Replay, Func{int, float}?)"/> by the code
 /// before the verifier and the physics work (a world of its own each, one tick a frame).</para>
 /// </summary>
