@@ -82,7 +82,8 @@ public static class ReplayTools
             return ExitUnreadable;
         }
 
-        var (verdict, line) = Check(replay, null, levelFile: levelFile);
+        // The same verdict and line as a check at one tick a frame, in fewer frames.
+        var (verdict, line) = Check(replay, null, null, ReplayVerifier.TicksPerFrame, levelFile);
         (verdict == ReplayVerdict.Matches ? output : error).WriteLine(line);
         return verdict == ReplayVerdict.Matches ? ExitOk : ExitDeparts;
     }
@@ -103,8 +104,11 @@ public static class ReplayTools
     /// the level file <paramref name="levelText"/> when one is given (checked already, as the game checks one
     /// before it plays it), or on the level file at <paramref name="levelFile"/>, read as <c>--levels</c> reads it.</summary>
     public static (ReplayVerdict Verdict, string Line) Check(Replay replay, Func<int, float>? frameStep = null, string? levelText = null, string? levelFile = null)
+        => Check(replay, frameStep, levelText is null ? null : CheckedLevels.Of(levelText), 1, levelFile);
+
+    internal static (ReplayVerdict Verdict, string Line) Check(Replay replay, Func<int, float>? frameStep, CheckedLevels? levels, int ticksPerFrame = 1, string? levelFile = null)
     {
-        var run = Simulate(replay, frameStep, out string? problem, levelText, levelFile);
+        var run = Simulate(replay, frameStep, levels, out string? problem, ticksPerFrame, levelFile);
         if (run is null)
         {
             // The reason may quote the replay's own text (its version): printed on one line, escapes written out.
@@ -135,11 +139,36 @@ public static class ReplayTools
     /// <paramref name="frameStep"/>(frame) seconds (0.02 by default), until the ball reaches the goal or runs
     /// one tick past the record. The levels are the shipped ones, those of <paramref name="levelText"/> when it is
     /// given, or those of <paramref name="levelFile"/> as the game reads it for <c>--levels</c>. Null, with the
-    /// reason, when the replay is not for this game or level.
+    /// reason, when the replay is not for this game or level. The world plays with the offline advert network,
+    /// which is the process's while it runs: checks run one at a time.
     /// </summary>
     public static ReplayedRun? Simulate(Replay replay, Func<int, float>? frameStep, out string? problem, string? levelText = null, string? levelFile = null)
+        => Simulate(replay, frameStep, levelText is null ? null : CheckedLevels.Of(levelText), out problem, 1, levelFile);
+
+    /// <summary><see cref="Simulate(Replay, Func{int, float}?, out string?, string?, string?)"/> with the levels of
+    /// <paramref name="levels"/> (a level file checked without errors) in place of the shipped ones, and with
+    /// <paramref name="ticksPerFrame"/> physics ticks a frame in place of <paramref name="frameStep"/>: the ticks
+    /// are the same however many a frame carries, and a frame costs the scene's frame work (its UI, cameras,
+    /// looks) once for all of them. The last frames carry no more ticks than the record has left, so the run
+    /// ends on the tick a run of one tick a frame ends on.</summary>
+    internal static ReplayedRun? Simulate(Replay replay, Func<int, float>? frameStep, CheckedLevels? levels, out string? problem, int ticksPerFrame = 1, string? levelFile = null)
+    {
+        if (levels?.Problem is { } refusedText)
+        {
+            problem = refusedText;
+            return null;
+        }
+
+        // The advert network is the process's: two checks at once on two threads would each put back the other's.
+        lock (OneAtATime) return SimulateAlone(replay, frameStep, levels, out problem, ticksPerFrame, levelFile);
+    }
+
+    static readonly Lock OneAtATime = new();
+
+    static ReplayedRun? SimulateAlone(Replay replay, Func<int, float>? frameStep, CheckedLevels? levels, out string? problem, int ticksPerFrame, string? levelFile)
     {
         problem = null;
+        _ = PiecesPrepared.Value;
         var sdkBefore = MobileAds.Sdk;
         MobileAds.Sdk = new OfflineAdsSdk();
         try
@@ -147,12 +176,8 @@ public static class ReplayTools
             using var world = new World(new WorldOptions { InMemoryPreferences = true });
             using var entered = world.Enter();
             GameContent.Register(world);
-            if (levelText is not null)
-            {
-                world.Resources.Register(LevelFile.ResourcePath, new TextResource(levelText));
-                LevelSet.Use(world, LevelSet.Custom("level file", LevelChoice.KeyOf(System.Text.Encoding.UTF8.GetBytes(levelText)), LevelChoice.TotalLevels(levelText)));
-            }
-            else if (levelFile is not null)
+            levels?.Use(world);
+            if (levelFile is not null)
             {
                 LevelChoice.Open(world, levelFile, watch: false);
                 if (LevelChoice.Refusal(world) is { } refused)
@@ -165,6 +190,7 @@ public static class ReplayTools
             world.Prefs.SetInt(GameSceneControl.ClickedLevel, replay.Header.Level);
             world.Prefs.SetFloat(MovementScript.MoveT, 1f);
             world.Prefs.SetFloat(MovementScript.MoveSpeed, replay.Header.MoveSpeed);
+            PiecesPrepared.Value.Wait();
             world.Scenes.LoadImmediately(GameContent.PlayScene);
 
             var track = world.FindFirst<GameSceneControl>();
@@ -207,7 +233,9 @@ public static class ReplayTools
             while (recorder.Finished is null && movement.RunTicks < limit && frame < maxFrames)
             {
                 frame++;
-                run.FrameStep = frameStep?.Invoke(frame) ?? Time.DefaultFixedDeltaTime;
+                run.FrameStep = ticksPerFrame > 1
+                    ? Math.Clamp(limit - movement.RunTicks, 1, ticksPerFrame) * Time.DefaultFixedDeltaTime
+                    : frameStep?.Invoke(frame) ?? Time.DefaultFixedDeltaTime;
                 run.Frame();
             }
 
@@ -218,6 +246,13 @@ public static class ReplayTools
             MobileAds.Sdk = sdkBefore;
         }
     }
+
+    /// <summary>The first check of a process builds every track piece's meshes and boxes (made once a process,
+    /// kept for every world) on the thread pool, a piece a task, while its world is made, rather than one after
+    /// another as the play scene prepares: most of a first check's time otherwise. Each piece is made from its
+    /// code alone, by one task, so it comes out the same however the tasks fall; the check waits for all of them
+    /// before its scene loads, and the scene finds them made.</summary>
+    static readonly Lazy<Task> PiecesPrepared = new(() => Task.Run(() => Parallel.ForEach(PieceLibrary.All, PieceBuilder.Prepare)));
 
     static bool TryRead(string path, TextWriter error, out Replay replay)
     {

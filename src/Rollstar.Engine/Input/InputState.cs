@@ -346,13 +346,28 @@ public sealed class InputState
         return -1;
     }
 
+    static void Press(bool now, bool before, ref bool held, ref bool down, ref bool up)
+    {
+        held |= now;
+        down |= now && !before;
+        up |= !now && before;
+    }
+
     void UpdateAxis(InputAxis a, float dt)
     {
         bool pos = false, neg = false, down = false, up = false;
-        foreach (var k in a.PositiveKeys) { pos |= GetKey(k); down |= GetKeyDown(k); up |= GetKeyUp(k); }
-        foreach (var k in a.NegativeKeys) { neg |= GetKey(k); down |= GetKeyDown(k); up |= GetKeyUp(k); }
-        foreach (var b in a.PositiveGamepadButtons) { pos |= GetGamepadButton(b); down |= GetGamepadButtonDown(b); up |= GetGamepadButtonUp(b); }
-        foreach (var b in a.NegativeGamepadButtons) { neg |= GetGamepadButton(b); down |= GetGamepadButtonDown(b); up |= GetGamepadButtonUp(b); }
+        // Every axis of every frame asks after its keys and buttons: with none held now or in the last frame
+        // there is nothing to find, and otherwise each is looked up once in each set.
+        if (_down.Count > 0 || _previous.Count > 0)
+        {
+            foreach (var k in a.PositiveKeys) Press(_down.Contains(k), _previous.Contains(k), ref pos, ref down, ref up);
+            foreach (var k in a.NegativeKeys) Press(_down.Contains(k), _previous.Contains(k), ref neg, ref down, ref up);
+        }
+        if (_pad.Count > 0 || _padPrev.Count > 0)
+        {
+            foreach (var b in a.PositiveGamepadButtons) Press(_pad.Contains(b), _padPrev.Contains(b), ref pos, ref down, ref up);
+            foreach (var b in a.NegativeGamepadButtons) Press(_pad.Contains(b), _padPrev.Contains(b), ref neg, ref down, ref up);
+        }
         foreach (var m in a.MouseButtons) { pos |= GetMouseButton(m); down |= GetMouseButtonDown(m); up |= GetMouseButtonUp(m); }
         if (a.AnyTouch)
         {
