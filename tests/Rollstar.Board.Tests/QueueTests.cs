@@ -67,7 +67,11 @@ public class QueueTests
             var claims = await Task.WhenAll(stores.Select((store, i) => Task.Run(async () =>
             {
                 var mine = new List<long>();
-                while (await store.ClaimAsync($"verifier {i}", 60_000) is { } job) mine.Add(job.Id);
+                while (await store.ClaimAsync($"verifier {i}", 60_000) is { } job)
+                {
+                    mine.Add(job.Id);
+                    await Task.Delay(5); // a check takes a while: the others claim meanwhile
+                }
                 return mine;
             })));
             var all = claims.SelectMany(c => c).ToList();
