@@ -5,7 +5,6 @@ using Rollstar.Content.Track;
 using Rollstar.Engine;
 using Rollstar.Game.Control;
 using Rollstar.Game.Level;
-using Rollstar.Game.Platform;
 using Rollstar.Game.Replays;
 
 namespace Rollstar.Board.Tests;
@@ -26,8 +25,6 @@ internal static class RunKit
         {
             if (Made.TryGetValue(key, out var done)) return done;
             var dir = Path.Combine(Path.GetTempPath(), "rollstar-board-run-" + Guid.NewGuid().ToString("N"));
-            var sdk = MobileAds.Sdk;
-            MobileAds.Sdk = new OfflineAdsSdk();
             try
             {
                 using var world = new World(new WorldOptions { DataDirectory = dir, InMemoryPreferences = true, RethrowExceptions = true });
@@ -50,7 +47,6 @@ internal static class RunKit
             }
             finally
             {
-                MobileAds.Sdk = sdk;
                 try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
         }

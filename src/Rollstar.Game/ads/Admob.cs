@@ -20,7 +20,8 @@ public class Admob : Component
     string idBanner = "";
     string idInterstitial = "";
     string idReward = "";
-    static Admob? _instance;
+    /// <summary>The cached controller of one world (<see cref="ClassWide"/>).</summary>
+    sealed class Cached { public Admob? Controller; }
 
     readonly object _gate = new();
     bool _released;
@@ -29,6 +30,11 @@ public class Admob : Component
     // Copies of the closed handler still to be called for the close being handled (see HandleOnRewardedAdClosed).
     int _closeCopiesLeft;
 
+    // The world's advert network (the one installed for this controller's world), kept so that a handler running on
+    // the network's thread, where no world is current, asks the same network for the next advert.
+    IAdsSdk? _network;
+    IAdsSdk Network => _network ??= MobileAds.SdkOf(World);
+
     /// <summary>The runner scene's controller: the cached one while it exists, else the first active one in the
     /// loaded scenes (null when there is none).</summary>
     public static Admob? Instance
@@ -36,9 +42,11 @@ public class Admob : Component
         get
         {
             var world = World.Current;
-            if (!_instance.Exists() || (world is not null && _instance.World != world))
-                _instance = world?.FindFirst<Admob>();
-            return _instance;
+            if (world is null) return null;
+            var cached = world.Local<Cached>();
+            if (!cached.Controller.Exists() || cached.Controller.World != world)
+                cached.Controller = world.FindFirst<Admob>();
+            return cached.Controller;
         }
     }
 
@@ -49,7 +57,7 @@ public class Admob : Component
         idBanner = settings.BannerId;
         idInterstitial = settings.InterstitialId;
         idReward = settings.RewardedId;
-        var sdk = MobileAds.Sdk;
+        var sdk = Network;
         adReward = sdk.RewardBasedVideo;
         sdk.Initialize(() => { });
         RequestBannerAd();
@@ -62,7 +70,7 @@ public class Admob : Component
         lock (_gate)
         {
             if (_released) return;
-            adBanner = MobileAds.Sdk.CreateBanner(idBanner, AdSize.Banner, AdPosition.Bottom);
+            adBanner = Network.CreateBanner(idBanner, AdSize.Banner, AdPosition.Bottom);
             adBanner.LoadAd(AdRequestBuild());
             adBanner.OnAdClosed += HandleBannerOnAdClosed;
         }
@@ -88,7 +96,7 @@ public class Admob : Component
         lock (_gate)
         {
             if (_released) return;
-            adInterstitial = MobileAds.Sdk.CreateInterstitial(idInterstitial);
+            adInterstitial = Network.CreateInterstitial(idInterstitial);
             adInterstitial.LoadAd(new AdRequest.Builder().Build());
             adInterstitial.OnAdLoaded += HandleOnAdLoaded;
             adInterstitial.OnAdOpening += HandleOnAdOpening;

@@ -29,7 +29,8 @@ public class AdmobScript : Component
     IInterstitialAd? Interstitial;
     IRewardedAd? Rewarded;
     bool isRewardEarned;
-    static AdmobScript? _instance;
+    /// <summary>The cached controller of one world (<see cref="ClassWide"/>).</summary>
+    sealed class Cached { public AdmobScript? Controller; }
     SceneDefinition? name;
     /// <summary>Not used by any operation.</summary>
     public Canvas? LevelComplete;
@@ -54,9 +55,11 @@ public class AdmobScript : Component
         get
         {
             var world = World.Current;
-            if (!_instance.Exists() || (world is not null && _instance.World != world))
-                _instance = world?.FindFirst<AdmobScript>();
-            return _instance;
+            if (world is null) return null;
+            var cached = world.Local<Cached>();
+            if (!cached.Controller.Exists() || cached.Controller.World != world)
+                cached.Controller = world.FindFirst<AdmobScript>();
+            return cached.Controller;
         }
     }
 

@@ -11,7 +11,10 @@ namespace Rollstar.Game.Audio;
 public sealed class AudioManager : Component
 {
     /// <summary>The registry that survives scene loads.</summary>
-    public static AudioManager? instance;
+    public static AudioManager? instance { get => ClassWide.Of<Live>().Registry; set => ClassWide.Of<Live>().Registry = value; }
+
+    /// <summary>The class-wide value of one world (<see cref="ClassWide"/>).</summary>
+    sealed class Live { public AudioManager? Registry; }
 
     /// <summary>The sounds, in their listed order.</summary>
     public Sound[] sounds = [];

@@ -12,7 +12,10 @@ namespace Rollstar.Game.Persist;
 public sealed class SaveManager : Component
 {
     /// <summary>The live save manager; set only by the save manager itself, never cleared.</summary>
-    public static SaveManager? instance { get; private set; }
+    public static SaveManager? instance { get => ClassWide.Of<Live>().Manager; private set => ClassWide.Of<Live>().Manager = value; }
+
+    /// <summary>The class-wide value of one world (<see cref="ClassWide"/>).</summary>
+    sealed class Live { public SaveManager? Manager; }
 
     /// <summary>Index of the skin the shop showed last.</summary>
     public int currentCar;

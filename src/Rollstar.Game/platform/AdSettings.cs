@@ -33,20 +33,25 @@ public sealed record AdSettings
     /// <summary>The settings file that ships with the game.</summary>
     public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "Settings", FileName);
 
-    static AdSettings? _current;
+    // The shipped file's settings, read once a process on first use.
+    static readonly Lazy<AdSettings> Shipped = new(() => Load(ShippedPath, null, null));
 
-    /// <summary>The settings in force. The host sets them at start-up (<see cref="LoadForApp"/>); read before
-    /// that, they are the shipped file's.</summary>
+    /// <summary>The settings in force in one world (<see cref="ClassWide"/>); null until they are set.</summary>
+    sealed class InForce { public AdSettings? Settings; }
+
+    /// <summary>The settings in force in the current world (<see cref="World.Current"/>). The host sets them at
+    /// start-up (<see cref="LoadForApp"/>); read before that, in a world that never sets them, or with no world
+    /// current, they are the shipped file's. Setting them sets the current world's; there must be one.</summary>
     public static AdSettings Current
     {
-        get => Volatile.Read(ref _current) ?? (Current = Load(ShippedPath, null, null));
-        set => Volatile.Write(ref _current, value);
+        get => World.Current?.Local<InForce>().Settings ?? Shipped.Value;
+        set => ClassWide.Of<InForce>().Settings = value;
     }
 
     /// <summary>Reads the shipped file and the data folder's override, logs what is wrong with them, and makes
-    /// the result <see cref="Current"/>.</summary>
+    /// the result the settings in force in <paramref name="world"/>.</summary>
     public static AdSettings LoadForApp(World world)
-        => Current = Load(ShippedPath, world.App.PersistentDataPath + "/" + FileName, world.Log);
+        => world.Local<InForce>().Settings = Load(ShippedPath, world.App.PersistentDataPath + "/" + FileName, world.Log);
 
     /// <summary>The shipped file, with each value the override file gives laid over it. A file that is missing
     /// (the override usually is) or unreadable adds nothing; a value of the wrong kind or range is skipped.

@@ -1,3 +1,5 @@
+using Rollstar.Engine;
+
 namespace Rollstar.Game.Platform;
 
 /// <summary>Where a banner sits: centred along the top or the bottom edge of the screen.</summary>
@@ -92,15 +94,31 @@ public interface IRewardBasedVideoAd
     void Show();
 }
 
-/// <summary>The ads network of this run. The host installs the one it wants at start-up; until then the game
-/// talks to an offline network that never fills a request.</summary>
+/// <summary>The ads network of this run. The host installs the one it wants at start-up, for its world; until then,
+/// and in every world it installs none in (tools, headless runs, a replay check), the game talks to an offline
+/// network that never fills a request. Each world has its own (<see cref="ClassWide"/>), so a check of a replay
+/// in a world of its own never touches the network of a game running beside it.</summary>
 public static class MobileAds
 {
-    static IAdsSdk _sdk = new OfflineAdsSdk();
+    // What a read finds with no world current: the network a world without one installed gets.
+    static readonly IAdsSdk Offline = new OfflineAdsSdk();
 
+    /// <summary>The network installed for one world; an offline one of its own until the host installs another.</summary>
+    sealed class Installed { public IAdsSdk Sdk = new OfflineAdsSdk(); }
+
+    /// <summary>The current world's network (<see cref="World.Current"/>), or an offline one when no world is
+    /// current. Setting it installs a network for the current world; there must be one.</summary>
     public static IAdsSdk Sdk
     {
-        get => Volatile.Read(ref _sdk);
-        set => Volatile.Write(ref _sdk, value ?? throw new ArgumentNullException(nameof(value)));
+        get => World.Current is { } world ? SdkOf(world) : Offline;
+        set => ClassWide.Of<Installed>().Sdk = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>The network of <paramref name="world"/>: the one installed for it, else its offline one.</summary>
+    public static IAdsSdk SdkOf(World world) => world.Local<Installed>().Sdk;
+
+    /// <summary>Installs <paramref name="sdk"/> as the network of <paramref name="world"/>, from any thread that
+    /// holds the world (the start worker of a window that builds it, before the window's thread takes it).</summary>
+    public static void Install(World world, IAdsSdk sdk)
+        => world.Local<Installed>().Sdk = sdk ?? throw new ArgumentNullException(nameof(sdk));
 }

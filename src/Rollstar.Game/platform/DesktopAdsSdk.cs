@@ -66,14 +66,14 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
     }
 
     /// <summary>Start-up of the desktop build: reads the advert settings (shipped file and data-folder override),
-    /// makes the network they describe and installs it as <see cref="MobileAds.Sdk"/>. An exception thrown by an
+    /// makes the network they describe and installs it as the world's <see cref="MobileAds.Sdk"/>. An exception thrown by an
     /// advert handler goes to the world's log. The game runs it on real time; a test may give it a manual clock.</summary>
     public static DesktopAdsSdk InstallFor(World world, ManualAdClock? clock = null)
     {
         var settings = AdSettings.LoadForApp(world);
         var log = world.Log;
         var sdk = new DesktopAdsSdk(settings.Desktop, ex => log.Error("An advert event handler failed: " + ex), clock);
-        MobileAds.Sdk = sdk;
+        MobileAds.Install(world, sdk);
         return sdk;
     }
 

@@ -21,7 +21,10 @@ public sealed class PlayerMovementVelocity : Component
     public float moveForce = 1f;
 
     /// <summary>Where the player was at the last enemy contact.</summary>
-    public static Vector3 Revivepos;
+    public static Vector3 Revivepos { get => ClassWide.Of<ReviveValue>().At; set => ClassWide.Of<ReviveValue>().At = value; }
+
+    /// <summary>The class-wide value of one world (<see cref="ClassWide"/>).</summary>
+    sealed class ReviveValue { public Vector3 At; }
 
     /// <summary>Roll speed in degrees per second while held.</summary>
     public float rotationSpeed;

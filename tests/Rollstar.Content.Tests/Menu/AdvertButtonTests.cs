@@ -45,24 +45,15 @@ public class AdvertButtonTests
     [InlineData(false, 0, "You have no idea what you missed!")]
     public void The_advert_button_shows_a_rewarded_advert_and_its_outcome(bool watched, int paid, string outcome)
     {
-        var before = MobileAds.Sdk;
         var ads = new InstantAds(watched);
-        MobileAds.Sdk = ads;
-        try
-        {
-            using var menu = new MenuWorld();
-            menu.Click(N.WatchAdButton);
-            menu.Run.Frame(2);
+        using var menu = new MenuWorld(beforeMenu: w => MobileAds.Install(w, ads));
+        menu.Click(N.WatchAdButton);
+        menu.Run.Frame(2);
 
-            Assert.Equal(1, ads.RewardedShown);
-            Assert.Equal(paid, menu.Save.money);
-            Assert.Equal(outcome, menu.Get<Label>(N.AdResultText).Text);
-            Assert.Equal(paid + "$", menu.Get<Label>(N.MoneyText).Text);
-            Assert.Equal(watched, File.Exists(Path.Combine(menu.DataFolder, PlayerSaveFile.FileName)));
-        }
-        finally
-        {
-            MobileAds.Sdk = before;
-        }
+        Assert.Equal(1, ads.RewardedShown);
+        Assert.Equal(paid, menu.Save.money);
+        Assert.Equal(outcome, menu.Get<Label>(N.AdResultText).Text);
+        Assert.Equal(paid + "$", menu.Get<Label>(N.MoneyText).Text);
+        Assert.Equal(watched, File.Exists(Path.Combine(menu.DataFolder, PlayerSaveFile.FileName)));
     }
 }

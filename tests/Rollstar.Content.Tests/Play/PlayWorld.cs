@@ -14,15 +14,13 @@ namespace Rollstar.Content.Tests.Play;
 public sealed class PlayWorld : IDisposable
 {
     readonly IDisposable _entered;
-    readonly IAdsSdk _sdkBefore;
 
     public PlayWorld(int level, Action<World>? before = null, IAdsSdk? ads = null, float frameStep = 0.02f, bool filePreferences = false)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "rollstar-level-" + Guid.NewGuid().ToString("N"));
-        _sdkBefore = MobileAds.Sdk;
-        MobileAds.Sdk = ads ?? new OfflineAdsSdk();
         World = new World(new WorldOptions { DataDirectory = DataDir, InMemoryPreferences = !filePreferences, RethrowExceptions = true });
         _entered = World.Enter();
+        if (ads is not null) MobileAds.Install(World, ads);
         World.Log.StartCapture();
         GameContent.Register(World);
         World.Prefs.SetInt(GameSceneControl.ClickedLevel, level);
@@ -72,7 +70,6 @@ public sealed class PlayWorld : IDisposable
     {
         _entered.Dispose();
         World.Dispose();
-        MobileAds.Sdk = _sdkBefore;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

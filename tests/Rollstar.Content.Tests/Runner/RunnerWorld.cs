@@ -15,14 +15,13 @@ namespace Rollstar.Content.Tests.Runner;
 internal sealed class RunnerWorld : IDisposable
 {
     readonly IDisposable _entered;
-    readonly Random _diceBefore = EnvironmentManager.RandomSource;
 
     public RunnerWorld(int seed = 1, Action<PreferenceStore>? preferences = null, Action<World>? beforeFirstFrame = null, string? dataFolder = null)
     {
-        ResetRunState();
-        EnvironmentManager.RandomSource = new Random(seed);
         World = new World(new WorldOptions { RethrowExceptions = true, DataDirectory = dataFolder, InMemoryPreferences = dataFolder is not null });
         _entered = World.Enter();
+        ResetRunState();
+        EnvironmentManager.RandomSource = new Random(seed);
         World.Log.StartCapture();
         GameContent.Register(World);
         preferences?.Invoke(World.Prefs);
@@ -98,7 +97,6 @@ internal sealed class RunnerWorld : IDisposable
 
     public void Dispose()
     {
-        EnvironmentManager.RandomSource = _diceBefore;
         _entered.Dispose();
         World.Dispose();
     }

@@ -15,7 +15,6 @@ public sealed class AdmobScriptTests : IDisposable
     const string Won = "GG! You Earned a good Reward";
     const string Missed = "You have no idea what you missed!";
 
-    readonly int _skinsBefore = CarSelection.PlayerNumber;
     readonly TempFolder _data = new();
     readonly ScriptedAdsSdk _sdk = new();
     readonly AdsScope _scope;
@@ -23,9 +22,9 @@ public sealed class AdmobScriptTests : IDisposable
 
     public AdmobScriptTests()
     {
-        CarSelection.PlayerNumber = 3;
-        _scope = new AdsScope(_sdk);
         _game = new AdsWorld(_data.Path, ("Main Menu", Scene(withSaveManager: true)), ("Level1", Scene(withSaveManager: false)));
+        _scope = new AdsScope(_game.World, _sdk);
+        CarSelection.PlayerNumber = 3;
     }
 
     public void Dispose()
@@ -33,7 +32,6 @@ public sealed class AdmobScriptTests : IDisposable
         _game.Dispose();
         _scope.Dispose();
         _data.Dispose();
-        CarSelection.PlayerNumber = _skinsBefore;
     }
 
     static Action<World> Scene(bool withSaveManager) => w =>

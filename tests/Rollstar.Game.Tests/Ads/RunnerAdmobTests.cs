@@ -13,8 +13,8 @@ public sealed class RunnerAdmobTests : IDisposable
 
     public RunnerAdmobTests()
     {
-        _scope = new AdsScope(_sdk);
         _game = new AdsWorld(null, ("Level_2", w => new GameObject(w, "Admob").AddComponent<Admob>()));
+        _scope = new AdsScope(_game.World, _sdk);
         _game.Open("Level_2");
     }
 

@@ -22,14 +22,18 @@ public sealed class PieceMark : Component
 public readonly record struct Made(int Code, Vector3 Position, float Yaw);
 
 /// <summary>A real "Level1"-like scene: a label tagged "TotalStar" and the builder, over a level file and a
-/// library of marker templates.</summary>
+/// library of marker templates. The world is the test's current one from its creation until disposed, so the
+/// builder's class-wide values the test reads and sets are this world's.</summary>
 public sealed class TrackWorld : IDisposable
 {
     public const int StarCode = 24;
 
-    TrackWorld(World world, GameSceneControl? builder, HeadlessRunner run)
+    readonly IDisposable _entered;
+
+    TrackWorld(World world, IDisposable entered, GameSceneControl? builder, HeadlessRunner run)
     {
         World = world;
+        _entered = entered;
         Builder = builder;
         Run = run;
     }
@@ -57,6 +61,7 @@ public sealed class TrackWorld : IDisposable
         Action<GameSceneControl>? sceneData = null, Action<World>? before = null)
     {
         var world = new World(new WorldOptions { RethrowExceptions = true });
+        var entered = world.Enter();
         world.Log.StartCapture();
         RegisterLibrary(world, librarySize);
         if (levelText is not null) world.Resources.Register("Text/levels", new TextResource(levelText));
@@ -78,7 +83,7 @@ public sealed class TrackWorld : IDisposable
             sceneData?.Invoke(builder);
         });
         world.Scenes.LoadImmediately("Level1");
-        return new TrackWorld(world, builder, new HeadlessRunner(world));
+        return new TrackWorld(world, entered, builder, new HeadlessRunner(world));
     }
 
     /// <summary>The builder's children in child order.</summary>
@@ -100,7 +105,11 @@ public sealed class TrackWorld : IDisposable
     public IReadOnlyList<string> Info() => World.Log.Captured.Where(e => e.Level == LogLevel.Info).Select(e => e.Message).ToList();
     public IReadOnlyList<string> Errors() => World.Log.Captured.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        _entered.Dispose();
+        World.Dispose();
+    }
 }
 
 /// <summary>Keeps everything a layout walk reports, in order.</summary>

@@ -10,23 +10,25 @@ using PlayerData_Storage = Rollstar.Game.Persist.PlayerData_Storage;
 public sealed class SaveManagerTests : IDisposable
 {
     private readonly TempFolder _folder = new();
-    private readonly int _skinCountBefore = CarSelection.PlayerNumber;
 
     public void Dispose()
     {
-        CarSelection.PlayerNumber = _skinCountBefore;
         _folder.Dispose();
     }
 
     private string SavePath => _folder.Path + "/" + PlayerSaveFile.FileName;
 
-    /// <summary>A fresh run of the game over the test's data folder: a menu scene with a save manager and a play scene.</summary>
+    /// <summary>A fresh run of the game over the test's data folder: a menu scene with a save manager and a play scene.
+    /// Its world is the test's current one until disposed.</summary>
     private sealed class SaveWorld : IDisposable
     {
+        readonly IDisposable _entered;
+
         public SaveWorld(string dataFolder, int skins, Action<World>? beforeStart = null)
         {
-            CarSelection.PlayerNumber = skins;
             World = new World(new WorldOptions { DataDirectory = dataFolder, InMemoryPreferences = true, RethrowExceptions = true });
+            _entered = World.Enter();
+            CarSelection.PlayerNumber = skins;
             World.Log.StartCapture();
             World.Scenes.Register("Main Menu", w => new GameObject(w, "SaveManager").AddComponent<SaveManager>());
             World.Scenes.Register("Level1", w => new GameObject(w, "Ball"));
@@ -57,7 +59,11 @@ public sealed class SaveManagerTests : IDisposable
             Runner.Frame(2);
         }
 
-        public void Dispose() => World.Dispose();
+        public void Dispose()
+        {
+            _entered.Dispose();
+            World.Dispose();
+        }
     }
 
     [Fact]

@@ -14,6 +14,9 @@ namespace Rollstar.Game.Tests.Play;
 internal sealed class PlayWorld : IDisposable
 {
     public required World World { get; init; }
+    /// <summary>The world is the test's current one until disposed, so the game's class-wide values the test
+    /// reads are this world's.</summary>
+    public required IDisposable Entered { get; init; }
     public required HeadlessRunner Run { get; init; }
     public required string DataDir { get; init; }
     /// <summary>The scripted ads network the scene's advert controller talks to.</summary>
@@ -47,6 +50,7 @@ internal sealed class PlayWorld : IDisposable
 
     public void Dispose()
     {
+        Entered.Dispose();
         World.Dispose();
         AdsScope.Dispose();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -90,15 +94,16 @@ internal static class PlayKit
     {
         setup ??= new PlaySetup();
         var ads = new ScriptedAdsSdk();
-        var scope = new AdsScope(ads);
         string dataDir = Path.Combine(Path.GetTempPath(), "rollstar-play-" + Guid.NewGuid().ToString("N"));
         var world = new World(new WorldOptions { DataDirectory = dataDir, InMemoryPreferences = true, RethrowExceptions = true });
+        var entered = world.Enter();
+        var scope = new AdsScope(world, ads);
         world.Log.StartCapture();
         setup.Prefs?.Invoke(world.Prefs);
         world.Scenes.Register("Level1", w => Build(w, setup));
         world.Scenes.Register("Main Menu", _ => { });
         world.Scenes.LoadImmediately("Level1");
-        return new PlayWorld { World = world, Run = new HeadlessRunner(world, 0.02f), DataDir = dataDir, Ads = ads, AdsScope = scope };
+        return new PlayWorld { World = world, Entered = entered, Run = new HeadlessRunner(world, 0.02f), DataDir = dataDir, Ads = ads, AdsScope = scope };
     }
 
     static void Build(World w, PlaySetup setup)

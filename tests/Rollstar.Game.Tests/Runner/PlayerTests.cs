@@ -114,8 +114,8 @@ public class PlayerTests
     public void The_end_of_a_run_shows_the_loaded_interstitial_once()
     {
         var sdk = new ScriptedAdsSdk();
-        using var scope = new AdsScope(sdk);
         using var game = WallAhead("Enemy");
+        using var scope = new AdsScope(game.World, sdk);
         new GameObject(game.World, "Admob").AddComponent<Admob>();
         game.Run.Frame();
         sdk.Interstitials[^1].FinishLoad();

@@ -17,17 +17,16 @@ internal sealed class RunnerWorld : IDisposable
     public const float Speed = 5f;
     public const float PieceLength = 10f;
     readonly IDisposable _entered;
-    readonly Random _diceBefore = EnvironmentManager.RandomSource;
 
     /// <summary>Templates: start, middle (an enemy at its centre), finish.</summary>
     public static Prefab[] Templates() => [Piece("Start", null), Piece("Middle", "Enemy"), Piece("Finish", null, finish: true)];
 
     public RunnerWorld(Action<PreferenceStore>? preferences = null, Func<Prefab[]>? templates = null, Action<World>? extra = null)
     {
-        ResetRunState();
-        EnvironmentManager.RandomSource = new Random(1);
         World = new World(new WorldOptions { RethrowExceptions = true });
         _entered = World.Enter();
+        ResetRunState();
+        EnvironmentManager.RandomSource = new Random(1);
         World.Log.StartCapture();
         preferences?.Invoke(World.Prefs);
         var pieces = (templates ?? Templates)();
@@ -134,7 +133,6 @@ internal sealed class RunnerWorld : IDisposable
 
     public void Dispose()
     {
-        EnvironmentManager.RandomSource = _diceBefore;
         _entered.Dispose();
         World.Dispose();
     }
