@@ -7,6 +7,15 @@ public class CurrentWorldTests
 {
     sealed class Counts { public int Stars; }
 
+    /// <summary>Awaited, goes on on a thread of its own.</summary>
+    readonly struct OnANewThread : System.Runtime.CompilerServices.INotifyCompletion
+    {
+        public OnANewThread GetAwaiter() => this;
+        public bool IsCompleted => false;
+        public void OnCompleted(Action continuation) => new Thread(() => continuation()).Start();
+        public void GetResult() { }
+    }
+
     /// <summary>Reads the current world's count into a list each frame.</summary>
     sealed class CountReader : Component
     {
@@ -35,10 +44,7 @@ public class CurrentWorldTests
         {
             using var entered = world.Enter();
             enteredOn = Environment.CurrentManagedThreadId;
-            // Finished by a thread of its own, which runs the rest of this method.
-            var done = new TaskCompletionSource();
-            new Thread(() => done.SetResult()).Start();
-            await done.Task.ConfigureAwait(false);
+            await new OnANewThread();
             wentOnOn = Environment.CurrentManagedThreadId;
             after = World.Current;
         });
