@@ -38,7 +38,8 @@ public class SteadyFrameTests
         using var menu = new MenuWorld(preferences: p => p.SetInt(Rollstar.Game.Flow.LevelSelectMenu.UnlockLevel, 15));
         var preview = menu.Get<Rollstar.Content.Menu.LevelPreview>(Rollstar.Content.Scenes.MainMenuScene.Names.LevelSelect);
         menu.Run.Input.MousePosition = menu.Object(Rollstar.Content.Scenes.MainMenuScene.Names.LevelButton(4)).RectTransform().ScreenRect.Center;
-        for (int i = 0; i < 400 && !preview.Showing; i++) { menu.Run.Frame(); Thread.Sleep(2); }
+        // Each frame waits for the map the card is drawing, if it has started one: the card comes up the frame after.
+        for (int i = 0; i < 10 && !preview.Showing; i++) { menu.Run.Frame(); preview.Job?.Wait(); }
         Assert.True(preview.Showing, "the map card did not come up");
         menu.Run.Frame(60);
         Assert.Equal(0, AllocatedOver(menu.Run, 300));
