@@ -1,8 +1,13 @@
-// These tests run one at a time, on purpose:
-// - some set process-wide environment variables (ROLLSTAR_DATA_DIR, XDG_DATA_HOME) that every other test
-//   making a world with a data folder would read half-way;
-// - two engine caches shared by every world in the process are not synchronised: the method cache behind
-//   Component.Invoke (a plain dictionary, filled on first use) and the canvas creation counter that breaks
-//   ties in the draw order. The game steps one world on one thread, so the engine takes no locks there;
-//   running tests side by side would race on both.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: each test makes worlds of its own, and what the engine shares between worlds
+// (its caches and counters) is safe to share. A class that sets something for the whole process runs alone, in
+// the collection below, after the others: the environment variables that every test making a world with a
+// data folder would read half-way (ROLLSTAR_DATA_DIR, XDG_DATA_HOME).
+
+namespace Rollstar.Engine.Tests;
+
+/// <summary>Test classes that change the process's own settings (environment variables) and so run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RunsAlone
+{
+    public const string Name = "Runs alone";
+}
