@@ -9,6 +9,7 @@ namespace Rollstar.Content.Tests;
 
 /// <summary>The real scenes, once running, make no garbage from one frame to the next: bytes allocated on the
 /// game thread over many steady frames (a count, not a timing).</summary>
+[Collection(RunsAlone.Name)]
 public class SteadyFrameTests
 {
     static long AllocatedOver(HeadlessRunner run, int frames, Action? before = null)

@@ -15,6 +15,7 @@ namespace Rollstar.Content.Tests.Menu;
 
 /// <summary>The level select's map card for the level under the pointer or the focus, and the level-complete
 /// panel's map of the way the ball went.</summary>
+[Collection(RunsAlone.Name)]
 public class LevelMapCardTests
 {
     /// <summary>Steps frames until <paramref name="done"/>, a bounded number of times; after each frame it waits for

@@ -7,7 +7,6 @@ namespace Rollstar.Content.Tests.Track;
 
 /// <summary>Every open corner of the shipped levels shows itself from two seconds away at the top speed:
 /// its chevron board is in view, big enough to read, and neither the track nor a star stands in front of it.</summary>
-[Collection(TrackStatics.Name)]
 public class CornerSignTests
 {
     public static TheoryData<int> Levels() => new(Enumerable.Range(1, 15));

@@ -7,7 +7,6 @@ using Rollstar.Game.Level;
 namespace Rollstar.Content.Tests.Track;
 
 /// <summary>The piece library as the game loads it, and the pieces it makes.</summary>
-[Collection(TrackStatics.Name)]
 public class PieceLibraryTests
 {
     static Prefab[] Library(out World world)

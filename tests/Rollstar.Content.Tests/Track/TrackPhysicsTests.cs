@@ -5,7 +5,6 @@ using Rollstar.Engine;
 namespace Rollstar.Content.Tests.Track;
 
 /// <summary>The shipped levels built by the game's builder out of the real pieces, in the real physics world.</summary>
-[Collection(TrackStatics.Name)]
 public class TrackPhysicsTests
 {
     public static TheoryData<int> Levels() => new(Enumerable.Range(1, 15));

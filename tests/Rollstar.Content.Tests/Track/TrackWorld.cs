@@ -6,13 +6,6 @@ using Rollstar.Game.Level;
 
 namespace Rollstar.Content.Tests.Track;
 
-/// <summary>The game's static counters are shared: tests that build tracks do not overlap.</summary>
-[CollectionDefinition(Name)]
-public sealed class TrackStatics
-{
-    public const string Name = "Track builder statics";
-}
-
 /// <summary>Notes the first solid contact with something tagged "GameOver", and when it happened.</summary>
 public sealed class HazardProbe : Component
 {
