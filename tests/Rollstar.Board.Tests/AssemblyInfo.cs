@@ -1,3 +1,3 @@
-// Game code keeps its run state in class-wide fields, and the genuine runs are recorded in this process: tests
-// must not overlap. (The servers' verifiers run in processes of their own.)
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: each test starts servers of its own, on loopback ports of their own and fresh
+// data folders or databases, with their verifiers in processes of their own; the genuine runs recorded in this
+// process are each played in a world of their own.
