@@ -6,6 +6,7 @@ namespace Rollstar.Desktop.Tests;
 
 /// <summary>The real game in a window under Xvfb, read from the real devices (no script), with keys and mouse
 /// moves sent by xdotool.</summary>
+[Collection(RunsAlone.Name)]
 public class RealKeysWindowTests
 {
     public static TheoryData<bool, bool> FirstReturns => new()
