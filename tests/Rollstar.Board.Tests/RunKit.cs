@@ -3,6 +3,7 @@ using Rollstar.Content.Tests;
 using Rollstar.Content.Tools;
 using Rollstar.Content.Track;
 using Rollstar.Engine;
+using Rollstar.Game;
 using Rollstar.Game.Control;
 using Rollstar.Game.Level;
 using Rollstar.Game.Replays;
@@ -37,7 +38,7 @@ internal static class RunKit
                 world.Scenes.LoadImmediately(GameContent.PlayScene);
                 var run = new HeadlessRunner(world, 0.02f);
                 run.Frame();
-                var recorder = world.FindWithTag("Player")!.GetComponent<RunRecorder>()!;
+                var recorder = world.FindWithTag(Tags.Player)!.GetComponent<RunRecorder>()!;
                 recorder.Saves = false;
                 var result = new TrackAutopilot(world, run).Play(() => recorder.Finished is not null);
                 var replay = recorder.Finished ?? throw new InvalidOperationException($"level {level}: the autopilot did not finish: {result}");

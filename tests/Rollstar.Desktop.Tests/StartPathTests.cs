@@ -1,6 +1,7 @@
 using Rollstar.Content;
 using Rollstar.Desktop.Rendering;
 using Rollstar.Engine;
+using Rollstar.Game;
 
 namespace Rollstar.Desktop.Tests;
 
@@ -94,7 +95,7 @@ public class StartPathTests
         var data = tmp.File("data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "ads.json"), """{"desktop":{"failRate":1.0,"seed":1}}""");
-        foreach (var scene in new[] { new[] { "--frames", "1" }, new[] { "--scene", "Level1", "--level", "1", "--frames", "5" } })
+        foreach (var scene in new[] { new[] { "--frames", "1" }, new[] { "--scene", SceneNames.Level1, "--level", "1", "--frames", "5" } })
         {
             var shots = new List<byte[]>();
             foreach (var driver in new[] { false, true })

@@ -1,104 +1,82 @@
 namespace Rollstar.Game.Persist;
 
 /// <summary>
-/// Every preference key the game uses, the one place they are written. The components that keep a key in a
-/// class-wide read-only field named after it (listed below) set that field from here; the others name the
-/// key from here at their use, and so does the desktop host. A key never written reads as 0 (or
-/// the default the reader passes).
-/// <list type="table">
-/// <listheader><term>Key</term><description>Kind: meaning (writers; readers)</description></listheader>
-/// <item><term>"ClickedLevel"</term><description>int: the level chosen to play, from 1 (LevelButton, PauseAndGameOverMenu's
-/// next level up to 15; GameSceneControl, LevelUnlocker, PauseAndGameOverMenu). Held in <c>ClickedLevel</c> of
-/// GameSceneControl, LevelButton, LevelUnlocker and PauseAndGameOverMenu.</description></item>
-/// <item><term>"UnlockLevel"</term><description>int: highest unlocked level; 1 on the first visit to the level select
-/// (LevelSelectMenu, LevelUnlocker, only upwards; LevelSelectMenu, LevelUnlocker). Held in <c>UnlockLevel</c> of
-/// LevelSelectMenu and LevelUnlocker.</description></item>
-/// <item><term>"Level" + n</term><description>float: star record of level n (no leading zeros), the percentage 0 to 100
-/// of the last stored run (LevelUnlocker when above its starsys; LevelSelectMenu, LevelUnlocker). Made by
-/// <see cref="StarRecord"/>.</description></item>
-/// <item><term>"MoveSpeed"</term><description>float: ball speed in slider units, 5 on the first run (MovementScript).
-/// Held in <c>MoveSpeed</c> of MovementScript.</description></item>
-/// <item><term>"MoveT"</term><description>float: first-run marker of the speed setting (MovementScript). Held in
-/// <c>MoveT</c> of MovementScript.</description></item>
-/// <item><term>"BackgrounPref"</term><description>float: music volume 0 to 1, 1 on the first run (AudioManagerScript;
-/// AudioManagerScript, AudioSettingForANotherScene). Held in <c>BackgrounPref</c> of both.</description></item>
-/// <item><term>"soundEffectsPref"</term><description>float: effects volume 0 to 1, as "BackgrounPref". Held in
-/// <c>soundEffectsPref</c> of both.</description></item>
-/// <item><term>"PlayerPref"</term><description>float: first-run marker of the volume settings (AudioManagerScript).
-/// Held in <c>PlayerPref</c> of AudioManagerScript.</description></item>
-/// <item><term>"CurrentLevelIndex"</term><description>int: runner-mode level, read with default 1 (GameManager).</description></item>
-/// <item><term>"Score"</term><description>int: runner-mode score (GameManager).</description></item>
-/// <item><term>"Audio"</term><description>int: runner-mode sound switch, 1 on, 0 off; read with the current
-/// <c>Audiovalue</c> of GameManager as default (OnClickEvents; GameManager).</description></item>
-/// <item><term>"CameraFollowsTrack"</term><description>int: the setting "Camera follows the track", 1 on, 0 off (the
-/// default): the track camera eases behind the ball's travel when the player leaves it alone (the settings
-/// toggle, through CameraControllerScript.SetFollowsTrack; CameraControllerScript when created). Held in
-/// <c>CameraFollowsTrack</c> here.</description></item>
-/// <item><term>"ControlsCardShown"</term><description>int: 1 once the first-level controls card has been seen and put
-/// away (ControlsCard; ControlsCard). Held in <c>ControlsCardShown</c> here.</description></item>
-/// <item><term>"HideGhost"</term><description>int: 1 hides the ghost of the level's best run, missing or 0 shows it
-/// (the settings; GhostBall). Held in <c>HideGhost</c> here.</description></item>
-/// <item><term>"Controls." + action + ".Key", ".Key2", ".Pad"</term><description>int: the keys and the pad button of a
-/// player's action ("Controls.Jump.Key"), 0 unbound; never written: the game's default (the controls page, through
-/// PlayerControls; PlayerControls when the game starts). The codes are those of ControlBindings.KeyCode and
-/// PadCode; a value that is no key or button reads as the default, with a line in the log.</description></item>
-/// <item><term>"CameraTurnSpeed"</term><description>float: how fast the camera keys and the right stick turn the
-/// track camera, 0.5 to 2 times the usual rate, 1 when never written (the controls page; PlayerControls). A value
-/// out of range or not a number reads as 1, with a line in the log.</description></item>
-/// <item><term>"InvertCameraPitch"</term><description>int: 1 turns the camera keys' and the right stick's up and down
-/// the other way, 0 (the default) as they are (the controls page; PlayerControls).</description></item>
-/// </list>
-/// Nothing deletes a key. Best times are not preferences either: they live in <c>records.json</c>, and the best
-/// run of each level in <c>replays/</c>, in the data folder. Money and owned skins are not preferences: they live in the player save file.
+/// Every preference key the game uses, the one place they are written: each member below is one key (or, for a
+/// key made from a level or an action, the way it is made), with its kind, what it means, who writes it and who
+/// reads it. The components that keep a key in a class-wide read-only field named after it set that field from
+/// here; the others name the key from here at their use, and so does the desktop host. A key never written reads
+/// as 0 (or the default the reader passes). Nothing deletes a key. Best times are not preferences: they live in
+/// <c>records.json</c>, and the best run of each level in <c>replays/</c>, in the data folder. Money and owned
+/// skins are not preferences either: they live in the player save file.
 /// </summary>
 public static class PreferenceKeys
 {
-    /// <summary>int: the level chosen to play, counted from 1.</summary>
+    /// <summary>int: the level chosen to play, from 1. Written by LevelButton and by PauseAndGameOverMenu's next
+    /// level (up to 15); read by GameSceneControl, LevelUnlocker and PauseAndGameOverMenu. Held in <c>ClickedLevel</c>
+    /// of GameSceneControl, LevelButton, LevelUnlocker and PauseAndGameOverMenu.</summary>
     public const string ClickedLevel = "ClickedLevel";
-    /// <summary>int: the highest unlocked level.</summary>
+    /// <summary>int: the highest unlocked level; 1 on the first visit to the level select. Written by LevelSelectMenu
+    /// and LevelUnlocker (only ever upwards); read by both. Held in <c>UnlockLevel</c> of LevelSelectMenu and
+    /// LevelUnlocker.</summary>
     public const string UnlockLevel = "UnlockLevel";
-    /// <summary>float: the ball speed setting in slider units.</summary>
+    /// <summary>float: the ball speed in slider units, 5 on the first run (MovementScript). Held in <c>MoveSpeed</c>
+    /// of MovementScript.</summary>
     public const string MoveSpeed = "MoveSpeed";
-    /// <summary>float: first-run marker of the speed setting.</summary>
+    /// <summary>float: first-run marker of the speed setting (MovementScript). Held in <c>MoveT</c> of
+    /// MovementScript.</summary>
     public const string MoveT = "MoveT";
-    /// <summary>float: music volume 0 to 1.</summary>
+    /// <summary>float: music volume 0 to 1, 1 on the first run. Written by AudioManagerScript; read by
+    /// AudioManagerScript and AudioSettingForANotherScene. Held in <c>BackgrounPref</c> of both.</summary>
     public const string BackgrounPref = "BackgrounPref";
-    /// <summary>float: sound-effects volume 0 to 1.</summary>
+    /// <summary>float: effects volume 0 to 1, written and read as <see cref="BackgrounPref"/>. Held in
+    /// <c>soundEffectsPref</c> of both.</summary>
     public const string soundEffectsPref = "soundEffectsPref";
-    /// <summary>float: first-run marker of the volume settings.</summary>
+    /// <summary>float: first-run marker of the volume settings (AudioManagerScript). Held in <c>PlayerPref</c> of
+    /// AudioManagerScript.</summary>
     public const string PlayerPref = "PlayerPref";
-    /// <summary>int: the runner-mode level.</summary>
+    /// <summary>int: the runner-mode level, read with default 1 (GameManager).</summary>
     public const string CurrentLevelIndex = "CurrentLevelIndex";
-    /// <summary>int: the runner-mode score.</summary>
+    /// <summary>int: the runner-mode score (GameManager).</summary>
     public const string Score = "Score";
-    /// <summary>int: the runner-mode sound switch, 1 on, 0 off.</summary>
+    /// <summary>int: the runner-mode sound switch, 1 on, 0 off. Written by OnClickEvents; read by GameManager, with
+    /// its current <c>Audiovalue</c> as the default.</summary>
     public const string Audio = "Audio";
 
-    /// <summary>The star-record key of a level: "Level" followed directly by its number in decimal, without
-    /// leading zeros.</summary>
+    /// <summary>float: the star record of a level, the percentage 0 to 100 of the last stored run, under "Level"
+    /// followed directly by the level's number in decimal, without leading zeros. Written by LevelUnlocker when above
+    /// its starsys; read by LevelSelectMenu and LevelUnlocker.</summary>
     public static string StarRecord(int level) => "Level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>The setting "Camera follows the track": 1 on, 0 (never written) off.</summary>
+    /// <summary>int: the setting "Camera follows the track", 1 on, 0 (the default) off: the track camera eases behind
+    /// the ball's travel when the player leaves it alone. Written by the settings toggle, through
+    /// CameraControllerScript.SetFollowsTrack; read by CameraControllerScript when it is created.</summary>
     public const string CameraFollowsTrack = "CameraFollowsTrack";
 
-    /// <summary>1 once the controls card of the play scene has been seen and put away.</summary>
+    /// <summary>int: 1 once the first-level controls card has been seen and put away (ControlsCard).</summary>
     public const string ControlsCardShown = "ControlsCardShown";
 
-    /// <summary>1 hides the ghost of the level's best run; missing or 0 shows it.</summary>
+    /// <summary>int: 1 hides the ghost of the level's best run, missing or 0 shows it. Written by the settings; read
+    /// by GhostBall.</summary>
     public const string HideGhost = "HideGhost";
 
-    /// <summary>int: the first key of a player's action ("Controls.Jump.Key"), by the action's id.</summary>
+    /// <summary>int: the first key of a player's action ("Controls.Jump.Key"), by the action's id; 0 unbound, never
+    /// written: the game's default. Written by the controls page, through PlayerControls; read by PlayerControls
+    /// when the game starts. The codes are those of ControlBindings.KeyCode and PadCode; a value that is no key or
+    /// button reads as the default, with a line in the log.</summary>
     public static string ControlKey(string actionId) => "Controls." + actionId + ".Key";
 
-    /// <summary>int: the second key of a player's action ("Controls.Jump.Key2").</summary>
+    /// <summary>int: the second key of a player's action ("Controls.Jump.Key2"), as <see cref="ControlKey"/>.</summary>
     public static string ControlSecondKey(string actionId) => "Controls." + actionId + ".Key2";
 
-    /// <summary>int: the pad button of a player's action ("Controls.Jump.Pad").</summary>
+    /// <summary>int: the pad button of a player's action ("Controls.Jump.Pad"), as <see cref="ControlKey"/>.</summary>
     public static string ControlPad(string actionId) => "Controls." + actionId + ".Pad";
 
-    /// <summary>float: the turn rate of the camera keys and the right stick, times the usual; 1 when never written.</summary>
+    /// <summary>float: how fast the camera keys and the right stick turn the track camera, 0.5 to 2 times the usual
+    /// rate, 1 when never written. Written by the controls page; read by PlayerControls. A value out of range or not
+    /// a number reads as 1, with a line in the log.</summary>
     public const string CameraTurnSpeed = "CameraTurnSpeed";
 
-    /// <summary>int: 1 turns the camera keys' and the right stick's up and down the other way.</summary>
+    /// <summary>int: 1 turns the camera keys' and the right stick's up and down the other way, 0 (the default)
+    /// leaves them as they are. Written by the controls page; read by PlayerControls.</summary>
     public const string InvertCameraPitch = "InvertCameraPitch";
 }

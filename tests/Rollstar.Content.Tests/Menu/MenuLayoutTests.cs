@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollstar.Content.Scenes;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Platform;
 using N = Rollstar.Content.Scenes.MainMenuScene.Names;
 
@@ -113,7 +114,7 @@ public class MenuLayoutTests
     public void The_mode_buttons_open_their_scenes()
     {
         using var menu = new MenuWorld();
-        foreach (var (button, scene) in new[] { (N.RunnerButton, "Level_2"), (N.PlaygroundButton, "Playground") })
+        foreach (var (button, scene) in new[] { (N.RunnerButton, SceneNames.Level_2), (N.PlaygroundButton, "Playground") })
         {
             menu.Click(button);
             Assert.Equal(scene, menu.World.Scenes.ActiveSceneName);

@@ -1,5 +1,6 @@
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Level;
 using Rollstar.Game.Persist;
 using Rollstar.Game.Platform;
@@ -34,11 +35,11 @@ public sealed class PlayWorld : IDisposable
     public World World { get; }
     public HeadlessRunner Run { get; }
 
-    public GameObject Ball => World.FindWithTag("Player")!;
-    public GameObject CompletePanel => World.FindWithTag("MenuCanvas")!.Transform.GetChild(1).GameObject;
+    public GameObject Ball => World.FindWithTag(Tags.Player)!;
+    public GameObject CompletePanel => World.FindWithTag(Tags.MenuCanvas)!.Transform.GetChild(1).GameObject;
     public Image Rating => CompletePanel.Transform.GetChild(4).GameObject.GetComponent<Image>()!;
     public GameObject PauseMenu => World.FindByName("PauseMenu", includeInactive: true)!;
-    public GameObject ComingSoon => World.FindWithTag("MenuCanvas")!.Transform.GetChild(2).GameObject;
+    public GameObject ComingSoon => World.FindWithTag(Tags.MenuCanvas)!.Transform.GetChild(2).GameObject;
     public SaveManager Save => SaveManager.instance!;
 
     /// <summary>Presses and releases a key over two frames.</summary>

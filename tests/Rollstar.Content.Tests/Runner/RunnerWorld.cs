@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollstar.Content.Runner;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Audio;
 using Rollstar.Game.Runner;
 
@@ -37,7 +38,7 @@ internal sealed class RunnerWorld : IDisposable
     public World World { get; }
     public HeadlessRunner Run { get; }
 
-    public GameObject Player => World.FindWithTag("Player") ?? throw new InvalidOperationException("no player");
+    public GameObject Player => World.FindWithTag(Tags.Player) ?? throw new InvalidOperationException("no player");
     public EnvironmentManager Ground => World.FindFirst<EnvironmentManager>() ?? throw new InvalidOperationException("no ground");
     public GameManager Manager => World.FindFirst<GameManager>() ?? throw new InvalidOperationException("no game manager");
     public int PieceCount => Ground.Transform.ChildCount;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollstar.Content.Scenes;
 using Rollstar.Content.Track;
 using Rollstar.Engine;
+using Rollstar.Game;
 
 namespace Rollstar.Content.Tests.Track;
 
@@ -47,7 +48,7 @@ public class CornerSignTests
                 float d = MathF.Min(back, reach - 0.5f);
                 var onLine = entry - heading * d;
                 // The deck there (the way in may climb or fall toward the corner).
-                if (!track.Physics.Raycast(onLine + new Vector3(0, 10f, 0), -Vector3.UnitY, 16f, out var deck) || deck.GameObject.Tag == "GameOver") continue;
+                if (!track.Physics.Raycast(onLine + new Vector3(0, 10f, 0), -Vector3.UnitY, 16f, out var deck) || deck.GameObject.Tag == Tags.GameOver) continue;
                 var ball = deck.Point + new Vector3(0, Level1Scene.BallRadius, 0);
                 float yaw = MathF.Atan2(heading.X, heading.Z) * Mathf.Rad2Deg;
                 cam.Transform.Position = ball + Vector3.Transform(new Vector3(0, 0, -Level1Scene.CameraDistance), Rotation.Euler(Level1Scene.CameraStartPitch, yaw, 0));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollstar.Content.Track;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Level;
 
 namespace Rollstar.Content.Tests.Track;
@@ -17,7 +18,7 @@ public sealed class HazardProbe : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (HitAt is null && collision.GameObject.Tag == "GameOver")
+        if (HitAt is null && collision.GameObject.Tag == Tags.GameOver)
         {
             HitAt = World.Time.GameTime - StartedAt;
             HitName = collision.GameObject.Transform.Parent?.GameObject.Name ?? collision.GameObject.Name;
@@ -38,14 +39,14 @@ public sealed class TrackWorld : IDisposable
         TrackContent.Register(World);
         if (levelText is not null) World.Resources.Register(LevelFile.ResourcePath, new TextResource(levelText));
         World.Prefs.SetInt(GameSceneControl.ClickedLevel, level);
-        World.Scenes.Register("Level1", w =>
+        World.Scenes.Register(SceneNames.Level1, w =>
         {
             var canvas = Ui.Canvas(w, "HUD");
-            Ui.Label(canvas, "TotalStar", "").GameObject.Tag = "TotalStar";
+            Ui.Label(canvas, "TotalStar", "").GameObject.Tag = Tags.TotalStar;
             new GameObject(w, "Track").AddComponent<GameSceneControl>();
             TrackContent.AddHazardFloor(w);
         });
-        World.Scenes.LoadImmediately("Level1");
+        World.Scenes.LoadImmediately(SceneNames.Level1);
         Physics = PhysicsWorld.Of(World);
         // Test balls pass through each other.
         Physics.IgnoreLayerCollision(BallLayer, BallLayer);

@@ -232,13 +232,13 @@ public sealed class DesktopAdsSdkTests : IDisposable
     public void A_full_screen_advert_holds_the_game_with_focus_lost_until_its_close_button_is_pressed()
     {
         var sdk = Network(Quick);
-        using var game = new AdsWorld(null, ("Level_2", w =>
+        using var game = new AdsWorld(null, (SceneNames.Level_2, w =>
         {
             new GameObject(w, "Admob").AddComponent<Admob>();
             new GameObject(w, "Probe").AddComponent<FocusProbe>();
         }));
         using var scope = new AdsScope(game.World, sdk);
-        game.World.Scenes.LoadImmediately("Level_2");
+        game.World.Scenes.LoadImmediately(SceneNames.Level_2);
         var host = new Host(sdk, _clock, game.Run);
         var probe = game.World.FindFirst<FocusProbe>()!;
         var admob = game.World.FindFirst<Admob>()!;
@@ -281,7 +281,7 @@ public sealed class DesktopAdsSdkTests : IDisposable
     {
         using var data = new TempFolder();
         var sdk = Network(Quick with { RewardedSeconds = watch ? 0.2 : 30 });
-        using var game = new AdsWorld(data.Path, ("Main Menu", w =>
+        using var game = new AdsWorld(data.Path, (SceneNames.MainMenu, w =>
         {
             new GameObject(w, "SaveManager").AddComponent<SaveManager>();
             var canvas = Ui.Canvas(w, "Canvas");
@@ -289,7 +289,7 @@ public sealed class DesktopAdsSdkTests : IDisposable
         }));
         using var scope = new AdsScope(game.World, sdk);
         CarSelection.PlayerNumber = 2;
-        game.World.Scenes.LoadImmediately("Main Menu");
+        game.World.Scenes.LoadImmediately(SceneNames.MainMenu);
         var host = new Host(sdk, _clock, game.Run);
         var admob = game.World.FindFirst<AdmobScript>()!;
         var text = game.World.FindFirst<Label>()!;
@@ -340,9 +340,9 @@ public sealed class DesktopAdsSdkTests : IDisposable
     public void A_press_on_a_banner_opens_its_page_and_closing_that_is_the_banners_closed_event()
     {
         var sdk = Network(Quick);
-        using var game = new AdsWorld(null, ("Level_2", w => new GameObject(w, "Admob").AddComponent<Admob>()));
+        using var game = new AdsWorld(null, (SceneNames.Level_2, w => new GameObject(w, "Admob").AddComponent<Admob>()));
         using var scope = new AdsScope(game.World, sdk);
-        game.World.Scenes.LoadImmediately("Level_2");
+        game.World.Scenes.LoadImmediately(SceneNames.Level_2);
         var host = new Host(sdk, _clock, game.Run);
         host.RunUntil(() => sdk.GetPresentation(Screen).Banners.Count == 1, "the banner to load");
 

@@ -192,7 +192,7 @@ public class TrackFailureTests
     {
         using var scene = TrackWorld.Open("level 1\n1 1 1 1 1 1 1\nend\n", level: 1);
         GameSceneControl.collectedStars = 2;
-        scene.World.Scenes.Load("Level1");
+        scene.World.Scenes.Load(SceneNames.Level1);
         scene.Run.Frame();
         var builder = scene.World.FindFirst<GameSceneControl>()!;
         Assert.Equal(7 + 6, builder.Transform.ChildCount);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Level;
+using Rollstar.Game.Persist;
 
 namespace Rollstar.Game.Tests.Level;
 
@@ -41,7 +42,7 @@ public sealed class TrackWorld : IDisposable
     public World World { get; }
     public GameSceneControl? Builder { get; }
     public HeadlessRunner Run { get; }
-    public Label? Label => World.FindWithTag("TotalStar")?.GetComponent<Label>();
+    public Label? Label => World.FindWithTag(Tags.TotalStar)?.GetComponent<Label>();
 
     public static string Fixture(string name) => File.ReadAllText(FixturePath(name));
     public static string FixturePath(string name) => Path.Combine(AppContext.BaseDirectory, "Level", "Fixtures", name);
@@ -65,16 +66,16 @@ public sealed class TrackWorld : IDisposable
         world.Log.StartCapture();
         RegisterLibrary(world, librarySize);
         if (levelText is not null) world.Resources.Register("Text/levels", new TextResource(levelText));
-        if (level is int n) world.Prefs.SetInt("ClickedLevel", n);
+        if (level is int n) world.Prefs.SetInt(PreferenceKeys.ClickedLevel, n);
         before?.Invoke(world);
         GameSceneControl? builder = null;
-        world.Scenes.Register("Level1", w =>
+        world.Scenes.Register(SceneNames.Level1, w =>
         {
             if (withLabel)
             {
                 var canvas = Ui.Canvas(w, "Canvas");
                 var label = Ui.Label(canvas, "TotalStarLabel", "?");
-                label.GameObject.Tag = "TotalStar";
+                label.GameObject.Tag = Tags.TotalStar;
             }
 
             var go = new GameObject(w, "Builder");
@@ -82,7 +83,7 @@ public sealed class TrackWorld : IDisposable
             builder = go.AddComponent<GameSceneControl>();
             sceneData?.Invoke(builder);
         });
-        world.Scenes.LoadImmediately("Level1");
+        world.Scenes.LoadImmediately(SceneNames.Level1);
         return new TrackWorld(world, entered, builder, new HeadlessRunner(world));
     }
 

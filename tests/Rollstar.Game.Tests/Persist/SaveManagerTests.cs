@@ -30,11 +30,11 @@ public sealed class SaveManagerTests : IDisposable
             _entered = World.Enter();
             CarSelection.PlayerNumber = skins;
             World.Log.StartCapture();
-            World.Scenes.Register("Main Menu", w => new GameObject(w, "SaveManager").AddComponent<SaveManager>());
-            World.Scenes.Register("Level1", w => new GameObject(w, "Ball"));
+            World.Scenes.Register(SceneNames.MainMenu, w => new GameObject(w, "SaveManager").AddComponent<SaveManager>());
+            World.Scenes.Register(SceneNames.Level1, w => new GameObject(w, "Ball"));
             if (beforeStart is null)
             {
-                World.Scenes.LoadImmediately("Main Menu");
+                World.Scenes.LoadImmediately(SceneNames.MainMenu);
             }
             else
             {
@@ -109,9 +109,9 @@ public sealed class SaveManagerTests : IDisposable
         using var run = new SaveWorld(_folder.Path, skins: 3);
         SaveManager manager = SaveManager.instance!;
 
-        run.LoadScene("Level1");
+        run.LoadScene(SceneNames.Level1);
         manager.money += 20;
-        run.LoadScene("Level1");
+        run.LoadScene(SceneNames.Level1);
 
         Assert.Same(manager, Assert.Single(run.Managers));
         Assert.True(manager.Exists());
@@ -126,10 +126,10 @@ public sealed class SaveManagerTests : IDisposable
         SaveManager first = SaveManager.instance!;
         first.money = 40;
         first.Save();
-        run.LoadScene("Level1");
+        run.LoadScene(SceneNames.Level1);
         first.money += 20; // earned in play, not yet written
 
-        run.World.Scenes.Load("Main Menu");
+        run.World.Scenes.Load(SceneNames.MainMenu);
         run.Runner.Frame();
         SaveManager duplicate = run.Managers.Single(m => m != first);
         int duplicateMoney = duplicate.money;
@@ -150,7 +150,7 @@ public sealed class SaveManagerTests : IDisposable
         run.World.Destroy(first.GameObject);
         run.Runner.Frame();
 
-        run.LoadScene("Main Menu");
+        run.LoadScene(SceneNames.MainMenu);
 
         SaveManager second = Assert.Single(run.Managers);
         Assert.NotSame(first, second);
@@ -411,7 +411,7 @@ public sealed class SaveManagerTests : IDisposable
         {
             using (new ReadOnlyPath(_folder.Path))
             {
-                world.Scenes.LoadImmediately("Main Menu");
+                world.Scenes.LoadImmediately(SceneNames.MainMenu);
                 manager = SaveManager.instance!;
                 Assert.Contains(SavePath, manager.LoadNotice);
                 manager.AddMoney(5);
@@ -438,7 +438,7 @@ public sealed class SaveManagerTests : IDisposable
         live.carsUnlocked = [true];
 
         CarSelection.PlayerNumber = 4; // the menu's shop, at its creation
-        run.LoadScene("Main Menu");
+        run.LoadScene(SceneNames.MainMenu);
 
         Assert.Same(live, SaveManager.instance);
         Assert.Equal([true, false, false, false], live.carsUnlocked);
@@ -653,7 +653,7 @@ public sealed class SaveManagerTests : IDisposable
         {
             using (new ReadOnlyPath(_folder.Path))
             {
-                world.Scenes.LoadImmediately("Main Menu");
+                world.Scenes.LoadImmediately(SceneNames.MainMenu);
             }
         });
         SaveManager manager = SaveManager.instance!;
@@ -709,7 +709,7 @@ public sealed class SaveManagerTests : IDisposable
         File.WriteAllBytes(SavePath, damaged);
         using (new ReadOnlyPath(_folder.Path))
         {
-            run.LoadScene("Main Menu");
+            run.LoadScene(SceneNames.MainMenu);
             Assert.Same(live, SaveManager.instance);
             live.AddMoney(20);
             live.Save();
