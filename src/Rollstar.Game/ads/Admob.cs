@@ -50,6 +50,9 @@ public class Admob : Component
         }
     }
 
+    /// <summary>When the runner scene starts: logs "AdmobStat=rt", reads the unit ids from the advert settings, takes
+    /// the network's shared rewarded video, starts the network, then puts up the bottom banner and loads an
+    /// interstitial.</summary>
     protected override void Start()
     {
         Log.Info("AdmobStat=rt");
@@ -64,6 +67,8 @@ public class Admob : Component
         RequestInterstitialAd();
     }
 
+    /// <summary>Puts up a fresh banner at the bottom of the screen and loads it; its closed event brings an
+    /// interstitial. Does nothing once the controller is destroyed.</summary>
     public void RequestBannerAd()
     {
         Log.Info("RequestBannerAd");
@@ -76,11 +81,14 @@ public class Admob : Component
         }
     }
 
+    /// <summary>Removes the banner from the screen, if there is one.</summary>
     public void DestroyBannerAd()
     {
         lock (_gate) adBanner?.Destroy();
     }
 
+    /// <summary>The banner's page was closed (on the network's thread): the banner goes and an interstitial is
+    /// requested in its place.</summary>
     public void HandleBannerOnAdClosed(object? sender, EventArgs args)
     {
         lock (_gate)
@@ -91,6 +99,8 @@ public class Admob : Component
         }
     }
 
+    /// <summary>Makes and loads a fresh interstitial, with the loaded, opening and closed handlers attached. Does
+    /// nothing once the controller is destroyed.</summary>
     public void RequestInterstitialAd()
     {
         lock (_gate)
@@ -104,6 +114,8 @@ public class Admob : Component
         }
     }
 
+    /// <summary>Shows the interstitial if it has finished loading (the end of a run calls this); otherwise does
+    /// nothing.</summary>
     public void ShowInterstitialAd()
     {
         Log.Info("Rewarded");
@@ -113,15 +125,20 @@ public class Admob : Component
         }
     }
 
+    /// <summary>Releases the interstitial, if there is one.</summary>
     public void DestroyInterstitialAd()
     {
         lock (_gate) adInterstitial?.Destroy();
     }
 
+    /// <summary>The interstitial has loaded (on the network's thread): logs "Innt".</summary>
     public void HandleOnAdLoaded(object? sender, EventArgs args) => Log.Info("Innt");
 
+    /// <summary>The interstitial is about to cover the screen (on the network's thread); nothing to do.</summary>
     public void HandleOnAdOpening(object? sender, EventArgs args) { }
 
+    /// <summary>The interstitial was closed (on the network's thread): it is released and a fresh one is
+    /// loaded.</summary>
     public void HandleOnAdClosed(object? sender, EventArgs args)
     {
         lock (_gate)
@@ -133,6 +150,8 @@ public class Admob : Component
         }
     }
 
+    /// <summary>Loads the shared rewarded video with the rewarded unit id and attaches one more pair of loaded and
+    /// closed handlers to it (one close detaches one pair, see HandleOnRewardedAdClosed).</summary>
     public void RequestRewardAd()
     {
         var request = AdRequestBuild();
@@ -146,6 +165,8 @@ public class Admob : Component
         }
     }
 
+    /// <summary>Shows the shared rewarded video if it has loaded; otherwise does nothing. It grants nothing in the
+    /// runner.</summary>
     public void ShowRewardAd()
     {
         lock (_gate)
@@ -154,6 +175,7 @@ public class Admob : Component
         }
     }
 
+    /// <summary>The shared video has loaded (on the network's thread); nothing to do.</summary>
     public void HandleOnRewardedAdLoaded(object? sender, EventArgs args) { }
 
     /// <summary>One close of the shared video detaches one pair of handlers. With several pairs attached, one
@@ -176,6 +198,9 @@ public class Admob : Component
         }
     }
 
+    /// <summary>When the scene goes: the banner and the interstitial are released, and every pair of handlers still
+    /// attached to the shared video (which outlives this controller) is detached; handlers that run later do
+    /// nothing.</summary>
     protected override void OnDestroy()
     {
         lock (_gate)

@@ -40,6 +40,8 @@ public class AdmobScript : Component
     /// <summary>The world whose main thread handles the advert events.</summary>
     World? _mainThread;
 
+    /// <summary>Takes the banner, interstitial and rewarded unit ids from the advert settings in force
+    /// (AdSettings.Current).</summary>
     public AdmobScript()
     {
         var units = AdSettings.Current;
@@ -63,6 +65,8 @@ public class AdmobScript : Component
         }
     }
 
+    /// <summary>When the scene starts: remembers its world for the advert events, starts the network, requests an
+    /// interstitial, a rewarded advert (outside "Level1") and a banner at the top, and logs the scene's name.</summary>
     protected override void Start()
     {
         _mainThread = World;
@@ -94,12 +98,15 @@ public class AdmobScript : Component
     /// <summary>Replaces the banner with a freshly requested one.</summary>
     public void ShowBanner() => RequestBanner();
 
+    /// <summary>Removes the banner from the screen and forgets it; ShowBanner puts up a new one.</summary>
     public void CloseBanner()
     {
         Banner?.Destroy();
         Banner = null;
     }
 
+    /// <summary>Makes and loads a fresh rewarded advert; its reward and closed events are handled on the main
+    /// thread.</summary>
     public void RequestRewardedAd()
     {
         Rewarded = MobileAds.Sdk.CreateRewardedAd(RewardedID);
@@ -159,6 +166,8 @@ public class AdmobScript : Component
         RequestInterstitial();
     }
 
+    /// <summary>When the scene goes: the banner and the interstitial go with it, so the next scene's controller puts up
+    /// the only banner.</summary>
     protected override void OnDestroy()
     {
         Banner?.Destroy();

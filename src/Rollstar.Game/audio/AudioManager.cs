@@ -19,6 +19,9 @@ public sealed class AudioManager : Component
     /// <summary>The sounds, in their listed order.</summary>
     public Sound[] sounds = [];
 
+    /// <summary>When it starts: a second registry in the same world (made by a reloaded scene) removes itself; the
+    /// first becomes instance, survives scene loads and gives each sound an audio source of its own with the sound's
+    /// clip, volume, pitch and loop (not playing on its own).</summary>
     protected override void Start()
     {
         // A registry of another world belongs to a run that has ended: it counts as gone.

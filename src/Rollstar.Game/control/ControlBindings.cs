@@ -7,25 +7,40 @@ namespace Rollstar.Game.Control;
 /// <summary>What a player can do with a key or a pad button in a level, in the order the controls page lists it.</summary>
 public enum ControlAction
 {
+    /// <summary>Rolls the ball forward, away from the camera.</summary>
     RollForward,
+    /// <summary>Rolls the ball back, toward the camera.</summary>
     RollBack,
+    /// <summary>Rolls the ball to the left of the view.</summary>
     RollLeft,
+    /// <summary>Rolls the ball to the right of the view.</summary>
     RollRight,
+    /// <summary>Jumps.</summary>
     Jump,
+    /// <summary>Held: halves the push of the keys and a pad's stick, for fine moves.</summary>
     Precision,
+    /// <summary>Turns the track camera to the left.</summary>
     CameraLeft,
+    /// <summary>Turns the track camera to the right.</summary>
     CameraRight,
+    /// <summary>Raises the track camera.</summary>
     CameraUp,
+    /// <summary>Lowers the track camera.</summary>
     CameraDown,
+    /// <summary>Pauses the game, and resumes it from the pause card.</summary>
     Pause,
+    /// <summary>Presses Restart on the pause card and the level-complete panel.</summary>
     Restart,
 }
 
 /// <summary>One of the three places an action takes a binding: its key, a second key, and a pad button.</summary>
 public enum BindingSlot
 {
+    /// <summary>The action's first key.</summary>
     Key,
+    /// <summary>The action's second key.</summary>
     SecondKey,
+    /// <summary>The action's gamepad button.</summary>
     Pad,
 }
 

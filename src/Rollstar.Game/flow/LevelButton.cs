@@ -67,6 +67,8 @@ public class LevelButton : Component
     /// <summary>Plays the level's best run; shown only when it is kept.</summary>
     public Button? watchButton;
 
+    /// <summary>Each time the button is shown: finds its button and image, and makes a fresh star display under it (the
+    /// one it had before goes, so that displays do not pile up while paging).</summary>
     protected override void OnEnable()
     {
         button = GetComponent<Button>();

@@ -9,9 +9,13 @@ namespace Rollstar.Game.Flow;
 /// </summary>
 public abstract class SettingSwitch : Component
 {
+    /// <summary>The caption that says ON or OFF.</summary>
     public Label? state;
+    /// <summary>The switch's face, coloured by the setting.</summary>
     public Graphic? face;
+    /// <summary>The face's colour while the setting is on.</summary>
     public Color onColour = Color.White;
+    /// <summary>The face's colour while the setting is off.</summary>
     public Color offColour = Color.White;
 
     /// <summary>Whether the setting is on now.</summary>
@@ -20,6 +24,7 @@ public abstract class SettingSwitch : Component
     /// <summary>Stores the setting.</summary>
     protected abstract void Store(PreferenceStore prefs, bool on);
 
+    /// <summary>When it starts: shows the stored setting.</summary>
     protected override void Start() => Show();
 
     /// <summary>Bound to the switch's button.</summary>

@@ -28,6 +28,7 @@ public class GameSceneControl : Component
     public Prefab[] objects = [];
     /// <summary>Preference key of the level chosen to play.</summary>
     public static readonly string ClickedLevel = PreferenceKeys.ClickedLevel;
+    /// <summary>Not used by the builder.</summary>
     public static int Selectedlevel { get => Built.Selectedlevel; set => Built.Selectedlevel = value; }
     /// <summary>The level being built, read from "ClickedLevel" at creation.</summary>
     public int level;
@@ -37,17 +38,25 @@ public class GameSceneControl : Component
     public static int TotalLevel { get => Built.TotalLevel; set => Built.TotalLevel = value; }
     /// <summary>The number of the last level header read.</summary>
     public static int currentLevel { get => Built.currentLevel; set => Built.currentLevel = value; }
+    /// <summary>Not used by the builder.</summary>
     public int numberOfCube;
+    /// <summary>Not used by the builder.</summary>
     public bool RotationRight;
+    /// <summary>Not used by the builder.</summary>
     public bool RotationLeft;
     /// <summary>Track cursor position.</summary>
     public float xPosition;
+    /// <summary>Track cursor height.</summary>
     public float yPosition;
+    /// <summary>Track cursor position along z.</summary>
     public float zPosition;
     /// <summary>Track cursor rotation in degrees; only the yaw changes (0, 90, 180, -90).</summary>
     public float xRotation;
+    /// <summary>Track cursor yaw, degrees.</summary>
     public float yRotation;
+    /// <summary>Track cursor roll, degrees; stays 0.</summary>
     public float zRotation;
+    /// <summary>Not used by the builder.</summary>
     public int rot;
     /// <summary>The chosen level's header has been read.</summary>
     public bool startGame;
@@ -76,6 +85,8 @@ public class GameSceneControl : Component
     /// <summary>Resource path of the level file.</summary>
     public const string LevelFilePath = "Text/levels";
 
+    /// <summary>At creation: loads the piece library and the level file, reads the chosen level and builds it (see <see
+    /// cref="LoadLevel"/>); without a label tagged "TotalStar" nothing is built, with an error in the log.</summary>
     protected override void Awake()
     {
         objects = World.Resources.LoadAll<Prefab>(LibraryPath);
@@ -90,6 +101,7 @@ public class GameSceneControl : Component
         LoadLevel();
     }
 
+    /// <summary>Each frame: the star-total label shows the level's star total.</summary>
     protected override void Update()
     {
         ShowStarTotal(Totalstars);

@@ -41,6 +41,9 @@ public sealed class SaveManager : Component
     // Unreadable files that could not be moved aside: nothing is written over them.
     private readonly HashSet<string> _unmoved = new(StringComparer.Ordinal);
 
+    /// <summary>At creation: a second save manager in the same world (made by a reloaded menu) fits the live one to
+    /// the skin count now known and removes itself; the first becomes <see cref="instance"/>. The manager survives
+    /// scene loads and loads the save file (see <see cref="Load"/>).</summary>
     protected override void Awake()
     {
         carsUnlocked = NewCarsUnlocked();

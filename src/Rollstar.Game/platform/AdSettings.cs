@@ -6,8 +6,10 @@ namespace Rollstar.Game.Platform;
 /// <summary>How the desktop stand-in for the ads network behaves.</summary>
 public sealed record DesktopAdNetworkOptions
 {
-    /// <summary>Shortest and longest time an advert takes to load, in seconds (drawn evenly between them).</summary>
+    /// <summary>Shortest time an advert takes to load, in seconds; each load takes a time drawn evenly between this
+    /// and <see cref="MaxLoadSeconds"/>.</summary>
     public double MinLoadSeconds { get; init; } = 0.5;
+    /// <summary>Longest time an advert takes to load, in seconds.</summary>
     public double MaxLoadSeconds { get; init; } = 2.0;
     /// <summary>Share of loads that fail (no fill), 0 to 1.</summary>
     public double FailRate { get; init; } = 0.1;
@@ -23,11 +25,16 @@ public sealed record DesktopAdNetworkOptions
 /// </summary>
 public sealed record AdSettings
 {
+    /// <summary>The settings file's name, beside the game (under Settings/) and in the data folder.</summary>
     public const string FileName = "ads.json";
 
+    /// <summary>The banner's ad unit id ("bannerId").</summary>
     public string BannerId { get; init; } = "";
+    /// <summary>The interstitial's ad unit id ("interstitialId").</summary>
     public string InterstitialId { get; init; } = "";
+    /// <summary>The rewarded advert's ad unit id ("rewardedId"), also the shared video's.</summary>
     public string RewardedId { get; init; } = "";
+    /// <summary>How the desktop stand-in for the network behaves (the "desktop" object).</summary>
     public DesktopAdNetworkOptions Desktop { get; init; } = new();
 
     /// <summary>The settings file that ships with the game.</summary>

@@ -80,14 +80,17 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
     /// <summary>The managed thread id on which every event is raised.</summary>
     public int EventThreadId { get; }
 
+    /// <summary>The network's one shared rewarded video, for the life of the network.</summary>
     public IRewardBasedVideoAd RewardBasedVideo { get; }
 
+    /// <summary>Calls <paramref name="onComplete"/> on the network's thread 50 ms of the network's time later.</summary>
     public void Initialize(Action onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
         lock (_gate) Schedule(TimeSpan.FromMilliseconds(50), onComplete);
     }
 
+    /// <summary>A banner that takes its place at the top or bottom edge once loaded; a press on it opens its page.</summary>
     public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position)
     {
         var banner = new Banner(this, adUnitId ?? "", size, position);
@@ -95,7 +98,9 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
         return banner;
     }
 
+    /// <summary>An interstitial that loads after a random delay (or fails to), and covers the window until closed.</summary>
     public IInterstitialAd CreateInterstitial(string adUnitId) => new Interstitial(this, adUnitId ?? "");
+    /// <summary>A rewarded advert that loads after a random delay (or fails to) and pays only when watched to the end.</summary>
     public IRewardedAd CreateRewardedAd(string adUnitId) => new Rewarded(this, adUnitId ?? "");
 
     // ------------------------------------------------------------------ host side (main thread)
@@ -271,6 +276,8 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
         ad.Closing();
     }
 
+    /// <summary>Stops the network: nothing more loads or is raised, what covered the window goes, and the network's
+    /// thread ends (waited for up to two seconds, unless called on that thread).</summary>
     public void Dispose()
     {
         lock (_gate)

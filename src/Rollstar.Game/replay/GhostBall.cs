@@ -23,6 +23,8 @@ public sealed class GhostBall : Component
     /// <summary>Whether the ghost is showing.</summary>
     public bool Showing => _path is not null && _looks.Length > 0 && _looks[0].Enabled;
 
+    /// <summary>When the scene starts: finds its looks and the ball, and, unless "HideGhost" is 1 or the ball plays a
+    /// replay, takes the level's best run and shows the ghost at its start.</summary>
     protected override void Start()
     {
         _looks = GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
@@ -46,6 +48,8 @@ public sealed class GhostBall : Component
         Place();
     }
 
+    /// <summary>Each late tick: places the ghost where the best run was at the ball's tick, eased toward the next tick
+    /// by the share of it that has gone by.</summary>
     protected override void LateUpdate() => Place();
 
     void Place()

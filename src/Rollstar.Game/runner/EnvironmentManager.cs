@@ -38,6 +38,9 @@ public sealed class EnvironmentManager : Component
             ? new Random(seed)
             : new Random();
 
+    /// <summary>When it starts: lays the start piece, <c>currentLevelIndex</c> + 4 middle pieces drawn with <see
+    /// cref="RandomSource"/> and the finish piece; with fewer than two templates it lays nothing and logs an
+    /// error.</summary>
     protected override void Start()
     {
         numberOfobject = GameManager.currentLevelIndex + 5;

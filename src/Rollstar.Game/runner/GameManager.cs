@@ -72,6 +72,8 @@ public sealed class GameManager : Component
     /// <summary>Sound-state flag, set when the scene starts and by the sound buttons.</summary>
     public static bool isSoundOn { get => Run.isSoundOn; set => Run.isSoundOn = value; }
 
+    /// <summary>At creation: logs "Awake Run" and reads the level (default 1), the score and the sound switch from the
+    /// preferences.</summary>
     protected override void Awake()
     {
         Log.Info("Awake Run");
@@ -82,6 +84,8 @@ public sealed class GameManager : Component
         Audiovalue = prefs.GetInt(PreferenceKeys.Audio, Audiovalue);
     }
 
+    /// <summary>When the scene starts: time runs at normal speed and a fresh run begins: no objects passed, not
+    /// started, neither over nor completed, sound on.</summary>
     protected override void Start()
     {
         // A run starts at normal speed: the last run's freeze went with its scene, and the world's own scale is 1.
@@ -94,6 +98,8 @@ public sealed class GameManager : Component
         isSoundOn = true;
     }
 
+    /// <summary>Each frame: shows the level, the next level and the score, moves the progress slider, and once the run
+    /// has ended freezes time, shows its panel and waits for the tap that goes on (see the class summary).</summary>
     protected override void Update()
     {
         SetLabel(currentLevelText, currentLevelIndex, ref _levelShown);
