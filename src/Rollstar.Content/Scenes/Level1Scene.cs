@@ -565,7 +565,11 @@ public static class Level1Scene
         noticeText.RaycastTarget = false;
         notice.GameObject.SetActive(false);
 
-        // Keys while watching: Esc (or the pad's Start) goes back, Space (or the pad's south button) pauses.
+        // Keys while watching: the bar owns them. The focus starts on pause and moves along the bar; Enter or Space
+        // presses, Esc (or the pad's Start or East) goes back; Space (the jump key) pauses when nothing took it.
+        var scope = bar.GameObject.AddComponent<FocusScope>();
+        scope.FirstSelected = pause;
+        scope.CancelButton = exit;
         var keys = new GameObject(w, "Watch Keys");
         keys.AddComponent<ButtonShortcut>().Set(Key.Escape, "", exit).gamepadButton = GamepadButton.Start;
         keys.AddComponent<ButtonShortcut>().Set(Key.None, "Jump", pause);
@@ -612,7 +616,9 @@ public static class Level1Scene
         var resume = MenuButton(pauseCard, "Resume", "Resume", Go, new Vector2(0, 70), nav, nameof(PauseAndGameOverMenu.Resume));
         MenuButton(pauseCard, "Restart", "Restart", Calm, new Vector2(0, -10), restartTarget, restartAction);
         MenuButton(pauseCard, "MainMenu", "Main Menu", Calm, new Vector2(0, -90), nav, nameof(PauseAndGameOverMenu.MainMenu));
-        MenuButton(pauseCard, "Quit", "Quit", Stop, new Vector2(0, -170), nav, nameof(PauseAndGameOverMenu.Quit));
+        // Quit asks first.
+        var quit = QuitConfirmView.Build(w, nav, nameof(PauseAndGameOverMenu.Quit));
+        MenuButton(pauseCard, "Quit", "Quit", Stop, new Vector2(0, -170), quit, nameof(QuitConfirm.Ask));
         // Keys and pads: the focus starts on Resume, and back (Esc, the pad's East button) resumes.
         var scope = pause.GameObject.AddComponent<FocusScope>();
         scope.FirstSelected = resume;

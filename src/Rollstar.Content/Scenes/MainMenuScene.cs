@@ -195,7 +195,7 @@ public static class MainMenuScene
         var levels = LevelSelectView.Build(kit, levelView);
         var bar = ModesBar.Build(kit, levelView, views, selector);
         AdvertButton.Build(kit, bar, levelView, advert);
-        TopBar.SettingsAndQuit(kit, views);
+        TopBar.SettingsAndQuit(kit, views, QuitConfirmView.Build(w, views, nameof(MenuViews.Quit), sounds));
 
         var shopView = Ui.Element(kit.Canvas, Names.ShopView).Stretch();
         ShopView.Build(kit, shopView, shop, views);

@@ -121,7 +121,10 @@ public class MenuLayoutTests
             menu.Run.Frame(2);
         }
 
+        // Quit asks first.
         menu.Click(N.QuitButton);
+        Assert.False(menu.World.App.QuitRequested);
+        menu.Click(QuitConfirmView.Names.QuitButton);
         Assert.True(menu.World.App.QuitRequested);
         Assert.Empty(menu.Errors);
     }
