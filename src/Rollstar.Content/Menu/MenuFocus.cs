@@ -38,11 +38,11 @@ public sealed class LevelTileFocus : Component, IFocusMoveHandler
     public static Selectable? StartOf(LevelSelectMenu menu)
     {
         var prefs = menu.World.Prefs;
-        int open = Math.Max(1, Math.Min(menu.totalLevel, prefs.GetInt(LevelSelectMenu.UnlockLevel, 1)));
+        int open = Math.Max(1, Math.Min(menu.totalLevel, prefs.GetInt(LevelSelectMenu.UnlockKey(menu.World), 1)));
         int level = open;
         for (int l = 1; l <= open; l++)
         {
-            if (StarRating.StarsFor(prefs.GetFloat(LevelSelectMenu.StarRecordKey(l))) < 3) { level = l; break; }
+            if (StarRating.StarsFor(prefs.GetFloat(LevelSelectMenu.StarRecordKey(menu.World, l))) < 3) { level = l; break; }
         }
         int page = (level - 1) / Math.Max(1, menu.pageItem);
         if (page != menu.page)

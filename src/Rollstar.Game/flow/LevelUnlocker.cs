@@ -15,7 +15,8 @@ namespace Rollstar.Game.Flow;
 /// of the level's stars collected. Three seconds of game time later it offers an interstitial, shows the
 /// level-complete panel (second child of the canvas tagged "MenuCanvas"), stores the rating under
 /// "Level" + the level number, unlocks the next level and shows the rating as stars on the panel's
-/// fifth child. While a replay is watched the goal only plays its sound and effects.
+/// fifth child. A player's own level file keeps its rating and unlock under its own keys
+/// (<see cref="PreferenceKeys.StarRecordOf"/>). While a replay is watched the goal only plays its sound and effects.
 /// </summary>
 public class LevelUnlocker : Component
 {
@@ -130,7 +131,11 @@ public class LevelUnlocker : Component
         AdmobScript.Instance?.ShowInterstitial();
         LevelCompletePanel?.SetActive(true);
 
-        string key = RecordKey(level);
+        // Kept with the level set played: the shipped levels under "Level" + n and "UnlockLevel", a player's own
+        // file under its own keys, so a new file never shows the shipped levels' stars.
+        var set = LevelSet.Of(World);
+        string key = PreferenceKeys.StarRecordOf(set, level);
+        string unlockKey = PreferenceKeys.UnlockLevelOf(set);
         if (Percent > starsys)
         {
             prefs.SetFloat(key, Percent);
@@ -139,9 +144,9 @@ public class LevelUnlocker : Component
 
         Log.Info("Star record " + key + ": " + prefs.GetFloat(key).ToString(CultureInfo.InvariantCulture), this);
 
-        if (prefs.GetInt(UnlockLevel, 0) < unlock)
+        if (prefs.GetInt(unlockKey, 0) < unlock)
         {
-            prefs.SetInt(UnlockLevel, unlock);
+            prefs.SetInt(unlockKey, unlock);
         }
 
         SetStarSprite(Percent);

@@ -16,6 +16,10 @@ namespace Rollstar.Game.Persist;
 /// <item><term>"Level" + n</term><description>float: star record of level n (no leading zeros), the percentage 0 to 100
 /// of the last stored run (LevelUnlocker when above its starsys; LevelSelectMenu, LevelUnlocker). Made by
 /// <see cref="StarRecord"/>.</description></item>
+/// <item><term>"Levels." + key + ".UnlockLevel", "Levels." + key + ".Level" + n</term><description>int and float: the
+/// same two records for a player's own level file, kept apart by the file's key (the first 16 hex digits of the
+/// SHA-256 of its bytes, as its best times are), so a new file starts with level 1 open and no stars. The shipped
+/// levels keep "UnlockLevel" and "Level" + n. Made by <see cref="UnlockLevelOf"/> and <see cref="StarRecordOf"/>.</description></item>
 /// <item><term>"MoveSpeed"</term><description>float: ball speed in slider units, 5 on the first run (MovementScript).
 /// Held in <c>MoveSpeed</c> of MovementScript.</description></item>
 /// <item><term>"MoveT"</term><description>float: first-run marker of the speed setting (MovementScript). Held in
@@ -77,6 +81,14 @@ public static class PreferenceKeys
     /// <summary>The star-record key of a level: "Level" followed directly by its number in decimal, without
     /// leading zeros.</summary>
     public static string StarRecord(int level) => "Level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The highest unlocked level of a level set: "UnlockLevel" for the shipped levels, "Levels." + the file's
+    /// key + ".UnlockLevel" for a player's own file.</summary>
+    public static string UnlockLevelOf(Level.LevelSet set) => set.IsShipped ? UnlockLevel : "Levels." + set.Key + ".UnlockLevel";
+
+    /// <summary>The star record of a level of a level set: "Level" + n for the shipped levels, "Levels." + the file's
+    /// key + ".Level" + n for a player's own file.</summary>
+    public static string StarRecordOf(Level.LevelSet set, int level) => set.IsShipped ? StarRecord(level) : "Levels." + set.Key + "." + StarRecord(level);
 
     /// <summary>The setting "Camera follows the track": 1 on, 0 (never written) off.</summary>
     public const string CameraFollowsTrack = "CameraFollowsTrack";
