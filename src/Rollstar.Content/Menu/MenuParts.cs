@@ -12,13 +12,18 @@ public sealed class Turntable : Component
     /// <summary>Degrees per second.</summary>
     public float speed = 40f;
 
+    /// <summary>Only there to look alive (the floating stars, not the shop's skin): it keeps still when the player
+    /// asked for less motion.</summary>
+    public bool decorative;
+
     protected override void Update()
     {
+        if (decorative && World.App.ReducedMotion) return;
         Transform.Rotate(System.Numerics.Vector3.UnitY, speed * Time.DeltaTime, Space.World);
     }
 }
 
-/// <summary>Bobs its object gently up and down around where it started.</summary>
+/// <summary>Bobs its object gently up and down around where it started (still with less motion asked for).</summary>
 public sealed class Bob : Component
 {
     public float height = 0.25f;
@@ -30,8 +35,10 @@ public sealed class Bob : Component
 
     protected override void Update()
     {
+        // Still, where it started, when the player asked for less motion.
         float t = (float)Time.GameTime;
-        Transform.LocalPosition = _home + new System.Numerics.Vector3(0, height * MathF.Sin((t / period + phase) * MathF.PI * 2f), 0);
+        float lift = World.App.ReducedMotion ? 0f : height * MathF.Sin((t / period + phase) * MathF.PI * 2f);
+        Transform.LocalPosition = _home + new System.Numerics.Vector3(0, lift, 0);
     }
 }
 
@@ -157,7 +164,8 @@ public sealed class MenuViews : Component
     public void Quit() => World.App.Quit();
 }
 
-/// <summary>Makes a UI element swell and shrink gently, in real time (it keeps going while a scene loads).</summary>
+/// <summary>Makes a UI element swell and shrink gently, in real time (it keeps going while a scene loads; still with
+/// less motion asked for).</summary>
 public sealed class Breathe : Component
 {
     public float amount = 0.08f;
@@ -165,7 +173,7 @@ public sealed class Breathe : Component
 
     protected override void Update()
     {
-        float s = 1f + amount * MathF.Sin((float)Time.RealTimeSinceStartup / period * MathF.PI * 2f);
+        float s = World.App.ReducedMotion ? 1f : 1f + amount * MathF.Sin((float)Time.RealTimeSinceStartup / period * MathF.PI * 2f);
         Transform.LocalScale = new System.Numerics.Vector3(s, s, 1f);
     }
 }

@@ -109,6 +109,9 @@ public static class Level1Scene
 
         ball.GetComponent<MovementScript>()!.clip = Clip(w, Synth.ExplosionName);
 
+        // The colour-blind-safe look (Settings, Access): patterns and shapes besides the colours.
+        if (DisplaySettings.ColourSafe(w.Prefs)) new GameObject(w, "Safe Look").AddComponent<SafeLook>();
+
         // A player's own level file: its problems show over the level, and with --watch each save builds
         // the level again.
         if (LevelChoice.ChosenPath(w) is not null)
@@ -200,7 +203,9 @@ public static class Level1Scene
     {
         var cam = new GameObject(w, "Main Camera") { Tag = Engine.Camera.MainCameraTag };
         var camera = cam.AddComponent<Engine.Camera>();
-        camera.fieldOfView = 62f;
+        camera.fieldOfView = DisplaySettings.DefaultFieldOfView;
+        // The player's field of view (Settings, Display), kept as it changes.
+        cam.AddComponent<FieldOfViewSetting>();
         camera.nearClipPlane = 0.1f;
         camera.farClipPlane = 400f;
         camera.skyColor = Color.FromHex("#5E9DE0");

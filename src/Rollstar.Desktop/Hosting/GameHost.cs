@@ -207,12 +207,12 @@ internal sealed class GameHost
         // Quiet while opening the window: without a display raylib prints several warnings of its own.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         // The world is built on a worker meanwhile; the window's thread takes it over before the first frame.
-        var start = WorldStart.Begin(this, _o.Width, _o.Height, _o.Mute);
-        var flags = ConfigFlags.ResizableWindow;
-        if (!_o.FixedStep) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
+        // The window as the player left it (size, full screen, vsync, frame cap), unless the command line says otherwise.
+        var window = WindowSettings.Opening(_o);
+        var start = WorldStart.Begin(this, window.Width, window.Height, _o.Mute);
+        Raylib.SetConfigFlags(window.Flags);
         StartTrace.Mark("window opening");
-        Raylib.InitWindow(_o.Width, _o.Height, Product.Name);
+        Raylib.InitWindow(window.Width, window.Height, Product.Name);
         StartTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
@@ -225,7 +225,7 @@ internal sealed class GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         WindowIcon.Apply();
-        try { return RunWindow(start); }
+        try { return RunWindow(start, window); }
         finally
         {
             StartTrace.Mark("run done");
@@ -236,7 +236,7 @@ internal sealed class GameHost
         }
     }
 
-    int RunWindow(WorldStart start)
+    int RunWindow(WorldStart start, WindowSettings window)
     {
         using var scene = new SceneRenderer();
         if (!scene.ShaderReady)
@@ -250,6 +250,7 @@ internal sealed class GameHost
         StartTrace.Mark("world taken");
         using var world = built;
         if (world is null) return ExitCodes.Usage;
+        window.Opened(world);
         // A player's loads fill the frame's spare time, so the loading bar moves as fast as the machine allows.
         // Scripted and screenshot runs keep the engine's one preparation step a frame: they repeat exactly.
         if (!_o.FixedStep) world.Scenes.AsyncBudgetPerFrame = SceneManager.RealTimeAsyncBudget;
@@ -285,7 +286,7 @@ internal sealed class GameHost
             if (f) everFocused = true;
             if (everFocused && f != focused) { focused = f; world.App.SetFocus(f); }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            window.Frame(world);
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
 
             InputFrame input;

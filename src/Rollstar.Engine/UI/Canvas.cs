@@ -47,6 +47,13 @@ public sealed class Canvas : Component
     /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ConstantScaleFactor { get => _constantScale; set { _constantScale = value; SettingChanged(); } }
 
+    Vector2? _uiScaleRoom;
+
+    /// <summary>How much room, in canvas units, the canvas's content needs (the reference resolution unless set):
+    /// the player's UI scale above 1 grows a canvas only as far as this much still fits the window. A HUD whose
+    /// parts sit in the corners needs less than a full-screen card does.</summary>
+    public Vector2? UiScaleRoom { get => _uiScaleRoom; set { _uiScaleRoom = value; SettingChanged(); } }
+
     void SettingChanged() { if (GameObject is not null) World.LayoutChanged(); }
 
     /// <summary>The canvas's own rectangle transform: the whole window in canvas units.</summary>
@@ -93,8 +100,22 @@ public sealed class Canvas : Component
             if (!IsRootCanvas) return RootCanvas.ScaleFactor;
             if (ScaleMode == CanvasScaleMode.ConstantPixelSize)
                 return ConstantScaleFactor > 0 && float.IsFinite(ConstantScaleFactor) ? ConstantScaleFactor : 1f;
-            return ScaleFor(ScreenSize, ReferenceResolution, MatchWidthOrHeight);
+            var screen = ScreenSize;
+            float s = ScaleFor(screen, ReferenceResolution, MatchWidthOrHeight);
+            return GameObject is null ? s : s * UiScaleFor(World.App.UiScale, screen, s, UiScaleRoom ?? ReferenceResolution);
         }
+    }
+
+    /// <summary>The part of the player's UI scale a canvas at <paramref name="fitted"/> pixels per unit takes: all of a
+    /// scale below 1; of one above 1, as much as leaves <paramref name="room"/> canvas units on the screen (never
+    /// less than 1).</summary>
+    public static float UiScaleFor(float uiScale, Vector2 screen, float fitted, Vector2 room)
+    {
+        if (!(uiScale > 0) || !float.IsFinite(uiScale)) return 1f;
+        if (uiScale <= 1f) return uiScale;
+        if (!(room.X > 0) || !(room.Y > 0) || !(fitted > 0)) return 1f;
+        float fits = MathF.Min(screen.X / (room.X * fitted), screen.Y / (room.Y * fitted));
+        return Math.Clamp(fits, 1f, uiScale);
     }
 
     /// <summary>The scale that fits <paramref name="reference"/> into <paramref name="screen"/>.</summary>

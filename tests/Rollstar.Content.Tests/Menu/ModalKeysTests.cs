@@ -165,6 +165,8 @@ public class ModalKeysTests
         },
         ["the settings' general page"] = () => SettingsPage(0),
         ["the settings' controls page"] = () => SettingsPage(1),
+        ["the settings' display page"] = () => SettingsPage(2),
+        ["the settings' access page"] = () => SettingsPage(3),
         ["the shop"] = () => InMenu(m => m.Object(N.ShopView), m => Views(m).ShowShop()),
         ["the quit card in the menu"] = () => InMenu(m => QuitPanel(m.World), m => AskToQuit(m.World)),
         ["the pause card"] = () => InPlay(2, g => g.PauseMenu, g => Nav(g.World).Pause()),

@@ -36,11 +36,11 @@ internal static class SettingsView
     /// <summary>The camera-follow switch: a short button at the end of the control column.</summary>
     static readonly Vector2 SwitchSize = new(120, 46);
 
-    static readonly Place DoneButton = Place.Bottom(new Vector2(220, 64), new Vector2(0, 34));
+    static readonly Place DoneButton = Place.Bottom(new Vector2(220, 64), new Vector2(0, 50));
     const float DoneFontSize = 28f;
 
-    /// <summary>The game's version: one small line under the done button, at the foot of the card.</summary>
-    static readonly Place VersionLine = Place.Bottom(new Vector2(500, 22), new Vector2(0, 7));
+    /// <summary>The game's version: one small line under the done button, clear of the card's soft shadow at its foot.</summary>
+    static readonly Place VersionLine = Place.Bottom(new Vector2(500, 22), new Vector2(0, 20));
 
     // ---------------------------------------------------------------- type
 
