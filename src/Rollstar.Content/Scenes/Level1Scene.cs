@@ -369,6 +369,7 @@ public static class Level1Scene
         var img = Ui.Image(parent, name, Sprites.Circle(256), new Vector2(size, size), color);
         var button = img.GameObject.AddComponent<Button>();
         button.TargetGraphic = img;
+        button.HoverGrowth = 0.05f;
         var glyph = Ui.Image(img, "Icon", icon, new Vector2(size * 0.5f, size * 0.5f), iconColor ?? Color.White);
         glyph.RaycastTarget = false;
         return button;

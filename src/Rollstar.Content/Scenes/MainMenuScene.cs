@@ -52,6 +52,8 @@ public static class MainMenuScene
         public const string NextSkinButton = "Next Skin Button";
         public const string BuyButton = "Buy Button";
         public const string PriceText = "Price Text";
+        /// <summary>The shop's line under the skin: a hint, or what a skin the money does not reach needs.</summary>
+        public const string ShopHint = "Shop Hint";
         public const string PlayButton = "Play Button";
         public const string SelectedButton = "Selected Button";
         public const string SettingsPanel = "Settings Panel";

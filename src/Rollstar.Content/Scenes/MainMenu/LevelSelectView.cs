@@ -33,8 +33,9 @@ internal static class LevelSelectView
     /// <summary>The watch button: a small disc on the tile's top right corner, standing a little over it.</summary>
     static readonly Place TileWatch = Place.TopRight(new Vector2(38, 38), new Vector2(10, 10));
 
-    /// <summary>The map card: how far it reaches past a tile's edges, and the white border round its map.</summary>
-    const float PreviewMargin = 16f, PreviewInset = 14f;
+    /// <summary>The map card: how far it reaches past its tile's edges (less than half the gap, so it never reaches a
+    /// neighbour), and the white border round its map.</summary>
+    const float PreviewMargin = 6f, PreviewInset = 8f;
 
     static readonly Place PageLabel = Place.Bottom(new Vector2(200, 30), new Vector2(0, 14));
     /// <summary>The page arrows, level with the card's centre, either side of it.</summary>
@@ -76,7 +77,8 @@ internal static class LevelSelectView
             var image = MenuKit.Picture(grid, Names.LevelButton(slot + 1), MenuArt.OpenTile, Place.Centre(tile, TileOffset(slot, tile)));
             var button = image.GameObject.AddComponent<Button>();
             // A locked tile keeps its own look: the lock says it all.
-            button.Colors = ColorBlock.Default with { Disabled = Color.White, Highlighted = new Color(1.0f, 0.97f, 0.88f) };
+            button.Colors = ColorBlock.Default with { Disabled = Color.White, Highlighted = new Color(1.16f, 1.12f, 1.02f) };
+            button.HoverGrowth = 0.03f;
 
             var number = MenuKit.Text(image, "Level Number", "1", TileNumber,
                 Place.Centre(new Vector2(tile.X, NumberHeight), new Vector2(0, NumberRaise)));
@@ -122,7 +124,7 @@ internal static class LevelSelectView
     }
 
     /// <summary>The map card of the level under the pointer or the focus: a white card a little larger than a
-    /// tile with the level's map on it, over the tiles (drawn after them) and letting every press through.</summary>
+    /// tile with the level's map on it, laid on that tile when it shows, letting every press through.</summary>
     static void Preview(RectTransform grid, LevelSelectMenu menu, Vector2 tile)
     {
         var size = tile + new Vector2(PreviewMargin * 2, PreviewMargin * 2);
@@ -133,6 +135,7 @@ internal static class LevelSelectView
         var inner = size - new Vector2(PreviewInset * 2, PreviewInset * 2);
         var map = Ui.Image(card, "Map", null, inner);
         map.RectTransform.Pin(Place.Centre(inner));
+        map.PreserveAspect = true;
         map.RaycastTarget = false;
         var preview = grid.GameObject.AddComponent<LevelPreview>();
         preview.menu = menu;
