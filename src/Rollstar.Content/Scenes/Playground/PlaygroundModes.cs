@@ -251,7 +251,7 @@ public sealed class PlaygroundModes : Component
     void RefreshLabels()
     {
         ModeLabel.Text = $"{PlayerName(Player)}  ·  {CameraName(CameraKind)} camera";
-        CameraButtonLabel.Text = "4  Camera: " + CameraName(CameraKind);
+        CameraButtonLabel.Text = "4  CAMERA: " + CameraName(CameraKind).ToUpperInvariant();
         for (int i = 0; i < PlayerButtons.Length; i++)
             PlayerButtons[i].GetComponent<Image>()!.Color = i == (int)Player ? Selected : Unselected;
 
