@@ -125,6 +125,8 @@ public static class RunnerScene
     static void BuildUi(World w, GameManager manager, OnClickEvents events)
     {
         var canvas = Ui.Canvas(w, "Canvas", new Vector2(1280, 720));
+        // A larger UI (Settings, Display) grows the runner's screen as far as its widest card still fits.
+        canvas.UiScaleRoom = new Vector2(1000, 600);
 
         // Progress: level badge, slider, next-level badge along the top.
         var bar = Ui.Element(canvas, "Progress Bar").Pin(new Vector2(0.5f, 1f), new Vector2(620, 80), new Vector2(0, -20));

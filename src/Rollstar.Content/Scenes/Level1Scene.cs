@@ -245,6 +245,8 @@ public static class Level1Scene
     static HudParts Hud(World w)
     {
         var canvas = Ui.Canvas(w, "HUD", Reference);
+        // A larger UI (Settings, Display) grows the HUD as far as its corners and its middle still keep apart.
+        canvas.UiScaleRoom = new Vector2(1000, 560);
 
         // Drags anywhere not on a control turn the camera: the field lies under everything else.
         var touch = Ui.Element(canvas, "TouchPanel").Stretch();
@@ -413,6 +415,8 @@ public static class Level1Scene
     static MenuParts Menus(World w, HudParts hud)
     {
         var canvas = Ui.Canvas(w, "MenuCanvas", Reference, sortOrder: 10);
+        // The level-complete card with the map beside it: as large as both still fit.
+        canvas.UiScaleRoom = new Vector2(CompleteCardSize.X + RunMapCardSize.X + RunMapCardGap + 60, CompleteCardSize.Y + 40);
         canvas.GameObject.Tag = Tags.MenuCanvas;
         var nav = new GameObject(w, "Navigation").AddComponent<PauseAndGameOverMenu>();
 
@@ -550,6 +554,7 @@ public static class Level1Scene
     static void WatchBar(World w, HudParts hud, MenuParts menus)
     {
         var canvas = Ui.Canvas(w, "Watch Canvas", Reference, sortOrder: 15);
+        canvas.UiScaleRoom = new Vector2(WatchBarSize.X + 60, 400);
         var watcher = canvas.GameObject.AddComponent<ReplayWatcher>();
         var bar = Ui.Image(canvas, "Watch Bar", Sprites.RoundedPanel(24), WatchBarSize, Glass);
         bar.RectTransform.Pin(new Vector2(0.5f, 1f), WatchBarSize, new Vector2(0, -104));
@@ -627,6 +632,7 @@ public static class Level1Scene
     internal static (GameObject Panel, Button Resume) PauseMenu(World w, PauseAndGameOverMenu nav, Component restartTarget, string restartAction)
     {
         var pauseCanvas = Ui.Canvas(w, "PauseCanvas", Reference, sortOrder: 20);
+        pauseCanvas.UiScaleRoom = new Vector2(640, 560);
         var pause = Ui.Panel(pauseCanvas, "PauseMenu", new Color(0.05f, 0.07f, 0.12f, 0.6f), cornerRadius: 0);
         var pauseCard = Card(pause, "Card", new Vector2(420, 470));
         Title(pauseCard, Texts.Paused, new Vector2(0.5f, 1f), new Vector2(0, -56));

@@ -37,6 +37,7 @@ public static class QuitConfirmView
     public static QuitConfirm Build(World w, Component quitTarget, string quitAction, Game.Audio.soundEffectAudio? sounds = null)
     {
         var canvas = Ui.Canvas(w, Names.Canvas, new Vector2(1280, 720), sortOrder: 50, matchWidthOrHeight: 1f);
+        canvas.UiScaleRoom = CardSize + new Vector2(80, 80); // a larger UI grows the card as far as it fits
         var overlay = Ui.Panel(canvas, Names.Panel, Overlay, cornerRadius: 0);
         var confirm = canvas.GameObject.AddComponent<QuitConfirm>();
         confirm.panel = overlay.GameObject;

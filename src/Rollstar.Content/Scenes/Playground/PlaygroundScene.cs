@@ -349,6 +349,8 @@ public static class PlaygroundScene
     {
         var ui = new Interface();
         var canvas = Ui.Canvas(w, "Playground canvas");
+        // A larger UI (Settings, Display) grows the row, the legend and the hint as far as they still fit side by side.
+        canvas.UiScaleRoom = new Vector2(1140, 560);
 
         // Title and mode, top left.
         var title = Ui.Label(canvas, "Title", "Playground", 30f, TextAnchor.MiddleLeft, new Vector2(320, 40));
