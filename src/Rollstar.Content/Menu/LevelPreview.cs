@@ -20,12 +20,15 @@ public sealed class LevelPreview : Component
     /// <summary>The card, and the picture on it.</summary>
     public GameObject? card;
     public Image? map;
+    /// <summary>The tile's star rating, shown again under the map.</summary>
+    public Image? stars;
 
     /// <summary>Seconds of real time a tile is pointed at or focused before its map shows, so a ring passing over
     /// the tiles does not flash their maps.</summary>
     public float dwell = 0.3f;
 
     EventSystem? _events;
+    bool _keysUsed;
     int _slot = -1, _level;
     double _wantedSince;
     MapSpriteJob? _job;
@@ -73,7 +76,8 @@ public sealed class LevelPreview : Component
         }
     }
 
-    /// <summary>The tile to show: the open one under the pointer, else the open one focused with the ring up; -1 for none.</summary>
+    /// <summary>The tile to show: the open one under the pointer, else the open one focused with the ring up once the
+    /// keys or the pad have moved it (the tile the menu opens on keeps its face); -1 for none.</summary>
     int Wanted(LevelButton[] tiles)
     {
         for (int i = 0; i < tiles.Length; i++)
@@ -81,7 +85,8 @@ public sealed class LevelPreview : Component
             if (Open(tiles[i]) is { IsPointerInside: true }) return i;
         }
 
-        if (_events is null || !_events.FocusRingShown) return -1;
+        if (World.Input.AnyPressThisFrame && World.Input.LastDevice != InputDevice.Pointer) _keysUsed = true;
+        if (_events is null || !_events.FocusRingShown || !_keysUsed) return -1;
         for (int i = 0; i < tiles.Length; i++)
         {
             if (Open(tiles[i]) is { IsFocused: true }) return i;
@@ -94,15 +99,16 @@ public sealed class LevelPreview : Component
     static Button? Open(LevelButton tile)
         => tile.Exists() && tile.GameObject.ActiveInHierarchy && tile.button is { Enabled: true } b ? b : null;
 
-    /// <summary>On the tile itself: a child of it, centred, drawn over its number and stars and under its watch button.</summary>
+    /// <summary>On the tile itself, as its back: a child of it, centred, over its number, stars and time (the card
+    /// shows the stars itself, under the map) and under its watch button.</summary>
     void Place(LevelButton tile)
     {
         if (!card.Exists()) return;
         var t = card.Transform;
         if (t.Parent != tile.Transform) t.SetParent(tile.Transform, false);
         card.RectTransform().AnchoredPosition = Vector2.Zero;
-        int under = tile.watchButton.Exists() ? tile.watchButton!.Transform.GetSiblingIndex() : tile.Transform.ChildCount - 1;
-        if (t.GetSiblingIndex() > under) t.SetSiblingIndex(under);
-        else if (t.GetSiblingIndex() < under - 1) t.SetSiblingIndex(under - 1);
+        t.SetSiblingIndex(tile.Transform.ChildCount - 1);
+        if (tile.watchButton.Exists()) tile.watchButton!.Transform.SetSiblingIndex(tile.Transform.ChildCount - 1);
+        if (stars.Exists()) stars!.Sprite = tile.LevelStar.Exists() && tile.LevelStar!.Star.Exists() ? tile.LevelStar.Star!.Sprite : null;
     }
 }

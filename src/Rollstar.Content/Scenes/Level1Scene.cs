@@ -415,8 +415,8 @@ public static class Level1Scene
     static MenuParts Menus(World w, HudParts hud)
     {
         var canvas = Ui.Canvas(w, "MenuCanvas", Reference, sortOrder: 10);
-        // The level-complete card with the map beside it: as large as both still fit.
-        canvas.UiScaleRoom = new Vector2(CompleteCardSize.X + RunMapCardSize.X + RunMapCardGap + 60, CompleteCardSize.Y + 40);
+        // The level-complete card, centred, with the map card to its left: as large as both still fit.
+        canvas.UiScaleRoom = new Vector2(2 * (CompleteCardSize.X / 2 + RunMapCardGap + RunMapCardSize.X) + 40, CompleteCardSize.Y + 60);
         canvas.GameObject.Tag = Tags.MenuCanvas;
         var nav = new GameObject(w, "Navigation").AddComponent<PauseAndGameOverMenu>();
 
@@ -434,7 +434,8 @@ public static class Level1Scene
         Card(complete, "Card", CompleteCardSize);
         Title(complete, Texts.LevelComplete, new Vector2(0.5f, 0.5f), new Vector2(0, 240));
         var reward = Ui.Label(complete, "Reward", "+20$", 32f, TextAnchor.MiddleCenter, new Vector2(300, 44));
-        reward.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(300, 44), new Vector2(0, -24));
+        // Under "New best!" with a little air, above the buttons.
+        reward.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(300, 44), new Vector2(0, -42));
         reward.Color = Accent;
         reward.FontStyle = FontStyle.Bold;
         var buttons = Ui.Element(complete, "Buttons", new Vector2(520, 80));

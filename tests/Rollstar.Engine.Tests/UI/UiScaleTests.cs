@@ -3,8 +3,9 @@ using Rollstar.Engine.UI;
 
 namespace Rollstar.Engine.Tests.UI;
 
-/// <summary>The player's UI scale: below 1 every canvas shrinks by it; above 1 a canvas grows by it only as far as
-/// the room its content needs still fits the window, and never below its own fit.</summary>
+/// <summary>The player's UI scale: a canvas that says how much room its content needs grows by it only as far as
+/// that room still fits the window, and shrinks where the window is too narrow for the room; one that does not
+/// shrinks by a scale below 1 and never grows past its reference.</summary>
 public class UiScaleTests
 {
     public static TheoryData<float, float, float, float, float, float> Cases => new()
@@ -17,7 +18,8 @@ public class UiScaleTests
         { 1.5f, 1280, 720, 1000, 560, 1.28f },         // a HUD grows as far as its 1000 units still fit
         { 1.5f, 1280, 720, 600, 400, 1.5f },           // a small card takes the whole of it
         { 2f, 1920, 1080, 640, 560, 1.9285714f },      // 1.5 to fit, then as far as 560 units of height still fit
-        { 1.5f, 1024, 768, 1000, 560, 1.0666667f },    // narrower than the room: no growth, never a shrink
+        { 1.5f, 1024, 768, 1000, 560, 1.024f },        // narrower: as far as 1000 units still fit the 1024 pixels
+        { 1f, 1024, 768, 1200, 640, 0.8533333f },      // too narrow for the room at all: shrunk to fit it
     };
 
     [Theory]

@@ -36,6 +36,9 @@ internal static class LevelSelectView
     /// <summary>The map card: how far it reaches past its tile's edges (less than half the gap, so it never reaches a
     /// neighbour), and the white border round its map.</summary>
     const float PreviewMargin = 6f, PreviewInset = 8f;
+    static readonly Color MapGround = Color.FromHex("#1A1E2C"); // the map picture's own background
+    /// <summary>The tile's stars on the card, under the map.</summary>
+    static readonly Vector2 PreviewStars = new(84, 26);
 
     static readonly Place PageLabel = Place.Bottom(new Vector2(200, 30), new Vector2(0, 14));
     /// <summary>The page arrows, level with the card's centre, either side of it.</summary>
@@ -128,19 +131,26 @@ internal static class LevelSelectView
     static void Preview(RectTransform grid, LevelSelectMenu menu, Vector2 tile)
     {
         var size = tile + new Vector2(PreviewMargin * 2, PreviewMargin * 2);
-        var card = Ui.Image(grid, Names.LevelPreview, MenuArt.Card(24, 12), size, MenuArt.CardWhite);
+        // The map's own dark ground, rounded as the tile is.
+        var card = Ui.Image(grid, Names.LevelPreview, Sprites.RoundedPanel(16), size, MapGround);
         card.Type = ImageType.Sliced;
         card.RectTransform.Pin(Place.Centre(size));
         card.RaycastTarget = false;
-        var inner = size - new Vector2(PreviewInset * 2, PreviewInset * 2);
-        var map = Ui.Image(card, "Map", null, inner);
-        map.RectTransform.Pin(Place.Centre(inner));
+        // The map fills the card's top, the tile's stars go under it.
+        var mapSize = new Vector2(size.X - PreviewInset * 2, size.Y - PreviewInset * 2 - PreviewStars.Y);
+        var map = Ui.Image(card, "Map", null, mapSize);
+        map.RectTransform.Pin(Place.Top(mapSize, new Vector2(0, -PreviewInset)));
         map.PreserveAspect = true;
         map.RaycastTarget = false;
+        var stars = Ui.Image(card, "Stars", null, PreviewStars);
+        stars.RectTransform.Pin(Place.Bottom(PreviewStars, new Vector2(0, PreviewInset - 2)));
+        stars.PreserveAspect = true;
+        stars.RaycastTarget = false;
         var preview = grid.GameObject.AddComponent<LevelPreview>();
         preview.menu = menu;
         preview.card = card.GameObject;
         preview.map = map;
+        preview.stars = stars;
         card.GameObject.SetActive(false);
     }
 

@@ -75,8 +75,8 @@ internal static class SettingsView
         }
         highlight.buttons = images;
 
-        SwitchRow<CameraFollowToggle>(kit, card, "Camera Follow Caption", "Camera follows the track", Names.CameraFollowButton, FollowRow);
-        SwitchRow<GhostToggle>(kit, card, "Ghost Caption", "Ghost of your best run", Names.GhostButton, GhostRow);
+        SwitchRow<CameraFollowToggle>(kit, card, "Camera Follow Caption", "CAMERA FOLLOWS THE TRACK", Names.CameraFollowButton, FollowRow);
+        SwitchRow<GhostToggle>(kit, card, "Ghost Caption", "GHOST OF YOUR BEST RUN", Names.GhostButton, GhostRow);
 
         var close = kit.Raised(card, Names.CloseSettingsButton, "DONE", MenuArt.Coral, DoneButton, DoneFontSize);
         close.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
