@@ -178,7 +178,7 @@ public static class RunnerScene
         });
         var quit = PillButton(canvas, "Quit Button", Texts.Quit, new Vector2(24, -138), Ink);
         // Quit asks first.
-        quit.OnClick.AddCall(Scenes.QuitConfirmView.Build(w, events, nameof(OnClickEvents.QuitGame)), nameof(Scenes.QuitConfirm.Ask));
+        quit.OnClick.AddCall(Scenes.QuitConfirmView.Build(w, events, nameof(OnClickEvents.QuitGame), room: canvas.UiScaleRoom), nameof(Scenes.QuitConfirm.Ask));
 
         // Start: a big button at the bottom with the one rule of the game above it.
         // Above the player, over the track ahead, and clear of the banner at the bottom.

@@ -633,7 +633,7 @@ public static class Level1Scene
     internal static (GameObject Panel, Button Resume) PauseMenu(World w, PauseAndGameOverMenu nav, Component restartTarget, string restartAction)
     {
         var pauseCanvas = Ui.Canvas(w, "PauseCanvas", Reference, sortOrder: 20);
-        pauseCanvas.UiScaleRoom = new Vector2(640, 560);
+        pauseCanvas.UiScaleRoom = PauseRoom;
         var pause = Ui.Panel(pauseCanvas, "PauseMenu", new Color(0.05f, 0.07f, 0.12f, 0.6f), cornerRadius: 0);
         var pauseCard = Card(pause, "Card", new Vector2(420, 470));
         Title(pauseCard, Texts.Paused, new Vector2(0.5f, 1f), new Vector2(0, -56));
@@ -641,7 +641,7 @@ public static class Level1Scene
         MenuButton(pauseCard, "Restart", Texts.Restart, Calm, new Vector2(0, -10), restartTarget, restartAction);
         MenuButton(pauseCard, "MainMenu", Texts.MainMenu, Calm, new Vector2(0, -90), nav, nameof(PauseAndGameOverMenu.MainMenu));
         // Quit asks first.
-        var quit = QuitConfirmView.Build(w, nav, nameof(PauseAndGameOverMenu.Quit));
+        var quit = QuitConfirmView.Build(w, nav, nameof(PauseAndGameOverMenu.Quit), room: PauseRoom);
         MenuButton(pauseCard, "Quit", Texts.Quit, Stop, new Vector2(0, -170), quit, nameof(QuitConfirm.Ask));
         // Keys and pads: the focus starts on Resume, and back (Esc, the pad's East button) resumes.
         var scope = pause.GameObject.AddComponent<FocusScope>();
@@ -650,6 +650,9 @@ public static class Level1Scene
         pause.GameObject.SetActive(false);
         return (pause.GameObject, resume);
     }
+
+    /// <summary>The room the pause card needs: a larger UI grows it (and the card that asks before quitting) this far.</summary>
+    static readonly Vector2 PauseRoom = new(640, 560);
 
     static ButtonShortcut Set(this ButtonShortcut shortcut, Key key, string inputButton, params Button[] buttons)
     {

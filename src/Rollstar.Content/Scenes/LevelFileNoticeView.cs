@@ -41,7 +41,8 @@ public static class LevelFileNoticeView
     public static LevelFileNotice Build(World w, bool inPlay, soundEffectAudio? sounds = null)
     {
         var canvas = Ui.Canvas(w, Names.Canvas, new Vector2(1280, 720), sortOrder: 40, matchWidthOrHeight: 1f);
-        canvas.UiScaleRoom = CardSize + new Vector2(60, 60); // a larger UI grows the card as far as it fits
+        // Over a level a larger UI grows the card as it grows the HUD, as far as it fits; over the menu it keeps the menu's size.
+        if (inPlay) canvas.UiScaleRoom = CardSize + new Vector2(60, 60);
         var notice = canvas.GameObject.AddComponent<LevelFileNotice>();
         var overlay = Ui.Panel(canvas, Names.Panel, Overlay, cornerRadius: 0);
         notice.panel = overlay.GameObject;

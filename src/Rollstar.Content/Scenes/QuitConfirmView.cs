@@ -33,11 +33,13 @@ public static class QuitConfirmView
     static readonly Color Overlay = MenuArt.Ink.WithAlpha(0.6f);
 
     /// <summary>Builds the card, hidden; its QUIT calls <paramref name="quitAction"/> on <paramref name="quitTarget"/>.
-    /// The returned component's <see cref="QuitConfirm.Ask"/> shows it (bind the screen's quit button to it).</summary>
-    public static QuitConfirm Build(World w, Component quitTarget, string quitAction, Game.Audio.soundEffectAudio? sounds = null)
+    /// The returned component's <see cref="QuitConfirm.Ask"/> shows it (bind the screen's quit button to it). A larger
+    /// UI grows it as it grows the screen it is over: as far as <paramref name="room"/> canvas units still fit (that
+    /// screen's own room; the whole reference size, so never larger than the menu, when none is given).</summary>
+    public static QuitConfirm Build(World w, Component quitTarget, string quitAction, Game.Audio.soundEffectAudio? sounds = null, Vector2? room = null)
     {
         var canvas = Ui.Canvas(w, Names.Canvas, new Vector2(1280, 720), sortOrder: 50, matchWidthOrHeight: 1f);
-        canvas.UiScaleRoom = CardSize + new Vector2(80, 80); // a larger UI grows the card as far as it fits
+        if (room is { } r) canvas.UiScaleRoom = r;
         var overlay = Ui.Panel(canvas, Names.Panel, Overlay, cornerRadius: 0);
         var confirm = canvas.GameObject.AddComponent<QuitConfirm>();
         confirm.panel = overlay.GameObject;
