@@ -57,6 +57,53 @@ public class RealKeysWindowTests
     }
 }
 
+public class QuickPressWindowTests
+{
+    /// <summary>A press let go at once, as a quick tap does (xdotool's click and key send the press and the release
+    /// together, so both fall between two frames): on a fresh first menu a click on level 1's tile, or one Return,
+    /// still opens level 1. Each run is repeated: a press that was kept only by luck would not hold three times.</summary>
+    [XdotoolTheory]
+    [InlineData("click")]
+    [InlineData("key")]
+    public void A_press_let_go_within_one_frame_still_counts(string press)
+    {
+        for (int run = 0; run < 3; run++)
+        {
+            using var tmp = new TempDir();
+            string script = tmp.File("press.sh");
+            File.WriteAllText(script, """
+                #!/bin/bash
+                "$GAME_HOST" "$GAME_DLL" --screenshot "$SHOT" --frames 400 --data-dir "$DATA" --mute &
+                game=$!
+                wid=$(xdotool search --sync --name '^Rollstar' | head -1)
+                for i in $(seq 600); do grep -q "Main Menu" "$DATA/rollstar.log" 2>/dev/null && break; sleep 0.1; done
+                sleep 1
+                # Through the server's test device, as a real mouse and keyboard press: down and up at once.
+                if [ "$PRESS" = click ]; then xdotool mousemove --window "$wid" 360 300; sleep 0.5; xdotool click 1; else xdotool key Return; fi
+                wait $game
+                """.Replace("\r", ""));
+            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) psi.ArgumentList.Add(a);
+            psi.Environment["GAME_HOST"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+            psi.Environment["GAME_DLL"] = GameProcess.Dll;
+            psi.Environment["SHOT"] = tmp.File("shot.png");
+            psi.Environment["DATA"] = tmp.File("data");
+            psi.Environment["PRESS"] = press;
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(120_000))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException("the windowed run did not finish");
+            }
+            Assert.True(p.ExitCode == 0, err.Result);
+            var prefs = PreferenceStore.InFolder(tmp.File("data"));
+            Assert.True(prefs.GetInt(PreferenceKeys.ClickedLevel) == 1, $"run {run + 1}: the quick {press} did not open level 1\n{err.Result}");
+        }
+    }
+}
+
 /// <summary>A theory that sends real input to a window: skipped, with the reason, where xvfb-run or xdotool is not installed.</summary>
 public sealed class XdotoolTheoryAttribute : TheoryAttribute
 {
