@@ -126,14 +126,18 @@ public class DisplayWindowTests
             click 706 158      # DISPLAY
             click 685 201      # 1600 x 900
             sleep 1
-            xdotool getwindowgeometry "$wid" | grep Geometry > "$DATA/first.txt"
+            # The window's size as the server has it (looked up again until the window answers).
+            geometry() { for i in $(seq 30); do w=$(xdotool search --name '^Rollstar' | tail -1); xdotool getwindowgeometry "$w" 2>/dev/null | grep Geometry && return; sleep 0.3; done; }
+            geometry > "$DATA/first.txt"
             kill $game; wait $game
-            "$GAME_HOST" "$GAME_DLL" --frames 200 --data-dir "$DATA" --mute &
+            rm -f "$DATA/rollstar.log"
+            "$GAME_HOST" "$GAME_DLL" --frames 900 --data-dir "$DATA" --mute &
             game=$!
-            wid=$(xdotool search --sync --name '^Rollstar' | head -1)
-            sleep 2
-            xdotool getwindowgeometry "$wid" | grep Geometry > "$DATA/second.txt"
-            wait $game
+            xdotool search --sync --name '^Rollstar' > /dev/null
+            for i in $(seq 600); do grep -q "Main Menu" "$DATA/rollstar.log" 2>/dev/null && break; sleep 0.1; done
+            sleep 1
+            geometry > "$DATA/second.txt"
+            kill $game; wait $game
             """.Replace("\r", ""));
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "bash", script }) psi.ArgumentList.Add(a);
