@@ -282,6 +282,12 @@ public sealed class Hover : Component
 
     protected override void Update()
     {
+        // Still, turned as it was laid, when the player asked for less motion.
+        if (World.App.ReducedMotion)
+        {
+            if (Transform.LocalPosition != _rest) Transform.LocalPosition = _rest;
+            return;
+        }
         float t = (float)(Time.GameTime % 3600.0);
         // A turn about the vertical alone: one angle to take the sine of, not three (a track has many stars).
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, t * DegreesPerSecond % 360f * Mathf.Deg2Rad);

@@ -91,6 +91,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _frame++;
         _variants.Log = world.Log;
         var reg = world.Rendering();
+        // The graphics quality chosen in the settings: how many shadows, which sky, how many particles.
+        var quality = RenderQuality.For(world.App.QualityLevel);
         ReleaseLeftScenes(world, reg);
         var cam = Camera.MainIn(world) ?? (reg.Cameras.Count > 0 ? reg.Cameras[0] : null);
         if (cam is null)
@@ -119,7 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        _shadows.Begin(reg, _light);
+        _shadows.Begin(reg, _light, quality.ShadowCasters);
         RefreshStatic(world, reg);
 
         // Opaque: static batches, then moving renderers grouped by material.
@@ -144,8 +146,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _opaque.Sort();
         foreach (var (r, _, _) in _opaque) Draw(_cache.Mesh(r.Mesh!), r.Material!, r.Transform.LocalToWorldMatrix, r.WorldBounds);
 
-        // The sky goes where no opaque geometry is, before anything is blended over it.
-        DrawSky(cam, viewProj);
+        // The sky goes where no opaque geometry is, before anything is blended over it (at LOW the clear colour is it).
+        if (quality.GradientSky) DrawSky(cam, viewProj);
 
         // Transparent: static ones, then moving ones farthest first, without writing depth.
         Rlgl.DisableDepthMask();
@@ -154,7 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _transparent.Sort((a, b) => b.D.CompareTo(a.D));
         foreach (var (r, _) in _transparent) Draw(_cache.Mesh(r.Mesh!), r.Material!, r.Transform.LocalToWorldMatrix, r.WorldBounds);
 
-        DrawParticles(reg, view, camPos, cam);
+        DrawParticles(reg, view, camPos, cam, quality.ParticleStride);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
 
@@ -368,7 +370,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Triangles += 2;
     }
 
-    void DrawParticles(RenderRegistry reg, Matrix4x4 view, Vector3 camPos, Camera cam)
+    /// <summary>The particles, every <paramref name="stride"/>th of each system (1: all of them).</summary>
+    void DrawParticles(RenderRegistry reg, Matrix4x4 view, Vector3 camPos, Camera cam, int stride)
     {
         // Camera right and up in world space (rows of the view matrix's rotation).
         var right = new Vector3(view.M11, view.M21, view.M31);
@@ -386,8 +389,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.EnableDepthMask();
                 var gpu = _cache.Mesh(ps.Mesh);
                 var mat = ps.Material ?? DefaultParticleMaterial;
+                int m = 0;
                 foreach (ref readonly var p in ps.Particles)
                 {
+                    if (m++ % stride != 0) continue;
                     var c = ps.ColorOf(p) * tint;
                     var axis = Vector3.Normalize(new Vector3(MathF.Sin(p.Random * 40f), 1f, MathF.Cos(p.Random * 40f)));
                     var world = Matrix4x4.CreateScale(ps.SizeOf(p)) * Matrix4x4.CreateFromAxisAngle(axis, p.Rotation * Mathf.Deg2Rad) * Matrix4x4.CreateTranslation(p.Position);
@@ -406,8 +411,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableBackfaceCulling();
             Rlgl.SetTexture(texture.Id);
             Rlgl.Begin(DrawMode.Quads);
+            int n = 0;
             foreach (ref readonly var p in ps.Particles)
             {
+                if (n++ % stride != 0) continue;
                 var c = ps.ColorOf(p) * tint;
                 float d = Vector3.Distance(camPos, p.Position);
                 float fogT = Math.Clamp((d - f0) / (f1 - f0), 0f, 1f);

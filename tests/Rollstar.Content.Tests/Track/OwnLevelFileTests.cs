@@ -8,6 +8,7 @@ using Rollstar.Content.Track;
 using Rollstar.Engine;
 using Rollstar.Engine.Tests;
 using Rollstar.Engine.UI;
+using Rollstar.Game.Flow;
 using Rollstar.Game.Level;
 using Rollstar.Game.Replays;
 using N = Rollstar.Content.Scenes.LevelFileNoticeView.Names;
@@ -84,6 +85,69 @@ public sealed class OwnLevelFileTests : IDisposable
         Assert.Equal(mine, LevelSet.Of(menu.World).FilePath);
         Assert.Equal(1, menu.Levels.totalLevel);
         Assert.Equal("Levels of mine.txt", menu.Get<Label>(MainMenuScene.Names.LevelFileText).Text);
+    }
+
+    static int StarsShown(LevelButton button)
+    {
+        var sprite = button.LevelStar!.Star!.Sprite;
+        for (int stars = 0; stars <= 3; stars++)
+            if (ReferenceEquals(sprite, Rollstar.Content.Menu.GameSprites.StarRating(stars))) return stars;
+        throw new InvalidOperationException($"level {button.rlevel} shows {sprite}, not a star rating");
+    }
+
+    static bool Open(LevelButton button) => button.button!.Interactable && button.LevelStar!.GameObject.ActiveInHierarchy;
+
+    /// <summary>Puts the ball in the goal and waits for the level-complete panel.</summary>
+    static void Finish(MenuWorld menu)
+    {
+        var w = menu.World;
+        var goal = w.FindFirst<LevelUnlocker>()!;
+        w.FindWithTag("Player")!.Transform.Position = goal.Transform.TransformPoint(goal.GetComponent<Engine.BoxCollider>()!.Center);
+        Assert.True(menu.Run.RunUntil(() => w.FindWithTag("MenuCanvas")!.Transform.GetChild(1).GameObject.ActiveInHierarchy, 600));
+    }
+
+    [Fact]
+    public void A_new_level_file_starts_with_level_one_open_and_no_stars_and_keeps_its_own_while_the_shipped_levels_keep_theirs()
+    {
+        string file = Write(TwoLevels);
+        var folder = MenuWorld.NewFolder();
+        string? chosen = file;
+        using var menu = new MenuWorld(folder, preferences: p =>
+        {
+            p.SetInt(LevelSelectMenu.UnlockLevel, 5);
+            for (int level = 1; level <= 4; level++) p.SetFloat(LevelSelectMenu.StarRecordKey(level), 100f);
+        }, beforeMenu: w => LevelChoice.Open(w, chosen, watch: false));
+
+        // The file's own levels: level 1 open with no stars, level 2 locked, though the shipped levels are further on.
+        Assert.Equal(0, StarsShown(menu.LevelButton(1)));
+        Assert.True(Open(menu.LevelButton(1)));
+        Assert.False(Open(menu.LevelButton(2)));
+
+        // Level 1 of the file played to its goal: its rating and the next level are the file's.
+        menu.Click(MainMenuScene.Names.LevelButton(1));
+        Assert.True(menu.Run.RunUntil(() => menu.World.Scenes.ActiveSceneName == GameContent.PlayScene && menu.World.FindWithTag("Player") is not null, 600));
+        menu.Run.Frame(2);
+        Finish(menu);
+        var prefs = menu.World.Prefs;
+        string key = LevelSet.Of(menu.World).Key;
+        Assert.Equal(2, prefs.GetInt("Levels." + key + ".UnlockLevel"));
+        Assert.Equal(5, prefs.GetInt("UnlockLevel"));
+        for (int level = 1; level <= 4; level++) Assert.Equal(100f, prefs.GetFloat("Level" + level));
+        menu.World.Scenes.Load(MainMenuScene.Name);
+        menu.Run.Frame(3);
+        Assert.True(Open(menu.LevelButton(2)));
+        Assert.False(Open(menu.LevelButton(3)));
+
+        // After a restart the file's levels are as they were left; without it, the shipped levels are as they were.
+        menu.Restart();
+        Assert.True(Open(menu.LevelButton(2)));
+        chosen = null;
+        menu.Restart();
+        Assert.True(LevelSet.Of(menu.World).IsShipped);
+        for (int slot = 1; slot <= 5; slot++) Assert.True(Open(menu.LevelButton(slot)), $"shipped level {slot} is not open");
+        Assert.False(Open(menu.LevelButton(6)));
+        for (int slot = 1; slot <= 4; slot++) Assert.Equal(3, StarsShown(menu.LevelButton(slot)));
+        Assert.Equal(0, StarsShown(menu.LevelButton(5)));
     }
 
     /// <summary>Files the game must refuse, and a part of what the panel then says.</summary>

@@ -30,6 +30,8 @@ internal static class AdvertButton
 
         var result = MenuKit.Text(view, Names.AdResultText, "", ResultLine, Result);
         result.OutlineColor = MenuArt.Ink; // white on the light meadow needs a dark rim to be read
+        // How the advert went is news for a few seconds, not for the rest of the visit.
+        result.GameObject.AddComponent<FadeAway>();
         advert.debugText = result;
     }
 }

@@ -33,8 +33,12 @@ internal static class LevelSelectView
     /// <summary>The watch button: a small disc on the tile's top right corner, standing a little over it.</summary>
     static readonly Place TileWatch = Place.TopRight(new Vector2(38, 38), new Vector2(10, 10));
 
-    /// <summary>The map card: how far it reaches past a tile's edges, and the white border round its map.</summary>
-    const float PreviewMargin = 16f, PreviewInset = 14f;
+    /// <summary>The map card: how far it reaches past its tile's edges (less than half the gap, so it never reaches a
+    /// neighbour), and the white border round its map.</summary>
+    const float PreviewMargin = 6f, PreviewInset = 8f;
+    static readonly Color MapGround = Color.FromHex("#1A1E2C"); // the map picture's own background
+    /// <summary>The tile's stars on the card, under the map.</summary>
+    static readonly Vector2 PreviewStars = new(84, 26);
 
     static readonly Place PageLabel = Place.Bottom(new Vector2(200, 30), new Vector2(0, 14));
     /// <summary>The page arrows, level with the card's centre, either side of it.</summary>
@@ -76,7 +80,8 @@ internal static class LevelSelectView
             var image = MenuKit.Picture(grid, Names.LevelButton(slot + 1), MenuArt.OpenTile, Place.Centre(tile, TileOffset(slot, tile)));
             var button = image.GameObject.AddComponent<Button>();
             // A locked tile keeps its own look: the lock says it all.
-            button.Colors = ColorBlock.Default with { Disabled = Color.White, Highlighted = new Color(1.0f, 0.97f, 0.88f) };
+            button.Colors = ColorBlock.Default with { Disabled = Color.White, Highlighted = new Color(1.16f, 1.12f, 1.02f) };
+            button.HoverGrowth = 0.03f;
 
             var number = MenuKit.Text(image, "Level Number", "1", TileNumber,
                 Place.Centre(new Vector2(tile.X, NumberHeight), new Vector2(0, NumberRaise)));
@@ -122,22 +127,30 @@ internal static class LevelSelectView
     }
 
     /// <summary>The map card of the level under the pointer or the focus: a white card a little larger than a
-    /// tile with the level's map on it, over the tiles (drawn after them) and letting every press through.</summary>
+    /// tile with the level's map on it, laid on that tile when it shows, letting every press through.</summary>
     static void Preview(RectTransform grid, LevelSelectMenu menu, Vector2 tile)
     {
         var size = tile + new Vector2(PreviewMargin * 2, PreviewMargin * 2);
-        var card = Ui.Image(grid, Names.LevelPreview, MenuArt.Card(24, 12), size, MenuArt.CardWhite);
+        // The map's own dark ground, rounded as the tile is.
+        var card = Ui.Image(grid, Names.LevelPreview, Sprites.RoundedPanel(16), size, MapGround);
         card.Type = ImageType.Sliced;
         card.RectTransform.Pin(Place.Centre(size));
         card.RaycastTarget = false;
-        var inner = size - new Vector2(PreviewInset * 2, PreviewInset * 2);
-        var map = Ui.Image(card, "Map", null, inner);
-        map.RectTransform.Pin(Place.Centre(inner));
+        // The map fills the card's top, the tile's stars go under it.
+        var mapSize = new Vector2(size.X - PreviewInset * 2, size.Y - PreviewInset * 2 - PreviewStars.Y);
+        var map = Ui.Image(card, "Map", null, mapSize);
+        map.RectTransform.Pin(Place.Top(mapSize, new Vector2(0, -PreviewInset)));
+        map.PreserveAspect = true;
         map.RaycastTarget = false;
+        var stars = Ui.Image(card, "Stars", null, PreviewStars);
+        stars.RectTransform.Pin(Place.Bottom(PreviewStars, new Vector2(0, PreviewInset - 2)));
+        stars.PreserveAspect = true;
+        stars.RaycastTarget = false;
         var preview = grid.GameObject.AddComponent<LevelPreview>();
         preview.menu = menu;
         preview.card = card.GameObject;
         preview.map = map;
+        preview.stars = stars;
         card.GameObject.SetActive(false);
     }
 
