@@ -72,6 +72,14 @@ public static class MainMenuScene
         public const string CloseSettingsButton = "Close Settings Button";
         public const string CameraFollowButton = "Camera Follow Button";
         public const string GhostButton = "Ghost Button";
+        /// <summary>The settings' page of the run clock and the ghost's run, on the settings panel.</summary>
+        public const string RaceCard = "Race Card";
+        public const string ClockButton = "Clock Button";
+        public const string GhostBestButton = "Ghost Best Button";
+        public const string GhostMedalButton = "Ghost Medal Button";
+        public const string CloseRaceButton = "Close Race Button";
+        /// <summary>The medals won, counted on the level select.</summary>
+        public const string MedalCount = "Medal Count";
         public const string VersionText = "Version Text";
         public const string SaveNotice = "Save Notice";
         public const string SaveNoticeText = "Save Notice Text";
@@ -203,6 +211,7 @@ public static class MainMenuScene
 
         var settingsPanel = SettingsView.Build(kit, volumes, settings, views);
         var controlsCard = ControlsView.Build(kit, settingsPanel, views);
+        var (raceCard, raceDone) = RaceView.Build(kit, settingsPanel, views);
         settingsPanel.SetActive(false);
 
         // Active at first: it hides itself when the save manager has nothing to tell.
@@ -240,8 +249,8 @@ public static class MainMenuScene
         Button CloseButton(string name) => settingsPanel.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == name);
         settingsScope.CancelButton = CloseButton(Names.CloseSettingsButton);
         views.settingsScope = settingsScope;
-        views.settingsPages = [settingsPanel.Transform.Find(Names.SettingsCard)!.GameObject, controlsCard];
-        views.settingsCloseButtons = [CloseButton(Names.CloseSettingsButton), CloseButton(Names.CloseControlsButton)];
+        views.settingsPages = [settingsPanel.Transform.Find(Names.SettingsCard)!.GameObject, controlsCard, raceCard];
+        views.settingsCloseButtons = [CloseButton(Names.CloseSettingsButton), CloseButton(Names.CloseControlsButton), raceDone];
         loading.AddComponent<FocusScope>(); // nothing to press while a level loads
 
         views.levelView = levelView.GameObject;
