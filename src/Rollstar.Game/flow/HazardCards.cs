@@ -34,7 +34,7 @@ public sealed class HazardCards : Component
     readonly Queue<HazardKind> _waiting = new();
     MovementScript? _ball;
     RunEndReason? _end;
-    int _next;
+    bool[] _told = [];
     double _shownUntil = double.NegativeInfinity;
 
     /// <summary>The kind on the card now, or null.</summary>
@@ -64,6 +64,8 @@ public sealed class HazardCards : Component
                 }
             }
         }
+
+        _told = new bool[_ahead.Count];
     }
 
     static int Bit(HazardKind kind) => 1 << Math.Clamp(kind.Id, 0, 30);
@@ -88,10 +90,13 @@ public sealed class HazardCards : Component
         }
 
         var at = _ball.Transform.Position;
-        while (_next < _ahead.Count && (_ahead[_next].Piece.Position - at).LengthSquared() <= lookAhead * lookAhead)
+        for (int i = 0; i < _ahead.Count; i++)
         {
-            _waiting.Enqueue(_ahead[_next].Kind);
-            _next++;
+            if (!_told[i] && (_ahead[i].Piece.Position - at).LengthSquared() <= lookAhead * lookAhead)
+            {
+                _told[i] = true;
+                _waiting.Enqueue(_ahead[i].Kind);
+            }
         }
 
         if (Showing is null && _waiting.Count > 0)
