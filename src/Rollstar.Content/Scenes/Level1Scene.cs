@@ -465,11 +465,11 @@ public static class Level1Scene
 
     /// <summary>The level-complete card: tall enough for the rating, the run's times, the reward, the medals and two rows
     /// of buttons; it reaches further down than up (<see cref="CompleteCardOffset"/>) for the medals.</summary>
-    static readonly Vector2 CompleteCardSize = new(560, 630);
-    static readonly Vector2 CompleteCardOffset = new(0, -20);
+    static readonly Vector2 CompleteCardSize = new(560, 640);
+    static readonly Vector2 CompleteCardOffset = new(0, -25);
 
     /// <summary>How far the buttons stand below where they stood before the medal row came in.</summary>
-    const float MedalRowRoom = 70f;
+    const float MedalRowRoom = 80f;
 
     /// <summary>The run's time, the best, "New best!" and the replay buttons, on the level-complete panel.</summary>
     static RunResultsView RunTimes(Image complete)
@@ -494,7 +494,7 @@ public static class Level1Scene
         view.SaveCaption!.FontSize = 26f;
         view.WatchButton = MenuButton(row, WatchButtonName, "WATCH", Calm, new Vector2(128, 0), view, nameof(RunResultsView.Watch), width: 244);
         view.WatchButton.GetComponentInChildren<Label>()!.FontSize = 26f;
-        view.Medals = RunViews.MedalRow(complete, new Vector2(0, -92));
+        view.Medals = RunViews.MedalRow(complete, new Vector2(0, -104));
         return view;
     }
 

@@ -22,7 +22,7 @@ internal static class RunViews
     /// <summary>The clock's chip: under the stars' chip at the top left.</summary>
     static readonly Vector2 ClockSize = new(280, 100), ClockOffset = new(24, -100);
     /// <summary>The split's chip: under the clock's.</summary>
-    static readonly Vector2 SplitSize = new(132, 48), SplitOffset = new(24, -100 - 100 - 10);
+    static readonly Vector2 SplitSize = new(150, 48), SplitOffset = new(24, -100 - 100 - 10);
     /// <summary>The reason by the ball.</summary>
     static readonly Vector2 ReasonSize = new(230, 60);
     /// <summary>The first-time card: under the banner, across the middle.</summary>
@@ -67,8 +67,12 @@ internal static class RunViews
         var split = Ui.Image(canvas, SplitName, Sprites.RoundedPanel(20), SplitSize, Go);
         split.RectTransform.Pin(new Vector2(0, 1), SplitSize, SplitOffset);
         split.RaycastTarget = false;
-        var splitText = Ui.Label(split, "Split Text", "-0.00", 28f, TextAnchor.MiddleCenter, SplitSize);
-        splitText.RectTransform.Stretch();
+        // A star, then the split: the time against the best run at the star just taken.
+        var star = Ui.Image(split, "Star", Sprites.Star(), new Vector2(24, 24), Color.White);
+        star.RectTransform.Pin(new Vector2(0, 0.5f), new Vector2(24, 24), new Vector2(14, 0));
+        star.RaycastTarget = false;
+        var splitText = Ui.Label(split, "Split Text", "-0.00", 28f, TextAnchor.MiddleCenter, new Vector2(SplitSize.X - 40, SplitSize.Y));
+        splitText.RectTransform.Pin(new Vector2(1, 0.5f), new Vector2(SplitSize.X - 40, SplitSize.Y), new Vector2(-8, 0));
         splitText.Color = Color.White;
         splitText.FontStyle = FontStyle.Bold;
         splitText.RaycastTarget = false;

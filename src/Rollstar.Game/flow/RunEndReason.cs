@@ -28,11 +28,12 @@ public sealed class RunEndReason : Component
     public Label? text;
 
     /// <summary>How far above the ball the chip stands, in metres, and how far it keeps from the screen's edges, in pixels.</summary>
-    public float raise = 1.1f, edge = 90f;
+    public float raise = 0.85f, edge = 90f;
 
     Transform? _track;
     GameObject? _lastGround;
     MovementScript? _ball;
+    Camera? _camera;
 
     /// <summary>Why the run ended, once it has.</summary>
     public HazardKind? Reason { get; private set; }
@@ -100,7 +101,8 @@ public sealed class RunEndReason : Component
     /// <summary>Stands the chip over the ball where the camera sees it, kept on the screen.</summary>
     void Place()
     {
-        if (panel is null || Camera.MainIn(World) is not { } camera)
+        if (!_camera.Exists() || !_camera.GameObject.ActiveInHierarchy) _camera = Camera.MainIn(World);
+        if (panel is null || _camera is not { } camera)
         {
             return;
         }

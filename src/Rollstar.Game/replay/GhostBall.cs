@@ -30,6 +30,7 @@ public sealed class GhostBall : Component
     Color[] _colours = [];
     bool _shown;
     float _fade = -1f;
+    Camera? _camera;
 
     /// <summary>Which run the ghost rolls.</summary>
     public enum Run { None, Best, Medal }
@@ -98,7 +99,8 @@ public sealed class GhostBall : Component
         var (position, rotation) = _path.At(_ball.RunTicks + fraction);
         Transform.Position = position;
         Transform.Rotation = rotation;
-        FadeFor(Camera.MainIn(World));
+        if (!_camera.Exists() || !_camera.GameObject.ActiveInHierarchy) _camera = Camera.MainIn(World);
+        FadeFor(_camera);
     }
 
     /// <summary>Fades the ghost by its distance from the camera, and turns <see cref="faceCamera"/> toward it.</summary>

@@ -75,6 +75,7 @@ public sealed class RunClock : Component
     MedalTimes? _medals;
     double _splitUntil = double.NegativeInfinity;
     bool _hidden;
+    bool _bestAfterGoal;
 
     /// <summary>The run's time the clock shows now, in ticks.</summary>
     public int ShownTicks => Math.Max(0, _shown);
@@ -145,6 +146,15 @@ public sealed class RunClock : Component
 
         int ticks = _recorder?.Finished?.TimeTicks ?? (_end?.Reason is not null ? _end.EndTick : _ball.RunTicks);
         if (ticks != _shown) Show(ticks);
+        if (!_bestAfterGoal && _recorder?.Result is { } result)
+        {
+            // At the goal the best is this run's when it is a new one, and so is the medal won.
+            _bestAfterGoal = true;
+            if (bestText.Exists()) bestText.Text = "BEST " + RunTime.Format(result.BestTicks);
+            _won = result.BestMedal;
+            _target = (Medal)(-1);
+            ShowMedal(ticks);
+        }
 
         if (GameSceneControl.collectedStars != _starsSeen)
         {
