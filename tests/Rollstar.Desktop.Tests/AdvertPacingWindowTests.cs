@@ -7,7 +7,7 @@ namespace Rollstar.Desktop.Tests;
 
 /// <summary>The real game in a window under Xvfb, on real time with the shipped advert settings, played from the real
 /// keyboard (keys sent by xdotool): the adverts are paced, and the end of a run is seen before any advert.</summary>
-public class AdvertPacingWindowTests
+public class AdvertPacingWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>Minutes of play: one more than the advert cap of three, so the cap is passed once and only once.</summary>
     const int PlaySeconds = 4 * 60;
@@ -65,12 +65,14 @@ public class AdvertPacingWindowTests
         var deaths = lines.Where(l => l.Text.StartsWith(RunEndReason.LogPrefix, StringComparison.Ordinal)).ToList();
         var adverts = lines.Where(l => l.Text == DesktopAdsSdk.InterstitialShownLine).ToList();
         string summary = $"{deaths.Count} runs ended, interstitials at {string.Join(", ", adverts.Select(a => (a.At - start).TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)))} s";
+        output.WriteLine(summary);
 
         Assert.True(deaths.Count >= 20, summary); // a death every few seconds
         var shown = Assert.Single(adverts);
         Assert.True((shown.At - start).TotalSeconds >= 180, summary);
         // The run it came after had ended, and said why, a moment before it came up.
         var before = deaths.Last(d => d.At <= shown.At);
+        output.WriteLine($"the run before it ended {(shown.At - before.At).TotalSeconds:0.000} s before it came up: {before.Text}");
         Assert.InRange((shown.At - before.At).TotalSeconds, 0.5, 3.0);
         Assert.Equal(RunEndReason.LogPrefix + "Fell off", before.Text);
     }
