@@ -6,6 +6,7 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Rollstar.Bench -- --filter '*'
     // dotnet run -c Release --project bench/Rollstar.Bench -- scenes   (the real scenes side by side, see SceneFrames)
+    // DOTNET_TieredCompilation=0 dotnet run -c Release --project bench/Rollstar.Bench -- physics   (the physics tick beside the library, see PhysicsTicks)
     // dotnet run -c Release --project bench/Rollstar.Bench -- soak [TRIPS]   (a window: see RoundTripSoak)
     // Side-by-side programs (they need a display): -- render [--frames N] [--level N], -- startup --anchor PATH --game PATH
     public static int Main(string[] args) => args.FirstOrDefault() switch
@@ -14,6 +15,8 @@ public static class Program
         "soak" => RoundTripSoak.Run(args),
         "render" => RenderBench.Run(args[1..]),
         "startup" => StartupBench.Run(args[1..]),
+        "physics" => PhysicsTicks.Run(args[1..]),
+        "verify" => VerifyRuns.Run(args[1..]),
         _ => RunBenchmarks(args),
     };
 

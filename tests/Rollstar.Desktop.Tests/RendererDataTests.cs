@@ -235,6 +235,12 @@ public class RendererDataTests
         var regular = FontFiles.Get("Inter-Regular.ttf");
         Assert.NotNull(regular);
         Assert.Equal(new byte[] { 0, 1, 0, 0 }, regular![..4]); // TrueType outline font
-        Assert.NotNull(FontFiles.Get("Inter-Bold.ttf"));
+        var semiBold = FontFiles.Get("Inter-SemiBold.ttf");
+        Assert.NotNull(semiBold);
+        Assert.Equal(new byte[] { 0, 1, 0, 0 }, semiBold![..4]);
+        // The UI's bold face is a face of its own, not the regular one standing in for it.
+        using var faces = FontFaces.Load();
+        Assert.Equal(regular, faces.Regular);
+        Assert.Equal(semiBold, faces.Bold);
     }
 }

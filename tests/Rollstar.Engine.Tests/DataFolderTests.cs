@@ -95,9 +95,11 @@ public class DataFolderTests
     {
         using var turn = FullDisk.Turn();
         using var tmp = new TempDir();
-        File.CreateSymbolicLink(tmp.File("rollstar.log"), FullDisk.Device); // every write: no space left on the device
         var console = new StringWriter();
-        var world = new World(new WorldOptions { DataDirectory = tmp, LogToFile = true, ProductName = "Rollstar", Console = console });
+        var world = new World(new WorldOptions { DataDirectory = tmp, ProductName = "Rollstar", Console = console });
+        // The data folder's log file on a full disk: every write fails with "no space left on the device". (A link
+        // at the log's path is replaced, not written through, so the full device is handed to the log open.)
+        world.Log.AddFile(tmp.File("rollstar.log"), _ => new FileStream(FullDisk.Device, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0));
         world.Log.Info("word :31");
         world.Log.Error("Could not save the game");
         world.Log.Warning("one more");
@@ -123,8 +125,8 @@ public class DataFolderTests
             world.Log.Error("e");
         }
         Assert.Equal(shown, console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        var file = File.ReadAllLines(tmp.File("rollstar.log")).Select(l => l[(l.IndexOf(' ') + 1)..]);
-        Assert.Equal(["word :31", "warning: w", "error: e"], file);
+        var file = File.ReadAllLines(tmp.File("rollstar.log")).Select(l => l[(l.IndexOf(' ', l.IndexOf(' ') + 1) + 1)..]);
+        Assert.Equal(["info: word :31", "warning: w", "error: e"], file);
     }
 
     [Fact]
@@ -233,6 +235,21 @@ public class DataFolderTests
         using var again = DataFolderLock.TryTake(tmp, "Rollstar");
         Assert.NotNull(again);
         Assert.Equal(tmp.File("rollstar.lock"), again.FilePath);
+    }
+
+    [Fact]
+    public async Task A_fifo_or_a_link_at_the_lock_file_is_never_opened_and_the_game_plays_on()
+    {
+        // Opening a FIFO waits for a writer that never comes: the start would hang before any window.
+        foreach (var make in new Func<string, string>[] { HostilePaths.Fifo, p => { File.CreateSymbolicLink(p, "/dev/zero"); return p; } })
+        {
+            using var tmp = new TempDir();
+            make(tmp.File("rollstar.lock"));
+            var take = Task.Run(() => DataFolderLock.TryTake(tmp, "Rollstar"));
+            using var held = await take.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.NotNull(held);
+            Assert.False(await Task.Run(() => DataFolderLock.IsTaken(tmp, "Rollstar")).WaitAsync(TimeSpan.FromSeconds(10)));
+        }
     }
 
     [Fact]

@@ -61,19 +61,15 @@ internal sealed class GameHost
         InputScript? parsed = null;
         if (_o.Script is not null)
         {
-            string text;
-            if (Directory.Exists(_o.Script))
+            // A regular file of at most a script's size: a FIFO, a device or a huge file is one line, not a hang.
+            var (text, read) = BoundedFile.ReadText(_o.Script, InputScript.MaxFileBytes);
+            if (text is null)
             {
-                _err.WriteLine($"cannot read script {_o.Script}: it is a folder, not a file");
+                string why = read.Failure == FileReadFailure.Missing ? $"Could not find file '{Path.GetFullPath(_o.Script)}'." : read.Reason!;
+                _err.WriteLine($"cannot read script {_o.Script}: {why}");
                 return null;
             }
 
-            try { text = File.ReadAllText(_o.Script); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                _err.WriteLine($"cannot read script {_o.Script}: {ex.Message}");
-                return null;
-            }
             var errors = new List<string>();
             parsed = InputScript.Parse(text, _o.Script, errors);
             if (parsed is null)
@@ -94,6 +90,7 @@ internal sealed class GameHost
             }
         }
 
+        if (DataPaths.HomeNote(Product.Name, _o.DataDir) is { } home) _err.WriteLine("warning: " + home);
         string dataDir = DataPaths.Resolve(Product.Name, _o.DataDir);
         if (!TakeDataFolder(dataDir)) return null;
         var world = new World(new WorldOptions
@@ -127,6 +124,14 @@ internal sealed class GameHost
         }
         if (_o.Level is { } level)
         {
+            // A level the file does not have would build nothing, and the ball would fall for ever.
+            if (Rollstar.Content.Track.LevelChoice.Missing(world, level) is { } missing)
+            {
+                _err.WriteLine($"--level {level}: {missing}");
+                world.Dispose();
+                return null;
+            }
+
             world.Prefs.SetInt(PreferenceKeys.ClickedLevel, level);
             scene ??= GameContent.PlayScene;
         }

@@ -11,11 +11,17 @@ namespace Rollstar.Engine;
 public static class AtomicFile
 {
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/> so that a crash leaves the old file or the new one; makes the folder when missing.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, Replace);
+    public static void Write(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, Replace, ownerOnly: false);
+
+    /// <summary>As <see cref="Write(string, ReadOnlySpan{byte})"/>, for a secret: on Unix the file is readable and
+    /// writable by its owner only, from the moment its temp file is made.</summary>
+    public static void WriteOwnerOnly(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, Replace, ownerOnly: true);
 
     /// <summary>Same as <see cref="Write(string, ReadOnlySpan{byte})"/> with the last step, the rename of the
     /// temp file over the target, given (to show what a failure there leaves).</summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, Action<string, string> replace)
+    public static void Write(string path, ReadOnlySpan<byte> bytes, Action<string, string> replace) => Write(path, bytes, replace, ownerOnly: false);
+
+    static void Write(string path, ReadOnlySpan<byte> bytes, Action<string, string> replace, bool ownerOnly)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
@@ -24,7 +30,15 @@ public static class AtomicFile
         ClearTemp(temp);
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows())
+            {
+                // A mode is given only to a file that is made: a temp file left over is not reused.
+                File.Delete(temp);
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using (var fs = new FileStream(temp, options))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);

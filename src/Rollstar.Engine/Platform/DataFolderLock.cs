@@ -35,6 +35,11 @@ public sealed class DataFolderLock : IDisposable
     public static DataFolderLock? TryTake(string folder, string productName)
     {
         string path = Path.Combine(folder, FileNameFor(productName));
+        if (!Openable(path))
+        {
+            return new DataFolderLock(null, path); // something odd stands there: play on without the lock
+        }
+
         FileStream file;
         try
         {
@@ -69,6 +74,11 @@ public sealed class DataFolderLock : IDisposable
     public static bool IsTaken(string folder, string productName)
     {
         string path = Path.Combine(folder, FileNameFor(productName));
+        if (!Openable(path))
+        {
+            return false;
+        }
+
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
@@ -91,4 +101,8 @@ public sealed class DataFolderLock : IDisposable
         catch (IOException) { }
         _file = null;
     }
+
+    /// <summary>Whether the lock file may be opened: nothing there yet, or a regular file. A FIFO or a device in
+    /// its place would hold the open for ever, and a link could point anywhere, so those are never opened.</summary>
+    static bool Openable(string path) => BoundedFile.KindOf(path, followLinks: false) is PathKind.Missing or PathKind.File;
 }

@@ -56,6 +56,11 @@ public class GameSceneControl : Component
     /// <summary>Star spacing of the code line being built, then the token index of the next star.</summary>
     public float Distance;
 
+    readonly List<(Transform Piece, int Code)> pieces = new();
+
+    /// <summary>The track pieces the last build placed, in order, each with its piece code (stars left out).</summary>
+    public IReadOnlyList<(Transform Piece, int Code)> Pieces => pieces;
+
     /// <summary>Resource path of the piece library.</summary>
     public const string LibraryPath = "Prefabs";
     /// <summary>Resource path of the level file.</summary>
@@ -91,14 +96,14 @@ public class GameSceneControl : Component
             return;
         }
 
-        var lines = TrackLayout.SplitLines(text);
-        textArray = new List<string>(lines);
+        textArray = Lines(text);
 
         // The walk starts from the fields (scene data may have moved them) and hands them back as it goes.
         var layout = new TrackLayout(level, objects.Length) { Cursor = Cursor };
+        var sink = new SceneSink(this, layout);
         try
         {
-            var error = layout.Run(lines, new SceneSink(this, layout));
+            var error = layout.Run(textArray, sink);
             if (error is not null)
             {
                 Log.Error($"GameSceneControl: level {level}: {error}; the build stopped there.", this);
@@ -111,7 +116,25 @@ public class GameSceneControl : Component
         finally
         {
             Cursor = layout.Cursor;
+            if (sink.LeftOut > 0)
+            {
+                Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"GameSceneControl: level {level}: {sink.LeftOut:N0} more lines of the build were left out of the log (the first {LogLines:N0} are above)."), this);
+            }
         }
+    }
+
+    /// <summary>How many diagnostic lines one build writes to the log. A real level file makes a few hundred;
+    /// a file padded with a million blank lines would make two million, and writing them took half a minute.</summary>
+    public const int LogLines = 10_000;
+
+    /// <summary>The file cut into lines at every line feed and nothing else, as <see cref="TrackLayout.SplitLines"/>
+    /// cuts it, straight into the list <see cref="textArray"/> keeps.</summary>
+    static List<string> Lines(string text)
+    {
+        var lines = new List<string>(text.AsSpan().Count('\n') + 1);
+        foreach (var range in text.AsSpan().Split('\n')) lines.Add(text[range]);
+        return lines;
     }
 
     /// <summary>Makes an instance of library entry <paramref name="j"/> at the cursor with the cursor's
@@ -119,7 +142,8 @@ public class GameSceneControl : Component
     public void CreateLevel(int j)
     {
         var rotation = Rotation.Euler(xRotation, yRotation, zRotation);
-        Instantiate(objects[j], new Vector3(xPosition, yPosition, zPosition), rotation, Transform);
+        var made = Instantiate(objects[j], new Vector3(xPosition, yPosition, zPosition), rotation, Transform);
+        if (j != TrackLayout.StarEntry) pieces.Add((made.Transform, j + 1));
     }
 
     /// <summary>
@@ -154,7 +178,27 @@ public class GameSceneControl : Component
     /// builder's fields are brought up to the walk, so they always say where the object being made stands.</summary>
     sealed class SceneSink(GameSceneControl owner, TrackLayout layout) : ITrackLayoutSink
     {
-        public void Log(string message) => owner.Log.Info(message, owner);
+        int _logged;
+
+        /// <summary>Diagnostic lines past <see cref="LogLines"/>, counted and not written.</summary>
+        public int LeftOut { get; private set; }
+
+        public bool Logs
+        {
+            get
+            {
+                if (_logged < LogLines) return true;
+                LeftOut++;
+                return false;
+            }
+        }
+
+        public void Log(string message)
+        {
+            _logged++;
+            owner.Log.Info(message, owner);
+        }
+
         public void TotalLevelRead(int totalLevel) => TotalLevel = totalLevel;
         public void LevelHeaderRead(int header) => currentLevel = header;
 

@@ -35,6 +35,8 @@ public sealed record TrackBuildError(TrackErrorKind Kind, int Line, int Token, s
 /// </summary>
 public interface ITrackLayoutSink
 {
+    /// <summary>Whether the next diagnostic line is wanted; when false, the walk does not even make its text.</summary>
+    bool Logs => true;
     void Log(string message) { }
     /// <summary>A total-level line was read.</summary>
     void TotalLevelRead(int totalLevel) { }
@@ -161,7 +163,7 @@ public sealed class TrackLayout
     public TrackBuildError? Step(ReadOnlySpan<char> line, int lineNumber, ITrackLayoutSink sink)
     {
         int count = CountTokens(line);
-        sink.Log("word :" + count.ToString(CultureInfo.InvariantCulture));
+        if (sink.Logs) sink.Log("word :" + count.ToString(CultureInfo.InvariantCulture));
 
         if (count == 3)
         {
@@ -181,7 +183,7 @@ public sealed class TrackLayout
             {
                 Cursor.Totalstars += header;
                 sink.StarTotalFixed(Cursor.Totalstars);
-                sink.Log("Level" + Level.ToString(CultureInfo.InvariantCulture));
+                if (sink.Logs) sink.Log("Level" + Level.ToString(CultureInfo.InvariantCulture));
                 Cursor.StartGame = true;
                 Cursor.EndGame = false;
             }
@@ -189,7 +191,7 @@ public sealed class TrackLayout
 
         if (count == 1)
         {
-            sink.Log("111ss");
+            if (sink.Logs) sink.Log("111ss");
             Cursor.EndGame = true;
         }
 
@@ -200,7 +202,7 @@ public sealed class TrackLayout
         // With no base star count there is nothing to space out: no star can be due.
         float spacing = Cursor.Totalstars == 0 ? 0f : count / Cursor.Totalstars;
         Cursor.Distance = spacing;
-        sink.Log("Distance :" + FormatNumber(Cursor.Distance));
+        if (sink.Logs) sink.Log("Distance :" + FormatNumber(Cursor.Distance));
         sink.CollectedStarsReset();
 
         if (!Cursor.StartGame || Cursor.EndGame) return null;
@@ -227,7 +229,7 @@ public sealed class TrackLayout
 
                 sink.PlaceStar(Here(TrackPlacementKind.Star, StarEntry + 1, lineNumber, i + 1));
                 Cursor.Distance += spacing;
-                sink.Log("Distance+++ :" + FormatNumber(Cursor.Distance));
+                if (sink.Logs) sink.Log("Distance+++ :" + FormatNumber(Cursor.Distance));
                 Cursor.InstantiateStars++;
             }
 
@@ -310,10 +312,21 @@ public sealed class TrackLayout
         }
 
         string text = token.ToString();
-        string shown = text.Length == 0 ? "an empty token" : $"\"{Escape(text)}\"";
+        string shown = text.Length == 0 ? "an empty token" : $"\"{Quote(text)}\"";
         error = new TrackBuildError(TrackErrorKind.Format, lineNumber, tokens.Index + 1, text, $"{shown} is not an integer");
         return false;
     }
+
+    /// <summary>The longest piece of a token a message quotes, in characters.</summary>
+    public const int QuotedLength = 40;
+
+    /// <summary>A token as a message quotes it: control characters made visible (<see cref="Escape"/>), and a
+    /// long one cut after <see cref="QuotedLength"/> characters with its length, so one bad token of a
+    /// million letters makes a short line.</summary>
+    public static string Quote(string text)
+        => text.Length <= QuotedLength ? Escape(text)
+            : Escape(text[..(char.IsHighSurrogate(text[QuotedLength - 1]) ? QuotedLength - 1 : QuotedLength)])
+              + string.Create(CultureInfo.InvariantCulture, $"... ({text.Length:N0} characters)");
 
     /// <summary>Makes control characters (a stray carriage return, a tab) visible in messages.</summary>
     public static string Escape(string text)

@@ -168,31 +168,29 @@ public static class PlayerSaveFile
     {
         try
         {
-            if (Directory.Exists(path))
+            // Only a regular file is read, and never more than a save can hold: a FIFO or a device in its
+            // place is refused without waiting on it.
+            FileRead read = BoundedFile.Read(path, PlayerSaveCodec.MaxFileBytes);
+            switch (read.Failure)
             {
-                return SaveFileReadResult.Unreadable($"{path} is a folder, not a file");
+                case FileReadFailure.Missing:
+                    return SaveFileReadResult.Missing(path);
+                case FileReadFailure.Folder:
+                    return SaveFileReadResult.Unreadable($"{path} is a folder, not a file");
+                case FileReadFailure.TooLarge:
+                    return SaveFileReadResult.Unreadable($"the file is too large for a save file ({read.Length} bytes)");
+                case FileReadFailure.None:
+                    break;
+                default:
+                    return SaveFileReadResult.Unreadable(read.Reason ?? "it cannot be read");
             }
 
-            if (!File.Exists(path))
-            {
-                return SaveFileReadResult.Missing(path);
-            }
-
-            // Reading needs no write access, so a read-only save still loads.
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            long length = file.Length;
-            if (length == 0)
+            byte[] bytes = read.Bytes!;
+            if (bytes.Length == 0)
             {
                 return SaveFileReadResult.Unreadable("the file is empty");
             }
 
-            if (length > PlayerSaveCodec.MaxFileBytes)
-            {
-                return SaveFileReadResult.Unreadable($"the file is too large for a save file ({length} bytes)");
-            }
-
-            byte[] bytes = new byte[length];
-            file.ReadExactly(bytes);
             return PlayerSaveCodec.Decode(bytes);
         }
         catch (FileNotFoundException)

@@ -66,18 +66,23 @@ public sealed record AdSettings
     public static AdSettings Load(string shippedPath, string? overridePath, EngineLog? log)
     {
         var settings = new AdSettings();
-        if (!File.Exists(shippedPath)) log?.Warning($"Advert settings '{shippedPath}' are missing: no advert can load.");
+        if (BoundedFile.KindOf(shippedPath) == PathKind.Missing) log?.Warning($"Advert settings '{shippedPath}' are missing: no advert can load.");
         else settings = Apply(settings, shippedPath, log);
-        if (overridePath is not null && File.Exists(overridePath)) settings = Apply(settings, overridePath, log);
+        if (overridePath is not null && BoundedFile.KindOf(overridePath) != PathKind.Missing) settings = Apply(settings, overridePath, log);
         return settings;
     }
+
+    /// <summary>The largest settings file read: a real one is a few hundred bytes.</summary>
+    public const long MaxFileBytes = 1L << 20;
 
     static AdSettings Apply(AdSettings s, string path, EngineLog? log)
     {
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var read = BoundedFile.Read(path, MaxFileBytes);
+            if (read.Bytes is null) throw new IOException(read.Reason);
+            doc = JsonDocument.Parse(read.Bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -30,6 +30,9 @@ public sealed class RecordBook
     public const string ShippedSet = Level.LevelSet.ShippedKey;
     const int FormatVersion = 1;
 
+    /// <summary>The largest records file read.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
     readonly Dictionary<string, Dictionary<int, LevelRecord>> _sets = new(StringComparer.Ordinal);
     readonly Dictionary<string, Dictionary<int, Medal>> _medals = new(StringComparer.Ordinal);
     readonly string? _path;
@@ -168,8 +171,6 @@ public sealed class RecordBook
     /// <summary>Suffix of the copy of the last records file that was written and read back whole.</summary>
     public const string BackupSuffix = ".bak";
 
-    /// <summary>Largest records file read; anything larger is not one of ours.</summary>
-    const int MaxFileBytes = 4 * 1024 * 1024;
 
     /// <summary>What a records file holds, and whether it matches the check written with it (null: a file from
     /// before the check, taken as it reads).</summary>
@@ -272,31 +273,20 @@ public sealed class RecordBook
         error = null;
         try
         {
-            if (PlayerSaveFile.IsFolder(path))
+            var read = BoundedFile.Read(path, MaxFileBytes);
+            switch (read.Failure)
             {
-                throw new FormatException("it is a folder, not a file");
+                case FileReadFailure.None:
+                    return Parse(read.Bytes!);
+                case FileReadFailure.Missing:
+                    return null;
+                case FileReadFailure.Folder:
+                    throw new FormatException("it is a folder, not a file");
+                case FileReadFailure.TooLarge:
+                    throw new FormatException($"{read.Length} bytes is too large for a records file");
+                default:
+                    throw new FormatException(read.Reason);
             }
-
-            if (!File.Exists(path))
-            {
-                return null;
-            }
-
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes)
-            {
-                throw new FormatException($"{info.Length} bytes is too large for a records file");
-            }
-
-            return Parse(File.ReadAllBytes(path));
-        }
-        catch (FileNotFoundException)
-        {
-            return null;
-        }
-        catch (DirectoryNotFoundException)
-        {
-            return null;
         }
         catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -416,7 +406,7 @@ public sealed class RecordBook
 
             byte[] bytes = Serialize();
             AtomicFile.Write(_path, bytes);
-            if (File.ReadAllBytes(_path).AsSpan().SequenceEqual(bytes))
+            if (BoundedFile.Read(_path, MaxFileBytes).Bytes is { } back && back.AsSpan().SequenceEqual(bytes))
             {
                 AtomicFile.Write(BackupPathFor(_path), bytes);
             }

@@ -57,7 +57,8 @@ public class LevelCheckBoundsTests : IDisposable
         { "one level with 5000 headers", 1, 2, 5000, ProblemKind.SecondHeader, 4999 },
         // Every block runs into the next level's header; the last is closed by the file's final empty line.
         { "5000 levels without end markers", 1, 5000, 3, ProblemKind.NoEndMarker, 4999 },
-        { "20000 code lines outside any block", 0, 0, 20_000, ProblemKind.OutsideBlock, 20_000 },
+        // With no level header at all, the file has nothing to play: one error besides the flood.
+        { "20000 code lines outside any block", 1, 1, 20_000, ProblemKind.OutsideBlock, 20_000 },
     };
 
     [Theory]

@@ -6,6 +6,7 @@ using Rollstar.Content.Tests.Replays;
 using Rollstar.Content.Tools;
 using Rollstar.Content.Track;
 using Rollstar.Engine;
+using Rollstar.Engine.Tests;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Level;
 using Rollstar.Game.Replays;
@@ -96,7 +97,19 @@ public sealed class OwnLevelFileTests : IDisposable
         { "a file over 8 MiB", d => TextFile(d, new string('1', (int)LevelChoice.MaxFileBytes + 1)), "cannot read it: it is 8,388,609 bytes or more; a level file may be at most 8,388,608 bytes (8 MiB)" },
         { "a folder", d => Directory.CreateDirectory(Path.Combine(d, "folder.txt")).FullName, "cannot read it: it is a folder, not a file" },
         { "no file at all", d => Path.Combine(d, "missing.txt"), "cannot read it: Could not find file" },
+        { "an empty file", d => TextFile(d, ""), "line 1: error: the file has no level" },
+        { "1 MiB of NUL bytes", d => Bytes(d, new byte[1 << 20]), "line 1: error: the file has no level" },
+        { "8 MiB of line feeds", d => TextFile(d, new string('\n', (int)LevelChoice.MaxFileBytes)), "line 1: error: the file has no level" },
+        { "a save cut after its first words", d => TextFile(d, "total levels 1\nlevel"), "line 1: error: the file has no level" },
+        { "a FIFO", d => HostilePaths.Fifo(Path.Combine(d, "pipe.txt")), "cannot read it: it is a FIFO (named pipe), not a regular file" },
+        { "a link to an endless device", d => Link(Path.Combine(d, "zero.txt"), "/dev/zero"), "cannot read it: it is a device, not a regular file" },
     };
+
+    static string Link(string path, string target)
+    {
+        File.CreateSymbolicLink(path, target);
+        return path;
+    }
 
     static string TextFile(string dir, string text)
     {
