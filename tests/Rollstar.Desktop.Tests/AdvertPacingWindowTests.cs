@@ -55,10 +55,12 @@ public class AdvertPacingWindowTests(Xunit.Abstractions.ITestOutputHelper output
             throw new TimeoutException("the windowed run did not finish");
         }
 
-        // Each log line starts with the time of day it was written.
+        // Each log line starts with the date and time it was written and its level ("2025-01-31 12:00:00.000 info: ...").
+        const string Stamp = "yyyy-MM-dd HH:mm:ss.fff";
         var lines = File.ReadAllLines(Path.Combine(data, "rollstar.log"))
-            .Where(l => l.Length > 13 && TimeSpan.TryParseExact(l[..12], @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture, out _))
-            .Select(l => (At: TimeSpan.ParseExact(l[..12], @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture), Text: l[13..]))
+            .Where(l => l.Length > Stamp.Length && l.IndexOf(": ", Stamp.Length, StringComparison.Ordinal) > 0
+                        && DateTime.TryParseExact(l[..Stamp.Length], Stamp, CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+            .Select(l => (At: DateTime.ParseExact(l[..Stamp.Length], Stamp, CultureInfo.InvariantCulture), Text: l[(l.IndexOf(": ", Stamp.Length, StringComparison.Ordinal) + 2)..]))
             .ToList();
         Assert.True(lines.Count > 0, err.Result);
         var start = lines[0].At;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Rollstar.Content.Tests.Play;
 using Rollstar.Content.Tools;
 using Rollstar.Content.Track;
+using Rollstar.Game.Persist;
 using Rollstar.Game.Replays;
 
 namespace Rollstar.Content.Tests.Replays;
@@ -9,12 +10,13 @@ namespace Rollstar.Content.Tests.Replays;
 /// <summary>
 /// The medal times of the shipped levels (src/Rollstar.Content/Levels/medals.txt) and their medal runs
 /// (Levels/medal-runs/HASH.replay), and the generator that makes them.
-/// <para>How they are set: every shipped level is played headless by <see cref="PersonPilot"/>, the player who
-/// plays by sight through the touch screen, once for each temper in <see cref="Tempers"/> (how fast it takes
-/// corners and weaves, and whether it turns the camera with a drag or the keys; the pilot reacts to each frame as
-/// it comes, with no reaction delay). The author time is the fastest of those runs that reach the goal, and that
-/// run is kept as the level's medal run; gold, silver and bronze follow from it by
-/// <see cref="MedalTimes.FromAuthor"/> (10 %, 30 % and 60 % slower, rounded up to a tenth of a second).</para>
+/// <para>How they are set: every shipped level is played headless at 60 frames a second by <see cref="PersonPilot"/>,
+/// the player who plays by sight, reacting as people do: each decision is made from the screen of
+/// <see cref="ReactionFrames"/> frames before (0.1 s), on the keyboard (keys only ever down or up, the precision key in
+/// tight places) or on a pad. It plays once in each temper of <see cref="Tempers"/>: its device, how fast it takes
+/// corners and how fast it weaves. The author time is the fastest of those runs that reach the goal, and that run is
+/// kept as the level's medal run; gold, silver and bronze follow from it by <see cref="MedalTimes.FromAuthor"/>
+/// (10 %, 30 % and 60 % slower, rounded up to a tenth of a second).</para>
 /// <para>Made by <c>ROLLSTAR_WRITE_MEDALS=1 dotnet test tests/Rollstar.Content.Tests --filter MedalTimesTests</c>, which
 /// writes both beside the level file; without it the test checks that the files still fit the levels and the rules.</para>
 /// </summary>
@@ -23,14 +25,28 @@ public class MedalTimesTests
     const string WriteVariable = "ROLLSTAR_WRITE_MEDALS";
     const string Regenerate = WriteVariable + "=1 dotnet test tests/Rollstar.Content.Tests --filter MedalTimesTests";
 
-    /// <summary>The pilot's tempers, one run each: corner speed, weave speed, camera turned by drag or by the keys.</summary>
+    /// <summary>The pilot's reaction time in frames at 60 frames a second.</summary>
+    public const int ReactionFrames = 6;
+
+    const float FrameStep = 1f / 60f;
+
+    /// <summary>The pilot's tempers, one run each: keys or a pad, corner speed, weave speed.</summary>
     public static readonly (string Name, Func<PlayWorld, PersonPilot> Make)[] Tempers =
     [
-        .. from corner in new[] { 4.0f, 4.5f, 5.2f }
-           from weave in new[] { 2.2f, 2.4f, 2.8f }
-           from turn in new[] { PersonPilot.CameraTurn.Drag, PersonPilot.CameraTurn.Keys }
-           select (string.Create(CultureInfo.InvariantCulture, $"corners {corner} m/s, weaves {weave} m/s, camera by {turn}"),
-               (Func<PlayWorld, PersonPilot>)(game => new PersonPilot(game.World, game.Run) { CornerSpeed = corner, WeaveSpeed = weave, Turn = turn })),
+        .. from hands in new[] { PersonPilot.Device.Keys, PersonPilot.Device.Pad }
+           from corner in new[] { 4.5f, 5.2f }
+           from weave in new[] { 2.2f, 2.6f }
+           select (string.Create(CultureInfo.InvariantCulture, $"{hands}, corners {corner} m/s, weaves {weave} m/s"),
+               (Func<PlayWorld, PersonPilot>)(game => new PersonPilot(game.World, game.Run)
+               {
+                   Hands = hands,
+                   Delay = ReactionFrames,
+                   CornerSpeed = corner,
+                   WeaveSpeed = weave,
+                   NarrowSpeed = 4f,
+                   Braking = 3.5f,
+                   UsePrecision = hands == PersonPilot.Device.Keys,
+               })),
     ];
 
     /// <summary>The medal run of one level: the fastest run of the pilot's tempers that reaches the goal.</summary>
@@ -41,7 +57,7 @@ public class MedalTimesTests
         int finished = 0;
         foreach (var (name, make) in Tempers)
         {
-            using var game = new PlayWorld(level);
+            using var game = new PlayWorld(level, before: w => w.Prefs.SetInt(PreferenceKeys.ControlsCardShown, 1), frameStep: FrameStep);
             var recorder = game.Ball.GetComponent<RunRecorder>()!;
             make(game).Play(() => recorder.Finished is not null);
             if (recorder.Finished is not { } run) continue;
@@ -93,7 +109,8 @@ public class MedalTimesTests
 
         File.WriteAllText(Path.Combine(folder, MedalBook.FileName), MedalBook.Format(entries,
             $"Medal times of the shipped levels, under rules version {GameRules.Version}. Made by {Regenerate}:\n"
-            + $"the fastest of {Tempers.Length} runs of the person-like pilot, in its tempers, is the author time and the level's medal run;\n"
+            + $"the fastest of {Tempers.Length} runs of the person-like pilot (reacting in {ReactionFrames} frames at 60 a second, on keys or a pad,\n"
+            + "in its tempers) is the author time and the level's medal run;\n"
             + "gold, silver and bronze are 10, 30 and 60 per cent slower, rounded up to a tenth of a second.", h => notes[h]));
     }
 
