@@ -32,6 +32,9 @@ public sealed class MedalBook
     /// <summary>A player's medal runs, in the data folder, as "HASH.replay".</summary>
     public const string RunFolder = "medal-runs";
 
+    /// <summary>The largest medal file read: a line is under a hundred bytes.</summary>
+    public const long MaxFileBytes = 1L << 20;
+
     readonly Dictionary<ulong, MedalTimes> _game = new();
     readonly Dictionary<ulong, MedalTimes> _own = new();
     readonly World? _world;
@@ -49,16 +52,11 @@ public sealed class MedalBook
             foreach (var problem in Parse(text, book._game)) w.Log.Warning($"Medal times: {problem}");
         }
 
-        if (OwnFile(w) is { } path && File.Exists(path))
+        if (OwnFile(w) is { } path && BoundedFile.KindOf(path) != PathKind.Missing)
         {
-            try
-            {
-                foreach (var problem in Parse(File.ReadAllText(path), book._own)) w.Log.Warning($"Medal times in '{path}': {problem}");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                w.Log.Warning($"Medal times in '{path}' could not be read: {ex.Message}");
-            }
+            var (own, read) = BoundedFile.ReadText(path, MaxFileBytes);
+            if (own is null) w.Log.Warning($"Medal times in '{path}' could not be read: {read.Reason}");
+            else foreach (var problem in Parse(own, book._own)) w.Log.Warning($"Medal times in '{path}': {problem}");
         }
 
         return book;
