@@ -72,6 +72,34 @@ public class SteadyFrameTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void Level_15_with_its_ghost_rolling_beside_the_ball_and_its_clock_running_allocates_nothing_per_frame()
+    {
+        // The medal run's ghost rolls beside the ball and the clock counts every tick.
+        using var play = new PlayWorld(15, before: w => w.Prefs.SetInt(Rollstar.Game.Persist.PreferenceKeys.GhostRun, 1));
+        var ghost = play.World.FindFirst<Rollstar.Game.Replays.GhostBall>()!;
+        var clock = play.World.FindFirst<Rollstar.Game.Replays.RunClock>()!;
+        var keys = play.Run.Input.KeysDown;
+        var ball = play.Ball;
+        int n = 0;
+        void Steer()
+        {
+            float z = ball.Transform.Position.Z, x = ball.Transform.Position.X;
+            bool forward = (n++ / 75) % 2 == 0 ? z < 8f : z < 3f;
+            keys.Clear();
+            keys.Add(forward ? Key.W : Key.S);
+            if (x > 0.2f) keys.Add(Key.A);
+            else if (x < -0.2f) keys.Add(Key.D);
+        }
+        AllocatedOver(play.Run, 500, Steer);
+        int before = clock.ShownTicks;
+        long allocated = AllocatedOver(play.Run, 500, Steer);
+        Assert.True(ball.Exists(), "the level restarted");
+        Assert.True(ghost.Showing && ghost.Fade > 0f, "the ghost is not rolling in view");
+        Assert.Equal(before + 500, clock.ShownTicks);
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(2)]   // grounds with crushers and swinging or sliding obstacles, which first move mid-run

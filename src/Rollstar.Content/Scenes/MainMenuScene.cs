@@ -74,6 +74,14 @@ public static class MainMenuScene
         public const string CloseSettingsButton = "Close Settings Button";
         public const string CameraFollowButton = "Camera Follow Button";
         public const string GhostButton = "Ghost Button";
+        /// <summary>The settings' page of the run clock and the ghost's run, on the settings panel.</summary>
+        public const string RaceCard = "Race Card";
+        public const string ClockButton = "Clock Button";
+        public const string GhostBestButton = "Ghost Best Button";
+        public const string GhostMedalButton = "Ghost Medal Button";
+        public const string CloseRaceButton = "Close Race Button";
+        /// <summary>The medals won, counted on the level select.</summary>
+        public const string MedalCount = "Medal Count";
         public const string VersionText = "Version Text";
         /// <summary>The settings' display page and its controls.</summary>
         public const string DisplayCard = "Display Card";
@@ -223,6 +231,7 @@ public static class MainMenuScene
         var controlsCard = ControlsView.Build(kit, settingsPanel, views);
         var displayCard = DisplayView.Build(kit, settingsPanel, views);
         var accessCard = AccessView.Build(kit, settingsPanel, views);
+        var (raceCard, raceDone) = RaceView.Build(kit, settingsPanel, views);
         settingsPanel.SetActive(false);
 
         // Active at first: it hides itself when the save manager has nothing to tell.
@@ -260,9 +269,9 @@ public static class MainMenuScene
         Button CloseButton(string name) => settingsPanel.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == name);
         settingsScope.CancelButton = CloseButton(Names.CloseSettingsButton);
         views.settingsScope = settingsScope;
-        views.settingsPages = [settingsPanel.Transform.Find(Names.SettingsCard)!.GameObject, controlsCard, displayCard, accessCard];
+        views.settingsPages = [settingsPanel.Transform.Find(Names.SettingsCard)!.GameObject, controlsCard, displayCard, accessCard, raceCard];
         views.settingsCloseButtons = [CloseButton(Names.CloseSettingsButton), CloseButton(Names.CloseControlsButton),
-            CloseButton(Names.CloseDisplayButton), CloseButton(Names.CloseAccessButton)];
+            CloseButton(Names.CloseDisplayButton), CloseButton(Names.CloseAccessButton), raceDone];
         loading.AddComponent<FocusScope>(); // nothing to press while a level loads
 
         views.levelView = levelView.GameObject;

@@ -3,7 +3,7 @@ using Rollstar.Engine;
 namespace Rollstar.Content.Track;
 
 /// <summary>The track mode's content: the piece library under "Prefabs" (template names "NN_Name", so
-/// path order is code order) and the level file at "Text/levels".</summary>
+/// path order is code order), the level file at "Text/levels", and the medal times and runs beside it.</summary>
 public static class TrackContent
 {
     public static void Register(World world)
@@ -20,6 +20,7 @@ public static class TrackContent
         }
 
         world.Resources.Register(LevelFile.ResourcePath, () => new TextResource(LevelFile.Text));
+        MedalFiles.Register(world);
     }
 
     /// <summary>Adds the hazard floor under the track to the scene being built: every level is laid out

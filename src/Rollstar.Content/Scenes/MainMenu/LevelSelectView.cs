@@ -32,6 +32,13 @@ internal static class LevelSelectView
     static readonly Place TileTime = Place.Bottom(new Vector2(110, 22), new Vector2(0, 14));
     /// <summary>The watch button: a small disc on the tile's top right corner, standing a little over it.</summary>
     static readonly Place TileWatch = Place.TopRight(new Vector2(38, 38), new Vector2(10, 10));
+    /// <summary>The best medal won: on the tile's top left corner, standing a little over it, as the watch button does on the right.</summary>
+    static readonly Place TileMedal = Place.TopLeft(new Vector2(38, 38), new Vector2(-10, 10));
+
+    /// <summary>The medals won, counted: a row in the card's bottom left corner, level with the page label.</summary>
+    static readonly Place MedalCountPlace = new(new Vector2(0f, 0f), new Vector2(300, 30), new Vector2(26, 14));
+    const float MedalCountIcon = 26f, MedalCountPitch = 62f;
+    static readonly TextStyle MedalCountText = new(19f, MenuArt.Ink.WithAlpha(0.75f), FontStyle.Bold, TextAnchor.MiddleLeft);
 
     /// <summary>The map card: how far it reaches past its tile's edges (less than half the gap, so it never reaches a
     /// neighbour), and the white border round its map.</summary>
@@ -93,6 +100,11 @@ internal static class LevelSelectView
             var level = image.GameObject.AddComponent<LevelButton>();
             level.bestTimeText = best;
             level.watchButton = WatchButton(kit, image, slot + 1, level);
+            var medal = MenuKit.Picture(image, "Medal", GameSprites.Medal(Game.Replays.Medal.Gold), TileMedal);
+            medal.RaycastTarget = false;
+            medal.GameObject.SetActive(false);
+            level.medalIcon = medal;
+            level.medalSprites = RunViews.MedalSprites();
             level.menu = menu;
             level.lockSprite = MenuArt.LockedTile;
             level.unlockSprite = MenuArt.OpenTile;
@@ -111,6 +123,8 @@ internal static class LevelSelectView
         }
 
         Preview(grid, menu, tile);
+
+        MedalCounts(card);
 
         var pageLabel = MenuKit.Text(card, "Page Label", "1 / 2", Page, PageLabel);
         pageLabel.GameObject.AddComponent<PageIndicator>().menu = menu;
@@ -152,6 +166,26 @@ internal static class LevelSelectView
         preview.map = map;
         preview.stars = stars;
         card.GameObject.SetActive(false);
+    }
+
+    /// <summary>The medals won on the levels of the file played, by medal: author, gold, silver, bronze, each a small
+    /// medal and its count.</summary>
+    static void MedalCounts(RectTransform card)
+    {
+        var row = Ui.Element(card, Names.MedalCount, MedalCountPlace.Size).Pin(MedalCountPlace);
+        var count = row.GameObject.AddComponent<Game.Replays.MedalCount>();
+        count.counts = new Label?[Game.Replays.MedalTimes.BestFirst.Length];
+        for (int i = 0; i < count.counts.Length; i++)
+        {
+            var medal = Game.Replays.MedalTimes.BestFirst[i];
+            var icon = MenuKit.Picture(row, Game.Replays.MedalTimes.Name(medal) + " Count Medal", GameSprites.Medal(medal, 64),
+                Place.Left(new Vector2(MedalCountIcon, MedalCountIcon), new Vector2(i * MedalCountPitch, 0)));
+            icon.RaycastTarget = false;
+            var text = MenuKit.Text(row, Game.Replays.MedalTimes.Name(medal) + " Count", "0", MedalCountText,
+                Place.Left(new Vector2(MedalCountPitch - MedalCountIcon - 4, 30), new Vector2(i * MedalCountPitch + MedalCountIcon + 5, 0)));
+            text.RaycastTarget = false;
+            count.counts[i] = text;
+        }
     }
 
     /// <summary>The tile's watch button: a teal disc with a white ring and a play arrow.</summary>
