@@ -41,6 +41,8 @@ public static class MainMenuScene
         public const string ShopButton = "Shop Button";
         public const string RunnerButton = "Runner Button";
         public const string PlaygroundButton = "Playground Button";
+        /// <summary>Opens the track editor.</summary>
+        public const string CreateButton = "Create Button";
         public const string WatchAdButton = "Watch Ad Button";
         public const string AdResultText = "Ad Result Text";
         public const string SettingsButton = "Settings Button";

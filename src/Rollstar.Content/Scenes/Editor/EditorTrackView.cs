@@ -1,0 +1,267 @@
+using System.Numerics;
+using Rollstar.Content.Track;
+using Rollstar.Engine;
+using Rollstar.Game.Level;
+
+namespace Rollstar.Content.Scenes.Editor;
+
+/// <summary>
+/// The editor's 3D view of the level: every piece and star the track builder lays out, made from the piece library
+/// as the play scene makes them, with the piece under the cursor lit (a glowing frame on its deck and an arrow over
+/// it), each problem of the level ringed in red on its piece, and the piece chosen in the palette turning over the
+/// cursor, small. A new layout changes only what changed: a piece of the same code that moved is moved, and only a
+/// piece whose code is new there is made.
+/// </summary>
+public sealed class EditorTrackView : Component
+{
+    /// <summary>How many problem rings the view shows at most.</summary>
+    public const int MaxRings = 20;
+
+    /// <summary>The piece library (resource path "Prefabs"), code k at index k - 1.</summary>
+    public Prefab[] library = [];
+
+    /// <summary>Where the cursor stands: the orbit camera turns about it (scene data).</summary>
+    public Transform? cursor;
+
+    readonly List<(int Code, Vector3 At, float Yaw, GameObject Made)> _pieces = new();
+    readonly List<(Vector3 At, float Yaw, GameObject Made)> _stars = new();
+    readonly List<GameObject> _rings = new();
+    GameObject? _frame, _arrow, _preview;
+    int _previewCode;
+    Vector3 _cursorGoal;
+    bool _cursorPlaced;
+
+    /// <summary>Pieces and stars made, and moved, by the last <see cref="Show"/>: what it changed.</summary>
+    public int Made { get; private set; }
+    public int Moved { get; private set; }
+
+    /// <summary>The piece objects in placement order.</summary>
+    public IReadOnlyList<GameObject> Pieces => _pieces.Select(p => p.Made).ToList();
+
+    public int StarCount => _stars.Count;
+
+    static readonly Material CursorGlow = new("Editor cursor", new Color(0.35f, 0.95f, 1f, 0.4f))
+    {
+        Unlit = true,
+        Transparent = true,
+        EmissiveColor = new Color(0.3f, 0.9f, 1f, 1f),
+    };
+
+    static readonly Material CursorArrow = new("Editor cursor arrow", Color.FromHex("#5CF2FF")) { Unlit = true, EmissiveColor = Color.FromHex("#5CF2FF") };
+
+    static readonly Material ProblemGlow = new("Editor problem", Color.FromHex("#FF3B45")) { Unlit = true, EmissiveColor = Color.FromHex("#FF3B45") };
+
+    static readonly Material WarningGlow = new("Editor warning", Color.FromHex("#FFB020")) { Unlit = true, EmissiveColor = Color.FromHex("#FFB020") };
+
+    static Mesh? _frameMesh, _cornerFrameMesh, _arrowMesh, _ringMesh;
+
+    /// <summary>A thin frame lying on the deck, just outside a piece's edges.</summary>
+    static Mesh Frame(float halfAlong)
+    {
+        float hw = TrackGeometry.HalfWidth + 0.18f, ha = halfAlong + 0.12f, t = 0.16f, h = 0.08f;
+        var b = new MeshBuilder();
+        b.Transform = Matrix4x4.CreateTranslation(0, h / 2, ha - t / 2);
+        b.AddBox(new Vector3(2 * hw, h, t));
+        b.Transform = Matrix4x4.CreateTranslation(0, h / 2, -ha + t / 2);
+        b.AddBox(new Vector3(2 * hw, h, t));
+        b.Transform = Matrix4x4.CreateTranslation(hw - t / 2, h / 2, 0);
+        b.AddBox(new Vector3(t, h, 2 * ha));
+        b.Transform = Matrix4x4.CreateTranslation(-hw + t / 2, h / 2, 0);
+        b.AddBox(new Vector3(t, h, 2 * ha));
+        b.Transform = Matrix4x4.CreateTranslation(0, 0.02f, 0);
+        b.AddBox(new Vector3(2 * hw - 2 * t, 0.02f, 2 * ha - 2 * t));
+        return b.Build("Editor cursor frame");
+    }
+
+    protected override void Awake()
+    {
+        _frameMesh ??= Frame(TrackGeometry.HalfLength);
+        _cornerFrameMesh ??= Frame(TrackGeometry.HalfWidth);
+        _arrowMesh ??= new MeshBuilder { Transform = Matrix4x4.CreateRotationX(MathF.PI) }.AddCone(0.42f, 0.9f, 20).Build("Editor cursor arrow");
+        _ringMesh ??= MeshBuilder.Torus(1.85f, 0.12f, 48, 10);
+
+        _frame = new GameObject(World, "Cursor Frame");
+        _frame.Transform.SetParent(Transform, false);
+        var look = MeshRenderer.AddTo(_frame, _frameMesh, CursorGlow);
+        look.CastShadows = false;
+        _arrow = new GameObject(World, "Cursor Arrow");
+        _arrow.Transform.SetParent(Transform, false);
+        MeshRenderer.AddTo(_arrow, _arrowMesh, CursorArrow).CastShadows = false;
+        _frame.SetActive(false);
+        _arrow.SetActive(false);
+    }
+
+    /// <summary>Lays out <paramref name="reading"/>: the one place the 3D track follows the file.</summary>
+    public void Show(EditorReading reading)
+    {
+        Made = Moved = 0;
+        var laid = reading.Laid;
+        for (int i = 0; i < laid.Count; i++)
+        {
+            var p = laid[i].Placement;
+            if (i < _pieces.Count && _pieces[i].Code == p.Code)
+            {
+                if (_pieces[i].At != p.Position || _pieces[i].Yaw != p.Yaw)
+                {
+                    _pieces[i].Made.Transform.SetPositionAndRotation(p.Position, Rotation.Euler(p.Pitch, p.Yaw, p.Roll));
+                    _pieces[i] = (p.Code, p.Position, p.Yaw, _pieces[i].Made);
+                    Moved++;
+                }
+
+                continue;
+            }
+
+            var made = Make(p);
+            if (i < _pieces.Count)
+            {
+                Destroy(_pieces[i].Made);
+                _pieces[i] = (p.Code, p.Position, p.Yaw, made);
+            }
+            else
+            {
+                _pieces.Add((p.Code, p.Position, p.Yaw, made));
+            }
+        }
+
+        for (int i = _pieces.Count - 1; i >= laid.Count; i--)
+        {
+            Destroy(_pieces[i].Made);
+            _pieces.RemoveAt(i);
+        }
+
+        var stars = reading.Stars;
+        for (int i = 0; i < stars.Count; i++)
+        {
+            var p = stars[i].Placement;
+            if (i < _stars.Count)
+            {
+                if (_stars[i].At != p.Position || _stars[i].Yaw != p.Yaw)
+                {
+                    _stars[i].Made.Transform.SetPositionAndRotation(p.Position, Rotation.Euler(p.Pitch, p.Yaw, p.Roll));
+                    _stars[i] = (p.Position, p.Yaw, _stars[i].Made);
+                    Moved++;
+                }
+
+                continue;
+            }
+
+            _stars.Add((p.Position, p.Yaw, Make(p)));
+        }
+
+        for (int i = _stars.Count - 1; i >= stars.Count; i--)
+        {
+            Destroy(_stars[i].Made);
+            _stars.RemoveAt(i);
+        }
+    }
+
+    GameObject Make(in TrackPlacement p)
+    {
+        Made++;
+        int entry = p.Kind == TrackPlacementKind.Star ? TrackLayout.StarEntry : p.Entry;
+        return Instantiate(library[entry], p.Position, Rotation.Euler(p.Pitch, p.Yaw, p.Roll), Transform);
+    }
+
+    /// <summary>The piece (index in placement order) a scene object belongs to, or -1.</summary>
+    public int PieceOf(GameObject? hit)
+    {
+        var t = hit?.Transform;
+        while (t is not null && t.Parent != Transform) t = t.Parent;
+        if (t is null) return -1;
+        for (int i = 0; i < _pieces.Count; i++)
+        {
+            if (_pieces[i].Made.Transform == t) return i;
+        }
+
+        return -1;
+    }
+
+    /// <summary>Lights the cursor's piece (or the place where the build stopped, when the cursor's piece was not
+    /// laid), rings the problems, and shows the palette's piece over the cursor.</summary>
+    public void Mark(TrackPlacement? at, Vector3 fallback, IReadOnlyList<EditorProblem> problems, int paletteCode)
+    {
+        if (at is { } p)
+        {
+            bool corner = PieceLibrary.Find(p.Code)?.Role == PieceRole.Corner;
+            var frame = _frame!.GetComponent<MeshRenderer>()!;
+            frame.Mesh = corner ? _cornerFrameMesh! : _frameMesh!;
+            var role = PieceLibrary.Find(p.Code)?.Role;
+            float lift = role is PieceRole.StepDown or PieceRole.StepUp ? TrackGeometry.StepHeight / 2 : 0f;
+            // A slope's frame lies along its deck: nose down for a step down, up for a step up.
+            float slope = MathF.Atan2(TrackGeometry.StepHeight, TrackGeometry.PieceLength) * Mathf.Rad2Deg;
+            float pitch = p.Pitch + (role == PieceRole.StepDown ? slope : role == PieceRole.StepUp ? -slope : 0f);
+            _frame.Transform.SetPositionAndRotation(p.Position + new Vector3(0, lift + 0.03f, 0), Rotation.Euler(pitch, p.Yaw, p.Roll));
+            _frame.SetActive(true);
+            _cursorGoal = p.Position + new Vector3(0, lift, 0);
+        }
+        else
+        {
+            _frame!.SetActive(false);
+            _cursorGoal = fallback;
+        }
+
+        _arrow!.SetActive(true);
+        if (!_cursorPlaced && cursor is not null)
+        {
+            cursor!.Position = _cursorGoal;
+            _cursorPlaced = true;
+        }
+
+        int shown = 0;
+        foreach (var problem in problems)
+        {
+            if (problem.At is not { } where || shown >= MaxRings) continue;
+            if (shown == _rings.Count)
+            {
+                var ring = new GameObject(World, "Problem Ring");
+                ring.Transform.SetParent(Transform, false);
+                MeshRenderer.AddTo(ring, _ringMesh!, ProblemGlow).CastShadows = false;
+                _rings.Add(ring);
+            }
+
+            var r = _rings[shown++];
+            r.GetComponent<MeshRenderer>()!.Material = problem.IsError ? ProblemGlow : WarningGlow;
+            r.Transform.Position = where + new Vector3(0, 0.35f, 0);
+            r.SetActive(true);
+        }
+
+        for (int i = shown; i < _rings.Count; i++) _rings[i].SetActive(false);
+
+        if (paletteCode != _previewCode)
+        {
+            if (_preview.Exists()) Destroy(_preview!);
+            _preview = null;
+            _previewCode = paletteCode;
+            if (paletteCode >= 1 && paletteCode <= library.Length)
+            {
+                _preview = Instantiate(library[paletteCode - 1], _cursorGoal, Quaternion.Identity, Transform);
+                _preview.Transform.LocalScale = new Vector3(0.28f);
+                foreach (var collider in _preview.GetComponentsInChildren<Collider>(includeInactive: true)) collider.Enabled = false;
+            }
+        }
+    }
+
+    protected override void Update()
+    {
+        float t = (float)Time.RealTimeSinceStartup;
+        if (cursor is not null)
+        {
+            // The cursor glides to its piece, and the camera with it.
+            float k = Mathf.Clamp01(Time.UnscaledDeltaTime * 10f);
+            cursor!.Position = Vector3.Lerp(cursor.Position, _cursorGoal, k);
+        }
+
+        if (_arrow.Exists()) _arrow!.Transform.Position = _cursorGoal + new Vector3(0, 2.1f + 0.18f * MathF.Sin(t * 3f), 0);
+        if (_preview.Exists())
+        {
+            _preview!.Transform.SetPositionAndRotation(_cursorGoal + new Vector3(0, 3.6f, 0), Rotation.Euler(0, t * 40f % 360f, 0));
+        }
+
+        // The rings breathe, so a problem catches the eye.
+        float breath = 1f + 0.07f * MathF.Sin(t * 4f);
+        foreach (var ring in _rings)
+        {
+            if (ring.ActiveSelf) ring.Transform.LocalScale = new Vector3(breath, 1f, breath);
+        }
+    }
+}
