@@ -34,6 +34,10 @@ public static class MainMenuScene
         public const string LevelView = "Level Select View";
         public const string LevelSelect = "Level Select";
         public const string LevelFileText = "Level File Text";
+        /// <summary>The arrows either side of it, to the level file before and after.</summary>
+        public const string PreviousFileButton = "Previous File Button", NextFileButton = "Next File Button";
+        /// <summary>The medal times of the level under the pointer or the focus, for a file's validated levels.</summary>
+        public const string MedalText = "Medal Text";
         /// <summary>The map card of the level under the pointer or the focus.</summary>
         public const string LevelPreview = "Level Preview";
         public const string NextButton = "Next Button";

@@ -70,10 +70,11 @@ public static class ReplayTools
         return verdict == ReplayVerdict.Matches ? ExitOk : ExitDeparts;
     }
 
-    /// <summary>Re-simulates <paramref name="replay"/> and says in one line how it went.</summary>
-    public static (ReplayVerdict Verdict, string Line) Check(Replay replay, Func<int, float>? frameStep = null)
+    /// <summary>Re-simulates <paramref name="replay"/> and says in one line how it went; on the levels of
+    /// <paramref name="levelText"/> when it is given (a player's own level file), else on the shipped levels.</summary>
+    public static (ReplayVerdict Verdict, string Line) Check(Replay replay, Func<int, float>? frameStep = null, string? levelText = null)
     {
-        var run = Simulate(replay, frameStep, out string? problem);
+        var run = Simulate(replay, frameStep, out string? problem, levelText);
         if (run is null)
         {
             // The reason may quote the replay's own text (its version): printed on one line, escapes written out.
@@ -94,7 +95,7 @@ public static class ReplayTools
     /// <paramref name="frameStep"/>(frame) seconds (0.02 by default), until the ball reaches the goal or runs
     /// one tick past the record. Null, with the reason, when the replay is not for this game or level.
     /// </summary>
-    public static ReplayedRun? Simulate(Replay replay, Func<int, float>? frameStep, out string? problem)
+    public static ReplayedRun? Simulate(Replay replay, Func<int, float>? frameStep, out string? problem, string? levelText = null)
     {
         problem = null;
         var sdkBefore = MobileAds.Sdk;
@@ -104,6 +105,7 @@ public static class ReplayTools
             using var world = new World(new WorldOptions { InMemoryPreferences = true });
             using var entered = world.Enter();
             GameContent.Register(world);
+            if (levelText is not null) world.Resources.Register(GameSceneControl.LevelFilePath, new TextResource(levelText));
             world.Prefs.SetInt(GameSceneControl.ClickedLevel, replay.Header.Level);
             world.Prefs.SetFloat(MovementScript.MoveT, 1f);
             world.Prefs.SetFloat(MovementScript.MoveSpeed, replay.Header.MoveSpeed);

@@ -201,7 +201,16 @@ public sealed class LevelDocument
                 : $"Every cut of this level's pieces into code lines puts a star over piece {index + 1}.", here);
         }
 
-        string change = StarChange(stars, StarPlan.Stars(planned, pieces.StarTotal));
+        var placed = StarPlan.Stars(planned, pieces.StarTotal);
+        int Unwelcome(IEnumerable<int> over) => over.Count(p => pieces.Codes[p] is int c && !_starsAllowed(c));
+        if (Unwelcome(placed) > Unwelcome(stars))
+        {
+            return EditResult.Refused(on
+                ? $"The lines can put a star over piece {index + 1} only with another star over a piece that takes none: move a piece or two and try again."
+                : $"The lines can take the star off piece {index + 1} only by putting one over a piece that takes none.", here);
+        }
+
+        string change = StarChange(stars, placed);
         return Commit(on ? "Star on" : "Star off", pieces, pieces.Tokens.ToArray(), planned, here, here,
             (on ? $"Star over piece {index + 1}." : $"No star over piece {index + 1}.") + change);
     }
@@ -235,7 +244,8 @@ public sealed class LevelDocument
             splices.AddRange(KeepTotals());
         }
 
-        var after = new EditorPlace(number, 0);
+        // The cursor on the first straight, so that a place goes on from there.
+        var after = new EditorPlace(number, 1);
         _history.Record(new EditStep($"Add level {number}", splices, before, after));
         return new EditResult(true, $"Level {number} added: a start, straights and the goal, with its {StarPlan.TotalFor(number)} stars.", after);
     }

@@ -23,6 +23,9 @@ public static class StarPlan
     /// it has (its stars still show where the builder puts them).</summary>
     public const int MaxPlannedPieces = 3000;
 
+    /// <summary>The most stars a level may have for the editor to plan its lines (level 95).</summary>
+    public const int MaxStars = 100;
+
     /// <summary>The star total of level <paramref name="level"/>.</summary>
     public static int TotalFor(int level) => BaseStars + level;
 
@@ -54,25 +57,26 @@ public static class StarPlan
         return stars;
     }
 
-    // Costs of a plan, largest first: a star short of the total (the level check's error), a star asked for and
-    // not placed or placed and not asked for, a star over a piece that does not take one, a line that is not one
-    // of the lines the level had; and, for a star not asked for, how far it is from where it was wanted.
-    const long Missing = 1_000_000_000_000L, Mismatch = 1_000_000_000L, Unwelcome = 100_000_000L, Stray = 100_000L, NewLine = 1L;
+    // Costs of a plan, largest first, each above every sum of the ones after it (the most stars and pieces there
+    // can be): a star short of the total (the level check's error), a star over a piece that takes none (its
+    // warning), a star asked for and not placed or placed and not asked for, for a star not asked for how far it is
+    // from where it was wanted, piece by piece, and a line that is not one of the lines the level had.
+    const long Missing = 10_000_000_000_000_000L, Unwelcome = 10_000_000_000_000L, Mismatch = 1_000_000_000L, Stray = 1_000L, NewLine = 1L;
 
     /// <summary>
     /// The cut of <paramref name="pieces"/> pieces into code lines whose stars come nearest to <paramref name="wanted"/>
-    /// in a level of <paramref name="total"/> stars: the fewest stars short of the total, then the fewest stars
-    /// missed or added, then the fewest over a piece that <paramref name="welcome"/> refuses, then the fewest lines
-    /// that are not among <paramref name="keptStarts"/> (where the level's lines began, so an edit rewrites as few
-    /// lines as it can), then stars added as near as can be (<paramref name="strayCost"/>, per piece). When
-    /// <paramref name="must"/> is given, its piece carries a star exactly when it says. Returns the line lengths, or
+    /// in a level of <paramref name="total"/> stars: the fewest stars short of the total, then the fewest over a piece
+    /// that <paramref name="welcome"/> refuses, then the fewest stars missed or added, then stars added as near as can
+    /// be (<paramref name="strayCost"/>, per piece), then the fewest lines that are not among <paramref name="keptStarts"/>
+    /// (where the level's lines began, so an edit rewrites as few lines as it can). When <paramref name="must"/> is given,
+    /// its piece carries a star exactly when it says. Returns the line lengths, or
     /// null when no cut will do (fewer than <see cref="MinLine"/> pieces, more than <see cref="MaxPlannedPieces"/>,
     /// or none that honours <paramref name="must"/>).
     /// </summary>
     public static int[]? Plan(int pieces, int total, IReadOnlySet<int> wanted, Func<int, bool> welcome,
         IReadOnlySet<int> keptStarts, Func<int, int> strayCost, (int Piece, bool Star)? must = null)
     {
-        if (pieces < MinLine || pieces > MaxPlannedPieces || total < 1) return null;
+        if (pieces < MinLine || pieces > MaxPlannedPieces || total < 1 || total > MaxStars) return null;
         int n = pieces, t = total;
 
         var isWanted = new bool[n];

@@ -124,19 +124,48 @@ public class LevelDocumentTests
     [Fact]
     public void A_star_turned_on_lands_where_asked_and_the_level_keeps_its_star_total()
     {
-        var doc = Doc(HandWritten);
-        var (_, stars) = Built(doc.Text, 1);
-        int piece = Enumerable.Range(1, 18).First(p => !stars.Contains(p) && Welcome(Built(doc.Text, 1).Codes[p]));
-        var result = doc.ToggleStar(1, piece);
-        Assert.True(result.Done, result.Message);
-        var (_, now) = Built(doc.Text, 1);
-        Assert.Contains(piece, now);
-        Assert.Equal(6, now.Count);
-        // Off again: the star goes, and the total stays.
-        Assert.True(doc.ToggleStar(1, piece).Done);
-        var (_, off) = Built(doc.Text, 1);
-        Assert.DoesNotContain(piece, off);
-        Assert.Equal(6, off.Count);
+        const string plain = "level 1\n26 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 25\nend\n";
+        int placed = 0;
+        for (int piece = 1; piece < 23; piece++)
+        {
+            var doc = Doc(plain);
+            var (_, stars) = Built(doc.Text, 1);
+            if (stars.Contains(piece)) continue;
+            var result = doc.ToggleStar(1, piece);
+            if (!result.Done)
+            {
+                // Near the goal the spacing leaves no cut that places every star with one there.
+                Assert.True(piece >= 20, result.Message);
+                Assert.Equal(plain, doc.Text);
+                continue;
+            }
+
+            placed++;
+            var (_, now) = Built(doc.Text, 1);
+            Assert.Contains(piece, now);
+            Assert.Equal(6, now.Count);
+            Assert.DoesNotContain(23, now); // never over the goal
+            // Off again: the star goes, and the total stays.
+            Assert.True(doc.ToggleStar(1, piece).Done);
+            var (_, off) = Built(doc.Text, 1);
+            Assert.DoesNotContain(piece, off);
+            Assert.Equal(6, off.Count);
+        }
+
+        Assert.True(placed >= 14, $"only {placed} pieces took a star");
+    }
+
+    [Fact]
+    public void A_star_the_lines_can_place_only_with_another_over_a_hazard_is_refused()
+    {
+        // Level 1's six stars in 17 pieces with a corner and a block: few cuts keep every star off them.
+        const string tight = "level 1\n26 1 14 15 1 1 3 16 22 5 1 1 1 1 1 1 25\nend\n";
+        var doc = Doc(tight);
+        var refused = Enumerable.Range(1, 15).Where(p => Welcome(Built(tight, 1).Codes[p]) && !Built(doc.Text, 1).Stars.Contains(p))
+            .Select(p => (p, doc.ToggleStar(1, p))).Where(r => !r.Item2.Done).ToList();
+        Assert.NotEmpty(refused);
+        foreach (var (_, result) in refused) Assert.Contains("takes none", result.Message);
+        Assert.All(Built(doc.Text, 1).Stars, s => Assert.True(Welcome(Built(doc.Text, 1).Codes[s])));
     }
 
     [Fact]

@@ -91,43 +91,42 @@ public sealed class EditorTrackView : Component
         _arrow.SetActive(false);
     }
 
-    /// <summary>Lays out <paramref name="reading"/>: the one place the 3D track follows the file.</summary>
+    /// <summary>Lays out <paramref name="reading"/>: the one place the 3D track follows the file. The pieces the old
+    /// and the new layout begin with and end with alike are kept (those at the end moved where the edit moved them);
+    /// only the ones between are made, so a piece placed, replaced or taken out makes one piece at most.</summary>
     public void Show(EditorReading reading)
     {
         Made = Moved = 0;
         var laid = reading.Laid;
-        for (int i = 0; i < laid.Count; i++)
+        int keep = 0;
+        while (keep < _pieces.Count && keep < laid.Count && Same(_pieces[keep], laid[keep].Placement)) keep++;
+        int tail = 0;
+        while (tail < _pieces.Count - keep && tail < laid.Count - keep && _pieces[^(tail + 1)].Code == laid[laid.Count - 1 - tail].Placement.Code) tail++;
+
+        var fresh = new List<(int Code, Vector3 At, float Yaw, GameObject Made)>(laid.Count);
+        for (int i = 0; i < keep; i++) fresh.Add(_pieces[i]);
+        for (int i = keep; i < laid.Count - tail; i++)
         {
             var p = laid[i].Placement;
-            if (i < _pieces.Count && _pieces[i].Code == p.Code)
-            {
-                if (_pieces[i].At != p.Position || _pieces[i].Yaw != p.Yaw)
-                {
-                    _pieces[i].Made.Transform.SetPositionAndRotation(p.Position, Rotation.Euler(p.Pitch, p.Yaw, p.Roll));
-                    _pieces[i] = (p.Code, p.Position, p.Yaw, _pieces[i].Made);
-                    Moved++;
-                }
-
-                continue;
-            }
-
-            var made = Make(p);
-            if (i < _pieces.Count)
-            {
-                Destroy(_pieces[i].Made);
-                _pieces[i] = (p.Code, p.Position, p.Yaw, made);
-            }
-            else
-            {
-                _pieces.Add((p.Code, p.Position, p.Yaw, made));
-            }
+            fresh.Add((p.Code, p.Position, p.Yaw, Make(p)));
         }
 
-        for (int i = _pieces.Count - 1; i >= laid.Count; i--)
+        for (int i = keep; i < _pieces.Count - tail; i++) Destroy(_pieces[i].Made);
+        for (int k = tail; k > 0; k--)
         {
-            Destroy(_pieces[i].Made);
-            _pieces.RemoveAt(i);
+            var old = _pieces[^k];
+            var p = laid[laid.Count - k].Placement;
+            if (old.At != p.Position || old.Yaw != p.Yaw)
+            {
+                old.Made.Transform.SetPositionAndRotation(p.Position, Rotation.Euler(p.Pitch, p.Yaw, p.Roll));
+                Moved++;
+            }
+
+            fresh.Add((p.Code, p.Position, p.Yaw, old.Made));
         }
+
+        _pieces.Clear();
+        _pieces.AddRange(fresh);
 
         var stars = reading.Stars;
         for (int i = 0; i < stars.Count; i++)
@@ -154,6 +153,13 @@ public sealed class EditorTrackView : Component
             _stars.RemoveAt(i);
         }
     }
+
+    static bool Same((int Code, Vector3 At, float Yaw, GameObject Made) shown, in TrackPlacement p)
+        => shown.Code == p.Code && shown.At == p.Position && shown.Yaw == p.Yaw;
+
+    /// <summary>What the view shows: each piece's code, place and yaw, in placement order, and each star's.</summary>
+    public IReadOnlyList<(int Code, Vector3 At, float Yaw)> ShownPieces => _pieces.Select(p => (p.Code, p.At, p.Yaw)).ToList();
+    public IReadOnlyList<(Vector3 At, float Yaw)> ShownStars => _stars.Select(s => (s.At, s.Yaw)).ToList();
 
     GameObject Make(in TrackPlacement p)
     {
