@@ -66,6 +66,9 @@ public static class MainMenuScene
         /// <summary>The settings' page of keys and buttons, on the settings panel.</summary>
         public const string ControlsCard = "Controls Card";
         public const string ControlsNotice = "Controls Notice";
+        /// <summary>The settings' page of the track editor's keys and buttons, its notice line, prompt and buttons.</summary>
+        public const string EditorKeysCard = "Editor Keys Card", EditorKeysNotice = "Editor Keys Notice", EditorKeysPrompt = "Editor Keys Prompt",
+            ResetEditorKeysButton = "Reset Editor Keys Button", CloseEditorKeysButton = "Close Editor Keys Button";
         /// <summary>Up while a key or button waits for the player's press.</summary>
         public const string ControlsPrompt = "Controls Prompt";
         public const string CameraSpeedSlider = "Camera Speed Slider";
@@ -209,6 +212,7 @@ public static class MainMenuScene
 
         var settingsPanel = SettingsView.Build(kit, volumes, settings, views);
         var controlsCard = ControlsView.Build(kit, settingsPanel, views);
+        var editorKeysCard = EditorKeysView.Build(kit, settingsPanel, views);
         settingsPanel.SetActive(false);
 
         // Active at first: it hides itself when the save manager has nothing to tell.
@@ -246,8 +250,8 @@ public static class MainMenuScene
         Button CloseButton(string name) => settingsPanel.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == name);
         settingsScope.CancelButton = CloseButton(Names.CloseSettingsButton);
         views.settingsScope = settingsScope;
-        views.settingsPages = [settingsPanel.Transform.Find(Names.SettingsCard)!.GameObject, controlsCard];
-        views.settingsCloseButtons = [CloseButton(Names.CloseSettingsButton), CloseButton(Names.CloseControlsButton)];
+        views.settingsPages = [settingsPanel.Transform.Find(Names.SettingsCard)!.GameObject, controlsCard, editorKeysCard];
+        views.settingsCloseButtons = [CloseButton(Names.CloseSettingsButton), CloseButton(Names.CloseControlsButton), CloseButton(Names.CloseEditorKeysButton)];
         loading.AddComponent<FocusScope>(); // nothing to press while a level loads
 
         views.levelView = levelView.GameObject;

@@ -12,7 +12,7 @@ namespace Rollstar.Game.Editor;
 /// <summary>How the editor's camera looks at the cursor: its orbit angles (degrees) and its distance.</summary>
 public readonly record struct EditorView(float Pitch, float Yaw, float Distance)
 {
-    public static readonly EditorView Start = new(38f, 0f, 14f);
+    public static readonly EditorView Start = new(40f, 0f, 18f);
 }
 
 /// <summary>A test play of the level being edited: which level, the file's text as it is now, where the ball starts

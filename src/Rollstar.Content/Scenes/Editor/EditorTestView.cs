@@ -105,9 +105,15 @@ public static class EditorTestView
         test.cardText = cardText;
         test.backButton = backButton;
 
-        // The pause button, and with it the pause key, go back to the editor.
+        // The pause button, and with it the pause key, go back to the editor; the hint line says so.
         pause.OnClick.RemoveAllListeners();
         pause.OnClick.AddCall(test, nameof(EditorTestRun.Back));
+        var bindings = ControlTexts.Of(w);
+        foreach (var hints in w.FindAll<DeviceHints>(includeInactive: true))
+        {
+            hints.KeyboardHint = Back(ControlTexts.Keyboard(bindings));
+            hints.GamepadHint = Back(ControlTexts.Gamepad(bindings));
+        }
 
         if (ball.GetComponent<RunRecorder>() is { } recorder)
         {
@@ -121,6 +127,9 @@ public static class EditorTestView
             foreach (var camera in w.FindAll<CameraControllerScript>(includeInactive: true)) camera.startYaw = run.Yaw;
         }
     }
+
+    /// <summary>A hint line with its last words, the pause key's, saying where that key goes in a test play.</summary>
+    static string Back(string hint) => hint.EndsWith(" pause", StringComparison.Ordinal) ? hint[..^" pause".Length] + " editor" : hint;
 
     static Button CardButton(Component parent, string name, string caption, Color colour, Vector2 offset, Component target, string method)
     {

@@ -26,7 +26,7 @@ public sealed class EditorTrackView : Component
     readonly List<(int Code, Vector3 At, float Yaw, GameObject Made)> _pieces = new();
     readonly List<(Vector3 At, float Yaw, GameObject Made)> _stars = new();
     readonly List<GameObject> _rings = new();
-    GameObject? _frame, _arrow, _preview;
+    GameObject? _frame, _arrow, _preview, _pedestal;
     int _previewCode;
     Vector3 _cursorGoal;
     bool _cursorPlaced;
@@ -40,12 +40,9 @@ public sealed class EditorTrackView : Component
 
     public int StarCount => _stars.Count;
 
-    static readonly Material CursorGlow = new("Editor cursor", new Color(0.35f, 0.95f, 1f, 0.4f))
-    {
-        Unlit = true,
-        Transparent = true,
-        EmissiveColor = new Color(0.3f, 0.9f, 1f, 1f),
-    };
+    static readonly Material CursorGlow = new("Editor cursor", Color.FromHex("#5CF2FF")) { Unlit = true, EmissiveColor = Color.FromHex("#5CF2FF") };
+
+    static readonly Material PedestalGlow = new("Editor palette pedestal", Color.FromHex("#5CF2FF")) { Unlit = true, EmissiveColor = Color.FromHex("#5CF2FF") };
 
     static readonly Material CursorArrow = new("Editor cursor arrow", Color.FromHex("#5CF2FF")) { Unlit = true, EmissiveColor = Color.FromHex("#5CF2FF") };
 
@@ -53,23 +50,26 @@ public sealed class EditorTrackView : Component
 
     static readonly Material WarningGlow = new("Editor warning", Color.FromHex("#FFB020")) { Unlit = true, EmissiveColor = Color.FromHex("#FFB020") };
 
-    static Mesh? _frameMesh, _cornerFrameMesh, _arrowMesh, _ringMesh;
+    static Mesh? _frameMesh, _cornerFrameMesh, _arrowMesh, _ringMesh, _pedestalMesh;
+
+    /// <summary>How high over the cursor the palette's piece turns, and how small.</summary>
+    public const float PreviewHeight = 4.6f, PreviewScale = 0.42f;
 
     /// <summary>A thin frame lying on the deck, just outside a piece's edges.</summary>
     static Mesh Frame(float halfAlong)
     {
-        float hw = TrackGeometry.HalfWidth + 0.18f, ha = halfAlong + 0.12f, t = 0.16f, h = 0.08f;
+        // Level with the top of the rails, just outside them, so that it shows over them from any side.
+        float hw = TrackGeometry.HalfWidth + TrackGeometry.RailThickness + 0.12f, ha = halfAlong + 0.12f, t = 0.2f, h = 0.14f;
+        float y = TrackGeometry.RailHeight;
         var b = new MeshBuilder();
-        b.Transform = Matrix4x4.CreateTranslation(0, h / 2, ha - t / 2);
+        b.Transform = Matrix4x4.CreateTranslation(0, y, ha - t / 2);
         b.AddBox(new Vector3(2 * hw, h, t));
-        b.Transform = Matrix4x4.CreateTranslation(0, h / 2, -ha + t / 2);
+        b.Transform = Matrix4x4.CreateTranslation(0, y, -ha + t / 2);
         b.AddBox(new Vector3(2 * hw, h, t));
-        b.Transform = Matrix4x4.CreateTranslation(hw - t / 2, h / 2, 0);
+        b.Transform = Matrix4x4.CreateTranslation(hw - t / 2, y, 0);
         b.AddBox(new Vector3(t, h, 2 * ha));
-        b.Transform = Matrix4x4.CreateTranslation(-hw + t / 2, h / 2, 0);
+        b.Transform = Matrix4x4.CreateTranslation(-hw + t / 2, y, 0);
         b.AddBox(new Vector3(t, h, 2 * ha));
-        b.Transform = Matrix4x4.CreateTranslation(0, 0.02f, 0);
-        b.AddBox(new Vector3(2 * hw - 2 * t, 0.02f, 2 * ha - 2 * t));
         return b.Build("Editor cursor frame");
     }
 
@@ -79,6 +79,7 @@ public sealed class EditorTrackView : Component
         _cornerFrameMesh ??= Frame(TrackGeometry.HalfWidth);
         _arrowMesh ??= new MeshBuilder { Transform = Matrix4x4.CreateRotationX(MathF.PI) }.AddCone(0.42f, 0.9f, 20).Build("Editor cursor arrow");
         _ringMesh ??= MeshBuilder.Torus(1.85f, 0.12f, 48, 10);
+        _pedestalMesh ??= MeshBuilder.Torus(1.3f, 0.05f, 48, 8);
 
         _frame = new GameObject(World, "Cursor Frame");
         _frame.Transform.SetParent(Transform, false);
@@ -87,8 +88,12 @@ public sealed class EditorTrackView : Component
         _arrow = new GameObject(World, "Cursor Arrow");
         _arrow.Transform.SetParent(Transform, false);
         MeshRenderer.AddTo(_arrow, _arrowMesh, CursorArrow).CastShadows = false;
+        _pedestal = new GameObject(World, "Palette Pedestal");
+        _pedestal.Transform.SetParent(Transform, false);
+        MeshRenderer.AddTo(_pedestal, _pedestalMesh, PedestalGlow).CastShadows = false;
         _frame.SetActive(false);
         _arrow.SetActive(false);
+        _pedestal.SetActive(false);
     }
 
     /// <summary>Lays out <paramref name="reading"/>: the one place the 3D track follows the file. The pieces the old
@@ -127,6 +132,13 @@ public sealed class EditorTrackView : Component
 
         _pieces.Clear();
         _pieces.AddRange(fresh);
+        // A piece's looks are static geometry, merged where it stood: one moved without a piece made or taken away
+        // with it has the merge made again, so it is drawn where it is now.
+        if (Moved > 0 && Made == 0 && fresh.Count > 0 && fresh[^1].Made.GetComponentInChildren<MeshRenderer>() is { } look)
+        {
+            look.IsStatic = false;
+            look.IsStatic = true;
+        }
 
         var stars = reading.Stars;
         for (int i = 0; i < stars.Count; i++)
@@ -241,8 +253,10 @@ public sealed class EditorTrackView : Component
             if (paletteCode >= 1 && paletteCode <= library.Length)
             {
                 _preview = Instantiate(library[paletteCode - 1], _cursorGoal, Quaternion.Identity, Transform);
-                _preview.Transform.LocalScale = new Vector3(0.28f);
+                _preview.Transform.LocalScale = new Vector3(PreviewScale);
                 foreach (var collider in _preview.GetComponentsInChildren<Collider>(includeInactive: true)) collider.Enabled = false;
+                // It turns: drawn as a moving object, not merged with the track.
+                foreach (var look in _preview.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) look.IsStatic = false;
             }
         }
     }
@@ -257,11 +271,16 @@ public sealed class EditorTrackView : Component
             cursor!.Position = Vector3.Lerp(cursor.Position, _cursorGoal, k);
         }
 
-        if (_arrow.Exists()) _arrow!.Transform.Position = _cursorGoal + new Vector3(0, 2.1f + 0.18f * MathF.Sin(t * 3f), 0);
-        if (_preview.Exists())
+        if (_arrow.Exists()) _arrow!.Transform.Position = _cursorGoal + new Vector3(0, 1.9f + 0.18f * MathF.Sin(t * 3f), 0);
+        bool preview = _preview.Exists();
+        if (preview)
         {
-            _preview!.Transform.SetPositionAndRotation(_cursorGoal + new Vector3(0, 3.6f, 0), Rotation.Euler(0, t * 40f % 360f, 0));
+            var over = _cursorGoal + new Vector3(0, PreviewHeight, 0);
+            _preview!.Transform.SetPositionAndRotation(over, Rotation.Euler(0, t * 40f % 360f, 0));
+            _pedestal!.Transform.Position = over - new Vector3(0, 0.2f, 0);
         }
+
+        if (_pedestal.Exists() && _pedestal!.ActiveSelf != preview) _pedestal.SetActive(preview);
 
         // The rings breathe, so a problem catches the eye.
         float breath = 1f + 0.07f * MathF.Sin(t * 4f);

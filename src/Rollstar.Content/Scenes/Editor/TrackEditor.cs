@@ -371,6 +371,7 @@ public sealed class TrackEditor : Component
 
         _session.Replace(NewDocument(text), name, OwnLevelFiles.ReadValidations(World, name));
         if (orbit is not null) orbit.View = _session.View;
+        _reading = null;
         var reading = Reading;
         Say($"Opened {name}{LevelFileName.Extension}: {Document.Levels.Count} {(Document.Levels.Count == 1 ? "level" : "levels")}" + (reading.Errors + reading.Warnings > 0 ? $", {Problems(reading)}." : "."));
         Refresh(fileChanged: true);
@@ -392,6 +393,7 @@ public sealed class TrackEditor : Component
     {
         _session.Replace(NewDocument(), null, new Dictionary<int, LevelValidation>());
         if (orbit is not null) orbit.View = _session.View;
+        _reading = null;
         Say($"A new file. Press {KeyOf(ControlAction.EditorPlace)} to lay its first level.");
         Refresh(fileChanged: true);
     }
@@ -472,7 +474,7 @@ public sealed class TrackEditor : Component
         if (levels.Count > 0 && !levels.Contains(Level)) _session.Place = new EditorPlace(levels[0], 0);
         int count = Document.Pieces(Level)?.Count ?? 0;
         if (Cursor >= count && count > 0) _session.Place = _session.Place with { Piece = count - 1 };
-        if (fileChanged || _reading is null || _reading.Level != Level || !ReferenceEquals(_reading.Text, Document.Text) && _reading.Text != Document.Text)
+        if (fileChanged || _reading is null || _reading.Level != Level)
         {
             _reading = EditorReading.Of(Document, Level);
             trackView?.Show(_reading);

@@ -11,9 +11,9 @@ namespace Rollstar.Content.Scenes.MainMenu;
 internal static class SettingsPages
 {
     /// <summary>The pages, in the row's order: the index is the page's number for <see cref="MenuViews.ShowSettingsPage"/>.</summary>
-    public static readonly string[] Titles = ["General", "Controls"];
+    public static readonly string[] Titles = ["General", "Controls", "Editor"];
 
-    public const int General = 0, Controls = 1;
+    public const int General = 0, Controls = 1, Editor = 2;
 
     /// <summary>The settings' title, the same on every page.</summary>
     public static readonly Place Title = Place.Top(new Vector2(500, 50), new Vector2(0, -26));
@@ -21,7 +21,7 @@ internal static class SettingsPages
 
     /// <summary>The row sits under the title, each button this big with this gap.</summary>
     public const float RowTop = -84f, RowHeight = 44f;
-    const float ButtonWidth = 180f, Gap = 14f, FontSize = 19f;
+    const float ButtonWidth = 160f, Gap = 14f, FontSize = 19f;
 
     /// <summary>How far down the card the row ends: a page's own rows start below this.</summary>
     public const float RowBottom = RowTop - RowHeight;
