@@ -35,12 +35,14 @@ public sealed class LevelFileRow : Component
     {
         _files.Clear();
         _files.Add(null);
-        var chosen = LevelChoice.ChosenPath(World);
-        if (chosen is not null) _files.Add(chosen);
         foreach (var name in OwnLevelFiles.List(World))
         {
-            if (OwnLevelFiles.PathOf(World, name) is { } path && !_files.Contains(path)) _files.Add(path);
+            if (OwnLevelFiles.PathOf(World, name) is { } path) _files.Add(path);
         }
+
+        // The file the game was started with, when it is not one of them, comes first after the shipped levels.
+        var chosen = LevelChoice.ChosenPath(World);
+        if (chosen is not null && !_files.Contains(chosen)) _files.Insert(1, chosen);
 
         _at = Math.Max(0, _files.IndexOf(chosen));
         Show();
