@@ -78,18 +78,18 @@ public sealed class LevelFileRow : Component
 
 /// <summary>
 /// On the level select: the medal times of the levels of the file in use that their author validated (kept beside
-/// the file, <see cref="ValidationFile"/>): on each tile a medal for the best one the player's best time has earned
-/// (an empty ring while none is), and under the title the author, gold, silver and bronze times of the level under
+/// the file, <see cref="ValidationFile"/>): on each tile a medal in the colour of the best one the player's best time
+/// has earned (slate while none is), and under the tiles the author, gold, silver and bronze times of the level under
 /// the pointer or the focus. A level changed since it was validated has none.
 /// </summary>
 public sealed class LevelMedals : Component
 {
     public LevelSelectMenu? menu;
 
-    /// <summary>The line under the title.</summary>
+    /// <summary>The line under the tiles.</summary>
     public Label? line;
 
-    /// <summary>The medal on each tile, in tile order, and the ring shown while none is earned.</summary>
+    /// <summary>The medal on each tile, in tile order, and its picture when one is earned and while none is.</summary>
     public Image[] badges = [];
     public Sprite? medal, ring;
 
@@ -98,7 +98,7 @@ public sealed class LevelMedals : Component
     EventSystem? _events;
 
     public static readonly Color Author = Color.FromHex("#17B3A6"), Gold = Color.FromHex("#FFC23D"),
-        Silver = Color.FromHex("#C9D2DE"), Bronze = Color.FromHex("#D68A4A"), None = new(1f, 1f, 1f, 0.85f);
+        Silver = Color.FromHex("#AEB8C6"), Bronze = Color.FromHex("#D68A4A"), None = Color.FromHex("#5B6479");
 
     /// <summary>The validations of the file in use that still fit it, by level.</summary>
     public IReadOnlyDictionary<int, LevelValidation> Validations => _valid;

@@ -51,8 +51,8 @@ internal static class LevelSelectView
     static readonly Place FileLinePlace = new(new Vector2(1f, 0f), new Vector2(236, 26), new Vector2(-52, 16));
     static readonly Place PreviousFile = new(new Vector2(1f, 0f), new Vector2(28, 28), new Vector2(-290, 15));
     static readonly Place NextFile = new(new Vector2(1f, 0f), new Vector2(28, 28), new Vector2(-20, 15));
-    /// <summary>The medal times of the level under the pointer or the focus, under the title.</summary>
-    static readonly Place MedalLinePlace = Place.Top(new Vector2(700, 22), new Vector2(0, -62));
+    /// <summary>The medal times of the level under the pointer or the focus, between the tiles and the page.</summary>
+    static readonly Place MedalLinePlace = Place.Bottom(new Vector2(700, 22), new Vector2(0, 44));
     static readonly TextStyle MedalLine = new(15f, MenuArt.Slate, FontStyle.Bold);
     /// <summary>A validated level's medal: a small disc on the tile's top left corner, standing a little over it.</summary>
     static readonly Place TileMedal = Place.TopLeft(new Vector2(30, 30), new Vector2(-8, 8));
@@ -80,7 +80,7 @@ internal static class LevelSelectView
         medals.menu = menu;
         medals.line = MenuKit.Text(card, Names.MedalText, "", MedalLine, MedalLinePlace);
         medals.medal = Sprites.Circle(96);
-        medals.ring = Sprites.Ring(96, 14);
+        medals.ring = Sprites.Circle(96);
         var badges = new List<Image>();
 
         var starDisplay = StarDisplayTemplate();
@@ -101,6 +101,11 @@ internal static class LevelSelectView
 
             var badge = MenuKit.Picture(image, "Medal", Sprites.Circle(96), TileMedal, LevelMedals.None);
             badge.RaycastTarget = false;
+            var rim = Ui.Image(badge, "Rim", Sprites.Ring(96, 10), TileMedal.Size, Color.White);
+            rim.RectTransform.Stretch();
+            rim.RaycastTarget = false;
+            var star = MenuKit.Picture(badge, "Star", Sprites.Star(true, 96), Place.Centre(new Vector2(16, 16)), Color.White);
+            star.RaycastTarget = false;
             badge.GameObject.SetActive(false);
             badges.Add(badge);
 
