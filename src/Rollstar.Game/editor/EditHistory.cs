@@ -14,7 +14,11 @@ public sealed record LineSplice(int Start, string[] Removed, string[] Added)
 
 /// <summary>One edit as the history keeps it: the changes of the lines in the order they were made, what it was
 /// ("Place Lamps"), and where the editor stood before and after it.</summary>
-public sealed record EditStep(string What, IReadOnlyList<LineSplice> Splices, EditorPlace Before, EditorPlace After);
+public sealed record EditStep(string What, IReadOnlyList<LineSplice> Splices, EditorPlace Before, EditorPlace After)
+{
+    /// <summary>Told apart from every other step of its history (given when it is recorded).</summary>
+    public long Id { get; internal set; }
+}
 
 /// <summary>
 /// Every edit of a document since it was opened, to take back and make again without limit. An edit keeps only
@@ -25,6 +29,11 @@ public sealed class EditHistory
 {
     readonly List<EditStep> _done = new();
     readonly List<EditStep> _undone = new();
+    long _lastId;
+
+    /// <summary>Which text the history stands at: the id of the last edit made (0 before any), the same whenever the
+    /// lines are the same by way of undo and redo, so the file can tell it is back where it was saved.</summary>
+    public long State => _done.Count > 0 ? _done[^1].Id : 0;
 
     public bool CanUndo => _done.Count > 0;
     public bool CanRedo => _undone.Count > 0;
@@ -41,6 +50,7 @@ public sealed class EditHistory
 
     public void Record(EditStep step)
     {
+        step.Id = ++_lastId;
         _done.Add(step);
         _undone.Clear();
     }

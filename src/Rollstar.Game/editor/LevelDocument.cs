@@ -39,7 +39,7 @@ public sealed class LevelDocument
     readonly Func<int, bool> _starsAllowed;
     readonly Func<int, string> _name;
     readonly EditHistory _history = new();
-    string _savedText;
+    long _savedState;
 
     /// <param name="text">The file's text.</param>
     /// <param name="starsAllowed">Whether a star may stand over a piece of this code (the piece library says).</param>
@@ -49,7 +49,6 @@ public sealed class LevelDocument
         Lines = new LevelLines(text);
         _starsAllowed = starsAllowed;
         _name = pieceName ?? (code => "piece " + Code(code));
-        _savedText = text;
     }
 
     public LevelLines Lines { get; }
@@ -58,11 +57,11 @@ public sealed class LevelDocument
 
     public EditHistory History => _history;
 
-    /// <summary>Whether the text differs from what was last read or saved.</summary>
-    public bool Changed => !string.Equals(Text, _savedText, StringComparison.Ordinal);
+    /// <summary>Whether the text differs from what was last read or saved (undo back to it, and it does not).</summary>
+    public bool Changed => _history.State != _savedState;
 
     /// <summary>The text now is what the file holds (it was just saved).</summary>
-    public void MarkSaved() => _savedText = Text;
+    public void MarkSaved() => _savedState = _history.State;
 
     /// <summary>The levels of the file, in file order (each level once, by its first header).</summary>
     public IReadOnlyList<int> Levels => Lines.Blocks().Select(b => b.Level).ToArray();

@@ -169,6 +169,25 @@ public class LevelDocumentTests
     }
 
     [Fact]
+    public void The_file_knows_when_it_is_back_where_it_was_saved()
+    {
+        var doc = Doc(HandWritten);
+        Assert.False(doc.Changed);
+        doc.Replace(1, 4, 2);
+        Assert.True(doc.Changed);
+        doc.Undo(default);
+        Assert.False(doc.Changed);
+        doc.Redo(default);
+        doc.MarkSaved();
+        Assert.False(doc.Changed);
+        doc.Undo(default);
+        Assert.True(doc.Changed);
+        // Another edit from there is another file, even with the same piece.
+        doc.Replace(1, 4, 2);
+        Assert.True(doc.Changed);
+    }
+
+    [Fact]
     public void A_piece_that_takes_no_star_is_not_given_one()
     {
         var doc = Doc(HandWritten);
