@@ -128,7 +128,7 @@ public sealed class LevelDocument
     {
         var here = new EditorPlace(level, index);
         if (Pieces(level) is not { } pieces) return EditResult.Refused($"The file has no level {level}.", here);
-        if (pieces.Count == 0) return LayFirstPieces(pieces, code);
+        if (pieces.Count == 0) return LayFirstPieces(pieces);
         if (index < 0 || index > pieces.Count) return EditResult.Refused("There is no piece there.", here);
 
         var tokens = pieces.Tokens.ToList();
@@ -145,7 +145,7 @@ public sealed class LevelDocument
     /// grows from where the cursor is.</summary>
     public EditResult Place(int level, int index, int code)
     {
-        if (Pieces(level) is { Count: 0 } empty) return LayFirstPieces(empty, code);
+        if (Pieces(level) is { Count: 0 } empty) return LayFirstPieces(empty);
         var result = Insert(level, index + 1, code, new EditorPlace(level, index + 1));
         if (!result.Done) return result;
         return result with { Message = $"{Name(code)} placed as piece {index + 2}." + StarNote(result.Message) };
@@ -227,7 +227,7 @@ public sealed class LevelDocument
         int at = Lines.Count;
         // A file that ends with a line feed keeps it: the new block goes before its empty last line.
         if (Lines[at - 1].Length == 0) at--;
-        string[] block = [Lines.NewLine($"level {Number(number)}"), Lines.NewLine(string.Join(' ', FirstPieces(number, StraightCode))), Lines.NewLine("end")];
+        string[] block = [Lines.NewLine($"level {Number(number)}"), Lines.NewLine(string.Join(' ', FirstPieces(number))), Lines.NewLine("end")];
         if (Lines.Count == 1 && Lines[0].Length == 0)
         {
             // An empty file: the total-level line, the level, and the line end after it.
@@ -290,22 +290,21 @@ public sealed class LevelDocument
 
     // ---------------------------------------------------------------- the lines
 
-    EditResult LayFirstPieces(LevelPieces pieces, int code)
+    EditResult LayFirstPieces(LevelPieces pieces)
     {
-        var tokens = FirstPieces(pieces.Level, code).ToArray();
+        var tokens = FirstPieces(pieces.Level).ToArray();
         var lengths = new[] { tokens.Length };
         var place = new EditorPlace(pieces.Level, 1);
         return Commit($"Lay level {pieces.Level}", pieces, tokens, lengths, new EditorPlace(pieces.Level, 0), place,
             $"Level {pieces.Level}'s first pieces laid: a start, straights and the goal.");
     }
 
-    /// <summary>A level's first pieces: the start, as many of <paramref name="code"/> as give every star a place
-    /// (the level's star total of them, one line spacing them one apart), and the goal.</summary>
-    static IEnumerable<string> FirstPieces(int level, int code)
+    /// <summary>A level's first pieces: the start, as many straights as give every star a place (the level's star
+    /// total of them, one line spacing them one apart), and the goal.</summary>
+    static IEnumerable<string> FirstPieces(int level)
     {
         yield return Code(StartCode);
-        yield return Code(code);
-        for (int i = 1; i < StarPlan.TotalFor(level); i++) yield return Code(StraightCode);
+        for (int i = 0; i < StarPlan.TotalFor(level); i++) yield return Code(StraightCode);
         yield return Code(GoalCode);
     }
 
