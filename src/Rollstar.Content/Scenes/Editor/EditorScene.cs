@@ -289,11 +289,11 @@ public static class EditorScene
         var bar = Panel(kit.Canvas, "Editor Top Bar", Place.Top(TopBarSize, new Vector2(-6, -Top)));
         Text(bar, "Editor Title", "EDITOR", 13f, Place.TopLeft(new Vector2(200, 18), new Vector2(16, -6)), bold: true, colour: MenuArt.Sun);
         editor.fileTitle = Text(bar, Names.FileTitle, "untitled", 20f, new Place(Vector2.Zero, new Vector2(300, 30), new Vector2(16, 6)), bold: true);
-        var previous = kit.Raised(bar, Names.PreviousLevelButton, "\u25C0", MenuArt.Slate, Place.Right(new Vector2(40, 42), new Vector2(-286, 2)), 16f);
+        var previous = ArrowButton(kit, bar, Names.PreviousLevelButton, ArrowDirection.Left, Place.Right(new Vector2(40, 42), new Vector2(-286, 2)));
         previous.OnClick.AddCall(editor, nameof(TrackEditor.PreviousLevel));
         editor.previousLevelButton = previous.GameObject;
         editor.levelTitle = Text(bar, Names.LevelTitle, "", 15f, Place.Right(new Vector2(152, 42), new Vector2(-130, 2)), TextAnchor.MiddleCenter, bold: true);
-        var next = kit.Raised(bar, Names.NextLevelButton, "\u25B6", MenuArt.Slate, Place.Right(new Vector2(40, 42), new Vector2(-86, 2)), 16f);
+        var next = ArrowButton(kit, bar, Names.NextLevelButton, ArrowDirection.Right, Place.Right(new Vector2(40, 42), new Vector2(-86, 2)));
         next.OnClick.AddCall(editor, nameof(TrackEditor.NextLevel));
         editor.nextLevelButton = next.GameObject;
         var add = kit.Raised(bar, Names.NewLevelButton, "+ LEVEL", MenuArt.Violet, Place.Right(new Vector2(72, 42), new Vector2(-8, 2)), 14f);
@@ -301,6 +301,15 @@ public static class EditorScene
 
         editor.validationLine = Text(kit.Canvas, Names.Validation, "", 15f, Place.Top(new Vector2(628, 26), new Vector2(-6, -Top - TopBarSize.Y - 6)), TextAnchor.MiddleCenter, bold: true);
         editor.validationLine.OutlineColor = MenuArt.Ink;
+    }
+
+    /// <summary>A raised slate button with a white arrow on its face.</summary>
+    static Button ArrowButton(MenuKit kit, Component parent, string name, ArrowDirection direction, Place place)
+    {
+        var button = kit.Raised(parent, name, "", MenuArt.Slate, place, 16f);
+        var arrow = MenuKit.Picture(button, "Arrow", Sprites.Arrow(direction, 96), Place.Centre(new Vector2(18, 18), new Vector2(0, 2)), Color.White);
+        arrow.RaycastTarget = false;
+        return button;
     }
 
     static void Status(MenuKit kit, TrackEditor editor)

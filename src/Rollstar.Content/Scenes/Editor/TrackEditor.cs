@@ -549,7 +549,7 @@ public sealed class TrackEditor : Component
         if (validationLine.Exists())
         {
             validationLine!.Text = levels.Count == 0 ? ""
-                : _session.ValidationOf(Level) is { } v ? "\u2714 VALIDATED  \u00b7  " + v.Medals.Text
+                : _session.ValidationOf(Level) is { } v ? "\u2605 VALIDATED  \u00b7  " + v.Medals.Text
                 : _session.Validations.ContainsKey(Level) ? "Changed since it was validated: finish it from the start to validate it again."
                 : "Not validated: finish it from the start in a test play.";
         }
