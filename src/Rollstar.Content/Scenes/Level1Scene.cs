@@ -8,6 +8,7 @@ using Rollstar.Game;
 using Rollstar.Game.Ads;
 using Rollstar.Game.Cameras;
 using Rollstar.Game.Control;
+using Rollstar.Game.Editor;
 using Rollstar.Game.Flow;
 using Rollstar.Game.Level;
 using Rollstar.Game.Persist;
@@ -115,18 +116,25 @@ public static class Level1Scene
         // The music and this effects source play at the volumes set in the main menu.
         SceneAudio.Add(w, sfx);
 
-        var adverts = new GameObject(w, "Adverts").AddComponent<AdmobScript>();
-        adverts.LevelComplete = menus.Canvas;
-        adverts.LevelCompletePanel = menus.Complete;
+        // A test play from the editor shows no adverts.
+        var testing = EditorSession.Of(w)?.Test;
+        if (testing is null)
+        {
+            var adverts = new GameObject(w, "Adverts").AddComponent<AdmobScript>();
+            adverts.LevelComplete = menus.Canvas;
+            adverts.LevelCompletePanel = menus.Complete;
+        }
 
         ball.GetComponent<MovementScript>()!.clip = Clip(w, Synth.ExplosionName);
 
         // The colour-blind-safe look (Settings, Access): patterns and shapes besides the colours.
         if (DisplaySettings.ColourSafe(w.Prefs)) new GameObject(w, "Safe Look").AddComponent<SafeLook>();
+        // A test play from the editor: its bar, its finish card, the ball on its piece.
+        if (testing is not null) Editor.EditorTestView.Build(w, testing, ball, hud.Pause);
 
         // A player's own level file: its problems show over the level, and with --watch each save builds
-        // the level again.
-        if (LevelChoice.ChosenPath(w) is not null)
+        // the level again (a test play builds the file being edited instead).
+        else if (LevelChoice.ChosenPath(w) is not null)
         {
             var notice = LevelFileNoticeView.Build(w, inPlay: true);
             if (LevelChoice.Watching(w)) new GameObject(w, "Level File Watcher").AddComponent<LevelFileWatcher>().notice = notice;

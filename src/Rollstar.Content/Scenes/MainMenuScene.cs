@@ -34,6 +34,10 @@ public static class MainMenuScene
         public const string LevelView = "Level Select View";
         public const string LevelSelect = "Level Select";
         public const string LevelFileText = "Level File Text";
+        /// <summary>The arrows either side of it, to the level file before and after.</summary>
+        public const string PreviousFileButton = "Previous File Button", NextFileButton = "Next File Button";
+        /// <summary>The medal times of the level under the pointer or the focus, for a file's validated levels.</summary>
+        public const string MedalText = "Medal Text";
         /// <summary>The map card of the level under the pointer or the focus.</summary>
         public const string LevelPreview = "Level Preview";
         public const string NextButton = "Next Button";
@@ -41,6 +45,8 @@ public static class MainMenuScene
         public const string ShopButton = "Shop Button";
         public const string RunnerButton = "Runner Button";
         public const string PlaygroundButton = "Playground Button";
+        /// <summary>Opens the track editor.</summary>
+        public const string CreateButton = "Create Button";
         public const string WatchAdButton = "Watch Ad Button";
         public const string AdResultText = "Ad Result Text";
         public const string SettingsButton = "Settings Button";
@@ -62,6 +68,9 @@ public static class MainMenuScene
         /// <summary>The settings' page of keys and buttons, on the settings panel.</summary>
         public const string ControlsCard = "Controls Card";
         public const string ControlsNotice = "Controls Notice";
+        /// <summary>The settings' page of the track editor's keys and buttons, its notice line, prompt and buttons.</summary>
+        public const string EditorKeysCard = "Editor Keys Card", EditorKeysNotice = "Editor Keys Notice", EditorKeysPrompt = "Editor Keys Prompt",
+            ResetEditorKeysButton = "Reset Editor Keys Button", CloseEditorKeysButton = "Close Editor Keys Button";
         /// <summary>Up while a key or button waits for the player's press.</summary>
         public const string ControlsPrompt = "Controls Prompt";
         public const string CameraSpeedSlider = "Camera Speed Slider";
@@ -232,6 +241,7 @@ public static class MainMenuScene
         var displayCard = DisplayView.Build(kit, settingsPanel, views);
         var accessCard = AccessView.Build(kit, settingsPanel, views);
         var (raceCard, raceDone) = RaceView.Build(kit, settingsPanel, views);
+        var editorKeysCard = EditorKeysView.Build(kit, settingsPanel, views);
         settingsPanel.SetActive(false);
 
         // Active at first: it hides itself when the save manager has nothing to tell.
@@ -269,9 +279,9 @@ public static class MainMenuScene
         Button CloseButton(string name) => settingsPanel.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == name);
         settingsScope.CancelButton = CloseButton(Names.CloseSettingsButton);
         views.settingsScope = settingsScope;
-        views.settingsPages = [settingsPanel.Transform.Find(Names.SettingsCard)!.GameObject, controlsCard, displayCard, accessCard, raceCard];
+        views.settingsPages = [settingsPanel.Transform.Find(Names.SettingsCard)!.GameObject, controlsCard, displayCard, accessCard, raceCard, editorKeysCard];
         views.settingsCloseButtons = [CloseButton(Names.CloseSettingsButton), CloseButton(Names.CloseControlsButton),
-            CloseButton(Names.CloseDisplayButton), CloseButton(Names.CloseAccessButton), raceDone];
+            CloseButton(Names.CloseDisplayButton), CloseButton(Names.CloseAccessButton), raceDone, CloseButton(Names.CloseEditorKeysButton)];
         loading.AddComponent<FocusScope>(); // nothing to press while a level loads
 
         views.levelView = levelView.GameObject;

@@ -58,6 +58,10 @@ public class CameraControllerScript : Component
     /// that looks down a little lets the "Vertical" axis (W/S, a gamepad) push the ball from the start.</summary>
     public float startPitch;
 
+    /// <summary>Yaw the camera starts at, in degrees (scene data): 0 looks along +z, the way every level starts; a
+    /// test play set on a piece further on looks along that piece.</summary>
+    public float startYaw;
+
     /// <summary>Lowest pitch, in degrees.</summary>
     public const float MinPitch = -1f;
 
@@ -168,6 +172,7 @@ public class CameraControllerScript : Component
     protected override void Awake()
     {
         currentY = Mathf.Clamp(startPitch, MinPitch, MaxPitch);
+        currentX = startYaw;
         followMode = StoredFollowMode(World.Prefs);
         followTrack |= followMode == FollowMode.Always;
         if (followTrack) followMode = FollowMode.Always;

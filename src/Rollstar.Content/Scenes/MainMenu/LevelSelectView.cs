@@ -56,9 +56,17 @@ internal static class LevelSelectView
     static readonly TextStyle TileNumber = new(46f, Color.White, FontStyle.Bold);
     static readonly TextStyle TileBest = new(17f, Color.White, FontStyle.Bold);
     static readonly TextStyle Page = new(22f, MenuArt.Ink.WithAlpha(0.6f), FontStyle.Bold);
-    static readonly TextStyle FileLine = new(17f, MenuArt.Ink.WithAlpha(0.5f), FontStyle.Normal, TextAnchor.MiddleRight);
-    /// <summary>Which level file is played: a small line in the card's bottom right corner.</summary>
-    static readonly Place FileLinePlace = new(new Vector2(1f, 0f), new Vector2(260, 26), new Vector2(-26, 16));
+    static readonly TextStyle FileLine = new(17f, MenuArt.Ink.WithAlpha(0.55f), FontStyle.Normal, TextAnchor.MiddleCenter);
+    /// <summary>Which level file is played: a small line in the card's bottom right corner, between the arrows that
+    /// turn to the file before and after.</summary>
+    static readonly Place FileLinePlace = new(new Vector2(1f, 0f), new Vector2(236, 26), new Vector2(-52, 16));
+    static readonly Place PreviousFile = new(new Vector2(1f, 0f), new Vector2(28, 28), new Vector2(-290, 15));
+    static readonly Place NextFile = new(new Vector2(1f, 0f), new Vector2(28, 28), new Vector2(-20, 15));
+    /// <summary>The medal times of the level under the pointer or the focus, between the tiles and the page.</summary>
+    static readonly Place MedalLinePlace = Place.Bottom(new Vector2(700, 22), new Vector2(0, 44));
+    static readonly TextStyle MedalLine = new(15f, MenuArt.Slate, FontStyle.Bold);
+    /// <summary>A validated level's medal: a small disc on the tile's top left corner, standing a little over it.</summary>
+    static readonly Place TileValidated = Place.TopLeft(new Vector2(30, 30), new Vector2(-8, 8));
 
     /// <summary>"Shipped levels", "Levels of my-track.txt", or the shipped levels with the word that a
     /// player's file was not taken.</summary>
@@ -78,7 +86,13 @@ internal static class LevelSelectView
         var menu = grid.GameObject.AddComponent<LevelSelectMenu>();
         var levelSet = LevelSet.Of(kit.World);
         menu.totalLevel = levelSet.TotalLevels;
-        MenuKit.Text(card, Names.LevelFileText, LevelFileLine(kit.World, levelSet), FileLine, FileLinePlace);
+        FileRow(kit, card, LevelFileLine(kit.World, levelSet));
+        var medals = grid.GameObject.AddComponent<LevelMedals>();
+        medals.menu = menu;
+        medals.line = MenuKit.Text(card, Names.MedalText, "", MedalLine, MedalLinePlace);
+        medals.medal = Sprites.Circle(96);
+        medals.ring = Sprites.Circle(96);
+        var badges = new List<Image>();
 
         var starDisplay = StarDisplayTemplate();
         var tile = MenuArt.TileSize;
@@ -96,6 +110,16 @@ internal static class LevelSelectView
             var best = MenuKit.Text(image, "Best Time", "", TileBest, TileTime);
             best.RaycastTarget = false;
             best.GameObject.SetActive(false);
+
+            var badge = MenuKit.Picture(image, "Validated", Sprites.Circle(96), TileValidated, LevelMedals.None);
+            badge.RaycastTarget = false;
+            var rim = Ui.Image(badge, "Rim", Sprites.Ring(96, 10), TileValidated.Size, Color.White);
+            rim.RectTransform.Stretch();
+            rim.RaycastTarget = false;
+            var star = MenuKit.Picture(badge, "Star", Sprites.Star(true, 96), Place.Centre(new Vector2(16, 16)), Color.White);
+            star.RaycastTarget = false;
+            badge.GameObject.SetActive(false);
+            badges.Add(badge);
 
             var level = image.GameObject.AddComponent<LevelButton>();
             level.bestTimeText = best;
@@ -122,6 +146,7 @@ internal static class LevelSelectView
             button.OnRefusedPress.AddCall(image.GameObject.AddComponent<Shake>(), nameof(Shake.Play));
         }
 
+        medals.badges = [.. badges];
         Preview(grid, menu, tile);
 
         MedalCounts(card);
@@ -138,6 +163,26 @@ internal static class LevelSelectView
         menu.ButtonNext = next.GameObject;
         menu.ButtonBack = back.GameObject;
         return menu;
+    }
+
+    /// <summary>The row of level files in the card's bottom right corner: the file in use between two small arrows.</summary>
+    static void FileRow(MenuKit kit, RectTransform card, string text)
+    {
+        var row = card.GameObject.AddComponent<LevelFileRow>();
+        row.label = MenuKit.Text(card, Names.LevelFileText, text, FileLine, FileLinePlace);
+        Button Arrow(string name, ArrowDirection direction, Place place, string method)
+        {
+            var disc = MenuKit.Picture(card, name, Sprites.Circle(96), place, MenuArt.Slate);
+            var arrow = MenuKit.Picture(disc, "Arrow", Sprites.Arrow(direction, 96), Place.Centre(new Vector2(16, 16)), Color.White);
+            arrow.RaycastTarget = false;
+            var button = disc.GameObject.AddComponent<Button>();
+            button.OnClick.AddCall(kit.Sounds, nameof(soundEffectAudio.ClickSound));
+            button.OnClick.AddCall(row, method);
+            return button;
+        }
+
+        row.previous = Arrow(Names.PreviousFileButton, ArrowDirection.Left, PreviousFile, nameof(LevelFileRow.Previous)).GameObject;
+        row.next = Arrow(Names.NextFileButton, ArrowDirection.Right, NextFile, nameof(LevelFileRow.Next)).GameObject;
     }
 
     /// <summary>The map card of the level under the pointer or the focus: a white card a little larger than a

@@ -13,7 +13,7 @@ namespace Rollstar.Content.Scenes.MainMenu;
 /// medal run is, and done.</summary>
 internal static class RaceView
 {
-    static readonly Vector2 CardSize = new(560, 440);
+    static readonly Vector2 CardSize = new(640, 440);
     const float CaptionLeft = 40f, ControlLeft = 236f, ControlWidth = 280f;
     const float ClockRow = -164f, GhostRow = -236f, NoteRow = -296f;
     static readonly Vector2 SwitchSize = new(120, 46), ChoiceSize = new(134, 46);

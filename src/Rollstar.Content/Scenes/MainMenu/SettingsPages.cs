@@ -11,9 +11,9 @@ namespace Rollstar.Content.Scenes.MainMenu;
 internal static class SettingsPages
 {
     /// <summary>The pages, in the row's order: the index is the page's number for <see cref="MenuViews.ShowSettingsPage"/>.</summary>
-    public static readonly string[] Titles = ["General", "Controls", "Display", "Access", "Race"];
+    public static readonly string[] Titles = ["General", "Controls", "Display", "Access", "Race", "Editor"];
 
-    public const int General = 0, Controls = 1, Display = 2, Access = 3, Race = 4;
+    public const int General = 0, Controls = 1, Display = 2, Access = 3, Race = 4, Editor = 5;
 
     /// <summary>The settings' title, the same on every page.</summary>
     public static readonly Place Title = Place.Top(new Vector2(500, 50), new Vector2(0, -26));
@@ -21,8 +21,10 @@ internal static class SettingsPages
 
     /// <summary>The row sits under the title, each button this big with this gap.</summary>
     public const float RowTop = -84f, RowHeight = 44f;
-    /// <summary>At most this wide, with this gap, narrower when more pages must fit the card's width within its margins.</summary>
-    const float ButtonWidth = 180f, Gap = 10f, FontSize = 17f, RowMargin = 24f;
+    /// <summary>The row is this wide on every page (the narrowest card's width within its margins), so it stands still
+    /// when the page changes; its buttons share it, with this gap.</summary>
+    public const float RowWidth = 592f;
+    const float Gap = 8f, FontSize = 16f;
 
     /// <summary>How far down the card the row ends: a page's own rows start below this.</summary>
     public const float RowBottom = RowTop - RowHeight;
@@ -32,9 +34,8 @@ internal static class SettingsPages
     public static void Row(MenuKit kit, RectTransform card, MenuViews views, int current)
     {
         MenuKit.Text(card, "Settings Title", "SETTINGS", TitleStyle, Title);
-        // As wide as they can be, up to their width, within the card's margins.
-        float each = MathF.Min(ButtonWidth, (card.SizeDelta.X - 2 * RowMargin - (Titles.Length - 1) * Gap) / Titles.Length);
-        float width = Titles.Length * each + (Titles.Length - 1) * Gap;
+        float each = (RowWidth - (Titles.Length - 1) * Gap) / Titles.Length;
+        float width = RowWidth;
         for (int i = 0; i < Titles.Length; i++)
         {
             float x = -width / 2 + each / 2 + i * (each + Gap);
