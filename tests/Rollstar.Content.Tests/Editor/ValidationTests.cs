@@ -91,7 +91,7 @@ public class ValidationTests
         e.Run.Input.MousePosition = tile.RectTransform().ScreenRect.Center;
         e.Run.Frame(2);
         Assert.Equal("Level 1  \u00b7  " + v.Medals.Text, e.Text(N.MedalText));
-        Assert.True(tile.Transform.Find("Medal")!.GameObject.ActiveSelf);
+        Assert.True(tile.Transform.Find("Validated")!.GameObject.ActiveSelf);
     }
 
     public static TheoryData<string, string> NotValidating => new()
