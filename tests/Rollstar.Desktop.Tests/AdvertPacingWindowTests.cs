@@ -9,17 +9,24 @@ namespace Rollstar.Desktop.Tests;
 /// keyboard (keys sent by xdotool): the adverts are paced, and the end of a run is seen before any advert.</summary>
 public class AdvertPacingWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    /// <summary>Minutes of play: one more than the advert cap of three, so the cap is passed once and only once.</summary>
-    const int PlaySeconds = 4 * 60;
+    /// <summary>The shipped pacing, a cap of three minutes, over four minutes of play (one more than the cap, so it is
+    /// passed once and only once): set ROLLSTAR_LONG_TESTS=1 to run it. The suite runs the same pacing with the cap a
+    /// quarter of a minute over twenty seconds of play: the same rules, in a twelfth of the time.</summary>
+    public static TheoryData<double, int> Pacings() => Environment.GetEnvironmentVariable("ROLLSTAR_LONG_TESTS") == "1"
+        ? new() { { 3, 4 * 60 }, { 0.25, 20 } }
+        : new() { { 0.25, 20 } };
 
-    [XdotoolFact]
-    public void Four_minutes_of_dying_every_few_seconds_show_exactly_one_interstitial_each_death_named_before_it()
+    [XdotoolTheory]
+    [MemberData(nameof(Pacings))]
+    public void Minutes_of_dying_every_few_seconds_show_exactly_one_interstitial_past_the_cap_each_death_named_before_it(double capMinutes, int playSeconds)
     {
         using var tmp = new TempDir();
         string data = tmp.File("data");
         Directory.CreateDirectory(data);
         // The pause goes on F1 for this run, so that Esc only ever closes an advert; the controls card has been seen.
         File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "ControlsCardShown": { "int": 1 }, "Controls.Pause.Key": { "int": 290 } }""");
+        if (capMinutes != 3)
+            File.WriteAllText(Path.Combine(data, "ads.json"), $$"""{ "desktop": { "interstitialMinutes": {{capMinutes.ToString(CultureInfo.InvariantCulture)}} } }""");
         string script = tmp.File("play.sh");
         File.WriteAllText(script, """
             #!/bin/bash
@@ -45,11 +52,11 @@ public class AdvertPacingWindowTests(Xunit.Abstractions.ITestOutputHelper output
         psi.Environment["GAME_HOST"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         psi.Environment["GAME_DLL"] = GameProcess.Dll;
         psi.Environment["DATA"] = data;
-        psi.Environment["PLAY_SECONDS"] = PlaySeconds.ToString(CultureInfo.InvariantCulture);
+        psi.Environment["PLAY_SECONDS"] = playSeconds.ToString(CultureInfo.InvariantCulture);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit((PlaySeconds + 180) * 1000))
+        if (!p.WaitForExit((playSeconds + 180) * 1000))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("the windowed run did not finish");
@@ -69,9 +76,9 @@ public class AdvertPacingWindowTests(Xunit.Abstractions.ITestOutputHelper output
         string summary = $"{deaths.Count} runs ended, interstitials at {string.Join(", ", adverts.Select(a => (a.At - start).TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)))} s";
         output.WriteLine(summary);
 
-        Assert.True(deaths.Count >= 20, summary); // a death every few seconds
+        Assert.True(deaths.Count >= playSeconds / 12, summary); // a death every few seconds
         var shown = Assert.Single(adverts);
-        Assert.True((shown.At - start).TotalSeconds >= 180, summary);
+        Assert.True((shown.At - start).TotalSeconds >= capMinutes * 60, summary);
         // The run it came after had ended, and said why, a moment before it came up.
         var before = deaths.Last(d => d.At <= shown.At);
         output.WriteLine($"the run before it ended {(shown.At - before.At).TotalSeconds:0.000} s before it came up: {before.Text}");
