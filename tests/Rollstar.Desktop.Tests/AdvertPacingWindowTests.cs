@@ -48,7 +48,7 @@ public class AdvertPacingWindowTests(Xunit.Abstractions.ITestOutputHelper output
             exit 0
             """.Replace("\r", ""));
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) psi.ArgumentList.Add(a);
+        foreach (var a in GameProcess.XvfbArgs("1280x720").Append("bash").Append(script)) psi.ArgumentList.Add(a);
         psi.Environment["GAME_HOST"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         psi.Environment["GAME_DLL"] = GameProcess.Dll;
         psi.Environment["DATA"] = data;

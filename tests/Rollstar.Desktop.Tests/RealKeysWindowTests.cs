@@ -36,7 +36,7 @@ public class RealKeysWindowTests
             wait $game
             """.Replace("\r", ""));
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) psi.ArgumentList.Add(a);
+        foreach (var a in GameProcess.XvfbArgs("1280x720").Append("bash").Append(script)) psi.ArgumentList.Add(a);
         psi.Environment["GAME_HOST"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         psi.Environment["GAME_DLL"] = GameProcess.Dll;
         psi.Environment["SHOT"] = tmp.File("shot.png");
@@ -83,7 +83,7 @@ public class QuickPressWindowTests
                 wait $game
                 """.Replace("\r", ""));
             var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) psi.ArgumentList.Add(a);
+            foreach (var a in GameProcess.XvfbArgs("1280x720").Append("bash").Append(script)) psi.ArgumentList.Add(a);
             psi.Environment["GAME_HOST"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
             psi.Environment["GAME_DLL"] = GameProcess.Dll;
             psi.Environment["SHOT"] = tmp.File("shot.png");
@@ -140,7 +140,7 @@ public class DisplayWindowTests
             kill $game; wait $game
             """.Replace("\r", ""));
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "bash", script }) psi.ArgumentList.Add(a);
+        foreach (var a in GameProcess.XvfbArgs("1920x1080").Append("bash").Append(script)) psi.ArgumentList.Add(a);
         psi.Environment["GAME_HOST"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         psi.Environment["GAME_DLL"] = GameProcess.Dll;
         psi.Environment["DATA"] = tmp.File("data");
