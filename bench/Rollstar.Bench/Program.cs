@@ -7,13 +7,15 @@ public static class Program
     // dotnet run -c Release --project bench/Rollstar.Bench -- --filter '*'
     // dotnet run -c Release --project bench/Rollstar.Bench -- scenes   (the real scenes side by side, see SceneFrames)
     // dotnet run -c Release --project bench/Rollstar.Bench -- soak [TRIPS]   (a window: see RoundTripSoak)
-    // Side-by-side programs (they need a display): -- render [--frames N] [--level N], -- startup --anchor PATH --game PATH
+    // Side-by-side programs (they need a display): -- render [--frames N] [--level N], -- startup --anchor PATH --game PATH,
+    // -- bigwindow frames|memory (a long level against level 15, see BigLevelWindow)
     public static int Main(string[] args) => args.FirstOrDefault() switch
     {
         "scenes" => SceneFrames.Run(args[1..]),
         "soak" => RoundTripSoak.Run(args),
         "render" => RenderBench.Run(args[1..]),
         "startup" => StartupBench.Run(args[1..]),
+        "bigwindow" => BigLevelWindow.Run(args[1..]),
         _ => RunBenchmarks(args),
     };
 

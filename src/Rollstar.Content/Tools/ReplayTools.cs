@@ -115,7 +115,7 @@ public static class ReplayTools
                 return null;
             }
 
-            if (track.Transform.ChildCount == 0)
+            if (track.Transform.ChildCount == 0 && track.PieceCount == 0)
             {
                 problem = $"level {replay.Header.Level} is not in this game's level file";
                 return null;

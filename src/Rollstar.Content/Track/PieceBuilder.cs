@@ -45,7 +45,13 @@ internal static class PieceBuilder
         }
     }
 
-    public static void Build(PieceInfo info, GameObject root)
+    public static void Build(PieceInfo info, GameObject root) => Build(info, root, look: true);
+
+    /// <summary>Fills a piece's root as <see cref="Build(PieceInfo, GameObject)"/> does, without its two static
+    /// renderers (a long track draws them from <see cref="Look"/>); the same objects, names, tags and colliders.</summary>
+    public static void BuildBody(PieceInfo info, GameObject root) => Build(info, root, look: false);
+
+    static void Build(PieceInfo info, GameObject root, bool look)
     {
         switch (info.Role)
         {
@@ -53,23 +59,54 @@ internal static class PieceBuilder
                 BuildStar(root);
                 return;
             default:
-                BuildPiece(info, root);
+                BuildPiece(info, root, look);
                 if (info.Role == PieceRole.Goal) AddGoal(root);
                 return;
         }
     }
 
-    static void BuildPiece(PieceInfo info, GameObject root)
+    /// <summary>What a track piece's static renderers draw, in the root's space: the painted mesh and the glowing
+    /// one.</summary>
+    public static IReadOnlyList<PrefabLookPart> Look(PieceInfo info)
     {
         var made = Model(info.Code);
-        MeshRenderer.AddTo(root, made.Visual, TrackMaterials.Body, isStatic: true);
+        return made.Glow is null
+            ? [new PrefabLookPart(made.Visual, TrackMaterials.Body, Matrix4x4.Identity)]
+            : [new PrefabLookPart(made.Visual, TrackMaterials.Body, Matrix4x4.Identity), new PrefabLookPart(made.Glow, TrackMaterials.Glow, Matrix4x4.Identity)];
+    }
+
+    /// <summary>A box in the piece's own frame round every collider it makes: its solid boxes, its hazards, its
+    /// catch pad and, on the goal, the goal's trigger.</summary>
+    public static Bounds BodyBounds(PieceInfo info)
+    {
+        var made = Model(info.Code);
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        void Take(in LocalBox box)
+        {
+            // A box turned about its own centre.
+            var b = new Bounds(Vector3.Zero, Vector3.Abs(box.Size) * 0.5f).Transformed(Matrix4x4.CreateFromQuaternion(box.Rotation) * Matrix4x4.CreateTranslation(box.Center));
+            min = Vector3.Min(min, b.Min);
+            max = Vector3.Max(max, b.Max);
+        }
+        foreach (var box in made.Solid) Take(box);
+        foreach (var box in made.Hazard) Take(box);
+        foreach (var box in made.Pad) Take(box);
+        if (info.Role == PieceRole.Goal) Take(new LocalBox(GoalTriggerCenter, GoalTriggerSize));
+        return Bounds.FromMinMax(min, max);
+    }
+
+    static void BuildPiece(PieceInfo info, GameObject root, bool look)
+    {
+        var made = Model(info.Code);
+        if (look) MeshRenderer.AddTo(root, made.Visual, TrackMaterials.Body, isStatic: true);
         var solid = root.AddComponent<CompoundBoxCollider>();
         solid.ShareBoxes(made.Solid);
 
         if (made.Glow is not null)
         {
             var glow = root.AddChild("Glow");
-            MeshRenderer.AddTo(glow, made.Glow, TrackMaterials.Glow, isStatic: true).CastShadows = false;
+            if (look) MeshRenderer.AddTo(glow, made.Glow, TrackMaterials.Glow, isStatic: true).CastShadows = false;
         }
 
         if (made.Hazard.Length > 0)

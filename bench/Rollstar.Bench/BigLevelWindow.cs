@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Rollstar.Content;
+using Rollstar.Desktop.Rendering;
+using Rollstar.Engine;
+using Rollstar.Game.Level;
+
+namespace Rollstar.Bench;
+
+/// <summary>
+/// A long level in a real window against shipped level 15, side by side. Needs a display:
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollstar.Bench -- bigwindow frames|memory [options]</c>.
+/// <para><c>frames [--codes N] [--frames F] [--warmup W]</c>: one 1280x720 window, two worlds: level 15 as shipped and
+/// <see cref="BigLevel.Repeated15"/> of N codes (10,000 by default), each with its ball rolling up and down the
+/// first straight under the keys (the same steering as the scenes bench) and drawn by its own renderers, the game's
+/// whole frame (world step, 3D view, HUD, buffer swap). The frames alternate, level 15 then the long level, so both
+/// meet the same machine; each is timed from the start of its step to the end of its swap; the figures are medians,
+/// and the ratio is also given as the median of the frame pairs' ratios. W warm-up frames of each come first (600
+/// by default, then until 2 s have passed: steady state, not the first compiled code).</para>
+/// <para><c>memory [--codes N] [--frames F] [--rounds R]</c>: each level opened alone in a fresh process of this bench
+/// (level 15, then the long level, R rounds in turns), F frames drawn in its window with the ball rolling; then it
+/// prints the managed heap after a full collection, the working set and the peak resident memory of the process.</para>
+/// </summary>
+public static class BigLevelWindow
+{
+    const int Width = 1280, Height = 720;
+
+    public static int Run(string[] args)
+    {
+        string mode = args.FirstOrDefault() ?? "frames";
+        int codes = RenderBench.Arg(args, "--codes", 10_000);
+        int frames = RenderBench.Arg(args, "--frames", 300);
+        return mode switch
+        {
+            "frames" => InWindow(() => Frames(codes, frames, RenderBench.Arg(args, "--warmup", 600))),
+            "memory" => Memory(codes, frames, RenderBench.Arg(args, "--rounds", 2)),
+            "one" => InWindow(() => One(RenderBench.Arg(args, "--level", 0), codes, frames)),
+            _ => Usage(),
+        };
+    }
+
+    static int Usage()
+    {
+        Console.Error.WriteLine("bigwindow frames|memory [--codes N] [--frames F] [--warmup W] [--rounds R]");
+        return 2;
+    }
+
+    static int InWindow(Func<int> body)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "Rollstar long levels");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("This benchmark needs a display (run it under xvfb-run).");
+            return 3;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try { return body(); }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    /// <summary>One world in the window: its level, the ball steered, its renderers.</summary>
+    sealed class Side : IDisposable
+    {
+        public readonly string Name;
+        public readonly World World;
+        readonly DirectoryInfo _data;
+        readonly InputFrame _input = new() { ScreenSize = new Vector2(Width, Height) };
+        readonly SceneRenderer _scene = new();
+        readonly FontCache _fonts = new();
+        readonly UiRenderer _ui;
+        GameObject? _ball;
+        int _n;
+        float _lastX;
+        public readonly List<double> Ms = new();
+
+        public Side(string name, int level, string? levelText)
+        {
+            Name = name;
+            _data = Directory.CreateTempSubdirectory("rollstar-bigwindow-");
+            World = new World(new WorldOptions { DataDirectory = _data.FullName, Console = TextWriter.Null });
+            GameContent.Register(World);
+            if (levelText is not null) World.Resources.Register(GameSceneControl.LevelFilePath, new TextResource(levelText));
+            World.Prefs.SetInt(GameSceneControl.ClickedLevel, level);
+            using (World.Enter()) World.Scenes.LoadImmediately(GameContent.PlayScene);
+            _ui = new UiRenderer(_fonts);
+        }
+
+        /// <summary>Up and down the first straight, kept to the middle (as the scenes bench steers).</summary>
+        void Steer()
+        {
+            if (_ball is null || _ball.IsDestroyed)
+            {
+                _ball = World.FindWithTag("Player");
+                _n = 0;
+            }
+            _input.KeysDown.Clear();
+            if (_ball is null) return;
+            float z = _ball.Transform.Position.Z;
+            bool forward = (_n++ / 90) % 2 == 0 ? z < 11f : z < 3f;
+            _input.KeysDown.Add(forward ? Key.W : Key.S);
+            float x = _ball.Transform.Position.X, drift = x - _lastX;
+            _lastX = x;
+            if (x > 0.1f && drift >= 0f) _input.KeysDown.Add(Key.A);
+            else if (x < -0.1f && drift <= 0f) _input.KeysDown.Add(Key.D);
+        }
+
+        /// <summary>One whole frame; its milliseconds.</summary>
+        public double Frame(Stopwatch clock)
+        {
+            Steer();
+            long t0 = clock.ElapsedTicks;
+            World.Step(1f / 60f, _input);
+            Raylib.BeginDrawing();
+            _scene.Render(World, Width, Height);
+            Rlgl.DrawRenderBatchActive();
+            _ui.Render(World, Width, Height);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndDrawing();
+            return (clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency;
+        }
+
+        public string Stats => $"{_scene.StaticBatchCount} static batches, {_scene.DrawCalls} draw calls, {_scene.Triangles:N0} triangles";
+
+        public void Dispose()
+        {
+            _ui.Dispose();
+            _fonts.Dispose();
+            _scene.Dispose();
+            World.Dispose();
+            _data.Delete(recursive: true);
+        }
+    }
+
+    static int Frames(int codes, int frames, int warmup)
+    {
+        using var shipped = new Side("level 15", 15, null);
+        using var big = new Side($"{codes:N0} codes", 1, BigLevel.Repeated15(codes));
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < warmup || clock.Elapsed < TimeSpan.FromSeconds(2); i++)
+        {
+            shipped.Frame(clock);
+            big.Frame(clock);
+        }
+        for (int i = 0; i < frames; i++)
+        {
+            shipped.Ms.Add(shipped.Frame(clock));
+            big.Ms.Add(big.Frame(clock));
+        }
+        double a = Median(shipped.Ms), b = Median(big.Ms);
+        var pairs = big.Ms.Zip(shipped.Ms, (x, y) => x / y).ToList();
+        Console.WriteLine($"{frames} frames each, alternating, after {warmup}+ warm-up frames each; medians:");
+        Console.WriteLine($"  {shipped.Name,-16} {a,8:0.00} ms a frame  ({shipped.Stats})");
+        Console.WriteLine($"  {big.Name,-16} {b,8:0.00} ms a frame  ({big.Stats})");
+        Console.WriteLine($"  ratio {b / a:0.00} x (median of the frame pairs' ratios {Median(pairs):0.00} x); slowest long-level frames {string.Join(", ", big.Ms.OrderDescending().Take(5).Select(x => x.ToString("0.0")))} ms");
+        return 0;
+    }
+
+    /// <summary>In a child process: one level in the window for <paramref name="frames"/> frames, then its memory.</summary>
+    static int One(int level, int codes, int frames)
+    {
+        var clock = Stopwatch.StartNew();
+        using var side = level > 0 ? new Side($"level {level}", level, null) : new Side($"{codes:N0} codes", 1, BigLevel.Repeated15(codes));
+        double opened = clock.Elapsed.TotalMilliseconds;
+        for (int i = 0; i < frames; i++) side.Ms.Add(side.Frame(clock));
+        long managed = GC.GetTotalMemory(forceFullCollection: true);
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        Console.WriteLine($"{side.Name}\t{opened:0}\t{Median(side.Ms):0.00}\t{managed / 1048576.0:0.0}\t{self.WorkingSet64 / 1048576.0:0}\t{self.PeakWorkingSet64 / 1048576.0:0}");
+        return 0;
+    }
+
+    static int Memory(int codes, int frames, int rounds)
+    {
+        string self = typeof(BigLevelWindow).Assembly.Location;
+        Console.WriteLine($"each level alone in a fresh process, {frames} frames drawn, {rounds} rounds in turns");
+        Console.WriteLine("level\topen ms\tframe ms (median)\tmanaged MiB (after full GC)\tworking set MiB\tpeak resident MiB");
+        for (int r = 0; r < rounds; r++)
+        {
+            foreach (var which in new[] { "--level 15", $"--level 0 --codes {codes}" })
+            {
+                var psi = new ProcessStartInfo("dotnet", $"\"{self}\" bigwindow one {which} --frames {frames}") { RedirectStandardOutput = true };
+                using var p = Process.Start(psi)!;
+                string output = p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                Console.Write(output);
+                if (p.ExitCode != 0) return p.ExitCode;
+            }
+        }
+        return 0;
+    }
+
+    static double Median(List<double> xs)
+    {
+        var s = xs.Order().ToArray();
+        return s.Length == 0 ? 0 : s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+}
