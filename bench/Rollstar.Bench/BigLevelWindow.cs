@@ -12,9 +12,10 @@ namespace Rollstar.Bench;
 /// A long level in a real window against shipped level 15, side by side. Needs a display:
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollstar.Bench -- bigwindow frames|memory [options]</c>.
 /// <para><c>frames [--codes N] [--frames F] [--warmup W]</c>: one 1280x720 window, two worlds: level 15 as shipped and
-/// <see cref="BigLevel.Repeated15"/> of N codes (10,000 by default), each with its ball rolling up and down the
-/// first straight under the keys (the same steering as the scenes bench) and drawn by its own renderers, the game's
-/// whole frame (world step, 3D view, HUD, buffer swap). The frames alternate, level 15 then the long level, so both
+/// <see cref="BigLevel.Repeated15"/> of N codes (10,000 by default), each with its ball at rest where it starts and
+/// the camera behind it (a ball rolled along the first straight of the long level soon meets a post of the track
+/// lying over it, and the level starts again), drawn by its own renderers: the game's whole frame (world step, 3D
+/// view, HUD, buffer swap). The frames alternate, level 15 then the long level, so both
 /// meet the same machine; each is timed from the start of its step to the end of its swap; the figures are medians,
 /// and the ratio is also given as the median of the frame pairs' ratios. W warm-up frames of each come first (600
 /// by default, then until 2 s have passed: steady state, not the first compiled code).</para>
@@ -70,9 +71,6 @@ public static class BigLevelWindow
         readonly SceneRenderer _scene = new();
         readonly FontCache _fonts = new();
         readonly UiRenderer _ui;
-        GameObject? _ball;
-        int _n;
-        float _lastX;
         public readonly List<double> Ms = new();
 
         public Side(string name, int level, string? levelText)
@@ -87,29 +85,9 @@ public static class BigLevelWindow
             _ui = new UiRenderer(_fonts);
         }
 
-        /// <summary>Up and down the first straight, kept to the middle (as the scenes bench steers).</summary>
-        void Steer()
-        {
-            if (_ball is null || _ball.IsDestroyed)
-            {
-                _ball = World.FindWithTag("Player");
-                _n = 0;
-            }
-            _input.KeysDown.Clear();
-            if (_ball is null) return;
-            float z = _ball.Transform.Position.Z;
-            bool forward = (_n++ / 90) % 2 == 0 ? z < 11f : z < 3f;
-            _input.KeysDown.Add(forward ? Key.W : Key.S);
-            float x = _ball.Transform.Position.X, drift = x - _lastX;
-            _lastX = x;
-            if (x > 0.1f && drift >= 0f) _input.KeysDown.Add(Key.A);
-            else if (x < -0.1f && drift <= 0f) _input.KeysDown.Add(Key.D);
-        }
-
         /// <summary>One whole frame; its milliseconds.</summary>
         public double Frame(Stopwatch clock)
         {
-            Steer();
             long t0 = clock.ElapsedTicks;
             World.Step(1f / 60f, _input);
             Raylib.BeginDrawing();

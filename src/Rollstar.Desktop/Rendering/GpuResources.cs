@@ -9,7 +9,8 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Rollstar.Desktop.Rendering;
 
 /// <summary>A mesh uploaded to the GPU. Meshes of up to 65,535 vertices are indexed (16-bit); larger ones are
-/// uploaded as plain triangle lists.</summary>
+/// uploaded as plain triangle lists. The GPU's copy is all a mesh drawn as a whole needs: without
+/// <c>keepCopy</c> the copy raylib keeps of the vertices is let go once they are uploaded.</summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
     public RlMesh Mesh;
@@ -17,7 +18,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     public long LastUsed;
     bool _disposed;
 
-    public static GpuMesh Upload(EngineMesh source)
+    public static GpuMesh Upload(EngineMesh source, bool keepCopy = true)
     {
         var gm = new GpuMesh { Version = source.Version };
         bool indexed = source.IndexFormat == IndexFormat.UInt16;
@@ -46,6 +47,14 @@ internal sealed unsafe class GpuMesh : IDisposable
             for (int i = 0; i < tris.Count; i++) m.Indices[i] = (ushort)tris[i];
         }
         Raylib.UploadMesh(ref m, false);
+        if (!keepCopy)
+        {
+            Raylib.MemFree(m.Vertices); m.Vertices = null;
+            Raylib.MemFree(m.Normals); m.Normals = null;
+            Raylib.MemFree(m.TexCoords); m.TexCoords = null;
+            Raylib.MemFree(m.Colors); m.Colors = null;
+            if (m.Indices != null) { Raylib.MemFree(m.Indices); m.Indices = null; }
+        }
         gm.Mesh = m;
         return gm;
     }

@@ -20,42 +20,50 @@ internal static class StaticBatches
 {
     public static List<StaticBatch> Build(IEnumerable<MeshRenderer> renderers, int maxVertices = Engine.Mesh.MaxVertices16, float cellSize = float.PositiveInfinity)
     {
+        var batches = new List<StaticBatch>();
+        foreach (var (key, members) in Group(renderers, cellSize))
+            BuildGroup(key.Material, members.Select(r => (r.Mesh!, r.Transform.LocalToWorldMatrix)), batches, maxVertices);
+        return batches;
+    }
+
+    /// <summary>The static renderers with something to draw, grouped by material and (with a cell size) by the cell
+    /// of a grid their centre falls in; the groups in the order their first renderer comes, each in scene order.</summary>
+    public static List<((Material Material, (int, int, int) Cell) Key, List<MeshRenderer> Members)> Group(IEnumerable<MeshRenderer> renderers, float cellSize = float.PositiveInfinity)
+    {
         var groups = new Dictionary<(Material, (int, int, int)), List<MeshRenderer>>();
-        var order = new List<(Material Material, (int, int, int) Cell)>();
+        var order = new List<((Material, (int, int, int)), List<MeshRenderer>)>();
         foreach (var r in renderers)
         {
             if (!r.IsStatic || r.Mesh is null || r.Material is null || r.Mesh.VertexCount == 0) continue;
-            var key = (r.Material, CellOf(r, cellSize));
+            var key = (r.Material, CellOf(r.WorldBounds.Center, cellSize));
             if (!groups.TryGetValue(key, out var list))
             {
                 groups[key] = list = new List<MeshRenderer>();
-                order.Add(key);
+                order.Add((key, list));
             }
             list.Add(r);
         }
+        return order;
+    }
 
-        var batches = new List<StaticBatch>();
+    /// <summary>Merges one group's meshes (each at its world placement, in order) into batches of at most
+    /// <paramref name="maxVertices"/> vertices, added to <paramref name="into"/>.</summary>
+    public static void BuildGroup(Material material, IEnumerable<(Mesh Mesh, Matrix4x4 Placement)> items, List<StaticBatch> into, int maxVertices = Engine.Mesh.MaxVertices16)
+    {
+        var builder = new MeshBuilder();
         var ends = new List<int>();
-        foreach (var key in order)
+        foreach (var (mesh, placement) in items)
         {
-            var material = key.Material;
-            var builder = new MeshBuilder();
-            ends.Clear();
-            foreach (var r in groups[key])
+            if (builder.VertexCount > 0 && builder.VertexCount + mesh.VertexCount > maxVertices)
             {
-                var mesh = r.Mesh!;
-                if (builder.VertexCount > 0 && builder.VertexCount + mesh.VertexCount > maxVertices)
-                {
-                    batches.Add(Batch(material, builder, ends, batches.Count));
-                    builder = new MeshBuilder();
-                    ends.Clear();
-                }
-                builder.Add(mesh, r.Transform.LocalToWorldMatrix);
-                ends.Add(builder.IndexCount);
+                into.Add(Batch(material, builder, ends, into.Count));
+                builder = new MeshBuilder();
+                ends.Clear();
             }
-            if (builder.VertexCount > 0) batches.Add(Batch(material, builder, ends, batches.Count));
+            builder.Add(mesh, placement);
+            ends.Add(builder.IndexCount);
         }
-        return batches;
+        if (builder.VertexCount > 0) into.Add(Batch(material, builder, ends, into.Count));
     }
 
     /// <summary>Triangles in a part at most: small enough that a shadow's part is not much more than what it
@@ -112,10 +120,10 @@ internal static class StaticBatches
         return new StaticBatch(material, mesh, rendererEnds.Count, parts.ToArray());
     }
 
-    static (int, int, int) CellOf(MeshRenderer r, float cellSize)
+    public static (int, int, int) CellOf(Vector3 centre, float cellSize)
     {
         if (float.IsPositiveInfinity(cellSize)) return default;
-        var c = r.WorldBounds.Center / cellSize;
+        var c = centre / cellSize;
         return ((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
     }
 }
