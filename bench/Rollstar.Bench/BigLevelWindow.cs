@@ -27,11 +27,17 @@ public static class BigLevelWindow
 {
     const int Width = 1280, Height = 720;
 
+    /// <summary>The long level (<c>--spiral</c>: <see cref="BigLevel.Spiral"/>; else <see cref="BigLevel.Repeated15"/>).</summary>
+    static Func<int, string> Level = BigLevel.Repeated15;
+    static string LevelName = "";
+
     public static int Run(string[] args)
     {
         string mode = args.FirstOrDefault() ?? "frames";
         int codes = RenderBench.Arg(args, "--codes", 10_000);
         int frames = RenderBench.Arg(args, "--frames", 300);
+        Level = args.Contains("--spiral") ? BigLevel.Spiral : BigLevel.Repeated15;
+        LevelName = args.Contains("--spiral") ? "spiral of" : "codes of level 15 laid over itself,";
         return mode switch
         {
             "frames" => InWindow(() => Frames(codes, frames, RenderBench.Arg(args, "--warmup", 600))),
@@ -72,6 +78,7 @@ public static class BigLevelWindow
         readonly FontCache _fonts = new();
         readonly UiRenderer _ui;
         public readonly List<double> Ms = new();
+        public readonly List<double> StepMs = new(), DrawMs = new();
 
         public Side(string name, int level, string? levelText)
         {
@@ -90,16 +97,20 @@ public static class BigLevelWindow
         {
             long t0 = clock.ElapsedTicks;
             World.Step(1f / 60f, _input);
+            long t1 = clock.ElapsedTicks;
             Raylib.BeginDrawing();
             _scene.Render(World, Width, Height);
             Rlgl.DrawRenderBatchActive();
+            long t2 = clock.ElapsedTicks;
+            StepMs.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+            DrawMs.Add((t2 - t1) * 1000.0 / Stopwatch.Frequency);
             _ui.Render(World, Width, Height);
             Rlgl.DrawRenderBatchActive();
             Raylib.EndDrawing();
             return (clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency;
         }
 
-        public string Stats => $"{_scene.StaticBatchCount} static batches, {_scene.DrawCalls} draw calls, {_scene.Triangles:N0} triangles";
+        public string Stats => $"world step {Median(StepMs):0.00} ms, 3D submitted {Median(DrawMs):0.00} ms; {_scene.StaticBatchCount} static batches, {_scene.DrawCalls} draw calls, {_scene.Triangles:N0} triangles";
 
         public void Dispose()
         {
@@ -114,7 +125,7 @@ public static class BigLevelWindow
     static int Frames(int codes, int frames, int warmup)
     {
         using var shipped = new Side("level 15", 15, null);
-        using var big = new Side($"{codes:N0} codes", 1, BigLevel.Repeated15(codes));
+        using var big = new Side($"{codes:N0} codes", 1, Level(codes));
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < warmup || clock.Elapsed < TimeSpan.FromSeconds(2); i++)
         {
@@ -139,7 +150,7 @@ public static class BigLevelWindow
     static int One(int level, int codes, int frames)
     {
         var clock = Stopwatch.StartNew();
-        using var side = level > 0 ? new Side($"level {level}", level, null) : new Side($"{codes:N0} codes", 1, BigLevel.Repeated15(codes));
+        using var side = level > 0 ? new Side($"level {level}", level, null) : new Side($"{codes:N0} codes", 1, Level(codes));
         double opened = clock.Elapsed.TotalMilliseconds;
         for (int i = 0; i < frames; i++) side.Ms.Add(side.Frame(clock));
         long managed = GC.GetTotalMemory(forceFullCollection: true);
@@ -158,7 +169,7 @@ public static class BigLevelWindow
         {
             foreach (var which in new[] { "--level 15", $"--level 0 --codes {codes}" })
             {
-                var psi = new ProcessStartInfo("dotnet", $"\"{self}\" bigwindow one {which} --frames {frames}") { RedirectStandardOutput = true };
+                var psi = new ProcessStartInfo("dotnet", $"\"{self}\" bigwindow one {which} --frames {frames}{(Level == BigLevel.Spiral ? " --spiral" : "")}") { RedirectStandardOutput = true };
                 using var p = Process.Start(psi)!;
                 string output = p.StandardOutput.ReadToEnd();
                 p.WaitForExit();

@@ -17,7 +17,11 @@ namespace Rollstar.Content.Track;
 /// </summary>
 internal static class PieceBuilder
 {
-    sealed record Made(Mesh Visual, Mesh? Glow, LocalBox[] Solid, LocalBox[] Hazard, LocalBox[] Pad);
+    sealed record Made(Mesh Visual, Mesh? Glow, LocalBox[] Solid, LocalBox[] Hazard, LocalBox[] Pad)
+    {
+        /// <summary>The piece seen from far away (see <see cref="PieceKit.Far"/>).</summary>
+        public required Mesh Far { get; init; }
+    }
 
     static readonly ConcurrentDictionary<int, Made> Cache = new();
 
@@ -27,7 +31,7 @@ internal static class PieceBuilder
         var info = PieceLibrary.Find(c)!;
         string name = info.Name;
         return new Made(kit.Visual.Build(name), kit.Glow.VertexCount > 0 ? kit.Glow.Build(name + " glow") : null, kit.Solid.ToArray(), kit.Hazard.ToArray(),
-            [CatchPadBox(info.Role)]);
+            [CatchPadBox(info.Role)]) { Far = kit.Far.Build(name + " far") };
     });
 
     /// <summary>Makes the piece's shared meshes now, so that a scene load can do it while it prepares
@@ -65,14 +69,15 @@ internal static class PieceBuilder
         }
     }
 
-    /// <summary>What a track piece's static renderers draw, in the root's space: the painted mesh and the glowing
-    /// one.</summary>
+    /// <summary>What a track piece's static renderers draw, in the root's space: the painted mesh, with its plainer
+    /// self for far away, and the glowing one (not drawn far away).</summary>
     public static IReadOnlyList<PrefabLookPart> Look(PieceInfo info)
     {
         var made = Model(info.Code);
+        var painted = new PrefabLookPart(made.Visual, TrackMaterials.Body, Matrix4x4.Identity, made.Far);
         return made.Glow is null
-            ? [new PrefabLookPart(made.Visual, TrackMaterials.Body, Matrix4x4.Identity)]
-            : [new PrefabLookPart(made.Visual, TrackMaterials.Body, Matrix4x4.Identity), new PrefabLookPart(made.Glow, TrackMaterials.Glow, Matrix4x4.Identity)];
+            ? [painted]
+            : [painted, new PrefabLookPart(made.Glow, TrackMaterials.Glow, Matrix4x4.Identity)];
     }
 
     /// <summary>A box in the piece's own frame round every collider it makes: its solid boxes, its hazards, its

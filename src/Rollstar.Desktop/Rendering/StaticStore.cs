@@ -14,8 +14,10 @@ namespace Rollstar.Desktop.Rendering;
 /// <item>Static instances (<see cref="StaticInstances"/>, a long track drawn from its pieces' looks) are merged per
 /// material and cell too, but only where the camera can see them: a cell is merged when it comes within the fog's
 /// end (every pixel past it is the fog colour), the nearest first and a few milliseconds' worth a frame after the
-/// first, and let go once it has been far for a while. Of instances lying exactly on each other (the same mesh at
-/// the same placement, to the millimetre) one is drawn: the others would only paint the same pixels again.</item>
+/// first, and let go once it has been out of reach for a while. A cell farther than <see cref="FarFrom"/> is drawn
+/// with its instances' far meshes (a piece's plainer self, without the posts, stripes and tiles a few pixels
+/// wide there). Of instances lying exactly on each other (the same mesh at the same placement, to the millimetre)
+/// one is drawn: the others would only paint the same pixels again.</item>
 /// </list>
 /// Only the GPU keeps the merged geometry: the merged meshes' own copies are let go once uploaded.
 /// </summary>
@@ -162,6 +164,15 @@ internal sealed class StaticStore : IDisposable
 
     // ------------------------------------------------------------------ static instances
 
+    /// <summary>One merge of a cell's instances: of their own meshes or of their far meshes.</summary>
+    sealed class CellMerge
+    {
+        public bool Built;
+        public ulong Signature;
+        public long LastUsed;
+        public readonly List<Drawn> Batches = new();
+    }
+
     sealed class Cell
     {
         public required StaticInstances Set;
@@ -170,12 +181,15 @@ internal sealed class StaticStore : IDisposable
         public readonly List<int> Ids = new();
         public Bounds Bounds;
         public ulong Signature;
-        public ulong BuiltSignature;
-        public bool Built;
-        public long LastNear;
         public float Distance;
-        public readonly List<Drawn> Batches = new();
+        public readonly CellMerge Near = new(), Far = new();
+        /// <summary>The merge drawn this frame (null: none).</summary>
+        public CellMerge? Drawn;
     }
+
+    /// <summary>Metres from the camera from which a cell is drawn with its instances' far meshes: where the fog
+    /// begins to fall (60 m on a track), a post or a stripe is a pixel or two wide.</summary>
+    internal const float FarFrom = 60f;
 
     readonly Dictionary<(StaticInstances, Material, (int, int, int)), Cell> _cells = new();
     readonly List<Cell> _cellList = new();
@@ -236,7 +250,8 @@ internal sealed class StaticStore : IDisposable
         {
             var c = _cellList[i];
             if (c.Ids.Count > 0 && live.Contains(c.Set)) continue;
-            Release(c.Batches);
+            Unbuild(c.Near);
+            Unbuild(c.Far);
             _cells.Remove((c.Set, c.Material, c.Key));
             _cellList.RemoveAt(i);
         }
@@ -271,23 +286,34 @@ internal sealed class StaticStore : IDisposable
             var b = c.Bounds;
             var nearest = Vector3.Clamp(camera, b.Min, b.Max);
             c.Distance = Vector3.Distance(camera, nearest);
-            if (c.Distance > reach)
+            c.Drawn = null;
+            if (c.Distance <= reach)
             {
-                if (c.Built && _frame - c.LastNear > KeepFar) Unbuild(c);
-                continue;
+                var merge = c.Distance < FarFrom ? c.Near : c.Far;
+                merge.LastUsed = _frame;
+                if (merge.Built && merge.Signature != c.Signature) Unbuild(merge);
+                c.Drawn = merge;
+                _near.Add(c);
             }
-            c.LastNear = _frame;
-            if (c.Built && c.BuiltSignature != c.Signature) Unbuild(c);
-            _near.Add(c);
+            // A merge not drawn for a while goes.
+            if (c.Near.Built && _frame - c.Near.LastUsed > KeepFar) Unbuild(c.Near);
+            if (c.Far.Built && _frame - c.Far.LastUsed > KeepFar) Unbuild(c.Far);
         }
         // Nearest first: merged first, and drawn first (what is in front hides what is behind before it is shaded).
         _near.Sort(ByDistance);
         _clock.Restart();
         foreach (var c in _near)
         {
-            if (c.Built) continue;
-            if (!_firstSight && _clock.Elapsed > MergeBudget) break;
-            Build(c);
+            var merge = c.Drawn!;
+            if (merge.Built) continue;
+            // A cell not merged yet for its distance is drawn as it was merged for the other, meanwhile.
+            var other = merge == c.Near ? c.Far : c.Near;
+            if (!_firstSight && _clock.Elapsed > MergeBudget)
+            {
+                c.Drawn = other.Built && other.Signature == c.Signature ? other : null;
+                continue;
+            }
+            Build(c, merge);
         }
         _firstSight = false;
     }
@@ -295,34 +321,38 @@ internal sealed class StaticStore : IDisposable
     readonly List<Cell> _near = new();
     static readonly Comparison<Cell> ByDistance = (a, b) => a.Distance.CompareTo(b.Distance);
 
-    void Build(Cell c)
+    void Build(Cell c, CellMerge merge)
     {
+        bool far = merge == c.Far;
         // One of each mesh at each placement, to the millimetre: the others draw the same triangles again.
         _onEachOther.Clear();
         _items.Clear();
         foreach (int id in c.Ids)
         {
+            int kind = c.Set.KindIndexOf(id);
+            var mesh = far ? c.Set.Kinds[kind].Far : c.Set.Kinds[kind].Mesh;
+            if (mesh is null || mesh.VertexCount == 0) continue;
             ref readonly var m = ref c.Set.PlacementOf(id);
-            var at = (c.Set.KindIndexOf(id), Milli(m.M41), Milli(m.M42), Milli(m.M43),
+            var at = (kind, Milli(m.M41), Milli(m.M42), Milli(m.M43),
                 Milli(m.M11) ^ (Milli(m.M13) << 20) ^ (Milli(m.M12) << 40), Milli(m.M31) ^ (Milli(m.M22) << 20) ^ (Milli(m.M33) << 40));
             if (!_onEachOther.Add(at)) continue;
-            _items.Add((c.Set.MeshOf(id), m));
+            _items.Add((mesh, m));
         }
         _scratch.Clear();
         StaticBatches.BuildGroup(c.Material, _items, _scratch);
-        foreach (var b in _scratch) c.Batches.Add(_upload(b));
-        c.Built = true;
-        c.BuiltSignature = c.Signature;
-        InstanceBatchCount += c.Batches.Count;
+        foreach (var b in _scratch) merge.Batches.Add(_upload(b));
+        merge.Built = true;
+        merge.Signature = c.Signature;
+        InstanceBatchCount += merge.Batches.Count;
     }
 
     static long Milli(float v) => (long)MathF.Round(v * 1000f);
 
-    void Unbuild(Cell c)
+    void Unbuild(CellMerge merge)
     {
-        InstanceBatchCount -= c.Batches.Count;
-        Release(c.Batches);
-        c.Built = false;
+        InstanceBatchCount -= merge.Batches.Count;
+        Release(merge.Batches);
+        merge.Built = false;
     }
 
     // ------------------------------------------------------------------ the frame
@@ -345,12 +375,16 @@ internal sealed class StaticStore : IDisposable
         foreach (var g in _groups) _drawn.AddRange(g.Batches);
         if (_cellList.Count == 0) return;
         ChooseInstanceCells(camera, MathF.Min(fogEnd, farClip));
-        foreach (var c in _near) if (c.Built) _drawn.AddRange(c.Batches);
+        foreach (var c in _near) if (c.Drawn is { Built: true } merge) _drawn.AddRange(merge.Batches);
     }
 
     void ReleaseInstances()
     {
-        foreach (var c in _cellList) Release(c.Batches);
+        foreach (var c in _cellList)
+        {
+            Release(c.Near.Batches);
+            Release(c.Far.Batches);
+        }
         _cellList.Clear();
         _cells.Clear();
         _sets.Clear();
