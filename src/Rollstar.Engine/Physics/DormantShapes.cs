@@ -63,13 +63,15 @@ public sealed partial class PhysicsWorld
         public int Key;
         public long Cell;
         public Vector3 Min, Max;
+        public int Prev, Next;        // the sites of its cell, in the order they were filed (-1: none)
+        public bool Filed;            // in its cell's chain (a site being woken is out of it)
     }
 
     Site[] _sites = new Site[16];
     int _siteSlots, _sitesWaiting;
     readonly Stack<int> _freeSites = new();
-    readonly Dictionary<long, List<int>> _siteCells = new();
-    readonly Stack<List<int>> _spareSiteCells = new();
+    // Each cell's sites, as a chain through the sites themselves: its first and last.
+    readonly Dictionary<long, (int First, int Last)> _siteCells = new();
     readonly Stack<List<int>> _wakingLists = new();
     float _siteReach;
     int _siteMinX = int.MaxValue, _siteMaxX = int.MinValue, _siteMinZ = int.MaxValue, _siteMaxZ = int.MinValue;
@@ -122,27 +124,29 @@ public sealed partial class PhysicsWorld
         if (count > _sites.Length) Array.Resize(ref _sites, count);
     }
 
-    // The cell the last site was filed in: a track files piece after piece in the same few cells.
-    long _lastSiteCell = long.MinValue;
-    List<int>? _lastSiteList;
-
     void FileSite(int handle, Bounds bounds)
     {
         var c = bounds.Center;
         int x = CellOf(c.X), z = CellOf(c.Z);
         long key = Key(x, z);
-        _sites[handle].Cell = key;
-        _sites[handle].Min = bounds.Min;
-        _sites[handle].Max = bounds.Max;
-        List<int>? list = key == _lastSiteCell ? _lastSiteList : null;
-        if (list is null && !_siteCells.TryGetValue(key, out list))
+        ref var site = ref _sites[handle];
+        site.Cell = key;
+        site.Min = bounds.Min;
+        site.Max = bounds.Max;
+        site.Next = -1;
+        site.Filed = true;
+        ref var cell = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_siteCells, key, out bool known);
+        if (!known)
         {
-            list = _spareSiteCells.Count > 0 ? _spareSiteCells.Pop() : new List<int>();
-            _siteCells.Add(key, list);
+            site.Prev = -1;
+            cell = (handle, handle);
         }
-        _lastSiteCell = key;
-        _lastSiteList = list;
-        list.Add(handle);
+        else
+        {
+            site.Prev = cell.Last;
+            _sites[cell.Last].Next = handle;
+            cell.Last = handle;
+        }
         // The cell is the centre's; what the site holds may reach this far from it.
         _siteReach = MathF.Max(_siteReach, bounds.Extents.Length());
         _siteMinX = Math.Min(_siteMinX, x); _siteMaxX = Math.Max(_siteMaxX, x);
@@ -151,18 +155,15 @@ public sealed partial class PhysicsWorld
 
     void UnfileSite(int handle)
     {
-        long key = _sites[handle].Cell;
-        if (!_siteCells.TryGetValue(key, out var list)) return;
-        list.Remove(handle);
-        if (list.Count == 0) DropSiteCell(key, list);
-    }
-
-    void DropSiteCell(long key, List<int> list)
-    {
-        _siteCells.Remove(key);
-        if (key == _lastSiteCell) { _lastSiteCell = long.MinValue; _lastSiteList = null; }
-        list.Clear();
-        _spareSiteCells.Push(list);
+        ref var site = ref _sites[handle];
+        if (!site.Filed) return;
+        site.Filed = false;
+        ref var cell = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_siteCells, site.Cell);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref cell)) return;
+        if (site.Prev >= 0) _sites[site.Prev].Next = site.Next; else cell.First = site.Next;
+        if (site.Next >= 0) _sites[site.Next].Prev = site.Prev; else cell.Last = site.Prev;
+        if (cell.First < 0) _siteCells.Remove(site.Cell);
+        site.Prev = site.Next = -1;
     }
 
     void FreeSite(int handle)
@@ -171,14 +172,7 @@ public sealed partial class PhysicsWorld
         _freeSites.Push(handle);
         if (--_sitesWaiting > 0) return;
         // Nothing waits: the grid's reach starts afresh with the next site.
-        foreach (var (_, list) in _siteCells)
-        {
-            list.Clear();
-            _spareSiteCells.Push(list);
-        }
         _siteCells.Clear();
-        _lastSiteCell = long.MinValue;
-        _lastSiteList = null;
         _siteReach = 0f;
         _siteMinX = _siteMinZ = int.MaxValue;
         _siteMaxX = _siteMaxZ = int.MinValue;
@@ -188,31 +182,26 @@ public sealed partial class PhysicsWorld
     /// <paramref name="max"/>, in the order they were filed there.</summary>
     void WakeSiteCell(long key, Vector3 min, Vector3 max)
     {
-        if (!_siteCells.TryGetValue(key, out var list)) return;
+        if (!_siteCells.TryGetValue(key, out var cell)) return;
         // Taken out first, into a list of its own (a query made while objects are made may wake more): an owner
         // may file, move or remove sites meanwhile.
         var woken = _wakingLists.Count > 0 ? _wakingLists.Pop() : new List<int>();
-        int kept = 0;
-        for (int i = 0; i < list.Count; i++)
+        for (int handle = cell.First; handle >= 0;)
         {
-            int handle = list[i];
             ref var s = ref _sites[handle];
+            int next = s.Next;
             if (s.Min.X <= max.X && s.Max.X >= min.X && s.Min.Y <= max.Y && s.Max.Y >= min.Y && s.Min.Z <= max.Z && s.Max.Z >= min.Z)
+            {
                 woken.Add(handle);
-            else list[kept++] = handle;
+                UnfileSite(handle);
+            }
+            handle = next;
         }
-        if (woken.Count == 0)
-        {
-            _wakingLists.Push(woken);
-            return;
-        }
-        list.RemoveRange(kept, list.Count - kept);
-        if (list.Count == 0) DropSiteCell(key, list);
         try
         {
             foreach (int handle in woken)
             {
-                if (!IsSiteWaiting(handle) || _sites[handle].Cell != key) continue;
+                if (!IsSiteWaiting(handle)) continue;
                 var site = _sites[handle];
                 FreeSite(handle);
                 site.Owner!.Wake(site.Key);

@@ -151,19 +151,26 @@ public partial class GameSceneControl : Component, IDormantSite
         return Instantiate(objects[j], new Vector3(xPosition, yPosition, zPosition), rotation, Transform);
     }
 
-    /// <summary>How many pieces a build of <paramref name="lines"/> places (the walk alone, nothing made).</summary>
+    /// <summary>About how many pieces a build of <paramref name="lines"/> places: the codes of every code line in
+    /// the chosen level's blocks, read by the walk's rules for lines and blocks (a build that stops on an error
+    /// places fewer). It only decides whether the track is laid, which plays the same whatever the count.</summary>
     int CountPieces(IReadOnlyList<string> lines)
     {
-        var counter = new PieceCounter();
-        new TrackLayout(level, objects.Length) { Cursor = Cursor }.Run(lines, counter);
-        return counter.Pieces;
-    }
-
-    sealed class PieceCounter : ITrackLayoutSink
-    {
-        public int Pieces;
-        public void PlacePiece(in TrackPlacement placement) => Pieces++;
-        public void PlaceStar(in TrackPlacement placement) { }
+        bool open = startGame && !endGame;
+        int pieces = 0;
+        foreach (var line in lines)
+        {
+            int count = TrackLayout.CountTokens(line);
+            if (count == 2)
+            {
+                var header = new LineTokens(line);
+                header.Skip(1);
+                if (TrackLayout.TryReadInt(header.Current, out int n) && n == level) open = true;
+            }
+            else if (count == 1) open = false;
+            else if (count >= 4 && open) pieces += count;
+        }
+        return pieces;
     }
 
     /// <summary>A laid piece is reached: its objects are made now.</summary>

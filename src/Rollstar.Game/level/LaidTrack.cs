@@ -384,7 +384,10 @@ internal sealed class LaidTrack
 
     // ------------------------------------------------------------------ specimens
 
-    object?[] _belowRuns = [];
+    object?[] _belowRuns = [], _ownRuns = [];
+
+    /// <summary>Per library entry, what the level's fingerprint keeps of its template's root (see LevelFingerprint).</summary>
+    public object?[] OwnRuns => _ownRuns.Length == Library.Length ? _ownRuns : _ownRuns = new object?[Library.Length];
 
     /// <summary>Per library entry, what the level's fingerprint keeps of its template (see LevelFingerprint).</summary>
     public object?[] BelowRuns => _belowRuns.Length == Library.Length ? _belowRuns : _belowRuns = new object?[Library.Length];

@@ -76,11 +76,7 @@ public static class LevelFingerprint
     /// <summary>An object's own name, tag, layer, active flag and local placement.</summary>
     static void AddOwn(Transform t, ref Fnv h)
     {
-        var go = t.GameObject;
-        h.Add(go.Name);
-        h.Add(go.Tag);
-        h.Add(go.Layer);
-        h.Add(go.ActiveSelf ? 1 : 0);
+        AddOwnFlags(t.GameObject, ref h);
         h.Add(t.LocalPosition);
         h.Add(t.LocalRotation);
         h.Add(t.LocalScale);
@@ -162,11 +158,7 @@ public static class LevelFingerprint
 
             // Not made yet: the root it will have, at its placement, over what its template puts below it.
             var specimen = laid.SpecimenOf(e.Placement.Entry);
-            var root = specimen.GameObject;
-            h.Add(root.Name);
-            h.Add(root.Tag);
-            h.Add(root.Layer);
-            h.Add(root.ActiveSelf ? 1 : 0);
+            h.Add(OwnRunOf(laid, e.Placement.Entry, specimen));
             h.Add(e.LocalPosition);
             h.Add(e.LocalRotation);
             h.Add(e.LocalScale);
@@ -187,6 +179,34 @@ public static class LevelFingerprint
     }
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, ulong), Run> BelowRuns = new();
+
+    /// <summary>A template's root's own name, tag, layer and active flag, as a run (the same for every instance).</summary>
+    static Run OwnRunOf(LaidTrack laid, int entry, Transform specimen)
+    {
+        if (laid.OwnRuns[entry] is Run known) return known;
+        var root = specimen.GameObject;
+        var run = new Run();
+        for (uint low = 0; low < 256; low++)
+        {
+            var h = Fnv.StartingAt(low);
+            AddOwnFlags(root, ref h);
+            run.Low[low] = h.Value;
+        }
+
+        var high = Fnv.StartingAt(256);
+        AddOwnFlags(root, ref high);
+        run.High = high.Value - run.Low[0];
+        laid.OwnRuns[entry] = run;
+        return run;
+    }
+
+    static void AddOwnFlags(GameObject go, ref Fnv h)
+    {
+        h.Add(go.Name);
+        h.Add(go.Tag);
+        h.Add(go.Layer);
+        h.Add(go.ActiveSelf ? 1 : 0);
+    }
 
     static Run MakeBelowRun(Transform specimen)
     {
