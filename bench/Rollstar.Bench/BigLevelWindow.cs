@@ -19,6 +19,12 @@ namespace Rollstar.Bench;
 /// meet the same machine; each is timed from the start of its step to the end of its swap; the figures are medians,
 /// and the ratio is also given as the median of the frame pairs' ratios. W warm-up frames of each come first (600
 /// by default, then until 2 s have passed: steady state, not the first compiled code).</para>
+/// <para><c>edit [--rounds R]</c>: shipped level 15 in the window, changed one piece at a time through the track
+/// builder (<see cref="GameSceneControl.ReplacePiece"/>), each change timed from the call to the end of the next
+/// frame's buffer swap: a straight near the goal made a hazard of the same length (nothing else moves) and back, a
+/// straight near the start made a corner (the 86 pieces after it turn with it) and back; beside them in each round
+/// the anchor, a frame with nothing changed, and the whole build a change needed before (the scene loaded again and
+/// its first frame drawn). R rounds after 10 of warm-up; medians.</para>
 /// <para><c>memory [--codes N] [--frames F] [--rounds R]</c>: each level opened alone in a fresh process of this bench
 /// (level 15, then the long level, R rounds in turns), F frames drawn in its window with the ball rolling; then it
 /// prints the managed heap after a full collection, the working set and the peak resident memory of the process.</para>
@@ -43,6 +49,7 @@ public static class BigLevelWindow
             "frames" => InWindow(() => Frames(codes, frames, RenderBench.Arg(args, "--warmup", 600))),
             "memory" => Memory(codes, frames, RenderBench.Arg(args, "--rounds", 2)),
             "one" => InWindow(() => One(RenderBench.Arg(args, "--level", 0), codes, frames)),
+            "edit" => InWindow(() => Edits(RenderBench.Arg(args, "--rounds", 40))),
             _ => Usage(),
         };
     }
@@ -143,6 +150,54 @@ public static class BigLevelWindow
         Console.WriteLine($"  {shipped.Name,-16} {a,8:0.00} ms a frame  ({shipped.Stats})");
         Console.WriteLine($"  {big.Name,-16} {b,8:0.00} ms a frame  ({big.Stats})");
         Console.WriteLine($"  ratio {b / a:0.00} x (median of the frame pairs' ratios {Median(pairs):0.00} x); slowest long-level frames {string.Join(", ", big.Ms.OrderDescending().Take(5).Select(x => x.ToString("0.0")))} ms");
+        return 0;
+    }
+
+    static int Edits(int rounds)
+    {
+        using var level = new Side("level 15", 15, null);
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < 120; i++) level.Frame(clock);
+        var plain = new List<double>();
+        var same = new List<double>();
+        var turn = new List<double>();
+        var reload = new List<double>();
+        var calls = new Dictionary<string, List<double>> { ["same"] = new(), ["turn"] = new(), ["reload"] = new() };
+        GameSceneControl Builder() => level.World.FindFirst<GameSceneControl>()!;
+        double Timed(Action change, string? kind = null)
+        {
+            long t0 = clock.ElapsedTicks;
+            using (level.World.Enter()) change();
+            if (kind is not null) calls[kind].Add((clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
+            level.Frame(clock);
+            return (clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency;
+        }
+        for (int r = -10; r < rounds; r++)
+        {
+            var b = Builder();
+            int nearGoal = b.PieceCount - 2, nearStart = 1;
+            int goalCode = b.PieceCode(nearGoal), startCode = b.PieceCode(nearStart);
+            double p = Timed(() => { });
+            double s1 = Timed(() => Builder().ReplacePiece(nearGoal, 2), "same");
+            double s2 = Timed(() => Builder().ReplacePiece(nearGoal, goalCode), "same");
+            double t1 = Timed(() => Builder().ReplacePiece(nearStart, 3), "turn");
+            double t2 = Timed(() => Builder().ReplacePiece(nearStart, startCode), "turn");
+            double w = Timed(() => level.World.Scenes.LoadImmediately(GameContent.PlayScene), "reload");
+            if (r < 0)
+            {
+                foreach (var list in calls.Values) list.Clear();
+                continue;
+            }
+            plain.Add(p);
+            same.Add(s1); same.Add(s2);
+            turn.Add(t1); turn.Add(t2);
+            reload.Add(w);
+        }
+        Console.WriteLine($"level 15, one piece changed and the next frame drawn, {rounds} rounds after 10 of warm-up; medians:");
+        Console.WriteLine($"  a frame, nothing changed (anchor)              {Median(plain),7:0.00} ms");
+        Console.WriteLine($"  a straight near the goal for a hazard, back    {Median(same),7:0.00} ms  ({Median(same) - Median(plain):0.00} ms over the anchor; the change itself {Median(calls["same"]):0.00} ms)");
+        Console.WriteLine($"  a straight near the start for a corner, back   {Median(turn),7:0.00} ms  ({Median(turn) - Median(plain):0.00} ms over the anchor; the change itself {Median(calls["turn"]):0.00} ms)");
+        Console.WriteLine($"  the level built again, its first frame         {Median(reload),7:0.00} ms  ({Median(reload) - Median(plain):0.00} ms over the anchor; the build itself {Median(calls["reload"]):0.00} ms)");
         return 0;
     }
 

@@ -22,13 +22,18 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         var gm = new GpuMesh { Version = source.Version };
         bool indexed = source.IndexFormat == IndexFormat.UInt16;
-        int vcount = indexed ? source.VertexCount : source.Triangles.Count;
+        int vcount = indexed ? source.VertexCount : source.TriangleCount * 3;
         var m = new RlMesh { VertexCount = vcount, TriangleCount = source.TriangleCount };
         m.Vertices = (float*)Raylib.MemAlloc((uint)(vcount * 3 * sizeof(float)));
         m.Normals = (float*)Raylib.MemAlloc((uint)(vcount * 3 * sizeof(float)));
         m.TexCoords = (float*)Raylib.MemAlloc((uint)(vcount * 2 * sizeof(float)));
         m.Colors = (byte*)Raylib.MemAlloc((uint)(vcount * 4));
-        var verts = source.Vertices; var norms = source.Normals; var uvs = source.UVs; var cols = source.Colors; var tris = source.Triangles;
+        // The mesh's own arrays where it has them (a merged batch of tens of thousands of vertices is copied here).
+        var verts = source.Vertices as Vector3[] ?? source.Vertices.ToArray();
+        var norms = source.Normals as Vector3[] ?? source.Normals.ToArray();
+        var uvs = source.UVs is null ? null : source.UVs as Vector2[] ?? source.UVs.ToArray();
+        var cols = source.Colors is null ? null : source.Colors as Engine.Color[] ?? source.Colors.ToArray();
+        var tris = source.Triangles as int[] ?? source.Triangles.ToArray();
         for (int i = 0; i < vcount; i++)
         {
             int s = indexed ? i : tris[i];
@@ -43,8 +48,8 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
         if (indexed)
         {
-            m.Indices = (ushort*)Raylib.MemAlloc((uint)(tris.Count * sizeof(ushort)));
-            for (int i = 0; i < tris.Count; i++) m.Indices[i] = (ushort)tris[i];
+            m.Indices = (ushort*)Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
+            for (int i = 0; i < tris.Length; i++) m.Indices[i] = (ushort)tris[i];
         }
         Raylib.UploadMesh(ref m, false);
         if (!keepCopy)

@@ -47,23 +47,86 @@ internal static class StaticBatches
     }
 
     /// <summary>Merges one group's meshes (each at its world placement, in order) into batches of at most
-    /// <paramref name="maxVertices"/> vertices, added to <paramref name="into"/>.</summary>
+    /// <paramref name="maxVertices"/> vertices, added to <paramref name="into"/>. The vertices are those a
+    /// <see cref="MeshBuilder"/> adding each mesh at its placement makes, bit for bit, written straight into arrays.</summary>
     public static void BuildGroup(Material material, IEnumerable<(Mesh Mesh, Matrix4x4 Placement)> items, List<StaticBatch> into, int maxVertices = Engine.Mesh.MaxVertices16)
     {
-        var builder = new MeshBuilder();
-        var ends = new List<int>();
+        var merge = new Merger();
         foreach (var (mesh, placement) in items)
         {
-            if (builder.VertexCount > 0 && builder.VertexCount + mesh.VertexCount > maxVertices)
+            if (merge.Vertices > 0 && merge.Vertices + mesh.VertexCount > maxVertices)
             {
-                into.Add(Batch(material, builder, ends, into.Count));
-                builder = new MeshBuilder();
-                ends.Clear();
+                into.Add(merge.Finish(material, into.Count));
+                merge = new Merger();
             }
-            builder.Add(mesh, placement);
-            ends.Add(builder.IndexCount);
+            merge.Add(mesh, placement);
         }
-        if (builder.VertexCount > 0) into.Add(Batch(material, builder, ends, into.Count));
+        if (merge.Vertices > 0) into.Add(merge.Finish(material, into.Count));
+    }
+
+    /// <summary>One batch's geometry as it is merged: what <see cref="MeshBuilder.Add"/> does for a mesh at a
+    /// placement (on a builder at the identity), into arrays that grow.</summary>
+    sealed class Merger
+    {
+        Vector3[] _positions = new Vector3[256], _normals = new Vector3[256];
+        Color[] _colors = new Color[256];
+        Vector2[] _uvs = new Vector2[256];
+        int[] _indices = new int[384];
+        int _vertices, _indexCount;
+        readonly List<int> _ends = new();
+
+        public int Vertices => _vertices;
+
+        static Vector3[] Grow(Vector3[] a, int n) { Array.Resize(ref a, Math.Max(n, a.Length * 2)); return a; }
+
+        public void Add(Mesh mesh, Matrix4x4 placement)
+        {
+            int count = mesh.VertexCount;
+            int need = _vertices + count;
+            if (need > _positions.Length)
+            {
+                _positions = Grow(_positions, need);
+                _normals = Grow(_normals, need);
+                Array.Resize(ref _colors, _positions.Length);
+                Array.Resize(ref _uvs, _positions.Length);
+            }
+            var transform = placement * Matrix4x4.Identity;
+            Matrix4x4.Invert(transform, out var inv);
+            var normalMatrix = Matrix4x4.Transpose(inv);
+            bool mirrored = transform.GetDeterminant() < 0;
+            var verts = mesh.Vertices as Vector3[] ?? mesh.Vertices.ToArray();
+            var norms = mesh.Normals as Vector3[] ?? mesh.Normals.ToArray();
+            var cols = mesh.Colors is null ? null : mesh.Colors as Color[] ?? mesh.Colors.ToArray();
+            var uvs = mesh.UVs is null ? null : mesh.UVs as Vector2[] ?? mesh.UVs.ToArray();
+            int start = _vertices;
+            for (int i = 0; i < count; i++)
+            {
+                int k = start + i;
+                _positions[k] = Vector3.Transform(verts[i], transform);
+                var n = Vector3.TransformNormal(norms[i], normalMatrix);
+                _normals[k] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+                _colors[k] = (cols is null ? Color.White : cols[i]) * Color.White;
+                _uvs[k] = uvs is null ? Vector2.Zero : uvs[i];
+            }
+            _vertices = need;
+            var tris = mesh.Triangles as int[] ?? mesh.Triangles.ToArray();
+            int triCount = tris.Length - tris.Length % 3;
+            if (_indexCount + triCount > _indices.Length) Array.Resize(ref _indices, Math.Max(_indexCount + triCount, _indices.Length * 2));
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                _indices[_indexCount++] = start + tris[i];
+                if (mirrored) { _indices[_indexCount++] = start + tris[i + 2]; _indices[_indexCount++] = start + tris[i + 1]; }
+                else { _indices[_indexCount++] = start + tris[i + 1]; _indices[_indexCount++] = start + tris[i + 2]; }
+            }
+            _ends.Add(_indexCount);
+        }
+
+        public StaticBatch Finish(Material material, int number)
+        {
+            var mesh = new Mesh($"{material.Name} (static {number})", _positions[.._vertices], _indices[.._indexCount],
+                _normals[.._vertices], _colors[.._vertices], _uvs[.._vertices]);
+            return Batch(material, mesh, _ends);
+        }
     }
 
     /// <summary>Triangles in a part at most: small enough that a shadow's part is not much more than what it
@@ -78,12 +141,11 @@ internal static class StaticBatches
 
     static float Brightest(Color c) => MathF.Max(c.R, MathF.Max(c.G, c.B));
 
-    static StaticBatch Batch(Material material, MeshBuilder builder, List<int> rendererEnds, int number)
+    static StaticBatch Batch(Material material, Mesh mesh, List<int> rendererEnds)
     {
-        var mesh = builder.Build($"{material.Name} (static {number})");
-        var tris = mesh.Triangles;
-        var verts = mesh.Vertices;
-        var colors = mesh.Colors;
+        var tris = (int[])mesh.Triangles;
+        var verts = (Vector3[])mesh.Vertices;
+        var colors = (Color[]?)mesh.Colors;
         var parts = new List<StaticPart>();
         int start = 0;
         foreach (int end in rendererEnds)
