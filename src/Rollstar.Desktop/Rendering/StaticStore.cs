@@ -187,9 +187,10 @@ internal sealed class StaticStore : IDisposable
         public CellMerge? Drawn;
     }
 
-    /// <summary>Metres from the camera from which a cell is drawn with its instances' far meshes: where the fog
-    /// begins to fall (60 m on a track), a post or a stripe is a pixel or two wide.</summary>
-    internal const float FarFrom = 60f;
+    /// <summary>Metres from the camera from which a cell is drawn with its instances' far meshes: a track's posts
+    /// and stripes are two or three pixels wide there, and its tiles' pattern gives way to their mean colour (the
+    /// nearest cell merged that way reaches in to here; most of what it holds lies farther).</summary>
+    internal const float FarFrom = 35f;
 
     readonly Dictionary<(StaticInstances, Material, (int, int, int)), Cell> _cells = new();
     readonly List<Cell> _cellList = new();
@@ -359,8 +360,8 @@ internal sealed class StaticStore : IDisposable
 
     readonly List<Drawn> _drawn = new();
 
-    /// <summary>The batches to draw this frame: every static renderer batch, then the merged instance cells in
-    /// reach, nearest first.</summary>
+    /// <summary>The batches to draw this frame: the merged instance cells in reach, nearest first, then every static
+    /// renderer batch.</summary>
     public List<Drawn> Batches => _drawn;
 
     /// <summary>Brings the store up to the world and chooses this frame's batches for a camera at
@@ -372,10 +373,14 @@ internal sealed class StaticStore : IDisposable
         RefreshRenderers(world, reg, merged);
         RefreshInstances(reg);
         _drawn.Clear();
+        if (_cellList.Count > 0)
+        {
+            // The instances first, nearest first, then the static renderers: a long track hides the wide floor
+            // below it before the floor is shaded, as a track made of renderers (made before the floor) does.
+            ChooseInstanceCells(camera, MathF.Min(fogEnd, farClip));
+            foreach (var c in _near) if (c.Drawn is { Built: true } merge) _drawn.AddRange(merge.Batches);
+        }
         foreach (var g in _groups) _drawn.AddRange(g.Batches);
-        if (_cellList.Count == 0) return;
-        ChooseInstanceCells(camera, MathF.Min(fogEnd, farClip));
-        foreach (var c in _near) if (c.Drawn is { Built: true } merge) _drawn.AddRange(merge.Batches);
     }
 
     void ReleaseInstances()
