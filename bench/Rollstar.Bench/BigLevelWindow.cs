@@ -117,7 +117,7 @@ public static class BigLevelWindow
             return (clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency;
         }
 
-        public string Stats => $"world step {Median(StepMs):0.00} ms, 3D submitted {Median(DrawMs):0.00} ms; {_scene.StaticBatchCount} static batches, {_scene.DrawCalls} draw calls, {_scene.Triangles:N0} triangles";
+        public string Stats => $"world step {Median(StepMs):0.00} ms, 3D submitted {Median(DrawMs):0.00} ms; {_scene.StaticBatchCount} static batches, {_scene.DrawCalls} draw calls, {_scene.ShadowPasses} shadow passes, {_scene.Triangles:N0} triangles";
 
         public void Dispose()
         {
