@@ -22,6 +22,12 @@ namespace Rollstar.Bench;
 /// <para>Each level is first built until 3 s have passed and at least 8 times (the runtime has compiled the code for
 /// good by then: the figures stop falling), then measured; a full collection runs before each timed build. The
 /// figures are medians, with the ratios to the anchors as the medians of the rounds' own ratios.</para>
+/// <para>Measured in two runs of each, in turns with the build before long levels were laid (A B A B; 15 shared cores,
+/// load average 8 to 13): 10,000 codes in 38.03 and 27.90 ms before (0.84 and 0.80 times raw physics' 44.67 and 35.73
+/// ms; 24,794 objects), 4.14 and 3.84 ms after (0.10 times raw physics' 38.42 and 37.35 ms; 241 objects): 0.11 and
+/// 0.14 of before, pair by pair. 100,000 codes in 453.49 and 474.72 ms before (11.9 and 17.0 times 10,000's), 29.51
+/// and 31.03 ms after (7.1 and 8.1 times 10,000's; 0.065 of before in both pairs). The walk alone: 0.36 to 0.44 ms
+/// and 3.5 to 3.7 ms, the same in both builds.</para>
 /// </summary>
 public static class BigLevelBuild
 {

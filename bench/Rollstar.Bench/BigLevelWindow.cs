@@ -28,6 +28,22 @@ namespace Rollstar.Bench;
 /// <para><c>memory [--codes N] [--frames F] [--rounds R]</c>: each level opened alone in a fresh process of this bench
 /// (level 15, then the long level, R rounds in turns), F frames drawn in its window with the ball rolling; then it
 /// prints the managed heap after a full collection, the working set and the peak resident memory of the process.</para>
+/// <para>Measured under Xvfb on Mesa llvmpipe (15 shared cores, load average 11 to 30), each in two runs in turns with
+/// the build before long levels were laid (A B A B), warm (300 frames and 2 s of warm-up):</para>
+/// <para><c>frames</c>: before, 132.06 and 127.66 ms a frame against level 15's 6.87 and 6.76 ms (19.2 and 18.9 times;
+/// the frame pairs' ratios 19.0 and 18.5), 1,191,842 triangles in 1,133 draw calls; after, 10.15 and 14.00 ms against
+/// 6.80 and 9.85 ms (1.49 and 1.42 times; the pairs' 1.49 and 1.46), 34,944 triangles in 66 draw calls (level 15:
+/// 23,238 in 42). Of the 3.4 to 4.2 ms more a frame, about 0.4 ms is the world step (the ball rests on the start
+/// of the level and on the pieces that lie over it) and 1.2 ms more 3D submitted.</para>
+/// <para><c>memory</c> (300 frames each): the long level before, 389.3 MiB managed, 1,275 and 1,321 MB working set,
+/// 1,277 and 1,326 MB peak resident; after, 17.2 MiB, 214 MB, 217 MB (level 15 beside it: 13.2 MiB and 198 MB before,
+/// 10.3 MiB and 197 MB after). 100,000 codes after: 84.3 MiB, 266 MB, 273 MB peak; <c>--spiral</c> of 100,000 codes:
+/// 65.2 MiB, 297 MB, 297 MB peak.</para>
+/// <para><c>edit</c>: before (no one-piece change: the level built again and its first frame), 8.55 and 10.12 ms over
+/// the anchor frame's 10.51 and 7.79 ms (the build call itself 2.17 and 2.16 ms); after, a hazard for a straight 1.84
+/// and 0.41 ms over the anchor's 9.20 and 13.68 ms (the change itself 0.18 and 0.16 ms), a corner for a straight near
+/// the start (86 pieces moved, most of the level's static geometry merged again) 6.86 and 4.96 ms over it (the change
+/// itself 0.33 ms both times), the whole build in the same runs 11.37 and 8.50 ms over it.</para>
 /// </summary>
 public static class BigLevelWindow
 {
