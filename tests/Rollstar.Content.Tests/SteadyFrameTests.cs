@@ -100,6 +100,35 @@ public class SteadyFrameTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void A_laid_long_level_with_the_ball_rolling_on_pieces_already_made_allocates_nothing_per_frame()
+    {
+        // A long level of straights: laid, its pieces made as the ball comes near. Once the pieces round the ball are
+        // made, rolling up and down among them looks for more every tick and makes nothing.
+        string line = "26" + string.Concat(Enumerable.Repeat(" 1", 1500)) + " 25";
+        using var play = new PlayWorld(1, before: w => w.Resources.Register(Rollstar.Game.Level.GameSceneControl.LevelFilePath,
+            new TextResource($"total levels 1\nlevel 1\n{line}\nend\n")));
+        Assert.True(play.World.Physics().WaitingSites > 1000, "the level is laid");
+        var ball = play.Ball;
+        var keys = play.Run.Input.KeysDown;
+        int n = 0;
+        void Steer()
+        {
+            float z = ball.Transform.Position.Z, x = ball.Transform.Position.X;
+            bool forward = (n++ / 75) % 2 == 0 ? z < 8f : z < 3f;
+            keys.Clear();
+            keys.Add(forward ? Key.W : Key.S);
+            if (x > 0.2f) keys.Add(Key.A);
+            else if (x < -0.2f) keys.Add(Key.D);
+        }
+        AllocatedOver(play.Run, 500, Steer);
+        int waiting = play.World.Physics().WaitingSites;
+        long allocated = AllocatedOver(play.Run, 500, Steer);
+        Assert.True(ball.Exists(), "the level restarted");
+        Assert.Equal(waiting, play.World.Physics().WaitingSites);
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(2)]   // grounds with crushers and swinging or sliding obstacles, which first move mid-run

@@ -15,7 +15,16 @@ public static class TrackContent
             world.Resources.Register(info.Path, () =>
             {
                 PieceBuilder.Prepare(info);
-                return new Prefab(info.Path.Substring(PieceLibrary.Folder.Length + 1), root => PieceBuilder.Build(info, root));
+                string name = info.Path.Substring(PieceLibrary.Folder.Length + 1);
+                if (info.Role == PieceRole.Star) return new Prefab(name, root => PieceBuilder.Build(info, root));
+                // A track piece can also be drawn from its look and made only where the ball comes near (a long
+                // track lays its pieces that way).
+                return new Prefab(name, root => PieceBuilder.Build(info, root))
+                {
+                    Look = PieceBuilder.Look(info),
+                    BuildBody = root => PieceBuilder.BuildBody(info, root),
+                    BodyBounds = PieceBuilder.BodyBounds(info),
+                };
             });
         }
 
