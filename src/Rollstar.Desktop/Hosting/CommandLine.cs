@@ -34,6 +34,8 @@ internal sealed class Options
     public bool Help { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>The window's size came from <c>--size</c> (it then wins over the player's stored size).</summary>
+    public bool SizeGiven { get; set; }
 
     /// <summary>Runs for tests and reports use the fixed 60 Hz step, so they repeat exactly.</summary>
     public bool FixedStep => Headless || Script is not null || Screenshot is not null;

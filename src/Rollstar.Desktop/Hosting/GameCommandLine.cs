@@ -164,7 +164,7 @@ internal sealed class GameCommandLine
             Version = r.GetValue(_version),
             Help = r.GetResult(_help) is not null,
         };
-        if (size is var (w, h)) { o.Width = w; o.Height = h; }
+        if (size is var (w, h)) { o.Width = w; o.Height = h; o.SizeGiven = true; }
         return o;
     }
 

@@ -12,7 +12,7 @@ namespace Rollstar.Game.Flow;
 /// and the star rating and can be pressed; locked, it shows a lock and cannot. Pressing it stores the level
 /// under "ClickedLevel" and loads the play scene asynchronously behind the loading screen, whose slider and
 /// percentage text follow the load. An unlocked level with a best time shows it under the stars, and one whose
-/// best run is kept offers a small watch button that plays that run.
+/// best run is kept offers a small watch button that plays that run; one with a medal won shows it on its corner.
 /// </summary>
 public class LevelButton : Component
 {
@@ -66,6 +66,12 @@ public class LevelButton : Component
 
     /// <summary>Plays the level's best run; shown only when it is kept.</summary>
     public Button? watchButton;
+
+    /// <summary>The best medal won on the level (hidden while there is none, and on a locked level).</summary>
+    public Image? medalIcon;
+
+    /// <summary>Pictures of the medals, indexed by <see cref="Medal"/>.</summary>
+    public Sprite?[] medalSprites = [];
 
     /// <summary>Each time the button is shown: finds its button and image, and makes a fresh star display under it (the
     /// one it had before goes, so that displays do not pile up while paging).</summary>
@@ -123,6 +129,7 @@ public class LevelButton : Component
             }
 
             ShowBest(RunRecords.Best(World, rlevel), RunRecords.HasBest(World, rlevel));
+            ShowMedal(RunRecords.MedalOf(World, rlevel));
         }
         else
         {
@@ -147,7 +154,23 @@ public class LevelButton : Component
             }
 
             ShowBest(null, false);
+            ShowMedal(Medal.None);
         }
+    }
+
+    /// <summary>The medal the tile shows now.</summary>
+    public Medal ShownMedal { get; private set; }
+
+    void ShowMedal(Medal medal)
+    {
+        ShownMedal = medal;
+        if (!medalIcon.Exists())
+        {
+            return;
+        }
+
+        if ((int)medal < medalSprites.Length) medalIcon.Sprite = medalSprites[(int)medal];
+        medalIcon.GameObject.SetActive(medal != Medal.None);
     }
 
     void ShowBest(LevelRecord? best, bool watchable)

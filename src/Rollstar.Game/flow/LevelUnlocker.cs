@@ -16,8 +16,9 @@ namespace Rollstar.Game.Flow;
 /// level-complete panel (second child of the canvas tagged "MenuCanvas"), stores the rating under
 /// "Level" + the level number, unlocks the next level and shows the rating as stars on the panel's
 /// fifth child. A player who leaves the level within those three seconds (or closes the game) still gets
-/// the rating and the unlock, stored as the level goes. While a replay is watched the goal only plays its
-/// sound and effects.
+/// the rating and the unlock, stored as the level goes. A player's own level file keeps its rating and unlock
+/// under its own keys (<see cref="PreferenceKeys.StarRecordOf"/>). While a replay is watched, and in a test play
+/// from the track editor, the goal only plays its sound and effects.
 /// </summary>
 public class LevelUnlocker : Component
 {
@@ -96,9 +97,9 @@ public class LevelUnlocker : Component
     /// plays the sound and the effect.</summary>
     protected override void OnTriggerEnter(Collider other)
     {
-        if (ReplayWatch.IsReplaying(World))
+        if (ReplayWatch.IsReplaying(World) || Editor.EditorSession.Testing(World))
         {
-            // A replay only shows the goal: no money, no records, no advert, no panel.
+            // A replay, or an author trying a level, only shows the goal: no money, no records, no advert, no panel.
             if (source is not null && clip is not null)
             {
                 source.PlayOneShot(clip);
@@ -157,11 +158,15 @@ public class LevelUnlocker : Component
     }
 
     /// <summary>The result step's stores: the rating as the level's star record when it is above
-    /// <see cref="starsys"/>, and the unlock when it is above the stored one.</summary>
+    /// <see cref="starsys"/>, and the unlock when it is above the stored one. Kept with the level set played: the
+    /// shipped levels under "Level" + n and "UnlockLevel", a player's own file under its own keys, so a new file
+    /// never shows the shipped levels' stars.</summary>
     private void StoreResult(float percent, int unlock)
     {
         var prefs = World.Prefs;
-        string key = RecordKey(level);
+        var set = LevelSet.Of(World);
+        string key = PreferenceKeys.StarRecordOf(set, level);
+        string unlockKey = PreferenceKeys.UnlockLevelOf(set);
         if (percent > starsys)
         {
             prefs.SetFloat(key, percent);
@@ -170,9 +175,9 @@ public class LevelUnlocker : Component
 
         Log.Info("Star record " + key + ": " + prefs.GetFloat(key).ToString(CultureInfo.InvariantCulture), this);
 
-        if (prefs.GetInt(UnlockLevel, 0) < unlock)
+        if (prefs.GetInt(unlockKey, 0) < unlock)
         {
-            prefs.SetInt(UnlockLevel, unlock);
+            prefs.SetInt(unlockKey, unlock);
         }
     }
 

@@ -47,6 +47,17 @@ public static class PreferenceKeys
     /// its starsys; read by LevelSelectMenu and LevelUnlocker.</summary>
     public static string StarRecord(int level) => "Level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>int: the highest unlocked level of a level set: "UnlockLevel" for the shipped levels, "Levels." + the
+    /// file's key + ".UnlockLevel" for a player's own file (the key is the first 16 hex digits of the SHA-256 of its
+    /// bytes, as its best times are), so a new file starts with level 1 open. Written and read as
+    /// <see cref="UnlockLevel"/>.</summary>
+    public static string UnlockLevelOf(Level.LevelSet set) => set.IsShipped ? UnlockLevel : "Levels." + set.Key + ".UnlockLevel";
+
+    /// <summary>float: the star record of a level of a level set: "Level" + n for the shipped levels, "Levels." + the
+    /// file's key + ".Level" + n for a player's own file, so a new file starts with no stars. Written and read as
+    /// <see cref="StarRecord"/>.</summary>
+    public static string StarRecordOf(Level.LevelSet set, int level) => set.IsShipped ? StarRecord(level) : "Levels." + set.Key + "." + StarRecord(level);
+
     /// <summary>int: the setting "Camera follows the track", 1 on, 0 (the default) off: the track camera eases behind
     /// the ball's travel when the player leaves it alone. Written by the settings toggle, through
     /// CameraControllerScript.SetFollowsTrack; read by CameraControllerScript when it is created.</summary>
@@ -58,6 +69,18 @@ public static class PreferenceKeys
     /// <summary>int: 1 hides the ghost of the level's best run, missing or 0 shows it. Written by the settings; read
     /// by GhostBall.</summary>
     public const string HideGhost = "HideGhost";
+
+    /// <summary>int: 1 hides the run clock, the best time, the medal in reach and the splits on the play scene's
+    /// screen, missing or 0 shows them. Written by the settings; read by RunClock.</summary>
+    public const string HideClock = "HideClock";
+
+    /// <summary>int: which run the ghost rolls, 0 (or missing) the player's best, 1 the level's medal run. Written by
+    /// the settings; read by GhostBall.</summary>
+    public const string GhostRun = "GhostRun";
+
+    /// <summary>int: one bit for each kind of danger on the track whose card the player has seen (bit n: the kind with
+    /// id n), so each is told once (HazardCards).</summary>
+    public const string HazardsMet = "HazardsMet";
 
     /// <summary>int: the first key of a player's action ("Controls.Jump.Key"), by the action's id; 0 unbound, never
     /// written: the game's default. Written by the controls page, through PlayerControls; read by PlayerControls
@@ -79,4 +102,44 @@ public static class PreferenceKeys
     /// <summary>int: 1 turns the camera keys' and the right stick's up and down the other way, 0 (the default)
     /// leaves them as they are. Written by the controls page; read by PlayerControls.</summary>
     public const string InvertCameraPitch = "InvertCameraPitch";
+
+    /// <summary>int: the graphics quality, 0 low, 1 medium, 2 high; missing: high. Written by the settings' quality
+    /// buttons; read by DisplaySettings when the game starts.</summary>
+    public const string QualityLevel = "QualityLevel";
+
+    /// <summary>int: the window's width and height in pixels when it is not full screen; missing: 1280 x 720. Written by
+    /// the display page; read by the desktop host when it opens the window.</summary>
+    public const string WindowWidth = "WindowWidth", WindowHeight = "WindowHeight";
+
+    /// <summary>int: 1 borderless full screen, 0 (missing) a window. Written by the display page and F11; read by the
+    /// host.</summary>
+    public const string Borderless = "Borderless";
+
+    /// <summary>int: 1 (missing) waits for the screen's refresh, 0 does not. Written by the display page; read by the
+    /// host.</summary>
+    public const string VSync = "VSync";
+
+    /// <summary>int: the most frames a second, 30, 60, 120 or 144; 0 (missing) no cap. Written by the display page; read
+    /// by the host.</summary>
+    public const string FrameCap = "FrameCap";
+
+    /// <summary>int: the UI's size in percent, 75 to 200; missing: 100. Written by the display page; read by
+    /// DisplaySettings when the game starts.</summary>
+    public const string UiScale = "UiScale";
+
+    /// <summary>float: the play camera's vertical field of view in degrees, 50 to 90; missing: 62. Written by the
+    /// display page; read by the play scene's camera.</summary>
+    public const string FieldOfView = "FieldOfView";
+
+    /// <summary>int: 1 gives hazards, stars and the ghost a pattern or shape besides their colour. Written by the access
+    /// page; read by the play scene when it is built.</summary>
+    public const string ColourSafe = "ColourSafe";
+
+    /// <summary>int: 1 keeps still what only moves to look alive. Written by the access page; read by DisplaySettings
+    /// when the game starts.</summary>
+    public const string ReduceMotion = "ReduceMotion";
+
+    /// <summary>int: 1 draws text a size larger where it fits. Written by the access page; read by DisplaySettings when
+    /// the game starts.</summary>
+    public const string LargerText = "LargerText";
 }

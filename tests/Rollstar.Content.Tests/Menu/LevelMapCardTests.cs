@@ -75,13 +75,20 @@ public class LevelMapCardTests
             if (seen.TryGetValue(level, out var before)) Assert.Same(before, sprite); // kept, not drawn again
             seen[level] = sprite;
 
-            // The card stands over the other row of the same column and lets presses through to the tile there.
-            var card = menu.Object(N.LevelPreview).RectTransform().ScreenRect.Center;
-            var tile = menu.Object(N.LevelButton(slot)).RectTransform().ScreenRect.Center;
-            Assert.Equal(tile.X, card.X, 1f);
-            Assert.True(MathF.Sign(card.Y - menu.Object(N.LevelSelect).RectTransform().ScreenRect.Center.Y) == -MathF.Sign(tile.Y - menu.Object(N.LevelSelect).RectTransform().ScreenRect.Center.Y));
-            var other = N.LevelButton(slot <= 5 ? slot + 5 : slot - 5);
-            Assert.Equal(other, menu.TopmostAt(other)?.Name);
+            // The card lies on its own tile and on no other: every other tile shows whole, and a press on the tile
+            // goes through the card to it.
+            var card = menu.Object(N.LevelPreview).RectTransform().ScreenRect;
+            var tile = menu.Object(N.LevelButton(slot)).RectTransform().ScreenRect;
+            Assert.Equal(tile.Center.X, card.Center.X, 1f);
+            Assert.Equal(tile.Center.Y, card.Center.Y, 1f);
+            for (int other = 1; other <= 10; other++)
+            {
+                if (other == slot) continue;
+                var r = menu.Object(N.LevelButton(other)).RectTransform().ScreenRect;
+                bool overlap = card.X < r.XMax && r.X < card.XMax && card.Y < r.YMax && r.Y < card.YMax;
+                Assert.False(overlap, $"the card of tile {slot} covers tile {other}");
+            }
+            Assert.Equal(N.LevelButton(slot), menu.TopmostAt(N.LevelButton(slot))?.Name);
         }
         Assert.NotSame(seen[1], seen[3]);
 

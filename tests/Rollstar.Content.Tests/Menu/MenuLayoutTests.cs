@@ -1,3 +1,4 @@
+using Rollstar.Game.Persist;
 using System.Numerics;
 using Rollstar.Content.Scenes;
 using Rollstar.Engine;
@@ -73,6 +74,30 @@ public class MenuLayoutTests
         Assert.True(model.X < card.X, "the skin is behind the shop panel");
     }
 
+    public static TheoryData<int, int, int> ScaledWindows()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (1920, 1080) })
+            foreach (int scale in new[] { 75, 150, 200 })
+                data.Add(w, h, scale);
+        return data;
+    }
+
+    /// <summary>At any UI scale the menu's views keep inside the window and clear of each other: smaller below 100 %,
+    /// and no larger than fits above it.</summary>
+    [Theory]
+    [MemberData(nameof(ScaledWindows))]
+    public void The_views_fit_the_window_at_every_ui_scale(int width, int height, int uiScale)
+    {
+        var window = new Vector2(width, height);
+        using var menu = new MenuWorld(screen: window, preferences: p => p.SetInt(PreferenceKeys.UiScale, uiScale));
+        Assert.Equal(uiScale / 100f, menu.World.App.UiScale);
+        AssertLaidOut(menu, LevelViewParts, window);
+        menu.Click(N.ShopButton);
+        menu.Run.Frame(120);
+        AssertLaidOut(menu, ShopViewParts, window);
+    }
+
     [Fact]
     public void The_camera_glides_to_the_shop_and_back()
     {
@@ -122,7 +147,10 @@ public class MenuLayoutTests
             menu.Run.Frame(2);
         }
 
+        // Quit asks first.
         menu.Click(N.QuitButton);
+        Assert.False(menu.World.App.QuitRequested);
+        menu.Click(QuitConfirmView.Names.QuitButton);
         Assert.True(menu.World.App.QuitRequested);
         Assert.Empty(menu.Errors);
     }

@@ -118,8 +118,25 @@ public class ShopTests
         AssertState(menu, "buy");
         Assert.Equal(price + "$", menu.Get<Label>(N.PriceText).Text);
         Assert.False(menu.Get<Button>(N.BuyButton).Interactable);
+        string hint = menu.Get<Label>(N.ShopHint).Text;
         menu.Click(N.BuyButton);
         Assert.Equal(price - 1, menu.Save.money);
+        Assert.False(menu.Save.carsUnlocked[2]);
+
+        // The press says why: one dollar short, for this skin; then the hint comes back. The keys say it too.
+        string skinName = menu.Shop.objects[2].Name.ToUpperInvariant();
+        Assert.Equal($"You need 1$ more for {skinName}. Finish levels or watch an advert.", menu.Get<Label>(N.ShopHint).Text);
+        menu.Run.RunFor(4f);
+        Assert.Equal(hint, menu.Get<Label>(N.ShopHint).Text);
+        EventSystem.Of(menu.World).SetFocus(menu.Get<Button>(N.BuyButton));
+        for (int i = 0; i < 2; i++) // the first key after the pointer only brings the ring back
+        {
+            menu.Run.Input.KeysDown.Add(Key.Enter);
+            menu.Run.Frame();
+            menu.Run.Input.KeysDown.Remove(Key.Enter);
+            menu.Run.Frame();
+        }
+        Assert.StartsWith("You need 1$ more", menu.Get<Label>(N.ShopHint).Text);
         Assert.False(menu.Save.carsUnlocked[2]);
     }
 

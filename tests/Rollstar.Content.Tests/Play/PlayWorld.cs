@@ -16,9 +16,13 @@ public sealed class PlayWorld : IDisposable
 {
     readonly IDisposable _entered;
 
-    public PlayWorld(int level, Action<World>? before = null, IAdsSdk? ads = null, float frameStep = 0.02f, bool filePreferences = false)
+    readonly bool _ownsData;
+
+    /// <param name="dataDir">A data folder to play in (kept when the world goes); a fresh one of its own when null.</param>
+    public PlayWorld(int level, Action<World>? before = null, IAdsSdk? ads = null, float frameStep = 0.02f, bool filePreferences = false, string? dataDir = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "rollstar-level-" + Guid.NewGuid().ToString("N"));
+        _ownsData = dataDir is null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "rollstar-level-" + Guid.NewGuid().ToString("N"));
         World = new World(new WorldOptions { DataDirectory = DataDir, InMemoryPreferences = !filePreferences, RethrowExceptions = true });
         _entered = World.Enter();
         if (ads is not null) MobileAds.Install(World, ads);
@@ -71,6 +75,7 @@ public sealed class PlayWorld : IDisposable
     {
         _entered.Dispose();
         World.Dispose();
+        if (!_ownsData) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -111,6 +111,9 @@ public class KeptProgressTests
         game.Run.Frame(3);
         if (closes)
         {
+            // Quit asks first; the player says yes.
+            game.Click(game.Button(Content.Scenes.QuitConfirmView.Names.QuitButton));
+            game.Run.Frame(3);
             Assert.True(game.World.App.QuitRequested);
             game.World.Dispose(); // as the host does once the game asks to quit
         }

@@ -26,15 +26,19 @@ public sealed class HazardProbe : Component
     }
 }
 
-/// <summary>A world with the game's track content and a scene of the builder, its label and the hazard floor.</summary>
+/// <summary>A world with the game's track content and a scene of the builder, its label and the hazard floor,
+/// entered while it lives (the builder's class-wide values read as its own).</summary>
 public sealed class TrackWorld : IDisposable
 {
+    readonly IDisposable _entered;
+
     public const float BallRadius = 0.45f;
     public const int BallLayer = 8;
 
-    public TrackWorld(int level, string? levelText = null)
+    public TrackWorld(int level, string? levelText = null, Action<GameSceneControl>? sceneData = null)
     {
         World = new World(new WorldOptions { RethrowExceptions = true });
+        _entered = World.Enter();
         World.Log.StartCapture();
         TrackContent.Register(World);
         if (levelText is not null) World.Resources.Register(LevelFile.ResourcePath, new TextResource(levelText));
@@ -43,7 +47,8 @@ public sealed class TrackWorld : IDisposable
         {
             var canvas = Ui.Canvas(w, "HUD");
             Ui.Label(canvas, "TotalStar", "").GameObject.Tag = Tags.TotalStar;
-            new GameObject(w, "Track").AddComponent<GameSceneControl>();
+            var builder = new GameObject(w, "Track").AddComponent<GameSceneControl>();
+            sceneData?.Invoke(builder);
             TrackContent.AddHazardFloor(w);
         });
         World.Scenes.LoadImmediately(SceneNames.Level1);
@@ -86,5 +91,9 @@ public sealed class TrackWorld : IDisposable
         for (int i = 0; i < ticks; i++) World.Step(0.02f);
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        _entered.Dispose();
+        World.Dispose();
+    }
 }

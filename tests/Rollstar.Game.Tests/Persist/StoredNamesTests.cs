@@ -19,7 +19,8 @@ public class StoredNamesTests
         {
             "ClickedLevel", "UnlockLevel", "MoveSpeed", "MoveT", "BackgrounPref", "soundEffectsPref", "PlayerPref",
             "CurrentLevelIndex", "Score", "Audio", "CameraFollowsTrack", "ControlsCardShown", "HideGhost", "CameraTurnSpeed",
-            "InvertCameraPitch",
+            "InvertCameraPitch", "HideClock", "GhostRun", "HazardsMet", "QualityLevel", "WindowWidth", "WindowHeight",
+            "Borderless", "VSync", "FrameCap", "UiScale", "FieldOfView", "ColourSafe", "ReduceMotion", "LargerText",
         }, keys.Select(f => f.Name).ToHashSet());
         Assert.All(keys, f => Assert.Equal(f.Name, (string)f.GetRawConstantValue()!));
     }
@@ -37,7 +38,7 @@ public class StoredNamesTests
     [Fact]
     public void The_scene_names_are_those_the_scripts_and_the_command_line_use()
     {
-        Assert.Equal(("Main Menu", "Level1", "Level_2"), (SceneNames.MainMenu, SceneNames.Level1, SceneNames.Level_2));
+        Assert.Equal(("Main Menu", "Level1", "Level_2", "Editor"), (SceneNames.MainMenu, SceneNames.Level1, SceneNames.Level_2, SceneNames.Editor));
     }
 
     [Fact]

@@ -1,0 +1,140 @@
+using Rollstar.Content.Scenes;
+using Rollstar.Content.Scenes.Editor;
+using Rollstar.Content.Tools;
+using Rollstar.Engine;
+using Rollstar.Engine.UI;
+using Rollstar.Game;
+using Rollstar.Game.Editor;
+using Rollstar.Game.Persist;
+using Rollstar.Game.Replays;
+using E = Rollstar.Content.Scenes.Editor.EditorScene.Names;
+using N = Rollstar.Content.Scenes.MainMenuScene.Names;
+
+namespace Rollstar.Content.Tests.Editor;
+
+/// <summary>A level validated by its author's run from the start in the editor's test play, driven by the autopilot:
+/// the run's time sets the medals, kept beside the file with the run, which verifies, and the level select shows them.</summary>
+public class ValidationTests
+{
+    /// <summary>Lays level 1 with the keys (the start, straights, a corner and the goal) and saves it as <paramref name="name"/>.</summary>
+    static void BuildAndSave(EditorWorld e, string name)
+    {
+        e.Key(Key.Enter);
+        e.Key(Key.Right, 3);
+        e.Key(Key.Up, PieceLibraryCount - 2); // round the palette from the straight to the corner (code 3)
+        Assert.Equal(3, e.Session.PaletteCode);
+        e.Key(Key.Enter);
+        e.Key(Key.Down, PieceLibraryCount - 2);
+        e.Key(Key.Enter, 3);
+        e.Key(Key.F2);
+        e.Key(Key.Backspace, 12);
+        e.Type(name);
+        e.Key(Key.Enter);
+        Assert.True(File.Exists(Path.Combine(e.LevelsFolder, name + ".txt")), e.Session.Message);
+    }
+
+    const int PieceLibraryCount = 26;
+
+    /// <summary>Plays the test play under way with the autopilot until the ball is in the goal; the run it made.</summary>
+    static Replay Drive(EditorWorld e)
+    {
+        e.WaitFor(Level1Scene.Name);
+        var recorder = e.World.FindWithTag(Tags.Player)!.GetComponent<RunRecorder>()!;
+        var result = new TrackAutopilot(e.World, e.Run).Play(() => recorder.Finished is not null);
+        Assert.True(recorder.Finished is not null, $"the autopilot did not finish: {result}");
+        return recorder.Finished!;
+    }
+
+    [Fact]
+    public void The_authors_run_from_the_start_sets_the_medals_keeps_a_run_that_verifies_and_shows_on_the_level_select()
+    {
+        using var e = new EditorWorld();
+        BuildAndSave(e, "valid");
+        e.Key(Key.F5);
+        var run = Drive(e);
+
+        // The finish card says so; Esc goes back to the editor, where it was.
+        e.Run.Frame(80);
+        Assert.True(e.IsShown("Editor Test Card"));
+        Assert.True(e.Session.LastTest!.Validated is not null, e.Session.LastTest.Message);
+        Assert.Equal("LEVEL 1 VALIDATED", e.World.FindByName("Editor Test Card")!.Transform.Find("Card")!.Find("Title")!.GameObject.GetComponent<Label>()!.Text);
+        e.Key(Key.Escape);
+        e.WaitFor(EditorScene.Name);
+        Assert.Contains("VALIDATED", e.Text(E.Validation));
+
+        // Kept beside the file: the author's time is the run's, and the medals follow from it.
+        var kept = OwnLevelFiles.ReadValidations(e.World, "valid");
+        var v = Assert.Single(kept).Value;
+        Assert.Equal(1, v.Level);
+        Assert.Equal(Rollstar.Game.Editor.MedalTimes.For(run.TimeTicks), v.Medals);
+        Assert.Equal(run.TimeTicks, v.Medals.Author);
+        string text = File.ReadAllText(Path.Combine(e.LevelsFolder, "valid.txt"));
+        Assert.Equal(v.CodeLineHash, LevelFingerprint.CodeLineHash(text.Split('\n'), 1));
+
+        // The run is kept, and played again without a window on the file's own levels it ends where it ended.
+        var replay = ReplayCodec.ReadFile(Path.Combine(e.LevelsFolder, v.ReplayFile));
+        var (verdict, line) = ReplayTools.Check(replay, levelText: text);
+        Assert.True(verdict == ReplayVerdict.Matches, line);
+        Assert.StartsWith($"ok: level 1 at {RunTime.Format(run.TimeTicks)}", line);
+        // On the shipped levels it is another level.
+        Assert.Equal(ReplayVerdict.NotThisGame, ReplayTools.Check(replay).Verdict);
+
+        // The goal paid nothing and rated nothing; no best time was kept for the run.
+        Assert.Equal(0f, e.World.Prefs.GetFloat(PreferenceKeys.StarRecord(1)));
+        Assert.False(Directory.Exists(Path.Combine(e.DataFolder, RunRecords.ReplayFolder)) && Directory.EnumerateFiles(Path.Combine(e.DataFolder, RunRecords.ReplayFolder), "*", SearchOption.AllDirectories).Any());
+
+        // To the level select, onto the file: its level shows its medal times.
+        e.Editor.MainMenu();
+        e.WaitFor(MainMenuScene.Name);
+        e.Click(N.NextFileButton);
+        e.WaitFor(MainMenuScene.Name, 10);
+        Assert.EndsWith("valid.txt", e.Text(N.LevelFileText));
+        var tile = e.Object(N.LevelButton(1));
+        e.Run.Input.MousePosition = tile.RectTransform().ScreenRect.Center;
+        e.Run.Frame(2);
+        Assert.Equal("Level 1  \u00b7  " + v.Medals.Text, e.Text(N.MedalText));
+        Assert.True(tile.Transform.Find("Validated")!.GameObject.ActiveSelf);
+    }
+
+    public static TheoryData<string, string> NotValidating => new()
+    {
+        // From a piece further on: a practice run.
+        { "cursor", "Only a run from the start validates the level" },
+        // A file with an error: the level is played as far as it goes, but not validated.
+        { "error", "is not validated: the file has 1 error" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotValidating))]
+    public void A_run_validates_nothing_from_a_piece_further_on_or_on_a_file_with_problems(string how, string said)
+    {
+        using var e = new EditorWorld();
+        if (how == "error")
+        {
+            // A file written by hand whose second header has no number: an error of the file, after level 1, which
+            // plays all the same.
+            Directory.CreateDirectory(e.LevelsFolder);
+            File.WriteAllText(Path.Combine(e.LevelsFolder, "broken.txt"), "total levels 2\nlevel 1\n26 1 1 1 1 1 1 25\nend\nlevel two\n26 1 1 1 1 1 1 1 25\nend\n");
+            // Opened with the keys: Esc for the menu, down to OPEN..., the first file.
+            e.Key(Key.Escape);
+            e.Key(Key.Down, 2);
+            e.Key(Key.Enter);
+            Assert.True(e.IsShown(E.OpenDialog));
+            e.Key(Key.Enter);
+            Assert.Equal("broken.txt", e.Session.Title);
+            e.Key(Key.F5);
+        }
+        else
+        {
+            e.Key(Key.Enter);
+            e.Key(Key.Right, 2);
+            e.Key(Key.F6);
+        }
+
+        var run = Drive(e);
+        Assert.Contains(said, e.Session.LastTest!.Message);
+        Assert.Null(e.Session.LastTest.Validated);
+        Assert.Empty(e.Session.Validations);
+        Assert.True(run.TimeTicks > 0);
+    }
+}
