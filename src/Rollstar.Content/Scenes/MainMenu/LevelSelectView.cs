@@ -65,8 +65,6 @@ internal static class LevelSelectView
     /// <summary>The medal times of the level under the pointer or the focus, between the tiles and the page.</summary>
     static readonly Place MedalLinePlace = Place.Bottom(new Vector2(700, 22), new Vector2(0, 44));
     static readonly TextStyle MedalLine = new(15f, MenuArt.Slate, FontStyle.Bold);
-    /// <summary>A validated level's medal: a small disc on the tile's top left corner, standing a little over it.</summary>
-    static readonly Place TileValidated = Place.TopLeft(new Vector2(30, 30), new Vector2(-8, 8));
 
     /// <summary>"Shipped levels", "Levels of my-track.txt", or the shipped levels with the word that a
     /// player's file was not taken.</summary>
@@ -90,9 +88,6 @@ internal static class LevelSelectView
         var medals = grid.GameObject.AddComponent<LevelMedals>();
         medals.menu = menu;
         medals.line = MenuKit.Text(card, Names.MedalText, "", MedalLine, MedalLinePlace);
-        medals.medal = Sprites.Circle(96);
-        medals.ring = Sprites.Circle(96);
-        var badges = new List<Image>();
 
         var starDisplay = StarDisplayTemplate();
         var tile = MenuArt.TileSize;
@@ -110,16 +105,6 @@ internal static class LevelSelectView
             var best = MenuKit.Text(image, "Best Time", "", TileBest, TileTime);
             best.RaycastTarget = false;
             best.GameObject.SetActive(false);
-
-            var badge = MenuKit.Picture(image, "Validated", Sprites.Circle(96), TileValidated, LevelMedals.None);
-            badge.RaycastTarget = false;
-            var rim = Ui.Image(badge, "Rim", Sprites.Ring(96, 10), TileValidated.Size, Color.White);
-            rim.RectTransform.Stretch();
-            rim.RaycastTarget = false;
-            var star = MenuKit.Picture(badge, "Star", Sprites.Star(true, 96), Place.Centre(new Vector2(16, 16)), Color.White);
-            star.RaycastTarget = false;
-            badge.GameObject.SetActive(false);
-            badges.Add(badge);
 
             var level = image.GameObject.AddComponent<LevelButton>();
             level.bestTimeText = best;
@@ -146,7 +131,6 @@ internal static class LevelSelectView
             button.OnRefusedPress.AddCall(image.GameObject.AddComponent<Shake>(), nameof(Shake.Play));
         }
 
-        medals.badges = [.. badges];
         Preview(grid, menu, tile);
 
         MedalCounts(card);
