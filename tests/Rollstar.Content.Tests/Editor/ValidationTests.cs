@@ -1,3 +1,4 @@
+using Rollstar.Content.Menu;
 using Rollstar.Content.Scenes;
 using Rollstar.Content.Scenes.Editor;
 using Rollstar.Content.Tests.Menu;
@@ -130,7 +131,7 @@ public class ValidationTests
                 var tile = e.Object(N.LevelButton(1)).GetComponent<LevelButton>()!;
                 Assert.Equal((Medal.None, true), (tile.ShownMedal, tile.ShownValidated));
                 Assert.True(tile.medalIcon!.GameObject.ActiveSelf);
-                Assert.Same(RunViews.MedalSprites()[(int)Medal.None], tile.medalIcon.Sprite);
+                Assert.Same(GameSprites.MedalToWin(), tile.medalIcon.Sprite);
                 Assert.Single(e.World.FindAll<Image>(), i => i.GameObject.ActiveInHierarchy && i.Transform.Parent == tile.Transform
                     && i.RectTransform.AnchorMin == new System.Numerics.Vector2(0, 1)); // one picture in the tile's top left corner
 

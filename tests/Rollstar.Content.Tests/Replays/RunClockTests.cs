@@ -129,7 +129,7 @@ public class RunClockTests
                 Assert.Equal((Medal.Gold, Medal.Gold, true), (row.Shown.Won, row.Shown.ThisRun, row.Shown.IsNew));
                 Assert.Equal("New medal: gold!", row.caption!.Text);
                 Assert.Same(RunViews.MedalSprites()[(int)Medal.Gold], row.icons[1]!.Sprite);
-                Assert.Same(RunViews.MedalSprites()[(int)Medal.None], row.icons[0]!.Sprite);
+                Assert.Same(row.medalSprites[(int)Medal.None], row.icons[0]!.Sprite);
                 Assert.True(row.rings[1]!.ActiveSelf && !row.rings[0]!.ActiveSelf);
 
                 // Retry: the level again, gold still won; a slower run after it takes nothing away.

@@ -32,8 +32,9 @@ internal static class LevelSelectView
     static readonly Place TileTime = Place.Bottom(new Vector2(110, 22), new Vector2(0, 14));
     /// <summary>The watch button: a small disc on the tile's top right corner, standing a little over it.</summary>
     static readonly Place TileWatch = Place.TopRight(new Vector2(38, 38), new Vector2(10, 10));
-    /// <summary>The best medal won: on the tile's top left corner, standing a little over it, as the watch button does on the right.</summary>
-    static readonly Place TileMedal = Place.TopLeft(new Vector2(38, 38), new Vector2(-10, 10));
+    /// <summary>The best medal won: on the tile's top left corner, standing a little over it, as the watch button does on
+    /// the right; less far out to the side, so it stays clear of the watch button of the tile before it.</summary>
+    static readonly Place TileMedal = Place.TopLeft(new Vector2(38, 38), new Vector2(-4, 10));
 
     /// <summary>The medals won, counted: a row in the card's bottom left corner, level with the page label.</summary>
     static readonly Place MedalCountPlace = new(new Vector2(0f, 0f), new Vector2(300, 30), new Vector2(26, 14));
@@ -113,7 +114,8 @@ internal static class LevelSelectView
             medal.RaycastTarget = false;
             medal.GameObject.SetActive(false);
             level.medalIcon = medal;
-            level.medalSprites = RunViews.MedalSprites();
+            // A validated level of the player's own not won yet shows the medal to win in the same place.
+            level.medalSprites = [GameSprites.MedalToWin(), .. RunViews.MedalSprites()[1..]];
             level.menu = menu;
             level.lockSprite = MenuArt.LockedTile;
             level.unlockSprite = MenuArt.OpenTile;
