@@ -91,6 +91,7 @@ public sealed class LevelMedals : Component
 
     string? _key;
     int _validated;
+    int _shown = -1;
     EventSystem? _events;
 
     /// <summary>How many levels of the file in use are validated by their author (0 for the shipped levels).</summary>
@@ -107,6 +108,7 @@ public sealed class LevelMedals : Component
         {
             _key = set.Key;
             _validated = book.Validations.Count();
+            _shown = -1;
         }
 
         int shownLevel = 0;
@@ -116,6 +118,9 @@ public sealed class LevelMedals : Component
             if (button.IsPointerInside || (_events is { FocusRingShown: true } && button.IsFocused)) shownLevel = tile.rlevel;
         }
 
+        // Written again only when another level is shown: a steady frame makes no new text.
+        if (shownLevel == _shown) return;
+        _shown = shownLevel;
         line!.Text = shownLevel > 0 && book.OfLevel(shownLevel) is { } times
             ? string.Create(CultureInfo.InvariantCulture, $"Level {shownLevel}  \u00b7  ") + times.Text
             : set.IsShipped || _validated == 0 ? ""
