@@ -73,7 +73,8 @@ public sealed class MedalBook
 
     /// <summary>The validation by its author of <paramref name="level"/> of the own level file the world plays, when
     /// the file has one that fits the level's code line as it is; null for the shipped levels.</summary>
-    public LevelValidation? ValidationOf(int level) => LevelHash(level) is { } hash && Own().TryGetValue(hash, out var own) ? own : null;
+    public LevelValidation? ValidationOf(int level)
+        => Own() is { Count: > 0 } validations && LevelHash(level) is { } hash && validations.TryGetValue(hash, out var own) ? own : null;
 
     /// <summary>The validations by their authors of the levels of the own level file the world plays that still fit
     /// their code lines; none for the shipped levels.</summary>
