@@ -16,9 +16,12 @@ internal sealed class EditorWorld : IDisposable
 {
     readonly IDisposable _entered;
     readonly IAdsSdk _sdkBefore;
+    readonly bool _ownsData;
 
+    /// <param name="dataFolder">A data folder to work in (kept when the world goes); a fresh one of its own when null.</param>
     public EditorWorld(string? dataFolder = null, string scene = EditorScene.Name)
     {
+        _ownsData = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "rollstar-editor-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         _sdkBefore = MobileAds.Sdk;
@@ -103,6 +106,7 @@ internal sealed class EditorWorld : IDisposable
         _entered.Dispose();
         World.Dispose();
         MobileAds.Sdk = _sdkBefore;
+        if (!_ownsData) return;
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
