@@ -96,7 +96,7 @@ public class ValidationTests
         e.Run.Input.MousePosition = tile.RectTransform().ScreenRect.Center;
         e.Run.Frame(2);
         Assert.Equal("Level 1  \u00b7  " + v.Medals.Text, e.Text(N.MedalText));
-        Assert.True(tile.Transform.Find("Validated")!.GameObject.ActiveSelf);
+        Assert.True(tile.Transform.Find("Medal")!.GameObject.ActiveSelf);
     }
 
     [Fact]
