@@ -90,13 +90,25 @@ public static class GameSprites
     /// <see cref="Rollstar.Game.Replays.Medal.None"/>, the faint outline of one (a medal not won yet).</summary>
     public static Sprite Medal(Rollstar.Game.Replays.Medal medal, int size = 96) => Cached($"medal:{medal}:{size}", () =>
     {
+        var face = MedalFace(medal);
+        return MedalPicture($"Medal{medal}", face, MedalRim(medal), Color.Lerp(face, Color.White, 0.55f), medal != Rollstar.Game.Replays.Medal.None, size);
+    });
+
+    /// <summary>The medal of a level its author validated and nobody has won yet: slate, with a white rim and a white
+    /// star, as the level tile's other badges are drawn.</summary>
+    public static Sprite MedalToWin(int size = 96) => Cached($"medal:towin:{size}", ()
+        => MedalPicture("MedalToWin", Color.FromHex("#5B6479"), Color.White, Color.White, true, size));
+
+    /// <summary>The outline of a medal not won yet, in <paramref name="ink"/>: for a light card, where the faint white
+    /// one of <see cref="Medal"/> would not show.</summary>
+    public static Sprite MedalNotWon(Color ink, int size = 96) => Cached($"medal:notwon:{ink}:{size}", ()
+        => MedalPicture("MedalNotWon", ink, ink, ink, false, size));
+
+    static Sprite MedalPicture(string name, Color face, Color edge, Color light, bool won, int size)
+    {
         float s = size, c = s / 2f, r = s * 0.46f, rim = MathF.Max(2f, s * 0.085f);
         var star = StarPoints(new Vector2(c, c + s * 0.01f), r * 0.55f);
-        var face = MedalFace(medal);
-        var edge = MedalRim(medal);
-        bool won = medal != Rollstar.Game.Replays.Medal.None;
-        var light = Color.Lerp(face, Color.White, 0.55f);
-        return Sprite.FromFunction($"Medal{medal}", size, size, p =>
+        return Sprite.FromFunction(name, size, size, p =>
         {
             float d = Vector2.Distance(p, new Vector2(c, c)) - r;
             float a = Coverage(d);
@@ -115,5 +127,5 @@ public static class GameSprites
             var col = Color.Lerp(face, light, inStar);
             return col.WithAlpha(a);
         }, samples: 2);
-    });
+    }
 }

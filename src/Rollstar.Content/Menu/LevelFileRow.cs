@@ -77,10 +77,10 @@ public sealed class LevelFileRow : Component
 }
 
 /// <summary>
-/// On the level select: the medal times of the levels of the file in use that their author validated (kept beside
-/// the file, <see cref="ValidationFile"/>): on each tile a medal in the colour of the best one the player's best time
-/// has earned (slate while none is), and under the tiles the author, gold, silver and bronze times of the level under
-/// the pointer or the focus. A level changed since it was validated has none.
+/// On the level select, under the tiles: the author, gold, silver and bronze times of the level under the pointer or
+/// the focus, from the medal book (<see cref="MedalBook"/>) for the shipped levels and a player's own alike; an own
+/// level has them once its author validated it (the record beside the file), and a level changed since has none.
+/// While no level with times is pointed at, a file of the player's own says how many of its levels are validated.
 /// </summary>
 public sealed class LevelMedals : Component
 {
@@ -89,54 +89,41 @@ public sealed class LevelMedals : Component
     /// <summary>The line under the tiles.</summary>
     public Label? line;
 
-    /// <summary>The medal on each tile, in tile order, and its picture when one is earned and while none is.</summary>
-    public Image[] badges = [];
-    public Sprite? medal, ring;
-
     string? _key;
-    Dictionary<int, LevelValidation> _valid = new();
+    int _validated;
+    int _shown = -1;
     EventSystem? _events;
 
-    public static readonly Color Author = Color.FromHex("#17B3A6"), Gold = Color.FromHex("#FFC23D"),
-        Silver = Color.FromHex("#AEB8C6"), Bronze = Color.FromHex("#D68A4A"), None = Color.FromHex("#5B6479");
-
-    /// <summary>The validations of the file in use that still fit it, by level.</summary>
-    public IReadOnlyDictionary<int, LevelValidation> Validations => _valid;
+    /// <summary>How many levels of the file in use are validated by their author (0 for the shipped levels).</summary>
+    public int Validated => _validated;
 
     protected override void Start() => _events = EventSystem.Of(World);
 
     protected override void Update()
     {
-        if (!menu.Exists()) return;
+        if (!menu.Exists() || !line.Exists()) return;
         var set = LevelSet.Of(World);
+        var book = MedalBook.Of(World);
         if (set.Key != _key)
         {
             _key = set.Key;
-            _valid = set.FilePath is { } path && World.Resources.LoadText(GameSceneControl.LevelFilePath) is { } text
-                ? OwnLevelFiles.StillValid(OwnLevelFiles.ReadValidationsBeside(path), text)
-                : new Dictionary<int, LevelValidation>();
+            _validated = book.Validations.Count();
+            _shown = -1;
         }
 
-        var tiles = menu!.levelButton;
         int shownLevel = 0;
-        for (int i = 0; i < tiles.Length && i < badges.Length; i++)
+        foreach (var tile in menu!.levelButton)
         {
-            var tile = tiles[i];
-            bool on = tile.Exists() && tile.GameObject.ActiveInHierarchy && tile.button is { Enabled: true } && _valid.ContainsKey(tile.rlevel);
-            var badge = badges[i];
-            if (!badge.Exists()) continue;
-            if (badge.GameObject.ActiveSelf != on) badge.GameObject.SetActive(on);
-            if (!on) continue;
-            var medals = _valid[tile.rlevel].Medals;
-            string? earned = RunRecords.Best(World, tile.rlevel) is { } best ? medals.Earned(best.Ticks) : null;
-            badge.Sprite = earned is null ? ring : medal;
-            badge.Color = earned switch { "author" => Author, "gold" => Gold, "silver" => Silver, "bronze" => Bronze, _ => None };
-            if (tile.button!.IsPointerInside || (_events is { FocusRingShown: true } && tile.button.IsFocused)) shownLevel = tile.rlevel;
+            if (!tile.Exists() || !tile.GameObject.ActiveInHierarchy || tile.button is not { Enabled: true } button) continue;
+            if (button.IsPointerInside || (_events is { FocusRingShown: true } && button.IsFocused)) shownLevel = tile.rlevel;
         }
 
-        if (!line.Exists()) return;
-        line!.Text = _valid.Count == 0 ? ""
-            : shownLevel > 0 ? string.Create(CultureInfo.InvariantCulture, $"Level {shownLevel}  \u00b7  ") + _valid[shownLevel].Medals.Text
-            : string.Create(CultureInfo.InvariantCulture, $"{_valid.Count} of these levels {(_valid.Count == 1 ? "is" : "are")} validated: point at one for its medal times");
+        // Written again only when another level is shown: a steady frame makes no new text.
+        if (shownLevel == _shown) return;
+        _shown = shownLevel;
+        line!.Text = shownLevel > 0 && book.OfLevel(shownLevel) is { } times
+            ? string.Create(CultureInfo.InvariantCulture, $"Level {shownLevel}  \u00b7  ") + times.Text
+            : set.IsShipped || _validated == 0 ? ""
+            : string.Create(CultureInfo.InvariantCulture, $"{_validated} of these levels {(_validated == 1 ? "is" : "are")} validated: point at one for its medal times");
     }
 }

@@ -443,9 +443,9 @@ public static class Level1Scene
         var complete = Ui.Panel(canvas, "LevelComplete", new Color(0.05f, 0.07f, 0.12f, 0.55f), cornerRadius: 0);
         Card(complete, "Card", CompleteCardSize).RectTransform.Pin(new Vector2(0.5f, 0.5f), CompleteCardSize, CompleteCardOffset);
         Title(complete, Texts.LevelComplete, new Vector2(0.5f, 0.5f), new Vector2(0, 240));
-        var reward = Ui.Label(complete, "Reward", "+20$", 32f, TextAnchor.MiddleCenter, new Vector2(300, 44));
-        // Under "New best!" with a little air, above the buttons.
-        reward.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(300, 44), new Vector2(0, -42));
+        var reward = Ui.Label(complete, "Reward", "+20$", 32f, TextAnchor.MiddleCenter, RewardSize);
+        // Right of the stars, clear of the run's times and the medal row under them.
+        reward.RectTransform.Pin(new Vector2(0.5f, 0.5f), RewardSize, RewardOffset);
         reward.Color = Accent;
         reward.FontStyle = FontStyle.Bold;
         var buttons = Ui.Element(complete, "Buttons", new Vector2(520, 80));
@@ -497,6 +497,9 @@ public static class Level1Scene
     /// of buttons; it reaches further down than up (<see cref="CompleteCardOffset"/>) for the medals.</summary>
     static readonly Vector2 CompleteCardSize = new(560, 640);
     static readonly Vector2 CompleteCardOffset = new(0, -25);
+
+    /// <summary>The money a finish pays, beside the star rating (300 wide) on its right, within the card.</summary>
+    static readonly Vector2 RewardSize = new(110, 44), RewardOffset = new(212, 160);
 
     /// <summary>How far the buttons stand below where they stood before the medal row came in.</summary>
     const float MedalRowRoom = 80f;

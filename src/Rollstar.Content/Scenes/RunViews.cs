@@ -177,7 +177,8 @@ internal static class RunViews
         var rowRect = Ui.Element(complete, MedalRowName, size);
         rowRect.Pin(new Vector2(0.5f, 0.5f), size, offset);
         var row = rowRect.GameObject.AddComponent<MedalRow>();
-        row.medalSprites = MedalSprites();
+        // On the light card a medal not won is drawn in the card's ink, faint.
+        row.medalSprites = [GameSprites.MedalNotWon(Ink.WithAlpha(0.3f)), .. MedalSprites()[1..]];
         row.icons = new Image?[4];
         row.times = new Label?[4];
         row.rings = new GameObject?[4];

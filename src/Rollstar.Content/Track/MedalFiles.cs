@@ -11,7 +11,10 @@ namespace Rollstar.Content.Track;
 /// </summary>
 public static class MedalFiles
 {
-    const string TextName = "Rollstar.Content.Levels.medals.txt";
+    /// <summary>The medal times' file beside the level file.</summary>
+    public const string FileName = "medals.txt";
+
+    const string TextName = "Rollstar.Content.Levels." + FileName;
     const string RunPrefix = "Rollstar.Content.Levels.medal-runs.";
 
     static readonly Lazy<string> CachedText = new(() => ReadText(TextName) ?? "");

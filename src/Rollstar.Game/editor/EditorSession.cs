@@ -232,7 +232,7 @@ public sealed class EditorSession
             else
             {
                 string file = ValidationFile.ReplayName(Name ?? "untitled", run.Level);
-                made = new LevelValidation(run.Level, finished.Header.LevelHash, MedalTimes.For(finished.TimeTicks), file);
+                made = new LevelValidation(run.Level, finished.Header.LevelHash, MedalTimes.FromAuthor(finished.TimeTicks), file);
                 Validations[run.Level] = made;
                 _unsavedReplays[file] = finished;
                 message = $"Level {run.Level} validated: {made.Medals.Text}.";

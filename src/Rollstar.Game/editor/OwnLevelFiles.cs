@@ -111,6 +111,14 @@ public static class OwnLevelFiles
     {
         if (LevelFileName.Problem(name) is { } bad) return bad;
         if (Folder(world) is not { } folder) return "There is no data folder to save in.";
+        string? failed = WriteRecord(world, folder, name, validations, replays);
+        // The medal book reads an own level's times and medal run from this record: it reads it again when next asked.
+        MedalBook.Of(world).ReadOwnAgain();
+        return failed;
+    }
+
+    static string? WriteRecord(World world, string folder, string name, IReadOnlyCollection<LevelValidation> validations, IReadOnlyDictionary<string, Replay> replays)
+    {
         foreach (var (file, replay) in replays)
         {
             if (!validations.Any(v => v.ReplayFile == file)) continue;
@@ -137,8 +145,16 @@ public static class OwnLevelFiles
 
     /// <summary>The replay of a validating run kept beside its level file, or null (none, or unreadable: logged).</summary>
     public static Replay? ReadReplay(World world, string fileName)
+        => Folder(world) is { } folder ? ReadReplayIn(world, folder, fileName) : null;
+
+    /// <summary>The replay of a validating run kept beside the level file at <paramref name="levelFile"/>, wherever
+    /// that file is, or null (none, a name that would leave its folder, or unreadable: logged).</summary>
+    public static Replay? ReadReplayBeside(World world, string levelFile, string fileName)
+        => ReadReplayIn(world, Path.GetDirectoryName(Path.GetFullPath(levelFile)) ?? ".", fileName);
+
+    static Replay? ReadReplayIn(World world, string folder, string fileName)
     {
-        if (Folder(world) is not { } folder || fileName.Contains('/') || fileName.Contains('\\') || fileName.Contains("..", StringComparison.Ordinal)) return null;
+        if (fileName.Length == 0 || fileName.Contains('/') || fileName.Contains('\\') || fileName.Contains("..", StringComparison.Ordinal)) return null;
         string path = Path.Combine(folder, fileName);
         if (!File.Exists(path)) return null;
         try

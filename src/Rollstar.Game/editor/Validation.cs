@@ -4,32 +4,11 @@ using Rollstar.Game.Replays;
 
 namespace Rollstar.Game.Editor;
 
-/// <summary>A level's medal times, in physics ticks (50 a second): the author's own time and the three it sets.</summary>
-public readonly record struct MedalTimes(int Author, int Gold, int Silver, int Bronze)
-{
-    /// <summary>Gold, silver and bronze as shares of the author's time: a tenth, three tenths and six tenths slower.</summary>
-    public const double GoldShare = 1.1, SilverShare = 1.3, BronzeShare = 1.6;
-
-    /// <summary>The medals an author's finishing time sets: each slower time rounded up to a whole tick.</summary>
-    public static MedalTimes For(int authorTicks)
-    {
-        if (authorTicks <= 0) throw new ArgumentOutOfRangeException(nameof(authorTicks), authorTicks, "an author's time is at least one tick");
-        int Slower(double share) => (int)Math.Min(int.MaxValue, Math.Ceiling(authorTicks * share));
-        return new MedalTimes(authorTicks, Slower(GoldShare), Slower(SilverShare), Slower(BronzeShare));
-    }
-
-    /// <summary>The best medal a run of <paramref name="ticks"/> earns ("author", "gold", "silver", "bronze"), or null.</summary>
-    public string? Earned(int ticks) => ticks <= 0 ? null
-        : ticks <= Author ? "author" : ticks <= Gold ? "gold" : ticks <= Silver ? "silver" : ticks <= Bronze ? "bronze" : null;
-
-    /// <summary>"Author 0:41.52 · Gold 0:45.68 · Silver 0:53.98 · Bronze 1:06.44".</summary>
-    public string Text => $"Author {RunTime.Format(Author)} \u00b7 Gold {RunTime.Format(Gold)} \u00b7 Silver {RunTime.Format(Silver)} \u00b7 Bronze {RunTime.Format(Bronze)}";
-}
-
 /// <summary>A level's proof that its author finished it from the start: which level, the hash of its code lines as
-/// validated (<see cref="LevelFingerprint.CodeLineHash"/>), the medal times the run set, and the file its replay is
-/// kept in (beside the level file). A level whose code lines changed since has another hash, and is no longer
-/// validated by this record.</summary>
+/// validated (<see cref="LevelFingerprint.CodeLineHash"/>), the medal times the run set (<see cref="MedalTimes.FromAuthor"/>),
+/// and the file its replay is kept in (beside the level file). The medal book reads these for the file played
+/// (<see cref="MedalBook"/>), so an own level's medals are the record that travels with the file. A level whose code
+/// lines changed since has another hash, and is no longer validated by this record.</summary>
 public sealed record LevelValidation(int Level, ulong CodeLineHash, MedalTimes Medals, string ReplayFile);
 
 /// <summary>
@@ -37,7 +16,7 @@ public sealed record LevelValidation(int Level, ulong CodeLineHash, MedalTimes M
 /// level, so the level file itself stays exactly as its author wrote it (docs/editor.md gives the format):
 /// <code>
 /// rollstar validation 1
-/// level 1 code-line 0123456789abcdef author 2071 gold 2279 silver 2693 bronze 3314 replay my-track.level-01.replay
+/// level 1 code-line 0123456789abcdef author 2071 gold 2280 silver 2695 bronze 3315 replay my-track.level-01.replay
 /// </code>
 /// Times are physics ticks (50 a second). A reader skips lines it cannot read and keys it does not know.
 /// </summary>
@@ -85,12 +64,12 @@ public static class ValidationFile
             if (!Int(values, "level", out int level) || level < 1 || !Int(values, "author", out int author) || author <= 0) continue;
             if (!values.TryGetValue("code-line", out var hash) || !ulong.TryParse(hash, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong codeLine)) continue;
             if (!values.TryGetValue("replay", out var replay) || replay.Length == 0) continue;
-            var medals = MedalTimes.For(author);
+            var medals = MedalTimes.FromAuthor(author);
             // The slower times as written, when they are in order; else the rule's.
             if (Int(values, "gold", out int gold) && Int(values, "silver", out int silver) && Int(values, "bronze", out int bronze)
-                && author <= gold && gold <= silver && silver <= bronze)
+                && new MedalTimes(author, gold, silver, bronze) is { IsValid: true } written)
             {
-                medals = new MedalTimes(author, gold, silver, bronze);
+                medals = written;
             }
 
             found.TryAdd(level, new LevelValidation(level, codeLine, medals, replay));

@@ -67,10 +67,11 @@ public class LevelButton : Component
     /// <summary>Plays the level's best run; shown only when it is kept.</summary>
     public Button? watchButton;
 
-    /// <summary>The best medal won on the level (hidden while there is none, and on a locked level).</summary>
+    /// <summary>The best medal won on the level; on a level of the player's own validated by its author, the outline of
+    /// a medal until one is won (hidden otherwise, and on a locked level).</summary>
     public Image? medalIcon;
 
-    /// <summary>Pictures of the medals, indexed by <see cref="Medal"/>.</summary>
+    /// <summary>Pictures of the medals, indexed by <see cref="Medal"/> (index 0, the outline of a medal not won yet).</summary>
     public Sprite?[] medalSprites = [];
 
     /// <summary>Each time the button is shown: finds its button and image, and makes a fresh star display under it (the
@@ -129,7 +130,7 @@ public class LevelButton : Component
             }
 
             ShowBest(RunRecords.Best(World, rlevel), RunRecords.HasBest(World, rlevel));
-            ShowMedal(RunRecords.MedalOf(World, rlevel));
+            ShowMedal(RunRecords.MedalOf(World, rlevel), MedalBook.Of(World).ValidationOf(rlevel) is not null);
         }
         else
         {
@@ -154,23 +155,28 @@ public class LevelButton : Component
             }
 
             ShowBest(null, false);
-            ShowMedal(Medal.None);
+            ShowMedal(Medal.None, false);
         }
     }
 
     /// <summary>The medal the tile shows now.</summary>
     public Medal ShownMedal { get; private set; }
 
-    void ShowMedal(Medal medal)
+    /// <summary>Whether the tile shows its level validated by its author (an own level with medal times).</summary>
+    public bool ShownValidated { get; private set; }
+
+    void ShowMedal(Medal medal, bool validated)
     {
         ShownMedal = medal;
+        ShownValidated = validated;
         if (!medalIcon.Exists())
         {
             return;
         }
 
+        // One picture in the corner: the medal won, or for a validated level not yet won the outline of one.
         if ((int)medal < medalSprites.Length) medalIcon.Sprite = medalSprites[(int)medal];
-        medalIcon.GameObject.SetActive(medal != Medal.None);
+        medalIcon.GameObject.SetActive(medal != Medal.None || validated);
     }
 
     void ShowBest(LevelRecord? best, bool watchable)

@@ -2,19 +2,22 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Rollstar.Engine;
+using Rollstar.Game.Editor;
+using Rollstar.Game.Level;
 
 namespace Rollstar.Game.Replays;
 
 /// <summary>
 /// The medal times of levels, each under the hash of its level's code line (<see cref="LevelFingerprint.CodeLineHash"/>),
 /// so the level file itself stays as it is and a level whose line changes has no medals until it is timed again.
-/// Two sources, read once per world: the game's own times (the text resource <see cref="ResourcePath"/>, shipped
-/// beside the level file) and a player's, for levels of their own files (<see cref="FileName"/> in the data folder,
-/// written by <see cref="SetAuthorTime"/> when an author finishes a level of theirs). A player's entry stands
-/// over the game's for the same hash. Each entry may have its medal run, the run that set the author time, which
-/// the ghost can roll: a resource under <see cref="RunResources"/> + the hash, or a file in the data folder's
-/// <see cref="RunFolder"/>.
-/// <para>A line of either file: the hash in 16 hex digits, the author time in ticks, and then either the gold,
+/// The one place the level select, the clock, the level-complete panel and the ghost look them up, for the shipped
+/// levels and a player's own alike. Two sources: the game's own times (the text resource <see cref="ResourcePath"/>,
+/// shipped beside the level file, read once per world) and, for a player's own level file, the validation record
+/// beside it (<see cref="ValidationFile"/>: its author's finished run sets the times by <see cref="MedalTimes.FromAuthor"/>),
+/// read for the file the world plays and again after the editor writes one. An own level's entry stands over the
+/// game's for the same hash. Each entry may have its medal run, the run that set the author time, which the ghost
+/// can roll: a resource under <see cref="RunResources"/> + the hash, or the validating run kept beside the own file.
+/// <para>A line of the game's file: the hash in 16 hex digits, the author time in ticks, and then either the gold,
 /// silver and bronze times or nothing (they follow from the author time by <see cref="MedalTimes.FromAuthor"/>);
 /// '#' starts a comment.</para>
 /// </summary>
@@ -26,37 +29,27 @@ public sealed class MedalBook
     /// <summary>The game's medal runs: replay bytes under this folder, named by the hash in 16 hex digits.</summary>
     public const string RunResources = "MedalRuns";
 
-    /// <summary>A player's author times, in the data folder.</summary>
-    public const string FileName = "medals.txt";
-
-    /// <summary>A player's medal runs, in the data folder, as "HASH.replay".</summary>
-    public const string RunFolder = "medal-runs";
-
-    /// <summary>The largest medal file read: a line is under a hundred bytes.</summary>
-    public const long MaxFileBytes = 1L << 20;
-
     readonly Dictionary<ulong, MedalTimes> _game = new();
-    readonly Dictionary<ulong, MedalTimes> _own = new();
     readonly World? _world;
+
+    // The own level file whose validations are read, those validations by hash, and its levels' hashes as asked.
+    LevelSet? _ownSet;
+    Dictionary<ulong, LevelValidation> _own = new();
+    LevelSet? _linesSet;
+    string[]? _lines;
+    readonly Dictionary<int, ulong> _levelHashes = new();
 
     MedalBook(World? world) => _world = world;
 
     static readonly ConditionalWeakTable<World, MedalBook> Books = new();
 
-    /// <summary>The medal times a world plays with: the game's resource and the data folder's file.</summary>
+    /// <summary>The medal times a world plays with.</summary>
     public static MedalBook Of(World world) => Books.GetValue(world, w =>
     {
         var book = new MedalBook(w);
         if (w.Resources.LoadText(ResourcePath) is { } text)
         {
             foreach (var problem in Parse(text, book._game)) w.Log.Warning($"Medal times: {problem}");
-        }
-
-        if (OwnFile(w) is { } path && BoundedFile.KindOf(path) != PathKind.Missing)
-        {
-            var (own, read) = BoundedFile.ReadText(path, MaxFileBytes);
-            if (own is null) w.Log.Warning($"Medal times in '{path}' could not be read: {read.Reason}");
-            else foreach (var problem in Parse(own, book._own)) w.Log.Warning($"Medal times in '{path}': {problem}");
         }
 
         return book;
@@ -71,64 +64,80 @@ public sealed class MedalBook
         return book;
     }
 
-    static string? OwnFile(World w) => w.App.DataFolderProblem is null ? Path.Combine(w.App.PersistentDataPath, FileName) : null;
-
     /// <summary>The medal times of the level whose code line hashes to <paramref name="levelHash"/>, or null.</summary>
     public MedalTimes? Get(ulong levelHash)
-        => _own.TryGetValue(levelHash, out var own) ? own : _game.TryGetValue(levelHash, out var game) ? game : null;
+        => Own().TryGetValue(levelHash, out var own) ? own.Medals : _game.TryGetValue(levelHash, out var game) ? game : null;
 
-    /// <summary>Every level hash with medal times.</summary>
-    public IEnumerable<ulong> Hashes => _game.Keys.Union(_own.Keys);
+    /// <summary>The medal times of <paramref name="level"/> as the level file the world plays has it, or null.</summary>
+    public MedalTimes? OfLevel(int level) => LevelHash(level) is { } hash ? Get(hash) : null;
+
+    /// <summary>The validation by its author of <paramref name="level"/> of the own level file the world plays, when
+    /// the file has one that fits the level's code line as it is; null for the shipped levels.</summary>
+    public LevelValidation? ValidationOf(int level)
+        => Own() is { Count: > 0 } validations && LevelHash(level) is { } hash && validations.TryGetValue(hash, out var own) ? own : null;
+
+    /// <summary>The validations by their authors of the levels of the own level file the world plays that still fit
+    /// their code lines; none for the shipped levels.</summary>
+    public IEnumerable<LevelValidation> Validations => Own().Values.Where(v => LevelHash(v.Level) == v.CodeLineHash).ToList();
+
+    /// <summary>The code-line hash of <paramref name="level"/> in the level file the world plays, or null (no file).</summary>
+    public ulong? LevelHash(int level)
+    {
+        if (_world is null) return null;
+        var set = LevelSet.Of(_world);
+        if (!ReferenceEquals(set, _linesSet))
+        {
+            _linesSet = set;
+            _levelHashes.Clear();
+            _lines = _world.Resources.LoadText(GameSceneControl.LevelFilePath) is { } text ? TrackLayout.SplitLines(text) : null;
+        }
+
+        if (_lines is null || level < 1) return null;
+        if (!_levelHashes.TryGetValue(level, out ulong hash)) _levelHashes[level] = hash = LevelFingerprint.CodeLineHash(_lines, level);
+        return hash;
+    }
 
     /// <summary>The run that set the author time of a level, or null (none kept, or unreadable: logged).</summary>
     public Replay? MedalRun(ulong levelHash)
     {
         if (_world is null) return null;
-        string name = HashText(levelHash);
+        if (Own().TryGetValue(levelHash, out var own))
+        {
+            // The author's validating run, beside the own file; a file that is not a run of this level is no medal run.
+            var run = _ownSet?.FilePath is { } file ? OwnLevelFiles.ReadReplayBeside(_world, file, own.ReplayFile) : null;
+            return run?.Header.LevelHash == levelHash ? run : null;
+        }
+
         try
         {
-            if (!_own.ContainsKey(levelHash) && _world.Resources.Load<byte[]>(RunResources + "/" + name) is { } bytes) return ReplayCodec.Read(bytes);
-            if (_world.App.DataFolderProblem is null)
-            {
-                string path = Path.Combine(_world.App.PersistentDataPath, RunFolder, name + RunRecords.Extension);
-                if (File.Exists(path)) return ReplayCodec.ReadFile(path);
-            }
+            if (_world.Resources.Load<byte[]>(RunResources + "/" + HashText(levelHash)) is { } bytes) return ReplayCodec.Read(bytes);
         }
         catch (ReplayFormatException ex)
         {
-            _world.Log.Warning($"The medal run of level {name} is unreadable: {ex.Message}");
+            _world.Log.Warning($"The medal run of level {HashText(levelHash)} is unreadable: {ex.Message}");
         }
 
         return null;
     }
 
-    /// <summary>
-    /// Sets the author time of a player's own level from <paramref name="run"/>, its author's finished run (gold,
-    /// silver and bronze follow from it), and keeps the run as its medal run. Written to the data folder at once
-    /// (atomically); without a usable data folder it lasts as long as the world.
-    /// </summary>
-    public MedalTimes SetAuthorTime(Replay run)
+    /// <summary>Reads the own file's validation record again when next asked (it has just been written).</summary>
+    public void ReadOwnAgain() => _ownSet = null;
+
+    /// <summary>The validations kept beside the own level file the world plays, by their code-line hash; none for the
+    /// shipped levels or a file that is not on disk (a replay check's text).</summary>
+    Dictionary<ulong, LevelValidation> Own()
     {
-        var times = MedalTimes.FromAuthor(run.TimeTicks);
-        ulong hash = run.Header.LevelHash;
-        _own[hash] = times;
-        if (_world is null || OwnFile(_world) is not { } path) return times;
-        try
+        if (_world is null) return _own;
+        var set = LevelSet.Of(_world);
+        if (ReferenceEquals(set, _ownSet)) return _own;
+        _ownSet = set;
+        _own = new Dictionary<ulong, LevelValidation>();
+        if (set.FilePath is { } path && Path.IsPathFullyQualified(path))
         {
-            if (RunRecords.FitsInFile(run))
-            {
-                AtomicFile.Write(Path.Combine(_world.App.PersistentDataPath, RunFolder, HashText(hash) + RunRecords.Extension), ReplayCodec.Write(run));
-            }
-
-            AtomicFile.Write(path, Encoding.UTF8.GetBytes(Format(_own.OrderBy(e => e.Key), "Author times of your own levels, set when you finish them.")));
-            _world.Log.Info($"Author time of level {HashText(hash)}: {RunTime.Format(run.TimeTicks)}");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            _world.Log.Error($"The author time could not be saved to '{path}': {ex.Message}");
+            foreach (var v in OwnLevelFiles.ReadValidationsBeside(path).Values) _own.TryAdd(v.CodeLineHash, v);
         }
 
-        return times;
+        return _own;
     }
 
     /// <summary>A hash as the files write it: 16 hex digits.</summary>

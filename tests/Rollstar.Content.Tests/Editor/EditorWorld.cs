@@ -15,9 +15,12 @@ namespace Rollstar.Content.Tests.Editor;
 internal sealed class EditorWorld : IDisposable
 {
     readonly IDisposable _entered;
+    readonly bool _ownsData;
 
+    /// <param name="dataFolder">A data folder to work in (kept when the world goes); a fresh one of its own when null.</param>
     public EditorWorld(string? dataFolder = null, string scene = EditorScene.Name)
     {
+        _ownsData = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "rollstar-editor-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         World = new World(new WorldOptions { DataDirectory = DataFolder, RethrowExceptions = true });
@@ -99,6 +102,7 @@ internal sealed class EditorWorld : IDisposable
     {
         _entered.Dispose();
         World.Dispose();
+        if (!_ownsData) return;
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

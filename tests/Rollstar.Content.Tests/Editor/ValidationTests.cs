@@ -1,10 +1,14 @@
+using Rollstar.Content.Menu;
 using Rollstar.Content.Scenes;
 using Rollstar.Content.Scenes.Editor;
+using Rollstar.Content.Tests.Menu;
 using Rollstar.Content.Tools;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game;
 using Rollstar.Game.Editor;
+using Rollstar.Game.Flow;
+using Rollstar.Game.Level;
 using Rollstar.Game.Persist;
 using Rollstar.Game.Replays;
 using E = Rollstar.Content.Scenes.Editor.EditorScene.Names;
@@ -66,7 +70,7 @@ public class ValidationTests
         var kept = OwnLevelFiles.ReadValidations(e.World, "valid");
         var v = Assert.Single(kept).Value;
         Assert.Equal(1, v.Level);
-        Assert.Equal(Rollstar.Game.Editor.MedalTimes.For(run.TimeTicks), v.Medals);
+        Assert.Equal(MedalTimes.FromAuthor(run.TimeTicks), v.Medals);
         Assert.Equal(run.TimeTicks, v.Medals.Author);
         string text = File.ReadAllText(Path.Combine(e.LevelsFolder, "valid.txt"));
         Assert.Equal(v.CodeLineHash, LevelFingerprint.CodeLineHash(text.Split('\n'), 1));
@@ -93,7 +97,96 @@ public class ValidationTests
         e.Run.Input.MousePosition = tile.RectTransform().ScreenRect.Center;
         e.Run.Frame(2);
         Assert.Equal("Level 1  \u00b7  " + v.Medals.Text, e.Text(N.MedalText));
-        Assert.True(tile.Transform.Find("Validated")!.GameObject.ActiveSelf);
+        Assert.True(tile.Transform.Find("Medal")!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_level_validated_in_the_editor_has_the_medal_rules_times_its_gold_is_kept_per_file_and_its_medal_ghost_is_the_author_run()
+    {
+        string data = MenuWorld.NewFolder();
+        try
+        {
+            string file = Path.Combine(data, OwnLevelFiles.FolderName, "gold.txt");
+            Replay author;
+            MedalTimes times;
+            using (var e = new EditorWorld(data))
+            {
+                BuildAndSave(e, "gold");
+                e.Key(Key.F5);
+                author = Drive(e);
+                e.Run.Frame(80);
+                Assert.True(e.Session.LastTest!.Validated is not null, e.Session.LastTest.Message);
+                e.Key(Key.Escape);
+                e.WaitFor(EditorScene.Name);
+
+                // The level select on the file: the level's times are the medal rule's, read from the record beside it,
+                // and its tile shows it validated with the outline of a medal still to win.
+                e.Editor.MainMenu();
+                e.WaitFor(MainMenuScene.Name);
+                e.Click(N.NextFileButton);
+                e.WaitFor(MainMenuScene.Name, 10);
+                Assert.Equal(file, LevelSet.Of(e.World).FilePath);
+                times = MedalBook.Of(e.World).OfLevel(1)!.Value;
+                Assert.Equal(MedalTimes.FromAuthor(author.TimeTicks), times);
+                Assert.True(times.Gold % 5 == 0 && times.Silver % 5 == 0 && times.Bronze % 5 == 0, times.ToString()); // tenths of a second
+                var tile = e.Object(N.LevelButton(1)).GetComponent<LevelButton>()!;
+                Assert.Equal((Medal.None, true), (tile.ShownMedal, tile.ShownValidated));
+                Assert.True(tile.medalIcon!.GameObject.ActiveSelf);
+                Assert.Same(GameSprites.MedalToWin(), tile.medalIcon.Sprite);
+                Assert.Single(e.World.FindAll<Image>(), i => i.GameObject.ActiveInHierarchy && i.Transform.Parent == tile.Transform
+                    && i.RectTransform.AnchorMin == new System.Numerics.Vector2(0, 1)); // one picture in the tile's top left corner
+
+                // Played from its tile with the medal run as the ghost: the ghost rolls the author's run.
+                e.World.Prefs.SetInt(PreferenceKeys.GhostRun, 1);
+                e.Click(N.LevelButton(1));
+                e.WaitFor(Level1Scene.Name);
+                var ghost = e.World.FindFirst<GhostBall>()!;
+                Assert.Equal(GhostBall.Run.Medal, ghost.Rolling);
+                Assert.Equal(author.Path.Count, ghost.Path!.Count);
+                Assert.Equal(author.Path.At(author.TimeTicks).Position, ghost.Path.At(author.TimeTicks).Position);
+                Assert.Equal(Medal.Author, e.World.FindFirst<RunClock>()!.ShownMedal);
+
+                // A run a little slower than the author's, under gold, earns gold.
+                var recorder = e.World.FindWithTag(Tags.Player)!.GetComponent<RunRecorder>()!;
+                new TrackAutopilot(e.World, e.Run) { CruiseSpeed = 5.1f }.Play(() => recorder.Finished is not null);
+                var run = RunRecords.LastRun(e.World)!;
+                Assert.InRange(run.Replay.TimeTicks, author.TimeTicks + 1, times.Gold);
+                Assert.Equal((Medal.Gold, true), (run.Medal, run.IsNewMedal));
+                e.Run.Frame(200);
+                var row = e.World.FindFirst<MedalRow>()!;
+                Assert.Equal((times, Medal.Gold), (row.Shown.Times!.Value, row.Shown.Won));
+
+                // Kept under the file's records, apart from the shipped levels'.
+                string key = LevelSet.Of(e.World).Key;
+                using (var records = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, RecordBook.FileName))))
+                {
+                    var medals = records.RootElement.GetProperty("medals");
+                    Assert.Equal("gold", medals.GetProperty(key).GetProperty("1").GetString());
+                    Assert.False(medals.TryGetProperty(RecordBook.ShippedSet, out _));
+                }
+            }
+
+            // The game started again: the file's tile shows gold, the level select counts it; the shipped levels do not.
+            using var menu = new MenuWorld(data);
+            menu.Click(N.NextFileButton);
+            menu.Run.Frame(10);
+            Assert.Equal(file, LevelSet.Of(menu.World).FilePath);
+            Assert.Equal((Medal.Gold, true), (menu.LevelButton(1).ShownMedal, menu.LevelButton(1).ShownValidated));
+            Assert.Same(RunViews.MedalSprites()[(int)Medal.Gold], menu.LevelButton(1).medalIcon!.Sprite);
+            Assert.Equal([0, 1, 0, 0], menu.Get<MedalCount>(N.MedalCount).Shown);
+            menu.Run.Input.MousePosition = menu.Object(N.LevelButton(1)).RectTransform().ScreenRect.Center;
+            menu.Run.Frame(2);
+            Assert.Equal("Level 1  \u00b7  " + times.Text, menu.Get<Label>(N.MedalText).Text);
+            menu.Click(N.PreviousFileButton);
+            menu.Run.Frame(10);
+            Assert.True(LevelSet.Of(menu.World).IsShipped);
+            Assert.Equal([0, 0, 0, 0], menu.Get<MedalCount>(N.MedalCount).Shown);
+            Assert.Equal((Medal.None, false), (menu.LevelButton(1).ShownMedal, menu.LevelButton(1).ShownValidated));
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
     }
 
     public static TheoryData<string, string> NotValidating => new()

@@ -107,7 +107,7 @@ public class MedalTimesTests
             File.WriteAllBytes(Path.Combine(runs, MedalBook.HashText(hash) + RunRecords.Extension), ReplayCodec.Write(run));
         }
 
-        File.WriteAllText(Path.Combine(folder, MedalBook.FileName), MedalBook.Format(entries,
+        File.WriteAllText(Path.Combine(folder, MedalFiles.FileName), MedalBook.Format(entries,
             $"Medal times of the shipped levels, under rules version {GameRules.Version}. Made by {Regenerate}:\n"
             + $"the fastest of {Tempers.Length} runs of the person-like pilot (reacting in {ReactionFrames} frames at 60 a second, on keys or a pad,\n"
             + "in its tempers) is the author time and the level's medal run;\n"

@@ -101,8 +101,8 @@ public class RunClockTests
         try
         {
             // The level's run by the autopilot takes T ticks; the medal times of the level's line are set around it
-            // (a player's own entry in the data folder, read as the shipped times are): author 10 ticks quicker,
-            // gold 10 ticks slower.
+            // (the game's times for that line, given in place of the shipped ones): author 10 ticks quicker, gold 10
+            // ticks slower.
             int t;
             ulong hash;
             using (var first = new PlayWorld(2))
@@ -112,8 +112,8 @@ public class RunClockTests
                 hash = run.Replay.Header.LevelHash;
             }
 
-            File.WriteAllText(Path.Combine(data, MedalBook.FileName), $"{MedalBook.HashText(hash)} {t - 10} {t + 10} {t + 200} {t + 400}\n");
-            using (var game = new PlayWorld(2, dataDir: data))
+            string medals = $"{MedalBook.HashText(hash)} {t - 10} {t + 10} {t + 200} {t + 400}\n";
+            using (var game = new PlayWorld(2, before: w => w.Resources.Register(MedalBook.ResourcePath, new TextResource(medals)), dataDir: data))
             {
                 Assert.Equal(Medal.Author, Clock(game).ShownMedal); // the best medal in reach at the start
                 var run = RecordedRun.Play(2, into: game);
@@ -129,7 +129,7 @@ public class RunClockTests
                 Assert.Equal((Medal.Gold, Medal.Gold, true), (row.Shown.Won, row.Shown.ThisRun, row.Shown.IsNew));
                 Assert.Equal("New medal: gold!", row.caption!.Text);
                 Assert.Same(RunViews.MedalSprites()[(int)Medal.Gold], row.icons[1]!.Sprite);
-                Assert.Same(RunViews.MedalSprites()[(int)Medal.None], row.icons[0]!.Sprite);
+                Assert.Same(row.medalSprites[(int)Medal.None], row.icons[0]!.Sprite);
                 Assert.True(row.rings[1]!.ActiveSelf && !row.rings[0]!.ActiveSelf);
 
                 // Retry: the level again, gold still won; a slower run after it takes nothing away.

@@ -1,5 +1,6 @@
 using Rollstar.Engine;
 using Rollstar.Game.Editor;
+using Rollstar.Game.Replays;
 
 namespace Rollstar.Game.Tests.Editor;
 
@@ -110,28 +111,28 @@ public sealed class OwnLevelFilesTests : IDisposable
     [Fact]
     public void A_validation_record_reads_back_and_skips_what_it_cannot_read()
     {
-        var a = new LevelValidation(1, 0x0123456789abcdefUL, MedalTimes.For(2071), "t.level-01.replay");
-        var b = new LevelValidation(3, 0xfedcba9876543210UL, MedalTimes.For(500), "t.level-03.replay");
+        var a = new LevelValidation(1, 0x0123456789abcdefUL, MedalTimes.FromAuthor(2071), "t.level-01.replay");
+        var b = new LevelValidation(3, 0xfedcba9876543210UL, MedalTimes.FromAuthor(500), "t.level-03.replay");
         string text = ValidationFile.Write([b, a]);
-        Assert.StartsWith(ValidationFile.Heading + "\nlevel 1 code-line 0123456789abcdef author 2071 gold 2279 silver 2693 bronze 3314 replay t.level-01.replay\n", text);
+        Assert.StartsWith(ValidationFile.Heading + "\nlevel 1 code-line 0123456789abcdef author 2071 gold 2280 silver 2695 bronze 3315 replay t.level-01.replay\n", text);
         var read = ValidationFile.Read(text + "level 2 code-line zz author 1 replay x\nlevel x\r\nlevel 4 code-line 1 author 10 gold 5 silver 6 bronze 7 replay y made-by someone\n");
         Assert.Equal(a, read[1]);
         Assert.Equal(b, read[3]);
         Assert.False(read.ContainsKey(2));
         // Keys it does not know are skipped; slower times out of order are made again by the rule.
-        Assert.Equal(MedalTimes.For(10), read[4].Medals);
+        Assert.Equal(MedalTimes.FromAuthor(10), read[4].Medals);
     }
 
     [Theory]
     [InlineData(1000, 1100, 1300, 1600)]
-    [InlineData(2071, 2279, 2693, 3314)]
-    [InlineData(1, 2, 2, 2)]
-    public void The_author_time_sets_the_gold_silver_and_bronze_times(int author, int gold, int silver, int bronze)
+    [InlineData(2071, 2280, 2695, 3315)]
+    [InlineData(1, 5, 5, 5)]
+    public void A_validation_with_only_its_author_time_gets_gold_silver_and_bronze_by_the_medal_rule(int author, int gold, int silver, int bronze)
     {
-        var m = MedalTimes.For(author);
+        var m = ValidationFile.Read($"{ValidationFile.Heading}\nlevel 1 code-line 00000000000000a1 author {author} replay t.level-01.replay\n")[1].Medals;
         Assert.Equal((author, gold, silver, bronze), (m.Author, m.Gold, m.Silver, m.Bronze));
-        Assert.Equal("author", m.Earned(author));
-        if (silver < bronze) Assert.Equal("bronze", m.Earned(bronze));
-        Assert.Null(m.Earned(bronze + 1));
+        Assert.Equal(Medal.Author, m.For(author));
+        if (silver < bronze) Assert.Equal(Medal.Bronze, m.For(bronze));
+        Assert.Equal(Medal.None, m.For(bronze + 1));
     }
 }

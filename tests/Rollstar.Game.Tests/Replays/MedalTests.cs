@@ -1,4 +1,6 @@
 using Rollstar.Engine;
+using Rollstar.Game.Editor;
+using Rollstar.Game.Level;
 using Rollstar.Game.Replays;
 using Rollstar.Game.Tests.Persist;
 
@@ -57,26 +59,82 @@ public class MedalTests
     }
 
     [Fact]
-    public void An_author_time_set_for_a_players_own_level_is_just_another_entry_that_the_next_start_reads()
+    public void An_own_levels_author_time_is_read_from_the_validation_record_beside_its_file_and_the_next_start_reads_it_too()
     {
         using var data = new TempFolder();
-        const ulong hash = 0x1234_5678_9abc_def0;
-        var run = new Replay(new ReplayHeader(Replay.CurrentFormatVersion, "test", 2, hash, 7, null, 5f), [default, default, default],
-            [], new ReplayResult(3, default, 0, 0), new GhostPath());
-        using (var world = new World(new WorldOptions { DataDirectory = data.Path, InMemoryPreferences = true }))
+        string levels = Path.Combine(data.Path, OwnLevelFiles.FolderName), file = Path.Combine(levels, "own.txt");
+        Directory.CreateDirectory(levels);
+        const string text = "total levels 2\nlevel 1\n26 1 1 1 25\nend\nlevel 2\n26 1 1 1 1 25\nend\n";
+        File.WriteAllText(file, text);
+        ulong one = LevelFingerprint.CodeLineHash(TrackLayout.SplitLines(text), 1);
+        static Replay Run(ulong hash, int ticks) => new(new ReplayHeader(Replay.CurrentFormatVersion, "test", 1, hash, 7, null, 5f),
+            new BallControls[ticks], [], new ReplayResult(ticks, default, 0, 0), new GhostPath());
+        // Level 1 validated as it stands; level 2's record is of lines it no longer has. The game's own times name
+        // level 1's line too, and another.
+        File.WriteAllText(Path.Combine(levels, "own.validation"), ValidationFile.Heading + "\n"
+            + $"level 1 code-line {MedalBook.HashText(one)} author 300 replay own.level-01.replay\n"
+            + "level 2 code-line 00000000000000b2 author 400 replay own.level-02.replay\n");
+        File.WriteAllBytes(Path.Combine(levels, "own.level-01.replay"), ReplayCodec.Write(Run(one, 300)));
+        string game = $"{MedalBook.HashText(one)} 900 1000 1100 1200\n0000000000000001 900 1000 1100 1200\n";
+
+        World Start()
         {
-            world.Resources.Register(MedalBook.ResourcePath, new TextResource("0000000000000001 900 1000 1100 1200\n"));
-            var times = MedalBook.Of(world).SetAuthorTime(run);
-            Assert.Equal(MedalTimes.FromAuthor(3), times);
+            var world = new World(new WorldOptions { DataDirectory = data.Path, InMemoryPreferences = true });
+            world.Resources.Register(MedalBook.ResourcePath, new TextResource(game));
+            world.Resources.Register(GameSceneControl.LevelFilePath, new TextResource(text));
+            LevelSet.Use(world, LevelSet.Custom(file, "00000000000000f1", 2));
+            return world;
         }
 
-        using var next = new World(new WorldOptions { DataDirectory = data.Path, InMemoryPreferences = true });
-        next.Resources.Register(MedalBook.ResourcePath, new TextResource("0000000000000001 900 1000 1100 1200\n"));
-        var book = MedalBook.Of(next);
-        Assert.Equal(MedalTimes.FromAuthor(3), book.Get(hash));
-        Assert.Equal(new MedalTimes(900, 1000, 1100, 1200), book.Get(1));
-        Assert.Equal(3, book.MedalRun(hash)!.TimeTicks);
+        using (var world = Start())
+        {
+            var book = MedalBook.Of(world);
+            Assert.Equal(MedalTimes.FromAuthor(300), book.OfLevel(1));
+            Assert.Equal(MedalTimes.FromAuthor(300), book.Get(one)); // the author's over the game's
+            Assert.Equal(new MedalTimes(900, 1000, 1100, 1200), book.Get(1));
+            Assert.Null(book.OfLevel(2));
+            Assert.Null(book.ValidationOf(2));
+            Assert.Equal([1], book.Validations.Select(v => v.Level));
+            Assert.Equal(300, book.MedalRun(one)!.TimeTicks);
+
+            // A faster validating run written through the editor's files is what the book says next.
+            var faster = new LevelValidation(1, one, MedalTimes.FromAuthor(250), "own.level-01.replay");
+            Assert.Null(OwnLevelFiles.WriteValidations(world, "own", [faster], new Dictionary<string, Replay> { ["own.level-01.replay"] = Run(one, 250) }));
+            Assert.Equal(MedalTimes.FromAuthor(250), book.OfLevel(1));
+            Assert.Equal(250, book.MedalRun(one)!.TimeTicks);
+
+            // The shipped levels know nothing of the file's validations.
+            LevelSet.Use(world, LevelSet.Shipped(15));
+            Assert.Equal(new MedalTimes(900, 1000, 1100, 1200), book.Get(one));
+            Assert.Empty(book.Validations);
+        }
+
+        using var next = Start();
+        Assert.Equal(MedalTimes.FromAuthor(250), MedalBook.Of(next).OfLevel(1));
+        Assert.Equal(250, MedalBook.Of(next).MedalRun(one)!.TimeTicks);
         Assert.Empty(Directory.GetFiles(data.Path, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void An_own_levels_kept_run_that_is_not_of_its_line_is_no_medal_run()
+    {
+        using var data = new TempFolder();
+        string file = Path.Combine(data.Path, "mine.txt");
+        const string text = "total levels 1\nlevel 1\n26 1 1 1 25\nend\n";
+        File.WriteAllText(file, text);
+        ulong one = LevelFingerprint.CodeLineHash(TrackLayout.SplitLines(text), 1);
+        File.WriteAllText(Path.Combine(data.Path, "mine.validation"),
+            $"{ValidationFile.Heading}\nlevel 1 code-line {MedalBook.HashText(one)} author 300 replay mine.level-01.replay\n");
+        var other = new Replay(new ReplayHeader(Replay.CurrentFormatVersion, "test", 1, one ^ 1, 7, null, 5f), new BallControls[300], [],
+            new ReplayResult(300, default, 0, 0), new GhostPath());
+        File.WriteAllBytes(Path.Combine(data.Path, "mine.level-01.replay"), ReplayCodec.Write(other));
+
+        using var world = new World(new WorldOptions { DataDirectory = data.Path, InMemoryPreferences = true });
+        world.Resources.Register(GameSceneControl.LevelFilePath, new TextResource(text));
+        LevelSet.Use(world, LevelSet.Custom(file, "00000000000000f2", 1));
+        var book = MedalBook.Of(world);
+        Assert.Equal(MedalTimes.FromAuthor(300), book.Get(one));
+        Assert.Null(book.MedalRun(one));
     }
 
     [Fact]

@@ -32,8 +32,9 @@ internal static class LevelSelectView
     static readonly Place TileTime = Place.Bottom(new Vector2(110, 22), new Vector2(0, 14));
     /// <summary>The watch button: a small disc on the tile's top right corner, standing a little over it.</summary>
     static readonly Place TileWatch = Place.TopRight(new Vector2(38, 38), new Vector2(10, 10));
-    /// <summary>The best medal won: on the tile's top left corner, standing a little over it, as the watch button does on the right.</summary>
-    static readonly Place TileMedal = Place.TopLeft(new Vector2(38, 38), new Vector2(-10, 10));
+    /// <summary>The best medal won: on the tile's top left corner, standing a little over it, as the watch button does on
+    /// the right; less far out to the side, so it stays clear of the watch button of the tile before it.</summary>
+    static readonly Place TileMedal = Place.TopLeft(new Vector2(38, 38), new Vector2(-4, 10));
 
     /// <summary>The medals won, counted: a row in the card's bottom left corner, level with the page label.</summary>
     static readonly Place MedalCountPlace = new(new Vector2(0f, 0f), new Vector2(300, 30), new Vector2(26, 14));
@@ -65,8 +66,6 @@ internal static class LevelSelectView
     /// <summary>The medal times of the level under the pointer or the focus, between the tiles and the page.</summary>
     static readonly Place MedalLinePlace = Place.Bottom(new Vector2(700, 22), new Vector2(0, 44));
     static readonly TextStyle MedalLine = new(15f, MenuArt.Slate, FontStyle.Bold);
-    /// <summary>A validated level's medal: a small disc on the tile's top left corner, standing a little over it.</summary>
-    static readonly Place TileValidated = Place.TopLeft(new Vector2(30, 30), new Vector2(-8, 8));
 
     /// <summary>"Shipped levels", "Levels of my-track.txt", or the shipped levels with the word that a
     /// player's file was not taken.</summary>
@@ -90,9 +89,6 @@ internal static class LevelSelectView
         var medals = grid.GameObject.AddComponent<LevelMedals>();
         medals.menu = menu;
         medals.line = MenuKit.Text(card, Names.MedalText, "", MedalLine, MedalLinePlace);
-        medals.medal = Sprites.Circle(96);
-        medals.ring = Sprites.Circle(96);
-        var badges = new List<Image>();
 
         var starDisplay = StarDisplayTemplate();
         var tile = MenuArt.TileSize;
@@ -111,16 +107,6 @@ internal static class LevelSelectView
             best.RaycastTarget = false;
             best.GameObject.SetActive(false);
 
-            var badge = MenuKit.Picture(image, "Validated", Sprites.Circle(96), TileValidated, LevelMedals.None);
-            badge.RaycastTarget = false;
-            var rim = Ui.Image(badge, "Rim", Sprites.Ring(96, 10), TileValidated.Size, Color.White);
-            rim.RectTransform.Stretch();
-            rim.RaycastTarget = false;
-            var star = MenuKit.Picture(badge, "Star", Sprites.Star(true, 96), Place.Centre(new Vector2(16, 16)), Color.White);
-            star.RaycastTarget = false;
-            badge.GameObject.SetActive(false);
-            badges.Add(badge);
-
             var level = image.GameObject.AddComponent<LevelButton>();
             level.bestTimeText = best;
             level.watchButton = WatchButton(kit, image, slot + 1, level);
@@ -128,7 +114,8 @@ internal static class LevelSelectView
             medal.RaycastTarget = false;
             medal.GameObject.SetActive(false);
             level.medalIcon = medal;
-            level.medalSprites = RunViews.MedalSprites();
+            // A validated level of the player's own not won yet shows the medal to win in the same place.
+            level.medalSprites = [GameSprites.MedalToWin(), .. RunViews.MedalSprites()[1..]];
             level.menu = menu;
             level.lockSprite = MenuArt.LockedTile;
             level.unlockSprite = MenuArt.OpenTile;
@@ -146,7 +133,6 @@ internal static class LevelSelectView
             button.OnRefusedPress.AddCall(image.GameObject.AddComponent<Shake>(), nameof(Shake.Play));
         }
 
-        medals.badges = [.. badges];
         Preview(grid, menu, tile);
 
         MedalCounts(card);

@@ -29,7 +29,7 @@ internal static class RaceView
         var card = MenuKit.Card(settingsPanel.RectTransform(), Names.RaceCard, CardSize, Vector2.Zero);
         SettingsPages.Row(kit, card, views, SettingsPages.Race);
 
-        MenuKit.Text(card, "Clock Caption", "Run clock and splits", RowCaption,
+        MenuKit.Text(card, "Clock Caption", "RUN CLOCK AND SPLITS", RowCaption,
             Place.TopLeft(new Vector2(ControlLeft + ControlWidth - SwitchSize.X - CaptionLeft, 40), new Vector2(CaptionLeft, ClockRow)));
         var clock = kit.Raised(card, Names.ClockButton, "OFF", MenuArt.Slate,
             Place.TopLeft(SwitchSize, new Vector2(ControlLeft + ControlWidth - SwitchSize.X, ClockRow + FaceRaise)), SwitchFontSize);
@@ -40,7 +40,7 @@ internal static class RaceView
         toggle.offColour = MenuArt.Slate;
         clock.OnClick.AddCall(toggle, nameof(SettingSwitch.Toggle));
 
-        MenuKit.Text(card, "Ghost Run Caption", "Ghost rolls", RowCaption, Place.TopLeft(new Vector2(180, 40), new Vector2(CaptionLeft, GhostRow)));
+        MenuKit.Text(card, "Ghost Run Caption", "GHOST ROLLS", RowCaption, Place.TopLeft(new Vector2(180, 40), new Vector2(CaptionLeft, GhostRow)));
         var choice = card.GameObject.AddComponent<GhostChoice>();
         (string Name, string Caption)[] runs = [(Names.GhostBestButton, "YOUR BEST"), (Names.GhostMedalButton, "MEDAL RUN")];
         choice.faces = new Graphic?[runs.Length];
