@@ -58,6 +58,7 @@ public class RealKeysWindowTests
     }
 }
 
+[Collection(RunsAlone.Name)]
 public class QuickPressWindowTests
 {
     /// <summary>A press let go at once, as a quick tap does (xdotool's click and key send the press and the release
@@ -105,6 +106,7 @@ public class QuickPressWindowTests
     }
 }
 
+[Collection(RunsAlone.Name)]
 public class DisplayWindowTests
 {
     /// <summary>The display page's window size, chosen with the real mouse in a real window: the window takes the size at
