@@ -214,6 +214,8 @@ public static class MainMenuScene
         var bar = ModesBar.Build(kit, levelView, views, selector);
         AdvertButton.Build(kit, bar, levelView, advert);
         TopBar.SettingsAndQuit(kit, views, QuitConfirmView.Build(w, views, nameof(MenuViews.Quit), sounds));
+        // The world boards and the shared tracks: their buttons on the level select and their panels.
+        Online.OnlineMenu.Build(kit, levelView, views);
 
         var shopView = Ui.Element(kit.Canvas, Names.ShopView).Stretch();
         ShopView.Build(kit, shopView, shop, views);
@@ -223,6 +225,7 @@ public static class MainMenuScene
         var controlsCard = ControlsView.Build(kit, settingsPanel, views);
         var displayCard = DisplayView.Build(kit, settingsPanel, views);
         var accessCard = AccessView.Build(kit, settingsPanel, views);
+        var onlineCard = Online.OnlineView.Build(kit, settingsPanel, views);
         settingsPanel.SetActive(false);
 
         // Active at first: it hides itself when the save manager has nothing to tell.
@@ -260,9 +263,9 @@ public static class MainMenuScene
         Button CloseButton(string name) => settingsPanel.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == name);
         settingsScope.CancelButton = CloseButton(Names.CloseSettingsButton);
         views.settingsScope = settingsScope;
-        views.settingsPages = [settingsPanel.Transform.Find(Names.SettingsCard)!.GameObject, controlsCard, displayCard, accessCard];
+        views.settingsPages = [settingsPanel.Transform.Find(Names.SettingsCard)!.GameObject, controlsCard, displayCard, accessCard, onlineCard];
         views.settingsCloseButtons = [CloseButton(Names.CloseSettingsButton), CloseButton(Names.CloseControlsButton),
-            CloseButton(Names.CloseDisplayButton), CloseButton(Names.CloseAccessButton)];
+            CloseButton(Names.CloseDisplayButton), CloseButton(Names.CloseAccessButton), CloseButton(Online.OnlineView.Names.Close)];
         loading.AddComponent<FocusScope>(); // nothing to press while a level loads
 
         views.levelView = levelView.GameObject;

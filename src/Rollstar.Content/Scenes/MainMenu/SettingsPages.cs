@@ -11,9 +11,9 @@ namespace Rollstar.Content.Scenes.MainMenu;
 internal static class SettingsPages
 {
     /// <summary>The pages, in the row's order: the index is the page's number for <see cref="MenuViews.ShowSettingsPage"/>.</summary>
-    public static readonly string[] Titles = ["General", "Controls", "Display", "Access"];
+    public static readonly string[] Titles = ["General", "Controls", "Display", "Access", "Online"];
 
-    public const int General = 0, Controls = 1, Display = 2, Access = 3;
+    public const int General = 0, Controls = 1, Display = 2, Access = 3, Online = 4;
 
     /// <summary>The settings' title, the same on every page.</summary>
     public static readonly Place Title = Place.Top(new Vector2(500, 50), new Vector2(0, -26));
@@ -21,8 +21,10 @@ internal static class SettingsPages
 
     /// <summary>The row sits under the title, each button this big with this gap.</summary>
     public const float RowTop = -84f, RowHeight = 44f;
-    /// <summary>Four fit the narrowest page (560 units) with a margin either side.</summary>
-    const float ButtonWidth = 122f, Gap = 10f, FontSize = 18f;
+    /// <summary>The buttons share the row of the narrowest page (560 units), a margin left either side, as wide as
+    /// that leaves them (at most <see cref="MaxButtonWidth"/>).</summary>
+    const float MaxButtonWidth = 122f, RowWidth = 520f, Gap = 8f, FontSize = 17f;
+    static float ButtonWidth => Math.Min(MaxButtonWidth, (RowWidth - (Titles.Length - 1) * Gap) / Titles.Length);
 
     /// <summary>How far down the card the row ends: a page's own rows start below this.</summary>
     public const float RowBottom = RowTop - RowHeight;
