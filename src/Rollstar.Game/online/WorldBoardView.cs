@@ -213,6 +213,7 @@ public sealed class WorldBoardView : Component
 
         if (run is null or { State: RunUploadState.Waiting })
         {
+            if (session.OfflineNote is { } away) return away;
             if (session.State == OnlineState.NameTaken) return "Your name is taken on this server: choose another in Settings, Online.";
             if (session.State == OnlineState.NeedsName) return "Choose a name in Settings, Online, to be ranked.";
         }

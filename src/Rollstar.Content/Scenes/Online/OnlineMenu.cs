@@ -19,6 +19,9 @@ public sealed class OnlinePanels : Component
     /// <summary>The menu's views, for the settings.</summary>
     public MenuViews? views;
 
+    /// <summary>The boards take up their settings as the menu opens: uploads left waiting go from here.</summary>
+    protected override void Start() => OnlineSession.Of(World);
+
     /// <summary>Bound to the level select's "World" button.</summary>
     public void ShowWorld()
     {
@@ -55,10 +58,10 @@ public sealed class OnlinePanels : Component
 /// (<see cref="WorldView"/>, the level chosen with its arrows) and the shared tracks (<see cref="TracksView"/>) over
 /// the menu, each a panel of its own that owns the keys while it is up.
 /// </summary>
-internal static class OnlineMenu
+public static class OnlineMenu
 {
     /// <summary>Object names the tests and scripted runs use.</summary>
-    internal static class Names
+    public static class Names
     {
         public const string WorldButton = "World Button", TracksButton = "Tracks Button";
         public const string WorldPanel = "World Panel", TracksPanel = "Tracks Panel";
@@ -72,7 +75,7 @@ internal static class OnlineMenu
     const float CornerSide = 30f, CornerTop = -26f, CornerFontSize = 16f;
 
     /// <summary>Builds the buttons on the level select's card and the two panels (hidden) on the menu's canvas.</summary>
-    public static OnlinePanels Build(MenuKit kit, RectTransform levelView, MenuViews views)
+    internal static OnlinePanels Build(MenuKit kit, RectTransform levelView, MenuViews views)
     {
         var panels = kit.Canvas.GameObject.AddComponent<OnlinePanels>();
         panels.views = views;

@@ -32,7 +32,8 @@ public static class OnlinePlay
         text.RectTransform.Stretch();
         text.Color = Color.White;
         text.FontStyle = FontStyle.Bold;
-        var race = chip.GameObject.AddComponent<RaceGhost>();
+        // On an object of its own: the chip it shows and hides is its own.
+        var race = new GameObject(w, "Board Race").AddComponent<RaceGhost>();
         race.chip = chip.GameObject;
         race.text = text;
 

@@ -11,10 +11,10 @@ namespace Rollstar.Content.Scenes.Online;
 /// <summary>The settings' "Online" page: the page row; the switch that turns the boards on (off on a fresh install);
 /// the board server's address and the player's name in text fields, each with the line that says why what was typed was
 /// not taken; the line on how things stand and the uploads waiting; how to start a server of one's own; done.</summary>
-internal static class OnlineView
+public static class OnlineView
 {
     /// <summary>Object names the tests and scripted runs use.</summary>
-    internal static class Names
+    public static class Names
     {
         public const string Card = "Online Card", Switch = "Online Button", Server = "Server Address Field", Name = "Player Name Field";
         public const string ServerProblem = "Server Address Problem", NameProblem = "Player Name Problem", Status = "Online Status Text";
@@ -22,7 +22,7 @@ internal static class OnlineView
     }
 
     /// <summary>Every text the page shows by itself.</summary>
-    internal static class Texts
+    public static class Texts
     {
         public const string Online = "PLAY ONLINE", OnlineLine = "World boards of runs the server plays again itself, and tracks players share.";
         public const string Server = "SERVER", ServerHint = "none (for example 127.0.0.1:5280)";
@@ -47,7 +47,7 @@ internal static class OnlineView
     const float DoneFontSize = 28f;
 
     /// <summary>Builds the page's card on the settings panel (shown; the menu's views hide it) and returns it.</summary>
-    public static GameObject Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
+    internal static GameObject Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
     {
         var card = MenuKit.Card(settingsPanel.RectTransform(), Names.Card, DisplayView.CardSize, Vector2.Zero);
         SettingsPages.Row(kit, card, views, SettingsPages.Online);

@@ -10,10 +10,10 @@ namespace Rollstar.Content.Scenes.Online;
 /// <summary>The shared tracks over the menu: a search field, a page of tracks (name, who shared it, its levels, PLAY),
 /// the page arrows, the line on how things stand; when the level file played is the player's own, a row to share it
 /// under a name; the way back to the shipped levels, and done. Filled by Game's <see cref="TracksPage"/>.</summary>
-internal static class TracksView
+public static class TracksView
 {
     /// <summary>Object names the tests and scripted runs use.</summary>
-    internal static class Names
+    public static class Names
     {
         public const string Card = "Tracks Card", Search = "Track Search Field", Status = "Tracks Status";
         public const string PreviousPage = "Tracks Previous Page", NextPage = "Tracks Next Page", PageText = "Tracks Page Text";
@@ -40,7 +40,7 @@ internal static class TracksView
     static readonly TextStyle Caption = new(18f, MenuArt.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
 
     /// <summary>Builds the panel (hidden) on the menu's canvas and returns it.</summary>
-    public static GameObject Build(MenuKit kit, OnlinePanels panels)
+    internal static GameObject Build(MenuKit kit, OnlinePanels panels)
     {
         var overlay = Ui.Panel(kit.Canvas, OnlineMenu.Names.TracksPanel, Overlay, cornerRadius: 0);
         var card = MenuKit.Card(overlay.RectTransform, Names.Card, CardSize, Vector2.Zero);
