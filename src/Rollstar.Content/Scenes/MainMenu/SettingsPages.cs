@@ -23,7 +23,7 @@ internal static class SettingsPages
     public const float RowTop = -84f, RowHeight = 44f;
     /// <summary>The buttons share the row of the narrowest page (560 units), a margin left either side, as wide as
     /// that leaves them (at most <see cref="MaxButtonWidth"/>).</summary>
-    const float MaxButtonWidth = 122f, RowWidth = 520f, Gap = 8f, FontSize = 17f;
+    const float MaxButtonWidth = 122f, RowWidth = 500f, Gap = 8f, FontSize = 16f;
     static float ButtonWidth => Math.Min(MaxButtonWidth, (RowWidth - (Titles.Length - 1) * Gap) / Titles.Length);
 
     /// <summary>How far down the card the row ends: a page's own rows start below this.</summary>

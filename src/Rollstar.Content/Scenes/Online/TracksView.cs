@@ -18,7 +18,7 @@ public static class TracksView
         public const string Card = "Tracks Card", Search = "Track Search Field", Status = "Tracks Status";
         public const string PreviousPage = "Tracks Previous Page", NextPage = "Tracks Next Page", PageText = "Tracks Page Text";
         public const string ShareRow = "Share Row", ShareName = "Share Name Field", ShareButton = "Share Button", ShareLine = "Share Line";
-        public const string Shipped = "Shipped Tracks Button", Close = "Close Tracks Button";
+        public const string Shipped = "Shipped Tracks Button", Close = "Close Tracks Button", Settings = "Tracks Settings Button";
 
         /// <summary>"Track Row 1" to "Track Row 5"; "Play Track 1" the play button of line 1.</summary>
         public static string Row(int i) => "Track Row " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -98,6 +98,8 @@ public static class TracksView
         var shipped = kit.Raised(card, Names.Shipped, "SHIPPED LEVELS", MenuArt.Slate, new Place(Vector2.Zero, new Vector2(200, 56), new Vector2(Left, 26)), 18f);
         shipped.OnClick.AddCall(page, nameof(TracksPage.BackToShipped));
         page.shippedButton = shipped;
+        var settings = kit.Raised(card, Names.Settings, "ONLINE SETTINGS", MenuArt.Slate, new Place(new Vector2(1f, 0f), new Vector2(200, 56), new Vector2(-Left, 26)), 18f);
+        settings.OnClick.AddCall(panels, nameof(OnlinePanels.OpenOnlineSettings));
 
         var world = kit.World;
         page.play = (track, bytes) => TrackPlay.Play(world, track, bytes);
