@@ -38,6 +38,7 @@ public static class GameContent
         TestScene.Register(world);
         Scenes.Playground.PlaygroundScene.Register(world);
         RunnerScene.Register(world);
+        Scenes.Editor.EditorScene.Register(world);
     }
 
     /// <summary>Resource path of a synthesised clip: "Sounds/" + its name.</summary>

@@ -23,7 +23,7 @@ public class OnlineWindowTests
             sleep 1
             click() { xdotool mousemove --window "$wid" $1 $2; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.6; }
             click 1073 119     # SETTINGS
-            click 843 158      # ONLINE
+            click 897 158      # ONLINE (the last of seven page buttons)
             click 745 392      # the name field
             xdotool type --window "$wid" --delay 120 "$NAME"
             sleep 0.5

@@ -36,7 +36,7 @@ public class RealKeysWindowTests
             wait $game
             """.Replace("\r", ""));
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) psi.ArgumentList.Add(a);
+        foreach (var a in GameProcess.XvfbArgs("1280x720").Append("bash").Append(script)) psi.ArgumentList.Add(a);
         psi.Environment["GAME_HOST"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         psi.Environment["GAME_DLL"] = GameProcess.Dll;
         psi.Environment["SHOT"] = tmp.File("shot.png");
@@ -83,7 +83,7 @@ public class QuickPressWindowTests
                 wait $game
                 """.Replace("\r", ""));
             var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) psi.ArgumentList.Add(a);
+            foreach (var a in GameProcess.XvfbArgs("1280x720").Append("bash").Append(script)) psi.ArgumentList.Add(a);
             psi.Environment["GAME_HOST"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
             psi.Environment["GAME_DLL"] = GameProcess.Dll;
             psi.Environment["SHOT"] = tmp.File("shot.png");
@@ -123,7 +123,7 @@ public class DisplayWindowTests
             sleep 1
             click() { xdotool mousemove --window "$wid" $1 $2; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.6; }
             click 1073 119     # SETTINGS
-            click 640 158      # DISPLAY
+            click 554 158      # DISPLAY (the third of seven page buttons)
             click 685 201      # 1600 x 900
             sleep 1
             # The window's size as the server has it (looked up again until the window answers).
@@ -140,7 +140,7 @@ public class DisplayWindowTests
             kill $game; wait $game
             """.Replace("\r", ""));
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "bash", script }) psi.ArgumentList.Add(a);
+        foreach (var a in GameProcess.XvfbArgs("1920x1080").Append("bash").Append(script)) psi.ArgumentList.Add(a);
         psi.Environment["GAME_HOST"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         psi.Environment["GAME_DLL"] = GameProcess.Dll;
         psi.Environment["DATA"] = tmp.File("data");

@@ -46,6 +46,11 @@ internal static class GameProcess
 
     static int _display = 100 + Environment.ProcessId % 400 * 16;
 
+    /// <summary>xvfb-run's words for a virtual screen of <paramref name="size"/> (WxH), its search for a free display
+    /// starting at one of this run's own (two xvfb-run -a started at once can otherwise pick the same one).</summary>
+    public static string[] XvfbArgs(string size)
+        => ["-a", "-n", Interlocked.Increment(ref _display).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", $"-screen 0 {size}x24"];
+
     static Result RunOnce(IEnumerable<string> args, bool xvfb, IDictionary<string, string?>? env, int timeoutSeconds,
         IReadOnlyList<string>? launcher, string? workingDirectory)
     {
@@ -62,8 +67,9 @@ internal static class GameProcess
         else if (xvfb)
         {
             psi.FileName = "xvfb-run";
-            var display = Interlocked.Increment(ref _display).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            foreach (var a in new[] { "-a", "-n", display, "-s", "-screen 0 1280x720x24", DotnetHost, Dll }) psi.ArgumentList.Add(a);
+            foreach (var a in XvfbArgs("1280x720")) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add(DotnetHost);
+            psi.ArgumentList.Add(Dll);
         }
         else
         {

@@ -165,7 +165,7 @@ public class WindowTests
         return world.FindByName(TestScene.LabelName)!.GetComponent<RectTransform>()!.ScreenRect;
     }
 
-    static bool Near(uint rgba, Color c, int tolerance = 24)
+    internal static bool Near(uint rgba, Color c, int tolerance = 24)
     {
         int r = (int)(rgba & 255), g = (int)(rgba >> 8 & 255), b = (int)(rgba >> 16 & 255);
         return Math.Abs(r - c.R8) <= tolerance && Math.Abs(g - c.G8) <= tolerance && Math.Abs(b - c.B8) <= tolerance;
@@ -213,7 +213,7 @@ public class WindowTests
     }
 
     /// <summary>The PNG's pixels as packed RGBA, rows top down (decoded by raylib; no window needed).</summary>
-    static unsafe uint[] ReadPng(string path, out int width, out int height)
+    internal static unsafe uint[] ReadPng(string path, out int width, out int height)
     {
         var img = Raylib.LoadImage(path);
         try

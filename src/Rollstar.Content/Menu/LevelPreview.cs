@@ -10,8 +10,8 @@ namespace Rollstar.Content.Menu;
 /// On the level select's grid: a small card with the map of the level under the pointer, or of the level the
 /// keys or the pad have focused while their ring is shown, once it has been there for a moment. The card turns
 /// the tile it belongs to over: it lies on that tile alone (a little larger, within the gap to its neighbours,
-/// under the tile's watch button), so it never hides another level; it lets every press through. A locked level
-/// shows no map. Each map is drawn once, on a worker (<see cref="LevelMapSprites"/>); until it is ready the card
+/// under the tile's watch button and medal), so it never hides another level; it lets every press through. A locked
+/// level shows no map. Each map is drawn once, on a worker (<see cref="LevelMapSprites"/>); until it is ready the card
 /// stays hidden. A frame with nothing new to show only looks at the tiles.
 /// </summary>
 public sealed class LevelPreview : Component
@@ -100,7 +100,7 @@ public sealed class LevelPreview : Component
         => tile.Exists() && tile.GameObject.ActiveInHierarchy && tile.button is { Enabled: true } b ? b : null;
 
     /// <summary>On the tile itself, as its back: a child of it, centred, over its number, stars and time (the card
-    /// shows the stars itself, under the map) and under its watch button.</summary>
+    /// shows the stars itself, under the map) and under its watch button and its medal.</summary>
     void Place(LevelButton tile)
     {
         if (!card.Exists()) return;
@@ -109,6 +109,7 @@ public sealed class LevelPreview : Component
         card.RectTransform().AnchoredPosition = Vector2.Zero;
         t.SetSiblingIndex(tile.Transform.ChildCount - 1);
         if (tile.watchButton.Exists()) tile.watchButton!.Transform.SetSiblingIndex(tile.Transform.ChildCount - 1);
+        if (tile.medalIcon.Exists()) tile.medalIcon!.Transform.SetSiblingIndex(tile.Transform.ChildCount - 1);
         if (stars.Exists()) stars!.Sprite = tile.LevelStar.Exists() && tile.LevelStar!.Star.Exists() ? tile.LevelStar.Star!.Sprite : null;
     }
 }

@@ -8,6 +8,7 @@ using Rollstar.Game;
 using Rollstar.Game.Ads;
 using Rollstar.Game.Cameras;
 using Rollstar.Game.Control;
+using Rollstar.Game.Editor;
 using Rollstar.Game.Flow;
 using Rollstar.Game.Level;
 using Rollstar.Game.Persist;
@@ -74,13 +75,13 @@ public static class Level1Scene
 
     // ---------------------------------------------------------------- palette
 
-    static readonly Color Ink = Color.FromHex("#1D2433");
-    static readonly Color Paper = Color.FromHex("#F7F3EA");
-    static readonly Color Accent = Color.FromHex("#FFB938");
-    static readonly Color Go = Color.FromHex("#5BD17F");
-    static readonly Color Calm = Color.FromHex("#5BA4E6");
-    static readonly Color Stop = Color.FromHex("#F07F5E");
-    static readonly Color Glass = new(0.08f, 0.1f, 0.16f, 0.55f);
+    internal static readonly Color Ink = Color.FromHex("#1D2433");
+    internal static readonly Color Paper = Color.FromHex("#F7F3EA");
+    internal static readonly Color Accent = Color.FromHex("#FFB938");
+    internal static readonly Color Go = Color.FromHex("#5BD17F");
+    internal static readonly Color Calm = Color.FromHex("#5BA4E6");
+    internal static readonly Color Stop = Color.FromHex("#F07F5E");
+    internal static readonly Color Glass = new(0.08f, 0.1f, 0.16f, 0.55f);
 
     public static void Register(World world) => world.Scenes.Register(Name, Build, Prepare);
 
@@ -105,6 +106,7 @@ public static class Level1Scene
         Sun(w);
 
         var hud = Hud(w);
+        RunViews.Reason(hud.Canvas, ball.GetComponent<RunEndReason>()!);
         var menus = Menus(w, hud);
         WatchBar(w, hud, menus);
         // The world boards: runs offered to them, "World" on the level-complete panel, a board's run raced.
@@ -116,18 +118,25 @@ public static class Level1Scene
         // The music and this effects source play at the volumes set in the main menu.
         SceneAudio.Add(w, sfx);
 
-        var adverts = new GameObject(w, "Adverts").AddComponent<AdmobScript>();
-        adverts.LevelComplete = menus.Canvas;
-        adverts.LevelCompletePanel = menus.Complete;
+        // A test play from the editor shows no adverts.
+        var testing = EditorSession.Of(w)?.Test;
+        if (testing is null)
+        {
+            var adverts = new GameObject(w, "Adverts").AddComponent<AdmobScript>();
+            adverts.LevelComplete = menus.Canvas;
+            adverts.LevelCompletePanel = menus.Complete;
+        }
 
         ball.GetComponent<MovementScript>()!.clip = Clip(w, Synth.ExplosionName);
 
         // The colour-blind-safe look (Settings, Access): patterns and shapes besides the colours.
         if (DisplaySettings.ColourSafe(w.Prefs)) new GameObject(w, "Safe Look").AddComponent<SafeLook>();
+        // A test play from the editor: its bar, its finish card, the ball on its piece.
+        if (testing is not null) Editor.EditorTestView.Build(w, testing, ball, hud.Pause);
 
         // A player's own level file: its problems show over the level, and with --watch each save builds
-        // the level again.
-        if (LevelChoice.ChosenPath(w) is not null)
+        // the level again (a test play builds the file being edited instead).
+        else if (LevelChoice.ChosenPath(w) is not null)
         {
             var notice = LevelFileNoticeView.Build(w, inPlay: true);
             if (LevelChoice.Watching(w)) new GameObject(w, "Level File Watcher").AddComponent<LevelFileWatcher>().notice = notice;
@@ -189,25 +198,21 @@ public static class Level1Scene
         var movement = ball.AddComponent<MovementScript>();
         movement.terminalRotationSpeed = BallTerminalRotationSpeed;
         movement.jumpForce = BallJumpForce;
+        // Says by the ball why the run ended (its chip is on the HUD).
+        ball.AddComponent<RunEndReason>();
         // Held to the track over the crest of a slope rather than thrown off it.
         ball.AddComponent<TrackGrip>();
         return ball;
     }
 
-    /// <summary>The ghost of the level's best run: the ball's shape in pale see-through glass, no collider.</summary>
+    /// <summary>The ghost of the level's best run (or its medal run): the ball's shape in glowing see-through pink with
+    /// a ring round it, no collider.</summary>
     static void Ghost(World w)
     {
         var ghost = new GameObject(w, "Ghost");
         ghost.Transform.Position = BallStart;
-        var look = MeshRenderer.AddTo(ghost, MeshBuilder.Sphere(BallRadius, 24, 16), new Material("Ghost", new Color(0.75f, 0.9f, 1f, 0.38f))
-        {
-            Transparent = true,
-            EmissiveColor = new Color(0.12f, 0.18f, 0.25f, 1f),
-            Specular = 0.8f,
-            Shininess = 60f,
-        });
-        look.CastShadows = false;
-        ghost.AddComponent<GhostBall>();
+        var keeper = ghost.AddComponent<GhostBall>();
+        RunViews.GhostLook(ghost, keeper);
     }
 
     // ---------------------------------------------------------------- camera and light
@@ -242,7 +247,8 @@ public static class Level1Scene
 
     // ---------------------------------------------------------------- HUD
 
-    sealed record HudParts(Canvas Canvas, Button Pause, Button Jump, GameObject MoveStick, GameObject Hint, DeviceHints Hints, GameObject Card, ControlsCard CardKeeper);
+    sealed record HudParts(Canvas Canvas, Button Pause, Button Jump, GameObject MoveStick, GameObject Hint, DeviceHints Hints, GameObject Card, ControlsCard CardKeeper,
+        RunClock Clock);
 
     static HudParts Hud(World w)
     {
@@ -298,8 +304,12 @@ public static class Level1Scene
         hints.HintPanel = hint.GameObject;
         hints.HintLabel = hintText; // its lines name the player's own keys and buttons
 
+        // The run against the clock: the clock under the stars, and the card of a danger met for the first time.
+        var clock = RunViews.Clock(canvas);
+        RunViews.Card(canvas);
+
         var (card, keeper) = ControlsCard(w, canvas);
-        return new HudParts(canvas, pause, jump, hints.Controls[0], hint.GameObject, hints, card, keeper);
+        return new HudParts(canvas, pause, jump, hints.Controls[0], hint.GameObject, hints, card, keeper, clock);
     }
 
     /// <summary>The card shown the first time a level is played: the controls of each device, as bound, and a
@@ -409,7 +419,7 @@ public static class Level1Scene
 
     // ---------------------------------------------------------------- menus
 
-    sealed record MenuParts(Canvas Canvas, GameObject Complete, RunResultsView Results, ButtonShortcut[] Keys);
+    sealed record MenuParts(Canvas Canvas, GameObject Complete, RunResultsView Results, ButtonShortcut[] Keys, Button Restart);
 
     /// <summary>The canvas tagged "MenuCanvas": child 0 a soft vignette over the view, child 1 the
     /// level-complete panel (its child 4 the rating), child 2 the coming-soon card. The pause menu has a
@@ -433,15 +443,15 @@ public static class Level1Scene
         // 1: level complete. Children: 0 backdrop card, 1 title, 2 reward line, 3 buttons, 4 rating, then the
         // run's times and the replay buttons.
         var complete = Ui.Panel(canvas, "LevelComplete", new Color(0.05f, 0.07f, 0.12f, 0.55f), cornerRadius: 0);
-        Card(complete, "Card", CompleteCardSize);
+        Card(complete, "Card", CompleteCardSize).RectTransform.Pin(new Vector2(0.5f, 0.5f), CompleteCardSize, CompleteCardOffset);
         Title(complete, Texts.LevelComplete, new Vector2(0.5f, 0.5f), new Vector2(0, 240));
-        var reward = Ui.Label(complete, "Reward", "+20$", 32f, TextAnchor.MiddleCenter, new Vector2(300, 44));
-        // Under "New best!" with a little air, above the buttons.
-        reward.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(300, 44), new Vector2(0, -42));
+        var reward = Ui.Label(complete, "Reward", "+20$", 32f, TextAnchor.MiddleCenter, RewardSize);
+        // Right of the stars, clear of the run's times and the medal row under them.
+        reward.RectTransform.Pin(new Vector2(0.5f, 0.5f), RewardSize, RewardOffset);
         reward.Color = Accent;
         reward.FontStyle = FontStyle.Bold;
         var buttons = Ui.Element(complete, "Buttons", new Vector2(520, 80));
-        buttons.Pin(new Vector2(0.5f, 0.5f), new Vector2(520, 80), new Vector2(0, -112));
+        buttons.Pin(new Vector2(0.5f, 0.5f), new Vector2(520, 80), new Vector2(0, -112 - MedalRowRoom));
         var next = MenuButton(buttons, "NextLevel", Texts.Next, Go, new Vector2(170, 0), nav, nameof(PauseAndGameOverMenu.NextLevel), width: 160);
         var retry = MenuButton(buttons, "Restart", Texts.Retry, Calm, new Vector2(0, 0), nav, nameof(PauseAndGameOverMenu.Restart), width: 160);
         MenuButton(buttons, "MainMenu", Texts.Menu, Calm, new Vector2(-170, 0), nav, nameof(PauseAndGameOverMenu.MainMenu), width: 160);
@@ -477,14 +487,24 @@ public static class Level1Scene
         var pauseKey = keys.AddComponent<ButtonShortcut>().Set(Key.None, "Pause", resume, hud.Pause);
         var jumpKey = keys.AddComponent<ButtonShortcut>().Set(Key.None, "Jump", hud.Jump);
         var nextKey = keys.AddComponent<ButtonShortcut>().Set(Key.Enter, "", next, resume);
+        // In play the restart key presses the HUD's restart button: the level again at once, by the same reload.
+        var restartButton = RunViews.Restart(hud.Canvas, nav, nameof(PauseAndGameOverMenu.Restart));
         var restartKey = keys.AddComponent<ButtonShortcut>().Set(Key.None, "Restart",
-            pause.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == "Restart"), retry);
+            pause.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == "Restart"), retry, restartButton);
 
-        return new MenuParts(canvas, complete.GameObject, results, [pauseKey, jumpKey, nextKey, restartKey]);
+        return new MenuParts(canvas, complete.GameObject, results, [pauseKey, jumpKey, nextKey, restartKey], restartButton);
     }
 
-    /// <summary>The level-complete card: tall enough for the rating, the run's times, the reward and two rows of buttons.</summary>
-    static readonly Vector2 CompleteCardSize = new(560, 590);
+    /// <summary>The level-complete card: tall enough for the rating, the run's times, the reward, the medals and two rows
+    /// of buttons; it reaches further down than up (<see cref="CompleteCardOffset"/>) for the medals.</summary>
+    static readonly Vector2 CompleteCardSize = new(560, 640);
+    static readonly Vector2 CompleteCardOffset = new(0, -25);
+
+    /// <summary>The money a finish pays, beside the star rating (300 wide) on its right, within the card.</summary>
+    static readonly Vector2 RewardSize = new(110, 44), RewardOffset = new(212, 160);
+
+    /// <summary>How far the buttons stand below where they stood before the medal row came in.</summary>
+    const float MedalRowRoom = 80f;
 
     /// <summary>The run's time, the best, "New best!" and the replay buttons, on the level-complete panel.</summary>
     static RunResultsView RunTimes(Image complete)
@@ -503,12 +523,13 @@ public static class Level1Scene
         view.NewBest = badge.GameObject;
 
         var row = Ui.Element(complete, "Replay Buttons", new Vector2(520, 64));
-        row.Pin(new Vector2(0.5f, 0.5f), new Vector2(520, 64), new Vector2(0, -196));
+        row.Pin(new Vector2(0.5f, 0.5f), new Vector2(520, 64), new Vector2(0, -196 - MedalRowRoom));
         view.SaveButton = MenuButton(row, ReplaySaveButtonName, RunResultsView.SaveText, Accent, new Vector2(-128, 0), view, nameof(RunResultsView.SaveReplay), width: 244);
         view.SaveCaption = view.SaveButton.GetComponentInChildren<Label>();
         view.SaveCaption!.FontSize = 26f;
         view.WatchButton = MenuButton(row, WatchButtonName, Texts.Watch, Calm, new Vector2(128, 0), view, nameof(RunResultsView.Watch), width: 244);
         view.WatchButton.GetComponentInChildren<Label>()!.FontSize = 26f;
+        view.Medals = RunViews.MedalRow(complete, new Vector2(0, -104));
         return view;
     }
 
@@ -609,7 +630,7 @@ public static class Level1Scene
         watcher.SpeedButtons = speeds;
         watcher.chosenColour = Accent;
         watcher.otherColour = Ink;
-        watcher.PlayOnly = [hud.MoveStick, hud.Jump.GameObject, hud.Pause.GameObject, hud.Hint, hud.Card];
+        watcher.PlayOnly = [hud.MoveStick, hud.Jump.GameObject, hud.Pause.GameObject, hud.Hint, hud.Card, menus.Restart.GameObject];
         watcher.PlayOnlyComponents = [hud.Hints, hud.CardKeeper, .. menus.Keys];
         watcher.WatchKeys = keys;
         watcher.Results = menus.Results;

@@ -34,6 +34,10 @@ public static class MainMenuScene
         public const string LevelView = "Level Select View";
         public const string LevelSelect = "Level Select";
         public const string LevelFileText = "Level File Text";
+        /// <summary>The arrows either side of it, to the level file before and after.</summary>
+        public const string PreviousFileButton = "Previous File Button", NextFileButton = "Next File Button";
+        /// <summary>The medal times of the level under the pointer or the focus, for a file's validated levels.</summary>
+        public const string MedalText = "Medal Text";
         /// <summary>The map card of the level under the pointer or the focus.</summary>
         public const string LevelPreview = "Level Preview";
         public const string NextButton = "Next Button";
@@ -41,6 +45,8 @@ public static class MainMenuScene
         public const string ShopButton = "Shop Button";
         public const string RunnerButton = "Runner Button";
         public const string PlaygroundButton = "Playground Button";
+        /// <summary>Opens the track editor.</summary>
+        public const string CreateButton = "Create Button";
         public const string WatchAdButton = "Watch Ad Button";
         public const string AdResultText = "Ad Result Text";
         public const string SettingsButton = "Settings Button";
@@ -62,6 +68,9 @@ public static class MainMenuScene
         /// <summary>The settings' page of keys and buttons, on the settings panel.</summary>
         public const string ControlsCard = "Controls Card";
         public const string ControlsNotice = "Controls Notice";
+        /// <summary>The settings' page of the track editor's keys and buttons, its notice line, prompt and buttons.</summary>
+        public const string EditorKeysCard = "Editor Keys Card", EditorKeysNotice = "Editor Keys Notice", EditorKeysPrompt = "Editor Keys Prompt",
+            ResetEditorKeysButton = "Reset Editor Keys Button", CloseEditorKeysButton = "Close Editor Keys Button";
         /// <summary>Up while a key or button waits for the player's press.</summary>
         public const string ControlsPrompt = "Controls Prompt";
         public const string CameraSpeedSlider = "Camera Speed Slider";
@@ -74,6 +83,14 @@ public static class MainMenuScene
         public const string CloseSettingsButton = "Close Settings Button";
         public const string CameraFollowButton = "Camera Follow Button";
         public const string GhostButton = "Ghost Button";
+        /// <summary>The settings' page of the run clock and the ghost's run, on the settings panel.</summary>
+        public const string RaceCard = "Race Card";
+        public const string ClockButton = "Clock Button";
+        public const string GhostBestButton = "Ghost Best Button";
+        public const string GhostMedalButton = "Ghost Medal Button";
+        public const string CloseRaceButton = "Close Race Button";
+        /// <summary>The medals won, counted on the level select.</summary>
+        public const string MedalCount = "Medal Count";
         public const string VersionText = "Version Text";
         /// <summary>The settings' display page and its controls.</summary>
         public const string DisplayCard = "Display Card";
@@ -225,6 +242,8 @@ public static class MainMenuScene
         var controlsCard = ControlsView.Build(kit, settingsPanel, views);
         var displayCard = DisplayView.Build(kit, settingsPanel, views);
         var accessCard = AccessView.Build(kit, settingsPanel, views);
+        var (raceCard, raceDone) = RaceView.Build(kit, settingsPanel, views);
+        var editorKeysCard = EditorKeysView.Build(kit, settingsPanel, views);
         var onlineCard = Online.OnlineView.Build(kit, settingsPanel, views);
         settingsPanel.SetActive(false);
 
@@ -263,9 +282,10 @@ public static class MainMenuScene
         Button CloseButton(string name) => settingsPanel.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == name);
         settingsScope.CancelButton = CloseButton(Names.CloseSettingsButton);
         views.settingsScope = settingsScope;
-        views.settingsPages = [settingsPanel.Transform.Find(Names.SettingsCard)!.GameObject, controlsCard, displayCard, accessCard, onlineCard];
+        views.settingsPages = [settingsPanel.Transform.Find(Names.SettingsCard)!.GameObject, controlsCard, displayCard, accessCard, raceCard, editorKeysCard, onlineCard];
         views.settingsCloseButtons = [CloseButton(Names.CloseSettingsButton), CloseButton(Names.CloseControlsButton),
-            CloseButton(Names.CloseDisplayButton), CloseButton(Names.CloseAccessButton), CloseButton(Online.OnlineView.Names.Close)];
+            CloseButton(Names.CloseDisplayButton), CloseButton(Names.CloseAccessButton), raceDone, CloseButton(Names.CloseEditorKeysButton),
+            CloseButton(Online.OnlineView.Names.Close)];
         loading.AddComponent<FocusScope>(); // nothing to press while a level loads
 
         views.levelView = levelView.GameObject;

@@ -112,9 +112,11 @@ public sealed class LevelCheck
     public const int BaseStars = 5;
     /// <summary>How many findings of one kind the report shows; the rest are counted.</summary>
     public const int LinesPerKind = 20;
-    /// <summary>The most pieces one level may place (stars not counted): the play scene makes every one of
-    /// them at once, so a level past this is an error rather than a long wait.</summary>
-    public const int MaxPiecesPerLevel = 20_000;
+    /// <summary>The most pieces one level may place (stars not counted). A long level is laid, its pieces made
+    /// only where the ball comes near, so it opens as fast as a short one; this keeps a level within the memory a
+    /// game may take (a level of this many pieces plays in well under a gigabyte), so one past it is an error
+    /// rather than a game that runs out of memory.</summary>
+    public const int MaxPiecesPerLevel = 100_000;
 
     readonly string _text;
     readonly Collector _report;

@@ -203,7 +203,7 @@ public static class ReplayTools
                 return null;
             }
 
-            if (track.Transform.ChildCount == 0)
+            if (track.Transform.ChildCount == 0 && track.PieceCount == 0)
             {
                 problem = levelFile is null
                     ? $"level {replay.Header.Level} is not in this game's level file"

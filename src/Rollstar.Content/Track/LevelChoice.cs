@@ -100,6 +100,22 @@ public static class LevelChoice
         }
     }
 
+    /// <summary>Plays the level file at <paramref name="path"/> from now on (the level select's row of files), or the
+    /// shipped levels for null. The file is read and checked as at the start: true when it is the file played now; when
+    /// it has errors the shipped levels stay and its problems are the refusal the menu shows.</summary>
+    public static bool Choose(World world, string? path)
+    {
+        var state = Of(world);
+        state.Path = path is null ? null : System.IO.Path.GetFullPath(path);
+        state.Refused = null;
+        UseShipped(world);
+        if (state.Path is null) return true;
+        if (TryUse(world)) return true;
+        var refused = state.Refused!;
+        world.Log.Warning($"Level file '{refused.FilePath}' is not used ({refused.Summary}); playing the shipped levels.\n{refused.Text}");
+        return false;
+    }
+
     /// <summary>The player's level file this run was given, or null.</summary>
     public static string? ChosenPath(World world) => Of(world).Path;
 

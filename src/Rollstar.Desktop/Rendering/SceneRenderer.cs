@@ -31,10 +31,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly RlTexture _white;
     readonly RlTexture _dot;
     readonly GpuCache _cache = new();
-    readonly List<(StaticBatch Batch, GpuMesh Gpu, Bounds Bounds)> _static = new();
+    readonly StaticStore _store = new(StaticCellSize);
     readonly List<(MeshRenderer R, float D)> _transparent = new();
-    World? _staticWorld;
-    int _staticVersion = int.MinValue;
     World? _loadsWorld;
     int _loadsSeen = -1;
     readonly HashSet<Engine.Mesh> _liveMeshes = new(ReferenceEqualityComparer.Instance);
@@ -74,7 +72,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public long Triangles { get; private set; }
     /// <summary>Second draws that added shadows inside a rectangle, in the last frame.</summary>
     public int ShadowPasses { get; private set; }
-    public int StaticBatchCount => _static.Count;
+    public int StaticBatchCount => _store.Batches.Count;
     /// <summary>GPU copies of moving renderers' meshes and of textures held by the cache.</summary>
     public int CachedMeshes => _cache.MeshCount;
     public int CachedTextures => _cache.TextureCount;
@@ -122,11 +120,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         _shadows.Begin(reg, _light, quality.ShadowCasters);
-        RefreshStatic(world, reg);
+        RefreshStatic(world, reg, camPos, cam);
 
         // Opaque: static batches, then moving renderers grouped by material.
         int fbW = Rlgl.GetFramebufferWidth(), fbH = Rlgl.GetFramebufferHeight();
-        foreach (var (batch, gpu, bounds) in _static)
+        foreach (var (batch, gpu, bounds) in _store.Batches)
         {
             if (batch.Material.Transparent || !frustum.Intersects(bounds)) continue;
             DrawStaticOpaque(gpu, batch, bounds, frustum, fbW, fbH);
@@ -151,7 +149,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Transparent: static ones, then moving ones farthest first, without writing depth.
         Rlgl.DisableDepthMask();
-        foreach (var (batch, gpu, bounds) in _static)
+        foreach (var (batch, gpu, bounds) in _store.Batches)
             if (batch.Material.Transparent && frustum.Intersects(bounds)) Draw(gpu, batch.Material, Matrix4x4.Identity, bounds);
         _transparent.Sort((a, b) => b.D.CompareTo(a.D));
         foreach (var (r, _) in _transparent) Draw(_cache.Mesh(r.Mesh!), r.Material!, r.Transform.LocalToWorldMatrix, r.WorldBounds);
@@ -292,13 +290,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>A world's static geometry merged ahead of its first frame (on any thread that may use the world
     /// then), and the static set it was merged from.</summary>
-    internal sealed record MergedStatic(World World, int Version, List<StaticBatch> Batches);
+    internal sealed record MergedStatic(StaticStore.Merged Merge);
 
-    internal static MergedStatic MergeStatic(World world)
-    {
-        var reg = world.Rendering();
-        return new MergedStatic(world, reg.StaticVersion, StaticBatches.Build(reg.Renderers, cellSize: StaticCellSize));
-    }
+    internal static MergedStatic MergeStatic(World world) => new(StaticStore.Merge(world, StaticCellSize));
 
     MergedStatic? _merged;
 
@@ -306,20 +300,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// the one it was merged from (else it is merged again then, as always).</summary>
     internal void UseMerged(MergedStatic merged) => _merged = merged;
 
-    void RefreshStatic(World world, RenderRegistry reg)
+    /// <summary>The static batches of this frame: see <see cref="StaticStore"/> (only the groups that changed are
+    /// merged again; a long track's cells are merged as the camera comes near them, up to the fog's end).</summary>
+    void RefreshStatic(World world, RenderRegistry reg, Vector3 camPos, Camera cam)
     {
         var merged = _merged;
         _merged = null;
-        if (ReferenceEquals(world, _staticWorld) && reg.StaticVersion == _staticVersion) return;
-        foreach (var s in _static) s.Gpu.Dispose();
-        _static.Clear();
-        var batches = merged is not null && ReferenceEquals(merged.World, world) && merged.Version == reg.StaticVersion
-            ? merged.Batches
-            : StaticBatches.Build(reg.Renderers, cellSize: StaticCellSize);
-        foreach (var batch in batches)
-            _static.Add((batch, GpuMesh.Upload(batch.Mesh), batch.Mesh.Bounds));
-        _staticWorld = world;
-        _staticVersion = reg.StaticVersion;
+        _store.Update(world, reg, merged?.Merge, camPos, cam.fogEnd, cam.farClipPlane);
     }
 
     /// <summary>After a scene switch, lets the GPU copies go that nothing in the world draws any more.</summary>
@@ -471,8 +458,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _static) s.Gpu.Dispose();
-        _static.Clear();
+        _store.Dispose();
         _cache.Dispose();
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_dot);

@@ -58,6 +58,10 @@ public class CameraControllerScript : Component
     /// that looks down a little lets the "Vertical" axis (W/S, a gamepad) push the ball from the start.</summary>
     public float startPitch;
 
+    /// <summary>Yaw the camera starts at, in degrees (scene data): 0 looks along +z, the way every level starts; a
+    /// test play set on a piece further on looks along that piece.</summary>
+    public float startYaw;
+
     /// <summary>Lowest pitch, in degrees.</summary>
     public const float MinPitch = -1f;
 
@@ -168,6 +172,7 @@ public class CameraControllerScript : Component
     protected override void Awake()
     {
         currentY = Mathf.Clamp(startPitch, MinPitch, MaxPitch);
+        currentX = startYaw;
         followMode = StoredFollowMode(World.Prefs);
         followTrack |= followMode == FollowMode.Always;
         if (followTrack) followMode = FollowMode.Always;
@@ -266,17 +271,19 @@ public class CameraControllerScript : Component
             return false;
         }
 
-        var pieces = track!.Pieces;
+        // Where the builder placed each piece (a long level lays pieces it has not made yet).
+        var t = track!;
+        int count = t.PieceCount;
         int found = -1;
         // Near the piece found last first; the whole track when the ball is not there.
-        for (int i = Math.Max(0, pieceAt - 1); i < Math.Min(pieces.Count, pieceAt + 3) && found < 0; i++)
+        for (int i = Math.Max(0, pieceAt - 1); i < Math.Min(count, pieceAt + 3) && found < 0; i++)
         {
-            if (Over(pieces[i], ball)) found = i;
+            if (Over(t.PiecePlacement(i), ball)) found = i;
         }
 
-        for (int i = 0; i < pieces.Count && found < 0; i++)
+        for (int i = 0; i < count && found < 0; i++)
         {
-            if (Over(pieces[i], ball)) found = i;
+            if (Over(t.PiecePlacement(i), ball)) found = i;
         }
 
         if (found < 0)
@@ -285,8 +292,10 @@ public class CameraControllerScript : Component
         }
 
         pieceAt = found;
-        var (piece, code) = pieces[found];
-        Vector3 along = Flat(piece.Forward);
+        var piece = t.PiecePlacement(found);
+        int code = piece.Code;
+        var turn = LaidTrack.RotationOf(piece);
+        Vector3 along = Flat(Vector3.Transform(Vector3.UnitZ, turn));
         heading = MathF.Atan2(along.X, along.Z) * Mathf.Rad2Deg;
         if (!IsCorner(code))
         {
@@ -308,14 +317,9 @@ public class CameraControllerScript : Component
 
     /// <summary>Whether the ball is over a piece's deck (or just beside it), not on a part of the track that
     /// passes above or below.</summary>
-    private static bool Over((Transform Piece, int Code) piece, Vector3 ball)
+    private static bool Over(in TrackPlacement piece, Vector3 ball)
     {
-        if (!piece.Piece.GameObject.Exists())
-        {
-            return false;
-        }
-
-        var local = piece.Piece.InverseTransformPoint(ball);
+        var local = Vector3.Transform(ball - piece.Position, Quaternion.Inverse(LaidTrack.RotationOf(piece)));
         float halfAlong = IsCorner(piece.Code) ? CornerHalf : TrackLayout.StraightLength / 2f;
         return MathF.Abs(local.X) <= CornerHalf + 0.3f && MathF.Abs(local.Z) <= halfAlong
             && local.Y > -3f && local.Y < TrackLayout.StepHeight + 3f;

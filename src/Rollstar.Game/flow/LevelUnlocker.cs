@@ -17,8 +17,8 @@ namespace Rollstar.Game.Flow;
 /// "Level" + the level number, unlocks the next level and shows the rating as stars on the panel's
 /// fifth child. A player who leaves the level within those three seconds (or closes the game) still gets
 /// the rating and the unlock, stored as the level goes. A player's own level file keeps its rating and unlock
-/// under its own keys (<see cref="PreferenceKeys.StarRecordOf"/>). While a replay is watched the goal only plays
-/// its sound and effects.
+/// under its own keys (<see cref="PreferenceKeys.StarRecordOf"/>). While a replay is watched, and in a test play
+/// from the track editor, the goal only plays its sound and effects.
 /// </summary>
 public class LevelUnlocker : Component
 {
@@ -89,9 +89,9 @@ public class LevelUnlocker : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (ReplayWatch.IsReplaying(World))
+        if (ReplayWatch.IsReplaying(World) || Editor.EditorSession.Testing(World))
         {
-            // A replay only shows the goal: no money, no records, no advert, no panel.
+            // A replay, or an author trying a level, only shows the goal: no money, no records, no advert, no panel.
             if (source is not null && clip is not null)
             {
                 source.PlayOneShot(clip);

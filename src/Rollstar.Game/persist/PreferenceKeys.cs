@@ -42,6 +42,12 @@ namespace Rollstar.Game.Persist;
 /// away (ControlsCard; ControlsCard). Held in <c>ControlsCardShown</c> here.</description></item>
 /// <item><term>"HideGhost"</term><description>int: 1 hides the ghost of the level's best run, missing or 0 shows it
 /// (the settings; GhostBall). Held in <c>HideGhost</c> here.</description></item>
+/// <item><term>"HideClock"</term><description>int: 1 hides the run clock, the best time, the medal in reach and the
+/// splits on the play scene's screen, missing or 0 shows them (the settings; RunClock). Held in <c>HideClock</c> here.</description></item>
+/// <item><term>"GhostRun"</term><description>int: which run the ghost rolls, 0 (or missing) the player's best, 1 the
+/// level's medal run (the settings; GhostBall). Held in <c>GhostRun</c> here.</description></item>
+/// <item><term>"HazardsMet"</term><description>int: one bit for each kind of danger on the track whose card the player
+/// has seen (bit n: the kind with id n), so each is told once (HazardCards; HazardCards).</description></item>
 /// <item><term>"Controls." + action + ".Key", ".Key2", ".Pad"</term><description>int: the keys and the pad button of a
 /// player's action ("Controls.Jump.Key"), 0 unbound; never written: the game's default (the controls page, through
 /// PlayerControls; PlayerControls when the game starts). The codes are those of ControlBindings.KeyCode and
@@ -117,6 +123,15 @@ public static class PreferenceKeys
 
     /// <summary>1 hides the ghost of the level's best run; missing or 0 shows it.</summary>
     public const string HideGhost = "HideGhost";
+
+    /// <summary>1 hides the run clock and its splits; missing or 0 shows them.</summary>
+    public const string HideClock = "HideClock";
+
+    /// <summary>Which run the ghost rolls: 0 (or missing) the player's best, 1 the level's medal run.</summary>
+    public const string GhostRun = "GhostRun";
+
+    /// <summary>int: a bit for each kind of danger whose first-time card has been shown.</summary>
+    public const string HazardsMet = "HazardsMet";
 
     /// <summary>int: the first key of a player's action ("Controls.Jump.Key"), by the action's id.</summary>
     public static string ControlKey(string actionId) => "Controls." + actionId + ".Key";

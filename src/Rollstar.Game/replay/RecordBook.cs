@@ -21,7 +21,8 @@ public readonly record struct RunnerRecord(int BestLevel, int BestScore);
 /// file go under a set named after that file's hash, so their records never mix. Every change goes to disk
 /// atomically, and the last file that read back whole is kept as <c>records.json.bak</c>. A file that cannot
 /// be read is moved aside, as the save is, and the backup is loaded in its place (one log line); with no
-/// good backup either the book starts empty. The runner mode's best level and best score are kept beside them.
+/// good backup either the book starts empty. The runner mode's best level and best score are kept beside them, and
+/// so is the best medal won on each level (<see cref="MedalOf"/>), by level set as the times are.
 /// </summary>
 public sealed class RecordBook
 {
@@ -33,6 +34,7 @@ public sealed class RecordBook
     public const long MaxFileBytes = 4L * 1024 * 1024;
 
     readonly Dictionary<string, Dictionary<int, LevelRecord>> _sets = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Dictionary<int, Medal>> _medals = new(StringComparer.Ordinal);
     readonly string? _path;
     readonly EngineLog? _log;
     string? _lastFailure;
@@ -75,6 +77,39 @@ public sealed class RecordBook
         }
 
         Runner = now;
+        Persist();
+        return true;
+    }
+
+    /// <summary>The best medal won on a level (none when none was).</summary>
+    public Medal MedalOf(int level, string set = ShippedSet)
+        => _medals.TryGetValue(set, out var levels) && levels.TryGetValue(level, out var m) ? m : Medal.None;
+
+    /// <summary>How many levels of a set have each medal as their best: index by <see cref="Medal"/>.</summary>
+    public int[] MedalCounts(string set = ShippedSet, int levels = int.MaxValue)
+    {
+        var counts = new int[(int)Medal.Author + 1];
+        if (_medals.TryGetValue(set, out var won))
+            foreach (var (level, medal) in won)
+                if (level <= levels) counts[(int)medal]++;
+        return counts;
+    }
+
+    /// <summary>Keeps <paramref name="medal"/> as the level's when it is better than the one it has; a medal once won
+    /// stays, whatever the medal times later become. Returns true when it was kept.</summary>
+    public bool OfferMedal(int level, Medal medal, string set = ShippedSet)
+    {
+        if (level < 1 || medal <= MedalOf(level, set) || medal > Medal.Author)
+        {
+            return false;
+        }
+
+        if (!_medals.TryGetValue(set, out var levels))
+        {
+            _medals[set] = levels = new Dictionary<int, Medal>();
+        }
+
+        levels[level] = medal;
         Persist();
         return true;
     }
@@ -139,7 +174,7 @@ public sealed class RecordBook
 
     /// <summary>What a records file holds, and whether it matches the check written with it (null: a file from
     /// before the check, taken as it reads).</summary>
-    sealed record Contents(Dictionary<string, Dictionary<int, LevelRecord>> Sets, RunnerRecord? Runner, bool? Matches);
+    sealed record Contents(Dictionary<string, Dictionary<int, LevelRecord>> Sets, RunnerRecord? Runner, Dictionary<string, Dictionary<int, Medal>> Medals, bool? Matches);
 
     /// <summary>
     /// Reads the records file. One that cannot be read at all is moved aside as the save is
@@ -225,6 +260,10 @@ public sealed class RecordBook
         }
 
         Runner = contents.Runner;
+        foreach (var (name, levels) in contents.Medals)
+        {
+            _medals[name] = levels;
+        }
     }
 
     /// <summary>The contents of the records file at <paramref name="path"/>; null with no error when there is no
@@ -302,10 +341,34 @@ public sealed class RecordBook
             runnerRecord = new RunnerRecord(bestLevel, bestScore);
         }
 
+        var medals = new Dictionary<string, Dictionary<int, Medal>>(StringComparer.Ordinal);
+        if (root.TryGetProperty("medals", out var medalSets) && medalSets.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var set in medalSets.EnumerateObject())
+            {
+                if (set.Value.ValueKind != JsonValueKind.Object)
+                {
+                    continue;
+                }
+
+                var levels = new Dictionary<int, Medal>();
+                foreach (var entry in set.Value.EnumerateObject())
+                {
+                    if (int.TryParse(entry.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level >= 1
+                        && entry.Value.ValueKind == JsonValueKind.String && MedalTimes.Parse(entry.Value.GetString()!) is { } medal)
+                    {
+                        levels[level] = medal;
+                    }
+                }
+
+                medals[set.Name] = levels;
+            }
+        }
+
         bool? matches = root.TryGetProperty("check", out var check)
-            ? check.ValueKind == JsonValueKind.String && check.GetString() == Check(result, runnerRecord)
+            ? check.ValueKind == JsonValueKind.String && check.GetString() == Check(result, runnerRecord, medals)
             : null;
-        return new Contents(result, runnerRecord, matches);
+        return new Contents(result, runnerRecord, medals, matches);
     }
 
     static LevelRecord Fitted(LevelRecord r) => r with { StarTotal = Math.Max(0, r.StarTotal), Stars = Math.Clamp(r.Stars, 0, Math.Max(0, r.StarTotal)) };
@@ -362,14 +425,15 @@ public sealed class RecordBook
         }
     }
 
-    byte[] Serialize() => Serialize(_sets, Runner, withCheck: true);
+    byte[] Serialize() => Serialize(_sets, Runner, _medals, withCheck: true);
 
     /// <summary>The check written with a records file: the first 16 hex digits of the SHA-256 of the file as it
     /// would be written without it. What a file reads as must give the same, or the file is not as it was written.</summary>
-    static string Check(Dictionary<string, Dictionary<int, LevelRecord>> sets, RunnerRecord? runner)
-        => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Serialize(sets, runner, withCheck: false)))[..16];
+    static string Check(Dictionary<string, Dictionary<int, LevelRecord>> sets, RunnerRecord? runner, Dictionary<string, Dictionary<int, Medal>> medals)
+        => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Serialize(sets, runner, medals, withCheck: false)))[..16];
 
-    static byte[] Serialize(Dictionary<string, Dictionary<int, LevelRecord>> sets, RunnerRecord? runnerRecord, bool withCheck)
+    static byte[] Serialize(Dictionary<string, Dictionary<int, LevelRecord>> sets, RunnerRecord? runnerRecord,
+        Dictionary<string, Dictionary<int, Medal>> medals, bool withCheck)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -403,9 +467,27 @@ public sealed class RecordBook
                 w.WriteEndObject();
             }
 
+            // Medals only once one is won: a file without them reads, and checks, as it always did.
+            if (medals.Any(m => m.Value.Count > 0))
+            {
+                w.WriteStartObject("medals");
+                foreach (var (name, levels) in medals.Where(m => m.Value.Count > 0).OrderBy(m => m.Key, StringComparer.Ordinal))
+                {
+                    w.WriteStartObject(name);
+                    foreach (var (level, medal) in levels.OrderBy(l => l.Key))
+                    {
+                        w.WriteString(level.ToString(CultureInfo.InvariantCulture), MedalTimes.Name(medal).ToLowerInvariant());
+                    }
+
+                    w.WriteEndObject();
+                }
+
+                w.WriteEndObject();
+            }
+
             if (withCheck)
             {
-                w.WriteString("check", Check(sets, runnerRecord));
+                w.WriteString("check", Check(sets, runnerRecord, medals));
             }
 
             w.WriteEndObject();

@@ -13,6 +13,18 @@ public sealed record FinishedRun(Replay Replay, LevelRecord? PreviousBest, bool 
 
     /// <summary>The best time now (this run's when it is a new best).</summary>
     public int BestTicks => IsNewBest || PreviousBest is null ? Replay.TimeTicks : PreviousBest.Value.Ticks;
+
+    /// <summary>The level's medal times, or null when it has none.</summary>
+    public MedalTimes? Medals { get; init; }
+
+    /// <summary>The medal this run earned.</summary>
+    public Medal Medal { get; init; }
+
+    /// <summary>The best medal won on the level now, this run's included.</summary>
+    public Medal BestMedal { get; init; }
+
+    /// <summary>Whether this run won a better medal than the level had.</summary>
+    public bool IsNewMedal { get; init; }
 }
 
 /// <summary>
@@ -47,6 +59,9 @@ public static class RunRecords
 
     /// <summary>The world's records book.</summary>
     public static RecordBook Book(World world) => Of(world).Book;
+
+    /// <summary>The best medal won on <paramref name="level"/> of the level set the world plays.</summary>
+    public static Medal MedalOf(World world, int level) => Of(world).Book.MedalOf(level, LevelSet.Of(world).Key);
 
     /// <summary>The last run finished in this world, or null.</summary>
     public static FinishedRun? LastRun(World world) => Of(world).Last;
@@ -145,9 +160,20 @@ public static class RunRecords
             best = state.Book.Offer(level, run, set);
         }
 
-        var finished = new FinishedRun(replay, previous, best);
+        // The medal the time earns on this level as its line is now; once won it is kept with the records.
+        var medals = MedalBook.Of(world).Get(replay.Header.LevelHash);
+        var medal = medals?.For(replay.TimeTicks) ?? Medal.None;
+        bool newMedal = medal != Medal.None && state.Book.OfferMedal(level, medal, set);
+        var finished = new FinishedRun(replay, previous, best)
+        {
+            Medals = medals,
+            Medal = medal,
+            BestMedal = state.Book.MedalOf(level, set),
+            IsNewMedal = newMedal,
+        };
         state.Last = finished;
-        world.Log.Info($"Run of level {level}: {finished.TimeText}, {replay.Result.StarsText}" + (best ? ", a new best" : "") + note);
+        world.Log.Info($"Run of level {level}: {finished.TimeText}, {replay.Result.StarsText}" + (best ? ", a new best" : "")
+            + (medal != Medal.None ? $", {MedalTimes.Name(medal).ToLowerInvariant()} medal" : "") + note);
         return finished;
     }
 

@@ -107,6 +107,27 @@ public class LevelMapCardTests
     }
 
     [Fact]
+    public void The_map_card_lies_under_its_tiles_medal_and_watch_button()
+    {
+        string data = MenuWorld.NewFolder();
+        RecordBook.InFolder(data).OfferMedal(1, Medal.Silver);
+        using var menu = new MenuWorld(data);
+        var preview = PreviewOf(menu);
+        var tile = menu.LevelButton(1);
+        tile.watchButton!.GameObject.SetActive(true); // as for a level whose best run is kept
+        Hover(menu, N.LevelButton(1));
+        FramesUntil(menu.Run, () => preview.Showing);
+        Assert.True(preview.Showing);
+        var card = menu.Object(N.LevelPreview).Transform;
+        Assert.Same(tile.Transform, card.Parent);
+        foreach (var over in new[] { tile.medalIcon!.Transform, tile.watchButton.Transform })
+        {
+            Assert.True(over.GameObject.ActiveInHierarchy, over.GameObject.Name);
+            Assert.True(over.GetSiblingIndex() > card.GetSiblingIndex(), $"the map card is drawn over the tile's {over.GameObject.Name}");
+        }
+    }
+
+    [Fact]
     public void A_locked_level_shows_no_map()
     {
         using var menu = new MenuWorld();

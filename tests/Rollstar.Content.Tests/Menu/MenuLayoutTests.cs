@@ -72,6 +72,26 @@ public class MenuLayoutTests
         Assert.True(model.X < card.X, "the skin is behind the shop panel");
     }
 
+    [Fact]
+    public void A_tiles_medal_keeps_clear_of_the_watch_button_of_the_tile_before_it()
+    {
+        using var menu = new MenuWorld(preferences: p => p.SetInt(Game.Flow.LevelSelectMenu.UnlockLevel, 10));
+        // Every tile as one with a medal won and its best run kept.
+        for (int slot = 1; slot <= 10; slot++)
+        {
+            menu.LevelButton(slot).medalIcon!.GameObject.SetActive(true);
+            menu.LevelButton(slot).watchButton!.GameObject.SetActive(true);
+        }
+
+        menu.Run.Frame();
+        foreach (int slot in new[] { 1, 2, 3, 4, 6, 7, 8, 9 })
+        {
+            var watch = menu.LevelButton(slot).watchButton!.RectTransform.ScreenRect;
+            var medal = menu.LevelButton(slot + 1).medalIcon!.RectTransform.ScreenRect;
+            Assert.True(medal.X - watch.XMax >= 2f, $"tile {slot + 1}'s medal ({medal}) crowds tile {slot}'s watch button ({watch})");
+        }
+    }
+
     public static TheoryData<int, int, int> ScaledWindows()
     {
         var data = new TheoryData<int, int, int>();

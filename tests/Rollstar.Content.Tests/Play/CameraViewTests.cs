@@ -87,7 +87,7 @@ public class CameraViewTests
     public void Through_a_corner_the_camera_turns_with_the_track_for_the_keys_and_a_pad_and_not_for_the_stick(Drive drive, bool follows)
     {
         using var game = Level(12);
-        var after = game.World.FindFirst<Rollstar.Game.Level.GameSceneControl>()!.Pieces[5].Piece;
+        var after = game.World.FindFirst<Rollstar.Game.Level.GameSceneControl>()!.PieceObject(5)!.Transform;
         bool there = false;
         for (int frame = 0; frame < 60 * 12 && !there; frame++)
         {
@@ -108,7 +108,7 @@ public class CameraViewTests
     public void On_the_keyboard_forward_alone_takes_the_ball_round_a_corner_and_along_the_open_straight_after_it()
     {
         using var game = Level(12);
-        var arch = game.World.FindFirst<Rollstar.Game.Level.GameSceneControl>()!.Pieces[6].Piece;
+        var arch = game.World.FindFirst<Rollstar.Game.Level.GameSceneControl>()!.PieceObject(6)!.Transform;
         bool reached = false;
         for (int frame = 0; frame < 60 * 12 && !reached; frame++)
         {
@@ -163,7 +163,8 @@ public class CameraViewTests
     public void Turned_to_the_side_in_a_tunnel_the_camera_comes_in_short_of_the_wall()
     {
         using var game = Level(12);
-        var tunnel = game.World.FindFirst<Rollstar.Game.Level.GameSceneControl>()!.Pieces.First(p => p.Code == 16).Piece;
+        var builder = game.World.FindFirst<Rollstar.Game.Level.GameSceneControl>()!;
+        var tunnel = builder.PieceObject(Enumerable.Range(0, builder.PieceCount).First(i => builder.PieceCode(i) == 16))!.Transform;
         var body = game.Ball.GetComponent<Rigidbody>()!;
         // Set the ball down in the middle of the tunnel, at rest.
         body.Position = tunnel.Position + new Vector3(0, Scenes.Level1Scene.BallRadius + 0.01f, 0);

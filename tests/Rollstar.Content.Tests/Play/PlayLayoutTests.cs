@@ -54,6 +54,35 @@ public class PlayLayoutTests
     }
 
     [Fact]
+    public void The_parts_of_the_level_complete_card_stand_apart_on_the_card_after_a_run()
+    {
+        using var game = new PlayWorld(1);
+        Replays.RecordedRun.Play(1, into: game);
+        game.Seconds(3.5f);
+        var complete = game.World.FindByName("LevelComplete")!;
+        Assert.True(complete.ActiveInHierarchy);
+        Rect RectOf(string name) => complete.Transform.Find(name)!.GameObject.RectTransform().ScreenRect;
+        var card = RectOf("Card");
+        string[] parts = ["Rating", "Reward", "Run Time Text", "Best Time Text", "New Best", RunViews.MedalRowName, "Buttons", "Replay Buttons"];
+        foreach (var name in parts)
+        {
+            Assert.True(complete.Transform.Find(name)!.GameObject.ActiveSelf, $"{name} is not shown");
+            var r = RectOf(name);
+            Assert.True(r.X >= card.X && r.XMax <= card.XMax && r.Y >= card.Y && r.YMax <= card.YMax, $"{name} ({r}) leaves the card ({card})");
+        }
+
+        // Text boxes a little taller than their words may touch; nothing lies on another.
+        const float Touch = 2f;
+        for (int i = 0; i < parts.Length; i++)
+            for (int j = i + 1; j < parts.Length; j++)
+            {
+                Rect a = RectOf(parts[i]), b = RectOf(parts[j]);
+                bool overlap = a.X < b.XMax - Touch && b.X < a.XMax - Touch && a.Y < b.YMax - Touch && b.Y < a.YMax - Touch;
+                Assert.False(overlap, $"{parts[i]} ({a}) lies on {parts[j]} ({b})");
+            }
+    }
+
+    [Fact]
     public void A_larger_ui_grows_the_hud_where_the_window_has_room()
     {
         float StarChip(int scale)

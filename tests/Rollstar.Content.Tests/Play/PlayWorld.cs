@@ -16,9 +16,13 @@ public sealed class PlayWorld : IDisposable
     readonly IDisposable _entered;
     readonly IAdsSdk _sdkBefore;
 
-    public PlayWorld(int level, Action<World>? before = null, IAdsSdk? ads = null, float frameStep = 0.02f, bool filePreferences = false)
+    readonly bool _ownsData;
+
+    /// <param name="dataDir">A data folder to play in (kept when the world goes); a fresh one of its own when null.</param>
+    public PlayWorld(int level, Action<World>? before = null, IAdsSdk? ads = null, float frameStep = 0.02f, bool filePreferences = false, string? dataDir = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "rollstar-level-" + Guid.NewGuid().ToString("N"));
+        _ownsData = dataDir is null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "rollstar-level-" + Guid.NewGuid().ToString("N"));
         _sdkBefore = MobileAds.Sdk;
         MobileAds.Sdk = ads ?? new OfflineAdsSdk();
         World = new World(new WorldOptions { DataDirectory = DataDir, InMemoryPreferences = !filePreferences, RethrowExceptions = true });
@@ -73,6 +77,7 @@ public sealed class PlayWorld : IDisposable
         _entered.Dispose();
         World.Dispose();
         MobileAds.Sdk = _sdkBefore;
+        if (!_ownsData) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -155,7 +155,7 @@ public sealed class OwnLevelFileTests : IDisposable
     {
         { "a code that is not a number", d => TextFile(d, $"total levels 1\nlevel 1\n26 1 x {Straight(20)}\nend\n"), "line 3, token 3: error: format error: a piece code is \"x\"" },
         { "a code with no piece", d => TextFile(d, $"total levels 1\nlevel 1\n26 1 99 {Straight(20)}\nend\n"), "line 3, token 3: error: index error: piece code 99" },
-        { "a level of 300,000 pieces", d => TextFile(d, $"total levels 1\nlevel 1\n{Straight(299_998)}\nend\n"), "line 2: error: level 1 places 300,000 pieces; a level may place at most 20,000" },
+        { "a level of 300,000 pieces", d => TextFile(d, $"total levels 1\nlevel 1\n{Straight(299_998)}\nend\n"), "line 2: error: level 1 places 300,000 pieces; a level may place at most 100,000" },
         { "one line of a million letters", d => TextFile(d, "level 1\n" + new string('x', 1_000_000) + " 1 1 1\nend\n"), "line 2, token 1: error: format error" },
         { "bytes that are not text", d => Bytes(d, [0x00, 0xFF, 0xFE, 0x0A, 0x80, 0x20, 0x1B, 0x0A, 0xC3, 0x28, 0x20, 0x00, 0x20, 0x7F, 0x20, 0xFF]), "error" },
         { "a file over 8 MiB", d => TextFile(d, new string('1', (int)LevelChoice.MaxFileBytes + 1)), "cannot read it: it is 8,388,609 bytes or more; a level file may be at most 8,388,608 bytes (8 MiB)" },
@@ -221,7 +221,7 @@ public sealed class OwnLevelFileTests : IDisposable
         string text = "level 1\n" + string.Join(' ', Enumerable.Repeat("3", pieces)) + "\nend\n";
         var tooMany = LevelCheck.Run(text).Problems.Where(p => p.Kind == ProblemKind.TooManyPieces).ToList();
         Assert.Equal(refused, tooMany.Count == 1);
-        if (refused) Assert.Equal($"level 1 places 20,001 pieces; a level may place at most 20,000", tooMany[0].Message);
+        if (refused) Assert.Equal($"level 1 places 100,001 pieces; a level may place at most 100,000", tooMany[0].Message);
     }
 
     [Fact]

@@ -19,7 +19,7 @@ internal static class SettingsView
 {
     // ---------------------------------------------------------------- layout (canvas units)
 
-    static readonly Vector2 CardSize = new(560, 616);
+    static readonly Vector2 CardSize = new(640, 616);
 
     /// <summary>Each row has its caption at the left edge and its control from <see cref="ControlLeft"/>;
     /// rows are placed by the top of the caption, down from the top of the card.</summary>
