@@ -1,3 +1,4 @@
+using Rollstar.Engine.UI;
 using System.Net;
 using System.Net.Sockets;
 using Rollstar.Content;
@@ -160,7 +161,8 @@ public class GameTrackTests
     {
         await using var board = await BoardWorld.OpenAsync(Backends.Sqlite);
         using var ada = new GameWorld.Folder();
-        string own = Path.Combine(ada.Path, "ice-loop.txt");
+        string own = Path.Combine(ada.Path, Rollstar.Game.Editor.OwnLevelFiles.FolderName, "ice-loop.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(own)!);
         File.WriteAllText(own, TrackTests.Track);
         string id = BoardClient.FileIdOf(File.ReadAllBytes(own));
 
@@ -171,16 +173,32 @@ public class GameTrackTests
             GameWorld.GoOnline(w, board.Address, "Ada");
         }))
         {
-            game.PlayToGoal();
+            var run1 = game.PlayToGoal();
             game.World.Prefs.SetInt(Rollstar.Game.Level.GameSceneControl.ClickedLevel, 2);
             game.World.Scenes.Load(GameContent.PlayScene);
             game.Run.Frame(2);
-            game.PlayToGoal();
+            var run2 = game.PlayToGoal();
+            // A level not validated has no board: its run is kept from the server.
+            var unboarded = game.Session.LastRun!;
+            game.Until(() => unboarded.State == RunUploadState.NotSent, "the run of a level not validated held back");
+            Assert.Equal("level 2 of this file is not validated, so it has no board", unboarded.Reason);
             game.World.Scenes.Load(GameContent.FirstScene);
             game.Run.Frame(2);
             game.Click(OnlineMenu.Names.TracksButton);
             Assert.True(game.IsShown(TracksView.Names.ShareRow));
             Assert.Equal("ice-loop", game.Object(TracksView.Names.ShareName).GetComponent<Rollstar.Engine.UI.TextField>()!.Text);
+            game.Click(TracksView.Names.ShareButton);
+            Assert.Null(game.Session.LastTrack);
+            Assert.StartsWith("Not shared: level 1 is not validated as it stands", game.Text(TracksView.Names.ShareLine));
+
+            // Validated as the editor validates a level (its author's run from the start kept in the record beside
+            // the file), the file shares with those runs.
+            var lines = Rollstar.Game.Level.TrackLayout.SplitLines(TrackTests.Track);
+            var validations = new[] { run1, run2 }.Select(r => new Rollstar.Game.Editor.LevelValidation(r.Header.Level,
+                LevelFingerprint.CodeLineHash(lines, r.Header.Level), MedalTimes.FromAuthor(r.TimeTicks),
+                Rollstar.Game.Editor.ValidationFile.ReplayName("ice-loop", r.Header.Level))).ToList();
+            Assert.Null(Rollstar.Game.Editor.OwnLevelFiles.WriteValidations(game.World, "ice-loop", validations,
+                validations.Zip([run1, run2]).ToDictionary(p => p.First.ReplayFile, p => p.Second)));
             game.Click(TracksView.Names.ShareButton);
             var shared = game.Session.LastTrack!;
             game.Until(() => shared.Answer?.State is TrackStates.Listed or TrackStates.Refused || shared.Problem is not null, "the track listed");

@@ -89,4 +89,47 @@ public static class BoardFiles
         // The game keys a file's records by the first 16 hex digits of the same hash.
         return hash.StartsWith(set.Key, StringComparison.Ordinal) ? hash : null;
     }
+
+    /// <summary>The folder in the data folder's <c>board/</c> that marks the shared tracks kept in <c>levels/</c>: an
+    /// empty file named by each one's id.</summary>
+    public const string TracksFolderName = "tracks";
+
+    /// <summary>Marks the level file <paramref name="fileId"/> as a track the boards list, kept in <paramref name="dataFolder"/>
+    /// so that its runs go to its boards. Null when marked, else why not.</summary>
+    public static string? RememberTrack(string dataFolder, string fileId)
+    {
+        if (!IsId(fileId)) return "not a level file's id";
+        try
+        {
+            string folder = Path.Combine(dataFolder, BoardKey.FolderName, TracksFolderName);
+            Directory.CreateDirectory(folder);
+            string path = Path.Combine(folder, fileId);
+            if (!File.Exists(path)) AtomicFile.Write(path, []);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return ex.Message;
+        }
+    }
+
+    /// <summary>Whether <paramref name="fileId"/> was kept as a listed track (<see cref="RememberTrack"/>). Any thread.</summary>
+    public static bool IsKnownTrack(string dataFolder, string fileId)
+        => IsId(fileId) && File.Exists(Path.Combine(dataFolder, BoardKey.FolderName, TracksFolderName, fileId));
+
+    /// <summary>Why a finished run of level <paramref name="level"/> of a player's own level file goes to no board, or
+    /// null when it goes: a board ranks an own file's level once the file is a listed track, which only a validated
+    /// file becomes, so the run goes when its level is validated as the file stands, or when the file is a track
+    /// kept from the boards. Any thread.</summary>
+    public static string? OwnRunProblem(LevelSet set, string dataFolder, int level, string fileId)
+    {
+        if (set.FilePath is not { } path) return "the level file is not known";
+        if (IsKnownTrack(dataFolder, fileId)) return null;
+        var read = BoundedFile.Read(path, 8L * 1024 * 1024);
+        if (read.Bytes is not { } bytes) return "the level file cannot be read";
+        if (TrackShare.IsValidated(path, Encoding.UTF8.GetString(bytes), level)) return null;
+        return $"level {level} of this file is not validated, so it has no board";
+    }
+
+    static bool IsId(string id) => id.Length == 64 && id.All(char.IsAsciiHexDigitLower);
 }

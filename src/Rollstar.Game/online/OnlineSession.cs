@@ -163,9 +163,10 @@ public sealed class TrackUpload
 /// </summary>
 public sealed class OnlineSession : WorldSystem
 {
-    sealed class Connection(Uri server, BoardKey key, BoardClient client, UploadQueue queue)
+    sealed class Connection(Uri server, BoardKey key, BoardClient client, UploadQueue queue, string dataFolder)
     {
         public readonly Uri Server = server;
+        public readonly string DataFolder = dataFolder;
         public readonly BoardKey Key = key;
         public readonly BoardClient Client = client;
         public readonly UploadQueue Queue = queue;
@@ -362,7 +363,7 @@ public sealed class OnlineSession : WorldSystem
             Interlocked.Increment(ref _clientsMade);
             var client = new BoardClient(server, key, timeout);
             var queue = new UploadQueue(folder, client, first, longest);
-            return (new Connection(server, key, client, queue), queue.Pending);
+            return (new Connection(server, key, client, queue, folder), queue.Pending);
         }).ContinueWith(t => world.MainThread.Enqueue(() => Connected(generation, t)), TaskScheduler.Default);
     }
 
@@ -519,6 +520,7 @@ public sealed class OnlineSession : WorldSystem
         {
             string? id = set.IsShipped ? BoardFiles.ShippedId(shippedText) : BoardFiles.OfFile(set);
             if (id is null) return (id, (string?)null, "the level file has changed since it was read");
+            if (!set.IsShipped && BoardFiles.OwnRunProblem(set, c.DataFolder, replay.Header.Level, id) is { } notBoarded) return (id, null, notBoarded);
             try
             {
                 return (id, c.Queue.EnqueueRun(id, ReplayCodec.Write(replay)), (string?)null);

@@ -67,6 +67,16 @@ public class TrackFileTests
             Assert.Equal(Good, File.ReadAllText(Path.Combine(levels, "Ice Loop-" + Id[..8] + ".txt")));
             Assert.Equal(Path.Combine(levels, "Ice Loop-" + Id[..8] + ".txt"), LevelSet.Of(world).FilePath);
             Assert.True(TrackPlay.Downloaded(world, track));
+            // The editor's folder lists it, and its runs are marked to go to the track's boards.
+            Assert.Contains("Ice Loop-" + Id[..8], Rollstar.Game.Editor.OwnLevelFiles.List(world));
+            Assert.True(BoardFiles.IsKnownTrack(data, Id));
+
+            // A name as long as a track's may be, taken already: the name kept is cut so the editor's rule still takes it.
+            var longName = track with { Name = new string('L', BoardNames.MaxTrackLength) };
+            File.WriteAllText(Path.Combine(levels, longName.Name + ".txt"), "another file");
+            var longPath = TrackPlay.PathFor(data, longName.Name, Id)!;
+            Assert.Null(Rollstar.Game.Editor.LevelFileName.NameOf(Path.GetFileName(longPath)) is { } n ? Rollstar.Game.Editor.LevelFileName.Problem(n) : "not a level file's name");
+            Assert.EndsWith("-" + Id[..8] + ".txt", longPath);
 
             var broken = Encoding.UTF8.GetBytes("total levels 1\nlevel 1\n26 1 oops 25\nend\n");
             var bad = track with { File = Convert.ToHexStringLower(SHA256.HashData(broken)), Name = "Broken" };

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Rollstar.Content.Track;
 using Rollstar.Engine;
+using Rollstar.Game.Editor;
 using Rollstar.Game.Level;
 using Rollstar.Game.Online;
 
@@ -32,6 +33,8 @@ public static class TrackPlay
         if (BoardNames.Problem(trackName, BoardNames.MaxTrackLength) is not null) return fallback + ".txt";
         string stem = trackName.Trim();
         if (stem.StartsWith('.') || stem.EndsWith('.') || Reserved.Contains(stem.Split('.')[0].ToUpperInvariant())) return fallback + ".txt";
+        // The editor and the level select's row of files take the same names.
+        if (LevelFileName.Problem(stem) is not null) return fallback + ".txt";
         return stem + ".txt";
     }
 
@@ -53,7 +56,10 @@ public static class TrackPlay
         var path = Inside(folder, name);
         if (path is null) return null;
         if (!File.Exists(path) || HoldsTrack(path, fileId)) return path;
-        return Inside(folder, Path.GetFileNameWithoutExtension(name) + "-" + fileId[..Math.Min(8, fileId.Length)] + ".txt");
+        string tag = "-" + fileId[..Math.Min(8, fileId.Length)];
+        string kept = Path.GetFileNameWithoutExtension(name);
+        if (kept.Length + tag.Length > LevelFileName.MaxLength) kept = kept[..(LevelFileName.MaxLength - tag.Length)].TrimEnd(' ', '.');
+        return Inside(folder, kept + tag + ".txt");
     }
 
     /// <summary>Whether the file at <paramref name="path"/> is the track <paramref name="fileId"/>, byte for byte.</summary>
@@ -89,24 +95,28 @@ public static class TrackPlay
             world.Log.Info($"Track \"{track.Name}\" by {track.AuthorName} kept as '{path}'");
         }
 
+        // Its runs go to its boards from now on, as the shipped levels' do.
+        if (BoardFiles.RememberTrack(world.App.PersistentDataPath, track.File) is { } unmarked)
+        {
+            world.Log.Warning($"Track \"{track.Name}\" is not marked as a track of the boards: {unmarked}");
+        }
+
         Use(world, path, read);
         return null;
     }
 
-    /// <summary>Plays the level file read from <paramref name="path"/>: the main menu opens again on its levels.</summary>
+    /// <summary>Plays the level file at <paramref name="path"/> as the level select's row of files chooses one (so the
+    /// row shows it): the main menu opens again on its levels.</summary>
     static void Use(World world, string path, LevelChoice.ReadResult read)
     {
-        world.Resources.Register(LevelFile.ResourcePath, new TextResource(read.Text!));
-        LevelSet.Use(world, LevelSet.Custom(path, read.Key!, read.TotalLevels));
-        world.Log.Info($"Playing the levels of '{path}' ({read.TotalLevels} levels, records under {read.Key}).");
+        if (!LevelChoice.Choose(world, path)) world.Log.Warning($"The track '{path}' ({read.TotalLevels} levels) could not be played.");
         world.Scenes.Load(MainMenuScene.Name);
     }
 
     /// <summary>Back to the game's own levels: the main menu opens again on them.</summary>
     public static void UseShipped(World world)
     {
-        world.Resources.Register(LevelFile.ResourcePath, () => new TextResource(LevelFile.Text));
-        LevelSet.Use(world, LevelSet.Shipped(LevelChoice.TotalLevels(LevelFile.Text)));
+        LevelChoice.Choose(world, null);
         world.Log.Info("Playing the shipped levels.");
         world.Scenes.Load(MainMenuScene.Name);
     }

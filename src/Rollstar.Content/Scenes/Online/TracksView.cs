@@ -27,9 +27,9 @@ public static class TracksView
         public static string Play(int i) => "Play Track " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    static readonly Vector2 CardSize = new(760, 640);
-    const float Left = 40f, Width = 680f, RowHeight = 58f, RowGap = 6f;
-    const float SearchRow = -92f, ListTop = -158f;
+    static readonly Vector2 CardSize = new(760, 680);
+    const float Left = 40f, Width = 680f, RowHeight = 54f, RowGap = 4f;
+    const float SearchRow = -86f, ListTop = -150f;
     static readonly Color Overlay = MenuArt.Ink.WithAlpha(0.55f);
     static readonly Color RowFace = Color.FromHex("#F1F3F8");
 
@@ -59,8 +59,8 @@ public static class TracksView
             face.RectTransform.Pin(Place.TopLeft(size, new Vector2(Left, ListTop - i * (RowHeight + RowGap))));
             face.RaycastTarget = false;
             var row = new TrackRow { root = face.GameObject };
-            row.name = MenuKit.Text(face, "Name", "", TrackName, Place.TopLeft(new Vector2(Width - 170, 30), new Vector2(18, -4)));
-            row.about = MenuKit.Text(face, "About", "", About, Place.TopLeft(new Vector2(Width - 170, 22), new Vector2(18, -32)));
+            row.name = MenuKit.Text(face, "Name", "", TrackName, Place.TopLeft(new Vector2(Width - 170, 30), new Vector2(18, -3)));
+            row.about = MenuKit.Text(face, "About", "", About, Place.TopLeft(new Vector2(Width - 170, 22), new Vector2(18, -29)));
             row.play = kit.Raised(face, Names.Play(i + 1), "PLAY", MenuArt.Leaf, Place.Right(new Vector2(120, 44), new Vector2(-10, 2)), 18f);
             row.play.OnClick.AddCall(page, nameof(TracksPage.Play), i);
             page.rows[i] = row;
@@ -81,11 +81,11 @@ public static class TracksView
         page.previousPage.OnClick.AddCall(page, nameof(TracksPage.PreviousPage));
         page.nextPage.OnClick.AddCall(page, nameof(TracksPage.NextPage));
         page.pageText = MenuKit.Text(card, Names.PageText, "", Line with { Weight = FontStyle.Bold }, Place.Top(new Vector2(220, 30), new Vector2(0, below - 8)));
-        page.status = MenuKit.Text(card, Names.Status, "", Line, Place.Top(new Vector2(Width, 26), new Vector2(0, below - 50)));
+        page.status = MenuKit.Text(card, Names.Status, "", Line, Place.Top(new Vector2(Width, 26), new Vector2(0, below - 42)));
 
         // Sharing the player's own file.
         var share = Ui.Element(card, Names.ShareRow, new Vector2(Width, 80));
-        share.Pin(Place.TopLeft(new Vector2(Width, 80), new Vector2(Left, below - 86)));
+        share.Pin(Place.TopLeft(new Vector2(Width, 80), new Vector2(Left, below - 74)));
         MenuKit.Text(share, "Share Caption", "SHARE YOURS AS", Caption, Place.TopLeft(new Vector2(180, 46), new Vector2(0, 0)));
         page.shareName = OnlineArt.Field(share, Names.ShareName, "a name for your track", Place.TopLeft(new Vector2(Width - 190 - 140, 46), new Vector2(180, 0)), 28);
         var shareButton = kit.Raised(share, Names.ShareButton, "SHARE", MenuArt.Violet, Place.TopLeft(new Vector2(130, 46), new Vector2(Width - 130, 3)), 18f);
