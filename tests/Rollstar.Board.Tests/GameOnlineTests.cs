@@ -243,4 +243,61 @@ public class GameTrackTests
         var served = await board.Server.Store.BoardAsync(id, 1, 10, null);
         Assert.Equal(["Ada", "Bob"], served.Top.Select(e => e.Name).Order());
     }
+
+    [Fact]
+    public async Task A_saved_file_shares_from_the_editors_menu_once_every_level_is_validated_there_and_is_listed()
+    {
+        await using var board = await BoardWorld.OpenAsync(Backends.Sqlite);
+        using var data = new GameWorld.Folder();
+        string levels = Path.Combine(data.Path, Rollstar.Game.Editor.OwnLevelFiles.FolderName);
+        Directory.CreateDirectory(levels);
+        // Two straight levels with nothing for the level check to warn of.
+        File.WriteAllText(Path.Combine(levels, "loop.txt"), "total levels 2\nlevel 1\n26" + string.Concat(Enumerable.Repeat(" 1", 12)) + " 25\nend\nlevel 2\n26"
+            + string.Concat(Enumerable.Repeat(" 1", 14)) + " 25\nend\n");
+        string id = BoardClient.FileIdOf(File.ReadAllBytes(Path.Combine(levels, "loop.txt")));
+
+        using var e = new Rollstar.Content.Tests.Editor.EditorWorld(data.Path);
+        var session = OnlineSession.Of(e.World);
+        session.QueueFirstWait = TimeSpan.FromMilliseconds(100);
+        session.QueueLongestWait = TimeSpan.FromMilliseconds(500);
+        session.RequestTimeout = TimeSpan.FromSeconds(5);
+        GameWorld.GoOnline(e.World, board.Address, "Ada");
+        e.Editor.OpenNamed("loop");
+        e.Run.Frame();
+
+        // Not validated yet: nothing goes, and the line says why.
+        e.Click(Rollstar.Content.Scenes.Editor.EditorScene.Names.MenuButton);
+        e.Click(Rollstar.Content.Scenes.Editor.EditorScene.Names.ShareOnlineButton);
+        Assert.Null(session.LastTrack);
+        Assert.StartsWith("Not shared: level 1 is not validated as it stands", e.Session.Message);
+
+        // The author finishes each level from the start in the test play: each is validated.
+        foreach (int level in new[] { 1, 2 })
+        {
+            if (level == 2) e.Editor.NextLevel();
+            e.Key(Rollstar.Engine.Key.F5);
+            e.WaitFor(Rollstar.Content.Scenes.Level1Scene.Name);
+            var recorder = e.World.FindWithTag("Player")!.GetComponent<RunRecorder>()!;
+            new Rollstar.Content.Tests.TrackAutopilot(e.World, e.Run).Play(() => recorder.Finished is not null);
+            e.Run.Frame(80);
+            Assert.True(e.Session.LastTest?.Validated is not null, e.Session.LastTest?.Message);
+            e.Key(Rollstar.Engine.Key.Escape);
+            e.WaitFor(Rollstar.Content.Scenes.Editor.EditorScene.Name);
+        }
+
+        e.Click(Rollstar.Content.Scenes.Editor.EditorScene.Names.MenuButton);
+        e.Click(Rollstar.Content.Scenes.Editor.EditorScene.Names.ShareOnlineButton);
+        Assert.StartsWith("Sent to the world boards", e.Session.Message);
+        var shared = session.LastTrack!;
+        var until = DateTime.UtcNow.AddMinutes(3);
+        while (shared.Answer?.State is not (TrackStates.Listed or TrackStates.Refused) && shared.Problem is null && DateTime.UtcNow < until)
+        {
+            e.Run.Frame();
+            Thread.Sleep(5);
+        }
+
+        Assert.True(shared.Answer?.State == TrackStates.Listed, shared.Problem ?? shared.Answer?.Reason);
+        Assert.Equal(id, shared.Answer!.File);
+        Assert.Equal("loop", shared.Answer.Name);
+    }
 }
