@@ -53,6 +53,7 @@ public class GameOnlineTests
         var watched = game.World.FindFirst<ReplayWatcher>()!.Replay!;
         Assert.Equal(replay.Ticks.ToArray(), watched.Ticks.ToArray());
         Assert.Equal(WatchReturn.Results, ReplayWatch.Back(game.World));
+        Assert.Equal("ADA - LEVEL 1", game.Text("Replay Title"));
         game.World.FindFirst<ReplayWatcher>()!.Exit();
         game.Until(() => game.IsShown(WorldView.Names.Card), "back on the panel");
 

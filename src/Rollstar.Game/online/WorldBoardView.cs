@@ -121,7 +121,7 @@ public sealed class WorldBoardView : Component
             if (!race)
             {
                 World.Log.Info($"Watching {entry.Name}'s run of level {level} from the world board ({entry.Time})");
-                ReplayWatch.Begin(World, replay, back);
+                ReplayWatch.Begin(World, replay, back, entry.Name);
                 return;
             }
 

@@ -37,10 +37,11 @@ public static class OnlinePlay
         race.chip = chip.GameObject;
         race.text = text;
 
-        // Level with the panel's card, as far right of it as the map card is left.
+        // As far right of the panel's card as the map card is left, a little lower than its middle so that the HUD's
+        // restart button above it stays in sight.
         var map = complete.Transform.Find(Level1Scene.RunMapCardName)?.GameObject.RectTransform();
         float x = map is null ? 448f : -map.AnchoredPosition.X;
-        var view = WorldView.Build(complete.GetComponent<Image>()!, WorldView.OnPanel, new Vector2(x, 0), WatchReturn.Results);
+        var view = WorldView.Build(complete.GetComponent<Image>()!, WorldView.OnPanel, new Vector2(x, -36), WatchReturn.Results);
         view.results = results;
     }
 }

@@ -127,7 +127,7 @@ public static class WorldView
 
         y -= layout.Rows * layout.RowHeight + 8f;
         float statusHeight = Math.Max(44f, size.Y + y - pad + 6f);
-        view.status = Text(card, Names.Status, "", font - 2, FontStyle.Normal, Ink.WithAlpha(0.7f), TextAnchor.MiddleCenter, new Vector2(inner, statusHeight), Vector2.Zero);
+        view.status = Text(card, Names.Status, "", font - 1, FontStyle.Normal, Ink.WithAlpha(0.7f), TextAnchor.MiddleCenter, new Vector2(inner, statusHeight), Vector2.Zero);
         view.status.RectTransform.Pin(new Vector2(0.5f, 0f), new Vector2(inner, statusHeight), new Vector2(0, pad - 6f));
 
         // While the boards are off: one line where the board goes.
