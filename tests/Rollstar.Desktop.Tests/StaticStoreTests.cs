@@ -3,7 +3,6 @@ using Rollstar.Content;
 using Rollstar.Desktop.Rendering;
 using Rollstar.Engine;
 using Rollstar.Game.Level;
-using Rollstar.Game.Platform;
 
 namespace Rollstar.Desktop.Tests;
 

@@ -3,7 +3,6 @@ using Rollstar.Content.Scenes.Editor;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Editor;
-using Rollstar.Game.Platform;
 
 namespace Rollstar.Content.Tests.Editor;
 
