@@ -7,40 +7,39 @@ using LitFeatures = Rollstar.Desktop.Rendering.Shaders.LitFeatures;
 
 namespace Rollstar.Desktop.Rendering;
 
-/// <summary>The compiled variants of the lit program: one for each set of material features a draw can need
-/// and each number of shadow casters (0 to <see cref="Shaders.MaxShadowCasters"/>), so a fragment pays only for
-/// what it shows. The variant with every part is built when the renderer is made, so a driver that cannot build
-/// it is found at start; the others are built on first use (building all of them at start would hold the first
-/// frame back, so <c>Rollstar shaders check</c> builds every one, and a window test runs it). Main thread only.</summary>
+/// <summary>The compiled variants of the lit program: one for each set of material features a draw can need, so
+/// a fragment pays only for what it shows. The variant with every part is built when the renderer is made, so a
+/// driver that cannot build it is found at start; the others are built on first use (<c>Rollstar shaders
+/// check</c> builds every one, and a window test runs it). Main thread only.</summary>
 internal sealed class LitVariants : IDisposable
 {
     const int FeatureKinds = 8;
 
-    readonly LitProgram?[] _programs = new LitProgram?[FeatureKinds * (Shaders.MaxShadowCasters + 1)];
+    readonly LitProgram?[] _programs = new LitProgram?[FeatureKinds];
 
     public LitVariants()
     {
-        Full = Get(LitFeatures.Texture | LitFeatures.Specular, Shaders.MaxShadowCasters);
+        Full = Get(LitFeatures.Texture | LitFeatures.Specular);
     }
 
-    /// <summary>The variant with every lit part and all the casters, built at start.</summary>
+    /// <summary>The variant with every lit part, built at start.</summary>
     public LitProgram Full { get; }
 
     /// <summary>Where a variant that cannot be built on first use is reported, with the compiler's log.</summary>
     public EngineLog? Log { get; set; }
 
-    /// <summary>The variant for a draw of <paramref name="m"/> with <paramref name="casters"/> shadow casters.</summary>
-    public LitProgram For(EMaterial m, int casters) => Get(FeaturesOf(m), casters);
+    /// <summary>The variant for a draw of <paramref name="m"/>.</summary>
+    public LitProgram For(EMaterial m) => Get(FeaturesOf(m));
 
-    /// <summary>The variant with <paramref name="features"/> and <paramref name="casters"/> casters, built now if
-    /// it has not been.</summary>
-    public LitProgram Get(LitFeatures features, int casters)
+    /// <summary>The variant with <paramref name="features"/>, built now if it has not been.</summary>
+    public LitProgram Get(LitFeatures features)
     {
-        (features, casters) = Variant(features, casters);
-        ref var slot = ref _programs[casters * FeatureKinds + (int)features];
+        features = Variant(features);
+        ref var slot = ref _programs[(int)features];
         if (slot is null)
         {
-            slot = new LitProgram(features, casters);
+            slot = new LitProgram(features);
+            Hosting.StartTrace.Mark("built " + slot.Name);
             if (!slot.Built) Log?.Error(slot.Problem);
         }
         return slot;
@@ -54,26 +53,25 @@ internal sealed class LitVariants : IDisposable
         return features;
     }
 
-    /// <summary>The variant that draws <paramref name="features"/> with <paramref name="casters"/> casters: an
-    /// unlit surface takes neither a highlight nor shadows, so its programs ignore both.</summary>
-    public static (LitFeatures Features, int Casters) Variant(LitFeatures features, int casters)
-        => features.HasFlag(LitFeatures.Unlit) ? (features & ~LitFeatures.Specular, 0) : (features, Math.Clamp(casters, 0, Shaders.MaxShadowCasters));
+    /// <summary>The variant that draws <paramref name="features"/>: an unlit surface takes no highlight, so its
+    /// programs ignore it.</summary>
+    public static LitFeatures Variant(LitFeatures features)
+        => features.HasFlag(LitFeatures.Unlit) ? features & ~LitFeatures.Specular : features;
 
     /// <summary>Every variant a draw can ask for, once each (made when first asked for: the game itself never
     /// needs the list).</summary>
-    public static IReadOnlyList<(LitFeatures Features, int Casters)> Every => _every ??= MakeEvery();
+    public static IReadOnlyList<LitFeatures> Every => _every ??= MakeEvery();
 
-    static List<(LitFeatures, int)>? _every;
+    static List<LitFeatures>? _every;
 
-    static List<(LitFeatures, int)> MakeEvery()
+    static List<LitFeatures> MakeEvery()
     {
-        var every = new List<(LitFeatures, int)>();
-        for (int casters = 0; casters <= Shaders.MaxShadowCasters; casters++)
-            for (int f = 0; f < FeatureKinds; f++)
-            {
-                var v = Variant((LitFeatures)f, casters);
-                if (!every.Contains(v)) every.Add(v);
-            }
+        var every = new List<LitFeatures>();
+        for (int f = 0; f < FeatureKinds; f++)
+        {
+            var v = Variant((LitFeatures)f);
+            if (!every.Contains(v)) every.Add(v);
+        }
         return every;
     }
 
@@ -81,15 +79,11 @@ internal sealed class LitVariants : IDisposable
     /// <see cref="Every"/>.</summary>
     public IEnumerable<LitProgram> BuildEvery()
     {
-        foreach (var (features, casters) in Every) yield return Get(features, casters);
+        foreach (var features in Every) yield return Get(features);
     }
 
-    /// <summary>A variant's name in messages: "lit Texture|Specular, 3 casters", "lit Unlit".</summary>
-    public static string Name(LitFeatures features, int casters)
-    {
-        var parts = features.ToString().Replace(", ", "|");
-        return features.HasFlag(LitFeatures.Unlit) ? $"lit {parts}" : $"lit {parts}, {casters} caster{(casters == 1 ? "" : "s")}";
-    }
+    /// <summary>A variant's name in messages: "lit Texture|Specular", "lit Unlit".</summary>
+    public static string Name(LitFeatures features) => "lit " + features.ToString().Replace(", ", "|");
 
     public void Dispose()
     {
@@ -104,21 +98,16 @@ internal sealed unsafe class LitProgram : IDisposable
 {
     public readonly Shader Shader;
     readonly LitFeatures _features;
-    readonly int _casters;
     /// <summary>What the compiler and the linker said when it was built.</summary>
     public readonly string BuildLog;
-    readonly int _lightDir, _wrapDir, _lightColor, _ambMid, _ambHalf, _viewPos, _fogColor, _fogRange, _emissive, _specular,
-        _texScale, _shadows, _shadowStrength;
-    readonly Vector4[] _subset = new Vector4[Shaders.MaxShadowCasters];
+    readonly int _lightDir, _wrapDir, _lightColor, _ambMid, _ambHalf, _viewPos, _fogColor, _fogRange, _emissive, _specular, _texScale;
     long _frame = -1;
     EMaterial? _material;
-    int _shadowMask = -1;
 
-    public LitProgram(LitFeatures features, int shadowCasters)
+    public LitProgram(LitFeatures features)
     {
         _features = features;
-        _casters = shadowCasters;
-        var shader = ShaderCompiler.Load(Shaders.LitVertexWith(features, shadowCasters), Shaders.LitFragmentWith(features, shadowCasters), out BuildLog);
+        var shader = ShaderCompiler.Load(Shaders.LitVertexWith(features), Shaders.LitFragmentWith(features), out BuildLog);
         Built = ShaderCompiler.Built(shader);
         if (!Built)
         {
@@ -130,7 +119,6 @@ internal sealed unsafe class LitProgram : IDisposable
         _ambMid = Loc("ambientMid"); _ambHalf = Loc("ambientHalf");
         _viewPos = Loc("viewPos"); _fogColor = Loc("fogColor"); _fogRange = Loc("fogRange");
         _emissive = Loc("emissive"); _specular = Loc("specular"); _texScale = Loc("texScale");
-        _shadows = Loc("shadows"); _shadowStrength = Loc("shadowStrength");
     }
 
     int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
@@ -140,7 +128,7 @@ internal sealed unsafe class LitProgram : IDisposable
     public readonly bool Built;
 
     /// <summary>The variant's name in messages (see <see cref="LitVariants.Name"/>).</summary>
-    public string Name => LitVariants.Name(_features, _casters);
+    public string Name => LitVariants.Name(_features);
 
     /// <summary>The line for the log when it was not built: its name and what the driver said.</summary>
     public string Problem => $"the {Name} program could not be built; what the driver said:\n{BuildLog}";
@@ -151,7 +139,6 @@ internal sealed unsafe class LitProgram : IDisposable
         if (_frame == frame) return;
         _frame = frame;
         _material = null;
-        _shadowMask = -1;
         SetVec3(_lightDir, light.LightDir);
         SetColor3(_lightColor, light.LightColor);
         SetVec3(_wrapDir, light.WrapDir);
@@ -160,17 +147,6 @@ internal sealed unsafe class LitProgram : IDisposable
         SetVec3(_viewPos, light.ViewPos);
         SetColor3(_fogColor, light.Fog);
         SetVec2(_fogRange, light.FogRange);
-        SetFloat(_shadowStrength, light.ShadowStrength);
-    }
-
-    /// <summary>Gives the program the casters of <paramref name="mask"/> (bits of the plan's caster list), when
-    /// they are not the ones it has.</summary>
-    public void UseCasters(int mask, ShadowPlan plan)
-    {
-        if (mask == 0 || _shadowMask == mask) return;
-        _shadowMask = mask;
-        int n = plan.CopyCasters(mask, _subset);
-        fixed (Vector4* d = _subset) Raylib.SetShaderValueV(Shader, _shadows, d, ShaderUniformDataType.Vec4, n);
     }
 
     /// <summary>Gives the program the material's own uniforms, when it last had another material or
