@@ -2,8 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Rollstar.Content;
+using Rollstar.Desktop.Hosting;
 using Rollstar.Desktop.Rendering;
 using Rollstar.Engine;
+using Rollstar.Game.Platform;
 using EColor = Rollstar.Engine.Color;
 using EMesh = Rollstar.Engine.Mesh;
 using RlMaterial = Raylib_cs.Material;
@@ -60,7 +62,7 @@ public static unsafe class RenderBench
 
     public static int Run(string[] args)
     {
-        int frames = Arg(args, "--frames", 600), level = Arg(args, "--level", 15), warmup = Arg(args, "--warmup", 120);
+        int frames = Arg(args, "--frames", 0), segment = Arg(args, "--segment", 600);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Rollstar render benchmark");
         if (!Raylib.IsWindowReady())
@@ -70,7 +72,7 @@ public static unsafe class RenderBench
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var data = Directory.CreateTempSubdirectory("rollstar-render-bench-");
-        try { return Measure(data.FullName, level, frames, warmup); }
+        try { return Measure(data.FullName, frames, segment); }
         finally
         {
             Raylib.CloseWindow();
@@ -78,34 +80,32 @@ public static unsafe class RenderBench
         }
     }
 
-    static int Measure(string dataDir, int level, int frames, int warmup)
+    /// <summary>The recorded run of level 15 from the main menu to the goal (the tests' own autopilot script).</summary>
+    static string Script => Path.Combine(AppContext.BaseDirectory, "Scripts", "level15-from-menu.txt");
+
+    static int Measure(string dataDir, int frameLimit, int segment)
     {
-        using var world = new World(new WorldOptions { DataDirectory = dataDir, Console = TextWriter.Null });
-        GameContent.Register(world);
-        world.Prefs.SetInt("ClickedLevel", level);
-        world.Scenes.LoadImmediately(GameContent.PlayScene);
-        var input = new InputFrame { ScreenSize = new Vector2(1280, 720) };
-        input.KeysDown.Add(Key.W);
+        // As a player's first run of level 15: levels 1 to 15 open, adverts from the desktop network (its banner
+        // up from the start), the level played by the script's pointer, so the stick and the jump button show.
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), """{ "UnlockLevel": { "int": 15 } }""");
+        File.WriteAllText(Path.Combine(dataDir, "ads.json"), """{ "desktop": { "seed": 42, "minLoadSeconds": 0, "maxLoadSeconds": 0, "failRate": 0 } }""");
+        var host = new GameHost(new Options { Script = Script, DataDir = dataDir, Mute = true }, TextWriter.Null, Console.Error);
+        DesktopAdsSdk? sdk = null;
+        using var world = host.CreateWorld(out var script, w => sdk = DesktopAdsSdk.InstallFor(w));
+        if (world is null || script is null) return 1;
+        using var sdkLifetime = sdk;
+        var ads = new AdsOverlay(sdk!);
+        int last = frameLimit > 0 ? Math.Min(frameLimit, script.LastFrame) : script.LastFrame;
 
         using var scene = new SceneRenderer();
         using var fonts = new FontCache();
         using var ui = new UiRenderer(fonts);
-        world.Step(1f / 60f, input);
+        var input = new InputFrame();
+        var snapshot = new InputFrame();
+        var painter = new OverlayPainter(ui, 1280, 720);
 
-        // The anchor's geometry: every renderer of the loaded level, merged.
-        var reg = world.Rendering();
-        var chunks = new List<GpuMesh>();
-        var b = new MeshBuilder();
-        int triangles = 0;
-        foreach (var r in reg.Renderers)
-        {
-            if (r.Mesh is null || r.Material is null || r.Mesh.VertexCount == 0) continue;
-            if (b.VertexCount + r.Mesh.VertexCount > EMesh.MaxVertices16) { chunks.Add(GpuMesh.Upload(b.Build("anchor"))); b = new MeshBuilder(); }
-            b.Add(r.Mesh, r.Transform.LocalToWorldMatrix, r.Material.Color);
-            triangles += r.Mesh.TriangleCount;
-        }
-        if (b.VertexCount > 0) chunks.Add(GpuMesh.Upload(b.Build("anchor")));
-
+        List<GpuMesh>? chunks = null;
+        int triangles = 0, renderers = 0;
         var anchor = Raylib.LoadShaderFromMemory(Shaders.LitVertex, AnchorFragment);
         RlMaterial plain = Raylib.LoadMaterialDefault();
         plain.Shader = anchor;
@@ -113,20 +113,21 @@ public static unsafe class RenderBench
             uAmbient = Raylib.GetShaderLocation(anchor, "ambient"), uView = Raylib.GetShaderLocation(anchor, "viewPos"),
             uFog = Raylib.GetShaderLocation(anchor, "fogColor"), uFogRange = Raylib.GetShaderLocation(anchor, "fogRange");
 
-        var game = new List<double>(); var raw = new List<double>();
-        var step = new List<double>(); var draw3d = new List<double>(); var drawUi = new List<double>(); var swap = new List<double>(); var rawSubmit = new List<double>(); var uiBytes = new List<double>();
-        int drawCalls = 0;
-        var gameCpu = new List<double>(); var rawCpu = new List<double>();
+        var kept = new List<(int Frame, double Game, double Raw, double GameCpu, double RawCpu, long UiBytes)>();
+        var parts = new List<(double Step, double Draw3d, double DrawUi, double Swap, double RawSubmit)>();
+        int firstInLevel = -1, drawCalls = 0;
         using var proc = Process.GetCurrentProcess();
         var clock = Stopwatch.StartNew();
-        for (int i = 0; i < warmup + frames; i++)
+        for (int frame = 1; frame <= last; frame++)
         {
-            bool keep = i >= warmup;
-
-            // The game's frame.
+            // The game's frame, as the window's loop makes it: the script's input, the adverts, the step, the
+            // 3D view, the HUD and the overlays, the buffer swap.
             var c0 = proc.TotalProcessorTime;
             long t0 = clock.ElapsedTicks;
-            world.Step(1f / 60f, input);
+            input.ScreenSize = new Vector2(1280, 720);
+            script.BeforeFrame(frame, input);
+            input.CopyTo(snapshot);
+            if (ads.BeforeFrame(world, snapshot)) world.Step(1f / 60f, snapshot);
             long t1 = clock.ElapsedTicks;
             Raylib.BeginDrawing();
             scene.Render(world, 1280, 720);
@@ -134,6 +135,7 @@ public static unsafe class RenderBench
             long t2 = clock.ElapsedTicks;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             ui.Render(world, 1280, 720);
+            ads.Draw(world, painter);
             long b1 = GC.GetAllocatedBytesForCurrentThread();
             Rlgl.DrawRenderBatchActive();
             long tu = clock.ElapsedTicks;
@@ -141,10 +143,30 @@ public static unsafe class RenderBench
             long t3 = clock.ElapsedTicks;
             proc.Refresh();
             var c1 = proc.TotalProcessorTime;
+
+            bool inLevel = world.Scenes.ActiveSceneName == GameContent.PlayScene && Engine.Camera.MainIn(world) is not null;
+            if (!inLevel) continue;
+            if (firstInLevel < 0) firstInLevel = frame;
             drawCalls = scene.DrawCalls;
+            var reg = world.Rendering();
+            if (chunks is null)
+            {
+                // The anchor's geometry: every renderer of the level as it was built, merged.
+                chunks = new List<GpuMesh>();
+                var b = new MeshBuilder();
+                foreach (var r in reg.Renderers)
+                {
+                    if (r.Mesh is null || r.Material is null || r.Mesh.VertexCount == 0) continue;
+                    if (b.VertexCount + r.Mesh.VertexCount > EMesh.MaxVertices16) { chunks.Add(GpuMesh.Upload(b.Build("anchor"))); b = new MeshBuilder(); }
+                    b.Add(r.Mesh, r.Transform.LocalToWorldMatrix, r.Material.Color);
+                    triangles += r.Mesh.TriangleCount;
+                    renderers++;
+                }
+                if (b.VertexCount > 0) chunks.Add(GpuMesh.Upload(b.Build("anchor")));
+            }
 
             // The anchor's frame, through the camera the game just used.
-            var cam = Engine.Camera.MainIn(world) ?? reg.Cameras[0];
+            var cam = Engine.Camera.MainIn(world)!;
             var proj = Engine.Camera.Perspective(cam.fieldOfView, cam.aspect, cam.nearClipPlane, cam.farClipPlane);
             var sun = reg.Sun;
             var lightDir = sun is null ? Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f)) : Vector3.Normalize(sun.Direction);
@@ -178,30 +200,40 @@ public static unsafe class RenderBench
             proc.Refresh();
             var c2 = proc.TotalProcessorTime;
 
-            if (!keep) continue;
-            game.Add(Ms(t3 - t0)); step.Add(Ms(t1 - t0)); draw3d.Add(Ms(t2 - t1)); drawUi.Add(Ms(tu - t2)); swap.Add(Ms(t3 - tu));
-            raw.Add(Ms(t5 - t4)); rawSubmit.Add(Ms(t4s - t4));
-            uiBytes.Add(b1 - b0);
-            gameCpu.Add((c1 - c0).TotalMilliseconds); rawCpu.Add((c2 - c1).TotalMilliseconds);
+            kept.Add((frame, Ms(t3 - t0), Ms(t5 - t4), (c1 - c0).TotalMilliseconds, (c2 - c1).TotalMilliseconds, b1 - b0));
+            parts.Add((Ms(t1 - t0), Ms(t2 - t1), Ms(tu - t2), Ms(t3 - tu), Ms(t4s - t4)));
         }
 
-        foreach (var c in chunks) c.Dispose();
+        if (chunks is not null) foreach (var c in chunks) c.Dispose();
         plain.Shader = default;
         Raylib.UnloadShader(anchor);
+        if (firstInLevel < 0) { Console.Error.WriteLine("the script never reached the level"); return 1; }
 
-        double g = Median(game), a = Median(raw);
-        var ratios = game.Zip(raw, (x, y) => x / y).ToList();
-        Console.WriteLine($"level {level}: {triangles:N0} triangles in {reg.Renderers.Count:N0} renderers; anchor {chunks.Count} merged meshes; game {drawCalls} draw calls");
-        Console.WriteLine($"frames {frames} (after {warmup} warm-up), alternating game and anchor, medians:");
-        Console.WriteLine($"  game frame   {g,7:0.00} ms  (world step {Median(step):0.00}, 3D submitted {Median(draw3d):0.00}, UI submitted {Median(drawUi):0.00}, raster and swap {Median(swap):0.00})");
-        Console.WriteLine($"  raw raylib   {a,7:0.00} ms  (submitted {Median(rawSubmit):0.00}, raster and swap {Median(raw.Zip(rawSubmit, (x, y) => x - y).ToList()):0.00})");
-        Console.WriteLine($"  UI renderer allocated {Median(uiBytes):0} B a frame (median; most {uiBytes.Max():0} B)");
-        Console.WriteLine($"  slowest game frames: {string.Join(", ", game.OrderDescending().Take(5).Select(x => x.ToString("0.0")))} ms");
-        Console.WriteLine($"  ratio        {g / a,7:0.00} x  (median of frame pairs {Median(ratios):0.00} x)");
+        // The level's first frames build programs and upload the level: the figures start 300 frames in.
+        int from = firstInLevel + 300;
+        var measured = kept.Where(k => k.Frame >= from).ToList();
+        var measuredParts = parts.Where((_, i) => kept[i].Frame >= from).ToList();
+        Console.WriteLine($"level 15: {triangles:N0} triangles in {renderers:N0} renderers; anchor {chunks!.Count} merged meshes; game {drawCalls} draw calls in the last frame");
+        Console.WriteLine($"the level from frame {firstInLevel} (the script's run from the main menu); measured from frame {from} to {last}, game and anchor frames alternating:");
+        Console.WriteLine($"  {"frames",-14} {"game ms",8} {"anchor ms",10} {"ratio",7} {"pairs",7}");
+        for (int a = from; a <= last; a += segment) Line($"{a}-{Math.Min(last, a + segment - 1)}", measured.Where(k => k.Frame >= a && k.Frame < a + segment).ToList());
+        Line("all", measured);
+        double g = Median(measured.Select(k => k.Game).ToList());
+        Console.WriteLine($"  game frame parts (medians): world step {Median(measuredParts.Select(p => p.Step).ToList()):0.00}, 3D submitted {Median(measuredParts.Select(p => p.Draw3d).ToList()):0.00}, UI submitted {Median(measuredParts.Select(p => p.DrawUi).ToList()):0.00}, raster and swap {Median(measuredParts.Select(p => p.Swap).ToList()):0.00} ms; anchor submitted {Median(measuredParts.Select(p => p.RawSubmit).ToList()):0.00} ms");
+        Console.WriteLine($"  UI and overlays allocated {Median(measured.Select(k => (double)k.UiBytes).ToList()):0} B a frame (median; most {measured.Max(k => k.UiBytes)} B)");
+        Console.WriteLine($"  slowest game frames: {string.Join(", ", measured.Select(k => k.Game).OrderDescending().Take(5).Select(x => x.ToString("0.0")))} ms");
         // Processor time over all threads (the rasteriser's included), summed over the run: the work each side
         // did, less swayed than wall time by other programs on the machine.
-        Console.WriteLine($"  processor time {gameCpu.Sum() / frames:0.00} ms a game frame, {rawCpu.Sum() / frames:0.00} ms an anchor frame: {gameCpu.Sum() / Math.Max(1e-9, rawCpu.Sum()):0.00} x");
+        double gc = measured.Sum(k => k.GameCpu), rc = measured.Sum(k => k.RawCpu);
+        Console.WriteLine($"  processor time {gc / measured.Count:0.00} ms a game frame, {rc / measured.Count:0.00} ms an anchor frame: {gc / Math.Max(1e-9, rc):0.00} x");
         return 0;
+
+        static void Line(string label, List<(int Frame, double Game, double Raw, double GameCpu, double RawCpu, long UiBytes)> xs)
+        {
+            if (xs.Count == 0) return;
+            double g = Median(xs.Select(k => k.Game).ToList()), a = Median(xs.Select(k => k.Raw).ToList());
+            Console.WriteLine($"  {label,-14} {g,8:0.00} {a,10:0.00} {g / a,7:0.000} {Median(xs.Select(k => k.Game / k.Raw).ToList()),7:0.000}");
+        }
     }
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

@@ -147,8 +147,52 @@ internal sealed class ShadowPlan
     {
         rect = default;
         if (ShadowRegion(_casters[caster], _lightDir, receiver) is not { } box) return false;
-        if (!ScreenRect(box.Min, box.Max, viewProj, fbW, fbH, out rect)) rect = new PixelRect(0, 0, fbW, fbH);
-        return rect.X1 > rect.X0 && rect.Y1 > rect.Y0;
+        return VisibleScreenRect(box.Min, box.Max, viewProj, fbW, fbH, out rect) && rect.X1 > rect.X0 && rect.Y1 > rect.Y0;
+    }
+
+    /// <summary>The whole framebuffer pixels (origin bottom left) covering what of a box lies beyond the camera's
+    /// near plane, with one to spare on each side; false when none of it does. A box reaching behind the camera
+    /// is cut at the near plane: its corners beyond it and the points where its edges cross it hold everything
+    /// of it that can be seen.</summary>
+    internal static bool VisibleScreenRect(Vector3 min, Vector3 max, Matrix4x4 viewProj, int width, int height, out PixelRect rect)
+    {
+        if (ScreenRect(min, max, viewProj, width, height, out rect)) return true;
+        Span<Vector4> clip = stackalloc Vector4[8];
+        for (int k = 0; k < 8; k++)
+            clip[k] = Vector4.Transform(new Vector4((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z, 1f), viewProj);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        bool any = false;
+        // Beyond the near plane (depth -1 there): z + w above zero.
+        for (int k = 0; k < 8; k++)
+        {
+            var a = clip[k];
+            float da = a.Z + a.W;
+            if (da > 0f) Add(a);
+            // Each edge once: from a corner to the one that differs in one more axis.
+            for (int axis = 1; axis < 8; axis <<= 1)
+            {
+                if ((k & axis) != 0) continue;
+                var b = clip[k | axis];
+                float db = b.Z + b.W;
+                if ((da > 0f) != (db > 0f)) Add(Vector4.Lerp(a, b, da / (da - db)));
+            }
+        }
+        rect = default;
+        if (!any) return false;
+        int Px(float v, int limit) => (int)Math.Clamp(v, -1f, limit + 1f);
+        rect = new PixelRect(Math.Max(0, Px(MathF.Floor(x0), width) - 1), Math.Max(0, Px(MathF.Floor(y0), height) - 1),
+            Math.Min(width, Px(MathF.Ceiling(x1), width) + 1), Math.Min(height, Px(MathF.Ceiling(y1), height) + 1));
+        return true;
+
+        void Add(Vector4 p)
+        {
+            // On the near plane itself w is the near distance, above zero.
+            float w = MathF.Max(p.W, 1e-6f);
+            float sx = (p.X / w * 0.5f + 0.5f) * width, sy = (p.Y / w * 0.5f + 0.5f) * height;
+            x0 = MathF.Min(x0, sx); x1 = MathF.Max(x1, sx);
+            y0 = MathF.Min(y0, sy); y1 = MathF.Max(y1, sy);
+            any = true;
+        }
     }
 
     /// <summary>Joins rectangles that share a pixel (and their casters) until none do, then, while there are more
