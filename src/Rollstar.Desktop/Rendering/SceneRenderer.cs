@@ -107,6 +107,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _boundMaterial = null;
         _frame++;
         _variants.Log = world.Log;
+        // A variant the last frame asked for is built now, one a frame (see LitVariants).
+        _variants.BuildPending();
         if (!_shadowProblemTold && !_shadowProgram.Built)
         {
             _shadowProblemTold = true;
@@ -373,7 +375,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (runs.Count == 0) return;
         int tris = 0;
         foreach (var run in runs) tris += run.Count / 3;
-        Bind(m);
+        var program = Bind(m);
         var shader = _material.Shader;
         int* locs = shader.Locs;
         var map = _material.Maps[(int)MaterialMapIndex.Albedo];
@@ -381,7 +383,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetTint(shader, map.Color);
         SetMatrices(shader);
         int loc;
-        bool textured = m.Texture is not null;
+        bool textured = program.Textured;
         if (textured && (loc = locs[(int)ShaderLocationIndex.MapAlbedo]) != -1)
         {
             int unit = 0;
@@ -402,12 +404,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Triangles += tris;
     }
 
-    /// <summary>Picks the variant for the material and brings its uniforms and the material's colour and texture
-    /// up to date.</summary>
-    void Bind(EMaterial m)
+    /// <summary>Picks the program for the material (see <see cref="LitVariants.For"/>) and brings its uniforms and
+    /// the material's colour and texture (white when it has none) up to date.</summary>
+    LitProgram Bind(EMaterial m)
     {
-        var p = _variants.For(m);
-        p.UseFrame(_light, _frame);
+        var p = _variants.For(m, out bool asUnlit);
+        p.UseFrame(_light, _frame, asUnlit);
         bool rebind = !ReferenceEquals(_boundMaterial, m);
         p.UseMaterial(m, again: rebind);
         if (rebind)
@@ -418,6 +420,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             map->Texture = m.Texture is not null ? _cache.Texture(m.Texture) : _white;
         }
         _material.Shader = p.Shader;
+        return p;
     }
 
     /// <summary>A world's static geometry merged ahead of its first frame (on any thread that may use the world
