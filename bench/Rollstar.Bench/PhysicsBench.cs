@@ -1,6 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -13,16 +15,32 @@ namespace Rollstar.Bench;
 /// <summary>One ball rolling for 3,000 physics ticks over a track of 2,000 static pieces with 100 triggers:
 /// the engine's physics (world frames of one tick each, with seam smoothing, trigger and contact reports)
 /// against the same bodies stepped directly with the physics library (triggers as a bare filter).
-/// Goal: the engine at most 1.3 times the library. The library as it comes walks its whole table of candidate
-/// pairs (16,384 slots) in every step, which the engine keeps small (<see cref="PairTable"/>); the third case is
-/// the library stepped directly with the same small table, so the engine is held to the library doing the same work.</summary>
+/// Goal: the engine at most 1.2 times the library doing the same work. The library as it comes walks its whole
+/// table of candidate pairs (16,384 slots) in every step and files a pair for every two pieces that touch, which
+/// the engine does not (<see cref="PairTable"/>: 128 slots, no pairs of two static shapes); the third case is the
+/// library stepped directly with the same table, so the engine is held to the library doing the same work.
+/// <para>Fully compiled code is measured: each case runs in a process of its own with tiered compilation off
+/// (<see cref="FullyCompiled"/>), so no iteration runs code the runtime has not optimised yet. The same two cases
+/// interleaved in one process, round by round with the ratio of each round: <see cref="PhysicsTicks"/>
+/// (<c>-- physics</c>).</para>
+/// <para>Measured (load average 13 to 26): here, the engine took 13.71 ms for the 3,000 ticks (median, 4.6 us a tick)
+/// against 12.91 ms for the library with the same table, 1.06 times, and 50.2 ms for the library as it comes. The code
+/// before the pair table took no static pairs and was 128 slots, measured the same way: 29.95 against 25.27 ms (1.19
+/// times). Interleaved in one process on one processor, tiered compilation off, three runs of 20 rounds: 1.023, 1.023
+/// and 1.057 times (4.14 to 4.29 us a tick against 4.03 to 4.05), the code before 1.076 to 1.084 (7.99 to 8.29 us
+/// against 7.46 to 7.64). With the library's own friction and drag on its bodies (its ball slowed to a quarter of the
+/// engine's, so it did less), the same program gave 1.10 to 1.21 times, and 1.13 to 1.18 for the code before.</para></summary>
 [MemoryDiagnoser, MinColumn, MedianColumn]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
+[Config(typeof(FullyCompiled))]
 public class PhysicsBench
 {
     public const int Pieces = 2000, Triggers = 100, Ticks = 3000;
     const float PieceLength = 1.37f, Radius = 0.5f, Speed = 8f;
     const float Dt = 0.02f;
+    // The engine's defaults (a collider's material, a rigid body's angular drag), given to the library's bodies
+    // too: with the library's own (friction 0.2, damping on both speeds) its ball slowed to a quarter of the
+    // engine's and met a quarter of the pieces.
+    const float Friction = 0.6f, AngularDrag = 0.05f;
 
     World _world = null!;
     JWorld _raw = null!;
@@ -93,9 +111,14 @@ public class PhysicsBench
     }
 
     [IterationSetup(Target = nameof(JitterDirect))]
-    public void SetupRaw()
+    public void SetupRaw() => SetupRaw(smallTable: false);
+
+    /// <summary>The library's world with the bodies of the engine's case; with <paramref name="smallTable"/>, its
+    /// table of candidate pairs is the engine's from the start, as the engine's world has it.</summary>
+    void SetupRaw(bool smallTable)
     {
         _raw = new JWorld { Gravity = new JVector(0, -9.81f, 0) };
+        if (smallTable) _rawPairs = PairTable.Make(_raw);
         var filter = new TriggerFilter();
         _raw.NarrowPhaseFilter = filter;
         for (int i = 0; i < Pieces; i++)
@@ -104,6 +127,8 @@ public class PhysicsBench
             var b = _raw.CreateRigidBody();
             b.MotionType = MotionType.Static;
             b.Position = c;
+            b.Friction = Friction;
+            b.Restitution = 0f;
             b.AddShape(new BoxShape(s));
         }
         for (int t = 0; t < Triggers; t++)
@@ -120,8 +145,13 @@ public class PhysicsBench
         ball.AddShape(new SphereShape(Radius));
         ball.SetMassInertia(1f);
         ball.DeactivationTime = TimeSpan.MaxValue;
+        // The engine's ball: its materials, no linear drag, the default angular drag of 0.05 a second.
+        ball.Friction = Friction;
+        ball.Restitution = 0f;
+        ball.Damping = (0f, AngularDrag * Dt / (1f + AngularDrag * Dt));
         ball.Velocity = new JVector(Speed, 0, 0);
         ball.AngularVelocity = new JVector(0, 0, -Speed / Radius);
+        _rawPairs?.Keep();
     }
 
     [Benchmark(Baseline = true)]
@@ -131,16 +161,16 @@ public class PhysicsBench
     }
 
     [IterationCleanup(Target = nameof(JitterDirect))]
-    public void CleanupRaw() => _raw.Clear();
+    public void CleanupRaw()
+    {
+        _raw.Clear();
+        _rawPairs = null;
+    }
 
-    PairTable _rawPairs = null!;
+    PairTable? _rawPairs;
 
     [IterationSetup(Target = nameof(JitterDirectSmallPairTable))]
-    public void SetupRawSmall()
-    {
-        SetupRaw();
-        _rawPairs = PairTable.Make(_raw);
-    }
+    public void SetupRawSmall() => SetupRaw(smallTable: true);
 
     [Benchmark]
     public void JitterDirectSmallPairTable()
@@ -148,10 +178,17 @@ public class PhysicsBench
         for (int i = 0; i < Ticks; i++)
         {
             _raw.Step(Dt, false);
-            _rawPairs.Keep();
+            _rawPairs!.Keep();
         }
     }
 
     [IterationCleanup(Target = nameof(JitterDirectSmallPairTable))]
-    public void CleanupRawSmall() => _raw.Clear();
+    public void CleanupRawSmall() => CleanupRaw();
+
+    /// <summary>One launch, 3 warm-up and 15 measured iterations of one call each, tiered compilation off.</summary>
+    public sealed class FullyCompiled : ManualConfig
+    {
+        public FullyCompiled() => AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(3)
+            .WithIterationCount(15).WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")));
+    }
 }

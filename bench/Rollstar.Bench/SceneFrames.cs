@@ -19,7 +19,14 @@ namespace Rollstar.Bench;
 /// interleaved. Several rounds alternate the scenes so a noisy machine spreads over all of them. The program's
 /// 6000 frames (100 s of play in well under a second) are mostly the runtime compiling the frame's code: a plain
 /// build compiles on first use (the level's first physics tick, the ball's first contact) and runs its first
-/// hundreds of frames in quickly made code, so that figure sits far above the steady frames measured here.
+/// hundreds of frames in quickly made code, so that figure sits far above the steady frames measured here. Code
+/// compiled ahead of time does not: give <c>--process</c> the tools build (<c>artifacts/tools/Rollstar</c>, made by
+/// <c>dotnet publish src/Rollstar.Desktop -p:PublishProfile=tools</c>) or the release build's <c>Rollstar</c>. Measured
+/// (15 interleaved rounds, load average 21 to 22), level 15 took 24.5 us a frame with a plain Release build (679 times
+/// real time; 26.6 for the code before), 16.0 with the tools build (1,043 times; 17.6) and 10.6 with the
+/// release build (1,576 times; 12.6).
+/// <para>The scenes in this process are warmed to steady play (below); with <c>DOTNET_TieredCompilation=0</c> they
+/// measure fully compiled code from the first frame, and gave the same figure for Level1 within the machine's noise.</para>
 ///
 /// <c>dotnet run -c Release --project bench/Rollstar.Bench -- scenes [--frames N] [--rounds R] [--process DLL [--label X] [--against DLL --against-label Y]] [--only level1|runner|menu|none] [--show-allocating]</c>
 /// </summary>
@@ -270,10 +277,12 @@ public static class SceneFrames
 
     static double Time(string dll, string args)
     {
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
+        // A .dll runs under the installed .NET; anything else is the program itself (a release build's Rollstar).
+        var psi = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
+            ? new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
+            : new ProcessStartInfo(dll, args);
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEnd();

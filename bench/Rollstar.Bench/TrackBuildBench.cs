@@ -1,6 +1,7 @@
-using System.Text;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -13,22 +14,39 @@ using JWorld = Jitter2.World;
 namespace Rollstar.Bench;
 
 /// <summary>
-/// Opening "Level1" on a long level: the real game content (every piece of the library with its meshes and
-/// colliders, the stars, the ball, camera, HUD and menus) built from a level of many codes, plus the first
-/// frame. The level is a square spiral of right-hand corners whose legs grow, so it never runs into itself
-/// (as a real level may not), and it passes over every piece of the library and both step kinds.
-/// Goal: 10,000 codes in under 20 ms, and ten times the codes at most eleven times as long.
-/// <para>Anchors in the same run: <see cref="Layout"/> is the builder's walk alone (read, cut, parse, cursor,
-/// stars) with the placements kept in a list; <see cref="RawPhysics"/> makes every body and shape the level has, straight with the physics library, and steps it once
-/// (the level's static colliders share one body, so this is mostly the library taking in the shapes). The scene itself
-/// makes only the shapes near the ball (a track this long streams its static shapes), so it can be quicker than this anchor.</para>
+/// Opening "Level1" on a long level: the real game content (the pieces, the stars, the ball, camera, HUD and menus)
+/// built from a level of many codes, plus the first frame. The level is <see cref="BigLevel.Spiral"/>, a square
+/// spiral of right-hand corners whose legs grow, so it never runs into itself (as a real level may not), and it
+/// passes over every piece of the library and both step kinds. A level this long is laid: its pieces are drawn from
+/// their looks and made only where the ball comes near, so the scene makes a few hundred objects.
+/// Goal: 10,000 codes in under 20 ms, and ten times the codes at most ten times as long.
+/// <para>Anchors in the same run: <see cref="Layout"/> is the builder's walk alone (read, cut, parse, cursor, stars)
+/// with the placements kept in a list; <see cref="RawPhysics"/> makes every body and shape the level has (every piece
+/// made), straight with the physics library, and steps it once (the level's static colliders share one body, so this
+/// is mostly the library taking in the shapes). The scene makes only what the ball can reach at its start.</para>
+/// <para>The job runs with tiered compilation off (each benchmark's code compiled once, fully: a scene built a few
+/// times would otherwise be measured partly in its first, quickly compiled code). BigLevelBuild measures the same
+/// builds warmed to a steady state instead.</para>
+/// <para>Measured on this machine's kind (15 shared cores, load average 17 to 28), in one run with the build before
+/// long levels were laid, one after the other: the scene's median 33.85 ms for 10,000 codes (1.00 times the raw
+/// physics anchor's 35.44 ms) and 609.97 ms for 100,000 (18.0 times 10,000's) before; 4.09 ms (0.11 times the anchor's
+/// 36.89 ms) and 30.78 ms (7.5 times) after, allocating 7.35 MB and 56 MB a build instead of 22 and 194 MB. The walk
+/// alone: 0.50 to 0.53 ms and 3.4 to 3.5 ms.</para>
 /// </summary>
 [MemoryDiagnoser, MinColumn, MedianColumn]
 // One job for all three (the scene needs a fresh world each time, so one call an iteration), so that the
 // ratios to the physics anchor are worked out.
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 1)]
+[Config(typeof(TrackBuildBench.FullyCompiled))]
 public class TrackBuildBench
 {
+    sealed class FullyCompiled : ManualConfig
+    {
+        public FullyCompiled() => AddJob(Job.Default
+            .WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(15)
+            .WithInvocationCount(1).WithUnrollFactor(1)
+            .WithEnvironmentVariable("DOTNET_TieredCompilation", "0"));
+    }
+
     [Params(10_000, 100_000)]
     public int Codes;
 
@@ -37,36 +55,8 @@ public class TrackBuildBench
     HeadlessRunner? _run;
     RawBody[] _bodies = [];
 
-    /// <summary>The codes laid along the legs, in turn: the straights, the hazards and the steps (a step down
-    /// is always followed, a few pieces later, by a step up, so the height stays within a few metres).</summary>
-    static readonly int[] Kinds = [1, 2, 14, 5, 1, 15, 8, 1, 23, 16, 6, 19, 1, 22, 12, 10, 18, 23, 13, 2, 7, 1, 9, 20, 21, 1, 11, 17];
-
-    /// <summary>A level of <paramref name="codes"/> codes: start, a square spiral outward (two legs of each
-    /// length, each length two pieces longer than the last, so the rings lie 10 m apart), goal.</summary>
-    public static string SpiralLevel(int codes)
-    {
-        var b = new StringBuilder("total levels 1\nlevel 1\n26");
-        int placed = 1, legs = 0, inLeg = 0, next = 0, legLength = 3, corner = 0;
-        while (placed < codes - 1)
-        {
-            if (inLeg == legLength)
-            {
-                b.Append(' ').Append(corner++ % 2 == 0 ? 3 : 4);
-                inLeg = 0;
-                if (++legs % 2 == 0) legLength += 2;
-            }
-            else
-            {
-                b.Append(' ').Append(Kinds[next++ % Kinds.Length]);
-                inLeg++;
-            }
-
-            placed++;
-        }
-
-        b.Append(" 25\nend\n");
-        return b.ToString();
-    }
+    /// <summary>The level measured (see <see cref="BigLevel.Spiral"/>).</summary>
+    public static string SpiralLevel(int codes) => BigLevel.Spiral(codes);
 
     [GlobalSetup]
     public void Setup()

@@ -23,6 +23,8 @@ public static class GameContent
     {
         // The player's own keys and buttons (and camera settings) from the preferences, on the input axes.
         PlayerControls.For(world);
+        // The player's display and access settings: the quality, the UI's and the text's size, less motion.
+        Game.Flow.DisplaySettings.Apply(world);
 
         foreach (var (name, clip) in Synth.All.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             world.Resources.Register(SoundPath(name), clip);
@@ -36,6 +38,7 @@ public static class GameContent
         TestScene.Register(world);
         Scenes.Playground.PlaygroundScene.Register(world);
         RunnerScene.Register(world);
+        Scenes.Editor.EditorScene.Register(world);
     }
 
     /// <summary>Resource path of a synthesised clip: "Sounds/" + its name.</summary>

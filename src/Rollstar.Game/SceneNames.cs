@@ -16,4 +16,7 @@ public static class SceneNames
 
     /// <summary>The runner mode's scene, reloaded after every run.</summary>
     public const string Level_2 = "Level_2";
+
+    /// <summary>The track editor: a level file's levels built piece by piece, tried in the play scene and validated.</summary>
+    public const string Editor = "Editor";
 }

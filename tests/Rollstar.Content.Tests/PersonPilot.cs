@@ -19,7 +19,19 @@ namespace Rollstar.Content.Tests;
 /// reach); eases off for a moment before weaving pieces, narrow planks and corners; turns the camera on a
 /// corner tile, not before; jumps at gaps; and rolls gently into the goal.</para>
 /// <para>With <see cref="CameraTurn.Keys"/> the camera is turned with the camera keys (E right, Q left, held
-/// until the view is nearly round) instead of a drag, as a player at a desktop keyboard does.</para>
+/// until the view is nearly round) instead of a drag, as a player at a desktop keyboard does; a view that is
+/// coming round by itself is left to do so.</para>
+/// <para>What it sees of the ball and the camera is what the screen showed at the end of a frame: where the
+/// ball was, how it was moving (its velocity: the motion the eye follows from frame to frame) and which way
+/// the camera looked. With a <see cref="Delay"/>, every decision is made from the screen of that many frames
+/// earlier, carried on in the mind's eye as the ball was then moving (<see cref="Anticipation"/>); nothing
+/// later, and nothing of what the physics is about to do, ever reaches it. It knows its own hands (which keys
+/// it holds), never the game's values behind them (the axes' smoothing, the controls kept for a tick).</para>
+/// <para>On the keyboard the keys are only ever held or not, fed as key state through the input layer: it
+/// presses a key while the push it wants that way, from the ball as last seen, is more than a share of a full
+/// push (<see cref="KeyThreshold"/>), S to brake, W to go, A/D toward the clear lane, Shift for small moves
+/// where it is tight, Space at gaps, Q/E when the view is off and not coming round by itself. On a pad it sets
+/// the stick to the push it wants.</para>
 /// </summary>
 public sealed class PersonPilot
 {
@@ -39,6 +51,31 @@ public sealed class PersonPilot
 
     /// <summary>With the camera keys: let go this many degrees before the view is round (the turn eases out).</summary>
     const float KeyLetGo = 12f;
+
+    /// <summary>Frames between what the screen shows and what the player's hands do: a person's reaction
+    /// time (6 frames at 60 frames a second is 0.1 s). 0: at once.</summary>
+    public int Delay { get; init; }
+
+    /// <summary>How far ahead the player takes the lane from, in seconds of the ball's travel.</summary>
+    public float LaneLookAhead { get; init; } = 0.15f;
+
+    /// <summary>How quickly the player closes in on the lane: sideways speed wanted per metre off it, 1/s.</summary>
+    public float LaneGain { get; init; } = 4f;
+
+    /// <summary>How much of the delay the player makes up for by carrying the ball on, in the mind's eye, as it
+    /// was seen moving (as people do): 0 none, 1 all of it.</summary>
+    public float Anticipation { get; init; } = 1f;
+
+    /// <summary>On the keyboard: a key goes down while the push the player wants along its direction is more
+    /// than this share of a full push; under it the key is let go.</summary>
+    public float KeyThreshold { get; init; } = 0.3f;
+
+    /// <summary>On the keyboard: whether the player holds the precision key (half push) on narrow planks and
+    /// through weaves, where small moves matter, while the ball is within <see cref="FineMove"/> of its lane.</summary>
+    public bool UsePrecision { get; init; }
+
+    /// <summary>How near the lane a move counts as small (m).</summary>
+    public float FineMove { get; init; } = 0.25f;
 
     // ---------------------------------------------------------------- how this person plays
 
@@ -77,6 +114,15 @@ public sealed class PersonPilot
     Drag? _drag;
     float? _keyTurnTo;
     int _keyTurns;
+    int _keyTurnWatch;
+    float _keyTurnWatchDelta;
+    bool _keyTurning;
+
+    /// <summary>What the screen showed at the end of a frame: the ball, its motion, the camera's view.</summary>
+    readonly record struct Glance(Vector3 BallAt, Vector3 BallVelocity, Vector3 CameraForward);
+
+    readonly List<Glance> _glances = new();
+    Glance _glance;
 
     public PersonPilot(World world, HeadlessRunner run)
     {
@@ -231,6 +277,7 @@ public sealed class PersonPilot
             {
                 if (_world.Scenes.LoadCount != loads || explosion.ActiveSelf) return Result(RunOutcome.Crashed, start, ball);
                 if (panel.ActiveSelf || until?.Invoke() == true) return Result(RunOutcome.Finished, start, ball);
+                Observe(ball);
                 Drive();
                 _run.Frame();
             }
@@ -240,12 +287,21 @@ public sealed class PersonPilot
         finally
         {
             _run.Input.Touches.Clear();
-            foreach (var k in new[] { Key.Q, Key.E, Key.W, Key.A, Key.S, Key.D, Key.Space }) _run.Input.KeysDown.Remove(k);
+            foreach (var k in new[] { Key.Q, Key.E, Key.W, Key.A, Key.S, Key.D, Key.Space, Key.LeftShift }) _run.Input.KeysDown.Remove(k);
             Array.Clear(_run.Input.GamepadAxes);
             _run.Input.GamepadButtonsDown.Clear();
             _run.Frame();
             _run.Input.HasTouchScreen = false;
         }
+    }
+
+    /// <summary>Takes in this frame's screen, and brings back the one the player acts on now.</summary>
+    void Observe(GameObject ball)
+    {
+        var cam = _world.FindWithTag("MainCamera")!.Transform;
+        _glances.Add(new Glance(ball.Transform.Position, ball.GetComponent<Rigidbody>()!.Velocity, cam.Forward));
+        if (_glances.Count > Delay + 1) _glances.RemoveAt(0);
+        _glance = _glances[0];
     }
 
     RunResult Result(RunOutcome outcome, double start, GameObject ball)
@@ -276,10 +332,9 @@ public sealed class PersonPilot
 
     void Drive()
     {
-        var ball = Ball;
-        var body = ball.GetComponent<Rigidbody>()!;
-        var pos = ball.Transform.Position;
-        var vel = Flat(body.Velocity);
+        // Where the ball will be by the time the hands act: what was seen, carried on as it was moving.
+        var vel = Flat(_glance.BallVelocity);
+        var pos = _glance.BallAt + vel * (Anticipation * Delay * _run.FrameStep);
         FindPiece(pos);
         var piece = _track[_on];
         var next = _on + 1 < _track.Count ? _track[_on + 1] : null;
@@ -305,7 +360,7 @@ public sealed class PersonPilot
 
         // Lane: the clear lane nearest the middle (stars lie there) and near where the ball is, taken
         // early when something comes up on one side; the look-ahead grows with speed.
-        float lane = PlanLane(sight, lateral, MathF.Max(0.3f, 0.15f * speed));
+        float lane = PlanLane(sight, lateral, MathF.Max(0.3f, LaneLookAhead * speed));
 
         // Speed: hold forward, ease off for what is coming.
         float wanted = HoldSpeed ?? 99f;
@@ -338,16 +393,22 @@ public sealed class PersonPilot
         }
         else
         {
-            float wantedLat = Math.Clamp(4f * (lane - lateral), -2f, 2f);
+            float wantedLat = Math.Clamp(LaneGain * (lane - lateral), -2f, 2f);
             latU = Math.Clamp(6f * (wantedLat - latVel) / StickFeel, -0.9f, 0.9f);
             float room = MathF.Sqrt(MathF.Max(0f, 1f - latU * latU));
             alongU = wanted >= 98f ? room : Math.Clamp((2.5f * (wanted - along) + 0.5f * along) / StickFeel, -room, room);
+            // Well over the speed wanted: brake in earnest.
+            if (along > wanted + 0.3f) alongU = -room;
         }
 
-        _trace.Add(string.Create(CultureInfo.InvariantCulture, $"{piece.GameObject.Name} lat {lateral:0.00} lane {lane:0.00} v {speed:0.0} want {wanted:0.0} y {pos.Y:0.00}"));
+        // The precision key for small moves where it is tight; a long way across is made with the full push.
+        bool fine = UsePrecision && wanted <= NarrowSpeed + 0.5f && MathF.Abs(lane - lateral) < FineMove;
+        SetStick(heading * alongU + right * latU, fine);
+        float off = Mathf.DeltaAngle(MathF.Atan2(heading.X, heading.Z) * Mathf.Rad2Deg, CameraYaw());
+        string keys = Hands == Device.Keys ? " keys " + string.Concat(_run.Input.KeysDown.Select(k => k.ToString()[0]))
+            : Hands == Device.Pad ? string.Create(CultureInfo.InvariantCulture, $" pad {_run.Input.GamepadAxes[0]:0.00} {_run.Input.GamepadAxes[1]:0.00} latv {latVel:0.00}") : "";
+        _trace.Add(string.Create(CultureInfo.InvariantCulture, $"{piece.GameObject.Name} lat {lateral:0.00} lane {lane:0.00} v {speed:0.0} want {wanted:0.0} y {pos.Y:0.00} view {off:0}{keys}"));
         if (_trace.Count > 60) _trace.RemoveAt(0);
-
-        SetStick(heading * alongU + right * latU);
         if (Turn == CameraTurn.Keys || Hands != Device.Touch) TurnWithKeys();
         else DragCamera();
         MaybeJump(sight, pos, speed);
@@ -431,6 +492,7 @@ public sealed class PersonPilot
             float l = lanes[k].Lane;
             if (MathF.Abs(l) <= 0.01f) continue;
             if (MathF.Abs(target) > 0.01f && MathF.Sign(l) != MathF.Sign(target)) break;
+
             if (MathF.Abs(l) > MathF.Abs(target) && LaneClearAt(sight, lanes[at].Ahead, l)) target = l;
         }
 
@@ -473,16 +535,22 @@ public sealed class PersonPilot
 
     /// <summary>Left thumb on the move stick where it gives <paramref name="worldDirection"/>, in the camera's frame.
     /// It is always the first finger on the screen.</summary>
-    void SetStick(Vector3 worldDirection)
+    void SetStick(Vector3 worldDirection, bool fine)
     {
-        var cam = _world.FindWithTag("MainCamera")!.Transform;
-        var forward = Flat(cam.Forward);
+        var look = _glance.CameraForward;
+        var forward = Flat(look);
         forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         var right = RightOf(forward);
         float x = Vector3.Dot(worldDirection, right), z = Vector3.Dot(worldDirection, forward);
-        if (Hands != Device.Touch)
+        if (Hands == Device.Keys)
         {
-            AxesToward(x, z, MathF.Max(0.1f, -Vector3.Normalize(cam.Forward).Y));
+            KeysToward(x, z, fine);
+            return;
+        }
+
+        if (Hands == Device.Pad)
+        {
+            AxesToward(x, z, MathF.Max(0.1f, -Vector3.Normalize(look).Y));
             return;
         }
         var stick = _world.FindWithTag("MoveVs")!.GetComponent<RectTransform>()!;
@@ -493,44 +561,37 @@ public sealed class PersonPilot
         Finger(0, new Vector2(at.X, at.Y));
     }
 
-    /// <summary>The "Horizontal" and "Vertical" axes that push the ball along (x right, z forward) in the camera's
-    /// ground frame: the ball turns them by the camera's pitch too, so forward weighs the sine of the pitch.
-    /// A pad's stick is set to them; on the keyboard each axis gets the key (or none) that brings its smoothed
-    /// value nearest to them in the coming frame.</summary>
+    /// <summary>A pad's left stick set to the "Horizontal" and "Vertical" axes that push the ball along (x right,
+    /// z forward) in the camera's ground frame: the ball turns them by the camera's pitch too, so forward
+    /// weighs the sine of the pitch.</summary>
     void AxesToward(float x, float z, float sinPitch)
     {
         float m = MathF.Min(1f, MathF.Sqrt(x * x + z * z));
         var want = new Vector2(x, z / sinPitch);
         want = want.LengthSquared() > 1e-8f ? Vector2.Normalize(want) * m : Vector2.Zero;
-        if (Hands == Device.Pad)
-        {
-            _run.Input.GamepadConnected = true;
-            _run.Input.GamepadAxes[(int)GamepadAxis.LeftX] = want.X;
-            _run.Input.GamepadAxes[(int)GamepadAxis.LeftY] = want.Y;
-            return;
-        }
-        var input = _world.Input;
-        PressToward(want.X, input.GetAxis("Horizontal"), Key.D, Key.A);
-        PressToward(want.Y, input.GetAxis("Vertical"), Key.W, Key.S);
+        _run.Input.GamepadConnected = true;
+        _run.Input.GamepadAxes[(int)GamepadAxis.LeftX] = want.X;
+        _run.Input.GamepadAxes[(int)GamepadAxis.LeftY] = want.Y;
     }
 
-    void PressToward(float target, float now, Key plus, Key minus)
+    /// <summary>The keyboard: D or A while the push wanted to the side (x, camera right) is past the threshold,
+    /// W or S likewise for the push wanted forward (z); otherwise the key is up. With <paramref name="fine"/>
+    /// the precision key is held as well.</summary>
+    void KeysToward(float x, float z, bool fine)
     {
-        float step = 3f * _run.FrameStep; // the axes' sensitivity and gravity
-        float Next(int press)
-        {
-            if (press == 0) return Mathf.MoveTowards(now, 0f, step);
-            float s = now != 0f && MathF.Sign(now) != press ? 0f : now;
-            return Mathf.MoveTowards(s, press, step);
-        }
-        int best = 0;
-        foreach (int p in new[] { 1, -1 })
-            if (MathF.Abs(Next(p) - target) < MathF.Abs(Next(best) - target)) best = p;
         var keys = _run.Input.KeysDown;
+        Press(keys, x, Key.D, Key.A);
+        Press(keys, z, Key.W, Key.S);
+        if (fine) keys.Add(Key.LeftShift);
+        else keys.Remove(Key.LeftShift);
+    }
+
+    void Press(HashSet<Key> keys, float want, Key plus, Key minus)
+    {
         keys.Remove(plus);
         keys.Remove(minus);
-        if (best > 0) keys.Add(plus);
-        else if (best < 0) keys.Add(minus);
+        if (want > KeyThreshold) keys.Add(plus);
+        else if (want < -KeyThreshold) keys.Add(minus);
     }
 
     /// <summary>A camera turn under way: pixels still to drag, where the thumb is, and its steps.</summary>
@@ -544,7 +605,7 @@ public sealed class PersonPilot
     /// <summary>Where the camera looks, as the player sees it: its heading in degrees.</summary>
     float CameraYaw()
     {
-        var f = Flat(_world.FindWithTag("MainCamera")!.Transform.Forward);
+        var f = Flat(_glance.CameraForward);
         return MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
     }
 
@@ -555,10 +616,11 @@ public sealed class PersonPilot
         float yaw = CameraYaw(), want = MathF.Atan2(toHeading.X, toHeading.Z) * Mathf.Rad2Deg;
         float delta = Mathf.DeltaAngle(yaw, want);
         if (MathF.Abs(delta) < 3f) return;
-        if (Turn == CameraTurn.Keys)
+        if (Turn == CameraTurn.Keys || Hands != Device.Touch)
         {
             _keyTurnTo = want;
-            _keyTurns++;
+            _keyTurnWatch = 0;
+            _keyTurning = false;
             return;
         }
 
@@ -567,7 +629,8 @@ public sealed class PersonPilot
         _drag = new Drag { PixelsLeft = pixels, At = new Vector2(640f - Math.Clamp(pixels / 2f, -500f, 500f), 400f) };
     }
 
-    /// <summary>The camera keys: E while the view must go right, Q while left, let go just before it is round.</summary>
+    /// <summary>The camera keys: E while the view must go right, Q while left, let go just before it is round.
+    /// A view that is already coming round by itself (turning 3 degrees or more in 6 frames and the delay) is watched, not turned.</summary>
     void TurnWithKeys()
     {
         var keys = _run.Input.KeysDown;
@@ -579,7 +642,22 @@ public sealed class PersonPilot
         if (MathF.Abs(delta) <= KeyLetGo)
         {
             _keyTurnTo = null;
+            _keyTurning = false;
             return;
+        }
+
+        if (!_keyTurning)
+        {
+            // A look of 6 frames, after what the delay still hides.
+            if (_keyTurnWatch++ % (6 + Delay) == 0)
+            {
+                bool coming = _keyTurnWatch > 1 && _keyTurnWatchDelta - MathF.Abs(delta) >= 3f;
+                _keyTurnWatchDelta = MathF.Abs(delta);
+                if (_keyTurnWatch == 1 || coming) return;
+                _keyTurning = true;
+                _keyTurns++;
+            }
+            else return;
         }
 
         if (Hands == Device.Pad) _run.Input.GamepadAxes[(int)GamepadAxis.RightX] = delta > 0 ? 1f : -1f;

@@ -72,6 +72,63 @@ public class SteadyFrameTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void Level_15_with_its_ghost_rolling_beside_the_ball_and_its_clock_running_allocates_nothing_per_frame()
+    {
+        // The medal run's ghost rolls beside the ball and the clock counts every tick.
+        using var play = new PlayWorld(15, before: w => w.Prefs.SetInt(Rollstar.Game.Persist.PreferenceKeys.GhostRun, 1));
+        var ghost = play.World.FindFirst<Rollstar.Game.Replays.GhostBall>()!;
+        var clock = play.World.FindFirst<Rollstar.Game.Replays.RunClock>()!;
+        var keys = play.Run.Input.KeysDown;
+        var ball = play.Ball;
+        int n = 0;
+        void Steer()
+        {
+            float z = ball.Transform.Position.Z, x = ball.Transform.Position.X;
+            bool forward = (n++ / 75) % 2 == 0 ? z < 8f : z < 3f;
+            keys.Clear();
+            keys.Add(forward ? Key.W : Key.S);
+            if (x > 0.2f) keys.Add(Key.A);
+            else if (x < -0.2f) keys.Add(Key.D);
+        }
+        AllocatedOver(play.Run, 500, Steer);
+        int before = clock.ShownTicks;
+        long allocated = AllocatedOver(play.Run, 500, Steer);
+        Assert.True(ball.Exists(), "the level restarted");
+        Assert.True(ghost.Showing && ghost.Fade > 0f, "the ghost is not rolling in view");
+        Assert.Equal(before + 500, clock.ShownTicks);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_laid_long_level_with_the_ball_rolling_on_pieces_already_made_allocates_nothing_per_frame()
+    {
+        // A long level of straights: laid, its pieces made as the ball comes near. Once the pieces round the ball are
+        // made, rolling up and down among them looks for more every tick and makes nothing.
+        string line = "26" + string.Concat(Enumerable.Repeat(" 1", 1500)) + " 25";
+        using var play = new PlayWorld(1, before: w => w.Resources.Register(Rollstar.Game.Level.GameSceneControl.LevelFilePath,
+            new TextResource($"total levels 1\nlevel 1\n{line}\nend\n")));
+        Assert.True(play.World.Physics().WaitingSites > 1000, "the level is laid");
+        var ball = play.Ball;
+        var keys = play.Run.Input.KeysDown;
+        int n = 0;
+        void Steer()
+        {
+            float z = ball.Transform.Position.Z, x = ball.Transform.Position.X;
+            bool forward = (n++ / 75) % 2 == 0 ? z < 8f : z < 3f;
+            keys.Clear();
+            keys.Add(forward ? Key.W : Key.S);
+            if (x > 0.2f) keys.Add(Key.A);
+            else if (x < -0.2f) keys.Add(Key.D);
+        }
+        AllocatedOver(play.Run, 500, Steer);
+        int waiting = play.World.Physics().WaitingSites;
+        long allocated = AllocatedOver(play.Run, 500, Steer);
+        Assert.True(ball.Exists(), "the level restarted");
+        Assert.Equal(waiting, play.World.Physics().WaitingSites);
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(2)]   // grounds with crushers and swinging or sliding obstacles, which first move mid-run

@@ -23,9 +23,15 @@ public class CommandLineTests
     [InlineData("--screenshot", "shot.jpg", "must end in .png")]
     [InlineData("--replay", "--headless", "--replay needs")]
     [InlineData("--levels", "--watch", "--levels needs a level file")]
+    [InlineData("--data-dir", "\"\"", "--data-dir needs a folder")]
+    [InlineData("--data-dir", "\" \"", "--data-dir needs a folder")]
+    [InlineData("--levels", "\"\"", "--levels needs a level file")]
+    [InlineData("--script", "\" \"", "--script needs a file name")]
     public void Bad_options_are_named_and_nothing_runs(string option, string value, string message)
     {
-        var args = value.Length == 0 ? new[] { option } : new[] { option, value };
+        // "\"\"" stands for an empty word (as an unset shell variable gives), "\" \"" for a blank one.
+        value = value switch { "\"\"" => "", "\" \"" => " ", _ => value };
+        var args = value.Length == 0 && option == "--bogus" ? new[] { option } : new[] { option, value };
         var (code, _, err) = Run(args);
         Assert.Equal(ExitCodes.Usage, code);
         Assert.Contains(message, err);
@@ -61,10 +67,14 @@ public class CommandLineTests
         Assert.Equal((6, 2, 640, 360, true), (o!.Frames, o.Level, o.Width, o.Height, o.Headless));
         Assert.Contains("Usage: Rollstar [options]", Run("--version", "--help").Out);
         Assert.Equal(Options.VersionText, Run("--version", "--mute").Out.Trim());
-        // A tool's arguments are its own, even ones that look like the game's options.
-        var (code, _, err) = Run("save", "show", "--help");
+        // A tool's arguments are its own, even ones that look like the game's options; only a word asking for
+        // help is not an argument.
+        var (code, _, err) = Run("save", "show", "--frames");
         Assert.Equal(Rollstar.Game.Persist.SaveFileTool.ExitNoFile, code);
-        Assert.Contains("no save file", err);
+        Assert.Contains("no save file at --frames", err);
+        var (helped, help, _) = Run("save", "show", "--help");
+        Assert.Equal(ExitCodes.Ok, helped);
+        Assert.StartsWith("Usage: Rollstar save show FILE", help);
     }
 
     [Fact]

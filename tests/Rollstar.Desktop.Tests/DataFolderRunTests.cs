@@ -47,6 +47,59 @@ public class DataFolderRunTests
     }
 
     [Theory]
+    [InlineData(" ")]
+    [InlineData("\t ")]
+    public void A_data_folder_variable_of_blanks_is_refused_on_one_line_and_no_folder_is_made(string value)
+    {
+        using var tmp = new TempDir();
+        var before = Snapshot(tmp.Path);
+        var r = GameProcess.Run(["--headless", "--frames", "3"], env: new Dictionary<string, string?>
+        {
+            [DataPaths.EnvironmentVariableFor(Product.Name)] = value,
+            ["HOME"] = tmp.Path, // were it taken for unset, the folder would be made here
+            ["XDG_DATA_HOME"] = null,
+        });
+
+        Assert.True(r.ExitCode == ExitCodes.Usage, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Equal($"ROLLSTAR_DATA_DIR is set to blanks (\"{value}\"), which name no folder: set it to a folder, or unset it", Assert.Single(r.AllLines));
+        Assert.Equal(before, Snapshot(tmp.Path));
+    }
+
+    [Fact]
+    public void A_home_that_does_not_exist_is_named_on_one_line_with_the_folder_used()
+    {
+        using var tmp = new TempDir();
+        string home = tmp.File("gone");
+        var r = GameProcess.Run(["--headless", "--frames", "3"], env: new Dictionary<string, string?>
+        {
+            [DataPaths.EnvironmentVariableFor(Product.Name)] = null,
+            ["HOME"] = home,
+            ["XDG_DATA_HOME"] = null,
+        }, workingDirectory: tmp.Path);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        string used = Path.Combine(tmp.Path, ".local", "share", "rollstar");
+        Assert.Equal($"warning: HOME is {home}, which does not exist: the game keeps its data in {used}", Assert.Single(r.AllLines));
+        Assert.True(File.Exists(Path.Combine(used, "prefs.json")));
+        Assert.False(Directory.Exists(home));
+    }
+
+    [Theory]
+    [InlineData("loop", "it is a loop of symbolic links")]
+    [InlineData("loop/rollstar", "{root}/loop is a loop of symbolic links")]
+    [InlineData("fifo", "it is a FIFO (named pipe)")]
+    public void A_data_folder_path_through_something_odd_is_named_for_what_it_is(string folder, string problem)
+    {
+        using var tmp = new TempDir();
+        HostilePaths.LinkLoop(tmp.File("loop"));
+        HostilePaths.Fifo(tmp.File("fifo"));
+        var r = GameProcess.Run(["--headless", "--frames", "3", "--data-dir", tmp.File(folder)]);
+
+        Assert.True(r.ExitCode == ExitCodes.Usage, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Equal($"cannot use the data folder {tmp.File(folder)}: {problem.Replace("{root}", tmp.Path)}", Assert.Single(r.AllLines));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_builder_lines_go_to_the_log_file_and_reach_the_console_only_with_verbose(bool verbose)
@@ -65,16 +118,16 @@ public class DataFolderRunTests
         if (!verbose) Assert.All(console, l => Assert.True(l.StartsWith("warning: ") || l.StartsWith("error: "), l));
     }
 
-    [Fact]
+    [FullLogDiskFact]
     public void When_the_disk_is_full_the_log_file_is_dropped_with_one_line_and_the_game_exits_cleanly()
     {
-        using var turn = FullDisk.Turn();
         using var tmp = new TempDir();
         var data = tmp.File("data");
         Directory.CreateDirectory(data);
-        File.CreateSymbolicLink(Path.Combine(data, "rollstar.log"), FullDisk.Device); // every write: no space left on the device
+        Directory.CreateDirectory(tmp.File("room"));
 
-        var r = GameProcess.Run(["--headless", "--level", "1", "--frames", "3", "--data-dir", data]);
+        // Every write to the log file: no space left on the device.
+        var r = FullLogDisk.Run(data, tmp.File("room"), ["--headless", "--level", "1", "--frames", "3", "--data-dir", data]);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Single(r.AllLines, l => l.StartsWith($"warning: the log file {data}/rollstar.log cannot be written: No space left"));

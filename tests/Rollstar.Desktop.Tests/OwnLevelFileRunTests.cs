@@ -55,4 +55,25 @@ public class OwnLevelFileRunTests
         Assert.Contains($"Level file '{tmp.File("data/levels.txt")}' is not used (", err);
         Assert.Contains("line 3, token 4: error: format error: a piece code is \"nope\", not an integer", err);
     }
+
+    [Theory]
+    [InlineData(null, "99", "--level 99: there is no level 99 in the shipped levels (levels 1 to 15)")]
+    [InlineData(null, "16", "--level 16: there is no level 16 in the shipped levels (levels 1 to 15)")]
+    [InlineData("total levels 1\nlevel 1\n26 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 25\nend\n", "2", "--level 2: there is no level 2 in mine.txt (only level 1)")]
+    [InlineData("total levels 3\nlevel 1\n26 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 25\nend\n", "3", "--level 3: there is no level 3 in mine.txt: it has no header \"level 3\"")]
+    public void A_level_the_file_does_not_have_is_refused_on_one_line_with_exit_2(string? file, string level, string line)
+    {
+        using var tmp = new TempDir();
+        var extra = new List<string> { "--level", level };
+        if (file is not null)
+        {
+            File.WriteAllText(tmp.File("mine.txt"), file);
+            extra.AddRange(["--levels", tmp.File("mine.txt")]);
+        }
+
+        var (code, err, set, _, _) = Run(tmp, [.. extra]);
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Equal(line, Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)).TrimEnd('\r'));
+        Assert.Null(set);
+    }
 }

@@ -36,7 +36,7 @@ public class RealKeysWindowTests
             wait $game
             """.Replace("\r", ""));
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) psi.ArgumentList.Add(a);
+        foreach (var a in GameProcess.XvfbArgs("1280x720").Append("bash").Append(script)) psi.ArgumentList.Add(a);
         psi.Environment["GAME_HOST"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         psi.Environment["GAME_DLL"] = GameProcess.Dll;
         psi.Environment["SHOT"] = tmp.File("shot.png");
@@ -54,6 +54,109 @@ public class RealKeysWindowTests
         Assert.True(File.Exists(tmp.File("shot.png")), "the run did not reach its last frame");
         var prefs = PreferenceStore.InFolder(tmp.File("data"));
         Assert.True(pressed == prefs.HasKey(PreferenceKeys.ClickedLevel), $"level 1 pressed: {!pressed}\n{err.Result}");
+    }
+}
+
+public class QuickPressWindowTests
+{
+    /// <summary>A press let go at once, as a quick tap does (xdotool's click and key send the press and the release
+    /// together, so both fall between two frames): on a fresh first menu a click on level 1's tile, or one Return,
+    /// still opens level 1. Each run is repeated: a press that was kept only by luck would not hold three times.</summary>
+    [XdotoolTheory]
+    [InlineData("click")]
+    [InlineData("key")]
+    public void A_press_let_go_within_one_frame_still_counts(string press)
+    {
+        for (int run = 0; run < 3; run++)
+        {
+            using var tmp = new TempDir();
+            string script = tmp.File("press.sh");
+            File.WriteAllText(script, """
+                #!/bin/bash
+                "$GAME_HOST" "$GAME_DLL" --screenshot "$SHOT" --frames 400 --data-dir "$DATA" --mute &
+                game=$!
+                wid=$(xdotool search --sync --name '^Rollstar' | head -1)
+                for i in $(seq 600); do grep -q "Main Menu" "$DATA/rollstar.log" 2>/dev/null && break; sleep 0.1; done
+                sleep 1
+                # Through the server's test device, as a real mouse and keyboard press: down and up at once.
+                if [ "$PRESS" = click ]; then xdotool mousemove --window "$wid" 360 300; sleep 0.5; xdotool click 1; else xdotool key Return; fi
+                wait $game
+                """.Replace("\r", ""));
+            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in GameProcess.XvfbArgs("1280x720").Append("bash").Append(script)) psi.ArgumentList.Add(a);
+            psi.Environment["GAME_HOST"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+            psi.Environment["GAME_DLL"] = GameProcess.Dll;
+            psi.Environment["SHOT"] = tmp.File("shot.png");
+            psi.Environment["DATA"] = tmp.File("data");
+            psi.Environment["PRESS"] = press;
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(120_000))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException("the windowed run did not finish");
+            }
+            Assert.True(p.ExitCode == 0, err.Result);
+            var prefs = PreferenceStore.InFolder(tmp.File("data"));
+            Assert.True(prefs.GetInt(PreferenceKeys.ClickedLevel) == 1, $"run {run + 1}: the quick {press} did not open level 1\n{err.Result}");
+        }
+    }
+}
+
+public class DisplayWindowTests
+{
+    /// <summary>The display page's window size, chosen with the real mouse in a real window: the window takes the size at
+    /// once, and the next start opens at it. The sizes are read from the X server.</summary>
+    [XdotoolTheory]
+    [InlineData(1600, 900)]
+    public void A_window_size_chosen_on_the_display_page_is_taken_at_once_and_kept(int width, int height)
+    {
+        using var tmp = new TempDir();
+        string script = tmp.File("size.sh");
+        File.WriteAllText(script, """
+            #!/bin/bash
+            "$GAME_HOST" "$GAME_DLL" --frames 900 --data-dir "$DATA" --mute &
+            game=$!
+            wid=$(xdotool search --sync --name '^Rollstar' | head -1)
+            for i in $(seq 600); do grep -q "Main Menu" "$DATA/rollstar.log" 2>/dev/null && break; sleep 0.1; done
+            sleep 1
+            click() { xdotool mousemove --window "$wid" $1 $2; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.6; }
+            click 1073 119     # SETTINGS
+            click 590 158      # DISPLAY (the third of six page buttons)
+            click 685 201      # 1600 x 900
+            sleep 1
+            # The window's size as the server has it (looked up again until the window answers).
+            geometry() { for i in $(seq 30); do w=$(xdotool search --name '^Rollstar' | tail -1); xdotool getwindowgeometry "$w" 2>/dev/null | grep Geometry && return; sleep 0.3; done; }
+            geometry > "$DATA/first.txt"
+            kill $game; wait $game
+            rm -f "$DATA/rollstar.log"
+            "$GAME_HOST" "$GAME_DLL" --frames 900 --data-dir "$DATA" --mute &
+            game=$!
+            xdotool search --sync --name '^Rollstar' > /dev/null
+            for i in $(seq 600); do grep -q "Main Menu" "$DATA/rollstar.log" 2>/dev/null && break; sleep 0.1; done
+            sleep 1
+            geometry > "$DATA/second.txt"
+            kill $game; wait $game
+            """.Replace("\r", ""));
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in GameProcess.XvfbArgs("1920x1080").Append("bash").Append(script)) psi.ArgumentList.Add(a);
+        psi.Environment["GAME_HOST"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        psi.Environment["GAME_DLL"] = GameProcess.Dll;
+        psi.Environment["DATA"] = tmp.File("data");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the windowed runs did not finish");
+        }
+        string Read(string name) => File.Exists(tmp.File(Path.Combine("data", name))) ? File.ReadAllText(tmp.File(Path.Combine("data", name))).Trim() : "(none)";
+        Assert.True(Read("first.txt").EndsWith($"{width}x{height}"), $"after the click: {Read("first.txt")}\n{err.Result}");
+        Assert.True(Read("second.txt").EndsWith($"{width}x{height}"), $"at the next start: {Read("second.txt")}\n{err.Result}");
+        var prefs = PreferenceStore.InFolder(tmp.File("data"));
+        Assert.Equal((width, height), (prefs.GetInt(PreferenceKeys.WindowWidth), prefs.GetInt(PreferenceKeys.WindowHeight)));
     }
 }
 

@@ -15,30 +15,61 @@ internal static class GameProcess
 
     static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
 
+    /// <summary>Starts the game headless without waiting for it (its output is thrown away); the caller ends it.</summary>
+    public static Process Start(IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo { FileName = DotnetHost, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
     /// <summary>Runs the game (under xvfb-run when <paramref name="xvfb"/>), with the environment changes given
     /// (a null value removes the variable).</summary>
-    public static Result Run(IEnumerable<string> args, bool xvfb = false, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
+    public static Result Run(IEnumerable<string> args, bool xvfb = false, IDictionary<string, string?>? env = null, int timeoutSeconds = 120,
+        IReadOnlyList<string>? launcher = null, string? workingDirectory = null)
     {
         // Two xvfb-run -a started at the same moment can pick the same free display; the loser's server fails
         // to start. Each run starts its search at a display of its own, and a run whose server did not come up
         // is started again.
         for (var attempt = 1; ; attempt++)
         {
-            var r = RunOnce(args, xvfb, env, timeoutSeconds);
+            var r = RunOnce(args, xvfb, env, timeoutSeconds, launcher, workingDirectory);
             if (!xvfb || attempt == 3 || !r.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal)) return r;
         }
     }
 
     static int _display = 100 + Environment.ProcessId % 400 * 16;
 
-    static Result RunOnce(IEnumerable<string> args, bool xvfb, IDictionary<string, string?>? env, int timeoutSeconds)
+    /// <summary>xvfb-run's words for a virtual screen of <paramref name="size"/> (WxH), its search for a free display
+    /// starting at one of this run's own (two xvfb-run -a started at once can otherwise pick the same one).</summary>
+    public static string[] XvfbArgs(string size)
+        => ["-a", "-n", Interlocked.Increment(ref _display).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", $"-screen 0 {size}x24"];
+
+    static Result RunOnce(IEnumerable<string> args, bool xvfb, IDictionary<string, string?>? env, int timeoutSeconds,
+        IReadOnlyList<string>? launcher, string? workingDirectory)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (xvfb)
+        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
+        if (launcher is not null)
+        {
+            // The launcher's words, then the game (a program that sets something up and runs the rest).
+            psi.FileName = launcher[0];
+            foreach (var a in launcher.Skip(1)) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add(DotnetHost);
+            psi.ArgumentList.Add(Dll);
+        }
+        else if (xvfb)
         {
             psi.FileName = "xvfb-run";
-            var display = Interlocked.Increment(ref _display).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            foreach (var a in new[] { "-a", "-n", display, "-s", "-screen 0 1280x720x24", DotnetHost, Dll }) psi.ArgumentList.Add(a);
+            foreach (var a in XvfbArgs("1280x720")) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add(DotnetHost);
+            psi.ArgumentList.Add(Dll);
         }
         else
         {
@@ -84,4 +115,43 @@ internal sealed class TempDir : IDisposable
     public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "rollstar-desktop-" + Guid.NewGuid().ToString("N"));
     public string File(string name) => System.IO.Path.Combine(Path, name);
     public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
+}
+
+/// <summary>
+/// A full disk under the log file alone: the game runs in a mount namespace of its own (an unprivileged user
+/// namespace) where the data folder's <c>rollstar.log</c> is a file on a tiny in-memory file system with no room
+/// left, so every write to the log fails with "no space left on the device" while the rest of the folder works.
+/// </summary>
+internal static class FullLogDisk
+{
+    const string Setup = "set -e; mount -t tmpfs -o size=4k tmpfs \"$2\"; head -c 4096 /dev/zero > \"$2/fill\" 2>/dev/null || true; "
+        + ": > \"$2/log\"; : > \"$1/rollstar.log\"; mount --bind \"$2/log\" \"$1/rollstar.log\"; shift 2; exec \"$@\"";
+
+    /// <summary>Whether this machine lets a user make such a namespace.</summary>
+    public static bool Available { get; } = Probe();
+
+    static bool Probe()
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("unshare", ["--user", "--map-root-user", "--mount", "true"]) { UseShellExecute = false, RedirectStandardError = true })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    /// <summary>Runs the game with <paramref name="args"/>, its log file in <paramref name="data"/> on the full disk
+    /// (<paramref name="room"/>, an empty folder, holds the little file system while it runs).</summary>
+    public static GameProcess.Result Run(string data, string room, IEnumerable<string> args)
+        => GameProcess.Run(args, launcher: ["unshare", "--user", "--map-root-user", "--mount", "sh", "-c", Setup, "sh", data, room]);
+}
+
+/// <summary>A test that needs <see cref="FullLogDisk"/>; skipped, with the reason, where user namespaces are not allowed.</summary>
+public sealed class FullLogDiskFactAttribute : FactAttribute
+{
+    public FullLogDiskFactAttribute()
+    {
+        if (!FullLogDisk.Available) Skip = "this machine does not let a user make a mount namespace (unshare --user --map-root-user --mount)";
+    }
 }

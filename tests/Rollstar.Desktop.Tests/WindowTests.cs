@@ -235,14 +235,55 @@ public class WindowTests
         return world.FindByName(TestScene.LabelName)!.GetComponent<RectTransform>()!.ScreenRect;
     }
 
-    static bool Near(uint rgba, Color c, int tolerance = 24)
+    internal static bool Near(uint rgba, Color c, int tolerance = 24)
     {
         int r = (int)(rgba & 255), g = (int)(rgba >> 8 & 255), b = (int)(rgba >> 16 & 255);
         return Math.Abs(r - c.R8) <= tolerance && Math.Abs(g - c.G8) <= tolerance && Math.Abs(b - c.B8) <= tolerance;
     }
 
+    /// <summary>The graphics quality the player stored is what the window draws with: at LOW the sky is one plain
+    /// colour and only the nearest moving body (the cube here) casts its round shadow; at HIGH the sky is graded and
+    /// the sphere casts one too.</summary>
+    [XvfbFact]
+    public void Low_quality_draws_a_plain_sky_and_fewer_shadows_than_high()
+    {
+        using var tmp = new TempDir();
+        (uint[] Pixels, int Width) Shot(int quality)
+        {
+            var data = tmp.File($"data{quality}");
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "prefs.json"), $$"""{ "QualityLevel": { "int": {{quality}} } }""");
+            var png = tmp.File($"shot{quality}.png");
+            var r = GameProcess.Run(new[] { "--scene", TestScene.Name, "--screenshot", png, "--frames", "10", "--data-dir", data, "--mute" }, xvfb: true);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            var pixels = ReadPng(png, out int width, out _);
+            return (pixels, width);
+        }
+
+        var (low, width) = Shot(0);
+        var (high, _) = Shot(2);
+        int SkyColours(uint[] px) => px.Take(width * 20).Distinct().Count();
+        Assert.True(SkyColours(low) <= 2, $"the LOW sky has {SkyColours(low)} colours");
+        Assert.True(SkyColours(high) >= 10, $"the HIGH sky has only {SkyColours(high)} colours");
+
+        // Under and to the left of the sphere, where its shadow falls at HIGH.
+        double Light(uint[] px)
+        {
+            double sum = 0;
+            int n = 0;
+            for (int y = 360; y < 390; y++)
+                for (int x = 650; x < 700; x++, n++)
+                {
+                    uint p = px[y * width + x];
+                    sum += (p & 255) + (p >> 8 & 255) + (p >> 16 & 255);
+                }
+            return sum / n;
+        }
+        Assert.True(Light(high) < Light(low) - 20, $"no shadow of the sphere at HIGH: {Light(high):0} against {Light(low):0} at LOW");
+    }
+
     /// <summary>The PNG's pixels as packed RGBA, rows top down (decoded by raylib; no window needed).</summary>
-    static unsafe uint[] ReadPng(string path, out int width, out int height)
+    internal static unsafe uint[] ReadPng(string path, out int width, out int height)
     {
         var img = Raylib.LoadImage(path);
         try

@@ -95,9 +95,11 @@ public class DataFolderTests
     {
         using var turn = FullDisk.Turn();
         using var tmp = new TempDir();
-        File.CreateSymbolicLink(tmp.File("rollstar.log"), FullDisk.Device); // every write: no space left on the device
         var console = new StringWriter();
-        var world = new World(new WorldOptions { DataDirectory = tmp, LogToFile = true, ProductName = "Rollstar", Console = console });
+        var world = new World(new WorldOptions { DataDirectory = tmp, ProductName = "Rollstar", Console = console });
+        // The data folder's log file on a full disk: every write fails with "no space left on the device". (A link
+        // at the log's path is replaced, not written through, so the full device is handed to the log open.)
+        world.Log.AddFile(tmp.File("rollstar.log"), _ => new FileStream(FullDisk.Device, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0));
         world.Log.Info("word :31");
         world.Log.Error("Could not save the game");
         world.Log.Warning("one more");
@@ -123,8 +125,8 @@ public class DataFolderTests
             world.Log.Error("e");
         }
         Assert.Equal(shown, console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        var file = File.ReadAllLines(tmp.File("rollstar.log")).Select(l => l[(l.IndexOf(' ') + 1)..]);
-        Assert.Equal(["word :31", "warning: w", "error: e"], file);
+        var file = File.ReadAllLines(tmp.File("rollstar.log")).Select(l => l[(l.IndexOf(' ', l.IndexOf(' ') + 1) + 1)..]);
+        Assert.Equal(["info: word :31", "warning: w", "error: e"], file);
     }
 
     [Fact]
@@ -171,5 +173,97 @@ public class DataFolderTests
         prefs.SetInt("MoveT", 1);
         var again = PreferenceStore.InFolder(tmp);
         Assert.Equal((2, 29 / 30f, 1), (again.GetInt("UnlockLevel"), again.GetFloat("BackgrounPref"), again.GetInt("MoveT")));
+    }
+
+    [Fact]
+    public void Temp_files_of_killed_writes_go_in_every_folder_below_the_data_folder_and_links_are_not_followed()
+    {
+        using var tmp = new TempDir();
+        using var outside = new TempDir();
+        using var ended = Process.Start(new ProcessStartInfo("sleep", "30"))!;
+        ended.Kill();
+        ended.WaitForExit();
+        var replays = Directory.CreateDirectory(tmp.File("replays/0123456789abcdef")).FullName;
+        var killed = new[]
+        {
+            AtomicFile.TempPathFor(tmp.File("playerInfo.dat"), ended.Id),
+            AtomicFile.TempPathFor(tmp.File("playerInfo.dat.bak"), ended.Id),
+            AtomicFile.TempPathFor(tmp.File("replays/level-03.replay"), ended.Id),
+            AtomicFile.TempPathFor(Path.Combine(replays, "level-12.replay"), ended.Id),
+        };
+        var kept = new[]
+        {
+            AtomicFile.TempPathFor(Path.Combine(replays, "level-01.replay"), Environment.ProcessId),
+            Path.Combine(replays, ".notes.tmp"),
+            AtomicFile.TempPathFor(outside.File("theirs"), ended.Id), // reached only through a link
+        };
+        foreach (var f in killed.Concat(kept)) File.WriteAllText(f, "half a wri");
+        File.CreateSymbolicLink(tmp.File("replays/linked"), outside.Path);
+
+        using var world = new World(new WorldOptions { DataDirectory = tmp });
+
+        Assert.All(killed, f => Assert.False(File.Exists(f), f));
+        Assert.All(kept, f => Assert.True(File.Exists(f), f));
+    }
+
+    [Fact]
+    public async Task A_pipe_left_at_the_temp_name_does_not_hold_a_write_up()
+    {
+        using var tmp = new TempDir();
+        var prefs = tmp.File(PreferenceStore.FileName);
+        var temp = AtomicFile.TempPathFor(prefs, Environment.ProcessId);
+        using (var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", [temp]))!) mkfifo.WaitForExit();
+
+        var write = Task.Run(() => AtomicFile.WriteText(prefs, "{}"));
+
+        Assert.Same(write, await Task.WhenAny(write, Task.Delay(TimeSpan.FromSeconds(10))));
+        await write;
+        Assert.Equal("{}", File.ReadAllText(prefs));
+        Assert.False(File.Exists(temp));
+    }
+
+    [Fact]
+    public void One_process_at_a_time_holds_a_data_folder_and_lets_go_when_done()
+    {
+        using var tmp = new TempDir();
+        using (var first = DataFolderLock.TryTake(tmp, "Rollstar"))
+        {
+            Assert.NotNull(first);
+            Assert.Null(DataFolderLock.TryTake(tmp, "Rollstar"));
+        }
+
+        using var again = DataFolderLock.TryTake(tmp, "Rollstar");
+        Assert.NotNull(again);
+        Assert.Equal(tmp.File("rollstar.lock"), again.FilePath);
+    }
+
+    [Fact]
+    public async Task A_fifo_or_a_link_at_the_lock_file_is_never_opened_and_the_game_plays_on()
+    {
+        // Opening a FIFO waits for a writer that never comes: the start would hang before any window.
+        foreach (var make in new Func<string, string>[] { HostilePaths.Fifo, p => { File.CreateSymbolicLink(p, "/dev/zero"); return p; } })
+        {
+            using var tmp = new TempDir();
+            make(tmp.File("rollstar.lock"));
+            var take = Task.Run(() => DataFolderLock.TryTake(tmp, "Rollstar"));
+            using var held = await take.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.NotNull(held);
+            Assert.False(await Task.Run(() => DataFolderLock.IsTaken(tmp, "Rollstar")).WaitAsync(TimeSpan.FromSeconds(10)));
+        }
+    }
+
+    [Fact]
+    public void Closing_a_world_tells_those_who_asked_once_before_its_log_closes()
+    {
+        using var tmp = new TempDir();
+        var world = new World(new WorldOptions { DataDirectory = tmp, LogToFile = true, ProductName = "Rollstar" });
+        int told = 0;
+        world.App.Closing += () => { told++; world.Log.Info("last words"); };
+
+        world.Dispose();
+        world.Dispose();
+
+        Assert.Equal(1, told);
+        Assert.EndsWith("last words", File.ReadAllLines(tmp.File("rollstar.log")).Last());
     }
 }

@@ -65,4 +65,67 @@ public static class GameSprites
             }, samples: 2);
         });
     }
+
+    /// <summary>The colours of the medals, face and rim: author (green), gold, silver, bronze; and the faint disc
+    /// of a medal not won.</summary>
+    static Color MedalFace(Rollstar.Game.Replays.Medal medal) => medal switch
+    {
+        Rollstar.Game.Replays.Medal.Author => Color.FromBytes(64, 201, 140),
+        Rollstar.Game.Replays.Medal.Gold => Color.FromBytes(255, 206, 64),
+        Rollstar.Game.Replays.Medal.Silver => Color.FromBytes(214, 221, 231),
+        Rollstar.Game.Replays.Medal.Bronze => Color.FromBytes(226, 150, 92),
+        _ => Color.FromBytes(255, 255, 255, 70),
+    };
+
+    static Color MedalRim(Rollstar.Game.Replays.Medal medal) => medal switch
+    {
+        Rollstar.Game.Replays.Medal.Author => Color.FromBytes(26, 128, 86),
+        Rollstar.Game.Replays.Medal.Gold => Color.FromBytes(206, 132, 18),
+        Rollstar.Game.Replays.Medal.Silver => Color.FromBytes(128, 140, 158),
+        Rollstar.Game.Replays.Medal.Bronze => Color.FromBytes(150, 84, 40),
+        _ => Color.FromBytes(255, 255, 255, 120),
+    };
+
+    /// <summary>A medal: a disc in the medal's colour with a darker rim and a five-pointed star pressed into it. For
+    /// <see cref="Rollstar.Game.Replays.Medal.None"/>, the faint outline of one (a medal not won yet).</summary>
+    public static Sprite Medal(Rollstar.Game.Replays.Medal medal, int size = 96) => Cached($"medal:{medal}:{size}", () =>
+    {
+        var face = MedalFace(medal);
+        return MedalPicture($"Medal{medal}", face, MedalRim(medal), Color.Lerp(face, Color.White, 0.55f), medal != Rollstar.Game.Replays.Medal.None, size);
+    });
+
+    /// <summary>The medal of a level its author validated and nobody has won yet: slate, with a white rim and a white
+    /// star, as the level tile's other badges are drawn.</summary>
+    public static Sprite MedalToWin(int size = 96) => Cached($"medal:towin:{size}", ()
+        => MedalPicture("MedalToWin", Color.FromHex("#5B6479"), Color.White, Color.White, true, size));
+
+    /// <summary>The outline of a medal not won yet, in <paramref name="ink"/>: for a light card, where the faint white
+    /// one of <see cref="Medal"/> would not show.</summary>
+    public static Sprite MedalNotWon(Color ink, int size = 96) => Cached($"medal:notwon:{ink}:{size}", ()
+        => MedalPicture("MedalNotWon", ink, ink, ink, false, size));
+
+    static Sprite MedalPicture(string name, Color face, Color edge, Color light, bool won, int size)
+    {
+        float s = size, c = s / 2f, r = s * 0.46f, rim = MathF.Max(2f, s * 0.085f);
+        var star = StarPoints(new Vector2(c, c + s * 0.01f), r * 0.55f);
+        return Sprite.FromFunction(name, size, size, p =>
+        {
+            float d = Vector2.Distance(p, new Vector2(c, c)) - r;
+            float a = Coverage(d);
+            if (a <= 0f) return Color.Clear;
+            if (!won)
+            {
+                // A ring only, and the star's outline inside it.
+                float ring = MathF.Abs(d + rim / 2f) - rim / 2f;
+                float starEdge = MathF.Abs(Polygon(star, p)) - rim * 0.35f;
+                float cover = MathF.Max(Coverage(ring), Coverage(starEdge));
+                return edge.WithAlpha(edge.A * cover);
+            }
+
+            if (d > -rim) return edge.WithAlpha(a);
+            float inStar = Coverage(Polygon(star, p));
+            var col = Color.Lerp(face, light, inStar);
+            return col.WithAlpha(a);
+        }, samples: 2);
+    }
 }

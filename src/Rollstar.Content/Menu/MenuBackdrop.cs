@@ -60,7 +60,9 @@ public static class MenuBackdrop
             star.Transform.Position = new Vector3(TrackX(z), 1.35f, z);
             star.Transform.Rotation = Rotation.Euler(0, i * 37f, 0);
             MeshRenderer.AddTo(star, starMesh, StarGold.Value).CastShadows = true;
-            star.AddComponent<Turntable>().speed = 70f;
+            var turn = star.AddComponent<Turntable>();
+            turn.speed = 70f;
+            turn.decorative = true;
             var bob = star.AddComponent<Bob>();
             bob.height = 0.18f;
             bob.phase = i * 0.23f;

@@ -38,11 +38,11 @@ public sealed class LevelTileFocus : Component, IFocusMoveHandler
     public static Selectable? StartOf(LevelSelectMenu menu)
     {
         var prefs = menu.World.Prefs;
-        int open = Math.Max(1, Math.Min(menu.totalLevel, prefs.GetInt(LevelSelectMenu.UnlockLevel, 1)));
+        int open = Math.Max(1, Math.Min(menu.totalLevel, prefs.GetInt(LevelSelectMenu.UnlockKey(menu.World), 1)));
         int level = open;
         for (int l = 1; l <= open; l++)
         {
-            if (StarRating.StarsFor(prefs.GetFloat(LevelSelectMenu.StarRecordKey(l))) < 3) { level = l; break; }
+            if (StarRating.StarsFor(prefs.GetFloat(LevelSelectMenu.StarRecordKey(menu.World, l))) < 3) { level = l; break; }
         }
         int page = (level - 1) / Math.Max(1, menu.pageItem);
         if (page != menu.page)
@@ -69,7 +69,7 @@ public sealed class LevelTileFocus : Component, IFocusMoveHandler
 }
 
 /// <summary>Shakes its element from side to side for a moment, in real time: a locked level pressed with the
-/// keyboard or a gamepad says no.</summary>
+/// keyboard or a gamepad says no (with less motion asked for, it blushes instead).</summary>
 public sealed class Shake : Component
 {
     public float seconds = 0.35f;
@@ -79,11 +79,31 @@ public sealed class Shake : Component
     double _until = -1;
     Vector2 _rest;
 
+    /// <summary>With less motion asked for, the element does not move: it blushes for the same moment instead.</summary>
+    public Color blush = new(1f, 0.62f, 0.62f);
+
+    Image? _image;
+    Color _colour;
+    bool _blushing;
+
     public void Play()
     {
         var rt = GameObject.RectTransform();
         if (_until < 0) _rest = rt.AnchoredPosition;
         _until = Time.RealTimeSinceStartup + seconds;
+        if (World.App.ReducedMotion && !_blushing && (_image ??= GetComponent<Image>()) is { } image)
+        {
+            _colour = image.Color;
+            image.Color = _colour * blush;
+            _blushing = true;
+        }
+    }
+
+    void StopBlush()
+    {
+        if (!_blushing) return;
+        _blushing = false;
+        if (_image.Exists()) _image!.Color = _colour;
     }
 
     protected override void Update()
@@ -95,8 +115,10 @@ public sealed class Shake : Component
         {
             rt.AnchoredPosition = _rest;
             _until = -1;
+            StopBlush();
             return;
         }
+        if (_blushing) return;
         float t = (float)(seconds - left);
         float fade = (float)(left / seconds);
         rt.AnchoredPosition = _rest + new Vector2(reach * fade * MathF.Sin(t * shakesPerSecond * MathF.PI * 2f), 0f);
@@ -104,6 +126,7 @@ public sealed class Shake : Component
 
     protected override void OnDisable()
     {
+        StopBlush();
         if (_until < 0) return;
         GameObject.RectTransform().AnchoredPosition = _rest;
         _until = -1;

@@ -12,13 +12,18 @@ public sealed class Turntable : Component
     /// <summary>Degrees per second.</summary>
     public float speed = 40f;
 
+    /// <summary>Only there to look alive (the floating stars, not the shop's skin): it keeps still when the player
+    /// asked for less motion.</summary>
+    public bool decorative;
+
     protected override void Update()
     {
+        if (decorative && World.App.ReducedMotion) return;
         Transform.Rotate(System.Numerics.Vector3.UnitY, speed * Time.DeltaTime, Space.World);
     }
 }
 
-/// <summary>Bobs its object gently up and down around where it started.</summary>
+/// <summary>Bobs its object gently up and down around where it started (still with less motion asked for).</summary>
 public sealed class Bob : Component
 {
     public float height = 0.25f;
@@ -30,8 +35,10 @@ public sealed class Bob : Component
 
     protected override void Update()
     {
+        // Still, where it started, when the player asked for less motion.
         float t = (float)Time.GameTime;
-        Transform.LocalPosition = _home + new System.Numerics.Vector3(0, height * MathF.Sin((t / period + phase) * MathF.PI * 2f), 0);
+        float lift = World.App.ReducedMotion ? 0f : height * MathF.Sin((t / period + phase) * MathF.PI * 2f);
+        Transform.LocalPosition = _home + new System.Numerics.Vector3(0, lift, 0);
     }
 }
 
@@ -157,7 +164,8 @@ public sealed class MenuViews : Component
     public void Quit() => World.App.Quit();
 }
 
-/// <summary>Makes a UI element swell and shrink gently, in real time (it keeps going while a scene loads).</summary>
+/// <summary>Makes a UI element swell and shrink gently, in real time (it keeps going while a scene loads; still with
+/// less motion asked for).</summary>
 public sealed class Breathe : Component
 {
     public float amount = 0.08f;
@@ -165,7 +173,110 @@ public sealed class Breathe : Component
 
     protected override void Update()
     {
-        float s = 1f + amount * MathF.Sin((float)Time.RealTimeSinceStartup / period * MathF.PI * 2f);
+        float s = World.App.ReducedMotion ? 1f : 1f + amount * MathF.Sin((float)Time.RealTimeSinceStartup / period * MathF.PI * 2f);
         Transform.LocalScale = new System.Numerics.Vector3(s, s, 1f);
+    }
+}
+
+/// <summary>A label that says something for a while: whenever its text changes to something, it shows for
+/// <see cref="seconds"/> of real time, fades out over <see cref="fade"/> and is then cleared (the advert's result line).</summary>
+public sealed class FadeAway : Component
+{
+    public float seconds = 5f;
+    public float fade = 1f;
+
+    Label? _label;
+    string _seen = "";
+    double _since;
+    Color _colour, _outline;
+
+    protected override void Awake()
+    {
+        _label = GetComponent<Label>();
+        if (_label is null) return;
+        _colour = _label.Color;
+        _outline = _label.OutlineColor;
+        _seen = _label.Text;
+        _since = Time.RealTimeSinceStartup;
+    }
+
+    protected override void Update()
+    {
+        if (_label is null) return;
+        double now = Time.RealTimeSinceStartup;
+        if (!ReferenceEquals(_label.Text, _seen) && _label.Text != _seen)
+        {
+            _seen = _label.Text;
+            _since = now;
+            Shade(1f);
+        }
+        if (_seen.Length == 0) return;
+
+        double t = now - _since;
+        if (t >= seconds + fade)
+        {
+            _label.Text = _seen = "";
+            Shade(1f);
+        }
+        else if (t > seconds) Shade(1f - (float)((t - seconds) / Math.Max(0.001, fade)));
+    }
+
+    void Shade(float alpha)
+    {
+        _label!.Color = _colour.WithAlpha(_colour.A * alpha);
+        _label.OutlineColor = _outline.WithAlpha(_outline.A * alpha);
+    }
+}
+
+/// <summary>The shop's hint line: when a skin the money does not reach is pressed, it says how much more it takes
+/// (in the warning colour) for a few seconds of real time, then the hint comes back.</summary>
+public sealed class ShopNote : Component
+{
+    public CarSelection? shop;
+    public string hint = "";
+    /// <summary>The line for a skin the money does not reach: the money missing and the skin's name.</summary>
+    public Func<int, string, string> tooDear = (missing, skin) => $"{missing}$ more for {skin}";
+    public Color warning = Color.White;
+    public float seconds = 3.5f;
+
+    Label? _label;
+    Color _colour;
+    double _until = -1;
+    int _skin;
+
+    protected override void Awake()
+    {
+        _label = GetComponent<Label>();
+        if (_label is not null) _colour = _label.Color;
+    }
+
+    /// <summary>Bound to the buy button's refused press.</summary>
+    public void TooDear()
+    {
+        if (_label is null || !shop.Exists() || shop!.objects.Length == 0 || Game.Persist.SaveManager.instance is not { } save) return;
+        int skin = Math.Clamp(shop.currentCar, 0, shop.objects.Length - 1);
+        int price = skin < shop.carPrices.Length ? shop.carPrices[skin] : 0;
+        long missing = Math.Max(1, price - save.money);
+        _label.Text = tooDear((int)Math.Min(int.MaxValue, missing), shop.objects[skin].Name.ToUpperInvariant());
+        _label.Color = warning;
+        _until = Time.RealTimeSinceStartup + seconds;
+        _skin = shop.currentCar;
+    }
+
+    protected override void Update()
+    {
+        if (_until < 0 || _label is null) return;
+        // The shown skin changed, or the time is up: the hint again.
+        if (Time.RealTimeSinceStartup >= _until || !shop.Exists() || shop!.currentCar != _skin) Restore();
+    }
+
+    protected override void OnDisable() { if (_until >= 0) Restore(); }
+
+    void Restore()
+    {
+        _until = -1;
+        if (_label is null) return;
+        _label.Text = hint;
+        _label.Color = _colour;
     }
 }

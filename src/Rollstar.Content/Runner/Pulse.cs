@@ -4,7 +4,7 @@ using Rollstar.Engine.UI;
 namespace Rollstar.Content.Runner;
 
 /// <summary>Fades a label's alpha in and out in real time, so it keeps pulsing while the game is frozen
-/// ("tap to continue").</summary>
+/// (the line that says how to go on after a run).</summary>
 public sealed class Pulse : Component
 {
     public float period = 1.4f;

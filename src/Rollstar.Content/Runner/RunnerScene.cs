@@ -6,6 +6,7 @@ using Rollstar.Engine.UI;
 using Rollstar.Game;
 using Rollstar.Game.Ads;
 using Rollstar.Game.Audio;
+using Rollstar.Game.Control;
 using Rollstar.Game.Runner;
 
 namespace Rollstar.Content.Runner;
@@ -27,6 +28,20 @@ public static class RunnerScene
     public const float PlayerSpeed = 5f;
 
     public const float PlayerRadius = 0.5f;
+
+    /// <summary>Every text the runner's screen shows, in one place (the hold line names the player's own jump key).</summary>
+    public static class Texts
+    {
+        public const string Continue = "Click, or press Enter, to continue";
+        public const string GameOver = "GAME OVER", GameOverLine = "Mind the timing and try again";
+        public const string Completed = "LEVEL COMPLETED", CompletedLine = "+30 points";
+        public const string Start = "START", Menu = "MENU", Quit = "QUIT", SoundOn = "SOUND: ON", SoundOff = "SOUND: OFF", Score = "SCORE";
+
+        /// <summary>"Hold the mouse button or Space to roll - let go to stop", with the key bound to jump.</summary>
+        public static string Hold(string key) => key.Length > 0
+            ? $"Hold the mouse button or {key} to roll  -  let go to stop"
+            : "Hold the mouse button to roll  -  let go to stop";
+    }
 
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
@@ -110,6 +125,8 @@ public static class RunnerScene
     static void BuildUi(World w, GameManager manager, OnClickEvents events)
     {
         var canvas = Ui.Canvas(w, "Canvas", new Vector2(1280, 720));
+        // A larger UI (Settings, Display) grows the runner's screen as far as its widest card still fits.
+        canvas.UiScaleRoom = new Vector2(1000, 600);
 
         // Progress: level badge, slider, next-level badge along the top.
         var bar = Ui.Element(canvas, "Progress Bar").Pin(new Vector2(0.5f, 1f), new Vector2(620, 80), new Vector2(0, -20));
@@ -129,7 +146,7 @@ public static class RunnerScene
         // Score, top right.
         var score = Ui.Image(canvas, "Score Box", Sprites.RoundedPanel(14), new Vector2(170, 78), Glass);
         score.RectTransform.Pin(new Vector2(1f, 1f), new Vector2(170, 78), new Vector2(-24, -22));
-        var scoreCaption = Ui.Label(score, "Score Caption", "SCORE", 16f, TextAnchor.UpperCenter, new Vector2(170, 24));
+        var scoreCaption = Ui.Label(score, "Score Caption", Texts.Score, 16f, TextAnchor.UpperCenter, new Vector2(170, 24));
         scoreCaption.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(170, 24), new Vector2(0, -8));
         scoreCaption.Color = Ink.WithAlpha(0.6f);
         scoreCaption.FontStyle = FontStyle.Bold;
@@ -140,8 +157,8 @@ public static class RunnerScene
         manager.ScoreText = scoreText;
 
         // Sound switch, menu and quit, top left.
-        var soundOn = PillButton(canvas, "Sound On Button", "SOUND: ON", new Vector2(24, -22), RunnerLook.Teal);
-        var soundOff = PillButton(canvas, "Sound Off Button", "SOUND: OFF", new Vector2(24, -22), RunnerLook.Curb);
+        var soundOn = PillButton(canvas, "Sound On Button", Texts.SoundOn, new Vector2(24, -22), RunnerLook.Teal);
+        var soundOff = PillButton(canvas, "Sound Off Button", Texts.SoundOff, new Vector2(24, -22), RunnerLook.Curb);
         soundOn.GameObject.SetActive(false);
         soundOff.GameObject.SetActive(false);
         events.SoundOnBu = soundOn;
@@ -152,15 +169,16 @@ public static class RunnerScene
         soundOff.OnClick.AddCall(events, nameof(OnClickEvents.SoundActive));
         soundOff.OnClick.AddListener(() => { soundOff.GameObject.SetActive(false); soundOn.GameObject.SetActive(true); });
 
-        var menu = PillButton(canvas, "Main Menu Button", "MENU", new Vector2(24, -80), Ink);
+        var menu = PillButton(canvas, "Main Menu Button", Texts.Menu, new Vector2(24, -80), Ink);
         menu.OnClick.AddListener(() =>
         {
             // The run's freeze goes with the scene.
             w.Audio().MasterVolume = 1f;
             w.Scenes.Load(SceneNames.MainMenu);
         });
-        var quit = PillButton(canvas, "Quit Button", "QUIT", new Vector2(24, -138), Ink);
-        quit.OnClick.AddCall(events, nameof(OnClickEvents.QuitGame));
+        var quit = PillButton(canvas, "Quit Button", Texts.Quit, new Vector2(24, -138), Ink);
+        // Quit asks first.
+        quit.OnClick.AddCall(Scenes.QuitConfirmView.Build(w, events, nameof(OnClickEvents.QuitGame), room: canvas.UiScaleRoom), nameof(Scenes.QuitConfirm.Ask));
 
         // Start: a big button at the bottom with the one rule of the game above it.
         // Above the player, over the track ahead, and clear of the banner at the bottom.
@@ -168,11 +186,12 @@ public static class RunnerScene
         var backing = Ui.Image(start, "Hint Backing", Sprites.RoundedPanel(20), new Vector2(600, 48), Glass);
         backing.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(600, 48), new Vector2(0, 4));
         backing.RaycastTarget = false;
-        var hint = Ui.Label(backing, "Hint", "Hold (or Space) to roll  -  let go to stop", 26f, TextAnchor.MiddleCenter, new Vector2(600, 48));
+        var hint = Ui.Label(backing, "Hint", Texts.Hold(ControlBindings.KeyName(PlayerControls.For(w)[ControlAction.Jump].FirstKey)), 26f,
+            TextAnchor.MiddleCenter, new Vector2(600, 48));
         hint.RectTransform.Stretch();
         hint.Color = Ink;
         hint.FontStyle = FontStyle.Bold;
-        var startButton = Ui.Button(start, "Start Button", "START", new Vector2(300, 92), RunnerLook.Coral, 40f);
+        var startButton = Ui.Button(start, "Start Button", Texts.Start, new Vector2(300, 92), RunnerLook.Coral, 40f);
         startButton.RectTransform.Pin(new Vector2(0.5f, 0f), new Vector2(300, 92), new Vector2(0, 20));
         StyleButtonText(startButton, 40f);
         startButton.OnClick.AddCall(events, "isGameStart");
@@ -194,8 +213,8 @@ public static class RunnerScene
         best.RaycastTarget = false;
         start.GameObject.AddComponent<RunnerBestLabel>().label = best;
 
-        manager.GameOverPanel = EndPanel(canvas, "Game Over Panel", "GAME OVER", "Mind the timing and try again", RunnerLook.Coral);
-        manager.levelCompletedPanel = EndPanel(canvas, "Level Completed Panel", "LEVEL COMPLETED", "+30 points", Color.FromHex("#2FAF6E"));
+        manager.GameOverPanel = EndPanel(canvas, "Game Over Panel", Texts.GameOver, Texts.GameOverLine, RunnerLook.Coral);
+        manager.levelCompletedPanel = EndPanel(canvas, "Level Completed Panel", Texts.Completed, Texts.CompletedLine, Color.FromHex("#2FAF6E"));
     }
 
     static Label Badge(RectTransform parent, string name, Vector2 offset, Color color)
@@ -246,12 +265,15 @@ public static class RunnerScene
         sub.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(620, 40), new Vector2(0, -8));
         sub.Color = Ink.WithAlpha(0.8f);
 
-        var tap = Ui.Label(card, "Tap To Continue", "tap to continue", 30f, TextAnchor.MiddleCenter, new Vector2(620, 44));
+        var tap = Ui.Label(card, "Tap To Continue", Texts.Continue, 28f, TextAnchor.MiddleCenter, new Vector2(620, 44));
         tap.RectTransform.Pin(new Vector2(0.5f, 0f), new Vector2(620, 44), new Vector2(0, 36));
         tap.Color = Ink;
         tap.FontStyle = FontStyle.Bold;
         tap.GameObject.AddComponent<Pulse>();
 
+        // The card owns the keys and the pad while it is up: nothing on it to move to, and nothing behind it
+        // (the sound switch, MENU, QUIT) is reached; the run's own keys go on.
+        overlay.GameObject.AddComponent<FocusScope>();
         overlay.GameObject.SetActive(false);
         return overlay.GameObject;
     }

@@ -8,6 +8,7 @@ using Rollstar.Game;
 using Rollstar.Game.Ads;
 using Rollstar.Game.Cameras;
 using Rollstar.Game.Control;
+using Rollstar.Game.Editor;
 using Rollstar.Game.Flow;
 using Rollstar.Game.Level;
 using Rollstar.Game.Persist;
@@ -28,6 +29,17 @@ namespace Rollstar.Content.Scenes;
 public static class Level1Scene
 {
     public const string Name = SceneNames.Level1;
+
+    /// <summary>Every text the play scene's cards and bars show, in one place (the controls' lines are the player's
+    /// own, <see cref="ControlTexts"/>; the run's times, <see cref="RunResultsView"/>).</summary>
+    public static class Texts
+    {
+        public const string Paused = "PAUSED", Resume = "RESUME", Restart = "RESTART", MainMenu = "MAIN MENU", Quit = "QUIT";
+        public const string LevelComplete = "LEVEL COMPLETE!", Next = "NEXT", Retry = "RETRY", Menu = "MENU", Watch = "WATCH", YourPath = "YOUR PATH";
+        public const string ComingSoon = "COMING SOON", ComingSoonLine = "New levels are on the way!";
+        public const string Controls = "CONTROLS", Dismiss = "Press anything to play";
+        public const string Replay = "REPLAY", Pause = "PAUSE", Back = "BACK";
+    }
 
     // ---------------------------------------------------------------- tuning
 
@@ -63,13 +75,13 @@ public static class Level1Scene
 
     // ---------------------------------------------------------------- palette
 
-    static readonly Color Ink = Color.FromHex("#1D2433");
-    static readonly Color Paper = Color.FromHex("#F7F3EA");
-    static readonly Color Accent = Color.FromHex("#FFB938");
-    static readonly Color Go = Color.FromHex("#5BD17F");
-    static readonly Color Calm = Color.FromHex("#5BA4E6");
-    static readonly Color Stop = Color.FromHex("#F07F5E");
-    static readonly Color Glass = new(0.08f, 0.1f, 0.16f, 0.55f);
+    internal static readonly Color Ink = Color.FromHex("#1D2433");
+    internal static readonly Color Paper = Color.FromHex("#F7F3EA");
+    internal static readonly Color Accent = Color.FromHex("#FFB938");
+    internal static readonly Color Go = Color.FromHex("#5BD17F");
+    internal static readonly Color Calm = Color.FromHex("#5BA4E6");
+    internal static readonly Color Stop = Color.FromHex("#F07F5E");
+    internal static readonly Color Glass = new(0.08f, 0.1f, 0.16f, 0.55f);
 
     public static void Register(World world) => world.Scenes.Register(Name, Build, Prepare);
 
@@ -94,6 +106,7 @@ public static class Level1Scene
         Sun(w);
 
         var hud = Hud(w);
+        RunViews.Reason(hud.Canvas, ball.GetComponent<RunEndReason>()!);
         var menus = Menus(w, hud);
         WatchBar(w, hud, menus);
 
@@ -103,15 +116,25 @@ public static class Level1Scene
         // The music and this effects source play at the volumes set in the main menu.
         SceneAudio.Add(w, sfx);
 
-        var adverts = new GameObject(w, "Adverts").AddComponent<AdmobScript>();
-        adverts.LevelComplete = menus.Canvas;
-        adverts.LevelCompletePanel = menus.Complete;
+        // A test play from the editor shows no adverts.
+        var testing = EditorSession.Of(w)?.Test;
+        if (testing is null)
+        {
+            var adverts = new GameObject(w, "Adverts").AddComponent<AdmobScript>();
+            adverts.LevelComplete = menus.Canvas;
+            adverts.LevelCompletePanel = menus.Complete;
+        }
 
         ball.GetComponent<MovementScript>()!.clip = Clip(w, Synth.ExplosionName);
 
+        // The colour-blind-safe look (Settings, Access): patterns and shapes besides the colours.
+        if (DisplaySettings.ColourSafe(w.Prefs)) new GameObject(w, "Safe Look").AddComponent<SafeLook>();
+        // A test play from the editor: its bar, its finish card, the ball on its piece.
+        if (testing is not null) Editor.EditorTestView.Build(w, testing, ball, hud.Pause);
+
         // A player's own level file: its problems show over the level, and with --watch each save builds
-        // the level again.
-        if (LevelChoice.ChosenPath(w) is not null)
+        // the level again (a test play builds the file being edited instead).
+        else if (LevelChoice.ChosenPath(w) is not null)
         {
             var notice = LevelFileNoticeView.Build(w, inPlay: true);
             if (LevelChoice.Watching(w)) new GameObject(w, "Level File Watcher").AddComponent<LevelFileWatcher>().notice = notice;
@@ -173,25 +196,21 @@ public static class Level1Scene
         var movement = ball.AddComponent<MovementScript>();
         movement.terminalRotationSpeed = BallTerminalRotationSpeed;
         movement.jumpForce = BallJumpForce;
+        // Says by the ball why the run ended (its chip is on the HUD).
+        ball.AddComponent<RunEndReason>();
         // Held to the track over the crest of a slope rather than thrown off it.
         ball.AddComponent<TrackGrip>();
         return ball;
     }
 
-    /// <summary>The ghost of the level's best run: the ball's shape in pale see-through glass, no collider.</summary>
+    /// <summary>The ghost of the level's best run (or its medal run): the ball's shape in glowing see-through pink with
+    /// a ring round it, no collider.</summary>
     static void Ghost(World w)
     {
         var ghost = new GameObject(w, "Ghost");
         ghost.Transform.Position = BallStart;
-        var look = MeshRenderer.AddTo(ghost, MeshBuilder.Sphere(BallRadius, 24, 16), new Material("Ghost", new Color(0.75f, 0.9f, 1f, 0.38f))
-        {
-            Transparent = true,
-            EmissiveColor = new Color(0.12f, 0.18f, 0.25f, 1f),
-            Specular = 0.8f,
-            Shininess = 60f,
-        });
-        look.CastShadows = false;
-        ghost.AddComponent<GhostBall>();
+        var keeper = ghost.AddComponent<GhostBall>();
+        RunViews.GhostLook(ghost, keeper);
     }
 
     // ---------------------------------------------------------------- camera and light
@@ -200,7 +219,9 @@ public static class Level1Scene
     {
         var cam = new GameObject(w, "Main Camera") { Tag = Engine.Camera.MainCameraTag };
         var camera = cam.AddComponent<Engine.Camera>();
-        camera.fieldOfView = 62f;
+        camera.fieldOfView = DisplaySettings.DefaultFieldOfView;
+        // The player's field of view (Settings, Display), kept as it changes.
+        cam.AddComponent<FieldOfViewSetting>();
         camera.nearClipPlane = 0.1f;
         camera.farClipPlane = 400f;
         camera.skyColor = Color.FromHex("#5E9DE0");
@@ -224,11 +245,14 @@ public static class Level1Scene
 
     // ---------------------------------------------------------------- HUD
 
-    sealed record HudParts(Canvas Canvas, Button Pause, Button Jump, GameObject MoveStick, GameObject Hint, DeviceHints Hints, GameObject Card, ControlsCard CardKeeper);
+    sealed record HudParts(Canvas Canvas, Button Pause, Button Jump, GameObject MoveStick, GameObject Hint, DeviceHints Hints, GameObject Card, ControlsCard CardKeeper,
+        RunClock Clock);
 
     static HudParts Hud(World w)
     {
         var canvas = Ui.Canvas(w, "HUD", Reference);
+        // A larger UI (Settings, Display) grows the HUD as far as its corners and its middle still keep apart.
+        canvas.UiScaleRoom = new Vector2(1000, 560);
 
         // Drags anywhere not on a control turn the camera: the field lies under everything else.
         var touch = Ui.Element(canvas, "TouchPanel").Stretch();
@@ -278,8 +302,12 @@ public static class Level1Scene
         hints.HintPanel = hint.GameObject;
         hints.HintLabel = hintText; // its lines name the player's own keys and buttons
 
+        // The run against the clock: the clock under the stars, and the card of a danger met for the first time.
+        var clock = RunViews.Clock(canvas);
+        RunViews.Card(canvas);
+
         var (card, keeper) = ControlsCard(w, canvas);
-        return new HudParts(canvas, pause, jump, hints.Controls[0], hint.GameObject, hints, card, keeper);
+        return new HudParts(canvas, pause, jump, hints.Controls[0], hint.GameObject, hints, card, keeper, clock);
     }
 
     /// <summary>The card shown the first time a level is played: the controls of each device, as bound, and a
@@ -290,7 +318,7 @@ public static class Level1Scene
         var card = Ui.Image(canvas, "Controls Card", Sprites.RoundedPanel(28), new Vector2(720, 296), Paper.WithAlpha(0.94f));
         card.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(720, 296), new Vector2(0, 70));
         card.RaycastTarget = false;
-        var title = Ui.Label(card, "Title", "Controls", 34f, TextAnchor.MiddleCenter, new Vector2(680, 50));
+        var title = Ui.Label(card, "Title", Texts.Controls, 34f, TextAnchor.MiddleCenter, new Vector2(680, 50));
         title.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(680, 50), new Vector2(0, -40));
         title.Color = Ink;
         title.FontStyle = FontStyle.Bold;
@@ -317,7 +345,7 @@ public static class Level1Scene
         more.Color = Ink.WithAlpha(0.8f);
         more.RaycastTarget = false;
 
-        var hint = Ui.Label(card, "Dismiss", "Press anything to play", 16f, TextAnchor.MiddleCenter, new Vector2(680, 24));
+        var hint = Ui.Label(card, "Dismiss", Texts.Dismiss, 16f, TextAnchor.MiddleCenter, new Vector2(680, 24));
         hint.RectTransform.Pin(new Vector2(0.5f, 0f), new Vector2(680, 24), new Vector2(0, 22));
         hint.Color = Ink.WithAlpha(0.6f);
         hint.RaycastTarget = false;
@@ -364,6 +392,7 @@ public static class Level1Scene
         var img = Ui.Image(parent, name, Sprites.Circle(256), new Vector2(size, size), color);
         var button = img.GameObject.AddComponent<Button>();
         button.TargetGraphic = img;
+        button.HoverGrowth = 0.05f;
         var glyph = Ui.Image(img, "Icon", icon, new Vector2(size * 0.5f, size * 0.5f), iconColor ?? Color.White);
         glyph.RaycastTarget = false;
         return button;
@@ -388,7 +417,7 @@ public static class Level1Scene
 
     // ---------------------------------------------------------------- menus
 
-    sealed record MenuParts(Canvas Canvas, GameObject Complete, RunResultsView Results, ButtonShortcut[] Keys);
+    sealed record MenuParts(Canvas Canvas, GameObject Complete, RunResultsView Results, ButtonShortcut[] Keys, Button Restart);
 
     /// <summary>The canvas tagged "MenuCanvas": child 0 a soft vignette over the view, child 1 the
     /// level-complete panel (its child 4 the rating), child 2 the coming-soon card. The pause menu has a
@@ -396,6 +425,8 @@ public static class Level1Scene
     static MenuParts Menus(World w, HudParts hud)
     {
         var canvas = Ui.Canvas(w, "MenuCanvas", Reference, sortOrder: 10);
+        // The level-complete card, centred, with the map card to its left: as large as both still fit.
+        canvas.UiScaleRoom = new Vector2(2 * (CompleteCardSize.X / 2 + RunMapCardGap + RunMapCardSize.X) + 40, CompleteCardSize.Y + 60);
         canvas.GameObject.Tag = Tags.MenuCanvas;
         var nav = new GameObject(w, "Navigation").AddComponent<PauseAndGameOverMenu>();
 
@@ -410,17 +441,18 @@ public static class Level1Scene
         // 1: level complete. Children: 0 backdrop card, 1 title, 2 reward line, 3 buttons, 4 rating, then the
         // run's times and the replay buttons.
         var complete = Ui.Panel(canvas, "LevelComplete", new Color(0.05f, 0.07f, 0.12f, 0.55f), cornerRadius: 0);
-        Card(complete, "Card", CompleteCardSize);
-        Title(complete, "Level Complete!", new Vector2(0.5f, 0.5f), new Vector2(0, 240));
-        var reward = Ui.Label(complete, "Reward", "+20$", 32f, TextAnchor.MiddleCenter, new Vector2(300, 44));
-        reward.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(300, 44), new Vector2(0, -24));
+        Card(complete, "Card", CompleteCardSize).RectTransform.Pin(new Vector2(0.5f, 0.5f), CompleteCardSize, CompleteCardOffset);
+        Title(complete, Texts.LevelComplete, new Vector2(0.5f, 0.5f), new Vector2(0, 240));
+        var reward = Ui.Label(complete, "Reward", "+20$", 32f, TextAnchor.MiddleCenter, RewardSize);
+        // Right of the stars, clear of the run's times and the medal row under them.
+        reward.RectTransform.Pin(new Vector2(0.5f, 0.5f), RewardSize, RewardOffset);
         reward.Color = Accent;
         reward.FontStyle = FontStyle.Bold;
         var buttons = Ui.Element(complete, "Buttons", new Vector2(520, 80));
-        buttons.Pin(new Vector2(0.5f, 0.5f), new Vector2(520, 80), new Vector2(0, -112));
-        var next = MenuButton(buttons, "NextLevel", "Next", Go, new Vector2(170, 0), nav, nameof(PauseAndGameOverMenu.NextLevel), width: 160);
-        var retry = MenuButton(buttons, "Restart", "Retry", Calm, new Vector2(0, 0), nav, nameof(PauseAndGameOverMenu.Restart), width: 160);
-        MenuButton(buttons, "MainMenu", "Menu", Calm, new Vector2(-170, 0), nav, nameof(PauseAndGameOverMenu.MainMenu), width: 160);
+        buttons.Pin(new Vector2(0.5f, 0.5f), new Vector2(520, 80), new Vector2(0, -112 - MedalRowRoom));
+        var next = MenuButton(buttons, "NextLevel", Texts.Next, Go, new Vector2(170, 0), nav, nameof(PauseAndGameOverMenu.NextLevel), width: 160);
+        var retry = MenuButton(buttons, "Restart", Texts.Retry, Calm, new Vector2(0, 0), nav, nameof(PauseAndGameOverMenu.Restart), width: 160);
+        MenuButton(buttons, "MainMenu", Texts.Menu, Calm, new Vector2(-170, 0), nav, nameof(PauseAndGameOverMenu.MainMenu), width: 160);
         var rating = Ui.Image(complete, "Rating", GameSprites.StarRating(0, 96), new Vector2(300, 100));
         rating.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(300, 100), new Vector2(0, 160));
         rating.PreserveAspect = true;
@@ -434,11 +466,11 @@ public static class Level1Scene
         // 2: coming soon, over the level-complete panel after the last level.
         var soon = Ui.Panel(canvas, "ComingSoon", new Color(0.05f, 0.07f, 0.12f, 0.7f), cornerRadius: 0);
         var soonCard = Card(soon, "Card", new Vector2(520, 300));
-        Title(soonCard, "Coming Soon", new Vector2(0.5f, 1f), new Vector2(0, -60));
-        var more = Ui.Label(soonCard, "Text", "New levels are on the way!", 26f, TextAnchor.MiddleCenter, new Vector2(460, 40));
+        Title(soonCard, Texts.ComingSoon, new Vector2(0.5f, 1f), new Vector2(0, -60));
+        var more = Ui.Label(soonCard, "Text", Texts.ComingSoonLine, 26f, TextAnchor.MiddleCenter, new Vector2(460, 40));
         more.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(460, 40), new Vector2(0, 10));
         more.Color = Ink;
-        var soonMenu = MenuButton(soonCard, "MainMenu", "Main Menu", Calm, new Vector2(0, -80), nav, nameof(PauseAndGameOverMenu.MainMenu));
+        var soonMenu = MenuButton(soonCard, "MainMenu", Texts.MainMenu, Calm, new Vector2(0, -80), nav, nameof(PauseAndGameOverMenu.MainMenu));
         soon.GameObject.AddComponent<FocusScope>().FirstSelected = soonMenu;
         soon.GameObject.SetActive(false);
 
@@ -453,14 +485,24 @@ public static class Level1Scene
         var pauseKey = keys.AddComponent<ButtonShortcut>().Set(Key.None, "Pause", resume, hud.Pause);
         var jumpKey = keys.AddComponent<ButtonShortcut>().Set(Key.None, "Jump", hud.Jump);
         var nextKey = keys.AddComponent<ButtonShortcut>().Set(Key.Enter, "", next, resume);
+        // In play the restart key presses the HUD's restart button: the level again at once, by the same reload.
+        var restartButton = RunViews.Restart(hud.Canvas, nav, nameof(PauseAndGameOverMenu.Restart));
         var restartKey = keys.AddComponent<ButtonShortcut>().Set(Key.None, "Restart",
-            pause.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == "Restart"), retry);
+            pause.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == "Restart"), retry, restartButton);
 
-        return new MenuParts(canvas, complete.GameObject, results, [pauseKey, jumpKey, nextKey, restartKey]);
+        return new MenuParts(canvas, complete.GameObject, results, [pauseKey, jumpKey, nextKey, restartKey], restartButton);
     }
 
-    /// <summary>The level-complete card: tall enough for the rating, the run's times, the reward and two rows of buttons.</summary>
-    static readonly Vector2 CompleteCardSize = new(560, 590);
+    /// <summary>The level-complete card: tall enough for the rating, the run's times, the reward, the medals and two rows
+    /// of buttons; it reaches further down than up (<see cref="CompleteCardOffset"/>) for the medals.</summary>
+    static readonly Vector2 CompleteCardSize = new(560, 640);
+    static readonly Vector2 CompleteCardOffset = new(0, -25);
+
+    /// <summary>The money a finish pays, beside the star rating (300 wide) on its right, within the card.</summary>
+    static readonly Vector2 RewardSize = new(110, 44), RewardOffset = new(212, 160);
+
+    /// <summary>How far the buttons stand below where they stood before the medal row came in.</summary>
+    const float MedalRowRoom = 80f;
 
     /// <summary>The run's time, the best, "New best!" and the replay buttons, on the level-complete panel.</summary>
     static RunResultsView RunTimes(Image complete)
@@ -479,12 +521,13 @@ public static class Level1Scene
         view.NewBest = badge.GameObject;
 
         var row = Ui.Element(complete, "Replay Buttons", new Vector2(520, 64));
-        row.Pin(new Vector2(0.5f, 0.5f), new Vector2(520, 64), new Vector2(0, -196));
+        row.Pin(new Vector2(0.5f, 0.5f), new Vector2(520, 64), new Vector2(0, -196 - MedalRowRoom));
         view.SaveButton = MenuButton(row, ReplaySaveButtonName, RunResultsView.SaveText, Accent, new Vector2(-128, 0), view, nameof(RunResultsView.SaveReplay), width: 244);
         view.SaveCaption = view.SaveButton.GetComponentInChildren<Label>();
         view.SaveCaption!.FontSize = 26f;
-        view.WatchButton = MenuButton(row, WatchButtonName, "WATCH", Calm, new Vector2(128, 0), view, nameof(RunResultsView.Watch), width: 244);
+        view.WatchButton = MenuButton(row, WatchButtonName, Texts.Watch, Calm, new Vector2(128, 0), view, nameof(RunResultsView.Watch), width: 244);
         view.WatchButton.GetComponentInChildren<Label>()!.FontSize = 26f;
+        view.Medals = RunViews.MedalRow(complete, new Vector2(0, -104));
         return view;
     }
 
@@ -499,7 +542,7 @@ public static class Level1Scene
         var card = Ui.Image(complete, RunMapCardName, Sprites.RoundedPanel(28), RunMapCardSize, Paper);
         card.RectTransform.Pin(new Vector2(0.5f, 0.5f), RunMapCardSize, offset);
         card.RaycastTarget = false;
-        var title = Ui.Label(card, "Title", "YOUR PATH", 26f, TextAnchor.MiddleCenter, new Vector2(260, 36));
+        var title = Ui.Label(card, "Title", Texts.YourPath, 26f, TextAnchor.MiddleCenter, new Vector2(260, 36));
         title.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(260, 36), new Vector2(0, -12));
         title.Color = Ink;
         title.FontStyle = FontStyle.Bold;
@@ -533,10 +576,11 @@ public static class Level1Scene
     static void WatchBar(World w, HudParts hud, MenuParts menus)
     {
         var canvas = Ui.Canvas(w, "Watch Canvas", Reference, sortOrder: 15);
+        canvas.UiScaleRoom = new Vector2(WatchBarSize.X + 60, 400);
         var watcher = canvas.GameObject.AddComponent<ReplayWatcher>();
         var bar = Ui.Image(canvas, "Watch Bar", Sprites.RoundedPanel(24), WatchBarSize, Glass);
         bar.RectTransform.Pin(new Vector2(0.5f, 1f), WatchBarSize, new Vector2(0, -104));
-        var title = Ui.Label(bar, "Replay Title", "REPLAY", 22f, TextAnchor.MiddleLeft, new Vector2(200, 56));
+        var title = Ui.Label(bar, "Replay Title", Texts.Replay, 22f, TextAnchor.MiddleLeft, new Vector2(200, 56));
         title.RectTransform.Pin(new Vector2(0f, 0.5f), new Vector2(200, 56), new Vector2(24, 0));
         title.Color = Accent;
         title.FontStyle = FontStyle.Bold;
@@ -545,7 +589,7 @@ public static class Level1Scene
         clock.Color = Color.White;
         clock.FontStyle = FontStyle.Bold;
 
-        var pause = BarButton(bar, ReplayPauseButtonName, "PAUSE", Calm, 110, new Vector2(470, 0), watcher, nameof(ReplayWatcher.TogglePause));
+        var pause = BarButton(bar, ReplayPauseButtonName, Texts.Pause, Calm, 110, new Vector2(470, 0), watcher, nameof(ReplayWatcher.TogglePause));
         var speeds = new Button[ReplayWatcher.Speeds.Length];
         for (int i = 0; i < speeds.Length; i++)
         {
@@ -554,7 +598,7 @@ public static class Level1Scene
                 Ink, 60, new Vector2(596 + i * 68, 0), watcher, nameof(ReplayWatcher.SetSpeed), i);
         }
 
-        var exit = BarButton(bar, ReplayExitButtonName, "BACK", Stop, 80, new Vector2(808, 0), watcher, nameof(ReplayWatcher.Exit));
+        var exit = BarButton(bar, ReplayExitButtonName, Texts.Back, Stop, 80, new Vector2(808, 0), watcher, nameof(ReplayWatcher.Exit));
 
         var notice = Ui.Image(canvas, "Replay Notice", Sprites.RoundedPanel(18), new Vector2(900, 44), Glass);
         notice.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(900, 44), new Vector2(0, -184));
@@ -565,7 +609,11 @@ public static class Level1Scene
         noticeText.RaycastTarget = false;
         notice.GameObject.SetActive(false);
 
-        // Keys while watching: Esc (or the pad's Start) goes back, Space (or the pad's south button) pauses.
+        // Keys while watching: the bar owns them. The focus starts on pause and moves along the bar; Enter or Space
+        // presses, Esc (or the pad's Start or East) goes back; Space (the jump key) pauses when nothing took it.
+        var scope = bar.GameObject.AddComponent<FocusScope>();
+        scope.FirstSelected = pause;
+        scope.CancelButton = exit;
         var keys = new GameObject(w, "Watch Keys");
         keys.AddComponent<ButtonShortcut>().Set(Key.Escape, "", exit).gamepadButton = GamepadButton.Start;
         keys.AddComponent<ButtonShortcut>().Set(Key.None, "Jump", pause);
@@ -580,7 +628,7 @@ public static class Level1Scene
         watcher.SpeedButtons = speeds;
         watcher.chosenColour = Accent;
         watcher.otherColour = Ink;
-        watcher.PlayOnly = [hud.MoveStick, hud.Jump.GameObject, hud.Pause.GameObject, hud.Hint, hud.Card];
+        watcher.PlayOnly = [hud.MoveStick, hud.Jump.GameObject, hud.Pause.GameObject, hud.Hint, hud.Card, menus.Restart.GameObject];
         watcher.PlayOnlyComponents = [hud.Hints, hud.CardKeeper, .. menus.Keys];
         watcher.WatchKeys = keys;
         watcher.Results = menus.Results;
@@ -606,13 +654,16 @@ public static class Level1Scene
     internal static (GameObject Panel, Button Resume) PauseMenu(World w, PauseAndGameOverMenu nav, Component restartTarget, string restartAction)
     {
         var pauseCanvas = Ui.Canvas(w, "PauseCanvas", Reference, sortOrder: 20);
+        pauseCanvas.UiScaleRoom = PauseRoom;
         var pause = Ui.Panel(pauseCanvas, "PauseMenu", new Color(0.05f, 0.07f, 0.12f, 0.6f), cornerRadius: 0);
         var pauseCard = Card(pause, "Card", new Vector2(420, 470));
-        Title(pauseCard, "Paused", new Vector2(0.5f, 1f), new Vector2(0, -56));
-        var resume = MenuButton(pauseCard, "Resume", "Resume", Go, new Vector2(0, 70), nav, nameof(PauseAndGameOverMenu.Resume));
-        MenuButton(pauseCard, "Restart", "Restart", Calm, new Vector2(0, -10), restartTarget, restartAction);
-        MenuButton(pauseCard, "MainMenu", "Main Menu", Calm, new Vector2(0, -90), nav, nameof(PauseAndGameOverMenu.MainMenu));
-        MenuButton(pauseCard, "Quit", "Quit", Stop, new Vector2(0, -170), nav, nameof(PauseAndGameOverMenu.Quit));
+        Title(pauseCard, Texts.Paused, new Vector2(0.5f, 1f), new Vector2(0, -56));
+        var resume = MenuButton(pauseCard, "Resume", Texts.Resume, Go, new Vector2(0, 70), nav, nameof(PauseAndGameOverMenu.Resume));
+        MenuButton(pauseCard, "Restart", Texts.Restart, Calm, new Vector2(0, -10), restartTarget, restartAction);
+        MenuButton(pauseCard, "MainMenu", Texts.MainMenu, Calm, new Vector2(0, -90), nav, nameof(PauseAndGameOverMenu.MainMenu));
+        // Quit asks first.
+        var quit = QuitConfirmView.Build(w, nav, nameof(PauseAndGameOverMenu.Quit), room: PauseRoom);
+        MenuButton(pauseCard, "Quit", Texts.Quit, Stop, new Vector2(0, -170), quit, nameof(QuitConfirm.Ask));
         // Keys and pads: the focus starts on Resume, and back (Esc, the pad's East button) resumes.
         var scope = pause.GameObject.AddComponent<FocusScope>();
         scope.FirstSelected = resume;
@@ -620,6 +671,9 @@ public static class Level1Scene
         pause.GameObject.SetActive(false);
         return (pause.GameObject, resume);
     }
+
+    /// <summary>The room the pause card needs: a larger UI grows it (and the card that asks before quitting) this far.</summary>
+    static readonly Vector2 PauseRoom = new(640, 560);
 
     static ButtonShortcut Set(this ButtonShortcut shortcut, Key key, string inputButton, params Button[] buttons)
     {

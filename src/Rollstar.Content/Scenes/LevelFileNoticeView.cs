@@ -25,6 +25,12 @@ public static class LevelFileNoticeView
         public const string KeepPlayingButton = "Keep Playing Button";
     }
 
+    /// <summary>The panel's button captions (its sentences are the notice's own, <see cref="LevelFileNotice.Texts"/>).</summary>
+    static class Captions
+    {
+        public const string KeepPlaying = "KEEP PLAYING", ShippedLevels = "SHIPPED LEVELS", CheckAgain = "CHECK AGAIN";
+    }
+
     static readonly Vector2 CardSize = new(900, 470);
     static readonly Color Overlay = MenuArt.Ink.WithAlpha(0.6f);
     static readonly Color Body = MenuArt.Ink.WithAlpha(0.85f);
@@ -35,6 +41,8 @@ public static class LevelFileNoticeView
     public static LevelFileNotice Build(World w, bool inPlay, soundEffectAudio? sounds = null)
     {
         var canvas = Ui.Canvas(w, Names.Canvas, new Vector2(1280, 720), sortOrder: 40, matchWidthOrHeight: 1f);
+        // Over a level a larger UI grows the card as it grows the HUD, as far as it fits; over the menu it keeps the menu's size.
+        if (inPlay) canvas.UiScaleRoom = CardSize + new Vector2(60, 60);
         var notice = canvas.GameObject.AddComponent<LevelFileNotice>();
         var overlay = Ui.Panel(canvas, Names.Panel, Overlay, cornerRadius: 0);
         notice.panel = overlay.GameObject;
@@ -47,19 +55,27 @@ public static class LevelFileNoticeView
         notice.summary = Text(card, Names.Summary, 21f, MenuArt.Coral, FontStyle.Bold, TextAnchor.MiddleCenter, new Vector2(820, 30), new Vector2(0, -72), top: true);
         notice.message = Text(card, Names.Text, 18f, Body, FontStyle.Normal, TextAnchor.UpperLeft, new Vector2(820, 230), new Vector2(0, -112), top: true);
 
-        string hint = !inPlay ? "Mend the file and press CHECK AGAIN, or play the shipped levels."
-            : LevelChoice.Watching(w) ? "The level plays on as it was built. Save the mended file and it is built anew."
-            : "The shipped level is played instead.";
-        Text(card, Names.Hint, 18f, MenuArt.Slate, FontStyle.Bold, TextAnchor.MiddleCenter, new Vector2(820, 28), new Vector2(0, 100), top: false).Text = hint;
+        notice.hint = Text(card, Names.Hint, 18f, MenuArt.Slate, FontStyle.Bold, TextAnchor.MiddleCenter, new Vector2(820, 28), new Vector2(0, 100), top: false);
+        notice.holdsPlay = inPlay;
 
+        // The panel owns the keys and the pad while it is up: its buttons take the focus, back is the way out.
+        var scope = overlay.GameObject.AddComponent<FocusScope>();
         if (inPlay)
         {
-            Button(card, Names.KeepPlayingButton, "KEEP PLAYING", MenuArt.Teal, 0f, sounds).OnClick.AddCall(notice, nameof(LevelFileNotice.KeepPlaying));
+            var keep = Button(card, Names.KeepPlayingButton, Captions.KeepPlaying, MenuArt.Teal, 0f, sounds);
+            keep.OnClick.AddCall(notice, nameof(LevelFileNotice.KeepPlaying));
+            scope.FirstSelected = keep;
+            scope.CancelButton = keep;
         }
         else
         {
-            Button(card, Names.ShippedButton, "SHIPPED LEVELS", MenuArt.Teal, -150f, sounds).OnClick.AddCall(notice, nameof(LevelFileNotice.UseShipped));
-            Button(card, Names.CheckAgainButton, "CHECK AGAIN", MenuArt.Coral, 150f, sounds).OnClick.AddCall(notice, nameof(LevelFileNotice.CheckAgain));
+            var shipped = Button(card, Names.ShippedButton, Captions.ShippedLevels, MenuArt.Teal, -150f, sounds);
+            shipped.OnClick.AddCall(notice, nameof(LevelFileNotice.UseShipped));
+            var again = Button(card, Names.CheckAgainButton, Captions.CheckAgain, MenuArt.Coral, 150f, sounds);
+            again.OnClick.AddCall(notice, nameof(LevelFileNotice.CheckAgain));
+            // The file was just mended, most likely: the focus starts on reading it again.
+            scope.FirstSelected = again;
+            scope.CancelButton = shipped;
         }
 
         return notice;

@@ -34,6 +34,10 @@ public static class MainMenuScene
         public const string LevelView = "Level Select View";
         public const string LevelSelect = "Level Select";
         public const string LevelFileText = "Level File Text";
+        /// <summary>The arrows either side of it, to the level file before and after.</summary>
+        public const string PreviousFileButton = "Previous File Button", NextFileButton = "Next File Button";
+        /// <summary>The medal times of the level under the pointer or the focus, for a file's validated levels.</summary>
+        public const string MedalText = "Medal Text";
         /// <summary>The map card of the level under the pointer or the focus.</summary>
         public const string LevelPreview = "Level Preview";
         public const string NextButton = "Next Button";
@@ -41,6 +45,8 @@ public static class MainMenuScene
         public const string ShopButton = "Shop Button";
         public const string RunnerButton = "Runner Button";
         public const string PlaygroundButton = "Playground Button";
+        /// <summary>Opens the track editor.</summary>
+        public const string CreateButton = "Create Button";
         public const string WatchAdButton = "Watch Ad Button";
         public const string AdResultText = "Ad Result Text";
         public const string SettingsButton = "Settings Button";
@@ -52,6 +58,8 @@ public static class MainMenuScene
         public const string NextSkinButton = "Next Skin Button";
         public const string BuyButton = "Buy Button";
         public const string PriceText = "Price Text";
+        /// <summary>The shop's line under the skin: a hint, or what a skin the money does not reach needs.</summary>
+        public const string ShopHint = "Shop Hint";
         public const string PlayButton = "Play Button";
         public const string SelectedButton = "Selected Button";
         public const string SettingsPanel = "Settings Panel";
@@ -60,6 +68,9 @@ public static class MainMenuScene
         /// <summary>The settings' page of keys and buttons, on the settings panel.</summary>
         public const string ControlsCard = "Controls Card";
         public const string ControlsNotice = "Controls Notice";
+        /// <summary>The settings' page of the track editor's keys and buttons, its notice line, prompt and buttons.</summary>
+        public const string EditorKeysCard = "Editor Keys Card", EditorKeysNotice = "Editor Keys Notice", EditorKeysPrompt = "Editor Keys Prompt",
+            ResetEditorKeysButton = "Reset Editor Keys Button", CloseEditorKeysButton = "Close Editor Keys Button";
         /// <summary>Up while a key or button waits for the player's press.</summary>
         public const string ControlsPrompt = "Controls Prompt";
         public const string CameraSpeedSlider = "Camera Speed Slider";
@@ -72,7 +83,31 @@ public static class MainMenuScene
         public const string CloseSettingsButton = "Close Settings Button";
         public const string CameraFollowButton = "Camera Follow Button";
         public const string GhostButton = "Ghost Button";
+        /// <summary>The settings' page of the run clock and the ghost's run, on the settings panel.</summary>
+        public const string RaceCard = "Race Card";
+        public const string ClockButton = "Clock Button";
+        public const string GhostBestButton = "Ghost Best Button";
+        public const string GhostMedalButton = "Ghost Medal Button";
+        public const string CloseRaceButton = "Close Race Button";
+        /// <summary>The medals won, counted on the level select.</summary>
+        public const string MedalCount = "Medal Count";
         public const string VersionText = "Version Text";
+        /// <summary>The settings' display page and its controls.</summary>
+        public const string DisplayCard = "Display Card";
+        public const string WindowSizeText = "Window Size Text";
+        public const string FullScreenButton = "Full Screen Button";
+        public const string VSyncButton = "VSync Button";
+        public const string SmallerUiButton = "Smaller UI Button", LargerUiButton = "Larger UI Button", UiScaleText = "UI Scale Text";
+        public const string FieldOfViewSlider = "Field Of View Slider", FieldOfViewText = "Field Of View Text";
+        public const string CloseDisplayButton = "Close Display Button";
+        /// <summary>"Window 1280x720 Button" and so on: a window size of the display page.</summary>
+        public static string WindowSizeButton(int width, int height) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window {width}x{height} Button");
+        /// <summary>"Frame Cap 60 Button", "Frame Cap OFF Button".</summary>
+        public static string FrameCapButton(string cap) => "Frame Cap " + cap + " Button";
+        /// <summary>The settings' access page and its switches.</summary>
+        public const string AccessCard = "Access Card";
+        public const string ColourSafeButton = "Colour Safe Button", ReduceMotionButton = "Reduce Motion Button", LargerTextButton = "Larger Text Button";
+        public const string CloseAccessButton = "Close Access Button";
         public const string SaveNotice = "Save Notice";
         public const string SaveNoticeText = "Save Notice Text";
         public const string SaveNoticeButton = "Save Notice Button";
@@ -195,7 +230,7 @@ public static class MainMenuScene
         var levels = LevelSelectView.Build(kit, levelView);
         var bar = ModesBar.Build(kit, levelView, views, selector);
         AdvertButton.Build(kit, bar, levelView, advert);
-        TopBar.SettingsAndQuit(kit, views);
+        TopBar.SettingsAndQuit(kit, views, QuitConfirmView.Build(w, views, nameof(MenuViews.Quit), sounds));
 
         var shopView = Ui.Element(kit.Canvas, Names.ShopView).Stretch();
         ShopView.Build(kit, shopView, shop, views);
@@ -203,6 +238,10 @@ public static class MainMenuScene
 
         var settingsPanel = SettingsView.Build(kit, volumes, settings, views);
         var controlsCard = ControlsView.Build(kit, settingsPanel, views);
+        var displayCard = DisplayView.Build(kit, settingsPanel, views);
+        var accessCard = AccessView.Build(kit, settingsPanel, views);
+        var (raceCard, raceDone) = RaceView.Build(kit, settingsPanel, views);
+        var editorKeysCard = EditorKeysView.Build(kit, settingsPanel, views);
         settingsPanel.SetActive(false);
 
         // Active at first: it hides itself when the save manager has nothing to tell.
@@ -240,8 +279,9 @@ public static class MainMenuScene
         Button CloseButton(string name) => settingsPanel.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == name);
         settingsScope.CancelButton = CloseButton(Names.CloseSettingsButton);
         views.settingsScope = settingsScope;
-        views.settingsPages = [settingsPanel.Transform.Find(Names.SettingsCard)!.GameObject, controlsCard];
-        views.settingsCloseButtons = [CloseButton(Names.CloseSettingsButton), CloseButton(Names.CloseControlsButton)];
+        views.settingsPages = [settingsPanel.Transform.Find(Names.SettingsCard)!.GameObject, controlsCard, displayCard, accessCard, raceCard, editorKeysCard];
+        views.settingsCloseButtons = [CloseButton(Names.CloseSettingsButton), CloseButton(Names.CloseControlsButton),
+            CloseButton(Names.CloseDisplayButton), CloseButton(Names.CloseAccessButton), raceDone, CloseButton(Names.CloseEditorKeysButton)];
         loading.AddComponent<FocusScope>(); // nothing to press while a level loads
 
         views.levelView = levelView.GameObject;

@@ -26,6 +26,7 @@ public enum ProblemKind
     StarOverPiece,
     Crowded,
     TooManyPieces,
+    NoLevel,
 }
 
 /// <summary>One finding of the level check. <see cref="Line"/> counts from 1; <see cref="Token"/> counts
@@ -69,6 +70,7 @@ public sealed record LeftOutProblems(ProblemKind Kind, ProblemSeverity Severity,
         ProblemKind.StarOverPiece => "stars over a piece that is not a plain straight",
         ProblemKind.Crowded => "levels whose track crowds itself",
         ProblemKind.TooManyPieces => "levels with more pieces than a level may place",
+        ProblemKind.NoLevel => "files without a level",
         _ => kind.ToString(),
     };
 }
@@ -110,9 +112,11 @@ public sealed class LevelCheck
     public const int BaseStars = 5;
     /// <summary>How many findings of one kind the report shows; the rest are counted.</summary>
     public const int LinesPerKind = 20;
-    /// <summary>The most pieces one level may place (stars not counted): the play scene makes every one of
-    /// them at once, so a level past this is an error rather than a long wait.</summary>
-    public const int MaxPiecesPerLevel = 20_000;
+    /// <summary>The most pieces one level may place (stars not counted). A long level is laid, its pieces made
+    /// only where the ball comes near, so it opens as fast as a short one; this keeps a level within the memory a
+    /// game may take (a level of this many pieces plays in well under a gigabyte), so one past it is an error
+    /// rather than a game that runs out of memory.</summary>
+    public const int MaxPiecesPerLevel = 100_000;
 
     readonly string _text;
     readonly Collector _report;
@@ -212,7 +216,7 @@ public sealed class LevelCheck
 
     static string FormatErrorMessage(string token, string what)
     {
-        string shown = token.Length == 0 ? "an empty token" : $"\"{TrackLayout.Escape(token)}\"";
+        string shown = token.Length == 0 ? "an empty token" : $"\"{TrackLayout.Quote(token)}\"";
         string hint = token.Length == 0 ? " (a doubled, leading or trailing space)" : "";
         return $"format error: {what} is {shown}{hint}, not an integer; the build stops here";
     }
@@ -306,6 +310,10 @@ public sealed class LevelCheck
 
         if (openLevel is not null)
             Error(ProblemKind.NoEndMarker, openLine, 0, $"level {openLevel} has no end marker: its block runs to the end of the file");
+
+        // An empty file, one of blank lines or of bytes that are not text: nothing to play, which is an error too.
+        if (_levelCount == 0 && _stopLine is null)
+            Error(ProblemKind.NoLevel, 1, 0, "the file has no level: no line is a level header (\"level N\"), so there is nothing to play");
 
         foreach (var (line, value) in totalLines)
         {
@@ -473,6 +481,9 @@ public sealed class LevelCheck
     /// <summary>One level's build, followed placement by placement: what the judgement needs and no more.</summary>
     sealed class LevelRun : ITrackLayoutSink
     {
+        // The check reads no diagnostic lines: the walk need not make them.
+        public bool Logs => false;
+
         readonly LevelCheck _check;
         (int Line, int Token)? _starWaiting;
 
@@ -511,7 +522,7 @@ public sealed class LevelCheck
             {
                 var (starLine, starToken) = star;
                 _starWaiting = null;
-                if (info is not null && !info.StarFriendly)
+                if (info is not null && !info.StarsAllowed)
                 {
                     if (StarsOver.Count < _check._report.PerKind) StarsOver.Add((starLine, starToken, p.Code));
                     StarsOverCount++;

@@ -35,7 +35,9 @@ public sealed class LevelMapResult
 /// and each piece's deck is painted where it lies on the ground, in its kind's colour, lighter the higher
 /// it is; on top of that what makes a piece recognisable (a corner's outer edges and curve, a step's
 /// treads, a hazard's blocks, gaps and holes, the start line, the goal's chequers), the stars, rings at
-/// the start and the goal, the level's number and a scale bar.
+/// the start and the goal, the level's number and a scale bar. What it draws of a piece comes from the
+/// piece's description (<see cref="PieceLibrary"/>): its colour, its deck and what the deck leaves open,
+/// its hazards; <see cref="DrawPiece"/> draws one piece alone.
 /// <para>It reads the text twice, a line at a time (once for the track's extent, once to draw) and keeps
 /// nothing per piece: memory is the picture and its height buffer. A level may place at most
 /// <see cref="MaxPieces"/> pieces on the map, and drawing stops when pieces piled on each other have
@@ -59,20 +61,6 @@ public static class LevelMap
     public const int HoleColour = 0x0E0F14;
     public const int StartRing = 0x3FBF6F;
     public const int GoalRing = 0xFFC83A;
-
-    /// <summary>The colour of a piece's deck by what it does to the ride (0xRRGGBB, at the top shade).</summary>
-    public static int KindColour(PieceRole role) => role switch
-    {
-        PieceRole.Start => 0x3FBF6F,
-        PieceRole.Straight => 0xB8C6EA,
-        PieceRole.Corner => 0x3F8FE0,
-        PieceRole.StepDown => 0x9A7BE6,
-        PieceRole.StepUp => 0x3CC8C0,
-        PieceRole.Hazard => 0xE2333B,
-        PieceRole.Goal => 0xFFC83A,
-        PieceRole.Star => StarColour,
-        _ => 0xB8C6EA,
-    };
 
     /// <summary>Darkest shade, for the lowest piece of a level; the highest is drawn at full colour.</summary>
     public const float LowShade = 0.55f;
@@ -115,6 +103,25 @@ public static class LevelMap
         return result;
     }
 
+    /// <summary>Side of a piece's picture unless asked otherwise.</summary>
+    public const int PieceSize = 128;
+    /// <summary>How much ground a piece's picture shows across and up: the longest piece with room round it.</summary>
+    public const float PieceView = TrackGeometry.PieceLength + 1f;
+
+    /// <summary>Piece <paramref name="code"/> alone, drawn as a map draws it, with its cursor at the centre of
+    /// the picture and its heading up: every piece at the same scale (<see cref="PieceView"/> metres across),
+    /// for a palette of pieces.</summary>
+    public static MapPicture DrawPiece(int code, int size = PieceSize)
+    {
+        if (size < MinSize || size > MaxSize) throw new ArgumentOutOfRangeException(nameof(size), size, $"a picture is {MinSize} to {MaxSize} pixels wide");
+        if (PieceLibrary.Find(code) is null) throw new ArgumentOutOfRangeException(nameof(code), code, $"piece codes are 1 to {PieceLibrary.Count}");
+        var picture = new MapPicture(size, size, new MapFrame(0f, 0f, size / PieceView, size, size, size / 2f, size / 2f));
+        var painter = new Painter(picture, 0f, 0f, null);
+        painter.Grid();
+        painter.PlacePiece(new TrackPlacement(TrackPlacementKind.Piece, code, Vector3.Zero, 0f, 0f, 0f, 0, 0));
+        return picture;
+    }
+
     // ---- the walk ----
 
     static TrackBuildError? Walk(string text, int level, ITrackLayoutSink sink, Action<int>? afterLine)
@@ -146,7 +153,11 @@ public static class LevelMap
         return null;
     }
 
-    static PieceRole Role(int code) => PieceLibrary.Find(code)?.Role ?? PieceRole.Straight;
+    /// <summary>The description of a placed piece (the walk places only codes of the library; anything else
+    /// would be drawn as a plain straight).</summary>
+    static PieceInfo Piece(int code) => PieceLibrary.Find(code) ?? PieceLibrary.All[PieceLibrary.Straight - 1];
+
+    static PieceRole Role(int code) => Piece(code).Role;
 
     /// <summary>The ground a placement's deck covers, and how high its surface reaches.</summary>
     static (Vector2 Min, Vector2 Max) DeckGround(in TrackPlacement p, PieceRole role)
@@ -352,39 +363,44 @@ public static class LevelMap
             if (_last is { } last && Role(last.Code) == PieceRole.Goal) Ring(last, GoalRing, "G");
         }
 
+        /// <summary>Paints one piece from its description: the deck in its colour, what marks its kind, what
+        /// its deck leaves open, and its hazards.</summary>
         void Paint(in TrackPlacement p)
         {
-            var role = Role(p.Code);
-            int colour = KindColour(role);
+            var piece = Piece(p.Code);
+            var role = piece.Role;
+            int colour = piece.MapColour;
             float rise0 = role == PieceRole.StepDown ? TrackGeometry.StepHeight : 0f;
             float rise1 = role == PieceRole.StepUp ? TrackGeometry.StepHeight : 0f;
             const float D = 0.02f; // details lie just above the deck
             const int Dark = HoleColour, White = 0xF4F6FA;
 
-            switch (p.Code)
+            if (piece.Deck is PlankDeck plank)
             {
-                case PieceLibrary.Narrow:
-                    Deck(p, -0.5f, 0.5f, -HL, HL, colour, 0, 0);
-                    Deck(p, -HW, HW, -HL, -HL + 0.3f, colour, 0, 0);
-                    Deck(p, -HW, HW, HL - 0.3f, HL, colour, 0, 0);
-                    return;
-                case PieceLibrary.Corner or PieceLibrary.CornerOpen:
-                    Deck(p, -HW, HW, -HW, HW, colour, 0, 0);
-                    // The outer sides (far and left), and the curve the track takes round the tile.
-                    Fill(p, -HW, HW, HW - 0.16f, HW, White, 0, 0, D);
-                    Fill(p, -HW, -HW + 0.16f, -HW, HW, White, 0, 0, D);
-                    Fill(p, -HW, HW, -HW, HW, White, 0, 0, D, Shape.Arc, arcX: HW, arcZ: -HW, arcR: HW, arcW: 0.14f);
-                    return;
+                Deck(p, -plank.HalfWidth, plank.HalfWidth, -HL, HL, colour, 0, 0);
+                Deck(p, -HW, HW, -HL, -HL + plank.Stub, colour, 0, 0);
+                Deck(p, -HW, HW, HL - plank.Stub, HL, colour, 0, 0);
+                return;
+            }
+
+            if (role == PieceRole.Corner)
+            {
+                Deck(p, -HW, HW, -HW, HW, colour, 0, 0);
+                // The outer sides (far and left), and the curve the track takes round the tile.
+                Fill(p, -HW, HW, HW - 0.16f, HW, White, 0, 0, D);
+                Fill(p, -HW, -HW + 0.16f, -HW, HW, White, 0, 0, D);
+                Fill(p, -HW, HW, -HW, HW, White, 0, 0, D, Shape.Arc, arcX: HW, arcZ: -HW, arcR: HW, arcW: 0.14f);
+                return;
             }
 
             Deck(p, -HW, HW, -HL, HL, colour, rise0, rise1);
-            switch (p.Code)
+            switch (role)
             {
-                case PieceLibrary.Start:
+                case PieceRole.Start:
                     Fill(p, -HW, HW, -HL, -HL + 0.25f, 0x1F5F38, rise0, rise1, D);
                     Fill(p, -HW, HW, -1.5f, -1.25f, White, rise0, rise1, D);
                     break;
-                case PieceLibrary.Goal:
+                case PieceRole.Goal:
                     for (int i = 0; i < 6; i++)
                         for (int j = 0; j < 2; j++)
                         {
@@ -392,41 +408,55 @@ public static class LevelMap
                             Fill(p, x0, x0 + 2 * HW / 6, z0, z0 + 0.6f, (i + j) % 2 == 0 ? 0x1A1A1F : White, rise0, rise1, D);
                         }
                     break;
-                case PieceLibrary.StepDown or PieceLibrary.StepDownOpen or PieceLibrary.StepUp:
+                case PieceRole.StepDown or PieceRole.StepUp:
                     int tread = role == PieceRole.StepUp ? 0x23978F : 0x6A4FC0;
                     foreach (float z in new[] { -1.25f, 0f, 1.25f }) Fill(p, -HW, HW, z - 0.08f, z + 0.08f, tread, rise0, rise1, D);
                     break;
-                case PieceLibrary.BlockLeft: Fill(p, -HW, -HW + 0.7f, -0.35f, 0.35f, Mark, 0, 0, D); break;
-                case PieceLibrary.BlockRight: Fill(p, HW - 0.7f, HW, -0.35f, 0.35f, Mark, 0, 0, D); break;
-                case PieceLibrary.SpikesLeft: Spikes(p, -HW, -HW + 0.75f); break;
-                case PieceLibrary.SpikesRight: Spikes(p, HW - 0.75f, HW); break;
-                case PieceLibrary.Slalom:
-                    Fill(p, -HW, -HW + 0.7f, -1.7f, -1.1f, Mark, 0, 0, D);
-                    Fill(p, HW - 0.7f, HW, 1.1f, 1.7f, Mark, 0, 0, D);
-                    break;
-                case PieceLibrary.Posts:
-                    foreach (var (x, z) in new[] { (-0.5f, -1.6f), (0.5f, 0f), (-0.5f, 1.6f) })
-                        Fill(p, x - 0.24f, x + 0.24f, z - 0.24f, z + 0.24f, Mark, 0, 0, D, Shape.Disc);
-                    break;
-                case PieceLibrary.Gap or PieceLibrary.GapShort:
-                    float g = p.Code == PieceLibrary.Gap ? 1f : 0.6f;
-                    Fill(p, -HW, HW, -g - 0.25f, g + 0.25f, Mark, 0, 0, D);
+            }
+
+            switch (piece.Deck)
+            {
+                case GapDeck gap:
+                    float g = gap.HalfWidth;
+                    Fill(p, -HW, HW, -g - gap.Stripe, g + gap.Stripe, Mark, 0, 0, D);
                     Fill(p, -HW, HW, -g, g, Dark, 0, 0, 2 * D);
                     break;
-                case PieceLibrary.HoleLeft or PieceLibrary.HoleRight:
-                    float h0 = p.Code == PieceLibrary.HoleLeft ? -HW : 0f, h1 = h0 + HW;
-                    Fill(p, h0 - 0.2f * (h0 < 0 ? 0 : 1), h1 + 0.2f * (h0 < 0 ? 1 : 0), -1.2f, 1.2f, Mark, 0, 0, D);
-                    Fill(p, h0, h1, -1f, 1f, Dark, 0, 0, 2 * D);
+                case HoleDeck hole:
+                    var (marked, open) = (hole.Marked, hole.Hole);
+                    Fill(p, marked.X0, marked.X1, marked.Z0, marked.Z1, Mark, 0, 0, D);
+                    Fill(p, open.X0, open.X1, open.Z0, open.Z1, Dark, 0, 0, 2 * D);
                     break;
+            }
+
+            var hazards = piece.Hazards;
+            for (int h = 0; h < hazards.Count; h++)
+            {
+                switch (hazards[h])
+                {
+                    case HazardSpikes spikes:
+                        Spikes(p, spikes);
+                        break;
+                    case HazardPost post:
+                        // Drawn a little wider than the post, so that it shows on a small map.
+                        float r = post.Radius * 1.5f;
+                        Fill(p, post.X - r, post.X + r, post.Z - r, post.Z + r, Mark, 0, 0, D, Shape.Disc);
+                        break;
+                    case var hazard:
+                        var area = hazard.Ground;
+                        Fill(p, area.X0, area.X1, area.Z0, area.Z1, Mark, 0, 0, D);
+                        break;
+                }
             }
         }
 
-        void Spikes(in TrackPlacement p, float x0, float x1)
+        /// <summary>A bed of spikes: its plate, and a row of points down its middle.</summary>
+        void Spikes(in TrackPlacement p, HazardSpikes spikes)
         {
-            Fill(p, x0, x1, -1.25f, 1.25f, Mark, 0, 0, 0.02f);
+            float x0 = spikes.X0, x1 = spikes.X1;
+            Fill(p, x0, x1, spikes.Z0, spikes.Z1, Mark, 0, 0, 0.02f);
             for (int i = 0; i < 4; i++)
             {
-                float z = -0.94f + i * 0.625f, x = (x0 + x1) / 2f;
+                float z = spikes.Z0 + 0.31f + i * (spikes.Z1 - spikes.Z0) / 4f, x = (x0 + x1) / 2f;
                 Fill(p, x - 0.14f, x + 0.14f, z - 0.14f, z + 0.14f, 0x7A1A1F, 0, 0, 0.04f, Shape.Disc);
             }
         }

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Rollstar.Content.Track;
+using Rollstar.Engine;
 using Rollstar.Game.Level;
+using Rollstar.Game.Platform;
 
 namespace Rollstar.Content.Tools;
 
@@ -12,13 +14,19 @@ namespace Rollstar.Content.Tools;
 /// </summary>
 public static class LevelTools
 {
-    public const int ExitOk = 0;
-    /// <summary>The check found errors, or the layout stopped on one (or the level has no header).</summary>
-    public const int ExitProblems = 1;
+    public const int ExitOk = ExitCodes.Ok;
+    /// <summary>The check found errors, or the layout stopped on one (or the level has no header), or a map could
+    /// not be written.</summary>
+    public const int ExitProblems = ExitCodes.Failed;
     /// <summary>The file could not be read, or the arguments are wrong.</summary>
-    public const int ExitUsage = 2;
+    public const int ExitUsage = ExitCodes.Usage;
 
-    public const string Usage = "usage: levels check FILE [--out MAP.png [--level N] [--size S]] | levels layout FILE --level N | levels preview FILE --level N --out MAP.png [--size S]";
+    /// <summary>The words and arguments of each tool, as its usage line gives them.</summary>
+    public const string CheckUsage = "levels check FILE [--out MAP.png [--level N] [--size S]]";
+    public const string LayoutUsage = "levels layout FILE --level N";
+    public const string PreviewUsage = "levels preview FILE --level N --out MAP.png [--size S]";
+
+    public const string Usage = "usage: " + CheckUsage + " | " + LayoutUsage + " | " + PreviewUsage;
 
     /// <summary>Largest level file the map tools read (bytes).</summary>
     public const long MaxMapFileBytes = 64L * 1024 * 1024;
@@ -60,7 +68,9 @@ public static class LevelTools
             return ExitUsage;
         }
 
-        error.WriteLine(Usage);
+        // The usage of the tool named, or of all three.
+        string? one = args.Length == 0 ? null : args[0] switch { "check" => CheckUsage, "layout" => LayoutUsage, "preview" => PreviewUsage, _ => null };
+        error.WriteLine(one is null ? Usage : "usage: Rollstar " + one);
         return ExitUsage;
     }
 
@@ -176,8 +186,8 @@ public static class LevelTools
     /// Draws level <paramref name="level"/> of the file as a top-down map to a PNG of
     /// <paramref name="size"/> x <paramref name="size"/> pixels. Returns 0 when the whole level is drawn;
     /// 1 when its build stops on an error (what was placed is drawn, the stop ringed), when the map shows only
-    /// the first part of it, or when the level has no header (no file is written); 2 when the file cannot be
-    /// read or the map cannot be written.
+    /// the first part of it, when the level has no header (no file is written) or when the map cannot be written;
+    /// 2 when the file cannot be read.
     /// </summary>
     public static int Preview(string path, int level, string outPath, int size, TextWriter output, TextWriter error)
     {
@@ -190,7 +200,7 @@ public static class LevelTools
             return ExitProblems;
         }
 
-        if (!TryWrite(outPath, map.Picture, error)) return ExitUsage;
+        if (!TryWrite(outPath, map.Picture, error)) return ExitProblems;
         output.WriteLine($"{outPath}: level {level}, {Count(map.Pieces, "piece")}, {Count(map.Stars, "star")}, {size}x{size} pixels");
         int exit = ExitOk;
         if (map.Stop is { } stop)
@@ -212,7 +222,7 @@ public static class LevelTools
     /// The check, then a map of one level with each problem shown in the report that lies on it ringed and
     /// numbered (the numbers are listed after the report). The level is <paramref name="level"/>, or else the
     /// one whose block holds the first problem, or else the file's first level. The exit code is the check's,
-    /// or 2 when the map cannot be written.
+    /// or 1 when the map cannot be written.
     /// </summary>
     public static int CheckWithMap(string path, string outPath, int? level, int size, TextWriter output, TextWriter error)
     {
@@ -242,7 +252,7 @@ public static class LevelTools
             marked.Add($"{outPath}: mark {marked.Count + 1}: {p.Format(name)}");
         }
 
-        if (!TryWrite(outPath, map.Picture, error)) return ExitUsage;
+        if (!TryWrite(outPath, map.Picture, error)) return ExitProblems;
         output.WriteLine($"{outPath}: level {lv}, {Count(marked.Count, "problem")} marked");
         foreach (var m in marked) output.WriteLine(m);
         return exit;
@@ -278,24 +288,7 @@ public static class LevelTools
     }
 
     static bool TryReadForMap(string path, TextWriter error, out string text)
-    {
-        text = "";
-        try
-        {
-            if (File.Exists(path) && new FileInfo(path).Length > MaxMapFileBytes)
-            {
-                error.WriteLine($"cannot read level file {path}: it is {new FileInfo(path).Length} bytes; a map is drawn from files of at most {MaxMapFileBytes} bytes");
-                return false;
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error.WriteLine($"cannot read level file {path}: {ex.Message}");
-            return false;
-        }
-
-        return TryRead(path, error, out text);
-    }
+        => TryRead(path, MaxMapFileBytes, error, out text);
 
     /// <summary>Writes the picture beside the target and moves it into place, so a reader never sees half a file.</summary>
     static bool TryWrite(string outPath, MapPicture picture, TextWriter error)
@@ -316,32 +309,38 @@ public static class LevelTools
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
-            error.WriteLine($"cannot write map {outPath}: {ex.Message}");
+            // The reason names the map asked for, never the temp file it was written to first.
+            string why = ex switch
+            {
+                DirectoryNotFoundException => "its folder does not exist",
+                UnauthorizedAccessException => "permission denied",
+                _ => ex.Message.Replace(Path.GetFullPath(temp), outPath, StringComparison.Ordinal).Replace(temp, outPath, StringComparison.Ordinal),
+            };
+            error.WriteLine($"cannot write map {outPath}: {why}");
             return false;
         }
     }
 
     static string Count(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";
 
-    static bool TryRead(string path, TextWriter error, out string text)
-    {
-        text = "";
-        if (Directory.Exists(path))
-        {
-            error.WriteLine($"cannot read level file {path}: it is a folder, not a file");
-            return false;
-        }
+    static bool TryRead(string path, TextWriter error, out string text) => TryRead(path, LevelChoice.MaxFileBytes, error, out text);
 
-        try
+    /// <summary>Reads a level file as the game does: a regular file (a FIFO or a device is refused without
+    /// waiting on it) of at most <paramref name="limit"/> bytes.</summary>
+    static bool TryRead(string path, long limit, TextWriter error, out string text)
+    {
+        var (read, result) = BoundedFile.ReadText(path, limit);
+        text = read ?? "";
+        if (read is not null) return true;
+        string why = result.Failure switch
         {
-            text = File.ReadAllText(path);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error.WriteLine($"cannot read level file {path}: {ex.Message}");
-            return false;
-        }
+            FileReadFailure.Missing => $"Could not find file '{Path.GetFullPath(path)}'.",
+            FileReadFailure.TooLarge when limit == MaxMapFileBytes => $"it is {result.Length} bytes; a map is drawn from files of at most {MaxMapFileBytes} bytes",
+            FileReadFailure.TooLarge => string.Create(CultureInfo.InvariantCulture, $"it is {result.Length:N0} bytes or more; a level file may be at most {limit:N0} bytes (8 MiB)"),
+            _ => result.Reason!,
+        };
+        error.WriteLine($"cannot read level file {path}: {why}");
+        return false;
     }
 
     /// <summary>A coordinate with three decimals; a value that rounds to zero prints as 0.000, never -0.000.</summary>

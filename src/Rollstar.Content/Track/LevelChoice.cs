@@ -100,6 +100,22 @@ public static class LevelChoice
         }
     }
 
+    /// <summary>Plays the level file at <paramref name="path"/> from now on (the level select's row of files), or the
+    /// shipped levels for null. The file is read and checked as at the start: true when it is the file played now; when
+    /// it has errors the shipped levels stay and its problems are the refusal the menu shows.</summary>
+    public static bool Choose(World world, string? path)
+    {
+        var state = Of(world);
+        state.Path = path is null ? null : System.IO.Path.GetFullPath(path);
+        state.Refused = null;
+        UseShipped(world);
+        if (state.Path is null) return true;
+        if (TryUse(world)) return true;
+        var refused = state.Refused!;
+        world.Log.Warning($"Level file '{refused.FilePath}' is not used ({refused.Summary}); playing the shipped levels.\n{refused.Text}");
+        return false;
+    }
+
     /// <summary>The player's level file this run was given, or null.</summary>
     public static string? ChosenPath(World world) => Of(world).Path;
 
@@ -188,37 +204,27 @@ public static class LevelChoice
     /// <summary>Reads and checks a level file as the game does before it plays one.</summary>
     public static ReadResult Read(string path)
     {
-        byte[] bytes;
-        try
-        {
-            if (Directory.Exists(path)) return Unreadable(path, "it is a folder, not a file");
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            if (stream.Length > MaxFileBytes) return Unreadable(path, TooLarge(stream.Length));
-            using var buffer = new MemoryStream();
-            // Read at most one byte past the limit: a file that grows while it is read is still bounded.
-            var chunk = new byte[81920];
-            int n;
-            while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
-            {
-                buffer.Write(chunk, 0, n);
-                if (buffer.Length > MaxFileBytes) return Unreadable(path, TooLarge(buffer.Length));
-            }
+        // A regular file of at most 8 MiB (one byte past the limit is the most read, even of a file that grows
+        // meanwhile).
+        var read = BoundedFile.Read(path, MaxFileBytes);
+        if (read.Failure == FileReadFailure.TooLarge) return Unreadable(path, TooLarge(read.Length));
+        if (read.Failure == FileReadFailure.Missing) return Unreadable(path, $"Could not find file '{System.IO.Path.GetFullPath(path)}'.");
+        if (read.Bytes is null) return Unreadable(path, read.Reason!);
+        return ReadBytes(path, read.Bytes);
+    }
 
-            bytes = buffer.ToArray();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return Unreadable(path, ex.Message);
-        }
+    /// <summary>Checks the bytes of a level file as the game does before it plays one, the file named
+    /// <paramref name="shownName"/> in its problems. At most <see cref="MaxFileBytes"/> bytes are taken.</summary>
+    public static ReadResult ReadBytes(string shownName, byte[] bytes)
+    {
+        if (bytes.LongLength > MaxFileBytes) return Unreadable(shownName, TooLarge(bytes.LongLength));
 
         // Decoded as `levels check` reads a file: UTF-8 unless a byte-order mark says otherwise; bytes that
         // are not text become replacement characters, which the check reports where a number is read.
-        string text;
-        using (var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
-            text = reader.ReadToEnd();
+        string text = BoundedFile.Decode(bytes);
 
         var report = LevelCheck.Run(text);
-        if (report.Errors > 0) return new ReadResult(null, null, 0, ProblemsOf(path, report));
+        if (report.Errors > 0) return new ReadResult(null, null, 0, ProblemsOf(shownName, report));
         return new ReadResult(text, KeyOf(bytes), TotalLevels(text), null);
     }
 
@@ -268,12 +274,36 @@ public static class LevelChoice
         return sb.ToString();
     }
 
+    /// <summary>Why the world cannot play level <paramref name="level"/> of its level file ("there is no level 99 in
+    /// the shipped levels (levels 1 to 15)"), or null when it can: the level must be one the level select offers
+    /// and have a header.</summary>
+    public static string? Missing(World world, int level)
+    {
+        var set = LevelSet.Of(world);
+        string text = world.Resources.LoadText(LevelFile.ResourcePath) ?? "";
+        var headers = new HashSet<int>();
+        TotalLevels(text, headers);
+        if (level >= 1 && level <= set.TotalLevels && headers.Contains(level)) return null;
+        string name = set.IsShipped ? "the shipped levels" : set.DisplayName;
+        string n = level.ToString(CultureInfo.InvariantCulture);
+        if (level >= 1 && level <= set.TotalLevels) return $"there is no level {n} in {name}: it has no header \"level {n}\"";
+        string offered = set.TotalLevels switch
+        {
+            < 1 => "no level at all",
+            1 => "only level 1",
+            _ => string.Create(CultureInfo.InvariantCulture, $"levels 1 to {set.TotalLevels}"),
+        };
+        return $"there is no level {n} in {name} ({offered})";
+    }
+
     /// <summary>The number of levels a file offers: the number on its last total-level line (a line of three
     /// tokens, as the builder reads it), or when it has none its count of level headers.</summary>
-    public static int TotalLevels(string text)
+    public static int TotalLevels(string text) => TotalLevels(text, new HashSet<int>());
+
+    /// <summary>As <see cref="TotalLevels(string)"/>, filling <paramref name="headers"/> with the file's header numbers.</summary>
+    static int TotalLevels(string text, HashSet<int> headers)
     {
         int fromLine = 0;
-        var headers = new HashSet<int>();
         var rest = text.AsSpan();
         while (!rest.IsEmpty)
         {

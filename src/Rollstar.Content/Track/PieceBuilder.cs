@@ -17,7 +17,11 @@ namespace Rollstar.Content.Track;
 /// </summary>
 internal static class PieceBuilder
 {
-    sealed record Made(Mesh Visual, Mesh? Glow, LocalBox[] Solid, LocalBox[] Hazard, LocalBox[] Pad);
+    sealed record Made(Mesh Visual, Mesh? Glow, LocalBox[] Solid, LocalBox[] Hazard, LocalBox[] Pad)
+    {
+        /// <summary>The piece seen from far away (see <see cref="PieceKit.Far"/>).</summary>
+        public required Mesh Far { get; init; }
+    }
 
     static readonly ConcurrentDictionary<int, Made> Cache = new();
 
@@ -27,7 +31,7 @@ internal static class PieceBuilder
         var info = PieceLibrary.Find(c)!;
         string name = info.Name;
         return new Made(kit.Visual.Build(name), kit.Glow.VertexCount > 0 ? kit.Glow.Build(name + " glow") : null, kit.Solid.ToArray(), kit.Hazard.ToArray(),
-            [CatchPadBox(info.Role)]);
+            [CatchPadBox(info.Role)]) { Far = kit.Far.Build(name + " far") };
     });
 
     /// <summary>Makes the piece's shared meshes now, so that a scene load can do it while it prepares
@@ -45,7 +49,13 @@ internal static class PieceBuilder
         }
     }
 
-    public static void Build(PieceInfo info, GameObject root)
+    public static void Build(PieceInfo info, GameObject root) => Build(info, root, look: true);
+
+    /// <summary>Fills a piece's root as <see cref="Build(PieceInfo, GameObject)"/> does, without its two static
+    /// renderers (a long track draws them from <see cref="Look"/>); the same objects, names, tags and colliders.</summary>
+    public static void BuildBody(PieceInfo info, GameObject root) => Build(info, root, look: false);
+
+    static void Build(PieceInfo info, GameObject root, bool look)
     {
         switch (info.Role)
         {
@@ -53,23 +63,55 @@ internal static class PieceBuilder
                 BuildStar(root);
                 return;
             default:
-                BuildPiece(info, root);
+                BuildPiece(info, root, look);
                 if (info.Role == PieceRole.Goal) AddGoal(root);
                 return;
         }
     }
 
-    static void BuildPiece(PieceInfo info, GameObject root)
+    /// <summary>What a track piece's static renderers draw, in the root's space: the painted mesh, with its plainer
+    /// self for far away, and the glowing one (not drawn far away).</summary>
+    public static IReadOnlyList<PrefabLookPart> Look(PieceInfo info)
     {
         var made = Model(info.Code);
-        MeshRenderer.AddTo(root, made.Visual, TrackMaterials.Body, isStatic: true);
+        var painted = new PrefabLookPart(made.Visual, TrackMaterials.Body, Matrix4x4.Identity, made.Far);
+        return made.Glow is null
+            ? [painted]
+            : [painted, new PrefabLookPart(made.Glow, TrackMaterials.Glow, Matrix4x4.Identity)];
+    }
+
+    /// <summary>A box in the piece's own frame round every collider it makes: its solid boxes, its hazards, its
+    /// catch pad and, on the goal, the goal's trigger.</summary>
+    public static Bounds BodyBounds(PieceInfo info)
+    {
+        var made = Model(info.Code);
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        void Take(in LocalBox box)
+        {
+            // A box turned about its own centre.
+            var b = new Bounds(Vector3.Zero, Vector3.Abs(box.Size) * 0.5f).Transformed(Matrix4x4.CreateFromQuaternion(box.Rotation) * Matrix4x4.CreateTranslation(box.Center));
+            min = Vector3.Min(min, b.Min);
+            max = Vector3.Max(max, b.Max);
+        }
+        foreach (var box in made.Solid) Take(box);
+        foreach (var box in made.Hazard) Take(box);
+        foreach (var box in made.Pad) Take(box);
+        if (info.Role == PieceRole.Goal) Take(new LocalBox(GoalTriggerCenter, GoalTriggerSize));
+        return Bounds.FromMinMax(min, max);
+    }
+
+    static void BuildPiece(PieceInfo info, GameObject root, bool look)
+    {
+        var made = Model(info.Code);
+        if (look) MeshRenderer.AddTo(root, made.Visual, TrackMaterials.Body, isStatic: true);
         var solid = root.AddComponent<CompoundBoxCollider>();
         solid.ShareBoxes(made.Solid);
 
         if (made.Glow is not null)
         {
             var glow = root.AddChild("Glow");
-            MeshRenderer.AddTo(glow, made.Glow, TrackMaterials.Glow, isStatic: true).CastShadows = false;
+            if (look) MeshRenderer.AddTo(glow, made.Glow, TrackMaterials.Glow, isStatic: true).CastShadows = false;
         }
 
         if (made.Hazard.Length > 0)
@@ -282,6 +324,12 @@ public sealed class Hover : Component
 
     protected override void Update()
     {
+        // Still, turned as it was laid, when the player asked for less motion.
+        if (World.App.ReducedMotion)
+        {
+            if (Transform.LocalPosition != _rest) Transform.LocalPosition = _rest;
+            return;
+        }
         float t = (float)(Time.GameTime % 3600.0);
         // A turn about the vertical alone: one angle to take the sine of, not three (a track has many stars).
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, t * DegreesPerSecond % 360f * Mathf.Deg2Rad);

@@ -55,10 +55,17 @@ internal static class TrackMaterials
 /// Collects what one piece is made of, in the piece's own frame (surface at height 0, heading +z): the
 /// painted geometry, the glowing geometry, the solid boxes (deck, rails, walls), the boxes that end the run
 /// (tagged "GameOver") and the catch pad below.
+/// <para>Beside the painted geometry it collects a plainer one, <see cref="Far"/>, that stands for the piece where it
+/// is too far away for its small parts to be seen (a long track drawn to the horizon): every box that is a plate or a
+/// block rather than a post, a line or a tile, a deck as one slab of its tiles' mean colour, a rail as its kerb and
+/// bar, a round hazard post as a box.</para>
 /// </summary>
 internal sealed class PieceKit
 {
     public readonly MeshBuilder Visual = new();
+    /// <summary>The piece seen from far away (see the class notes); not drawn for a piece made as an object.</summary>
+    public readonly MeshBuilder Far = new();
+    int _nearOnly;
     public readonly MeshBuilder Glow = new();
     public readonly List<LocalBox> Solid = new();
     public readonly List<LocalBox> Hazard = new();
@@ -78,9 +85,33 @@ internal sealed class PieceKit
     {
         Visual.Color = color;
         Visual.AddBox(size, center);
+        if (_nearOnly == 0 && SeenFromFar(size)) FarBox(center, size, color);
     }
 
     public void BoxBetween(Vector3 min, Vector3 max, Color color) => Box((min + max) / 2f, max - min, color);
+
+    /// <summary>A plate or a block: its two larger sides are more than a few pixels from far away.</summary>
+    static bool SeenFromFar(Vector3 size)
+    {
+        var s = Vector3.Abs(size);
+        float mid = MathF.Max(MathF.Min(s.X, s.Y), MathF.Min(MathF.Max(s.X, s.Y), s.Z));
+        return mid >= 0.3f;
+    }
+
+    /// <summary>A box of the far geometry only, placed as the painted geometry is placed now.</summary>
+    void FarBox(Vector3 center, Vector3 size, Color color)
+    {
+        Far.Transform = Visual.Transform;
+        Far.Color = color;
+        Far.AddBox(size, center);
+    }
+
+    void FarBoxBetween(Vector3 min, Vector3 max, Color color)
+    {
+        if (_nearOnly == 0) FarBox((min + max) / 2f, max - min, color);
+    }
+
+    static Color Mean(Color a, Color b) => Color.Lerp(a, b, 0.5f);
 
     public void SolidBetween(Vector3 min, Vector3 max, Color color, PhysicsMaterial? material = null)
     {
@@ -102,7 +133,13 @@ internal sealed class PieceKit
     /// bottom lies <paramref name="thickness"/> below it; its ends are vertical.</summary>
     public void Slab(float x0, float x1, float z0, float z1, float top0, float top1, float thickness, Color color)
     {
-        Visual.Color = color;
+        SlabInto(Visual, x0, x1, z0, z1, top0, top1, thickness, color);
+        if (_nearOnly == 0 && MathF.Abs(x1 - x0) >= 0.3f) SlabInto(Far, x0, x1, z0, z1, top0, top1, thickness, color);
+    }
+
+    static void SlabInto(MeshBuilder into, float x0, float x1, float z0, float z1, float top0, float top1, float thickness, Color color)
+    {
+        into.Color = color;
         var t0 = new Vector3(0, top0, z0);
         var t1 = new Vector3(0, top1, z1);
         var b0 = t0 - new Vector3(0, thickness, 0);
@@ -110,12 +147,12 @@ internal sealed class PieceKit
         Vector3 L(Vector3 p) => p with { X = x0 };
         Vector3 R(Vector3 p) => p with { X = x1 };
         var up = Vector3.Normalize(new Vector3(0, z1 - z0, -(top1 - top0)));
-        Visual.AddQuad(L(t0), R(t0), R(t1), L(t1), up);
-        Visual.AddQuad(L(b0), L(b1), R(b1), R(b0), -up);
-        Visual.AddQuad(L(b0), L(t0), L(t1), L(b1), -Vector3.UnitX);
-        Visual.AddQuad(R(b0), R(b1), R(t1), R(t0), Vector3.UnitX);
-        Visual.AddQuad(L(b0), R(b0), R(t0), L(t0), -Vector3.UnitZ);
-        Visual.AddQuad(L(b1), L(t1), R(t1), R(b1), Vector3.UnitZ);
+        into.AddQuad(L(t0), R(t0), R(t1), L(t1), up);
+        into.AddQuad(L(b0), L(b1), R(b1), R(b0), -up);
+        into.AddQuad(L(b0), L(t0), L(t1), L(b1), -Vector3.UnitX);
+        into.AddQuad(R(b0), R(b1), R(t1), R(t0), Vector3.UnitX);
+        into.AddQuad(L(b0), R(b0), R(t0), L(t0), -Vector3.UnitZ);
+        into.AddQuad(L(b1), L(t1), R(t1), R(b1), Vector3.UnitZ);
     }
 
     /// <summary>A solid slab (see <see cref="Slab"/>): its collider is a turned box whose top face is the
@@ -152,25 +189,31 @@ internal sealed class PieceKit
         Solid.Add(new LocalBox(new Vector3((x0 + x1) / 2f, -Deck / 2f, (z0 + z1) / 2f), new Vector3(x1 - x0, Deck, z1 - z0)));
         int along = Math.Max(1, (int)MathF.Round((z1 - z0) / tile));
         float step = (z1 - z0) / along, width = (x1 - x0) / across;
+        _nearOnly++;
         for (int i = 0; i < along; i++)
         for (int j = 0; j < across; j++)
         {
             var color = (i + j) % 2 == 0 ? a : b;
             BoxBetween(new Vector3(x0 + j * width, -TileLayer, z0 + i * step), new Vector3(x0 + (j + 1) * width, 0, z0 + (i + 1) * step), color);
         }
+        _nearOnly--;
+        FarBoxBetween(new Vector3(x0, -TileLayer, z0), new Vector3(x1, 0, z1), Mean(a, b));
     }
 
-    /// <summary>A sloped deck over the whole piece from <paramref name="top0"/> (back) to <paramref name="top1"/> (front).</summary>
-    public void SlopedDeck(float top0, float top1, Color a, Color b)
+    /// <summary>A sloped deck over the whole piece from <paramref name="top0"/> (back) to <paramref name="top1"/>
+    /// (front), <paramref name="tiles"/> tiles along.</summary>
+    public void SlopedDeck(float top0, float top1, Color a, Color b, int tiles)
     {
         Slab(-HW, HW, -HL, HL, top0 - TileLayer, top1 - TileLayer, Deck - TileLayer, Paint.Body);
         Solid.Add(SlabCollider(-HW, HW, -HL, HL, top0, top1, Deck));
-        const int Tiles = 5;
-        for (int i = 0; i < Tiles; i++)
+        _nearOnly++;
+        for (int i = 0; i < tiles; i++)
         {
-            float za = -HL + i * (2 * HL / Tiles), zb = za + 2 * HL / Tiles;
+            float za = -HL + i * (2 * HL / tiles), zb = za + 2 * HL / tiles;
             Slab(-HW, HW, za, zb, Top(top0, top1, za), Top(top0, top1, zb), TileLayer, i % 2 == 0 ? a : b);
         }
+        _nearOnly--;
+        SlabInto(Far, -HW, HW, -HL, HL, top0, top1, TileLayer, Mean(a, b));
     }
 
     static float Top(float top0, float top1, float z) => top0 + (top1 - top0) * (z + HL) / (2 * HL);
@@ -212,6 +255,7 @@ internal sealed class PieceKit
         Solid.Add(new LocalBox(new Vector3((xa + xb) / 2f, (RH - Deck) / 2f, (z0 + z1) / 2f), new Vector3(RT, RH + Deck, z1 - z0)) { Material = RailSurface });
         BoxBetween(new Vector3(xa, -Deck, z0), new Vector3(xb, KerbTop, z1), Paint.Kerb);
         BoxBetween(new Vector3(xa, RH - BarHeight, z0), new Vector3(xb, RH, z1), bar ?? Paint.Bar);
+        FarBoxBetween(new Vector3(xa, RH - BarHeight, z0), new Vector3(xb, RH, z1), bar ?? Paint.Bar);
         int posts = Math.Max(1, (int)MathF.Round((z1 - z0) / 1.25f));
         float step = (z1 - z0) / posts;
         for (int i = 0; i < posts; i++)
@@ -227,6 +271,7 @@ internal sealed class PieceKit
         Solid.Add(new LocalBox(new Vector3((x0 + x1) / 2f, (RH - Deck) / 2f, (z0 + z1) / 2f), new Vector3(x1 - x0, RH + Deck, z1 - z0)) { Material = RailSurface });
         BoxBetween(new Vector3(x0, -Deck, z0), new Vector3(x1, KerbTop, z1), Paint.Kerb);
         BoxBetween(new Vector3(x0, RH - BarHeight, z0), new Vector3(x1, RH, z1), Paint.Bar);
+        FarBoxBetween(new Vector3(x0, RH - BarHeight, z0), new Vector3(x1, RH, z1), Paint.Bar);
         int posts = Math.Max(1, (int)MathF.Round((x1 - x0) / 1.25f));
         float step = (x1 - x0) / posts;
         for (int i = 0; i < posts; i++)
@@ -268,6 +313,7 @@ internal sealed class PieceKit
         float step = length / Bands;
         for (int i = 0; i < Bands; i++)
             BoxBetween(new Vector3(-RT, RH - BarHeight, -length / 2f + i * step), new Vector3(0, RH, -length / 2f + (i + 1) * step), i % 2 == 0 ? Paint.Bar : Paint.White);
+        FarBoxBetween(new Vector3(-RT, RH - BarHeight, -length / 2f), new Vector3(0, RH, length / 2f), Paint.Bar);
         foreach (float z in new[] { -length / 4f, length / 4f })
             Box(new Vector3(-RT / 2f, (KerbTop + RH - BarHeight) / 2f, z), new Vector3(0.08f, RH - BarHeight - KerbTop, 0.08f), Paint.Post);
         Visual.Transform = saved;
@@ -348,6 +394,11 @@ internal sealed class PieceKit
         Solid.Add(SlabCollider(xa, xb, -HL, HL, top0 + RH, top1 + RH, RH + Deck) with { Material = RailSurface });
         Slab(xa, xb, -HL, HL, top0 + KerbTop, top1 + KerbTop, KerbTop + Deck, Paint.Kerb);
         Slab(xa, xb, -HL, HL, top0 + RH, top1 + RH, BarHeight, Paint.Bar);
+        if (_nearOnly == 0)
+        {
+            SlabInto(Far, xa, xb, -HL, HL, top0 + KerbTop, top1 + KerbTop, KerbTop + Deck, Paint.Kerb);
+            SlabInto(Far, xa, xb, -HL, HL, top0 + RH, top1 + RH, BarHeight, Paint.Bar);
+        }
         for (int i = 0; i < 4; i++)
         {
             float zc = -HL + (i + 0.5f) * (2 * HL / 4);
@@ -365,9 +416,10 @@ internal sealed class PieceKit
     // ---------------------------------------------------------------- hazards
 
     /// <summary>A block that ends the run, banded red and yellow, standing on the deck.</summary>
-    public void Block(float x0, float x1, float z0, float z1, float height)
+    public void Block(HazardBlock block)
     {
-        Hazard.Add(new LocalBox(new Vector3((x0 + x1) / 2f, height / 2f, (z0 + z1) / 2f), new Vector3(x1 - x0, height, z1 - z0)));
+        Hazard.Add(block.Box);
+        var (x0, x1, z0, z1, height) = (block.X0, block.X1, block.Z0, block.Z1, block.Height);
         const int Bands = 5;
         for (int i = 0; i < Bands; i++)
             BoxBetween(new Vector3(x0, height * i / Bands, z0), new Vector3(x1, height * (i + 1) / Bands, z1), i % 2 == 0 ? Paint.HazardRed : Paint.HazardYellow);
@@ -375,9 +427,10 @@ internal sealed class PieceKit
     }
 
     /// <summary>A bed of steel spikes on a red plate that ends the run.</summary>
-    public void Spikes(float x0, float x1, float z0, float z1, float height = 0.4f)
+    public void Spikes(HazardSpikes spikes)
     {
-        Hazard.Add(new LocalBox(new Vector3((x0 + x1) / 2f, height / 2f, (z0 + z1) / 2f), new Vector3(x1 - x0, height, z1 - z0)));
+        Hazard.Add(spikes.Box);
+        var (x0, x1, z0, z1, height) = (spikes.X0, spikes.X1, spikes.Z0, spikes.Z1, spikes.Height);
         BoxBetween(new Vector3(x0, -0.01f, z0), new Vector3(x1, 0.05f, z1), Paint.HazardRed);
         const float Pitch = 0.25f;
         int nx = Math.Max(1, (int)MathF.Round((x1 - x0) / Pitch)), nz = Math.Max(1, (int)MathF.Round((z1 - z0) / Pitch));
@@ -395,9 +448,10 @@ internal sealed class PieceKit
     }
 
     /// <summary>A round post that ends the run.</summary>
-    public void Post(float x, float z, float radius, float height)
+    public void Post(HazardPost post)
     {
-        Hazard.Add(new LocalBox(new Vector3(x, height / 2f, z), new Vector3(radius * 2, height, radius * 2)));
+        Hazard.Add(post.Box);
+        var (x, z, radius, height) = (post.X, post.Z, post.Radius, post.Height);
         const int Bands = 4;
         for (int i = 0; i < Bands; i++)
         {
@@ -407,6 +461,8 @@ internal sealed class PieceKit
             Visual.AddCylinder(radius, height / Bands, 16);
             Visual.Transform = saved;
         }
+
+        FarBoxBetween(new Vector3(x - radius, 0, z - radius), new Vector3(x + radius, height, z + radius), Paint.HazardRed);
 
         var cap = Glow.Transform;
         Glow.Color = Color.White;

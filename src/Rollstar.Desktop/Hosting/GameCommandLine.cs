@@ -3,6 +3,7 @@ using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Rollstar.Game.Platform;
 
 namespace Rollstar.Desktop.Hosting;
 
@@ -57,13 +58,26 @@ internal sealed class GameCommandLine
 
         foreach (var group in Subcommands.All.GroupBy(c => c.Words[0]))
         {
+            // A group's first word alone takes only its help ("Rollstar levels --help").
             var first = new Command(group.Key);
+            first.Options.Add(new HelpOption("--help", "-h", "-?") { Recursive = false, Action = new HelpAction(Subcommands.GroupHelp(group.Key)) });
             foreach (var tool in group)
             {
-                // Everything after the tool's words goes to the tool as written, options and "--" included.
+                // Everything after the tool's words goes to the tool as written, options and "--" included,
+                // except a word asking for the tool's help.
                 var arguments = new Argument<string[]>("ARGS") { Arity = ArgumentArity.ZeroOrMore, CaptureRemainingTokens = true };
                 var command = new Command(tool.Words[1]) { arguments };
-                command.SetAction(r => tool.Run(r.GetValue(arguments) ?? [], r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+                command.SetAction(r =>
+                {
+                    var args = r.GetValue(arguments) ?? [];
+                    var output = r.InvocationConfiguration.Output;
+                    if (args.Any(Subcommands.IsHelp))
+                    {
+                        output.Write(tool.HelpText);
+                        return ExitCodes.Ok;
+                    }
+                    return tool.Run(args, output, r.InvocationConfiguration.Error);
+                });
                 first.Subcommands.Add(command);
             }
             Root.Subcommands.Add(first);
@@ -103,9 +117,14 @@ internal sealed class GameCommandLine
             switch (t.Type)
             {
                 case TokenType.Command when i == 0:
-                    // A tool's first word alone, or with a second word no tool has.
-                    if (result.CommandResult.Command.Subcommands.Count > 0)
-                        return $"unknown command '{string.Join(' ', args.Take(2))}'; commands: {string.Join(", ", Subcommands.All.Select(c => c.Usage))}";
+                    // A tool's first word alone (but for its help), or with a second word no tool has.
+                    if (result.CommandResult.Command.Subcommands.Count > 0
+                        && !(tokens.Count == 2 && Subcommands.IsHelp(tokens[1].Value) && args.Count == 2))
+                    {
+                        string group = tokens[0].Value;
+                        var tools = Subcommands.All.Where(c => c.Words[0] == group).Select(c => c.Words[1]);
+                        return $"unknown command '{string.Join(' ', args.Take(2))}'; the {group} commands are {string.Join(", ", tools)} (see Rollstar {group} --help)";
+                    }
                     return null;
                 case TokenType.Option when _values.TryGetValue(t.Value, out var rule):
                     if (i + 1 >= tokens.Count || tokens[i + 1].Type != TokenType.Argument || !rule.Valid(tokens[i + 1].Value)) return rule.Needs;
@@ -145,7 +164,7 @@ internal sealed class GameCommandLine
             Version = r.GetValue(_version),
             Help = r.GetResult(_help) is not null,
         };
-        if (size is var (w, h)) { o.Width = w; o.Height = h; }
+        if (size is var (w, h)) { o.Width = w; o.Height = h; o.SizeGiven = true; }
         return o;
     }
 
@@ -155,6 +174,12 @@ internal sealed class GameCommandLine
         StartTrace.Mark("command line read");
         var output = r.InvocationConfiguration.Output;
         if (options.Version) { output.WriteLine(Options.VersionText); return ExitCodes.Ok; }
+        // A data folder named by blanks is a mistake to say, not a folder to make (or to pass over for the real one).
+        if (options.DataDir is null && Engine.DataPaths.VariableProblem(Game.Platform.Product.Name) is { } blank)
+        {
+            r.InvocationConfiguration.Error.WriteLine(blank);
+            return ExitCodes.Usage;
+        }
         var host = new GameHost(options, output, r.InvocationConfiguration.Error);
         return options.Headless ? host.RunHeadless() : host.RunWindowed();
     }
@@ -173,8 +198,8 @@ internal sealed class GameCommandLine
     static Option<bool> Flag(string name) => new(name) { Arity = ArgumentArity.Zero };
 
     /// <summary>A value that is any word not starting with "--" (so a forgotten value is not taken from the
-    /// next option).</summary>
-    Option<string?> Text(string name, string needs) => Value<string?>(name, needs, s => s);
+    /// next option) and not empty or blank (as an unset shell variable gives: <c>--data-dir "$DIR"</c>).</summary>
+    Option<string?> Text(string name, string needs) => Value<string?>(name, needs, s => string.IsNullOrWhiteSpace(s) ? null : s);
 
     Option<int?> Number(string name, string needs) => Value<int?>(name, needs, s => PositiveInt(s, out int v) ? v : null);
 
@@ -212,6 +237,16 @@ internal sealed class GameCommandLine
         public override int Invoke(ParseResult parseResult)
         {
             parseResult.InvocationConfiguration.Output.WriteLine(Options.Usage);
+            return ExitCodes.Ok;
+        }
+    }
+
+    /// <summary>Prints a group's help text.</summary>
+    sealed class HelpAction(string text) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.Write(text);
             return ExitCodes.Ok;
         }
     }

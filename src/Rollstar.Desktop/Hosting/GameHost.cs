@@ -61,19 +61,15 @@ internal sealed class GameHost
         InputScript? parsed = null;
         if (_o.Script is not null)
         {
-            string text;
-            if (Directory.Exists(_o.Script))
+            // A regular file of at most a script's size: a FIFO, a device or a huge file is one line, not a hang.
+            var (text, read) = BoundedFile.ReadText(_o.Script, InputScript.MaxFileBytes);
+            if (text is null)
             {
-                _err.WriteLine($"cannot read script {_o.Script}: it is a folder, not a file");
+                string why = read.Failure == FileReadFailure.Missing ? $"Could not find file '{Path.GetFullPath(_o.Script)}'." : read.Reason!;
+                _err.WriteLine($"cannot read script {_o.Script}: {why}");
                 return null;
             }
 
-            try { text = File.ReadAllText(_o.Script); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                _err.WriteLine($"cannot read script {_o.Script}: {ex.Message}");
-                return null;
-            }
             var errors = new List<string>();
             parsed = InputScript.Parse(text, _o.Script, errors);
             if (parsed is null)
@@ -94,9 +90,12 @@ internal sealed class GameHost
             }
         }
 
+        if (DataPaths.HomeNote(Product.Name, _o.DataDir) is { } home) _err.WriteLine("warning: " + home);
+        string dataDir = DataPaths.Resolve(Product.Name, _o.DataDir);
+        if (!TakeDataFolder(dataDir)) return null;
         var world = new World(new WorldOptions
         {
-            DataDirectory = DataPaths.Resolve(Product.Name, _o.DataDir),
+            DataDirectory = dataDir,
             ProductName = Product.Name,
             LogToFile = true,
             Console = _err,
@@ -125,6 +124,14 @@ internal sealed class GameHost
         }
         if (_o.Level is { } level)
         {
+            // A level the file does not have would build nothing, and the ball would fall for ever.
+            if (Rollstar.Content.Track.LevelChoice.Missing(world, level) is { } missing)
+            {
+                _err.WriteLine($"--level {level}: {missing}");
+                world.Dispose();
+                return null;
+            }
+
             world.Prefs.SetInt(PreferenceKeys.ClickedLevel, level);
             scene ??= GameContent.PlayScene;
         }
@@ -146,9 +153,36 @@ internal sealed class GameHost
     /// <summary>The console line for a data folder the game cannot use.</summary>
     public static string DataFolderMessage(string folder, string problem) => $"cannot use the data folder {folder}: {problem}";
 
+    // This run's hold on its data folder, from just before the world is made until after it is gone.
+    DataFolderLock? _owner;
+
+    /// <summary>Makes this run the one owner of the data folder <paramref name="dir"/>. False, with the line
+    /// printed, when another game process has it: this one then makes no world, so neither overwrites what the
+    /// other keeps. A folder that cannot be used at all is left to the world to report.</summary>
+    bool TakeDataFolder(string dir)
+    {
+        if (DataPaths.Prepare(dir) is not null) return true;
+        _owner = DataFolderLock.TryTake(dir, Product.Name);
+        if (_owner is not null) return true;
+        _err.WriteLine(DataFolderMessage(dir, DataFolderLock.InUse(Product.Name)));
+        return false;
+    }
+
+    void ReleaseDataFolder()
+    {
+        _owner?.Dispose();
+        _owner = null;
+    }
+
     // ------------------------------------------------------------------ headless
 
     public int RunHeadless()
+    {
+        try { return Headless(); }
+        finally { ReleaseDataFolder(); }
+    }
+
+    int Headless()
     {
         using var world = CreateWorld(out var script);
         if (world is null) return ExitCodes.Usage;
@@ -204,20 +238,29 @@ internal sealed class GameHost
             return ExitCodes.NoWindow;
         }
 
+        // Another game on the folder: say so before any window opens (the world's start takes the folder for good).
+        string dataDir = DataPaths.Resolve(Product.Name, _o.DataDir);
+        if (DataFolderLock.IsTaken(dataDir, Product.Name))
+        {
+            _err.WriteLine(DataFolderMessage(dataDir, DataFolderLock.InUse(Product.Name)));
+            return ExitCodes.Usage;
+        }
+
         // Quiet while opening the window: without a display raylib prints several warnings of its own.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         // The world is built on a worker meanwhile; the window's thread takes it over before the first frame.
-        var start = WorldStart.Begin(this, _o.Width, _o.Height, _o.Mute);
-        var flags = ConfigFlags.ResizableWindow;
-        if (!_o.FixedStep) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
+        // The window as the player left it (size, full screen, vsync, frame cap), unless the command line says otherwise.
+        var window = WindowSettings.Opening(_o);
+        var start = WorldStart.Begin(this, window.Width, window.Height, _o.Mute);
+        Raylib.SetConfigFlags(window.Flags);
         StartTrace.Mark("window opening");
-        Raylib.InitWindow(_o.Width, _o.Height, Product.Name);
+        Raylib.InitWindow(window.Width, window.Height, Product.Name);
         StartTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             start.Discard();
             start.DiscardAudio();
+            ReleaseDataFolder();
             _err.WriteLine(NoDisplayMessage);
             return ExitCodes.NoWindow;
         }
@@ -225,18 +268,19 @@ internal sealed class GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         WindowIcon.Apply();
-        try { return RunWindow(start); }
+        try { return RunWindow(start, window); }
         finally
         {
             StartTrace.Mark("run done");
             start.Discard();
             start.DiscardAudio();
+            ReleaseDataFolder();
             Raylib.CloseWindow();
             StartTrace.Mark("window closed");
         }
     }
 
-    int RunWindow(WorldStart start)
+    int RunWindow(WorldStart start, WindowSettings window)
     {
         using var scene = new SceneRenderer();
         if (!scene.ShaderReady)
@@ -251,6 +295,7 @@ internal sealed class GameHost
         StartTrace.Mark("world taken");
         using var world = built;
         if (world is null) return ExitCodes.Usage;
+        window.Opened(world);
         // A player's loads fill the frame's spare time, so the loading bar moves as fast as the machine allows.
         // Scripted and screenshot runs keep the engine's one preparation step a frame: they repeat exactly.
         if (!_o.FixedStep) world.Scenes.AsyncBudgetPerFrame = SceneManager.RealTimeAsyncBudget;
@@ -286,7 +331,7 @@ internal sealed class GameHost
             if (f) everFocused = true;
             if (everFocused && f != focused) { focused = f; world.App.SetFocus(f); }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            window.Frame(world);
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
 
             InputFrame input;
@@ -317,7 +362,7 @@ internal sealed class GameHost
                 var painter = new OverlayPainter(ui, w, h);
                 foreach (var o in Overlays) o.Draw(world, painter);
             }
-            overlay.Draw(w, h, scene, ui);
+            overlay.Draw(w, h, scene, ui, world);
             Raylib.EndDrawing();
             if (frame <= 3) StartTrace.Mark($"frame {frame} shown");
             long t2 = clock.ElapsedTicks;
@@ -361,13 +406,15 @@ internal sealed class GameHost
 
 /// <summary>The F3 panel: frame time (update, draw, whole frame), frames a second, draw calls and triangles,
 /// bytes allocated on the game thread per frame (the whole loop, this panel included) and garbage
-/// collections by generation. The text is made again twice a second, so the panel itself costs little.</summary>
+/// collections by generation. The text is made again twice a second, so the panel itself costs little. It goes
+/// where it covers none of the game's own UI (the star counter, the title, the buttons): the first of a few
+/// places round the edges that is clear, or the one least in the way.</summary>
 internal sealed class StatsOverlay
 {
     readonly FontCache _fonts;
     readonly double[] _frame = new double[60];
     readonly long[] _bytes = new long[60];
-    readonly string[] _lines = new string[5];
+    readonly string[] _lines = new string[6];
     double _update, _draw;
     float _panelWidth;
     int _n, _shownAt = int.MinValue;
@@ -384,20 +431,67 @@ internal sealed class StatsOverlay
         _frame[_n++ % _frame.Length] = frameMs;
     }
 
-    public void Draw(int width, int height, SceneRenderer scene, UiRenderer ui)
+    public void Draw(int width, int height, SceneRenderer scene, UiRenderer ui, World world)
     {
         if (!Visible) return;
-        float size = 18;
+        const float size = 15, lineHeight = 19;
         var font = _fonts.Get(size, false);
         if (_lines[0] is null || _n - _shownAt >= 30 || _n < _shownAt)
         {
             Compose(width, height, scene, ui);
             _panelWidth = 0;
             foreach (var line in _lines) _panelWidth = Math.Max(_panelWidth, Raylib.MeasureTextEx(font, line, size, _fonts.Spacing(size)).X + 20);
+            _at = Place(world, width, height, _panelWidth, _lines.Length * lineHeight + 12);
         }
-        Raylib.DrawRectangleRounded(new Rectangle(8, 8, _panelWidth, _lines.Length * 24 + 12), 0.15f, 6, new RlColor(10, 14, 24, 190));
+        Raylib.DrawRectangleRounded(new Rectangle(_at.X, _at.Y, _panelWidth, _lines.Length * lineHeight + 12), 0.15f, 6, new RlColor(10, 14, 24, 190));
         for (int i = 0; i < _lines.Length; i++)
-            Raylib.DrawTextEx(font, _lines[i], new Vector2(18, 14 + i * 24), size, _fonts.Spacing(size), new RlColor(230, 240, 255, 255));
+            Raylib.DrawTextEx(font, _lines[i], new Vector2(_at.X + 10, _at.Y + 6 + i * lineHeight), size, _fonts.Spacing(size), new RlColor(230, 240, 255, 255));
+    }
+
+    Vector2 _at = new(8, 8);
+    readonly List<Engine.UI.Graphic> _graphics = new();
+    readonly List<Engine.UI.Rect> _taken = new();
+
+    /// <summary>Where the panel (window pixels, y down) covers the least of what the world's UI draws now: the first
+    /// clear one of the corners, the middle of the left and right edges and the middle of the top and bottom.</summary>
+    internal Vector2 Place(World world, int width, int height, float w, float h)
+    {
+        _taken.Clear();
+        float screen = (float)width * height;
+        foreach (var canvas in Engine.UI.Canvas.InDrawOrder(world))
+        {
+            _graphics.Clear();
+            canvas.CollectGraphics(_graphics);
+            foreach (var g in _graphics)
+            {
+                if (g.DrawColor.A < 0.05f) continue;
+                var r = g.RectTransform.ScreenRect;
+                // Whole-screen shades and touch fields are not in the way; cards, chips and buttons are.
+                if (r.Width * r.Height > 0.4f * screen || r.Width <= 0 || r.Height <= 0) continue;
+                _taken.Add(new Engine.UI.Rect(r.X, height - r.YMax, r.Width, r.Height));
+            }
+        }
+
+        const float m = 8;
+        Span<Vector2> places =
+        [
+            new(m, m), new(m, height - h - m), new(width - w - m, m), new(width - w - m, height - h - m),
+            new(m, (height - h) / 2), new(width - w - m, (height - h) / 2), new((width - w) / 2, m), new((width - w) / 2, height - h - m),
+        ];
+        var best = places[0];
+        float least = float.MaxValue;
+        foreach (var p in places)
+        {
+            float covered = 0;
+            foreach (var t in _taken)
+            {
+                float ox = MathF.Min(p.X + w, t.XMax) - MathF.Max(p.X, t.X), oy = MathF.Min(p.Y + h, t.YMax) - MathF.Max(p.Y, t.Y);
+                if (ox > 0 && oy > 0) covered += ox * oy;
+            }
+            if (covered == 0) return p;
+            if (covered < least) { least = covered; best = p; }
+        }
+        return best;
     }
 
     void Compose(int width, int height, SceneRenderer scene, UiRenderer ui)
@@ -414,9 +508,10 @@ internal sealed class StatsOverlay
         double perFrame = count == 0 ? 0 : bytes / count;
         _lines[0] = $"frame {avg:0.0} ms ({(avg > 0 ? 1000 / avg : 0):0} fps), worst {worst:0.0} ms";
         _lines[1] = $"update {_update:0.00} ms, draw {_draw:0.00} ms";
-        _lines[2] = $"draw calls {scene.DrawCalls} ({scene.StaticBatchCount} static batches, {scene.ShadowPasses} shadow passes), triangles {scene.Triangles:N0}, UI elements {ui.ElementsDrawn}";
-        _lines[3] = $"allocated {perFrame:N0} B/frame, GC {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (gen 0/1/2)";
-        _lines[4] = $"window {width}x{height}";
+        _lines[2] = $"draw calls {scene.DrawCalls}, triangles {scene.Triangles:N0}";
+        _lines[3] = $"static batches {scene.StaticBatchCount}, shadow passes {scene.ShadowPasses}, UI elements {ui.ElementsDrawn}";
+        _lines[4] = $"allocated {perFrame:N0} B/frame, GC {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (gen 0/1/2)";
+        _lines[5] = $"window {width}x{height}";
         _shownAt = _n;
     }
 }

@@ -41,11 +41,20 @@ internal sealed class InputScript
     /// <summary>The last frame the script does something in (a click's release counts).</summary>
     public int LastFrame => Actions.Count == 0 ? 0 : Actions.Max(a => a.Kind == ScriptActionKind.Click ? a.Frame + 1 : a.Frame);
 
-    /// <summary>Reads a script; every bad line is reported as "FILE:LINE: reason" and the result is then null.</summary>
+    /// <summary>The largest script read (16 MiB): hours of input, one action a line.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
+    /// <summary>How many bad lines are reported one by one; the rest are counted.</summary>
+    public const int ErrorsShown = 20;
+
+    /// <summary>Reads a script; each bad line is reported as "FILE:LINE: reason (in "LINE")", the first
+    /// <see cref="ErrorsShown"/> of them, then a count of the rest, and the result is then null. A quoted line
+    /// or word is cut short and its control characters are written out.</summary>
     public static InputScript? Parse(string text, string fileName, List<string> errors)
     {
         var actions = new List<ScriptAction>();
         int before = errors.Count;
+        int bad = 0;
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -53,9 +62,10 @@ internal sealed class InputScript
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var w = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             string? error = ParseLine(i + 1, w, out var action);
-            if (error is not null) errors.Add($"{fileName}:{i + 1}: {error} (in \"{line}\")");
-            else actions.Add(action!);
+            if (error is null) actions.Add(action!);
+            else if (++bad <= ErrorsShown) errors.Add($"{fileName}:{i + 1}: {FileText.Printable(error, 2 * FileText.QuotedLength)} (in \"{FileText.Printable(line)}\")");
         }
+        if (bad > ErrorsShown) errors.Add($"{fileName}: and {bad - ErrorsShown:N0} more bad lines");
         if (errors.Count > before) return null;
         // Stable: actions of one frame keep their order in the file.
         return new InputScript(actions.OrderBy(a => a.Frame).ToList());

@@ -32,6 +32,13 @@ internal sealed class RaylibInput
     // Refilled on every read: the world copies what it needs at the start of the frame.
     readonly InputFrame _frame = new();
 
+    // Presses made and let go between two frames: raylib keeps only the state at each frame, so the host holds such
+    // a press for one frame (and lets it go in the next), and the game sees every click and key tap.
+    static readonly Dictionary<KeyboardKey, Key> KeyOf = Keys.ToDictionary(k => k.Rl, k => k.Key);
+    readonly X11Clicks? _clicks = X11Clicks.Open();
+    bool _mouseWasDown, _heldClick;
+    int _unseenPresses;
+
     /// <summary>The devices now. The same frame object comes back from every read, refilled.</summary>
     public InputFrame Read(int width, int height)
     {
@@ -39,6 +46,9 @@ internal sealed class RaylibInput
         f.Clear();
         f.ScreenSize = new Vector2(width, height);
         foreach (var (key, rl) in Keys) if (Raylib.IsKeyDown(rl)) f.KeysDown.Add(key);
+        // A key pressed and let go since the last frame is held for this one.
+        for (var rl = (KeyboardKey)Raylib.GetKeyPressed(); rl != KeyboardKey.Null; rl = (KeyboardKey)Raylib.GetKeyPressed())
+            if (KeyOf.TryGetValue(rl, out var tapped)) f.KeysDown.Add(tapped);
 
         var m = Raylib.GetMousePosition();
         f.MousePosition = new Vector2(m.X, height - m.Y);
@@ -48,7 +58,7 @@ internal sealed class RaylibInput
             _mouseFound = true;
             f.MouseWarped = true;
         }
-        f.MouseButtons[(int)EMouseButton.Left] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        f.MouseButtons[(int)EMouseButton.Left] = LeftButton();
         f.MouseButtons[(int)EMouseButton.Right] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
         f.MouseButtons[(int)EMouseButton.Middle] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
         f.MouseWheel = Raylib.GetMouseWheelMoveV();
@@ -79,6 +89,27 @@ internal sealed class RaylibInput
             foreach (var (b, rl) in Buttons) if (Raylib.IsGamepadButtonDown(0, rl)) f.GamepadButtonsDown.Add(b);
         }
         return f;
+    }
+
+    /// <summary>The left button as the game sees it: held while raylib has it down, and for one frame (let go in the
+    /// next) for each press the X server saw that raylib did not, made with the pointer over the window.</summary>
+    bool LeftButton()
+    {
+        bool down = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        int presses = _clicks?.TakeLeftPresses() ?? 0;
+        bool seen = down && !_mouseWasDown;
+        _mouseWasDown = down;
+        _unseenPresses = Math.Max(0, _unseenPresses + presses - (seen ? 1 : 0));
+        if (down) { _heldClick = false; return true; }
+        if (_heldClick) { _heldClick = false; return false; }
+        if (_unseenPresses > 0 && Raylib.IsCursorOnScreen())
+        {
+            _unseenPresses--;
+            _heldClick = true;
+            return true;
+        }
+        if (!Raylib.IsCursorOnScreen()) _unseenPresses = 0;
+        return false;
     }
 
     static (Key, KeyboardKey)[] BuildKeys()

@@ -20,7 +20,7 @@ internal sealed unsafe class FontFaces : IDisposable
     public byte[]? Regular { get; }
     public byte[]? Bold { get; }
 
-    /// <summary>Reads the faces from the font bundle embedded in the game.</summary>
+    /// <summary>Reads the faces from the font files embedded in the game.</summary>
     public static FontFaces Load()
     {
         var regular = FontFiles.Get("Inter-Regular.ttf");

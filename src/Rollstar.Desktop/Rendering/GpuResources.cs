@@ -9,7 +9,8 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Rollstar.Desktop.Rendering;
 
 /// <summary>A mesh uploaded to the GPU. Meshes of up to 65,535 vertices are indexed (16-bit); larger ones are
-/// uploaded as plain triangle lists.</summary>
+/// uploaded as plain triangle lists. The GPU's copy is all a mesh drawn as a whole needs: without
+/// <c>keepCopy</c> the copy raylib keeps of the vertices is let go once they are uploaded.</summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
     public RlMesh Mesh;
@@ -17,17 +18,22 @@ internal sealed unsafe class GpuMesh : IDisposable
     public long LastUsed;
     bool _disposed;
 
-    public static GpuMesh Upload(EngineMesh source)
+    public static GpuMesh Upload(EngineMesh source, bool keepCopy = true)
     {
         var gm = new GpuMesh { Version = source.Version };
         bool indexed = source.IndexFormat == IndexFormat.UInt16;
-        int vcount = indexed ? source.VertexCount : source.Triangles.Count;
+        int vcount = indexed ? source.VertexCount : source.TriangleCount * 3;
         var m = new RlMesh { VertexCount = vcount, TriangleCount = source.TriangleCount };
         m.Vertices = (float*)Raylib.MemAlloc((uint)(vcount * 3 * sizeof(float)));
         m.Normals = (float*)Raylib.MemAlloc((uint)(vcount * 3 * sizeof(float)));
         m.TexCoords = (float*)Raylib.MemAlloc((uint)(vcount * 2 * sizeof(float)));
         m.Colors = (byte*)Raylib.MemAlloc((uint)(vcount * 4));
-        var verts = source.Vertices; var norms = source.Normals; var uvs = source.UVs; var cols = source.Colors; var tris = source.Triangles;
+        // The mesh's own arrays where it has them (a merged batch of tens of thousands of vertices is copied here).
+        var verts = source.Vertices as Vector3[] ?? source.Vertices.ToArray();
+        var norms = source.Normals as Vector3[] ?? source.Normals.ToArray();
+        var uvs = source.UVs is null ? null : source.UVs as Vector2[] ?? source.UVs.ToArray();
+        var cols = source.Colors is null ? null : source.Colors as Engine.Color[] ?? source.Colors.ToArray();
+        var tris = source.Triangles as int[] ?? source.Triangles.ToArray();
         for (int i = 0; i < vcount; i++)
         {
             int s = indexed ? i : tris[i];
@@ -42,10 +48,18 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
         if (indexed)
         {
-            m.Indices = (ushort*)Raylib.MemAlloc((uint)(tris.Count * sizeof(ushort)));
-            for (int i = 0; i < tris.Count; i++) m.Indices[i] = (ushort)tris[i];
+            m.Indices = (ushort*)Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
+            for (int i = 0; i < tris.Length; i++) m.Indices[i] = (ushort)tris[i];
         }
         Raylib.UploadMesh(ref m, false);
+        if (!keepCopy)
+        {
+            Raylib.MemFree(m.Vertices); m.Vertices = null;
+            Raylib.MemFree(m.Normals); m.Normals = null;
+            Raylib.MemFree(m.TexCoords); m.TexCoords = null;
+            Raylib.MemFree(m.Colors); m.Colors = null;
+            if (m.Indices != null) { Raylib.MemFree(m.Indices); m.Indices = null; }
+        }
         gm.Mesh = m;
         return gm;
     }

@@ -39,10 +39,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly RlTexture _white;
     readonly RlTexture _dot;
     readonly GpuCache _cache = new();
-    readonly List<(StaticBatch Batch, GpuMesh Gpu, Bounds Bounds)> _static = new();
+    readonly StaticStore _store = new(StaticCellSize);
     readonly List<(MeshRenderer R, float D)> _transparent = new();
-    World? _staticWorld;
-    int _staticVersion = int.MinValue;
     World? _loadsWorld;
     int _loadsSeen = -1;
     readonly HashSet<Engine.Mesh> _liveMeshes = new(ReferenceEqualityComparer.Instance);
@@ -91,7 +89,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>When the shadow program was not built: what the driver said (the game then draws no shadows).</summary>
     public string? ShadowProblem => _shadowProgram.Built ? null : _shadowProgram.Problem;
-    public int StaticBatchCount => _static.Count;
+    public int StaticBatchCount => _store.Batches.Count;
     /// <summary>GPU copies of moving renderers' meshes and of textures held by the cache.</summary>
     public int CachedMeshes => _cache.MeshCount;
     public int CachedTextures => _cache.TextureCount;
@@ -115,6 +113,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             world.Log.Error(_shadowProgram.Problem);
         }
         var reg = world.Rendering();
+        // The graphics quality chosen in the settings: how many shadows, which sky, how many particles.
+        var quality = RenderQuality.For(world.App.QualityLevel);
         ReleaseLeftScenes(world, reg);
         var cam = Camera.MainIn(world) ?? (reg.Cameras.Count > 0 ? reg.Cameras[0] : null);
         if (cam is null)
@@ -145,14 +145,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _shadowDraws.Clear();
         _shadowRuns.Clear();
-        bool shadows = Shadows && _shadowProgram.Built;
-        if (shadows) _shadows.Begin(reg, _light);
-        RefreshStatic(world, reg);
+        // The one place shadows are turned down: off, without a built program, or to the quality's count.
+        bool shadows = Shadows && _shadowProgram.Built && quality.ShadowCasters > 0;
+        if (shadows) _shadows.Begin(reg, _light, quality.ShadowCasters);
+        RefreshStatic(world, reg, camPos, cam);
         if (_frame <= 2) Hosting.StartTrace.Mark("static up");
 
         // Opaque: static batches, then moving renderers grouped by material.
         int fbW = Rlgl.GetFramebufferWidth(), fbH = Rlgl.GetFramebufferHeight();
-        foreach (var (batch, gpu, bounds) in _static)
+        foreach (var (batch, gpu, bounds) in _store.Batches)
         {
             if (batch.Material.Transparent || !frustum.Intersects(bounds)) continue;
             DrawStaticOpaque(gpu, batch, bounds, frustum, fbW, fbH, shadows);
@@ -182,19 +183,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadows) DrawShadows();
 
         if (_frame <= 2) Hosting.StartTrace.Mark("opaque");
-        // The sky goes where no opaque geometry is, before anything is blended over it.
-        DrawSky(cam, viewProj);
+        // The sky goes where no opaque geometry is, before anything is blended over it (at LOW the clear colour is it).
+        if (quality.GradientSky) DrawSky(cam, viewProj);
         if (_frame <= 2) Hosting.StartTrace.Mark("sky");
 
         // Transparent: static ones, then moving ones farthest first, without writing depth.
         Rlgl.DisableDepthMask();
-        foreach (var (batch, gpu, bounds) in _static)
+        foreach (var (batch, gpu, bounds) in _store.Batches)
             if (batch.Material.Transparent && frustum.Intersects(bounds)) Draw(gpu, batch.Material, Matrix4x4.Identity);
         _transparent.Sort((a, b) => b.D.CompareTo(a.D));
         foreach (var (r, _) in _transparent) Draw(_cache.Mesh(r.Mesh!), r.Material!, r.Transform.LocalToWorldMatrix);
 
         if (_frame <= 2) Hosting.StartTrace.Mark("transparent");
-        DrawParticles(reg, view, camPos, cam);
+        DrawParticles(reg, view, camPos, cam, quality.ParticleStride);
         Rlgl.DrawRenderBatchActive();
         if (_frame <= 2) Hosting.StartTrace.Mark("particles");
         Rlgl.EnableDepthMask();
@@ -425,13 +426,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>A world's static geometry merged ahead of its first frame (on any thread that may use the world
     /// then), and the static set it was merged from.</summary>
-    internal sealed record MergedStatic(World World, int Version, List<StaticBatch> Batches);
+    internal sealed record MergedStatic(StaticStore.Merged Merge);
 
-    internal static MergedStatic MergeStatic(World world)
-    {
-        var reg = world.Rendering();
-        return new MergedStatic(world, reg.StaticVersion, StaticBatches.Build(reg.Renderers, cellSize: StaticCellSize));
-    }
+    internal static MergedStatic MergeStatic(World world) => new(StaticStore.Merge(world, StaticCellSize));
 
     MergedStatic? _merged;
 
@@ -439,20 +436,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// the one it was merged from (else it is merged again then, as always).</summary>
     internal void UseMerged(MergedStatic merged) => _merged = merged;
 
-    void RefreshStatic(World world, RenderRegistry reg)
+    /// <summary>The static batches of this frame: see <see cref="StaticStore"/> (only the groups that changed are
+    /// merged again; a long track's cells are merged as the camera comes near them, up to the fog's end).</summary>
+    void RefreshStatic(World world, RenderRegistry reg, Vector3 camPos, Camera cam)
     {
         var merged = _merged;
         _merged = null;
-        if (ReferenceEquals(world, _staticWorld) && reg.StaticVersion == _staticVersion) return;
-        foreach (var s in _static) s.Gpu.Dispose();
-        _static.Clear();
-        var batches = merged is not null && ReferenceEquals(merged.World, world) && merged.Version == reg.StaticVersion
-            ? merged.Batches
-            : StaticBatches.Build(reg.Renderers, cellSize: StaticCellSize);
-        foreach (var batch in batches)
-            _static.Add((batch, GpuMesh.Upload(batch.Mesh), batch.Mesh.Bounds));
-        _staticWorld = world;
-        _staticVersion = reg.StaticVersion;
+        _store.Update(world, reg, merged?.Merge, camPos, cam.fogEnd, cam.farClipPlane);
     }
 
     /// <summary>After a scene switch, lets the GPU copies go that nothing in the world draws any more.</summary>
@@ -503,7 +493,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Triangles += 2;
     }
 
-    void DrawParticles(RenderRegistry reg, Matrix4x4 view, Vector3 camPos, Camera cam)
+    /// <summary>The particles, every <paramref name="stride"/>th of each system (1: all of them).</summary>
+    void DrawParticles(RenderRegistry reg, Matrix4x4 view, Vector3 camPos, Camera cam, int stride)
     {
         // Camera right and up in world space (rows of the view matrix's rotation).
         var right = new Vector3(view.M11, view.M21, view.M31);
@@ -521,8 +512,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.EnableDepthMask();
                 var gpu = _cache.Mesh(ps.Mesh);
                 var mat = ps.Material ?? DefaultParticleMaterial;
+                int m = 0;
                 foreach (ref readonly var p in ps.Particles)
                 {
+                    if (m++ % stride != 0) continue;
                     var c = ps.ColorOf(p) * tint;
                     var axis = Vector3.Normalize(new Vector3(MathF.Sin(p.Random * 40f), 1f, MathF.Cos(p.Random * 40f)));
                     var world = Matrix4x4.CreateScale(ps.SizeOf(p)) * Matrix4x4.CreateFromAxisAngle(axis, p.Rotation * Mathf.Deg2Rad) * Matrix4x4.CreateTranslation(p.Position);
@@ -540,8 +533,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableBackfaceCulling();
             Rlgl.SetTexture(texture.Id);
             Rlgl.Begin(DrawMode.Quads);
+            int n = 0;
             foreach (ref readonly var p in ps.Particles)
             {
+                if (n++ % stride != 0) continue;
                 var c = ps.ColorOf(p) * tint;
                 float d = Vector3.Distance(camPos, p.Position);
                 float fogT = Math.Clamp((d - f0) / (f1 - f0), 0f, 1f);
@@ -598,8 +593,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _static) s.Gpu.Dispose();
-        _static.Clear();
+        _store.Dispose();
         _cache.Dispose();
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_dot);

@@ -31,8 +31,8 @@ internal sealed class ShadowPlan
     public ReadOnlySpan<Vector4> Casters => _casters.AsSpan(0, _count);
 
     /// <summary>Finds the frame's casters: round shadows of the moving opaque renderers that cast them, the
-    /// nearest the camera first.</summary>
-    public void Begin(RenderRegistry reg, in FrameLight light)
+    /// nearest the camera first, at most <paramref name="most"/> (the graphics quality's count).</summary>
+    public void Begin(RenderRegistry reg, in FrameLight light, int most = MaxCasters)
     {
         _lightDir = light.LightDir;
         _strength = light.ShadowStrength;
@@ -49,7 +49,7 @@ internal sealed class ShadowPlan
             _candidates.Add((new Vector4(b.Center, radius), Vector3.DistanceSquared(b.Center, light.ViewPos), r));
         }
         _candidates.Sort(static (a, b) => a.D.CompareTo(b.D));
-        _count = Math.Min(MaxCasters, _candidates.Count);
+        _count = Math.Min(Math.Min(MaxCasters, most), _candidates.Count);
         for (int i = 0; i < _count; i++) (_casters[i], _casterRenderers[i]) = (_candidates[i].S, _candidates[i].R);
         for (int i = _count; i < MaxCasters; i++) _casterRenderers[i] = null;
     }

@@ -20,42 +20,113 @@ internal static class StaticBatches
 {
     public static List<StaticBatch> Build(IEnumerable<MeshRenderer> renderers, int maxVertices = Engine.Mesh.MaxVertices16, float cellSize = float.PositiveInfinity)
     {
+        var batches = new List<StaticBatch>();
+        foreach (var (key, members) in Group(renderers, cellSize))
+            BuildGroup(key.Material, members.Select(r => (r.Mesh!, r.Transform.LocalToWorldMatrix)), batches, maxVertices);
+        return batches;
+    }
+
+    /// <summary>The static renderers with something to draw, grouped by material and (with a cell size) by the cell
+    /// of a grid their centre falls in; the groups in the order their first renderer comes, each in scene order.</summary>
+    public static List<((Material Material, (int, int, int) Cell) Key, List<MeshRenderer> Members)> Group(IEnumerable<MeshRenderer> renderers, float cellSize = float.PositiveInfinity)
+    {
         var groups = new Dictionary<(Material, (int, int, int)), List<MeshRenderer>>();
-        var order = new List<(Material Material, (int, int, int) Cell)>();
+        var order = new List<((Material, (int, int, int)), List<MeshRenderer>)>();
         foreach (var r in renderers)
         {
             if (!r.IsStatic || r.Mesh is null || r.Material is null || r.Mesh.VertexCount == 0) continue;
-            var key = (r.Material, CellOf(r, cellSize));
+            var key = (r.Material, CellOf(r.WorldBounds.Center, cellSize));
             if (!groups.TryGetValue(key, out var list))
             {
                 groups[key] = list = new List<MeshRenderer>();
-                order.Add(key);
+                order.Add((key, list));
             }
             list.Add(r);
         }
+        return order;
+    }
 
-        var batches = new List<StaticBatch>();
-        var ends = new List<int>();
-        foreach (var key in order)
+    /// <summary>Merges one group's meshes (each at its world placement, in order) into batches of at most
+    /// <paramref name="maxVertices"/> vertices, added to <paramref name="into"/>. The vertices are those a
+    /// <see cref="MeshBuilder"/> adding each mesh at its placement makes, bit for bit, written straight into arrays.</summary>
+    public static void BuildGroup(Material material, IEnumerable<(Mesh Mesh, Matrix4x4 Placement)> items, List<StaticBatch> into, int maxVertices = Engine.Mesh.MaxVertices16)
+    {
+        var merge = new Merger();
+        foreach (var (mesh, placement) in items)
         {
-            var material = key.Material;
-            var builder = new MeshBuilder();
-            ends.Clear();
-            foreach (var r in groups[key])
+            if (merge.Vertices > 0 && merge.Vertices + mesh.VertexCount > maxVertices)
             {
-                var mesh = r.Mesh!;
-                if (builder.VertexCount > 0 && builder.VertexCount + mesh.VertexCount > maxVertices)
-                {
-                    batches.Add(Batch(material, builder, ends, batches.Count));
-                    builder = new MeshBuilder();
-                    ends.Clear();
-                }
-                builder.Add(mesh, r.Transform.LocalToWorldMatrix);
-                ends.Add(builder.IndexCount);
+                into.Add(merge.Finish(material, into.Count));
+                merge = new Merger();
             }
-            if (builder.VertexCount > 0) batches.Add(Batch(material, builder, ends, batches.Count));
+            merge.Add(mesh, placement);
         }
-        return batches;
+        if (merge.Vertices > 0) into.Add(merge.Finish(material, into.Count));
+    }
+
+    /// <summary>One batch's geometry as it is merged: what <see cref="MeshBuilder.Add"/> does for a mesh at a
+    /// placement (on a builder at the identity), into arrays that grow.</summary>
+    sealed class Merger
+    {
+        Vector3[] _positions = new Vector3[256], _normals = new Vector3[256];
+        Color[] _colors = new Color[256];
+        Vector2[] _uvs = new Vector2[256];
+        int[] _indices = new int[384];
+        int _vertices, _indexCount;
+        readonly List<int> _ends = new();
+
+        public int Vertices => _vertices;
+
+        static Vector3[] Grow(Vector3[] a, int n) { Array.Resize(ref a, Math.Max(n, a.Length * 2)); return a; }
+
+        public void Add(Mesh mesh, Matrix4x4 placement)
+        {
+            int count = mesh.VertexCount;
+            int need = _vertices + count;
+            if (need > _positions.Length)
+            {
+                _positions = Grow(_positions, need);
+                _normals = Grow(_normals, need);
+                Array.Resize(ref _colors, _positions.Length);
+                Array.Resize(ref _uvs, _positions.Length);
+            }
+            var transform = placement * Matrix4x4.Identity;
+            Matrix4x4.Invert(transform, out var inv);
+            var normalMatrix = Matrix4x4.Transpose(inv);
+            bool mirrored = transform.GetDeterminant() < 0;
+            var verts = mesh.Vertices as Vector3[] ?? mesh.Vertices.ToArray();
+            var norms = mesh.Normals as Vector3[] ?? mesh.Normals.ToArray();
+            var cols = mesh.Colors is null ? null : mesh.Colors as Color[] ?? mesh.Colors.ToArray();
+            var uvs = mesh.UVs is null ? null : mesh.UVs as Vector2[] ?? mesh.UVs.ToArray();
+            int start = _vertices;
+            for (int i = 0; i < count; i++)
+            {
+                int k = start + i;
+                _positions[k] = Vector3.Transform(verts[i], transform);
+                var n = Vector3.TransformNormal(norms[i], normalMatrix);
+                _normals[k] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+                _colors[k] = (cols is null ? Color.White : cols[i]) * Color.White;
+                _uvs[k] = uvs is null ? Vector2.Zero : uvs[i];
+            }
+            _vertices = need;
+            var tris = mesh.Triangles as int[] ?? mesh.Triangles.ToArray();
+            int triCount = tris.Length - tris.Length % 3;
+            if (_indexCount + triCount > _indices.Length) Array.Resize(ref _indices, Math.Max(_indexCount + triCount, _indices.Length * 2));
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                _indices[_indexCount++] = start + tris[i];
+                if (mirrored) { _indices[_indexCount++] = start + tris[i + 2]; _indices[_indexCount++] = start + tris[i + 1]; }
+                else { _indices[_indexCount++] = start + tris[i + 1]; _indices[_indexCount++] = start + tris[i + 2]; }
+            }
+            _ends.Add(_indexCount);
+        }
+
+        public StaticBatch Finish(Material material, int number)
+        {
+            var mesh = new Mesh($"{material.Name} (static {number})", _positions[.._vertices], _indices[.._indexCount],
+                _normals[.._vertices], _colors[.._vertices], _uvs[.._vertices]);
+            return Batch(material, mesh, _ends);
+        }
     }
 
     /// <summary>Triangles in a part at most: small enough that a shadow's part is not much more than what it
@@ -70,12 +141,11 @@ internal static class StaticBatches
 
     static float Brightest(Color c) => MathF.Max(c.R, MathF.Max(c.G, c.B));
 
-    static StaticBatch Batch(Material material, MeshBuilder builder, List<int> rendererEnds, int number)
+    static StaticBatch Batch(Material material, Mesh mesh, List<int> rendererEnds)
     {
-        var mesh = builder.Build($"{material.Name} (static {number})");
-        var tris = mesh.Triangles;
-        var verts = mesh.Vertices;
-        var colors = mesh.Colors;
+        var tris = (int[])mesh.Triangles;
+        var verts = (Vector3[])mesh.Vertices;
+        var colors = (Color[]?)mesh.Colors;
         var parts = new List<StaticPart>();
         int start = 0;
         foreach (int end in rendererEnds)
@@ -112,10 +182,10 @@ internal static class StaticBatches
         return new StaticBatch(material, mesh, rendererEnds.Count, parts.ToArray());
     }
 
-    static (int, int, int) CellOf(MeshRenderer r, float cellSize)
+    public static (int, int, int) CellOf(Vector3 centre, float cellSize)
     {
         if (float.IsPositiveInfinity(cellSize)) return default;
-        var c = r.WorldBounds.Center / cellSize;
+        var c = centre / cellSize;
         return ((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
     }
 }

@@ -34,6 +34,7 @@ internal sealed class UiRenderer : IDisposable
     public void Render(World world, int width, int height)
     {
         _height = height;
+        _textScale = world.App.TextScale;
         ElementsDrawn = 0;
         DropUnusedLayouts();
         if (++_spriteFrame % DropAfterFrames == 0) DropUnusedSprites();
@@ -253,16 +254,66 @@ internal sealed class UiRenderer : IDisposable
         var rect = label.RectTransform.ScreenRect;
         var tint = label.Tint;
         ElementsDrawn++;
+        float textScale = Fitted(runs, rect, scale, label.Wrap, label.LineSpacing);
         if (label.OutlineColor.A > 0f)
         {
             // The rim under the letters: the text in the rim's colour, once in each direction.
             var rim = label.OutlineRuns;
             float reach = label.OutlineWidth * scale;
             foreach (var o in Label.OutlineOffsets)
-                DrawText(rim, rect with { X = rect.X + o.X * reach, Y = rect.Y + o.Y * reach }, scale, label.Alignment, label.Wrap, label.LineSpacing, tint);
+                DrawText(rim, rect with { X = rect.X + o.X * reach, Y = rect.Y + o.Y * reach }, textScale, label.Alignment, label.Wrap, label.LineSpacing, tint);
         }
 
-        DrawText(runs, rect, scale, label.Alignment, label.Wrap, label.LineSpacing, tint);
+        DrawText(runs, rect, textScale, label.Alignment, label.Wrap, label.LineSpacing, tint);
+    }
+
+    // ------------------------------------------------------------------ larger text
+
+    float _textScale = 1f;
+
+    /// <summary>What a label's text was last fitted at: for its box, its canvas scale and the player's text scale.</summary>
+    sealed class FittedText
+    {
+        public float Width, Height, Scale, TextScale, Result;
+        public long Frame;
+    }
+
+    readonly Dictionary<IReadOnlyList<TextRun>, FittedText> _fitted = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The scale to draw a label's text at: the canvas's, times the player's larger text where the text
+    /// still fits its box at that size, else the largest step towards it that fits (never smaller than the label's
+    /// own size). Worked out once for a text and its box, then kept.</summary>
+    float Fitted(IReadOnlyList<TextRun> runs, URect rect, float scale, bool wrap, float lineSpacing)
+    {
+        if (_textScale <= 1.001f) return scale;
+        if (_fitted.TryGetValue(runs, out var f) && f.Width == rect.Width && f.Height == rect.Height && f.Scale == scale && f.TextScale == _textScale)
+        {
+            f.Frame = _frame;
+            return f.Result;
+        }
+        float result = scale;
+        for (float grow = _textScale; grow > 1.001f; grow -= 0.05f)
+        {
+            if (!Fits(Layout(runs, rect.Width, scale * grow, wrap), rect, lineSpacing)) continue;
+            result = scale * grow;
+            break;
+        }
+        f ??= new FittedText();
+        (f.Width, f.Height, f.Scale, f.TextScale, f.Result, f.Frame) = (rect.Width, rect.Height, scale, _textScale, result, _frame);
+        _fitted[runs] = f;
+        return result;
+    }
+
+    static bool Fits(List<Line> lines, URect rect, float lineSpacing)
+    {
+        float total = 0, widest = 0;
+        foreach (var l in lines)
+        {
+            total += l.Height * lineSpacing;
+            widest = MathF.Max(widest, l.Width);
+        }
+        if (lines.Count > 0) total -= lines[^1].Height * (lineSpacing - 1f);
+        return widest <= rect.Width + 0.5f && total <= rect.Height + 0.5f;
     }
 
     /// <summary>Lays out and draws runs of text in a screen rectangle.</summary>
@@ -342,6 +393,8 @@ internal sealed class UiRenderer : IDisposable
         _frame++;
         foreach (var (runs, text) in _laidOut)
             if (text.Frame < _frame - 1) _laidOut.Remove(runs);
+        foreach (var (runs, fitted) in _fitted)
+            if (fitted.Frame < _frame - 1) _fitted.Remove(runs);
     }
 
     /// <summary>Texts whose layout is kept (for tests).</summary>

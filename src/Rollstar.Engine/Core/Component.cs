@@ -37,6 +37,7 @@ public abstract class Component : EngineObject
     internal bool Live;          // OnEnable has run and OnDisable has not
     internal bool QueuedStart;
     internal bool SkipsStart;    // its type has neither Start nor a tick (set when it joins its object)
+    internal int ContactHookMask = -1;   // which contact callbacks its type has (ContactHooks), once asked
 
     /// <summary>A disabled component gets no ticks; switching it raises OnEnable / OnDisable.</summary>
     public bool Enabled

@@ -134,9 +134,10 @@ public sealed partial class World : IDisposable
     /// <summary>The world's <typeparamref name="T"/>, made and added on first use.</summary>
     public T GetOrAddSystem<T>() where T : WorldSystem, new() => GetSystem<T>() ?? AddSystem(new T());
 
-    /// <summary>Closes the log and removes the world's temp data folder if it made one.</summary>
+    /// <summary>Tells the components that want to know (<see cref="Application.Closing"/>), closes the log and removes the world's temp data folder if it made one.</summary>
     public void Dispose()
     {
+        App.RaiseClosing();
         Log.Dispose();
         if (_tempFolder is not null) TempFolders.Remove(_tempFolder);
         _tempFolder = null;

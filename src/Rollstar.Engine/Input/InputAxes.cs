@@ -2,7 +2,9 @@ namespace Rollstar.Engine;
 
 /// <summary>A named input axis or button and what drives it. Digital sources (keys, buttons, the mouse,
 /// a touch) give -1, 0 or +1 and are smoothed toward that value; an analog gamepad axis is passed through.
-/// The value of the axis is whichever of the two is larger in size.</summary>
+/// The value of the axis is whichever of the two is larger in size.
+/// <para>A held digital source answers at once with <see cref="TapStep"/> and climbs from there at
+/// <see cref="Sensitivity"/>, so a short tap gives a small, sure push and a held key the full one.</para></summary>
 public sealed class InputAxis
 {
     /// <summary>An axis or button called <paramref name="name"/>, with no bindings until they are set.</summary>
@@ -28,6 +30,9 @@ public sealed class InputAxis
     public float Sensitivity { get; init; } = 3f;
     /// <summary>Units per second the smoothed value falls back to 0 once nothing is held.</summary>
     public float Gravity { get; init; } = 3f;
+    /// <summary>While a digital source is held the smoothed value is at least this far toward it (0 to 1): it
+    /// jumps there in the first frame of a press, then climbs at <see cref="Sensitivity"/>. 0: a plain ramp.</summary>
+    public float TapStep { get; init; }
     /// <summary>Smoothed values smaller than this read as 0.</summary>
     public float Dead { get; init; } = 0.001f;
     /// <summary>Gamepad axis values smaller than this read as 0.</summary>
@@ -45,6 +50,20 @@ public sealed class InputAxis
     internal float Value;
     internal float Raw;
     internal bool Held, WentDown, WentUp;
+    internal AxisSource Source;
+}
+
+/// <summary>Where the value of an axis comes from in a frame.</summary>
+public enum AxisSource
+{
+    /// <summary>Nothing drives it: the value is 0.</summary>
+    None,
+    /// <summary>Keys, buttons, the mouse or a touch (held, or the smoothed value still falling back).</summary>
+    Digital,
+    /// <summary>An analog gamepad axis, larger than the digital part.</summary>
+    Analog,
+    /// <summary>A script's override of the frame.</summary>
+    Override,
 }
 
 /// <summary>The named axes and buttons of one world. The defaults are the game's bindings; scene or
@@ -69,26 +88,32 @@ public sealed class InputAxes
     public bool Remove(string name) => _axes.Remove(name);
 
     /// <summary>Replaces every binding with the game's defaults: "Horizontal", "Vertical", "Jump", "Fire1", "Horizontal Camera",
-    /// "Vertical Camera", "Pause" and "Restart" (ENGINE.md, UI and input).</summary>
+    /// "Vertical Camera", "Precision", "Pause" and "Restart" (ENGINE.md, UI and input).</summary>
     public void RestoreDefaults()
     {
         _axes.Clear();
         foreach (var a in Defaults()) Define(a);
     }
 
+    /// <summary>How the moving axes answer a key: a tap gives a third of a push at once, a held key climbs to
+    /// the full push in about a fifth of a second, and a key let go stops pushing within a twentieth.</summary>
+    public const float MoveTapStep = 0.35f, MoveSensitivity = 3f, MoveGravity = 20f;
+
     /// <summary>The game's bindings: "Horizontal", "Vertical", "Jump", "Fire1", "Horizontal Camera", "Vertical Camera",
-    /// "Pause" and "Restart".</summary>
+    /// "Precision", "Pause" and "Restart".</summary>
     public static IEnumerable<InputAxis> Defaults()
     {
         yield return new InputAxis("Horizontal")
         {
             PositiveKeys = { Key.D, Key.Right }, NegativeKeys = { Key.A, Key.Left },
             GamepadAxis = Engine.GamepadAxis.LeftX, YieldsToUiFocus = true,
+            TapStep = MoveTapStep, Sensitivity = MoveSensitivity, Gravity = MoveGravity,
         };
         yield return new InputAxis("Vertical")
         {
             PositiveKeys = { Key.W, Key.Up }, NegativeKeys = { Key.S, Key.Down },
             GamepadAxis = Engine.GamepadAxis.LeftY, YieldsToUiFocus = true,
+            TapStep = MoveTapStep, Sensitivity = MoveSensitivity, Gravity = MoveGravity,
         };
         yield return new InputAxis("Jump")
         {
@@ -109,6 +134,12 @@ public sealed class InputAxes
         {
             PositiveKeys = { Key.I }, NegativeKeys = { Key.K },
             GamepadAxis = Engine.GamepadAxis.RightY,
+        };
+        // Held for fine moves: the ball controller halves the push of the moving axes.
+        yield return new InputAxis("Precision")
+        {
+            PositiveKeys = { Key.LeftShift }, PositiveGamepadButtons = { GamepadButton.LeftShoulder },
+            Sensitivity = 1000f, Gravity = 1000f,
         };
         yield return new InputAxis("Pause")
         {

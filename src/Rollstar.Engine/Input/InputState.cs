@@ -182,6 +182,14 @@ public sealed class InputState
         return UiFocusHasDirections && a.YieldsToUiFocus ? 0f : a.Raw;
     }
 
+    /// <summary>Where the value of the named axis comes from in this frame (<see cref="GetAxis"/>).</summary>
+    public AxisSource GetAxisSource(string name)
+    {
+        if (_overrides.ContainsKey(name)) return AxisSource.Override;
+        var a = Lookup(name);
+        return UiFocusHasDirections && a.YieldsToUiFocus ? AxisSource.None : a.Source;
+    }
+
     /// <summary>Any source of the named button is held (an override counts when it is not 0).</summary>
     public bool GetButton(string name)
     {
@@ -338,13 +346,28 @@ public sealed class InputState
         return -1;
     }
 
+    static void Press(bool now, bool before, ref bool held, ref bool down, ref bool up)
+    {
+        held |= now;
+        down |= now && !before;
+        up |= !now && before;
+    }
+
     void UpdateAxis(InputAxis a, float dt)
     {
         bool pos = false, neg = false, down = false, up = false;
-        foreach (var k in a.PositiveKeys) { pos |= GetKey(k); down |= GetKeyDown(k); up |= GetKeyUp(k); }
-        foreach (var k in a.NegativeKeys) { neg |= GetKey(k); down |= GetKeyDown(k); up |= GetKeyUp(k); }
-        foreach (var b in a.PositiveGamepadButtons) { pos |= GetGamepadButton(b); down |= GetGamepadButtonDown(b); up |= GetGamepadButtonUp(b); }
-        foreach (var b in a.NegativeGamepadButtons) { neg |= GetGamepadButton(b); down |= GetGamepadButtonDown(b); up |= GetGamepadButtonUp(b); }
+        // Every axis of every frame asks after its keys and buttons: with none held now or in the last frame
+        // there is nothing to find, and otherwise each is looked up once in each set.
+        if (_down.Count > 0 || _previous.Count > 0)
+        {
+            foreach (var k in a.PositiveKeys) Press(_down.Contains(k), _previous.Contains(k), ref pos, ref down, ref up);
+            foreach (var k in a.NegativeKeys) Press(_down.Contains(k), _previous.Contains(k), ref neg, ref down, ref up);
+        }
+        if (_pad.Count > 0 || _padPrev.Count > 0)
+        {
+            foreach (var b in a.PositiveGamepadButtons) Press(_pad.Contains(b), _padPrev.Contains(b), ref pos, ref down, ref up);
+            foreach (var b in a.NegativeGamepadButtons) Press(_pad.Contains(b), _padPrev.Contains(b), ref neg, ref down, ref up);
+        }
         foreach (var m in a.MouseButtons) { pos |= GetMouseButton(m); down |= GetMouseButtonDown(m); up |= GetMouseButtonUp(m); }
         if (a.AnyTouch)
         {
@@ -362,6 +385,7 @@ public sealed class InputState
         {
             if (a.Snap && s != 0f && MathF.Sign(s) != MathF.Sign(target)) s = 0f;
             s = Mathf.MoveTowards(s, target, a.Sensitivity * dt);
+            if (MathF.Abs(s) < a.TapStep && MathF.Sign(s) != -MathF.Sign(target)) s = MathF.Sign(target) * MathF.Min(a.TapStep, 1f);
         }
         else s = Mathf.MoveTowards(s, 0f, a.Gravity * dt);
         a.Smoothed = s;
@@ -376,6 +400,7 @@ public sealed class InputState
         float value = MathF.Abs(analog) > MathF.Abs(digital) ? analog : digital;
         float raw = MathF.Abs(analog) > MathF.Abs(target) ? analog : target;
         if (a.Invert) { value = -value; raw = -raw; }
+        a.Source = MathF.Abs(analog) > MathF.Abs(digital) ? AxisSource.Analog : digital != 0f ? AxisSource.Digital : AxisSource.None;
         a.Value = value;
         a.Raw = raw;
         a.Held = pos || neg;

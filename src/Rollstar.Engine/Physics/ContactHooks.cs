@@ -6,7 +6,15 @@ internal static class ContactHooks
     public const int CollisionMask = 1, TriggerMask = 2;
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> Cache = new();
 
-    public static int Of(Component c) => Cache.GetOrAdd(c.GetType(), static t =>
+    /// <summary>The callbacks <paramref name="c"/>'s type has: asked of the type once, then kept on the component,
+    /// since reports ask it of every component of both objects of every contact in every tick.</summary>
+    public static int Of(Component c)
+    {
+        int m = c.ContactHookMask;
+        return m >= 0 ? m : c.ContactHookMask = OfType(c.GetType());
+    }
+
+    static int OfType(Type type) => Cache.GetOrAdd(type, static t =>
     {
         int m = 0;
         if (Overrides(t, "OnCollisionEnter", typeof(Collision)) || Overrides(t, "OnCollisionStay", typeof(Collision)) || Overrides(t, "OnCollisionExit", typeof(Collision))) m |= CollisionMask;

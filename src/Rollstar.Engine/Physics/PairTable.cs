@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using JWorld = Jitter2.World;
 
 namespace Rollstar.Engine;
@@ -11,16 +13,23 @@ namespace Rollstar.Engine;
 /// walk was most of a tick. The table is resized to <see cref="Slots"/> slots by the library's own resize (which
 /// places the pairs by the library's own hash and probing), so a step walks that many. Should the pairs ever fill
 /// half of it, the library grows the table back to its own size by itself; once they are few again it is made
-/// small again. The table and its resize are the library's own (see <see cref="JitterReach"/>).</summary>
+/// small again. The table and its resize are the library's own (see <see cref="JitterReach"/>).
+/// <para>Nor does the table take pairs of two static shapes (<see cref="Tested"/>): the library never tests them,
+/// yet it files every pair of boxes that touch as they join its tree, so a level whose pieces stand on bodies of
+/// their own (or a scene of many static objects) began with thousands of pairs of neighbouring pieces, all walked
+/// in every step, twice over with the engine's own pass (<see cref="PairOrder"/>), until the library's pruning
+/// had dropped them, a few a step.</para></summary>
 sealed class PairTable
 {
-    /// <summary>Slots of the small table (a power of two). The library prunes pairs that ended by looking at
-    /// 1/128 of the slots a step, so this keeps it looking at 8.</summary>
-    internal const int Slots = 1024;
+    /// <summary>Slots of the small table (a power of two, at least 128). The library prunes pairs that ended by
+    /// looking at 1/128 of the slots a step, so it looks at one, and at every slot every 128 steps, as it does in a
+    /// table of any size. A level or the runner has at most a handful of pairs at once (the ball and the pieces or
+    /// obstacles it touches), and the library grows the table once pairs fill half of it.</summary>
+    internal const int Slots = 128;
 
-    /// <summary>A grown table is made small again once it holds at most this many pairs: far below the half of
-    /// <see cref="Slots"/> at which it grows, so a count that hovers does not swap tables every step.</summary>
-    internal const int ShrinkAt = Slots / 8;
+    /// <summary>A grown table is made small again once it holds at most this many pairs: half the count at which it
+    /// grows, so a count that hovers does not swap tables every step.</summary>
+    internal const int ShrinkAt = Slots / 4;
 
     readonly DynamicTree _tree;
     readonly object _set;
@@ -35,9 +44,22 @@ sealed class PairTable
     public static PairTable Make(JWorld world)
     {
         var tree = world.DynamicTree;
+        tree.Filter = Tested;
         var table = new PairTable(tree, JitterReach.PairsOf(tree));
         table.Keep();
         return table;
+    }
+
+    /// <summary>The tree's test of whether two shapes make a pair, in place of the library's own (which only turns
+    /// away two shapes of one body): also turned away are two shapes of static bodies, which the library's step
+    /// would skip anyway. A body that stops being static is woken by the library, and a woken shape is filed again
+    /// with every shape it overlaps, so it finds its pairs at once.</summary>
+    static bool Tested(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        return ba != bb && (ba.Data.MotionType != MotionType.Static || bb.Data.MotionType != MotionType.Static);
     }
 
     /// <summary>The slots the library walks in a step now.</summary>

@@ -44,6 +44,73 @@ public sealed class Application
         QualityChanged?.Invoke(clamped);
     }
 
+    /// <summary>Raised once when the world closes (the window closed, the game quit), before its log does: the
+    /// last moment to store what a scene still holds. A handler that throws is logged and the others still run.</summary>
+    public event Action? Closing;
+
+    internal void RaiseClosing()
+    {
+        var handlers = Closing;
+        Closing = null;
+        if (handlers is null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action)h)(); }
+            catch (Exception ex) when (!_world.RethrowExceptions)
+            {
+                _world.Log.Error($"{ex.GetType().Name} while closing: {ex.Message}");
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- the player's display and access settings
+
+    /// <summary>Smallest and largest UI scale.</summary>
+    public const float MinUiScale = 0.75f, MaxUiScale = 2f;
+
+    /// <summary>How much larger than its layout the UI is drawn (1 at start): canvases that scale with the window
+    /// multiply their scale by it, as far as their content still fits the window (<see cref="UI.Canvas.UiScaleRoom"/>).</summary>
+    public float UiScale { get; private set; } = 1f;
+
+    /// <summary>Sets <see cref="UiScale"/>, clamped to 0.75 to 2; every canvas is laid out again.</summary>
+    public void SetUiScale(float scale)
+    {
+        float s = float.IsFinite(scale) ? Math.Clamp(scale, MinUiScale, MaxUiScale) : 1f;
+        if (s == UiScale) return;
+        UiScale = s;
+        _world.LayoutChanged();
+    }
+
+    /// <summary>How much larger text is drawn than its labels say (1 at start); a host draws a label this much
+    /// larger where the text still fits its box, and as large as fits where it would not.</summary>
+    public float TextScale { get; private set; } = 1f;
+
+    /// <summary>Sets <see cref="TextScale"/>, clamped to 1 to 1.5.</summary>
+    public void SetTextScale(float scale) => TextScale = float.IsFinite(scale) ? Math.Clamp(scale, 1f, 1.5f) : 1f;
+
+    /// <summary>The player asked for less motion: what only moves to look alive (bobbing, turning, swelling,
+    /// shaking, camera sway) keeps still.</summary>
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>The window the game asks the host for: its size, borderless full screen, vsync and the frame cap.</summary>
+    public DisplayRequest Display { get; private set; } = DisplayRequest.Default;
+
+    /// <summary>Goes up with every <see cref="RequestDisplay"/>: a host applies the request when it changes.</summary>
+    public int DisplayVersion { get; private set; }
+
+    /// <summary>Asks the host for a window (applied once the frame is over; headless runs keep it only).</summary>
+    public void RequestDisplay(DisplayRequest request)
+    {
+        Display = request;
+        DisplayVersion++;
+    }
+
+    /// <summary>Whether the window is borderless full screen, as the host last reported (F11 switches it too).</summary>
+    public bool WindowBorderless { get; private set; }
+
+    /// <summary>Called by the host when the window goes into or out of borderless full screen.</summary>
+    public void ReportBorderless(bool borderless) => WindowBorderless = borderless;
+
     /// <summary>Whether the window (not a full-screen advert) has focus, as the host last reported.</summary>
     public bool HasFocus { get; private set; } = true;
 
@@ -54,4 +121,12 @@ public sealed class Application
         HasFocus = focused;
         _world.BroadcastFocus(focused);
     }
+}
+
+/// <summary>The window a game asks its host for: the window's size in pixels (when not full screen), borderless full
+/// screen, vsync, and the most frames a second (0: no cap).</summary>
+public readonly record struct DisplayRequest(int Width, int Height, bool Borderless, bool VSync, int FrameCap)
+{
+    /// <summary>1280 x 720 in a window, vsync on, no cap.</summary>
+    public static readonly DisplayRequest Default = new(1280, 720, false, true, 0);
 }

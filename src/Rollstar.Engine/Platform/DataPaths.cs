@@ -29,6 +29,30 @@ public static class DataPaths
         return Normalize(dir);
     }
 
+    /// <summary>Why the product's environment variable cannot name a data folder, or null when it can (or is not
+    /// set): a value of blanks alone (<c>ROLLSTAR_DATA_DIR=" "</c>) names no folder. An empty value counts as not set.</summary>
+    public static string? VariableProblem(string productName)
+    {
+        string name = EnvironmentVariableFor(productName);
+        return Environment.GetEnvironmentVariable(name) is { Length: > 0 } value && string.IsNullOrWhiteSpace(value)
+            ? $"{name} is set to blanks (\"{value}\"), which name no folder: set it to a folder, or unset it"
+            : null;
+    }
+
+    /// <summary>A line for the player when the data folder could not go where it belongs: with no override and no
+    /// XDG_DATA_HOME, a HOME that names a folder that does not exist leaves the folder under the current one.
+    /// Null when there is nothing to say.</summary>
+    public static string? HomeNote(string productName, string? overrideDirectory)
+    {
+        if (!string.IsNullOrWhiteSpace(overrideDirectory) || !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
+        if (Environment.GetEnvironmentVariable(EnvironmentVariableFor(productName)) is { Length: > 0 }) return null;
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return null;
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(home) || Directory.Exists(home)) return null;
+        return $"HOME is {home}, which does not exist: the game keeps its data in {Resolve(productName, overrideDirectory)}";
+    }
+
     /// <summary><paramref name="directory"/> as a full path without a trailing separator.</summary>
     public static string Normalize(string directory) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory));
 
@@ -45,14 +69,21 @@ public static class DataPaths
             return "it is not a valid folder name";
         }
 
-        if (Directory.Exists(full)) return null;
-        if (File.Exists(full)) return "it is a file";
-        // A file further up the path would make the creation fail half-way; say which one it is.
+        var kind = BoundedFile.KindOf(full);
+        if (kind == PathKind.Folder) return null;
+        // Nothing there, or nothing this process may look at: the creation below says what is wrong.
+        if (kind is not (PathKind.Missing or PathKind.LinkLoop or PathKind.Unknown)) return "it is " + BoundedFile.Describe(kind);
+        // Something further up the path would make the creation fail half-way; say which one it is and what.
+        string? inTheWay = kind == PathKind.LinkLoop ? full : null;
         for (var parent = Path.GetDirectoryName(full); !string.IsNullOrEmpty(parent); parent = Path.GetDirectoryName(parent))
         {
-            if (Directory.Exists(parent)) break;
-            if (File.Exists(parent)) return parent + " is a file";
+            var above = BoundedFile.KindOf(parent);
+            if (above == PathKind.Folder) break;
+            if (above == PathKind.LinkLoop) inTheWay = parent; // the loop nearest the root is the one to name
+            else if (above is not (PathKind.Missing or PathKind.Unknown)) return parent + " is " + BoundedFile.Describe(above);
         }
+
+        if (inTheWay is not null) return (inTheWay == full ? "it is " : inTheWay + " is ") + BoundedFile.Describe(PathKind.LinkLoop);
         try
         {
             Directory.CreateDirectory(full);

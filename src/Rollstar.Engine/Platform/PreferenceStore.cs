@@ -49,12 +49,18 @@ public sealed class PreferenceStore
     /// <summary>Every stored key.</summary>
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
+    /// <summary>The largest preferences file read: far more than any real one holds.</summary>
+    public const long MaxFileBytes = 1L << 20;
+
     void Load()
     {
-        if (_path is null || !File.Exists(_path)) return;
+        if (_path is null) return;
+        var read = BoundedFile.Read(_path, MaxFileBytes);
+        if (read.Failure == FileReadFailure.Missing) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
+            if (read.Bytes is null) throw new FormatException(read.Reason);
+            using var doc = JsonDocument.Parse(read.Bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not a preference file");
             foreach (var p in doc.RootElement.EnumerateObject())
             {

@@ -26,6 +26,10 @@ public sealed class MeshRenderer : Component
     /// <summary>Moving renderers that cast a shadow get a soft blob shadow on the ground below them.</summary>
     public bool CastShadows { get => _castShadows; set { if (_castShadows == value) return; _castShadows = value; Changed(); } }
 
+    /// <summary>Says that this static renderer's object was put somewhere else (a track rebuilt after an edit): its
+    /// merged geometry is made again before the next frame is drawn.</summary>
+    public void StaticMoved() => Changed();
+
     /// <summary>The mesh's bounds in world space.</summary>
     public Bounds WorldBounds => _mesh is null ? new Bounds(Transform.Position, Vector3.Zero) : _mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
 

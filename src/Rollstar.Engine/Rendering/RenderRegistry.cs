@@ -1,7 +1,7 @@
 namespace Rollstar.Engine;
 
-/// <summary>What a renderer needs from a world: the live renderers, cameras, lights and particle systems
-/// (registered while active and enabled, in the order they were enabled), and a counter that changes
+/// <summary>What a renderer needs from a world: the live renderers, cameras, lights, particle systems and sets of
+/// static instances (registered while active and enabled, in the order they were enabled), and a counter that changes
 /// whenever the set of static geometry changes, so merged meshes can be rebuilt.</summary>
 public sealed class RenderRegistry : WorldSystem
 {
@@ -13,6 +13,7 @@ public sealed class RenderRegistry : WorldSystem
     readonly List<Camera> _cameras = new();
     readonly List<Light> _lights = new();
     readonly List<ParticleSystem> _particles = new();
+    readonly List<StaticInstances> _instances = new();
 
     /// <summary>The live mesh renderers (enabled, on active objects), in the order they were enabled.</summary>
     public IReadOnlyList<MeshRenderer> Renderers { get { Compact(); return _renderers; } }
@@ -24,6 +25,8 @@ public sealed class RenderRegistry : WorldSystem
     public IReadOnlyList<Light> Lights => _lights;
     /// <summary>The live particle systems, in the order they were enabled.</summary>
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+    /// <summary>The live sets of static meshes laid without objects, in the order they were enabled.</summary>
+    public IReadOnlyList<StaticInstances> Instances => _instances;
 
     /// <summary>Changes whenever a static renderer is added, removed or changed.</summary>
     public int StaticVersion { get; private set; }
@@ -71,6 +74,8 @@ public sealed class RenderRegistry : WorldSystem
     internal void Remove(Light l) => _lights.Remove(l);
     internal void Add(ParticleSystem p) => _particles.Add(p);
     internal void Remove(ParticleSystem p) => _particles.Remove(p);
+    internal void Add(StaticInstances s) => _instances.Add(s);
+    internal void Remove(StaticInstances s) => _instances.Remove(s);
 
     /// <summary>A new scene changes the static set: bumps <see cref="StaticVersion"/>.</summary>
     protected internal override void OnSceneLoaded() => StaticVersion++;

@@ -7,10 +7,17 @@ public class Button : Selectable, IPointerClickHandler
     /// <summary>Raised when the button is clicked while interactable (also by <see cref="Press"/> from code).</summary>
     public UiEvent OnClick { get; } = new();
 
-    /// <summary>A click with the primary pointer on an interactable button raises <see cref="OnClick"/>.</summary>
+    /// <summary>A click with the primary pointer on an interactable button raises <see cref="OnClick"/>; on one that
+    /// cannot be pressed now but says why (<see cref="Selectable.FocusWhenUnavailable"/>), <see cref="Selectable.OnRefusedPress"/>,
+    /// as the keys' press does.</summary>
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (!IsPrimary(eventData)) return;
+        if (!IsInteractableNow)
+        {
+            if (FocusWhenUnavailable && IsActiveAndEnabled) OnRefusedPress.Invoke();
+            return;
+        }
         Press();
     }
 

@@ -47,6 +47,14 @@ public sealed class Canvas : Component
     /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ConstantScaleFactor { get => _constantScale; set { _constantScale = value; SettingChanged(); } }
 
+    Vector2? _uiScaleRoom;
+
+    /// <summary>How much room, in canvas units, the canvas's content needs (the reference resolution unless set):
+    /// the player's UI scale grows a canvas only as far as this much still fits the window, and a canvas that says
+    /// so shrinks to keep it on a window too narrow for it. A HUD whose parts sit in the corners needs less than a
+    /// full-screen card does.</summary>
+    public Vector2? UiScaleRoom { get => _uiScaleRoom; set { _uiScaleRoom = value; SettingChanged(); } }
+
     void SettingChanged() { if (GameObject is not null) World.LayoutChanged(); }
 
     /// <summary>The canvas's own rectangle transform: the whole window in canvas units.</summary>
@@ -93,8 +101,23 @@ public sealed class Canvas : Component
             if (!IsRootCanvas) return RootCanvas.ScaleFactor;
             if (ScaleMode == CanvasScaleMode.ConstantPixelSize)
                 return ConstantScaleFactor > 0 && float.IsFinite(ConstantScaleFactor) ? ConstantScaleFactor : 1f;
-            return ScaleFor(ScreenSize, ReferenceResolution, MatchWidthOrHeight);
+            var screen = ScreenSize;
+            float s = ScaleFor(screen, ReferenceResolution, MatchWidthOrHeight);
+            return GameObject is null ? s : s * UiScaleFor(World.App.UiScale, screen, s, UiScaleRoom ?? ReferenceResolution, UiScaleRoom is not null);
         }
+    }
+
+    /// <summary>The part of the player's UI scale a canvas at <paramref name="fitted"/> pixels per unit takes. A canvas
+    /// that says how much room its content needs (<paramref name="roomKnown"/>) takes the scale as far as that room
+    /// still fits the screen, and less than 1 where it would not fit at all; any other takes all of a scale below 1
+    /// and, of one above, as much as leaves its reference room on the screen (never less than 1).</summary>
+    public static float UiScaleFor(float uiScale, Vector2 screen, float fitted, Vector2 room, bool roomKnown = true)
+    {
+        if (!(uiScale > 0) || !float.IsFinite(uiScale)) uiScale = 1f;
+        if (!(room.X > 0) || !(room.Y > 0) || !(fitted > 0)) return Math.Min(uiScale, 1f);
+        float fits = MathF.Min(screen.X / (room.X * fitted), screen.Y / (room.Y * fitted));
+        if (roomKnown) return MathF.Min(uiScale, fits);
+        return uiScale <= 1f ? uiScale : Math.Clamp(fits, 1f, uiScale);
     }
 
     /// <summary>The scale that fits <paramref name="reference"/> into <paramref name="screen"/>.</summary>

@@ -57,6 +57,33 @@ public sealed partial class EventSystem
     /// key shortcuts of the game leave it alone.</summary>
     public bool FocusTookInputThisFrame { get; private set; }
 
+    /// <summary>The modal scope drawn on top of all that are up (a dialog, a card, a view), or null: while one is
+    /// up it owns the keys and the pad, and nothing behind it may be pressed by them.</summary>
+    public FocusScope? ModalScope
+    {
+        get
+        {
+            FindTopScopes();
+            return _topModal is { IsActiveAndEnabled: true } m ? m : null;
+        }
+    }
+
+    /// <summary>Whether a key shortcut of the game may press <paramref name="control"/> now: no modal scope is up,
+    /// or the control belongs to the top one (under it and no inner scope, or one of its extra controls). A control
+    /// behind a modal layer is never pressed by a key.</summary>
+    public bool Reaches(Selectable control)
+    {
+        if (ModalScope is not { } top) return true;
+        if (control.IsDestroyed) return false;
+        if (top.Extra.Contains(control)) return true;
+        for (var t = control.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.GameObject.Components)
+                if (c is FocusScope s && s.IsActiveAndEnabled) return s == top;
+        }
+        return false;
+    }
+
     /// <summary>Puts the focus on a control (within the scope being worked).</summary>
     public void SetFocus(Selectable? selectable)
     {

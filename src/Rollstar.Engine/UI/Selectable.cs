@@ -27,10 +27,11 @@ public enum Transition
 /// <summary>The tints of a control's states; each multiplies the target graphic's own colour.</summary>
 public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled)
 {
-    /// <summary>White when normal, slightly grey when highlighted, darker when pressed, darker and half transparent when disabled.</summary>
+    /// <summary>White when normal, lighter when highlighted (a tint above 1 brightens the colour it multiplies, up to
+    /// white), darker when pressed, darker and half transparent when disabled.</summary>
     public static readonly ColorBlock Default = new(
         Color.White,
-        new Color(0.96f, 0.96f, 0.96f),
+        new Color(1.14f, 1.14f, 1.14f),
         new Color(0.78f, 0.78f, 0.78f),
         new Color(0.78f, 0.78f, 0.78f, 0.5f));
 
@@ -83,6 +84,10 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>The pictures of <see cref="Transition.SpriteSwap"/>.</summary>
     public SpriteState SpriteState { get; } = new();
 
+    /// <summary>How much larger the control grows while highlighted (under the pointer or the focus): 0.04 is 4 %
+    /// larger about its pivot. 0 (the default) leaves its scale alone.</summary>
+    public float HoverGrowth { get; set; }
+
     /// <summary>The graphic that shows the state; the graphic on the same object unless set.</summary>
     public Graphic? TargetGraphic
     {
@@ -103,7 +108,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <see cref="OnRefusedPress"/> instead.</summary>
     public bool FocusWhenUnavailable { get; set; }
 
-    /// <summary>Raised when the keyboard or a gamepad presses the control while it cannot be pressed.</summary>
+    /// <summary>Raised when the keyboard or a gamepad presses the control while it cannot be pressed (and, for a
+    /// button taking the focus so, a click of the pointer).</summary>
     public UiEvent OnRefusedPress { get; } = new();
 
     /// <summary>The control has the keyboard and gamepad focus, and the focus ring shows.</summary>
@@ -147,6 +153,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         _pointersDown = 0;
         _pointersInside = 0;
         IsFocused = false;
+        Grow(false);
         if (TargetGraphic is { } g)
         {
             g.Tint = Color.White;
@@ -187,13 +194,22 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         ApplyState();
     }
 
+    void Grow(bool highlighted)
+    {
+        if (HoverGrowth == 0f || GameObject is null) return;
+        float k = highlighted ? 1f + HoverGrowth : 1f;
+        var scale = new System.Numerics.Vector3(k, k, 1f);
+        if (Transform.LocalScale != scale) Transform.LocalScale = scale;
+    }
+
     /// <summary>Shows the current state on the target graphic.</summary>
     protected void ApplyState()
     {
         if (GameObject is null) return;
+        var state = CurrentState;
+        Grow(state == SelectionState.Highlighted);
         var g = TargetGraphic;
         if (g is null) return;
-        var state = CurrentState;
         g.Tint = Transition == Transition.ColorTint ? Colors.For(state) : Color.White;
         if (g is Image img)
         {

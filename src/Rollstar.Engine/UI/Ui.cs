@@ -69,6 +69,8 @@ public static class Ui
     {
         var img = Image(parent, name, Sprites.RoundedPanel(12), size, color);
         var button = img.GameObject.AddComponent<Button>();
+        // It answers the pointer coming over it: lighter (its tint) and a little larger.
+        button.HoverGrowth = 0.04f;
         var text = Label(img, "Text", label, fontSize, TextAnchor.MiddleCenter);
         text.RectTransform.Stretch();
         text.Color = Color.Black;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollstar.Engine;
 using Rollstar.Game.Control;
+using Rollstar.Game.Level;
 using Rollstar.Game.Persist;
 
 namespace Rollstar.Game.Cameras;
@@ -17,11 +18,19 @@ public interface ICameraAngleFeed
 /// and always looks at it; drags on the touch field (tagged "TouchPanel") turn it: sideways drags change
 /// the yaw, vertical drags the pitch, which stays between -1 and 30 degrees. The ball steers in this
 /// camera's frame, so the yaw is also the player's "forward".
+/// <para>A drag turns the yaw by its pixels × 10 / 60 degrees and the pitch by its pixels × 5 / 60, whatever the
+/// frame rate (at 60 frames a second that is the pixels × the frame time × 10 and × 5); while the game is
+/// paused drags do not turn it.</para>
 /// <para>The "Horizontal Camera" and "Vertical Camera" axes (Q/E, J/L and I/K on the keyboard, the right stick
 /// of a gamepad) turn it too, at <see cref="AxisYawRate"/> and <see cref="AxisPitchRate"/> degrees a second at
-/// full deflection, the same way as a drag in that direction, within the same pitch limits. With
-/// <see cref="followTrack"/> on (the stored "Camera follows the track" setting), the yaw eases behind the
-/// ball's direction of travel once the player has left the camera alone for <see cref="FollowDelay"/>.</para>
+/// full deflection, the same way as a drag in that direction, within the same pitch limits.</para>
+/// <para>Following the track: once the player has left the camera alone for <see cref="FollowDelay"/>, the yaw
+/// turns with the track under the ball (along a straight, round a corner tile as the ball goes round it), so
+/// that forward keeps meaning "along the track"; off the track it eases behind the ball's travel. It follows
+/// while the ball is driven with the keys or a pad, unless the stored setting "Camera follows the track" says
+/// otherwise: set on, it follows for every control; set off, never.</para>
+/// <para>The camera never stands inside what is solid between it and the ball: it comes in along the line to
+/// the ball to just short of a wall, a pillar or a rail in the way, and goes back out smoothly once it is clear.</para>
 /// </summary>
 public class CameraControllerScript : Component
 {
@@ -49,6 +58,10 @@ public class CameraControllerScript : Component
     /// that looks down a little lets the "Vertical" axis (W/S, a gamepad) push the ball from the start.</summary>
     public float startPitch;
 
+    /// <summary>Yaw the camera starts at, in degrees (scene data): 0 looks along +z, the way every level starts; a
+    /// test play set on a piece further on looks along that piece.</summary>
+    public float startYaw;
+
     /// <summary>Lowest pitch, in degrees.</summary>
     public const float MinPitch = -1f;
 
@@ -63,9 +76,45 @@ public class CameraControllerScript : Component
     /// camera rises, as under an upward drag). Half the yaw rate, as a drag turns the pitch half as fast.</summary>
     public const float AxisPitchRate = 55f;
 
-    /// <summary>Ease the yaw behind the ball's travel when the player has not turned the camera for a moment.
-    /// Scene data may set it; the stored setting turns it on when the camera is created.</summary>
+    /// <summary>Follow the track for every control (scene data; the stored setting, set on, turns it on when the
+    /// camera is created). Otherwise the stored setting decides (see <see cref="Following"/>).</summary>
     public bool followTrack;
+
+    /// <summary>When the camera follows the track.</summary>
+    public enum FollowMode
+    {
+        /// <summary>Never: only the player turns it.</summary>
+        Off,
+        /// <summary>While the ball is driven with the keys or a pad (the default).</summary>
+        KeysAndPad,
+        /// <summary>Whatever drives the ball.</summary>
+        Always,
+    }
+
+    /// <summary>When this camera follows the track, fixed when it is created.</summary>
+    public FollowMode Following => followMode;
+
+    /// <summary>A drag turns the camera as it would at this frame time, whatever the real one is.</summary>
+    public const float DragFrameTime = 1f / 60f;
+
+    /// <summary>How fast the yaw closes in on the track's heading, per second (a share of the angle left).</summary>
+    public const float TrackFollowRate = 7f;
+
+    /// <summary>Round a corner tile the camera looks this share of the quarter turn ahead of the ball, so
+    /// that forward leads the ball round the bend.</summary>
+    public const float CornerLead = 0.15f;
+
+    /// <summary>Radius of the ball of clear space kept round the camera (its near plane fits well inside).</summary>
+    public float clearance = 0.2f;
+
+    /// <summary>Closest the camera comes to the ball when something stands in the way.</summary>
+    public float minDistance = 0.8f;
+
+    /// <summary>How fast the camera goes back out once the way is clear, metres per second of real time.</summary>
+    public float returnSpeed = 3f;
+
+    /// <summary>Layers that stand in the camera's way.</summary>
+    public LayerMask obstructionMask = LayerMask.Everything;
 
     /// <summary>Seconds of game time without a turn by the player before the camera starts to follow.</summary>
     public const float FollowDelay = 1.2f;
@@ -80,14 +129,29 @@ public class CameraControllerScript : Component
     /// backwards) does not swing the camera round.</summary>
     public const float FollowMaxAngle = 120f;
 
-    /// <summary>Whether the stored setting "Camera follows the track" is on (off until the player turns it on).</summary>
-    public static bool FollowsTrack(PreferenceStore prefs) => prefs.GetInt(PreferenceKeys.CameraFollowsTrack) != 0;
+    /// <summary>Whether the setting "Camera follows the track" is on: as stored, and on until the player sets it.</summary>
+    public static bool FollowsTrack(PreferenceStore prefs) => !prefs.HasKey(PreferenceKeys.CameraFollowsTrack) || prefs.GetInt(PreferenceKeys.CameraFollowsTrack) != 0;
+
+    /// <summary>When the camera follows by the stored setting: not yet set, with the keys and a pad (a drag
+    /// turns the view for touch play); set on, always; set off, never.</summary>
+    public static FollowMode StoredFollowMode(PreferenceStore prefs)
+        => !prefs.HasKey(PreferenceKeys.CameraFollowsTrack) ? FollowMode.KeysAndPad
+            : prefs.GetInt(PreferenceKeys.CameraFollowsTrack) != 0 ? FollowMode.Always : FollowMode.Off;
 
     /// <summary>Stores the setting "Camera follows the track"; the camera of the next level takes it up.</summary>
     public static void SetFollowsTrack(PreferenceStore prefs, bool on) => prefs.SetInt(PreferenceKeys.CameraFollowsTrack, on ? 1 : 0);
 
     private float sinceTurned;
     private Rigidbody? lookAtBody;
+    private MovementScript? lookAtMovement;
+    private GameSceneControl? track;
+    private int pieceAt;
+    private FollowMode followMode;
+    private float viewDistance = -1f;
+
+    /// <summary>How far from the ball the camera stands now (nearer than <see cref="distance"/> while
+    /// something is in the way).</summary>
+    internal float ViewDistance => viewDistance < 0f ? distance : viewDistance;
 
     /// <summary>Yaw in degrees; grows without bound.</summary>
     internal float Yaw => currentX;
@@ -108,7 +172,10 @@ public class CameraControllerScript : Component
     protected override void Awake()
     {
         currentY = Mathf.Clamp(startPitch, MinPitch, MaxPitch);
-        followTrack |= FollowsTrack(World.Prefs);
+        currentX = startYaw;
+        followMode = StoredFollowMode(World.Prefs);
+        followTrack |= followMode == FollowMode.Always;
+        if (followTrack) followMode = FollowMode.Always;
         // The lookups run again two seconds in, so a ball that replaced the first one becomes the target.
         Invoke(nameof(Start), 2f);
     }
@@ -117,6 +184,8 @@ public class CameraControllerScript : Component
     {
         lookAt = FindWithTag(Tags.Player);
         lookAtBody = lookAt?.GetComponent<Rigidbody>();
+        lookAtMovement = lookAt?.GetComponent<MovementScript>();
+        track = FindFirst<GameSceneControl>();
         cameraJoystick = FindWithTag(Tags.LookVs)?.GetComponent<VirtualStick>();
         TouchField = FindWithTag(Tags.TouchPanel)?.GetComponent<FixedTouchField>();
     }
@@ -138,21 +207,38 @@ public class CameraControllerScript : Component
         h *= turn;
         v *= turn;
 
-        currentX += drag.X * dt * 10f + h * AxisYawRate * dt;
-        currentY += drag.Y * dt * 5f + v * AxisPitchRate * dt;
+        // A drag turns by its pixels, not by its pixels per second: the same drag turns as far at any frame
+        // rate. Paused (no game time) it does not turn.
+        float dragTime = dt > 0f ? DragFrameTime : 0f;
+        currentX += drag.X * dragTime * 10f + h * AxisYawRate * dt;
+        currentY += drag.Y * dragTime * 5f + v * AxisPitchRate * dt;
         currentY = Mathf.Clamp(currentY, MinPitch, MaxPitch);
 
         bool turning = drag != Vector2.Zero || h != 0f || v != 0f || (TouchField.Exists() && TouchField.Pressed);
         sinceTurned = turning ? 0f : sinceTurned + dt;
-        if (followTrack && sinceTurned >= FollowDelay)
+        if (Follows() && sinceTurned >= FollowDelay)
         {
             Follow(dt);
         }
     }
 
-    /// <summary>Eases the yaw toward the ball's direction of travel along the ground.</summary>
+    /// <summary>Whether the camera follows the track now.</summary>
+    private bool Follows() => followMode switch
+    {
+        FollowMode.Always => true,
+        FollowMode.KeysAndPad => lookAtMovement.Exists() && lookAtMovement!.Driver is BallDriver.Keys or BallDriver.Pad,
+        _ => false,
+    };
+
+    /// <summary>Turns the yaw toward the track's heading at the ball, or behind its travel off the track.</summary>
     private void Follow(float dt)
     {
+        if (lookAt.Exists() && TrackHeading(lookAt!.Transform.Position, out float heading))
+        {
+            currentX += Mathf.DeltaAngle(currentX, heading) * Mathf.Clamp01(TrackFollowRate * dt);
+            return;
+        }
+
         if (lookAtBody is null || !lookAtBody.Exists())
         {
             return;
@@ -175,6 +261,79 @@ public class CameraControllerScript : Component
         currentX += delta * Mathf.Clamp01(FollowRate * dt);
     }
 
+    /// <summary>The heading (yaw, degrees) the track gives where the ball is: a straight's own, or on a corner
+    /// tile the heading in turned as far as the ball has come round (and a little more). False off the track.</summary>
+    private bool TrackHeading(Vector3 ball, out float heading)
+    {
+        heading = 0f;
+        if (!track.Exists())
+        {
+            return false;
+        }
+
+        // Where the builder placed each piece (a long level lays pieces it has not made yet).
+        var t = track!;
+        int count = t.PieceCount;
+        int found = -1;
+        // Near the piece found last first; the whole track when the ball is not there.
+        for (int i = Math.Max(0, pieceAt - 1); i < Math.Min(count, pieceAt + 3) && found < 0; i++)
+        {
+            if (Over(t.PiecePlacement(i), ball)) found = i;
+        }
+
+        for (int i = 0; i < count && found < 0; i++)
+        {
+            if (Over(t.PiecePlacement(i), ball)) found = i;
+        }
+
+        if (found < 0)
+        {
+            return false;
+        }
+
+        pieceAt = found;
+        var piece = t.PiecePlacement(found);
+        int code = piece.Code;
+        var turn = LaidTrack.RotationOf(piece);
+        Vector3 along = Flat(Vector3.Transform(Vector3.UnitZ, turn));
+        heading = MathF.Atan2(along.X, along.Z) * Mathf.Rad2Deg;
+        if (!IsCorner(code))
+        {
+            return true;
+        }
+
+        // Round the tile's inner corner, from the side the ball comes in by (0) to the side it leaves by (1).
+        var right = new Vector3(along.Z, 0f, -along.X);
+        Vector3 centre = piece.Position + (right - along) * CornerHalf;
+        Vector3 fromCentre = Flat(ball - centre);
+        float angle = MathF.Atan2(Vector3.Dot(fromCentre, along), -Vector3.Dot(fromCentre, right));
+        float round = Mathf.Clamp01(angle / (MathF.PI / 2f) + CornerLead);
+        heading += 90f * round;
+        return true;
+    }
+
+    /// <summary>The track builder turns right at codes 3 and 4 (the corner tiles).</summary>
+    private static bool IsCorner(int code) => code is 3 or 4;
+
+    /// <summary>Whether the ball is over a piece's deck (or just beside it), not on a part of the track that
+    /// passes above or below.</summary>
+    private static bool Over(in TrackPlacement piece, Vector3 ball)
+    {
+        var local = Vector3.Transform(ball - piece.Position, Quaternion.Inverse(LaidTrack.RotationOf(piece)));
+        float halfAlong = IsCorner(piece.Code) ? CornerHalf : TrackLayout.StraightLength / 2f;
+        return MathF.Abs(local.X) <= CornerHalf + 0.3f && MathF.Abs(local.Z) <= halfAlong
+            && local.Y > -3f && local.Y < TrackLayout.StepHeight + 3f;
+    }
+
+    /// <summary>Half the width of the track and of a corner tile.</summary>
+    private const float CornerHalf = 1.03f;
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        var flat = new Vector3(v.X, 0f, v.Z);
+        return flat.LengthSquared() > 1e-12f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+    }
+
     protected override void LateUpdate()
     {
         if (!lookAt.Exists())
@@ -184,7 +343,30 @@ public class CameraControllerScript : Component
 
         Vector3 target = lookAt.Transform.Position;
         Quaternion rotation = Rotation.Euler(currentY, currentX, 0f);
-        Transform.Position = target + Vector3.Transform(new Vector3(0f, 0f, -distance), rotation);
+        Vector3 back = Vector3.Transform(new Vector3(0f, 0f, -1f), rotation);
+        float clear = ClearDistance(target, back);
+        viewDistance = viewDistance < 0f || clear <= viewDistance
+            ? clear
+            : Mathf.MoveTowards(viewDistance, clear, returnSpeed * Time.UnscaledDeltaTime);
+        Transform.Position = target + back * viewDistance;
         Transform.LookAt(target);
+    }
+
+    /// <summary>How far back along <paramref name="back"/> the camera can stand, up to <see cref="distance"/>,
+    /// with <see cref="clearance"/> round it and nothing solid between it and the ball.</summary>
+    private float ClearDistance(Vector3 target, Vector3 back)
+    {
+        if (clearance <= 0f || distance <= minDistance)
+        {
+            return distance;
+        }
+
+        // The cast starts inside the ball, which it therefore does not see.
+        if (!Physics.SphereCast(World, target, clearance, back, distance, out var hit, obstructionMask))
+        {
+            return distance;
+        }
+
+        return Math.Clamp(hit.Distance, minDistance, distance);
     }
 }

@@ -8,7 +8,8 @@ namespace Rollstar.Game.Control;
 /// <see cref="inputButton"/> or the gamepad button <see cref="gamepadButton"/> goes down, the first of <see cref="buttons"/> that can be pressed right now
 /// (shown and interactable) is clicked, exactly as a tap on it would. Listing the resume button before
 /// the pause button makes one key toggle the pause. A press the menu focus took in the same frame (Enter on
-/// the focused button, Esc as "back") is not taken again.
+/// the focused button, Esc as "back") is not taken again, and a button behind a modal layer that is up (the
+/// pause button under the level-complete panel) is never pressed: the layer owns the keys.
 /// </summary>
 public class ButtonShortcut : Component
 {
@@ -30,14 +31,15 @@ public class ButtonShortcut : Component
         bool went = (key != Key.None && input.GetKeyDown(key))
                     || (inputButton.Length > 0 && input.Axes.Contains(inputButton) && input.GetButtonDown(inputButton))
                     || (gamepadButton is { } pad && input.GetGamepadButtonDown(pad));
-        if (!went || World.GetSystem<EventSystem>() is { FocusTookInputThisFrame: true })
+        var events = World.GetSystem<EventSystem>();
+        if (!went || events is { FocusTookInputThisFrame: true })
         {
             return;
         }
 
         foreach (var button in buttons)
         {
-            if (button.Exists() && button.IsInteractableNow)
+            if (button.Exists() && button.IsInteractableNow && (events is null || events.Reaches(button)))
             {
                 button.Press();
                 return;

@@ -4,7 +4,8 @@ using Rollstar.Game.Persist;
 
 namespace Rollstar.Game.Control;
 
-/// <summary>What a player can do with a key or a pad button in a level, in the order the controls page lists it.</summary>
+/// <summary>What a player can do with a key or a pad button: in a level, in the order the controls page lists it, then
+/// in the track editor, in the order its page lists it.</summary>
 public enum ControlAction
 {
     RollForward,
@@ -19,6 +20,30 @@ public enum ControlAction
     CameraDown,
     Pause,
     Restart,
+    EditorCursorBack,
+    EditorCursorOn,
+    EditorPiecePrevious,
+    EditorPieceNext,
+    EditorPlace,
+    EditorReplace,
+    EditorInsert,
+    EditorDelete,
+    EditorStar,
+    EditorUndo,
+    EditorRedo,
+    EditorTestStart,
+    EditorTestCursor,
+    EditorSave,
+    EditorMenu,
+}
+
+/// <summary>Where an action is used: in a level, in the track editor, or in both (the camera keys turn the editor's
+/// camera too). A key or button belongs to one action of a place only.</summary>
+public enum ControlPlace
+{
+    Level,
+    Editor,
+    Both,
 }
 
 /// <summary>One of the three places an action takes a binding: its key, a second key, and a pad button.</summary>
@@ -49,8 +74,9 @@ public readonly record struct BindingClash(ControlAction A, BindingSlot SlotA, C
 /// The table of which keys and pad buttons feed each action, and through it each input axis: roll forward and
 /// back feed "Vertical", left and right "Horizontal", the camera's four "Horizontal Camera" and "Vertical
 /// Camera", and jump, precision, pause and restart the buttons of those names. The sticks always feed the
-/// roll and the camera, whatever the table says. A key or button belongs to one slot only: binding it
-/// somewhere takes it from where it was.
+/// roll and the camera, whatever the table says. The track editor's actions feed no axis: the editor reads their
+/// keys and buttons from the table itself. A key or button belongs to one slot of a place only (a level, or the
+/// editor, where the camera's keys are used too): binding it somewhere takes it from where it was there.
 /// <para>Stored in the preferences as ints, one per slot, under "Controls." + the action's id + ".Key",
 /// ".Key2" or ".Pad" (<see cref="PrefName"/>): 0 is unbound, a key is its code in
 /// <see cref="KeyCode"/> (the letters are their capitals' character codes, J is 74), a pad button its code in
@@ -59,13 +85,35 @@ public readonly record struct BindingClash(ControlAction A, BindingSlot SlotA, C
 /// </summary>
 public sealed class ControlBindings
 {
-    private readonly ActionBinding[] table = new ActionBinding[Count];
+    private readonly ActionBinding[] table = new ActionBinding[Enum.GetValues<ControlAction>().Length];
 
-    /// <summary>How many actions there are.</summary>
+    /// <summary>How many actions a level has.</summary>
     public const int Count = 12;
 
-    /// <summary>Every action, in the order the controls page lists them.</summary>
-    public static readonly IReadOnlyList<ControlAction> Actions = Enum.GetValues<ControlAction>();
+    /// <summary>Every action of a level, in the order the controls page lists them.</summary>
+    public static readonly IReadOnlyList<ControlAction> Actions = Enum.GetValues<ControlAction>()[..Count];
+
+    /// <summary>Every action of the track editor, in the order its page lists them.</summary>
+    public static readonly IReadOnlyList<ControlAction> EditorActions = Enum.GetValues<ControlAction>()[Count..];
+
+    /// <summary>Every action there is: a level's, then the editor's.</summary>
+    public static readonly IReadOnlyList<ControlAction> All = Enum.GetValues<ControlAction>();
+
+    /// <summary>Where an action is used.</summary>
+    public static ControlPlace PlaceOf(ControlAction action) => action switch
+    {
+        ControlAction.CameraLeft or ControlAction.CameraRight or ControlAction.CameraUp or ControlAction.CameraDown => ControlPlace.Both,
+        >= ControlAction.EditorCursorBack => ControlPlace.Editor,
+        _ => ControlPlace.Level,
+    };
+
+    /// <summary>Whether two actions are used in one place, so that they cannot share a key or button.</summary>
+    public static bool Share(ControlAction a, ControlAction b)
+    {
+        var pa = PlaceOf(a);
+        var pb = PlaceOf(b);
+        return pa == pb || pa == ControlPlace.Both || pb == ControlPlace.Both;
+    }
 
     /// <summary>Every slot of an action, in the page's column order.</summary>
     public static readonly IReadOnlyList<BindingSlot> Slots = Enum.GetValues<BindingSlot>();
@@ -84,6 +132,24 @@ public sealed class ControlBindings
         new(Key.K, Key.None, null),
         new(Key.Escape, Key.None, GamepadButton.Start),
         new(Key.R, Key.None, GamepadButton.North),
+        // The editor: left and right (or A and D) walk the cursor along the track, up and down (W and S) the palette,
+        // Enter or Space places; on the pad the d-pad walks the cursor, the shoulders the palette, the face buttons
+        // edit. The camera keys and the right stick are the level's.
+        new(Key.Left, Key.A, GamepadButton.DPadDown),
+        new(Key.Right, Key.D, GamepadButton.DPadUp),
+        new(Key.Up, Key.W, GamepadButton.LeftShoulder),
+        new(Key.Down, Key.S, GamepadButton.RightShoulder),
+        new(Key.Enter, Key.Space, GamepadButton.South),
+        new(Key.R, Key.None, GamepadButton.West),
+        new(Key.B, Key.None, null),
+        new(Key.Backspace, Key.X, GamepadButton.East),
+        new(Key.T, Key.None, GamepadButton.North),
+        new(Key.Z, Key.None, null),
+        new(Key.Y, Key.None, null),
+        new(Key.F5, Key.P, null),
+        new(Key.F6, Key.O, null),
+        new(Key.F2, Key.None, null),
+        new(Key.Escape, Key.None, GamepadButton.Start),
     ];
 
     /// <summary>The game's own bindings.</summary>
@@ -108,6 +174,19 @@ public sealed class ControlBindings
         return b;
     }
 
+    /// <summary>The actions of <paramref name="actions"/> back to their defaults; another action of their place that
+    /// held one of those keys or buttons lets it go, as with any binding, and the rest stay as they are.</summary>
+    public void ResetOnly(IEnumerable<ControlAction> actions)
+    {
+        foreach (var action in actions)
+        {
+            var d = DefaultOf(action);
+            BindKey(action, BindingSlot.Key, d.Key);
+            BindKey(action, BindingSlot.SecondKey, d.SecondKey);
+            BindPad(action, d.Pad);
+        }
+    }
+
     /// <summary>Whether every slot holds the same as in <paramref name="other"/>.</summary>
     public bool SameAs(ControlBindings other) => table.AsSpan().SequenceEqual(other.table);
 
@@ -127,7 +206,22 @@ public sealed class ControlBindings
         ControlAction.CameraUp => "CameraUp",
         ControlAction.CameraDown => "CameraDown",
         ControlAction.Pause => "Pause",
-        _ => "Restart",
+        ControlAction.Restart => "Restart",
+        ControlAction.EditorCursorBack => "EditorCursorBack",
+        ControlAction.EditorCursorOn => "EditorCursorOn",
+        ControlAction.EditorPiecePrevious => "EditorPiecePrevious",
+        ControlAction.EditorPieceNext => "EditorPieceNext",
+        ControlAction.EditorPlace => "EditorPlace",
+        ControlAction.EditorReplace => "EditorReplace",
+        ControlAction.EditorInsert => "EditorInsert",
+        ControlAction.EditorDelete => "EditorDelete",
+        ControlAction.EditorStar => "EditorStar",
+        ControlAction.EditorUndo => "EditorUndo",
+        ControlAction.EditorRedo => "EditorRedo",
+        ControlAction.EditorTestStart => "EditorTestStart",
+        ControlAction.EditorTestCursor => "EditorTestCursor",
+        ControlAction.EditorSave => "EditorSave",
+        _ => "EditorMenu",
     };
 
     /// <summary>What the player reads for an action ("Camera left").</summary>
@@ -144,10 +238,26 @@ public sealed class ControlBindings
         ControlAction.CameraUp => "Camera up",
         ControlAction.CameraDown => "Camera down",
         ControlAction.Pause => "Pause",
-        _ => "Restart",
+        ControlAction.Restart => "Restart",
+        ControlAction.EditorCursorBack => "Cursor back",
+        ControlAction.EditorCursorOn => "Cursor on",
+        ControlAction.EditorPiecePrevious => "Palette up",
+        ControlAction.EditorPieceNext => "Palette down",
+        ControlAction.EditorPlace => "Place",
+        ControlAction.EditorReplace => "Replace",
+        ControlAction.EditorInsert => "Put in before",
+        ControlAction.EditorDelete => "Take out",
+        ControlAction.EditorStar => "Star on or off",
+        ControlAction.EditorUndo => "Undo",
+        ControlAction.EditorRedo => "Redo",
+        ControlAction.EditorTestStart => "Test from start",
+        ControlAction.EditorTestCursor => "Test from cursor",
+        ControlAction.EditorSave => "Save",
+        _ => "Editor menu",
     };
 
-    /// <summary>The input axis or button an action feeds, and whether it pushes it toward +1.</summary>
+    /// <summary>The input axis or button an action feeds, and whether it pushes it toward +1 (the editor's actions
+    /// feed none: the editor reads the table).</summary>
     public static (string Axis, bool Positive) Feeds(ControlAction action) => action switch
     {
         ControlAction.RollForward => ("Vertical", true),
@@ -161,7 +271,8 @@ public sealed class ControlBindings
         ControlAction.CameraUp => ("Vertical Camera", true),
         ControlAction.CameraDown => ("Vertical Camera", false),
         ControlAction.Pause => ("Pause", true),
-        _ => ("Restart", true),
+        ControlAction.Restart => ("Restart", true),
+        _ => ("", true),
     };
 
     /// <summary>A key as the player reads it: "J", "Space", "Esc", "Shift", "Up".</summary>
@@ -231,8 +342,13 @@ public sealed class ControlBindings
         TakenBinding? taken = null;
         if (key != Key.None)
         {
-            foreach (var other in Actions)
+            foreach (var other in All)
             {
+                if (!Share(action, other))
+                {
+                    continue;
+                }
+
                 foreach (var s in (ReadOnlySpan<BindingSlot>)[BindingSlot.Key, BindingSlot.SecondKey])
                 {
                     if (KeyIn(other, s) == key)
@@ -259,9 +375,9 @@ public sealed class ControlBindings
         TakenBinding? taken = null;
         if (button is not null)
         {
-            foreach (var other in Actions)
+            foreach (var other in All)
             {
-                if (this[other].Pad == button)
+                if (Share(action, other) && this[other].Pad == button)
                 {
                     table[(int)other] = this[other] with { Pad = null };
                     taken = new TakenBinding(other, BindingSlot.Pad);
@@ -273,12 +389,12 @@ public sealed class ControlBindings
         return taken;
     }
 
-    /// <summary>Every pair of slots holding the same key or button, in table order.</summary>
+    /// <summary>Every pair of slots of one place holding the same key or button, in table order.</summary>
     public List<BindingClash> Clashes()
     {
         var clashes = new List<BindingClash>();
         var keySlots = new List<(ControlAction, BindingSlot, Key)>();
-        foreach (var a in Actions)
+        foreach (var a in All)
         {
             foreach (var s in (ReadOnlySpan<BindingSlot>)[BindingSlot.Key, BindingSlot.SecondKey])
             {
@@ -290,7 +406,7 @@ public sealed class ControlBindings
 
                 foreach (var (oa, os, ok) in keySlots)
                 {
-                    if (ok == k)
+                    if (ok == k && Share(oa, a))
                     {
                         clashes.Add(new BindingClash(oa, os, a, s));
                     }
@@ -300,11 +416,11 @@ public sealed class ControlBindings
             }
         }
 
-        for (int i = 0; i < Count; i++)
+        for (int i = 0; i < table.Length; i++)
         {
-            for (int j = i + 1; j < Count; j++)
+            for (int j = i + 1; j < table.Length; j++)
             {
-                if (table[i].Pad is { } p && table[j].Pad == p)
+                if (table[i].Pad is { } p && table[j].Pad == p && Share((ControlAction)i, (ControlAction)j))
                 {
                     clashes.Add(new BindingClash((ControlAction)i, BindingSlot.Pad, (ControlAction)j, BindingSlot.Pad));
                 }
@@ -443,7 +559,7 @@ public sealed class ControlBindings
     public static ControlBindings Read(PreferenceStore prefs, EngineLog? log)
     {
         var b = Defaults();
-        foreach (var action in Actions)
+        foreach (var action in All)
         {
             var d = DefaultOf(action);
             var key = ReadKey(prefs, log, action, BindingSlot.Key, d.Key);
@@ -511,7 +627,7 @@ public sealed class ControlBindings
     /// its default), so a table that is all defaults writes nothing on a fresh install.</summary>
     public void Write(PreferenceStore prefs)
     {
-        foreach (var action in Actions)
+        foreach (var action in All)
         {
             var b = this[action];
             var d = DefaultOf(action);

@@ -15,8 +15,15 @@ namespace Rollstar.Game.Control;
 /// </summary>
 public class ControlsPage : Component
 {
-    /// <summary>The slot buttons, three an action in <see cref="ControlBindings.Actions"/> order: key, second key, pad button (scene data).</summary>
+    /// <summary>The slot buttons, three an action in <see cref="ControlBindings.All"/> order: key, second key, pad button
+    /// (scene data; a page of some of the actions leaves the others' empty).</summary>
     public Button[] cells = [];
+
+    /// <summary>The notice line while nothing has changed yet (scene data).</summary>
+    public string idle = Idle;
+
+    /// <summary>The actions the reset button brings back; null: every key and button, the camera's speed and its way up.</summary>
+    public ControlAction[]? resets;
 
     /// <summary>The line under the table: what the last change did, a clash, or how the page works.</summary>
     public Label? notice;
@@ -78,7 +85,7 @@ public class ControlsPage : Component
     /// <summary>Bound to each slot button with its index (action × 3 + slot): waits for the slot's next key or button.</summary>
     public void Listen(int cell)
     {
-        if (cell < 0 || cell >= ControlBindings.Count * 3)
+        if (cell < 0 || cell >= ControlBindings.All.Count * 3)
         {
             return;
         }
@@ -111,7 +118,15 @@ public class ControlsPage : Component
     public void ResetDefaults()
     {
         StopListening();
-        Controls.ResetDefaults();
+        if (resets is null)
+        {
+            Controls.ResetDefaults();
+        }
+        else
+        {
+            Controls.ResetDefaults(resets);
+        }
+
         message = "Every key and button is back to the game's own.";
         Refresh();
     }
@@ -278,7 +293,7 @@ public class ControlsPage : Component
         shownVersion = controls.Version;
         var table = controls.Bindings;
         var clashes = table.Clashes();
-        for (int i = 0; i < cells.Length && i < ControlBindings.Count * 3; i++)
+        for (int i = 0; i < cells.Length && i < ControlBindings.All.Count * 3; i++)
         {
             var cell = cells[i];
             if (!cell.Exists())
@@ -326,7 +341,7 @@ public class ControlsPage : Component
 
         if (notice.Exists())
         {
-            notice!.Text = message.Length > 0 ? message : clashes.Count > 0 ? ClashText(table, clashes[0]) : Idle;
+            notice!.Text = message.Length > 0 ? message : clashes.Count > 0 ? ClashText(table, clashes[0]) : idle;
         }
     }
 

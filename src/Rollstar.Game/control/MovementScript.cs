@@ -9,6 +9,21 @@ using Rollstar.Game.Replays;
 
 namespace Rollstar.Game.Control;
 
+/// <summary>What moved the track ball last.</summary>
+public enum BallDriver
+{
+    /// <summary>Nothing yet.</summary>
+    None,
+    /// <summary>The on-screen move stick (a touch or the mouse).</summary>
+    Stick,
+    /// <summary>The moving keys.</summary>
+    Keys,
+    /// <summary>A gamepad's stick.</summary>
+    Pad,
+    /// <summary>A script's axis values.</summary>
+    Script,
+}
+
 /// <summary>
 /// The ball of the track mode. Every physics tick it pushes the ball along the ground in the main
 /// camera's frame, from the move stick (tagged "MoveVs") or, while the stick is idle, from the
@@ -27,6 +42,10 @@ public class MovementScript : Component
 
     /// <summary>Seconds of game time between touching a hazard and the reload.</summary>
     public const float RestartDelay = 2f;
+
+    /// <summary>The speed setting of a fresh install (slider units): the speed every player starts with, and
+    /// the only one boards rank.</summary>
+    public const float DefaultMoveSpeed = 5f;
 
     private float moveSpeed;
     private float drag = 0.5f;
@@ -61,8 +80,13 @@ public class MovementScript : Component
     private Quaternion cr;
 #pragma warning restore CS0169
 
+    /// <summary>How the ball answers the keyboard (scene data).</summary>
+    public KeyControl keyControl = KeyControl.Default;
+
     private CameraControllerScript? orbit;
     private RunRecorder? recorder;
+    private TrackGrip? grip;
+    private BallDriver driver;
     private int pendingJumps;
     private int runTicks;
 
@@ -97,6 +121,7 @@ public class MovementScript : Component
         camTransform = FindWithTag(Tags.MainCamera)?.Transform;
         orbit = camTransform?.GameObject.GetComponent<CameraControllerScript>();
         recorder = GetComponent<RunRecorder>();
+        grip = GetComponent<TrackGrip>();
         Explosion = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
         source = FindWithTag(Tags.SFX)?.GetComponent<AudioSource>();
         SpeedSlider = FindWithTag(Tags.SpeedSlider)?.GetComponent<Slider>();
@@ -105,7 +130,7 @@ public class MovementScript : Component
         var prefs = World.Prefs;
         if (prefs.GetFloat(MoveT) == 0f)
         {
-            prefs.SetFloat(MoveSpeed, 5f);
+            prefs.SetFloat(MoveSpeed, DefaultMoveSpeed);
             prefs.SetFloat(MoveT, 1f);
         }
 
@@ -176,14 +201,84 @@ public class MovementScript : Component
             pitch = e.X;
         }
 
+        var (h, v) = MoveAxes(input, stick, yaw, pitch);
         return new BallControls(
-            BallControls.AxisToSteps(input.GetAxis("Horizontal")),
-            BallControls.AxisToSteps(input.GetAxis("Vertical")),
+            BallControls.AxisToSteps(h),
+            BallControls.AxisToSteps(v),
             BallControls.AxisToSteps(stick.X),
             BallControls.AxisToSteps(stick.Z),
             BallControls.AngleToSteps(yaw),
             BallControls.AngleToSteps(pitch),
             pendingJumps);
+    }
+
+    /// <summary>What drives the ball: whatever moved it last (the on-screen stick, the moving keys, a pad's
+    /// stick or a script's values), kept while nothing moves it.</summary>
+    public BallDriver Driver => driver;
+
+    /// <summary>The "Horizontal" and "Vertical" values the ball steers with this tick. A pad's stick and a
+    /// script's values are taken as they are (halved while "Precision" is held); the keyboard's are shaped by
+    /// <see cref="keyControl"/> in the camera's ground frame and turned back into the values that push the ball
+    /// that way.</summary>
+    private (float H, float V) MoveAxes(InputState input, Vector3 stick, float yaw, float pitch)
+    {
+        float h = input.GetAxis("Horizontal");
+        float v = input.GetAxis("Vertical");
+        var hs = input.GetAxisSource("Horizontal");
+        var vs = input.GetAxisSource("Vertical");
+        if (input.Axes.Contains("Precision") && input.GetButton("Precision"))
+        {
+            h *= keyControl.PrecisionScale;
+            v *= keyControl.PrecisionScale;
+        }
+
+        if (stick.LengthSquared() >= 1e-10f) driver = BallDriver.Stick;
+        else if (hs == AxisSource.Override || vs == AxisSource.Override) driver = BallDriver.Script;
+        else if (hs == AxisSource.Analog || vs == AxisSource.Analog) driver = BallDriver.Pad;
+        else if (hs == AxisSource.Digital || vs == AxisSource.Digital) driver = BallDriver.Keys;
+
+        if (driver != BallDriver.Keys || controller is null)
+        {
+            return (h, v);
+        }
+
+        var k = keyControl;
+        float yawRad = yaw * Mathf.Deg2Rad;
+        var forward = new Vector3(MathF.Sin(yawRad), 0f, MathF.Cos(yawRad));
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        Vector3 velocity = controller.Velocity;
+        float across = Vector3.Dot(velocity, right), along = Vector3.Dot(velocity, forward);
+
+        if (!input.GetButton("Horizontal"))
+        {
+            float upTo = MathF.Max(MathF.Max(k.SideHoldUpTo, k.SideHoldShare * MathF.Abs(along)), 0.01f);
+            float fade = Mathf.Clamp01((1.5f * upTo - MathF.Abs(across)) / (0.5f * upTo));
+            h += Math.Clamp(-across * k.SideHold, -k.SideHoldMax, k.SideHoldMax) * fade;
+        }
+
+        if (!input.GetButton("Vertical"))
+        {
+            v += Math.Clamp(-along * k.RollOff, -k.RollOffMax, k.RollOffMax);
+        }
+
+        var ground = new Vector2(h, v);
+        float length = ground.Length();
+        if (length > 1f)
+        {
+            ground /= length;
+            length = 1f;
+        }
+
+        // The push goes along (h, v sin pitch) with the length of (h, v): ask for the values that push along
+        // (h, v) as hard as its length.
+        float sinPitch = MathF.Sin(pitch * Mathf.Deg2Rad);
+        if (!k.AlongTheGround || MathF.Abs(sinPitch) < 1e-3f || length < 1e-6f)
+        {
+            return (ground.X, ground.Y);
+        }
+
+        var raw = new Vector2(ground.X, ground.Y / sinPitch);
+        return (raw.X / raw.Length() * length, raw.Y / raw.Length() * length);
     }
 
     private void Push(BallControls controls)
@@ -229,6 +324,7 @@ public class MovementScript : Component
 
         controller.AddForce(Vector3.UnitY * jumpForce, ForceMode.Impulse);
         isGounded = false;
+        grip?.Jumped();
     }
 
     /// <summary>Takes the slider's value as the new speed setting and stores it.</summary>

@@ -110,6 +110,33 @@ public sealed class PlayerControls : WorldSystem
         Version++;
     }
 
+    /// <summary>The keys and buttons of <paramref name="actions"/> back to the game's own (the editor's page resets its
+    /// own actions and leaves the level's alone).</summary>
+    public void ResetDefaults(IEnumerable<ControlAction> actions)
+    {
+        bindings.ResetOnly(actions);
+        Changed();
+    }
+
+    /// <summary>Whether a key or the pad button of <paramref name="action"/> went down this frame (the editor's actions
+    /// feed no input axis: they are read from the table).</summary>
+    public bool WentDown(ControlAction action)
+    {
+        var b = bindings[action];
+        var input = World.Input;
+        return (b.Key != Key.None && input.GetKeyDown(b.Key)) || (b.SecondKey != Key.None && input.GetKeyDown(b.SecondKey))
+               || (b.Pad is { } pad && input.GetGamepadButtonDown(pad));
+    }
+
+    /// <summary>Whether a key or the pad button of <paramref name="action"/> is held.</summary>
+    public bool Held(ControlAction action)
+    {
+        var b = bindings[action];
+        var input = World.Input;
+        return (b.Key != Key.None && input.GetKey(b.Key)) || (b.SecondKey != Key.None && input.GetKey(b.SecondKey))
+               || (b.Pad is { } pad && input.GetGamepadButton(pad));
+    }
+
     private void Changed()
     {
         bindings.Write(World.Prefs);

@@ -8,7 +8,8 @@ namespace Rollstar.Game.Control;
 /// the crest of a slope would fly off the edge and land far down the slope; a ball that was on the ground
 /// in the step before last, left it without being thrown up (no jump, no knock), and finds ground close
 /// under it is turned along that ground and set down on it instead, keeping its speed. Over an edge with nothing close below
-/// (a gap, a hole, the side of the track) it falls as before, and a jump is never held down.
+/// (a gap, a hole, the side of the track) it falls as before, and a jump is never held down: the ball's controller
+/// says when it jumps (<see cref="Jumped"/>), and a take-off faster than <see cref="maxLiftSpeed"/> (a knock) flies too.
 /// </summary>
 public sealed class TrackGrip : Component
 {
@@ -28,8 +29,13 @@ public sealed class TrackGrip : Component
     /// <summary>Layers the probe can hit.</summary>
     public LayerMask probeMask = LayerMask.Everything;
 
+    /// <summary>Physics ticks a jump has to lift the ball off the ground: its take-off within them is the jump's and
+    /// is left to fly, whatever its speed; a jump that lifted nothing by then (a ball held down) is forgotten.</summary>
+    public const int JumpTakeOffTicks = 10;
+
     Rigidbody? _body;
     float _radius;
+    int _jumpTicksLeft;
     bool _groundThisStep;
     Vector3 _groundNormal, _groundSum;
     int _stepsSinceGrounded = int.MaxValue / 2;
@@ -48,6 +54,10 @@ public sealed class TrackGrip : Component
         _radius = GetComponent<SphereCollider>()?.Radius ?? 0f;
     }
 
+    /// <summary>Called by the ball's controller when it jumps: the take-off that follows is never held down, however
+    /// gently the jump throws the ball up.</summary>
+    public void Jumped() => _jumpTicksLeft = JumpTakeOffTicks;
+
     protected override void FixedUpdate()
     {
         // The contacts of the last step came in after it; work from them before the next one.
@@ -59,8 +69,15 @@ public sealed class TrackGrip : Component
         else
         {
             _stepsSinceGrounded++;
-            if (_stepsSinceGrounded == 1 && Hold()) _stepsSinceGrounded = 0;
+            if (_stepsSinceGrounded == 1)
+            {
+                // A take-off that a jump started flies; any other may be held.
+                if (_jumpTicksLeft == 0 && Hold()) _stepsSinceGrounded = 0;
+                _jumpTicksLeft = 0;
+            }
         }
+
+        if (_jumpTicksLeft > 0) _jumpTicksLeft--;
 
         _groundThisStep = false;
         _groundSum = Vector3.Zero;

@@ -12,7 +12,7 @@ namespace Rollstar.Game.Flow;
 /// and the star rating and can be pressed; locked, it shows a lock and cannot. Pressing it stores the level
 /// under "ClickedLevel" and loads the play scene asynchronously behind the loading screen, whose slider and
 /// percentage text follow the load. An unlocked level with a best time shows it under the stars, and one whose
-/// best run is kept offers a small watch button that plays that run.
+/// best run is kept offers a small watch button that plays that run; one with a medal won shows it on its corner.
 /// </summary>
 public class LevelButton : Component
 {
@@ -66,6 +66,13 @@ public class LevelButton : Component
 
     /// <summary>Plays the level's best run; shown only when it is kept.</summary>
     public Button? watchButton;
+
+    /// <summary>The best medal won on the level; on a level of the player's own validated by its author, the outline of
+    /// a medal until one is won (hidden otherwise, and on a locked level).</summary>
+    public Image? medalIcon;
+
+    /// <summary>Pictures of the medals, indexed by <see cref="Medal"/> (index 0, the outline of a medal not won yet).</summary>
+    public Sprite?[] medalSprites = [];
 
     protected override void OnEnable()
     {
@@ -121,6 +128,7 @@ public class LevelButton : Component
             }
 
             ShowBest(RunRecords.Best(World, rlevel), RunRecords.HasBest(World, rlevel));
+            ShowMedal(RunRecords.MedalOf(World, rlevel), MedalBook.Of(World).ValidationOf(rlevel) is not null);
         }
         else
         {
@@ -145,7 +153,28 @@ public class LevelButton : Component
             }
 
             ShowBest(null, false);
+            ShowMedal(Medal.None, false);
         }
+    }
+
+    /// <summary>The medal the tile shows now.</summary>
+    public Medal ShownMedal { get; private set; }
+
+    /// <summary>Whether the tile shows its level validated by its author (an own level with medal times).</summary>
+    public bool ShownValidated { get; private set; }
+
+    void ShowMedal(Medal medal, bool validated)
+    {
+        ShownMedal = medal;
+        ShownValidated = validated;
+        if (!medalIcon.Exists())
+        {
+            return;
+        }
+
+        // One picture in the corner: the medal won, or for a validated level not yet won the outline of one.
+        if ((int)medal < medalSprites.Length) medalIcon.Sprite = medalSprites[(int)medal];
+        medalIcon.GameObject.SetActive(medal != Medal.None || validated);
     }
 
     void ShowBest(LevelRecord? best, bool watchable)

@@ -39,13 +39,15 @@ public class LevelSelectMenu : Component
 
     protected override void OnEnable()
     {
+        // The shipped levels keep "UnlockLevel"; a player's own level file has its own record (by its key).
         var prefs = World.Prefs;
-        if (prefs.GetInt(UnlockLevel) == 0)
+        string unlock = UnlockKey(World);
+        if (prefs.GetInt(unlock) == 0)
         {
-            prefs.SetInt(UnlockLevel, unlockedLevel);
+            prefs.SetInt(unlock, unlockedLevel);
         }
 
-        unlockedLevel = prefs.GetInt(UnlockLevel);
+        unlockedLevel = prefs.GetInt(unlock);
 
         // Buttons a refresh has hidden are collected too, so that coming back to a part-filled page
         // still finds every button.
@@ -78,7 +80,7 @@ public class LevelSelectMenu : Component
             }
 
             button.GameObject.SetActive(true);
-            button.Setup(level, World.Prefs.GetFloat(StarRecordKey(level)), level <= unlockedLevel);
+            button.Setup(level, World.Prefs.GetFloat(StarRecordKey(World, level)), level <= unlockedLevel);
         }
 
         if (ButtonBack.Exists())
@@ -114,6 +116,13 @@ public class LevelSelectMenu : Component
 
     /// <summary>Preference key of a level's star record: "Level" followed by the level number.</summary>
     public static string StarRecordKey(int level) => PreferenceKeys.StarRecord(level);
+
+    /// <summary>The star-record key of a level of the level set the world plays: "Level" + n for the shipped
+    /// levels, the file's own for a player's level file.</summary>
+    public static string StarRecordKey(World world, int level) => PreferenceKeys.StarRecordOf(Level.LevelSet.Of(world), level);
+
+    /// <summary>The key of the highest unlocked level of the level set the world plays ("UnlockLevel" for the shipped levels).</summary>
+    public static string UnlockKey(World world) => PreferenceKeys.UnlockLevelOf(Level.LevelSet.Of(world));
 
     /// <summary>
     /// Index of the last page that holds a level. When the level count is an exact multiple of the page

@@ -15,7 +15,10 @@ namespace Rollstar.Game.Flow;
 /// of the level's stars collected. Three seconds of game time later it offers an interstitial, shows the
 /// level-complete panel (second child of the canvas tagged "MenuCanvas"), stores the rating under
 /// "Level" + the level number, unlocks the next level and shows the rating as stars on the panel's
-/// fifth child. While a replay is watched the goal only plays its sound and effects.
+/// fifth child. A player who leaves the level within those three seconds (or closes the game) still gets
+/// the rating and the unlock, stored as the level goes. A player's own level file keeps its rating and unlock
+/// under its own keys (<see cref="PreferenceKeys.StarRecordOf"/>). While a replay is watched, and in a test play
+/// from the track editor, the goal only plays its sound and effects.
 /// </summary>
 public class LevelUnlocker : Component
 {
@@ -65,6 +68,10 @@ public class LevelUnlocker : Component
     /// <summary>The level this goal rates, read when it started.</summary>
     internal int LevelNumber => level;
 
+    // What a goal entry has earned and its result step has not stored yet (its rating and the level it
+    // unlocks): stored when the step runs, or when the scene goes or the game closes before it does.
+    private readonly List<(float Percent, int Unlock)> _unstored = new();
+
     protected override void Start()
     {
         WinParticle = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
@@ -82,9 +89,9 @@ public class LevelUnlocker : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (ReplayWatch.IsReplaying(World))
+        if (ReplayWatch.IsReplaying(World) || Editor.EditorSession.Testing(World))
         {
-            // A replay only shows the goal: no money, no records, no advert, no panel.
+            // A replay, or an author trying a level, only shows the goal: no money, no records, no advert, no panel.
             if (source is not null && clip is not null)
             {
                 source.PlayOneShot(clip);
@@ -125,27 +132,77 @@ public class LevelUnlocker : Component
         Log.Info("GameSceneControl.collectedStars" + GameSceneControl.collectedStars.ToString(CultureInfo.InvariantCulture), this);
         Log.Info("GameSceneControl.AllStar" + GameSceneControl.AllStar.ToString(CultureInfo.InvariantCulture), this);
 
+        var earned = (Percent, unlock);
+        if (_unstored.Count == 0)
+        {
+            World.App.Closing += StoreUnstored;
+        }
+
+        _unstored.Add(earned);
+
         yield return new WaitForSeconds(ResultDelay);
 
+        Stored(earned);
         AdmobScript.Instance?.ShowInterstitial();
         LevelCompletePanel?.SetActive(true);
+        StoreResult(Percent, unlock);
+        SetStarSprite(Percent);
+    }
 
-        string key = RecordKey(level);
-        if (Percent > starsys)
+    /// <summary>The result step's stores: the rating as the level's star record when it is above
+    /// <see cref="starsys"/>, and the unlock when it is above the stored one. Kept with the level set played: the
+    /// shipped levels under "Level" + n and "UnlockLevel", a player's own file under its own keys, so a new file
+    /// never shows the shipped levels' stars.</summary>
+    private void StoreResult(float percent, int unlock)
+    {
+        var prefs = World.Prefs;
+        var set = LevelSet.Of(World);
+        string key = PreferenceKeys.StarRecordOf(set, level);
+        string unlockKey = PreferenceKeys.UnlockLevelOf(set);
+        if (percent > starsys)
         {
-            prefs.SetFloat(key, Percent);
+            prefs.SetFloat(key, percent);
             Log.Info("Stored star record " + key + " = " + prefs.GetFloat(key).ToString(CultureInfo.InvariantCulture), this);
         }
 
         Log.Info("Star record " + key + ": " + prefs.GetFloat(key).ToString(CultureInfo.InvariantCulture), this);
 
-        if (prefs.GetInt(UnlockLevel, 0) < unlock)
+        if (prefs.GetInt(unlockKey, 0) < unlock)
         {
-            prefs.SetInt(UnlockLevel, unlock);
+            prefs.SetInt(unlockKey, unlock);
+        }
+    }
+
+    private void Stored((float Percent, int Unlock) earned)
+    {
+        _unstored.Remove(earned);
+        if (_unstored.Count == 0)
+        {
+            World.App.Closing -= StoreUnstored;
+        }
+    }
+
+    /// <summary>The player left within the wait (back to the menu, a restart, the window closed): what the goal
+    /// earned is stored all the same, without the panel and the advert.</summary>
+    private void StoreUnstored()
+    {
+        if (_unstored.Count == 0)
+        {
+            return;
         }
 
-        SetStarSprite(Percent);
+        World.App.Closing -= StoreUnstored;
+        var earned = _unstored.ToArray();
+        _unstored.Clear();
+        foreach (var (percent, unlock) in earned)
+        {
+            StoreResult(percent, unlock);
+        }
+
+        Log.Info($"Level {level} left before its result was shown; stored its rating and unlock", this);
     }
+
+    protected override void OnDestroy() => StoreUnstored();
 
     /// <summary>Shows the picture for <paramref name="percent"/> on the panel's rating image.</summary>
     public void SetStarSprite(float percent)

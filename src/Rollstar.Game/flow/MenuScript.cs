@@ -5,7 +5,8 @@ namespace Rollstar.Game.Flow;
 
 /// <summary>
 /// Glides its object toward a mount point: every frame it covers <see cref="speed"/> of the remaining
-/// distance and angle, so it slows down as it arrives. Buttons pick a new mount with <see cref="SetMount"/>.
+/// distance and angle, so it slows down as it arrives (with less motion asked for, it is there at once). Buttons
+/// pick a new mount with <see cref="SetMount"/>.
 /// </summary>
 public class MenuScript : Component
 {
@@ -31,8 +32,10 @@ public class MenuScript : Component
             return;
         }
 
-        Transform.Position = VectorExt.Lerp(Transform.Position, currentMount.Position, speed);
-        Transform.Rotation = Rotation.Slerp(Transform.Rotation, currentMount.Rotation, speed);
+        // With less motion asked for (Settings, Access) the object is at its mount at once: a cut, not a glide.
+        float share = World.App.ReducedMotion ? 1f : speed;
+        Transform.Position = VectorExt.Lerp(Transform.Position, currentMount.Position, share);
+        Transform.Rotation = Rotation.Slerp(Transform.Rotation, currentMount.Rotation, share);
     }
 
     /// <summary>Heads for a new mount point from wherever the object is now, starting next frame.</summary>

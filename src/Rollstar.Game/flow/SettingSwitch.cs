@@ -20,7 +20,15 @@ public abstract class SettingSwitch : Component
     /// <summary>Stores the setting.</summary>
     protected abstract void Store(PreferenceStore prefs, bool on);
 
+    bool? _shown;
+
     protected override void Start() => Show();
+
+    /// <summary>Shows the setting again when it changed elsewhere (F11 for full screen, a reset).</summary>
+    protected override void Update()
+    {
+        if (_shown != IsOn(World.Prefs)) Show();
+    }
 
     /// <summary>Bound to the switch's button.</summary>
     public void Toggle()
@@ -32,6 +40,7 @@ public abstract class SettingSwitch : Component
     private void Show()
     {
         bool on = IsOn(World.Prefs);
+        _shown = on;
         if (state.Exists()) state!.Text = on ? "ON" : "OFF";
         if (face.Exists()) face!.Color = on ? onColour : offColour;
     }

@@ -11,8 +11,14 @@ namespace Rollstar.Game.Level;
 /// file ("Text/levels"), reads the chosen level from "ClickedLevel" and lays out that level's track and
 /// star pickups as its own children. It fixes the level's star total for the goal, resets the run's
 /// collected stars and keeps the star-total label up to date.
+/// <para>A level of more than <see cref="MostPiecesMadeAtOnce"/> pieces is laid rather than made: its pieces
+/// are drawn from their templates' looks and each piece's objects are made when the ball first comes near it
+/// (see <see cref="LaidTrack"/>), so a track of tens of thousands of pieces opens as fast as a short one. Its
+/// stars are made at once.</para>
+/// <para>A built track can be changed one piece at a time (<see cref="ReplacePiece"/>, <see cref="InsertPiece"/>,
+/// <see cref="DeletePiece"/>): the result is what a fresh build of the changed level gives.</para>
 /// </summary>
-public class GameSceneControl : Component
+public partial class GameSceneControl : Component, IDormantSite
 {
     /// <summary>The piece library: code k places entry k - 1; entry 23 is the star pickup.</summary>
     public Prefab[] objects = [];
@@ -56,10 +62,27 @@ public class GameSceneControl : Component
     /// <summary>Star spacing of the code line being built, then the token index of the next star.</summary>
     public float Distance;
 
+
     /// <summary>Resource path of the piece library.</summary>
     public const string LibraryPath = "Prefabs";
     /// <summary>Resource path of the level file.</summary>
     public const string LevelFilePath = "Text/levels";
+
+    /// <summary>A level of more pieces than this (stars not counted) is laid: its pieces' objects are made only
+    /// where the ball comes near. Every shipped level has far fewer, and so has every level whose objects all
+    /// fit the physics world's shapes at once (<see cref="PhysicsWorld.StreamAbove"/>: a piece has two to four
+    /// colliders).</summary>
+    public const int MostPiecesMadeAtOnce = 1000;
+
+    /// <summary>Scene data: a level of more pieces than this is laid (<see cref="MostPiecesMadeAtOnce"/> by
+    /// default; 0 lays every level, <see cref="int.MaxValue"/> makes every piece at once).</summary>
+    public int madeAtOnceUpTo = MostPiecesMadeAtOnce;
+
+    /// <summary>What the last build placed, in order (null before a build).</summary>
+    internal LaidTrack? Laid;
+
+    /// <summary>The cursor the last build started from (the fields as the scene data left them).</summary>
+    TrackCursor _startCursor;
 
     protected override void Awake()
     {
@@ -91,14 +114,19 @@ public class GameSceneControl : Component
             return;
         }
 
-        var lines = TrackLayout.SplitLines(text);
-        textArray = new List<string>(lines);
+        textArray = Lines(text);
 
         // The walk starts from the fields (scene data may have moved them) and hands them back as it goes.
+        _startCursor = Cursor;
         var layout = new TrackLayout(level, objects.Length) { Cursor = Cursor };
+        var sink = new SceneSink(this, layout);
+        Laid?.Forget();
+        int pieces = CountPieces(textArray);
+        Laid = new LaidTrack(this, laid: pieces > madeAtOnceUpTo);
+        Laid.BeginPlacing(pieces);
         try
         {
-            var error = layout.Run(lines, new SceneSink(this, layout));
+            var error = layout.Run(textArray, sink);
             if (error is not null)
             {
                 Log.Error($"GameSceneControl: level {level}: {error}; the build stopped there.", this);
@@ -111,16 +139,64 @@ public class GameSceneControl : Component
         finally
         {
             Cursor = layout.Cursor;
+            if (sink.LeftOut > 0)
+            {
+                Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"GameSceneControl: level {level}: {sink.LeftOut:N0} more lines of the build were left out of the log (the first {LogLines:N0} are above)."), this);
+            }
         }
+    }
+
+    /// <summary>How many diagnostic lines one build writes to the log. A real level file makes a few hundred;
+    /// a file padded with a million blank lines would make two million, and writing them took half a minute.</summary>
+    public const int LogLines = 10_000;
+
+    /// <summary>The file cut into lines at every line feed and nothing else, as <see cref="TrackLayout.SplitLines"/>
+    /// cuts it, straight into the list <see cref="textArray"/> keeps.</summary>
+    static List<string> Lines(string text)
+    {
+        var lines = new List<string>(text.AsSpan().Count('\n') + 1);
+        foreach (var range in text.AsSpan().Split('\n')) lines.Add(text[range]);
+        return lines;
     }
 
     /// <summary>Makes an instance of library entry <paramref name="j"/> at the cursor with the cursor's
     /// rotation, as a child of this object (world placement kept).</summary>
-    public void CreateLevel(int j)
+    public void CreateLevel(int j) => Create(j);
+
+    GameObject Create(int j)
     {
         var rotation = Rotation.Euler(xRotation, yRotation, zRotation);
-        Instantiate(objects[j], new Vector3(xPosition, yPosition, zPosition), rotation, Transform);
+        return Instantiate(objects[j], new Vector3(xPosition, yPosition, zPosition), rotation, Transform);
     }
+
+    /// <summary>About how many pieces a build of <paramref name="lines"/> places: the codes of every code line in
+    /// the chosen level's blocks, read by the walk's rules for lines and blocks (a build that stops on an error
+    /// places fewer). It only decides whether the track is laid, which plays the same whatever the count.</summary>
+    int CountPieces(IReadOnlyList<string> lines)
+    {
+        bool open = startGame && !endGame;
+        int pieces = 0;
+        foreach (var line in lines)
+        {
+            int count = TrackLayout.CountTokens(line);
+            if (count == 2)
+            {
+                var header = new LineTokens(line);
+                header.Skip(1);
+                if (TrackLayout.TryReadInt(header.Current, out int n) && n == level) open = true;
+            }
+            else if (count == 1) open = false;
+            else if (count >= 4 && open) pieces += count;
+        }
+        return pieces;
+    }
+
+    /// <summary>A laid piece is reached: its objects are made now.</summary>
+    void IDormantSite.Wake(int key) => Laid?.Make(key);
+
+    /// <summary>What waits for the ball goes with the scene.</summary>
+    protected override void OnDestroy() => Laid?.Forget();
 
     /// <summary>
     /// The fields the track walk works on, as one <see cref="TrackCursor"/>: the one place where the
@@ -154,7 +230,27 @@ public class GameSceneControl : Component
     /// builder's fields are brought up to the walk, so they always say where the object being made stands.</summary>
     sealed class SceneSink(GameSceneControl owner, TrackLayout layout) : ITrackLayoutSink
     {
-        public void Log(string message) => owner.Log.Info(message, owner);
+        int _logged;
+
+        /// <summary>Diagnostic lines past <see cref="LogLines"/>, counted and not written.</summary>
+        public int LeftOut { get; private set; }
+
+        public bool Logs
+        {
+            get
+            {
+                if (_logged < LogLines) return true;
+                LeftOut++;
+                return false;
+            }
+        }
+
+        public void Log(string message)
+        {
+            _logged++;
+            owner.Log.Info(message, owner);
+        }
+
         public void TotalLevelRead(int totalLevel) => TotalLevel = totalLevel;
         public void LevelHeaderRead(int header) => currentLevel = header;
 
@@ -166,13 +262,23 @@ public class GameSceneControl : Component
 
         public void StarTotalShown(int totalstars) => owner.ShowStarTotal(totalstars);
         public void CollectedStarsReset() => collectedStars = 0;
-        public void PlacePiece(in TrackPlacement placement) => Place(placement.Entry);
-        public void PlaceStar(in TrackPlacement placement) => Place(TrackLayout.StarEntry);
+        public void PlacePiece(in TrackPlacement placement)
+        {
+            var laid = owner.Laid!;
+            if (laid.LaysWithoutObjects(placement.Entry))
+            {
+                laid.AddLaid(placement);
+                return;
+            }
+            laid.AddMade(placement, Place(placement.Entry));
+        }
 
-        void Place(int entry)
+        public void PlaceStar(in TrackPlacement placement) => owner.Laid!.AddMade(placement, Place(TrackLayout.StarEntry));
+
+        GameObject Place(int entry)
         {
             owner.Cursor = layout.Cursor;
-            owner.CreateLevel(entry);
+            return owner.Create(entry);
         }
     }
 }

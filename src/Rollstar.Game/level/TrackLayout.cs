@@ -35,6 +35,8 @@ public sealed record TrackBuildError(TrackErrorKind Kind, int Line, int Token, s
 /// </summary>
 public interface ITrackLayoutSink
 {
+    /// <summary>Whether the next diagnostic line is wanted; when false, the walk does not even make its text.</summary>
+    bool Logs => true;
     void Log(string message) { }
     /// <summary>A total-level line was read.</summary>
     void TotalLevelRead(int totalLevel) { }
@@ -68,7 +70,7 @@ public sealed class TrackLayout
     public const float TurnBack = 1.47f;
     /// <summary>...and after placing the corner steps this far along the new heading.</summary>
     public const float TurnAhead = 3.53f;
-    /// <summary>Height of one step down (codes 8 and 10) or up (code 23).</summary>
+    /// <summary>Height of one step down or up (<see cref="CursorMove.StepDown"/>, <see cref="CursorMove.StepUp"/>).</summary>
     public const float StepHeight = 2.2f;
 
     public TrackLayout(int level, int librarySize)
@@ -161,7 +163,7 @@ public sealed class TrackLayout
     public TrackBuildError? Step(ReadOnlySpan<char> line, int lineNumber, ITrackLayoutSink sink)
     {
         int count = CountTokens(line);
-        sink.Log("word :" + count.ToString(CultureInfo.InvariantCulture));
+        if (sink.Logs) sink.Log("word :" + count.ToString(CultureInfo.InvariantCulture));
 
         if (count == 3)
         {
@@ -181,7 +183,7 @@ public sealed class TrackLayout
             {
                 Cursor.Totalstars += header;
                 sink.StarTotalFixed(Cursor.Totalstars);
-                sink.Log("Level" + Level.ToString(CultureInfo.InvariantCulture));
+                if (sink.Logs) sink.Log("Level" + Level.ToString(CultureInfo.InvariantCulture));
                 Cursor.StartGame = true;
                 Cursor.EndGame = false;
             }
@@ -189,7 +191,7 @@ public sealed class TrackLayout
 
         if (count == 1)
         {
-            sink.Log("111ss");
+            if (sink.Logs) sink.Log("111ss");
             Cursor.EndGame = true;
         }
 
@@ -200,7 +202,7 @@ public sealed class TrackLayout
         // With no base star count there is nothing to space out: no star can be due.
         float spacing = Cursor.Totalstars == 0 ? 0f : count / Cursor.Totalstars;
         Cursor.Distance = spacing;
-        sink.Log("Distance :" + FormatNumber(Cursor.Distance));
+        if (sink.Logs) sink.Log("Distance :" + FormatNumber(Cursor.Distance));
         sink.CollectedStarsReset();
 
         if (!Cursor.StartGame || Cursor.EndGame) return null;
@@ -227,45 +229,60 @@ public sealed class TrackLayout
 
                 sink.PlaceStar(Here(TrackPlacementKind.Star, StarEntry + 1, lineNumber, i + 1));
                 Cursor.Distance += spacing;
-                sink.Log("Distance+++ :" + FormatNumber(Cursor.Distance));
+                if (sink.Logs) sink.Log("Distance+++ :" + FormatNumber(Cursor.Distance));
                 Cursor.InstantiateStars++;
             }
 
             if (!Read(tokens, lineNumber, out int code, out var formatError)) return formatError;
 
-            if (code == 3 || code == 4)
-            {
-                // Turn right: step back along the old heading, place the corner with the old yaw,
-                // then step ahead along the new heading.
-                float yaw = Cursor.YRotation;
-                if (yaw == 0f) Cursor.ZPosition -= TurnBack;
-                else if (yaw == 90f) Cursor.XPosition -= TurnBack;
-                else if (yaw == 180f) Cursor.ZPosition += TurnBack;
-                else if (yaw == -90f) Cursor.XPosition += TurnBack;
-
-                if (!Place(code, tokens, lineNumber, sink, out var indexError)) return indexError;
-
-                if (yaw == 0f) { Cursor.XPosition += TurnAhead; Cursor.YRotation = 90f; }
-                else if (yaw == 90f) { Cursor.ZPosition -= TurnAhead; Cursor.YRotation = 180f; }
-                else if (yaw == 180f) { Cursor.XPosition -= TurnAhead; Cursor.YRotation = -90f; }
-                else if (yaw == -90f) { Cursor.ZPosition += TurnAhead; Cursor.YRotation = 0f; }
-            }
-            else
-            {
-                if (code == 8 || code == 10) Cursor.YPosition -= StepHeight;
-                if (!Place(code, tokens, lineNumber, sink, out var indexError)) return indexError;
-
-                float yaw = Cursor.YRotation;
-                if (yaw == 0f) Cursor.ZPosition += StraightLength;
-                else if (yaw == 90f) Cursor.XPosition += StraightLength;
-                else if (yaw == 180f) Cursor.ZPosition -= StraightLength;
-                else if (yaw == -90f) Cursor.XPosition -= StraightLength;
-
-                if (code == 23) Cursor.YPosition += StepHeight;
-            }
+            var move = PieceMoves.Of(code);
+            float yaw = Cursor.YRotation;
+            BeforePlacing(move, yaw);
+            if (!Place(code, tokens, lineNumber, sink, out var indexError)) return indexError;
+            AfterPlacing(move, yaw);
         }
 
         return null;
+    }
+
+    /// <summary>What a move does to the cursor before the piece is placed: a turn steps back along the old
+    /// heading (the corner is placed with the old yaw), a step down drops.</summary>
+    void BeforePlacing(CursorMove move, float yaw)
+    {
+        if (move == CursorMove.TurnRight)
+        {
+            if (yaw == 0f) Cursor.ZPosition -= TurnBack;
+            else if (yaw == 90f) Cursor.XPosition -= TurnBack;
+            else if (yaw == 180f) Cursor.ZPosition += TurnBack;
+            else if (yaw == -90f) Cursor.XPosition += TurnBack;
+        }
+        else if (move == CursorMove.StepDown)
+        {
+            Cursor.YPosition -= StepHeight;
+        }
+    }
+
+    /// <summary>What a move does after the piece is placed: a turn turns right from the yaw the corner was
+    /// placed with (<paramref name="yaw"/>) and steps ahead along the new heading; every other move
+    /// advances a straight's length, and a step up then climbs.</summary>
+    void AfterPlacing(CursorMove move, float yaw)
+    {
+        if (move == CursorMove.TurnRight)
+        {
+            if (yaw == 0f) { Cursor.XPosition += TurnAhead; Cursor.YRotation = 90f; }
+            else if (yaw == 90f) { Cursor.ZPosition -= TurnAhead; Cursor.YRotation = 180f; }
+            else if (yaw == 180f) { Cursor.XPosition -= TurnAhead; Cursor.YRotation = -90f; }
+            else if (yaw == -90f) { Cursor.ZPosition += TurnAhead; Cursor.YRotation = 0f; }
+            return;
+        }
+
+        float heading = Cursor.YRotation;
+        if (heading == 0f) Cursor.ZPosition += StraightLength;
+        else if (heading == 90f) Cursor.XPosition += StraightLength;
+        else if (heading == 180f) Cursor.ZPosition -= StraightLength;
+        else if (heading == -90f) Cursor.XPosition -= StraightLength;
+
+        if (move == CursorMove.StepUp) Cursor.YPosition += StepHeight;
     }
 
     bool Place(int code, in LineTokens tokens, int lineNumber, ITrackLayoutSink sink, out TrackBuildError? error)
@@ -295,10 +312,21 @@ public sealed class TrackLayout
         }
 
         string text = token.ToString();
-        string shown = text.Length == 0 ? "an empty token" : $"\"{Escape(text)}\"";
+        string shown = text.Length == 0 ? "an empty token" : $"\"{Quote(text)}\"";
         error = new TrackBuildError(TrackErrorKind.Format, lineNumber, tokens.Index + 1, text, $"{shown} is not an integer");
         return false;
     }
+
+    /// <summary>The longest piece of a token a message quotes, in characters.</summary>
+    public const int QuotedLength = 40;
+
+    /// <summary>A token as a message quotes it: control characters made visible (<see cref="Escape"/>), and a
+    /// long one cut after <see cref="QuotedLength"/> characters with its length, so one bad token of a
+    /// million letters makes a short line.</summary>
+    public static string Quote(string text)
+        => text.Length <= QuotedLength ? Escape(text)
+            : Escape(text[..(char.IsHighSurrogate(text[QuotedLength - 1]) ? QuotedLength - 1 : QuotedLength)])
+              + string.Create(CultureInfo.InvariantCulture, $"... ({text.Length:N0} characters)");
 
     /// <summary>Makes control characters (a stray carriage return, a tab) visible in messages.</summary>
     public static string Escape(string text)

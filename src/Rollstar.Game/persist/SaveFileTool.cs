@@ -5,9 +5,16 @@ namespace Rollstar.Game.Persist;
 /// <summary>Prints the content of a player save file, for the desktop command line.</summary>
 public static class SaveFileTool
 {
-    public const int ExitOk = 0;
-    public const int ExitNoFile = 1;
-    public const int ExitUnreadable = 2;
+    public const int ExitOk = Platform.ExitCodes.Ok;
+    /// <summary>There is no file at the path: an input file that cannot be used, as for every tool.</summary>
+    public const int ExitNoFile = Platform.ExitCodes.Usage;
+    public const int ExitUnreadable = Platform.ExitCodes.Usage;
+
+    /// <summary>The tool's words and argument, as its usage line gives them.</summary>
+    public const string Usage = "save show FILE";
+
+    /// <summary>The most skins printed one by one; past them the line gives the count.</summary>
+    public const int SkinsShown = 200;
 
     /// <summary>
     /// Prints <c>currentCar=3 selectedCar=2 money=12345 carsUnlocked=10110001</c> for the file at
@@ -47,9 +54,16 @@ public static class SaveFileTool
         }
         else
         {
-            foreach (bool unlocked in data.carsUnlocked)
+            // One digit a skin, up to a screenful; a longer list is cut with its size and how many are owned.
+            foreach (bool unlocked in data.carsUnlocked.AsSpan(0, Math.Min(data.carsUnlocked.Length, SkinsShown)))
             {
                 line.Append(unlocked ? '1' : '0');
+            }
+
+            if (data.carsUnlocked.Length > SkinsShown)
+            {
+                int owned = data.carsUnlocked.Count(u => u);
+                line.Append(System.Globalization.CultureInfo.InvariantCulture, $"... ({data.carsUnlocked.Length:N0} skins, {owned:N0} unlocked)");
             }
         }
 

@@ -78,7 +78,8 @@ public sealed class SaveManager : Component
     /// <summary>
     /// Writes the four fields to the save file at once. A failed write is logged and the in-memory state
     /// stays in use; the previous file is left as it was. A save that reads back exactly as written then
-    /// becomes the backup ("playerInfo.dat.bak"), so the backup only ever holds a good save.
+    /// becomes the backup ("playerInfo.dat.bak"), so the backup only ever holds a good save. A folder found
+    /// standing at either file's place goes aside first, with one line in the log.
     /// </summary>
     public void Save()
     {
@@ -126,55 +127,73 @@ public sealed class SaveManager : Component
 
     /// <summary>
     /// Replaces the four fields with the file's content when there is a readable file. A missing file
-    /// leaves the fields alone. An unreadable one is never written over: it is moved aside first
-    /// ("playerInfo.dat.unreadable-" and the UTC time), then the backup is loaded when it reads; one log
-    /// line names the kept copy, and <see cref="LoadNotice"/> tells the player.
+    /// with a readable backup beside it (deleted by hand, lost in a sync) loads the backup and writes the
+    /// save again from it; with neither file the fields are left alone, which is how a player starts over.
+    /// An unreadable file is never written over: it is moved aside first ("playerInfo.dat.unreadable-" and
+    /// the UTC time), then the backup is loaded when it reads. One log line says what happened, and
+    /// <see cref="LoadNotice"/> tells the player.
     /// </summary>
     public void Load()
     {
         string path = SavePath;
+        string backupPath = PlayerSaveFile.BackupPathFor(path);
         SaveFileReadResult result = PlayerSaveFile.Load(path);
-        if (result.Status == SaveFileReadStatus.NoFile)
-        {
-            return;
-        }
-
         if (result.Data is PlayerData_Storage data)
         {
             Apply(data);
             return;
         }
 
+        bool missing = result.Status == SaveFileReadStatus.NoFile;
+        SaveFileReadResult backup = PlayerSaveFile.Load(backupPath);
+        if (missing && backup.Status == SaveFileReadStatus.NoFile)
+        {
+            return;
+        }
+
         DateTime now = DateTime.UtcNow;
-        string? copy = SetAside(path, now, out string? moveError);
-        string kept = copy is null
-            ? $"could not move it aside ({moveError}), so it stays and is not saved over"
-            : $"kept it as {copy}";
+        string? moveError = null;
+        string? copy = missing ? null : SetAside(path, now, out moveError);
+        string what = missing
+            ? $"There is no save file {path}"
+            : $"Could not load {path}: {result.Error}; " + (copy is null
+                ? $"could not move it aside ({moveError}), so it stays and is not saved over"
+                : $"kept it as {copy}");
         string where = copy ?? path;
 
-        string backupPath = PlayerSaveFile.BackupPathFor(path);
-        SaveFileReadResult backup = PlayerSaveFile.Load(backupPath);
         if (backup.Data is PlayerData_Storage good)
         {
             Apply(good);
-            Log.Error($"Could not load {path}: {result.Error}; {kept}; loaded the backup {backupPath}", this);
-            LoadNotice = "Your saved money and balls could not be read, so the last backup of them was loaded instead. " +
-                         "The file that could not be read is kept here:\n" + where;
+            bool restore = instance == this && (missing || copy is not null);
+            Log.Write(missing ? LogLevel.Warning : LogLevel.Error, $"{what}; loaded the backup {backupPath}" + (restore ? " and saved it again as the save file" : ""), this);
+            LoadNotice = missing
+                ? "Your save file was missing, so your money and balls were loaded from its backup:\n" + backupPath
+                : "Your saved money and balls could not be read, so the last backup of them was loaded instead. " +
+                  "The file that could not be read is kept here:\n" + where;
+            if (restore)
+            {
+                Save();
+            }
+
             return;
         }
 
         string backupNote = "";
+        string? backupCopy = null;
         if (backup.Status == SaveFileReadStatus.Unreadable)
         {
-            string? backupCopy = SetAside(backupPath, now, out string? backupMoveError);
+            backupCopy = SetAside(backupPath, now, out string? backupMoveError);
             backupNote = backupCopy is null
                 ? $"; the backup {backupPath} does not read either ({backup.Error}) and could not be moved aside ({backupMoveError})"
                 : $"; the backup does not read either ({backup.Error}), kept it as {backupCopy}";
         }
 
-        Log.Error($"Could not load {path}: {result.Error}; {kept}{backupNote}; starting from the beginning", this);
-        LoadNotice = "Your saved money and balls could not be read, so you start with no money and only the first ball. " +
-                     "The old save file is kept here:\n" + where;
+        Log.Error($"{what}{backupNote}; starting from the beginning", this);
+        LoadNotice = missing
+            ? "Your save file was missing and its backup could not be read, so you start with no money and only the first ball. " +
+              "The backup is kept here:\n" + (backupCopy ?? backupPath)
+            : "Your saved money and balls could not be read, so you start with no money and only the first ball. " +
+              "The old save file is kept here:\n" + where;
     }
 
     /// <summary>Moves an unreadable file aside; one that will not move is remembered and never written over.</summary>
@@ -193,21 +212,35 @@ public sealed class SaveManager : Component
         return copy;
     }
 
-    /// <summary>True when nothing unreadable is left at <paramref name="path"/> that a write would replace.</summary>
+    /// <summary>True when nothing unreadable is left at <paramref name="path"/> that a write would replace, and
+    /// no folder stands there that a write cannot replace (one that does goes aside, with one line).</summary>
     private bool MovedAsideBeforeWriting(string path)
     {
-        if (!_unmoved.Contains(path))
+        if (_unmoved.Contains(path))
         {
-            return true;
-        }
+            if ((File.Exists(path) || PlayerSaveFile.IsFolder(path)) && PlayerSaveFile.MoveAside(path, DateTime.UtcNow, out _) is null)
+            {
+                return false;
+            }
 
-        if (!File.Exists(path) || PlayerSaveFile.MoveAside(path, DateTime.UtcNow, out _) is not null)
-        {
             _unmoved.Remove(path);
             return true;
         }
 
-        return false;
+        if (!PlayerSaveFile.IsFolder(path))
+        {
+            return true;
+        }
+
+        string? copy = PlayerSaveFile.MoveAside(path, DateTime.UtcNow, out string? error);
+        if (copy is null)
+        {
+            Log.Error($"Did not save {path}: a folder stands there and could not be moved aside ({error})", this);
+            return false;
+        }
+
+        Log.Warning($"A folder stood at {path}, where the save goes; moved it aside as {copy}", this);
+        return true;
     }
 
     private void Apply(PlayerData_Storage data)

@@ -15,6 +15,18 @@ public sealed record DesktopAdNetworkOptions
     public double RewardedSeconds { get; init; } = 5;
     /// <summary>Seed for the load delays and failures; null for a different run each time.</summary>
     public int? Seed { get; init; }
+    /// <summary>The network's frequency cap: the shortest time between two interstitials, in minutes of the
+    /// network's time, and before the first (counted from the network's start; after one has been shown, from
+    /// its close). An interstitial asked for sooner goes on loading until then, and after each one shown the next
+    /// placement goes without. 0: no cap, every placement may have one.</summary>
+    public double InterstitialMinutes { get; init; }
+    /// <summary>How long an interstitial takes to come up after the game asks to show it, in seconds (a real
+    /// network's moment to present its page). 0: at once.</summary>
+    public double ShowDelaySeconds { get; init; }
+
+    /// <summary>What the game runs with when its settings say nothing: one interstitial in three minutes at
+    /// most, up a second after it is asked for.</summary>
+    public static DesktopAdNetworkOptions GameDefaults { get; } = new() { InterstitialMinutes = 3, ShowDelaySeconds = 1 };
 }
 
 /// <summary>
@@ -28,7 +40,7 @@ public sealed record AdSettings
     public string BannerId { get; init; } = "";
     public string InterstitialId { get; init; } = "";
     public string RewardedId { get; init; } = "";
-    public DesktopAdNetworkOptions Desktop { get; init; } = new();
+    public DesktopAdNetworkOptions Desktop { get; init; } = DesktopAdNetworkOptions.GameDefaults;
 
     /// <summary>The settings file that ships with the game.</summary>
     public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "Settings", FileName);
@@ -54,18 +66,23 @@ public sealed record AdSettings
     public static AdSettings Load(string shippedPath, string? overridePath, EngineLog? log)
     {
         var settings = new AdSettings();
-        if (!File.Exists(shippedPath)) log?.Warning($"Advert settings '{shippedPath}' are missing: no advert can load.");
+        if (BoundedFile.KindOf(shippedPath) == PathKind.Missing) log?.Warning($"Advert settings '{shippedPath}' are missing: no advert can load.");
         else settings = Apply(settings, shippedPath, log);
-        if (overridePath is not null && File.Exists(overridePath)) settings = Apply(settings, overridePath, log);
+        if (overridePath is not null && BoundedFile.KindOf(overridePath) != PathKind.Missing) settings = Apply(settings, overridePath, log);
         return settings;
     }
+
+    /// <summary>The largest settings file read: a real one is a few hundred bytes.</summary>
+    public const long MaxFileBytes = 1L << 20;
 
     static AdSettings Apply(AdSettings s, string path, EngineLog? log)
     {
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var read = BoundedFile.Read(path, MaxFileBytes);
+            if (read.Bytes is null) throw new IOException(read.Reason);
+            doc = JsonDocument.Parse(read.Bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -122,6 +139,8 @@ public sealed record AdSettings
             MaxLoadSeconds = Number("maxLoadSeconds", o.MaxLoadSeconds, 0, 600),
             FailRate = Number("failRate", o.FailRate, 0, 1),
             RewardedSeconds = Number("rewardedSeconds", o.RewardedSeconds, 0.1, 600),
+            InterstitialMinutes = Number("interstitialMinutes", o.InterstitialMinutes, 0, 24 * 60),
+            ShowDelaySeconds = Number("showDelaySeconds", o.ShowDelaySeconds, 0, 10),
         };
         if (d.TryGetProperty("seed", out var seed))
         {

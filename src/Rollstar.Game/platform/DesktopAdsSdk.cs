@@ -11,6 +11,12 @@ namespace Rollstar.Game.Platform;
 /// says; with a seed the delays and failures repeat from run to run. An advert without a unit id never loads.</item>
 /// <item>Every event is raised on the network's own thread (<see cref="EventThreadId"/>), one at a time, in the
 /// order things happened: a reward always comes before the closed event of its advert.</item>
+/// <item>Interstitials are paced as a real network caps them (<see cref="DesktopAdNetworkOptions.InterstitialMinutes"/>):
+/// none loads before that long after the network started, nor sooner than that after the last one closed, and one
+/// placement always goes by without an interstitial after each that was shown (the first <c>IsLoaded</c> asked after
+/// a showing answers false), so two runs in a row never both end on one. An interstitial comes up
+/// <see cref="DesktopAdNetworkOptions.ShowDelaySeconds"/> after the show call, as a network takes a moment to
+/// present it, and writes "Interstitial shown" to the log.</item>
 /// <item>An interstitial covers the window until its close button is pressed. A rewarded advert plays for
 /// <see cref="DesktopAdNetworkOptions.RewardedSeconds"/> of the network's time and grants its reward only when it has
 /// played to the end; closed earlier it grants nothing. Loaded banners sit at the top or bottom edge; a press on
@@ -40,12 +46,16 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
     readonly PriorityQueue<Action, (long Due, long Seq)> _work = new();
     readonly List<Banner> _banners = new();
     readonly Action<Exception>? _handlerFailed;
+    readonly Action<string>? _note;
     readonly Thread _thread;
     long _seq;
     long _pumpsAsked, _pumpsDone;
     bool _running;
     bool _disposed;
     FullScreen? _showing;
+    FullScreen? _presenting;      // asked to show, coming up after the show delay
+    TimeSpan _interstitialsFrom;  // no interstitial loads before this
+    bool _placementPassed = true; // a placement went by without an interstitial since the last one shown
     bool _gameHeld; // main thread only
 
     /// <param name="options">Delays, failure rate, rewarded length and seed; the defaults when null.</param>
@@ -53,12 +63,17 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
     /// The network itself carries on either way.</param>
     /// <param name="clock">The network's time. Null for real time, with work run as soon as it is due; with a
     /// manual clock, work runs only in <see cref="Pump"/>.</param>
-    public DesktopAdsSdk(DesktopAdNetworkOptions? options = null, Action<Exception>? handlerFailed = null, ManualAdClock? clock = null)
+    /// <param name="note">Told one line for each interstitial that comes up ("Interstitial shown"), on whichever
+    /// thread brings it up.</param>
+    public DesktopAdsSdk(DesktopAdNetworkOptions? options = null, Action<Exception>? handlerFailed = null, ManualAdClock? clock = null,
+        Action<string>? note = null)
     {
         _options = options ?? new DesktopAdNetworkOptions();
         _manualClock = clock;
         _random = _options.Seed is int seed ? new Random(seed) : new Random();
         _handlerFailed = handlerFailed;
+        _note = note;
+        _interstitialsFrom = Now + InterstitialGap;
         RewardBasedVideo = new Video(this);
         _thread = new Thread(Run) { IsBackground = true, Name = "Ads network" };
         _thread.Start();
@@ -72,7 +87,7 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
     {
         var settings = AdSettings.LoadForApp(world);
         var log = world.Log;
-        var sdk = new DesktopAdsSdk(settings.Desktop, ex => log.Error("An advert event handler failed: " + ex), clock);
+        var sdk = new DesktopAdsSdk(settings.Desktop, ex => log.Error("An advert event handler failed: " + ex), clock, line => log.Info(line));
         MobileAds.Sdk = sdk;
         return sdk;
     }
@@ -189,6 +204,11 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
 
     TimeSpan Now => _manualClock?.Now ?? _realClock.Elapsed;
 
+    /// <summary>The log line written when an interstitial comes up.</summary>
+    public const string InterstitialShownLine = "Interstitial shown";
+
+    TimeSpan InterstitialGap => TimeSpan.FromMinutes(_options.InterstitialMinutes);
+
     /// <summary>
     /// With a <see cref="ManualAdClock"/>: runs, on the network's thread, every piece of work due at the clock's
     /// time (loads that finish, countdowns that end, the events they raise, in order, and any work those events
@@ -278,6 +298,7 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
             if (_disposed) return;
             _disposed = true;
             _showing = null;
+            _presenting = null;
             _banners.Clear();
             Monitor.PulseAll(_gate); // the network's thread ends, and a pump waiting on it returns
         }
@@ -286,7 +307,7 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
 
     // ------------------------------------------------------------------ adverts
 
-    enum AdState { Idle, Loading, Loaded, Failed, Showing, Used, Destroyed }
+    enum AdState { Idle, Loading, Loaded, Failed, Presenting, Showing, Used, Destroyed }
 
     /// <summary>What every advert shares: its unit id and the load cycle. State is guarded by the network's gate.</summary>
     abstract class Advert(DesktopAdsSdk sdk, string adUnitId)
@@ -302,7 +323,7 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
         {
             lock (Gate)
             {
-                if (State is AdState.Destroyed or AdState.Showing) return;
+                if (State is AdState.Destroyed or AdState.Showing or AdState.Presenting) return;
                 int generation = ++_generation; // a newer load supersedes one still running
                 State = AdState.Loading;
                 var (delay, fails) = Sdk.DrawLoad(UnitId);
@@ -315,14 +336,24 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
             lock (Gate)
             {
                 if (generation != _generation || State != AdState.Loading) return;
+                if (!fails && HeldUntil() is { } until)
+                {
+                    // Capped: the load goes on until the network may fill it.
+                    Sdk.Schedule(until - Sdk.Now, () => FinishLoad(generation, fails));
+                    return;
+                }
+
                 State = fails ? AdState.Failed : AdState.Loaded;
             }
             if (!fails) RaiseLoaded();
         }
 
+        /// <summary>When a finished load may only be filled later (the caller holds the gate), or null.</summary>
+        protected virtual TimeSpan? HeldUntil() => null;
+
         protected virtual void RaiseLoaded() { }
 
-        public bool IsLoaded() { lock (Gate) return State == AdState.Loaded; }
+        public virtual bool IsLoaded() { lock (Gate) return State == AdState.Loaded; }
     }
 
     /// <summary>An advert that covers the window while shown.</summary>
@@ -340,11 +371,42 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
         public double SecondsLeft(TimeSpan now) => Math.Max(0, (_endsAt - now).TotalSeconds);
         protected bool PlayedToEnd(TimeSpan now) => now >= _endsAt;
 
+        /// <summary>How long the advert takes to come up after the show call; zero: at once.</summary>
+        protected virtual double ShowDelay => 0;
+
         public void Show()
         {
             lock (Gate)
             {
-                if (State != AdState.Loaded || Sdk._showing is not null || Sdk._disposed) return;
+                if (State != AdState.Loaded || !MayShow() || Sdk._showing is not null || Sdk._presenting is not null || Sdk._disposed) return;
+                if (ShowDelay <= 0)
+                {
+                    Open();
+                    return;
+                }
+
+                State = AdState.Presenting;
+                Sdk._presenting = this;
+                Sdk.Schedule(TimeSpan.FromSeconds(ShowDelay), Present);
+            }
+        }
+
+        /// <summary>Whether the network lets the advert be shown now (the caller holds the gate).</summary>
+        protected virtual bool MayShow() => true;
+
+        /// <summary>The show delay is over: up it comes, unless it was destroyed meanwhile.</summary>
+        void Present()
+        {
+            lock (Gate)
+            {
+                if (Sdk._presenting == this) Sdk._presenting = null;
+                if (State != AdState.Presenting || Sdk._disposed) return;
+                if (Sdk._showing is not null)
+                {
+                    State = AdState.Loaded; // something else took the screen (a banner's page): not shown
+                    return;
+                }
+
                 Open();
             }
         }
@@ -366,10 +428,11 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
             Sdk.Schedule(TimeSpan.Zero, RaiseClosed);
         }
 
-        /// <summary>Destroyed while on screen: taken off without events.</summary>
+        /// <summary>Destroyed while on screen (or on its way there): taken off without events.</summary>
         protected void TakeOffScreen()
         {
             if (Sdk._showing == this) Sdk._showing = null;
+            if (Sdk._presenting == this) Sdk._presenting = null;
         }
 
         protected virtual void Opened() { }
@@ -385,7 +448,32 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
         public event EventHandler<EventArgs>? OnAdClosed;
 
         public override AdOverlay Kind => AdOverlay.Interstitial;
+        protected override double ShowDelay => Sdk._options.ShowDelaySeconds;
         public void LoadAd(AdRequest request) => BeginLoad();
+
+        protected override TimeSpan? HeldUntil() => Sdk.Now < Sdk._interstitialsFrom ? Sdk._interstitialsFrom : null;
+
+        protected override bool MayShow() => (Sdk._placementPassed || Sdk._options.InterstitialMinutes <= 0) && HeldUntil() is null;
+
+        /// <summary>Loaded, and the network's pacing lets it out now. Every answer of no is a placement that went
+        /// by without an interstitial.</summary>
+        public override bool IsLoaded()
+        {
+            lock (Gate)
+            {
+                if (State == AdState.Loaded && MayShow()) return true;
+                Sdk._placementPassed = true;
+                return false;
+            }
+        }
+
+        protected override void Opened()
+        {
+            Sdk._placementPassed = false;
+            Sdk._note?.Invoke(InterstitialShownLine);
+        }
+
+        protected override void BeforeClosedEvent() => Sdk._interstitialsFrom = Sdk.Now + Sdk.InterstitialGap;
 
         public void Destroy()
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rollstar.Engine;
 using Rollstar.Game.Control;
 using Rollstar.Game.Level;
@@ -6,32 +7,67 @@ using Rollstar.Game.Persist;
 namespace Rollstar.Game.Replays;
 
 /// <summary>
-/// The ghost of the level's best run: a see-through ball that rolls the best run's path in step with the
-/// run's clock (the ball's ticks, interpolated between ticks in each frame). It has no collider, so it never
-/// collides, takes a star or sets off anything. It shows only when the level has a best run and the
-/// "HideGhost" setting is not 1; its look is the mesh renderer on its own object or its children.
+/// The ghost of the level's best run, or of its medal run: a see-through ball that rolls that run's path in step
+/// with the run's clock (the ball's ticks, interpolated between ticks in each frame). It has no collider, so it
+/// never collides, takes a star or sets off anything. It shows only when the level has such a run and the
+/// "HideGhost" setting is not 1; "GhostRun" 1 chooses the medal run (the run that set the level's author time),
+/// and the player's best where the level has none. Its look is the mesh renderers on its own object and its
+/// children; they fade out as the ghost comes close to the camera, so it never fills the view, and
+/// <see cref="faceCamera"/> (an outline ring, say) is turned to face the camera every frame.
 /// </summary>
 public sealed class GhostBall : Component
 {
+    /// <summary>A child turned to face the camera every frame (scene data; may be null).</summary>
+    public Transform? faceCamera;
+
+    /// <summary>Nearer the camera than <see cref="fadeNear"/> metres the ghost is not drawn at all; from there it
+    /// fades in, fully there from <see cref="fadeFar"/>.</summary>
+    public float fadeNear = 0.8f, fadeFar = 2.2f;
+
     GhostPath? _path;
     MovementScript? _ball;
     MeshRenderer[] _looks = [];
+    Color[] _colours = [];
+    bool _shown;
+    float _fade = -1f;
+    Camera? _camera;
+
+    /// <summary>Which run the ghost rolls.</summary>
+    public enum Run { None, Best, Medal }
+
+    /// <summary>The run the ghost rolls now.</summary>
+    public Run Rolling { get; private set; }
+
+    /// <summary>How far it is faded in now, 0 to 1.</summary>
+    public float Fade => Math.Max(0f, _fade);
 
     /// <summary>The path the ghost rolls, or null when there is none to show.</summary>
     public GhostPath? Path => _path;
 
     /// <summary>Whether the ghost is showing.</summary>
-    public bool Showing => _path is not null && _looks.Length > 0 && _looks[0].Enabled;
+    public bool Showing => _path is not null && _shown;
 
     protected override void Start()
     {
         _looks = GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
-        _ball = World.FindWithTag(Tags.Player)?.GetComponent<MovementScript>();
+        _colours = _looks.Select(l => l.Material?.Color ?? Color.White).ToArray();
+        var ballObject = World.FindWithTag(Tags.Player);
+        _ball = ballObject?.GetComponent<MovementScript>();
         var track = World.FindFirst<GameSceneControl>();
         if (World.Prefs.GetInt(PreferenceKeys.HideGhost) != 1 && track is not null && _ball is not null && _ball.Feed is null)
         {
-            var best = RunRecords.LoadBest(World, track.level);
-            _path = best is { Path.Count: > 1 } ? best.Path : null;
+            if (World.Prefs.GetInt(PreferenceKeys.GhostRun) == 1
+                && ballObject?.GetComponent<RunRecorder>()?.Header is { } here
+                && MedalBook.Of(World).MedalRun(here.LevelHash) is { Path.Count: > 1 } medal)
+            {
+                _path = medal.Path;
+                Rolling = Run.Medal;
+            }
+            else if (RunRecords.LoadBest(World, track.level) is { Path.Count: > 1 } best)
+            {
+                _path = best.Path;
+                Rolling = Run.Best;
+            }
         }
 
         Show(_path is not null);
@@ -42,6 +78,7 @@ public sealed class GhostBall : Component
     public void Follow(GhostPath? path)
     {
         _path = path is { Count: > 1 } ? path : null;
+        Rolling = _path is null ? Run.None : Rolling == Run.None ? Run.Best : Rolling;
         Show(_path is not null);
         Place();
     }
@@ -62,10 +99,43 @@ public sealed class GhostBall : Component
         var (position, rotation) = _path.At(_ball.RunTicks + fraction);
         Transform.Position = position;
         Transform.Rotation = rotation;
+        if (!_camera.Exists() || !_camera.GameObject.ActiveInHierarchy) _camera = Camera.MainIn(World);
+        FadeFor(_camera);
+    }
+
+    /// <summary>Fades the ghost by its distance from the camera, and turns <see cref="faceCamera"/> toward it.</summary>
+    void FadeFor(Camera? camera)
+    {
+        if (!_shown || camera is null)
+        {
+            return;
+        }
+
+        var eye = camera.Transform.Position;
+        float distance = Vector3.Distance(eye, Transform.Position);
+        float fade = Mathf.Clamp01((distance - fadeNear) / MathF.Max(1e-3f, fadeFar - fadeNear));
+        if (faceCamera is not null && distance > 1e-4f)
+        {
+            faceCamera.Rotation = Rotation.LookRotation(eye - faceCamera.Position, Vector3.UnitY);
+        }
+
+        if (fade == _fade)
+        {
+            return;
+        }
+
+        _fade = fade;
+        for (int i = 0; i < _looks.Length; i++)
+        {
+            _looks[i].Enabled = fade > 0f;
+            if (_looks[i].Material is { } m) m.Color = _colours[i].WithAlpha(_colours[i].A * fade);
+        }
     }
 
     void Show(bool show)
     {
+        _shown = show;
+        _fade = -1f;
         foreach (var look in _looks)
         {
             look.Enabled = show;

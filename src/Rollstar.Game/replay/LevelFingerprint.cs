@@ -52,75 +52,87 @@ public static class LevelFingerprint
 
     /// <summary>Hash of everything the track builder placed under <paramref name="track"/> that the ball can
     /// meet: each object's name, tag, layer, active flag and local placement, and each collider's kind,
-    /// trigger flag, size and material.</summary>
+    /// trigger flag, size and material. A laid track's pieces whose objects are not made yet count as the
+    /// objects they will be (what an instance of their template holds, at their placement), so a level has
+    /// one hash however far the ball has come, and the same as when every piece is made at once.</summary>
     public static ulong PieceHash(Transform track)
     {
         var h = new Fnv();
-        Walk(track, ref h, root: true);
+        if (track.GameObject.GetComponent<GameSceneControl>()?.Laid is { IsLaid: true } laid) WalkLaid(laid, ref h);
+        else Walk(track, ref h, root: true);
         return h.Value;
     }
 
     static void Walk(Transform t, ref Fnv h, bool root)
     {
-        var go = t.GameObject;
         if (!root)
         {
-            h.Add(go.Name);
-            h.Add(go.Tag);
-            h.Add(go.Layer);
-            h.Add(go.ActiveSelf ? 1 : 0);
-            h.Add(t.LocalPosition);
-            h.Add(t.LocalRotation);
-            h.Add(t.LocalScale);
-            foreach (var c in go.Components)
+            AddOwn(t, ref h);
+        }
+
+        AddBelow(t, ref h);
+    }
+
+    /// <summary>An object's own name, tag, layer, active flag and local placement.</summary>
+    static void AddOwn(Transform t, ref Fnv h)
+    {
+        AddOwnFlags(t.GameObject, ref h);
+        h.Add(t.LocalPosition);
+        h.Add(t.LocalRotation);
+        h.Add(t.LocalScale);
+    }
+
+    /// <summary>An object's colliders, then its children.</summary>
+    static void AddBelow(Transform t, ref Fnv h)
+    {
+        foreach (var c in t.GameObject.Components)
+        {
+            if (c is not Collider collider)
             {
-                if (c is not Collider collider)
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                h.Add(c.GetType().Name);
-                h.Add(collider.IsTrigger ? 1 : 0);
-                h.Add(collider.Enabled ? 1 : 0);
-                if (collider.Material is { } m)
-                {
-                    h.Add(m.Friction);
-                    h.Add(m.Bounciness);
-                    h.Add((int)m.FrictionCombine);
-                    h.Add((int)m.BounceCombine);
-                }
+            h.Add(c.GetType().Name);
+            h.Add(collider.IsTrigger ? 1 : 0);
+            h.Add(collider.Enabled ? 1 : 0);
+            if (collider.Material is { } m)
+            {
+                h.Add(m.Friction);
+                h.Add(m.Bounciness);
+                h.Add((int)m.FrictionCombine);
+                h.Add((int)m.BounceCombine);
+            }
 
-                switch (collider)
-                {
-                    case BoxCollider box:
-                        h.Add(box.Center);
-                        h.Add(box.Size);
-                        break;
-                    case SphereCollider sphere:
-                        h.Add(sphere.Center);
-                        h.Add(sphere.Radius);
-                        break;
-                    case CapsuleCollider capsule:
-                        h.Add(capsule.Center);
-                        h.Add(capsule.Radius);
-                        h.Add(capsule.Height);
-                        h.Add((int)capsule.Direction);
-                        break;
-                    case CompoundBoxCollider compound:
-                        var boxes = compound.Boxes;
-                        h.Add(boxes.Count);
-                        if (boxes is LocalBox[] { Length: > 0 } shared)
-                        {
-                            // A piece template's boxes, shared by every instance and never changed: hashed once.
-                            h.Add(SharedBoxRuns.GetValue(shared, MakeBoxRun));
-                        }
-                        else
-                        {
-                            AddBoxes(ref h, boxes);
-                        }
+            switch (collider)
+            {
+                case BoxCollider box:
+                    h.Add(box.Center);
+                    h.Add(box.Size);
+                    break;
+                case SphereCollider sphere:
+                    h.Add(sphere.Center);
+                    h.Add(sphere.Radius);
+                    break;
+                case CapsuleCollider capsule:
+                    h.Add(capsule.Center);
+                    h.Add(capsule.Radius);
+                    h.Add(capsule.Height);
+                    h.Add((int)capsule.Direction);
+                    break;
+                case CompoundBoxCollider compound:
+                    var boxes = compound.Boxes;
+                    h.Add(boxes.Count);
+                    if (boxes is LocalBox[] { Length: > 0 } shared)
+                    {
+                        // A piece template's boxes, shared by every instance and never changed: hashed once.
+                        h.Add(SharedBoxRuns.GetValue(shared, MakeBoxRun));
+                    }
+                    else
+                    {
+                        AddBoxes(ref h, boxes);
+                    }
 
-                        break;
-                }
+                    break;
             }
         }
 
@@ -129,6 +141,87 @@ public static class LevelFingerprint
         {
             Walk(child, ref h, root: false);
         }
+    }
+
+    /// <summary>A laid track: its placements in order, as the children a whole build would have.</summary>
+    static void WalkLaid(LaidTrack laid, ref Fnv h)
+    {
+        h.Add(laid.Count);
+        for (int i = 0; i < laid.Count; i++)
+        {
+            var e = laid[i];
+            if (e.Object is { } made)
+            {
+                Walk(made.Transform, ref h, root: false);
+                continue;
+            }
+
+            // Not made yet: the root it will have, at its placement, over what its template puts below it.
+            var specimen = laid.SpecimenOf(e.Placement.Entry);
+            h.Add(OwnRunOf(laid, e.Placement.Entry, specimen));
+            h.Add(e.LocalPosition);
+            h.Add(e.LocalRotation);
+            h.Add(e.LocalScale);
+            h.Add(BelowRunOf(laid, e.Placement.Entry, specimen));
+        }
+    }
+
+    /// <summary>What an instance of a template holds below its root, as a run: worked out once for every
+    /// template of the same make (the same bytes from the first state), wherever and in whatever world it is.</summary>
+    static Run BelowRunOf(LaidTrack laid, int entry, Transform specimen)
+    {
+        if (laid.BelowRuns[entry] is Run known) return known;
+        var h = Fnv.StartingAt(0);
+        AddBelow(specimen, ref h);
+        var run = BelowRuns.GetOrAdd((specimen.GameObject.Name, h.Value), _ => MakeBelowRun(specimen));
+        laid.BelowRuns[entry] = run;
+        return run;
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, ulong), Run> BelowRuns = new();
+
+    /// <summary>A template's root's own name, tag, layer and active flag, as a run (the same for every instance).</summary>
+    static Run OwnRunOf(LaidTrack laid, int entry, Transform specimen)
+    {
+        if (laid.OwnRuns[entry] is Run known) return known;
+        var root = specimen.GameObject;
+        var run = new Run();
+        for (uint low = 0; low < 256; low++)
+        {
+            var h = Fnv.StartingAt(low);
+            AddOwnFlags(root, ref h);
+            run.Low[low] = h.Value;
+        }
+
+        var high = Fnv.StartingAt(256);
+        AddOwnFlags(root, ref high);
+        run.High = high.Value - run.Low[0];
+        laid.OwnRuns[entry] = run;
+        return run;
+    }
+
+    static void AddOwnFlags(GameObject go, ref Fnv h)
+    {
+        h.Add(go.Name);
+        h.Add(go.Tag);
+        h.Add(go.Layer);
+        h.Add(go.ActiveSelf ? 1 : 0);
+    }
+
+    static Run MakeBelowRun(Transform specimen)
+    {
+        var run = new Run();
+        for (uint low = 0; low < 256; low++)
+        {
+            var h = Fnv.StartingAt(low);
+            AddBelow(specimen, ref h);
+            run.Low[low] = h.Value;
+        }
+
+        var high = Fnv.StartingAt(256);
+        AddBelow(specimen, ref high);
+        run.High = high.Value - run.Low[0];
+        return run;
     }
 
     static void AddBoxes(ref Fnv h, IReadOnlyList<LocalBox> boxes)

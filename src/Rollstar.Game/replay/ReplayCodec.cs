@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using Rollstar.Engine;
 
 namespace Rollstar.Game.Replays;
 
@@ -177,30 +178,16 @@ public static class ReplayCodec
     /// <see cref="ReplayFormatException"/> with the reason.</summary>
     public static Replay ReadFile(string path)
     {
-        byte[] bytes;
-        try
+        // A regular file of at most the largest replay, read without waiting on a FIFO or a device.
+        var read = BoundedFile.Read(path, MaxFileBytes);
+        byte[] bytes = read.Failure switch
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            if (fs.Length > MaxFileBytes)
-            {
-                throw new ReplayFormatException($"{fs.Length} bytes is too large for a replay (at most {MaxFileBytes})");
-            }
-
-            bytes = new byte[fs.Length];
-            fs.ReadExactly(bytes);
-        }
-        catch (FileNotFoundException)
-        {
-            throw new ReplayFormatException("no such file");
-        }
-        catch (DirectoryNotFoundException)
-        {
-            throw new ReplayFormatException("no such file");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new ReplayFormatException("cannot be read: " + ex.Message);
-        }
+            FileReadFailure.None => read.Bytes!,
+            FileReadFailure.Missing => throw new ReplayFormatException("no such file"),
+            FileReadFailure.TooLarge => throw new ReplayFormatException($"{read.Length} bytes is too large for a replay (at most {MaxFileBytes})"),
+            FileReadFailure.Unreadable => throw new ReplayFormatException("cannot be read: " + read.Reason),
+            _ => throw new ReplayFormatException(read.Reason ?? "not a file"),
+        };
 
         return Read(bytes);
     }

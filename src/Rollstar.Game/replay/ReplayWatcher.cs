@@ -150,7 +150,7 @@ public sealed class ReplayWatcher : Component, ICameraAngleFeed
             ReplayWatch.SetReplaying(World, false);
             if (NoticeText.Exists())
             {
-                NoticeText.Text = "Not replayed: " + _problem + ". Its ghost rolls beside you.";
+                NoticeText.Text = "Not replayed: " + FileText.Printable(_problem ?? "", 400) + ". Its ghost rolls beside you.";
             }
 
             Notice?.SetActive(true);

@@ -14,6 +14,11 @@ namespace Rollstar.Game.Replays;
 /// </summary>
 public sealed class RunRecorder : Component
 {
+    /// <summary>The longest run that is timed: two hours. A run up to 30:00 is kept as a replay file too; a longer
+    /// one still counts for the level's best time, kept in memory to be watched once. Past this the recorder
+    /// stops (and says so), so a ball left rolling for days costs no more memory.</summary>
+    public const int LongestTimedTicks = 4 * ReplayCodec.MaxTicks;
+
     /// <summary>Room made when the level starts: five minutes of ticks, so a run records
     /// without growing its lists, and the game makes no garbage while the ball rolls. A longer run grows them.</summary>
     const int ReservedTicks = 5 * 60 * 50;
@@ -87,9 +92,14 @@ public sealed class RunRecorder : Component
             return;
         }
 
-        if (_ticks.Count >= ReplayCodec.MaxTicks || tick != _ticks.Count + 1)
+        if (_ticks.Count >= LongestTimedTicks || tick != _ticks.Count + 1)
         {
             _overflow = true; // too long to keep (or ticks were missed): this run makes no replay
+            if (_ticks.Count >= LongestTimedTicks)
+            {
+                Log.Warning($"This run has lasted {RunTime.Format(LongestTimedTicks)}, the longest that is timed: it will not count for the best time", this);
+            }
+
             return;
         }
 

@@ -13,6 +13,18 @@ public sealed record FinishedRun(Replay Replay, LevelRecord? PreviousBest, bool 
 
     /// <summary>The best time now (this run's when it is a new best).</summary>
     public int BestTicks => IsNewBest || PreviousBest is null ? Replay.TimeTicks : PreviousBest.Value.Ticks;
+
+    /// <summary>The level's medal times, or null when it has none.</summary>
+    public MedalTimes? Medals { get; init; }
+
+    /// <summary>The medal this run earned.</summary>
+    public Medal Medal { get; init; }
+
+    /// <summary>The best medal won on the level now, this run's included.</summary>
+    public Medal BestMedal { get; init; }
+
+    /// <summary>Whether this run won a better medal than the level had.</summary>
+    public bool IsNewMedal { get; init; }
 }
 
 /// <summary>
@@ -34,6 +46,8 @@ public static class RunRecords
     {
         public RecordBook Book = null!;
         public FinishedRun? Last;
+        // Levels whose kept best run was looked at for a record the book had lost: once a run is enough.
+        public readonly HashSet<(string Set, int Level)> Looked = new();
     }
 
     static readonly ConditionalWeakTable<World, State> States = new();
@@ -46,11 +60,55 @@ public static class RunRecords
     /// <summary>The world's records book.</summary>
     public static RecordBook Book(World world) => Of(world).Book;
 
+    /// <summary>The best medal won on <paramref name="level"/> of the level set the world plays.</summary>
+    public static Medal MedalOf(World world, int level) => Of(world).Book.MedalOf(level, LevelSet.Of(world).Key);
+
     /// <summary>The last run finished in this world, or null.</summary>
     public static FinishedRun? LastRun(World world) => Of(world).Last;
 
-    /// <summary>The best run of <paramref name="level"/> of the level set the world plays, or null.</summary>
-    public static LevelRecord? Best(World world, int level) => Of(world).Book.Get(level, LevelSet.Of(world).Key);
+    /// <summary>The best run of <paramref name="level"/> of the level set the world plays, or null. The first time a
+    /// world asks about a level, the book is squared with the level's best run kept in the replays folder: when
+    /// the book has lost the record, or holds a slower one (a records file put back from an older copy, a kill
+    /// between the two writes of a new best), the record is made again from the kept run.</summary>
+    public static LevelRecord? Best(World world, int level)
+    {
+        var state = Of(world);
+        string set = LevelSet.Of(world).Key;
+        var best = state.Book.Get(level, set);
+        if (!state.Looked.Add((set, level)) || KeptBest(world, level) is not { } kept || (best is { } b && b.Ticks <= kept.Ticks))
+        {
+            return best;
+        }
+
+        state.Book.Restore(level, kept, set);
+        world.Log.Info($"Best time of level {level} made again from its kept run: {kept.TimeText}");
+        return kept;
+    }
+
+    /// <summary>The record the kept best run of <paramref name="level"/> stands for, or null when there is no
+    /// readable one for that level.</summary>
+    static LevelRecord? KeptBest(World world, int level)
+    {
+        if (BestReplayPath(world, level) is not { } path || !File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            var kept = ReplayCodec.ReadFile(path);
+            return kept.Header.Level == level && kept.TimeTicks > 0
+                ? new LevelRecord(kept.TimeTicks, kept.Result.Stars, kept.Result.StarTotal, kept.Header.LevelHash)
+                : null;
+        }
+        catch (ReplayFormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Whether <paramref name="replay"/> fits in a replay file: a run of at most 30:00.</summary>
+    public static bool FitsInFile(Replay replay) => replay.Ticks.Count <= ReplayCodec.MaxTicks;
 
     /// <summary>Where the best run of <paramref name="level"/> is kept, or null without a usable data folder.</summary>
     public static string? BestReplayPath(World world, int level)
@@ -82,17 +140,40 @@ public static class RunRecords
         var state = Of(world);
         int level = replay.Header.Level;
         string set = LevelSet.Of(world).Key;
-        var previous = state.Book.Get(level, set);
+        var previous = Best(world, level);
         var run = new LevelRecord(replay.TimeTicks, replay.Result.Stars, replay.Result.StarTotal, replay.Header.LevelHash);
-        bool best = state.Book.Offer(level, run, set);
-        if (best && BestReplayPath(world, level) is { } path)
+        bool best = run.Ticks > 0 && (previous is null || run.Ticks < previous.Value.Ticks);
+        string note = "";
+        if (best)
         {
-            Write(world, path, replay);
+            // The run first, then its record: a kill between the two leaves a kept run faster than the book,
+            // and the next start makes the record again from it (see Best).
+            if (!FitsInFile(replay))
+            {
+                note = $" (longer than {RunTime.Format(ReplayCodec.MaxTicks)}, so it is timed but not kept as a replay)";
+            }
+            else if (BestReplayPath(world, level) is { } path)
+            {
+                Write(world, path, replay);
+            }
+
+            best = state.Book.Offer(level, run, set);
         }
 
-        var finished = new FinishedRun(replay, previous, best);
+        // The medal the time earns on this level as its line is now; once won it is kept with the records.
+        var medals = MedalBook.Of(world).Get(replay.Header.LevelHash);
+        var medal = medals?.For(replay.TimeTicks) ?? Medal.None;
+        bool newMedal = medal != Medal.None && state.Book.OfferMedal(level, medal, set);
+        var finished = new FinishedRun(replay, previous, best)
+        {
+            Medals = medals,
+            Medal = medal,
+            BestMedal = state.Book.MedalOf(level, set),
+            IsNewMedal = newMedal,
+        };
         state.Last = finished;
-        world.Log.Info($"Run of level {level}: {finished.TimeText}, {replay.Result.StarsText}" + (best ? ", a new best" : ""));
+        world.Log.Info($"Run of level {level}: {finished.TimeText}, {replay.Result.StarsText}" + (best ? ", a new best" : "")
+            + (medal != Medal.None ? $", {MedalTimes.Name(medal).ToLowerInvariant()} medal" : "") + note);
         return finished;
     }
 
@@ -103,6 +184,12 @@ public static class RunRecords
         var last = LastRun(world);
         if (last is null || ReplayFolderOf(world) is not { } folder)
         {
+            return null;
+        }
+
+        if (!FitsInFile(last.Replay))
+        {
+            world.Log.Warning($"Replay not saved: the run of level {last.Level} is longer than {RunTime.Format(ReplayCodec.MaxTicks)}, the most a replay file holds");
             return null;
         }
 

@@ -30,6 +30,9 @@ public sealed class RunResultsView : Component
     /// <summary>Watches the run.</summary>
     public Button? WatchButton;
 
+    /// <summary>The level's medals and the one this run earned.</summary>
+    public MedalRow? Medals;
+
     /// <summary>The caption the save button starts with.</summary>
     public const string SaveText = "SAVE REPLAY";
 
@@ -50,13 +53,16 @@ public sealed class RunResultsView : Component
         TimeText?.GameObject.SetActive(has);
         BestText?.GameObject.SetActive(has);
         NewBest?.SetActive(has && run!.IsNewBest);
-        SaveButton?.GameObject.SetActive(has && World.App.DataFolderProblem is null);
+        // A run over 30:00 is timed, but no replay file holds it.
+        SaveButton?.GameObject.SetActive(has && World.App.DataFolderProblem is null && RunRecords.FitsInFile(run!.Replay));
         WatchButton?.GameObject.SetActive(has);
         if (run is null)
         {
+            Medals?.GameObject.SetActive(false);
             return;
         }
 
+        Medals?.ShowRun(run);
         if (TimeText.Exists()) TimeText.Text = "Time " + run.TimeText;
         if (BestText.Exists()) BestText.Text = "Best " + RunTime.Format(run.BestTicks);
         if (SaveButton.Exists()) SaveButton.Interactable = SavedTo is null;

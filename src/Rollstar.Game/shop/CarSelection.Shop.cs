@@ -72,6 +72,12 @@ public partial class CarSelection
     protected override void Start()
     {
         var save = SaveManager.instance!;
+        // A save from elsewhere may name a skin there is not: it is mended once, here, and kept mended.
+        if (FitToSkins(save, Transform.ChildCount, Log, this))
+        {
+            save.Save();
+        }
+
         currentCar = save.currentCar;
         selectedCar = save.selectedCar;
         SelectCar(currentCar);
@@ -81,7 +87,7 @@ public partial class CarSelection
     {
         if (buy.Exists() && buy.GameObject.ActiveInHierarchy)
         {
-            buy.Interactable = SaveManager.instance!.money >= PriceOf(currentCar);
+            buy.Interactable = PriceOf(currentCar) is { } price && SaveManager.instance!.money >= price;
         }
     }
 
@@ -114,7 +120,7 @@ public partial class CarSelection
             SetShown(Seleted, false);
             if (priceText.Exists())
             {
-                priceText.Text = PriceOf(currentCar).ToString(CultureInfo.InvariantCulture) + "$";
+                priceText.Text = PriceOf(currentCar) is { } price ? price.ToString(CultureInfo.InvariantCulture) + "$" : "";
             }
         }
     }
@@ -143,7 +149,19 @@ public partial class CarSelection
     public void BuyCar()
     {
         var save = SaveManager.instance!;
-        save.AddMoney(-(long)PriceOf(currentCar));
+        // Only a skin there is, with a price, is sold.
+        if (PriceOf(currentCar) is not { } price || currentCar >= Transform.ChildCount)
+        {
+            Log.Warning($"Skin {currentCar} is not one of the {Transform.ChildCount} skins on sale; nothing is bought", this);
+            return;
+        }
+
+        if (currentCar >= save.carsUnlocked.Length)
+        {
+            save.FitToSkinCount();
+        }
+
+        save.AddMoney(-(long)price);
         save.carsUnlocked[currentCar] = true;
         save.Save();
         if (source.Exists())
@@ -163,10 +181,71 @@ public partial class CarSelection
         UpdateUI();
     }
 
-    // The scene data gives a price for every skin, and the save manager an entry for every skin.
-    int PriceOf(int skin) => carPrices[skin];
+    // The scene data gives a price for every skin, and the save manager an entry for every skin; a skin number
+    // from outside (a save file) may still be past either end: it has no price and is not owned.
+    int? PriceOf(int skin) => skin >= 0 && skin < carPrices.Length ? carPrices[skin] : null;
 
-    static bool IsOwned(SaveManager save, int skin) => save.carsUnlocked[skin];
+    static bool IsOwned(SaveManager save, int skin) => skin >= 0 && skin < save.carsUnlocked.Length && save.carsUnlocked[skin];
+
+    /// <summary>
+    /// Brings the save's shown and selected skins into the <paramref name="skins"/> there are: a number past either
+    /// end (from an edited or foreign save) becomes the nearest owned skin, with a line in the log for each. A save
+    /// that owns no skin at all (an empty list) owns skin 0, the free one, as a new save does. Does nothing while
+    /// the skins are not counted yet. Returns true when anything changed (the caller saves when it wants to).
+    /// </summary>
+    internal static bool FitToSkins(SaveManager save, int skins, EngineLog log, EngineObject? context = null)
+    {
+        if (skins < 1)
+        {
+            return false;
+        }
+
+        bool changed = false;
+        if (!save.carsUnlocked.AsSpan(0, Math.Min(skins, save.carsUnlocked.Length)).Contains(true))
+        {
+            save.FitToSkinCount();
+            if (save.carsUnlocked.Length == 0)
+            {
+                save.carsUnlocked = new bool[skins];
+            }
+
+            save.carsUnlocked[0] = true;
+            log.Warning("The save owns no skin; it owns skin 0, the free one, as a new save does", context);
+            changed = true;
+        }
+
+        int shown = NearestOwned(save, skins, save.currentCar);
+        if (shown != save.currentCar)
+        {
+            log.Warning($"The save's shown skin {save.currentCar} is not one of the {skins} skins; the shop shows skin {shown}, the nearest one owned", context);
+            save.currentCar = shown;
+            changed = true;
+        }
+
+        int selected = NearestOwned(save, skins, save.selectedCar);
+        if (selected != save.selectedCar)
+        {
+            log.Warning($"The save's selected skin {save.selectedCar} is not one of the {skins} skins; skin {selected}, the nearest one owned, is selected", context);
+            save.selectedCar = selected;
+            changed = true;
+        }
+
+        return changed;
+    }
+
+    /// <summary><paramref name="skin"/> when it is one of the skins; else the owned skin nearest to it (the first
+    /// owned one below the range, the last owned one above it).</summary>
+    static int NearestOwned(SaveManager save, int skins, int skin)
+    {
+        if (skin >= 0 && skin < skins)
+        {
+            return skin;
+        }
+
+        int owned = Math.Min(skins, save.carsUnlocked.Length);
+        int found = skin < 0 ? save.carsUnlocked.AsSpan(0, owned).IndexOf(true) : save.carsUnlocked.AsSpan(0, owned).LastIndexOf(true);
+        return Math.Max(found, 0);
+    }
 
     static void SetShown(Button? control, bool shown)
     {

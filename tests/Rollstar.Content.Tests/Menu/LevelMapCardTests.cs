@@ -73,13 +73,20 @@ public class LevelMapCardTests
             if (seen.TryGetValue(level, out var before)) Assert.Same(before, sprite); // kept, not drawn again
             seen[level] = sprite;
 
-            // The card stands over the other row of the same column and lets presses through to the tile there.
-            var card = menu.Object(N.LevelPreview).RectTransform().ScreenRect.Center;
-            var tile = menu.Object(N.LevelButton(slot)).RectTransform().ScreenRect.Center;
-            Assert.Equal(tile.X, card.X, 1f);
-            Assert.True(MathF.Sign(card.Y - menu.Object(N.LevelSelect).RectTransform().ScreenRect.Center.Y) == -MathF.Sign(tile.Y - menu.Object(N.LevelSelect).RectTransform().ScreenRect.Center.Y));
-            var other = N.LevelButton(slot <= 5 ? slot + 5 : slot - 5);
-            Assert.Equal(other, menu.TopmostAt(other)?.Name);
+            // The card lies on its own tile and on no other: every other tile shows whole, and a press on the tile
+            // goes through the card to it.
+            var card = menu.Object(N.LevelPreview).RectTransform().ScreenRect;
+            var tile = menu.Object(N.LevelButton(slot)).RectTransform().ScreenRect;
+            Assert.Equal(tile.Center.X, card.Center.X, 1f);
+            Assert.Equal(tile.Center.Y, card.Center.Y, 1f);
+            for (int other = 1; other <= 10; other++)
+            {
+                if (other == slot) continue;
+                var r = menu.Object(N.LevelButton(other)).RectTransform().ScreenRect;
+                bool overlap = card.X < r.XMax && r.X < card.XMax && card.Y < r.YMax && r.Y < card.YMax;
+                Assert.False(overlap, $"the card of tile {slot} covers tile {other}");
+            }
+            Assert.Equal(N.LevelButton(slot), menu.TopmostAt(N.LevelButton(slot))?.Name);
         }
         Assert.NotSame(seen[1], seen[3]);
 
@@ -97,6 +104,27 @@ public class LevelMapCardTests
         Assert.Equal(focused.rlevel, preview.Level);
         Assert.Same(seen.GetValueOrDefault(focused.rlevel) ?? Shown(menu), Shown(menu));
         Assert.Empty(menu.Errors);
+    }
+
+    [Fact]
+    public void The_map_card_lies_under_its_tiles_medal_and_watch_button()
+    {
+        string data = MenuWorld.NewFolder();
+        RecordBook.InFolder(data).OfferMedal(1, Medal.Silver);
+        using var menu = new MenuWorld(data);
+        var preview = PreviewOf(menu);
+        var tile = menu.LevelButton(1);
+        tile.watchButton!.GameObject.SetActive(true); // as for a level whose best run is kept
+        Hover(menu, N.LevelButton(1));
+        FramesUntil(menu.Run, () => preview.Showing);
+        Assert.True(preview.Showing);
+        var card = menu.Object(N.LevelPreview).Transform;
+        Assert.Same(tile.Transform, card.Parent);
+        foreach (var over in new[] { tile.medalIcon!.Transform, tile.watchButton.Transform })
+        {
+            Assert.True(over.GameObject.ActiveInHierarchy, over.GameObject.Name);
+            Assert.True(over.GetSiblingIndex() > card.GetSiblingIndex(), $"the map card is drawn over the tile's {over.GameObject.Name}");
+        }
     }
 
     [Fact]

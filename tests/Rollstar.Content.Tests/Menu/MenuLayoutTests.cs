@@ -73,6 +73,50 @@ public class MenuLayoutTests
     }
 
     [Fact]
+    public void A_tiles_medal_keeps_clear_of_the_watch_button_of_the_tile_before_it()
+    {
+        using var menu = new MenuWorld(preferences: p => p.SetInt(Game.Flow.LevelSelectMenu.UnlockLevel, 10));
+        // Every tile as one with a medal won and its best run kept.
+        for (int slot = 1; slot <= 10; slot++)
+        {
+            menu.LevelButton(slot).medalIcon!.GameObject.SetActive(true);
+            menu.LevelButton(slot).watchButton!.GameObject.SetActive(true);
+        }
+
+        menu.Run.Frame();
+        foreach (int slot in new[] { 1, 2, 3, 4, 6, 7, 8, 9 })
+        {
+            var watch = menu.LevelButton(slot).watchButton!.RectTransform.ScreenRect;
+            var medal = menu.LevelButton(slot + 1).medalIcon!.RectTransform.ScreenRect;
+            Assert.True(medal.X - watch.XMax >= 2f, $"tile {slot + 1}'s medal ({medal}) crowds tile {slot}'s watch button ({watch})");
+        }
+    }
+
+    public static TheoryData<int, int, int> ScaledWindows()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (1920, 1080) })
+            foreach (int scale in new[] { 75, 150, 200 })
+                data.Add(w, h, scale);
+        return data;
+    }
+
+    /// <summary>At any UI scale the menu's views keep inside the window and clear of each other: smaller below 100 %,
+    /// and no larger than fits above it.</summary>
+    [Theory]
+    [MemberData(nameof(ScaledWindows))]
+    public void The_views_fit_the_window_at_every_ui_scale(int width, int height, int uiScale)
+    {
+        var window = new Vector2(width, height);
+        using var menu = new MenuWorld(screen: window, preferences: p => p.SetInt("UiScale", uiScale));
+        Assert.Equal(uiScale / 100f, menu.World.App.UiScale);
+        AssertLaidOut(menu, LevelViewParts, window);
+        menu.Click(N.ShopButton);
+        menu.Run.Frame(120);
+        AssertLaidOut(menu, ShopViewParts, window);
+    }
+
+    [Fact]
     public void The_camera_glides_to_the_shop_and_back()
     {
         using var menu = new MenuWorld();
@@ -121,7 +165,10 @@ public class MenuLayoutTests
             menu.Run.Frame(2);
         }
 
+        // Quit asks first.
         menu.Click(N.QuitButton);
+        Assert.False(menu.World.App.QuitRequested);
+        menu.Click(QuitConfirmView.Names.QuitButton);
         Assert.True(menu.World.App.QuitRequested);
         Assert.Empty(menu.Errors);
     }

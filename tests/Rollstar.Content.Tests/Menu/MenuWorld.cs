@@ -51,6 +51,8 @@ internal sealed class MenuWorld : IDisposable
         world.Log.StartCapture();
         GameContent.Register(world);
         preferences?.Invoke(world.Prefs);
+        // The preferences stand for what was stored before this start: the display settings among them apply.
+        if (preferences is not null) Game.Flow.DisplaySettings.Apply(world);
         _beforeMenu?.Invoke(world);
         world.Scenes.LoadImmediately(MainMenuScene.Name);
         var run = new HeadlessRunner(world, 1f / 60f);

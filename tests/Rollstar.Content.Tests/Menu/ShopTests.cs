@@ -117,8 +117,25 @@ public class ShopTests
         AssertState(menu, "buy");
         Assert.Equal(price + "$", menu.Get<Label>(N.PriceText).Text);
         Assert.False(menu.Get<Button>(N.BuyButton).Interactable);
+        string hint = menu.Get<Label>(N.ShopHint).Text;
         menu.Click(N.BuyButton);
         Assert.Equal(price - 1, menu.Save.money);
+        Assert.False(menu.Save.carsUnlocked[2]);
+
+        // The press says why: one dollar short, for this skin; then the hint comes back. The keys say it too.
+        string skinName = menu.Shop.objects[2].Name.ToUpperInvariant();
+        Assert.Equal($"You need 1$ more for {skinName}. Finish levels or watch an advert.", menu.Get<Label>(N.ShopHint).Text);
+        menu.Run.RunFor(4f);
+        Assert.Equal(hint, menu.Get<Label>(N.ShopHint).Text);
+        EventSystem.Of(menu.World).SetFocus(menu.Get<Button>(N.BuyButton));
+        for (int i = 0; i < 2; i++) // the first key after the pointer only brings the ring back
+        {
+            menu.Run.Input.KeysDown.Add(Key.Enter);
+            menu.Run.Frame();
+            menu.Run.Input.KeysDown.Remove(Key.Enter);
+            menu.Run.Frame();
+        }
+        Assert.StartsWith("You need 1$ more", menu.Get<Label>(N.ShopHint).Text);
         Assert.False(menu.Save.carsUnlocked[2]);
     }
 
@@ -226,5 +243,61 @@ public class ShopTests
         Press(Key.E, Key.F);
         Assert.Equal(50, menu.Save.money);
         Assert.Equal(50, SavedFile(menu).money);
+    }
+
+    /// <summary>Saves that name a skin there is not (an edited file, one from another build), and an empty list of
+    /// owned skins: shown skin, selected skin, the skins owned (null: an empty list), then what the shop makes of them.</summary>
+    public static TheoryData<int, int, int[]?, int, int> SkinsThereAreNot => new()
+    {
+        { 99999, 0, [3, 5], 5, 0 },
+        { -7, 0, [3, 5], 0, 0 },
+        { int.MinValue, int.MaxValue, [2], 0, 2 },
+        { 0, 99999, [4], 0, 4 },
+        { 0, -7, [4], 0, 0 },
+        { 2, 0, null, 2, 0 },
+        { 99999, -7, null, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SkinsThereAreNot))]
+    public void A_save_naming_a_skin_there_is_not_opens_on_the_nearest_owned_skin_and_nothing_throws_or_takes_money(
+        int currentCar, int selectedCar, int[]? owned, int shown, int selected)
+    {
+        var folder = MenuWorld.NewFolder();
+        bool[] unlocked = owned is null ? [] : [true, .. new bool[SkinCount - 1]];
+        foreach (int skin in owned ?? []) unlocked[skin] = true;
+        var written = PlayerSaveFile.Save(Path.Combine(folder, PlayerSaveFile.FileName),
+            new PlayerData_Storage { money = 1000, currentCar = currentCar, selectedCar = selectedCar, carsUnlocked = unlocked });
+        Assert.True(written.Succeeded, written.Error);
+
+        using var menu = new MenuWorld(folder);
+        menu.Click(N.ShopButton);
+        menu.Run.Frame(120); // the shop's every frame, with the world's failures thrown in this test
+
+        Assert.Equal((shown, selected), (menu.Save.currentCar, menu.Save.selectedCar));
+        Assert.Equal(shown, ShownModel(menu));
+        Assert.True(menu.Save.carsUnlocked[0] || owned is not null);
+        Assert.Equal(SkinCount, menu.Save.carsUnlocked.Length);
+        var mended = SavedFile(menu);
+        Assert.Equal((shown, selected, 1000), (mended.currentCar, mended.selectedCar, mended.money));
+        Assert.Contains(menu.World.Log.Captured, e => e.Level == LogLevel.Warning && e.Message.StartsWith("The save"));
+
+        // Every step from there, and a purchase wherever one is offered, costs exactly the price of a skin there is.
+        for (int step = 0; step < SkinCount + 1; step++)
+        {
+            int money = menu.Save.money;
+            int skin = menu.Shop.currentCar;
+            if (menu.IsShown(N.BuyButton) && menu.Get<Button>(N.BuyButton).Interactable)
+            {
+                menu.Click(N.BuyButton);
+                Assert.Equal(money - BallSkins.Prices[skin], menu.Save.money);
+                Assert.True(menu.Save.carsUnlocked[skin]);
+            }
+
+            menu.Click(N.NextSkinButton);
+            Assert.InRange(menu.Shop.currentCar, 0, SkinCount - 1);
+        }
+
+        Assert.Empty(menu.Errors);
     }
 }

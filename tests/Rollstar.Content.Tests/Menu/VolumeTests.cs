@@ -134,28 +134,30 @@ public class VolumeTests
     }
 }
 
-/// <summary>The settings card's camera-follow switch: off on a fresh install, flipped and stored by a press.</summary>
+/// <summary>The settings card's camera-follow switch: on (for the keys and a pad) on a fresh install, flipped
+/// and stored by a press.</summary>
 public class CameraFollowSettingTests
 {
     static string Caption(MenuWorld menu) => menu.Object(N.CameraFollowButton).Transform.Find("Text")!.GameObject.GetComponent<Label>()!.Text;
 
     [Fact]
-    public void The_switch_starts_off_flips_with_a_press_and_is_kept_across_a_restart()
+    public void The_switch_starts_on_flips_with_a_press_and_is_kept_across_a_restart()
     {
         using var menu = new MenuWorld();
         menu.Click(N.SettingsButton);
-        Assert.Equal("OFF", Caption(menu));
-        Assert.False(Rollstar.Game.Cameras.CameraControllerScript.FollowsTrack(menu.World.Prefs));
+        Assert.Equal("ON", Caption(menu));
+        Assert.True(Rollstar.Game.Cameras.CameraControllerScript.FollowsTrack(menu.World.Prefs));
+        Assert.False(menu.World.Prefs.HasKey("CameraFollowsTrack"));
 
         menu.Click(N.CameraFollowButton);
-        Assert.Equal("ON", Caption(menu));
-        Assert.Equal(1, menu.World.Prefs.GetInt("CameraFollowsTrack"));
+        Assert.Equal("OFF", Caption(menu));
+        Assert.Equal(0, menu.World.Prefs.GetInt("CameraFollowsTrack", 1));
 
         menu.Restart();
         menu.Click(N.SettingsButton);
-        Assert.Equal("ON", Caption(menu));
-        menu.Click(N.CameraFollowButton);
         Assert.Equal("OFF", Caption(menu));
-        Assert.Equal(0, menu.World.Prefs.GetInt("CameraFollowsTrack"));
+        menu.Click(N.CameraFollowButton);
+        Assert.Equal("ON", Caption(menu));
+        Assert.Equal(1, menu.World.Prefs.GetInt("CameraFollowsTrack"));
     }
 }

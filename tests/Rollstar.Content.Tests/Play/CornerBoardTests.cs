@@ -4,8 +4,8 @@ using Xunit.Abstractions;
 namespace Rollstar.Content.Tests.Play;
 
 /// <summary>
-/// A player who holds the ball flat out along a straight and never turns meets the far side of the next
-/// railed corner square on. The board across the corner's outer angle sends the ball on along the new
+/// A player who holds the ball flat out along a straight (a pad's stick fully up) and never turns, with the
+/// camera left where it is (the follow switched off), meets the far side of the next railed corner square on. The board across the corner's outer angle sends the ball on along the new
 /// heading: it keeps most of its speed and rolls on out of the corner, instead of stopping dead and
 /// bouncing back the way it came.
 /// </summary>
@@ -18,9 +18,10 @@ public class CornerBoardTests(ITestOutputHelper output)
     [MemberData(nameof(FirstCornerRailed))]
     public void A_ball_that_never_turns_is_sent_on_round_a_railed_corner(int level)
     {
-        using var game = new PlayWorld(level);
+        using var game = new PlayWorld(level, before: w => Rollstar.Game.Cameras.CameraControllerScript.SetFollowsTrack(w.Prefs, false));
         var meter = new RideMeter(game.World);
-        game.Run.Input.KeysDown.Add(Key.W);
+        game.Run.Input.GamepadConnected = true;
+        game.Run.Input.GamepadAxes[(int)GamepadAxis.LeftY] = 1f;
         var ball = game.Ball;
         for (int frame = 0; frame < 600 && ball.Exists(); frame++)
         {

@@ -72,7 +72,7 @@ public class DeviceControlsTests
         game.Run.Input.MousePosition = at;
         game.Run.Input.MouseButtons[0] = true;
         game.Run.Frame();
-        game.Run.Input.MousePosition = at + new Vector2(30, 0); // 30 px x 0.02 s x 10 = 6 degrees
+        game.Run.Input.MousePosition = at + new Vector2(36, 0); // 36 px x 10 / 60 = 6 degrees
         game.Run.Frame(2);
         game.Run.Input.MouseButtons[0] = false;
         game.Run.Frame();

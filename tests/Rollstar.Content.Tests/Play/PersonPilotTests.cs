@@ -34,14 +34,13 @@ public class PersonPilotTests
 }
 
 /// <summary>The same player on a desktop: WASD, Space and Q/E, or a gamepad's sticks and south button, through
-/// the first ten levels (from level 11 on, the weaving posts ask for finer steering than this player has on
-/// whole key presses and a stick with a dead zone).</summary>
+/// every level.</summary>
 public class PersonPilotDeviceTests
 {
     public static TheoryData<int, PersonPilot.Device> LevelsAndDevices()
     {
         var data = new TheoryData<int, PersonPilot.Device>();
-        foreach (int level in Enumerable.Range(1, 10))
+        foreach (int level in Enumerable.Range(1, 15))
         {
             data.Add(level, PersonPilot.Device.Keys);
             data.Add(level, PersonPilot.Device.Pad);

@@ -131,7 +131,14 @@ public class PlaySceneTests
         Assert.True(game.CompletePanel.ActiveSelf);
         Assert.Equal(5, game.World.Prefs.GetInt("UnlockLevel"));
 
-        // Pause again (Esc: the panel covers the pause button) and restart from the pause menu.
+        // The panel owns the keys: Esc leaves it as it is (no pause card over it). Its Retry builds the level again;
+        // there, Esc pauses, and the pause menu's Restart goes on at normal speed.
+        game.Key(Key.Escape);
+        Assert.False(game.PauseMenu.ActiveSelf);
+        Assert.True(game.CompletePanel.ActiveSelf);
+        game.Click(game.CompletePanel.Transform.Find("Buttons")!.Find("Restart")!.GameObject.GetComponent<Button>()!);
+        game.Run.Frame(2);
+        Assert.False(game.CompletePanel.ActiveSelf);
         game.Key(Key.Escape);
         Assert.True(game.PauseMenu.ActiveSelf);
         Assert.Equal(0f, game.World.Time.TimeScale);

@@ -8,7 +8,7 @@ namespace Rollstar.Content.Tests.Play;
 
 /// <summary>
 /// The real game content in a world of its own, opened straight into "Level1" at a level, as the desktop
-/// host does with <c>--level N</c>: a data folder of its own (save file, preferences), the offline ads
+/// host does with <c>--level N</c>: a data folder of its own (save file; preferences in memory unless asked), the offline ads
 /// network, the headless runner at 50 frames a second (one physics tick a frame).
 /// </summary>
 public sealed class PlayWorld : IDisposable
@@ -16,12 +16,16 @@ public sealed class PlayWorld : IDisposable
     readonly IDisposable _entered;
     readonly IAdsSdk _sdkBefore;
 
-    public PlayWorld(int level, Action<World>? before = null, IAdsSdk? ads = null, float frameStep = 0.02f)
+    readonly bool _ownsData;
+
+    /// <param name="dataDir">A data folder to play in (kept when the world goes); a fresh one of its own when null.</param>
+    public PlayWorld(int level, Action<World>? before = null, IAdsSdk? ads = null, float frameStep = 0.02f, bool filePreferences = false, string? dataDir = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "rollstar-level-" + Guid.NewGuid().ToString("N"));
+        _ownsData = dataDir is null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "rollstar-level-" + Guid.NewGuid().ToString("N"));
         _sdkBefore = MobileAds.Sdk;
         MobileAds.Sdk = ads ?? new OfflineAdsSdk();
-        World = new World(new WorldOptions { DataDirectory = DataDir, InMemoryPreferences = true, RethrowExceptions = true });
+        World = new World(new WorldOptions { DataDirectory = DataDir, InMemoryPreferences = !filePreferences, RethrowExceptions = true });
         _entered = World.Enter();
         World.Log.StartCapture();
         GameContent.Register(World);
@@ -73,6 +77,7 @@ public sealed class PlayWorld : IDisposable
         _entered.Dispose();
         World.Dispose();
         MobileAds.Sdk = _sdkBefore;
+        if (!_ownsData) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

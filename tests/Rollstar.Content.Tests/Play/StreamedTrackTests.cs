@@ -5,7 +5,9 @@ using Rollstar.Game.Level;
 namespace Rollstar.Content.Tests.Play;
 
 /// <summary>On a long track the pieces' colliders make their shapes only when the ball (or a query) comes near:
-/// the game plays and answers queries exactly as with every shape made at the build.</summary>
+/// the game plays and answers queries exactly as with every shape made at the build. (The pieces here are all made
+/// at the build, with templates that cannot be laid without their objects: a track this long would otherwise be
+/// laid, its pieces made only where the ball comes near, and no collider would wait.)</summary>
 public class StreamedTrackTests
 {
     const int Straights = 3000;
@@ -24,8 +26,20 @@ public class StreamedTrackTests
     static PlayWorld Open(bool stream) => new(1, before: w =>
     {
         LongLevel(w);
+        MadeAtOnce(w);
         PhysicsWorld.Of(w).StreamStaticShapes = stream;
     });
+
+    /// <summary>The piece library as templates with no look of their own to be drawn from: every piece of a
+    /// level, however long, is made at the build.</summary>
+    internal static void MadeAtOnce(World w)
+    {
+        foreach (var path in w.Resources.PathsUnder(GameSceneControl.LibraryPath).ToArray())
+        {
+            var template = w.Resources.Load<Prefab>(path)!;
+            w.Resources.Register(path, new Prefab(template.Name, template.Build));
+        }
+    }
 
     [Fact]
     public void The_ball_rolls_the_ride_it_rolls_with_every_shape_made_at_the_build_and_repeats_it_bit_for_bit()

@@ -64,6 +64,8 @@ public class BestRunTests
     {
         { "other rules", r => With(r, r.Header with { GameVersion = "0.9.0+old", RulesVersion = GameRules.Version + 1 }), $"not replayed: made by another game version (Rollstar 0.9.0+old, rules version {GameRules.Version + 1}; this game plays rules version {GameRules.Version})" },
         { "rules not named", r => With(r, r.Header with { RulesVersion = GameRules.Unknown }), "not replayed: made by another game version (Rollstar " },
+        // A version text that would print a line of its own (a forged "ok") and clear the terminal.
+        { "a version text with a line break and escapes", r => With(r, r.Header with { GameVersion = Forged, RulesVersion = GameRules.Version + 1 }), "not replayed: made by another game version (Rollstar 0.9\\nok: level 1 at 0:05.00, 6/6 stars\\e[2J, rules version" },
         { "a changed code line", r => With(r, r.Header with { LevelHash = r.Header.LevelHash ^ 1 }), "not replayed: level 1 has changed since this replay was made (its code line differs)" },
         { "changed pieces", r => With(r, r.Header with { PieceHash = r.Header.PieceHash ^ 1 }), "not replayed: level 1 has changed since this replay was made (its pieces differ)" },
         { "a level the game does not have", r => With(r, r.Header with { Level = 99 }), "not replayed: level 99 is not in this game's level file" },
@@ -72,7 +74,29 @@ public class BestRunTests
         { "a goal claimed a tick early", r => new Replay(r.Header, r.Ticks.Take(r.Ticks.Count - 1).ToArray(), r.Checkpoints.Where(c => c.Tick < r.Ticks.Count).ToArray(), r.Result with { GoalTick = r.Ticks.Count - 1 }, new GhostPath()), "the ball reached the goal at tick " },
     };
 
+    const string Forged = "0.9\nok: level 1 at 0:05.00, 6/6 stars\u001b[2J";
+
     static Replay With(Replay r, ReplayHeader h) => new(h, r.Ticks, r.Checkpoints, r.Result, r.Path);
+
+    [Fact]
+    public void Show_prints_a_replays_own_text_on_its_line_with_its_control_characters_written_out()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"rollstar-{Guid.NewGuid():N}.replay");
+        try
+        {
+            File.WriteAllBytes(path, ReplayCodec.Write(With(LevelOne.Value, LevelOne.Value.Header with { GameVersion = Forged })));
+            var output = new StringWriter();
+            Assert.Equal(ReplayTools.ExitOk, ReplayTools.Show(path, output, TextWriter.Null));
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal($"replay format {Replay.CurrentFormatVersion}, rules version {GameRules.Version}, made by Rollstar 0.9\\nok: level 1 at 0:05.00, 6/6 stars\\e[2J", lines[0]);
+            Assert.DoesNotContain(lines, l => l.StartsWith("ok"));
+            Assert.All(lines, l => Assert.DoesNotContain(l.TrimEnd('\r'), c => char.IsControl(c)));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 
     static Replay WithTick(Replay r, int index, Func<BallControls, BallControls> change)
     {

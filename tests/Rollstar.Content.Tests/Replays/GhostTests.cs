@@ -74,4 +74,60 @@ public class GhostTests
         float angle = 2 * MathF.Acos(Math.Clamp(rotation.W, -1f, 1f));
         Assert.Equal((float)expectedX * 0.5f, angle, 2);
     }
+
+    [Fact]
+    public void With_the_medal_run_chosen_the_ghost_rolls_the_run_that_set_the_author_time()
+    {
+        using var game = new PlayWorld(3, before: w => w.Prefs.SetInt(Rollstar.Game.Persist.PreferenceKeys.GhostRun, 1));
+        var ghost = Ghost(game);
+        var hash = game.Ball.GetComponent<RunRecorder>()!.Header!.LevelHash;
+        var medal = MedalBook.Of(game.World).MedalRun(hash)!;
+        Assert.Equal(MedalBook.Of(game.World).Get(hash)!.Value.Author, medal.TimeTicks);
+        Assert.True(ghost.Showing);
+        Assert.Equal(GhostBall.Run.Medal, ghost.Rolling);
+
+        // Where the medal run's ball was at the same time on the clock.
+        game.Run.Input.KeysDown.Add(Rollstar.Engine.Key.W);
+        game.Run.Frame(150);
+        int tick = game.Ball.GetComponent<MovementScript>()!.RunTicks;
+        Assert.True(Vector3.Distance(medal.Path.At(tick).Position, ghost.Transform.Position) < 0.005f);
+
+        // The player's best rolls once chosen again (there is none here, so no ghost at all).
+        game.World.Prefs.SetInt(Rollstar.Game.Persist.PreferenceKeys.GhostRun, 0);
+        Again(game);
+        Assert.False(Ghost(game).Showing);
+        Assert.Equal(GhostBall.Run.None, Ghost(game).Rolling);
+    }
+
+    [Fact]
+    public void The_ghost_fades_out_as_it_comes_up_to_the_camera_and_is_ringed_toward_it()
+    {
+        using var game = new PlayWorld(1);
+        game.Run.Frame(20);
+        var ghost = Ghost(game);
+        var eye = game.World.FindWithTag("MainCamera")!.Transform.Position;
+        GhostPath At(Vector3 place)
+        {
+            var path = new GhostPath();
+            path.Add(place, Quaternion.Identity);
+            path.Add(place, Quaternion.Identity);
+            return path;
+        }
+
+        var forward = game.World.FindWithTag("MainCamera")!.Transform.Forward;
+        var looks = ghost.GameObject.GetComponentsInChildren<MeshRenderer>();
+        float baseAlpha = looks[0].Material!.Color.A;
+        (float Distance, float Fade)[] cases = [(6f, 1f), (0.8f + (2.2f - 0.8f) / 2, 0.5f), (0.3f, 0f)];
+        foreach (var (distance, fade) in cases)
+        {
+            ghost.Follow(At(eye + forward * distance));
+            game.Run.Frame(2);
+            Assert.Equal(fade, ghost.Fade, 2);
+            Assert.All(looks, l => Assert.Equal(fade > 0, l.Enabled));
+            if (fade > 0) Assert.Equal(baseAlpha * fade, looks[0].Material!.Color.A, 2);
+            // The ring faces the camera: its own z points at the eye.
+            var ring = ghost.faceCamera!;
+            Assert.True(Vector3.Dot(Vector3.Normalize(eye - ring.Position), ring.Forward) > 0.999f);
+        }
+    }
 }

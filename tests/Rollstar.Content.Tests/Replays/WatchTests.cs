@@ -190,6 +190,7 @@ public class WatchTests
     {
         { "other rules", r => With(r, r.Header with { GameVersion = "0.0.1-old", RulesVersion = GameRules.Version + 1 }), "another game version" },
         { "a changed level", r => With(r, r.Header with { LevelHash = r.Header.LevelHash ^ 1 }), "has changed" },
+        { "a version text with a line break and escapes", r => With(r, r.Header with { GameVersion = "0.9\nok: level 1\u001b[2J", RulesVersion = GameRules.Version + 1 }), "another game version" },
     };
 
     static Replay With(Replay r, ReplayHeader header) => new(header, r.Ticks, r.Checkpoints, r.Result, r.Path);
@@ -207,6 +208,7 @@ public class WatchTests
         var notice = game.World.FindByName("Replay Notice")!.GetComponentInChildren<Label>()!.Text;
         Assert.StartsWith("Not replayed: ", notice);
         Assert.DoesNotContain('\n', notice);
+        Assert.DoesNotContain(notice, c => char.IsControl(c));
         Assert.Null(game.Ball.GetComponent<MovementScript>()!.Feed);
         Assert.True(game.World.FindFirst<GhostBall>()!.Showing);
         Assert.Same(replay.Path, game.World.FindFirst<GhostBall>()!.Path);

@@ -1,3 +1,4 @@
+using Rollstar.Content.Scenes;
 using Rollstar.Content.Runner;
 using Rollstar.Content.Sounds;
 using Rollstar.Engine;
@@ -81,11 +82,17 @@ public class RunnerControlsTests
     }
 
     [Fact]
-    public void The_quit_button_asks_the_app_to_quit()
+    public void The_quit_button_asks_first_then_the_app_quits()
     {
         using var rw = new RunnerWorld();
+        rw.Click("Quit Button");
+        Assert.False(rw.World.App.QuitRequested);
+        Assert.True(rw.World.FindByName(QuitConfirmView.Names.Panel, includeInactive: true)!.ActiveInHierarchy);
+        rw.Click(QuitConfirmView.Names.StayButton);
+        Assert.False(rw.World.FindByName(QuitConfirmView.Names.Panel, includeInactive: true)!.ActiveInHierarchy);
         Assert.False(rw.World.App.QuitRequested);
         rw.Click("Quit Button");
+        rw.Click(QuitConfirmView.Names.QuitButton);
         Assert.True(rw.World.App.QuitRequested);
     }
 
@@ -111,7 +118,7 @@ public class RunnerControlsTests
             Assert.False(go.ActiveSelf);
             var texts = go.GetComponentsInChildren<Label>(includeInactive: true).Select(l => l.Text).ToArray();
             Assert.Contains(title, texts);
-            Assert.Contains("tap to continue", texts);
+            Assert.Contains(RunnerScene.Texts.Continue, texts);
         }
         Assert.Same(rw.World.FindByName("Game Over Panel", true), rw.Manager.GameOverPanel);
         Assert.Same(rw.World.FindByName("Level Completed Panel", true), rw.Manager.levelCompletedPanel);

@@ -36,7 +36,7 @@ public class LevelCheckBoundsTests : IDisposable
         "3000 small levels" => Levels(3000, n => $"level {n}\n{Good}\nend\n"),
         "50000 codes with no piece" => "level 1\n" + string.Join(' ', Enumerable.Repeat("99", 50_000)) + "\nend\n",
         "30000 lines of two codes in a block" => "level 1\n" + Repeat("1 1\n", 30_000) + "end\n",
-        "one level with 5000 headers" => Repeat($"level 1\n{Good}\nend\n", 5000),
+        "one level with 8000 headers" => Repeat($"level 1\n{Good}\nend\n", 8000),
         "5000 levels without end markers" => Levels(5000, n => $"level {n}\n{Good}\n"),
         "20000 code lines outside any block" => Repeat(Good + "\n", 20_000),
         "random characters" => RandomText(200_000, 11),
@@ -53,11 +53,12 @@ public class LevelCheckBoundsTests : IDisposable
         // Each "1 1" is a header of level 1 inside its own block: a short line, a block without an end, a second header.
         { "30000 lines of two codes in a block", 1, 30_000 + 30_000 + 1 + 1, 30_000, ProblemKind.ShortLine, 30_000 },
         // Each header counts one star more and its block places one more; the straight run leaves the floor,
-        // and its 65,000 pieces are more than a level may place.
-        { "one level with 5000 headers", 1, 2, 5000, ProblemKind.SecondHeader, 4999 },
+        // and its 104,000 pieces are more than a level may place.
+        { "one level with 8000 headers", 1, 2, 8000, ProblemKind.SecondHeader, 7999 },
         // Every block runs into the next level's header; the last is closed by the file's final empty line.
         { "5000 levels without end markers", 1, 5000, 3, ProblemKind.NoEndMarker, 4999 },
-        { "20000 code lines outside any block", 0, 0, 20_000, ProblemKind.OutsideBlock, 20_000 },
+        // With no level header at all, the file has nothing to play: one error besides the flood.
+        { "20000 code lines outside any block", 1, 1, 20_000, ProblemKind.OutsideBlock, 20_000 },
     };
 
     [Theory]

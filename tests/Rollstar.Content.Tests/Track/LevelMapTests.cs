@@ -59,8 +59,8 @@ public class LevelMapTests : IDisposable
 
         var roles = new[] { PieceRole.Start, PieceRole.Straight, PieceRole.Corner, PieceRole.StepDown, PieceRole.StepUp, PieceRole.Hazard, PieceRole.Goal };
         var here = Chroma(rgb);
-        var best = roles.MinBy(r => Vector3.Distance(here, Chroma(LevelMap.KindColour(r))));
-        return Vector3.Distance(here, Chroma(LevelMap.KindColour(best))) < 0.03f ? best : null;
+        var best = roles.MinBy(r => Vector3.Distance(here, Chroma(PieceLibrary.KindColour(r))));
+        return Vector3.Distance(here, Chroma(PieceLibrary.KindColour(best))) < 0.03f ? best : null;
     }
 
     public static TheoryData<int> ShippedLevels => new(Enumerable.Range(1, 15));

@@ -56,6 +56,14 @@ public class LevelToolsTests : IDisposable
     [InlineData("level 1\n26 1 1 1 1 1 1 1 1 1 1 25\nend\n", 1, 0, "level 1 places 5 of its 6 stars (its 12 codes are a multiple of 6")]
     [InlineData("level 1\n\n" + Good + "\nend\n", 1, 0, "level 1 places 0 of its 6 stars (it has no code line)")]
     [InlineData("level 1\n\n" + Good + "\nend\n", 2, 0, "level 1's block ends here before any code line: the level is built empty")]
+    [InlineData("", 1, 0, "the file has no level: no line is a level header (\"level N\"), so there is nothing to play")]
+    [InlineData("\0\0\0\0\0\0\0\0", 1, 0, "the file has no level")]
+    [InlineData("\n\n\n\n\n\n\n\n\n\n", 1, 0, "the file has no level")]
+    [InlineData("total levels 1\nlevel", 1, 0, "the file has no level")]
+    [InlineData("total levels 1\n" + Good + "\nend\n", 1, 0, "the file has no level")]
+    [InlineData("level 1\nend\n", 1, 0, "level 1 places 0 of its 6 stars (it has no code line)")]
+    [InlineData("level 1", 1, 0, "level 1 has no end marker: its block runs to the end of the file")]
+    [InlineData("level 1\n1 2 3\nend\n", 1, 0, "level 1 places 0 of its 6 stars (it has no code line)")]
     public void Check_reports_each_error_with_its_line_and_token(string text, int line, int token, string message)
     {
         var (exit, output, _) = Capture((o, e) => LevelTools.Check(Write(text), o, e));
@@ -106,6 +114,20 @@ public class LevelToolsTests : IDisposable
             "levels.txt: 3 errors, 1 warning",
         ], output);
         Assert.Equal(1, exit);
+    }
+
+    [Theory]
+    [InlineData("check")]
+    [InlineData("layout")]
+    public void A_bad_token_of_a_million_letters_is_quoted_short(string tool)
+    {
+        string token = "\u001b[31m" + new string('x', 1_000_000);
+        var path = Write($"total levels 1\nlevel 1\n26 1 {token} 1 1 1 1 1 1 1 1 1 25\nend\n");
+        var (_, output, err) = Capture((o, e) => LevelTools.Run(tool == "check" ? ["check", path] : ["layout", path, "--level", "1"], o, e));
+        var line = Assert.Single(output.Concat(err), l => l.Contains("\"\\u001b[31mxxx"));
+        Assert.Contains("... (1,000,005 characters)\"", line);
+        Assert.True(line.Length < 300, $"{line.Length} characters");
+        Assert.All(output.Concat(err), l => Assert.True(l.Length < 300 && !l.Any(char.IsControl), $"{l.Length} characters"));
     }
 
     [Fact]

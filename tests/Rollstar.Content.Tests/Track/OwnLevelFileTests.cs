@@ -6,7 +6,9 @@ using Rollstar.Content.Tests.Replays;
 using Rollstar.Content.Tools;
 using Rollstar.Content.Track;
 using Rollstar.Engine;
+using Rollstar.Engine.Tests;
 using Rollstar.Engine.UI;
+using Rollstar.Game.Flow;
 using Rollstar.Game.Level;
 using Rollstar.Game.Replays;
 using N = Rollstar.Content.Scenes.LevelFileNoticeView.Names;
@@ -85,18 +87,93 @@ public sealed class OwnLevelFileTests : IDisposable
         Assert.Equal("Levels of mine.txt", menu.Get<Label>(MainMenuScene.Names.LevelFileText).Text);
     }
 
+    static int StarsShown(LevelButton button)
+    {
+        var sprite = button.LevelStar!.Star!.Sprite;
+        for (int stars = 0; stars <= 3; stars++)
+            if (ReferenceEquals(sprite, Rollstar.Content.Menu.GameSprites.StarRating(stars))) return stars;
+        throw new InvalidOperationException($"level {button.rlevel} shows {sprite}, not a star rating");
+    }
+
+    static bool Open(LevelButton button) => button.button!.Interactable && button.LevelStar!.GameObject.ActiveInHierarchy;
+
+    /// <summary>Puts the ball in the goal and waits for the level-complete panel.</summary>
+    static void Finish(MenuWorld menu)
+    {
+        var w = menu.World;
+        var goal = w.FindFirst<LevelUnlocker>()!;
+        w.FindWithTag("Player")!.Transform.Position = goal.Transform.TransformPoint(goal.GetComponent<Engine.BoxCollider>()!.Center);
+        Assert.True(menu.Run.RunUntil(() => w.FindWithTag("MenuCanvas")!.Transform.GetChild(1).GameObject.ActiveInHierarchy, 600));
+    }
+
+    [Fact]
+    public void A_new_level_file_starts_with_level_one_open_and_no_stars_and_keeps_its_own_while_the_shipped_levels_keep_theirs()
+    {
+        string file = Write(TwoLevels);
+        var folder = MenuWorld.NewFolder();
+        string? chosen = file;
+        using var menu = new MenuWorld(folder, preferences: p =>
+        {
+            p.SetInt(LevelSelectMenu.UnlockLevel, 5);
+            for (int level = 1; level <= 4; level++) p.SetFloat(LevelSelectMenu.StarRecordKey(level), 100f);
+        }, beforeMenu: w => LevelChoice.Open(w, chosen, watch: false));
+
+        // The file's own levels: level 1 open with no stars, level 2 locked, though the shipped levels are further on.
+        Assert.Equal(0, StarsShown(menu.LevelButton(1)));
+        Assert.True(Open(menu.LevelButton(1)));
+        Assert.False(Open(menu.LevelButton(2)));
+
+        // Level 1 of the file played to its goal: its rating and the next level are the file's.
+        menu.Click(MainMenuScene.Names.LevelButton(1));
+        Assert.True(menu.Run.RunUntil(() => menu.World.Scenes.ActiveSceneName == GameContent.PlayScene && menu.World.FindWithTag("Player") is not null, 600));
+        menu.Run.Frame(2);
+        Finish(menu);
+        var prefs = menu.World.Prefs;
+        string key = LevelSet.Of(menu.World).Key;
+        Assert.Equal(2, prefs.GetInt("Levels." + key + ".UnlockLevel"));
+        Assert.Equal(5, prefs.GetInt("UnlockLevel"));
+        for (int level = 1; level <= 4; level++) Assert.Equal(100f, prefs.GetFloat("Level" + level));
+        menu.World.Scenes.Load(MainMenuScene.Name);
+        menu.Run.Frame(3);
+        Assert.True(Open(menu.LevelButton(2)));
+        Assert.False(Open(menu.LevelButton(3)));
+
+        // After a restart the file's levels are as they were left; without it, the shipped levels are as they were.
+        menu.Restart();
+        Assert.True(Open(menu.LevelButton(2)));
+        chosen = null;
+        menu.Restart();
+        Assert.True(LevelSet.Of(menu.World).IsShipped);
+        for (int slot = 1; slot <= 5; slot++) Assert.True(Open(menu.LevelButton(slot)), $"shipped level {slot} is not open");
+        Assert.False(Open(menu.LevelButton(6)));
+        for (int slot = 1; slot <= 4; slot++) Assert.Equal(3, StarsShown(menu.LevelButton(slot)));
+        Assert.Equal(0, StarsShown(menu.LevelButton(5)));
+    }
+
     /// <summary>Files the game must refuse, and a part of what the panel then says.</summary>
     public static TheoryData<string, Func<string, string>, string> Hostile => new()
     {
         { "a code that is not a number", d => TextFile(d, $"total levels 1\nlevel 1\n26 1 x {Straight(20)}\nend\n"), "line 3, token 3: error: format error: a piece code is \"x\"" },
         { "a code with no piece", d => TextFile(d, $"total levels 1\nlevel 1\n26 1 99 {Straight(20)}\nend\n"), "line 3, token 3: error: index error: piece code 99" },
-        { "a level of 300,000 pieces", d => TextFile(d, $"total levels 1\nlevel 1\n{Straight(299_998)}\nend\n"), "line 2: error: level 1 places 300,000 pieces; a level may place at most 20,000" },
+        { "a level of 300,000 pieces", d => TextFile(d, $"total levels 1\nlevel 1\n{Straight(299_998)}\nend\n"), "line 2: error: level 1 places 300,000 pieces; a level may place at most 100,000" },
         { "one line of a million letters", d => TextFile(d, "level 1\n" + new string('x', 1_000_000) + " 1 1 1\nend\n"), "line 2, token 1: error: format error" },
         { "bytes that are not text", d => Bytes(d, [0x00, 0xFF, 0xFE, 0x0A, 0x80, 0x20, 0x1B, 0x0A, 0xC3, 0x28, 0x20, 0x00, 0x20, 0x7F, 0x20, 0xFF]), "error" },
         { "a file over 8 MiB", d => TextFile(d, new string('1', (int)LevelChoice.MaxFileBytes + 1)), "cannot read it: it is 8,388,609 bytes or more; a level file may be at most 8,388,608 bytes (8 MiB)" },
         { "a folder", d => Directory.CreateDirectory(Path.Combine(d, "folder.txt")).FullName, "cannot read it: it is a folder, not a file" },
         { "no file at all", d => Path.Combine(d, "missing.txt"), "cannot read it: Could not find file" },
+        { "an empty file", d => TextFile(d, ""), "line 1: error: the file has no level" },
+        { "1 MiB of NUL bytes", d => Bytes(d, new byte[1 << 20]), "line 1: error: the file has no level" },
+        { "8 MiB of line feeds", d => TextFile(d, new string('\n', (int)LevelChoice.MaxFileBytes)), "line 1: error: the file has no level" },
+        { "a save cut after its first words", d => TextFile(d, "total levels 1\nlevel"), "line 1: error: the file has no level" },
+        { "a FIFO", d => HostilePaths.Fifo(Path.Combine(d, "pipe.txt")), "cannot read it: it is a FIFO (named pipe), not a regular file" },
+        { "a link to an endless device", d => Link(Path.Combine(d, "zero.txt"), "/dev/zero"), "cannot read it: it is a device, not a regular file" },
     };
+
+    static string Link(string path, string target)
+    {
+        File.CreateSymbolicLink(path, target);
+        return path;
+    }
 
     static string TextFile(string dir, string text)
     {
@@ -144,7 +221,7 @@ public sealed class OwnLevelFileTests : IDisposable
         string text = "level 1\n" + string.Join(' ', Enumerable.Repeat("3", pieces)) + "\nend\n";
         var tooMany = LevelCheck.Run(text).Problems.Where(p => p.Kind == ProblemKind.TooManyPieces).ToList();
         Assert.Equal(refused, tooMany.Count == 1);
-        if (refused) Assert.Equal($"level 1 places 20,001 pieces; a level may place at most 20,000", tooMany[0].Message);
+        if (refused) Assert.Equal($"level 1 places 100,001 pieces; a level may place at most 100,000", tooMany[0].Message);
     }
 
     [Fact]

@@ -71,7 +71,7 @@ public class ShippedLevelsTests
         {
             if (placed[i].Kind != TrackPlacementKind.Star) continue;
             var under = PieceLibrary.Find(placed[i + 1].Code)!;
-            Assert.True(under.StarFriendly, $"level {level}: star before {under.Name} at token {placed[i].Token}");
+            Assert.True(under.StarsAllowed, $"level {level}: star before {under.Name} at token {placed[i].Token}");
         }
 
         Assert.All(pieces, p => Assert.True(p.Position.Y > TrackGeometry.LowestPieceHeight));

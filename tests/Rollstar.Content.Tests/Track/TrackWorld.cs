@@ -38,7 +38,7 @@ public sealed class TrackWorld : IDisposable
     public const float BallRadius = 0.45f;
     public const int BallLayer = 8;
 
-    public TrackWorld(int level, string? levelText = null)
+    public TrackWorld(int level, string? levelText = null, Action<GameSceneControl>? sceneData = null)
     {
         World = new World(new WorldOptions { RethrowExceptions = true });
         World.Log.StartCapture();
@@ -49,7 +49,8 @@ public sealed class TrackWorld : IDisposable
         {
             var canvas = Ui.Canvas(w, "HUD");
             Ui.Label(canvas, "TotalStar", "").GameObject.Tag = "TotalStar";
-            new GameObject(w, "Track").AddComponent<GameSceneControl>();
+            var builder = new GameObject(w, "Track").AddComponent<GameSceneControl>();
+            sceneData?.Invoke(builder);
             TrackContent.AddHazardFloor(w);
         });
         World.Scenes.LoadImmediately("Level1");

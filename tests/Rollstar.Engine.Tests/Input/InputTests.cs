@@ -11,6 +11,8 @@ public class InputTests
     {
         var (world, run) = Empty();
         var input = world.Input;
+        // A plain ramp (no tap step) at the class's rates of 3 a second.
+        input.Axes.Define(new InputAxis("Horizontal") { PositiveKeys = { Key.D, Key.Right }, NegativeKeys = { Key.A, Key.Left } });
         run.Input.KeysDown.Add(Key.D);
         run.Frame();
         Assert.Equal(1f, input.GetAxisRaw("Horizontal"));
@@ -35,6 +37,83 @@ public class InputTests
         run.Input.KeysDown.Add(Key.Right);
         run.Frame();
         Assert.Equal(0f, input.GetAxisRaw("Horizontal"));
+    }
+
+    /// <summary>The moving axes' key response, frame by frame at 60 frames a second: (frames, key held) steps
+    /// and the value after them.</summary>
+    public static TheoryData<string, (int Frames, bool Held)[], float> MoveResponses => new()
+    {
+        // A tap answers at once with the tap step, whatever the frame time.
+        { "first frame of a press", [(1, true)], InputAxes.MoveTapStep },
+        // Held, it climbs from there at the sensitivity to the full push.
+        { "six frames held", [(6, true)], InputAxes.MoveTapStep + 5 * InputAxes.MoveSensitivity / 60f },
+        { "held a second", [(60, true)], 1f },
+        // Let go, it falls at the gravity: a 1-frame tap is gone two frames later.
+        { "a 1-frame tap, one frame on", [(1, true), (1, false)], InputAxes.MoveTapStep - InputAxes.MoveGravity / 60f },
+        { "a 1-frame tap, two frames on", [(1, true), (2, false)], 0f },
+        { "full, then a frame let go", [(60, true), (1, false)], 1f - InputAxes.MoveGravity / 60f },
+        // Pressed again while falling back above the tap step: it climbs on from where it is.
+        { "full, let go 2 frames, pressed again", [(60, true), (2, false), (1, true)], 1f - 2 * InputAxes.MoveGravity / 60f + InputAxes.MoveSensitivity / 60f },
+    };
+
+    [Theory]
+    [MemberData(nameof(MoveResponses))]
+    public void The_moving_axes_answer_a_key_with_a_tap_step_then_a_ramp_and_let_go_quickly(string what, (int Frames, bool Held)[] steps, float expected)
+    {
+        var (world, run) = Empty();
+        foreach (var axis in new[] { ("Horizontal", Key.D), ("Vertical", Key.W) })
+        {
+            foreach (var (frames, held) in steps)
+            {
+                if (held) run.Input.KeysDown.Add(axis.Item2);
+                else run.Input.KeysDown.Remove(axis.Item2);
+                run.Frame(frames);
+            }
+
+            Assert.True(MathF.Abs(expected - world.Input.GetAxis(axis.Item1)) < 1e-4f, $"{axis.Item1}, {what}: {world.Input.GetAxis(axis.Item1)}, not {expected}");
+            Assert.Equal(expected == 0f ? AxisSource.None : AxisSource.Digital, world.Input.GetAxisSource(axis.Item1));
+            run.Input.KeysDown.Clear();
+            run.Frame(60);
+        }
+    }
+
+    [Fact]
+    public void A_pad_stick_beyond_the_keys_is_the_axis_source_and_a_script_value_overrides_both()
+    {
+        var (world, run) = Empty();
+        var input = world.Input;
+        run.Input.KeysDown.Add(Key.D);
+        run.Input.GamepadConnected = true;
+        run.Input.GamepadAxes[(int)GamepadAxis.LeftX] = -0.9f;
+        run.Frame();
+        // The key's first frame gives the tap step; the stick is larger.
+        Assert.Equal(-0.9f, input.GetAxis("Horizontal"));
+        Assert.Equal(AxisSource.Analog, input.GetAxisSource("Horizontal"));
+        run.Frame(60);
+        Assert.Equal(1f, input.GetAxis("Horizontal"));
+        Assert.Equal(AxisSource.Digital, input.GetAxisSource("Horizontal"));
+        run.Input.AxisOverrides["Horizontal"] = 0.25f;
+        run.Frame();
+        Assert.Equal(AxisSource.Override, input.GetAxisSource("Horizontal"));
+    }
+
+    [Fact]
+    public void Precision_is_a_button_on_left_shift_and_the_pads_left_shoulder()
+    {
+        var (world, run) = Empty();
+        var input = world.Input;
+        Assert.False(input.GetButton("Precision"));
+        run.Input.KeysDown.Add(Key.LeftShift);
+        run.Frame();
+        Assert.True(input.GetButton("Precision"));
+        run.Input.KeysDown.Clear();
+        run.Input.GamepadConnected = true;
+        run.Input.GamepadButtonsDown.Add(GamepadButton.LeftShoulder);
+        run.Frame();
+        Assert.True(input.GetButton("Precision"));
+        run.Input.GamepadButtonsDown.Clear();
+        run.Frame();
+        Assert.False(input.GetButton("Precision"));
     }
 
     [Theory]

@@ -79,4 +79,60 @@ public class PairTableTests
         Assert.Equal(1, floorLog.Count("enter", "late"));
         Assert.Equal(PairTable.Slots, pairs.Length);
     }
+
+    /// <summary>Pieces laid end to end, each on a body of its own (each its own root), touch their neighbours: the
+    /// library would file a pair for each two that touch as they join, a table of hundreds of pairs that it never
+    /// tests and walks in every step. The table holds none of them, and a ball rolling over every piece still meets
+    /// each one.</summary>
+    [Fact]
+    public void Static_pieces_that_touch_make_no_pairs_and_a_ball_rolled_over_them_meets_every_piece()
+    {
+        const int pieces = 40;
+        ContactLog ballLog = null!;
+        GameObject ball = null!;
+        var (world, run) = TestWorld.WithScene(w =>
+        {
+            for (int i = 0; i < pieces; i++) Scene.Box(w, $"piece {i}", new Vector3(i * 1.5f, -0.5f, 0), new Vector3(1.5f, 1, 3));
+            ball = Scene.Ball(w, "ball", new Vector3(0, 0.49f, 0));
+            ballLog = ball.AddComponent<ContactLog>();
+        });
+        var pairs = world.Physics().Pairs;
+        Assert.Equal(PairTable.Slots, pairs.Length);
+        Assert.InRange(pairs.PairIds().Length, 0, 3);
+
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.NeverSleep = true;
+        rb.MaxAngularVelocity = 100f;
+        rb.Velocity = new Vector3(8, 0, 0);
+        rb.AngularVelocity = new Vector3(0, 0, -16);
+        run.Ticks(360);
+        Assert.Equal(PairTable.Slots, pairs.Length);
+        // The ball's pairs with the pieces it is on, and those it passed that the library has not pruned yet (it looks
+        // at every slot once in 128 steps).
+        Assert.InRange(pairs.PairIds().Length, 1, 24);
+        Assert.True(ball.Transform.Position.X > 30 * 1.5f, $"the ball stopped at {ball.Transform.Position}");
+        int last = (int)(ball.Transform.Position.X / 1.5f + 0.5f);
+        for (int i = 0; i < last; i++) Assert.Equal(1, ballLog.Count("enter", $"piece {i}"));
+    }
+
+    /// <summary>A kinematic box resting on the floor, not moving, made dynamic: it must stand on the floor from its
+    /// first tick as a dynamic body, found as a pair by the table though it never left its place.</summary>
+    [Fact]
+    public void A_resting_kinematic_box_made_dynamic_stands_on_the_floor()
+    {
+        GameObject box = null!;
+        ContactLog log = null!;
+        var (world, run) = TestWorld.WithScene(w =>
+        {
+            Scene.Box(w, "floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            box = Scene.Box(w, "box", new Vector3(0, 0.499f, 0), new Vector3(1, 1, 1));
+            box.AddComponent<Rigidbody>().IsKinematic = true;
+            log = box.AddComponent<ContactLog>();
+        });
+        run.Ticks(120);
+        box.GetComponent<Rigidbody>()!.IsKinematic = false;
+        run.Ticks(60);
+        Assert.InRange(box.Transform.Position.Y, 0.48f, 0.51f);
+        Assert.True(log.Count("stay", "floor") >= 58, $"{log.Count("stay", "floor")} stays on the floor in 60 ticks");
+    }
 }

@@ -21,6 +21,44 @@ public class EventSystemTests
         return (ui, button, clicks);
     }
 
+    /// <summary>A button answers the pointer coming over it: its colour lighter, itself a little larger; pressed it is
+    /// darker and back to its size; left, as it was. A button that cannot be pressed but says why (a skin too dear)
+    /// hears the click as a refused press.</summary>
+    [Fact]
+    public void A_button_under_the_pointer_is_lighter_and_larger_and_a_refused_one_says_so()
+    {
+        var (ui, button, clicks) = ButtonScene();
+        var image = button.GetComponent<Image>()!;
+        image.Color = new Color(0.4f, 0.5f, 0.6f);
+        ui.MouseTo(1000, 600);
+        var normal = (image.DrawColor, button.RectTransform.ScreenRect);
+        ui.MouseTo(320, 180);
+        var hovered = (image.DrawColor, button.RectTransform.ScreenRect);
+        Assert.True(hovered.DrawColor.R > normal.DrawColor.R + 0.04f && hovered.DrawColor.B > normal.DrawColor.B + 0.06f, $"{hovered.DrawColor} is not lighter than {normal.DrawColor}");
+        Assert.Equal(normal.ScreenRect.Width * 1.04f, hovered.ScreenRect.Width, 0.5f);
+        Assert.Equal(normal.ScreenRect.Center, hovered.ScreenRect.Center);
+        ui.MouseDown();
+        Assert.True(image.DrawColor.R < normal.DrawColor.R);
+        Assert.Equal(normal.ScreenRect.Width, button.RectTransform.ScreenRect.Width, 0.5f);
+        ui.MouseUp();
+        ui.MouseTo(1000, 600);
+        Assert.Equal(normal, (image.DrawColor, button.RectTransform.ScreenRect));
+        Assert.Equal(["click"], clicks);
+
+        var refused = new List<string>();
+        button.OnRefusedPress.AddListener(() => refused.Add("refused"));
+        button.Interactable = false;
+        ui.MouseTo(320, 180);
+        ui.MouseDown();
+        ui.MouseUp();
+        Assert.Empty(refused); // a button that does not take the focus while it cannot be pressed stays quiet
+        button.FocusWhenUnavailable = true;
+        ui.MouseDown();
+        ui.MouseUp();
+        Assert.Equal(["refused"], refused);
+        Assert.Equal(["click"], clicks);
+    }
+
     [Fact]
     public void Mouse_press_and_drag_on_a_button_clicks_only_when_released_over_it()
     {

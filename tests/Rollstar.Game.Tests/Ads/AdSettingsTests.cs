@@ -37,6 +37,23 @@ public sealed class AdSettingsTests : IDisposable
         Assert.InRange(s.Desktop.MinLoadSeconds, 0.01, s.Desktop.MaxLoadSeconds);
         Assert.InRange(s.Desktop.RewardedSeconds, 2, 10);
         Assert.Null(s.Desktop.Seed);
+        Assert.Equal(3, s.Desktop.InterstitialMinutes);
+        Assert.InRange(s.Desktop.ShowDelaySeconds, 0.3, 2);
+        Assert.Empty(_log.Captured);
+    }
+
+    [Fact]
+    public void Settings_that_say_nothing_of_the_cap_keep_one_interstitial_in_three_minutes()
+    {
+        var bare = _data.File("bare.json");
+        File.WriteAllText(bare, """{ "bannerId": "b", "interstitialId": "i", "rewardedId": "r", "desktop": { "failRate": 0 } }""");
+
+        var s = AdSettings.Load(bare, Override("""{ "desktop": { "interstitialMinutes": 0.5 } }"""), _log);
+        var unset = AdSettings.Load(bare, null, _log);
+
+        Assert.Equal(0.5, s.Desktop.InterstitialMinutes);
+        Assert.Equal(3, unset.Desktop.InterstitialMinutes);
+        Assert.Equal(DesktopAdNetworkOptions.GameDefaults.ShowDelaySeconds, unset.Desktop.ShowDelaySeconds);
         Assert.Empty(_log.Captured);
     }
 
@@ -64,6 +81,8 @@ public sealed class AdSettingsTests : IDisposable
     [InlineData("""{ "desktop": { "failRate": 1.5 } }""", "'desktop.failRate' has an unusable value")]
     [InlineData("""{ "desktop": { "minLoadSeconds": 3, "maxLoadSeconds": 1 } }""", "'desktop.maxLoadSeconds' has an unusable value")]
     [InlineData("""{ "desktop": { "seed": "abc" } }""", "'desktop.seed' has an unusable value")]
+    [InlineData("""{ "desktop": { "interstitialMinutes": -1 } }""", "'desktop.interstitialMinutes' has an unusable value")]
+    [InlineData("""{ "desktop": { "showDelaySeconds": "soon" } }""", "'desktop.showDelaySeconds' has an unusable value")]
     public void A_bad_override_keeps_the_shipped_values_with_one_log_line(string json, string reason)
     {
         var shipped = AdSettings.Load(AdSettings.ShippedPath, null, _log);

@@ -324,7 +324,7 @@ public sealed class DesktopAdsSdkTests : IDisposable
     public void Installed_at_start_up_the_network_follows_the_settings_and_survives_a_failing_handler()
     {
         using var data = new TempFolder();
-        File.WriteAllText(data.File(AdSettings.FileName), """{ "interstitialId": "from/data", "desktop": { "minLoadSeconds": 0.01, "maxLoadSeconds": 0.02, "failRate": 0 } }""");
+        File.WriteAllText(data.File(AdSettings.FileName), """{ "interstitialId": "from/data", "desktop": { "minLoadSeconds": 0.01, "maxLoadSeconds": 0.02, "failRate": 0, "interstitialMinutes": 0 } }""");
         using var scope = new AdsScope(MobileAds.Sdk);
         using var game = new AdsWorld(data.Path);
 
@@ -387,5 +387,121 @@ public sealed class DesktopAdsSdkTests : IDisposable
 
         top.Destroy();
         Assert.Equal("unit/bottom", Assert.Single(sdk.GetPresentation(small).Banners).AdUnitId);
+    }
+
+    /// <summary>One run after another, <paramref name="runSeconds"/> of the network's time each, as the play scene
+    /// goes: each run's controller asks for an interstitial as it starts and, when the run ends, shows it if the
+    /// network says it is loaded; a shown one is closed <paramref name="watchSeconds"/> later. Returns the network
+    /// time (seconds) at which each shown one came up, and the runs that ended on one.</summary>
+    (List<double> At, List<int> Runs) PlayRuns(DesktopAdsSdk sdk, int runs, double runSeconds, double watchSeconds)
+    {
+        var at = new List<double>();
+        var withAdvert = new List<int>();
+        for (int run = 1; run <= runs; run++)
+        {
+            var ad = sdk.CreateInterstitial("unit/interstitial");
+            ad.LoadAd(new AdRequest.Builder().Build());
+            for (double t = 0; t < runSeconds; t += FrameTime.TotalSeconds) Tick();
+            if (!ad.IsLoaded())
+            {
+                ad.Destroy();
+                continue;
+            }
+
+            ad.Show();
+            WaitFor(() => sdk.CoversScreen, "the interstitial to come up");
+            at.Add(_clock.Now.TotalSeconds);
+            withAdvert.Add(run);
+            for (double t = 0; t < watchSeconds; t += FrameTime.TotalSeconds) Tick();
+            Assert.True(sdk.PressClose());
+            Tick();
+            ad.Destroy();
+        }
+
+        return (at, withAdvert);
+    }
+
+    [Fact]
+    public void Four_minutes_of_short_runs_end_on_exactly_one_interstitial_shown_no_sooner_than_three_minutes_in()
+    {
+        var notes = new List<string>();
+        var sdk = new DesktopAdsSdk(Quick with { InterstitialMinutes = 3 }, ex => throw new InvalidOperationException("handler failed", ex), _clock,
+            line => { lock (notes) notes.Add(line); });
+        _owned.Add(sdk);
+
+        // A death every few seconds: 48 runs of 5 s, and each interstitial watched for 4 s.
+        var (at, runs) = PlayRuns(sdk, runs: 48, runSeconds: 5, watchSeconds: 4);
+
+        var shown = Assert.Single(at);
+        Assert.InRange(shown, 180, 186);
+        lock (notes) Assert.Equal([DesktopAdsSdk.InterstitialShownLine], notes);
+
+        // The next one comes three minutes after that one closed, and not a moment before.
+        var (later, _) = PlayRuns(sdk, runs: 35, runSeconds: 5, watchSeconds: 4);
+        var next = Assert.Single(later);
+        Assert.InRange(next - shown, 180 + 4, 180 + 4 + 6);
+        Assert.Equal(2, notes.Count);
+    }
+
+    [Fact]
+    public void Runs_longer_than_the_cap_never_end_on_an_interstitial_two_in_a_row()
+    {
+        var sdk = Network(Quick with { InterstitialMinutes = 3 });
+
+        var (_, runs) = PlayRuns(sdk, runs: 6, runSeconds: 200, watchSeconds: 2);
+
+        Assert.Equal([1, 3, 5], runs);
+    }
+
+    [Fact]
+    public void Without_a_cap_every_placement_may_have_an_interstitial()
+    {
+        var sdk = Network(Quick);
+
+        var (_, runs) = PlayRuns(sdk, runs: 4, runSeconds: 1, watchSeconds: 1);
+
+        Assert.Equal([1, 2, 3, 4], runs);
+    }
+
+    [Fact]
+    public void An_interstitial_comes_up_a_moment_after_the_show_call_and_the_game_steps_until_it_does()
+    {
+        var notes = new List<string>();
+        var sdk = new DesktopAdsSdk(Quick with { ShowDelaySeconds = 1 }, ex => throw new InvalidOperationException("handler failed", ex), _clock,
+            line => { lock (notes) notes.Add(line); });
+        _owned.Add(sdk);
+        using var scope = new AdsScope(sdk);
+        using var game = new AdsWorld(null, ("Level_2", w => new GameObject(w, "Probe").AddComponent<FocusProbe>()));
+        game.World.Scenes.LoadImmediately("Level_2");
+        var host = new Host(sdk, _clock, game.Run);
+        var probe = game.World.FindFirst<FocusProbe>()!;
+        var ad = sdk.CreateInterstitial("unit/interstitial");
+        ad.LoadAd(new AdRequest.Builder().Build());
+        host.RunUntil(ad.IsLoaded, "the interstitial to load");
+
+        ad.Show();
+        int stepped = host.Stepped;
+        for (int frame = 0; frame < 57; frame++) host.Frame();
+        Assert.False(sdk.CoversScreen);
+        Assert.Equal(stepped + 57, host.Stepped); // the game goes on under the coming advert
+        Assert.Empty(notes);
+        Assert.DoesNotContain(false, probe.Focus);
+        host.RunUntil(() => sdk.CoversScreen, "the interstitial to come up");
+        Assert.InRange(host.Stepped - stepped, 59, 61);
+        host.Frame();
+        Assert.False(game.World.App.HasFocus);
+        lock (notes) Assert.Equal([DesktopAdsSdk.InterstitialShownLine], notes);
+        Assert.True(sdk.PressClose());
+
+        // Destroyed on its way up (its scene went): it never comes up.
+        var gone = sdk.CreateInterstitial("unit/interstitial");
+        gone.LoadAd(new AdRequest.Builder().Build());
+        host.RunUntil(gone.IsLoaded, "the second interstitial to load");
+        gone.Show();
+        host.Frame();
+        gone.Destroy();
+        for (int frame = 0; frame < 120; frame++) host.Frame();
+        Assert.False(sdk.CoversScreen);
+        Assert.Single(notes);
     }
 }

@@ -98,6 +98,58 @@ public class TrackBuilderTests
         Assert.Equal(yaw, layout.Cursor.YRotation);
     }
 
+    /// <summary>The moves the builder fixes: 3 and 4 turn right, 8 and 10 step down, 23 steps up.</summary>
+    static CursorMove ExpectedMove(int code) => code switch
+    {
+        3 or 4 => CursorMove.TurnRight,
+        8 or 10 => CursorMove.StepDown,
+        23 => CursorMove.StepUp,
+        _ => CursorMove.Ahead,
+    };
+
+    public static TheoryData<int, float> CodesAndHeadings()
+    {
+        var data = new TheoryData<int, float>();
+        for (int code = 1; code <= 30; code++)
+            foreach (float yaw in new[] { 0f, 90f, 180f, -90f })
+                data.Add(code, yaw);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CodesAndHeadings))]
+    public void Every_code_moves_the_cursor_by_its_move_from_every_heading(int code, float yaw)
+    {
+        static Vector3 Heading(float y) => y switch { 0f => Vector3.UnitZ, 90f => Vector3.UnitX, 180f => -Vector3.UnitZ, _ => -Vector3.UnitX };
+        var start = new Vector3(10f, 4f, -20f);
+        // Every star of the level already placed, so that only pieces are placed.
+        var layout = new TrackLayout(1, 30)
+        {
+            Cursor = new TrackCursor { XPosition = start.X, YPosition = start.Y, ZPosition = start.Z, YRotation = yaw, StartGame = true, InstantiateStars = 5 },
+        };
+        var sink = new RecordingSink();
+        Assert.Null(layout.Step($"{code} 1 1 1", 1, sink));
+        Assert.Equal(4, sink.Placed.Count);
+        var (piece, next) = (sink.Placed[0], sink.Placed[1]);
+        Assert.Equal(code, piece.Code);
+        Assert.Equal(yaw, piece.Yaw);
+
+        var move = ExpectedMove(code);
+        Assert.Equal(move, PieceMoves.Of(code));
+        var up = new Vector3(0, TrackLayout.StepHeight, 0);
+        float turned = yaw == 180f ? -90f : yaw + 90f;
+        var (at, after, yawAfter) = move switch
+        {
+            CursorMove.TurnRight => (start - 1.47f * Heading(yaw), start - 1.47f * Heading(yaw) + 3.53f * Heading(turned), turned),
+            CursorMove.StepDown => (start - up, start - up + 5f * Heading(yaw), yaw),
+            CursorMove.StepUp => (start, start + 5f * Heading(yaw) + up, yaw),
+            _ => (start, start + 5f * Heading(yaw), yaw),
+        };
+        Near(at, piece.Position);
+        Near(after, next.Position);
+        Assert.Equal(yawAfter, next.Yaw);
+    }
+
     [Theory]
     [InlineData(8)]
     [InlineData(10)]

@@ -141,13 +141,15 @@ public sealed class PlayerSaveFileTests
     }
 
     [Fact]
-    public void Saving_into_a_missing_folder_reports_the_failure()
+    public void Saving_into_a_missing_folder_makes_the_folder_again_as_every_write_does()
     {
         using var folder = new TempFolder();
+        string path = folder.File("gone/" + PlayerSaveFile.FileName);
 
-        SaveFileWriteResult result = PlayerSaveFile.Save(folder.File("gone/" + PlayerSaveFile.FileName), new PlayerData_Storage());
+        SaveFileWriteResult result = PlayerSaveFile.Save(path, new PlayerData_Storage { money = 30, carsUnlocked = [true] });
 
-        Assert.False(result.Succeeded);
-        Assert.False(string.IsNullOrWhiteSpace(result.Error));
+        Assert.True(result.Succeeded, result.Error);
+        Assert.Equal(30, PlayerSaveFile.Load(path).Data?.money);
+        Assert.Equal([PlayerSaveFile.FileName], Directory.GetFileSystemEntries(folder.File("gone")).Select(Path.GetFileName));
     }
 }

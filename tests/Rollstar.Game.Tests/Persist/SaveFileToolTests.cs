@@ -33,6 +33,24 @@ public sealed class SaveFileToolTests
     }
 
     [Fact]
+    public void Show_cuts_a_list_of_a_million_skins_to_a_line_with_its_count()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File(PlayerSaveFile.FileName);
+        var cars = new bool[1_000_000];
+        cars[0] = cars[7] = cars[999_999] = true;
+        Assert.True(PlayerSaveFile.Save(path, new PlayerData_Storage { currentCar = 7, selectedCar = 0, money = 5, carsUnlocked = cars }).Succeeded);
+        var output = new StringWriter();
+
+        Assert.Equal(0, SaveFileTool.Show(path, output));
+
+        string line = Assert.Single(output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("currentCar=7 selectedCar=0 money=5 carsUnlocked=10000001000", line);
+        Assert.EndsWith("... (1,000,000 skins, 3 unlocked)", line);
+        Assert.True(line.Length < 300, $"{line.Length} characters");
+    }
+
+    [Fact]
     public void Show_reports_a_missing_file_in_one_line()
     {
         using var folder = new TempFolder();

@@ -460,4 +460,298 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Equal(expected, manager.money);
         Assert.Equal(expected, PlayerSaveFile.Load(SavePath).Data!.money);
     }
+
+    private static PlayerData_Storage Saved(int money, params bool[] cars) => new() { currentCar = 1, selectedCar = 1, money = money, carsUnlocked = cars };
+
+    [Fact]
+    public void A_missing_save_with_a_good_backup_loads_the_backup_says_so_and_keeps_it()
+    {
+        Assert.True(PlayerSaveFile.Save(BackupPath, Saved(1000, true, true, false)).Succeeded);
+        byte[] backupBytes = File.ReadAllBytes(BackupPath);
+
+        using var run = new SaveWorld(_folder.Path, skins: 3);
+        SaveManager manager = SaveManager.instance!;
+
+        Assert.Equal((1, 1, 1000), (manager.currentCar, manager.selectedCar, manager.money));
+        Assert.Equal([true, true, false], manager.carsUnlocked);
+        Assert.Equal("Your save file was missing, so your money and balls were loaded from its backup:\n" + BackupPath, manager.LoadNotice);
+        Assert.Empty(run.Errors);
+        Assert.Contains(run.World.Log.Captured, e => e.Level == LogLevel.Warning && e.Message.Contains(BackupPath));
+
+        // Both files hold the backup's save again, so the next start finds nothing amiss.
+        Assert.Equal(backupBytes, File.ReadAllBytes(SavePath));
+        Assert.Equal(backupBytes, File.ReadAllBytes(BackupPath));
+
+        // The goal pays on top of what was restored, and the backup follows.
+        manager.AddMoney(20);
+        manager.Save();
+        Assert.Equal(1020, PlayerSaveFile.Load(SavePath).Data!.money);
+        Assert.Equal(1020, PlayerSaveFile.Load(BackupPath).Data!.money);
+
+        using var next = new SaveWorld(_folder.Path, skins: 3);
+        Assert.Equal(1020, SaveManager.instance!.money);
+        Assert.Null(SaveManager.instance.LoadNotice);
+    }
+
+    [Fact]
+    public void Deleting_both_files_starts_over_without_a_word()
+    {
+        using (var first = new SaveWorld(_folder.Path, skins: 2))
+        {
+            SaveManager.instance!.AddMoney(300);
+            SaveManager.instance.Save();
+        }
+
+        File.Delete(SavePath);
+        File.Delete(BackupPath);
+        using var run = new SaveWorld(_folder.Path, skins: 2);
+
+        Assert.Equal(0, SaveManager.instance!.money);
+        Assert.Null(SaveManager.instance.LoadNotice);
+        Assert.Empty(run.World.Log.Captured);
+        Assert.Empty(Directory.GetFileSystemEntries(_folder.Path, "playerInfo*"));
+    }
+
+    /// <summary>What the menu tells the player for each way the save can be lost, word for word.</summary>
+    public static TheoryData<string, Action<string>, string> Notices => new()
+    {
+        {
+            "unreadable, with a good backup",
+            folder =>
+            {
+                File.WriteAllBytes(Path.Combine(folder, PlayerSaveFile.FileName), "not a save"u8.ToArray());
+                Assert.True(PlayerSaveFile.Save(Path.Combine(folder, PlayerSaveFile.FileName + PlayerSaveFile.BackupSuffix), Saved(80, true)).Succeeded);
+            },
+            "Your saved money and balls could not be read, so the last backup of them was loaded instead. The file that could not be read is kept here:\n{copy}"
+        },
+        {
+            "unreadable, with no backup",
+            folder => File.WriteAllBytes(Path.Combine(folder, PlayerSaveFile.FileName), "not a save"u8.ToArray()),
+            "Your saved money and balls could not be read, so you start with no money and only the first ball. The old save file is kept here:\n{copy}"
+        },
+        {
+            "unreadable, and so is the backup",
+            folder =>
+            {
+                File.WriteAllBytes(Path.Combine(folder, PlayerSaveFile.FileName), "not a save"u8.ToArray());
+                File.WriteAllBytes(Path.Combine(folder, PlayerSaveFile.FileName + PlayerSaveFile.BackupSuffix), "nor this"u8.ToArray());
+            },
+            "Your saved money and balls could not be read, so you start with no money and only the first ball. The old save file is kept here:\n{copy}"
+        },
+        {
+            "missing, with a good backup",
+            folder => Assert.True(PlayerSaveFile.Save(Path.Combine(folder, PlayerSaveFile.FileName + PlayerSaveFile.BackupSuffix), Saved(80, true)).Succeeded),
+            "Your save file was missing, so your money and balls were loaded from its backup:\n{backup}"
+        },
+        {
+            "missing, with an unreadable backup",
+            folder => File.WriteAllBytes(Path.Combine(folder, PlayerSaveFile.FileName + PlayerSaveFile.BackupSuffix), "nor this"u8.ToArray()),
+            "Your save file was missing and its backup could not be read, so you start with no money and only the first ball. The backup is kept here:\n{backup copy}"
+        },
+        {
+            "a folder where the save goes",
+            folder => Directory.CreateDirectory(Path.Combine(folder, PlayerSaveFile.FileName, "inside")),
+            "Your saved money and balls could not be read, so you start with no money and only the first ball. The old save file is kept here:\n{copy}"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Notices))]
+    public void The_notice_says_what_happened_to_the_save_in_plain_words(string what, Action<string> arrange, string expected)
+    {
+        arrange(_folder.Path);
+        using var run = new SaveWorld(_folder.Path, skins: 2);
+
+        string text = expected
+            .Replace("{copy}", Copies.FirstOrDefault() ?? "(no copy)")
+            .Replace("{backup copy}", PlayerSaveFile.UnreadableCopies(BackupPath).FirstOrDefault() ?? "(no copy)")
+            .Replace("{backup}", BackupPath);
+        Assert.True(text == SaveManager.instance!.LoadNotice, $"{what}: {SaveManager.instance.LoadNotice}");
+        Assert.Single(run.World.Log.Captured, e => e.Level >= LogLevel.Warning);
+    }
+
+    /// <summary>Something that is no file, standing where the save or its backup goes, at the start or later.</summary>
+    public static TheoryData<string, bool> Blockers => new()
+    {
+        { PlayerSaveFile.FileName, true },
+        { PlayerSaveFile.FileName, false },
+        { PlayerSaveFile.FileName + PlayerSaveFile.BackupSuffix, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Blockers))]
+    public void A_folder_where_a_save_file_goes_is_moved_aside_with_one_line_and_every_save_goes_through(string name, bool atStart)
+    {
+        string blocker = _folder.File(name);
+        void Block()
+        {
+            File.Delete(blocker); // a sync tool, say, put a folder in the file's place
+            Directory.CreateDirectory(Path.Combine(blocker, "someone's"));
+            File.WriteAllText(Path.Combine(blocker, "someone's", "notes.txt"), "keep me");
+        }
+
+        if (atStart)
+        {
+            Block();
+        }
+
+        using var run = new SaveWorld(_folder.Path, skins: 2);
+        SaveManager manager = SaveManager.instance!;
+        manager.AddMoney(40);
+        manager.Save();
+        if (!atStart)
+        {
+            Block();
+        }
+
+        for (int goal = 0; goal < 3; goal++)
+        {
+            manager.AddMoney(20);
+            manager.Save();
+        }
+
+        Assert.Equal(100, PlayerSaveFile.Load(SavePath).Data!.money);
+        Assert.Equal(100, PlayerSaveFile.Load(BackupPath).Data!.money);
+        string aside = Assert.Single(PlayerSaveFile.UnreadableCopies(blocker));
+        Assert.Equal("keep me", File.ReadAllText(Path.Combine(aside, "someone's", "notes.txt")));
+        LogEntry line = Assert.Single(run.World.Log.Captured, e => e.Level >= LogLevel.Warning);
+        Assert.Contains(aside, line.Message);
+        Assert.DoesNotContain('\n', line.Message);
+    }
+
+    [Fact]
+    public void What_stands_at_the_old_temp_file_name_no_longer_stands_in_the_way()
+    {
+        string old = _folder.File(PlayerSaveFile.FileName + ".tmp");
+        Directory.CreateDirectory(old);
+        using var run = new SaveWorld(_folder.Path, skins: 2);
+        SaveManager manager = SaveManager.instance!;
+
+        manager.AddMoney(20);
+        manager.Save();
+        manager.AddMoney(20);
+        manager.Save();
+
+        Assert.Equal(40, PlayerSaveFile.Load(SavePath).Data!.money);
+        Assert.Equal(40, PlayerSaveFile.Load(BackupPath).Data!.money);
+        Assert.True(Directory.Exists(old));
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void Once_an_unmovable_file_is_moved_later_saves_never_move_the_good_save_aside()
+    {
+        byte[] content = "the player's real bad file"u8.ToArray();
+        File.WriteAllBytes(SavePath, content);
+        using var run = new SaveWorld(_folder.Path, skins: 2, beforeStart: world =>
+        {
+            using (new ReadOnlyPath(_folder.Path))
+            {
+                world.Scenes.LoadImmediately("Main Menu");
+            }
+        });
+        SaveManager manager = SaveManager.instance!;
+
+        for (int goal = 1; goal <= 7; goal++)
+        {
+            manager.AddMoney(20);
+            manager.Save();
+            Assert.Equal(20 * goal, PlayerSaveFile.Load(SavePath).Data!.money);
+        }
+
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(Copies)));
+        Assert.Equal(140, PlayerSaveFile.Load(BackupPath).Data!.money);
+    }
+
+    [Fact]
+    public void A_save_that_does_not_read_back_never_becomes_the_backup()
+    {
+        using var run = new SaveWorld(_folder.Path, skins: 2);
+        SaveManager manager = SaveManager.instance!;
+        manager.money = 100;
+        manager.Save();
+        byte[] goodBackup = File.ReadAllBytes(BackupPath);
+
+        // More skins than a save file may hold: the file is written, but the reader refuses it.
+        manager.carsUnlocked = new bool[PlayerSaveCodec.MaxFileBytes + 1];
+        manager.carsUnlocked[0] = true;
+        manager.money = 200;
+        manager.Save();
+
+        LogEntry error = Assert.Single(run.Errors);
+        Assert.Contains("did not read back as written", error.Message);
+        Assert.Equal(goodBackup, File.ReadAllBytes(BackupPath));
+        Assert.False(PlayerSaveFile.Load(SavePath).Succeeded);
+
+        // The next start sets the refused file aside and plays on from the backup.
+        run.Dispose();
+        using var next = new SaveWorld(_folder.Path, skins: 2);
+        Assert.Equal(100, SaveManager.instance!.money);
+        Assert.Single(Copies);
+    }
+
+    [Fact]
+    public void An_unreadable_file_a_reloaded_menu_cannot_move_is_not_saved_over_by_the_live_save_manager()
+    {
+        using var run = new SaveWorld(_folder.Path, skins: 2);
+        SaveManager live = SaveManager.instance!;
+        live.money = 50;
+        live.Save();
+
+        // Meanwhile the file was damaged on the disk, and the folder will not let it be moved.
+        byte[] damaged = "damaged on the disk"u8.ToArray();
+        File.WriteAllBytes(SavePath, damaged);
+        using (new ReadOnlyPath(_folder.Path))
+        {
+            run.LoadScene("Main Menu");
+            Assert.Same(live, SaveManager.instance);
+            live.AddMoney(20);
+            live.Save();
+        }
+
+        Assert.Equal(damaged, File.ReadAllBytes(SavePath));
+
+        live.AddMoney(20);
+        live.Save();
+
+        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Copies)));
+        Assert.Equal(90, PlayerSaveFile.Load(SavePath).Data!.money);
+    }
+
+    /// <summary>Copies already there whose names read later than the clock: the clock was set back, or they came
+    /// from a machine whose clock ran ahead.</summary>
+    public static TheoryData<string, string[]> CopiesFromLater => new()
+    {
+        { "a clock set back an hour", ["20300506T090000Z", "20300506T083000Z", "20300506T081000Z", "20300506T080900Z", "20300506T080809Z"] },
+        { "copies from a clock years ahead", ["20990101T000000Z", "20990101T000000Z-2", "20990101T000000Z-3", "20980101T000000Z", "20970101T000000Z"] },
+        { "one copy from later among older ones", ["20990101T000000Z", "20200101T000000Z", "20210101T000000Z", "20220101T000000Z", "20230101T000000Z"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CopiesFromLater))]
+    public void Copies_are_rotated_in_the_order_they_were_made_whatever_the_clock_says(string what, string[] later)
+    {
+        var now = new DateTime(2030, 5, 6, 7, 8, 9, DateTimeKind.Utc);
+        foreach (string stamp in later)
+        {
+            File.WriteAllText(SavePath + PlayerSaveFile.UnreadableMarker + stamp, "older " + stamp);
+        }
+
+        var made = new List<string>();
+        for (int i = 1; i <= PlayerSaveFile.UnreadableCopiesKept + 2; i++)
+        {
+            File.WriteAllText(SavePath, "bad save " + i);
+            string? copy = PlayerSaveFile.MoveAside(SavePath, now.AddSeconds(i), out string? error);
+            Assert.True(copy is not null, $"{what}: {error}");
+            made.Add(copy!);
+
+            // The copies made so far are the newest, newest first, and none of them went.
+            string[] kept = Copies;
+            Assert.Equal(PlayerSaveFile.UnreadableCopiesKept, kept.Length);
+            Assert.Equal(Enumerable.Reverse(made).Take(PlayerSaveFile.UnreadableCopiesKept), kept.Take(Math.Min(made.Count, PlayerSaveFile.UnreadableCopiesKept)));
+        }
+
+        Assert.All(Copies, c => Assert.StartsWith("bad save ", File.ReadAllText(c)));
+        Assert.Equal("bad save " + (PlayerSaveFile.UnreadableCopiesKept + 2), File.ReadAllText(Copies[0]));
+    }
 }

@@ -87,13 +87,13 @@ public class CameraAxisTests
         s.Run.Frame(2);
         var cam = s.CameraScript!;
         s.Run.MouseDown(middle);
-        s.Run.MouseMove(middle + new Vector2(10, 0)); // 10 px x 0.02 s x 10 = 2 degrees
+        s.Run.MouseMove(middle + new Vector2(12, 0)); // 12 px x 10 / 60 = 2 degrees
         s.Run.Frame();
         PlayKit.AssertNear(2f, cam.Yaw);
 
         s.Run.Input.GamepadConnected = true;
         s.Run.Input.GamepadAxes[(int)GamepadAxis.RightX] = 1f;
-        s.Run.MouseMove(middle + new Vector2(20, 0)); // 2 more from the drag, 110 x 0.02 = 2.2 from the stick
+        s.Run.MouseMove(middle + new Vector2(24, 0)); // 2 more from the drag, 110 x 0.02 = 2.2 from the stick
         s.Run.Frame();
         PlayKit.AssertNear(2f + 2f + 2 * 2.2f, cam.Yaw, 1e-3f);
     }
@@ -124,12 +124,18 @@ public class CameraAxisTests
     }
 
     [Fact]
-    public void The_setting_is_off_by_default_and_stored_when_turned_on()
+    public void The_setting_is_on_for_keys_and_a_pad_until_set_and_stored_when_set()
     {
         using var s = Open();
+        Assert.False(s.World.Prefs.HasKey(PreferenceKeys.CameraFollowsTrack));
+        Assert.True(CameraControllerScript.FollowsTrack(s.World.Prefs));
+        Assert.Equal(CameraControllerScript.FollowMode.KeysAndPad, s.CameraScript!.Following);
+        Assert.False(s.CameraScript.followTrack);
+        CameraControllerScript.SetFollowsTrack(s.World.Prefs, false);
         Assert.False(CameraControllerScript.FollowsTrack(s.World.Prefs));
-        Assert.False(s.CameraScript!.followTrack);
+        Assert.Equal(CameraControllerScript.FollowMode.Off, CameraControllerScript.StoredFollowMode(s.World.Prefs));
         CameraControllerScript.SetFollowsTrack(s.World.Prefs, true);
+        Assert.Equal(CameraControllerScript.FollowMode.Always, CameraControllerScript.StoredFollowMode(s.World.Prefs));
         Assert.Equal(1, s.World.Prefs.GetInt(PreferenceKeys.CameraFollowsTrack));
         Assert.True(CameraControllerScript.FollowsTrack(s.World.Prefs));
         CameraControllerScript.SetFollowsTrack(s.World.Prefs, false);

@@ -61,10 +61,10 @@ public class CameraTests
 
         s.Run.MouseDown(Middle);
         // The camera reads the field in its own frame tick, which may come before the field's: give it a frame.
-        s.Run.MouseMove(Middle + new Vector2(10, 0)); // 10 px x 0.02 s x 10 = 2 degrees of yaw
+        s.Run.MouseMove(Middle + new Vector2(12, 0)); // 12 px x 10 / 60 = 2 degrees of yaw, at any frame rate
         s.Run.Frame();
         PlayKit.AssertNear(2f, cam.Yaw, 1e-4f);
-        s.Run.MouseMove(Middle + new Vector2(10, 20)); // 20 px x 0.02 x 5 = 2 degrees of pitch
+        s.Run.MouseMove(Middle + new Vector2(12, 24)); // 24 px x 5 / 60 = 2 degrees of pitch
         s.Run.Frame();
         PlayKit.AssertNear(2f, cam.Pitch, 1e-4f);
 
@@ -80,6 +80,65 @@ public class CameraTests
         // The yaw is not wrapped.
         s.Run.MouseMove(Middle + new Vector2(4000, -4000), frames: 2);
         Assert.True(cam.Yaw > 360f, $"yaw {cam.Yaw}");
+    }
+
+    /// <summary>A 540-pixel drag, spread over a third of a second of frames at each frame rate.</summary>
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_same_drag_turns_the_camera_as_far_at_any_frame_rate(int fps)
+    {
+        using var s = PlayKit.Open(new PlaySetup { Gravity = false, Ground = false });
+        s.Run.FrameStep = 1f / fps;
+        s.Run.Frame(2);
+        var cam = s.CameraScript!;
+        s.Run.MouseDown(Middle);
+        int frames = fps / 3;
+        for (int i = 1; i <= frames; i++)
+        {
+            s.Run.MouseMove(Middle + new Vector2(540f * i / frames, 180f * i / frames));
+        }
+
+        s.Run.Frame(2);
+        s.Run.MouseUp();
+        // 540 px x 10 / 60 = 90 degrees of yaw, 180 px x 5 / 60 = 15 of pitch: what the drag turns at 60 frames a second.
+        PlayKit.AssertNear(90f, cam.Yaw, 1e-3f);
+        PlayKit.AssertNear(15f, cam.Pitch, 1e-3f);
+    }
+
+    [Fact]
+    public void A_wall_behind_the_ball_brings_the_camera_in_short_of_it_and_it_eases_back_out_once_it_is_gone()
+    {
+        GameObject? wall = null;
+        using var s = PlayKit.Open(new PlaySetup
+        {
+            Gravity = false,
+            Ground = false,
+            Extra = w =>
+            {
+                // A wall across the camera's line 2 m behind the ball, 0.2 m thick.
+                wall = new GameObject(w, "Wall");
+                wall.Transform.Position = new Vector3(0, 0.5f, -2.1f);
+                wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.2f);
+            },
+        });
+        s.Run.Frame(2);
+        var cam = s.CameraScript!;
+        var ball = s.Ball.Transform.Position;
+        // In front of the wall's near face (2 m back) by the clear space kept round the camera.
+        PlayKit.AssertNear(ball + new Vector3(0, 0, -(2f - cam.clearance)), s.CameraObject.Transform.Position, 1e-3f);
+        PlayKit.AssertNear(Vector3.UnitZ, s.CameraObject.Transform.Forward, 1e-4f);
+
+        s.World.Destroy(wall);
+        s.Run.Frame();
+        s.Run.Frame();
+        // Not at once: back out at its return speed, real time.
+        float out1 = cam.ViewDistance;
+        Assert.True(out1 > 2f - cam.clearance && out1 < 2f - cam.clearance + 2 * cam.returnSpeed * s.Run.FrameStep + 1e-3f, $"{out1}");
+        s.Run.Seconds(1f);
+        PlayKit.AssertNear(cam.distance, cam.ViewDistance);
+        PlayKit.AssertNear(ball + new Vector3(0, 0, -cam.distance), s.CameraObject.Transform.Position, 1e-3f);
     }
 
     [Fact]

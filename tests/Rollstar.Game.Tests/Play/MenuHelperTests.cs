@@ -1,3 +1,4 @@
+using Rollstar.Game.Persist;
 using System.Numerics;
 using Rollstar.Engine;
 using Rollstar.Game.Flow;
@@ -37,15 +38,20 @@ public class MenuHelperTests
     }
 
     [Fact]
-    public void The_quality_switch_picks_a_level_and_stores_nothing()
+    public void The_quality_switch_picks_a_level_and_stores_it_for_the_next_start()
     {
         var (world, _) = SceneKit.Load(w => new GameObject(w, "Settings").AddComponent<SettingsScript>());
         using var __ = world;
         world.FindFirst<SettingsScript>()!.SetQuality(0);
         Assert.Equal(0, world.App.QualityLevel);
+        Assert.Equal(0, world.Prefs.GetInt(PreferenceKeys.QualityLevel, -1));
         world.FindFirst<SettingsScript>()!.SetQuality(1);
         Assert.Equal(1, world.App.QualityLevel);
-        Assert.Empty(world.Prefs.Keys);
+        Assert.Equal(1, world.Prefs.GetInt(PreferenceKeys.QualityLevel, -1));
+        // A level past the list is the last one, stored as such.
+        world.FindFirst<SettingsScript>()!.SetQuality(7);
+        Assert.Equal(2, world.Prefs.GetInt(PreferenceKeys.QualityLevel, -1));
+        Assert.Equal(["QualityLevel"], world.Prefs.Keys);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ internal static class AdvertButton
 {
     // ---------------------------------------------------------------- layout (canvas units)
 
-    const int BarSlot = 3;
+    const int BarSlot = 4;
     /// <summary>The result line: across the level view, above the modes bar.</summary>
     static readonly Place Result = Place.Bottom(new Vector2(700, 30), new Vector2(0, 104));
 
@@ -23,13 +23,15 @@ internal static class AdvertButton
 
     public static void Build(MenuKit kit, RectTransform bar, RectTransform view, AdmobScript advert)
     {
-        var watch = kit.Raised(bar, Names.WatchAdButton, "+20$  AD", MenuArt.Sun, ModesBar.Slot(BarSlot));
+        var watch = kit.Raised(bar, Names.WatchAdButton, "+20$  AD", MenuArt.Sun, ModesBar.Slot(BarSlot), ModesBar.FontSize);
         watch.OnClick.AddCall(advert, nameof(AdmobScript.ShowRewardedAd));
         // Dark on the yellow button.
         MenuKit.CaptionOf(watch).Color = MenuArt.Ink;
 
         var result = MenuKit.Text(view, Names.AdResultText, "", ResultLine, Result);
         result.OutlineColor = MenuArt.Ink; // white on the light meadow needs a dark rim to be read
+        // How the advert went is news for a few seconds, not for the rest of the visit.
+        result.GameObject.AddComponent<FadeAway>();
         advert.debugText = result;
     }
 }

@@ -120,6 +120,7 @@ internal sealed class MenuKit(World world, Canvas canvas, soundEffectAudio sound
         var arrow = Picture(disc, "Arrow", Sprites.Arrow(direction, 128), Place.Centre(ArrowSize), Color.White);
         arrow.RaycastTarget = false;
         var button = disc.GameObject.AddComponent<Button>();
+        button.HoverGrowth = 0.06f;
         button.OnClick.AddCall(Sounds, nameof(soundEffectAudio.ClickSound));
         return button;
     }

@@ -11,9 +11,9 @@ namespace Rollstar.Content.Scenes.MainMenu;
 internal static class SettingsPages
 {
     /// <summary>The pages, in the row's order: the index is the page's number for <see cref="MenuViews.ShowSettingsPage"/>.</summary>
-    public static readonly string[] Titles = ["General", "Controls"];
+    public static readonly string[] Titles = ["General", "Controls", "Display", "Access", "Race", "Editor"];
 
-    public const int General = 0, Controls = 1;
+    public const int General = 0, Controls = 1, Display = 2, Access = 3, Race = 4, Editor = 5;
 
     /// <summary>The settings' title, the same on every page.</summary>
     public static readonly Place Title = Place.Top(new Vector2(500, 50), new Vector2(0, -26));
@@ -21,7 +21,10 @@ internal static class SettingsPages
 
     /// <summary>The row sits under the title, each button this big with this gap.</summary>
     public const float RowTop = -84f, RowHeight = 44f;
-    const float ButtonWidth = 180f, Gap = 14f, FontSize = 19f;
+    /// <summary>The row is this wide on every page (the narrowest card's width within its margins), so it stands still
+    /// when the page changes; its buttons share it, with this gap.</summary>
+    public const float RowWidth = 592f;
+    const float Gap = 8f, FontSize = 16f;
 
     /// <summary>How far down the card the row ends: a page's own rows start below this.</summary>
     public const float RowBottom = RowTop - RowHeight;
@@ -31,11 +34,12 @@ internal static class SettingsPages
     public static void Row(MenuKit kit, RectTransform card, MenuViews views, int current)
     {
         MenuKit.Text(card, "Settings Title", "SETTINGS", TitleStyle, Title);
-        float width = Titles.Length * ButtonWidth + (Titles.Length - 1) * Gap;
+        float each = (RowWidth - (Titles.Length - 1) * Gap) / Titles.Length;
+        float width = RowWidth;
         for (int i = 0; i < Titles.Length; i++)
         {
-            float x = -width / 2 + ButtonWidth / 2 + i * (ButtonWidth + Gap);
-            var place = Place.Top(new Vector2(ButtonWidth, RowHeight), new Vector2(x, RowTop));
+            float x = -width / 2 + each / 2 + i * (each + Gap);
+            var place = Place.Top(new Vector2(each, RowHeight), new Vector2(x, RowTop));
             var button = kit.Raised(card, Names.SettingsPageButton(Titles[i]), Titles[i].ToUpperInvariant(),
                 i == current ? MenuArt.Teal : MenuArt.Slate, place, FontSize);
             button.OnClick.AddCall(views, nameof(MenuViews.ShowSettingsPage), i);

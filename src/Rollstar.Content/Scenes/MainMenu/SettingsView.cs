@@ -19,7 +19,7 @@ internal static class SettingsView
 {
     // ---------------------------------------------------------------- layout (canvas units)
 
-    static readonly Vector2 CardSize = new(560, 616);
+    static readonly Vector2 CardSize = new(640, 616);
 
     /// <summary>Each row has its caption at the left edge and its control from <see cref="ControlLeft"/>;
     /// rows are placed by the top of the caption, down from the top of the card.</summary>
@@ -36,11 +36,11 @@ internal static class SettingsView
     /// <summary>The camera-follow switch: a short button at the end of the control column.</summary>
     static readonly Vector2 SwitchSize = new(120, 46);
 
-    static readonly Place DoneButton = Place.Bottom(new Vector2(220, 64), new Vector2(0, 34));
+    static readonly Place DoneButton = Place.Bottom(new Vector2(220, 64), new Vector2(0, 50));
     const float DoneFontSize = 28f;
 
-    /// <summary>The game's version: one small line under the done button, at the foot of the card.</summary>
-    static readonly Place VersionLine = Place.Bottom(new Vector2(500, 22), new Vector2(0, 7));
+    /// <summary>The game's version: one small line under the done button, clear of the card's soft shadow at its foot.</summary>
+    static readonly Place VersionLine = Place.Bottom(new Vector2(500, 22), new Vector2(0, 20));
 
     // ---------------------------------------------------------------- type
 
@@ -75,8 +75,8 @@ internal static class SettingsView
         }
         highlight.buttons = images;
 
-        SwitchRow<CameraFollowToggle>(kit, card, "Camera Follow Caption", "Camera follows the track", Names.CameraFollowButton, FollowRow);
-        SwitchRow<GhostToggle>(kit, card, "Ghost Caption", "Ghost of your best run", Names.GhostButton, GhostRow);
+        SwitchRow<CameraFollowToggle>(kit, card, "Camera Follow Caption", "CAMERA FOLLOWS THE TRACK", Names.CameraFollowButton, FollowRow);
+        SwitchRow<GhostToggle>(kit, card, "Ghost Caption", "GHOST OF YOUR BEST RUN", Names.GhostButton, GhostRow);
 
         var close = kit.Raised(card, Names.CloseSettingsButton, "DONE", MenuArt.Coral, DoneButton, DoneFontSize);
         close.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));

@@ -13,6 +13,14 @@ namespace Rollstar.Content.Scenes.MainMenu;
 /// hint and one action button (buy, select, or selected) at a time.</summary>
 internal static class ShopView
 {
+    /// <summary>Every text the shop shows, in one place.</summary>
+    internal static class Texts
+    {
+        public const string Hint = "Earn money by finishing levels and watching adverts.";
+        /// <summary>A press on a skin the money does not reach: how much more it takes.</summary>
+        public static string TooDear(int short_, string skin) => $"You need {short_}$ more for {skin}. Finish levels or watch an advert.";
+    }
+
     // ---------------------------------------------------------------- layout (canvas units)
 
     static readonly Place BackButton = Place.TopLeft(new Vector2(130, 54), new Vector2(28, -100));
@@ -65,7 +73,12 @@ internal static class ShopView
         nameLabel.shop = shop;
         nameLabel.count = count;
 
-        MenuKit.Text(card, "Shop Hint", "Earn money by finishing levels and watching adverts.", HintText, Hint);
+        var hint = MenuKit.Text(card, Names.ShopHint, Texts.Hint, HintText, Hint);
+        var note = hint.GameObject.AddComponent<ShopNote>();
+        note.shop = shop;
+        note.hint = Texts.Hint;
+        note.tooDear = Texts.TooDear;
+        note.warning = MenuArt.Coral;
 
         var buy = kit.Raised(card, Names.BuyButton, "BUY", MenuArt.Sun, Action, BuyFontSize);
         var buyText = MenuKit.CaptionOf(buy);
@@ -74,6 +87,9 @@ internal static class ShopView
         var price = MenuKit.Text(buy, Names.PriceText, "0$", MenuType.Amount, Price);
         buy.Colors = ColorBlock.Default with { Disabled = new Color(0.72f, 0.72f, 0.74f, 0.85f) };
         buy.OnClick.AddCall(shop, nameof(CarSelection.BuyCar));
+        // A skin the money does not reach: the button looks spent, and a press (pointer, keys or pad) says what is missing.
+        buy.FocusWhenUnavailable = true;
+        buy.OnRefusedPress.AddCall(note, nameof(ShopNote.TooDear));
 
         var play = kit.Raised(card, Names.PlayButton, "SELECT", MenuArt.Teal, Action, ActionFontSize);
         play.OnClick.AddCall(shop, nameof(CarSelection.Selete));

@@ -81,8 +81,11 @@ public sealed class PlaygroundModes : Component
         var input = World.Input;
         // The "Pause" button (Esc, the pad's Start, or what the player bound) pauses and resumes; an Esc that
         // stepped out of the button row is not a pause too.
-        bool rowTookKeys = World.GetSystem<EventSystem>() is { FocusTookInputThisFrame: true };
-        if (input.Axes.Contains("Pause") && input.GetButtonDown("Pause") && !rowTookKeys)
+        var events = World.GetSystem<EventSystem>();
+        bool rowTookKeys = events is { FocusTookInputThisFrame: true };
+        // A card over the pause card (the one that asks before quitting) owns the keys: the pause key leaves it be.
+        bool behindCard = events?.ModalScope is { } modal && !(Paused && modal.GameObject == Navigation!.PauseMenu);
+        if (input.Axes.Contains("Pause") && input.GetButtonDown("Pause") && !rowTookKeys && !behindCard)
         {
             if (Paused) Navigation!.Resume();
             else Navigation?.Pause();
@@ -248,7 +251,7 @@ public sealed class PlaygroundModes : Component
     void RefreshLabels()
     {
         ModeLabel.Text = $"{PlayerName(Player)}  ·  {CameraName(CameraKind)} camera";
-        CameraButtonLabel.Text = "4  Camera: " + CameraName(CameraKind);
+        CameraButtonLabel.Text = "4  CAMERA: " + CameraName(CameraKind).ToUpperInvariant();
         for (int i = 0; i < PlayerButtons.Length; i++)
             PlayerButtons[i].GetComponent<Image>()!.Color = i == (int)Player ? Selected : Unselected;
 

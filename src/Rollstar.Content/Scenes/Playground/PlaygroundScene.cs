@@ -349,6 +349,8 @@ public static class PlaygroundScene
     {
         var ui = new Interface();
         var canvas = Ui.Canvas(w, "Playground canvas");
+        // A larger UI (Settings, Display) grows the row, the legend and the hint as far as they still fit side by side.
+        canvas.UiScaleRoom = new Vector2(1140, 560);
 
         // Title and mode, top left.
         var title = Ui.Label(canvas, "Title", "Playground", 30f, TextAnchor.MiddleLeft, new Vector2(320, 40));
@@ -367,17 +369,18 @@ public static class PlaygroundScene
         float x = 0f;
         foreach (var label in players)
         {
-            var b = Ui.Button(row, label, label, new Vector2(130, 44), PlaygroundModes.Unselected, 20f);
+            // Named as scripts know them; captions in capitals, as every screen's buttons are.
+            var b = Ui.Button(row, label, label.ToUpperInvariant(), new Vector2(130, 44), PlaygroundModes.Unselected, 20f);
             b.RectTransform.Pin(new Vector2(0, 0.5f), new Vector2(130, 44), new Vector2(x, 0));
             buttons.Add(b);
             x += 140f;
         }
         ui.PlayerButtons = buttons.ToArray();
-        ui.CameraButton = Ui.Button(row, "Camera", "4  Camera: Orbit", new Vector2(230, 44), PlaygroundModes.Unselected, 20f);
+        ui.CameraButton = Ui.Button(row, "Camera", "4  CAMERA: ORBIT", new Vector2(230, 44), PlaygroundModes.Unselected, 20f);
         ui.CameraButton.RectTransform.Pin(new Vector2(0, 0.5f), new Vector2(230, 44), new Vector2(x, 0));
         ui.CameraButtonLabel = ui.CameraButton.GetComponentInChildren<Label>()!;
         x += 240f;
-        ui.MenuButton = Ui.Button(row, "Menu", "Menu", new Vector2(120, 44), Color.FromHex("#E8EEF6"), 20f);
+        ui.MenuButton = Ui.Button(row, "Menu", "MENU", new Vector2(120, 44), Color.FromHex("#E8EEF6"), 20f);
         ui.MenuButton.RectTransform.Pin(new Vector2(0, 0.5f), new Vector2(120, 44), new Vector2(x, 0));
         // The keys steer the player here: Tab (or the pad's Select) steps into the row, Esc steps out.
         row.GameObject.AddComponent<FocusScope>().Modal = false;

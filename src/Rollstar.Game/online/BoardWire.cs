@@ -1,0 +1,105 @@
+using System.Text.Json;
+
+namespace Rollstar.Game.Online;
+
+// What a board server and the game say to each other, as JSON (camelCase names). docs/board-api.md describes
+// every endpoint with these shapes.
+
+/// <summary>What the server is: the rules version it ranks, the one move speed it ranks, the id of the game's own
+/// level file on it, and its limits.</summary>
+public sealed record ServerInfo(string Server, int RulesVersion, float RankedMoveSpeed, string ShippedFile, BoardLimits Limits);
+
+/// <summary>The sizes and counts a server takes.</summary>
+public sealed record BoardLimits(
+    int MaxReplayBytes,
+    int MaxTrackFileBytes,
+    int MaxTrackLevels,
+    int MaxTrackRequestBytes,
+    int MaxTop,
+    int MinNameLength,
+    int MaxNameLength,
+    int MaxTrackNameLength,
+    int UploadsPerKeyPerMinute,
+    int UploadsPerAddressPerMinute,
+    int ReadsPerAddressPerMinute);
+
+/// <summary>The body of a name change (or of a player's first sign-in).</summary>
+public sealed record PlayerRequest(string Name);
+
+public sealed record PlayerAnswer(string Player, string Name);
+
+/// <summary>The states of an uploaded run.</summary>
+public static class RunStates
+{
+    public const string Queued = "queued";
+    public const string Verifying = "verifying";
+    public const string Ranked = "ranked";
+    public const string Refused = "refused";
+}
+
+/// <summary>Why a run was refused, as a word a program can act on (the run's reason says it in a line).</summary>
+public static class Refusals
+{
+    /// <summary>The replay names other rules than the server ranks.</summary>
+    public const string Rules = "rules";
+    /// <summary>The replay was played at another move speed than the game's default.</summary>
+    public const string Speed = "speed";
+    /// <summary>The level of the file the run was posted to is not the one the replay was made on.</summary>
+    public const string LevelChanged = "level-changed";
+    /// <summary>The re-simulation departs from the record.</summary>
+    public const string Departs = "departs";
+    /// <summary>The run could not be verified within the CPU time and memory one verification may use.</summary>
+    public const string Limits = "limits";
+    /// <summary>The track this author run came with was refused for another of its levels.</summary>
+    public const string Track = "track";
+}
+
+/// <summary>One uploaded run and what became of it.</summary>
+public sealed record RunAnswer(
+    long Run,
+    string State,
+    string? Refusal,
+    string? Reason,
+    string File,
+    int Level,
+    int Ticks,
+    string Time,
+    int Stars,
+    int StarTotal,
+    string Player,
+    string Name,
+    int? Rank);
+
+/// <summary>One line of a board.</summary>
+public sealed record BoardEntry(int Rank, string Name, string Player, int Ticks, string Time, int Stars, int StarTotal, long Run);
+
+/// <summary>A level's board: its top runs (the best of each player), how many players are on it, and the asking
+/// player's own line when they are.</summary>
+public sealed record BoardAnswer(string File, int Level, int Players, IReadOnlyList<BoardEntry> Top, BoardEntry? Player);
+
+/// <summary>A track upload: its name, the level file's bytes and one author replay for each of its levels (level 1
+/// first), all in base64.</summary>
+public sealed record TrackRequest(string Name, string File, IReadOnlyList<string> Replays);
+
+/// <summary>The states of an uploaded track.</summary>
+public static class TrackStates
+{
+    public const string Pending = "pending";
+    public const string Listed = "listed";
+    public const string Refused = "refused";
+}
+
+public sealed record TrackAnswer(string File, string Name, string Author, string AuthorName, int Levels, string State, string? Reason, IReadOnlyList<long> Runs, long CreatedMs);
+
+public sealed record TrackList(IReadOnlyList<TrackAnswer> Tracks, int Offset, int Total);
+
+/// <summary>The body of every answer that is not a success: a word for programs and a line for people.</summary>
+public sealed record ErrorAnswer(string Error, string Message);
+
+public static class BoardJson
+{
+    public static JsonSerializerOptions Options { get; } = new(JsonSerializerDefaults.Web)
+    {
+        MaxDepth = 8,
+    };
+}
