@@ -19,7 +19,7 @@ namespace Rollstar.Bench;
 /// drawn with a plain lit shader (ambient, diffuse, fog) through the game camera's own matrices, taken afresh
 /// each frame. The two frames alternate, so both see the same machine load; each is timed from the start of the
 /// frame to the end of the buffer swap, and the figures are medians.</para>
-/// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollstar.Bench -- render [--frames N] [--level N]</c>.
+/// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollstar.Bench -- render [--frames N] [--without shadows,hud,scene]</c>.
 /// Goal: the game's frame at most 1.15 times the anchor's. Measured here (Xvfb, Mesa llvmpipe, 15 shared cores),
 /// 600 frames a run after 120 of warm-up, two runs right after a run of the renderer as it was before the face
 /// light went per vertex and static batches were drawn part by part: the game's frame 1.32 and 1.40 times the
@@ -63,6 +63,9 @@ public static unsafe class RenderBench
     public static int Run(string[] args)
     {
         int frames = Arg(args, "--frames", 0), segment = Arg(args, "--segment", 600);
+        // --without shadows,hud,scene: the game's frame with those parts left out (to find what a part costs).
+        int w = Array.IndexOf(args, "--without");
+        var without = w >= 0 && w + 1 < args.Length ? args[w + 1].Split(',') : Array.Empty<string>();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Rollstar render benchmark");
         if (!Raylib.IsWindowReady())
@@ -72,7 +75,7 @@ public static unsafe class RenderBench
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var data = Directory.CreateTempSubdirectory("rollstar-render-bench-");
-        try { return Measure(data.FullName, frames, segment); }
+        try { return Measure(data.FullName, frames, segment, without); }
         finally
         {
             Raylib.CloseWindow();
@@ -83,7 +86,7 @@ public static unsafe class RenderBench
     /// <summary>The recorded run of level 15 from the main menu to the goal (the tests' own autopilot script).</summary>
     static string Script => Path.Combine(AppContext.BaseDirectory, "Scripts", "level15-from-menu.txt");
 
-    static int Measure(string dataDir, int frameLimit, int segment)
+    static int Measure(string dataDir, int frameLimit, int segment, string[] without)
     {
         // As a player's first run of level 15: levels 1 to 15 open, adverts from the desktop network (its banner
         // up from the start), the level played by the script's pointer, so the stick and the jump button show.
@@ -97,7 +100,8 @@ public static unsafe class RenderBench
         var ads = new AdsOverlay(sdk!);
         int last = frameLimit > 0 ? Math.Min(frameLimit, script.LastFrame) : script.LastFrame;
 
-        using var scene = new SceneRenderer();
+        using var scene = new SceneRenderer { Shadows = !without.Contains("shadows") };
+        bool drawScene = !without.Contains("scene"), drawHud = !without.Contains("hud");
         using var fonts = new FontCache();
         using var ui = new UiRenderer(fonts);
         var input = new InputFrame();
@@ -130,12 +134,15 @@ public static unsafe class RenderBench
             if (ads.BeforeFrame(world, snapshot)) world.Step(1f / 60f, snapshot);
             long t1 = clock.ElapsedTicks;
             Raylib.BeginDrawing();
-            scene.Render(world, 1280, 720);
+            if (drawScene) scene.Render(world, 1280, 720);
             Rlgl.DrawRenderBatchActive();
             long t2 = clock.ElapsedTicks;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
-            ui.Render(world, 1280, 720);
-            ads.Draw(world, painter);
+            if (drawHud)
+            {
+                ui.Render(world, 1280, 720);
+                ads.Draw(world, painter);
+            }
             long b1 = GC.GetAllocatedBytesForCurrentThread();
             Rlgl.DrawRenderBatchActive();
             long tu = clock.ElapsedTicks;
@@ -213,6 +220,7 @@ public static unsafe class RenderBench
         int from = firstInLevel + 300;
         var measured = kept.Where(k => k.Frame >= from).ToList();
         var measuredParts = parts.Where((_, i) => kept[i].Frame >= from).ToList();
+        if (without.Length > 0) Console.WriteLine($"the game's frame without {string.Join(", ", without)}");
         Console.WriteLine($"level 15: {triangles:N0} triangles in {renderers:N0} renderers; anchor {chunks!.Count} merged meshes; game {drawCalls} draw calls in the last frame");
         Console.WriteLine($"the level from frame {firstInLevel} (the script's run from the main menu); measured from frame {from} to {last}, game and anchor frames alternating:");
         Console.WriteLine($"  {"frames",-14} {"game ms",8} {"anchor ms",10} {"ratio",7} {"pairs",7}");

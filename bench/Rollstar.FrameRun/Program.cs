@@ -22,7 +22,8 @@ namespace Rollstar.FrameRun;
 /// machine load (this machine is shared). With <c>--free</c> each side plays the whole level alone instead (the
 /// camera path is written down by the game's run and replayed by the raw one), the two alternating run by run:
 /// no process waits for another, but a busy machine then sways the figures far more.</para>
-/// <para>Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet bench/Rollstar.FrameRun/bin/Release/net10.0/Rollstar.FrameRun.dll race [--rounds N] [--segment FRAMES] [--free]</c>.
+/// <para>The two windows lie side by side on a screen twice as wide, so neither covers the other.</para>
+/// <para>Run: <c>xvfb-run -a -s "-screen 0 2560x720x24" dotnet bench/Rollstar.FrameRun/bin/Release/net10.0/Rollstar.FrameRun.dll race [--rounds N] [--segment FRAMES] [--free]</c>.
 /// Tiered compilation as the game ships; the figures come from the level's frames after its first 300, well
 /// into steady play (the first frames of a level build its programs and upload it).</para></summary>
 public static class Program
@@ -125,8 +126,13 @@ public static class Program
             _fromRaw.ReadDouble();
         }
 
+        bool _placed;
+
         public void Draw(World world, OverlayPainter painter)
         {
+            // The game's window at the screen's left, the raw one beside it: neither covers the other, so each
+            // side pays for putting its whole frame on the screen (a window the other covers copies almost nothing).
+            if (!_placed) { _placed = true; Raylib.SetWindowPosition(0, 0); }
             long now = _clock.ElapsedTicks;
             var f = new FrameRecord { GameMs = Ms(now - _resumed) };
             var cam = Camera.MainIn(world);
@@ -245,6 +251,13 @@ public static class Program
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, "Rollstar raw");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no display"); return 3; }
+        if (Raylib.GetMonitorWidth(0) < 2 * 1280)
+        {
+            Console.Error.WriteLine("the screen must hold both windows side by side: run under xvfb-run -a -s \"-screen 0 2560x720x24\"");
+            Raylib.CloseWindow();
+            return 2;
+        }
+        Raylib.SetWindowPosition(1280, 0);
         var data = Directory.CreateTempSubdirectory("rollstar-frame-raw-");
         var chunks = new List<Raylib_cs.Mesh>();
         try
