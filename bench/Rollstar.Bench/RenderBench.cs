@@ -13,27 +13,24 @@ using RlMaterial = Raylib_cs.Material;
 namespace Rollstar.Bench;
 
 /// <summary>The whole frame of level 15 against raw raylib, side by side in one 1280x720 window.
-/// <para>The game's frame: the world stepped with the ball rolling under a held W, the 3D view drawn by the
-/// game's renderer and the HUD by its UI renderer. The anchor: every triangle of the same scene (all its
+/// <para>The game's frame: the world stepped by the recorded run of level 15 from the main menu (the tests' own
+/// autopilot script), the 3D view drawn by the game's renderer, the HUD by its UI renderer and the adverts' overlay. The anchor: every triangle of the same scene (all its
 /// renderers, merged by the benchmark into meshes of at most 65,535 vertices with the material colours baked in),
 /// drawn with a plain lit shader (ambient, diffuse, fog) through the game camera's own matrices, taken afresh
 /// each frame. The two frames alternate, so both see the same machine load; each is timed from the start of the
 /// frame to the end of the buffer swap, and the figures are medians.</para>
 /// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollstar.Bench -- render [--frames N] [--without shadows,hud,scene]</c>.
-/// Goal: the game's frame at most 1.15 times the anchor's. Measured here (Xvfb, Mesa llvmpipe, 15 shared cores),
-/// 600 frames a run after 120 of warm-up, two runs right after a run of the renderer as it was before the face
-/// light went per vertex and static batches were drawn part by part: the game's frame 1.32 and 1.40 times the
-/// anchor's (medians 10.24 and 10.33 ms against 7.74 and 7.36 ms), processor time over all threads 1.55 and 1.74
-/// times; before, 1.57 times (9.80 against 6.26 ms; processor time 1.97). The UI renderer allocates 0 B a frame
-/// (median; before, 40 B). Not yet at the goal: left are the per-pixel highlight on the track and the hazard
-/// floor, the shadows of the ball and the stars, the HUD (its full-screen vignette most) and the sky. Where the
-/// rest goes, from a build of this renderer with switches added, each part left out in turn, in runs between
-/// runs of the whole renderer (which measured 1.32 to 1.44 times the anchor): without any shadows 1.18 and 1.20
-/// times, without those on static geometry 1.23, without their second draws inside rectangles 1.36; without the
-/// HUD 1.23 and 1.27, without only its vignette 1.26; without the highlight 1.26, without it only where the
-/// specular is at most 0.1 (the hazard floor) 1.31; without the sky 1.28; with shadows, HUD, highlight and sky
-/// all left out 0.89 twice. The sky is already shaded only where no geometry is: cutting its quad to the top 200
-/// rows changed nothing (1.32 and 1.34 against 1.32 and 1.35), nor did a one-colour sky program (1.34 and 1.37).</summary>
+/// Goal: the game's frame at most 1.10 times the anchor's. Measured here (Xvfb, Mesa llvmpipe, 15 shared cores,
+/// tiered compilation as the game ships, the figures from 300 frames into the level, the whole level played),
+/// after the round shadows became decals: the whole level 1.42 times the anchor's (medians 7.74 against 5.44 ms;
+/// median of the frame pairs' ratios 1.35), its stretches of 600 frames 1.27 to 1.50, load average 12 to 16. The
+/// frame race (bench/Rollstar.FrameRun: the real host and a raw program, each a process, in lock step) measured
+/// right after it 1.36 to 1.39 (pairs 1.36 to 1.38). Both ratios fall when the machine is busier: a loaded
+/// machine adds about the same few milliseconds to both frames (the earlier run at load 8 to 13 gave 1.26 here).
+/// What the rest costs, from runs of 2,400 frames one after the other (load 11 to 16): the whole frame 1.43 times,
+/// <c>--without shadows</c> 1.38 (pairs 1.24), <c>--without hud</c> 1.19, without both 1.05. The HUD (touch
+/// controls, the adverts' banner, the clock's panels and text) is now the largest part; the UI and overlays
+/// allocate 2,344 B a frame in the median (without the HUD 0 B).</summary>
 public static unsafe class RenderBench
 {
     const string AnchorFragment = """
