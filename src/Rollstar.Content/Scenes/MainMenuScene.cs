@@ -231,6 +231,8 @@ public static class MainMenuScene
         var bar = ModesBar.Build(kit, levelView, views, selector);
         AdvertButton.Build(kit, bar, levelView, advert);
         TopBar.SettingsAndQuit(kit, views, QuitConfirmView.Build(w, views, nameof(MenuViews.Quit), sounds));
+        // The world boards and the shared tracks: their buttons on the level select and their panels.
+        Online.OnlineMenu.Build(kit, levelView, views);
 
         var shopView = Ui.Element(kit.Canvas, Names.ShopView).Stretch();
         ShopView.Build(kit, shopView, shop, views);
@@ -242,6 +244,7 @@ public static class MainMenuScene
         var accessCard = AccessView.Build(kit, settingsPanel, views);
         var (raceCard, raceDone) = RaceView.Build(kit, settingsPanel, views);
         var editorKeysCard = EditorKeysView.Build(kit, settingsPanel, views);
+        var onlineCard = Online.OnlineView.Build(kit, settingsPanel, views);
         settingsPanel.SetActive(false);
 
         // Active at first: it hides itself when the save manager has nothing to tell.
@@ -279,9 +282,10 @@ public static class MainMenuScene
         Button CloseButton(string name) => settingsPanel.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == name);
         settingsScope.CancelButton = CloseButton(Names.CloseSettingsButton);
         views.settingsScope = settingsScope;
-        views.settingsPages = [settingsPanel.Transform.Find(Names.SettingsCard)!.GameObject, controlsCard, displayCard, accessCard, raceCard, editorKeysCard];
+        views.settingsPages = [settingsPanel.Transform.Find(Names.SettingsCard)!.GameObject, controlsCard, displayCard, accessCard, raceCard, editorKeysCard, onlineCard];
         views.settingsCloseButtons = [CloseButton(Names.CloseSettingsButton), CloseButton(Names.CloseControlsButton),
-            CloseButton(Names.CloseDisplayButton), CloseButton(Names.CloseAccessButton), raceDone, CloseButton(Names.CloseEditorKeysButton)];
+            CloseButton(Names.CloseDisplayButton), CloseButton(Names.CloseAccessButton), raceDone, CloseButton(Names.CloseEditorKeysButton),
+            CloseButton(Online.OnlineView.Names.Close)];
         loading.AddComponent<FocusScope>(); // nothing to press while a level loads
 
         views.levelView = levelView.GameObject;
