@@ -118,7 +118,7 @@ public class StartPathTests
         var data = tmp.File("data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "ads.json"), """{"desktop":{"failRate":1.0,"seed":1}}""");
-        foreach (var scene in new[] { new[] { "--frames", "1" }, new[] { "--scene", "Level1", "--level", "1", "--frames", "1" }, new[] { "--scene", Rollstar.Content.Scenes.TestScene.Name, "--frames", "1" } })
+        foreach (var scene in new[] { new[] { "--frames", "1" }, new[] { "--scene", SceneNames.Level1, "--level", "1", "--frames", "1" }, new[] { "--scene", Rollstar.Content.Scenes.TestScene.Name, "--frames", "1" } })
         {
             var shots = new List<byte[]>();
             foreach (var first in new[] { false, true })
