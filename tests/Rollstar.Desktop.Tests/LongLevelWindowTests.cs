@@ -5,7 +5,7 @@ namespace Rollstar.Desktop.Tests;
 
 /// <summary>Long levels in the real game, in a real window: drawn frame after frame while the camera turns round,
 /// the parts of the track coming into view merged as they come.</summary>
-[Collection(RunsAlone.Name)]
+[Collection(WindowLanes.Lane4)]
 public class LongLevelWindowTests
 {
     [XvfbFact]

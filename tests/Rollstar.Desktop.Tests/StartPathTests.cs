@@ -7,7 +7,7 @@ namespace Rollstar.Desktop.Tests;
 
 /// <summary>What the window's start leans on: mipmap chains made on the CPU, the font atlases planned from the
 /// first scene, and a first frame that looks as it did with the driver's own mipmaps.</summary>
-[Collection(RunsAlone.Name)]
+[Collection(WindowLanes.Lane4)]
 public class StartPathTests
 {
     // Each smaller level takes 2x2 blocks: across first, then down, each mean of two rounded half up. So

@@ -47,9 +47,28 @@ internal static class GameProcess
     static int _display = 100 + Environment.ProcessId % 400 * 16;
 
     /// <summary>xvfb-run's words for a virtual screen of <paramref name="size"/> (WxH), its search for a free display
-    /// starting at one of this run's own (two xvfb-run -a started at once can otherwise pick the same one).</summary>
+    /// starting at one of this run's own (two xvfb-run -a started at once can otherwise pick the same one), and an
+    /// authority file of its own in this test run's folder: left to make a folder of its own for it, xvfb-run now
+    /// and then failed to remove that folder with windows starting side by side, and then ended with its own code
+    /// (5) in place of the game's.</summary>
     public static string[] XvfbArgs(string size)
-        => ["-a", "-n", Interlocked.Increment(ref _display).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", $"-screen 0 {size}x24"];
+    {
+        string display = Interlocked.Increment(ref _display).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return ["-a", "-n", display, "-f", Path.Combine(AuthFolder.Value, "display-" + display), "-s", $"-screen 0 {size}x24"];
+    }
+
+    static readonly Lazy<string> AuthFolder = new(() =>
+    {
+        string folder = Path.Combine(Path.GetTempPath(), $"rollstar-xauth-{Environment.ProcessId}");
+        Directory.CreateDirectory(folder);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        };
+        return folder;
+    });
 
     static Result RunOnce(IEnumerable<string> args, bool xvfb, IDictionary<string, string?>? env, int timeoutSeconds,
         IReadOnlyList<string>? launcher, string? workingDirectory)
