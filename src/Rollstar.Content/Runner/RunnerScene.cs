@@ -157,8 +157,8 @@ public static class RunnerScene
         manager.ScoreText = scoreText;
 
         // Sound switch, menu and quit, top left.
-        var soundOn = PillButton(canvas, "Sound On Button", Texts.SoundOn, new Vector2(24, -22), RunnerLook.Teal);
-        var soundOff = PillButton(canvas, "Sound Off Button", Texts.SoundOff, new Vector2(24, -22), RunnerLook.Curb);
+        var soundOn = MenuKit.Flat(canvas, "Sound On Button", Texts.SoundOn, RunnerLook.Teal, Place.TopLeft(PillSize, new Vector2(24, -22)), 20f);
+        var soundOff = MenuKit.Flat(canvas, "Sound Off Button", Texts.SoundOff, RunnerLook.Curb, Place.TopLeft(PillSize, new Vector2(24, -22)), 20f);
         soundOn.GameObject.SetActive(false);
         soundOff.GameObject.SetActive(false);
         events.SoundOnBu = soundOn;
@@ -169,14 +169,14 @@ public static class RunnerScene
         soundOff.OnClick.AddCall(events, nameof(OnClickEvents.SoundActive));
         soundOff.OnClick.AddListener(() => { soundOff.GameObject.SetActive(false); soundOn.GameObject.SetActive(true); });
 
-        var menu = PillButton(canvas, "Main Menu Button", Texts.Menu, new Vector2(24, -80), Ink);
+        var menu = MenuKit.Flat(canvas, "Main Menu Button", Texts.Menu, Ink, Place.TopLeft(PillSize, new Vector2(24, -80)), 20f);
         menu.OnClick.AddListener(() =>
         {
             // The run's freeze goes with the scene.
             w.Audio().MasterVolume = 1f;
             w.Scenes.Load(SceneNames.MainMenu);
         });
-        var quit = PillButton(canvas, "Quit Button", Texts.Quit, new Vector2(24, -138), Ink);
+        var quit = MenuKit.Flat(canvas, "Quit Button", Texts.Quit, Ink, Place.TopLeft(PillSize, new Vector2(24, -138)), 20f);
         // Quit asks first.
         quit.OnClick.AddCall(Scenes.QuitConfirmView.Build(w, events, nameof(OnClickEvents.QuitGame), room: canvas.UiScaleRoom), nameof(Scenes.QuitConfirm.Ask));
 
@@ -230,14 +230,8 @@ public static class RunnerScene
         return text;
     }
 
-    static Button PillButton(Component parent, string name, string label, Vector2 topLeftOffset, Color color)
-    {
-        var size = new Vector2(150, 46);
-        var button = Ui.Button(parent, name, label, size, color, 20f);
-        button.RectTransform.Pin(new Vector2(0f, 1f), size, topLeftOffset);
-        StyleButtonText(button, 20f);
-        return button;
-    }
+    /// <summary>The corner buttons: the sound switch, MENU and QUIT.</summary>
+    static readonly Vector2 PillSize = new(150, 46);
 
     static void StyleButtonText(Button button, float size)
     {

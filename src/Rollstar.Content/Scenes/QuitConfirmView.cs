@@ -30,6 +30,7 @@ public static class QuitConfirmView
     static readonly Vector2 CardSize = new(560, 280);
     static readonly Vector2 ButtonSize = new(210, 64);
     const float ButtonsApart = 240f;
+    static Place ButtonAt(float x) => Place.Bottom(ButtonSize, new Vector2(x, 32));
     static readonly Color Overlay = MenuArt.Ink.WithAlpha(0.6f);
 
     /// <summary>Builds the card, hidden; its QUIT calls <paramref name="quitAction"/> on <paramref name="quitTarget"/>.
@@ -56,9 +57,9 @@ public static class QuitConfirmView
         line.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(500, 34), new Vector2(0, -92));
         line.Color = MenuArt.Ink.WithAlpha(0.75f);
 
-        var stay = Button(card, Names.StayButton, Texts.Stay, MenuArt.Teal, -ButtonsApart / 2, sounds);
+        var stay = MenuKit.RaisedButton(card, Names.StayButton, Texts.Stay, MenuArt.Teal, ButtonAt(-ButtonsApart / 2), 26f, sounds);
         stay.OnClick.AddCall(confirm, nameof(QuitConfirm.Stay));
-        var quit = Button(card, Names.QuitButton, Texts.Quit, MenuArt.Coral, ButtonsApart / 2, sounds);
+        var quit = MenuKit.RaisedButton(card, Names.QuitButton, Texts.Quit, MenuArt.Coral, ButtonAt(ButtonsApart / 2), 26f, sounds);
         quit.OnClick.AddCall(quitTarget, quitAction);
 
         var scope = overlay.GameObject.AddComponent<FocusScope>();
@@ -66,21 +67,6 @@ public static class QuitConfirmView
         scope.CancelButton = stay;
         overlay.GameObject.SetActive(false);
         return confirm;
-    }
-
-    static Button Button(Component parent, string name, string caption, Color colour, float x, Game.Audio.soundEffectAudio? sounds)
-    {
-        var button = Ui.Button(parent, name, caption, ButtonSize, colour, 26f);
-        var image = button.GetComponent<Image>()!;
-        image.Sprite = MenuArt.RaisedButton();
-        image.Type = ImageType.Sliced;
-        button.RectTransform.Pin(new Vector2(0.5f, 0f), ButtonSize, new Vector2(x, 32));
-        var text = button.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
-        text.Color = Color.White;
-        text.FontStyle = FontStyle.Bold;
-        text.RectTransform.OffsetMin = new Vector2(0, 5);
-        if (sounds is not null) button.OnClick.AddCall(sounds, nameof(Game.Audio.soundEffectAudio.ClickSound));
-        return button;
     }
 }
 

@@ -160,12 +160,8 @@ public static class EditorScene
 
     // ---------------------------------------------------------------- panels
 
-    static Image Panel(Component parent, string name, Place place, Color? colour = null)
-    {
-        var panel = Ui.Image(parent, name, Sprites.RoundedPanel(18), place.Size, colour ?? Glass);
-        panel.RectTransform.Pin(place);
-        return panel;
-    }
+    /// <summary>The editor's panels: rounded, of glass unless another colour is given.</summary>
+    static Image Panel(Component parent, string name, Place place, Color? colour = null) => MenuKit.Panel(parent, name, place, colour ?? Glass, 18);
 
     static Label Text(Component parent, string name, string value, float size, Place place, TextAnchor alignment = TextAnchor.MiddleLeft, bool bold = false, Color? colour = null)
     {

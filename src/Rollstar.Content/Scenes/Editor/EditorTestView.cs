@@ -94,8 +94,8 @@ public static class EditorTestView
         cardText.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(560, 130), new Vector2(0, 10));
         cardText.Color = MenuArt.Ink;
         cardText.Wrap = true;
-        var backButton = CardButton(card, EditorTestRun.BackButtonName, "BACK TO EDITOR", MenuArt.Leaf, new Vector2(-140, 0), test, nameof(EditorTestRun.Back));
-        CardButton(card, "Editor Again Button", "AGAIN", MenuArt.Sky, new Vector2(150, 0), test, nameof(EditorTestRun.Again));
+        var backButton = MenuKit.Flat(card, EditorTestRun.BackButtonName, "BACK TO EDITOR", MenuArt.Leaf, Place.Bottom(CardButtonSize, new Vector2(-140, 40)), 24f, test, nameof(EditorTestRun.Back));
+        MenuKit.Flat(card, "Editor Again Button", "AGAIN", MenuArt.Sky, Place.Bottom(CardButtonSize, new Vector2(150, 40)), 24f, test, nameof(EditorTestRun.Again));
         var scope = shade.GameObject.AddComponent<FocusScope>();
         scope.FirstSelected = backButton;
         scope.CancelButton = backButton;
@@ -131,15 +131,6 @@ public static class EditorTestView
     /// <summary>A hint line with its last words, the pause key's, saying where that key goes in a test play.</summary>
     static string Back(string hint) => hint.EndsWith(" pause", StringComparison.Ordinal) ? hint[..^" pause".Length] + " editor" : hint;
 
-    static Button CardButton(Component parent, string name, string caption, Color colour, Vector2 offset, Component target, string method)
-    {
-        var size = new Vector2(260, 60);
-        var button = Ui.Button(parent, name, caption, size, colour, 24f);
-        button.RectTransform.Pin(new Vector2(0.5f, 0f), size, offset + new Vector2(0, 40));
-        var label = button.GetComponentInChildren<Label>()!;
-        label.Color = Color.White;
-        label.FontStyle = FontStyle.Bold;
-        button.OnClick.AddCall(target, method);
-        return button;
-    }
+    /// <summary>The buttons of the card at the goal.</summary>
+    static readonly Vector2 CardButtonSize = new(260, 60);
 }

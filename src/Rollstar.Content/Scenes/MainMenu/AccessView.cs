@@ -32,8 +32,8 @@ internal static class AccessView
     static readonly TextStyle Line = new(17f, MenuArt.Slate, FontStyle.Normal, TextAnchor.MiddleLeft);
     const float DoneFontSize = 28f;
 
-    /// <summary>Builds the page's card on the settings panel (shown; the menu's views hide it) and returns it.</summary>
-    public static GameObject Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
+    /// <summary>Builds the page's card on the settings panel (shown; the menu's views hide it) and returns it with its done button.</summary>
+    public static SettingsPage Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
     {
         var card = MenuKit.Card(settingsPanel.RectTransform(), Names.AccessCard, DisplayView.CardSize, Vector2.Zero);
         SettingsPages.Row(kit, card, views, SettingsPages.Access);
@@ -44,7 +44,7 @@ internal static class AccessView
 
         var done = kit.Raised(card, Names.CloseAccessButton, Texts.Done, MenuArt.Coral, DoneButton, DoneFontSize);
         done.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
-        return card.GameObject;
+        return new SettingsPage(card.GameObject, done);
     }
 
     static void Row<T>(MenuKit kit, RectTransform card, string caption, string line, string buttonName, float row) where T : SettingSwitch, new()

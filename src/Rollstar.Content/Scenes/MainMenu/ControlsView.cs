@@ -51,8 +51,8 @@ internal static class ControlsView
     static readonly Color SliderTrack = new(0.85f, 0.88f, 0.93f);
     static readonly Color PromptShade = MenuArt.Ink.WithAlpha(0.45f);
 
-    /// <summary>Builds the page's card on the settings panel (shown; the menu's views hide it) and returns it.</summary>
-    public static GameObject Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
+    /// <summary>Builds the page's card on the settings panel (shown; the menu's views hide it) and returns it with its done button.</summary>
+    public static SettingsPage Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
     {
         var card = MenuKit.Card(settingsPanel.RectTransform(), Names.ControlsCard, CardSize, Vector2.Zero);
         SettingsPages.Row(kit, card, views, SettingsPages.Controls);
@@ -105,7 +105,7 @@ internal static class ControlsView
         done.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
 
         Prompt(card, page);
-        return card.GameObject;
+        return new SettingsPage(card.GameObject, done);
     }
 
     /// <summary>The camera's turn speed (a slider and its value) on the left, the invert switch on the right.</summary>

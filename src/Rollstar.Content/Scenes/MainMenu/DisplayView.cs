@@ -49,8 +49,8 @@ internal static class DisplayView
     const float ChoiceFontSize = 17f, SwitchFontSize = 18f, DoneFontSize = 28f;
     static readonly Color SliderTrack = new(0.85f, 0.88f, 0.93f);
 
-    /// <summary>Builds the page's card on the settings panel (shown; the menu's views hide it) and returns it.</summary>
-    public static GameObject Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
+    /// <summary>Builds the page's card on the settings panel (shown; the menu's views hide it) and returns it with its done button.</summary>
+    public static SettingsPage Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
     {
         var card = MenuKit.Card(settingsPanel.RectTransform(), Names.DisplayCard, CardSize, Vector2.Zero);
         SettingsPages.Row(kit, card, views, SettingsPages.Display);
@@ -96,7 +96,7 @@ internal static class DisplayView
 
         var done = kit.Raised(card, Names.CloseDisplayButton, Texts.Done, MenuArt.Coral, DoneButton, DoneFontSize);
         done.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
-        return card.GameObject;
+        return new SettingsPage(card.GameObject, done);
     }
 
     static void Caption(RectTransform card, string text, float row)

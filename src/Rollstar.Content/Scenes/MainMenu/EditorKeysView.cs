@@ -39,8 +39,8 @@ internal static class EditorKeysView
     const float CellFontSize = 17f, ButtonFontSize = 24f;
     static readonly Color PromptShade = MenuArt.Ink.WithAlpha(0.45f);
 
-    /// <summary>Builds the page's card on the settings panel (shown; the menu's views hide it) and returns it.</summary>
-    public static GameObject Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
+    /// <summary>Builds the page's card on the settings panel (shown; the menu's views hide it) and returns it with its done button.</summary>
+    public static SettingsPage Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
     {
         var card = MenuKit.Card(settingsPanel.RectTransform(), Names.EditorKeysCard, CardSize, Vector2.Zero);
         SettingsPages.Row(kit, card, views, SettingsPages.Editor);
@@ -93,7 +93,7 @@ internal static class EditorKeysView
         done.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
 
         Prompt(card, page);
-        return card.GameObject;
+        return new SettingsPage(card.GameObject, done);
     }
 
     /// <summary>Over the card while a slot waits, as on the controls page.</summary>

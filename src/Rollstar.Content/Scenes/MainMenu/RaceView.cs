@@ -24,7 +24,7 @@ internal static class RaceView
     static readonly TextStyle Note = new(17f, MenuArt.Ink.WithAlpha(0.7f));
 
     /// <summary>Builds the page's card on the settings panel and returns it with its done button.</summary>
-    public static (GameObject Card, Button Done) Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
+    public static SettingsPage Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
     {
         var card = MenuKit.Card(settingsPanel.RectTransform(), Names.RaceCard, CardSize, Vector2.Zero);
         SettingsPages.Row(kit, card, views, SettingsPages.Race);
@@ -60,6 +60,6 @@ internal static class RaceView
 
         var done = kit.Raised(card, Names.CloseRaceButton, "DONE", MenuArt.Coral, DoneButton, 28f);
         done.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
-        return (card.GameObject, done);
+        return new SettingsPage(card.GameObject, done);
     }
 }

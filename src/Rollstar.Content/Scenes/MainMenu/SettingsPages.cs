@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollstar.Content.Menu;
+using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using static Rollstar.Content.Scenes.MainMenuScene;
 
@@ -8,6 +9,9 @@ namespace Rollstar.Content.Scenes.MainMenu;
 /// <summary>The settings' pages: each is a card of its own over the dimmed menu, one shown at a time, and each card
 /// carries the same row of page buttons under its title, the page shown in teal. A new page adds its title here
 /// and builds its card with <see cref="Row"/>.</summary>
+/// <summary>A page of the settings as its builder made it: its card and the done button that closes the settings.</summary>
+internal readonly record struct SettingsPage(GameObject Card, Button Done);
+
 internal static class SettingsPages
 {
     /// <summary>The pages, in the row's order: the index is the page's number for <see cref="MenuViews.ShowSettingsPage"/>.</summary>

@@ -50,9 +50,9 @@ internal static class SettingsView
     static readonly Color Overlay = MenuArt.Ink.WithAlpha(0.55f);
     static readonly Color SliderTrack = new(0.85f, 0.88f, 0.93f);
 
-    /// <summary>Builds the settings panel on the canvas (shown at once; the caller hides it) and hands the
-    /// volumes their sliders.</summary>
-    public static GameObject Build(MenuKit kit, AudioManagerScript volumes, SettingsScript settings, MenuViews views)
+    /// <summary>Builds the settings panel on the canvas (shown at once; the caller hides it) with its first page, and
+    /// hands the volumes their sliders.</summary>
+    public static (GameObject Panel, SettingsPage General) Build(MenuKit kit, AudioManagerScript volumes, SettingsScript settings, MenuViews views)
     {
         var overlay = Ui.Panel(kit.Canvas, Names.SettingsPanel, Overlay, cornerRadius: 0);
         var card = MenuKit.Card(overlay.RectTransform, Names.SettingsCard, CardSize, Vector2.Zero);
@@ -82,7 +82,7 @@ internal static class SettingsView
         close.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
 
         MenuKit.Text(card, Names.VersionText, GameRelease.Title, VersionText, VersionLine);
-        return overlay.GameObject;
+        return (overlay.GameObject, new SettingsPage(card.GameObject, close));
     }
 
     /// <summary>A row for an on/off setting. Its name is longer than a caption, so it runs across the row, and

@@ -49,8 +49,8 @@ internal static class ShopView
     static readonly TextStyle HintText = new(19f, MenuArt.Ink.WithAlpha(0.6f));
     static readonly TextStyle BuyText = new(BuyFontSize, MenuArt.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
 
-    /// <summary>Builds the shop in its view and hands the shop its buttons and price label.</summary>
-    public static void Build(MenuKit kit, RectTransform view, CarSelection shop, MenuViews views)
+    /// <summary>Builds the shop in its view and hands the shop its buttons and price label; returns its back button.</summary>
+    public static Button Build(MenuKit kit, RectTransform view, CarSelection shop, MenuViews views)
     {
         var back = kit.Raised(view, Names.ShopBackButton, "BACK", MenuArt.Ink, BackButton, BackFontSize);
         back.OnClick.AddCall(views, nameof(MenuViews.ShowLevels));
@@ -102,5 +102,6 @@ internal static class ShopView
         shop.play = play;
         shop.Seleted = selected;
         shop.priceText = price;
+        return back;
     }
 }

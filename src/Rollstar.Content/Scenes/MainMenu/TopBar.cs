@@ -52,12 +52,13 @@ internal static class TopBar
         amount.GameObject.AddComponent<MoneyCounter>();
     }
 
-    /// <summary>The settings and quit buttons under the money box; quit asks first (<paramref name="confirm"/>).</summary>
-    public static void SettingsAndQuit(MenuKit kit, MenuViews views, QuitConfirm confirm)
+    /// <summary>The settings and quit buttons under the money box, returned; quit asks first (<paramref name="confirm"/>).</summary>
+    public static (Button Settings, Button Quit) SettingsAndQuit(MenuKit kit, MenuViews views, QuitConfirm confirm)
     {
         var quit = kit.Raised(kit.Canvas, Names.QuitButton, "QUIT", MenuArt.Slate, QuitButton, CornerButtonFontSize);
         var settings = kit.Raised(kit.Canvas, Names.SettingsButton, "SETTINGS", MenuArt.Ink, SettingsButton, CornerButtonFontSize);
         settings.OnClick.AddCall(views, nameof(MenuViews.OpenSettings));
         quit.OnClick.AddCall(confirm, nameof(QuitConfirm.Ask));
+        return (settings, quit);
     }
 }
