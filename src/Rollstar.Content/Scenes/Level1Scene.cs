@@ -30,17 +30,6 @@ public static class Level1Scene
 {
     public const string Name = SceneNames.Level1;
 
-    /// <summary>Every text the play scene's cards and bars show, in one place (the controls' lines are the player's
-    /// own, <see cref="ControlTexts"/>; the run's times, <see cref="RunResultsView"/>).</summary>
-    public static class Texts
-    {
-        public const string Paused = "PAUSED", Resume = "RESUME", Restart = "RESTART", MainMenu = "MAIN MENU", Quit = "QUIT";
-        public const string LevelComplete = "LEVEL COMPLETE!", Next = "NEXT", Retry = "RETRY", Menu = "MENU", Watch = "WATCH", YourPath = "YOUR PATH";
-        public const string ComingSoon = "COMING SOON", ComingSoonLine = "New levels are on the way!";
-        public const string Controls = "CONTROLS", Dismiss = "Press anything to play";
-        public const string Replay = "REPLAY", Pause = "PAUSE", Back = "BACK";
-    }
-
     // ---------------------------------------------------------------- tuning
 
     /// <summary>The ball: light enough to answer the stick at once. The first-run speed setting pushes with
@@ -330,17 +319,17 @@ public static class Level1Scene
         var card = Ui.Image(canvas, "Controls Card", Sprites.RoundedPanel(28), new Vector2(720, 296), Paper.WithAlpha(0.94f));
         card.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(720, 296), new Vector2(0, 70));
         card.RaycastTarget = false;
-        var title = Ui.Label(card, "Title", Texts.Controls, 34f, TextAnchor.MiddleCenter, new Vector2(680, 50));
+        var title = Ui.Label(card, "Title", GameText.Play.Controls, 34f, TextAnchor.MiddleCenter, new Vector2(680, 50));
         title.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(680, 50), new Vector2(0, -40));
         title.Color = Ink;
         title.FontStyle = FontStyle.Bold;
         title.RaycastTarget = false;
         // The keyboard and gamepad rows are filled from the player's bindings when the level starts.
-        (string Device, string Keys)[] rows = [("Keyboard", ""), ("Gamepad", ""), ("Touch", ControlTexts.Touch)];
+        (string Device, string Title, string Keys)[] rows = [("Keyboard", GameText.Play.Keyboard, ""), ("Gamepad", GameText.Play.Gamepad, ""), ("Touch", GameText.Play.Touch, ControlTexts.Touch)];
         var texts = new Label[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            var device = Ui.Label(card, rows[i].Device, rows[i].Device, 20f, TextAnchor.MiddleLeft, new Vector2(120, 30));
+            var device = Ui.Label(card, rows[i].Device, rows[i].Title, 20f, TextAnchor.MiddleLeft, new Vector2(120, 30));
             device.RectTransform.Pin(new Vector2(0f, 1f), new Vector2(120, 30), new Vector2(30, -92 - i * 38));
             device.Color = Color.FromHex("#B86E0B");
             device.FontStyle = FontStyle.Bold;
@@ -357,7 +346,7 @@ public static class Level1Scene
         more.Color = Ink.WithAlpha(0.8f);
         more.RaycastTarget = false;
 
-        var hint = Ui.Label(card, "Dismiss", Texts.Dismiss, 16f, TextAnchor.MiddleCenter, new Vector2(680, 24));
+        var hint = Ui.Label(card, "Dismiss", GameText.Play.Dismiss, 16f, TextAnchor.MiddleCenter, new Vector2(680, 24));
         hint.RectTransform.Pin(new Vector2(0.5f, 0f), new Vector2(680, 24), new Vector2(0, 22));
         hint.Color = Ink.WithAlpha(0.6f);
         hint.RaycastTarget = false;
@@ -426,7 +415,7 @@ public static class Level1Scene
         // run's times and the replay buttons.
         var complete = Ui.Panel(canvas, "LevelComplete", new Color(0.05f, 0.07f, 0.12f, 0.55f), cornerRadius: 0);
         MenuKit.Panel(complete, "Card", Place.Centre(CompleteCardSize, CompleteCardOffset), Paper, 28);
-        MenuKit.Text(complete, "Title", Texts.LevelComplete, CardTitle, new Place(new Vector2(0.5f, 0.5f), CardTitleBox, new Vector2(0, 240)));
+        MenuKit.Text(complete, "Title", GameText.Play.LevelComplete, CardTitle, new Place(new Vector2(0.5f, 0.5f), CardTitleBox, new Vector2(0, 240)));
         var reward = Ui.Label(complete, "Reward", "+20$", 32f, TextAnchor.MiddleCenter, RewardSize);
         // Right of the stars, clear of the run's times and the medal row under them.
         reward.RectTransform.Pin(new Vector2(0.5f, 0.5f), RewardSize, RewardOffset);
@@ -434,9 +423,9 @@ public static class Level1Scene
         reward.FontStyle = FontStyle.Bold;
         var buttons = Ui.Element(complete, "Buttons", new Vector2(520, 80));
         buttons.Pin(new Vector2(0.5f, 0.5f), new Vector2(520, 80), new Vector2(0, -112 - MedalRowRoom));
-        var next = MenuKit.Flat(buttons, "NextLevel", Texts.Next, Go, Place.Centre(new Vector2(160, 64), new Vector2(170, 0)), 30f, nav, nameof(PauseAndGameOverMenu.NextLevel));
-        var retry = MenuKit.Flat(buttons, "Restart", Texts.Retry, Calm, Place.Centre(new Vector2(160, 64), new Vector2(0, 0)), 30f, nav, nameof(PauseAndGameOverMenu.Restart));
-        MenuKit.Flat(buttons, "MainMenu", Texts.Menu, Calm, Place.Centre(new Vector2(160, 64), new Vector2(-170, 0)), 30f, nav, nameof(PauseAndGameOverMenu.MainMenu));
+        var next = MenuKit.Flat(buttons, "NextLevel", GameText.Play.Next, Go, Place.Centre(new Vector2(160, 64), new Vector2(170, 0)), 30f, nav, nameof(PauseAndGameOverMenu.NextLevel));
+        var retry = MenuKit.Flat(buttons, "Restart", GameText.Play.Retry, Calm, Place.Centre(new Vector2(160, 64), new Vector2(0, 0)), 30f, nav, nameof(PauseAndGameOverMenu.Restart));
+        MenuKit.Flat(buttons, "MainMenu", GameText.Play.Menu, Calm, Place.Centre(new Vector2(160, 64), new Vector2(-170, 0)), 30f, nav, nameof(PauseAndGameOverMenu.MainMenu));
         var rating = Ui.Image(complete, "Rating", GameSprites.StarRating(0, 96), new Vector2(300, 100));
         rating.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(300, 100), new Vector2(0, 160));
         rating.PreserveAspect = true;
@@ -450,11 +439,11 @@ public static class Level1Scene
         // 2: coming soon, over the level-complete panel after the last level.
         var soon = Ui.Panel(canvas, "ComingSoon", new Color(0.05f, 0.07f, 0.12f, 0.7f), cornerRadius: 0);
         var soonCard = MenuKit.Panel(soon, "Card", Place.Centre(new Vector2(520, 300)), Paper, 28);
-        MenuKit.Text(soonCard, "Title", Texts.ComingSoon, CardTitle, new Place(new Vector2(0.5f, 1f), CardTitleBox, new Vector2(0, -60)));
-        var more = Ui.Label(soonCard, "Text", Texts.ComingSoonLine, 26f, TextAnchor.MiddleCenter, new Vector2(460, 40));
+        MenuKit.Text(soonCard, "Title", GameText.Play.ComingSoon, CardTitle, new Place(new Vector2(0.5f, 1f), CardTitleBox, new Vector2(0, -60)));
+        var more = Ui.Label(soonCard, "Text", GameText.Play.ComingSoonLine, 26f, TextAnchor.MiddleCenter, new Vector2(460, 40));
         more.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(460, 40), new Vector2(0, 10));
         more.Color = Ink;
-        var soonMenu = MenuKit.Flat(soonCard, "MainMenu", Texts.MainMenu, Calm, Place.Centre(MenuButtonSize, new Vector2(0, -80)), 30f, nav, nameof(PauseAndGameOverMenu.MainMenu));
+        var soonMenu = MenuKit.Flat(soonCard, "MainMenu", GameText.Play.MainMenu, Calm, Place.Centre(MenuButtonSize, new Vector2(0, -80)), 30f, nav, nameof(PauseAndGameOverMenu.MainMenu));
         soon.GameObject.AddComponent<FocusScope>().FirstSelected = soonMenu;
         soon.GameObject.SetActive(false);
 
@@ -492,15 +481,15 @@ public static class Level1Scene
     static RunResultsView RunTimes(Image complete)
     {
         var view = complete.GameObject.AddComponent<RunResultsView>();
-        view.TimeText = Ui.Label(complete, "Run Time Text", "Time 0:00.00", 34f, TextAnchor.MiddleCenter, new Vector2(360, 44));
+        view.TimeText = Ui.Label(complete, "Run Time Text", GameText.Play.TimeAtStart, 34f, TextAnchor.MiddleCenter, new Vector2(360, 44));
         view.TimeText.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(360, 44), new Vector2(0, 86));
         view.TimeText.Color = Ink;
         view.TimeText.FontStyle = FontStyle.Bold;
-        view.BestText = Ui.Label(complete, "Best Time Text", "Best 0:00.00", 26f, TextAnchor.MiddleCenter, new Vector2(360, 36));
+        view.BestText = Ui.Label(complete, "Best Time Text", GameText.Play.BestAtStart, 26f, TextAnchor.MiddleCenter, new Vector2(360, 36));
         view.BestText.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(360, 36), new Vector2(0, 46));
         view.BestText.Color = Ink.WithAlpha(0.7f);
 
-        var (badge, badgeText) = MenuKit.TextPanel(complete, "New Best", "New best!", 16, Go, 24f, Place.Centre(new Vector2(170, 38), new Vector2(0, 10)));
+        var (badge, badgeText) = MenuKit.TextPanel(complete, "New Best", GameText.Play.NewBest, 16, Go, 24f, Place.Centre(new Vector2(170, 38), new Vector2(0, 10)));
         badgeText.FontStyle = FontStyle.Bold;
         view.NewBest = badge.GameObject;
 
@@ -509,7 +498,7 @@ public static class Level1Scene
         view.SaveButton = MenuKit.Flat(row, ReplaySaveButtonName, RunResultsView.SaveText, Accent, Place.Centre(new Vector2(244, 64), new Vector2(-128, 0)), 30f, view, nameof(RunResultsView.SaveReplay));
         view.SaveCaption = view.SaveButton.GetComponentInChildren<Label>();
         view.SaveCaption!.FontSize = 26f;
-        view.WatchButton = MenuKit.Flat(row, WatchButtonName, Texts.Watch, Calm, Place.Centre(new Vector2(244, 64), new Vector2(128, 0)), 30f, view, nameof(RunResultsView.Watch));
+        view.WatchButton = MenuKit.Flat(row, WatchButtonName, GameText.Play.Watch, Calm, Place.Centre(new Vector2(244, 64), new Vector2(128, 0)), 30f, view, nameof(RunResultsView.Watch));
         view.WatchButton.GetComponentInChildren<Label>()!.FontSize = 26f;
         view.Medals = RunViews.MedalRow(complete, new Vector2(0, -104));
         return view;
@@ -526,7 +515,7 @@ public static class Level1Scene
         var card = Ui.Image(complete, RunMapCardName, Sprites.RoundedPanel(28), RunMapCardSize, Paper);
         card.RectTransform.Pin(new Vector2(0.5f, 0.5f), RunMapCardSize, offset);
         card.RaycastTarget = false;
-        var title = Ui.Label(card, "Title", Texts.YourPath, 26f, TextAnchor.MiddleCenter, new Vector2(260, 36));
+        var title = Ui.Label(card, "Title", GameText.Play.YourPath, 26f, TextAnchor.MiddleCenter, new Vector2(260, 36));
         title.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(260, 36), new Vector2(0, -12));
         title.Color = Ink;
         title.FontStyle = FontStyle.Bold;
@@ -564,7 +553,7 @@ public static class Level1Scene
         var watcher = canvas.GameObject.AddComponent<ReplayWatcher>();
         var bar = Ui.Image(canvas, "Watch Bar", Sprites.RoundedPanel(24), WatchBarSize, Glass);
         bar.RectTransform.Pin(new Vector2(0.5f, 1f), WatchBarSize, new Vector2(0, -104));
-        var title = Ui.Label(bar, "Replay Title", Texts.Replay, 22f, TextAnchor.MiddleLeft, new Vector2(200, 56));
+        var title = Ui.Label(bar, "Replay Title", GameText.Play.Replay, 22f, TextAnchor.MiddleLeft, new Vector2(200, 56));
         title.RectTransform.Pin(new Vector2(0f, 0.5f), new Vector2(200, 56), new Vector2(24, 0));
         title.Color = Accent;
         title.FontStyle = FontStyle.Bold;
@@ -573,7 +562,7 @@ public static class Level1Scene
         clock.Color = Color.White;
         clock.FontStyle = FontStyle.Bold;
 
-        var pause = MenuKit.Flat(bar, ReplayPauseButtonName, Texts.Pause, Calm, Place.Left(new Vector2(110, 48), new Vector2(470, 0)), 22f, watcher, nameof(ReplayWatcher.TogglePause));
+        var pause = MenuKit.Flat(bar, ReplayPauseButtonName, GameText.Play.Pause, Calm, Place.Left(new Vector2(110, 48), new Vector2(470, 0)), 22f, watcher, nameof(ReplayWatcher.TogglePause));
         var speeds = new Button[ReplayWatcher.Speeds.Length];
         for (int i = 0; i < speeds.Length; i++)
         {
@@ -581,7 +570,7 @@ public static class Level1Scene
             speeds[i] = MenuKit.Flat(bar, ReplaySpeedButtonName(speed), speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x", Ink, Place.Left(new Vector2(60, 48), new Vector2(596 + i * 68, 0)), 22f, watcher, nameof(ReplayWatcher.SetSpeed), i);
         }
 
-        var exit = MenuKit.Flat(bar, ReplayExitButtonName, Texts.Back, Stop, Place.Left(new Vector2(80, 48), new Vector2(808, 0)), 22f, watcher, nameof(ReplayWatcher.Exit));
+        var exit = MenuKit.Flat(bar, ReplayExitButtonName, GameText.Play.Back, Stop, Place.Left(new Vector2(80, 48), new Vector2(808, 0)), 22f, watcher, nameof(ReplayWatcher.Exit));
 
         var notice = Ui.Image(canvas, "Replay Notice", Sprites.RoundedPanel(18), new Vector2(900, 44), Glass);
         notice.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(900, 44), new Vector2(0, -184));
@@ -628,13 +617,13 @@ public static class Level1Scene
         pauseCanvas.UiScaleRoom = PauseRoom;
         var pause = Ui.Panel(pauseCanvas, "PauseMenu", new Color(0.05f, 0.07f, 0.12f, 0.6f), cornerRadius: 0);
         var pauseCard = MenuKit.Panel(pause, "Card", Place.Centre(new Vector2(420, 470)), Paper, 28);
-        MenuKit.Text(pauseCard, "Title", Texts.Paused, CardTitle, new Place(new Vector2(0.5f, 1f), CardTitleBox, new Vector2(0, -56)));
-        var resume = MenuKit.Flat(pauseCard, "Resume", Texts.Resume, Go, Place.Centre(MenuButtonSize, new Vector2(0, 70)), 30f, nav, nameof(PauseAndGameOverMenu.Resume));
-        MenuKit.Flat(pauseCard, "Restart", Texts.Restart, Calm, Place.Centre(MenuButtonSize, new Vector2(0, -10)), 30f, restartTarget, restartAction);
-        MenuKit.Flat(pauseCard, "MainMenu", Texts.MainMenu, Calm, Place.Centre(MenuButtonSize, new Vector2(0, -90)), 30f, nav, nameof(PauseAndGameOverMenu.MainMenu));
+        MenuKit.Text(pauseCard, "Title", GameText.Play.Paused, CardTitle, new Place(new Vector2(0.5f, 1f), CardTitleBox, new Vector2(0, -56)));
+        var resume = MenuKit.Flat(pauseCard, "Resume", GameText.Play.Resume, Go, Place.Centre(MenuButtonSize, new Vector2(0, 70)), 30f, nav, nameof(PauseAndGameOverMenu.Resume));
+        MenuKit.Flat(pauseCard, "Restart", GameText.Play.Restart, Calm, Place.Centre(MenuButtonSize, new Vector2(0, -10)), 30f, restartTarget, restartAction);
+        MenuKit.Flat(pauseCard, "MainMenu", GameText.Play.MainMenu, Calm, Place.Centre(MenuButtonSize, new Vector2(0, -90)), 30f, nav, nameof(PauseAndGameOverMenu.MainMenu));
         // Quit asks first.
         var quit = QuitConfirmView.Build(w, nav, nameof(PauseAndGameOverMenu.Quit), room: PauseRoom);
-        MenuKit.Flat(pauseCard, "Quit", Texts.Quit, Stop, Place.Centre(MenuButtonSize, new Vector2(0, -170)), 30f, quit, nameof(QuitConfirm.Ask));
+        MenuKit.Flat(pauseCard, "Quit", GameText.Play.Quit, Stop, Place.Centre(MenuButtonSize, new Vector2(0, -170)), 30f, quit, nameof(QuitConfirm.Ask));
         // Keys and pads: the focus starts on Resume, and back (Esc, the pad's East button) resumes.
         var scope = pause.GameObject.AddComponent<FocusScope>();
         scope.FirstSelected = resume;

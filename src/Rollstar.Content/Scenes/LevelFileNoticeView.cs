@@ -25,12 +25,6 @@ public static class LevelFileNoticeView
         public const string KeepPlayingButton = "Keep Playing Button";
     }
 
-    /// <summary>The panel's button captions (its sentences are the notice's own, <see cref="LevelFileNotice.Texts"/>).</summary>
-    static class Captions
-    {
-        public const string KeepPlaying = "KEEP PLAYING", ShippedLevels = "SHIPPED LEVELS", CheckAgain = "CHECK AGAIN";
-    }
-
     static readonly Vector2 CardSize = new(900, 470);
     static readonly Color Overlay = MenuArt.Ink.WithAlpha(0.6f);
     static readonly Color Body = MenuArt.Ink.WithAlpha(0.85f);
@@ -63,16 +57,16 @@ public static class LevelFileNoticeView
         var scope = overlay.GameObject.AddComponent<FocusScope>();
         if (inPlay)
         {
-            var keep = MenuKit.RaisedButton(card, Names.KeepPlayingButton, Captions.KeepPlaying, MenuArt.Teal, ButtonAt(0f), 24f, sounds);
+            var keep = MenuKit.RaisedButton(card, Names.KeepPlayingButton, GameText.LevelFile.KeepPlaying, MenuArt.Teal, ButtonAt(0f), 24f, sounds);
             keep.OnClick.AddCall(notice, nameof(LevelFileNotice.KeepPlaying));
             scope.FirstSelected = keep;
             scope.CancelButton = keep;
         }
         else
         {
-            var shipped = MenuKit.RaisedButton(card, Names.ShippedButton, Captions.ShippedLevels, MenuArt.Teal, ButtonAt(-150f), 24f, sounds);
+            var shipped = MenuKit.RaisedButton(card, Names.ShippedButton, GameText.LevelFile.ShippedLevels, MenuArt.Teal, ButtonAt(-150f), 24f, sounds);
             shipped.OnClick.AddCall(notice, nameof(LevelFileNotice.UseShipped));
-            var again = MenuKit.RaisedButton(card, Names.CheckAgainButton, Captions.CheckAgain, MenuArt.Coral, ButtonAt(150f), 24f, sounds);
+            var again = MenuKit.RaisedButton(card, Names.CheckAgainButton, GameText.LevelFile.CheckAgain, MenuArt.Coral, ButtonAt(150f), 24f, sounds);
             again.OnClick.AddCall(notice, nameof(LevelFileNotice.CheckAgain));
             // The file was just mended, most likely: the focus starts on reading it again.
             scope.FirstSelected = again;

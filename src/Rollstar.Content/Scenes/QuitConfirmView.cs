@@ -19,14 +19,6 @@ public static class QuitConfirmView
         public const string QuitButton = "Confirm Quit Button";
     }
 
-    /// <summary>Every text the card shows, in one place.</summary>
-    public static class Texts
-    {
-        public const string Title = "QUIT ROLLSTAR?";
-        public const string Line = "Everything you have earned is kept.";
-        public const string Stay = "STAY", Quit = "QUIT";
-    }
-
     static readonly Vector2 CardSize = new(560, 280);
     static readonly Vector2 ButtonSize = new(210, 64);
     const float ButtonsApart = 240f;
@@ -49,17 +41,17 @@ public static class QuitConfirmView
         card.Type = ImageType.Sliced;
         card.RectTransform.Pin(new Vector2(0.5f, 0.5f), CardSize);
 
-        var title = Ui.Label(card, "Quit Title", Texts.Title, 34f, TextAnchor.MiddleCenter, new Vector2(500, 50));
+        var title = Ui.Label(card, "Quit Title", GameText.QuitCard.Title, 34f, TextAnchor.MiddleCenter, new Vector2(500, 50));
         title.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(500, 50), new Vector2(0, -30));
         title.Color = MenuArt.Ink;
         title.FontStyle = FontStyle.Bold;
-        var line = Ui.Label(card, "Quit Line", Texts.Line, 21f, TextAnchor.MiddleCenter, new Vector2(500, 34));
+        var line = Ui.Label(card, "Quit Line", GameText.QuitCard.Line, 21f, TextAnchor.MiddleCenter, new Vector2(500, 34));
         line.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(500, 34), new Vector2(0, -92));
         line.Color = MenuArt.Ink.WithAlpha(0.75f);
 
-        var stay = MenuKit.RaisedButton(card, Names.StayButton, Texts.Stay, MenuArt.Teal, ButtonAt(-ButtonsApart / 2), 26f, sounds);
+        var stay = MenuKit.RaisedButton(card, Names.StayButton, GameText.QuitCard.Stay, MenuArt.Teal, ButtonAt(-ButtonsApart / 2), 26f, sounds);
         stay.OnClick.AddCall(confirm, nameof(QuitConfirm.Stay));
-        var quit = MenuKit.RaisedButton(card, Names.QuitButton, Texts.Quit, MenuArt.Coral, ButtonAt(ButtonsApart / 2), 26f, sounds);
+        var quit = MenuKit.RaisedButton(card, Names.QuitButton, GameText.QuitCard.Quit, MenuArt.Coral, ButtonAt(ButtonsApart / 2), 26f, sounds);
         quit.OnClick.AddCall(quitTarget, quitAction);
 
         var scope = overlay.GameObject.AddComponent<FocusScope>();

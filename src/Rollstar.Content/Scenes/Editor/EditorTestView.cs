@@ -68,7 +68,7 @@ public static class EditorTestView
         var bar = Ui.Image(canvas, "Editor Test Bar", Sprites.RoundedPanel(20), new Vector2(560, 50), Glass);
         bar.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(560, 50), new Vector2(0, -30));
         bar.RaycastTarget = false;
-        var title = Ui.Label(bar, "Title", "TEST PLAY", 16f, TextAnchor.MiddleLeft, new Vector2(120, 40));
+        var title = Ui.Label(bar, "Title", GameText.Editor.TestPlay, 16f, TextAnchor.MiddleLeft, new Vector2(120, 40));
         title.RectTransform.Pin(new Vector2(0f, 0.5f), new Vector2(120, 40), new Vector2(18, 0));
         title.Color = MenuArt.Sun;
         title.FontStyle = FontStyle.Bold;
@@ -76,7 +76,7 @@ public static class EditorTestView
         var keys = PlayerControls.For(w)[ControlAction.Pause];
         string back = ControlBindings.KeyName(keys.FirstKey);
         string what = run.FromStart ? $"Level {run.Level} from the start" : $"Level {run.Level} from piece {run.FromPiece + 1}";
-        var text = Ui.Label(bar, "Text", $"{what}  \u00b7  {(back.Length > 0 ? back : "Pause")} back to the editor", 16f, TextAnchor.MiddleLeft, new Vector2(420, 40));
+        var text = Ui.Label(bar, "Text", GameText.Editor.TestBar(what, back), 16f, TextAnchor.MiddleLeft, new Vector2(420, 40));
         text.RectTransform.Pin(new Vector2(0f, 0.5f), new Vector2(420, 40), new Vector2(130, 0));
         text.Color = Color.White;
         text.RaycastTarget = false;
@@ -94,8 +94,8 @@ public static class EditorTestView
         cardText.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(560, 130), new Vector2(0, 10));
         cardText.Color = MenuArt.Ink;
         cardText.Wrap = true;
-        var backButton = MenuKit.Flat(card, EditorTestRun.BackButtonName, "BACK TO EDITOR", MenuArt.Leaf, Place.Bottom(CardButtonSize, new Vector2(-140, 40)), 24f, test, nameof(EditorTestRun.Back));
-        MenuKit.Flat(card, "Editor Again Button", "AGAIN", MenuArt.Sky, Place.Bottom(CardButtonSize, new Vector2(150, 40)), 24f, test, nameof(EditorTestRun.Again));
+        var backButton = MenuKit.Flat(card, EditorTestRun.BackButtonName, GameText.Editor.BackToEditor, MenuArt.Leaf, Place.Bottom(CardButtonSize, new Vector2(-140, 40)), 24f, test, nameof(EditorTestRun.Back));
+        MenuKit.Flat(card, "Editor Again Button", GameText.Editor.Again, MenuArt.Sky, Place.Bottom(CardButtonSize, new Vector2(150, 40)), 24f, test, nameof(EditorTestRun.Again));
         var scope = shade.GameObject.AddComponent<FocusScope>();
         scope.FirstSelected = backButton;
         scope.CancelButton = backButton;

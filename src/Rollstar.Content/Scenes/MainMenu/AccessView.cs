@@ -12,15 +12,6 @@ namespace Rollstar.Content.Scenes.MainMenu;
 /// once, the safe look when a level is next built.</summary>
 internal static class AccessView
 {
-    /// <summary>Every text the page shows, in one place.</summary>
-    internal static class Texts
-    {
-        public const string ColourSafe = "COLOUR-BLIND-SAFE LOOK", ColourSafeLine = "Hazards wear black and white stripes, stars a white ring, the ghost dots.";
-        public const string ReduceMotion = "REDUCE MOTION", ReduceMotionLine = "Stars and menus keep still; the menu camera cuts instead of gliding.";
-        public const string LargerText = "LARGER TEXT", LargerTextLine = "Text is drawn a size larger wherever it fits.";
-        public const string Done = "DONE";
-    }
-
     // ---------------------------------------------------------------- layout (canvas units)
 
     const float CaptionLeft = 40f, LineWidth = 680f;
@@ -38,11 +29,11 @@ internal static class AccessView
         var card = MenuKit.Card(settingsPanel.RectTransform(), Names.AccessCard, DisplayView.CardSize, Vector2.Zero);
         SettingsPages.Row(kit, card, views, SettingsPages.Access);
 
-        Row<ColourSafeToggle>(kit, card, Texts.ColourSafe, Texts.ColourSafeLine, Names.ColourSafeButton, SafeRow);
-        Row<ReduceMotionToggle>(kit, card, Texts.ReduceMotion, Texts.ReduceMotionLine, Names.ReduceMotionButton, MotionRow);
-        Row<LargerTextToggle>(kit, card, Texts.LargerText, Texts.LargerTextLine, Names.LargerTextButton, TextRow);
+        Row<ColourSafeToggle>(kit, card, GameText.Access.ColourSafe, GameText.Access.ColourSafeLine, Names.ColourSafeButton, SafeRow);
+        Row<ReduceMotionToggle>(kit, card, GameText.Access.ReduceMotion, GameText.Access.ReduceMotionLine, Names.ReduceMotionButton, MotionRow);
+        Row<LargerTextToggle>(kit, card, GameText.Access.LargerText, GameText.Access.LargerTextLine, Names.LargerTextButton, TextRow);
 
-        var done = kit.Raised(card, Names.CloseAccessButton, Texts.Done, MenuArt.Coral, DoneButton, DoneFontSize);
+        var done = kit.Raised(card, Names.CloseAccessButton, GameText.Settings.Done, MenuArt.Coral, DoneButton, DoneFontSize);
         done.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
         return new SettingsPage(card.GameObject, done);
     }

@@ -99,9 +99,9 @@ internal static class ControlsView
         page.notice = MenuKit.Text(card, Names.ControlsNotice, ControlsPage.Idle, NoticeText, Place.Top(NoticeSize, new Vector2(0, NoticeTop)));
         page.notice.Wrap = true;
 
-        var reset = kit.Raised(card, Names.ResetControlsButton, "RESET DEFAULTS", MenuArt.Slate, ResetButton, ButtonFontSize);
+        var reset = kit.Raised(card, Names.ResetControlsButton, GameText.Settings.ResetDefaults, MenuArt.Slate, ResetButton, ButtonFontSize);
         reset.OnClick.AddCall(page, nameof(ControlsPage.ResetDefaults));
-        var done = kit.Raised(card, Names.CloseControlsButton, "DONE", MenuArt.Coral, DoneButton, ButtonFontSize);
+        var done = kit.Raised(card, Names.CloseControlsButton, GameText.Settings.Done, MenuArt.Coral, DoneButton, ButtonFontSize);
         done.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
 
         Prompt(card, page);
@@ -111,7 +111,7 @@ internal static class ControlsView
     /// <summary>The camera's turn speed (a slider and its value) on the left, the invert switch on the right.</summary>
     static void CameraRowParts(MenuKit kit, RectTransform card, ControlsPage page)
     {
-        MenuKit.Text(card, "Camera Speed Caption", "CAMERA SPEED", RowCaption,
+        MenuKit.Text(card, "Camera Speed Caption", GameText.Settings.CameraSpeed, RowCaption,
             Place.TopLeft(new Vector2(SliderLeft - Margin - 8, CellHeight), new Vector2(Margin, CameraRow + FaceRaise)));
         var slider = Ui.Slider(card, Names.CameraSpeedSlider, SliderSize, PlayerControls.MinCameraTurnSpeed, PlayerControls.MaxCameraTurnSpeed, 1f);
         slider.KeyStep = 0.1f;
@@ -124,9 +124,9 @@ internal static class ControlsView
             Place.TopLeft(new Vector2(64, CellHeight), new Vector2(SpeedTextLeft, CameraRow + FaceRaise)));
 
         float right = Margin + ColumnWidth + ColumnGap;
-        MenuKit.Text(card, "Invert Pitch Caption", "INVERT UP AND DOWN", RowCaption,
+        MenuKit.Text(card, "Invert Pitch Caption", GameText.Settings.InvertPitch, RowCaption,
             Place.TopLeft(new Vector2(ColumnWidth - SwitchSize.X - 8, CellHeight), new Vector2(right, CameraRow + FaceRaise)));
-        var invert = kit.Raised(card, Names.InvertPitchButton, "OFF", MenuArt.Slate,
+        var invert = kit.Raised(card, Names.InvertPitchButton, GameText.Settings.Off, MenuArt.Slate,
             Place.TopLeft(SwitchSize, new Vector2(right + ColumnWidth - SwitchSize.X, CameraRow)), SwitchFontSize);
         invert.OnClick.AddCall(page, nameof(ControlsPage.ToggleInvertPitch));
         page.invertPitch = invert;

@@ -87,9 +87,9 @@ internal static class EditorKeysView
         page.notice = MenuKit.Text(card, Names.EditorKeysNotice, Idle, NoticeText, Place.Top(NoticeSize, new Vector2(0, NoticeTop)));
         page.notice.Wrap = true;
 
-        var reset = kit.Raised(card, Names.ResetEditorKeysButton, "RESET DEFAULTS", MenuArt.Slate, ResetButton, ButtonFontSize);
+        var reset = kit.Raised(card, Names.ResetEditorKeysButton, GameText.Settings.ResetDefaults, MenuArt.Slate, ResetButton, ButtonFontSize);
         reset.OnClick.AddCall(page, nameof(ControlsPage.ResetDefaults));
-        var done = kit.Raised(card, Names.CloseEditorKeysButton, "DONE", MenuArt.Coral, DoneButton, ButtonFontSize);
+        var done = kit.Raised(card, Names.CloseEditorKeysButton, GameText.Settings.Done, MenuArt.Coral, DoneButton, ButtonFontSize);
         done.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
 
         Prompt(card, page);

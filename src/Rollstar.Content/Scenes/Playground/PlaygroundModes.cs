@@ -250,8 +250,8 @@ public sealed class PlaygroundModes : Component
 
     void RefreshLabels()
     {
-        ModeLabel.Text = $"{PlayerName(Player)}  ·  {CameraName(CameraKind)} camera";
-        CameraButtonLabel.Text = "4  CAMERA: " + CameraName(CameraKind).ToUpperInvariant();
+        ModeLabel.Text = GameText.Playground.ModeLine(PlayerName(Player), CameraName(CameraKind));
+        CameraButtonLabel.Text = GameText.Playground.CameraButton(CameraName(CameraKind));
         for (int i = 0; i < PlayerButtons.Length; i++)
             PlayerButtons[i].GetComponent<Image>()!.Color = i == (int)Player ? Selected : Unselected;
 

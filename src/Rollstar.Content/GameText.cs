@@ -1,0 +1,636 @@
+using System.Globalization;
+using System.Text;
+using Rollstar.Content.Track;
+
+namespace Rollstar.Content;
+
+/// <summary>
+/// Every text a player reads on a screen of the game, one entry a text, keyed by an id ("menu.quit"), in English.
+/// A text with parts names them in braces ("{file} has {count}, ..."), filled in by name; a text that shows a count
+/// has one entry a form, the id then ".one" or ".other". Screens read the texts through the sections below
+/// (<see cref="Menu"/>, <see cref="Play"/>, ...), never as literals of their own. A translation would be a second
+/// table keyed by the same ids, swapped in for <see cref="English"/> in <see cref="Table"/>: the one place.
+/// <para>The texts the game's rules fix, the log lines, scene names, preference keys, tags and object names stay
+/// where they are.</para>
+/// </summary>
+public static class GameText
+{
+    /// <summary>The English texts, by id.</summary>
+    public static readonly IReadOnlyDictionary<string, string> English = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        // menu
+        ["menu.title"] = "ROLLSTAR",
+        ["menu.settings"] = "SETTINGS",
+        ["menu.quit"] = "QUIT",
+        ["menu.shop"] = "SHOP",
+        ["menu.runner"] = "RUNNER",
+        ["menu.playground"] = "PLAYGROUND",
+        ["menu.create"] = "CREATE",
+        ["menu.watchAd"] = "+20$  AD",
+        ["menu.selectLevel"] = "SELECT LEVEL",
+        ["menu.shippedLevels"] = "Shipped levels",
+        ["menu.yourSave"] = "YOUR SAVE",
+        ["menu.ok"] = "OK",
+        ["menu.loading"] = "LOADING",
+        ["menu.loadingTip"] = "Collect every star on the way for a three-star run!",
+        ["menu.levelsOf"] = "Levels of {file}",
+        ["menu.shippedLevelsInstead"] = "Shipped levels ({file} not used)",
+        // shop
+        ["shop.back"] = "BACK",
+        ["shop.title"] = "BALL SHOP",
+        ["shop.buy"] = "BUY",
+        ["shop.select"] = "SELECT",
+        ["shop.selected"] = "SELECTED",
+        ["shop.hint"] = "Earn money by finishing levels and watching adverts.",
+        ["shop.tooDear"] = "You need {more}$ more for {skin}. Finish levels or watch an advert.",
+        // settings
+        ["settings.title"] = "SETTINGS",
+        ["settings.general"] = "GENERAL",
+        ["settings.controls"] = "CONTROLS",
+        ["settings.display"] = "DISPLAY",
+        ["settings.access"] = "ACCESS",
+        ["settings.race"] = "RACE",
+        ["settings.editor"] = "EDITOR",
+        ["settings.music"] = "MUSIC",
+        ["settings.effects"] = "EFFECTS",
+        ["settings.graphics"] = "GRAPHICS",
+        ["settings.cameraFollows"] = "CAMERA FOLLOWS THE TRACK",
+        ["settings.ghost"] = "GHOST OF YOUR BEST RUN",
+        ["settings.done"] = "DONE",
+        ["settings.off"] = "OFF",
+        ["settings.resetDefaults"] = "RESET DEFAULTS",
+        ["settings.cameraSpeed"] = "CAMERA SPEED",
+        ["settings.invertPitch"] = "INVERT UP AND DOWN",
+        // race
+        ["race.runClock"] = "RUN CLOCK AND SPLITS",
+        ["race.ghostRolls"] = "GHOST ROLLS",
+        ["race.yourBest"] = "YOUR BEST",
+        ["race.medalRun"] = "MEDAL RUN",
+        ["race.note"] = "The medal run is the run that set the level's author time.",
+        // display
+        ["display.window"] = "WINDOW",
+        ["display.fullScreen"] = "FULL SCREEN (F11)",
+        ["display.vsync"] = "VSYNC",
+        ["display.frameCap"] = "FRAME CAP",
+        ["display.uiScale"] = "UI SCALE",
+        ["display.fieldOfView"] = "FIELD OF VIEW",
+        ["display.size"] = "{width} × {height}",
+        ["display.now"] = "Now {size}",
+        ["display.nowFullScreen"] = "Now full screen, {size}",
+        // access
+        ["access.colourSafe"] = "COLOUR-BLIND-SAFE LOOK",
+        ["access.colourSafeLine"] = "Hazards wear black and white stripes, stars a white ring, the ghost dots.",
+        ["access.reduceMotion"] = "REDUCE MOTION",
+        ["access.reduceMotionLine"] = "Stars and menus keep still; the menu camera cuts instead of gliding.",
+        ["access.largerText"] = "LARGER TEXT",
+        ["access.largerTextLine"] = "Text is drawn a size larger wherever it fits.",
+        // quit
+        ["quit.title"] = "QUIT ROLLSTAR?",
+        ["quit.line"] = "Everything you have earned is kept.",
+        ["quit.stay"] = "STAY",
+        ["quit.quit"] = "QUIT",
+        // levelFile
+        ["levelFile.title"] = "YOUR LEVEL FILE",
+        ["levelFile.menuHint"] = "Mend the file and press CHECK AGAIN, or play the shipped levels.",
+        ["levelFile.saveHint"] = "You are playing the level as it was before that save. Save the mended file to build it again.",
+        ["levelFile.shippedHint"] = "You are playing the shipped level instead.",
+        ["levelFile.keepPlaying"] = "KEEP PLAYING",
+        ["levelFile.shippedLevels"] = "SHIPPED LEVELS",
+        ["levelFile.checkAgain"] = "CHECK AGAIN",
+        ["levelFile.errors.one"] = "{count} error",
+        ["levelFile.errors.other"] = "{count} errors",
+        ["levelFile.warnings.one"] = "{count} warning",
+        ["levelFile.warnings.other"] = "{count} warnings",
+        ["levelFile.errorsAndWarnings"] = "{errors} and {warnings}",
+        ["levelFile.unreadable"] = "{file} cannot be read, so none of it is played.",
+        ["levelFile.unreadableSave"] = "{file} cannot be read since its last save, so the level was not built again.",
+        ["levelFile.faulty"] = "{file} has {count}, so none of it is played.",
+        ["levelFile.faultySave"] = "The last save of {file} has {count}, so the level was not built again.",
+        // play
+        ["play.paused"] = "PAUSED",
+        ["play.resume"] = "RESUME",
+        ["play.restart"] = "RESTART",
+        ["play.mainMenu"] = "MAIN MENU",
+        ["play.quit"] = "QUIT",
+        ["play.levelComplete"] = "LEVEL COMPLETE!",
+        ["play.next"] = "NEXT",
+        ["play.retry"] = "RETRY",
+        ["play.menu"] = "MENU",
+        ["play.watch"] = "WATCH",
+        ["play.yourPath"] = "YOUR PATH",
+        ["play.newBest"] = "New best!",
+        ["play.timeAtStart"] = "Time 0:00.00",
+        ["play.bestAtStart"] = "Best 0:00.00",
+        ["play.clockBestAtStart"] = "BEST -:--.--",
+        ["play.comingSoon"] = "COMING SOON",
+        ["play.comingSoonLine"] = "New levels are on the way!",
+        ["play.controls"] = "CONTROLS",
+        ["play.dismiss"] = "Press anything to play",
+        ["play.keyboard"] = "Keyboard",
+        ["play.gamepad"] = "Gamepad",
+        ["play.touch"] = "Touch",
+        ["play.replay"] = "REPLAY",
+        ["play.pause"] = "PAUSE",
+        ["play.back"] = "BACK",
+        // runner
+        ["runner.continue"] = "Click, or press Enter, to continue",
+        ["runner.gameOver"] = "GAME OVER",
+        ["runner.gameOverLine"] = "Mind the timing and try again",
+        ["runner.completed"] = "LEVEL COMPLETED",
+        ["runner.completedLine"] = "+30 points",
+        ["runner.start"] = "START",
+        ["runner.menu"] = "MENU",
+        ["runner.quit"] = "QUIT",
+        ["runner.soundOn"] = "SOUND: ON",
+        ["runner.soundOff"] = "SOUND: OFF",
+        ["runner.score"] = "SCORE",
+        ["runner.hold"] = "Hold the mouse button or {key} to roll  -  let go to stop",
+        ["runner.holdMouse"] = "Hold the mouse button to roll  -  let go to stop",
+        // editor
+        ["editor.title"] = "EDITOR",
+        ["editor.pieces"] = "PIECES",
+        ["editor.map"] = "MAP",
+        ["editor.noProblems"] = "NO PROBLEMS",
+        ["editor.untitled"] = "untitled",
+        ["editor.newLevel"] = "+ LEVEL",
+        ["editor.saveAs"] = "SAVE AS",
+        ["editor.openAFile"] = "OPEN A FILE",
+        ["editor.save"] = "SAVE",
+        ["editor.cancel"] = "CANCEL",
+        ["editor.back"] = "BACK",
+        ["editor.saveFirst"] = "SAVE FIRST",
+        ["editor.goOn"] = "GO ON",
+        ["editor.testPlay"] = "TEST PLAY",
+        ["editor.backToEditor"] = "BACK TO EDITOR",
+        ["editor.again"] = "AGAIN",
+        ["editor.pieceCode"] = "code {code}",
+        ["editor.pieceCodeWithStar"] = "code {code} \u00b7 takes a star",
+        ["editor.resume"] = "RESUME",
+        ["editor.saveAsMore"] = "SAVE AS...",
+        ["editor.openMore"] = "OPEN...",
+        ["editor.newFile"] = "NEW FILE",
+        ["editor.menuNewLevel"] = "NEW LEVEL",
+        ["editor.takeAwayLevel"] = "TAKE AWAY LAST LEVEL",
+        ["editor.mainMenu"] = "MAIN MENU",
+        ["editor.testBar"] = "{what}  ·  {key} back to the editor",
+        ["editor.pauseKey"] = "Pause",
+        // playground
+        ["playground.title"] = "Playground",
+        ["playground.menu"] = "MENU",
+        ["playground.legend"] = "<b>The field</b>\nNorth: slopes of <color=#3A9C8E>20</color>, <color=#C98A12>40</color> and <color=#D04A3A>60</color> degrees\nEast: stairs  \u00b7  West: crevasse\nSouth: crest  \u00b7  South-east: chimney\nPillars around the start",
+        ["playground.cameraButton"] = "4  CAMERA: {camera}",
+        ["playground.modeLine"] = "{player}  \u00b7  {camera} camera",
+        // adverts
+        ["adverts.banner"] = "Advert",
+        ["adverts.bannerMore"] = "Click to learn more",
+        ["adverts.interstitial"] = "Advert",
+        ["adverts.bannerPage"] = "The advertiser's page",
+        ["adverts.rewarded"] = "Rewarded advert",
+        ["adverts.interstitialLine"] = "The game carries on when you close this advert.",
+        ["adverts.bannerPageLine"] = "Close this page to return to the game.",
+        ["adverts.rewardEarned"] = "Reward earned! Close the advert to collect it.",
+        ["adverts.closeHint"] = "Press Esc or Enter to close",
+        ["adverts.closeEarlyHint"] = "Press Esc or Enter to close (closed now, it pays nothing)",
+        ["adverts.close"] = "×",
+        ["adverts.rewardCountdown"] = "Watch to the end for your reward: {seconds} s",
+    };
+
+    /// <summary>The table every text is read from: English (the place a translation would be swapped in).</summary>
+    static IReadOnlyDictionary<string, string> Table => English;
+
+    /// <summary>The text of an id; an id the table lacks reads as itself, so a missing text shows, never throws.</summary>
+    public static string Get(string id) => Table.TryGetValue(id, out var text) ? text : id;
+
+    /// <summary>The text of an id with its named parts filled in ("{file}" by the value named "file"), numbers in
+    /// the invariant culture.</summary>
+    public static string Format(string id, params (string Name, object Value)[] parts)
+    {
+        var text = new StringBuilder(Get(id));
+        foreach (var (name, value) in parts)
+            text.Replace("{" + name + "}", Convert.ToString(value, CultureInfo.InvariantCulture));
+        return text.ToString();
+    }
+
+    /// <summary>The form of an id for a count ("1 error", "4 errors"): the id then ".one" for 1, ".other" for any
+    /// other count, with "{count}" filled in.</summary>
+    public static string Count(string id, int count, params (string Name, object Value)[] parts)
+        => Format(id + (count == 1 ? ".one" : ".other"), [("count", count), .. parts]);
+
+    /// <summary>The main menu's title bar, mode row and notices.</summary>
+    public static partial class Menu
+    {
+        /// <summary>ROLLSTAR</summary>
+        public static string Title => Get("menu.title");
+        /// <summary>SETTINGS</summary>
+        public static string Settings => Get("menu.settings");
+        /// <summary>QUIT</summary>
+        public static string Quit => Get("menu.quit");
+        /// <summary>SHOP</summary>
+        public static string Shop => Get("menu.shop");
+        /// <summary>RUNNER</summary>
+        public static string Runner => Get("menu.runner");
+        /// <summary>PLAYGROUND</summary>
+        public static string Playground => Get("menu.playground");
+        /// <summary>CREATE</summary>
+        public static string Create => Get("menu.create");
+        /// <summary>+20$  AD</summary>
+        public static string WatchAd => Get("menu.watchAd");
+        /// <summary>SELECT LEVEL</summary>
+        public static string SelectLevel => Get("menu.selectLevel");
+        /// <summary>Shipped levels</summary>
+        public static string ShippedLevels => Get("menu.shippedLevels");
+        /// <summary>YOUR SAVE</summary>
+        public static string YourSave => Get("menu.yourSave");
+        /// <summary>OK</summary>
+        public static string Ok => Get("menu.ok");
+        /// <summary>LOADING</summary>
+        public static string Loading => Get("menu.loading");
+        /// <summary>Collect every star on the way for a three-star run!</summary>
+        public static string LoadingTip => Get("menu.loadingTip");
+    }
+
+    /// <summary>The ball shop.</summary>
+    public static partial class Shop
+    {
+        /// <summary>BACK</summary>
+        public static string Back => Get("shop.back");
+        /// <summary>BALL SHOP</summary>
+        public static string Title => Get("shop.title");
+        /// <summary>BUY</summary>
+        public static string Buy => Get("shop.buy");
+        /// <summary>SELECT</summary>
+        public static string Select => Get("shop.select");
+        /// <summary>SELECTED</summary>
+        public static string Selected => Get("shop.selected");
+        /// <summary>Earn money by finishing levels and watching adverts.</summary>
+        public static string Hint => Get("shop.hint");
+    }
+
+    /// <summary>The settings' General page and what every page shares.</summary>
+    public static partial class Settings
+    {
+        /// <summary>SETTINGS</summary>
+        public static string Title => Get("settings.title");
+        /// <summary>GENERAL</summary>
+        public static string General => Get("settings.general");
+        /// <summary>CONTROLS</summary>
+        public static string Controls => Get("settings.controls");
+        /// <summary>DISPLAY</summary>
+        public static string Display => Get("settings.display");
+        /// <summary>ACCESS</summary>
+        public static string Access => Get("settings.access");
+        /// <summary>RACE</summary>
+        public static string Race => Get("settings.race");
+        /// <summary>EDITOR</summary>
+        public static string Editor => Get("settings.editor");
+        /// <summary>MUSIC</summary>
+        public static string Music => Get("settings.music");
+        /// <summary>EFFECTS</summary>
+        public static string Effects => Get("settings.effects");
+        /// <summary>GRAPHICS</summary>
+        public static string Graphics => Get("settings.graphics");
+        /// <summary>CAMERA FOLLOWS THE TRACK</summary>
+        public static string CameraFollows => Get("settings.cameraFollows");
+        /// <summary>GHOST OF YOUR BEST RUN</summary>
+        public static string Ghost => Get("settings.ghost");
+        /// <summary>DONE</summary>
+        public static string Done => Get("settings.done");
+        /// <summary>OFF</summary>
+        public static string Off => Get("settings.off");
+        /// <summary>RESET DEFAULTS</summary>
+        public static string ResetDefaults => Get("settings.resetDefaults");
+        /// <summary>CAMERA SPEED</summary>
+        public static string CameraSpeed => Get("settings.cameraSpeed");
+        /// <summary>INVERT UP AND DOWN</summary>
+        public static string InvertPitch => Get("settings.invertPitch");
+    }
+
+    /// <summary>The settings' Race page.</summary>
+    public static partial class Race
+    {
+        /// <summary>RUN CLOCK AND SPLITS</summary>
+        public static string RunClock => Get("race.runClock");
+        /// <summary>GHOST ROLLS</summary>
+        public static string GhostRolls => Get("race.ghostRolls");
+        /// <summary>YOUR BEST</summary>
+        public static string YourBest => Get("race.yourBest");
+        /// <summary>MEDAL RUN</summary>
+        public static string MedalRun => Get("race.medalRun");
+        /// <summary>The medal run is the run that set the level's author time.</summary>
+        public static string Note => Get("race.note");
+    }
+
+    /// <summary>The settings' Display page.</summary>
+    public static partial class Display
+    {
+        /// <summary>WINDOW</summary>
+        public static string Window => Get("display.window");
+        /// <summary>FULL SCREEN (F11)</summary>
+        public static string FullScreen => Get("display.fullScreen");
+        /// <summary>VSYNC</summary>
+        public static string VSync => Get("display.vsync");
+        /// <summary>FRAME CAP</summary>
+        public static string FrameCap => Get("display.frameCap");
+        /// <summary>UI SCALE</summary>
+        public static string UiScale => Get("display.uiScale");
+        /// <summary>FIELD OF VIEW</summary>
+        public static string FieldOfView => Get("display.fieldOfView");
+    }
+
+    /// <summary>The settings' Access page.</summary>
+    public static partial class Access
+    {
+        /// <summary>COLOUR-BLIND-SAFE LOOK</summary>
+        public static string ColourSafe => Get("access.colourSafe");
+        /// <summary>Hazards wear black and white stripes, stars a white ring, the ghost dots.</summary>
+        public static string ColourSafeLine => Get("access.colourSafeLine");
+        /// <summary>REDUCE MOTION</summary>
+        public static string ReduceMotion => Get("access.reduceMotion");
+        /// <summary>Stars and menus keep still; the menu camera cuts instead of gliding.</summary>
+        public static string ReduceMotionLine => Get("access.reduceMotionLine");
+        /// <summary>LARGER TEXT</summary>
+        public static string LargerText => Get("access.largerText");
+        /// <summary>Text is drawn a size larger wherever it fits.</summary>
+        public static string LargerTextLine => Get("access.largerTextLine");
+    }
+
+    /// <summary>The card that asks before the game closes.</summary>
+    public static partial class QuitCard
+    {
+        /// <summary>QUIT ROLLSTAR?</summary>
+        public static string Title => Get("quit.title");
+        /// <summary>Everything you have earned is kept.</summary>
+        public static string Line => Get("quit.line");
+        /// <summary>STAY</summary>
+        public static string Stay => Get("quit.stay");
+        /// <summary>QUIT</summary>
+        public static string Quit => Get("quit.quit");
+    }
+
+    /// <summary>The problems panel of a player's level file.</summary>
+    public static partial class LevelFile
+    {
+        /// <summary>YOUR LEVEL FILE</summary>
+        public static string Title => Get("levelFile.title");
+        /// <summary>Mend the file and press CHECK AGAIN, or play the shipped levels.</summary>
+        public static string MenuHint => Get("levelFile.menuHint");
+        /// <summary>You are playing the level as it was before that save. Save the mended file to build it again.</summary>
+        public static string SaveHint => Get("levelFile.saveHint");
+        /// <summary>You are playing the shipped level instead.</summary>
+        public static string ShippedHint => Get("levelFile.shippedHint");
+        /// <summary>KEEP PLAYING</summary>
+        public static string KeepPlaying => Get("levelFile.keepPlaying");
+        /// <summary>SHIPPED LEVELS</summary>
+        public static string ShippedLevels => Get("levelFile.shippedLevels");
+        /// <summary>CHECK AGAIN</summary>
+        public static string CheckAgain => Get("levelFile.checkAgain");
+    }
+
+    /// <summary>The play scene's cards, bars and HUD.</summary>
+    public static partial class Play
+    {
+        /// <summary>PAUSED</summary>
+        public static string Paused => Get("play.paused");
+        /// <summary>RESUME</summary>
+        public static string Resume => Get("play.resume");
+        /// <summary>RESTART</summary>
+        public static string Restart => Get("play.restart");
+        /// <summary>MAIN MENU</summary>
+        public static string MainMenu => Get("play.mainMenu");
+        /// <summary>QUIT</summary>
+        public static string Quit => Get("play.quit");
+        /// <summary>LEVEL COMPLETE!</summary>
+        public static string LevelComplete => Get("play.levelComplete");
+        /// <summary>NEXT</summary>
+        public static string Next => Get("play.next");
+        /// <summary>RETRY</summary>
+        public static string Retry => Get("play.retry");
+        /// <summary>MENU</summary>
+        public static string Menu => Get("play.menu");
+        /// <summary>WATCH</summary>
+        public static string Watch => Get("play.watch");
+        /// <summary>YOUR PATH</summary>
+        public static string YourPath => Get("play.yourPath");
+        /// <summary>New best!</summary>
+        public static string NewBest => Get("play.newBest");
+        /// <summary>The level-complete card's time before a run has set it.</summary>
+        public static string TimeAtStart => Get("play.timeAtStart");
+        /// <summary>The level-complete card's best time before a run has set it.</summary>
+        public static string BestAtStart => Get("play.bestAtStart");
+        /// <summary>The run clock's best time before the level's records are read.</summary>
+        public static string ClockBestAtStart => Get("play.clockBestAtStart");
+        /// <summary>COMING SOON</summary>
+        public static string ComingSoon => Get("play.comingSoon");
+        /// <summary>New levels are on the way!</summary>
+        public static string ComingSoonLine => Get("play.comingSoonLine");
+        /// <summary>CONTROLS</summary>
+        public static string Controls => Get("play.controls");
+        /// <summary>Press anything to play</summary>
+        public static string Dismiss => Get("play.dismiss");
+        /// <summary>Keyboard</summary>
+        public static string Keyboard => Get("play.keyboard");
+        /// <summary>Gamepad</summary>
+        public static string Gamepad => Get("play.gamepad");
+        /// <summary>Touch</summary>
+        public static string Touch => Get("play.touch");
+        /// <summary>REPLAY</summary>
+        public static string Replay => Get("play.replay");
+        /// <summary>PAUSE</summary>
+        public static string Pause => Get("play.pause");
+        /// <summary>BACK</summary>
+        public static string Back => Get("play.back");
+    }
+
+    /// <summary>The runner mode's cards and buttons.</summary>
+    public static partial class Runner
+    {
+        /// <summary>Click, or press Enter, to continue</summary>
+        public static string Continue => Get("runner.continue");
+        /// <summary>GAME OVER</summary>
+        public static string GameOver => Get("runner.gameOver");
+        /// <summary>Mind the timing and try again</summary>
+        public static string GameOverLine => Get("runner.gameOverLine");
+        /// <summary>LEVEL COMPLETED</summary>
+        public static string Completed => Get("runner.completed");
+        /// <summary>+30 points</summary>
+        public static string CompletedLine => Get("runner.completedLine");
+        /// <summary>START</summary>
+        public static string Start => Get("runner.start");
+        /// <summary>MENU</summary>
+        public static string Menu => Get("runner.menu");
+        /// <summary>QUIT</summary>
+        public static string Quit => Get("runner.quit");
+        /// <summary>SOUND: ON</summary>
+        public static string SoundOn => Get("runner.soundOn");
+        /// <summary>SOUND: OFF</summary>
+        public static string SoundOff => Get("runner.soundOff");
+        /// <summary>SCORE</summary>
+        public static string Score => Get("runner.score");
+    }
+
+    /// <summary>The track editor, its menu, its dialogs and its test play.</summary>
+    public static partial class Editor
+    {
+        /// <summary>EDITOR</summary>
+        public static string Title => Get("editor.title");
+        /// <summary>PIECES</summary>
+        public static string Pieces => Get("editor.pieces");
+        /// <summary>MAP</summary>
+        public static string Map => Get("editor.map");
+        /// <summary>NO PROBLEMS</summary>
+        public static string NoProblems => Get("editor.noProblems");
+        /// <summary>untitled</summary>
+        public static string Untitled => Get("editor.untitled");
+        /// <summary>+ LEVEL</summary>
+        public static string NewLevel => Get("editor.newLevel");
+        /// <summary>SAVE AS</summary>
+        public static string SaveAs => Get("editor.saveAs");
+        /// <summary>OPEN A FILE</summary>
+        public static string OpenAFile => Get("editor.openAFile");
+        /// <summary>SAVE</summary>
+        public static string Save => Get("editor.save");
+        /// <summary>CANCEL</summary>
+        public static string Cancel => Get("editor.cancel");
+        /// <summary>BACK</summary>
+        public static string Back => Get("editor.back");
+        /// <summary>SAVE FIRST</summary>
+        public static string SaveFirst => Get("editor.saveFirst");
+        /// <summary>GO ON</summary>
+        public static string GoOn => Get("editor.goOn");
+        /// <summary>TEST PLAY</summary>
+        public static string TestPlay => Get("editor.testPlay");
+        /// <summary>BACK TO EDITOR</summary>
+        public static string BackToEditor => Get("editor.backToEditor");
+        /// <summary>AGAIN</summary>
+        public static string Again => Get("editor.again");
+        /// <summary>"RESUME"</summary>
+        public static string Resume => Get("editor.resume");
+        /// <summary>"SAVE AS..."</summary>
+        public static string SaveAsMore => Get("editor.saveAsMore");
+        /// <summary>"OPEN..."</summary>
+        public static string OpenMore => Get("editor.openMore");
+        /// <summary>"NEW FILE"</summary>
+        public static string NewFile => Get("editor.newFile");
+        /// <summary>"NEW LEVEL"</summary>
+        public static string MenuNewLevel => Get("editor.menuNewLevel");
+        /// <summary>"TAKE AWAY LAST LEVEL"</summary>
+        public static string TakeAwayLevel => Get("editor.takeAwayLevel");
+        /// <summary>"MAIN MENU"</summary>
+        public static string MainMenu => Get("editor.mainMenu");
+    }
+
+    /// <summary>The playground's title and buttons.</summary>
+    public static partial class Playground
+    {
+        /// <summary>Playground</summary>
+        public static string Title => Get("playground.title");
+        /// <summary>MENU</summary>
+        public static string Menu => Get("playground.menu");
+    }
+
+    /// <summary>The desktop's stand-in adverts.</summary>
+    public static partial class Adverts
+    {
+        /// <summary>Advert</summary>
+        public static string Banner => Get("adverts.banner");
+        /// <summary>Click to learn more</summary>
+        public static string BannerMore => Get("adverts.bannerMore");
+        /// <summary>Advert</summary>
+        public static string Interstitial => Get("adverts.interstitial");
+        /// <summary>The advertiser's page</summary>
+        public static string BannerPage => Get("adverts.bannerPage");
+        /// <summary>Rewarded advert</summary>
+        public static string Rewarded => Get("adverts.rewarded");
+        /// <summary>The game carries on when you close this advert.</summary>
+        public static string InterstitialLine => Get("adverts.interstitialLine");
+        /// <summary>Close this page to return to the game.</summary>
+        public static string BannerPageLine => Get("adverts.bannerPageLine");
+        /// <summary>Reward earned! Close the advert to collect it.</summary>
+        public static string RewardEarned => Get("adverts.rewardEarned");
+        /// <summary>Press Esc or Enter to close</summary>
+        public static string CloseHint => Get("adverts.closeHint");
+        /// <summary>Press Esc or Enter to close (closed now, it pays nothing)</summary>
+        public static string CloseEarlyHint => Get("adverts.closeEarlyHint");
+        /// <summary>×</summary>
+        public static string Close => Get("adverts.close");
+    }
+
+    public static partial class Menu
+    {
+        /// <summary>"Levels of my-track.txt": the level select's line for a player's own level file.</summary>
+        public static string LevelsOf(string file) => Format("menu.levelsOf", ("file", file));
+        /// <summary>"Shipped levels (my-track.txt not used)": the shipped levels, after a player's file was refused.</summary>
+        public static string ShippedLevelsInstead(string file) => Format("menu.shippedLevelsInstead", ("file", file));
+    }
+
+    public static partial class Shop
+    {
+        /// <summary>A press on a skin the money does not reach: how much more it takes.</summary>
+        public static string TooDear(int more, string skin) => Format("shop.tooDear", ("more", more), ("skin", skin));
+    }
+
+    public static partial class Display
+    {
+        /// <summary>"1280 × 720".</summary>
+        public static string Size(int width, int height) => Format("display.size", ("width", width), ("height", height));
+        /// <summary>A frame cap's caption: its figure, or OFF for none.</summary>
+        public static string Cap(int cap) => cap == 0 ? Settings.Off : cap.ToString(CultureInfo.InvariantCulture);
+        /// <summary>"Now 1280 × 720", "Now full screen, 1920 × 1080".</summary>
+        public static string Now(int width, int height, bool full)
+            => Format(full ? "display.nowFullScreen" : "display.now", ("size", Size(width, height)));
+    }
+
+    public static partial class LevelFile
+    {
+        /// <summary>"4 errors", "4 errors and 2 warnings": only the kinds there are.</summary>
+        static string Problems(LevelFileProblems p)
+        {
+            string errors = GameText.Count("levelFile.errors", p.Errors);
+            return p.Warnings == 0 ? errors
+                : Format("levelFile.errorsAndWarnings", ("errors", errors), ("warnings", GameText.Count("levelFile.warnings", p.Warnings)));
+        }
+
+        /// <summary>What keeps the file out: the whole file at the start, or one save of it while a level of it plays.</summary>
+        public static string Summary(LevelFileProblems p, bool fromSave) => (p.Errors == 0, fromSave) switch
+        {
+            (true, false) => Format("levelFile.unreadable", ("file", p.FileName)),
+            (true, true) => Format("levelFile.unreadableSave", ("file", p.FileName)),
+            (false, false) => Format("levelFile.faulty", ("file", p.FileName), ("count", Problems(p))),
+            (false, true) => Format("levelFile.faultySave", ("file", p.FileName), ("count", Problems(p))),
+        };
+    }
+
+    public static partial class Runner
+    {
+        /// <summary>"Hold the mouse button or Space to roll - let go to stop", with the key bound to jump.</summary>
+        public static string Hold(string key) => key.Length > 0 ? Format("runner.hold", ("key", key)) : Get("runner.holdMouse");
+    }
+
+    public static partial class Editor
+    {
+        /// <summary>The test play's bar: what is tested, and the key back to the editor (the pause key's name, or Pause).</summary>
+        public static string TestBar(string what, string key) => Format("editor.testBar", ("what", what), ("key", key.Length > 0 ? key : Get("editor.pauseKey")));
+    }
+
+    public static partial class Playground
+    {
+        /// <summary>The legend of the field, top left (rich text).</summary>
+        public static string Legend => Get("playground.legend");
+        /// <summary>"4  CAMERA: ORBIT": the camera button with the camera chosen, in capitals.</summary>
+        public static string CameraButton(string camera) => Format("playground.cameraButton", ("camera", camera.ToUpperInvariant()));
+        /// <summary>"Sphere  ·  Orbit camera": the player and the camera chosen.</summary>
+        public static string ModeLine(string player, string camera) => Format("playground.modeLine", ("player", player), ("camera", camera));
+    }
+
+    public static partial class Editor
+    {
+        /// <summary>"code 7", "code 1 · takes a star": a palette piece's code, and whether a star may sit on it.</summary>
+        public static string PieceCode(int code, bool takesStar) => Format(takesStar ? "editor.pieceCodeWithStar" : "editor.pieceCode", ("code", code));
+    }
+
+    public static partial class Adverts
+    {
+        /// <summary>A rewarded advert's countdown, in whole seconds left.</summary>
+        public static string RewardCountdown(float seconds) => Format("adverts.rewardCountdown", ("seconds", MathF.Ceiling(seconds).ToString("0", CultureInfo.InvariantCulture)));
+    }
+}

@@ -1,0 +1,209 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text.RegularExpressions;
+using Rollstar.Content.Track;
+
+namespace Rollstar.Content.Tests.Menu;
+
+/// <summary>Every text a player reads comes from the one table of texts, so a translation can replace them all in
+/// one place: no screen hands a builder a caption of its own, every entry of the table is shown somewhere, and every
+/// text with parts has them all filled in.</summary>
+public class GameTextTests
+{
+    static string SourceRoot([CallerFilePath] string here = "")
+    {
+        for (var dir = Path.GetDirectoryName(here); dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(Path.Combine(dir, "Rollstar.sln"))) return Path.Combine(dir, "src");
+        }
+
+        throw new InvalidOperationException("the checkout is not found above " + here);
+    }
+
+    const string TableFile = "Rollstar.Content/GameText.cs";
+
+    /// <summary>The screens' code: the scenes and views in Content and the desktop's own overlays.</summary>
+    static IEnumerable<(string Relative, string[] Lines)> ScreenSources()
+    {
+        string root = SourceRoot();
+        foreach (var project in new[] { "Rollstar.Content", "Rollstar.Desktop" })
+        {
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(root, project), "*.cs", SearchOption.AllDirectories))
+            {
+                string relative = Path.GetRelativePath(root, file).Replace('\\', '/');
+                if (relative.Split('/').Any(part => part is "bin" or "obj") || relative == TableFile) continue;
+                yield return (relative, File.ReadAllLines(file));
+            }
+        }
+    }
+
+    /// <summary>The builders of labels and buttons, and which of their arguments is the text shown (from 0).</summary>
+    static readonly (Regex Call, int Argument)[] Builders =
+    [
+        (new(@"(?<![\w.])Ui\.(Label|Button)\s*\("), 2),
+        (new(@"(?<![\w.])MenuKit\.(Text|RaisedButton|Flat|TextPanel)\s*\("), 2),
+        (new(@"\.Raised\s*\("), 2),
+        // The screens' own small wrappers round the kit's labels (the editor's, the run views', a page's captions).
+        (new(@"(?<![\w.])(Text|Caption)\s*\((?!string\b)"), 2),
+        // The desktop's painter draws a text first.
+        (new(@"(?<![\w.])p\.Text\s*\("), 0),
+    ];
+
+    /// <summary>A text set on a label straight away.</summary>
+    static readonly Regex SetText = new(@"\.(Text|text)\s*=\s*\$?@?""(?<value>[^""]*)""");
+
+    /// <summary>The places that may still hand a builder a literal, with why.</summary>
+    static readonly Dictionary<string, string> Allowed = new()
+    {
+        // The renderer's own test scene ("Test Scene"), for checking the window; not one of the game's screens.
+        ["Rollstar.Content/Scenes/TestScene.cs"] = "the renderer's test scene",
+    };
+
+    /// <summary>Whether a literal holds words: letters past its escapes ("\u00B0") and a figure's unit ("1.0x").</summary>
+    static bool HasWords(string literal) => Regex.Replace(literal, @"\\u[0-9A-Fa-f]{4}|\\.|(?<=\d)x\b", "").Any(char.IsLetter);
+
+    [Fact]
+    public void No_screen_hands_a_label_or_button_a_text_of_its_own()
+    {
+        var found = new List<string>();
+        foreach (var (relative, lines) in ScreenSources())
+        {
+            if (Allowed.ContainsKey(relative)) continue;
+            string code = string.Join("\n", lines.Select(l => l.TrimStart().StartsWith("//") ? "" : l));
+            foreach (var (call, argument) in Builders)
+            {
+                foreach (Match m in call.Matches(code))
+                {
+                    if (Argument(code, m.Index + m.Length, argument) is { } arg && IsWordyLiteral(arg))
+                        found.Add($"{relative}:{Line(code, m.Index)}: {arg}");
+                }
+            }
+
+            foreach (Match m in SetText.Matches(code))
+            {
+                if (HasWords(m.Groups["value"].Value)) found.Add($"{relative}:{Line(code, m.Index)}: {m.Value}");
+            }
+        }
+
+        Assert.True(found.Count == 0, "texts that are not from GameText:\n" + string.Join("\n", found));
+    }
+
+    static bool IsWordyLiteral(string arg) => (arg.StartsWith('"') || arg.StartsWith("$\"") || arg.StartsWith("@\"")) && HasWords(Unquoted(arg));
+
+    /// <summary>The literal's own characters, without the holes of an interpolation.</summary>
+    static string Unquoted(string literal) => Regex.Replace(literal.TrimStart('$', '@').Trim('"'), @"\{[^}]*\}", "");
+
+    static int Line(string code, int index) => code.AsSpan(0, index).Count('\n') + 1;
+
+    /// <summary>The argument at <paramref name="index"/> of a call whose argument list opens at <paramref name="start"/>
+    /// (just after its bracket), or null when the call has fewer.</summary>
+    static string? Argument(string code, int start, int index)
+    {
+        int depth = 0, at = 0, begin = start;
+        for (int i = start; i < code.Length; i++)
+        {
+            char c = code[i];
+            if (c == '"')
+            {
+                for (i++; i < code.Length && code[i] != '"'; i++) if (code[i] == '\\') i++;
+                continue;
+            }
+
+            if (c == '\'')
+            {
+                for (i++; i < code.Length && code[i] != '\''; i++) if (code[i] == '\\') i++;
+                continue;
+            }
+
+            if (c is '(' or '[' or '{') depth++;
+            else if ((c is ')' or ']' or '}') && depth > 0) depth--;
+            else if ((c == ',' && depth == 0) || c == ')')
+            {
+                if (at == index) return code[begin..i].Trim();
+                if (c == ')') return null;
+                at++;
+                begin = i + 1;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every public text of the table's sections: its section, name and member.</summary>
+    static IEnumerable<(string Section, MemberInfo Member)> Accessors()
+        => typeof(GameText).GetNestedTypes().SelectMany(t => t.GetMembers(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly)
+            .Where(m => m is PropertyInfo || (m is MethodInfo mi && !mi.IsSpecialName)).Select(m => (t.Name, m)));
+
+    [Fact]
+    public void Every_text_of_the_table_is_read_by_its_section_and_shown_by_a_screen()
+    {
+        string root = SourceRoot();
+        string table = File.ReadAllText(Path.Combine(root, TableFile));
+        // Read: every id is named again past the table, by the member that reads it (a count's forms by the id they share).
+        string readers = table[table.IndexOf("static IReadOnlyDictionary<string, string> Table", StringComparison.Ordinal)..];
+        var unread = GameText.English.Keys.Where(id => !readers.Contains('"' + Regex.Replace(id, @"\.(one|other)$", "") + '"')).ToList();
+        Assert.True(unread.Count == 0, "entries no member reads: " + string.Join(", ", unread));
+
+        // Shown: every member is used by the screens' code.
+        string screens = string.Join("\n", ScreenSources().Select(s => string.Join("\n", s.Lines)));
+        var unused = Accessors().Where(a => !screens.Contains($"GameText.{a.Section}.{a.Member.Name}")).Select(a => $"{a.Section}.{a.Member.Name}").ToList();
+        Assert.True(unused.Count == 0, "texts no screen shows: " + string.Join(", ", unused));
+    }
+
+    [Fact]
+    public void Every_text_reads_as_a_text_with_all_its_parts_filled_in()
+    {
+        var problems = new LevelFileProblems("/x/my-track.txt", ["a"], 0, 2, 1);
+        object Sample(Type t) => t == typeof(int) ? 3 : t == typeof(float) ? 2.5f : t == typeof(bool) ? true
+            : t == typeof(string) ? "Space" : t == typeof(LevelFileProblems) ? problems : throw new InvalidOperationException(t.Name);
+        foreach (var (section, member) in Accessors())
+        {
+            string text = member switch
+            {
+                PropertyInfo p => (string)p.GetValue(null)!,
+                MethodInfo m => (string)m.Invoke(null, m.GetParameters().Select(p => Sample(p.ParameterType)).ToArray())!,
+                _ => throw new InvalidOperationException(),
+            };
+            Assert.False(string.IsNullOrWhiteSpace(text), $"{section}.{member.Name} is empty");
+            Assert.DoesNotContain('{', text);
+            Assert.DoesNotContain('}', text);
+            Assert.False(GameText.English.ContainsKey(text) || Regex.IsMatch(text, @"^[a-z]+\.[A-Za-z.]+$"), $"{section}.{member.Name} reads as an id: {text}");
+        }
+    }
+
+    public static TheoryData<string, string> Texts_with_parts => new()
+    {
+        { GameText.Shop.TooDear(50, "CANDY"), "You need 50$ more for CANDY. Finish levels or watch an advert." },
+        { GameText.LevelFile.Summary(new("/x/a.txt", [], 0, 1, 0), fromSave: false), "a.txt has 1 error, so none of it is played." },
+        { GameText.LevelFile.Summary(new("/x/a.txt", [], 0, 4, 1), fromSave: false), "a.txt has 4 errors and 1 warning, so none of it is played." },
+        { GameText.LevelFile.Summary(new("/x/a.txt", [], 0, 8, 2), fromSave: true), "The last save of a.txt has 8 errors and 2 warnings, so the level was not built again." },
+        { GameText.LevelFile.Summary(new("/x/a.txt", [], 0, 0, 0), fromSave: false), "a.txt cannot be read, so none of it is played." },
+        { GameText.LevelFile.Summary(new("/x/a.txt", [], 0, 0, 3), fromSave: true), "a.txt cannot be read since its last save, so the level was not built again." },
+        { GameText.Display.Now(1280, 720, full: false), "Now 1280 \u00D7 720" },
+        { GameText.Display.Now(1920, 1080, full: true), "Now full screen, 1920 \u00D7 1080" },
+        { GameText.Display.Cap(0), "OFF" },
+        { GameText.Display.Cap(144), "144" },
+        { GameText.Runner.Hold("Space"), "Hold the mouse button or Space to roll  -  let go to stop" },
+        { GameText.Runner.Hold(""), "Hold the mouse button to roll  -  let go to stop" },
+        { GameText.Adverts.RewardCountdown(4.2f), "Watch to the end for your reward: 5 s" },
+        { GameText.Editor.TestBar("Level 2", ""), "Level 2  \u00b7  Pause back to the editor" },
+        { GameText.Editor.TestBar("Level 2", "Esc"), "Level 2  \u00b7  Esc back to the editor" },
+        { GameText.Menu.LevelsOf("my-track.txt"), "Levels of my-track.txt" },
+        { GameText.Menu.ShippedLevelsInstead("my-track.txt"), "Shipped levels (my-track.txt not used)" },
+        { GameText.Playground.CameraButton("Orbit (rigid)"), "4  CAMERA: ORBIT (RIGID)" },
+        { GameText.Playground.ModeLine("Walker", "Chase"), "Walker  \u00b7  Chase camera" },
+        { GameText.Editor.PieceCode(7, takesStar: false), "code 7" },
+        { GameText.Editor.PieceCode(1, takesStar: true), "code 1 \u00b7 takes a star" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts_with_parts))]
+    public void A_text_with_parts_reads_as_the_player_sees_it(string text, string expected) => Assert.Equal(expected, text);
+
+    [Fact]
+    public void A_part_whose_value_holds_braces_is_not_filled_again()
+    {
+        // A file named like a part of the text stays as it is named.
+        Assert.Equal("Levels of {file}.txt", GameText.Menu.LevelsOf("{file}.txt"));
+    }
+}
