@@ -11,10 +11,12 @@ public class AdvertPacingWindowTests(Xunit.Abstractions.ITestOutputHelper output
 {
     /// <summary>The shipped pacing, a cap of three minutes, over four minutes of play (one more than the cap, so it is
     /// passed once and only once): set ROLLSTAR_LONG_TESTS=1 to run it. The suite runs the same pacing with the cap a
-    /// quarter of a minute over twenty seconds of play: the same rules, in a twelfth of the time.</summary>
+    /// quarter of a minute over 26 seconds of play: past the cap by more than a run of dying (about 6 s a run, the
+    /// reason shown and the level loaded again, so a death always falls past the cap in time for its advert), and
+    /// short of a second cap after the first advert is closed.</summary>
     public static TheoryData<double, int> Pacings() => Environment.GetEnvironmentVariable("ROLLSTAR_LONG_TESTS") == "1"
-        ? new() { { 3, 4 * 60 }, { 0.25, 20 } }
-        : new() { { 0.25, 20 } };
+        ? new() { { 3, 4 * 60 }, { 0.25, 26 } }
+        : new() { { 0.25, 26 } };
 
     [XdotoolTheory]
     [MemberData(nameof(Pacings))]
