@@ -35,6 +35,9 @@ public static class GameText
         ["menu.loadingTip"] = "Collect every star on the way for a three-star run!",
         ["menu.levelsOf"] = "Levels of {file}",
         ["menu.shippedLevelsInstead"] = "Shipped levels ({file} not used)",
+        ["menu.medalLine"] = "Level {level}  ·  {times}",
+        ["menu.validated.one"] = "{count} of these levels is validated: point at one for its medal times",
+        ["menu.validated.other"] = "{count} of these levels are validated: point at one for its medal times",
         // shop
         ["shop.back"] = "BACK",
         ["shop.title"] = "BALL SHOP",
@@ -165,6 +168,49 @@ public static class GameText
         ["editor.again"] = "AGAIN",
         ["editor.pieceCode"] = "code {code}",
         ["editor.pieceCodeWithStar"] = "code {code} \u00b7 takes a star",
+        ["editor.nameHint"] = "Letters and digits; Space gives a dash. Enter saves, Esc goes back.",
+        ["editor.noOwnFile"] = "There is no level file of your own yet: save one first.",
+        ["editor.firstFiles"] = "The first {shown} of {count} files, in name order.",
+        ["editor.notSaved"] = "{title}  • not saved",
+        ["editor.noLevelYet"] = "NO LEVEL YET",
+        ["editor.levelOf"] = "LEVEL {level}  ·  {at} OF {count}",
+        ["editor.noLevelYetLine"] = "No level yet",
+        ["editor.noPieces"] = "Level {level} has no pieces",
+        ["editor.cursor"] = "Piece {piece} of {count}  ·  {name}  ·  line {line}, token {token}{star}  ·  stars {stars}/{total}",
+        ["editor.cursorStar"] = "  ·  ★ star",
+        ["editor.problemsTitle"] = "PROBLEMS: {problems}",
+        ["editor.errors.one"] = "{count} error",
+        ["editor.errors.other"] = "{count} errors",
+        ["editor.warnings.one"] = "{count} warning",
+        ["editor.warnings.other"] = "{count} warnings",
+        ["editor.errorsAndWarnings"] = "{errors} and {warnings}",
+        ["editor.moreProblems"] = "... and {more} more",
+        ["editor.checkFindsNothing"] = "The level check finds nothing: this file plays as it stands.",
+        ["editor.validatedLine"] = "★ VALIDATED  ·  {medals}",
+        ["editor.changedSinceValidated"] = "Changed since it was validated: finish it from the start to validate it again.",
+        ["editor.notValidated"] = "Not validated: finish it from the start in a test play.",
+        ["editor.keyCursor"] = "cursor",
+        ["editor.keyPalette"] = "palette",
+        ["editor.keyTurnCamera"] = "turn camera",
+        ["editor.keyMenu"] = "menu",
+        ["editor.keysLineAction"] = "{keys} {what}",
+        ["editor.padButtons"] = "Select buttons",
+        ["editor.keyButtons"] = "Tab buttons · drag to turn, wheel to zoom",
+        ["editor.levelValidated"] = "LEVEL {level} VALIDATED",
+        ["editor.nothingToPlay"] = "There is nothing to play yet: place a piece first.",
+        ["editor.builderDoesNotReach"] = "The builder does not reach the piece under the cursor: mend the problem before it first.",
+        ["editor.savedAs"] = "Saved as {file}.",
+        ["editor.savedWithProblems"] = "Saved as {file}, with {problems}: it is kept, but not played or validated until they are mended.",
+        ["editor.unsavedChanges"] = "{title} has changes that are not saved.",
+        ["editor.openAnyway"] = "OPEN ANYWAY",
+        ["editor.newAnyway"] = "NEW ANYWAY",
+        ["editor.leaveAnyway"] = "LEAVE ANYWAY",
+        ["editor.opened.one"] = "Opened {file}: {count} level.",
+        ["editor.opened.other"] = "Opened {file}: {count} levels.",
+        ["editor.openedWithProblems.one"] = "Opened {file}: {count} level, {problems}.",
+        ["editor.openedWithProblems.other"] = "Opened {file}: {count} levels, {problems}.",
+        ["editor.newFileMessage"] = "A new file. Press {key} to lay its first level.",
+        ["editor.finishedIn"] = "FINISHED IN {time}",
         ["editor.resume"] = "RESUME",
         ["editor.saveAsMore"] = "SAVE AS...",
         ["editor.openMore"] = "OPEN...",
@@ -180,6 +226,26 @@ public static class GameText
         ["playground.legend"] = "<b>The field</b>\nNorth: slopes of <color=#3A9C8E>20</color>, <color=#C98A12>40</color> and <color=#D04A3A>60</color> degrees\nEast: stairs  \u00b7  West: crevasse\nSouth: crest  \u00b7  South-east: chimney\nPillars around the start",
         ["playground.cameraButton"] = "4  CAMERA: {camera}",
         ["playground.modeLine"] = "{player}  \u00b7  {camera} camera",
+        ["playground.sphereButton"] = "1  SPHERE",
+        ["playground.walkerButton"] = "2  WALKER",
+        ["playground.ballButton"] = "3  BALL",
+        ["playground.sphere"] = "Sphere",
+        ["playground.walker"] = "Walker",
+        ["playground.ball"] = "Velocity ball",
+        ["playground.orbit"] = "Orbit",
+        ["playground.orbitRigid"] = "Orbit (rigid)",
+        ["playground.offset"] = "Offset",
+        ["playground.pinned"] = "Pinned",
+        ["playground.chase"] = "Chase",
+        ["playground.swipe"] = "Swipe",
+        ["playground.walkKeys"] = "WASD walk  ·  drag the right on-screen stick to turn  ·  P: walk with the left one",
+        ["playground.walkSticks"] = "drag the on-screen sticks: left walks, right turns  ·  P: walk with WASD",
+        ["playground.ballRoll"] = "WASD or the stick roll",
+        ["playground.sphereRoll"] = "WASD roll  ·  Space jump (one more in the air, and off walls)",
+        ["playground.orbitLook"] = "  ·  Q/E or IJKL turn the camera",
+        ["playground.offsetLook"] = "  ·  Left/Right arrows slide the camera",
+        ["playground.swipeLook"] = "  ·  drag to look around",
+        ["playground.hintLine"] = "{move}{look}  ·  Tab: buttons  ·  Esc: pause",
         // adverts
         ["adverts.banner"] = "Advert",
         ["adverts.bannerMore"] = "Click to learn more",
@@ -626,6 +692,138 @@ public static class GameText
     {
         /// <summary>"code 7", "code 1 · takes a star": a palette piece's code, and whether a star may sit on it.</summary>
         public static string PieceCode(int code, bool takesStar) => Format(takesStar ? "editor.pieceCodeWithStar" : "editor.pieceCode", ("code", code));
+    }
+
+    public static partial class Menu
+    {
+        /// <summary>"Level 3  ·  ": the level select's line of medal times, before the times.</summary>
+        public static string MedalLine(int level, string times) => Format("menu.medalLine", ("level", level), ("times", times));
+        /// <summary>"2 of these levels are validated: point at one for its medal times".</summary>
+        public static string Validated(int count) => GameText.Count("menu.validated", count);
+    }
+
+    public static partial class Playground
+    {
+        /// <summary>The player buttons' captions, in the row's order (sphere, walker, ball).</summary>
+        public static string[] PlayerButtons => [Get("playground.sphereButton"), Get("playground.walkerButton"), Get("playground.ballButton")];
+        /// <summary>The players' names: "Sphere", "Walker", "Velocity ball".</summary>
+        public static string Sphere => Get("playground.sphere");
+        /// <summary>"Walker"</summary>
+        public static string Walker => Get("playground.walker");
+        /// <summary>"Velocity ball"</summary>
+        public static string Ball => Get("playground.ball");
+        /// <summary>The cameras' names.</summary>
+        public static string Orbit => Get("playground.orbit");
+        /// <summary>"Orbit (rigid)"</summary>
+        public static string OrbitRigid => Get("playground.orbitRigid");
+        /// <summary>"Offset"</summary>
+        public static string Offset => Get("playground.offset");
+        /// <summary>"Pinned"</summary>
+        public static string Pinned => Get("playground.pinned");
+        /// <summary>"Chase"</summary>
+        public static string Chase => Get("playground.chase");
+        /// <summary>"Swipe"</summary>
+        public static string Swipe => Get("playground.swipe");
+        /// <summary>How the walker walks with the keys.</summary>
+        public static string WalkKeys => Get("playground.walkKeys");
+        /// <summary>How the walker walks with the on-screen sticks.</summary>
+        public static string WalkSticks => Get("playground.walkSticks");
+        /// <summary>How the velocity ball rolls.</summary>
+        public static string BallRoll => Get("playground.ballRoll");
+        /// <summary>How the sphere rolls and jumps.</summary>
+        public static string SphereRoll => Get("playground.sphereRoll");
+        /// <summary>How the orbit cameras turn (starting with its separator).</summary>
+        public static string OrbitLook => Get("playground.orbitLook");
+        /// <summary>How the offset camera slides (starting with its separator).</summary>
+        public static string OffsetLook => Get("playground.offsetLook");
+        /// <summary>How the swipe camera looks (starting with its separator).</summary>
+        public static string SwipeLook => Get("playground.swipeLook");
+        /// <summary>The hint strip: how the player moves, how the camera turns, then the row and pause keys.</summary>
+        public static string HintLine(string move, string look) => Format("playground.hintLine", ("move", move), ("look", look));
+    }
+
+    public static partial class Editor
+    {
+        /// <summary>The save dialog's line under the name.</summary>
+        public static string NameHint => Get("editor.nameHint");
+        /// <summary>The open dialog with no file to open.</summary>
+        public static string NoOwnFile => Get("editor.noOwnFile");
+        /// <summary>"The first 8 of 12 files, in name order."</summary>
+        public static string FirstFiles(int shown, int count) => Format("editor.firstFiles", ("shown", shown), ("count", count));
+        /// <summary>The file's title with the mark of changes not saved.</summary>
+        public static string NotSaved(string title) => Format("editor.notSaved", ("title", title));
+        /// <summary>The level title of a file with no level.</summary>
+        public static string NoLevelYet => Get("editor.noLevelYet");
+        /// <summary>"LEVEL 3  ·  2 OF 4".</summary>
+        public static string LevelOf(int level, int at, int count) => Format("editor.levelOf", ("level", level), ("at", at), ("count", count));
+        /// <summary>The cursor's line in a file with no level.</summary>
+        public static string NoLevelYetLine => Get("editor.noLevelYetLine");
+        /// <summary>"Level 3 has no pieces".</summary>
+        public static string NoPieces(int level) => Format("editor.noPieces", ("level", level));
+        /// <summary>The cursor's line: the piece, its name, where the file has it, whether it holds a star, the stars.</summary>
+        public static string Cursor(int piece, int count, string name, int line, int token, bool star, int stars, int total)
+            => Format("editor.cursor", ("piece", piece), ("count", count), ("name", name), ("line", line), ("token", token),
+                ("star", star ? Get("editor.cursorStar") : ""), ("stars", stars), ("total", total));
+        /// <summary>"PROBLEMS: 2 ERRORS AND 1 WARNING".</summary>
+        public static string ProblemsTitle(int errors, int warnings) => Format("editor.problemsTitle", ("problems", Problems(errors, warnings).ToUpperInvariant()));
+
+        /// <summary>"2 errors and 1 warning", "1 warning": the kinds there are (a file with none has warnings: "0 warnings").</summary>
+        public static string Problems(int errors, int warnings)
+        {
+            string e = GameText.Count("editor.errors", errors), w = GameText.Count("editor.warnings", warnings);
+            return errors > 0 && warnings > 0 ? Format("editor.errorsAndWarnings", ("errors", e), ("warnings", w)) : errors > 0 ? e : w;
+        }
+
+        /// <summary>The play buttons with nothing laid.</summary>
+        public static string NothingToPlay => Get("editor.nothingToPlay");
+        /// <summary>A test from a piece the builder does not reach.</summary>
+        public static string BuilderDoesNotReach => Get("editor.builderDoesNotReach");
+        /// <summary>"Saved as my-track.txt.", or with the problems the file still has.</summary>
+        public static string SavedAs(string file, int errors, int warnings) => errors + warnings == 0
+            ? Format("editor.savedAs", ("file", file))
+            : Format("editor.savedWithProblems", ("file", file), ("problems", Problems(errors, warnings)));
+        /// <summary>The confirm dialog's question before changes would be lost.</summary>
+        public static string UnsavedChanges(string title) => Format("editor.unsavedChanges", ("title", title));
+        /// <summary>"OPEN ANYWAY"</summary>
+        public static string OpenAnyway => Get("editor.openAnyway");
+        /// <summary>"NEW ANYWAY"</summary>
+        public static string NewAnyway => Get("editor.newAnyway");
+        /// <summary>"LEAVE ANYWAY"</summary>
+        public static string LeaveAnyway => Get("editor.leaveAnyway");
+        /// <summary>"Opened my-track.txt: 3 levels.", or with the problems the file has.</summary>
+        public static string Opened(string file, int levels, int errors, int warnings) => errors + warnings == 0
+            ? GameText.Count("editor.opened", levels, ("file", file))
+            : GameText.Count("editor.openedWithProblems", levels, ("file", file), ("problems", Problems(errors, warnings)));
+        /// <summary>A new file's message: the key that lays its first level.</summary>
+        public static string NewFileMessage(string key) => Format("editor.newFileMessage", ("key", key));
+        /// <summary>"... and 3 more": the problems past those listed.</summary>
+        public static string MoreProblems(int more) => Format("editor.moreProblems", ("more", more));
+        /// <summary>The problems card with none to list.</summary>
+        public static string CheckFindsNothing => Get("editor.checkFindsNothing");
+        /// <summary>"★ VALIDATED  ·  " and the level's medal times.</summary>
+        public static string ValidatedLine(string medals) => Format("editor.validatedLine", ("medals", medals));
+        /// <summary>A level changed since its validation.</summary>
+        public static string ChangedSinceValidated => Get("editor.changedSinceValidated");
+        /// <summary>A level never validated.</summary>
+        public static string NotValidated => Get("editor.notValidated");
+        /// <summary>The keys line's actions.</summary>
+        public static string KeyCursor => Get("editor.keyCursor");
+        /// <summary>"palette"</summary>
+        public static string KeyPalette => Get("editor.keyPalette");
+        /// <summary>"turn camera"</summary>
+        public static string KeyTurnCamera => Get("editor.keyTurnCamera");
+        /// <summary>"menu"</summary>
+        public static string KeyMenu => Get("editor.keyMenu");
+        /// <summary>"Q/E turn camera": an action's keys, then the action.</summary>
+        public static string KeysLineAction(string keys, string what) => Format("editor.keysLineAction", ("keys", keys), ("what", what));
+        /// <summary>The keys line's end on a pad.</summary>
+        public static string PadButtons => Get("editor.padButtons");
+        /// <summary>The keys line's end on the keyboard and mouse.</summary>
+        public static string KeyButtons => Get("editor.keyButtons");
+        /// <summary>The test play's card at the goal, after a run that validated the level.</summary>
+        public static string LevelValidated(int level) => Format("editor.levelValidated", ("level", level));
+        /// <summary>The test play's card at the goal: the run's time.</summary>
+        public static string FinishedIn(string time) => Format("editor.finishedIn", ("time", time));
     }
 
     public static partial class Adverts

@@ -45,12 +45,20 @@ public class GameTextTests
         (new(@"\.Raised\s*\("), 2),
         // The screens' own small wrappers round the kit's labels (the editor's, the run views', a page's captions).
         (new(@"(?<![\w.])(Text|Caption)\s*\((?!string\b)"), 2),
+        // The editor's message line and its confirm dialog's question and buttons.
+        (new(@"(?<![\w.])Say\s*\("), 0),
+        (new(@"\.Ask\s*\("), 0),
+        (new(@"\.Ask\s*\("), 1),
+        (new(@"\.Ask\s*\("), 2),
         // The desktop's painter draws a text first.
         (new(@"(?<![\w.])p\.Text\s*\("), 0),
     ];
 
-    /// <summary>A text set on a label straight away.</summary>
-    static readonly Regex SetText = new(@"\.(Text|text)\s*=\s*\$?@?""(?<value>[^""]*)""");
+    /// <summary>A text set on a label: everything up to the end of the statement.</summary>
+    static readonly Regex SetText = new(@"\.(Text|text)\s*=(?!=)(?<value>[^;]*);");
+
+    /// <summary>The string literals of a piece of code.</summary>
+    static readonly Regex Literal = new(@"\$?@?""(\\.|[^""\\])*""");
 
     /// <summary>The places that may still hand a builder a literal, with why.</summary>
     static readonly Dictionary<string, string> Allowed = new()
@@ -81,7 +89,8 @@ public class GameTextTests
 
             foreach (Match m in SetText.Matches(code))
             {
-                if (HasWords(m.Groups["value"].Value)) found.Add($"{relative}:{Line(code, m.Index)}: {m.Value}");
+                if (Literal.Matches(m.Groups["value"].Value).Any(l => IsWordyLiteral(l.Value)))
+                    found.Add($"{relative}:{Line(code, m.Index)}: {m.Value.Split('\n')[0]}");
             }
         }
 
@@ -158,12 +167,17 @@ public class GameTextTests
             : t == typeof(string) ? "Space" : t == typeof(LevelFileProblems) ? problems : throw new InvalidOperationException(t.Name);
         foreach (var (section, member) in Accessors())
         {
-            string text = member switch
+            object value = member switch
             {
-                PropertyInfo p => (string)p.GetValue(null)!,
-                MethodInfo m => (string)m.Invoke(null, m.GetParameters().Select(p => Sample(p.ParameterType)).ToArray())!,
+                PropertyInfo p => p.GetValue(null)!,
+                MethodInfo m => m.Invoke(null, m.GetParameters().Select(p => Sample(p.ParameterType)).ToArray())!,
                 _ => throw new InvalidOperationException(),
             };
+            foreach (var text in value as string[] ?? [(string)value]) Check(section, member, text);
+        }
+
+        static void Check(string section, MemberInfo member, string text)
+        {
             Assert.False(string.IsNullOrWhiteSpace(text), $"{section}.{member.Name} is empty");
             Assert.DoesNotContain('{', text);
             Assert.DoesNotContain('}', text);
@@ -193,6 +207,17 @@ public class GameTextTests
         { GameText.Playground.CameraButton("Orbit (rigid)"), "4  CAMERA: ORBIT (RIGID)" },
         { GameText.Playground.ModeLine("Walker", "Chase"), "Walker  \u00b7  Chase camera" },
         { GameText.Editor.PieceCode(7, takesStar: false), "code 7" },
+        { GameText.Editor.Opened("a.txt", 1, 0, 0), "Opened a.txt: 1 level." },
+        { GameText.Editor.Opened("a.txt", 3, 2, 1), "Opened a.txt: 3 levels, 2 errors and 1 warning." },
+        { GameText.Editor.Opened("a.txt", 2, 0, 1), "Opened a.txt: 2 levels, 1 warning." },
+        { GameText.Editor.SavedAs("a.txt", 0, 0), "Saved as a.txt." },
+        { GameText.Editor.SavedAs("a.txt", 1, 0), "Saved as a.txt, with 1 error: it is kept, but not played or validated until they are mended." },
+        { GameText.Editor.ProblemsTitle(2, 1), "PROBLEMS: 2 ERRORS AND 1 WARNING" },
+        { GameText.Editor.LevelOf(3, 2, 4), "LEVEL 3  \u00b7  2 OF 4" },
+        { GameText.Editor.Cursor(2, 9, "Straight (1)", 1, 3, true, 2, 5), "Piece 2 of 9  \u00b7  Straight (1)  \u00b7  line 1, token 3  \u00b7  \u2605 star  \u00b7  stars 2/5" },
+        { GameText.Menu.Validated(1), "1 of these levels is validated: point at one for its medal times" },
+        { GameText.Menu.Validated(3), "3 of these levels are validated: point at one for its medal times" },
+        { GameText.Playground.HintLine(GameText.Playground.BallRoll, GameText.Playground.SwipeLook), "WASD or the stick roll  \u00b7  drag to look around  \u00b7  Tab: buttons  \u00b7  Esc: pause" },
         { GameText.Editor.PieceCode(1, takesStar: true), "code 1 \u00b7 takes a star" },
     };
 

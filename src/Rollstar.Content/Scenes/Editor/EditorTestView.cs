@@ -41,7 +41,7 @@ public sealed class EditorTestRun : Component
     {
         if (EditorSession.Of(World) is not { } session || session.Test is null) return;
         var outcome = session.Finish(run);
-        if (cardTitle.Exists()) cardTitle!.Text = outcome.Validated is not null ? $"LEVEL {outcome.Run.Level} VALIDATED" : $"FINISHED IN {RunTime.Format(run.TimeTicks)}";
+        if (cardTitle.Exists()) cardTitle!.Text = outcome.Validated is not null ? GameText.Editor.LevelValidated(outcome.Run.Level) : GameText.Editor.FinishedIn(RunTime.Format(run.TimeTicks));
         if (cardText.Exists()) cardText!.Text = outcome.Message;
         _finishedAt = (float)Time.GameTime;
     }

@@ -253,7 +253,7 @@ public sealed class TrackEditor : Component
         var reading = Reading;
         if (reading.Laid.Count == 0)
         {
-            Say("There is nothing to play yet: place a piece first.");
+            Say(GameText.Editor.NothingToPlay);
             return;
         }
 
@@ -266,7 +266,7 @@ public sealed class TrackEditor : Component
         CloseMenu();
         if (Reading.PlacementOf(Cursor) is not { } at)
         {
-            Say("The builder does not reach the piece under the cursor: mend the problem before it first.");
+            Say(GameText.Editor.BuilderDoesNotReach);
             return;
         }
 
@@ -336,9 +336,7 @@ public sealed class TrackEditor : Component
 
         var failed = _session.Save(name);
         var reading = Reading;
-        Say(failed ?? (reading.Errors + reading.Warnings == 0
-            ? $"Saved as {name}{LevelFileName.Extension}."
-            : $"Saved as {name}{LevelFileName.Extension}, with {Problems(reading)}: it is kept, but not played or validated until they are mended."));
+        Say(failed ?? GameText.Editor.SavedAs(name + LevelFileName.Extension, reading.Errors, reading.Warnings));
         return failed is null;
     }
 
@@ -347,7 +345,7 @@ public sealed class TrackEditor : Component
         CloseMenu();
         if (Document.Changed)
         {
-            confirmDialog?.Ask($"{_session.Title} has changes that are not saved.", "SAVE FIRST", "OPEN ANYWAY", this, EditorConfirmDialog.Then.Open);
+            confirmDialog?.Ask(GameText.Editor.UnsavedChanges(_session.Title), GameText.Editor.SaveFirst, GameText.Editor.OpenAnyway, this, EditorConfirmDialog.Then.Open);
             return;
         }
 
@@ -373,7 +371,7 @@ public sealed class TrackEditor : Component
         if (orbit is not null) orbit.View = _session.View;
         _reading = null;
         var reading = Reading;
-        Say($"Opened {name}{LevelFileName.Extension}: {Document.Levels.Count} {(Document.Levels.Count == 1 ? "level" : "levels")}" + (reading.Errors + reading.Warnings > 0 ? $", {Problems(reading)}." : "."));
+        Say(GameText.Editor.Opened(name + LevelFileName.Extension, Document.Levels.Count, reading.Errors, reading.Warnings));
         Refresh(fileChanged: true);
     }
 
@@ -382,7 +380,7 @@ public sealed class TrackEditor : Component
         CloseMenu();
         if (Document.Changed)
         {
-            confirmDialog?.Ask($"{_session.Title} has changes that are not saved.", "SAVE FIRST", "NEW ANYWAY", this, EditorConfirmDialog.Then.New);
+            confirmDialog?.Ask(GameText.Editor.UnsavedChanges(_session.Title), GameText.Editor.SaveFirst, GameText.Editor.NewAnyway, this, EditorConfirmDialog.Then.New);
             return;
         }
 
@@ -394,7 +392,7 @@ public sealed class TrackEditor : Component
         _session.Replace(NewDocument(), null, new Dictionary<int, LevelValidation>());
         if (orbit is not null) orbit.View = _session.View;
         _reading = null;
-        Say($"A new file. Press {KeyOf(ControlAction.EditorPlace)} to lay its first level.");
+        Say(GameText.Editor.NewFileMessage(KeyOf(ControlAction.EditorPlace)));
         Refresh(fileChanged: true);
     }
 
@@ -403,7 +401,7 @@ public sealed class TrackEditor : Component
         CloseMenu();
         if (Document.Changed)
         {
-            confirmDialog?.Ask($"{_session.Title} has changes that are not saved.", "SAVE FIRST", "LEAVE ANYWAY", this, EditorConfirmDialog.Then.Leave);
+            confirmDialog?.Ask(GameText.Editor.UnsavedChanges(_session.Title), GameText.Editor.SaveFirst, GameText.Editor.LeaveAnyway, this, EditorConfirmDialog.Then.Leave);
             return;
         }
 
@@ -459,13 +457,6 @@ public sealed class TrackEditor : Component
         Refresh(fileChanged: false);
     }
 
-    static string Problems(EditorReading r)
-    {
-        string Count(int n, string what) => n == 1 ? $"1 {what}" : $"{n.ToString(CultureInfo.InvariantCulture)} {what}s";
-        return r.Errors > 0 && r.Warnings > 0 ? $"{Count(r.Errors, "error")} and {Count(r.Warnings, "warning")}"
-            : r.Errors > 0 ? Count(r.Errors, "error") : Count(r.Warnings, "warning");
-    }
-
     /// <summary>Shows the level as the file has it now: after an edit (<paramref name="fileChanged"/>) the level is
     /// read again, the 3D view and the map follow; the cursor, the palette and the lines are shown afresh always.</summary>
     void Refresh(bool fileChanged)
@@ -494,11 +485,11 @@ public sealed class TrackEditor : Component
     {
         var pieces = Document.Pieces(Level);
         var levels = Document.Levels;
-        if (fileTitle.Exists()) fileTitle!.Text = _session.Title + (Document.Changed ? "  \u2022 not saved" : "");
+        if (fileTitle.Exists()) fileTitle!.Text = Document.Changed ? GameText.Editor.NotSaved(_session.Title) : _session.Title;
         if (levelTitle.Exists())
         {
             int at = levels.ToList().IndexOf(Level);
-            levelTitle!.Text = levels.Count == 0 ? "NO LEVEL YET" : $"LEVEL {Level}  \u00b7  {at + 1} OF {levels.Count}";
+            levelTitle!.Text = levels.Count == 0 ? GameText.Editor.NoLevelYet : GameText.Editor.LevelOf(Level, at + 1, levels.Count);
         }
 
         if (previousLevelButton is not null) previousLevelButton.SetActive(levels.Count > 1 && levels[0] != Level);
@@ -508,16 +499,14 @@ public sealed class TrackEditor : Component
         {
             if (pieces is null || pieces.Count == 0)
             {
-                cursorLine!.Text = levels.Count == 0 ? "No level yet" : $"Level {Level} has no pieces";
+                cursorLine!.Text = levels.Count == 0 ? GameText.Editor.NoLevelYetLine : GameText.Editor.NoPieces(Level);
             }
             else
             {
                 var (line, token) = pieces.Where[Cursor];
                 string name = pieces.Codes[Cursor] is int code ? $"{PalettePieces.NameOf(code)} ({code.ToString(CultureInfo.InvariantCulture)})" : $"\"{TrackLayout.Quote(pieces.Tokens[Cursor])}\"";
-                string star = reading.HasStar(Cursor) ? "  \u00b7  \u2605 star" : "";
                 int stars = reading.Stars.Count(s => s.Piece >= 0);
-                cursorLine!.Text = string.Create(CultureInfo.InvariantCulture,
-                    $"Piece {Cursor + 1} of {pieces.Count}  \u00b7  {name}  \u00b7  line {line + 1}, token {token + 1}{star}  \u00b7  stars {stars}/{pieces.StarTotal}");
+                cursorLine!.Text = GameText.Editor.Cursor(Cursor + 1, pieces.Count, name, line + 1, token + 1, reading.HasStar(Cursor), stars, pieces.StarTotal);
             }
         }
 
@@ -525,7 +514,7 @@ public sealed class TrackEditor : Component
 
         if (problemsTitle.Exists())
         {
-            problemsTitle!.Text = reading.Errors + reading.Warnings == 0 ? "NO PROBLEMS" : "PROBLEMS: " + Problems(reading).ToUpperInvariant();
+            problemsTitle!.Text = reading.Errors + reading.Warnings == 0 ? GameText.Editor.NoProblems : GameText.Editor.ProblemsTitle(reading.Errors, reading.Warnings);
             problemsTitle.Color = reading.Errors > 0 ? Color.FromHex("#FF6B6B") : reading.Warnings > 0 ? Color.FromHex("#FFC23D") : Color.FromHex("#5BD17F");
         }
 
@@ -542,16 +531,16 @@ public sealed class TrackEditor : Component
             }
 
             int more = reading.Errors + reading.Warnings - lines.Count;
-            if (more > 0) lines.Add(string.Create(CultureInfo.InvariantCulture, $"... and {more} more"));
-            problemsText!.Text = lines.Count == 0 ? "The level check finds nothing: this file plays as it stands." : string.Join("\n", lines);
+            if (more > 0) lines.Add(GameText.Editor.MoreProblems(more));
+            problemsText!.Text = lines.Count == 0 ? GameText.Editor.CheckFindsNothing : string.Join("\n", lines);
         }
 
         if (validationLine.Exists())
         {
             validationLine!.Text = levels.Count == 0 ? ""
-                : _session.ValidationOf(Level) is { } v ? "\u2605 VALIDATED  \u00b7  " + v.Medals.Text
-                : _session.Validations.ContainsKey(Level) ? "Changed since it was validated: finish it from the start to validate it again."
-                : "Not validated: finish it from the start in a test play.";
+                : _session.ValidationOf(Level) is { } v ? GameText.Editor.ValidatedLine(v.Medals.Text)
+                : _session.Validations.ContainsKey(Level) ? GameText.Editor.ChangedSinceValidated
+                : GameText.Editor.NotValidated;
         }
     }
 
@@ -577,14 +566,14 @@ public sealed class TrackEditor : Component
             void Add(string what, params ControlAction[] actions)
             {
                 var names = actions.Select(Name).Where(n => n.Length > 0).ToList();
-                if (names.Count > 0) parts.Add(string.Join("/", names) + " " + what);
+                if (names.Count > 0) parts.Add(GameText.Editor.KeysLineAction(string.Join("/", names), what));
             }
 
-            Add("cursor", ControlAction.EditorCursorBack, ControlAction.EditorCursorOn);
-            Add("palette", ControlAction.EditorPiecePrevious, ControlAction.EditorPieceNext);
-            Add("turn camera", ControlAction.CameraLeft, ControlAction.CameraRight);
-            Add("menu", ControlAction.EditorMenu);
-            parts.Add(pad ? "Select buttons" : "Tab buttons \u00b7 drag to turn, wheel to zoom");
+            Add(GameText.Editor.KeyCursor, ControlAction.EditorCursorBack, ControlAction.EditorCursorOn);
+            Add(GameText.Editor.KeyPalette, ControlAction.EditorPiecePrevious, ControlAction.EditorPieceNext);
+            Add(GameText.Editor.KeyTurnCamera, ControlAction.CameraLeft, ControlAction.CameraRight);
+            Add(GameText.Editor.KeyMenu, ControlAction.EditorMenu);
+            parts.Add(pad ? GameText.Editor.PadButtons : GameText.Editor.KeyButtons);
             keysLine!.Text = string.Join("  \u00b7  ", parts);
         }
     }

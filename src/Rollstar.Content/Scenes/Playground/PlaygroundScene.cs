@@ -365,12 +365,13 @@ public static class PlaygroundScene
         var row = Ui.Element(canvas, "Buttons");
         row.Pin(new Vector2(1, 1), new Vector2(780, 48), new Vector2(-20, -16));
         string[] players = ["1  Sphere", "2  Walker", "3  Ball"];
+        var captions = GameText.Playground.PlayerButtons;
         var buttons = new List<Button>();
         float x = 0f;
-        foreach (var label in players)
+        for (int i = 0; i < players.Length; i++)
         {
             // Named as scripts know them; captions in capitals, as every screen's buttons are.
-            var b = Ui.Button(row, label, label.ToUpperInvariant(), new Vector2(130, 44), PlaygroundModes.Unselected, 20f);
+            var b = Ui.Button(row, players[i], captions[i], new Vector2(130, 44), PlaygroundModes.Unselected, 20f);
             b.RectTransform.Pin(new Vector2(0, 0.5f), new Vector2(130, 44), new Vector2(x, 0));
             buttons.Add(b);
             x += 140f;
