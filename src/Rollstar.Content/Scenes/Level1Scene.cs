@@ -495,7 +495,7 @@ public static class Level1Scene
 
         var row = Ui.Element(complete, "Replay Buttons", new Vector2(520, 64));
         row.Pin(new Vector2(0.5f, 0.5f), new Vector2(520, 64), new Vector2(0, -196 - MedalRowRoom));
-        view.SaveButton = MenuKit.Flat(row, ReplaySaveButtonName, RunResultsView.SaveText, Accent, Place.Centre(new Vector2(244, 64), new Vector2(-128, 0)), 30f, view, nameof(RunResultsView.SaveReplay));
+        view.SaveButton = MenuKit.Flat(row, ReplaySaveButtonName, GameText.Play.SaveReplay, Accent, Place.Centre(new Vector2(244, 64), new Vector2(-128, 0)), 30f, view, nameof(RunResultsView.SaveReplay));
         view.SaveCaption = view.SaveButton.GetComponentInChildren<Label>();
         view.SaveCaption!.FontSize = 26f;
         view.WatchButton = MenuKit.Flat(row, WatchButtonName, GameText.Play.Watch, Calm, Place.Centre(new Vector2(244, 64), new Vector2(128, 0)), 30f, view, nameof(RunResultsView.Watch));

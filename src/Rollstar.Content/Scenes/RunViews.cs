@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Content.Track;

@@ -1,5 +1,6 @@
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 
 namespace Rollstar.Content.Track;
 
@@ -38,7 +39,7 @@ public sealed class LevelFileNotice : Component
         // A level of the player's own file is being played: the problems are those of a save of it.
         bool fromSave = holdsPlay && !Game.Level.LevelSet.Of(World).IsShipped;
         if (title.Exists()) title.Text = GameText.LevelFile.Title;
-        if (summary.Exists()) summary.Text = GameText.LevelFile.Summary(problems, fromSave);
+        if (summary.Exists()) summary.Text = GameText.LevelFile.Summary(problems.FileName, problems.Errors, problems.Warnings, fromSave);
         if (message.Exists()) message.Text = problems.Text;
         if (hint.Exists()) hint.Text = !holdsPlay ? GameText.LevelFile.MenuHint : fromSave ? GameText.LevelFile.SaveHint : GameText.LevelFile.ShippedHint;
         panel?.SetActive(true);

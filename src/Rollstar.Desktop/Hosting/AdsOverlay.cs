@@ -1,7 +1,7 @@
 using System.Numerics;
-using Rollstar.Content;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Platform;
 
 namespace Rollstar.Desktop.Hosting;

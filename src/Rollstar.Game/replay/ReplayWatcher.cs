@@ -141,7 +141,7 @@ public sealed class ReplayWatcher : Component, ICameraAngleFeed
 
         if (Title.Exists())
         {
-            Title.Text = "REPLAY - LEVEL " + _replay.Header.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Title.Text = GameText.Play.ReplayTitle(_replay.Header.Level);
         }
 
         if (_problem is not null)
@@ -150,7 +150,7 @@ public sealed class ReplayWatcher : Component, ICameraAngleFeed
             ReplayWatch.SetReplaying(World, false);
             if (NoticeText.Exists())
             {
-                NoticeText.Text = "Not replayed: " + FileText.Printable(_problem ?? "", 400) + ". Its ghost rolls beside you.";
+                NoticeText.Text = GameText.Play.NotReplayed(FileText.Printable(_problem ?? "", 400));
             }
 
             Notice?.SetActive(true);
@@ -238,11 +238,11 @@ public sealed class ReplayWatcher : Component, ICameraAngleFeed
             _finished = true;
             if (_recorder?.Finished is null && NoticeText.Exists())
             {
-                NoticeText.Text = "This run did not reach the goal here: it departs from the record.";
+                NoticeText.Text = GameText.Play.Departs;
                 Notice?.SetActive(true);
             }
 
-            if (PauseCaption.Exists()) PauseCaption.Text = "AGAIN";
+            if (PauseCaption.Exists()) PauseCaption.Text = GameText.Play.Again;
         }
     }
 
@@ -281,7 +281,7 @@ public sealed class ReplayWatcher : Component, ICameraAngleFeed
 
         _paused = !_paused;
         Time.RequestTimeScale(this, _paused ? 0f : _speed);
-        if (PauseCaption.Exists()) PauseCaption.Text = _paused ? "PLAY" : "PAUSE";
+        if (PauseCaption.Exists()) PauseCaption.Text = _paused ? GameText.Play.PlayOn : GameText.Play.Pause;
     }
 
     /// <summary>Bound to the speed buttons: the index into <see cref="Speeds"/>.</summary>

@@ -1,7 +1,7 @@
+using Rollstar.Game;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
-using Rollstar.Content.Track;
 
 namespace Rollstar.Content.Tests.Menu;
 
@@ -20,13 +20,13 @@ public class GameTextTests
         throw new InvalidOperationException("the checkout is not found above " + here);
     }
 
-    const string TableFile = "Rollstar.Content/GameText.cs";
+    const string TableFile = "Rollstar.Game/GameText.cs";
 
-    /// <summary>The screens' code: the scenes and views in Content and the desktop's own overlays.</summary>
+    /// <summary>The screens' code: the game's components, the scenes and views in Content and the desktop's own overlays.</summary>
     static IEnumerable<(string Relative, string[] Lines)> ScreenSources()
     {
         string root = SourceRoot();
-        foreach (var project in new[] { "Rollstar.Content", "Rollstar.Desktop" })
+        foreach (var project in new[] { "Rollstar.Game", "Rollstar.Content", "Rollstar.Desktop" })
         {
             foreach (var file in Directory.EnumerateFiles(Path.Combine(root, project), "*.cs", SearchOption.AllDirectories))
             {
@@ -65,10 +65,13 @@ public class GameTextTests
     {
         // The renderer's own test scene ("Test Scene"), for checking the window; not one of the game's screens.
         ["Rollstar.Content/Scenes/TestScene.cs"] = "the renderer's test scene",
+        // The rewarded advert's result line: the game's rules give its words, and they stay where the rules put them.
+        ["Rollstar.Game/ads/AdmobScript.cs"] = "the rewarded advert's result, in the rules' words",
     };
 
-    /// <summary>Whether a literal holds words: letters past its escapes ("\u00B0") and a figure's unit ("1.0x").</summary>
-    static bool HasWords(string literal) => Regex.Replace(literal, @"\\u[0-9A-Fa-f]{4}|\\.|(?<=\d)x\b", "").Any(char.IsLetter);
+    /// <summary>Whether a literal holds a word: two letters in a row, past its escapes ("\u00B0"), so a figure with
+    /// its unit ("1.0x") or a number format ("G7") is none.</summary>
+    static bool HasWords(string literal) => Regex.IsMatch(Regex.Replace(literal, @"\\u[0-9A-Fa-f]{4}|\\.", " "), @"\p{L}{2}");
 
     [Fact]
     public void No_screen_hands_a_label_or_button_a_text_of_its_own()
@@ -162,9 +165,8 @@ public class GameTextTests
     [Fact]
     public void Every_text_reads_as_a_text_with_all_its_parts_filled_in()
     {
-        var problems = new LevelFileProblems("/x/my-track.txt", ["a"], 0, 2, 1);
         object Sample(Type t) => t == typeof(int) ? 3 : t == typeof(float) ? 2.5f : t == typeof(bool) ? true
-            : t == typeof(string) ? "Space" : t == typeof(LevelFileProblems) ? problems : throw new InvalidOperationException(t.Name);
+            : t == typeof(string) ? "Space" : throw new InvalidOperationException(t.Name);
         foreach (var (section, member) in Accessors())
         {
             object value = member switch
@@ -188,11 +190,11 @@ public class GameTextTests
     public static TheoryData<string, string> Texts_with_parts => new()
     {
         { GameText.Shop.TooDear(50, "CANDY"), "You need 50$ more for CANDY. Finish levels or watch an advert." },
-        { GameText.LevelFile.Summary(new("/x/a.txt", [], 0, 1, 0), fromSave: false), "a.txt has 1 error, so none of it is played." },
-        { GameText.LevelFile.Summary(new("/x/a.txt", [], 0, 4, 1), fromSave: false), "a.txt has 4 errors and 1 warning, so none of it is played." },
-        { GameText.LevelFile.Summary(new("/x/a.txt", [], 0, 8, 2), fromSave: true), "The last save of a.txt has 8 errors and 2 warnings, so the level was not built again." },
-        { GameText.LevelFile.Summary(new("/x/a.txt", [], 0, 0, 0), fromSave: false), "a.txt cannot be read, so none of it is played." },
-        { GameText.LevelFile.Summary(new("/x/a.txt", [], 0, 0, 3), fromSave: true), "a.txt cannot be read since its last save, so the level was not built again." },
+        { GameText.LevelFile.Summary("a.txt", 1, 0, fromSave: false), "a.txt has 1 error, so none of it is played." },
+        { GameText.LevelFile.Summary("a.txt", 4, 1, fromSave: false), "a.txt has 4 errors and 1 warning, so none of it is played." },
+        { GameText.LevelFile.Summary("a.txt", 8, 2, fromSave: true), "The last save of a.txt has 8 errors and 2 warnings, so the level was not built again." },
+        { GameText.LevelFile.Summary("a.txt", 0, 0, fromSave: false), "a.txt cannot be read, so none of it is played." },
+        { GameText.LevelFile.Summary("a.txt", 0, 3, fromSave: true), "a.txt cannot be read since its last save, so the level was not built again." },
         { GameText.Display.Now(1280, 720, full: false), "Now 1280 \u00D7 720" },
         { GameText.Display.Now(1920, 1080, full: true), "Now full screen, 1920 \u00D7 1080" },
         { GameText.Display.Cap(0), "OFF" },
@@ -216,6 +218,15 @@ public class GameTextTests
         { GameText.Editor.LevelOf(3, 2, 4), "LEVEL 3  \u00b7  2 OF 4" },
         { GameText.Editor.Cursor(2, 9, "Straight (1)", 1, 3, true, 2, 5), "Piece 2 of 9  \u00b7  Straight (1)  \u00b7  line 1, token 3  \u00b7  \u2605 star  \u00b7  stars 2/5" },
         { GameText.Menu.Validated(1), "1 of these levels is validated: point at one for its medal times" },
+        { GameText.Settings.KeyMoved("Space", "Jump", "Pause", noneLeft: false), "Space moved from Jump to Pause." },
+        { GameText.Settings.KeyMoved("Space", "Jump", "Pause", noneLeft: true), "Space moved from Jump to Pause. Jump has no key now." },
+        { GameText.Settings.Cleared("Jump", 1), "Jump has no second key now." },
+        { GameText.Settings.Cleared("Jump", 2), "Jump has no pad button now." },
+        { GameText.Settings.Clash(GameText.Settings.PadSlot("A"), "Jump", "Pause"), "Pad A is bound to both Jump and Pause: press one of them to change it." },
+        { GameText.Settings.Prompt("Jump", pad: true), "Press a pad button for Jump" },
+        { GameText.Play.NewMedal("Silver"), "New medal: silver!" },
+        { GameText.Play.ReplayTitle(12), "REPLAY - LEVEL 12" },
+        { Game.Control.ControlTexts.Keyboard(Game.Control.ControlBindings.Defaults()), "WASD move - Space jump - Q/E camera - Esc pause" },
         { GameText.Menu.Validated(3), "3 of these levels are validated: point at one for its medal times" },
         { GameText.Playground.HintLine(GameText.Playground.BallRoll, GameText.Playground.SwipeLook), "WASD or the stick roll  \u00b7  drag to look around  \u00b7  Tab: buttons  \u00b7  Esc: pause" },
         { GameText.Editor.PieceCode(1, takesStar: true), "code 1 \u00b7 takes a star" },

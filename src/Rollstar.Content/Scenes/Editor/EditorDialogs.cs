@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Globalization;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;

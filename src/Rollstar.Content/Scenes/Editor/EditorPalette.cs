@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Globalization;
 using System.Text;
 using Rollstar.Content.Tools;

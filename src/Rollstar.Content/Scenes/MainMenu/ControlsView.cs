@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Engine;
@@ -96,7 +97,7 @@ internal static class ControlsView
 
         CameraRowParts(kit, card, page);
 
-        page.notice = MenuKit.Text(card, Names.ControlsNotice, ControlsPage.Idle, NoticeText, Place.Top(NoticeSize, new Vector2(0, NoticeTop)));
+        page.notice = MenuKit.Text(card, Names.ControlsNotice, GameText.Settings.ControlsIdle, NoticeText, Place.Top(NoticeSize, new Vector2(0, NoticeTop)));
         page.notice.Wrap = true;
 
         var reset = kit.Raised(card, Names.ResetControlsButton, GameText.Settings.ResetDefaults, MenuArt.Slate, ResetButton, ButtonFontSize);

@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Globalization;
 using System.Numerics;
 using Rollstar.Content.Menu;

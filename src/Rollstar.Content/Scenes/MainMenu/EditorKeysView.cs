@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Engine;
@@ -26,9 +27,6 @@ internal static class EditorKeysView
     static readonly Vector2 PromptSize = new(600, 160);
     const float FaceRaise = 3f;
 
-    /// <summary>What the notice line says while nothing has changed yet.</summary>
-    public const string Idle = "Press Enter on a key or button (or click it) to change it. The editor's camera turns with the camera keys of the controls page.";
-
     // ---------------------------------------------------------------- type
 
     static readonly TextStyle ActionCaption = new(17f, MenuArt.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
@@ -46,7 +44,7 @@ internal static class EditorKeysView
         SettingsPages.Row(kit, card, views, SettingsPages.Editor);
         var page = card.GameObject.AddComponent<ControlsPage>();
         page.resets = [.. ControlBindings.EditorActions];
-        page.idle = Idle;
+        page.idle = GameText.Settings.EditorKeysIdle;
 
         var actions = ControlBindings.EditorActions;
         int perColumn = (actions.Count + 1) / 2;
@@ -84,7 +82,7 @@ internal static class EditorKeysView
         page.slotColour = MenuArt.Slate;
         page.clashColour = MenuArt.Coral;
 
-        page.notice = MenuKit.Text(card, Names.EditorKeysNotice, Idle, NoticeText, Place.Top(NoticeSize, new Vector2(0, NoticeTop)));
+        page.notice = MenuKit.Text(card, Names.EditorKeysNotice, GameText.Settings.EditorKeysIdle, NoticeText, Place.Top(NoticeSize, new Vector2(0, NoticeTop)));
         page.notice.Wrap = true;
 
         var reset = kit.Raised(card, Names.ResetEditorKeysButton, GameText.Settings.ResetDefaults, MenuArt.Slate, ResetButton, ButtonFontSize);

@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Rollstar.Content.Track;
 
-namespace Rollstar.Content;
+namespace Rollstar.Game;
 
 /// <summary>
 /// Every text a player reads on a screen of the game, one entry a text, keyed by an id ("menu.quit"), in English.
@@ -61,9 +60,27 @@ public static class GameText
         ["settings.ghost"] = "GHOST OF YOUR BEST RUN",
         ["settings.done"] = "DONE",
         ["settings.off"] = "OFF",
+        ["settings.on"] = "ON",
         ["settings.resetDefaults"] = "RESET DEFAULTS",
         ["settings.cameraSpeed"] = "CAMERA SPEED",
         ["settings.invertPitch"] = "INVERT UP AND DOWN",
+        ["settings.controlsIdle"] = "Press Enter on a key or button (or click it) to change it. The sticks always roll and turn the camera.",
+        ["settings.editorKeysIdle"] = "Press Enter on a key or button (or click it) to change it. The editor's camera turns with the camera keys of the controls page.",
+        ["settings.reset"] = "Every key and button is back to the game's own.",
+        ["settings.promptKey"] = "Press a key for {action}",
+        ["settings.promptPad"] = "Press a pad button for {action}",
+        ["settings.promptKeyHint"] = "Esc cancels · Backspace clears",
+        ["settings.promptPadHint"] = "Esc or any key cancels · Backspace clears",
+        ["settings.keyMoved"] = "{key} moved from {from} to {to}.",
+        ["settings.keyMovedNoneLeft"] = "{key} moved from {from} to {to}. {from} has no key now.",
+        ["settings.keyBound"] = "{action}: {key}.",
+        ["settings.padMoved"] = "Pad {button} moved from {from} to {to}. {from} has no pad button now.",
+        ["settings.padBound"] = "{action}: pad {button}.",
+        ["settings.keyCleared"] = "{action} has no key now.",
+        ["settings.secondKeyCleared"] = "{action} has no second key now.",
+        ["settings.padCleared"] = "{action} has no pad button now.",
+        ["settings.clash"] = "{slot} is bound to both {a} and {b}: press one of them to change it.",
+        ["settings.padSlot"] = "Pad {button}",
         // race
         ["race.runClock"] = "RUN CLOCK AND SPLITS",
         ["race.ghostRolls"] = "GHOST ROLLS",
@@ -125,6 +142,32 @@ public static class GameText
         ["play.timeAtStart"] = "Time 0:00.00",
         ["play.bestAtStart"] = "Best 0:00.00",
         ["play.clockBestAtStart"] = "BEST -:--.--",
+        ["play.clockBest"] = "BEST {time}",
+        ["play.time"] = "Time {time}",
+        ["play.best"] = "Best {time}",
+        ["play.saveReplay"] = "SAVE REPLAY",
+        ["play.saved"] = "SAVED",
+        ["play.notSaved"] = "NOT SAVED",
+        ["play.replayTitle"] = "REPLAY - LEVEL {level}",
+        ["play.notReplayed"] = "Not replayed: {problem}. Its ghost rolls beside you.",
+        ["play.departs"] = "This run did not reach the goal here: it departs from the record.",
+        ["play.again"] = "AGAIN",
+        ["play.play"] = "PLAY",
+        ["play.bronzeAt"] = "Bronze at {time}",
+        ["play.newMedal"] = "New medal: {medal}!",
+        ["play.medal"] = "{medal} medal",
+        ["play.touchLine"] = "Stick move - Arrow button jump - Drag the view to turn - Pause top right",
+        ["play.arrows"] = "Arrows",
+        ["play.moveKeys"] = "{keys} move",
+        ["play.jumpKey"] = "{key} jump",
+        ["play.cameraKeys"] = "{keys} camera",
+        ["play.pauseKey"] = "{key} pause",
+        ["play.padMove"] = "Left stick move",
+        ["play.padCamera"] = "Right stick camera",
+        ["play.precisionKeys"] = "{key} (pad {button})",
+        ["play.changeKeys"] = "Settings → Controls changes any key",
+        ["play.precision"] = "Hold {keys} for fine steering - {change}",
+        ["play.lineSeparator"] = " - ",
         ["play.comingSoon"] = "COMING SOON",
         ["play.comingSoonLine"] = "New levels are on the way!",
         ["play.controls"] = "CONTROLS",
@@ -649,20 +692,21 @@ public static class GameText
     public static partial class LevelFile
     {
         /// <summary>"4 errors", "4 errors and 2 warnings": only the kinds there are.</summary>
-        static string Problems(LevelFileProblems p)
+        static string Problems(int errors, int warnings)
         {
-            string errors = GameText.Count("levelFile.errors", p.Errors);
-            return p.Warnings == 0 ? errors
-                : Format("levelFile.errorsAndWarnings", ("errors", errors), ("warnings", GameText.Count("levelFile.warnings", p.Warnings)));
+            string e = GameText.Count("levelFile.errors", errors);
+            return warnings == 0 ? e : Format("levelFile.errorsAndWarnings", ("errors", e), ("warnings", GameText.Count("levelFile.warnings", warnings)));
         }
 
-        /// <summary>What keeps the file out: the whole file at the start, or one save of it while a level of it plays.</summary>
-        public static string Summary(LevelFileProblems p, bool fromSave) => (p.Errors == 0, fromSave) switch
+        /// <summary>What keeps a level file out, by its name and its errors and warnings: the whole file at the start
+        /// (<paramref name="fromSave"/> false), or one save of it while a level of it plays. With no error the file
+        /// could not be read at all.</summary>
+        public static string Summary(string file, int errors, int warnings, bool fromSave) => (errors == 0, fromSave) switch
         {
-            (true, false) => Format("levelFile.unreadable", ("file", p.FileName)),
-            (true, true) => Format("levelFile.unreadableSave", ("file", p.FileName)),
-            (false, false) => Format("levelFile.faulty", ("file", p.FileName), ("count", Problems(p))),
-            (false, true) => Format("levelFile.faultySave", ("file", p.FileName), ("count", Problems(p))),
+            (true, false) => Format("levelFile.unreadable", ("file", file)),
+            (true, true) => Format("levelFile.unreadableSave", ("file", file)),
+            (false, false) => Format("levelFile.faulty", ("file", file), ("count", Problems(errors, warnings))),
+            (false, true) => Format("levelFile.faultySave", ("file", file), ("count", Problems(errors, warnings))),
         };
     }
 
@@ -824,6 +868,94 @@ public static class GameText
         public static string LevelValidated(int level) => Format("editor.levelValidated", ("level", level));
         /// <summary>The test play's card at the goal: the run's time.</summary>
         public static string FinishedIn(string time) => Format("editor.finishedIn", ("time", time));
+    }
+
+    public static partial class Settings
+    {
+        /// <summary>A switch that is on.</summary>
+        public static string On => Get("settings.on");
+        /// <summary>The controls page's notice line while nothing has changed yet.</summary>
+        public static string ControlsIdle => Get("settings.controlsIdle");
+        /// <summary>The editor keys page's notice line while nothing has changed yet.</summary>
+        public static string EditorKeysIdle => Get("settings.editorKeysIdle");
+        /// <summary>After the reset button.</summary>
+        public static string Reset => Get("settings.reset");
+        /// <summary>"Press a key for Jump", "Press a pad button for Jump": the wait for a press.</summary>
+        public static string Prompt(string action, bool pad) => Format(pad ? "settings.promptPad" : "settings.promptKey", ("action", action));
+        /// <summary>The line under the prompt: how to cancel and clear.</summary>
+        public static string PromptHint(bool pad) => Get(pad ? "settings.promptPadHint" : "settings.promptKeyHint");
+        /// <summary>"Space moved from Jump to Pause.", with " Jump has no key now." when it was the action's last key.</summary>
+        public static string KeyMoved(string key, string from, string to, bool noneLeft)
+            => Format(noneLeft ? "settings.keyMovedNoneLeft" : "settings.keyMoved", ("key", key), ("from", from), ("to", to));
+        /// <summary>"Jump: Space."</summary>
+        public static string KeyBound(string action, string key) => Format("settings.keyBound", ("action", action), ("key", key));
+        /// <summary>"Pad A moved from Jump to Pause. Jump has no pad button now."</summary>
+        public static string PadMoved(string button, string from, string to) => Format("settings.padMoved", ("button", button), ("from", from), ("to", to));
+        /// <summary>"Jump: pad A."</summary>
+        public static string PadBound(string action, string button) => Format("settings.padBound", ("action", action), ("button", button));
+        /// <summary>"Jump has no key now.": a slot cleared (0 the key, 1 the second key, 2 the pad button).</summary>
+        public static string Cleared(string action, int slot)
+            => Format(slot switch { 0 => "settings.keyCleared", 1 => "settings.secondKeyCleared", _ => "settings.padCleared" }, ("action", action));
+        /// <summary>"Space is bound to both Jump and Pause: press one of them to change it."</summary>
+        public static string Clash(string slot, string a, string b) => Format("settings.clash", ("slot", slot), ("a", a), ("b", b));
+        /// <summary>"Pad A": a pad button named in a line.</summary>
+        public static string PadSlot(string button) => Format("settings.padSlot", ("button", button));
+    }
+
+    public static partial class Play
+    {
+        /// <summary>"BEST 1:02.50": the run clock's best time.</summary>
+        public static string ClockBest(string time) => Format("play.clockBest", ("time", time));
+        /// <summary>"Time 1:02.50": the level-complete card's run.</summary>
+        public static string Time(string time) => Format("play.time", ("time", time));
+        /// <summary>"Best 1:02.50": the level-complete card's best.</summary>
+        public static string Best(string time) => Format("play.best", ("time", time));
+        /// <summary>The save button before the run is saved.</summary>
+        public static string SaveReplay => Get("play.saveReplay");
+        /// <summary>The save button once the run is saved.</summary>
+        public static string Saved => Get("play.saved");
+        /// <summary>The save button when the run could not be saved.</summary>
+        public static string NotSaved => Get("play.notSaved");
+        /// <summary>"REPLAY - LEVEL 3": the watch bar's title.</summary>
+        public static string ReplayTitle(int level) => Format("play.replayTitle", ("level", level));
+        /// <summary>The watch bar's notice of a replay that cannot be played here, and why.</summary>
+        public static string NotReplayed(string problem) => Format("play.notReplayed", ("problem", problem));
+        /// <summary>The watch bar's notice of a replay that does not reach the goal here.</summary>
+        public static string Departs => Get("play.departs");
+        /// <summary>The watch bar's pause button after the end: watch again.</summary>
+        public static string Again => Get("play.again");
+        /// <summary>The watch bar's pause button while paused.</summary>
+        public static string PlayOn => Get("play.play");
+        /// <summary>"Bronze at 1:44.40": the medal row's caption before a medal is won.</summary>
+        public static string BronzeAt(string time) => Format("play.bronzeAt", ("time", time));
+        /// <summary>"New medal: silver!"</summary>
+        public static string NewMedal(string medal) => Format("play.newMedal", ("medal", medal.ToLowerInvariant()));
+        /// <summary>"Silver medal"</summary>
+        public static string Medal(string medal) => Format("play.medal", ("medal", medal));
+        /// <summary>What the touch screen does; nothing on it can be bound.</summary>
+        public static string TouchLine => Get("play.touchLine");
+        /// <summary>The roll keys when they are the arrow keys.</summary>
+        public static string Arrows => Get("play.arrows");
+        /// <summary>"WASD move"</summary>
+        public static string MoveKeys(string keys) => Format("play.moveKeys", ("keys", keys));
+        /// <summary>"Space jump"</summary>
+        public static string JumpKey(string key) => Format("play.jumpKey", ("key", key));
+        /// <summary>"Q/E camera"</summary>
+        public static string CameraKeys(string keys) => Format("play.cameraKeys", ("keys", keys));
+        /// <summary>"Esc pause"</summary>
+        public static string PauseKey(string key) => Format("play.pauseKey", ("key", key));
+        /// <summary>"Left stick move"</summary>
+        public static string PadMove => Get("play.padMove");
+        /// <summary>"Right stick camera"</summary>
+        public static string PadCamera => Get("play.padCamera");
+        /// <summary>"Left Shift (pad LB)": the precision key and button, when both are bound.</summary>
+        public static string PrecisionKeys(string key, string button) => Format("play.precisionKeys", ("key", key), ("button", button));
+        /// <summary>Where to change the keys.</summary>
+        public static string ChangeKeys => Get("play.changeKeys");
+        /// <summary>"Hold Left Shift for fine steering - " and where to change the keys.</summary>
+        public static string Precision(string keys) => Format("play.precision", ("keys", keys), ("change", ChangeKeys));
+        /// <summary>What stands between the parts of a controls line.</summary>
+        public static string LineSeparator => Get("play.lineSeparator");
     }
 
     public static partial class Adverts
