@@ -61,6 +61,36 @@ public static class GameText
         ["settings.done"] = "DONE",
         ["settings.off"] = "OFF",
         ["settings.on"] = "ON",
+        ["settings.columnKey"] = "KEY",
+        ["settings.columnSecondKey"] = "2ND KEY",
+        ["settings.columnPad"] = "PAD",
+        ["action.rollForward"] = "Roll forward",
+        ["action.rollBack"] = "Roll back",
+        ["action.rollLeft"] = "Roll left",
+        ["action.rollRight"] = "Roll right",
+        ["action.jump"] = "Jump",
+        ["action.precision"] = "Precision",
+        ["action.cameraLeft"] = "Camera left",
+        ["action.cameraRight"] = "Camera right",
+        ["action.cameraUp"] = "Camera up",
+        ["action.cameraDown"] = "Camera down",
+        ["action.pause"] = "Pause",
+        ["action.restart"] = "Restart",
+        ["action.editorCursorBack"] = "Cursor back",
+        ["action.editorCursorOn"] = "Cursor on",
+        ["action.editorPiecePrevious"] = "Palette up",
+        ["action.editorPieceNext"] = "Palette down",
+        ["action.editorPlace"] = "Place",
+        ["action.editorReplace"] = "Replace",
+        ["action.editorInsert"] = "Put in before",
+        ["action.editorDelete"] = "Take out",
+        ["action.editorStar"] = "Star on or off",
+        ["action.editorUndo"] = "Undo",
+        ["action.editorRedo"] = "Redo",
+        ["action.editorTestStart"] = "Test from start",
+        ["action.editorTestCursor"] = "Test from cursor",
+        ["action.editorSave"] = "Save",
+        ["action.editorMenu"] = "Editor menu",
         ["settings.resetDefaults"] = "RESET DEFAULTS",
         ["settings.cameraSpeed"] = "CAMERA SPEED",
         ["settings.invertPitch"] = "INVERT UP AND DOWN",
@@ -956,6 +986,44 @@ public static class GameText
         public static string Precision(string keys) => Format("play.precision", ("keys", keys), ("change", ChangeKeys));
         /// <summary>What stands between the parts of a controls line.</summary>
         public static string LineSeparator => Get("play.lineSeparator");
+    }
+
+    public static partial class Settings
+    {
+        /// <summary>The controls pages' column headers: the key, the second key, the pad button.</summary>
+        public static string[] ColumnHeaders => [Get("settings.columnKey"), Get("settings.columnSecondKey"), Get("settings.columnPad")];
+
+        /// <summary>"Roll forward", "Jump", "Editor menu": an action as the controls pages and their messages name it.</summary>
+        public static string Action(Control.ControlAction action) => Get(action switch
+        {
+            Control.ControlAction.RollForward => "action.rollForward",
+            Control.ControlAction.RollBack => "action.rollBack",
+            Control.ControlAction.RollLeft => "action.rollLeft",
+            Control.ControlAction.RollRight => "action.rollRight",
+            Control.ControlAction.Jump => "action.jump",
+            Control.ControlAction.Precision => "action.precision",
+            Control.ControlAction.CameraLeft => "action.cameraLeft",
+            Control.ControlAction.CameraRight => "action.cameraRight",
+            Control.ControlAction.CameraUp => "action.cameraUp",
+            Control.ControlAction.CameraDown => "action.cameraDown",
+            Control.ControlAction.Pause => "action.pause",
+            Control.ControlAction.Restart => "action.restart",
+            Control.ControlAction.EditorCursorBack => "action.editorCursorBack",
+            Control.ControlAction.EditorCursorOn => "action.editorCursorOn",
+            Control.ControlAction.EditorPiecePrevious => "action.editorPiecePrevious",
+            Control.ControlAction.EditorPieceNext => "action.editorPieceNext",
+            Control.ControlAction.EditorPlace => "action.editorPlace",
+            Control.ControlAction.EditorReplace => "action.editorReplace",
+            Control.ControlAction.EditorInsert => "action.editorInsert",
+            Control.ControlAction.EditorDelete => "action.editorDelete",
+            Control.ControlAction.EditorStar => "action.editorStar",
+            Control.ControlAction.EditorUndo => "action.editorUndo",
+            Control.ControlAction.EditorRedo => "action.editorRedo",
+            Control.ControlAction.EditorTestStart => "action.editorTestStart",
+            Control.ControlAction.EditorTestCursor => "action.editorTestCursor",
+            Control.ControlAction.EditorSave => "action.editorSave",
+            _ => "action.editorMenu",
+        });
     }
 
     public static partial class Adverts

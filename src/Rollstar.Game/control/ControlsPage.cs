@@ -97,7 +97,7 @@ public class ControlsPage : Component
         listenFrame = Time.FrameCount;
         releasing = false;
         var (action, slot) = ((ControlAction)(cell / 3), (BindingSlot)(cell % 3));
-        string title = ControlBindings.Title(action);
+        string title = GameText.Settings.Action(action);
         if (promptText.Exists())
         {
             promptText!.Text = GameText.Settings.Prompt(title, slot == BindingSlot.Pad);
@@ -227,8 +227,8 @@ public class ControlsPage : Component
         var taken = Controls.BindKey(action, slot, key);
         string name = ControlBindings.KeyName(key);
         message = taken is { } t && t.From != action
-            ? GameText.Settings.KeyMoved(name, ControlBindings.Title(t.From), ControlBindings.Title(action), noneLeft: !Controls[t.From].HasKey)
-            : GameText.Settings.KeyBound(ControlBindings.Title(action), name);
+            ? GameText.Settings.KeyMoved(name, GameText.Settings.Action(t.From), GameText.Settings.Action(action), noneLeft: !Controls[t.From].HasKey)
+            : GameText.Settings.KeyBound(GameText.Settings.Action(action), name);
         Release(key, null);
     }
 
@@ -237,8 +237,8 @@ public class ControlsPage : Component
         var taken = Controls.BindPad(action, button);
         string name = ControlBindings.PadName(button);
         message = taken is { } t
-            ? GameText.Settings.PadMoved(name, ControlBindings.Title(t.From), ControlBindings.Title(action))
-            : GameText.Settings.PadBound(ControlBindings.Title(action), name);
+            ? GameText.Settings.PadMoved(name, GameText.Settings.Action(t.From), GameText.Settings.Action(action))
+            : GameText.Settings.PadBound(GameText.Settings.Action(action), name);
         Release(Key.None, button);
     }
 
@@ -253,7 +253,7 @@ public class ControlsPage : Component
             Controls.BindKey(action, slot, Key.None);
         }
 
-        message = GameText.Settings.Cleared(ControlBindings.Title(action), slot switch { BindingSlot.Key => 0, BindingSlot.SecondKey => 1, _ => 2 });
+        message = GameText.Settings.Cleared(GameText.Settings.Action(action), slot switch { BindingSlot.Key => 0, BindingSlot.SecondKey => 1, _ => 2 });
         Release(Key.Backspace, null);
     }
 
@@ -345,6 +345,6 @@ public class ControlsPage : Component
     {
         string name = table.SlotName(c.A, c.SlotA);
         string what = c.SlotA == BindingSlot.Pad ? GameText.Settings.PadSlot(name) : name;
-        return GameText.Settings.Clash(what, ControlBindings.Title(c.A), ControlBindings.Title(c.B));
+        return GameText.Settings.Clash(what, GameText.Settings.Action(c.A), GameText.Settings.Action(c.B));
     }
 }

@@ -166,7 +166,7 @@ public class GameTextTests
     public void Every_text_reads_as_a_text_with_all_its_parts_filled_in()
     {
         object Sample(Type t) => t == typeof(int) ? 3 : t == typeof(float) ? 2.5f : t == typeof(bool) ? true
-            : t == typeof(string) ? "Space" : throw new InvalidOperationException(t.Name);
+            : t == typeof(string) ? "Space" : t.IsEnum ? Enum.GetValues(t).GetValue(0)! : throw new InvalidOperationException(t.Name);
         foreach (var (section, member) in Accessors())
         {
             object value = member switch
@@ -235,6 +235,14 @@ public class GameTextTests
     [Theory]
     [MemberData(nameof(Texts_with_parts))]
     public void A_text_with_parts_reads_as_the_player_sees_it(string text, string expected) => Assert.Equal(expected, text);
+
+    [Fact]
+    public void Every_action_of_the_controls_pages_has_its_own_text()
+    {
+        // In English each reads as the action's name, which the pages' buttons are named by.
+        foreach (var action in Enum.GetValues<Game.Control.ControlAction>())
+            Assert.Equal(Game.Control.ControlBindings.Title(action), GameText.Settings.Action(action));
+    }
 
     [Fact]
     public void A_part_whose_value_holds_braces_is_not_filled_again()

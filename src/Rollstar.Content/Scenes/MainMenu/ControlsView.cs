@@ -65,10 +65,10 @@ internal static class ControlsView
         for (int column = 0; column < 2; column++)
         {
             float left = Margin + column * (ColumnWidth + ColumnGap);
-            string[] headers = ["KEY", "2ND KEY", "PAD"];
+            string[] headers = ["KEY", "2ND KEY", "PAD"], captions = GameText.Settings.ColumnHeaders;
             for (int j = 0; j < 3; j++)
             {
-                MenuKit.Text(card, $"Column {column} {headers[j]}", headers[j], ColumnHeader,
+                MenuKit.Text(card, $"Column {column} {headers[j]}", captions[j], ColumnHeader,
                     Place.TopLeft(new Vector2(CellWidth, 20), new Vector2(left + CellLeft + j * CellPitch, HeaderTop)));
             }
 
@@ -76,7 +76,7 @@ internal static class ControlsView
             {
                 var action = actions[column * perColumn + row];
                 float top = FirstRow - row * RowPitch;
-                MenuKit.Text(card, ControlBindings.Title(action) + " Caption", ControlBindings.Title(action).ToUpperInvariant(), ActionCaption,
+                MenuKit.Text(card, ControlBindings.Title(action) + " Caption", GameText.Settings.Action(action).ToUpperInvariant(), ActionCaption,
                     Place.TopLeft(new Vector2(CaptionWidth, CellHeight), new Vector2(left, top + FaceRaise)));
                 foreach (var slot in ControlBindings.Slots)
                 {
