@@ -293,6 +293,23 @@ public static class GameText
         ["editor.mainMenu"] = "MAIN MENU",
         ["editor.testBar"] = "{what}  ·  {key} back to the editor",
         ["editor.pauseKey"] = "Pause",
+        // hazard
+        ["hazard.spikesTitle"] = "SPIKES",
+        ["hazard.spikesLine"] = "Touch them and the run is over.",
+        ["hazard.blockTitle"] = "BLOCKS",
+        ["hazard.blockLine"] = "A block ends the run: pass on the open side.",
+        ["hazard.postTitle"] = "POSTS",
+        ["hazard.postLine"] = "Weave between them without a touch.",
+        ["hazard.gapTitle"] = "GAP",
+        ["hazard.gapLine"] = "The track breaks off: jump it at speed.",
+        ["hazard.holeTitle"] = "HOLE",
+        ["hazard.holeLine"] = "Half the deck is gone: keep to the other side.",
+        ["hazard.plankTitle"] = "NARROW PLANK",
+        ["hazard.plankLine"] = "No rails: slow down, keep to the middle.",
+        ["hazard.openEdgeTitle"] = "NO RAILS",
+        ["hazard.openEdgeLine"] = "Roll off the open edge and the run is over.",
+        ["hazard.fellOffTitle"] = "OFF THE TRACK",
+        ["hazard.fellOffLine"] = "Leave the track and the run is over.",
         // playground
         ["playground.title"] = "Playground",
         ["playground.menu"] = "MENU",
@@ -1024,6 +1041,43 @@ public static class GameText
             Control.ControlAction.EditorSave => "action.editorSave",
             _ => "action.editorMenu",
         });
+    }
+
+    /// <summary>The first-time cards of the kinds of danger: a title and a line each.</summary>
+    public static partial class Hazards
+    {
+        /// <summary>SPIKES</summary>
+        public static string SpikesTitle => Get("hazard.spikesTitle");
+        /// <summary>Touch them and the run is over.</summary>
+        public static string SpikesLine => Get("hazard.spikesLine");
+        /// <summary>BLOCKS</summary>
+        public static string BlockTitle => Get("hazard.blockTitle");
+        /// <summary>A block ends the run: pass on the open side.</summary>
+        public static string BlockLine => Get("hazard.blockLine");
+        /// <summary>POSTS</summary>
+        public static string PostTitle => Get("hazard.postTitle");
+        /// <summary>Weave between them without a touch.</summary>
+        public static string PostLine => Get("hazard.postLine");
+        /// <summary>GAP</summary>
+        public static string GapTitle => Get("hazard.gapTitle");
+        /// <summary>The track breaks off: jump it at speed.</summary>
+        public static string GapLine => Get("hazard.gapLine");
+        /// <summary>HOLE</summary>
+        public static string HoleTitle => Get("hazard.holeTitle");
+        /// <summary>Half the deck is gone: keep to the other side.</summary>
+        public static string HoleLine => Get("hazard.holeLine");
+        /// <summary>NARROW PLANK</summary>
+        public static string PlankTitle => Get("hazard.plankTitle");
+        /// <summary>No rails: slow down, keep to the middle.</summary>
+        public static string PlankLine => Get("hazard.plankLine");
+        /// <summary>NO RAILS</summary>
+        public static string OpenEdgeTitle => Get("hazard.openEdgeTitle");
+        /// <summary>Roll off the open edge and the run is over.</summary>
+        public static string OpenEdgeLine => Get("hazard.openEdgeLine");
+        /// <summary>OFF THE TRACK</summary>
+        public static string FellOffTitle => Get("hazard.fellOffTitle");
+        /// <summary>Leave the track and the run is over.</summary>
+        public static string FellOffLine => Get("hazard.fellOffLine");
     }
 
     public static partial class Adverts
