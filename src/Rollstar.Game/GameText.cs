@@ -310,6 +310,84 @@ public static class GameText
         ["hazard.openEdgeLine"] = "Roll off the open edge and the run is over.",
         ["hazard.fellOffTitle"] = "OFF THE TRACK",
         ["hazard.fellOffLine"] = "Leave the track and the run is over.",
+        // editorMsg
+        ["editorMsg.noPieceToReplace"] = "There is no piece there to replace.",
+        ["editorMsg.alreadyThat"] = "That piece is {piece} already.",
+        ["editorMsg.replaceStep"] = "Replace with {piece}",
+        ["editorMsg.replaced"] = "Piece {index} is now {piece}.{stars}",
+        ["editorMsg.noLevel"] = "The file has no level {level}.",
+        ["editorMsg.noPieceThere"] = "There is no piece there.",
+        ["editorMsg.putInStep"] = "Put in {piece}",
+        ["editorMsg.putIn"] = "{piece} put in as piece {index}.{stars}",
+        ["editorMsg.placed"] = "{piece} placed as piece {index}.{stars}",
+        ["editorMsg.noPieceToTakeOut"] = "There is no piece there to take out.",
+        ["editorMsg.minPieces"] = "A level keeps at least {count} pieces: a code line of fewer is read as something else.",
+        ["editorMsg.takeOutStep"] = "Take out {piece}",
+        ["editorMsg.takenOut"] = "{piece} taken out.{stars}",
+        ["editorMsg.noStarOn"] = "{piece} takes no star: a star goes over a plain piece, where the ball can reach it.",
+        ["editorMsg.starsKeepLines"] = "A level of more than {count} pieces keeps its lines: its stars stay where its spacing puts them.",
+        ["editorMsg.noCutPutsStar"] = "No cut of this level's pieces into code lines puts a star over piece {index}: move a piece or two and try again.",
+        ["editorMsg.everyCutPutsStar"] = "Every cut of this level's pieces into code lines puts a star over piece {index}.",
+        ["editorMsg.starOnlyWithAnother"] = "The lines can put a star over piece {index} only with another star over a piece that takes none: move a piece or two and try again.",
+        ["editorMsg.starOffOnlyBy"] = "The lines can take the star off piece {index} only by putting one over a piece that takes none.",
+        ["editorMsg.starOnStep"] = "Star on",
+        ["editorMsg.starOffStep"] = "Star off",
+        ["editorMsg.starOn"] = "Star over piece {index}.{stars}",
+        ["editorMsg.starOff"] = "No star over piece {index}.{stars}",
+        ["editorMsg.addLevelStep"] = "Add level {level}",
+        ["editorMsg.levelAdded"] = "Level {level} added: a start, straights and the goal, with its {stars} stars.",
+        ["editorMsg.oneLevelKept"] = "A file keeps at least one level.",
+        ["editorMsg.onlyLastLevel"] = "Only the last level can be taken away: the ones after it would change number, and their stars with it.",
+        ["editorMsg.takeAwayStep"] = "Take away level {level}",
+        ["editorMsg.takenAway"] = "Level {level} taken away.",
+        ["editorMsg.nothingToUndo"] = "Nothing to undo.",
+        ["editorMsg.undone"] = "Undone: {step}.",
+        ["editorMsg.nothingToRedo"] = "Nothing to redo.",
+        ["editorMsg.redone"] = "Redone: {step}.",
+        ["editorMsg.layStep"] = "Lay level {level}",
+        ["editorMsg.laid"] = "Level {level}'s first pieces laid: a start, straights and the goal.",
+        ["editorMsg.starMoved"] = " The star over piece {from} moved to piece {to}.",
+        ["editorMsg.starsNote"] = " Stars: {stars}.",
+        ["editorMsg.starsGone.one"] = "no star over piece {pieces} now",
+        ["editorMsg.starsGone.other"] = "no star over pieces {pieces} now",
+        ["editorMsg.starsCome.one"] = "a star over piece {pieces}",
+        ["editorMsg.starsCome.other"] = "a star over pieces {pieces}",
+        ["editorMsg.pieceByCode"] = "piece {code}",
+        ["editorMsg.thatToken"] = "that token",
+        ["editorMsg.needsName"] = "The file needs a name first.",
+        ["editorMsg.finishedFromPiece"] = "Finished from piece {piece} in {time}. Only a run from the start validates the level.",
+        ["editorMsg.finishedNotValidated"] = "Finished in {time}, but level {level} is not validated: {why}",
+        ["editorMsg.finishedOtherLevel"] = "Finished in {time}, but the run is not of level {level} as it stands, so it does not validate it.",
+        ["editorMsg.staysValidated"] = "Finished in {time}. Level {level} stays validated with your faster run, {author}.",
+        ["editorMsg.levelValidatedLine"] = "Level {level} validated: {medals}.",
+        ["editorMsg.saveToKeep"] = "Save the file to keep it.",
+        ["editorMsg.backFromTest"] = "Back from the test play.",
+        ["editorMsg.backFromTestFrom"] = "Back from the test play from piece {piece}.",
+        ["editorMsg.nameNeeded"] = "A file needs a name.",
+        ["editorMsg.nameTooLong"] = "A name is at most {count} characters.",
+        ["editorMsg.nameControl"] = "A name cannot hold control characters.",
+        ["editorMsg.nameForbidden"] = "A name cannot hold \"{character}\".",
+        ["editorMsg.nameDots"] = "A name cannot hold \"..\".",
+        ["editorMsg.nameDotStart"] = "A name cannot start with a dot.",
+        ["editorMsg.nameEnds"] = "A name cannot start or end with a space, or end with a dot.",
+        ["editorMsg.nameBroken"] = "A name cannot hold a broken character.",
+        ["editorMsg.nameDevice"] = "\"{name}\" is a name Windows keeps for a device.",
+        ["editorMsg.noFolderToRead"] = "There is no data folder to read it from.",
+        ["editorMsg.fileMissing"] = "{file} is not there.",
+        ["editorMsg.fileTooLarge"] = "{file} is larger than a level file may be (8 MiB).",
+        ["editorMsg.fileUnreadable"] = "{file} cannot be read: {reason}",
+        ["editorMsg.noFolderToSaveWhy"] = "There is no data folder to save in ({why}).",
+        ["editorMsg.noFolderToSave"] = "There is no data folder to save in.",
+        ["editorMsg.cannotTakeAway"] = "{file} cannot be taken away: {reason}",
+        ["editorMsg.couldNotSave"] = "{file} could not be saved: {reason}",
+        ["editorMsg.whyErrors.one"] = "the file has {count} error",
+        ["editorMsg.whyErrors.other"] = "the file has {count} errors",
+        ["editorMsg.whyFirst"] = " ({problem}).",
+        ["editorMsg.whyWarning"] = "the level has a warning ({problem}).",
+        ["editorMsg.whyNoPieces"] = "the level has no pieces.",
+        ["editorMsg.emptyFile"] = "An empty file. Press {place} to lay its first level, or pick a piece first.",
+        ["editorMsg.opening"] = "{title}: level {level}. Walk the track with {back} and {on}.",
+        ["editorMsg.level"] = "Level {level}.",
         // playground
         ["playground.title"] = "Playground",
         ["playground.menu"] = "MENU",
@@ -361,10 +439,29 @@ public static class GameText
     /// the invariant culture.</summary>
     public static string Format(string id, params (string Name, object Value)[] parts)
     {
-        var text = new StringBuilder(Get(id));
-        foreach (var (name, value) in parts)
-            text.Replace("{" + name + "}", Convert.ToString(value, CultureInfo.InvariantCulture));
-        return text.ToString();
+        string text = Get(id);
+        if (parts.Length == 0) return text;
+        // One pass over the text: a part's value is never read for parts again, whatever braces it holds.
+        var filled = new StringBuilder(text.Length + 32);
+        int at = 0;
+        while (at < text.Length)
+        {
+            int open = text.IndexOf('{', at), close = open < 0 ? -1 : text.IndexOf('}', open + 1);
+            if (close < 0)
+            {
+                filled.Append(text, at, text.Length - at);
+                break;
+            }
+
+            filled.Append(text, at, open - at);
+            string name = text[(open + 1)..close];
+            int part = Array.FindIndex(parts, p => p.Name == name);
+            if (part >= 0) filled.Append(Convert.ToString(parts[part].Value, CultureInfo.InvariantCulture));
+            else filled.Append(text, open, close - open + 1);
+            at = close + 1;
+        }
+
+        return filled.ToString();
     }
 
     /// <summary>The form of an id for a count ("1 error", "4 errors"): the id then ".one" for 1, ".other" for any
@@ -1078,6 +1175,159 @@ public static class GameText
         public static string FellOffTitle => Get("hazard.fellOffTitle");
         /// <summary>Leave the track and the run is over.</summary>
         public static string FellOffLine => Get("hazard.fellOffLine");
+    }
+
+    /// <summary>The editor's messages: what an edit did or why it was refused, the file's name and its reading, a test play's end.</summary>
+    public static partial class EditorMessages
+    {
+        /// <summary>The editor opened on an empty file: the key that lays its first level.</summary>
+        public static string EmptyFile(object place) => Format("editorMsg.emptyFile", ("place", place));
+        /// <summary>The editor opened on a file: its title, the level, the keys that walk the track.</summary>
+        public static string Opening(object title, object level, object back, object on) => Format("editorMsg.opening", ("title", title), ("level", level), ("back", back), ("on", on));
+        /// <summary>"Level 3.": the level the arrows went to.</summary>
+        public static string Level(object level) => Format("editorMsg.level", ("level", level));
+        /// <summary>There is no piece there to replace.</summary>
+        public static string NoPieceToReplace => Get("editorMsg.noPieceToReplace");
+        /// <summary>That piece is {piece} already.</summary>
+        public static string AlreadyThat(object piece) => Format("editorMsg.alreadyThat", ("piece", piece));
+        /// <summary>Replace with {piece}</summary>
+        public static string ReplaceStep(object piece) => Format("editorMsg.replaceStep", ("piece", piece));
+        /// <summary>Piece {index} is now {piece}.{stars}</summary>
+        public static string Replaced(object index, object piece, object stars) => Format("editorMsg.replaced", ("index", index), ("piece", piece), ("stars", stars));
+        /// <summary>The file has no level {level}.</summary>
+        public static string NoLevel(object level) => Format("editorMsg.noLevel", ("level", level));
+        /// <summary>There is no piece there.</summary>
+        public static string NoPieceThere => Get("editorMsg.noPieceThere");
+        /// <summary>Put in {piece}</summary>
+        public static string PutInStep(object piece) => Format("editorMsg.putInStep", ("piece", piece));
+        /// <summary>{piece} put in as piece {index}.{stars}</summary>
+        public static string PutIn(object piece, object index, object stars) => Format("editorMsg.putIn", ("piece", piece), ("index", index), ("stars", stars));
+        /// <summary>{piece} placed as piece {index}.{stars}</summary>
+        public static string Placed(object piece, object index, object stars) => Format("editorMsg.placed", ("piece", piece), ("index", index), ("stars", stars));
+        /// <summary>There is no piece there to take out.</summary>
+        public static string NoPieceToTakeOut => Get("editorMsg.noPieceToTakeOut");
+        /// <summary>A level keeps at least {count} pieces: a code line of fewer is read as something else.</summary>
+        public static string MinPieces(object count) => Format("editorMsg.minPieces", ("count", count));
+        /// <summary>Take out {piece}</summary>
+        public static string TakeOutStep(object piece) => Format("editorMsg.takeOutStep", ("piece", piece));
+        /// <summary>{piece} taken out.{stars}</summary>
+        public static string TakenOut(object piece, object stars) => Format("editorMsg.takenOut", ("piece", piece), ("stars", stars));
+        /// <summary>{piece} takes no star: a star goes over a plain piece, where the ball can reach it.</summary>
+        public static string NoStarOn(object piece) => Format("editorMsg.noStarOn", ("piece", piece));
+        /// <summary>A level of more than {count} pieces keeps its lines: its stars stay where its spacing puts them.</summary>
+        public static string StarsKeepLines(object count) => Format("editorMsg.starsKeepLines", ("count", count));
+        /// <summary>No cut of this level's pieces into code lines puts a star over piece {index}: move a piece or two and try again.</summary>
+        public static string NoCutPutsStar(object index) => Format("editorMsg.noCutPutsStar", ("index", index));
+        /// <summary>Every cut of this level's pieces into code lines puts a star over piece {index}.</summary>
+        public static string EveryCutPutsStar(object index) => Format("editorMsg.everyCutPutsStar", ("index", index));
+        /// <summary>The lines can put a star over piece {index} only with another star over a piece that takes none: move a piece or two and try again.</summary>
+        public static string StarOnlyWithAnother(object index) => Format("editorMsg.starOnlyWithAnother", ("index", index));
+        /// <summary>The lines can take the star off piece {index} only by putting one over a piece that takes none.</summary>
+        public static string StarOffOnlyBy(object index) => Format("editorMsg.starOffOnlyBy", ("index", index));
+        /// <summary>Star on</summary>
+        public static string StarOnStep => Get("editorMsg.starOnStep");
+        /// <summary>Star off</summary>
+        public static string StarOffStep => Get("editorMsg.starOffStep");
+        /// <summary>Star over piece {index}.{stars}</summary>
+        public static string StarOn(object index, object stars) => Format("editorMsg.starOn", ("index", index), ("stars", stars));
+        /// <summary>No star over piece {index}.{stars}</summary>
+        public static string StarOff(object index, object stars) => Format("editorMsg.starOff", ("index", index), ("stars", stars));
+        /// <summary>Add level {level}</summary>
+        public static string AddLevelStep(object level) => Format("editorMsg.addLevelStep", ("level", level));
+        /// <summary>Level {level} added: a start, straights and the goal, with its {stars} stars.</summary>
+        public static string LevelAdded(object level, object stars) => Format("editorMsg.levelAdded", ("level", level), ("stars", stars));
+        /// <summary>A file keeps at least one level.</summary>
+        public static string OneLevelKept => Get("editorMsg.oneLevelKept");
+        /// <summary>Only the last level can be taken away: the ones after it would change number, and their stars with it.</summary>
+        public static string OnlyLastLevel => Get("editorMsg.onlyLastLevel");
+        /// <summary>Take away level {level}</summary>
+        public static string TakeAwayStep(object level) => Format("editorMsg.takeAwayStep", ("level", level));
+        /// <summary>Level {level} taken away.</summary>
+        public static string TakenAway(object level) => Format("editorMsg.takenAway", ("level", level));
+        /// <summary>Nothing to undo.</summary>
+        public static string NothingToUndo => Get("editorMsg.nothingToUndo");
+        /// <summary>Undone: {step}.</summary>
+        public static string Undone(object step) => Format("editorMsg.undone", ("step", step));
+        /// <summary>Nothing to redo.</summary>
+        public static string NothingToRedo => Get("editorMsg.nothingToRedo");
+        /// <summary>Redone: {step}.</summary>
+        public static string Redone(object step) => Format("editorMsg.redone", ("step", step));
+        /// <summary>Lay level {level}</summary>
+        public static string LayStep(object level) => Format("editorMsg.layStep", ("level", level));
+        /// <summary>Level {level}'s first pieces laid: a start, straights and the goal.</summary>
+        public static string Laid(object level) => Format("editorMsg.laid", ("level", level));
+        /// <summary>The star over piece {from} moved to piece {to}.</summary>
+        public static string StarMoved(object @from, object to) => Format("editorMsg.starMoved", ("from", @from), ("to", to));
+        /// <summary>Stars: {stars}.</summary>
+        public static string StarsNote(object stars) => Format("editorMsg.starsNote", ("stars", stars));
+        /// <summary>no star over piece {pieces} now</summary>
+        public static string StarsGone(int count, object pieces) => GameText.Count("editorMsg.starsGone", count, ("pieces", pieces));
+        /// <summary>a star over piece {pieces}</summary>
+        public static string StarsCome(int count, object pieces) => GameText.Count("editorMsg.starsCome", count, ("pieces", pieces));
+        /// <summary>piece {code}</summary>
+        public static string PieceByCode(object code) => Format("editorMsg.pieceByCode", ("code", code));
+        /// <summary>that token</summary>
+        public static string ThatToken => Get("editorMsg.thatToken");
+        /// <summary>The file needs a name first.</summary>
+        public static string NeedsName => Get("editorMsg.needsName");
+        /// <summary>Finished from piece {piece} in {time}. Only a run from the start validates the level.</summary>
+        public static string FinishedFromPiece(object piece, object time) => Format("editorMsg.finishedFromPiece", ("piece", piece), ("time", time));
+        /// <summary>Finished in {time}, but level {level} is not validated: {why}</summary>
+        public static string FinishedNotValidated(object time, object level, object why) => Format("editorMsg.finishedNotValidated", ("time", time), ("level", level), ("why", why));
+        /// <summary>Finished in {time}, but the run is not of level {level} as it stands, so it does not validate it.</summary>
+        public static string FinishedOtherLevel(object time, object level) => Format("editorMsg.finishedOtherLevel", ("time", time), ("level", level));
+        /// <summary>Finished in {time}. Level {level} stays validated with your faster run, {author}.</summary>
+        public static string StaysValidated(object time, object level, object author) => Format("editorMsg.staysValidated", ("time", time), ("level", level), ("author", author));
+        /// <summary>Level {level} validated: {medals}.</summary>
+        public static string LevelValidatedLine(object level, object medals) => Format("editorMsg.levelValidatedLine", ("level", level), ("medals", medals));
+        /// <summary>Save the file to keep it.</summary>
+        public static string SaveToKeep => Get("editorMsg.saveToKeep");
+        /// <summary>Back from the test play.</summary>
+        public static string BackFromTest => Get("editorMsg.backFromTest");
+        /// <summary>Back from the test play from piece {piece}.</summary>
+        public static string BackFromTestFrom(object piece) => Format("editorMsg.backFromTestFrom", ("piece", piece));
+        /// <summary>A file needs a name.</summary>
+        public static string NameNeeded => Get("editorMsg.nameNeeded");
+        /// <summary>A name is at most {count} characters.</summary>
+        public static string NameTooLong(object count) => Format("editorMsg.nameTooLong", ("count", count));
+        /// <summary>A name cannot hold control characters.</summary>
+        public static string NameControl => Get("editorMsg.nameControl");
+        /// <summary>A name cannot hold &quot;{character}&quot;.</summary>
+        public static string NameForbidden(object character) => Format("editorMsg.nameForbidden", ("character", character));
+        /// <summary>A name cannot hold &quot;..&quot;.</summary>
+        public static string NameDots => Get("editorMsg.nameDots");
+        /// <summary>A name cannot start with a dot.</summary>
+        public static string NameDotStart => Get("editorMsg.nameDotStart");
+        /// <summary>A name cannot start or end with a space, or end with a dot.</summary>
+        public static string NameEnds => Get("editorMsg.nameEnds");
+        /// <summary>A name cannot hold a broken character.</summary>
+        public static string NameBroken => Get("editorMsg.nameBroken");
+        /// <summary>&quot;{name}&quot; is a name Windows keeps for a device.</summary>
+        public static string NameDevice(object name) => Format("editorMsg.nameDevice", ("name", name));
+        /// <summary>There is no data folder to read it from.</summary>
+        public static string NoFolderToRead => Get("editorMsg.noFolderToRead");
+        /// <summary>{file} is not there.</summary>
+        public static string FileMissing(object file) => Format("editorMsg.fileMissing", ("file", file));
+        /// <summary>{file} is larger than a level file may be (8 MiB).</summary>
+        public static string FileTooLarge(object file) => Format("editorMsg.fileTooLarge", ("file", file));
+        /// <summary>{file} cannot be read: {reason}</summary>
+        public static string FileUnreadable(object file, object reason) => Format("editorMsg.fileUnreadable", ("file", file), ("reason", reason));
+        /// <summary>There is no data folder to save in ({why}).</summary>
+        public static string NoFolderToSaveWhy(object why) => Format("editorMsg.noFolderToSaveWhy", ("why", why));
+        /// <summary>There is no data folder to save in.</summary>
+        public static string NoFolderToSave => Get("editorMsg.noFolderToSave");
+        /// <summary>{file} cannot be taken away: {reason}</summary>
+        public static string CannotTakeAway(object file, object reason) => Format("editorMsg.cannotTakeAway", ("file", file), ("reason", reason));
+        /// <summary>{file} could not be saved: {reason}</summary>
+        public static string CouldNotSave(object file, object reason) => Format("editorMsg.couldNotSave", ("file", file), ("reason", reason));
+        /// <summary>the file has {count} error</summary>
+        public static string WhyErrors(int count) => GameText.Count("editorMsg.whyErrors", count);
+        /// <summary>({problem}).</summary>
+        public static string WhyFirst(object problem) => Format("editorMsg.whyFirst", ("problem", problem));
+        /// <summary>the level has a warning ({problem}).</summary>
+        public static string WhyWarning(object problem) => Format("editorMsg.whyWarning", ("problem", problem));
+        /// <summary>the level has no pieces.</summary>
+        public static string WhyNoPieces => Get("editorMsg.whyNoPieces");
     }
 
     public static partial class Adverts

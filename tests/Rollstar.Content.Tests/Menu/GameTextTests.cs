@@ -50,12 +50,17 @@ public class GameTextTests
         (new(@"\.Ask\s*\("), 0),
         (new(@"\.Ask\s*\("), 1),
         (new(@"\.Ask\s*\("), 2),
+        // The editor's edits: what each did or why it was refused, and the step undo and redo name.
+        (new(@"EditResult\.Refused\s*\("), 0),
+        (new(@"new\s+EditResult\s*\("), 1),
+        (new(@"new\s+EditStep\s*\("), 0),
+        (new(@"new\s+TestOutcome\s*\("), 3),
         // The desktop's painter draws a text first.
         (new(@"(?<![\w.])p\.Text\s*\("), 0),
     ];
 
-    /// <summary>A text set on a label: everything up to the end of the statement.</summary>
-    static readonly Regex SetText = new(@"\.(Text|text)\s*=(?!=)(?<value>[^;]*);");
+    /// <summary>A text set on a label, or a message a screen shows: everything up to the end of the statement.</summary>
+    static readonly Regex SetText = new(@"(\.(Text|text)|(?<!const\s+string\s+)\b(message|Message))\s*\+?=(?!=)(?<value>[^;]*);");
 
     /// <summary>The string literals of a piece of code.</summary>
     static readonly Regex Literal = new(@"\$?@?""(\\.|[^""\\])*""");
@@ -166,7 +171,7 @@ public class GameTextTests
     public void Every_text_reads_as_a_text_with_all_its_parts_filled_in()
     {
         object Sample(Type t) => t == typeof(int) ? 3 : t == typeof(float) ? 2.5f : t == typeof(bool) ? true
-            : t == typeof(string) ? "Space" : t.IsEnum ? Enum.GetValues(t).GetValue(0)! : throw new InvalidOperationException(t.Name);
+            : t == typeof(string) || t == typeof(object) ? "Space" : t.IsEnum ? Enum.GetValues(t).GetValue(0)! : throw new InvalidOperationException(t.Name);
         foreach (var (section, member) in Accessors())
         {
             object value = member switch
@@ -218,6 +223,9 @@ public class GameTextTests
         { GameText.Editor.LevelOf(3, 2, 4), "LEVEL 3  \u00b7  2 OF 4" },
         { GameText.Editor.Cursor(2, 9, "Straight (1)", 1, 3, true, 2, 5), "Piece 2 of 9  \u00b7  Straight (1)  \u00b7  line 1, token 3  \u00b7  \u2605 star  \u00b7  stars 2/5" },
         { GameText.Menu.Validated(1), "1 of these levels is validated: point at one for its medal times" },
+        { GameText.EditorMessages.StarsGone(1, "4"), "no star over piece 4 now" },
+        { GameText.EditorMessages.StarsCome(2, "4, 7"), "a star over pieces 4, 7" },
+        { GameText.EditorMessages.WhyErrors(1) + GameText.EditorMessages.WhyFirst("a bad token"), "the file has 1 error (a bad token)." },
         { GameText.Settings.KeyMoved("Space", "Jump", "Pause", noneLeft: false), "Space moved from Jump to Pause." },
         { GameText.Settings.KeyMoved("Space", "Jump", "Pause", noneLeft: true), "Space moved from Jump to Pause. Jump has no key now." },
         { GameText.Settings.Cleared("Jump", 1), "Jump has no second key now." },
@@ -247,7 +255,9 @@ public class GameTextTests
     [Fact]
     public void A_part_whose_value_holds_braces_is_not_filled_again()
     {
-        // A file named like a part of the text stays as it is named.
+        // A file named like a part of the text stays as it is named, and so does a part named like a later one.
         Assert.Equal("Levels of {file}.txt", GameText.Menu.LevelsOf("{file}.txt"));
+        Assert.Equal("Piece 2 is now {stars}.", GameText.EditorMessages.Replaced(2, "{stars}", ""));
+        Assert.Equal("{title}: level 3. Walk the track with A and D.", GameText.EditorMessages.Opening("{title}", 3, "A", "D"));
     }
 }

@@ -82,8 +82,8 @@ public sealed class TrackEditor : Component
         else if (_session.Message.Length == 0)
         {
             _session.Message = Document.Levels.Count == 0
-                ? $"An empty file. Press {KeyOf(ControlAction.EditorPlace)} to lay its first level, or pick a piece first."
-                : $"{_session.Title}: level {Level}. Walk the track with {KeyOf(ControlAction.EditorCursorBack)} and {KeyOf(ControlAction.EditorCursorOn)}.";
+                ? GameText.EditorMessages.EmptyFile(KeyOf(ControlAction.EditorPlace))
+                : GameText.EditorMessages.Opening(_session.Title, Level, KeyOf(ControlAction.EditorCursorBack), KeyOf(ControlAction.EditorCursorOn));
         }
 
         Refresh(fileChanged: true);
@@ -225,7 +225,7 @@ public sealed class TrackEditor : Component
         int at = levels.ToList().IndexOf(Level);
         if (at < 0 || at + by < 0 || at + by >= levels.Count) return;
         _session.Place = new EditorPlace(levels[at + by], 0);
-        _session.Message = $"Level {levels[at + by]}.";
+        _session.Message = GameText.EditorMessages.Level(levels[at + by]);
         Refresh(fileChanged: true);
     }
 
