@@ -30,6 +30,10 @@ public static class GameText
         ["menu.shippedLevels"] = "Shipped levels",
         ["menu.yourSave"] = "YOUR SAVE",
         ["menu.ok"] = "OK",
+        ["menu.saveFromBackup"] = "Your save file was missing, so your money and balls were loaded from its backup:\n{backup}",
+        ["menu.saveUnreadableBackupLoaded"] = "Your saved money and balls could not be read, so the last backup of them was loaded instead. The file that could not be read is kept here:\n{file}",
+        ["menu.saveAndBackupLost"] = "Your save file was missing and its backup could not be read, so you start with no money and only the first ball. The backup is kept here:\n{backup}",
+        ["menu.saveUnreadableStartAgain"] = "Your saved money and balls could not be read, so you start with no money and only the first ball. The old save file is kept here:\n{file}",
         ["menu.loading"] = "LOADING",
         ["menu.loadingTip"] = "Collect every star on the way for a three-star run!",
         ["menu.levelsOf"] = "Levels of {file}",
@@ -1328,6 +1332,18 @@ public static class GameText
         public static string WhyWarning(object problem) => Format("editorMsg.whyWarning", ("problem", problem));
         /// <summary>the level has no pieces.</summary>
         public static string WhyNoPieces => Get("editorMsg.whyNoPieces");
+    }
+
+    public static partial class Menu
+    {
+        /// <summary>The save notice when the save file was missing and its backup was loaded.</summary>
+        public static string SaveFromBackup(string backup) => Format("menu.saveFromBackup", ("backup", backup));
+        /// <summary>The save notice when the save file could not be read and its backup was loaded.</summary>
+        public static string SaveUnreadableBackupLoaded(string file) => Format("menu.saveUnreadableBackupLoaded", ("file", file));
+        /// <summary>The save notice when the save file was missing and its backup could not be read either.</summary>
+        public static string SaveAndBackupLost(string backup) => Format("menu.saveAndBackupLost", ("backup", backup));
+        /// <summary>The save notice when the save file could not be read and there was no backup to load.</summary>
+        public static string SaveUnreadableStartAgain(string file) => Format("menu.saveUnreadableStartAgain", ("file", file));
     }
 
     public static partial class Adverts

@@ -59,8 +59,8 @@ public class GameTextTests
         (new(@"(?<![\w.])p\.Text\s*\("), 0),
     ];
 
-    /// <summary>A text set on a label, or a message a screen shows: everything up to the end of the statement.</summary>
-    static readonly Regex SetText = new(@"(\.(Text|text)|(?<!const\s+string\s+)\b(message|Message))\s*\+?=(?!=)(?<value>[^;]*);");
+    /// <summary>A text set on a label, or a message or notice a screen shows: everything up to the end of the statement.</summary>
+    static readonly Regex SetText = new(@"(\.(Text|text)|(?<!const\s+string\s+)\b(message|Message|LoadNotice))\s*\+?=(?!=)(?<value>[^;]*);");
 
     /// <summary>The string literals of a piece of code.</summary>
     static readonly Regex Literal = new(@"\$?@?""(\\.|[^""\\])*""");
