@@ -1,51 +1,20 @@
+using Rollstar.Game.Online;
+
 namespace Rollstar.Board;
 
 /// <summary>
-/// The names players and tracks go by on the boards: plain ASCII letters and digits, with single spaces and the
-/// marks <c>_ - .</c> between them; no space at either end, at least one letter or digit. Two names that differ
+/// The names players and tracks go by on the boards: the game's own rule (<see cref="BoardNames"/>), so that a
+/// name the game lets a player type is one the server takes. Plain ASCII letters and digits, with single spaces and
+/// the marks <c>_ - .</c> between them; no space at either end, at least one letter or digit. Two names that differ
 /// only in case are the same name.
 /// </summary>
 public static class Names
 {
-    public const int MinLength = 3;
-    public const int MaxPlayerLength = 20;
-    public const int MaxTrackLength = 40;
+    public const int MinLength = BoardNames.MinLength;
+    public const int MaxPlayerLength = BoardNames.MaxPlayerLength;
+    public const int MaxTrackLength = BoardNames.MaxTrackLength;
 
     /// <summary>Why <paramref name="name"/> cannot be a name of at most <paramref name="maxLength"/> characters,
     /// or null when it can.</summary>
-    public static string? Problem(string? name, int maxLength)
-    {
-        if (name is null || name.Length < MinLength || name.Length > maxLength)
-        {
-            return $"a name has {MinLength} to {maxLength} characters";
-        }
-
-        if (name[0] == ' ' || name[^1] == ' ')
-        {
-            return "a name does not start or end with a space";
-        }
-
-        bool letterOrDigit = false;
-        for (int i = 0; i < name.Length; i++)
-        {
-            char c = name[i];
-            if (char.IsAsciiLetterOrDigit(c))
-            {
-                letterOrDigit = true;
-                continue;
-            }
-
-            if (c is not (' ' or '_' or '-' or '.'))
-            {
-                return "a name has only the letters A to Z, digits, spaces and _ - .";
-            }
-
-            if (c == ' ' && name[i - 1] == ' ')
-            {
-                return "a name has no two spaces in a row";
-            }
-        }
-
-        return letterOrDigit ? null : "a name has at least one letter or digit";
-    }
+    public static string? Problem(string? name, int maxLength) => BoardNames.Problem(name, maxLength);
 }

@@ -57,6 +57,7 @@ public static class GameText
         ["settings.access"] = "ACCESS",
         ["settings.race"] = "RACE",
         ["settings.editor"] = "EDITOR",
+        ["settings.online"] = "ONLINE",
         ["settings.music"] = "MUSIC",
         ["settings.effects"] = "EFFECTS",
         ["settings.graphics"] = "GRAPHICS",
@@ -183,6 +184,7 @@ public static class GameText
         ["play.saved"] = "SAVED",
         ["play.notSaved"] = "NOT SAVED",
         ["play.replayTitle"] = "REPLAY - LEVEL {level}",
+        ["play.replayTitleOf"] = "{name} - LEVEL {level}",
         ["play.notReplayed"] = "Not replayed: {problem}. Its ghost rolls beside you.",
         ["play.departs"] = "This run did not reach the goal here: it departs from the record.",
         ["play.again"] = "AGAIN",
@@ -295,6 +297,7 @@ public static class GameText
         ["editor.menuNewLevel"] = "NEW LEVEL",
         ["editor.takeAwayLevel"] = "TAKE AWAY LAST LEVEL",
         ["editor.mainMenu"] = "MAIN MENU",
+        ["editor.shareOnline"] = "SHARE ONLINE",
         ["editor.testBar"] = "{what}  ·  {key} back to the editor",
         ["editor.pauseKey"] = "Pause",
         // hazard
@@ -540,6 +543,8 @@ public static class GameText
         public static string Race => Get("settings.race");
         /// <summary>EDITOR</summary>
         public static string Editor => Get("settings.editor");
+        /// <summary>"ONLINE"</summary>
+        public static string Online => Get("settings.online");
         /// <summary>MUSIC</summary>
         public static string Music => Get("settings.music");
         /// <summary>EFFECTS</summary>
@@ -774,6 +779,8 @@ public static class GameText
         public static string TakeAwayLevel => Get("editor.takeAwayLevel");
         /// <summary>"MAIN MENU"</summary>
         public static string MainMenu => Get("editor.mainMenu");
+        /// <summary>"SHARE ONLINE"</summary>
+        public static string ShareOnline => Get("editor.shareOnline");
     }
 
     /// <summary>The playground's title and buttons.</summary>
@@ -1066,6 +1073,8 @@ public static class GameText
         public static string NotSaved => Get("play.notSaved");
         /// <summary>"REPLAY - LEVEL 3": the watch bar's title.</summary>
         public static string ReplayTitle(int level) => Format("play.replayTitle", ("level", level));
+        /// <summary>"GRACE - LEVEL 3": the watch bar's title for another player's run.</summary>
+        public static string ReplayTitleOf(string name, int level) => Format("play.replayTitleOf", ("name", name), ("level", level));
         /// <summary>The watch bar's notice of a replay that cannot be played here, and why.</summary>
         public static string NotReplayed(string problem) => Format("play.notReplayed", ("problem", problem));
         /// <summary>The watch bar's notice of a replay that does not reach the goal here.</summary>

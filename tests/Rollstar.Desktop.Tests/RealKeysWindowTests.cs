@@ -123,7 +123,7 @@ public class DisplayWindowTests
             sleep 1
             click() { xdotool mousemove --window "$wid" $1 $2; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.6; }
             click 1073 119     # SETTINGS
-            click 590 158      # DISPLAY (the third of six page buttons)
+            click 554 158      # DISPLAY (the third of seven page buttons)
             click 685 201      # 1600 x 900
             sleep 1
             # The window's size as the server has it (looked up again until the window answers).

@@ -108,6 +108,8 @@ public static class Level1Scene
         RunViews.Reason(hud.Canvas, ball.GetComponent<RunEndReason>()!);
         var menus = Menus(w, hud);
         WatchBar(w, hud, menus);
+        // The world boards: runs offered to them, "World" on the level-complete panel, a board's run raced.
+        Online.OnlinePlay.Build(w, hud.Canvas, menus.Complete, menus.Results);
 
         var sfx = new GameObject(w, "SFX") { Tag = Tags.SFX };
         var source = sfx.AddComponent<AudioSource>();

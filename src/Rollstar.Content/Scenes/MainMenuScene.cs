@@ -231,6 +231,8 @@ public static class MainMenuScene
         var bar = ModesBar.Build(kit, levelView, views, selector);
         AdvertButton.Build(kit, bar, levelView, advert);
         var (settingsButton, quitButton) = TopBar.SettingsAndQuit(kit, views, QuitConfirmView.Build(w, views, nameof(MenuViews.Quit), sounds));
+        // The world boards and the shared tracks: their buttons on the level select and their panels.
+        Online.OnlineMenu.Build(kit, levelView, views);
 
         var shopView = Ui.Element(kit.Canvas, Names.ShopView).Stretch();
         var shopBack = ShopView.Build(kit, shopView, shop, views);
@@ -246,6 +248,7 @@ public static class MainMenuScene
             AccessView.Build(kit, settingsPanel, views),
             RaceView.Build(kit, settingsPanel, views),
             EditorKeysView.Build(kit, settingsPanel, views),
+            Online.OnlineView.Build(kit, settingsPanel, views),
         ];
         settingsPanel.SetActive(false);
 

@@ -5,7 +5,7 @@ using Rollstar.Engine.UI;
 
 namespace Rollstar.Desktop.Hosting;
 
-internal enum ScriptActionKind { Key, Pointer, Click, Axis, Screenshot, Quit }
+internal enum ScriptActionKind { Key, Pointer, Click, Axis, Text, Screenshot, Quit }
 
 internal enum PointerAction { Down, Move, Up }
 
@@ -16,7 +16,7 @@ internal sealed record ScriptAction(int Line, int Frame, ScriptActionKind Kind)
     public bool Down { get; init; }
     public Vector2 Point { get; init; }
     public PointerAction Pointer { get; init; }
-    /// <summary>UI object name (click), axis name (axis) or file (screenshot).</summary>
+    /// <summary>UI object name (click), axis name (axis), the characters typed (text) or file (screenshot).</summary>
     public string Name { get; init; } = "";
     /// <summary>Axis value; null releases the axis back to its bindings.</summary>
     public float? Value { get; init; }
@@ -28,6 +28,7 @@ internal sealed record ScriptAction(int Line, int Frame, ScriptActionKind Kind)
 /// at FRAME pointer X Y down|move|up      (pixels, x right, y up; the primary pointer is the left mouse button)
 /// at FRAME click NAME                    (press at FRAME, release at FRAME+1, over the centre of the active UI element NAME)
 /// at FRAME axis NAME VALUE|off           (holds a named axis at VALUE until changed; off gives it back)
+/// at FRAME text WORDS                    (types the words, single spaces between them, in that frame)
 /// at FRAME screenshot FILE               (a PNG of FRAME once drawn; windowed runs only)
 /// at FRAME quit
 /// </code>
@@ -108,6 +109,10 @@ internal sealed class InputScript
                 }
                 action = new ScriptAction(lineNo, frame, ScriptActionKind.Axis) { Name = w[3].Replace('_', ' '), Value = value };
                 return null;
+            case "text":
+                if (args < 1) return "expected \"text WORDS\"";
+                action = new ScriptAction(lineNo, frame, ScriptActionKind.Text) { Name = string.Join(' ', w.Skip(3)) };
+                return null;
             case "screenshot":
                 if (args != 1) return "expected \"screenshot FILE\"";
                 if (!w[3].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "screenshots are PNG files: the name must end in .png";
@@ -118,7 +123,7 @@ internal sealed class InputScript
                 action = new ScriptAction(lineNo, frame, ScriptActionKind.Quit);
                 return null;
             default:
-                return $"unknown action '{w[2]}' (key, pointer, click, axis, screenshot, quit)";
+                return $"unknown action '{w[2]}' (key, pointer, click, axis, text, screenshot, quit)";
         }
     }
 
@@ -169,6 +174,8 @@ internal sealed class ScriptPlayer
     public List<ScriptAction> BeforeFrame(int frame, InputFrame input)
     {
         var shots = new List<ScriptAction>();
+        // Typing belongs to the frame it is typed in.
+        input.Text.Clear();
         if (_releaseAt == frame)
         {
             input.MouseButtons[0] = false;
@@ -201,6 +208,9 @@ internal sealed class ScriptPlayer
                     break;
                 case ScriptActionKind.Axis:
                     if (a.Value is { } v) input.AxisOverrides[a.Name] = v; else input.AxisOverrides.Remove(a.Name);
+                    break;
+                case ScriptActionKind.Text:
+                    input.Text.Append(a.Name);
                     break;
                 case ScriptActionKind.Screenshot:
                     shots.Add(a);

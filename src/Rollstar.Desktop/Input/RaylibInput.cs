@@ -50,6 +50,14 @@ internal sealed class RaylibInput
         for (var rl = (KeyboardKey)Raylib.GetKeyPressed(); rl != KeyboardKey.Null; rl = (KeyboardKey)Raylib.GetKeyPressed())
             if (KeyOf.TryGetValue(rl, out var tapped)) f.KeysDown.Add(tapped);
 
+        // Typed characters, as the keyboard layout makes them (for the text fields).
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0x20 || c is >= 0x7F and < 0xA0 || c is >= 0xD800 and <= 0xDFFF || c > 0x10FFFF) continue;
+            if (c <= 0xFFFF) f.Text.Append((char)c);
+            else f.Text.Append(char.ConvertFromUtf32(c));
+        }
+
         var m = Raylib.GetMousePosition();
         f.MousePosition = new Vector2(m.X, height - m.Y);
         _mouseAtStart ??= m;

@@ -15,7 +15,8 @@ public sealed class HeadlessRunner
     public World World { get; }
     /// <summary>The real time each frame passes to <see cref="World.Step"/>, in seconds.</summary>
     public float FrameStep { get; set; }
-    /// <summary>The input of the next frames; it is copied at the start of each frame.</summary>
+    /// <summary>The input of the next frames; it is copied at the start of each frame. Its typed
+    /// <see cref="InputFrame.Text"/> goes with the next frame only.</summary>
     public InputFrame Input { get; } = new();
 
     // What the world sees each frame: a copy of Input taken before the step, so a change to Input made
@@ -32,8 +33,17 @@ public sealed class HeadlessRunner
         {
             BeforeFrame?.Invoke(World.Time.FrameCount + 1);
             Input.CopyTo(_snapshot);
+            Input.Text.Clear();
             World.Step(FrameStep, _snapshot);
         }
+    }
+
+    /// <summary>Types <paramref name="text"/> in one frame, as a quick typist's characters reach a window between
+    /// two frames, and steps that frame.</summary>
+    public void Type(string text)
+    {
+        Input.Text.Append(text);
+        Frame();
     }
 
     /// <summary>Runs frames until about <paramref name="seconds"/> of real time have passed.</summary>

@@ -228,6 +228,10 @@ public sealed class InputFrame
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     /// <summary>Script-driven axis overrides (name to value), applied on top of the bindings.</summary>
     public Dictionary<string, float> AxisOverrides { get; } = new();
+    /// <summary>The characters typed since the last frame, in the order typed, as the keyboard layout makes them
+    /// (capitals with Shift, marks, letters of other alphabets); no control characters. Unlike the keys it is no
+    /// state: a host fills it afresh for each frame.</summary>
+    public System.Text.StringBuilder Text { get; } = new();
 
     /// <summary>A deep copy of this frame (for recording a script or holding the last frame).</summary>
     public InputFrame Clone()
@@ -258,6 +262,8 @@ public sealed class InputFrame
         foreach (var b in GamepadButtonsDown) into.GamepadButtonsDown.Add(b);
         into.AxisOverrides.Clear();
         foreach (var (k, v) in AxisOverrides) into.AxisOverrides[k] = v;
+        into.Text.Clear();
+        into.Text.Append(Text);
     }
 
     /// <summary>Back to a frame with nothing held (window size kept).</summary>
@@ -274,5 +280,6 @@ public sealed class InputFrame
         Array.Clear(GamepadAxes);
         GamepadButtonsDown.Clear();
         AxisOverrides.Clear();
+        Text.Clear();
     }
 }

@@ -35,6 +35,18 @@ public sealed class InputState
     Vector2 _previousMouse;
     bool _hadFrame;
 
+    // The keyboard and the pad as they are, for the one reader that has taken them (a text field), and the keys and
+    // buttons hidden from everyone else: held while they were taken, until let go.
+    readonly HashSet<Key> _rawDown = new();
+    readonly HashSet<Key> _rawPrevious = new();
+    readonly HashSet<Key> _taken = new();
+    readonly HashSet<GamepadButton> _rawPad = new();
+    readonly HashSet<GamepadButton> _rawPadPrev = new();
+    readonly HashSet<GamepadButton> _takenPad = new();
+    Predicate<Key>? _keyLetGo;
+    Predicate<GamepadButton>? _buttonLetGo;
+    object? _keysOwner;
+
     /// <summary>The window size in pixels, from this frame.</summary>
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
     /// <summary>The frame this snapshot was taken from (null before the first).</summary>
@@ -55,6 +67,45 @@ public sealed class InputState
     public bool AnyKey => _down.Count > 0;
     /// <summary>Whether any key went down in this frame.</summary>
     public bool AnyKeyDown { get { foreach (var k in _down) if (!_previous.Contains(k)) return true; return false; } }
+
+    // ---------------------------------------------------------------- typing
+
+    /// <summary>The characters typed in this frame (<see cref="InputFrame.Text"/>); empty in a frame that brought no
+    /// new snapshot.</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Who has the keyboard and the pad now (a text field being typed in), or null.</summary>
+    public object? KeysOwner => _keysOwner;
+
+    /// <summary>Gives the keyboard and the pad to <paramref name="owner"/> from now on: every key and pad button
+    /// held, or pressed while it has them, reads as released to everyone else (the keys, the named axes and buttons,
+    /// the last device used), and stays so after <see cref="GiveKeysBack"/> until it is let go. The sticks read 0
+    /// while it has them. The owner reads them with <see cref="OwnerKeyDown"/> and <see cref="OwnerPadButtonDown"/>.</summary>
+    public void TakeKeys(object owner)
+    {
+        _keysOwner = owner ?? throw new ArgumentNullException(nameof(owner));
+        // What is held now is hidden at once, for the rest of this frame too.
+        AddAll(_taken, _down);
+        foreach (var k in _taken) { _down.Remove(k); _previous.Remove(k); }
+        AddAll(_takenPad, _pad);
+        foreach (var b in _takenPad) { _pad.Remove(b); _padPrev.Remove(b); }
+    }
+
+    /// <summary>Gives the keys back, when <paramref name="owner"/> has them. What is held stays hidden until let go,
+    /// so the key that ended the typing (Enter, Esc) acts on nothing else.</summary>
+    public void GiveKeysBack(object owner)
+    {
+        if (ReferenceEquals(_keysOwner, owner)) _keysOwner = null;
+    }
+
+    /// <summary>For the owner of the keys: whether <paramref name="k"/> went down in this frame.</summary>
+    public bool OwnerKeyDown(Key k) => _rawDown.Contains(k) && !_rawPrevious.Contains(k);
+
+    /// <summary>For the owner of the keys: whether <paramref name="k"/> is held.</summary>
+    public bool OwnerKey(Key k) => _rawDown.Contains(k);
+
+    /// <summary>For the owner of the keys: whether pad button <paramref name="b"/> went down in this frame.</summary>
+    public bool OwnerPadButtonDown(GamepadButton b) => _rawPad.Contains(b) && !_rawPadPrev.Contains(b);
 
     // ---------------------------------------------------------------- mouse
 
@@ -222,14 +273,21 @@ public sealed class InputState
     internal void BeginFrame(InputFrame? frame, float realDelta)
     {
         // No new snapshot: the devices are as they were, so nothing goes down or up.
+        TypedText = frame is null || frame.Text.Length == 0 ? "" : frame.Text.ToString();
         frame ??= Frame ?? Empty;
         if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
         Frame = frame;
 
         _previous.Clear();
         AddAll(_previous, _down);
+        _rawPrevious.Clear();
+        AddAll(_rawPrevious, _rawDown);
+        _rawDown.Clear();
+        AddAll(_rawDown, frame.KeysDown);
+        if (_keysOwner is not null) AddAll(_taken, _rawDown);
+        if (_taken.Count > 0) _taken.RemoveWhere(_keyLetGo ??= k => !_rawDown.Contains(k));
         _down.Clear();
-        AddAll(_down, frame.KeysDown);
+        foreach (var k in _rawDown) if (!_taken.Contains(k)) _down.Add(k);
 
         Array.Copy(_mouse, _mousePrev, 3);
         Array.Copy(frame.MouseButtons, _mouse, 3);
@@ -242,10 +300,16 @@ public sealed class InputState
         GamepadConnected = frame.GamepadConnected;
         _padPrev.Clear();
         AddAll(_padPrev, _pad);
+        _rawPadPrev.Clear();
+        AddAll(_rawPadPrev, _rawPad);
+        _rawPad.Clear();
+        if (GamepadConnected) AddAll(_rawPad, frame.GamepadButtonsDown);
+        if (_keysOwner is not null) AddAll(_takenPad, _rawPad);
+        if (_takenPad.Count > 0) _takenPad.RemoveWhere(_buttonLetGo ??= b => !_rawPad.Contains(b));
         _pad.Clear();
-        if (GamepadConnected) AddAll(_pad, frame.GamepadButtonsDown);
+        foreach (var b in _rawPad) if (!_takenPad.Contains(b)) _pad.Add(b);
         for (int i = 0; i < _padAxes.Length; i++)
-            _padAxes[i] = GamepadConnected && i < frame.GamepadAxes.Length && float.IsFinite(frame.GamepadAxes[i]) ? Math.Clamp(frame.GamepadAxes[i], -1f, 1f) : 0f;
+            _padAxes[i] = GamepadConnected && _keysOwner is null && i < frame.GamepadAxes.Length && float.IsFinite(frame.GamepadAxes[i]) ? Math.Clamp(frame.GamepadAxes[i], -1f, 1f) : 0f;
 
         UpdateTouches(frame);
 

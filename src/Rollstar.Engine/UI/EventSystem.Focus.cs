@@ -68,11 +68,16 @@ public sealed partial class EventSystem
         }
     }
 
-    /// <summary>Whether a key shortcut of the game may press <paramref name="control"/> now: no modal scope is up,
+    /// <summary>The text field being typed in, if any: it owns the keyboard and the pad (<see cref="TextField"/>).</summary>
+    public TextField? Editing { get; internal set; }
+
+    /// <summary>Whether a key shortcut of the game may press <paramref name="control"/> now: no text field is typed in,
+    /// and no modal scope is up,
     /// or the control belongs to the top one (under it and no inner scope, or one of its extra controls). A control
     /// behind a modal layer is never pressed by a key.</summary>
     public bool Reaches(Selectable control)
     {
+        if (Editing is { IsEditing: true, IsDestroyed: false }) return false;
         if (ModalScope is not { } top) return true;
         if (control.IsDestroyed) return false;
         if (top.Extra.Contains(control)) return true;
@@ -197,6 +202,7 @@ public sealed partial class EventSystem
             return;
         }
         if (target is Button button) button.Press();
+        else if (target is TextField field) field.BeginEdit();
     }
 
     // ---------------------------------------------------------------- reading the devices

@@ -65,6 +65,10 @@ public sealed class UploadQueue : IAsyncDisposable
     /// <summary>Raised on the queue's task when a send got no answer or was put off: the game's quiet "offline" note.</summary>
     public event Action<string>? Waiting;
 
+    /// <summary>Raised with <see cref="Waiting"/>: the answer that put the send off (status 0: no answer at all; 403
+    /// <c>unknown-player</c>: the player has no name there yet; 429 or 5xx: the server is busy).</summary>
+    public event Action<int, ErrorAnswer?>? PutOff;
+
     /// <summary>Items waiting to be sent.</summary>
     public int Pending => Items().Count;
 
@@ -134,11 +138,12 @@ public sealed class UploadQueue : IAsyncDisposable
             foreach (var item in items)
             {
                 if (ct.IsCancellationRequested) return;
-                var (decided, why) = await SendAsync(item, ct).ConfigureAwait(false);
+                var (decided, why, status, error) = await SendAsync(item, ct).ConfigureAwait(false);
                 if (!decided)
                 {
                     putOff = true;
                     Waiting?.Invoke(why ?? "offline");
+                    PutOff?.Invoke(status, error);
                     break;
                 }
             }
@@ -158,7 +163,7 @@ public sealed class UploadQueue : IAsyncDisposable
     }
 
     /// <summary>Sends one item. True when the server decided it (the file is gone and its outcome published).</summary>
-    async Task<(bool Decided, string? Why)> SendAsync(string item, CancellationToken ct)
+    async Task<(bool Decided, string? Why, int Status, ErrorAnswer? Error)> SendAsync(string item, CancellationToken ct)
     {
         string path = Path.Combine(_folder, item);
         byte[] bytes;
@@ -171,23 +176,23 @@ public sealed class UploadQueue : IAsyncDisposable
                     bytes = read.Bytes!;
                     break;
                 case FileReadFailure.Missing:
-                    return (true, null);
+                    return (true, null, 0, null);
                 case FileReadFailure.TooLarge:
                 case FileReadFailure.Folder:
                 case FileReadFailure.NotAFile:
                     Drop(path, item, new ErrorAnswer("bad-item", "the queued file is not an upload: " + read.Reason));
-                    return (true, null);
+                    return (true, null, 0, null);
                 default:
-                    return (false, "the queued upload cannot be read: " + read.Reason);
+                    return (false, "the queued upload cannot be read: " + read.Reason, -1, null);
             }
         }
         catch (FileNotFoundException)
         {
-            return (true, null);
+            return (true, null, 0, null);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return (false, "the queued upload cannot be read: " + ex.Message);
+            return (false, "the queued upload cannot be read: " + ex.Message, -1, null);
         }
 
         int end = Array.IndexOf(bytes, (byte)'\n', 0, Math.Min(bytes.Length, 200));
@@ -195,7 +200,7 @@ public sealed class UploadQueue : IAsyncDisposable
         if (header.Length != 3 || header[0] != Magic || header[1] is not (RunKind or TrackKind))
         {
             Drop(path, item, new ErrorAnswer("bad-item", "the queued file is not an upload"));
-            return (true, null);
+            return (true, null, 0, null);
         }
 
         var body = bytes[(end + 1)..];
@@ -203,13 +208,13 @@ public sealed class UploadQueue : IAsyncDisposable
         if (header[1] == RunKind)
         {
             var reply = await _client.UploadRunAsync(header[2], body, ct).ConfigureAwait(false);
-            if (!Decides(reply.Status, reply.Error)) return (false, reply.Error?.Message);
+            if (!Decides(reply.Status, reply.Error)) return (false, reply.Error?.Message, reply.Status, reply.Error);
             outcome = new UploadOutcome(item, reply.Status, reply.Value, null, reply.Error);
         }
         else
         {
             var reply = await _client.SendAsync<TrackAnswer>(HttpMethod.Post, "v1/tracks", body, "application/json", ct).ConfigureAwait(false);
-            if (!Decides(reply.Status, reply.Error)) return (false, reply.Error?.Message);
+            if (!Decides(reply.Status, reply.Error)) return (false, reply.Error?.Message, reply.Status, reply.Error);
             outcome = new UploadOutcome(item, reply.Status, null, reply.Value, reply.Error);
         }
 
@@ -220,7 +225,7 @@ public sealed class UploadQueue : IAsyncDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
 
         Publish(outcome);
-        return (true, null);
+        return (true, null, outcome.Status, outcome.Error);
     }
 
     /// <summary>True when another try would get the same answer: a success, or a refusal of the upload itself.

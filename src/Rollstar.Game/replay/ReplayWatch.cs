@@ -28,6 +28,7 @@ public static class ReplayWatch
         public WatchReturn Back;
         public bool ShowResults;
         public bool Replaying;
+        public string? Whose;
     }
 
     static readonly ConditionalWeakTable<World, Session> Sessions = new();
@@ -36,6 +37,9 @@ public static class ReplayWatch
 
     /// <summary>The replay being watched in this world, or null.</summary>
     public static Replay? Current(World world) => Sessions.TryGetValue(world, out var s) ? s.Replay : null;
+
+    /// <summary>Whose run is watched, when it is another player's (a world board's run), or null for the player's own.</summary>
+    public static string? Whose(World world) => Sessions.TryGetValue(world, out var s) ? s.Whose : null;
 
     /// <summary>Where leaving the replay goes.</summary>
     public static WatchReturn Back(World world) => Sessions.TryGetValue(world, out var s) ? s.Back : WatchReturn.MainMenu;
@@ -46,11 +50,13 @@ public static class ReplayWatch
     internal static void SetReplaying(World world, bool replaying) => Of(world).Replaying = replaying;
 
     /// <summary>Readies the world to watch <paramref name="replay"/> when "Level1" loads next: the replay's level is
-    /// the one chosen to play. The host uses this before the first scene.</summary>
-    public static void Prepare(World world, Replay replay, WatchReturn back)
+    /// the one chosen to play (<paramref name="whose"/> names another player whose run it is). The host uses this before
+    /// the first scene.</summary>
+    public static void Prepare(World world, Replay replay, WatchReturn back, string? whose = null)
     {
         var session = Of(world);
         session.Replay = replay;
+        session.Whose = whose;
         session.Back = back;
         session.ShowResults = false;
         session.Replaying = false;
@@ -59,9 +65,9 @@ public static class ReplayWatch
 
     /// <summary>Watches <paramref name="replay"/>: the play scene opens on its level at normal speed (the speeds and
     /// pauses of the scene it leaves were requests of its objects, and go with them).</summary>
-    public static void Begin(World world, Replay replay, WatchReturn back)
+    public static void Begin(World world, Replay replay, WatchReturn back, string? whose = null)
     {
-        Prepare(world, replay, back);
+        Prepare(world, replay, back, whose);
         world.Audio().MasterVolume = 1f;
         world.Scenes.Load(SceneNames.Level1);
     }

@@ -22,6 +22,15 @@ public sealed class ReplayWatcher : Component, ICameraAngleFeed
     /// <summary>The watch bar (scene data), shown only while watching.</summary>
     public GameObject? Bar;
 
+    /// <summary>The bar's title: "REPLAY - LEVEL 3" for the player's own run, "GRACE - LEVEL 3" for another player's
+    /// (a long name cut to fit the bar).</summary>
+    public static string TitleOf(string? whose, int level)
+    {
+        if (string.IsNullOrWhiteSpace(whose)) return GameText.Play.ReplayTitle(level);
+        string name = whose.Trim().ToUpperInvariant();
+        return GameText.Play.ReplayTitleOf(name.Length > 10 ? name[..9].TrimEnd() + "..." : name, level);
+    }
+
     /// <summary>"REPLAY - LEVEL 3".</summary>
     public Label? Title;
 
@@ -141,7 +150,7 @@ public sealed class ReplayWatcher : Component, ICameraAngleFeed
 
         if (Title.Exists())
         {
-            Title.Text = GameText.Play.ReplayTitle(_replay.Header.Level);
+            Title.Text = TitleOf(ReplayWatch.Whose(World), _replay.Header.Level);
         }
 
         if (_problem is not null)
@@ -275,7 +284,7 @@ public sealed class ReplayWatcher : Component, ICameraAngleFeed
 
         if (_finished)
         {
-            ReplayWatch.Begin(World, _replay, ReplayWatch.Back(World));
+            ReplayWatch.Begin(World, _replay, ReplayWatch.Back(World), ReplayWatch.Whose(World));
             return;
         }
 

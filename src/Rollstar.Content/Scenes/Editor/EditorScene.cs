@@ -49,6 +49,7 @@ public static class EditorScene
             PreviousLevelButton = "Previous Level Button", NextLevelButton = "Next Level Button", NewLevelButton = "New Level Button",
             ResumeButton = "Editor Resume Button", SaveAsButton = "Save As Button", OpenButton = "Open Button", NewFileButton = "New File Button",
             TakeAwayLevelButton = "Take Away Level Button", MenuNewLevelButton = "Menu New Level Button", MainMenuButton = "Editor Main Menu Button",
+            ShareOnlineButton = "Share Online Button",
             NameSaveButton = "Name Save Button", NameCancelButton = "Name Cancel Button", OpenBackButton = "Open Back Button",
             ConfirmSaveButton = "Confirm Save Button", ConfirmGoOnButton = "Confirm Go On Button", ConfirmCancelButton = "Confirm Cancel Button";
 
@@ -352,7 +353,7 @@ public static class EditorScene
 
     static void Menu(MenuKit kit, TrackEditor editor)
     {
-        var card = Dialog(kit, Names.Menu, new Vector2(400, 548), out var shade);
+        var card = Dialog(kit, Names.Menu, new Vector2(400, 612), out var shade);
         MenuKit.Text(card, "Title", GameText.Editor.Title, MenuType.Heading, Place.Top(new Vector2(360, 50), new Vector2(0, -18)));
         (string Name, string Caption, Color Colour, string Method)[] items =
         [
@@ -362,6 +363,7 @@ public static class EditorScene
             (Names.NewFileButton, GameText.Editor.NewFile, MenuArt.Slate, nameof(TrackEditor.NewFile)),
             (Names.MenuNewLevelButton, GameText.Editor.MenuNewLevel, MenuArt.Violet, nameof(TrackEditor.NewLevel)),
             (Names.TakeAwayLevelButton, GameText.Editor.TakeAwayLevel, MenuArt.Slate, nameof(TrackEditor.TakeAwayLevel)),
+            (Names.ShareOnlineButton, GameText.Editor.ShareOnline, MenuArt.Teal, nameof(TrackEditor.ShareOnline)),
             (Names.MainMenuButton, GameText.Editor.MainMenu, MenuArt.Coral, nameof(TrackEditor.MainMenu)),
         ];
         Button? resume = null;

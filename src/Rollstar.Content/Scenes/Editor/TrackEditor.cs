@@ -215,6 +215,24 @@ public sealed class TrackEditor : Component
         Edit(Document.DeleteLevel(Level));
     }
 
+    /// <summary>Shares the saved file on the world boards as a track (Online on, every level validated): the server
+    /// plays the validating runs again and lists it.</summary>
+    public void ShareOnline()
+    {
+        CloseMenu();
+        if (_session.Name is null || Document.Changed || OwnLevelFiles.PathOf(World, _session.Name) is not { } path)
+        {
+            Say("Save the file first: a track is shared as it is saved, every level validated.");
+            return;
+        }
+
+        var (_, problem) = Game.Online.TrackShare.Share(World, path, LevelChoice.TotalLevels(Document.Text),
+            Game.Online.TracksPage.SuggestedName(_session.Name));
+        Say(problem is null
+            ? "Sent to the world boards: the track is listed once the server has played your runs again (Shared tracks, on the level select)."
+            : "Not shared: " + problem + ".");
+    }
+
     public void PreviousLevel() => TurnLevel(-1);
 
     public void NextLevel() => TurnLevel(+1);

@@ -16,13 +16,13 @@ internal readonly record struct SettingsPage(GameObject Card, Button Done);
 internal static class SettingsPages
 {
     /// <summary>The pages, in the row's order: the index is the page's number for <see cref="MenuViews.ShowSettingsPage"/>.</summary>
-    public static readonly string[] Titles = ["General", "Controls", "Display", "Access", "Race", "Editor"];
+    public static readonly string[] Titles = ["General", "Controls", "Display", "Access", "Race", "Editor", "Online"];
 
     /// <summary>The row's captions, in the same order.</summary>
     static string[] Captions => [GameText.Settings.General, GameText.Settings.Controls, GameText.Settings.Display,
-        GameText.Settings.Access, GameText.Settings.Race, GameText.Settings.Editor];
+        GameText.Settings.Access, GameText.Settings.Race, GameText.Settings.Editor, GameText.Settings.Online];
 
-    public const int General = 0, Controls = 1, Display = 2, Access = 3, Race = 4, Editor = 5;
+    public const int General = 0, Controls = 1, Display = 2, Access = 3, Race = 4, Editor = 5, Online = 6;
 
     /// <summary>The settings' title, the same on every page.</summary>
     public static readonly Place Title = Place.Top(new Vector2(500, 50), new Vector2(0, -26));

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using Rollstar.Game.Online;
+
+namespace Rollstar.Desktop.Tests;
+
+/// <summary>The settings' online page in a real window under Xvfb, typed into with the real keyboard through xdotool:
+/// the characters come through the window's own text input, the name is kept, and the money keys typed in it (E adds
+/// money in the menu, F takes it away) do nothing.</summary>
+public class OnlineWindowTests
+{
+    [XdotoolTheory]
+    [InlineData("Eve Fox")]
+    public void A_name_typed_with_the_real_keyboard_is_kept_and_its_keys_reach_nothing_else(string name)
+    {
+        using var tmp = new TempDir();
+        string script = tmp.File("type.sh");
+        File.WriteAllText(script, """
+            #!/bin/bash
+            "$GAME_HOST" "$GAME_DLL" --frames 1200 --data-dir "$DATA" --mute &
+            game=$!
+            wid=$(xdotool search --sync --name '^Rollstar' | head -1)
+            for i in $(seq 600); do grep -q "Main Menu" "$DATA/rollstar.log" 2>/dev/null && break; sleep 0.1; done
+            sleep 1
+            click() { xdotool mousemove --window "$wid" $1 $2; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.6; }
+            click 1073 119     # SETTINGS
+            click 897 158      # ONLINE (the last of seven page buttons)
+            click 745 392      # the name field
+            xdotool type --window "$wid" --delay 120 "$NAME"
+            sleep 0.5
+            xdotool keydown --window "$wid" Return; sleep 0.2; xdotool keyup --window "$wid" Return
+            sleep 1
+            kill $game; wait $game
+            """.Replace("\r", ""));
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) psi.ArgumentList.Add(a);
+        psi.Environment["GAME_HOST"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        psi.Environment["GAME_DLL"] = GameProcess.Dll;
+        psi.Environment["DATA"] = tmp.File("data");
+        psi.Environment["NAME"] = name;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the windowed run did not finish");
+        }
+
+        string settings = OnlineSettings.PathIn(tmp.File("data"));
+        Assert.True(File.Exists(settings), "no name was kept\n" + err.Result);
+        Assert.Contains($"\"name\": \"{name}\"", File.ReadAllText(settings));
+        // A money key that got through is saved at once: no save, or one with no money.
+        string saveFile = Path.Combine(tmp.File("data"), Game.Persist.PlayerSaveFile.FileName);
+        if (File.Exists(saveFile)) Assert.Contains("money=0 ", GameProcess.Run(["save", "show", saveFile]).Stdout);
+    }
+}
