@@ -421,6 +421,45 @@ public static class GameText
         ["playground.offsetLook"] = "  ·  Left/Right arrows slide the camera",
         ["playground.swipeLook"] = "  ·  drag to look around",
         ["playground.hintLine"] = "{move}{look}  ·  Tab: buttons  ·  Esc: pause",
+        // online
+        ["online.playOnline"] = "PLAY ONLINE",
+        ["online.onlineLine"] = "World boards of runs the server plays again itself, and tracks players share.",
+        ["online.server"] = "SERVER",
+        ["online.serverHint"] = "none (for example 127.0.0.1:5280)",
+        ["online.name"] = "NAME",
+        ["online.nameHint"] = "3 to 20 letters, digits, spaces, _ - .",
+        ["online.startOne"] = "A server of your own: dotnet run --project src/Rollstar.Board (it serves on 127.0.0.1:5280).",
+        ["online.world"] = "WORLD",
+        ["online.yours"] = "YOURS",
+        ["online.off"] = "Online is off",
+        ["online.offLine"] = "Turn it on in Settings, Online, to see the world's times.",
+        ["online.level"] = "LEVEL {level}",
+        ["online.sharedTracks"] = "SHARED TRACKS",
+        ["online.search"] = "SEARCH",
+        ["online.play"] = "PLAY",
+        ["online.shareYoursAs"] = "SHARE YOURS AS",
+        ["online.share"] = "SHARE",
+        ["online.shippedLevels"] = "SHIPPED LEVELS",
+        ["online.onlineSettings"] = "ONLINE SETTINGS",
+        ["online.tracks"] = "TRACKS",
+        ["online.notRaced"] = "{name}'s run is of another game or level version: not raced",
+        ["online.ghost"] = "GHOST: {name}  {time}",
+        ["online.uploadsWait.one"] = "{count} upload waits to go.",
+        ["online.uploadsWait.other"] = "{count} uploads wait to go.",
+        ["online.sent"] = "Sent to the server, which plays your runs again...",
+        ["online.notShared"] = "Not shared: {problem}.",
+        ["online.notSharedShort"] = "Not shared: {problem}",
+        ["online.trackLevels.one"] = "{count} level",
+        ["online.trackLevels.other"] = "{count} levels",
+        ["online.by"] = "by {author}  ·  {levels}",
+        ["online.page"] = "{first}-{last} of {total}",
+        ["online.players.one"] = "{count} player",
+        ["online.players.other"] = "{count} players",
+        ["online.notRanked"] = "not ranked",
+        ["online.listed"] = "\"{name}\" is listed: others can play it now.",
+        ["online.pending"] = "The server is playing your runs again...",
+        ["online.waitingToGo"] = "Waiting to go to the server...",
+        ["online.saveFirst"] = "Save the file first: a track is shared as it is saved, every level validated.",
         // adverts
         ["adverts.banner"] = "Advert",
         ["adverts.bannerMore"] = "Click to learn more",
@@ -1353,6 +1392,79 @@ public static class GameText
         public static string SaveAndBackupLost(string backup) => Format("menu.saveAndBackupLost", ("backup", backup));
         /// <summary>The save notice when the save file could not be read and there was no backup to load.</summary>
         public static string SaveUnreadableStartAgain(string file) => Format("menu.saveUnreadableStartAgain", ("file", file));
+    }
+
+    /// <summary>The Online settings page, the World card and the shared tracks.</summary>
+    public static partial class Online
+    {
+        /// <summary>"PLAY ONLINE": the page's switch.</summary>
+        public static string PlayOnline => Get("online.playOnline");
+        /// <summary>The line under the switch.</summary>
+        public static string OnlineLine => Get("online.onlineLine");
+        /// <summary>"SERVER"</summary>
+        public static string Server => Get("online.server");
+        /// <summary>What the server field shows while empty.</summary>
+        public static string ServerHint => Get("online.serverHint");
+        /// <summary>"NAME"</summary>
+        public static string Name => Get("online.name");
+        /// <summary>What the name field shows while empty.</summary>
+        public static string NameHint => Get("online.nameHint");
+        /// <summary>How to start a server of one's own.</summary>
+        public static string StartOne => Get("online.startOne");
+        /// <summary>"WORLD": the World card's title and the level select's button.</summary>
+        public static string World => Get("online.world");
+        /// <summary>"YOURS": the row of the player's own best.</summary>
+        public static string Yours => Get("online.yours");
+        /// <summary>The World card while online play is off.</summary>
+        public static string Off => Get("online.off");
+        /// <summary>The line under it: where to turn it on.</summary>
+        public static string OffLine => Get("online.offLine");
+        /// <summary>"LEVEL 3": the World card's level.</summary>
+        public static string Level(int level) => Format("online.level", ("level", level));
+        /// <summary>"SHARED TRACKS"</summary>
+        public static string SharedTracks => Get("online.sharedTracks");
+        /// <summary>"SEARCH"</summary>
+        public static string Search => Get("online.search");
+        /// <summary>"PLAY": a shared track's button.</summary>
+        public static string Play => Get("online.play");
+        /// <summary>"SHARE YOURS AS"</summary>
+        public static string ShareYoursAs => Get("online.shareYoursAs");
+        /// <summary>"SHARE"</summary>
+        public static string Share => Get("online.share");
+        /// <summary>"SHIPPED LEVELS"</summary>
+        public static string ShippedLevels => Get("online.shippedLevels");
+        /// <summary>"ONLINE SETTINGS"</summary>
+        public static string OnlineSettings => Get("online.onlineSettings");
+        /// <summary>"TRACKS": the level select's button.</summary>
+        public static string Tracks => Get("online.tracks");
+        /// <summary>A board run that cannot be raced here.</summary>
+        public static string NotRaced(string name) => Format("online.notRaced", ("name", name));
+        /// <summary>"GHOST: GRACE  1:02.50": the run raced.</summary>
+        public static string Ghost(string name, string time) => Format("online.ghost", ("name", name), ("time", time));
+        /// <summary>"2 uploads wait to go."</summary>
+        public static string UploadsWait(int count) => GameText.Count("online.uploadsWait", count);
+        /// <summary>A track sent, waiting for the server.</summary>
+        public static string Sent => Get("online.sent");
+        /// <summary>"Not shared: " and why, with a full stop.</summary>
+        public static string NotShared(string problem) => Format("online.notShared", ("problem", problem));
+        /// <summary>"Not shared: " and why, as the server put it.</summary>
+        public static string NotSharedShort(string problem) => Format("online.notSharedShort", ("problem", problem));
+        /// <summary>"by Grace  ·  3 levels": a shared track's line.</summary>
+        public static string By(string author, int levels) => Format("online.by", ("author", author), ("levels", GameText.Count("online.trackLevels", levels)));
+        /// <summary>"1-6 of 14": the tracks shown.</summary>
+        public static string Page(int first, int last, int total) => Format("online.page", ("first", first), ("last", last), ("total", total));
+        /// <summary>"12 players"</summary>
+        public static string Players(int count) => GameText.Count("online.players", count);
+        /// <summary>The player's row with no rank on the board.</summary>
+        public static string NotRanked => Get("online.notRanked");
+        /// <summary>A shared track now listed.</summary>
+        public static string Listed(string name) => Format("online.listed", ("name", name));
+        /// <summary>A shared track the server is checking.</summary>
+        public static string Pending => Get("online.pending");
+        /// <summary>A shared track not yet sent.</summary>
+        public static string WaitingToGo => Get("online.waitingToGo");
+        /// <summary>The editor's share with the file not saved as it is.</summary>
+        public static string SaveFirst => Get("online.saveFirst");
     }
 
     public static partial class Adverts

@@ -115,12 +115,7 @@ public sealed class OnlinePage : Component
             _waiting = session.Waiting;
             if (waiting.Exists())
             {
-                waiting.Text = _waiting switch
-                {
-                    0 => "",
-                    1 => "1 upload waits to go.",
-                    _ => _waiting.ToString(CultureInfo.InvariantCulture) + " uploads wait to go.",
-                };
+                waiting.Text = _waiting == 0 ? "" : GameText.Online.UploadsWait(_waiting);
             }
         }
     }

@@ -171,7 +171,7 @@ public sealed class TracksPage : Component
         if (set.FilePath is not { } path || shareName is null) return;
         var (upload, problem) = TrackShare.Share(World, path, set.TotalLevels, shareName.Text);
         _shared = upload;
-        if (shareLine.Exists()) shareLine.Text = problem is null ? "Sent to the server, which plays your runs again..." : "Not shared: " + problem + ".";
+        if (shareLine.Exists()) shareLine.Text = problem is null ? GameText.Online.Sent : GameText.Online.NotShared(problem);
         _shown = null;
     }
 
@@ -193,8 +193,7 @@ public sealed class TracksPage : Component
             row.root?.SetActive(track is not null);
             if (track is null) continue;
             if (row.name.Exists()) row.name.Text = track.Name;
-            string levels = track.Levels == 1 ? "1 level" : track.Levels.ToString(CultureInfo.InvariantCulture) + " levels";
-            if (row.about.Exists()) row.about.Text = $"by {track.AuthorName}  \u00b7  {levels}";
+            if (row.about.Exists()) row.about.Text = GameText.Online.By(track.AuthorName, track.Levels);
         }
 
         int total = list?.Total ?? 0;
@@ -203,18 +202,18 @@ public sealed class TracksPage : Component
         if (pageText.Exists())
         {
             pageText.Text = list is null || total == 0 ? ""
-                : string.Create(CultureInfo.InvariantCulture, $"{_offset + 1}-{Math.Min(total, _offset + list.Tracks.Count)} of {total}");
+                : GameText.Online.Page(_offset + 1, Math.Min(total, _offset + list.Tracks.Count), total);
         }
 
         if (status.Exists()) status.Text = StatusLine(session, look);
         if (_shared is not null && shareLine.Exists())
         {
-            shareLine.Text = _shared.Problem is { } problem ? "Not shared: " + FileText.Printable(problem, 100)
+            shareLine.Text = _shared.Problem is { } problem ? GameText.Online.NotSharedShort(FileText.Printable(problem, 100))
                 : _shared.Answer?.State switch
                 {
-                    TrackStates.Listed => $"\"{_shared.Name}\" is listed: others can play it now.",
-                    TrackStates.Pending => "The server is playing your runs again...",
-                    _ => "Waiting to go to the server...",
+                    TrackStates.Listed => GameText.Online.Listed(_shared.Name),
+                    TrackStates.Pending => GameText.Online.Pending,
+                    _ => GameText.Online.WaitingToGo,
                 };
         }
     }

@@ -157,7 +157,7 @@ public sealed class WorldBoardView : Component
 
     void Show(OnlineSession session, LevelSet set, int level, string? file, BoardLook? look, RunUpload? run)
     {
-        if (levelText.Exists()) levelText.Text = "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
+        if (levelText.Exists()) levelText.Text = GameText.Online.Level(level);
         if (!_bests.TryGetValue(level, out var best)) _bests[level] = best = RunRecords.Best(World, level);
         if (yoursTime.Exists()) yoursTime.Text = best is { } b ? b.TimeText : "--:--.--";
 
@@ -180,12 +180,12 @@ public sealed class WorldBoardView : Component
 
         if (playersText.Exists())
         {
-            playersText.Text = answer is null || answer.Players == 0 ? "" : answer.Players == 1 ? "1 player" : answer.Players.ToString(CultureInfo.InvariantCulture) + " players";
+            playersText.Text = answer is null || answer.Players == 0 ? "" : GameText.Online.Players(answer.Players);
         }
 
         if (yoursRank.Exists())
         {
-            yoursRank.Text = answer?.Player is { } mine ? "#" + mine.Rank.ToString(CultureInfo.InvariantCulture) : session.IsOn && answer is not null ? "not ranked" : "";
+            yoursRank.Text = answer?.Player is { } mine ? "#" + mine.Rank.ToString(CultureInfo.InvariantCulture) : session.IsOn && answer is not null ? GameText.Online.NotRanked : "";
         }
 
         if (status.Exists()) status.Text = StatusLine(session, set, file, look, run);

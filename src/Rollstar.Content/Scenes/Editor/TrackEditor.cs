@@ -222,7 +222,7 @@ public sealed class TrackEditor : Component
         CloseMenu();
         if (_session.Name is null || Document.Changed || OwnLevelFiles.PathOf(World, _session.Name) is not { } path)
         {
-            Say("Save the file first: a track is shared as it is saved, every level validated.");
+            Say(GameText.Online.SaveFirst);
             return;
         }
 

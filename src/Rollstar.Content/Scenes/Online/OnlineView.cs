@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Content.Scenes.MainMenu;
@@ -19,16 +20,6 @@ public static class OnlineView
         public const string Card = "Online Card", Switch = "Online Button", Server = "Server Address Field", Name = "Player Name Field";
         public const string ServerProblem = "Server Address Problem", NameProblem = "Player Name Problem", Status = "Online Status Text";
         public const string Waiting = "Online Waiting Text", Close = "Close Online Button";
-    }
-
-    /// <summary>Every text the page shows by itself.</summary>
-    public static class Texts
-    {
-        public const string Online = "PLAY ONLINE", OnlineLine = "World boards of runs the server plays again itself, and tracks players share.";
-        public const string Server = "SERVER", ServerHint = "none (for example 127.0.0.1:5280)";
-        public const string Name = "NAME", NameHint = "3 to 20 letters, digits, spaces, _ - .";
-        public const string StartOne = "A server of your own: dotnet run --project src/Rollstar.Board (it serves on 127.0.0.1:5280).";
-        public const string Done = "DONE";
     }
 
     // ---------------------------------------------------------------- layout (canvas units)
@@ -53,23 +44,23 @@ public static class OnlineView
         SettingsPages.Row(kit, card, views, SettingsPages.Online);
         var page = card.GameObject.AddComponent<OnlinePage>();
 
-        DisplayView.Switch<OnlineToggle>(kit, card, Texts.Online, Names.Switch, OnlineRow);
-        MenuKit.Text(card, "Online Line", Texts.OnlineLine, Line, Place.TopLeft(new Vector2(LineWidth, 26), new Vector2(CaptionLeft, OnlineRow - LineDrop)));
+        DisplayView.Switch<OnlineToggle>(kit, card, GameText.Online.PlayOnline, Names.Switch, OnlineRow);
+        MenuKit.Text(card, "Online Line", GameText.Online.OnlineLine, Line, Place.TopLeft(new Vector2(LineWidth, 26), new Vector2(CaptionLeft, OnlineRow - LineDrop)));
 
-        Caption(card, Texts.Server, ServerRow);
-        page.server = Field(card, Names.Server, Texts.ServerHint, ServerRow, visible: 34);
+        Caption(card, GameText.Online.Server, ServerRow);
+        page.server = Field(card, Names.Server, GameText.Online.ServerHint, ServerRow, visible: 34);
         page.serverProblem = ProblemLine(card, Names.ServerProblem, ServerRow);
 
-        Caption(card, Texts.Name, NameRow);
-        page.playerName = Field(card, Names.Name, Texts.NameHint, NameRow, visible: 26);
+        Caption(card, GameText.Online.Name, NameRow);
+        page.playerName = Field(card, Names.Name, GameText.Online.NameHint, NameRow, visible: 26);
         page.nameProblem = ProblemLine(card, Names.NameProblem, NameRow);
 
         page.status = MenuKit.Text(card, Names.Status, "", Status, Place.TopLeft(new Vector2(LineWidth, 50), new Vector2(CaptionLeft, StatusRow)));
         page.waiting = MenuKit.Text(card, Names.Waiting, "", Line, Place.TopLeft(new Vector2(LineWidth, 24), new Vector2(CaptionLeft, StatusRow - 46)));
-        MenuKit.Text(card, "Online Start Line", Texts.StartOne, Line with { Size = 15f, Color = MenuArt.Slate.WithAlpha(0.85f) },
+        MenuKit.Text(card, "Online Start Line", GameText.Online.StartOne, Line with { Size = 15f, Color = MenuArt.Slate.WithAlpha(0.85f) },
             Place.TopLeft(new Vector2(LineWidth, 24), new Vector2(CaptionLeft, HintRow)));
 
-        var done = kit.Raised(card, Names.Close, Texts.Done, MenuArt.Coral, DoneButton, DoneFontSize);
+        var done = kit.Raised(card, Names.Close, GameText.Settings.Done, MenuArt.Coral, DoneButton, DoneFontSize);
         done.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
         return new SettingsPage(card.GameObject, done);
     }
