@@ -460,6 +460,52 @@ public static class GameText
         ["online.pending"] = "The server is playing your runs again...",
         ["online.waitingToGo"] = "Waiting to go to the server...",
         ["online.saveFirst"] = "Save the file first: a track is shared as it is saved, every level validated.",
+        // onlineStatus
+        ["onlineStatus.notTaken"] = "Not taken: {problem}.",
+        ["onlineStatus.getting"] = "Getting \"{name}\"...",
+        ["onlineStatus.couldNotBeHad"] = "\"{name}\" could not be had: {why}.",
+        ["onlineStatus.tracksOff"] = "Online is off: turn it on in Settings, Online, to find tracks.",
+        ["onlineStatus.noServerYet"] = "Online has no server address yet.",
+        ["onlineStatus.noDataFolder"] = "The data folder cannot be used.",
+        ["onlineStatus.unreachable"] = "The server cannot be reached.",
+        ["onlineStatus.tracksNotHad"] = "The tracks could not be had: {problem}.",
+        ["onlineStatus.gettingTracks"] = "Getting the tracks...",
+        ["onlineStatus.noTrackNamed"] = "No track's name holds \"{query}\".",
+        ["onlineStatus.noTracksYet"] = "No tracks are shared yet.",
+        ["onlineStatus.tracksNamed"] = "Tracks whose name holds \"{query}\".",
+        ["onlineStatus.newestFirst"] = "Newest first. Play one: its levels open on the level select.",
+        ["onlineStatus.gettingRunToRace"] = "Getting {name}'s run to race...",
+        ["onlineStatus.gettingRun"] = "Getting {name}'s run...",
+        ["onlineStatus.runNotHad"] = "That run could not be had: {why}.",
+        ["onlineStatus.boardsOff"] = "Online is off: your times stay yours.",
+        ["onlineStatus.noPlayerKey"] = "The data folder cannot be used: no player key.",
+        ["onlineStatus.nameTakenHere"] = "Your name is taken on this server: choose another in Settings, Online.",
+        ["onlineStatus.chooseNameToRank"] = "Choose a name in Settings, Online, to be ranked.",
+        ["onlineStatus.lookingUpFile"] = "Looking up the level file...",
+        ["onlineStatus.fileNotOnBoards"] = "This level file is not on the boards.",
+        ["onlineStatus.gettingBoard"] = "Getting the board...",
+        ["onlineStatus.otherVersion"] = "This server has another version of the levels.",
+        ["onlineStatus.notASharedTrack"] = "This level file is not a shared track here.",
+        ["onlineStatus.serverBusy"] = "The server is busy: the board comes in a moment.",
+        ["onlineStatus.boardNotHad"] = "The board could not be had ({problem}).",
+        ["onlineStatus.noRunsYet"] = "No runs yet: finish the level to be first.",
+        ["onlineStatus.watchOrRace"] = "Watch a run, or race it as your ghost.",
+        ["onlineStatus.runOnItsWay"] = "Your run is on its way to the board...",
+        ["onlineStatus.checkingRun"] = "The server is checking your run...",
+        ["onlineStatus.runRanked"] = "Your run is verified: #{rank} on the board.",
+        ["onlineStatus.runBestStands"] = "Your run is verified; your best stands.",
+        ["onlineStatus.runNotRanked"] = "Not ranked: {why}",
+        ["onlineStatus.runNotSent"] = "Not sent: {why}",
+        ["onlineStatus.offlineNote"] = "Offline: your runs wait here and go when the server is back.",
+        ["onlineStatus.stateOff"] = "Offline. Turn it on to rank your runs on a board server's world boards.",
+        ["onlineStatus.stateNoServer"] = "Give the address of a board server.",
+        ["onlineStatus.stateNoDataFolder"] = "The data folder cannot be used, so no player key can be kept.",
+        ["onlineStatus.stateConnecting"] = "Reaching {server}...",
+        ["onlineStatus.stateNameRefused"] = "The server did not take the name: {problem}.",
+        ["onlineStatus.stateNeedsName"] = "Choose the name your times go by.",
+        ["onlineStatus.stateNameTaken"] = "Another player goes by that name on {server}: choose another.",
+        ["onlineStatus.stateOnline"] = "Online as {name} on {server}.",
+        ["onlineStatus.stateUnreachable"] = "Cannot reach {server}: runs wait here and go when it is back.",
         // adverts
         ["adverts.banner"] = "Advert",
         ["adverts.bannerMore"] = "Click to learn more",
@@ -1465,6 +1511,101 @@ public static class GameText
         public static string WaitingToGo => Get("online.waitingToGo");
         /// <summary>The editor's share with the file not saved as it is.</summary>
         public static string SaveFirst => Get("online.saveFirst");
+    }
+
+    /// <summary>What the online screens say of the boards, the server and the runs sent.</summary>
+    public static partial class OnlineStatus
+    {
+        /// <summary>Not taken: {problem}.</summary>
+        public static string NotTaken(object problem) => Format("onlineStatus.notTaken", ("problem", problem));
+        /// <summary>Getting &quot;{name}&quot;...</summary>
+        public static string Getting(object name) => Format("onlineStatus.getting", ("name", name));
+        /// <summary>&quot;{name}&quot; could not be had: {why}.</summary>
+        public static string CouldNotBeHad(object name, object why) => Format("onlineStatus.couldNotBeHad", ("name", name), ("why", why));
+        /// <summary>Online is off: turn it on in Settings, Online, to find tracks.</summary>
+        public static string TracksOff => Get("onlineStatus.tracksOff");
+        /// <summary>Online has no server address yet.</summary>
+        public static string NoServerYet => Get("onlineStatus.noServerYet");
+        /// <summary>The data folder cannot be used.</summary>
+        public static string NoDataFolder => Get("onlineStatus.noDataFolder");
+        /// <summary>The server cannot be reached.</summary>
+        public static string Unreachable => Get("onlineStatus.unreachable");
+        /// <summary>The tracks could not be had: {problem}.</summary>
+        public static string TracksNotHad(object problem) => Format("onlineStatus.tracksNotHad", ("problem", problem));
+        /// <summary>Getting the tracks...</summary>
+        public static string GettingTracks => Get("onlineStatus.gettingTracks");
+        /// <summary>No track's name holds &quot;{query}&quot;.</summary>
+        public static string NoTrackNamed(object query) => Format("onlineStatus.noTrackNamed", ("query", query));
+        /// <summary>No tracks are shared yet.</summary>
+        public static string NoTracksYet => Get("onlineStatus.noTracksYet");
+        /// <summary>Tracks whose name holds &quot;{query}&quot;.</summary>
+        public static string TracksNamed(object query) => Format("onlineStatus.tracksNamed", ("query", query));
+        /// <summary>Newest first. Play one: its levels open on the level select.</summary>
+        public static string NewestFirst => Get("onlineStatus.newestFirst");
+        /// <summary>Getting {name}'s run to race...</summary>
+        public static string GettingRunToRace(object name) => Format("onlineStatus.gettingRunToRace", ("name", name));
+        /// <summary>Getting {name}'s run...</summary>
+        public static string GettingRun(object name) => Format("onlineStatus.gettingRun", ("name", name));
+        /// <summary>That run could not be had: {why}.</summary>
+        public static string RunNotHad(object why) => Format("onlineStatus.runNotHad", ("why", why));
+        /// <summary>Online is off: your times stay yours.</summary>
+        public static string BoardsOff => Get("onlineStatus.boardsOff");
+        /// <summary>The data folder cannot be used: no player key.</summary>
+        public static string NoPlayerKey => Get("onlineStatus.noPlayerKey");
+        /// <summary>Your name is taken on this server: choose another in Settings, Online.</summary>
+        public static string NameTakenHere => Get("onlineStatus.nameTakenHere");
+        /// <summary>Choose a name in Settings, Online, to be ranked.</summary>
+        public static string ChooseNameToRank => Get("onlineStatus.chooseNameToRank");
+        /// <summary>Looking up the level file...</summary>
+        public static string LookingUpFile => Get("onlineStatus.lookingUpFile");
+        /// <summary>This level file is not on the boards.</summary>
+        public static string FileNotOnBoards => Get("onlineStatus.fileNotOnBoards");
+        /// <summary>Getting the board...</summary>
+        public static string GettingBoard => Get("onlineStatus.gettingBoard");
+        /// <summary>This server has another version of the levels.</summary>
+        public static string OtherVersion => Get("onlineStatus.otherVersion");
+        /// <summary>This level file is not a shared track here.</summary>
+        public static string NotASharedTrack => Get("onlineStatus.notASharedTrack");
+        /// <summary>The server is busy: the board comes in a moment.</summary>
+        public static string ServerBusy => Get("onlineStatus.serverBusy");
+        /// <summary>The board could not be had ({problem}).</summary>
+        public static string BoardNotHad(object problem) => Format("onlineStatus.boardNotHad", ("problem", problem));
+        /// <summary>No runs yet: finish the level to be first.</summary>
+        public static string NoRunsYet => Get("onlineStatus.noRunsYet");
+        /// <summary>Watch a run, or race it as your ghost.</summary>
+        public static string WatchOrRace => Get("onlineStatus.watchOrRace");
+        /// <summary>Your run is on its way to the board...</summary>
+        public static string RunOnItsWay => Get("onlineStatus.runOnItsWay");
+        /// <summary>The server is checking your run...</summary>
+        public static string CheckingRun => Get("onlineStatus.checkingRun");
+        /// <summary>Your run is verified: #{rank} on the board.</summary>
+        public static string RunRanked(object rank) => Format("onlineStatus.runRanked", ("rank", rank));
+        /// <summary>Your run is verified; your best stands.</summary>
+        public static string RunBestStands => Get("onlineStatus.runBestStands");
+        /// <summary>Not ranked: {why}</summary>
+        public static string RunNotRanked(object why) => Format("onlineStatus.runNotRanked", ("why", why));
+        /// <summary>Not sent: {why}</summary>
+        public static string RunNotSent(object why) => Format("onlineStatus.runNotSent", ("why", why));
+        /// <summary>Offline: your runs wait here and go when the server is back.</summary>
+        public static string OfflineNote => Get("onlineStatus.offlineNote");
+        /// <summary>Offline. Turn it on to rank your runs on a board server's world boards.</summary>
+        public static string StateOff => Get("onlineStatus.stateOff");
+        /// <summary>Give the address of a board server.</summary>
+        public static string StateNoServer => Get("onlineStatus.stateNoServer");
+        /// <summary>The data folder cannot be used, so no player key can be kept.</summary>
+        public static string StateNoDataFolder => Get("onlineStatus.stateNoDataFolder");
+        /// <summary>Reaching {server}...</summary>
+        public static string StateConnecting(object server) => Format("onlineStatus.stateConnecting", ("server", server));
+        /// <summary>The server did not take the name: {problem}.</summary>
+        public static string StateNameRefused(object problem) => Format("onlineStatus.stateNameRefused", ("problem", problem));
+        /// <summary>Choose the name your times go by.</summary>
+        public static string StateNeedsName => Get("onlineStatus.stateNeedsName");
+        /// <summary>Another player goes by that name on {server}: choose another.</summary>
+        public static string StateNameTaken(object server) => Format("onlineStatus.stateNameTaken", ("server", server));
+        /// <summary>Online as {name} on {server}.</summary>
+        public static string StateOnline(object name, object server) => Format("onlineStatus.stateOnline", ("name", name), ("server", server));
+        /// <summary>Cannot reach {server}: runs wait here and go when it is back.</summary>
+        public static string StateUnreachable(object server) => Format("onlineStatus.stateUnreachable", ("server", server));
     }
 
     public static partial class Adverts

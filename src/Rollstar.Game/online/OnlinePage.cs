@@ -72,14 +72,14 @@ public sealed class OnlinePage : Component
     void TakeServer(string typed)
     {
         var problem = OnlineSettings.SetServer(World, typed);
-        Say(serverProblem, problem is null ? null : "Not taken: " + problem + ".");
+        Say(serverProblem, problem is null ? null : GameText.OnlineStatus.NotTaken(problem));
         if (server is not null) server.Text = OnlineSettings.Choice(World).Server;
     }
 
     void TakeName(string typed)
     {
         var problem = OnlineSettings.SetName(World, typed);
-        Say(nameProblem, problem is null ? null : "Not taken: " + problem + ".");
+        Say(nameProblem, problem is null ? null : GameText.OnlineStatus.NotTaken(problem));
         if (playerName is not null) playerName.Text = OnlineSettings.Choice(World).Name;
     }
 

@@ -156,11 +156,11 @@ public sealed class TracksPage : Component
             return;
         }
 
-        _busy = $"Getting \"{track.Name}\"...";
+        _busy = GameText.OnlineStatus.Getting(track.Name);
         OnlineSession.Of(World).FetchTrackFile(track.File, (bytes, why) =>
         {
             if (!this.Exists()) return;
-            _busy = bytes is null ? $"\"{track.Name}\" could not be had: {why}." : play(track, bytes);
+            _busy = bytes is null ? GameText.OnlineStatus.CouldNotBeHad(track.Name, why ?? "") : play(track, bytes);
         });
     }
 
@@ -223,14 +223,14 @@ public sealed class TracksPage : Component
         if (_busy is not null) return _busy;
         switch (session.State)
         {
-            case OnlineState.Off: return "Online is off: turn it on in Settings, Online, to find tracks.";
-            case OnlineState.NoServer: return "Online has no server address yet.";
-            case OnlineState.NoDataFolder: return "The data folder cannot be used.";
+            case OnlineState.Off: return GameText.OnlineStatus.TracksOff;
+            case OnlineState.NoServer: return GameText.OnlineStatus.NoServerYet;
+            case OnlineState.NoDataFolder: return GameText.OnlineStatus.NoDataFolder;
         }
 
-        if (session.OfflineNote is not null && look?.Answer is null) return "The server cannot be reached.";
-        if (look?.Answer is not { } list) return look?.Problem is { } p ? "The tracks could not be had: " + p + "." : "Getting the tracks...";
-        if (list.Total == 0) return _query.Length > 0 ? $"No track's name holds \"{_query}\"." : "No tracks are shared yet.";
-        return _query.Length > 0 ? $"Tracks whose name holds \"{_query}\"." : "Newest first. Play one: its levels open on the level select.";
+        if (session.OfflineNote is not null && look?.Answer is null) return GameText.OnlineStatus.Unreachable;
+        if (look?.Answer is not { } list) return look?.Problem is { } p ? GameText.OnlineStatus.TracksNotHad(p) : GameText.OnlineStatus.GettingTracks;
+        if (list.Total == 0) return _query.Length > 0 ? GameText.OnlineStatus.NoTrackNamed(_query) : GameText.OnlineStatus.NoTracksYet;
+        return _query.Length > 0 ? GameText.OnlineStatus.TracksNamed(_query) : GameText.OnlineStatus.NewestFirst;
     }
 }
