@@ -442,6 +442,8 @@ public static class GameText
         ["online.shippedLevels"] = "SHIPPED LEVELS",
         ["online.onlineSettings"] = "ONLINE SETTINGS",
         ["online.tracks"] = "TRACKS",
+        ["online.searchHint"] = "Search tracks by name",
+        ["online.shareNameHint"] = "a name for your track",
         ["online.notRaced"] = "{name}'s run is of another game or level version: not raced",
         ["online.ghost"] = "GHOST: {name}  {time}",
         ["online.uploadsWait.one"] = "{count} upload waits to go.",
@@ -1483,6 +1485,10 @@ public static class GameText
         public static string OnlineSettings => Get("online.onlineSettings");
         /// <summary>"TRACKS": the level select's button.</summary>
         public static string Tracks => Get("online.tracks");
+        /// <summary>What the search field shows while empty.</summary>
+        public static string SearchHint => Get("online.searchHint");
+        /// <summary>What the share field shows while empty.</summary>
+        public static string ShareNameHint => Get("online.shareNameHint");
         /// <summary>A board run that cannot be raced here.</summary>
         public static string NotRaced(string name) => Format("online.notRaced", ("name", name));
         /// <summary>"GHOST: GRACE  1:02.50": the run raced.</summary>

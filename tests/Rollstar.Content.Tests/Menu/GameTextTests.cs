@@ -43,6 +43,8 @@ public class GameTextTests
         (new(@"(?<![\w.])Ui\.(Label|Button)\s*\("), 2),
         (new(@"(?<![\w.])MenuKit\.(Text|RaisedButton|Flat|TextPanel)\s*\("), 2),
         (new(@"\.Raised\s*\("), 2),
+        // A text field's hint while it is empty.
+        (new(@"(?<![\w.])OnlineArt\.Field\s*\("), 2),
         // The screens' own small wrappers round the kit's labels (the editor's, the run views', a page's captions).
         (new(@"(?<![\w.])(Text|Caption)\s*\((?!string\b)"), 2),
         // The editor's message line and its confirm dialog's question and buttons.

@@ -48,7 +48,7 @@ public static class TracksView
         MenuKit.Text(card, "Tracks Title", GameText.Online.SharedTracks, Title, Place.Top(new Vector2(500, 48), new Vector2(0, -22)));
         var page = card.GameObject.AddComponent<TracksPage>();
 
-        page.search = OnlineArt.Field(card, Names.Search, "Search tracks by name", Place.TopLeft(new Vector2(Width - 140, 46), new Vector2(Left, SearchRow)), 40);
+        page.search = OnlineArt.Field(card, Names.Search, GameText.Online.SearchHint, Place.TopLeft(new Vector2(Width - 140, 46), new Vector2(Left, SearchRow)), 40);
         var find = kit.Raised(card, "Track Search Button", GameText.Online.Search, MenuArt.Teal, Place.TopLeft(new Vector2(130, 46), new Vector2(Left + Width - 130, SearchRow + 3)), 18f);
         find.OnClick.AddCall(page, nameof(TracksPage.SearchTyped));
 
@@ -88,7 +88,7 @@ public static class TracksView
         var share = Ui.Element(card, Names.ShareRow, new Vector2(Width, 80));
         share.Pin(Place.TopLeft(new Vector2(Width, 80), new Vector2(Left, below - 74)));
         MenuKit.Text(share, "Share Caption", GameText.Online.ShareYoursAs, Caption, Place.TopLeft(new Vector2(180, 46), new Vector2(0, 0)));
-        page.shareName = OnlineArt.Field(share, Names.ShareName, "a name for your track", Place.TopLeft(new Vector2(Width - 190 - 140, 46), new Vector2(180, 0)), 28);
+        page.shareName = OnlineArt.Field(share, Names.ShareName, GameText.Online.ShareNameHint, Place.TopLeft(new Vector2(Width - 190 - 140, 46), new Vector2(180, 0)), 28);
         var shareButton = kit.Raised(share, Names.ShareButton, GameText.Online.Share, MenuArt.Violet, Place.TopLeft(new Vector2(130, 46), new Vector2(Width - 130, 3)), 18f);
         shareButton.OnClick.AddCall(page, nameof(TracksPage.Share));
         page.shareLine = MenuKit.Text(share, Names.ShareLine, "", About with { Alignment = TextAnchor.MiddleLeft }, Place.TopLeft(new Vector2(Width, 24), new Vector2(0, -52)));
