@@ -2,8 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Rollstar.Content;
+using Rollstar.Desktop.Hosting;
 using Rollstar.Desktop.Rendering;
 using Rollstar.Engine;
+using Rollstar.Game.Platform;
 using EColor = Rollstar.Engine.Color;
 using EMesh = Rollstar.Engine.Mesh;
 using RlMaterial = Raylib_cs.Material;
@@ -11,27 +13,24 @@ using RlMaterial = Raylib_cs.Material;
 namespace Rollstar.Bench;
 
 /// <summary>The whole frame of level 15 against raw raylib, side by side in one 1280x720 window.
-/// <para>The game's frame: the world stepped with the ball rolling under a held W, the 3D view drawn by the
-/// game's renderer and the HUD by its UI renderer. The anchor: every triangle of the same scene (all its
+/// <para>The game's frame: the world stepped by the recorded run of level 15 from the main menu (the tests' own
+/// autopilot script), the 3D view drawn by the game's renderer, the HUD by its UI renderer and the adverts' overlay. The anchor: every triangle of the same scene (all its
 /// renderers, merged by the benchmark into meshes of at most 65,535 vertices with the material colours baked in),
 /// drawn with a plain lit shader (ambient, diffuse, fog) through the game camera's own matrices, taken afresh
 /// each frame. The two frames alternate, so both see the same machine load; each is timed from the start of the
 /// frame to the end of the buffer swap, and the figures are medians.</para>
-/// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollstar.Bench -- render [--frames N] [--level N]</c>.
-/// Goal: the game's frame at most 1.15 times the anchor's. Measured here (Xvfb, Mesa llvmpipe, 15 shared cores),
-/// 600 frames a run after 120 of warm-up, two runs right after a run of the renderer as it was before the face
-/// light went per vertex and static batches were drawn part by part: the game's frame 1.32 and 1.40 times the
-/// anchor's (medians 10.24 and 10.33 ms against 7.74 and 7.36 ms), processor time over all threads 1.55 and 1.74
-/// times; before, 1.57 times (9.80 against 6.26 ms; processor time 1.97). The UI renderer allocates 0 B a frame
-/// (median; before, 40 B). Not yet at the goal: left are the per-pixel highlight on the track and the hazard
-/// floor, the shadows of the ball and the stars, the HUD (its full-screen vignette most) and the sky. Where the
-/// rest goes, from a build of this renderer with switches added, each part left out in turn, in runs between
-/// runs of the whole renderer (which measured 1.32 to 1.44 times the anchor): without any shadows 1.18 and 1.20
-/// times, without those on static geometry 1.23, without their second draws inside rectangles 1.36; without the
-/// HUD 1.23 and 1.27, without only its vignette 1.26; without the highlight 1.26, without it only where the
-/// specular is at most 0.1 (the hazard floor) 1.31; without the sky 1.28; with shadows, HUD, highlight and sky
-/// all left out 0.89 twice. The sky is already shaded only where no geometry is: cutting its quad to the top 200
-/// rows changed nothing (1.32 and 1.34 against 1.32 and 1.35), nor did a one-colour sky program (1.34 and 1.37).</summary>
+/// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollstar.Bench -- render [--frames N] [--without shadows,hud,scene]</c>.
+/// Goal: the game's frame at most 1.10 times the anchor's. Measured here (Xvfb, Mesa llvmpipe, 15 shared cores,
+/// tiered compilation as the game ships, the figures from 300 frames into the level, the whole level played),
+/// after the round shadows became decals: the whole level 1.42 times the anchor's (medians 7.74 against 5.44 ms;
+/// median of the frame pairs' ratios 1.35), its stretches of 600 frames 1.27 to 1.50, load average 12 to 16. The
+/// frame race (bench/Rollstar.FrameRun: the real host and a raw program, each a process, in lock step) measured
+/// right after it 1.36 to 1.39 (pairs 1.36 to 1.38). Both ratios fall when the machine is busier: a loaded
+/// machine adds about the same few milliseconds to both frames (the earlier run at load 8 to 13 gave 1.26 here).
+/// What the rest costs, from runs of 2,400 frames one after the other (load 11 to 16): the whole frame 1.43 times,
+/// <c>--without shadows</c> 1.38 (pairs 1.24), <c>--without hud</c> 1.19, without both 1.05. The HUD (touch
+/// controls, the adverts' banner, the clock's panels and text) is now the largest part; the UI and overlays
+/// allocate 2,344 B a frame in the median (without the HUD 0 B).</summary>
 public static unsafe class RenderBench
 {
     const string AnchorFragment = """
@@ -60,7 +59,10 @@ public static unsafe class RenderBench
 
     public static int Run(string[] args)
     {
-        int frames = Arg(args, "--frames", 600), level = Arg(args, "--level", 15), warmup = Arg(args, "--warmup", 120);
+        int frames = Arg(args, "--frames", 0), segment = Arg(args, "--segment", 600);
+        // --without shadows,hud,scene: the game's frame with those parts left out (to find what a part costs).
+        int w = Array.IndexOf(args, "--without");
+        var without = w >= 0 && w + 1 < args.Length ? args[w + 1].Split(',') : Array.Empty<string>();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Rollstar render benchmark");
         if (!Raylib.IsWindowReady())
@@ -70,7 +72,7 @@ public static unsafe class RenderBench
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var data = Directory.CreateTempSubdirectory("rollstar-render-bench-");
-        try { return Measure(data.FullName, level, frames, warmup); }
+        try { return Measure(data.FullName, frames, segment, without); }
         finally
         {
             Raylib.CloseWindow();
@@ -78,34 +80,33 @@ public static unsafe class RenderBench
         }
     }
 
-    static int Measure(string dataDir, int level, int frames, int warmup)
-    {
-        using var world = new World(new WorldOptions { DataDirectory = dataDir, Console = TextWriter.Null });
-        GameContent.Register(world);
-        world.Prefs.SetInt("ClickedLevel", level);
-        world.Scenes.LoadImmediately(GameContent.PlayScene);
-        var input = new InputFrame { ScreenSize = new Vector2(1280, 720) };
-        input.KeysDown.Add(Key.W);
+    /// <summary>The recorded run of level 15 from the main menu to the goal (the tests' own autopilot script).</summary>
+    static string Script => Path.Combine(AppContext.BaseDirectory, "Scripts", "level15-from-menu.txt");
 
-        using var scene = new SceneRenderer();
+    static int Measure(string dataDir, int frameLimit, int segment, string[] without)
+    {
+        // As a player's first run of level 15: levels 1 to 15 open, adverts from the desktop network (its banner
+        // up from the start), the level played by the script's pointer, so the stick and the jump button show.
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), """{ "UnlockLevel": { "int": 15 } }""");
+        File.WriteAllText(Path.Combine(dataDir, "ads.json"), """{ "desktop": { "seed": 42, "minLoadSeconds": 0, "maxLoadSeconds": 0, "failRate": 0 } }""");
+        var host = new GameHost(new Options { Script = Script, DataDir = dataDir, Mute = true }, TextWriter.Null, Console.Error);
+        DesktopAdsSdk? sdk = null;
+        using var world = host.CreateWorld(out var script, w => sdk = DesktopAdsSdk.InstallFor(w));
+        if (world is null || script is null) return 1;
+        using var sdkLifetime = sdk;
+        var ads = new AdsOverlay(sdk!);
+        int last = frameLimit > 0 ? Math.Min(frameLimit, script.LastFrame) : script.LastFrame;
+
+        using var scene = new SceneRenderer { Shadows = !without.Contains("shadows") };
+        bool drawScene = !without.Contains("scene"), drawHud = !without.Contains("hud");
         using var fonts = new FontCache();
         using var ui = new UiRenderer(fonts);
-        world.Step(1f / 60f, input);
+        var input = new InputFrame();
+        var snapshot = new InputFrame();
+        var painter = new OverlayPainter(ui, 1280, 720);
 
-        // The anchor's geometry: every renderer of the loaded level, merged.
-        var reg = world.Rendering();
-        var chunks = new List<GpuMesh>();
-        var b = new MeshBuilder();
-        int triangles = 0;
-        foreach (var r in reg.Renderers)
-        {
-            if (r.Mesh is null || r.Material is null || r.Mesh.VertexCount == 0) continue;
-            if (b.VertexCount + r.Mesh.VertexCount > EMesh.MaxVertices16) { chunks.Add(GpuMesh.Upload(b.Build("anchor"))); b = new MeshBuilder(); }
-            b.Add(r.Mesh, r.Transform.LocalToWorldMatrix, r.Material.Color);
-            triangles += r.Mesh.TriangleCount;
-        }
-        if (b.VertexCount > 0) chunks.Add(GpuMesh.Upload(b.Build("anchor")));
-
+        List<GpuMesh>? chunks = null;
+        int triangles = 0, renderers = 0;
         var anchor = Raylib.LoadShaderFromMemory(Shaders.LitVertex, AnchorFragment);
         RlMaterial plain = Raylib.LoadMaterialDefault();
         plain.Shader = anchor;
@@ -113,27 +114,32 @@ public static unsafe class RenderBench
             uAmbient = Raylib.GetShaderLocation(anchor, "ambient"), uView = Raylib.GetShaderLocation(anchor, "viewPos"),
             uFog = Raylib.GetShaderLocation(anchor, "fogColor"), uFogRange = Raylib.GetShaderLocation(anchor, "fogRange");
 
-        var game = new List<double>(); var raw = new List<double>();
-        var step = new List<double>(); var draw3d = new List<double>(); var drawUi = new List<double>(); var swap = new List<double>(); var rawSubmit = new List<double>(); var uiBytes = new List<double>();
-        int drawCalls = 0;
-        var gameCpu = new List<double>(); var rawCpu = new List<double>();
+        var kept = new List<(int Frame, double Game, double Raw, double GameCpu, double RawCpu, long UiBytes)>();
+        var parts = new List<(double Step, double Draw3d, double DrawUi, double Swap, double RawSubmit)>();
+        int firstInLevel = -1, drawCalls = 0;
         using var proc = Process.GetCurrentProcess();
         var clock = Stopwatch.StartNew();
-        for (int i = 0; i < warmup + frames; i++)
+        for (int frame = 1; frame <= last; frame++)
         {
-            bool keep = i >= warmup;
-
-            // The game's frame.
+            // The game's frame, as the window's loop makes it: the script's input, the adverts, the step, the
+            // 3D view, the HUD and the overlays, the buffer swap.
             var c0 = proc.TotalProcessorTime;
             long t0 = clock.ElapsedTicks;
-            world.Step(1f / 60f, input);
+            input.ScreenSize = new Vector2(1280, 720);
+            script.BeforeFrame(frame, input);
+            input.CopyTo(snapshot);
+            if (ads.BeforeFrame(world, snapshot)) world.Step(1f / 60f, snapshot);
             long t1 = clock.ElapsedTicks;
             Raylib.BeginDrawing();
-            scene.Render(world, 1280, 720);
+            if (drawScene) scene.Render(world, 1280, 720);
             Rlgl.DrawRenderBatchActive();
             long t2 = clock.ElapsedTicks;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
-            ui.Render(world, 1280, 720);
+            if (drawHud)
+            {
+                ui.Render(world, 1280, 720);
+                ads.Draw(world, painter);
+            }
             long b1 = GC.GetAllocatedBytesForCurrentThread();
             Rlgl.DrawRenderBatchActive();
             long tu = clock.ElapsedTicks;
@@ -141,10 +147,30 @@ public static unsafe class RenderBench
             long t3 = clock.ElapsedTicks;
             proc.Refresh();
             var c1 = proc.TotalProcessorTime;
+
+            bool inLevel = world.Scenes.ActiveSceneName == GameContent.PlayScene && Engine.Camera.MainIn(world) is not null;
+            if (!inLevel) continue;
+            if (firstInLevel < 0) firstInLevel = frame;
             drawCalls = scene.DrawCalls;
+            var reg = world.Rendering();
+            if (chunks is null)
+            {
+                // The anchor's geometry: every renderer of the level as it was built, merged.
+                chunks = new List<GpuMesh>();
+                var b = new MeshBuilder();
+                foreach (var r in reg.Renderers)
+                {
+                    if (r.Mesh is null || r.Material is null || r.Mesh.VertexCount == 0) continue;
+                    if (b.VertexCount + r.Mesh.VertexCount > EMesh.MaxVertices16) { chunks.Add(GpuMesh.Upload(b.Build("anchor"))); b = new MeshBuilder(); }
+                    b.Add(r.Mesh, r.Transform.LocalToWorldMatrix, r.Material.Color);
+                    triangles += r.Mesh.TriangleCount;
+                    renderers++;
+                }
+                if (b.VertexCount > 0) chunks.Add(GpuMesh.Upload(b.Build("anchor")));
+            }
 
             // The anchor's frame, through the camera the game just used.
-            var cam = Engine.Camera.MainIn(world) ?? reg.Cameras[0];
+            var cam = Engine.Camera.MainIn(world)!;
             var proj = Engine.Camera.Perspective(cam.fieldOfView, cam.aspect, cam.nearClipPlane, cam.farClipPlane);
             var sun = reg.Sun;
             var lightDir = sun is null ? Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f)) : Vector3.Normalize(sun.Direction);
@@ -178,30 +204,41 @@ public static unsafe class RenderBench
             proc.Refresh();
             var c2 = proc.TotalProcessorTime;
 
-            if (!keep) continue;
-            game.Add(Ms(t3 - t0)); step.Add(Ms(t1 - t0)); draw3d.Add(Ms(t2 - t1)); drawUi.Add(Ms(tu - t2)); swap.Add(Ms(t3 - tu));
-            raw.Add(Ms(t5 - t4)); rawSubmit.Add(Ms(t4s - t4));
-            uiBytes.Add(b1 - b0);
-            gameCpu.Add((c1 - c0).TotalMilliseconds); rawCpu.Add((c2 - c1).TotalMilliseconds);
+            kept.Add((frame, Ms(t3 - t0), Ms(t5 - t4), (c1 - c0).TotalMilliseconds, (c2 - c1).TotalMilliseconds, b1 - b0));
+            parts.Add((Ms(t1 - t0), Ms(t2 - t1), Ms(tu - t2), Ms(t3 - tu), Ms(t4s - t4)));
         }
 
-        foreach (var c in chunks) c.Dispose();
+        if (chunks is not null) foreach (var c in chunks) c.Dispose();
         plain.Shader = default;
         Raylib.UnloadShader(anchor);
+        if (firstInLevel < 0) { Console.Error.WriteLine("the script never reached the level"); return 1; }
 
-        double g = Median(game), a = Median(raw);
-        var ratios = game.Zip(raw, (x, y) => x / y).ToList();
-        Console.WriteLine($"level {level}: {triangles:N0} triangles in {reg.Renderers.Count:N0} renderers; anchor {chunks.Count} merged meshes; game {drawCalls} draw calls");
-        Console.WriteLine($"frames {frames} (after {warmup} warm-up), alternating game and anchor, medians:");
-        Console.WriteLine($"  game frame   {g,7:0.00} ms  (world step {Median(step):0.00}, 3D submitted {Median(draw3d):0.00}, UI submitted {Median(drawUi):0.00}, raster and swap {Median(swap):0.00})");
-        Console.WriteLine($"  raw raylib   {a,7:0.00} ms  (submitted {Median(rawSubmit):0.00}, raster and swap {Median(raw.Zip(rawSubmit, (x, y) => x - y).ToList()):0.00})");
-        Console.WriteLine($"  UI renderer allocated {Median(uiBytes):0} B a frame (median; most {uiBytes.Max():0} B)");
-        Console.WriteLine($"  slowest game frames: {string.Join(", ", game.OrderDescending().Take(5).Select(x => x.ToString("0.0")))} ms");
-        Console.WriteLine($"  ratio        {g / a,7:0.00} x  (median of frame pairs {Median(ratios):0.00} x)");
+        // The level's first frames build programs and upload the level: the figures start 300 frames in.
+        int from = firstInLevel + 300;
+        var measured = kept.Where(k => k.Frame >= from).ToList();
+        var measuredParts = parts.Where((_, i) => kept[i].Frame >= from).ToList();
+        if (without.Length > 0) Console.WriteLine($"the game's frame without {string.Join(", ", without)}");
+        Console.WriteLine($"level 15: {triangles:N0} triangles in {renderers:N0} renderers; anchor {chunks!.Count} merged meshes; game {drawCalls} draw calls in the last frame");
+        Console.WriteLine($"the level from frame {firstInLevel} (the script's run from the main menu); measured from frame {from} to {last}, game and anchor frames alternating:");
+        Console.WriteLine($"  {"frames",-14} {"game ms",8} {"anchor ms",10} {"ratio",7} {"pairs",7}");
+        for (int a = from; a <= last; a += segment) Line($"{a}-{Math.Min(last, a + segment - 1)}", measured.Where(k => k.Frame >= a && k.Frame < a + segment).ToList());
+        Line("all", measured);
+        double g = Median(measured.Select(k => k.Game).ToList());
+        Console.WriteLine($"  game frame parts (medians): world step {Median(measuredParts.Select(p => p.Step).ToList()):0.00}, 3D submitted {Median(measuredParts.Select(p => p.Draw3d).ToList()):0.00}, UI submitted {Median(measuredParts.Select(p => p.DrawUi).ToList()):0.00}, raster and swap {Median(measuredParts.Select(p => p.Swap).ToList()):0.00} ms; anchor submitted {Median(measuredParts.Select(p => p.RawSubmit).ToList()):0.00} ms");
+        Console.WriteLine($"  UI and overlays allocated {Median(measured.Select(k => (double)k.UiBytes).ToList()):0} B a frame (median; most {measured.Max(k => k.UiBytes)} B)");
+        Console.WriteLine($"  slowest game frames: {string.Join(", ", measured.Select(k => k.Game).OrderDescending().Take(5).Select(x => x.ToString("0.0")))} ms");
         // Processor time over all threads (the rasteriser's included), summed over the run: the work each side
         // did, less swayed than wall time by other programs on the machine.
-        Console.WriteLine($"  processor time {gameCpu.Sum() / frames:0.00} ms a game frame, {rawCpu.Sum() / frames:0.00} ms an anchor frame: {gameCpu.Sum() / Math.Max(1e-9, rawCpu.Sum()):0.00} x");
+        double gc = measured.Sum(k => k.GameCpu), rc = measured.Sum(k => k.RawCpu);
+        Console.WriteLine($"  processor time {gc / measured.Count:0.00} ms a game frame, {rc / measured.Count:0.00} ms an anchor frame: {gc / Math.Max(1e-9, rc):0.00} x");
         return 0;
+
+        static void Line(string label, List<(int Frame, double Game, double Raw, double GameCpu, double RawCpu, long UiBytes)> xs)
+        {
+            if (xs.Count == 0) return;
+            double g = Median(xs.Select(k => k.Game).ToList()), a = Median(xs.Select(k => k.Raw).ToList());
+            Console.WriteLine($"  {label,-14} {g,8:0.00} {a,10:0.00} {g / a,7:0.000} {Median(xs.Select(k => k.Game / k.Raw).ToList()),7:0.000}");
+        }
     }
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

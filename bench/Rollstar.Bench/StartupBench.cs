@@ -9,11 +9,17 @@ namespace Rollstar.Bench;
 /// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollstar.Bench -- startup
 /// --anchor bench/Rollstar.StartAnchor/bin/Release/net10.0/Rollstar.StartAnchor --game PATH [--game PATH ...] [--runs N]</c>
 /// (build the anchor with <c>dotnet build -c Release bench/Rollstar.StartAnchor</c>; a game PATH is the app's
-/// executable, from a build or a publish). Goal: the game at most 2 times the anchor. Measured here (Xvfb, 15
-/// rounds a run, three runs): the linux-x64 release build (composite ReadyToRun) 423, 377 and 393 ms against the
-/// anchor's 225, 209 and 210 ms (1.88, 1.81 and 1.87 x); the release build from before the world was built beside
-/// the window 879, 782 and 790 ms (3.91, 3.75 and 3.77 x). What is left is mostly the window itself (its GL context comes up a little slower than the anchor's
-/// while the world is built beside it) and the first frame's drawing.</summary>
+/// executable, from a build or a publish). Goal: the game at most 1.5 times the anchor. Measured here (Xvfb, 15
+/// rounds, the linux-x64 release build, composite ReadyToRun, load average 13 to 14): 220 ms against the anchor's
+/// 130 ms (1.70 x); the release build from before the lit variants were built one a frame and the shadows became
+/// decals 234 ms (1.80 x) in the same run. Where the rest goes, from <c>ROLLSTAR_TRACE_START=1</c> runs beside a
+/// copy of the anchor that printed its own steps (load 6): both reach Main at about 30 ms; the game then reads
+/// its command line, settings and data folder for about 16 ms before the window opens; its window takes about
+/// 100 ms to open against the anchor's 78 (the world is built beside it meanwhile); its first frame about 47 ms
+/// against the anchor's 9 (the programs built, the menu's first step, its first 3D and UI draws, and the
+/// rasteriser compiling each program the first time it draws with it); closing about 9 ms against 6. And 124 to
+/// 145 methods are still compiled while it starts, in 16 to 18 ms over all threads, most of them generic code
+/// over vectors and the game's own types that the ahead-of-time image does not hold.</summary>
 public static class StartupBench
 {
     public static int Run(string[] args)

@@ -168,16 +168,16 @@ public class RendererDataTests
     public void Every_lit_variant_leaves_out_only_what_it_does_not_need()
     {
         foreach (var features in new[] { Shaders.LitFeatures.None, Shaders.LitFeatures.Texture, Shaders.LitFeatures.Specular, Shaders.LitFeatures.Unlit, Shaders.LitFeatures.Texture | Shaders.LitFeatures.Specular })
-            for (int casters = 0; casters <= Shaders.MaxShadowCasters; casters++)
-            {
-                var src = Shaders.LitFragmentWith(features, casters);
-                Assert.StartsWith("#version 330\n", src);
-                Assert.Equal(features.HasFlag(Shaders.LitFeatures.Texture), src.Contains("#define USE_TEXTURE"));
-                Assert.Equal(features.HasFlag(Shaders.LitFeatures.Unlit), src.Contains("#define UNLIT"));
-                bool lit = !features.HasFlag(Shaders.LitFeatures.Unlit);
-                Assert.Equal(lit && features.HasFlag(Shaders.LitFeatures.Specular), src.Contains("#define SPECULAR"));
-                Assert.Equal(lit && casters > 0, src.Contains($"#define SHADOW_CASTERS {casters}\n"));
-            }
+        {
+            var src = Shaders.LitFragmentWith(features);
+            Assert.StartsWith("#version 330\n", src);
+            Assert.Equal(features.HasFlag(Shaders.LitFeatures.Texture), src.Contains("#define USE_TEXTURE"));
+            Assert.Equal(features.HasFlag(Shaders.LitFeatures.Unlit), src.Contains("#define UNLIT"));
+            bool lit = !features.HasFlag(Shaders.LitFeatures.Unlit);
+            Assert.Equal(lit && features.HasFlag(Shaders.LitFeatures.Specular), src.Contains("#define SPECULAR"));
+            // Shadows are drawn over the lit surfaces by a program of their own: no variant computes them.
+            Assert.DoesNotContain("caster", src);
+        }
     }
 
     public static TheoryData<string, Material> DrawnMaterials => new()
@@ -192,29 +192,26 @@ public class RendererDataTests
     };
 
     /// <summary>The window test builds the variants of this list; a draw must never ask for one outside it, nor
-    /// get another program than its own features and casters would make.</summary>
+    /// get another program than its own features would make.</summary>
     [Theory]
     [MemberData(nameof(DrawnMaterials))]
     public void Every_variant_a_draw_can_ask_for_is_one_the_check_builds_and_draws_the_same(string name, Material m)
     {
-        for (int casters = 0; casters <= Shaders.MaxShadowCasters; casters++)
-        {
-            var features = LitVariants.FeaturesOf(m);
-            var variant = LitVariants.Variant(features, casters);
-            Assert.True(LitVariants.Every.Contains(variant), $"{name} with {casters} casters asks for {variant}, which is not built by the check");
-            Assert.Equal(Shaders.LitVertexWith(features, casters), Shaders.LitVertexWith(variant.Features, variant.Casters));
-            Assert.Equal(Shaders.LitFragmentWith(features, casters), Shaders.LitFragmentWith(variant.Features, variant.Casters));
-        }
+        var features = LitVariants.FeaturesOf(m);
+        var variant = LitVariants.Variant(features);
+        Assert.True(LitVariants.Every.Contains(variant), $"{name} asks for {variant}, which is not built by the check");
+        Assert.Equal(Shaders.LitVertexWith(features), Shaders.LitVertexWith(variant));
+        Assert.Equal(Shaders.LitFragmentWith(features), Shaders.LitFragmentWith(variant));
     }
 
     [Fact]
     public void The_variants_the_check_builds_are_each_a_program_of_their_own()
     {
-        var sources = LitVariants.Every.Select(v => Shaders.LitVertexWith(v.Features, v.Casters) + Shaders.LitFragmentWith(v.Features, v.Casters)).ToList();
+        var sources = LitVariants.Every.Select(v => Shaders.LitVertexWith(v) + Shaders.LitFragmentWith(v)).ToList();
         Assert.Equal(sources.Count, sources.Distinct().Count());
-        Assert.Equal(sources.Count, LitVariants.Every.Select(v => LitVariants.Name(v.Features, v.Casters)).Distinct().Count());
-        // Four lit kinds (plain, textured, shiny, both) with 0 to 8 casters, and the two unlit ones.
-        Assert.Equal(4 * (Shaders.MaxShadowCasters + 1) + 2, sources.Count);
+        Assert.Equal(sources.Count, LitVariants.Every.Select(LitVariants.Name).Distinct().Count());
+        // Four lit kinds (plain, textured, shiny, both) and the two unlit ones.
+        Assert.Equal(4 + 2, sources.Count);
     }
 
     [Fact]

@@ -14,8 +14,8 @@ public class ShaderCheckTests
         // A program the driver refused is named in the output, with what the compiler or the linker said.
         var problems = r.Stdout.Split('\n').Where(l => !l.StartsWith("ok: "));
         Assert.True(r.ExitCode == ExitCodes.Ok, $"exit {r.ExitCode}:\n{string.Join("\n", problems)}{r.Stderr}");
-        var expected = LitVariants.Every.Select(v => "ok: " + LitVariants.Name(v.Features, v.Casters)).Prepend("ok: sky")
-            .Append($"all {LitVariants.Every.Count + 1} programs built");
+        var expected = LitVariants.Every.Select(v => "ok: " + LitVariants.Name(v)).Prepend("ok: sky")
+            .Append("ok: " + ShadowProgram.Name).Append($"all {LitVariants.Every.Count + 2} programs built");
         Assert.Equal(expected, r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 

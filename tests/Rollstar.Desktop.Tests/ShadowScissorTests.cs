@@ -114,4 +114,41 @@ public class ShadowScissorTests
         Assert.True(r.X0 > 400 && r.X1 < 880 && r.Y0 > 100 && r.Y1 < 620, $"{r}");
         Assert.False(ShadowPlan.ScreenRect(new Vector3(-1, -1, -1), new Vector3(1, 1, 5), view * proj, 1280, 720, out _));
     }
+    /// <summary>A shadow's box that reaches behind the camera (the ball's, just ahead of it) is cut at the near
+    /// plane: every point of the box the camera can see lands inside its rectangle, and a box off to one side
+    /// keeps to that side of the screen instead of taking all of it.</summary>
+    [Fact]
+    public void A_box_reaching_behind_the_camera_covers_only_what_of_it_can_be_seen()
+    {
+        // The game's camera at the origin looking along +z (x to the right, y up).
+        var viewProj = Matrix4x4.Identity * Camera.Perspective(62, 16f / 9f, 0.1f, 400f);
+        var rng = new Random(3);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        int crossing = 0;
+        for (int trial = 0; trial < 400; trial++)
+        {
+            var centre = new Vector3(R(-6, 6), R(-3, 3), R(-3, 8));
+            var half = new Vector3(R(0.2f, 4), R(0.2f, 3), R(0.5f, 6));
+            var min = centre - half;
+            var max = centre + half;
+            bool seen = ShadowPlan.VisibleScreenRect(min, max, viewProj, 1280, 720, out var rect);
+            if (!ShadowPlan.ScreenRect(min, max, viewProj, 1280, 720, out _)) crossing++;
+            for (int k = 0; k < 300; k++)
+            {
+                var p = new Vector3(R(min.X, max.X), R(min.Y, max.Y), R(min.Z, max.Z));
+                var clip = Vector4.Transform(new Vector4(p, 1), viewProj);
+                if (clip.Z < -clip.W || clip.W <= 0) continue; // before the near plane
+                float sx = (clip.X / clip.W * 0.5f + 0.5f) * 1280, sy = (clip.Y / clip.W * 0.5f + 0.5f) * 720;
+                if (sx < 0 || sy < 0 || sx >= 1280 || sy >= 720) continue;
+                Assert.True(seen && sx >= rect.X0 && sx <= rect.X1 && sy >= rect.Y0 && sy <= rect.Y1, $"trial {trial}: ({sx}, {sy}) of a box {min}..{max} is outside {rect}");
+            }
+        }
+        Assert.True(crossing > 100, $"only {crossing} boxes reached behind the camera");
+
+        // Off to the left, from behind the camera to ahead of it: the left part of the screen only.
+        Assert.True(ShadowPlan.VisibleScreenRect(new Vector3(-6, -1, -3), new Vector3(-3, 1, 4), viewProj, 1280, 720, out var left));
+        Assert.True(left.X1 < 640 && left.X0 == 0, $"{left}");
+        // Wholly behind it: nothing.
+        Assert.False(ShadowPlan.VisibleScreenRect(new Vector3(-2, -2, -9), new Vector3(2, 2, -1), viewProj, 1280, 720, out _));
+    }
 }

@@ -107,4 +107,27 @@ public class StartPathTests
             Assert.True(shots[0].AsSpan().SequenceEqual(shots[1]), $"{string.Join(' ', scene)}: the screenshots differ");
         }
     }
+    /// <summary>A scene's first frame is drawn before most lit programs are built, the fullest one drawing in
+    /// their place; it must give the very pixels each surface's own program gives.</summary>
+    [XvfbFact]
+    public void The_first_frames_look_the_same_with_every_program_built_before_them()
+    {
+        using var tmp = new TempDir();
+        var data = tmp.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "ads.json"), """{"desktop":{"failRate":1.0,"seed":1}}""");
+        foreach (var scene in new[] { new[] { "--frames", "1" }, new[] { "--scene", "Level1", "--level", "1", "--frames", "1" }, new[] { "--scene", Rollstar.Content.Scenes.TestScene.Name, "--frames", "1" } })
+        {
+            var shots = new List<byte[]>();
+            foreach (var first in new[] { false, true })
+            {
+                var png = tmp.File($"shot-{first}.png");
+                var env = new Dictionary<string, string?> { ["ROLLSTAR_ALL_PROGRAMS_FIRST"] = first ? "1" : null };
+                var r = GameProcess.Run([.. scene, "--screenshot", png, "--data-dir", data, "--mute"], xvfb: true, env: env);
+                Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+                shots.Add(File.ReadAllBytes(png));
+            }
+            Assert.True(shots[0].AsSpan().SequenceEqual(shots[1]), $"{string.Join(' ', scene)}: the screenshots differ");
+        }
+    }
 }

@@ -153,6 +153,76 @@ public class WindowTests
         return (float)(sum / (3.0 * 255 * total));
     }
 
+    /// <summary>The test scene's sphere casts its round shadow on the ground where the sun puts it, drawn in a
+    /// real window: ground points deep in the shadow come out clearly darker than the ground round it, and the
+    /// ground just past the shadow's edge is as bright as the ground farther off (nothing floats or spreads).</summary>
+    [XvfbFact]
+    public void The_sphere_casts_its_shadow_on_the_ground_beside_it_and_nowhere_else()
+    {
+        using var tmp = new TempDir();
+        var png = tmp.File("shot.png");
+        var r = GameProcess.Run(new[] { "--scene", TestScene.Name, "--screenshot", png, "--frames", "5", "--data-dir", tmp.File("data"), "--mute" }, xvfb: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var pixels = ReadPng(png, out int width, out int height);
+
+        // The same scene in this process: the camera, the sun and the sphere as the window drew them.
+        using var world = new World();
+        GameContent.Register(world);
+        world.Scenes.LoadImmediately(TestScene.Name);
+        var run = new HeadlessRunner(world);
+        run.Input.ScreenSize = new Vector2(width, height);
+        run.Frame();
+        var cam = Camera.MainIn(world)!;
+        var viewProj = cam.ViewMatrix * Camera.Perspective(cam.fieldOfView, width / (float)height, cam.nearClipPlane, cam.farClipPlane);
+        var light = Vector3.Normalize(world.Rendering().Sun!.Direction);
+        var bounds = world.FindByName("Sphere")!.GetComponent<MeshRenderer>()!.WorldBounds;
+        var caster = new Vector4(bounds.Center, MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z)));
+        // Where the sphere's axis along the light meets the ground (y = 0), and how wide the shadow is there.
+        float tGround = -bounds.Center.Y / light.Y;
+        var centre = bounds.Center + tGround * light;
+        float reach = caster.W + 0.1f * tGround;
+
+        // Ground points round the shadow's centre, by the shadow they should get; those the sphere hides (not
+        // the ground's green) are left out.
+        var deep = new List<float>(); var edge = new List<float>(); var far = new List<float>();
+        for (float dx = -3.5f; dx <= 3.5f; dx += 0.05f)
+            for (float dz = -3.5f; dz <= 3.5f; dz += 0.05f)
+            {
+                var p = centre + new Vector3(dx, 0, dz) * reach;
+                var clip = Vector4.Transform(new Vector4(p, 1), viewProj);
+                int x = (int)((clip.X / clip.W * 0.5f + 0.5f) * width), y = (int)((0.5f - clip.Y / clip.W * 0.5f) * height);
+                if (clip.W <= 0 || x < 0 || y < 0 || x >= width || y >= height) continue;
+                uint px = pixels[y * width + x];
+                int pr = (int)(px & 255), pg = (int)(px >> 8 & 255), pb = (int)(px >> 16 & 255);
+                if (pg <= pr || pg <= pb) continue;
+                float lum = 0.3f * pr + 0.59f * pg + 0.11f * pb;
+                float off = new Vector2(dx, dz).Length();
+                float shadow = ShadowOfCaster(caster, light, p);
+                if (shadow > 0.5f) deep.Add(lum);
+                else if (shadow == 0f && off is > 1.2f and < 2f) edge.Add(lum);
+                else if (shadow == 0f && off > 2.8f) far.Add(lum);
+            }
+        Assert.True(deep.Count > 200 && edge.Count > 200 && far.Count > 200, $"visible ground points: {deep.Count} deep in the shadow, {edge.Count} past its edge, {far.Count} farther off");
+        float deepMean = deep.Average(), edgeMean = edge.Average(), farMean = far.Average();
+        Assert.True(deepMean < 0.85f * edgeMean, $"the shadow is missing or too faint: {deepMean:0} deep in it against {edgeMean:0} past its edge");
+        Assert.True(Math.Abs(edgeMean - farMean) < 0.06f * farMean, $"the ground past the shadow's edge ({edgeMean:0}) is not as bright as farther off ({farMean:0})");
+    }
+
+    /// <summary>How deep a round caster's shadow is at a point (0: none), as the shadow program computes it.</summary>
+    static float ShadowOfCaster(Vector4 caster, Vector3 light, Vector3 p)
+    {
+        static float Smooth(float e0, float e1, float x)
+        {
+            float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
+            return t * t * (3 - 2 * t);
+        }
+        var d = p - new Vector3(caster.X, caster.Y, caster.Z);
+        float r = caster.W, t = Vector3.Dot(d, light);
+        if (t <= 0.6f * r) return 0f;
+        float off = (d - t * light).Length();
+        return (1f - Smooth(0.5f * r, r + 0.1f * t, off)) * Smooth(0.6f * r, 1.05f * r, t) / (1f + 0.12f * t);
+    }
+
     static Engine.UI.Rect LabelRect(int width, int height)
     {
         using var world = new World();

@@ -9,13 +9,13 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Rollstar.Desktop.Rendering;
 
-/// <summary>Draws a world's 3D view: the merged static geometry, every moving renderer, the sky where nothing
-/// else is, soft shadows under moving bodies and the particles, lit by the sun and fogged toward the horizon
-/// colour. It keeps the frame's order and does the drawing; the parts it draws with each have their own type:
-/// <see cref="FrameLight"/> is the frame's light, <see cref="ShadowPlan"/> says which shadow casters each draw
-/// takes, <see cref="LitVariants"/> holds the lit program's compiled variants, <see cref="OpaqueOrder"/> orders
-/// the moving opaque draws, <see cref="StaticBatches"/> merges the static geometry and <see cref="GpuCache"/>
-/// keeps the GPU copies.</summary>
+/// <summary>Draws a world's 3D view: the merged static geometry, every moving renderer, soft shadows under moving
+/// bodies, the sky where nothing else is and the particles, lit by the sun and fogged toward the horizon colour.
+/// It keeps the frame's order and does the drawing; the parts it draws with each have their own type:
+/// <see cref="FrameLight"/> is the frame's light, <see cref="ShadowPlan"/> says where each caster's shadow falls,
+/// <see cref="ShadowProgram"/> draws it there, <see cref="LitVariants"/> holds the lit program's compiled
+/// variants, <see cref="OpaqueOrder"/> orders the moving opaque draws, <see cref="StaticBatches"/> merges the
+/// static geometry and <see cref="GpuCache"/> keeps the GPU copies.</summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     /// <summary>Static geometry is merged per cell of this size (metres), so a batch's shadow casters are the ones
@@ -24,6 +24,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     readonly LitVariants _variants = new();
     readonly ShadowPlan _shadows = new();
+    readonly ShadowProgram _shadowProgram = new();
+    RlMaterial _shadowMaterial;
+    bool _shadowProblemTold;
+    /// <summary>The frame's shadow decals, drawn after the opaque geometry: a receiver drawn again with the shadow
+    /// program for one caster inside a screen rectangle; a static one by runs of its batch's indices
+    /// (<see cref="_shadowRuns"/> from RunStart), a moving one whole with its model matrix.</summary>
+    readonly List<ShadowDraw> _shadowDraws = new();
+    readonly List<(int First, int Count)> _shadowRuns = new();
     readonly OpaqueOrder _opaque = new();
     readonly Shader _sky;
     readonly string _skyLog;
@@ -48,6 +56,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _sky = ShaderCompiler.Load(Shaders.SkyVertex, Shaders.SkyFragment, out _skyLog);
         _material = Raylib.LoadMaterialDefault();
+        _shadowMaterial = Raylib.LoadMaterialDefault();
+        if (_shadowProgram.Built) _shadowMaterial.Shader = _shadowProgram.Shader;
         _sInvViewProj = Loc(_sky, "invViewProj"); _sHorizon = Loc(_sky, "horizon");
         _sZenith = Loc(_sky, "zenith"); _sSunDir = Loc(_sky, "sunDir"); _sSunColor = Loc(_sky, "sunColor");
 
@@ -70,8 +80,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     /// <summary>Triangles sent in the last frame (meshes, the sky's two and two per particle).</summary>
     public long Triangles { get; private set; }
-    /// <summary>Second draws that added shadows inside a rectangle, in the last frame.</summary>
+    /// <summary>Shadow decals drawn in the last frame (each a receiver drawn again for one caster).</summary>
     public int ShadowPasses { get; private set; }
+
+    /// <summary>Whether moving bodies cast their round shadows (on by default; off, nothing of them is planned
+    /// or drawn).</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>When the shadow program was not built: what the driver said (the game then draws no shadows).</summary>
+    public string? ShadowProblem => _shadowProgram.Built ? null : _shadowProgram.Problem;
     public int StaticBatchCount => _store.Batches.Count;
     /// <summary>GPU copies of moving renderers' meshes and of textures held by the cache.</summary>
     public int CachedMeshes => _cache.MeshCount;
@@ -88,6 +105,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _boundMaterial = null;
         _frame++;
         _variants.Log = world.Log;
+        // A variant the last frame asked for is built now, one a frame (see LitVariants).
+        _variants.BuildPending();
+        if (!_shadowProblemTold && !_shadowProgram.Built)
+        {
+            _shadowProblemTold = true;
+            world.Log.Error(_shadowProgram.Problem);
+        }
         var reg = world.Rendering();
         // The graphics quality chosen in the settings: how many shadows, which sky, how many particles.
         var quality = RenderQuality.For(world.App.QualityLevel);
@@ -119,15 +143,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        _shadows.Begin(reg, _light, quality.ShadowCasters);
+        _shadowDraws.Clear();
+        _shadowRuns.Clear();
+        // The one place shadows are turned down: off, without a built program, or to the quality's count.
+        bool shadows = Shadows && _shadowProgram.Built && quality.ShadowCasters > 0;
+        if (shadows) _shadows.Begin(reg, _light, quality.ShadowCasters);
         RefreshStatic(world, reg, camPos, cam);
+        if (_frame <= 2) Hosting.StartTrace.Mark("static up");
 
         // Opaque: static batches, then moving renderers grouped by material.
         int fbW = Rlgl.GetFramebufferWidth(), fbH = Rlgl.GetFramebufferHeight();
         foreach (var (batch, gpu, bounds) in _store.Batches)
         {
             if (batch.Material.Transparent || !frustum.Intersects(bounds)) continue;
-            DrawStaticOpaque(gpu, batch, bounds, frustum, fbW, fbH);
+            DrawStaticOpaque(gpu, batch, bounds, frustum, fbW, fbH, shadows);
         }
         _opaque.Clear();
         _transparent.Clear();
@@ -142,20 +171,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else _opaque.Add(r);
         }
         _opaque.Sort();
-        foreach (var (r, _, _) in _opaque) Draw(_cache.Mesh(r.Mesh!), r.Material!, r.Transform.LocalToWorldMatrix, r.WorldBounds);
+        foreach (var (r, _, _) in _opaque)
+        {
+            var gpu = _cache.Mesh(r.Mesh!);
+            var model = r.Transform.LocalToWorldMatrix;
+            Draw(gpu, r.Material!, model);
+            if (shadows && !r.Material!.Unlit) PlanMovingShadows(gpu, model, r, fbW, fbH);
+        }
 
+        // Shadows darken what the opaque draws left, before the sky and anything blended.
+        if (shadows) DrawShadows();
+
+        if (_frame <= 2) Hosting.StartTrace.Mark("opaque");
         // The sky goes where no opaque geometry is, before anything is blended over it (at LOW the clear colour is it).
         if (quality.GradientSky) DrawSky(cam, viewProj);
+        if (_frame <= 2) Hosting.StartTrace.Mark("sky");
 
         // Transparent: static ones, then moving ones farthest first, without writing depth.
         Rlgl.DisableDepthMask();
         foreach (var (batch, gpu, bounds) in _store.Batches)
-            if (batch.Material.Transparent && frustum.Intersects(bounds)) Draw(gpu, batch.Material, Matrix4x4.Identity, bounds);
+            if (batch.Material.Transparent && frustum.Intersects(bounds)) Draw(gpu, batch.Material, Matrix4x4.Identity);
         _transparent.Sort((a, b) => b.D.CompareTo(a.D));
-        foreach (var (r, _) in _transparent) Draw(_cache.Mesh(r.Mesh!), r.Material!, r.Transform.LocalToWorldMatrix, r.WorldBounds);
+        foreach (var (r, _) in _transparent) Draw(_cache.Mesh(r.Mesh!), r.Material!, r.Transform.LocalToWorldMatrix);
 
+        if (_frame <= 2) Hosting.StartTrace.Mark("transparent");
         DrawParticles(reg, view, camPos, cam, quality.ParticleStride);
         Rlgl.DrawRenderBatchActive();
+        if (_frame <= 2) Hosting.StartTrace.Mark("particles");
         Rlgl.EnableDepthMask();
 
         Rlgl.SetMatrixProjection(savedProj);
@@ -164,49 +206,123 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _cache.EndFrame();
     }
 
-    /// <summary>Draws a mesh lit by the casters whose shadows can reach it.</summary>
-    void Draw(GpuMesh gpu, EMaterial m, Matrix4x4 world, Bounds bounds)
+    /// <summary>Draws a mesh lit (shadows go over it afterwards).</summary>
+    void Draw(GpuMesh gpu, EMaterial m, Matrix4x4 world)
     {
-        Bind(m, m.Unlit ? 0 : _shadows.Reaching(bounds));
+        Bind(m);
         Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
         DrawCalls++;
         Triangles += gpu.Mesh.TriangleCount;
     }
 
-    /// <summary>Draws an opaque static batch as its shadow plan says (see <see cref="ShadowPlan.PlanBatch"/>):
-    /// only the parts in view, each with the casters whose shadows can be seen on it.</summary>
-    void DrawStaticOpaque(GpuMesh gpu, StaticBatch batch, Bounds bounds, in Frustum frustum, int fbW, int fbH)
+    /// <summary>Draws the parts in view of an opaque static batch, and plans the shadows that show on them (see
+    /// <see cref="ShadowPlan.PlanBatch"/>): for each caster, the runs of the parts it darkens, inside the screen
+    /// rectangle its shadow on them can cover.</summary>
+    void DrawStaticOpaque(GpuMesh gpu, StaticBatch batch, Bounds bounds, in Frustum frustum, int fbW, int fbH, bool shadows)
     {
-        var m = batch.Material;
         var parts = batch.Parts;
-        switch (_shadows.PlanBatch(batch, bounds, frustum, _viewProj, fbW, fbH))
+        int reached = 0;
+        if (shadows) reached = _shadows.PlanBatch(batch, bounds, frustum);
+        else _shadows.PlanInView(batch, frustum);
+        BuildRuns(parts, PartsInView, _runs);
+        DrawRuns(gpu, batch.Material, _runs);
+        for (int i = 0; reached != 0 && i < ShadowPlan.MaxCasters; i++)
         {
-            case BatchShadows.None:
-                DrawParts(gpu, m, 0, parts, PartsInView);
-                return;
-            case BatchShadows.ShadowedParts:
-                int reached = _shadows.ReachedMask;
-                DrawParts(gpu, m, 0, parts, PartsInLight);
-                DrawParts(gpu, m, reached, parts, reached);
-                return;
+            if ((reached & (1 << i)) == 0) continue;
+            var partMasks = _shadows.PartMasks;
+            bool any = false;
+            PixelRect rect = default;
+            for (int k = 0; k < parts.Length; k++)
+            {
+                if (partMasks[k] <= 0 || (partMasks[k] & (1 << i)) == 0) continue;
+                if (!_shadows.ShadowRect(i, parts[k].Bounds, _viewProj, fbW, fbH, out var r)) continue;
+                rect = any ? rect.Union(r) : r;
+                any = true;
+            }
+            if (!any) continue;
+            int start = _shadowRuns.Count;
+            BuildRuns(parts, 1 << i, _shadowRuns);
+            _shadowDraws.Add(new ShadowDraw(gpu, i, rect, start, _shadowRuns.Count - start, Matrix4x4.Identity, batch.Material.Color));
         }
-        DrawParts(gpu, m, 0, parts, PartsInView);
-        var scissors = _shadows.Scissors;
-        if (scissors.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableScissorTest();
-        for (int i = 0; i < scissors.Count; i++)
+    }
+
+    /// <summary>Plans the shadows that show on a moving opaque renderer: the whole mesh again for each caster
+    /// that reaches it, inside the rectangle that caster's shadow on it can cover.</summary>
+    void PlanMovingShadows(GpuMesh gpu, Matrix4x4 model, MeshRenderer r, int fbW, int fbH)
+    {
+        int mask = _shadows.Reaching(r);
+        for (int i = 0; mask != 0 && i < ShadowPlan.MaxCasters; i++)
         {
-            var (r, subset) = scissors[i];
+            if ((mask & (1 << i)) == 0 || !_shadows.ShadowRect(i, r.WorldBounds, _viewProj, fbW, fbH, out var rect)) continue;
+            _shadowDraws.Add(new ShadowDraw(gpu, i, rect, -1, 0, model, r.Material!.Color));
+        }
+    }
+
+    /// <summary>One shadow decal: a receiver drawn again for caster <see cref="Caster"/> inside
+    /// <see cref="Rect"/>; a static one by <see cref="RunCount"/> runs of indices from <see cref="RunStart"/> in
+    /// the frame's shadow runs, a moving one (RunStart -1) whole with its model matrix; <see cref="Tint"/> is the
+    /// receiver's material colour.</summary>
+    readonly record struct ShadowDraw(GpuMesh Gpu, int Caster, PixelRect Rect, int RunStart, int RunCount, Matrix4x4 Model, EColor Tint);
+
+    /// <summary>Draws the frame's shadow decals: each multiplies the pixels its receiver left by the light the
+    /// caster's shadow leaves there, with the depth test keeping it to the receiver's visible pixels, caster by
+    /// caster. This is the one place shadows are drawn.</summary>
+    void DrawShadows()
+    {
+        if (_shadowDraws.Count == 0) return;
+        _shadowDraws.Sort(static (a, b) => a.Caster.CompareTo(b.Caster));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Multiplied);
+        Rlgl.EnableScissorTest();
+        var program = _shadowProgram;
+        program.UseFrame(_light);
+        var casters = _shadows.Casters;
+        int bound = -1;
+        var shader = program.Shader;
+        for (int d = 0; d < _shadowDraws.Count; d++)
+        {
+            var draw = _shadowDraws[d];
+            if (draw.Caster != bound)
+            {
+                bound = draw.Caster;
+                program.UseCaster(casters[bound]);
+            }
+            var r = draw.Rect;
             Rlgl.Scissor(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
-            DrawParts(gpu, m, subset, parts, subset);
+            if (draw.RunStart < 0)
+            {
+                _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(draw.Tint);
+                Raylib.DrawMesh(draw.Gpu.Mesh, _shadowMaterial, Matrix4x4.Transpose(draw.Model));
+                Triangles += draw.Gpu.Mesh.TriangleCount;
+                DrawCalls++;
+            }
+            else
+            {
+                Rlgl.EnableShader(shader.Id);
+                SetMatrices(shader);
+                SetTint(shader, ToRl(draw.Tint));
+                Rlgl.EnableVertexArray(draw.Gpu.Mesh.VaoId);
+                for (int k = draw.RunStart; k < draw.RunStart + draw.RunCount; k++)
+                {
+                    var (first, count) = _shadowRuns[k];
+                    Rlgl.DrawVertexArrayElements(first, count, null);
+                    Triangles += count / 3;
+                }
+                Rlgl.DisableVertexArray();
+                Rlgl.DisableShader();
+                DrawCalls += draw.RunCount;
+            }
             ShadowPasses++;
         }
         Rlgl.DisableScissorTest();
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
     }
 
-    /// <summary>Which parts <see cref="DrawParts"/> draws: those of these casters (a mask above zero), or:</summary>
-    const int PartsInView = -1, PartsInLight = -2;
+    /// <summary>Which parts <see cref="BuildRuns"/> takes: those a caster of this mask darkens (a mask above
+    /// zero), or all in view:</summary>
+    const int PartsInView = -1;
 
     /// <summary>Indices between two runs of parts drawn as one. The parts in such a gap are harmless to draw:
     /// one out of view is clipped, one lit by more casters than reach it looks the same, and one drawn in full
@@ -214,41 +330,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
     const int RunGap = 64 * 3;
     readonly List<(int First, int Count)> _runs = new();
 
-    /// <summary>Draws the parts of a batch chosen by <paramref name="which"/> (see <see cref="PartsInView"/>),
-    /// with neighbouring parts joined into one run of indices, lit by the casters of <paramref name="mask"/>.
-    /// Static batches are in world space, so the model matrix is the identity.</summary>
-    void DrawParts(GpuMesh gpu, EMaterial m, int mask, StaticPart[] parts, int which)
+    /// <summary>Puts the runs of indices of the parts chosen by <paramref name="which"/> (see
+    /// <see cref="PartsInView"/>) into <paramref name="runs"/>, neighbouring parts joined into one run.</summary>
+    void BuildRuns(StaticPart[] parts, int which, List<(int First, int Count)> runs)
     {
-        _runs.Clear();
-        int tris = 0;
+        if (runs == _runs) runs.Clear();
+        int first = runs.Count;
         var partMasks = _shadows.PartMasks;
         for (int i = 0; i < parts.Length; i++)
         {
             int pm = partMasks[i];
-            bool take = which == PartsInView ? pm >= 0 : which == PartsInLight ? pm == 0 : (pm & which) != 0 && pm > 0;
+            bool take = which == PartsInView ? pm >= 0 : pm > 0 && (pm & which) != 0;
             if (!take) continue;
             var p = parts[i];
             // A short gap is drawn along: a few triangles more cost less than another draw call.
-            if (_runs.Count > 0 && p.First - (_runs[^1].First + _runs[^1].Count) <= RunGap) _runs[^1] = (_runs[^1].First, p.First + p.Count - _runs[^1].First);
-            else _runs.Add((p.First, p.Count));
+            if (runs.Count > first && p.First - (runs[^1].First + runs[^1].Count) <= RunGap) runs[^1] = (runs[^1].First, p.First + p.Count - runs[^1].First);
+            else runs.Add((p.First, p.Count));
         }
-        foreach (var run in _runs) tris += run.Count / 3;
-        if (_runs.Count == 0) return;
-        Bind(m, mask);
+    }
+
+    /// <summary>Sets a static draw's matrices on <paramref name="shader"/>: static batches are in world space,
+    /// so the model matrix is the identity.</summary>
+    void SetMatrices(Shader shader)
+    {
+        int* locs = shader.Locs;
+        int loc;
+        if ((loc = locs[(int)ShaderLocationIndex.MatrixModel]) != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Identity);
+        if ((loc = locs[(int)ShaderLocationIndex.MatrixNormal]) != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Identity);
+        if ((loc = locs[(int)ShaderLocationIndex.MatrixMvp]) != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(_viewProj));
+    }
+
+    /// <summary>Sets the material colour a static draw is made with on <paramref name="shader"/>, as raylib's
+    /// own draws do (from 0..255 to 0..1).</summary>
+    static void SetTint(Shader shader, RlColor color)
+    {
+        int loc = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (loc == -1) return;
+        var c = new Vector4(color.R, color.G, color.B, color.A) / 255f;
+        Rlgl.SetUniform(loc, &c, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    /// <summary>Draws runs of a static batch's indices, lit.</summary>
+    void DrawRuns(GpuMesh gpu, EMaterial m, List<(int First, int Count)> runs)
+    {
+        if (runs.Count == 0) return;
+        int tris = 0;
+        foreach (var run in runs) tris += run.Count / 3;
+        var program = Bind(m);
         var shader = _material.Shader;
         int* locs = shader.Locs;
         var map = _material.Maps[(int)MaterialMapIndex.Albedo];
         Rlgl.EnableShader(shader.Id);
-        int loc = locs[(int)ShaderLocationIndex.ColorDiffuse];
-        if (loc != -1)
-        {
-            var c = new Vector4(map.Color.R, map.Color.G, map.Color.B, map.Color.A) / 255f;
-            Rlgl.SetUniform(loc, &c, (int)ShaderUniformDataType.Vec4, 1);
-        }
-        if ((loc = locs[(int)ShaderLocationIndex.MatrixModel]) != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Identity);
-        if ((loc = locs[(int)ShaderLocationIndex.MatrixNormal]) != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Identity);
-        if ((loc = locs[(int)ShaderLocationIndex.MatrixMvp]) != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(_viewProj));
-        bool textured = m.Texture is not null;
+        SetTint(shader, map.Color);
+        SetMatrices(shader);
+        int loc;
+        bool textured = program.Textured;
         if (textured && (loc = locs[(int)ShaderLocationIndex.MapAlbedo]) != -1)
         {
             int unit = 0;
@@ -257,7 +393,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetUniform(loc, &unit, (int)ShaderUniformDataType.Int, 1);
         }
         Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
-        foreach (var (first, count) in _runs) Rlgl.DrawVertexArrayElements(first, count, null);
+        foreach (var (first, count) in runs) Rlgl.DrawVertexArrayElements(first, count, null);
         Rlgl.DisableVertexArray();
         if (textured)
         {
@@ -265,17 +401,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableTexture();
         }
         Rlgl.DisableShader();
-        DrawCalls += _runs.Count;
+        DrawCalls += runs.Count;
         Triangles += tris;
     }
 
-    /// <summary>Picks the variant for the material and the casters of <paramref name="mask"/>, and brings its
-    /// uniforms and the material's colour and texture up to date.</summary>
-    void Bind(EMaterial m, int mask)
+    /// <summary>Picks the program for the material (see <see cref="LitVariants.For"/>) and brings its uniforms and
+    /// the material's colour and texture (white when it has none) up to date.</summary>
+    LitProgram Bind(EMaterial m)
     {
-        var p = _variants.For(m, System.Numerics.BitOperations.PopCount((uint)mask));
-        p.UseFrame(_light, _frame);
-        p.UseCasters(mask, _shadows);
+        var p = _variants.For(m, out bool asUnlit);
+        p.UseFrame(_light, _frame, asUnlit);
         bool rebind = !ReferenceEquals(_boundMaterial, m);
         p.UseMaterial(m, again: rebind);
         if (rebind)
@@ -286,6 +421,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             map->Texture = m.Texture is not null ? _cache.Texture(m.Texture) : _white;
         }
         _material.Shader = p.Shader;
+        return p;
     }
 
     /// <summary>A world's static geometry merged ahead of its first frame (on any thread that may use the world
@@ -386,8 +522,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     _boundMaterial = null;
                     var saved = mat.Color;
                     mat.Color = c;
-                    float reach = ps.SizeOf(p) * (ps.Mesh.Bounds.Center.Length() + ps.Mesh.Bounds.Extents.Length());
-                    Draw(gpu, mat, world, new Bounds(p.Position, new Vector3(reach)));
+                    Draw(gpu, mat, world);
                     mat.Color = saved;
                 }
                 _boundMaterial = null;
@@ -463,6 +598,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_dot);
         _material.Shader = default;
+        _shadowMaterial.Shader = default;
+        _shadowProgram.Dispose();
         _variants.Dispose();
         Raylib.UnloadShader(_sky);
     }

@@ -4,8 +4,8 @@ using Rollstar.Game.Platform;
 
 namespace Rollstar.Desktop.Rendering;
 
-/// <summary><c>Rollstar shaders check</c>: builds every program the renderer can draw with, the sky and each
-/// variant of the lit program, in a hidden window, the way the game builds them, and prints one line for each:
+/// <summary><c>Rollstar shaders check</c>: builds every program the renderer can draw with, the sky, each
+/// variant of the lit program and the shadow program, in a hidden window, the way the game builds them, and prints one line for each:
 /// "ok: NAME", or "not built: NAME" followed by what the compiler and the linker said. The game itself builds
 /// only the programs it needs at start and the rest on first use, so this is how a driver's trouble with any of
 /// them is found before a player meets it.</summary>
@@ -50,6 +50,8 @@ internal static class ShaderCheck
             using (var variants = new LitVariants())
                 foreach (var program in variants.BuildEvery())
                     Report(program.Name, program.Built, program.BuildLog);
+            using (var shadow = new ShadowProgram())
+                Report(ShadowProgram.Name, shadow.Built, shadow.BuildLog);
 
             output.WriteLine(failed == 0 ? $"all {count} programs built" : $"{failed} of {count} programs not built");
             return failed == 0 ? ExitCodes.Ok : ExitCodes.Failed;

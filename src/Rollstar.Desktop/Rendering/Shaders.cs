@@ -36,10 +36,8 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>What a draw's material needs from the lit program. Each combination, with the number of shadow
-    /// casters that can reach the draw, is its own compiled variant, so a fragment only pays for what it shows: a
-    /// plain surface skips the texture fetch and the highlight, and the shadow loop runs a fixed, unrolled number
-    /// of times (a software rasteriser runs a loop bounded by a uniform far slower, even for one caster).</summary>
+    /// <summary>What a draw's material needs from the lit program. Each combination is its own compiled variant,
+    /// so a fragment only pays for what it shows: a plain surface skips the texture fetch and the highlight.</summary>
     [Flags]
     public enum LitFeatures
     {
@@ -52,38 +50,32 @@ internal static class Shaders
         Unlit = 4,
     }
 
+    /// <summary>The most bodies that cast a shadow in one frame (the nearest the camera).</summary>
     public const int MaxShadowCasters = 8;
 
     /// <summary>The lines that switch on a variant's parts, put after the version line of both its programs.</summary>
-    static string Defines(LitFeatures features, int shadowCasters)
+    static string Defines(LitFeatures features)
     {
         var defines = new System.Text.StringBuilder();
         if (features.HasFlag(LitFeatures.Texture)) defines.Append("#define USE_TEXTURE\n");
         if (features.HasFlag(LitFeatures.Unlit)) defines.Append("#define UNLIT\n");
-        else
-        {
-            if (features.HasFlag(LitFeatures.Specular)) defines.Append("#define SPECULAR\n");
-            if (shadowCasters > 0) defines.Append($"#define SHADOW_CASTERS {Math.Min(shadowCasters, MaxShadowCasters)}\n");
-        }
+        else if (features.HasFlag(LitFeatures.Specular)) defines.Append("#define SPECULAR\n");
         return defines.ToString();
     }
 
-    /// <summary>The lit vertex program with the given features and <paramref name="shadowCasters"/> casters
-    /// (0 to <see cref="MaxShadowCasters"/>) compiled in.</summary>
-    public static string LitVertexWith(LitFeatures features, int shadowCasters)
-        => LitShadedVertex.Replace("#version 330\n", "#version 330\n" + Defines(features, shadowCasters));
+    /// <summary>The lit vertex program with the given features compiled in.</summary>
+    public static string LitVertexWith(LitFeatures features)
+        => LitShadedVertex.Replace("#version 330\n", "#version 330\n" + Defines(features));
 
-    /// <summary>The lit fragment program with the given features and <paramref name="shadowCasters"/> casters
-    /// (0 to <see cref="MaxShadowCasters"/>) compiled in.</summary>
-    public static string LitFragmentWith(LitFeatures features, int shadowCasters)
-        => LitFragment.Replace("#version 330\n", "#version 330\n" + Defines(features, shadowCasters));
+    /// <summary>The lit fragment program with the given features compiled in.</summary>
+    public static string LitFragmentWith(LitFeatures features)
+        => LitFragment.Replace("#version 330\n", "#version 330\n" + Defines(features));
 
     /// <summary>The light that is the same all over a face, worked out once a vertex: hemispheric ambient and
     /// wrapped diffuse from one sun depend only on the normal, and the track is built of flat faces, so a face's
-    /// three vertices carry the same light and every pixel between them gets it exactly. With shadow casters the
-    /// light comes in two parts, what stays in shadow and what a shadow takes away, for the pixel to weigh. The
-    /// view vector (camera minus position) also goes per vertex: it varies linearly across a face, so each pixel's
-    /// interpolated vector is its own, and its length gives the fog.</summary>
+    /// three vertices carry the same light and every pixel between them gets it exactly. The view vector (camera
+    /// minus position) also goes per vertex: it varies linearly across a face, so each pixel's interpolated vector
+    /// is its own, and its length gives the fog.</summary>
     public const string LitShadedVertex = VertexInputs + """
         uniform vec4 colDiffuse;
         uniform vec3 wrapDir;
@@ -98,9 +90,6 @@ internal static class Shaders
         #endif
         #ifdef SPECULAR
         out vec3 fragNormal;
-        #endif
-        #ifdef SHADOW_CASTERS
-        out vec3 fragShaded;
         #endif
         // Every variant puts a vertex at exactly the same depth, so a second draw of a mesh can replace the first.
         invariant gl_Position;
@@ -125,25 +114,17 @@ internal static class Shaders
             // The ground colour below blending to the sky colour above, as their mean plus n.y times half
             // their difference.
             vec3 hemi = ambientMid + ambientHalf * n.y;
-        #ifdef SHADOW_CASTERS
-            // In full light the two parts add up to the light without shadows; a shadow takes away a share of
-            // the second: base * (hemi * (0.65 + 0.35 * shadow) + lightColor * wrapped * shadow).
-            fragColor = vec4(base.rgb * hemi * 0.65, base.a);
-            fragShaded = base.rgb * (hemi * 0.35 + lightColor * wrapped);
-        #else
             fragColor = vec4(base.rgb * (hemi + lightColor * wrapped), base.a);
-        #endif
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>What varies inside a face, per pixel: the texture, soft shadows cast along the sun's direction
-    /// by up to eight round casters, the Blinn-Phong highlight, emissive, and distance fog toward the horizon.
-    /// Each part is compiled in only where a draw needs it (see <see cref="LitFeatures"/>); a part left out
-    /// contributes exactly nothing to that draw (no texture multiplies by white, a caster whose shadow cannot
-    /// reach the draw leaves full light, no highlight adds zero), so every variant draws what the whole program
-    /// would.</summary>
+    /// <summary>What varies inside a face, per pixel: the texture, the Blinn-Phong highlight, emissive, and
+    /// distance fog toward the horizon. Each part is compiled in only where a draw needs it (see
+    /// <see cref="LitFeatures"/>); a part left out contributes exactly nothing to that draw (no texture multiplies
+    /// by white, no highlight adds zero), so every variant draws what the whole program would. Shadows are drawn
+    /// over it afterwards (see <see cref="ShadowVertex"/>).</summary>
     public const string LitFragment = """
         #version 330
         in vec3 fragEye;
@@ -158,12 +139,6 @@ internal static class Shaders
         uniform vec2 specular;
         uniform vec3 lightColor;
         #endif
-        #ifdef SHADOW_CASTERS
-        in vec3 fragShaded;
-        uniform vec3 viewPos;
-        uniform vec4 shadows[8];
-        uniform float shadowStrength;
-        #endif
         uniform vec3 lightDir;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -174,27 +149,7 @@ internal static class Shaders
             float eye2 = dot(fragEye, fragEye);
             float invDist = inversesqrt(eye2);
             float dist = eye2 * invDist;
-            float shadow = 1.0;
-        #ifdef SHADOW_CASTERS
-            vec3 fragPosition = viewPos - fragEye;
-            for (int i = 0; i < SHADOW_CASTERS; i++)
-            {
-                vec3 d = fragPosition - shadows[i].xyz;
-                float r = shadows[i].w;
-                float t = dot(d, lightDir);
-                // Only beyond the caster along the light: a body does not shadow its own surface.
-                if (t > r * 0.6)
-                {
-                    float off = length(d - t * lightDir);
-                    float s = 1.0 - smoothstep(r * 0.5, r * 1.0 + 0.1 * t, off);
-                    s *= smoothstep(r * 0.6, r * 1.05, t) / (1.0 + 0.12 * t);
-                    shadow = min(shadow, 1.0 - shadowStrength * s);
-                }
-            }
-            vec3 col = fragColor.rgb + fragShaded * shadow;
-        #else
             vec3 col = fragColor.rgb;
-        #endif
             float alpha = fragColor.a;
         #ifdef USE_TEXTURE
             vec4 texel = texture(texture0, fragTexCoord * texScale);
@@ -209,7 +164,7 @@ internal static class Shaders
             // The highlight's falloff, x^s, as e^(s (x - 1)): within a hundredth of it for the game's shininess
             // (24 to 64), and one exp2 where pow takes a log2 as well. specular.y is s / ln 2.
             float highlight = exp2(specular.y * (max(nh, 0.0) - 1.0)) * specular.x;
-            col += lightColor * (highlight * shadow);
+            col += lightColor * highlight;
         #endif
             col += emissive;
 
@@ -217,6 +172,71 @@ internal static class Shaders
             float fog = clamp(dist * fogRange.x + fogRange.y, 0.0, 1.0);
             fog = fog * fog * (3.0 - 2.0 * fog);
             finalColor = vec4(mix(col, fogColor, fog), alpha);
+        }
+        """;
+
+    /// <summary>The shadow decal's vertices: the receiver's own, at exactly the depth its lit draw put them (so
+    /// the depth test, less or equal, lets the decal onto the receiver's visible pixels only), with the world
+    /// position, the colour the lit program gave the face (its material and vertex colour under the ambient and
+    /// the sun) and the part of it a shadow can take away: 0.35 of the ambient and all of the sun.</summary>
+    public const string ShadowVertex = VertexInputs + """
+        uniform vec4 colDiffuse;
+        uniform vec3 wrapDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientMid;
+        uniform vec3 ambientHalf;
+        out vec3 fragPosition;
+        out vec3 fragLit;
+        out vec3 fragShadowable;
+        invariant gl_Position;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float wrapped = max(dot(n, wrapDir) + (0.2 / 1.2), 0.0);
+            vec3 hemi = ambientMid + ambientHalf * n.y;
+            vec3 direct = lightColor * wrapped;
+            vec3 base = colDiffuse.rgb * vertexColor.rgb;
+            fragLit = base * (hemi + direct);
+            fragShadowable = base * (hemi * 0.35 + direct);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>One caster's soft round shadow, cast along the sun's direction, as a factor the pixel already
+    /// drawn is multiplied by (the blend multiplies): 1 where the shadow does not fall. The shadow is deepest on
+    /// the caster's axis and softens outward and with the distance t beyond the caster; a point is darkened only
+    /// beyond the caster along the light, so a body does not shadow its own surface. The factor is the shadowed
+    /// colour over the lit one, each as the screen holds it (at most 1): a channel lit past full keeps more of
+    /// its brightness in shadow, as it would have drawn in one pass. The fog over the receiver thins the shadow
+    /// as it thins the receiver's own colour.</summary>
+    public const string ShadowFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragLit;
+        in vec3 fragShadowable;
+        uniform vec4 caster;
+        uniform vec3 lightDir;
+        uniform float shadowStrength;
+        uniform vec3 viewPos;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = fragPosition - caster.xyz;
+            float r = caster.w;
+            float t = dot(d, lightDir);
+            float off = length(d - t * lightDir);
+            // Nothing at or before 0.6 r along the light, where the second smoothstep is 0 (t is kept from going
+            // below 0 in the rest, so nothing there divides by zero).
+            float tp = max(t, 0.0);
+            float s = (1.0 - smoothstep(r * 0.5, r + 0.1 * tp, off)) * smoothstep(r * 0.6, r * 1.05, t) / (1.0 + 0.12 * tp);
+            vec3 lit = min(fragLit, vec3(1.0));
+            vec3 shadowed = min(fragLit - fragShadowable * (shadowStrength * s), vec3(1.0));
+            vec3 keep = shadowed / max(lit, vec3(1e-3));
+            float fog = clamp(length(viewPos - fragPosition) * fogRange.x + fogRange.y, 0.0, 1.0);
+            fog = fog * fog * (3.0 - 2.0 * fog);
+            finalColor = vec4(mix(keep, vec3(1.0), fog), 1.0);
         }
         """;
 

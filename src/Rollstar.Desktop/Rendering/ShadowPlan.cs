@@ -4,25 +4,13 @@ using EMaterial = Rollstar.Engine.Material;
 
 namespace Rollstar.Desktop.Rendering;
 
-/// <summary>How a static batch is drawn for its shadows (see <see cref="ShadowPlan.PlanBatch"/>).</summary>
-internal enum BatchShadows
-{
-    /// <summary>No shadow can be seen on it: its parts in view are drawn once, without casters.</summary>
-    None,
-    /// <summary>Its parts in full light are drawn without casters, then the parts shadows fall on with all of
-    /// <see cref="ShadowPlan.ReachedMask"/>.</summary>
-    ShadowedParts,
-    /// <summary>Its parts in view are drawn without casters, then again inside each of
-    /// <see cref="ShadowPlan.Scissors"/> with that rectangle's casters.</summary>
-    InRectangles,
-}
-
-/// <summary>The frame's round shadows, planned before each draw: which moving bodies cast them (the nearest the
-/// camera, at most <see cref="MaxCasters"/>), which of those casters can reach a draw, and for a static batch
-/// which of its parts are in view, which casters each takes and whether the shadowed pixels are drawn again
-/// inside screen rectangles. Under a software rasteriser the cost is in the pixels, and the lit program's caster
-/// loop runs on every pixel of a draw that has casters: the plan gives each pixel only the casters whose shadow
-/// can change it. Nothing here draws; the renderer draws what the plan says.</summary>
+/// <summary>The frame's round shadows, planned before they are drawn: which moving bodies cast them (the nearest
+/// the camera, at most <see cref="MaxCasters"/>), which of those casters can reach a draw, for a static batch
+/// which of its parts are in view and which casters each takes, and the screen rectangle a caster's shadow on a
+/// receiver can cover. Each shadow is drawn as a decal after the opaque geometry: the receiving parts drawn
+/// again with the shadow program, darkening the pixels already there, inside that rectangle. Under a software
+/// rasteriser the cost is in the pixels, so only the pixels a shadow can change pay for it, once for each
+/// caster. Nothing here draws; the renderer draws what the plan says.</summary>
 internal sealed class ShadowPlan
 {
     public const int MaxCasters = Shaders.MaxShadowCasters;
@@ -30,13 +18,9 @@ internal sealed class ShadowPlan
     /// <summary>The least change a shadow must be able to make to a pixel (of 1) for it to be drawn.</summary>
     internal const float FaintestShadow = 6f / 255f;
 
-    /// <summary>Each extra draw costs the batch's vertices again, so the rectangles of one batch are joined down to
-    /// this many.</summary>
-    const int MaxShadowPasses = 2;
-
     readonly Vector4[] _casters = new Vector4[MaxCasters];
-    readonly List<(Vector4 S, float D)> _candidates = new();
-    readonly List<(PixelRect Rect, int Mask)> _scissors = new();
+    readonly MeshRenderer?[] _casterRenderers = new MeshRenderer?[MaxCasters];
+    readonly List<(Vector4 S, float D, MeshRenderer R)> _candidates = new();
     int[] _partMasks = new int[64];
     int _count;
     Vector3 _lightDir;
@@ -62,26 +46,27 @@ internal sealed class ShadowPlan
             var b = r.WorldBounds;
             float radius = MathF.Max(b.Extents.X, MathF.Max(b.Extents.Y, b.Extents.Z));
             if (radius <= 0.01f || radius > 6f) continue;
-            _candidates.Add((new Vector4(b.Center, radius), Vector3.DistanceSquared(b.Center, light.ViewPos)));
+            _candidates.Add((new Vector4(b.Center, radius), Vector3.DistanceSquared(b.Center, light.ViewPos), r));
         }
-        _candidates.Sort((a, b) => a.D.CompareTo(b.D));
+        _candidates.Sort(static (a, b) => a.D.CompareTo(b.D));
         _count = Math.Min(Math.Min(MaxCasters, most), _candidates.Count);
-        for (int i = 0; i < _count; i++) _casters[i] = _candidates[i].S;
-    }
-
-    /// <summary>Copies the casters of <paramref name="mask"/>, in order, to <paramref name="into"/>; returns how
-    /// many.</summary>
-    public int CopyCasters(int mask, Span<Vector4> into)
-    {
-        int n = 0;
-        for (int i = 0; i < _count; i++)
-            if ((mask & (1 << i)) != 0) into[n++] = _casters[i];
-        return n;
+        for (int i = 0; i < _count; i++) (_casters[i], _casterRenderers[i]) = (_candidates[i].S, _candidates[i].R);
+        for (int i = _count; i < MaxCasters; i++) _casterRenderers[i] = null;
     }
 
     /// <summary>The casters (bits of the frame's caster list) whose shadow can fall on anything inside
     /// <paramref name="bounds"/>.</summary>
     public int Reaching(Bounds bounds) => Reaching(Casters, _lightDir, bounds);
+
+    /// <summary>The casters whose shadow can be seen on a moving renderer: those that can reach its box, less its
+    /// own (a body does not shadow itself).</summary>
+    public int Reaching(MeshRenderer r)
+    {
+        int mask = Reaching(r.WorldBounds);
+        for (int i = 0; i < _count && mask != 0; i++)
+            if (ReferenceEquals(_casterRenderers[i], r)) mask &= ~(1 << i);
+        return mask;
+    }
 
     /// <summary>The casters whose shadow can fall on anything inside <paramref name="bounds"/>. A caster darkens
     /// a point only beyond it along the light (more than 0.6 of its radius) and within its radius plus a tenth of
@@ -107,45 +92,33 @@ internal sealed class ShadowPlan
 
     // ------------------------------------------------------------------ static batches
 
-    /// <summary>Per part of the batch last planned: -1 out of view, else the casters it takes.</summary>
+    /// <summary>Per part of the batch last planned: -1 out of view, else the casters whose shadow shows on it.</summary>
     public ReadOnlySpan<int> PartMasks => _partMasks;
 
-    /// <summary>Every caster that falls on a part of the batch last planned.</summary>
-    public int ReachedMask { get; private set; }
+    /// <summary>Plans an opaque static batch (<paramref name="bounds"/> round it): which parts are in view and
+    /// the casters whose shadow can be seen on each (see <see cref="PartMasks"/>). Returns every caster that
+    /// shows on a part of it.</summary>
+    public int PlanBatch(StaticBatch batch, Bounds bounds, in Frustum frustum) => Plan(batch, bounds, frustum, shadows: true);
 
-    /// <summary>With <see cref="BatchShadows.InRectangles"/>: framebuffer rectangles (origin bottom left), each
-    /// with the casters reaching it, that hold every pixel of the batch a caster can darken.</summary>
-    public IReadOnlyList<(PixelRect Rect, int Mask)> Scissors => _scissors;
+    /// <summary>Plans a static batch without shadows: only which parts are in view.</summary>
+    public void PlanInView(StaticBatch batch, in Frustum frustum) => Plan(batch, default, frustum, shadows: false);
 
-    /// <summary>Plans an opaque static batch (<paramref name="bounds"/> round it): which parts are in view, the
-    /// casters whose shadow can be seen on each, and how its shadows are drawn. Where its shadows fall on only
-    /// small parts of it on screen (the wide hazard floor far below the track), the batch is drawn without
-    /// shadows, then again inside each screen rectangle the shadows can reach, with just the casters that reach
-    /// it; each later draw (same vertices, same depth) replaces the first one's pixels there. Casters whose
-    /// rectangles meet share one rectangle, so every pixel is shaded with every caster that can reach it: the
-    /// picture is that of one draw with all the casters.</summary>
-    public BatchShadows PlanBatch(StaticBatch batch, Bounds bounds, in Frustum frustum, Matrix4x4 viewProj, int fbWidth, int fbHeight)
+    int Plan(StaticBatch batch, Bounds bounds, in Frustum frustum, bool shadows)
     {
         var m = batch.Material;
         var parts = batch.Parts;
-        int mask = m.Unlit ? 0 : Reaching(bounds);
+        int mask = m.Unlit || !shadows ? 0 : Reaching(bounds);
         if (_partMasks.Length < parts.Length) _partMasks = new int[Math.Max(parts.Length, _partMasks.Length * 2)];
         int reachedMask = 0;
-        Bounds reached = default;
         for (int i = 0; i < parts.Length; i++)
         {
             var pb = parts[i].Bounds;
             if (!frustum.Intersects(pb)) { _partMasks[i] = -1; continue; }
             int pm = mask == 0 ? 0 : VisibleShadows(Reaching(pb) & mask, parts[i], m);
             _partMasks[i] = pm;
-            if (pm == 0) continue;
-            reached = reachedMask == 0 ? pb : reached.Encapsulate(pb);
             reachedMask |= pm;
         }
-        ReachedMask = reachedMask;
-        _scissors.Clear();
-        if (reachedMask == 0) return BatchShadows.None;
-        return ShadowScissors(reachedMask, reached, viewProj, fbWidth, fbHeight) ? BatchShadows.InRectangles : BatchShadows.ShadowedParts;
+        return reachedMask;
     }
 
     /// <summary>The casters of <paramref name="mask"/> whose shadow on the part can be seen: one that can
@@ -167,26 +140,59 @@ internal sealed class ShadowPlan
         return seen;
     }
 
-    /// <summary>Fills <see cref="Scissors"/> with framebuffer rectangles (origin bottom left) that hold every
-    /// pixel of <paramref name="bounds"/> a caster of <paramref name="mask"/> can darken, each with the casters
-    /// reaching it. False when a split draw would not pay: the rectangles cover more than half of the box's own
-    /// rectangle on screen, or a shadow's box reaches behind the camera.</summary>
-    bool ShadowScissors(int mask, Bounds bounds, Matrix4x4 viewProj, int fbW, int fbH)
+    /// <summary>The framebuffer rectangle (origin bottom left) holding every pixel of <paramref name="receiver"/>
+    /// that caster <paramref name="caster"/> can darken. False when there is none; true with the whole
+    /// framebuffer when the shadow's box reaches behind the camera.</summary>
+    public bool ShadowRect(int caster, Bounds receiver, Matrix4x4 viewProj, int fbW, int fbH, out PixelRect rect)
     {
-        _scissors.Clear();
-        // A box reaching behind the camera can cover the whole screen.
-        long wholeArea = ScreenRect(bounds.Min, bounds.Max, viewProj, fbW, fbH, out var whole) ? whole.Area : (long)fbW * fbH;
-        for (int i = 0; i < _count; i++)
+        rect = default;
+        if (ShadowRegion(_casters[caster], _lightDir, receiver) is not { } box) return false;
+        return VisibleScreenRect(box.Min, box.Max, viewProj, fbW, fbH, out rect) && rect.X1 > rect.X0 && rect.Y1 > rect.Y0;
+    }
+
+    /// <summary>The whole framebuffer pixels (origin bottom left) covering what of a box lies beyond the camera's
+    /// near plane, with one to spare on each side; false when none of it does. A box reaching behind the camera
+    /// is cut at the near plane: its corners beyond it and the points where its edges cross it hold everything
+    /// of it that can be seen.</summary>
+    internal static bool VisibleScreenRect(Vector3 min, Vector3 max, Matrix4x4 viewProj, int width, int height, out PixelRect rect)
+    {
+        if (ScreenRect(min, max, viewProj, width, height, out rect)) return true;
+        Span<Vector4> clip = stackalloc Vector4[8];
+        for (int k = 0; k < 8; k++)
+            clip[k] = Vector4.Transform(new Vector4((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z, 1f), viewProj);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        bool any = false;
+        // Beyond the near plane (depth -1 there): z + w above zero.
+        for (int k = 0; k < 8; k++)
         {
-            if ((mask & (1 << i)) == 0) continue;
-            if (ShadowRegion(_casters[i], _lightDir, bounds) is not { } box) continue;
-            if (!ScreenRect(box.Min, box.Max, viewProj, fbW, fbH, out var r)) return false;
-            if (r.X1 > r.X0 && r.Y1 > r.Y0) _scissors.Add((r, 1 << i));
+            var a = clip[k];
+            float da = a.Z + a.W;
+            if (da > 0f) Add(a);
+            // Each edge once: from a corner to the one that differs in one more axis.
+            for (int axis = 1; axis < 8; axis <<= 1)
+            {
+                if ((k & axis) != 0) continue;
+                var b = clip[k | axis];
+                float db = b.Z + b.W;
+                if ((da > 0f) != (db > 0f)) Add(Vector4.Lerp(a, b, da / (da - db)));
+            }
         }
-        MergeMeeting(_scissors, MaxShadowPasses);
-        long covered = 0;
-        foreach (var (r, _) in _scissors) covered += r.Area;
-        return covered <= wholeArea / 2;
+        rect = default;
+        if (!any) return false;
+        int Px(float v, int limit) => (int)Math.Clamp(v, -1f, limit + 1f);
+        rect = new PixelRect(Math.Max(0, Px(MathF.Floor(x0), width) - 1), Math.Max(0, Px(MathF.Floor(y0), height) - 1),
+            Math.Min(width, Px(MathF.Ceiling(x1), width) + 1), Math.Min(height, Px(MathF.Ceiling(y1), height) + 1));
+        return true;
+
+        void Add(Vector4 p)
+        {
+            // On the near plane itself w is the near distance, above zero.
+            float w = MathF.Max(p.W, 1e-6f);
+            float sx = (p.X / w * 0.5f + 0.5f) * width, sy = (p.Y / w * 0.5f + 0.5f) * height;
+            x0 = MathF.Min(x0, sx); x1 = MathF.Max(x1, sx);
+            y0 = MathF.Min(y0, sy); y1 = MathF.Max(y1, sy);
+            any = true;
+        }
     }
 
     /// <summary>Joins rectangles that share a pixel (and their casters) until none do, then, while there are more
