@@ -127,9 +127,12 @@ public class ClientTests
         var server = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/");
         using var key = BoardKey.LoadOrCreate(data.Path);
         using var client = new BoardClient(server, key, TimeSpan.FromSeconds(2));
+        // The run is recorded first: playing it takes a while on a busy machine, and the calls' two seconds start
+        // with the first of them.
+        var run = RunKit.Record(1);
 
         var read = client.BoardAsync(new string('0', 64), 1);
-        var upload = client.UploadRunAsync(new string('0', 64), RunKit.Record(1));
+        var upload = client.UploadRunAsync(new string('0', 64), run);
         await using var queue = new UploadQueue(data.Path, client);
         string item = queue.EnqueueRun(new string('0', 64), Encoding.ASCII.GetBytes("a run"));
         // Every call came back to the caller while the server still holds its requests.

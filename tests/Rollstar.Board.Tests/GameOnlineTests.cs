@@ -278,7 +278,7 @@ public class GameTrackTests
             if (level == 2) e.Editor.NextLevel();
             e.Key(Rollstar.Engine.Key.F5);
             e.WaitFor(Rollstar.Content.Scenes.Level1Scene.Name);
-            var recorder = e.World.FindWithTag("Player")!.GetComponent<RunRecorder>()!;
+            var recorder = e.World.FindWithTag(Rollstar.Game.Tags.Player)!.GetComponent<RunRecorder>()!;
             new Rollstar.Content.Tests.TrackAutopilot(e.World, e.Run).Play(() => recorder.Finished is not null);
             e.Run.Frame(80);
             Assert.True(e.Session.LastTest?.Validated is not null, e.Session.LastTest?.Message);

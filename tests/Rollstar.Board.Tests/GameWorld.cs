@@ -3,11 +3,10 @@ using Rollstar.Content;
 using Rollstar.Content.Tests;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Level;
 using Rollstar.Game.Online;
-using Rollstar.Game.Platform;
 using Rollstar.Game.Replays;
-using Rollstar.Game.Shop;
 
 namespace Rollstar.Board.Tests;
 
@@ -20,14 +19,10 @@ namespace Rollstar.Board.Tests;
 internal sealed class GameWorld : IDisposable
 {
     readonly IDisposable _entered;
-    readonly IAdsSdk _sdkBefore;
 
     public GameWorld(string dataDir, string scene, int level = 1, Action<World>? before = null)
     {
         DataDir = dataDir;
-        _sdkBefore = MobileAds.Sdk;
-        MobileAds.Sdk = new OfflineAdsSdk();
-        CarSelection.PlayerNumber = 0;
         World = new World(new WorldOptions { DataDirectory = dataDir, RethrowExceptions = true });
         _entered = World.Enter();
         World.Log.StartCapture();
@@ -62,7 +57,7 @@ internal sealed class GameWorld : IDisposable
     /// own, for another player's run of the same level: the same controls from two players are one run).</summary>
     public Replay PlayToGoal(float? cruise = null)
     {
-        var recorder = World.FindWithTag("Player")!.GetComponent<RunRecorder>()!;
+        var recorder = World.FindWithTag(Tags.Player)!.GetComponent<RunRecorder>()!;
         var pilot = cruise is { } speed ? new TrackAutopilot(World, Run) { CruiseSpeed = speed } : new TrackAutopilot(World, Run);
         var result = pilot.Play(() => recorder.Finished is not null);
         return recorder.Finished ?? throw new InvalidOperationException("the autopilot did not finish: " + result);
@@ -113,8 +108,6 @@ internal sealed class GameWorld : IDisposable
     {
         _entered.Dispose();
         World.Dispose();
-        MobileAds.Sdk = _sdkBefore;
-        CarSelection.PlayerNumber = 0;
     }
 
     /// <summary>A fresh data folder, removed when disposed.</summary>

@@ -3,9 +3,9 @@ using Rollstar.Content.Tests;
 using Rollstar.Content.Tools;
 using Rollstar.Content.Track;
 using Rollstar.Engine;
+using Rollstar.Game;
 using Rollstar.Game.Control;
 using Rollstar.Game.Level;
-using Rollstar.Game.Platform;
 using Rollstar.Game.Replays;
 
 namespace Rollstar.Board.Tests;
@@ -26,8 +26,6 @@ internal static class RunKit
         {
             if (Made.TryGetValue(key, out var done)) return done;
             var dir = Path.Combine(Path.GetTempPath(), "rollstar-board-run-" + Guid.NewGuid().ToString("N"));
-            var sdk = MobileAds.Sdk;
-            MobileAds.Sdk = new OfflineAdsSdk();
             try
             {
                 using var world = new World(new WorldOptions { DataDirectory = dir, InMemoryPreferences = true, RethrowExceptions = true });
@@ -40,7 +38,7 @@ internal static class RunKit
                 world.Scenes.LoadImmediately(GameContent.PlayScene);
                 var run = new HeadlessRunner(world, 0.02f);
                 run.Frame();
-                var recorder = world.FindWithTag("Player")!.GetComponent<RunRecorder>()!;
+                var recorder = world.FindWithTag(Tags.Player)!.GetComponent<RunRecorder>()!;
                 recorder.Saves = false;
                 var result = new TrackAutopilot(world, run).Play(() => recorder.Finished is not null);
                 var replay = recorder.Finished ?? throw new InvalidOperationException($"level {level}: the autopilot did not finish: {result}");
@@ -50,7 +48,6 @@ internal static class RunKit
             }
             finally
             {
-                MobileAds.Sdk = sdk;
                 try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
         }

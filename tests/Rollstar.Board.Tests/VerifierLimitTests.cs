@@ -7,6 +7,7 @@ namespace Rollstar.Board.Tests;
 /// A verification is bounded: a run that needs more CPU time or memory than one verification may use is refused
 /// with that reason, its verifier process is killed, and a fresh one verifies the next run.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public class VerifierLimitTests
 {
     /// <summary>Thirty minutes of a ball left alone at the start of level 1, claiming the goal on the last tick:

@@ -3,6 +3,7 @@ using System.Numerics;
 using Rollstar.Content.Track;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Level;
 
 namespace Rollstar.Content.Tests;
@@ -140,7 +141,7 @@ public sealed class PersonPilot
     /// <summary>The last second or so of driving.</summary>
     public string Trace => string.Join("\n", _trace);
 
-    GameObject Ball => _world.FindWithTag("Player") ?? throw new InvalidOperationException("no ball");
+    GameObject Ball => _world.FindWithTag(Tags.Player) ?? throw new InvalidOperationException("no ball");
     static float BallRadius => Scenes.Level1Scene.BallRadius;
 
     static int CodeOf(Transform piece)
@@ -244,8 +245,8 @@ public sealed class PersonPilot
         for (int tries = 0; tries < 4; tries++)
         {
             if (!physics.Raycast(from, -Vector3.UnitY, 6f, out var hit)) return Cell.Hole;
-            if (hit.GameObject.CompareTag("Player")) return Cell.Floor; // the ball rests on the deck there
-            bool overhead = hit.Point.Y > atDeck.Y + 1.1f && !hit.GameObject.CompareTag("GameOver");
+            if (hit.GameObject.CompareTag(Tags.Player)) return Cell.Floor; // the ball rests on the deck there
+            bool overhead = hit.Point.Y > atDeck.Y + 1.1f && !hit.GameObject.CompareTag(Tags.GameOver);
             if (overhead)
             {
                 from = new Vector3(from.X, hit.Point.Y - 0.3f, from.Z);
@@ -253,7 +254,7 @@ public sealed class PersonPilot
             }
 
             if (hit.Point.Y < atDeck.Y - 0.3f) return Cell.Hole;
-            if (hit.GameObject.CompareTag("GameOver") || hit.Point.Y > atDeck.Y + 0.12f || hit.Normal.Y < 0.6f) return Cell.Blocked;
+            if (hit.GameObject.CompareTag(Tags.GameOver) || hit.Point.Y > atDeck.Y + 0.12f || hit.Normal.Y < 0.6f) return Cell.Blocked;
             return Cell.Floor;
         }
 
@@ -266,7 +267,7 @@ public sealed class PersonPilot
     /// holds (then Finished), or the time runs out.</summary>
     public RunResult Play(Func<bool>? until = null, float maxSeconds = 240f)
     {
-        var panel = _world.FindWithTag("MenuCanvas")!.Transform.GetChild(1).GameObject;
+        var panel = _world.FindWithTag(Tags.MenuCanvas)!.Transform.GetChild(1).GameObject;
         var ball = Ball;
         var explosion = ball.Transform.GetChild(0).GameObject;
         int loads = _world.Scenes.LoadCount;
@@ -298,7 +299,7 @@ public sealed class PersonPilot
     /// <summary>Takes in this frame's screen, and brings back the one the player acts on now.</summary>
     void Observe(GameObject ball)
     {
-        var cam = _world.FindWithTag("MainCamera")!.Transform;
+        var cam = _world.FindWithTag(Tags.MainCamera)!.Transform;
         _glances.Add(new Glance(ball.Transform.Position, ball.GetComponent<Rigidbody>()!.Velocity, cam.Forward));
         if (_glances.Count > Delay + 1) _glances.RemoveAt(0);
         _glance = _glances[0];
@@ -553,7 +554,7 @@ public sealed class PersonPilot
             AxesToward(x, z, MathF.Max(0.1f, -Vector3.Normalize(look).Y));
             return;
         }
-        var stick = _world.FindWithTag("MoveVs")!.GetComponent<RectTransform>()!;
+        var stick = _world.FindWithTag(Tags.MoveVs)!.GetComponent<RectTransform>()!;
         var size = stick.SizeDelta;
         var pivot = stick.Pivot;
         float u = (x - (pivot.X == 1f ? 1f : -1f)) / 2f, v = (z - (pivot.Y == 1f ? 1f : -1f)) / 2f;
@@ -709,7 +710,7 @@ public sealed class PersonPilot
         if (pos.Y - surface > BallRadius + 0.1f) return;
         if (Hands == Device.Keys) _run.Input.KeysDown.Add(Key.Space);
         else if (Hands == Device.Pad) _run.Input.GamepadButtonsDown.Add(GamepadButton.South);
-        else Finger(1, _world.FindWithTag("Jump")!.GetComponent<RectTransform>()!.ScreenRect.Center);
+        else Finger(1, _world.FindWithTag(Tags.Jump)!.GetComponent<RectTransform>()!.ScreenRect.Center);
         _jumpFrames = 1;
         _jumps++;
         _jumpedOver = piece;

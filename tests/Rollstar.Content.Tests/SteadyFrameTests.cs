@@ -9,6 +9,7 @@ namespace Rollstar.Content.Tests;
 
 /// <summary>The real scenes, once running, make no garbage from one frame to the next: bytes allocated on the
 /// game thread over many steady frames (a count, not a timing).</summary>
+[Collection(RunsAlone.Name)]
 public class SteadyFrameTests
 {
     static long AllocatedOver(HeadlessRunner run, int frames, Action? before = null)
@@ -38,7 +39,9 @@ public class SteadyFrameTests
         using var menu = new MenuWorld(preferences: p => p.SetInt(Rollstar.Game.Flow.LevelSelectMenu.UnlockLevel, 15));
         var preview = menu.Get<Rollstar.Content.Menu.LevelPreview>(Rollstar.Content.Scenes.MainMenuScene.Names.LevelSelect);
         menu.Run.Input.MousePosition = menu.Object(Rollstar.Content.Scenes.MainMenuScene.Names.LevelButton(4)).RectTransform().ScreenRect.Center;
-        for (int i = 0; i < 400 && !preview.Showing; i++) { menu.Run.Frame(); Thread.Sleep(2); }
+        // Each frame waits for the map the card is drawing, if it has started one: the card comes up once the tile
+        // has been pointed at for its moment.
+        for (int i = 0; i < 400 && !preview.Showing; i++) { menu.Run.Frame(); preview.Job?.Wait(); }
         Assert.True(preview.Showing, "the map card did not come up");
         menu.Run.Frame(60);
         Assert.Equal(0, AllocatedOver(menu.Run, 300));

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Control;
 using Rollstar.Game.Level;
 
@@ -109,7 +110,7 @@ public sealed class TrackAutopilot
     public IReadOnlyList<(float S, string Piece)> Pieces => _pieces;
     public int GapRows => _rows.Count(r => r.Gap);
 
-    GameObject Ball => _world.FindWithTag("Player") ?? throw new InvalidOperationException("no ball");
+    GameObject Ball => _world.FindWithTag(Tags.Player) ?? throw new InvalidOperationException("no ball");
     MovementScript Movement => Ball.GetComponent<MovementScript>()!;
     float BallRadius => Ball.GetComponent<SphereCollider>()!.Radius;
 
@@ -212,14 +213,14 @@ public sealed class TrackAutopilot
         {
             if (!physics.Raycast(from, -Vector3.UnitY, 14f, out hit)) return false;
             // The ball itself, a roof or an arch: look again from under it.
-            if (hit.GameObject.CompareTag("Player"))
+            if (hit.GameObject.CompareTag(Tags.Player))
             {
                 // The ball rests on the deck where it stands.
                 hit = new RaycastHit(atDeck, Vector3.UnitY, 0f, hit.Collider);
                 return true;
             }
 
-            bool overhead = hit.Point.Y > atDeck.Y + 1.1f && !hit.GameObject.CompareTag("GameOver");
+            bool overhead = hit.Point.Y > atDeck.Y + 1.1f && !hit.GameObject.CompareTag(Tags.GameOver);
             if (!overhead) return true;
             from = new Vector3(from.X, hit.Point.Y - 0.3f, from.Z);
         }
@@ -258,7 +259,7 @@ public sealed class TrackAutopilot
                 if (!found) continue;
                 hit[i] = true;
                 heights[i] = h.Point.Y;
-                hazard[i] = h.GameObject.CompareTag("GameOver");
+                hazard[i] = h.GameObject.CompareTag(Tags.GameOver);
                 flat[i] = h.Normal.Y > 0.6f;
             }
 
@@ -443,7 +444,7 @@ public sealed class TrackAutopilot
     public RunResult Play(Func<bool>? until, float maxSeconds = 240f)
     {
         if (_rows.Count == 0) Plan();
-        var panel = _world.FindWithTag("MenuCanvas")!.Transform.GetChild(1).GameObject;
+        var panel = _world.FindWithTag(Tags.MenuCanvas)!.Transform.GetChild(1).GameObject;
         var explosion = Ball.Transform.GetChild(0).GameObject;
         var ball = Ball;
         int loads = _world.Scenes.LoadCount;
@@ -556,7 +557,7 @@ public sealed class TrackAutopilot
         {
             float wanted = QuietHeadingAhead();
             if (float.IsNaN(wanted)) return false;
-            var cam = _world.FindWithTag("MainCamera")!.Transform;
+            var cam = _world.FindWithTag(Tags.MainCamera)!.Transform;
             var f = Flat(cam.Forward);
             float yaw = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
             float delta = Mathf.DeltaAngle(yaw, wanted);
@@ -634,7 +635,7 @@ public sealed class TrackAutopilot
             if (!Movement.isGounded) return;
             if (_hands == Hands.Touch)
             {
-                var jump = _world.FindWithTag("Jump")!.GetComponent<RectTransform>()!;
+                var jump = _world.FindWithTag(Tags.Jump)!.GetComponent<RectTransform>()!;
                 SetFinger(1, jump.ScreenRect.Center);
             }
             else _run.Input.KeysDown.Add(Key.Space);
@@ -652,14 +653,14 @@ public sealed class TrackAutopilot
     /// the deflection), in the camera's frame.</summary>
     void SetStick(Vector3 worldDirection)
     {
-        var cam = _world.FindWithTag("MainCamera")!.Transform;
+        var cam = _world.FindWithTag(Tags.MainCamera)!.Transform;
         var forward = Flat(cam.Forward);
         forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         var right = new Vector3(forward.Z, 0, -forward.X);
         float x = Vector3.Dot(worldDirection, right);
         float z = Vector3.Dot(worldDirection, forward);
 
-        var stick = _world.FindWithTag("MoveVs")!.GetComponent<RectTransform>()!;
+        var stick = _world.FindWithTag(Tags.MoveVs)!.GetComponent<RectTransform>()!;
         var size = stick.SizeDelta;
         var pivot = stick.Pivot;
         float u = (x - (pivot.X == 1f ? 1f : -1f)) / 2f;

@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content;
 using Rollstar.Desktop.Hosting;
@@ -73,90 +74,81 @@ public class AdsOverlayTests
     {
         var clock = new ManualAdClock();
         using var sdk = new DesktopAdsSdk(new DesktopAdNetworkOptions { MinLoadSeconds = 0, MaxLoadSeconds = 0, FailRate = 0, Seed = 1 }, clock: clock);
-        var adsBefore = MobileAds.Sdk;
-        MobileAds.Sdk = new OfflineAdsSdk();
         using var tmp = new TempDir();
         using var world = new World(new WorldOptions { DataDirectory = tmp.File("data"), RethrowExceptions = true });
         using var entered = world.Enter();
-        try
+        GameContent.Register(world);
+        world.Prefs.SetInt(PreferenceKeys.ClickedLevel, 1);
+        world.Scenes.LoadImmediately(GameContent.PlayScene);
+        var overlay = new AdsOverlay(sdk);
+        var keys = new HashSet<Key>();
+        var pad = new HashSet<GamepadButton>();
+        void Frame()
         {
-            GameContent.Register(world);
-            world.Prefs.SetInt(PreferenceKeys.ClickedLevel, 1);
-            world.Scenes.LoadImmediately(GameContent.PlayScene);
-            var overlay = new AdsOverlay(sdk);
-            var keys = new HashSet<Key>();
-            var pad = new HashSet<GamepadButton>();
-            void Frame()
-            {
-                var input = new InputFrame { ScreenSize = new Vector2(1280, 720), GamepadConnected = true };
-                input.KeysDown.UnionWith(keys);
-                input.GamepadButtonsDown.UnionWith(pad);
-                if (overlay.BeforeFrame(world, input)) world.Step(1f / 60f, input);
-            }
-            void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }
-            void Hold(bool down)
-            {
-                if (closer.StartsWith("pad "))
-                {
-                    var b = Enum.Parse<GamepadButton>(closer[4..]);
-                    if (down) pad.Add(b); else pad.Remove(b);
-                }
-                else
-                {
-                    var k = Enum.Parse<Key>(closer);
-                    if (down) keys.Add(k); else keys.Remove(k);
-                }
-            }
-
-            Frames(2);
-            var panel = world.FindWithTag("MenuCanvas")!.Transform.GetChild(1).GameObject;
-            if (atPanel)
-            {
-                // The ball in the goal; the level-complete panel comes up three seconds later.
-                var goal = world.FindFirst<LevelUnlocker>()!;
-                var ball = world.FindWithTag("Player")!;
-                ball.Transform.Position = goal.Transform.TransformPoint(goal.GetComponent<BoxCollider>()!.Center);
-                for (int i = 0; i < 600 && !panel.ActiveInHierarchy; i++) Frame();
-                Assert.True(panel.ActiveInHierarchy, "the level-complete panel did not open");
-            }
-            var pause = world.FindByName("PauseMenu", includeInactive: true)!;
-            int loads = world.Scenes.LoadCount;
-
-            var ad = sdk.CreateInterstitial("test-unit");
-            ad.LoadAd(new AdRequest.Builder().Build());
-            sdk.Pump();
-            ad.Show();
-            Frames(3);
-            Assert.True(sdk.CoversScreen);
-
-            // Pressed and held for a while, as a player's press is: the advert goes, nothing else happens.
-            Hold(true);
-            Frames(8);
-            Assert.False(sdk.CoversScreen, $"{closer} did not close the advert");
-            Assert.False(pause.ActiveSelf, $"{closer} opened the pause card too");
-            Assert.Equal(atPanel, panel.ActiveInHierarchy);
-            Assert.Equal(loads, world.Scenes.LoadCount);
-            Hold(false);
-            Frames(3);
-            Assert.False(pause.ActiveSelf);
-            Assert.Equal(loads, world.Scenes.LoadCount);
-            Assert.Equal(1, world.Prefs.GetInt(PreferenceKeys.ClickedLevel));
-
-            // Let go and pressed again, the key is the game's once more. On the panel a press presses its Next, and
-            // back and pause do nothing (the panel owns the keys: the pause card never comes over it); in play the
-            // pause key pauses.
-            Hold(true);
-            Frames(2);
-            Hold(false);
-            Frames(2);
-            bool press = closer is "Enter" or "Space" or "pad South";
-            Assert.Equal(atPanel && press, world.Scenes.LoadCount > loads);
-            Assert.Equal(!atPanel && closer is "Escape" or "pad Start", pause.ActiveSelf);
-            if (atPanel && press) Assert.Equal(2, world.Prefs.GetInt(PreferenceKeys.ClickedLevel));
+            var input = new InputFrame { ScreenSize = new Vector2(1280, 720), GamepadConnected = true };
+            input.KeysDown.UnionWith(keys);
+            input.GamepadButtonsDown.UnionWith(pad);
+            if (overlay.BeforeFrame(world, input)) world.Step(1f / 60f, input);
         }
-        finally
+        void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }
+        void Hold(bool down)
         {
-            MobileAds.Sdk = adsBefore;
+            if (closer.StartsWith("pad "))
+            {
+                var b = Enum.Parse<GamepadButton>(closer[4..]);
+                if (down) pad.Add(b); else pad.Remove(b);
+            }
+            else
+            {
+                var k = Enum.Parse<Key>(closer);
+                if (down) keys.Add(k); else keys.Remove(k);
+            }
         }
+
+        Frames(2);
+        var panel = world.FindWithTag(Tags.MenuCanvas)!.Transform.GetChild(1).GameObject;
+        if (atPanel)
+        {
+            // The ball in the goal; the level-complete panel comes up three seconds later.
+            var goal = world.FindFirst<LevelUnlocker>()!;
+            var ball = world.FindWithTag(Tags.Player)!;
+            ball.Transform.Position = goal.Transform.TransformPoint(goal.GetComponent<BoxCollider>()!.Center);
+            for (int i = 0; i < 600 && !panel.ActiveInHierarchy; i++) Frame();
+            Assert.True(panel.ActiveInHierarchy, "the level-complete panel did not open");
+        }
+        var pause = world.FindByName("PauseMenu", includeInactive: true)!;
+        int loads = world.Scenes.LoadCount;
+
+        var ad = sdk.CreateInterstitial("test-unit");
+        ad.LoadAd(new AdRequest.Builder().Build());
+        sdk.Pump();
+        ad.Show();
+        Frames(3);
+        Assert.True(sdk.CoversScreen);
+
+        // Pressed and held for a while, as a player's press is: the advert goes, nothing else happens.
+        Hold(true);
+        Frames(8);
+        Assert.False(sdk.CoversScreen, $"{closer} did not close the advert");
+        Assert.False(pause.ActiveSelf, $"{closer} opened the pause card too");
+        Assert.Equal(atPanel, panel.ActiveInHierarchy);
+        Assert.Equal(loads, world.Scenes.LoadCount);
+        Hold(false);
+        Frames(3);
+        Assert.False(pause.ActiveSelf);
+        Assert.Equal(loads, world.Scenes.LoadCount);
+        Assert.Equal(1, world.Prefs.GetInt(PreferenceKeys.ClickedLevel));
+
+        // Let go and pressed again, the key is the game's once more. On the panel a press presses its Next, and
+        // back and pause do nothing (the panel owns the keys: the pause card never comes over it); in play the
+        // pause key pauses.
+        Hold(true);
+        Frames(2);
+        Hold(false);
+        Frames(2);
+        bool press = closer is "Enter" or "Space" or "pad South";
+        Assert.Equal(atPanel && press, world.Scenes.LoadCount > loads);
+        Assert.Equal(!atPanel && closer is "Escape" or "pad Start", pause.ActiveSelf);
+        if (atPanel && press) Assert.Equal(2, world.Prefs.GetInt(PreferenceKeys.ClickedLevel));
     }
 }

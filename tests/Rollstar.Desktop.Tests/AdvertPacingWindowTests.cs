@@ -7,6 +7,7 @@ namespace Rollstar.Desktop.Tests;
 
 /// <summary>The real game in a window under Xvfb, on real time with the shipped advert settings, played from the real
 /// keyboard (keys sent by xdotool): the adverts are paced, and the end of a run is seen before any advert.</summary>
+[Collection(RunsAlone.Name)]
 public class AdvertPacingWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>The shipped pacing, a cap of three minutes, over four minutes of play (one more than the cap, so it is

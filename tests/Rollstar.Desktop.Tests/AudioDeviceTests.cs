@@ -3,6 +3,7 @@ using Rollstar.Content.Scenes;
 namespace Rollstar.Desktop.Tests;
 
 /// <summary>Opening the audio device from the real game in a real window.</summary>
+[Collection(RunsAlone.Name)]
 public class AudioDeviceTests
 {
     /// <summary>On a machine without a sound card (and no sound server to reach), the only thing printed about

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Rollstar.Game;
 
 namespace Rollstar.Desktop.Tests;
 
@@ -71,7 +72,7 @@ public class CrossProcessRepeatTests
     public void Landings_on_joints_end_the_same_in_every_process()
     {
         var plain = new Dictionary<string, string?>();
-        var states = RunSideBySide(Enumerable.Repeat(plain, 8), "--scene", "Level1", "--level", "15", "--script", JumpScript);
+        var states = RunSideBySide(Enumerable.Repeat(plain, 8), "--scene", SceneNames.Level1, "--level", "15", "--script", JumpScript);
 
         Assert.All(states, s => Assert.Equal(states[0], s));
         Assert.StartsWith("state frame 1500 tick 1250 scene \"Level1\"", states[0]);

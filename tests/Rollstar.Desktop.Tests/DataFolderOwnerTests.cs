@@ -7,6 +7,7 @@ namespace Rollstar.Desktop.Tests;
 
 /// <summary>Two real game processes on one data folder: the first owns it, a second start says so and goes,
 /// and the folder is free again the moment the owner ends, however it ends.</summary>
+[Collection(RunsAlone.Name)]
 public class DataFolderOwnerTests
 {
     static void WaitUntil(Func<bool> done, Process owner, string what)

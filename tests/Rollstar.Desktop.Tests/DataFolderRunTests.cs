@@ -1,6 +1,7 @@
 using Rollstar.Desktop.Hosting;
 using Rollstar.Engine;
 using Rollstar.Engine.Tests;
+using Rollstar.Game.Persist;
 using Rollstar.Game.Platform;
 using Rollstar.Game.Tests.Persist;
 
@@ -132,7 +133,7 @@ public class DataFolderRunTests
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Single(r.AllLines, l => l.StartsWith($"warning: the log file {data}/rollstar.log cannot be written: No space left"));
         Assert.DoesNotContain(r.AllLines, l => l.Contains("Exception"));
-        Assert.Equal(1, PreferenceStore.InFolder(data).GetInt("ClickedLevel")); // the other writes still go through
+        Assert.Equal(1, PreferenceStore.InFolder(data).GetInt(PreferenceKeys.ClickedLevel)); // the other writes still go through
     }
 
     [Fact]
@@ -151,6 +152,6 @@ public class DataFolderRunTests
         var console = Lines(err);
         Assert.Single(console, l => l.StartsWith($"warning: the log file {data}/rollstar.log cannot be written: "));
         Assert.Single(console, l => l.StartsWith($"error: Preferences could not be saved to '{data}/{PreferenceStore.FileName}'"));
-        Assert.Equal(3, PreferenceStore.InFolder(data).GetInt("UnlockLevel"));
+        Assert.Equal(3, PreferenceStore.InFolder(data).GetInt(PreferenceKeys.UnlockLevel));
     }
 }

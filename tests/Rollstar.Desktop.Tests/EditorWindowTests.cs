@@ -5,6 +5,7 @@ using Color = Rollstar.Engine.Color;
 namespace Rollstar.Desktop.Tests;
 
 /// <summary>The track editor in a real window under Xvfb, driven by a key script.</summary>
+[Collection(RunsAlone.Name)]
 public class EditorWindowTests
 {
     [XvfbFact]

@@ -132,6 +132,6 @@ public class HeadlessRunTests
         var (code, _, err, _) = Run(tmp, null, "--level", "7", "--frames", "2");
         Assert.True(code == 0, err);
         var prefs = PreferenceStore.InFolder(tmp.File("data"));
-        Assert.Equal(7, prefs.GetInt("ClickedLevel"));
+        Assert.Equal(7, prefs.GetInt(PreferenceKeys.ClickedLevel));
     }
 }

@@ -14,6 +14,7 @@ namespace Rollstar.Desktop.Tests;
 /// After every next start no temp file is left anywhere in the data folder, and nothing readable that an
 /// earlier round kept is lost or goes back. ROLLSTAR_KILL_ROUNDS sets how many rounds (4 unless set).
 /// </summary>
+[Collection(RunsAlone.Name)]
 public class KilledWritesTests(ITestOutputHelper output)
 {
     const int Levels = 30;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Rollstar.Game;
 
 namespace Rollstar.Desktop.Tests;
 
@@ -46,7 +47,7 @@ public class LogFilesRunTests
             try
             {
                 var clock = Stopwatch.StartNew();
-                while (!(File.Exists(Log(data, 0)) && File.ReadAllText(Log(data, 0)).Contains("Main Menu", StringComparison.Ordinal)))
+                while (!(File.Exists(Log(data, 0)) && File.ReadAllText(Log(data, 0)).Contains(SceneNames.MainMenu, StringComparison.Ordinal)))
                 {
                     Assert.False(game.HasExited, "the game ended by itself");
                     Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the game did not start");

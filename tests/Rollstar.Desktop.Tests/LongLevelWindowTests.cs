@@ -1,9 +1,11 @@
 using Rollstar.Bench;
+using Rollstar.Game;
 
 namespace Rollstar.Desktop.Tests;
 
 /// <summary>Long levels in the real game, in a real window: drawn frame after frame while the camera turns round,
 /// the parts of the track coming into view merged as they come.</summary>
+[Collection(RunsAlone.Name)]
 public class LongLevelWindowTests
 {
     [XvfbFact]
@@ -26,7 +28,7 @@ public class LongLevelWindowTests
                 at 300 screenshot {shots[2]}
                 at 301 quit
                 """);
-            var r = GameProcess.Run(new[] { "--levels", tmp.File("long.txt"), "--scene", "Level1", "--level", "1", "--script", tmp.File("turn.txt"), "--data-dir", tmp.File("data"), "--mute" }, xvfb: true);
+            var r = GameProcess.Run(new[] { "--levels", tmp.File("long.txt"), "--scene", SceneNames.Level1, "--level", "1", "--script", tmp.File("turn.txt"), "--data-dir", tmp.File("data"), "--mute" }, xvfb: true);
             Assert.True(r.ExitCode == 0, $"{name}: exit {r.ExitCode}: {r.Stderr}");
             Assert.DoesNotContain("error", r.Stderr, StringComparison.OrdinalIgnoreCase);
             var seen = new List<uint[]>();

@@ -6,6 +6,7 @@ namespace Rollstar.Desktop.Tests;
 /// <summary>The settings' online page in a real window under Xvfb, typed into with the real keyboard through xdotool:
 /// the characters come through the window's own text input, the name is kept, and the money keys typed in it (E adds
 /// money in the menu, F takes it away) do nothing.</summary>
+[Collection(RunsAlone.Name)]
 public class OnlineWindowTests
 {
     [XdotoolTheory]

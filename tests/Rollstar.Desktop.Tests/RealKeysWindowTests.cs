@@ -6,6 +6,7 @@ namespace Rollstar.Desktop.Tests;
 
 /// <summary>The real game in a window under Xvfb, read from the real devices (no script), with keys and mouse
 /// moves sent by xdotool.</summary>
+[Collection(RunsAlone.Name)]
 public class RealKeysWindowTests
 {
     public static TheoryData<bool, bool> FirstReturns => new()
@@ -57,6 +58,7 @@ public class RealKeysWindowTests
     }
 }
 
+[Collection(RunsAlone.Name)]
 public class QuickPressWindowTests
 {
     /// <summary>A press let go at once, as a quick tap does (xdotool's click and key send the press and the release
@@ -104,6 +106,7 @@ public class QuickPressWindowTests
     }
 }
 
+[Collection(RunsAlone.Name)]
 public class DisplayWindowTests
 {
     /// <summary>The display page's window size, chosen with the real mouse in a real window: the window takes the size at

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollstar.Desktop.Rendering;
 using Rollstar.Engine;
+using Rollstar.Game.Persist;
 
 namespace Rollstar.Desktop.Tests;
 
@@ -42,7 +43,7 @@ public class RendererDataTests
     {
         var world = new World(new WorldOptions { DataDirectory = Directory.CreateTempSubdirectory("rollstar-parts-").FullName, Console = TextWriter.Null });
         Rollstar.Content.GameContent.Register(world);
-        world.Prefs.SetInt("ClickedLevel", 15);
+        world.Prefs.SetInt(PreferenceKeys.ClickedLevel, 15);
         world.Scenes.LoadImmediately(Rollstar.Content.GameContent.PlayScene);
         var batches = StaticBatches.Build(world.Rendering().Renderers, cellSize: 24f);
         Assert.NotEmpty(batches);

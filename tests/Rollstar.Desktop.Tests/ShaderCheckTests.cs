@@ -5,6 +5,7 @@ namespace Rollstar.Desktop.Tests;
 
 /// <summary>Every program the renderer can draw with, built by the real driver in a real window (the game builds
 /// only the sky and the fullest lit variant at start, and the rest when a draw first needs them).</summary>
+[Collection(RunsAlone.Name)]
 public class ShaderCheckTests
 {
     [XvfbFact]

@@ -1,11 +1,13 @@
 using Rollstar.Content;
 using Rollstar.Desktop.Rendering;
 using Rollstar.Engine;
+using Rollstar.Game;
 
 namespace Rollstar.Desktop.Tests;
 
 /// <summary>What the window's start leans on: mipmap chains made on the CPU, the font atlases planned from the
 /// first scene, and a first frame that looks as it did with the driver's own mipmaps.</summary>
+[Collection(RunsAlone.Name)]
 public class StartPathTests
 {
     // Each smaller level takes 2x2 blocks: across first, then down, each mean of two rounded half up. So
@@ -93,7 +95,7 @@ public class StartPathTests
         var data = tmp.File("data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "ads.json"), """{"desktop":{"failRate":1.0,"seed":1}}""");
-        foreach (var scene in new[] { new[] { "--frames", "1" }, new[] { "--scene", "Level1", "--level", "1", "--frames", "5" } })
+        foreach (var scene in new[] { new[] { "--frames", "1" }, new[] { "--scene", SceneNames.Level1, "--level", "1", "--frames", "5" } })
         {
             var shots = new List<byte[]>();
             foreach (var driver in new[] { false, true })
@@ -116,7 +118,7 @@ public class StartPathTests
         var data = tmp.File("data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "ads.json"), """{"desktop":{"failRate":1.0,"seed":1}}""");
-        foreach (var scene in new[] { new[] { "--frames", "1" }, new[] { "--scene", "Level1", "--level", "1", "--frames", "1" }, new[] { "--scene", Rollstar.Content.Scenes.TestScene.Name, "--frames", "1" } })
+        foreach (var scene in new[] { new[] { "--frames", "1" }, new[] { "--scene", SceneNames.Level1, "--level", "1", "--frames", "1" }, new[] { "--scene", Rollstar.Content.Scenes.TestScene.Name, "--frames", "1" } })
         {
             var shots = new List<byte[]>();
             foreach (var first in new[] { false, true })

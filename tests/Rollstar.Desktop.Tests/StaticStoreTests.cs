@@ -3,7 +3,6 @@ using Rollstar.Content;
 using Rollstar.Desktop.Rendering;
 using Rollstar.Engine;
 using Rollstar.Game.Level;
-using Rollstar.Game.Platform;
 
 namespace Rollstar.Desktop.Tests;
 
@@ -52,7 +51,6 @@ public class StaticStoreTests
 
     static World Level(int level, string? text = null)
     {
-        MobileAds.Sdk = new OfflineAdsSdk();
         var world = new World(new WorldOptions { InMemoryPreferences = true, RethrowExceptions = true });
         GameContent.Register(world);
         if (text is not null) world.Resources.Register(GameSceneControl.LevelFilePath, new TextResource(text));

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Rollstar.Desktop.Hosting;
 using Rollstar.Engine;
+using Rollstar.Game.Persist;
 
 namespace Rollstar.Desktop.Tests;
 
@@ -28,13 +29,13 @@ public class WindowSettingsTests
         switch (stored)
         {
             case "1600x900, vsync off":
-                prefs.SetInt("WindowWidth", 1600);
-                prefs.SetInt("WindowHeight", 900);
-                prefs.SetInt("VSync", 0);
+                prefs.SetInt(PreferenceKeys.WindowWidth, 1600);
+                prefs.SetInt(PreferenceKeys.WindowHeight, 900);
+                prefs.SetInt(PreferenceKeys.VSync, 0);
                 break;
             case "a size no window has":
-                prefs.SetInt("WindowWidth", -5);
-                prefs.SetInt("WindowHeight", 1_000_000);
+                prefs.SetInt(PreferenceKeys.WindowWidth, -5);
+                prefs.SetInt(PreferenceKeys.WindowHeight, 1_000_000);
                 break;
         }
 

@@ -9,6 +9,7 @@ using Color = Rollstar.Engine.Color;
 namespace Rollstar.Desktop.Tests;
 
 /// <summary>The real game in a real window under Xvfb.</summary>
+[Collection(RunsAlone.Name)]
 public class WindowTests
 {
     [XvfbFact]

@@ -4,6 +4,7 @@ using Rollstar.Engine;
 
 namespace Rollstar.Engine.Tests;
 
+[Collection(RunsAlone.Name)]
 public class LifecycleTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using Rollstar.Engine;
 
 namespace Rollstar.Engine.Tests;
 
+[Collection(RunsAlone.Name)]
 public class PreferenceTests
 {
     [Fact]

@@ -40,6 +40,9 @@ public sealed class LevelPreview : Component
     /// <summary>Whether the card is up with a map.</summary>
     public bool Showing => _shown && card.Exists() && card.ActiveInHierarchy;
 
+    /// <summary>The map being drawn or shown for <see cref="Level"/> (tests wait on it).</summary>
+    internal MapSpriteJob? Job => _job;
+
     protected override void Start()
     {
         _events = EventSystem.Of(World);

@@ -139,8 +139,8 @@ public static class ReplayTools
     /// <paramref name="frameStep"/>(frame) seconds (0.02 by default), until the ball reaches the goal or runs
     /// one tick past the record. The levels are the shipped ones, those of <paramref name="levelText"/> when it is
     /// given, or those of <paramref name="levelFile"/> as the game reads it for <c>--levels</c>. Null, with the
-    /// reason, when the replay is not for this game or level. The world plays with the offline advert network,
-    /// which is the process's while it runs: checks run one at a time.
+    /// reason, when the replay is not for this game or level. The world plays with its own offline advert
+    /// network and keeps the game's class-wide values to itself, so checks on several threads run side by side.
     /// </summary>
     public static ReplayedRun? Simulate(Replay replay, Func<int, float>? frameStep, out string? problem, string? levelText = null, string? levelFile = null)
         => Simulate(replay, frameStep, levelText is null ? null : CheckedLevels.Of(levelText), out problem, 1, levelFile);
@@ -159,92 +159,75 @@ public static class ReplayTools
             return null;
         }
 
-        // The advert network is the process's: two checks at once on two threads would each put back the other's.
-        lock (OneAtATime) return SimulateAlone(replay, frameStep, levels, out problem, ticksPerFrame, levelFile);
-    }
-
-    static readonly Lock OneAtATime = new();
-
-    static ReplayedRun? SimulateAlone(Replay replay, Func<int, float>? frameStep, CheckedLevels? levels, out string? problem, int ticksPerFrame, string? levelFile)
-    {
         problem = null;
         _ = PiecesPrepared.Value;
-        var sdkBefore = MobileAds.Sdk;
-        MobileAds.Sdk = new OfflineAdsSdk();
-        try
+        using var world = new World(new WorldOptions { InMemoryPreferences = true });
+        using var entered = world.Enter();
+        GameContent.Register(world);
+        levels?.Use(world);
+        if (levelFile is not null)
         {
-            using var world = new World(new WorldOptions { InMemoryPreferences = true });
-            using var entered = world.Enter();
-            GameContent.Register(world);
-            levels?.Use(world);
-            if (levelFile is not null)
+            LevelChoice.Open(world, levelFile, watch: false);
+            if (LevelChoice.Refusal(world) is { } refused)
             {
-                LevelChoice.Open(world, levelFile, watch: false);
-                if (LevelChoice.Refusal(world) is { } refused)
-                {
-                    problem = $"the level file {levelFile} is not played ({refused.Summary})";
-                    return null;
-                }
-            }
-
-            world.Prefs.SetInt(GameSceneControl.ClickedLevel, replay.Header.Level);
-            world.Prefs.SetFloat(MovementScript.MoveT, 1f);
-            world.Prefs.SetFloat(MovementScript.MoveSpeed, replay.Header.MoveSpeed);
-            PiecesPrepared.Value.Wait();
-            world.Scenes.LoadImmediately(GameContent.PlayScene);
-
-            var track = world.FindFirst<GameSceneControl>();
-            var ball = world.FindWithTag(Tags.Player);
-            var movement = ball?.GetComponent<MovementScript>();
-            var recorder = ball?.GetComponent<RunRecorder>();
-            if (track is null || movement is null || recorder is null)
-            {
-                problem = "the play scene has no track or no ball";
+                problem = $"the level file {levelFile} is not played ({refused.Summary})";
                 return null;
             }
-
-            if (track.Transform.ChildCount == 0 && track.PieceCount == 0)
-            {
-                problem = levelFile is null
-                    ? $"level {replay.Header.Level} is not in this game's level file"
-                    : $"level {replay.Header.Level} is not in {Path.GetFileName(levelFile)}";
-                return null;
-            }
-
-            recorder.Saves = false;
-            if (recorder.Header is not { } here)
-            {
-                problem = "the play scene has no track";
-                return null;
-            }
-
-            if (ReplayCheck.Mismatch(replay.Header, here) is { } mismatch)
-            {
-                problem = mismatch;
-                return null;
-            }
-
-            movement.Feed = new ReplayFeed(replay);
-            var run = new HeadlessRunner(world);
-            int limit = replay.Ticks.Count + 1;
-            int frame = 0;
-            // A frame pattern that never moves time on would never end: stop after ten frames a tick.
-            int maxFrames = limit * 10 + 1000;
-            while (recorder.Finished is null && movement.RunTicks < limit && frame < maxFrames)
-            {
-                frame++;
-                run.FrameStep = ticksPerFrame > 1
-                    ? Math.Clamp(limit - movement.RunTicks, 1, ticksPerFrame) * Time.DefaultFixedDeltaTime
-                    : frameStep?.Invoke(frame) ?? Time.DefaultFixedDeltaTime;
-                run.Frame();
-            }
-
-            return new ReplayedRun(recorder.Finished, recorder.Finished?.Path ?? recorder.Path, recorder.Checkpoints.ToArray(), movement.RunTicks);
         }
-        finally
+
+        world.Prefs.SetInt(GameSceneControl.ClickedLevel, replay.Header.Level);
+        world.Prefs.SetFloat(MovementScript.MoveT, 1f);
+        world.Prefs.SetFloat(MovementScript.MoveSpeed, replay.Header.MoveSpeed);
+        PiecesPrepared.Value.Wait();
+        world.Scenes.LoadImmediately(GameContent.PlayScene);
+
+        var track = world.FindFirst<GameSceneControl>();
+        var ball = world.FindWithTag(Tags.Player);
+        var movement = ball?.GetComponent<MovementScript>();
+        var recorder = ball?.GetComponent<RunRecorder>();
+        if (track is null || movement is null || recorder is null)
         {
-            MobileAds.Sdk = sdkBefore;
+            problem = "the play scene has no track or no ball";
+            return null;
         }
+
+        if (track.Transform.ChildCount == 0 && track.PieceCount == 0)
+        {
+            problem = levelFile is null
+                ? $"level {replay.Header.Level} is not in this game's level file"
+                : $"level {replay.Header.Level} is not in {Path.GetFileName(levelFile)}";
+            return null;
+        }
+
+        recorder.Saves = false;
+        if (recorder.Header is not { } here)
+        {
+            problem = "the play scene has no track";
+            return null;
+        }
+
+        if (ReplayCheck.Mismatch(replay.Header, here) is { } mismatch)
+        {
+            problem = mismatch;
+            return null;
+        }
+
+        movement.Feed = new ReplayFeed(replay);
+        var run = new HeadlessRunner(world);
+        int limit = replay.Ticks.Count + 1;
+        int frame = 0;
+        // A frame pattern that never moves time on would never end: stop after ten frames a tick.
+        int maxFrames = limit * 10 + 1000;
+        while (recorder.Finished is null && movement.RunTicks < limit && frame < maxFrames)
+        {
+            frame++;
+            run.FrameStep = ticksPerFrame > 1
+                ? Math.Clamp(limit - movement.RunTicks, 1, ticksPerFrame) * Time.DefaultFixedDeltaTime
+                : frameStep?.Invoke(frame) ?? Time.DefaultFixedDeltaTime;
+            run.Frame();
+        }
+
+        return new ReplayedRun(recorder.Finished, recorder.Finished?.Path ?? recorder.Path, recorder.Checkpoints.ToArray(), movement.RunTicks);
     }
 
     /// <summary>The first check of a process builds every track piece's meshes and boxes (made once a process,

@@ -14,9 +14,10 @@ namespace Rollstar.Content.Tools;
 /// one to the next: the game's content made once a process (meshes, sounds, the shipped level file), the code
 /// the runtime has compiled, and each level file's check (its text is read and checked once, and kept while it
 /// is one of the last few used).
-/// <para>Checks run one at a time in a process, whichever thread calls and however many verifiers there are: a
-/// check plays with the offline advert network, which is the process's while the check runs (see
-/// <see cref="ReplayTools.Simulate(Replay, Func{int, float}?, out string?, string?, string?)"/>). A caller on another thread waits.</para>
+/// <para>Threads may share a verifier and check at the same time: each check's world keeps the game's class-wide
+/// values and its offline advert network to itself (see
+/// <see cref="ReplayTools.Simulate(Replay, Func{int, float}?, out string?, string?, string?)"/>); only the kept level
+/// file checks are shared, under a lock.</para>
 /// </summary>
 public sealed class ReplayVerifier
 {
@@ -40,12 +41,10 @@ public sealed class ReplayVerifier
     {
         ArgumentNullException.ThrowIfNull(replay);
         ArgumentNullException.ThrowIfNull(levelFileText);
-        lock (_kept)
-        {
-            var levels = Levels(levelFileText);
-            if (levels.Problem is { } problem) return (ReplayVerdict.NotThisGame, "not replayed: " + problem);
-            return ReplayTools.Check(replay, null, levels.Shipped ? null : levels, TicksPerFrame);
-        }
+        CheckedLevels levels;
+        lock (_kept) levels = Levels(levelFileText);
+        if (levels.Problem is { } problem) return (ReplayVerdict.NotThisGame, "not replayed: " + problem);
+        return ReplayTools.Check(replay, null, levels.Shipped ? null : levels, TicksPerFrame);
     }
 
     /// <summary>The check of a level file's text, made once while it stays among the last few used.</summary>

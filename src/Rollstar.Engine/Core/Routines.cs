@@ -64,7 +64,8 @@ public sealed class RoutineScheduler
     readonly World _world;
     readonly List<Routine> _routines = new();
     readonly List<DelayedCall> _invokes = new();
-    static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
+    // Shared by every world in the process, so worlds stepping on two threads may fill it at once.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
 
     internal RoutineScheduler(World world) { _world = world; }
 

@@ -4,7 +4,10 @@ namespace Rollstar.Engine;
 /// Step it one frame at a time; nothing runs between steps.</summary>
 public sealed partial class World : IDisposable
 {
+    // The world stepping or building on this thread: set by Step and the builds, always put back before they return.
     [ThreadStatic] static World? _current;
+    // The world entered (Enter) in this thread's flow of control: it follows an async test or tool across awaits.
+    static readonly AsyncLocal<World?> Entered = new();
 
     readonly List<GameObject> _roots = new();
     readonly List<Component> _updaters = new();
@@ -24,8 +27,9 @@ public sealed partial class World : IDisposable
     long _serial;
     string? _tempFolder;
 
-    /// <summary>The world that is stepping or building on this thread.</summary>
-    public static World? Current => _current;
+    /// <summary>The world that is stepping or building on this thread, else the one entered with <see cref="Enter"/>
+    /// in this thread's flow of control (it follows the flow across <c>await</c>s); null when there is neither.</summary>
+    public static World? Current => _current ?? Entered.Value;
 
     /// <summary>Makes a world: its log, preferences, data folder (or a fresh temp folder) and services; nothing runs until <see cref="Step"/>. Use a world from one thread at a time.</summary>
     public World(WorldOptions? options = null)
@@ -102,15 +106,46 @@ public sealed partial class World : IDisposable
     internal long LayoutVersion => _layout;
     internal void LayoutChanged() => _layout++;
 
-    /// <summary>Makes this the current world of the calling thread until disposed.</summary>
+    /// <summary>Makes this the current world of the calling flow of control until disposed (then the one entered
+    /// before is current again): of this thread, and of the code that continues after an <c>await</c> in it, on
+    /// whichever thread that runs. Hosts, tools and tests enter a world to use the static shortcuts (and the
+    /// game's class-wide values) between frames; a world stepping or building on a thread is current there
+    /// whatever is entered.</summary>
     public IDisposable Enter()
     {
-        var previous = _current;
-        _current = this;
+        var previous = Entered.Value;
+        Entered.Value = this;
         return new Restore(previous);
     }
 
-    sealed class Restore(World? previous) : IDisposable { public void Dispose() => _current = previous; }
+    sealed class Restore(World? previous) : IDisposable { public void Dispose() => Entered.Value = previous; }
+
+    // ---------------------------------------------------------------- per-world values
+
+    object?[] _locals = [];
+
+    /// <summary>The world's own <typeparamref name="T"/>, made on first use and kept as long as the world: the home
+    /// of values a game keeps class-wide (its static fields), one set per world, so that two worlds, on one
+    /// thread or two, never see each other's. Use it from the thread stepping the world, like the rest of it.</summary>
+    public T Local<T>() where T : class, new()
+    {
+        int slot = LocalSlot<T>.Index;
+        var locals = _locals;
+        if ((uint)slot < (uint)locals.Length && locals[slot] is T value) return value;
+        return MakeLocal<T>(slot);
+    }
+
+    T MakeLocal<T>(int slot) where T : class, new()
+    {
+        if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
+        var value = new T();
+        _locals[slot] = value;
+        return value;
+    }
+
+    // A slot number per type, handed out once a process.
+    static int _localSlots;
+    static class LocalSlot<T> { internal static readonly int Index = Interlocked.Increment(ref _localSlots) - 1; }
 
     // ---------------------------------------------------------------- systems
 
@@ -142,6 +177,7 @@ public sealed partial class World : IDisposable
         if (_tempFolder is not null) TempFolders.Remove(_tempFolder);
         _tempFolder = null;
         if (_current == this) _current = null;
+        if (Entered.Value == this) Entered.Value = null;
     }
 
     /// <summary>The temp data folders of worlds made without one: each goes when its world is disposed, and

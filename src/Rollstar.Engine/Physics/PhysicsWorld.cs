@@ -576,7 +576,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         WakeTouching(b);
         if (b.Shapes.Count > 0) BodyRoom.RemoveShapes(host.J, b.Shapes);
         ForgetShapes(b.Shapes);
-        b.Shapes.Clear();
+        b.ClearShapes();
         b.Host = null;
         host.Live--;
         if (host.Live == 0) QueueHost(host);
@@ -613,7 +613,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             host.Live--;
             if (host.Live > 0) host.Leaving.AddRange(body.Shapes);
             else if (_hosts.TryGetValue(host.Root, out var current) && current == host) _hosts.Remove(host.Root);
-            body.Shapes.Clear();
+            body.ClearShapes();
             QueueHost(host);
             return;
         }
@@ -644,7 +644,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (b.Host is not null && b.Shapes.Count > 0) WakeTouching(b);
         if (b.Shapes.Count > 0) BodyRoom.RemoveShapes(b.J, b.Shapes);
         ForgetShapes(b.Shapes);
-        b.Shapes.Clear();
+        b.ClearShapes();
         var pos = b.Transform.Position;
         var rot = b.Transform.Rotation;
         b.Transform.WatcherNotified = b.Moved;

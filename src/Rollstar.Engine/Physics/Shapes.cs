@@ -74,10 +74,13 @@ internal sealed class PhysicsBody : ITransformWatcher
     public OneOrMore<Collider> Colliders;   // most static bodies hold one collider
     // Made with the first shape: a long track's static colliders mostly wait with none (see DormantShapes).
     List<RigidBodyShape>? _shapes;
+    // Shared by every body without shapes, in every world: never changed, so worlds on two threads may read it at once.
     static readonly List<RigidBodyShape> NoShapes = new(0);
-    /// <summary>The body's shapes, for reading (and clearing); <see cref="AddShape"/> adds one.</summary>
+    /// <summary>The body's shapes, for reading only; <see cref="AddShape"/> adds one, <see cref="ClearShapes"/> empties them.</summary>
     public List<RigidBodyShape> Shapes => _shapes ?? NoShapes;
     public void AddShape(RigidBodyShape shape) => (_shapes ??= new List<RigidBodyShape>()).Add(shape);
+    // Even clearing an empty list counts as a change to it, which would break another world's walk over NoShapes.
+    public void ClearShapes() => _shapes?.Clear();
     public PhysicsBody? NextOnTransform;   // several bodies may follow one transform
     public bool Removed;
     public bool ShapesDirty;

@@ -18,8 +18,10 @@ public enum CanvasScaleMode
 /// the hierarchy draw on top. A canvas below another canvas is part of that canvas's tree.</summary>
 public sealed class Canvas : Component
 {
+    // Breaks ties in the draw order by creation: one count for the process, taken atomically, so canvases of
+    // worlds made on two threads at once still count up within each world.
     static long _serials;
-    internal long Serial = ++_serials;
+    internal long Serial = Interlocked.Increment(ref _serials);
 
     int _sortOrder;
 

@@ -20,7 +20,8 @@ public class Admob : Component
     string idBanner = "";
     string idInterstitial = "";
     string idReward = "";
-    static Admob? _instance;
+    /// <summary>The cached controller of one world (<see cref="ClassWide"/>).</summary>
+    sealed class Cached { public Admob? Controller; }
 
     readonly object _gate = new();
     bool _released;
@@ -29,6 +30,11 @@ public class Admob : Component
     // Copies of the closed handler still to be called for the close being handled (see HandleOnRewardedAdClosed).
     int _closeCopiesLeft;
 
+    // The world's advert network (the one installed for this controller's world), kept so that a handler running on
+    // the network's thread, where no world is current, asks the same network for the next advert.
+    IAdsSdk? _network;
+    IAdsSdk Network => _network ??= MobileAds.SdkOf(World);
+
     /// <summary>The runner scene's controller: the cached one while it exists, else the first active one in the
     /// loaded scenes (null when there is none).</summary>
     public static Admob? Instance
@@ -36,12 +42,17 @@ public class Admob : Component
         get
         {
             var world = World.Current;
-            if (!_instance.Exists() || (world is not null && _instance.World != world))
-                _instance = world?.FindFirst<Admob>();
-            return _instance;
+            if (world is null) return null;
+            var cached = world.Local<Cached>();
+            if (!cached.Controller.Exists() || cached.Controller.World != world)
+                cached.Controller = world.FindFirst<Admob>();
+            return cached.Controller;
         }
     }
 
+    /// <summary>When the runner scene starts: logs "AdmobStat=rt", reads the unit ids from the advert settings, takes
+    /// the network's shared rewarded video, starts the network, then puts up the bottom banner and loads an
+    /// interstitial.</summary>
     protected override void Start()
     {
         Log.Info("AdmobStat=rt");
@@ -49,30 +60,35 @@ public class Admob : Component
         idBanner = settings.BannerId;
         idInterstitial = settings.InterstitialId;
         idReward = settings.RewardedId;
-        var sdk = MobileAds.Sdk;
+        var sdk = Network;
         adReward = sdk.RewardBasedVideo;
         sdk.Initialize(() => { });
         RequestBannerAd();
         RequestInterstitialAd();
     }
 
+    /// <summary>Puts up a fresh banner at the bottom of the screen and loads it; its closed event brings an
+    /// interstitial. Does nothing once the controller is destroyed.</summary>
     public void RequestBannerAd()
     {
         Log.Info("RequestBannerAd");
         lock (_gate)
         {
             if (_released) return;
-            adBanner = MobileAds.Sdk.CreateBanner(idBanner, AdSize.Banner, AdPosition.Bottom);
+            adBanner = Network.CreateBanner(idBanner, AdSize.Banner, AdPosition.Bottom);
             adBanner.LoadAd(AdRequestBuild());
             adBanner.OnAdClosed += HandleBannerOnAdClosed;
         }
     }
 
+    /// <summary>Removes the banner from the screen, if there is one.</summary>
     public void DestroyBannerAd()
     {
         lock (_gate) adBanner?.Destroy();
     }
 
+    /// <summary>The banner's page was closed (on the network's thread): the banner goes and an interstitial is
+    /// requested in its place.</summary>
     public void HandleBannerOnAdClosed(object? sender, EventArgs args)
     {
         lock (_gate)
@@ -83,12 +99,14 @@ public class Admob : Component
         }
     }
 
+    /// <summary>Makes and loads a fresh interstitial, with the loaded, opening and closed handlers attached. Does
+    /// nothing once the controller is destroyed.</summary>
     public void RequestInterstitialAd()
     {
         lock (_gate)
         {
             if (_released) return;
-            adInterstitial = MobileAds.Sdk.CreateInterstitial(idInterstitial);
+            adInterstitial = Network.CreateInterstitial(idInterstitial);
             adInterstitial.LoadAd(new AdRequest.Builder().Build());
             adInterstitial.OnAdLoaded += HandleOnAdLoaded;
             adInterstitial.OnAdOpening += HandleOnAdOpening;
@@ -96,6 +114,8 @@ public class Admob : Component
         }
     }
 
+    /// <summary>Shows the interstitial if it has finished loading (the end of a run calls this); otherwise does
+    /// nothing.</summary>
     public void ShowInterstitialAd()
     {
         Log.Info("Rewarded");
@@ -105,15 +125,20 @@ public class Admob : Component
         }
     }
 
+    /// <summary>Releases the interstitial, if there is one.</summary>
     public void DestroyInterstitialAd()
     {
         lock (_gate) adInterstitial?.Destroy();
     }
 
+    /// <summary>The interstitial has loaded (on the network's thread): logs "Innt".</summary>
     public void HandleOnAdLoaded(object? sender, EventArgs args) => Log.Info("Innt");
 
+    /// <summary>The interstitial is about to cover the screen (on the network's thread); nothing to do.</summary>
     public void HandleOnAdOpening(object? sender, EventArgs args) { }
 
+    /// <summary>The interstitial was closed (on the network's thread): it is released and a fresh one is
+    /// loaded.</summary>
     public void HandleOnAdClosed(object? sender, EventArgs args)
     {
         lock (_gate)
@@ -125,6 +150,8 @@ public class Admob : Component
         }
     }
 
+    /// <summary>Loads the shared rewarded video with the rewarded unit id and attaches one more pair of loaded and
+    /// closed handlers to it (one close detaches one pair, see HandleOnRewardedAdClosed).</summary>
     public void RequestRewardAd()
     {
         var request = AdRequestBuild();
@@ -138,6 +165,8 @@ public class Admob : Component
         }
     }
 
+    /// <summary>Shows the shared rewarded video if it has loaded; otherwise does nothing. It grants nothing in the
+    /// runner.</summary>
     public void ShowRewardAd()
     {
         lock (_gate)
@@ -146,6 +175,7 @@ public class Admob : Component
         }
     }
 
+    /// <summary>The shared video has loaded (on the network's thread); nothing to do.</summary>
     public void HandleOnRewardedAdLoaded(object? sender, EventArgs args) { }
 
     /// <summary>One close of the shared video detaches one pair of handlers. With several pairs attached, one
@@ -168,6 +198,9 @@ public class Admob : Component
         }
     }
 
+    /// <summary>When the scene goes: the banner and the interstitial are released, and every pair of handlers still
+    /// attached to the shared video (which outlives this controller) is detached; handlers that run later do
+    /// nothing.</summary>
     protected override void OnDestroy()
     {
         lock (_gate)

@@ -29,7 +29,8 @@ public class AdmobScript : Component
     IInterstitialAd? Interstitial;
     IRewardedAd? Rewarded;
     bool isRewardEarned;
-    static AdmobScript? _instance;
+    /// <summary>The cached controller of one world (<see cref="ClassWide"/>).</summary>
+    sealed class Cached { public AdmobScript? Controller; }
     SceneDefinition? name;
     /// <summary>Not used by any operation.</summary>
     public Canvas? LevelComplete;
@@ -39,6 +40,8 @@ public class AdmobScript : Component
     /// <summary>The world whose main thread handles the advert events.</summary>
     World? _mainThread;
 
+    /// <summary>Takes the banner, interstitial and rewarded unit ids from the advert settings in force
+    /// (AdSettings.Current).</summary>
     public AdmobScript()
     {
         var units = AdSettings.Current;
@@ -54,12 +57,16 @@ public class AdmobScript : Component
         get
         {
             var world = World.Current;
-            if (!_instance.Exists() || (world is not null && _instance.World != world))
-                _instance = world?.FindFirst<AdmobScript>();
-            return _instance;
+            if (world is null) return null;
+            var cached = world.Local<Cached>();
+            if (!cached.Controller.Exists() || cached.Controller.World != world)
+                cached.Controller = world.FindFirst<AdmobScript>();
+            return cached.Controller;
         }
     }
 
+    /// <summary>When the scene starts: remembers its world for the advert events, starts the network, requests an
+    /// interstitial, a rewarded advert (outside "Level1") and a banner at the top, and logs the scene's name.</summary>
     protected override void Start()
     {
         _mainThread = World;
@@ -91,12 +98,15 @@ public class AdmobScript : Component
     /// <summary>Replaces the banner with a freshly requested one.</summary>
     public void ShowBanner() => RequestBanner();
 
+    /// <summary>Removes the banner from the screen and forgets it; ShowBanner puts up a new one.</summary>
     public void CloseBanner()
     {
         Banner?.Destroy();
         Banner = null;
     }
 
+    /// <summary>Makes and loads a fresh rewarded advert; its reward and closed events are handled on the main
+    /// thread.</summary>
     public void RequestRewardedAd()
     {
         Rewarded = MobileAds.Sdk.CreateRewardedAd(RewardedID);
@@ -156,6 +166,8 @@ public class AdmobScript : Component
         RequestInterstitial();
     }
 
+    /// <summary>When the scene goes: the banner and the interstitial go with it, so the next scene's controller puts up
+    /// the only banner.</summary>
     protected override void OnDestroy()
     {
         Banner?.Destroy();

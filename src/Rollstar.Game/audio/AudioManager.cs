@@ -11,11 +11,17 @@ namespace Rollstar.Game.Audio;
 public sealed class AudioManager : Component
 {
     /// <summary>The registry that survives scene loads.</summary>
-    public static AudioManager? instance;
+    public static AudioManager? instance { get => ClassWide.Of<Live>().Registry; set => ClassWide.Of<Live>().Registry = value; }
+
+    /// <summary>The class-wide value of one world (<see cref="ClassWide"/>).</summary>
+    sealed class Live { public AudioManager? Registry; }
 
     /// <summary>The sounds, in their listed order.</summary>
     public Sound[] sounds = [];
 
+    /// <summary>When it starts: a second registry in the same world (made by a reloaded scene) removes itself; the
+    /// first becomes instance, survives scene loads and gives each sound an audio source of its own with the sound's
+    /// clip, volume, pitch and loop (not playing on its own).</summary>
     protected override void Start()
     {
         // A registry of another world belongs to a run that has ended: it counts as gone.

@@ -46,6 +46,9 @@ public class AudioManagerScript : Component
     /// <summary>The effects source: the second child's.</summary>
     public AudioSource? soundEffectsAudio;
 
+    /// <summary>At creation: finds the music and effects sources (first and second child), writes both volumes as 1 on
+    /// the first run (no "PlayerPref" marker yet, which it then writes), reads them, and sets the sliders and the
+    /// sources to them.</summary>
     protected override void Awake()
     {
         backgroundAudio = Transform.GetChild(0).GameObject.GetComponent<AudioSource>();
@@ -92,6 +95,8 @@ public class AudioManagerScript : Component
         World.Prefs.SetFloat(soundEffectsPref, soundEffectsSlider!.Value);
     }
 
+    /// <summary>When the game loses focus (the window, or a full-screen advert), the slider values are
+    /// stored.</summary>
     protected override void OnApplicationFocus(bool hasFocus)
     {
         if (!hasFocus)

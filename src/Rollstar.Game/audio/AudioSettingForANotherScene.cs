@@ -27,6 +27,8 @@ public class AudioSettingForANotherScene : Component
     /// <summary>The effects source: the second child's.</summary>
     public AudioSource? soundEffect;
 
+    /// <summary>When the scene starts: finds the music and effects sources (first and second child) and sets their
+    /// volumes to the stored ones.</summary>
     protected override void Start()
     {
         BAckground = Transform.GetChild(0).GameObject.GetComponent<AudioSource>();

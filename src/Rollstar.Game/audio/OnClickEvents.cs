@@ -21,6 +21,8 @@ public sealed class OnClickEvents : Component
     /// <summary>Shown when the scene starts with sound on; pressing it turns sound off.</summary>
     public Button? SoundOnBu;
 
+    /// <summary>When the scene starts: applies the runner's sound switch to the listener volume (1 on, 0 off), shows
+    /// the matching sound button and finds the player by its tag.</summary>
     protected override void Start()
     {
         if (GameManager.Audiovalue == 1)
@@ -66,6 +68,7 @@ public sealed class OnClickEvents : Component
         FindFirst<AudioManager>()?.Play("PlaySound");
     }
 
+    /// <summary>Quits the game (the quit button).</summary>
     public void QuitGame()
     {
         World.App.Quit();

@@ -9,12 +9,16 @@ public sealed class Sound
     /// <summary>The name <see cref="AudioManager.Play"/> looks for (exact, case-sensitive).</summary>
     public string name = "";
 
+    /// <summary>The clip the sound plays; none plays nothing.</summary>
     public AudioClip? clip;
 
+    /// <summary>Volume of the sound's source, 0 to 1.</summary>
     public float volume = 1f;
 
+    /// <summary>Playback speed of the sound's source: 1 as recorded, 2 an octave up.</summary>
     public float pitch = 1f;
 
+    /// <summary>Whether the sound starts again at its end until stopped.</summary>
     public bool loop;
 
     /// <summary>The source the registry made for this sound when it started.</summary>

@@ -28,11 +28,15 @@ public sealed class CameraController : Component
     /// <summary>Height above the target when the camera starts.</summary>
     internal float _yOffSet = 3.5f;
 
+    /// <summary>When it starts: the offset is set to its starting distance behind and height above the
+    /// target.</summary>
     protected override void Start()
     {
         _offset = new Vector3(0f, _yOffSet, -_distance);
     }
 
+    /// <summary>Each frame: a left or right arrow pressed this frame turns the offset a quarter turn (left wins when
+    /// both went down), unless the arrows moved a menu's focus.</summary>
     protected override void Update()
     {
         // Arrows that moved a menu focus (a button row stepped into) do not slide the camera too.
@@ -62,6 +66,8 @@ public sealed class CameraController : Component
         Transform.LookAt(target.Position + Vector3.UnitY);
     }
 
+    /// <summary>Each physics tick: eases toward the target plus the offset (the easing rate times the tick, at most all
+    /// the way) and looks one unit above the target; without a target the camera stays where it is.</summary>
     protected override void FixedUpdate()
     {
         // Without a target there is nothing to follow; the camera stays where it is.

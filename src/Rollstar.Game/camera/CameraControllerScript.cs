@@ -169,6 +169,9 @@ public class CameraControllerScript : Component
     /// <summary>Declared sensitivities; the turn rates below are fixed.</summary>
     internal (float X, float Y) DeclaredSensitivity => (sensivityX, sensivityY);
 
+    /// <summary>At creation: the pitch starts at its starting value within the limits, the stored follow setting is
+    /// read (scene data that asks for following turns it on), and the lookups of Start are run again two seconds in, so
+    /// a ball that replaced the first one becomes the target.</summary>
     protected override void Awake()
     {
         currentY = Mathf.Clamp(startPitch, MinPitch, MaxPitch);
@@ -180,6 +183,9 @@ public class CameraControllerScript : Component
         Invoke(nameof(Start), 2f);
     }
 
+    /// <summary>When it starts (and again two seconds later): finds the ball (tagged "Player") with its body and
+    /// controller, the track builder, the camera stick (tagged "LookVs") and the touch field (tagged
+    /// "TouchPanel").</summary>
     protected override void Start()
     {
         lookAt = FindWithTag(Tags.Player);
@@ -190,6 +196,10 @@ public class CameraControllerScript : Component
         TouchField = FindWithTag(Tags.TouchPanel)?.GetComponent<FixedTouchField>();
     }
 
+    /// <summary>Each frame: takes the angles from the feed while a replay turns the camera; otherwise turns the yaw and
+    /// pitch by the touch field's drag and the camera axes (times the player's camera speed), keeps the pitch within
+    /// its limits, and, once the player has left the camera alone long enough, turns the yaw with the track or behind
+    /// the ball.</summary>
     protected override void Update()
     {
         if (AngleFeed is not null)
@@ -334,6 +344,9 @@ public class CameraControllerScript : Component
         return flat.LengthSquared() > 1e-12f ? Vector3.Normalize(flat) : Vector3.UnitZ;
     }
 
+    /// <summary>Each late tick: stands the camera behind the ball along the yaw and pitch, as far back as <see
+    /// cref="distance"/> unless something solid is nearer (then just in front of it, coming back out at its return
+    /// speed in real time once the way is clear), looking at the ball.</summary>
     protected override void LateUpdate()
     {
         if (!lookAt.Exists())

@@ -24,6 +24,8 @@ public class FixedTouchField : Component, IPointerDownHandler, IPointerUpHandler
     /// <summary>True from the pointer going down on the field to it going up.</summary>
     public bool Pressed;
 
+    /// <summary>Each frame while pressed: <see cref="TouchDist"/> is how far the pressing pointer moved since the last
+    /// sample (its touch, or the mouse); zero while not pressed.</summary>
     protected override void Update()
     {
         if (!Pressed)
@@ -40,6 +42,8 @@ public class FixedTouchField : Component, IPointerDownHandler, IPointerUpHandler
         PointerOld = p;
     }
 
+    /// <summary>A pointer went down on the field: it is the pressing pointer from now on, sampled from where it went
+    /// down.</summary>
     public void OnPointerDown(PointerEventData eventData)
     {
         Pressed = true;
@@ -47,6 +51,7 @@ public class FixedTouchField : Component, IPointerDownHandler, IPointerUpHandler
         PointerOld = eventData.Position;
     }
 
+    /// <summary>The pressing pointer went up: the field is released.</summary>
     public void OnPointerUp(PointerEventData eventData)
     {
         Pressed = false;

@@ -44,6 +44,7 @@ public sealed class FollowPlayer : Component
     /// places it at once), with the same offset and way of looking.</summary>
     public void Retarget(Transform newTarget) => target = newTarget;
 
+    /// <summary>Each late tick: places and orients the camera (see <see cref="Refresh"/>).</summary>
     protected override void LateUpdate() => Refresh();
 
     /// <summary>Places and orients the camera once.</summary>

@@ -87,6 +87,8 @@ public abstract class OrbitCameraCore : Component
     const float RiseStep = 5f;
     const int RiseRefinements = 4;
 
+    /// <summary>At creation: finds the camera on the same object, starts the focus point at the focus object, and turns
+    /// to the starting orbit angles as they are (even outside the pitch limits, until the first turn).</summary>
     protected override void Awake()
     {
         regularCamera = GetComponent<Camera>();
@@ -153,6 +155,9 @@ public abstract class OrbitCameraCore : Component
         if (maxVerticalAngle < minVerticalAngle) maxVerticalAngle = minVerticalAngle;
     }
 
+    /// <summary>Each late tick: moves the focus point after the focus object, turns by the player's input or by itself
+    /// behind the focus's travel (within the limits), and places the camera behind the focus point, pulled in where an
+    /// obstacle stands between them, or risen over it when pulling in would bring it too close.</summary>
     protected override void LateUpdate()
     {
         if (!EngineObject.Exists(focus?.GameObject)) return;

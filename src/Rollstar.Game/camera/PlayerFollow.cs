@@ -24,6 +24,8 @@ public sealed class PlayerFollow : Component
     /// <summary>Damping rate of the heading, per second.</summary>
     public float rotationDamping = 3f;
 
+    /// <summary>Each late tick: eases the heading toward the target's and the height toward the target's plus <see
+    /// cref="height"/>, stands <see cref="distance"/> behind along that heading and looks at the target.</summary>
     protected override void LateUpdate()
     {
         if (!EngineObject.Exists(target?.GameObject)) return;

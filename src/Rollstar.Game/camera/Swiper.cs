@@ -30,6 +30,7 @@ public sealed class Swiper : Component
     /// <summary>Sign (and extra factor) of the response.</summary>
     public float dir = -1f;
 
+    /// <summary>When it starts: takes the camera's pitch (as -180 to 180) and yaw as the angles to turn from.</summary>
     protected override void Start()
     {
         var e = cam!.Transform.EulerAngles;
@@ -39,6 +40,9 @@ public sealed class Swiper : Component
         origRot = e;
     }
 
+    /// <summary>Each physics tick, for each touch: one that begins is the new swipe start; one that moves turns the
+    /// camera by its distance from the start (pitch kept within -45 to 45 degrees); one that ends forgets the
+    /// start.</summary>
     protected override void FixedUpdate()
     {
         float dt = Time.DeltaTime;

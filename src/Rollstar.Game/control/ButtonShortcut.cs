@@ -25,6 +25,8 @@ public class ButtonShortcut : Component
     /// <summary>The buttons, in order of preference.</summary>
     public Button[] buttons = [];
 
+    /// <summary>Each frame: when the key, the input button or the pad button went down this frame and the menu focus
+    /// did not take that press, clicks the first listed button that is shown and interactable.</summary>
     protected override void Update()
     {
         var input = World.Input;

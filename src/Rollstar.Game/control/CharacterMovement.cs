@@ -48,11 +48,15 @@ public sealed class CharacterMovement : Component
     /// <summary>True: walk by the keyboard axes; false: walk by the left stick.</summary>
     public bool PC = true;
 
+    /// <summary>When it starts: finds the character controller on the same object.</summary>
     protected override void Start()
     {
         controller = GetComponent<CharacterController>();
     }
 
+    /// <summary>Each frame: moves the body by the keyboard axes (or the left stick) times the speed and the frame time,
+    /// then, while both of the right stick's values are non-zero, turns it smoothly toward the stick's
+    /// direction.</summary>
     protected override void Update()
     {
         float dt = Time.DeltaTime;

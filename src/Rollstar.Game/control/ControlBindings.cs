@@ -8,32 +8,60 @@ namespace Rollstar.Game.Control;
 /// in the track editor, in the order its page lists it.</summary>
 public enum ControlAction
 {
+    /// <summary>Rolls the ball forward, away from the camera.</summary>
     RollForward,
+    /// <summary>Rolls the ball back, toward the camera.</summary>
     RollBack,
+    /// <summary>Rolls the ball to the left of the view.</summary>
     RollLeft,
+    /// <summary>Rolls the ball to the right of the view.</summary>
     RollRight,
+    /// <summary>Jumps.</summary>
     Jump,
+    /// <summary>Held: halves the push of the keys and a pad's stick, for fine moves.</summary>
     Precision,
+    /// <summary>Turns the track camera to the left.</summary>
     CameraLeft,
+    /// <summary>Turns the track camera to the right.</summary>
     CameraRight,
+    /// <summary>Raises the track camera.</summary>
     CameraUp,
+    /// <summary>Lowers the track camera.</summary>
     CameraDown,
+    /// <summary>Pauses the game, and resumes it from the pause card.</summary>
     Pause,
+    /// <summary>Presses Restart on the pause card and the level-complete panel.</summary>
     Restart,
+    /// <summary>Moves the editor's cursor one piece back, toward the level's start.</summary>
     EditorCursorBack,
+    /// <summary>Moves the editor's cursor one piece on, toward the goal.</summary>
     EditorCursorOn,
+    /// <summary>Chooses the palette's piece before the one chosen (from the first, the last).</summary>
     EditorPiecePrevious,
+    /// <summary>Chooses the palette's piece after the one chosen (from the last, the first).</summary>
     EditorPieceNext,
+    /// <summary>Places the chosen piece after the cursor's (in an empty file, makes its first level).</summary>
     EditorPlace,
+    /// <summary>Replaces the piece under the cursor with the chosen one.</summary>
     EditorReplace,
+    /// <summary>Puts the chosen piece in before the cursor's.</summary>
     EditorInsert,
+    /// <summary>Takes the piece under the cursor out of the level.</summary>
     EditorDelete,
+    /// <summary>Puts a star over the piece under the cursor, or takes it away.</summary>
     EditorStar,
+    /// <summary>Takes the last edit back.</summary>
     EditorUndo,
+    /// <summary>Makes the last edit taken back again.</summary>
     EditorRedo,
+    /// <summary>Plays the level being edited from its start.</summary>
     EditorTestStart,
+    /// <summary>Plays the level being edited from the piece under the cursor (a run so started validates
+    /// nothing).</summary>
     EditorTestCursor,
+    /// <summary>Saves the file (asks for a name the first time).</summary>
     EditorSave,
+    /// <summary>Opens the editor's menu.</summary>
     EditorMenu,
 }
 
@@ -41,16 +69,22 @@ public enum ControlAction
 /// camera too). A key or button belongs to one action of a place only.</summary>
 public enum ControlPlace
 {
+    /// <summary>In a level only.</summary>
     Level,
+    /// <summary>In the track editor only.</summary>
     Editor,
+    /// <summary>In a level and in the track editor.</summary>
     Both,
 }
 
 /// <summary>One of the three places an action takes a binding: its key, a second key, and a pad button.</summary>
 public enum BindingSlot
 {
+    /// <summary>The action's first key.</summary>
     Key,
+    /// <summary>The action's second key.</summary>
     SecondKey,
+    /// <summary>The action's gamepad button.</summary>
     Pad,
 }
 

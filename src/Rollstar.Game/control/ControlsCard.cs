@@ -21,6 +21,8 @@ public class ControlsCard : Component
     /// <summary>Whether the card is up.</summary>
     public bool Showing => Card is not null && Card.ActiveSelf;
 
+    /// <summary>When the scene starts: fills the card's lines from the player's bindings and shows the card unless
+    /// "ControlsCardShown" says it was put away before.</summary>
     protected override void Start()
     {
         var bindings = ControlTexts.Of(World);
@@ -42,6 +44,8 @@ public class ControlsCard : Component
         Card?.SetActive(World.Prefs.GetInt(PreferenceKeys.ControlsCardShown) == 0);
     }
 
+    /// <summary>Each frame while the card is up: the first press of anything (a key, a pad button, a click, a touch)
+    /// puts it away and stores "ControlsCardShown".</summary>
     protected override void Update()
     {
         if (!Showing || !World.Input.AnyPressThisFrame)

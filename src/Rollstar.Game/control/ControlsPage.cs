@@ -37,6 +37,7 @@ public class ControlsPage : Component
     /// <summary>The camera turn speed slider (0.5 to 2) and the label that shows its value.</summary>
     public Slider? cameraSpeed;
 
+    /// <summary>The label beside the camera speed slider, which shows its value ("1.25x").</summary>
     public Label? cameraSpeedText;
 
     /// <summary>The switch that turns the camera's up and down round; its caption says ON or OFF.</summary>
@@ -68,6 +69,8 @@ public class ControlsPage : Component
 
     private PlayerControls Controls => PlayerControls.For(World);
 
+    /// <summary>When the page is shown: any slot still waiting is let go, the notice line is cleared, and the table is
+    /// drawn afresh at the next frame.</summary>
     protected override void OnEnable()
     {
         StopListening();
@@ -75,8 +78,10 @@ public class ControlsPage : Component
         shownVersion = -1;
     }
 
+    /// <summary>When the page is hidden: a slot still waiting is let go.</summary>
     protected override void OnDisable() => StopListening();
 
+    /// <summary>When the page first starts: draws the table from the player's bindings.</summary>
     protected override void Start() => Refresh();
 
     /// <summary>Bound to each slot button with its index (action × 3 + slot): waits for the slot's next key or button.</summary>
@@ -146,6 +151,9 @@ public class ControlsPage : Component
         Refresh();
     }
 
+    /// <summary>Each frame: draws the table again when the bindings changed; while a slot waits, takes the next key or
+    /// pad button (not the press that began the wait) and binds it, cancels on Esc, a click or the other kind of input,
+    /// clears the slot on Backspace, and keeps the prompt up until the chosen key is let go.</summary>
     protected override void Update()
     {
         if (Controls.Version != shownVersion)

@@ -42,6 +42,9 @@ public class DeviceHints : Component
     /// <summary>The device the controls are set for now.</summary>
     public InputDevice Device => World.Input.LastDevice;
 
+    /// <summary>When the scene starts: makes the hint texts from the player's bindings where the scene data left them
+    /// empty, notes every graphic of the on-screen controls with its colour, and sets them for the device used last at
+    /// once, without a fade.</summary>
     protected override void Start()
     {
         var bindings = ControlTexts.Of(World);
@@ -72,6 +75,8 @@ public class DeviceHints : Component
         Apply(World.Input.LastDevice, snap: true);
     }
 
+    /// <summary>Each frame: fades the on-screen controls in (pointer used last) or out (keys or a pad), on real time,
+    /// and shows the hint line of the device used last.</summary>
     protected override void Update() => Apply(World.Input.LastDevice, snap: false);
 
     private void Apply(InputDevice device, bool snap)

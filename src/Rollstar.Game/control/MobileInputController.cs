@@ -30,11 +30,13 @@ public sealed class MobileInputController : Component, IPointerDownHandler, IDra
     /// <summary>The stick point of the last pointer event.</summary>
     internal Vector2 PointPosition;
 
+    /// <summary>At creation: gives the stick's object an aspect-ratio fitter if it has none.</summary>
     protected override void Awake()
     {
         if (GetComponent<AspectRatioFitter>() is null) GameObject.AddComponent<AspectRatioFitter>();
     }
 
+    /// <summary>Each frame: copies the stick point into <see cref="Horizontal"/> and <see cref="Vertical"/>.</summary>
     protected override void Update()
     {
         Horizontal = PointPosition.X;
@@ -44,8 +46,11 @@ public sealed class MobileInputController : Component, IPointerDownHandler, IDra
     /// <summary>A press places the stick point at once, as a drag would.</summary>
     public void OnPointerDown(PointerEventData eventData) => OnDrag(eventData);
 
+    /// <summary>A drag begins; the stick point follows from the drag events.</summary>
     public void OnBeginDrag(PointerEventData eventData) { }
 
+    /// <summary>The stick point becomes the pointer's offset from the background's position, in units of the room the
+    /// knob has, at most 1 long; the knob moves by <see cref="offset"/> of that.</summary>
     public void OnDrag(PointerEventData eventData)
     {
         var b = Background!.Transform.Position;
@@ -60,8 +65,11 @@ public sealed class MobileInputController : Component, IPointerDownHandler, IDra
         Knob.Transform.Position = new Vector3(b.X + PointPosition.X * freeX * offset, b.Y + PointPosition.Y * freeY * offset, 0f);
     }
 
+    /// <summary>The pointer went up: the stick point goes back to zero and the knob to the background's
+    /// centre.</summary>
     public void OnPointerUp(PointerEventData eventData) => Release();
 
+    /// <summary>The drag ended: the stick point goes back to zero and the knob to the background's centre.</summary>
     public void OnEndDrag(PointerEventData eventData) => Release();
 
     void Release()

@@ -106,6 +106,9 @@ public class MovementScript : Component
     /// <summary>The ball's rigid body.</summary>
     internal Rigidbody? Body => controller;
 
+    /// <summary>At creation: sets the ball's angular speed cap and drag, finds the stick, the jump button (and listens
+    /// to it), the camera, the recorder, the grip, the explosion child, the effects source and the speed slider
+    /// (hidden), and reads the speed setting, writing the default and its marker on the first run.</summary>
     protected override void Awake()
     {
         controller = GetComponent<Rigidbody>();
@@ -137,6 +140,8 @@ public class MovementScript : Component
         moveSpeed = prefs.GetFloat(MoveSpeed) * 100f;
     }
 
+    /// <summary>When it starts: the speed slider, if there is one, shows the speed setting and stores every change of
+    /// it.</summary>
     protected override void Start()
     {
         if (SpeedSlider is null)
@@ -148,6 +153,9 @@ public class MovementScript : Component
         SpeedSlider.OnValueChanged.AddListener(_ => UpdateSpeed());
     }
 
+    /// <summary>Each physics tick: takes the tick's controls, from the replay being fed in (with its jumps) or from the
+    /// player (the stick, the keys or a pad, and the camera's yaw and pitch, in the whole steps a replay keeps), counts
+    /// the tick, hands them to the recorder and pushes the ball by them.</summary>
     protected override void FixedUpdate()
     {
         if (controller is null)
@@ -339,11 +347,14 @@ public class MovementScript : Component
         World.Prefs.SetFloat(MoveSpeed, SpeedSlider.Value);
     }
 
+    /// <summary>While touching anything, the ball counts as grounded: the next jump may go.</summary>
     protected override void OnCollisionStay(Collision collision)
     {
         isGounded = true;
     }
 
+    /// <summary>Touching something tagged "GameOver" ends the run: an interstitial is asked for, the explosion shows,
+    /// the ball hides and "Level1" loads again two seconds later.</summary>
     protected override void OnCollisionEnter(Collision collision)
     {
         // The routine ends at once for anything but a hazard, so only a hazard starts it.

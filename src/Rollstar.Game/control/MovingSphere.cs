@@ -65,6 +65,7 @@ public sealed class MovingSphere : Component
     internal bool OnGround => groundContactCount > 0;
     internal bool OnSteep => steepContactCount > 0;
 
+    /// <summary>At creation: finds its rigid body and works out the slope limits from the scene data.</summary>
     protected override void Awake()
     {
         body = GetComponent<Rigidbody>();
@@ -114,6 +115,8 @@ public sealed class MovingSphere : Component
         minStairsDotProduct = MathF.Cos(maxStairsAngle * MathF.PI / 180f);
     }
 
+    /// <summary>Each frame: reads the moving axes (at most length 1) into the wanted velocity, in the input space's
+    /// horizontal frame when there is one, and keeps a jump press until a physics tick takes it.</summary>
     protected override void Update()
     {
         var input = World.Input;
@@ -139,6 +142,8 @@ public sealed class MovingSphere : Component
         desiredJump |= input.GetButtonDown("Jump");
     }
 
+    /// <summary>Each physics tick: sorts out the ground from the last step's contacts, accelerates toward the wanted
+    /// velocity along it, jumps if a jump was pressed, and sets the body's velocity.</summary>
     protected override void FixedUpdate()
     {
         UpdateState();
@@ -257,8 +262,10 @@ public sealed class MovingSphere : Component
         velocity += jumpDirection * jumpSpeed;
     }
 
+    /// <summary>A contact that begins counts as ground or steep by its normals, for the next physics tick.</summary>
     protected override void OnCollisionEnter(Collision collision) => EvaluateCollision(collision);
 
+    /// <summary>A contact that goes on counts as ground or steep by its normals, for the next physics tick.</summary>
     protected override void OnCollisionStay(Collision collision) => EvaluateCollision(collision);
 
     internal void EvaluateCollision(Collision collision)

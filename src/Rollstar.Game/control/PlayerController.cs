@@ -28,12 +28,16 @@ public sealed class PlayerController : Component
     /// <summary>Maximum angular speed given to the body when it starts, radians per second.</summary>
     public float TerminalRotationSpeed = 25f;
 
+    /// <summary>When it starts: gives the body its angular speed cap and drag.</summary>
     protected override void Start()
     {
         Controller!.MaxAngularVelocity = TerminalRotationSpeed;
         Controller.Drag = Drag;
     }
 
+    /// <summary>Each frame: takes the on-screen stick's direction, or else the keyboard axes (at most length 1), turns
+    /// it into the camera's horizontal frame and sets the body's velocity to it times the speed and the frame
+    /// time.</summary>
     protected override void Update()
     {
         var dir = new Vector3(World.Input.GetAxis("Horizontal"), 0f, World.Input.GetAxis("Vertical"));

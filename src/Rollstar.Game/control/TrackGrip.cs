@@ -48,6 +48,7 @@ public sealed class TrackGrip : Component
 
     float MinGroundY => MathF.Cos(maxGroundAngle * Mathf.Deg2Rad);
 
+    /// <summary>At creation: finds the ball's rigid body and the radius of its sphere collider.</summary>
     protected override void Awake()
     {
         _body = GetComponent<Rigidbody>();
@@ -58,6 +59,8 @@ public sealed class TrackGrip : Component
     /// gently the jump throws the ball up.</summary>
     public void Jumped() => _jumpTicksLeft = JumpTakeOffTicks;
 
+    /// <summary>Each physics tick: works from the last step's ground contacts; in the first tick after the ball left
+    /// the ground without a jump, holds it to ground close under it (see the class summary).</summary>
     protected override void FixedUpdate()
     {
         // The contacts of the last step came in after it; work from them before the next one.
@@ -103,8 +106,10 @@ public sealed class TrackGrip : Component
         return true;
     }
 
+    /// <summary>A contact that begins: its ground normals count for the next tick.</summary>
     protected override void OnCollisionEnter(Collision collision) => Take(collision);
 
+    /// <summary>A contact that goes on: its ground normals count for the next tick.</summary>
     protected override void OnCollisionStay(Collision collision) => Take(collision);
 
     void Take(Collision collision)

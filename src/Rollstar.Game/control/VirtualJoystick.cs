@@ -28,6 +28,8 @@ public class VirtualJoystick : Component, IPointerDownHandler, IDragHandler, IPo
     /// <summary>The stick's z, or the "Vertical" axis while the stick's z is exactly 0.</summary>
     public float Vertical() => _inputVector.Z != 0f ? _inputVector.Z : World.Input.GetAxis("Vertical");
 
+    /// <summary>The pointer's place on the background gives the direction (its centre zero, at most length 1), and the
+    /// knob moves up to 0.4 of the background's size that way.</summary>
     public virtual void OnDrag(PointerEventData eventData)
     {
         var background = ImgBg!.RectTransform;
@@ -46,6 +48,7 @@ public class VirtualJoystick : Component, IPointerDownHandler, IDragHandler, IPo
     /// <summary>A press sets the direction at once, as a drag would.</summary>
     public virtual void OnPointerDown(PointerEventData eventData) => OnDrag(eventData);
 
+    /// <summary>The pointer went up: the direction goes back to zero and the knob to its rest point.</summary>
     public virtual void OnPointerUp(PointerEventData eventData)
     {
         _inputVector = Vector3.Zero;

@@ -19,6 +19,8 @@ public class VirtualStick : Component, IPointerDownHandler, IDragHandler, IPoint
     /// <summary>The current direction; zero while the stick is not held.</summary>
     public Vector3 InputDirection { get; set; }
 
+    /// <summary>When it starts: finds the background image on this object and the knob image on its first child, at
+    /// rest.</summary>
     protected override void Start()
     {
         BgImage = GetComponent<Image>();
@@ -26,6 +28,8 @@ public class VirtualStick : Component, IPointerDownHandler, IDragHandler, IPoint
         InputDirection = Vector3.Zero;
     }
 
+    /// <summary>The pointer's place on the background gives <see cref="InputDirection"/> (the centre zero, at most
+    /// length 1), and the knob moves up to a third of the background's size that way.</summary>
     public virtual void OnDrag(PointerEventData ped)
     {
         if (BgImage is null || JoystickImage is null)
@@ -62,6 +66,7 @@ public class VirtualStick : Component, IPointerDownHandler, IDragHandler, IPoint
         OnDrag(ped);
     }
 
+    /// <summary>The pointer went up: the direction goes back to zero and the knob to its rest point.</summary>
     public virtual void OnPointerUp(PointerEventData ped)
     {
         InputDirection = Vector3.Zero;

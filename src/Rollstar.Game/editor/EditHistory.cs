@@ -7,8 +7,12 @@ public readonly record struct EditorPlace(int Level, int Piece);
 /// <see cref="Added"/>: one change of the lines, which <see cref="Inverse"/> takes back.</summary>
 public sealed record LineSplice(int Start, string[] Removed, string[] Added)
 {
+    /// <summary>The splice that takes this one back: at the same line, <see cref="Added"/> replaced by <see
+    /// cref="Removed"/>.</summary>
     public LineSplice Inverse => new(Start, Added, Removed);
 
+    /// <summary>Makes the change on <paramref name="lines"/>, which must hold <see cref="Removed"/> at <see
+    /// cref="Start"/>.</summary>
     public void ApplyTo(LevelLines lines) => lines.Splice(Start, Removed.Length, Added);
 }
 
@@ -35,11 +39,14 @@ public sealed class EditHistory
     /// lines are the same by way of undo and redo, so the file can tell it is back where it was saved.</summary>
     public long State => _done.Count > 0 ? _done[^1].Id : 0;
 
+    /// <summary>Whether there is an edit to take back.</summary>
     public bool CanUndo => _done.Count > 0;
+    /// <summary>Whether there is an edit taken back to make again.</summary>
     public bool CanRedo => _undone.Count > 0;
 
     /// <summary>Edits that can be taken back, and made again.</summary>
     public int UndoCount => _done.Count;
+    /// <inheritdoc cref="UndoCount"/>
     public int RedoCount => _undone.Count;
 
     /// <summary>The edit the next undo takes back, or null.</summary>
@@ -48,6 +55,8 @@ public sealed class EditHistory
     /// <summary>The edit the next redo makes again, or null.</summary>
     public EditStep? NextRedo => _undone.Count > 0 ? _undone[^1] : null;
 
+    /// <summary>Keeps an edit just made (its lines already changed), giving it its <see cref="EditStep.Id"/>; the edits
+    /// taken back before it can no longer be made again.</summary>
     public void Record(EditStep step)
     {
         step.Id = ++_lastId;

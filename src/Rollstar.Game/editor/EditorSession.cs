@@ -12,6 +12,8 @@ namespace Rollstar.Game.Editor;
 /// <summary>How the editor's camera looks at the cursor: its orbit angles (degrees) and its distance.</summary>
 public readonly record struct EditorView(float Pitch, float Yaw, float Distance)
 {
+    /// <summary>Where the camera starts on a newly opened file: pitch 40 degrees, yaw 0, 18 metres from the
+    /// cursor.</summary>
     public static readonly EditorView Start = new(40f, 0f, 18f);
 }
 
@@ -89,6 +91,7 @@ public sealed class EditorSession
         }
     }
 
+    /// <summary>The file being edited: its lines and its history of edits.</summary>
     public LevelDocument Document { get; private set; }
 
     /// <summary>The file's name in <c>levels/</c> (without ".txt"), or null before it is first saved.</summary>
@@ -97,11 +100,13 @@ public sealed class EditorSession
     /// <summary>What the editor shows as the file's name.</summary>
     public string Title => Name is null ? GameText.Editor.Untitled : Name + LevelFileName.Extension;
 
+    /// <summary>Where the cursor is: the level shown and the piece of it the cursor stands on.</summary>
     public EditorPlace Place { get; set; }
 
     /// <summary>The piece code chosen in the palette.</summary>
     public int PaletteCode { get; set; } = LevelDocument.StraightCode;
 
+    /// <summary>How the camera looks at the cursor now (kept across a test play).</summary>
     public EditorView View { get; set; } = EditorView.Start;
 
     /// <summary>The last thing the editor said.</summary>

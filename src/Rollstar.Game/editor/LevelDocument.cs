@@ -9,6 +9,7 @@ namespace Rollstar.Game.Editor;
 public sealed record LevelPieces(int Level, LevelBlock Block, IReadOnlyList<string> Tokens, IReadOnlyList<int?> Codes,
     IReadOnlyList<(int Line, int Token)> Where, IReadOnlyList<int> LineLengths)
 {
+    /// <summary>How many pieces the level has, stars not counted.</summary>
     public int Count => Tokens.Count;
 
     /// <summary>The level's star total (5 plus its number).</summary>
@@ -21,6 +22,8 @@ public sealed record LevelPieces(int Level, LevelBlock Block, IReadOnlyList<stri
 /// <summary>What an edit did: whether it was made, the line that says so, and where the editor stands after it.</summary>
 public readonly record struct EditResult(bool Done, string Message, EditorPlace Place)
 {
+    /// <summary>An edit not made: <paramref name="why"/> says so, and the editor stays at <paramref
+    /// name="stay"/>.</summary>
     public static EditResult Refused(string why, EditorPlace stay) => new(false, why, stay);
 }
 
@@ -51,10 +54,13 @@ public sealed class LevelDocument
         _name = pieceName ?? (code => GameText.EditorMessages.PieceByCode(Code(code)));
     }
 
+    /// <summary>The file's lines as they are now, every line kept as the file had it.</summary>
     public LevelLines Lines { get; }
 
+    /// <summary>The file's text as it is now, to save or to play.</summary>
     public string Text => Lines.Text;
 
+    /// <summary>The edits made since the file was opened, for undo and redo.</summary>
     public EditHistory History => _history;
 
     /// <summary>Whether the text differs from what was last read or saved (undo back to it, and it does not).</summary>

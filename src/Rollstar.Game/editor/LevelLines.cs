@@ -24,6 +24,7 @@ public sealed class LevelLines
 {
     readonly List<string> _lines;
 
+    /// <summary>Reads a level file's text, cut into lines at line feeds only.</summary>
     public LevelLines(string text) => _lines = [.. TrackLayout.SplitLines(text)];
 
     LevelLines(List<string> lines) => _lines = lines;
@@ -31,8 +32,10 @@ public sealed class LevelLines
     /// <summary>The lines, in file order.</summary>
     public IReadOnlyList<string> Lines => _lines;
 
+    /// <summary>How many lines the file has.</summary>
     public int Count => _lines.Count;
 
+    /// <summary>The line at <paramref name="index"/> (from 0), as the file has it.</summary>
     public string this[int index] => _lines[index];
 
     /// <summary>The file's text: the lines joined by line feeds, byte for byte what was read where nothing changed.</summary>

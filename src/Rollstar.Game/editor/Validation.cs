@@ -22,7 +22,9 @@ public sealed record LevelValidation(int Level, ulong CodeLineHash, MedalTimes M
 /// </summary>
 public static class ValidationFile
 {
+    /// <summary>What ends the record's file name (".validation"), after the level file's name without ".txt".</summary>
     public const string Extension = ".validation";
+    /// <summary>The record's first line; a file that does not start with it holds no validations.</summary>
     public const string Heading = "rollstar validation 1";
 
     /// <summary>The largest validation file read.</summary>

@@ -28,6 +28,8 @@ public class DiamondPartical : Component
     /// <summary>Seconds of game time the star stays after it was entered.</summary>
     public const float VanishDelay = 0.5f;
 
+    /// <summary>When it starts: finds the shared effects source (tagged "SFX"), its pickup effect (its first child) and
+    /// the collected-star label (tagged "CollectedStar").</summary>
     protected override void Start()
     {
         source = FindWithTag(Tags.SFX)?.GetComponent<AudioSource>();
@@ -35,6 +37,8 @@ public class DiamondPartical : Component
         CollectedStar = FindWithTag(Tags.CollectedStar)?.GetComponent<Label>();
     }
 
+    /// <summary>Whatever enters the star collects it: one more star for the run, the label and the sound, the effect,
+    /// and the star switched off half a second of game time later.</summary>
     protected override void OnTriggerEnter(Collider other)
     {
         StartRoutine(Collect());

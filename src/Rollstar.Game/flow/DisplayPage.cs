@@ -15,13 +15,19 @@ public sealed class DisplayPage : Component
     /// <summary>The window size buttons (in the order of <see cref="DisplaySettings.WindowSizes"/>) and the line that
     /// says the window's size now.</summary>
     public Image[] windowButtons = [];
+    /// <inheritdoc cref="windowButtons"/>
     public Label? windowNow;
     /// <summary>The frame cap buttons (in the order of <see cref="DisplaySettings.FrameCaps"/>).</summary>
     public Image[] capButtons = [];
+    /// <summary>The UI's size in percent ("125 %").</summary>
     public Label? uiScaleText;
+    /// <summary>The field of view's slider, in degrees, and the figure beside it ("62°").</summary>
     public Slider? fieldOfView;
+    /// <inheritdoc cref="fieldOfView"/>
     public Label? fieldOfViewText;
+    /// <summary>Face colours of the buttons: the one in use in its row, and the others.</summary>
     public Color chosenColour = Color.White;
+    /// <inheritdoc cref="chosenColour"/>
     public Color otherColour = Color.White;
 
     /// <summary>What the window line says: the size as "1600 × 900", in a window or full screen.</summary>
@@ -45,6 +51,7 @@ public sealed class DisplayPage : Component
 
     /// <summary>Bound to the UI size's arrows: one size smaller or larger.</summary>
     public void SmallerUi() => StepUi(-1);
+    /// <inheritdoc cref="SmallerUi"/>
     public void LargerUi() => StepUi(1);
 
     void StepUi(int by)
@@ -60,8 +67,11 @@ public sealed class DisplayPage : Component
         if (fieldOfView.Exists()) DisplaySettings.SetFieldOfView(World, fieldOfView!.Value);
     }
 
+    /// <summary>Each time the page is shown: shows what is in use afresh on the next frame.</summary>
     protected override void OnEnable() => _shown = null;
 
+    /// <summary>Each frame: when the window, the frame cap, the UI's size or the field of view changed (here or
+    /// elsewhere), lights the chosen buttons and writes the figures again.</summary>
     protected override void Update()
     {
         var prefs = World.Prefs;
@@ -90,34 +100,44 @@ public sealed class DisplayPage : Component
 /// <summary>The switch of borderless full screen (F11 switches it too).</summary>
 public sealed class BorderlessToggle : SettingSwitch
 {
+    /// <summary>Whether borderless full screen is on, as stored.</summary>
     protected override bool IsOn(PreferenceStore prefs) => DisplaySettings.Window(prefs).Borderless;
+    /// <summary>Stores borderless full screen and applies it at once.</summary>
     protected override void Store(PreferenceStore prefs, bool on) => DisplaySettings.SetBorderless(World, on);
 }
 
 /// <summary>The switch of vsync.</summary>
 public sealed class VSyncToggle : SettingSwitch
 {
+    /// <summary>Whether vsync (waiting for the screen's refresh) is on, as stored.</summary>
     protected override bool IsOn(PreferenceStore prefs) => DisplaySettings.Window(prefs).VSync;
+    /// <summary>Stores vsync (waiting for the screen's refresh) and applies it at once.</summary>
     protected override void Store(PreferenceStore prefs, bool on) => DisplaySettings.SetVSync(World, on);
 }
 
 /// <summary>The switch of the colour-blind-safe look.</summary>
 public sealed class ColourSafeToggle : SettingSwitch
 {
+    /// <summary>Whether the colour-blind-safe look is on, as stored.</summary>
     protected override bool IsOn(PreferenceStore prefs) => DisplaySettings.ColourSafe(prefs);
+    /// <summary>Stores the colour-blind-safe look and applies it at once.</summary>
     protected override void Store(PreferenceStore prefs, bool on) => DisplaySettings.SetColourSafe(World, on);
 }
 
 /// <summary>The switch of less motion.</summary>
 public sealed class ReduceMotionToggle : SettingSwitch
 {
+    /// <summary>Whether less motion is on, as stored.</summary>
     protected override bool IsOn(PreferenceStore prefs) => DisplaySettings.ReduceMotion(prefs);
+    /// <summary>Stores less motion and applies it at once.</summary>
     protected override void Store(PreferenceStore prefs, bool on) => DisplaySettings.SetReduceMotion(World, on);
 }
 
 /// <summary>The switch of larger text.</summary>
 public sealed class LargerTextToggle : SettingSwitch
 {
+    /// <summary>Whether larger text is on, as stored.</summary>
     protected override bool IsOn(PreferenceStore prefs) => DisplaySettings.LargerText(prefs);
+    /// <summary>Stores larger text and applies it at once.</summary>
     protected override void Store(PreferenceStore prefs, bool on) => DisplaySettings.SetLargerText(World, on);
 }

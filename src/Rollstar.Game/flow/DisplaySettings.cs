@@ -153,10 +153,14 @@ public sealed class FieldOfViewSetting : Component
 {
     Camera? _camera;
 
+    /// <summary>At creation: finds the camera on its object.</summary>
     protected override void Awake() => _camera = GetComponent<Camera>();
 
+    /// <summary>When the scene starts: gives the camera the stored field of view.</summary>
     protected override void Start() => Apply();
 
+    /// <summary>Each frame, after the others: gives the camera the field of view again when the setting
+    /// changed.</summary>
     protected override void LateUpdate() => Apply();
 
     void Apply()

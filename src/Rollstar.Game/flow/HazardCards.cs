@@ -40,6 +40,8 @@ public sealed class HazardCards : Component
     /// <summary>The kind on the card now, or null.</summary>
     public HazardKind? Showing { get; private set; }
 
+    /// <summary>When the scene starts: hides the card and notes, in track order, the first piece of each kind of danger
+    /// the player has not yet been told of.</summary>
     protected override void Start()
     {
         card?.SetActive(false);
@@ -70,6 +72,9 @@ public sealed class HazardCards : Component
 
     static int Bit(HazardKind kind) => 1 << Math.Clamp(kind.Id, 0, 30);
 
+    /// <summary>Each frame: takes the card away once its seconds are up; queues each kind the ball comes within <see
+    /// cref="lookAhead"/> of and shows the next one waiting. Nothing is told while a replay plays or after the run has
+    /// ended.</summary>
     protected override void Update()
     {
         if (Showing is not null && Time.GameTime >= _shownUntil)

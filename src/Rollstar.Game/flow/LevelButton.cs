@@ -74,6 +74,8 @@ public class LevelButton : Component
     /// <summary>Pictures of the medals, indexed by <see cref="Medal"/> (index 0, the outline of a medal not won yet).</summary>
     public Sprite?[] medalSprites = [];
 
+    /// <summary>Each time the button is shown: finds its button and image, and makes a fresh star display under it (the
+    /// one it had before goes, so that displays do not pile up while paging).</summary>
     protected override void OnEnable()
     {
         button = GetComponent<Button>();

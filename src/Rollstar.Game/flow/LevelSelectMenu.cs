@@ -37,6 +37,8 @@ public class LevelSelectMenu : Component
     /// <inheritdoc cref="ButtonNext"/>
     public GameObject? ButtonBack;
 
+    /// <summary>Each time the menu is shown: writes "UnlockLevel" as 1 on the first visit, reads the highest unlocked
+    /// level, and collects its level buttons (hidden ones too).</summary>
     protected override void OnEnable()
     {
         // The shipped levels keep "UnlockLevel"; a player's own level file has its own record (by its key).
@@ -54,6 +56,7 @@ public class LevelSelectMenu : Component
         levelButton = GetComponentsInChildren<LevelButton>(includeInactive: true);
     }
 
+    /// <summary>When it starts: lays out the current page (see <see cref="Refresh"/>).</summary>
     protected override void Start()
     {
         Refresh();

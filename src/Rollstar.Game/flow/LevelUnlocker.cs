@@ -28,9 +28,13 @@ public class LevelUnlocker : Component
     /// <summary>Preference key of the level chosen to play.</summary>
     public static readonly string ClickedLevel = PreferenceKeys.ClickedLevel;
 
+    /// <summary>The rating picture of no star.</summary>
     public Sprite? Zero;
+    /// <summary>The rating picture of one star (below half the level's stars).</summary>
     public Sprite? One;
+    /// <summary>The rating picture of two stars (half of them, up to all but one).</summary>
     public Sprite? Two;
+    /// <summary>The rating picture of three stars (all of them).</summary>
     public Sprite? Three;
 
     private GameObject? WinParticle;
@@ -72,6 +76,8 @@ public class LevelUnlocker : Component
     // unlocks): stored when the step runs, or when the scene goes or the game closes before it does.
     private readonly List<(float Percent, int Unlock)> _unstored = new();
 
+    /// <summary>When it starts: finds the win effects (its first two children), the effects source (tagged "SFX"), the
+    /// level-complete panel and its rating image, and reads the level being played.</summary>
     protected override void Start()
     {
         WinParticle = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
@@ -87,6 +93,8 @@ public class LevelUnlocker : Component
             : null;
     }
 
+    /// <summary>Whatever enters the goal ends the run there (see the class summary); while a replay is watched it only
+    /// plays the sound and the effect.</summary>
     protected override void OnTriggerEnter(Collider other)
     {
         if (ReplayWatch.IsReplaying(World) || Editor.EditorSession.Testing(World))
@@ -202,6 +210,8 @@ public class LevelUnlocker : Component
         Log.Info($"Level {level} left before its result was shown; stored its rating and unlock", this);
     }
 
+    /// <summary>When the level goes (a restart, the menu, the game closing) before the panel was shown: the run's
+    /// rating and unlock are stored now.</summary>
     protected override void OnDestroy() => StoreUnstored();
 
     /// <summary>Shows the picture for <paramref name="percent"/> on the panel's rating image.</summary>

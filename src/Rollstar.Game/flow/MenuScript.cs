@@ -25,6 +25,8 @@ public class MenuScript : Component
     /// <summary>Kept for the menu scene's data; nothing reads it.</summary>
     public Vector3 lastPosition;
 
+    /// <summary>Each frame: covers <see cref="speed"/> of the remaining way to the mount point, in position and
+    /// rotation.</summary>
     protected override void Update()
     {
         if (currentMount is null || !currentMount.GameObject.Exists())

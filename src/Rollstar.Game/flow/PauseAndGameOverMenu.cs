@@ -30,11 +30,13 @@ public class PauseAndGameOverMenu : Component
     /// ends at its own total-level line instead.</summary>
     public const int LastLevel = 15;
 
+    /// <summary>When it starts: reads the level being played.</summary>
     protected override void Start()
     {
         level = World.Prefs.GetInt(ClickedLevel, 0);
     }
 
+    /// <summary>Pauses: shows the pause menu, asks for a time scale of 0 and silences the sound.</summary>
     public void Pause()
     {
         PauseMenu?.SetActive(true);
@@ -42,6 +44,8 @@ public class PauseAndGameOverMenu : Component
         World.Audio().MasterVolume = 0f;
     }
 
+    /// <summary>Resumes: hides the pause menu, withdraws its time scale request (others hold again) and brings the
+    /// sound back.</summary>
     public void Resume()
     {
         PauseMenu?.SetActive(false);
@@ -49,6 +53,7 @@ public class PauseAndGameOverMenu : Component
         World.Audio().MasterVolume = 1f;
     }
 
+    /// <summary>Plays the level again: "Level1" reloads at the end of the frame, with time and sound running.</summary>
     public void Restart()
     {
         Time.WithdrawTimeScale(this);
@@ -56,6 +61,7 @@ public class PauseAndGameOverMenu : Component
         World.Audio().MasterVolume = 1f;
     }
 
+    /// <summary>Goes back to "Main Menu" at the end of the frame, with time and sound running.</summary>
     public void MainMenu()
     {
         Time.WithdrawTimeScale(this);
@@ -63,6 +69,8 @@ public class PauseAndGameOverMenu : Component
         World.Audio().MasterVolume = 1f;
     }
 
+    /// <summary>Plays the next level: stores it under "ClickedLevel" and reloads "Level1"; past the last level (15
+    /// shipped, or the total of the player's own level file) shows the coming-soon card instead.</summary>
     public void NextLevel()
     {
         level++;
@@ -79,6 +87,7 @@ public class PauseAndGameOverMenu : Component
         World.Audio().MasterVolume = 1f;
     }
 
+    /// <summary>Quits the game.</summary>
     public void Quit()
     {
         World.App.Quit();

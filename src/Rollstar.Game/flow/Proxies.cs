@@ -6,6 +6,7 @@ namespace Rollstar.Game.Flow;
 /// other components (colliders, triggers) stay. Then it removes itself.</summary>
 public class Proxies : Component
 {
+    /// <summary>At creation: the mesh and its renderer go, then this component.</summary>
     protected override void Awake()
     {
         var renderer = GetComponent<MeshRenderer>();

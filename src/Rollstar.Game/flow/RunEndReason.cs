@@ -41,16 +41,21 @@ public sealed class RunEndReason : Component
     /// <summary>The run tick the ball touched it at (0 while the run goes on).</summary>
     public int EndTick { get; private set; }
 
+    /// <summary>At creation: finds the ball's movement and hides the chip.</summary>
     protected override void Awake()
     {
         _ball = GetComponent<MovementScript>();
         panel?.GameObject.SetActive(false);
     }
 
+    /// <summary>When the scene starts: finds the track, whose pieces the ball's ground is one of.</summary>
     protected override void Start() => _track = World.FindFirst<GameSceneControl>()?.Transform;
 
+    /// <summary>While the ball touches something: notes the track piece it is, when it is one.</summary>
     protected override void OnCollisionStay(Collision collision) => NoteGround(collision.GameObject);
 
+    /// <summary>When the ball first touches something: a track piece is noted as the ground; the first touch of a
+    /// "GameOver" object gives the run's end reason, shown by the ball and written to the log.</summary>
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.GameObject;
@@ -93,6 +98,7 @@ public sealed class RunEndReason : Component
         }
     }
 
+    /// <summary>Each frame, after the camera has moved: keeps the chip over the ball once the run has ended.</summary>
     protected override void LateUpdate()
     {
         if (Reason is not null) Place();

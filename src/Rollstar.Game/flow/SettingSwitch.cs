@@ -9,9 +9,13 @@ namespace Rollstar.Game.Flow;
 /// </summary>
 public abstract class SettingSwitch : Component
 {
+    /// <summary>The caption that says ON or OFF.</summary>
     public Label? state;
+    /// <summary>The switch's face, coloured by the setting.</summary>
     public Graphic? face;
+    /// <summary>The face's colour while the setting is on.</summary>
     public Color onColour = Color.White;
+    /// <summary>The face's colour while the setting is off.</summary>
     public Color offColour = Color.White;
 
     /// <summary>Whether the setting is on now.</summary>
@@ -22,6 +26,7 @@ public abstract class SettingSwitch : Component
 
     bool? _shown;
 
+    /// <summary>When it starts: shows the stored setting.</summary>
     protected override void Start() => Show();
 
     /// <summary>Shows the setting again when it changed elsewhere (F11 for full screen, a reset).</summary>

@@ -6,9 +6,13 @@ namespace Rollstar.Game.Flow;
 /// <summary>Shows a star rating (a percentage of the level's stars) as a picture of 0 to 3 stars.</summary>
 public class StarScript : Component
 {
+    /// <summary>The picture of no star.</summary>
     public Sprite? Zero;
+    /// <summary>The picture of one star (below half the level's stars).</summary>
     public Sprite? One;
+    /// <summary>The picture of two stars (half of them, up to all but one).</summary>
     public Sprite? Two;
+    /// <summary>The picture of three stars (all of them).</summary>
     public Sprite? Three;
 
     /// <summary>The image that shows the rating.</summary>

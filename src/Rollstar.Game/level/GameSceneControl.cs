@@ -20,45 +20,64 @@ namespace Rollstar.Game.Level;
 /// </summary>
 public partial class GameSceneControl : Component, IDormantSite
 {
+    /// <summary>The class-wide values of one world (<see cref="ClassWide"/>), as a newly started game has them:
+    /// they outlive scene loads, so the goal reads what the build and the pickups left.</summary>
+    sealed class BuildValues
+    {
+        public int Selectedlevel, TotalLevel, currentLevel, AllStar, collectedStars;
+        public List<string> textArray = new();
+    }
+
+    static BuildValues Built => ClassWide.Of<BuildValues>();
+
     /// <summary>The piece library: code k places entry k - 1; entry 23 is the star pickup.</summary>
     public Prefab[] objects = [];
     /// <summary>Preference key of the level chosen to play.</summary>
     public static readonly string ClickedLevel = PreferenceKeys.ClickedLevel;
-    public static int Selectedlevel;
+    /// <summary>Not used by the builder.</summary>
+    public static int Selectedlevel { get => Built.Selectedlevel; set => Built.Selectedlevel = value; }
     /// <summary>The level being built, read from "ClickedLevel" at creation.</summary>
     public int level;
     /// <summary>The label that shows the level's star total (on the object tagged "TotalStar").</summary>
     public Label? TotalStar;
     /// <summary>The number on the last total-level line read.</summary>
-    public static int TotalLevel;
+    public static int TotalLevel { get => Built.TotalLevel; set => Built.TotalLevel = value; }
     /// <summary>The number of the last level header read.</summary>
-    public static int currentLevel;
+    public static int currentLevel { get => Built.currentLevel; set => Built.currentLevel = value; }
+    /// <summary>Not used by the builder.</summary>
     public int numberOfCube;
+    /// <summary>Not used by the builder.</summary>
     public bool RotationRight;
+    /// <summary>Not used by the builder.</summary>
     public bool RotationLeft;
     /// <summary>Track cursor position.</summary>
     public float xPosition;
+    /// <summary>Track cursor height.</summary>
     public float yPosition;
+    /// <summary>Track cursor position along z.</summary>
     public float zPosition;
     /// <summary>Track cursor rotation in degrees; only the yaw changes (0, 90, 180, -90).</summary>
     public float xRotation;
+    /// <summary>Track cursor yaw, degrees.</summary>
     public float yRotation;
+    /// <summary>Track cursor roll, degrees; stays 0.</summary>
     public float zRotation;
+    /// <summary>Not used by the builder.</summary>
     public int rot;
     /// <summary>The chosen level's header has been read.</summary>
     public bool startGame;
     /// <summary>An end marker has been read since.</summary>
     public bool endGame;
     /// <summary>Every line of the level file, in order, from the last build.</summary>
-    public static List<string> textArray = new();
+    public static List<string> textArray { get => Built.textArray; set => Built.textArray = value; }
     /// <summary>Base star count; the chosen level's header adds the level number to it.</summary>
     public int Totalstars = 5;
     /// <summary>Star total of the level being played (read by the goal).</summary>
-    public static int AllStar;
+    public static int AllStar { get => Built.AllStar; set => Built.AllStar = value; }
     /// <summary>Stars placed so far.</summary>
     public int InstantiateStars = 0;
     /// <summary>Stars collected in this run (raised by the star pickups, reset by the build).</summary>
-    public static int collectedStars = 0;
+    public static int collectedStars { get => Built.collectedStars; set => Built.collectedStars = value; }
     /// <summary>Star spacing of the code line being built, then the token index of the next star.</summary>
     public float Distance;
 
@@ -84,6 +103,8 @@ public partial class GameSceneControl : Component, IDormantSite
     /// <summary>The cursor the last build started from (the fields as the scene data left them).</summary>
     TrackCursor _startCursor;
 
+    /// <summary>At creation: loads the piece library and the level file, reads the chosen level and builds it (see <see
+    /// cref="LoadLevel"/>); without a label tagged "TotalStar" nothing is built, with an error in the log.</summary>
     protected override void Awake()
     {
         objects = World.Resources.LoadAll<Prefab>(LibraryPath);
@@ -98,6 +119,7 @@ public partial class GameSceneControl : Component, IDormantSite
         LoadLevel();
     }
 
+    /// <summary>Each frame: the star-total label shows the level's star total.</summary>
     protected override void Update()
     {
         ShowStarTotal(Totalstars);

@@ -28,13 +28,23 @@ public sealed class LevelSet
     /// <summary>How many levels the level select offers: the file's total-level line.</summary>
     public int TotalLevels { get; }
 
+    /// <summary>Whether these are the levels the game ships with.</summary>
     public bool IsShipped => FilePath is null;
 
     /// <summary>The file's name as the menu shows it.</summary>
     public string DisplayName => FilePath is null ? "shipped levels" : Path.GetFileName(FilePath);
 
+    /// <summary>The levels the game ships with.</summary>
+    /// <param name="totalLevels">How many the level select offers.</param>
     public static LevelSet Shipped(int totalLevels) => new(ShippedKey, null, totalLevels);
 
+    /// <summary>A player's own level file.</summary>
+    /// <param name="filePath">Where it was read from.</param>
+    /// <param name="key">The hash of its bytes (16 hex digits) its records go under; letters and digits only, and not
+    /// the shipped key.</param>
+    /// <param name="totalLevels">Its total-level line.</param>
+    /// <exception cref="ArgumentException">The key is empty, the shipped key, or holds anything but letters and
+    /// digits.</exception>
     public static LevelSet Custom(string filePath, string key, int totalLevels)
     {
         if (key == ShippedKey || key.Length == 0 || key.Any(c => !char.IsAsciiLetterOrDigit(c)))

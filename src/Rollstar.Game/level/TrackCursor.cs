@@ -12,6 +12,7 @@ namespace Rollstar.Game.Level;
 /// </summary>
 public struct TrackCursor
 {
+    /// <summary>The builder's start: at the origin, facing +z, waiting for its header, with the base star count of 5.</summary>
     public TrackCursor()
     {
     }

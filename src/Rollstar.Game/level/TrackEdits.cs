@@ -55,6 +55,8 @@ public partial class GameSceneControl
 
     void Edit(TrackEdit edit, int index, int code)
     {
+        // An edit may come from outside a frame (a tool, a test): the level's lines and counts are this world's.
+        using var entered = World.Enter();
         var laid = Laid ?? throw new InvalidOperationException("the track is not built");
         int pieces = laid.PieceCount;
         int most = edit == TrackEdit.Insert ? pieces : pieces - 1;

@@ -4,7 +4,13 @@ using System.Numerics;
 namespace Rollstar.Game.Level;
 
 /// <summary>What a placement makes: a track piece (library entry code - 1) or a star pickup.</summary>
-public enum TrackPlacementKind { Piece, Star }
+public enum TrackPlacementKind
+{
+    /// <summary>A track piece of the library.</summary>
+    Piece,
+    /// <summary>A star pickup (piece code 24).</summary>
+    Star,
+}
 
 /// <summary>
 /// One object laid out by the track builder, in placement order. <see cref="Code"/> is the piece code of
@@ -19,11 +25,18 @@ public readonly record struct TrackPlacement(
 }
 
 /// <summary>Why a build stopped early: a token that is not an integer, or a code with no library entry.</summary>
-public enum TrackErrorKind { Format, Index }
+public enum TrackErrorKind
+{
+    /// <summary>A token that is not an integer.</summary>
+    Format,
+    /// <summary>A code with no entry in the piece library.</summary>
+    Index,
+}
 
 /// <summary>The error that stopped a build, with the line and token (both counted from 1) where it happened.</summary>
 public sealed record TrackBuildError(TrackErrorKind Kind, int Line, int Token, string TokenText, string Message)
 {
+    /// <summary>The error as the builder logs it: "format error at line 4, token 3: ..." (or "index error ...").</summary>
     public override string ToString()
         => $"{(Kind == TrackErrorKind.Format ? "format error" : "index error")} at line {Line}, token {Token}: {Message}";
 }
@@ -37,6 +50,7 @@ public interface ITrackLayoutSink
 {
     /// <summary>Whether the next diagnostic line is wanted; when false, the walk does not even make its text.</summary>
     bool Logs => true;
+    /// <summary>One diagnostic line of the walk (the builder writes them to the log).</summary>
     void Log(string message) { }
     /// <summary>A total-level line was read.</summary>
     void TotalLevelRead(int totalLevel) { }
@@ -73,6 +87,8 @@ public sealed class TrackLayout
     /// <summary>Height of one step down or up (<see cref="CursorMove.StepDown"/>, <see cref="CursorMove.StepUp"/>).</summary>
     public const float StepHeight = 2.2f;
 
+    /// <summary>A walk that builds level <paramref name="level"/> (the number of its header) with a piece library
+    /// of <paramref name="librarySize"/> entries (a code past it is an index error).</summary>
     public TrackLayout(int level, int librarySize)
     {
         Level = level;
@@ -361,6 +377,7 @@ public ref struct LineTokens
     readonly ReadOnlySpan<char> _line;
     int _next;
 
+    /// <summary>The tokens of <paramref name="line"/>, before the first one.</summary>
     public LineTokens(ReadOnlySpan<char> line)
     {
         _line = line;
@@ -369,7 +386,9 @@ public ref struct LineTokens
         Current = default;
     }
 
+    /// <summary>The current token's text (empty for an empty token).</summary>
     public ReadOnlySpan<char> Current { get; private set; }
+    /// <summary>The current token's place in the line, from 0; -1 before the first.</summary>
     public int Index { get; private set; }
 
     /// <summary>Steps to the next token; false past the last one.</summary>

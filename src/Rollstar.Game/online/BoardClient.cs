@@ -10,11 +10,14 @@ namespace Rollstar.Game.Online;
 /// unreachable), the value of a success, the error of a refusal.</summary>
 public sealed record BoardReply<T>(int Status, T? Value, ErrorAnswer? Error)
 {
+    /// <summary>A success with a value: the status was 2xx and the body read.</summary>
     public bool Ok => Status is >= 200 and < 300 && Value is not null;
 
     /// <summary>No answer came: nothing was decided, and the same request may go again later.</summary>
     public bool NoAnswer => Status == 0;
 
+    /// <summary>The reply of a call that got no answer, with the reason as an "offline" error.</summary>
+    /// <param name="why">Why there was no answer, in a line.</param>
     public static BoardReply<T> Offline(string why) => new(0, default, new ErrorAnswer("offline", why));
 }
 
@@ -37,6 +40,7 @@ public sealed class BoardClient : IDisposable
         _key = key;
     }
 
+    /// <summary>The server's root address.</summary>
     public Uri Server => _http.BaseAddress!;
 
     /// <summary>The signing player's id on the boards.</summary>
@@ -48,6 +52,8 @@ public sealed class BoardClient : IDisposable
     /// <summary>The largest answer body the client reads.</summary>
     public const int MaxAnswerBytes = 8 * 1024 * 1024;
 
+    /// <summary>What the server is: the rules version and move speed it ranks, the id of the game's own level file there,
+    /// and its limits.</summary>
     public Task<BoardReply<ServerInfo>> InfoAsync(CancellationToken ct = default) => GetJsonAsync<ServerInfo>("v1", ct);
 
     /// <summary>Chooses (or changes) the player's name: the first signed call a new player makes.</summary>
@@ -67,6 +73,9 @@ public sealed class BoardClient : IDisposable
     public static byte[] TrackBody(string name, byte[] levelFile, IReadOnlyList<byte[]> replays)
         => JsonSerializer.SerializeToUtf8Bytes(new TrackRequest(name, Convert.ToBase64String(levelFile), replays.Select(Convert.ToBase64String).ToList()), BoardJson.Options);
 
+    /// <summary>What became of an uploaded run: its state, and its rank once ranked.</summary>
+    /// <param name="run">The run's number, from the upload's answer.</param>
+    /// <param name="ct">Cancels the call.</param>
     public Task<BoardReply<RunAnswer>> RunAsync(long run, CancellationToken ct = default)
         => GetJsonAsync<RunAnswer>("v1/runs/" + run.ToString(CultureInfo.InvariantCulture), ct);
 
@@ -79,9 +88,17 @@ public sealed class BoardClient : IDisposable
     public Task<BoardReply<byte[]>> ReplayAsync(long run, CancellationToken ct = default)
         => GetBytesAsync("v1/runs/" + run.ToString(CultureInfo.InvariantCulture) + "/replay", ct);
 
+    /// <summary>A page of the listed tracks, newest first.</summary>
+    /// <param name="search">Text the track's name must hold (any case); empty for all.</param>
+    /// <param name="offset">How many matching tracks to skip.</param>
+    /// <param name="limit">The most to return.</param>
+    /// <param name="ct">Cancels the call.</param>
     public Task<BoardReply<TrackList>> TracksAsync(string search = "", int offset = 0, int limit = 20, CancellationToken ct = default)
         => GetJsonAsync<TrackList>(string.Create(CultureInfo.InvariantCulture, $"v1/tracks?q={Uri.EscapeDataString(search)}&offset={offset}&limit={limit}"), ct);
 
+    /// <summary>One track and what became of it.</summary>
+    /// <param name="fileId">The track's level file id.</param>
+    /// <param name="ct">Cancels the call.</param>
     public Task<BoardReply<TrackAnswer>> TrackAsync(string fileId, CancellationToken ct = default)
         => GetJsonAsync<TrackAnswer>("v1/tracks/" + Uri.EscapeDataString(fileId), ct);
 
@@ -189,5 +206,6 @@ public sealed class BoardClient : IDisposable
         return buffer.ToArray();
     }
 
+    /// <summary>Releases the HTTP client; calls still running end with no answer.</summary>
     public void Dispose() => _http.Dispose();
 }

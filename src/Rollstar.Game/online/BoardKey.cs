@@ -8,6 +8,7 @@ namespace Rollstar.Game.Online;
 /// <summary>The four headers of one signed request (see <see cref="BoardSigning"/>).</summary>
 public sealed record SignedHeaders(string Key, string Time, string Nonce, string Signature)
 {
+    /// <summary>The four headers, name and value, as a request carries them.</summary>
     public IEnumerable<KeyValuePair<string, string>> All =>
     [
         new(BoardSigning.KeyHeader, Key),
@@ -28,6 +29,7 @@ public sealed class BoardKey : IDisposable
     /// <summary>The folder of the board's files in the data folder.</summary>
     public const string FolderName = "board";
 
+    /// <summary>The key's file in <see cref="FolderName"/>.</summary>
     public const string FileName = "player.key";
 
     readonly ECDsa _key;
@@ -149,5 +151,6 @@ public sealed class BoardKey : IDisposable
         return new SignedHeaders(Convert.ToBase64String(PublicKey), ms.ToString(CultureInfo.InvariantCulture), nonce, Convert.ToBase64String(signature));
     }
 
+    /// <summary>Releases the key.</summary>
     public void Dispose() => _key.Dispose();
 }

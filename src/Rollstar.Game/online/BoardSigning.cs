@@ -18,9 +18,13 @@ public static class BoardSigning
     /// <summary>The first line of every signed message: what is signed, and by which rules.</summary>
     public const string Scheme = "rollstar-board-request-1";
 
+    /// <summary>The header with the player's public key (SubjectPublicKeyInfo, base64).</summary>
     public const string KeyHeader = "Rollstar-Key";
+    /// <summary>The header with the time the request was made, Unix milliseconds.</summary>
     public const string TimeHeader = "Rollstar-Time";
+    /// <summary>The header with the request's nonce, used once.</summary>
     public const string NonceHeader = "Rollstar-Nonce";
+    /// <summary>The header with the signature of <see cref="Message"/>.</summary>
     public const string SignatureHeader = "Rollstar-Signature";
 
     /// <summary>Digits of a nonce: 16 random bytes in hex.</summary>

@@ -26,14 +26,21 @@ public sealed record BoardLimits(
 /// <summary>The body of a name change (or of a player's first sign-in).</summary>
 public sealed record PlayerRequest(string Name);
 
+/// <summary>A player as the server knows them.</summary>
+/// <param name="Player">The player's id (see <see cref="BoardSigning.PlayerId"/>).</param>
+/// <param name="Name">The name they chose, as the boards show it.</param>
 public sealed record PlayerAnswer(string Player, string Name);
 
 /// <summary>The states of an uploaded run.</summary>
 public static class RunStates
 {
+    /// <summary>Taken, waiting for a verifier.</summary>
     public const string Queued = "queued";
+    /// <summary>A verifier is playing it again.</summary>
     public const string Verifying = "verifying";
+    /// <summary>Verified: it counts on its level's board.</summary>
     public const string Ranked = "ranked";
+    /// <summary>It did not verify, or may not be ranked (its refusal says why).</summary>
     public const string Refused = "refused";
 }
 
@@ -84,20 +91,40 @@ public sealed record TrackRequest(string Name, string File, IReadOnlyList<string
 /// <summary>The states of an uploaded track.</summary>
 public static class TrackStates
 {
+    /// <summary>Waiting for every author run to verify on the track's own levels.</summary>
     public const string Pending = "pending";
+    /// <summary>Every author run verified: the track is listed, with boards of its own.</summary>
     public const string Listed = "listed";
+    /// <summary>An author run did not verify (the reason says which and why).</summary>
     public const string Refused = "refused";
 }
 
+/// <summary>One uploaded track and what became of it.</summary>
+/// <param name="File">The level file's id (see <see cref="BoardClient.FileIdOf"/>).</param>
+/// <param name="Name">The name its author gave it.</param>
+/// <param name="Author">The author's player id.</param>
+/// <param name="AuthorName">The author's name.</param>
+/// <param name="Levels">How many levels the file holds.</param>
+/// <param name="State">One of <see cref="TrackStates"/>.</param>
+/// <param name="Reason">Why it was refused, in a line; null otherwise.</param>
+/// <param name="Runs">The author runs, one a level, level 1 first.</param>
+/// <param name="CreatedMs">When it was uploaded, Unix milliseconds.</param>
 public sealed record TrackAnswer(string File, string Name, string Author, string AuthorName, int Levels, string State, string? Reason, IReadOnlyList<long> Runs, long CreatedMs);
 
+/// <summary>A page of the listed tracks, newest first.</summary>
+/// <param name="Tracks">The tracks on this page.</param>
+/// <param name="Offset">How many listed tracks come before this page.</param>
+/// <param name="Total">How many listed tracks match in all.</param>
 public sealed record TrackList(IReadOnlyList<TrackAnswer> Tracks, int Offset, int Total);
 
 /// <summary>The body of every answer that is not a success: a word for programs and a line for people.</summary>
 public sealed record ErrorAnswer(string Error, string Message);
 
+/// <summary>How the game and the server read and write the board's JSON bodies.</summary>
 public static class BoardJson
 {
+    /// <summary>The web defaults (camelCase names, names read in any case, numbers read from strings too) with at most 8
+    /// levels of nesting: a body nested deeper does not read.</summary>
     public static JsonSerializerOptions Options { get; } = new(JsonSerializerDefaults.Web)
     {
         MaxDepth = 8,

@@ -10,6 +10,7 @@ namespace Rollstar.Game.Online;
 /// with the server's answer.</summary>
 public sealed record UploadOutcome(string Item, int Status, RunAnswer? Run, TrackAnswer? Track, ErrorAnswer? Error)
 {
+    /// <summary>The server took the item (2xx): queued for verification, or already there.</summary>
     public bool Accepted => Status is >= 200 and < 300;
 }
 
@@ -24,6 +25,7 @@ public sealed record UploadOutcome(string Item, int Status, RunAnswer? Run, Trac
 /// </summary>
 public sealed class UploadQueue : IAsyncDisposable
 {
+    /// <summary>The queue's folder in the board's folder (<c>board/outbox/</c>).</summary>
     public const string FolderName = "outbox";
     const string RunKind = "run";
     const string TrackKind = "track";
@@ -32,7 +34,9 @@ public sealed class UploadQueue : IAsyncDisposable
     /// <summary>The largest item file the queue reads back.</summary>
     public const int MaxItemBytes = 17 * 1024 * 1024;
 
+    /// <summary>The first wait before an item is sent again (1 s); each wait after doubles it.</summary>
     public static readonly TimeSpan FirstWait = TimeSpan.FromSeconds(1);
+    /// <summary>The longest wait between two tries (5 minutes).</summary>
     public static readonly TimeSpan LongestWait = TimeSpan.FromMinutes(5);
 
     readonly BoardClient _client;
@@ -251,6 +255,8 @@ public sealed class UploadQueue : IAsyncDisposable
         Finished?.Invoke(outcome);
     }
 
+    /// <summary>Stops the sending task and waits for it to end; the items still waiting stay in the folder for the next
+    /// start.</summary>
     public async ValueTask DisposeAsync()
     {
         await _stop.CancelAsync().ConfigureAwait(false);

@@ -17,9 +17,13 @@ public static class PlayerSaveCodec
     /// <summary>Class name written into the file; no namespace, as the file has always carried it.</summary>
     public const string ClassName = "PlayerData_Storage";
 
+    /// <summary>The member holding the skin the shop showed last (an int).</summary>
     public const string CurrentCarMember = "currentCar";
+    /// <summary>The member holding the skin chosen for play (an int).</summary>
     public const string SelectedCarMember = "selectedCar";
+    /// <summary>The member holding the money (an int).</summary>
     public const string MoneyMember = "money";
+    /// <summary>The member holding the owned skins (an array of bools, one a skin).</summary>
     public const string CarsUnlockedMember = "carsUnlocked";
 
     /// <summary>
@@ -175,12 +179,13 @@ public static class PlayerSaveCodec
         }
     }
 
+    private const string NoLibraryFirst = "the " + ClassName + " record does not follow the library record that declares it, as it must";
+
     /// <summary>
     /// Walks the start of a save file as the format lays it out (the header, the library records, the class
     /// record) and checks that the class names one of those libraries by a positive id. Returns the problem,
     /// or null; <paramref name="laidOut"/> tells whether the walk got as far as the class's library id.
     /// </summary>
-    private const string NoLibraryFirst = "the " + ClassName + " record does not follow the library record that declares it, as it must";
 
     private static string? CheckLibrary(ReadOnlySpan<byte> bytes, out bool laidOut)
     {

@@ -23,6 +23,7 @@ public sealed class SaveFileReadResult
         Error = error;
     }
 
+    /// <summary>Whether the file was read, missing or unreadable.</summary>
     public SaveFileReadStatus Status { get; }
 
     /// <summary>The stored record; set only when <see cref="Status"/> is Loaded.</summary>
@@ -31,6 +32,7 @@ public sealed class SaveFileReadResult
     /// <summary>Why the file could not be used; null when loaded.</summary>
     public string? Error { get; }
 
+    /// <summary>Whether the file was read and <see cref="Data"/> holds its record.</summary>
     public bool Succeeded => Status == SaveFileReadStatus.Loaded;
 
     internal static SaveFileReadResult Loaded(PlayerData_Storage data) => new(SaveFileReadStatus.Loaded, data, null);
@@ -48,6 +50,7 @@ public sealed class SaveFileWriteResult
     /// <summary>Why the write failed; null when the file now holds the new state.</summary>
     public string? Error { get; }
 
+    /// <summary>Whether the file now holds the new state.</summary>
     public bool Succeeded => Error is null;
 
     internal static SaveFileWriteResult Written { get; } = new(null);

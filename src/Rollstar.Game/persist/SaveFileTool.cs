@@ -5,9 +5,11 @@ namespace Rollstar.Game.Persist;
 /// <summary>Prints the content of a player save file, for the desktop command line.</summary>
 public static class SaveFileTool
 {
+    /// <summary>The file was read and printed.</summary>
     public const int ExitOk = Platform.ExitCodes.Ok;
     /// <summary>There is no file at the path: an input file that cannot be used, as for every tool.</summary>
     public const int ExitNoFile = Platform.ExitCodes.Usage;
+    /// <summary>The file is not a save the game can read: an input file that cannot be used, as for every tool.</summary>
     public const int ExitUnreadable = Platform.ExitCodes.Usage;
 
     /// <summary>The tool's words and argument, as its usage line gives them.</summary>

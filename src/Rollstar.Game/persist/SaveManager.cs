@@ -12,7 +12,10 @@ namespace Rollstar.Game.Persist;
 public sealed class SaveManager : Component
 {
     /// <summary>The live save manager; set only by the save manager itself, never cleared.</summary>
-    public static SaveManager? instance { get; private set; }
+    public static SaveManager? instance { get => ClassWide.Of<Live>().Manager; private set => ClassWide.Of<Live>().Manager = value; }
+
+    /// <summary>The class-wide value of one world (<see cref="ClassWide"/>).</summary>
+    sealed class Live { public SaveManager? Manager; }
 
     /// <summary>Index of the skin the shop showed last.</summary>
     public int currentCar;
@@ -38,6 +41,9 @@ public sealed class SaveManager : Component
     // Unreadable files that could not be moved aside: nothing is written over them.
     private readonly HashSet<string> _unmoved = new(StringComparer.Ordinal);
 
+    /// <summary>At creation: a second save manager in the same world (made by a reloaded menu) fits the live one to
+    /// the skin count now known and removes itself; the first becomes <see cref="instance"/>. The manager survives
+    /// scene loads and loads the save file (see <see cref="Load"/>).</summary>
     protected override void Awake()
     {
         carsUnlocked = NewCarsUnlocked();

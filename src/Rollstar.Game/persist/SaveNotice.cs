@@ -13,6 +13,7 @@ public sealed class SaveNotice : Component
     /// <summary>Where the notice's words go.</summary>
     public Label? message;
 
+    /// <summary>When the menu starts: shows the save manager's notice, taken once, or hides itself when there is none.</summary>
     protected override void Start()
     {
         string? notice = SaveManager.instance.Exists() ? SaveManager.instance.TakeLoadNotice() : null;

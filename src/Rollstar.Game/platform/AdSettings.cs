@@ -6,8 +6,10 @@ namespace Rollstar.Game.Platform;
 /// <summary>How the desktop stand-in for the ads network behaves.</summary>
 public sealed record DesktopAdNetworkOptions
 {
-    /// <summary>Shortest and longest time an advert takes to load, in seconds (drawn evenly between them).</summary>
+    /// <summary>Shortest time an advert takes to load, in seconds; each load takes a time drawn evenly between this
+    /// and <see cref="MaxLoadSeconds"/>.</summary>
     public double MinLoadSeconds { get; init; } = 0.5;
+    /// <summary>Longest time an advert takes to load, in seconds.</summary>
     public double MaxLoadSeconds { get; init; } = 2.0;
     /// <summary>Share of loads that fail (no fill), 0 to 1.</summary>
     public double FailRate { get; init; } = 0.1;
@@ -35,30 +37,40 @@ public sealed record DesktopAdNetworkOptions
 /// </summary>
 public sealed record AdSettings
 {
+    /// <summary>The settings file's name, beside the game (under Settings/) and in the data folder.</summary>
     public const string FileName = "ads.json";
 
+    /// <summary>The banner's ad unit id ("bannerId").</summary>
     public string BannerId { get; init; } = "";
+    /// <summary>The interstitial's ad unit id ("interstitialId").</summary>
     public string InterstitialId { get; init; } = "";
+    /// <summary>The rewarded advert's ad unit id ("rewardedId"), also the shared video's.</summary>
     public string RewardedId { get; init; } = "";
+    /// <summary>How the desktop stand-in for the network behaves (the "desktop" object).</summary>
     public DesktopAdNetworkOptions Desktop { get; init; } = DesktopAdNetworkOptions.GameDefaults;
 
     /// <summary>The settings file that ships with the game.</summary>
     public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "Settings", FileName);
 
-    static AdSettings? _current;
+    // The shipped file's settings, read once a process on first use.
+    static readonly Lazy<AdSettings> Shipped = new(() => Load(ShippedPath, null, null));
 
-    /// <summary>The settings in force. The host sets them at start-up (<see cref="LoadForApp"/>); read before
-    /// that, they are the shipped file's.</summary>
+    /// <summary>The settings in force in one world (<see cref="ClassWide"/>); null until they are set.</summary>
+    sealed class InForce { public AdSettings? Settings; }
+
+    /// <summary>The settings in force in the current world (<see cref="World.Current"/>). The host sets them at
+    /// start-up (<see cref="LoadForApp"/>); read before that, in a world that never sets them, or with no world
+    /// current, they are the shipped file's. Setting them sets the current world's; there must be one.</summary>
     public static AdSettings Current
     {
-        get => Volatile.Read(ref _current) ?? (Current = Load(ShippedPath, null, null));
-        set => Volatile.Write(ref _current, value);
+        get => World.Current?.Local<InForce>().Settings ?? Shipped.Value;
+        set => ClassWide.Of<InForce>().Settings = value;
     }
 
     /// <summary>Reads the shipped file and the data folder's override, logs what is wrong with them, and makes
-    /// the result <see cref="Current"/>.</summary>
+    /// the result the settings in force in <paramref name="world"/>.</summary>
     public static AdSettings LoadForApp(World world)
-        => Current = Load(ShippedPath, world.App.PersistentDataPath + "/" + FileName, world.Log);
+        => world.Local<InForce>().Settings = Load(ShippedPath, world.App.PersistentDataPath + "/" + FileName, world.Log);
 
     /// <summary>The shipped file, with each value the override file gives laid over it. A file that is missing
     /// (the override usually is) or unreadable adds nothing; a value of the wrong kind or range is skipped.

@@ -81,28 +81,31 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
     }
 
     /// <summary>Start-up of the desktop build: reads the advert settings (shipped file and data-folder override),
-    /// makes the network they describe and installs it as <see cref="MobileAds.Sdk"/>. An exception thrown by an
+    /// makes the network they describe and installs it as the world's <see cref="MobileAds.Sdk"/>. An exception thrown by an
     /// advert handler goes to the world's log. The game runs it on real time; a test may give it a manual clock.</summary>
     public static DesktopAdsSdk InstallFor(World world, ManualAdClock? clock = null)
     {
         var settings = AdSettings.LoadForApp(world);
         var log = world.Log;
         var sdk = new DesktopAdsSdk(settings.Desktop, ex => log.Error("An advert event handler failed: " + ex), clock, line => log.Info(line));
-        MobileAds.Sdk = sdk;
+        MobileAds.Install(world, sdk);
         return sdk;
     }
 
     /// <summary>The managed thread id on which every event is raised.</summary>
     public int EventThreadId { get; }
 
+    /// <summary>The network's one shared rewarded video, for the life of the network.</summary>
     public IRewardBasedVideoAd RewardBasedVideo { get; }
 
+    /// <summary>Calls <paramref name="onComplete"/> on the network's thread 50 ms of the network's time later.</summary>
     public void Initialize(Action onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
         lock (_gate) Schedule(TimeSpan.FromMilliseconds(50), onComplete);
     }
 
+    /// <summary>A banner that takes its place at the top or bottom edge once loaded; a press on it opens its page.</summary>
     public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position)
     {
         var banner = new Banner(this, adUnitId ?? "", size, position);
@@ -110,7 +113,9 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
         return banner;
     }
 
+    /// <summary>An interstitial that loads after a random delay (or fails to), and covers the window until closed.</summary>
     public IInterstitialAd CreateInterstitial(string adUnitId) => new Interstitial(this, adUnitId ?? "");
+    /// <summary>A rewarded advert that loads after a random delay (or fails to) and pays only when watched to the end.</summary>
     public IRewardedAd CreateRewardedAd(string adUnitId) => new Rewarded(this, adUnitId ?? "");
 
     // ------------------------------------------------------------------ host side (main thread)
@@ -291,6 +296,8 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
         ad.Closing();
     }
 
+    /// <summary>Stops the network: nothing more loads or is raised, what covered the window goes, and the network's
+    /// thread ends (waited for up to two seconds, unless called on that thread).</summary>
     public void Dispose()
     {
         lock (_gate)

@@ -4,11 +4,16 @@ namespace Rollstar.Game.Platform;
 /// and no advert event is ever raised. Used where no host has installed a network (tools, headless runs).</summary>
 public sealed class OfflineAdsSdk : IAdsSdk
 {
+    /// <summary>A shared video that never loads.</summary>
     public IRewardBasedVideoAd RewardBasedVideo { get; } = new Video();
 
+    /// <summary>Never completes: there is no network to start.</summary>
     public void Initialize(Action onComplete) { }
+    /// <summary>A banner that never loads, so never shows.</summary>
     public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) => new Banner();
+    /// <summary>An interstitial that never loads, so never shows.</summary>
     public IInterstitialAd CreateInterstitial(string adUnitId) => new Interstitial();
+    /// <summary>A rewarded advert that never loads, so never shows or pays.</summary>
     public IRewardedAd CreateRewardedAd(string adUnitId) => new Rewarded();
 
     // The events are part of the contract but are never raised here.

@@ -43,9 +43,13 @@ public readonly record struct BallControls(int Horizontal, int Vertical, int Sti
         return (int)Math.Round((double)(degrees % 360f) * AngleSteps, MidpointRounding.AwayFromZero);
     }
 
+    /// <summary>The "Horizontal" axis as the ball reads it, -1 to 1.</summary>
     public float HorizontalValue => Horizontal / (float)AxisSteps;
+    /// <summary>The "Vertical" axis as the ball reads it, -1 to 1.</summary>
     public float VerticalValue => Vertical / (float)AxisSteps;
+    /// <summary>The camera's yaw in degrees, within one turn either side of 0.</summary>
     public float YawDegrees => Yaw / (float)AngleSteps;
+    /// <summary>The camera's pitch in degrees.</summary>
     public float PitchDegrees => Pitch / (float)AngleSteps;
 
     /// <summary>The stick as the ball reads it: (x, 0, z).</summary>

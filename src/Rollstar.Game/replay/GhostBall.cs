@@ -33,7 +33,15 @@ public sealed class GhostBall : Component
     Camera? _camera;
 
     /// <summary>Which run the ghost rolls.</summary>
-    public enum Run { None, Best, Medal }
+    public enum Run
+    {
+        /// <summary>No run: the ghost is hidden, or there is no run to roll.</summary>
+        None,
+        /// <summary>The player's best run on the level.</summary>
+        Best,
+        /// <summary>The level's medal run (the setting "GhostRun" is 1 and the level has one).</summary>
+        Medal,
+    }
 
     /// <summary>The run the ghost rolls now.</summary>
     public Run Rolling { get; private set; }
@@ -47,6 +55,8 @@ public sealed class GhostBall : Component
     /// <summary>Whether the ghost is showing.</summary>
     public bool Showing => _path is not null && _shown;
 
+    /// <summary>When the scene starts: finds its looks and the ball, and, unless "HideGhost" is 1 or the ball plays a
+    /// replay, takes the level's best run and shows the ghost at its start.</summary>
     protected override void Start()
     {
         _looks = GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
@@ -83,6 +93,8 @@ public sealed class GhostBall : Component
         Place();
     }
 
+    /// <summary>Each late tick: places the ghost where the best run was at the ball's tick, eased toward the next tick
+    /// by the share of it that has gone by.</summary>
     protected override void LateUpdate() => Place();
 
     void Place()

@@ -4,8 +4,8 @@ namespace Rollstar.Game.Replays;
 
 /// <summary>
 /// Where the ball was after every physics tick of a run (sample k: after k ticks; sample 0: at the start),
-/// for the ghost. Samples are kept in the steps a replay file stores them in (1/1024 m, quaternion
-/// components in 1/16384), so a path read from a file and one just recorded look the same.
+/// for the ghost. Samples are kept in the steps a replay file stores them in (1/512 m, quaternion
+/// components in 1/4096), so a path read from a file and one just recorded look the same.
 /// </summary>
 public sealed class GhostPath
 {
@@ -17,6 +17,7 @@ public sealed class GhostPath
 
     readonly List<Sample> _samples;
 
+    /// <summary>An empty path.</summary>
     public GhostPath() => _samples = new();
 
     /// <summary>A path with room for <paramref name="capacity"/> samples before its list grows.</summary>
@@ -27,8 +28,10 @@ public sealed class GhostPath
     /// <summary>A sample in whole steps: position x, y, z and rotation x, y, z, w.</summary>
     public readonly record struct Sample(int X, int Y, int Z, int Qx, int Qy, int Qz, int Qw)
     {
+        /// <summary>The ball's position, metres.</summary>
         public Vector3 Position => new Vector3(X, Y, Z) / PositionSteps;
 
+        /// <summary>The ball's rotation, made whole again (identity for a sample of zeros).</summary>
         public Quaternion Rotation
         {
             get
@@ -39,8 +42,10 @@ public sealed class GhostPath
         }
     }
 
+    /// <summary>The samples kept: one more than the ticks covered.</summary>
     public int Count => _samples.Count;
 
+    /// <summary>The samples, sample k after k ticks.</summary>
     public IReadOnlyList<Sample> Samples => _samples;
 
     /// <summary>Ticks covered: one less than the samples.</summary>

@@ -15,6 +15,8 @@ public sealed class MedalCount : Component
     /// <summary>The counts shown, best first.</summary>
     public int[] Shown { get; private set; } = [];
 
+    /// <summary>Each time it is shown: counts the medals of the level file played from the run records and writes the
+    /// counts.</summary>
     protected override void OnEnable()
     {
         var set = LevelSet.Of(World);

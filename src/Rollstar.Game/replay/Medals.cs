@@ -5,10 +5,15 @@ namespace Rollstar.Game.Replays;
 /// <summary>A medal for a run's time, from none up to the author's own. A better medal has a higher value.</summary>
 public enum Medal
 {
+    /// <summary>No medal: the run was slower than the bronze time, or did not finish.</summary>
     None = 0,
+    /// <summary>At most the bronze time.</summary>
     Bronze = 1,
+    /// <summary>At most the silver time.</summary>
     Silver = 2,
+    /// <summary>At most the gold time.</summary>
     Gold = 3,
+    /// <summary>At most the author time, the time to beat.</summary>
     Author = 4,
 }
 
@@ -86,6 +91,8 @@ public readonly record struct MedalTimes(int Author, int Gold, int Silver, int B
     public string Text => string.Create(CultureInfo.InvariantCulture,
         $"Author {RunTime.Format(Author)} \u00b7 Gold {RunTime.Format(Gold)} \u00b7 Silver {RunTime.Format(Silver)} \u00b7 Bronze {RunTime.Format(Bronze)}");
 
+    /// <summary>The four times as the tools print them: "author 0:41.42, gold 0:45.58, silver 0:53.86, bronze
+    /// 1:06.28".</summary>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"author {RunTime.Format(Author)}, gold {RunTime.Format(Gold)}, silver {RunTime.Format(Silver)}, bronze {RunTime.Format(Bronze)}");
 }

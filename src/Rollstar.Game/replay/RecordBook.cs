@@ -9,6 +9,7 @@ namespace Rollstar.Game.Replays;
 /// line it was run on.</summary>
 public readonly record struct LevelRecord(int Ticks, int Stars, int StarTotal, ulong LevelHash)
 {
+    /// <summary>The time as the game shows it ("0:41.52": minutes, seconds and hundredths).</summary>
     public string TimeText => RunTime.Format(Ticks);
 }
 
@@ -26,7 +27,9 @@ public readonly record struct RunnerRecord(int BestLevel, int BestScore);
 /// </summary>
 public sealed class RecordBook
 {
+    /// <summary>The records file's name in the data folder.</summary>
     public const string FileName = "records.json";
+    /// <summary>The set of the levels the game ships with (<see cref="Level.LevelSet.ShippedKey"/>).</summary>
     public const string ShippedSet = Level.LevelSet.ShippedKey;
     const int FormatVersion = 1;
 
@@ -56,6 +59,7 @@ public sealed class RecordBook
     /// <summary>The book kept in <paramref name="folder"/>.</summary>
     public static RecordBook InFolder(string folder, EngineLog? log = null) => new(Path.Combine(folder, FileName), log);
 
+    /// <summary>Where the book is kept, or null for a book in memory.</summary>
     public string? FilePath => _path;
 
     /// <summary>The runner mode's bests, or null before the first run.</summary>

@@ -19,6 +19,7 @@ public sealed record ReplayHeader(
 /// <summary>How the recorded run ended: the tick the ball entered the goal, where it was then, the stars.</summary>
 public sealed record ReplayResult(int GoalTick, Vector3 FinalPosition, int Stars, int StarTotal)
 {
+    /// <summary>The stars as the game prints them ("7/8 stars").</summary>
     public string StarsText => $"{Stars}/{StarTotal} stars";
 }
 
@@ -32,6 +33,12 @@ public readonly record struct ReplayCheckpoint(int Tick, Vector3 Position);
 /// </summary>
 public sealed class Replay
 {
+    /// <summary>A finished run made of its parts.</summary>
+    /// <param name="header">The game and level it was made in.</param>
+    /// <param name="ticks">The controls of every tick, tick 1 first, up to the goal tick.</param>
+    /// <param name="checkpoints">The ball's positions every <see cref="CheckpointEvery"/> ticks.</param>
+    /// <param name="result">How it ended.</param>
+    /// <param name="path">The ball's path, for the ghost.</param>
     public Replay(ReplayHeader header, IReadOnlyList<BallControls> ticks, IReadOnlyList<ReplayCheckpoint> checkpoints, ReplayResult result, GhostPath path)
     {
         Header = header;
@@ -50,10 +57,15 @@ public sealed class Replay
     /// <summary>Ticks between checkpoints (one second).</summary>
     public const int CheckpointEvery = 50;
 
+    /// <summary>The game and level the run was made in.</summary>
     public ReplayHeader Header { get; }
+    /// <summary>The controls of every tick, tick 1 first, up to the goal tick.</summary>
     public IReadOnlyList<BallControls> Ticks { get; }
+    /// <summary>The ball's exact position every <see cref="CheckpointEvery"/> ticks.</summary>
     public IReadOnlyList<ReplayCheckpoint> Checkpoints { get; }
+    /// <summary>How the run ended.</summary>
     public ReplayResult Result { get; }
+    /// <summary>Where the ball was after every tick, for the ghost.</summary>
     public GhostPath Path { get; }
 
     /// <summary>The run's time in ticks (the goal tick).</summary>
@@ -81,7 +93,9 @@ public interface IBallControlFeed
 /// <summary>The plain feed: the recorded controls of each tick.</summary>
 public sealed class ReplayFeed(Replay replay) : IBallControlFeed
 {
+    /// <summary>The replay fed.</summary>
     public Replay Replay { get; } = replay;
 
+    /// <summary>The recorded controls of run tick <paramref name="tick"/> (see <see cref="Replay.ControlsAt"/>).</summary>
     public BallControls Next(int tick) => Replay.ControlsAt(tick);
 }

@@ -25,11 +25,15 @@ public static class ReplayCodec
     /// <summary>Files larger than this are refused unread.</summary>
     public const int MaxFileBytes = 4 * 1024 * 1024;
 
+    /// <summary>The longest build stamp a file may carry, in bytes.</summary>
     public const int MaxGameVersionBytes = 128;
     /// <summary>The largest rules version a file may name.</summary>
     public const int MaxRulesVersion = 1_000_000;
+    /// <summary>The highest level number a file may name.</summary>
     public const int MaxLevel = 9999;
+    /// <summary>The most stars a file may say were taken or placed.</summary>
     public const int MaxStars = 100_000;
+    /// <summary>The most jump presses one tick may carry.</summary>
     public const int MaxJumpsPerTick = 64;
 
     const int FieldCount = 7; // horizontal, vertical, stick x, stick z, yaw, pitch, jumps
@@ -39,6 +43,8 @@ public static class ReplayCodec
 
     // ---------------------------------------------------------------- writing
 
+    /// <summary>The replay in the file format this game writes (docs/replay-format.md). A build stamp longer than
+    /// <see cref="MaxGameVersionBytes"/> is cut there, and a rules version no file may name is written as not known.</summary>
     public static byte[] Write(Replay replay)
     {
         var w = new Writer();
@@ -192,6 +198,9 @@ public static class ReplayCodec
         return Read(bytes);
     }
 
+    /// <summary>Reads a replay file's bytes, checking each part before it allocates anything for it.</summary>
+    /// <exception cref="ReplayFormatException">The bytes are not a replay this game reads (too large, another format,
+    /// cut short, damaged), with why in one line.</exception>
     public static Replay Read(ReadOnlySpan<byte> data)
     {
         if (data.Length > MaxFileBytes)

@@ -109,6 +109,7 @@ public sealed class ReplayWatcher : Component, ICameraAngleFeed
     /// <summary>Whether the replayed ball has reached the goal.</summary>
     public bool Finished => _finished;
 
+    /// <summary>At creation: takes the world's watch session, if any, and shows the watch bar only then.</summary>
     protected override void Awake()
     {
         _replay = ReplayWatch.Current(World);
@@ -196,6 +197,9 @@ public sealed class ReplayWatcher : Component, ICameraAngleFeed
         ShowSpeed();
     }
 
+    /// <summary>Each frame: shows the level-complete panel again when watching went back to it; while a replay plays,
+    /// hides what only a player's run shows, moves the clock on with the ball's ticks, and, once the ball reached the
+    /// goal or ran past the record, ends the replay (saying so when it departed from the record).</summary>
     protected override void Update()
     {
         if (_showResults)

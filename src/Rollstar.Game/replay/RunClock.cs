@@ -90,6 +90,9 @@ public sealed class RunClock : Component
     /// <summary>The medal shown beside the clock now (none when the level has no medal times).</summary>
     public Medal ShownMedal => _target < 0 ? Medal.None : _target;
 
+    /// <summary>When the scene starts: finds the ball and its recorder, hides the clock when "HideClock" is 1, notes
+    /// the track's stars and where the best run first touched each (when the best run is of this very level), and shows
+    /// the best time and the medal in reach.</summary>
     protected override void Start()
     {
         var ballObject = World.FindWithTag(Tags.Player);
@@ -129,6 +132,9 @@ public sealed class RunClock : Component
         Show(0);
     }
 
+    /// <summary>Each frame: shows the run's time (stopped where the run ended or finished), hides the clock while a
+    /// replay is watched, shows the best and the medal won at the goal, a split at each star taken, and takes the split
+    /// away when its time is up.</summary>
     protected override void Update()
     {
         if (_ball is null)

@@ -55,6 +55,7 @@ public sealed class RunRecorder : Component
     /// <summary>The ticks recorded so far.</summary>
     public int TickCount => _ticks.Count;
 
+    /// <summary>At creation: finds the ball's controller and rigid body.</summary>
     protected override void Awake()
     {
         _ball = GetComponent<MovementScript>();
@@ -115,6 +116,8 @@ public sealed class RunRecorder : Component
         _ticks.Add(controls);
     }
 
+    /// <summary>The ball entered the goal: the run is finished as a replay (the path's last place, the goal tick, the
+    /// stars) and, when the recorder saves, offered to the level's records.</summary>
     protected override void OnTriggerEnter(Collider other)
     {
         if (Finished is not null || _overflow || _body is null || _ticks.Count == 0 || other.GameObject.GetComponent<LevelUnlocker>() is null)

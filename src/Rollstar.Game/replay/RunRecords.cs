@@ -8,7 +8,9 @@ namespace Rollstar.Game.Replays;
 /// <summary>How the last finished run of a world went against the level's best.</summary>
 public sealed record FinishedRun(Replay Replay, LevelRecord? PreviousBest, bool IsNewBest)
 {
+    /// <summary>The level the run was played on.</summary>
     public int Level => Replay.Header.Level;
+    /// <summary>The run's time as the game shows it ("0:41.52").</summary>
     public string TimeText => RunTime.Format(Replay.TimeTicks);
 
     /// <summary>The best time now (this run's when it is a new best).</summary>

@@ -42,6 +42,8 @@ public sealed class RunResultsView : Component
     /// <summary>Where "Save replay" put the run, or null.</summary>
     public string? SavedTo { get; private set; }
 
+    /// <summary>Each time the panel opens: shows the run's time, the best and "New best!" when it is one, and offers to
+    /// save the run (when a replay file can hold it and the data folder works) and to watch it.</summary>
     protected override void OnEnable()
     {
         var run = Run ?? World.FindWithTag(Tags.Player)?.GetComponent<RunRecorder>()?.Result;

@@ -9,11 +9,14 @@ public sealed class CubesCounts : Component
     /// <summary>The player's placement, found when this starts.</summary>
     public Transform? player;
 
+    /// <summary>When it starts: finds the player by its tag.</summary>
     protected override void Start()
     {
         player = FindWithTag(Tags.Player)?.Transform;
     }
 
+    /// <summary>Each frame: once the player is more than one unit past the cube along z, one more cube is counted as
+    /// passed and the cube goes.</summary>
     protected override void Update()
     {
         if (GameObject.IsPendingDestroy || !EngineObject.Exists(player?.GameObject)) return;

@@ -20,6 +20,7 @@ public abstract class CycleMotion : Component
 
     /// <summary>The local placement the motion is relative to: where the object was made.</summary>
     protected Vector3 RestPosition { get; private set; }
+    /// <summary>The local rotation the motion is relative to: the object's when it was made.</summary>
     protected Quaternion RestRotation { get; private set; }
 
     /// <summary>Where the object is in its cycle, 0 (inclusive) to 1 (exclusive).</summary>
@@ -32,6 +33,8 @@ public abstract class CycleMotion : Component
         }
     }
 
+    /// <summary>At creation: takes the rest placement, gives the moving colliders bodies of their own now, and poses
+    /// the object at its starting point of the cycle.</summary>
     protected override void Awake()
     {
         RestPosition = Transform.LocalPosition;
@@ -47,6 +50,7 @@ public abstract class CycleMotion : Component
         foreach (var c in mover.GetComponentsInChildren<Collider>(includeInactive: true)) c.MovesInPlay = true;
     }
 
+    /// <summary>Each frame: moves the cycle on by the frame's game time and poses the object for it.</summary>
     protected override void Update()
     {
         _clock += Time.DeltaTime;
@@ -63,6 +67,8 @@ public sealed class SlideMotion : CycleMotion
     /// <summary>The far end of the slide, as a local offset from the rest position.</summary>
     public Vector3 travel = new(4f, 0f, 0f);
 
+    /// <summary>Out along <see cref="travel"/> and back once a cycle, easing at both ends.</summary>
+    /// <param name="u">The point of the cycle, 0 to 1.</param>
     protected override void Pose(float u)
         => Transform.LocalPosition = RestPosition + travel * (0.5f - 0.5f * MathF.Cos(2f * MathF.PI * u));
 }
@@ -76,6 +82,8 @@ public sealed class SwingMotion : CycleMotion
     /// <summary>The axis swung about, in the object's own axes.</summary>
     public Vector3 axis = Vector3.UnitZ;
 
+    /// <summary>Swings by up to <see cref="amplitude"/> to either side once a cycle.</summary>
+    /// <param name="u">The point of the cycle, 0 to 1.</param>
     protected override void Pose(float u)
         => Transform.LocalRotation = RestRotation * Rotation.AngleAxis(amplitude * MathF.Sin(2f * MathF.PI * u), axis);
 }
@@ -86,6 +94,8 @@ public sealed class TurnMotion : CycleMotion
     /// <summary>The axis turned about, in the object's own axes; its direction sets the sense of turning.</summary>
     public Vector3 axis = Vector3.UnitZ;
 
+    /// <summary>One full turn a cycle.</summary>
+    /// <param name="u">The point of the cycle, 0 to 1.</param>
     protected override void Pose(float u)
         => Transform.LocalRotation = RestRotation * Rotation.AngleAxis(360f * u, axis);
 }
@@ -99,9 +109,13 @@ public sealed class CrushMotion : CycleMotion
     /// <summary>How far above its lowest point the crusher waits.</summary>
     public float lift = 2.5f;
 
+    /// <summary>Share of the period the crusher waits up.</summary>
     public float upShare = 0.4f;
+    /// <summary>Share of the period it drops, faster and faster.</summary>
     public float dropShare = 0.1f;
+    /// <summary>Share of the period it rests down.</summary>
     public float downShare = 0.2f;
+    /// <summary>Share of the period it rises, easing at both ends.</summary>
     public float riseShare = 0.3f;
 
     /// <summary>The height above the lowest point for a point of the cycle, 0 to 1 of <see cref="lift"/>.</summary>
@@ -120,6 +134,8 @@ public sealed class CrushMotion : CycleMotion
         return r * r * (3f - 2f * r);
     }
 
+    /// <summary>Up <see cref="HeightAt"/> times <see cref="lift"/> from the lowest point.</summary>
+    /// <param name="u">The point of the cycle, 0 to 1.</param>
     protected override void Pose(float u)
         => Transform.LocalPosition = RestPosition + Vector3.UnitY * (lift * HeightAt(u));
 }
@@ -127,10 +143,14 @@ public sealed class CrushMotion : CycleMotion
 /// <summary>Turns steadily for show (cubes, flags).</summary>
 public sealed class Spinner : Component
 {
+    /// <summary>The axis turned about, in the object's own axes.</summary>
     public Vector3 axis = Vector3.UnitY;
+    /// <summary>Turning speed, degrees a second of game time.</summary>
     public float degreesPerSecond = 90f;
 
+    /// <summary>At creation: the colliders that turn with it get bodies of their own now.</summary>
     protected override void Awake() => CycleMotion.MarkMoving(this);
 
+    /// <summary>Each frame: turns by the speed times the frame's game time.</summary>
     protected override void Update() => Transform.Rotate(axis, degreesPerSecond * Time.DeltaTime, Space.Self);
 }

@@ -26,14 +26,21 @@ public sealed class EnvironmentManager : Component
     /// input script meets the same ground again (screenshots, reports).</summary>
     public const string SeedVariable = "ROLLSTAR_RUNNER_SEED";
 
-    /// <summary>The dice for the middle pieces. Tests and tools may swap in a seeded one.</summary>
-    public static Random RandomSource { get; set; } = NewDice();
+    /// <summary>The dice for the middle pieces, one for each world's whole run (<see cref="ClassWide"/>), made on
+    /// first use. Tests and tools may swap in a seeded one.</summary>
+    public static Random RandomSource { get => ClassWide.Of<Dice>().Source; set => ClassWide.Of<Dice>().Source = value; }
+
+    /// <summary>The class-wide dice of one world.</summary>
+    sealed class Dice { public Random Source = NewDice(); }
 
     static Random NewDice()
         => int.TryParse(Environment.GetEnvironmentVariable(SeedVariable), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int seed)
             ? new Random(seed)
             : new Random();
 
+    /// <summary>When it starts: lays the start piece, <c>currentLevelIndex</c> + 4 middle pieces drawn with <see
+    /// cref="RandomSource"/> and the finish piece; with fewer than two templates it lays nothing and logs an
+    /// error.</summary>
     protected override void Start()
     {
         numberOfobject = GameManager.currentLevelIndex + 5;

@@ -21,7 +21,10 @@ public sealed class PlayerMovementVelocity : Component
     public float moveForce = 1f;
 
     /// <summary>Where the player was at the last enemy contact.</summary>
-    public static Vector3 Revivepos;
+    public static Vector3 Revivepos { get => ClassWide.Of<ReviveValue>().At; set => ClassWide.Of<ReviveValue>().At = value; }
+
+    /// <summary>The class-wide value of one world (<see cref="ClassWide"/>).</summary>
+    sealed class ReviveValue { public Vector3 At; }
 
     /// <summary>Roll speed in degrees per second while held.</summary>
     public float rotationSpeed;
@@ -32,6 +35,8 @@ public sealed class PlayerMovementVelocity : Component
     /// <summary>The player's looks (scene data).</summary>
     public GameObject[] Player = [];
 
+    /// <summary>Each frame while the run has started and the hold is held: rolls forward along z at <see
+    /// cref="moveForce"/> and turns about x at <see cref="rotationSpeed"/>, both times the frame's game time.</summary>
     protected override void Update()
     {
         if (!GameManager.isGameStart || !Held(World.Input)) return;
@@ -45,6 +50,9 @@ public sealed class PlayerMovementVelocity : Component
     public static bool Held(InputState input)
         => input.PrimaryPointerHeld || (input.Axes.Contains("Jump") && input.GetButton("Jump"));
 
+    /// <summary>Touching an enemy ends the run (its place kept in <see cref="Revivepos"/>, the "GameOver" sound, an
+    /// interstitial); touching the finish ground completes the level (the "LevelComplete" sound, an
+    /// interstitial).</summary>
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.GameObject;

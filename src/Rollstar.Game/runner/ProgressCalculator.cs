@@ -17,11 +17,14 @@ public sealed class ProgressCalculator : Component
     /// <summary>Whether this object has already been counted.</summary>
     public bool Counted => _counted;
 
+    /// <summary>When it starts: finds the player by its tag.</summary>
     protected override void Start()
     {
         player = FindWithTag(Tags.Player)?.Transform;
     }
 
+    /// <summary>Each frame until counted: the first frame the player's z has reached this object's, one more object is
+    /// counted as passed.</summary>
     protected override void Update()
     {
         if (_counted || !EngineObject.Exists(player?.GameObject)) return;

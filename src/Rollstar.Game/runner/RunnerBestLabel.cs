@@ -15,6 +15,8 @@ public sealed class RunnerBestLabel : Component
     /// <summary>Shows "Best: level 4 - score 90".</summary>
     public Label? label;
 
+    /// <summary>When the scene starts: offers the level and score the run starts with to the records, then shows the
+    /// bests, if any.</summary>
     protected override void Start()
     {
         var book = RunRecords.Book(World);

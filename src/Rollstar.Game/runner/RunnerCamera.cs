@@ -27,6 +27,8 @@ public sealed class RunnerCamera : Component
 
     float _height;
 
+    /// <summary>When it starts: finds the player by its tag when no target was given, takes its height and places the
+    /// camera.</summary>
     protected override void Start()
     {
         if (!EngineObject.Exists(target?.GameObject)) target = FindWithTag(Tags.Player)?.Transform;
@@ -34,6 +36,8 @@ public sealed class RunnerCamera : Component
         Place();
     }
 
+    /// <summary>Each late tick: eases toward the player's height by <see cref="heightFollow"/> and places the camera
+    /// behind and above it, looking ahead.</summary>
     protected override void LateUpdate()
     {
         if (!EngineObject.Exists(target?.GameObject)) return;

@@ -10,6 +10,8 @@ public class CarModel : Component
     /// <summary>The skin templates under "Balls", in the same order the shop uses.</summary>
     public Prefab[] carModels = [];
 
+    /// <summary>At creation: loads the skin templates and puts the selected skin on the ball (skin 0 without a save
+    /// manager, or for a skin the save names that does not exist, with a warning).</summary>
     protected override void Awake()
     {
         carModels = World.Resources.LoadAll<Prefab>(CarSelection.SkinFolder);

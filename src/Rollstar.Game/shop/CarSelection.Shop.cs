@@ -56,6 +56,8 @@ public partial class CarSelection
     /// <summary>Not used.</summary>
     public List<GameObject> cars = new();
 
+    /// <summary>At creation: loads the skin templates, sets the skin count (<see cref="PlayerNumber"/>) and makes one
+    /// hidden model per skin, so child i is skin i.</summary>
     protected override void Awake()
     {
         objects = World.Resources.LoadAll<Prefab>(SkinFolder);
@@ -69,6 +71,8 @@ public partial class CarSelection
         }
     }
 
+    /// <summary>When it starts: mends (and saves) a save that names a skin there is not, then shows the skin the shop
+    /// showed last.</summary>
     protected override void Start()
     {
         var save = SaveManager.instance!;
@@ -83,6 +87,7 @@ public partial class CarSelection
         SelectCar(currentCar);
     }
 
+    /// <summary>Each frame: the buy button can be pressed only while the money covers the shown skin's price.</summary>
     protected override void Update()
     {
         if (buy.Exists() && buy.GameObject.ActiveInHierarchy)

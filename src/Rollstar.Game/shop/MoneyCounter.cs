@@ -13,11 +13,14 @@ public class MoneyCounter : Component
     private string? shownText;
     private int shownMoney;
 
+    /// <summary>At creation: finds the label on the same object.</summary>
     protected override void Awake()
     {
         txt = GetComponent<Label>();
     }
 
+    /// <summary>Each frame: shows the money followed by "$" (the text made again only when the money
+    /// changed).</summary>
     protected override void Update()
     {
         var save = SaveManager.instance;

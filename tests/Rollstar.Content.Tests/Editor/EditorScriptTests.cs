@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Scenes;
 using Rollstar.Content.Scenes.Editor;
@@ -124,7 +125,7 @@ public class EditorScriptTests
         e.Key(Key.F6);
         e.WaitFor(Level1Scene.Name);
         Assert.True(e.IsShown("Editor Test Bar"));
-        var ball = e.World.FindWithTag("Player")!;
+        var ball = e.World.FindWithTag(Tags.Player)!;
         var (start, _) = TrackEditor.BallStartOn(on);
         Assert.True(Vector3.Distance(start, ball.Transform.Position) < 0.5f, $"the ball starts at {ball.Transform.Position}, the piece is at {on.Position}");
         Assert.True(Vector2.Distance(new Vector2(on.Position.X, on.Position.Z), new Vector2(ball.Transform.Position.X, ball.Transform.Position.Z)) < TrackGeometry.HalfLength);

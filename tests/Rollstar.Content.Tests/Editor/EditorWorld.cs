@@ -3,7 +3,6 @@ using Rollstar.Content.Scenes.Editor;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Editor;
-using Rollstar.Game.Platform;
 
 namespace Rollstar.Content.Tests.Editor;
 
@@ -15,7 +14,6 @@ namespace Rollstar.Content.Tests.Editor;
 internal sealed class EditorWorld : IDisposable
 {
     readonly IDisposable _entered;
-    readonly IAdsSdk _sdkBefore;
     readonly bool _ownsData;
 
     /// <param name="dataFolder">A data folder to work in (kept when the world goes); a fresh one of its own when null.</param>
@@ -24,8 +22,6 @@ internal sealed class EditorWorld : IDisposable
         _ownsData = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "rollstar-editor-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
-        _sdkBefore = MobileAds.Sdk;
-        MobileAds.Sdk = new OfflineAdsSdk();
         World = new World(new WorldOptions { DataDirectory = DataFolder, RethrowExceptions = true });
         _entered = World.Enter();
         World.Log.StartCapture();
@@ -105,7 +101,6 @@ internal sealed class EditorWorld : IDisposable
     {
         _entered.Dispose();
         World.Dispose();
-        MobileAds.Sdk = _sdkBefore;
         if (!_ownsData) return;
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

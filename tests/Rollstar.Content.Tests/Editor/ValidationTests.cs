@@ -5,6 +5,7 @@ using Rollstar.Content.Tests.Menu;
 using Rollstar.Content.Tools;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Editor;
 using Rollstar.Game.Flow;
 using Rollstar.Game.Level;
@@ -42,7 +43,7 @@ public class ValidationTests
     static Replay Drive(EditorWorld e)
     {
         e.WaitFor(Level1Scene.Name);
-        var recorder = e.World.FindWithTag("Player")!.GetComponent<RunRecorder>()!;
+        var recorder = e.World.FindWithTag(Tags.Player)!.GetComponent<RunRecorder>()!;
         var result = new TrackAutopilot(e.World, e.Run).Play(() => recorder.Finished is not null);
         Assert.True(recorder.Finished is not null, $"the autopilot did not finish: {result}");
         return recorder.Finished!;
@@ -83,7 +84,7 @@ public class ValidationTests
         Assert.Equal(ReplayVerdict.NotThisGame, ReplayTools.Check(replay).Verdict);
 
         // The goal paid nothing and rated nothing; no best time was kept for the run.
-        Assert.Equal(0f, e.World.Prefs.GetFloat("Level1"));
+        Assert.Equal(0f, e.World.Prefs.GetFloat(PreferenceKeys.StarRecord(1)));
         Assert.False(Directory.Exists(Path.Combine(e.DataFolder, RunRecords.ReplayFolder)) && Directory.EnumerateFiles(Path.Combine(e.DataFolder, RunRecords.ReplayFolder), "*", SearchOption.AllDirectories).Any());
 
         // To the level select, onto the file: its level shows its medal times.
@@ -146,7 +147,7 @@ public class ValidationTests
                 Assert.Equal(Medal.Author, e.World.FindFirst<RunClock>()!.ShownMedal);
 
                 // A run a little slower than the author's, under gold, earns gold.
-                var recorder = e.World.FindWithTag("Player")!.GetComponent<RunRecorder>()!;
+                var recorder = e.World.FindWithTag(Tags.Player)!.GetComponent<RunRecorder>()!;
                 new TrackAutopilot(e.World, e.Run) { CruiseSpeed = 5.1f }.Play(() => recorder.Finished is not null);
                 var run = RunRecords.LastRun(e.World)!;
                 Assert.InRange(run.Replay.TimeTicks, author.TimeTicks + 1, times.Gold);

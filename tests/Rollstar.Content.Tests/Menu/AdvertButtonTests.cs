@@ -45,41 +45,32 @@ public class AdvertButtonTests
     [InlineData(false, 0, "You have no idea what you missed!")]
     public void The_advert_button_shows_a_rewarded_advert_and_its_outcome(bool watched, int paid, string outcome)
     {
-        var before = MobileAds.Sdk;
         var ads = new InstantAds(watched);
-        MobileAds.Sdk = ads;
-        try
-        {
-            using var menu = new MenuWorld();
-            menu.Click(N.WatchAdButton);
-            menu.Run.Frame(2);
+        using var menu = new MenuWorld(beforeMenu: w => MobileAds.Install(w, ads));
+        menu.Click(N.WatchAdButton);
+        menu.Run.Frame(2);
 
-            Assert.Equal(1, ads.RewardedShown);
-            Assert.Equal(paid, menu.Save.money);
-            Assert.Equal(outcome, menu.Get<Label>(N.AdResultText).Text);
-            Assert.Equal(paid + "$", menu.Get<Label>(N.MoneyText).Text);
-            Assert.Equal(watched, File.Exists(Path.Combine(menu.DataFolder, PlayerSaveFile.FileName)));
+        Assert.Equal(1, ads.RewardedShown);
+        Assert.Equal(paid, menu.Save.money);
+        Assert.Equal(outcome, menu.Get<Label>(N.AdResultText).Text);
+        Assert.Equal(paid + "$", menu.Get<Label>(N.MoneyText).Text);
+        Assert.Equal(watched, File.Exists(Path.Combine(menu.DataFolder, PlayerSaveFile.FileName)));
 
-            // The outcome is news for a few seconds: still there after four, gone (and faded out first) after seven.
-            var line = menu.Get<Label>(N.AdResultText);
-            menu.Run.RunFor(4f);
-            Assert.Equal(outcome, line.Text);
-            Assert.Equal(1f, line.Color.A);
-            menu.Run.RunFor(1.5f);
-            Assert.InRange(line.Color.A, 0.01f, 0.99f);
-            menu.Run.RunFor(1.5f);
-            Assert.Equal("", line.Text);
+        // The outcome is news for a few seconds: still there after four, gone (and faded out first) after seven.
+        var line = menu.Get<Label>(N.AdResultText);
+        menu.Run.RunFor(4f);
+        Assert.Equal(outcome, line.Text);
+        Assert.Equal(1f, line.Color.A);
+        menu.Run.RunFor(1.5f);
+        Assert.InRange(line.Color.A, 0.01f, 0.99f);
+        menu.Run.RunFor(1.5f);
+        Assert.Equal("", line.Text);
 
-            // Another advert shows its outcome again.
-            menu.Click(N.WatchAdButton);
-            menu.Run.Frame(2);
-            Assert.Equal(2, ads.RewardedShown);
-            Assert.Equal(outcome, line.Text);
-            Assert.Equal(1f, line.Color.A);
-        }
-        finally
-        {
-            MobileAds.Sdk = before;
-        }
+        // Another advert shows its outcome again.
+        menu.Click(N.WatchAdButton);
+        menu.Run.Frame(2);
+        Assert.Equal(2, ads.RewardedShown);
+        Assert.Equal(outcome, line.Text);
+        Assert.Equal(1f, line.Color.A);
     }
 }

@@ -118,7 +118,7 @@ public class ControlsPageTests
         return most;
     }
 
-    static float CameraYaw(MenuWorld menu) => menu.World.FindWithTag("MainCamera")!.GetComponent<CameraControllerScript>()!.Yaw;
+    static float CameraYaw(MenuWorld menu) => menu.World.FindWithTag(Tags.MainCamera)!.GetComponent<CameraControllerScript>()!.Yaw;
 
     [Fact]
     public void Jump_rebound_to_J_by_keys_alone_jumps_with_J_in_a_level_and_again_after_the_game_starts_anew()

@@ -75,7 +75,7 @@ public class FocusRoadTests
         Assert.Equal(N.LevelButton(1), FocusedName(w));
         hands.Press();
         Assert.Equal(1, w.Prefs.GetInt(LevelButton.ClickedLevel)); // the loading screen is up, or already done
-        Assert.True(run.RunUntil(() => w.Scenes.ActiveSceneName == SceneNames.Level1 && w.FindWithTag("Player") is not null, 600));
+        Assert.True(run.RunUntil(() => w.Scenes.ActiveSceneName == SceneNames.Level1 && w.FindWithTag(Tags.Player) is not null, 600));
         run.Frame(5);
 
         // Pause: the focus is on Resume; moving down reaches Restart; back resumes.
@@ -96,7 +96,7 @@ public class FocusRoadTests
 
         // The level-complete panel: the focus is on Next; the keys move it and no longer roll the ball.
         Assert.True(RingOn(w, "NextLevel"), $"focus on {FocusedName(w)}");
-        var ball = w.FindWithTag("Player")!;
+        var ball = w.FindWithTag(Tags.Player)!;
         var at = ball.Transform.Position;
         hands.Left();
         Assert.Equal("Restart", FocusedName(w));

@@ -15,15 +15,17 @@ namespace Rollstar.Content.Tests.Menu;
 
 /// <summary>The level select's map card for the level under the pointer or the focus, and the level-complete
 /// panel's map of the way the ball went.</summary>
+[Collection(RunsAlone.Name)]
 public class LevelMapCardTests
 {
-    /// <summary>Steps frames until the card is up (its picture is drawn on a worker), a bounded number of times.</summary>
-    static void FramesUntil(HeadlessRunner run, Func<bool> done)
+    /// <summary>Steps frames until <paramref name="done"/>, a bounded number of times; after each frame it waits for
+    /// the picture the card is drawing on a worker (<paramref name="drawing"/>), so the card is up the frame after.</summary>
+    static void FramesUntil(HeadlessRunner run, Func<bool> done, Func<MapSpriteJob?>? drawing = null)
     {
         for (int i = 0; i < 400 && !done(); i++)
         {
             run.Frame();
-            if (!done()) Thread.Sleep(2);
+            drawing?.Invoke()?.Wait();
         }
     }
 
@@ -64,7 +66,7 @@ public class LevelMapCardTests
         foreach (var (slot, level) in new[] { (1, 1), (3, 3), (8, 8), (1, 1) })
         {
             Hover(menu, N.LevelButton(slot));
-            FramesUntil(menu.Run, () => preview.Showing && preview.Level == level);
+            FramesUntil(menu.Run, () => preview.Showing && preview.Level == level, () => preview.Job);
             Assert.True(preview.Showing, $"tile {slot}: no map card");
             Assert.Equal(level, preview.Level);
             var sprite = Shown(menu)!;
@@ -99,7 +101,7 @@ public class LevelMapCardTests
         menu.Run.Input.KeysDown.Remove(Key.Right);
         menu.Run.Frame();
         var focused = EventSystem.Of(menu.World).Focused!.GetComponent<LevelButton>()!;
-        FramesUntil(menu.Run, () => preview.Showing && preview.Level == focused.rlevel);
+        FramesUntil(menu.Run, () => preview.Showing && preview.Level == focused.rlevel, () => preview.Job);
         Assert.True(preview.Showing);
         Assert.Equal(focused.rlevel, preview.Level);
         Assert.Same(seen.GetValueOrDefault(focused.rlevel) ?? Shown(menu), Shown(menu));
@@ -137,7 +139,7 @@ public class LevelMapCardTests
         Assert.False(menu.IsShown(N.LevelPreview));
         Assert.Equal(0, preview.Level);
         Hover(menu, N.LevelButton(1));
-        FramesUntil(menu.Run, () => preview.Showing);
+        FramesUntil(menu.Run, () => preview.Showing, () => preview.Job);
         Assert.Equal(1, preview.Level);
     }
 
@@ -149,7 +151,7 @@ public class LevelMapCardTests
         FramesUntil(game.Run, () => game.CompletePanel.ActiveInHierarchy);
         Assert.True(game.CompletePanel.ActiveInHierarchy, "the level-complete panel did not open");
         var view = game.CompletePanel.GetComponent<RunMapCard>()!;
-        FramesUntil(game.Run, () => game.World.FindByName(Level1Scene.RunMapCardName, includeInactive: true)!.ActiveInHierarchy);
+        FramesUntil(game.Run, () => game.World.FindByName(Level1Scene.RunMapCardName, includeInactive: true)!.ActiveInHierarchy, () => view.Job);
         var card = game.World.FindByName(Level1Scene.RunMapCardName, includeInactive: true)!;
         Assert.True(card.ActiveInHierarchy, "no map card beside the panel");
         Assert.Same(run.Replay.Path, view.Path);

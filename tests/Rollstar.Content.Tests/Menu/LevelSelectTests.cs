@@ -2,8 +2,10 @@ using System.Globalization;
 using Rollstar.Content.Menu;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Flow;
 using Rollstar.Game.Level;
+using Rollstar.Game.Persist;
 using N = Rollstar.Content.Scenes.MainMenuScene.Names;
 
 namespace Rollstar.Content.Tests.Menu;
@@ -45,7 +47,7 @@ public class LevelSelectTests
     {
         using var menu = new MenuWorld();
 
-        Assert.Equal(1, menu.World.Prefs.GetInt("UnlockLevel"));
+        Assert.Equal(1, menu.World.Prefs.GetInt(PreferenceKeys.UnlockLevel));
         Assert.Contains("\"UnlockLevel\"", File.ReadAllText(Path.Combine(menu.DataFolder, PreferenceStore.FileName)));
 
         AssertOpen(menu.LevelButton(1), 1);
@@ -55,7 +57,7 @@ public class LevelSelectTests
         // A locked level does nothing when pressed; the open one is what the pointer reaches.
         menu.Click(N.LevelButton(2));
         menu.Click(N.LevelButton(7));
-        Assert.Equal(0, menu.World.Prefs.GetInt("ClickedLevel"));
+        Assert.Equal(0, menu.World.Prefs.GetInt(PreferenceKeys.ClickedLevel));
         Assert.False(menu.IsShown(N.LoadingScreen));
         Assert.Equal(MainMenuSceneName, menu.World.Scenes.ActiveSceneName);
         Assert.Same(menu.Object(N.LevelButton(1)), menu.TopmostAt(N.LevelButton(1)));
@@ -66,7 +68,7 @@ public class LevelSelectTests
     [Fact]
     public void Pages_through_fifteen_levels()
     {
-        using var menu = new MenuWorld(preferences: p => p.SetInt("UnlockLevel", 12));
+        using var menu = new MenuWorld(preferences: p => p.SetInt(PreferenceKeys.UnlockLevel, 12));
         Assert.Equal(15, menu.Levels.totalLevel);
         Assert.Equal(10, menu.Levels.levelButton.Length);
 
@@ -109,11 +111,11 @@ public class LevelSelectTests
     {
         using var menu = new MenuWorld(preferences: p =>
         {
-            p.SetInt("UnlockLevel", 15);
+            p.SetInt(PreferenceKeys.UnlockLevel, 15);
             if (record is { } r)
             {
-                p.SetFloat("Level1", r);
-                p.SetFloat("Level13", r);
+                p.SetFloat(PreferenceKeys.StarRecord(1), r);
+                p.SetFloat(PreferenceKeys.StarRecord(13), r);
             }
         });
 
@@ -127,7 +129,7 @@ public class LevelSelectTests
     [Fact]
     public void Stars_still_show_after_a_visit_to_the_shop()
     {
-        using var menu = new MenuWorld(preferences: p => { p.SetInt("UnlockLevel", 3); p.SetFloat("Level2", 100f); });
+        using var menu = new MenuWorld(preferences: p => { p.SetInt(PreferenceKeys.UnlockLevel, 3); p.SetFloat(PreferenceKeys.StarRecord(2), 100f); });
         menu.Click(N.ShopButton);
         menu.Run.Frame(10);
         menu.Click(N.ShopBackButton);
@@ -139,7 +141,7 @@ public class LevelSelectTests
     [Fact]
     public void A_level_click_stores_the_level_and_loads_the_play_scene_behind_the_progress_bar()
     {
-        using var menu = new MenuWorld(preferences: p => p.SetInt("UnlockLevel", 3));
+        using var menu = new MenuWorld(preferences: p => p.SetInt(PreferenceKeys.UnlockLevel, 3));
         // As on a slow machine: one preparation step a frame, so the load spans frames.
         menu.World.Scenes.AsyncBudgetPerFrame = TimeSpan.Zero;
         int steps = menu.World.Resources.PathsUnder("Prefabs").Count() + menu.World.Resources.PathsUnder("Balls").Count() + 1;
@@ -157,8 +159,8 @@ public class LevelSelectTests
 
         menu.Click(N.LevelButton(3));
 
-        Assert.True(menu.Run.RunUntil(() => menu.World.Scenes.ActiveSceneName == "Level1", 600), "Level1 did not load");
-        Assert.Equal(3, menu.World.Prefs.GetInt("ClickedLevel"));
+        Assert.True(menu.Run.RunUntil(() => menu.World.Scenes.ActiveSceneName == SceneNames.Level1, 600), "Level1 did not load");
+        Assert.Equal(3, menu.World.Prefs.GetInt(PreferenceKeys.ClickedLevel));
         Assert.Contains("rlevel3", menu.World.Log.Messages);
         Assert.True(framesShown >= steps - 1, $"the loading screen showed for {framesShown} frames of a {steps}-step load");
         Assert.Equal((0f, 0f), seen[0]);
@@ -166,6 +168,6 @@ public class LevelSelectTests
         Assert.All(seen, s => Assert.InRange(s.percent, 0f, 100f));
         for (int i = 1; i < seen.Count; i++) Assert.True(seen[i].slider >= seen[i - 1].slider, "progress went back");
         Assert.NotNull(menu.World.FindFirst<GameSceneControl>());
-        Assert.NotNull(menu.World.FindWithTag("Player"));
+        Assert.NotNull(menu.World.FindWithTag(Tags.Player));
     }
 }

@@ -1,7 +1,9 @@
+using Rollstar.Game.Persist;
 using System.Numerics;
 using Rollstar.Content.Scenes;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Platform;
 using N = Rollstar.Content.Scenes.MainMenuScene.Names;
 
@@ -108,7 +110,7 @@ public class MenuLayoutTests
     public void The_views_fit_the_window_at_every_ui_scale(int width, int height, int uiScale)
     {
         var window = new Vector2(width, height);
-        using var menu = new MenuWorld(screen: window, preferences: p => p.SetInt("UiScale", uiScale));
+        using var menu = new MenuWorld(screen: window, preferences: p => p.SetInt(PreferenceKeys.UiScale, uiScale));
         Assert.Equal(uiScale / 100f, menu.World.App.UiScale);
         AssertLaidOut(menu, LevelViewParts, window);
         menu.Click(N.ShopButton);
@@ -157,7 +159,7 @@ public class MenuLayoutTests
     public void The_mode_buttons_open_their_scenes()
     {
         using var menu = new MenuWorld();
-        foreach (var (button, scene) in new[] { (N.RunnerButton, "Level_2"), (N.PlaygroundButton, "Playground") })
+        foreach (var (button, scene) in new[] { (N.RunnerButton, SceneNames.Level_2), (N.PlaygroundButton, "Playground") })
         {
             menu.Click(button);
             Assert.Equal(scene, menu.World.Scenes.ActiveSceneName);

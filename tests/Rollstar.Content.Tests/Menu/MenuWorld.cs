@@ -44,8 +44,7 @@ internal sealed class MenuWorld : IDisposable
 
     (World, HeadlessRunner, IDisposable) Open(Action<PreferenceStore>? preferences)
     {
-        // A fresh process starts with no skin count.
-        CarSelection.PlayerNumber = 0;
+        // Each start is a world of its own: it starts with no skin count, as a fresh process does.
         var world = new World(new WorldOptions { DataDirectory = DataFolder, RethrowExceptions = true });
         var entered = world.Enter();
         world.Log.StartCapture();
@@ -107,7 +106,6 @@ internal sealed class MenuWorld : IDisposable
     {
         _entered.Dispose();
         World.Dispose();
-        CarSelection.PlayerNumber = 0; // as a fresh process has it, for whatever runs next
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -74,13 +74,13 @@ public class ModalKeysTests
             if (ReplayWatch.IsReplaying(game.World) && game.World.FindFirst<ReplayWatcher>() is { } watcher)
             {
                 watcher.Exit();
-                game.Run.RunUntil(() => !ReplayWatch.IsReplaying(game.World) && game.World.FindWithTag("Player") is not null, 300);
+                game.Run.RunUntil(() => !ReplayWatch.IsReplaying(game.World) && game.World.FindWithTag(Tags.Player) is not null, 300);
                 game.Run.Frame(2);
             }
-            if (game.World.Scenes.ActiveSceneName != Level1Scene.Name || game.World.FindWithTag("Player") is null)
+            if (game.World.Scenes.ActiveSceneName != Level1Scene.Name || game.World.FindWithTag(Tags.Player) is null)
             {
                 game.World.Scenes.Load(Level1Scene.Name);
-                game.Run.RunUntil(() => game.World.Scenes.ActiveSceneName == Level1Scene.Name && game.World.FindWithTag("Player") is not null, 300);
+                game.Run.RunUntil(() => game.World.Scenes.ActiveSceneName == Level1Scene.Name && game.World.FindWithTag(Tags.Player) is not null, 300);
                 game.Run.Frame(2);
             }
             open(game);

@@ -15,6 +15,7 @@ namespace Rollstar.Content.Tests.Menu;
 /// <para>Scenes are played and left inside methods that are not inlined, so the test's own frame (in a debug
 /// build every local lives to the end of the method) holds nothing of them but weak references.</para>
 /// </summary>
+[Collection(RunsAlone.Name)]
 public class RoundTripTests(ITestOutputHelper output)
 {
     /// <summary>The real game in a world of its own, at the main menu, with a data folder of its own.</summary>

@@ -111,22 +111,15 @@ public class SaveRecoveryTests
             Directory.CreateDirectory(w.App.PersistentDataPath);
             File.WriteAllBytes(SavePath(w.App.PersistentDataPath), damaged);
         });
-        try
-        {
-            string copy = Assert.Single(PlayerSaveFile.UnreadableCopies(SavePath(game.DataDir)));
+        string copy = Assert.Single(PlayerSaveFile.UnreadableCopies(SavePath(game.DataDir)));
 
-            game.World.Scenes.LoadImmediately(MainMenuScene.Name);
-            game.Run.Frame(2);
+        game.World.Scenes.LoadImmediately(MainMenuScene.Name);
+        game.Run.Frame(2);
 
-            var notice = game.World.FindByName(N.SaveNotice);
-            Assert.NotNull(notice);
-            Assert.Contains(copy, notice.Transform.Find("Save Notice Card")!.Find(N.SaveNoticeText)!.GameObject.GetComponent<Label>()!.Text);
-            Assert.Equal(damaged, File.ReadAllBytes(copy));
-        }
-        finally
-        {
-            CarSelection.PlayerNumber = 0;
-        }
+        var notice = game.World.FindByName(N.SaveNotice);
+        Assert.NotNull(notice);
+        Assert.Contains(copy, notice.Transform.Find("Save Notice Card")!.Find(N.SaveNoticeText)!.GameObject.GetComponent<Label>()!.Text);
+        Assert.Equal(damaged, File.ReadAllBytes(copy));
     }
 
     [Fact]
@@ -134,36 +127,29 @@ public class SaveRecoveryTests
     {
         // As `--scene Level1 --level 3` on a fresh install: no skin count yet, no save file.
         using var game = new PlayWorld(3, before: _ => CarSelection.PlayerNumber = 0);
-        try
+        SaveManager live = game.Save;
+        Assert.Single(live.carsUnlocked);
+
+        game.World.Scenes.LoadImmediately(MainMenuScene.Name);
+        game.Run.Frame(2);
+        Assert.Same(live, SaveManager.instance);
+        Assert.Equal(SkinCount, live.carsUnlocked.Length);
+        Assert.Equal([true, .. new bool[SkinCount - 1]], live.carsUnlocked);
+
+        game.Click(game.Button(N.ShopButton));
+        var next = game.Button(N.NextSkinButton);
+        for (int step = 1; step <= SkinCount; step++)
         {
-            SaveManager live = game.Save;
-            Assert.Single(live.carsUnlocked);
-
-            game.World.Scenes.LoadImmediately(MainMenuScene.Name);
-            game.Run.Frame(2);
-            Assert.Same(live, SaveManager.instance);
-            Assert.Equal(SkinCount, live.carsUnlocked.Length);
-            Assert.Equal([true, .. new bool[SkinCount - 1]], live.carsUnlocked);
-
-            game.Click(game.Button(N.ShopButton));
-            var next = game.Button(N.NextSkinButton);
-            for (int step = 1; step <= SkinCount; step++)
-            {
-                game.Click(next);
-                int shown = step % SkinCount;
-                Assert.Equal(shown, live.currentCar);
-                Assert.Equal(shown != 0, game.World.FindByName(N.BuyButton)?.ActiveInHierarchy ?? false);
-            }
-
-            game.Click(game.Button(N.PreviousSkinButton));
-            var saved = PlayerSaveFile.Load(Path.Combine(game.DataDir, PlayerSaveFile.FileName)).Data!;
-            Assert.Equal(SkinCount - 1, saved.currentCar);
-            Assert.Equal(SkinCount, saved.carsUnlocked!.Length);
-            Assert.DoesNotContain(game.World.Log.Captured, e => e.Level == LogLevel.Error);
+            game.Click(next);
+            int shown = step % SkinCount;
+            Assert.Equal(shown, live.currentCar);
+            Assert.Equal(shown != 0, game.World.FindByName(N.BuyButton)?.ActiveInHierarchy ?? false);
         }
-        finally
-        {
-            CarSelection.PlayerNumber = 0;
-        }
+
+        game.Click(game.Button(N.PreviousSkinButton));
+        var saved = PlayerSaveFile.Load(Path.Combine(game.DataDir, PlayerSaveFile.FileName)).Data!;
+        Assert.Equal(SkinCount - 1, saved.currentCar);
+        Assert.Equal(SkinCount, saved.carsUnlocked!.Length);
+        Assert.DoesNotContain(game.World.Log.Captured, e => e.Level == LogLevel.Error);
     }
 }

@@ -1,6 +1,7 @@
 using Rollstar.Content.Scenes;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Flow;
 using N = Rollstar.Content.Scenes.MainMenuScene.Names;
 
@@ -28,7 +29,7 @@ public class SettingsRestartTests
     {
         if (m.IsShown(N.SettingsPanel)) m.Click(Page(m) switch { "Display" => N.CloseDisplayButton, "Access" => N.CloseAccessButton, _ => N.CloseSettingsButton });
         m.Click(N.LevelButton(1));
-        Assert.True(m.Run.RunUntil(() => m.World.Scenes.ActiveSceneName == Level1Scene.Name && m.World.FindWithTag("Player") is not null, 600));
+        Assert.True(m.Run.RunUntil(() => m.World.Scenes.ActiveSceneName == Level1Scene.Name && m.World.FindWithTag(Tags.Player) is not null, 600));
         m.Run.Frame(2);
         return check(m.World);
     }

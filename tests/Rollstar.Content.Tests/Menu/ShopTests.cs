@@ -2,6 +2,7 @@ using Rollstar.Content.Balls;
 using Rollstar.Content.Sounds;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Persist;
 using Rollstar.Game.Shop;
 using N = Rollstar.Content.Scenes.MainMenuScene.Names;
@@ -170,8 +171,8 @@ public class ShopTests
         // The play scene puts the selected skin on the ball.
         menu.Click(N.ShopBackButton);
         menu.Click(N.LevelButton(1));
-        Assert.True(menu.Run.RunUntil(() => menu.World.Scenes.ActiveSceneName == "Level1", 600));
-        var slot = menu.World.FindWithTag("Player")!.Transform.Find("Skin")!;
+        Assert.True(menu.Run.RunUntil(() => menu.World.Scenes.ActiveSceneName == SceneNames.Level1, 600));
+        var slot = menu.World.FindWithTag(Tags.Player)!.Transform.Find("Skin")!;
         var model = Assert.Single(slot.Children);
         Assert.Equal(BallSkins.All[skin].Name, model.GameObject.Name);
         Assert.Equal(slot.Position, model.Position);
@@ -189,7 +190,7 @@ public class ShopTests
         using var menu = new MenuWorld(FolderWithSave(money: 40));
         var first = menu.Save;
         menu.Click(N.LevelButton(1));
-        Assert.True(menu.Run.RunUntil(() => menu.World.Scenes.ActiveSceneName == "Level1", 600));
+        Assert.True(menu.Run.RunUntil(() => menu.World.Scenes.ActiveSceneName == SceneNames.Level1, 600));
         Assert.Same(first, SaveManager.instance);
 
         // Earned in play and not yet written: the file still says 40.

@@ -3,7 +3,9 @@ using Rollstar.Content.Menu;
 using Rollstar.Content.Sounds;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Audio;
+using Rollstar.Game.Persist;
 using N = Rollstar.Content.Scenes.MainMenuScene.Names;
 
 namespace Rollstar.Content.Tests.Menu;
@@ -33,7 +35,7 @@ public class VolumeTests
         Assert.True(settings.backgroundAudio.isPlaying, "the music plays");
         Assert.Same(menu.Object(N.AudioSettings).Transform.GetChild(0).GameObject, settings.backgroundAudio.GameObject);
         Assert.Same(menu.Object(N.AudioSettings).Transform.GetChild(1).GameObject, settings.soundEffectsAudio.GameObject);
-        foreach (var key in new[] { "PlayerPref", "BackgrounPref", "soundEffectsPref" })
+        foreach (var key in new[] { PreferenceKeys.PlayerPref, PreferenceKeys.BackgrounPref, PreferenceKeys.soundEffectsPref })
             Assert.Equal(1f, menu.World.Prefs.GetFloat(key));
     }
 
@@ -51,8 +53,8 @@ public class VolumeTests
         Assert.InRange(effects, 0.55f, 0.65f);
         Assert.Equal(music, settings.backgroundAudio!.volume);
         Assert.Equal(effects, settings.soundEffectsAudio!.volume);
-        Assert.Equal(music, menu.World.Prefs.GetFloat("BackgrounPref"));
-        Assert.Equal(effects, menu.World.Prefs.GetFloat("soundEffectsPref"));
+        Assert.Equal(music, menu.World.Prefs.GetFloat(PreferenceKeys.BackgrounPref));
+        Assert.Equal(effects, menu.World.Prefs.GetFloat(PreferenceKeys.soundEffectsPref));
         menu.Click(N.CloseSettingsButton);
         Assert.False(menu.IsShown(N.SettingsPanel));
 
@@ -71,13 +73,13 @@ public class VolumeTests
         var settings = Settings(menu);
         settings.backgroundSlider!.SetValueWithoutNotify(0.4f);
         settings.soundEffectsSlider!.SetValueWithoutNotify(0.7f);
-        Assert.Equal(1f, menu.World.Prefs.GetFloat("BackgrounPref"));
+        Assert.Equal(1f, menu.World.Prefs.GetFloat(PreferenceKeys.BackgrounPref));
 
         menu.World.App.SetFocus(true);
-        Assert.Equal(1f, menu.World.Prefs.GetFloat("BackgrounPref"));
+        Assert.Equal(1f, menu.World.Prefs.GetFloat(PreferenceKeys.BackgrounPref));
         menu.World.App.SetFocus(false);
-        Assert.Equal(0.4f, menu.World.Prefs.GetFloat("BackgrounPref"));
-        Assert.Equal(0.7f, menu.World.Prefs.GetFloat("soundEffectsPref"));
+        Assert.Equal(0.4f, menu.World.Prefs.GetFloat(PreferenceKeys.BackgrounPref));
+        Assert.Equal(0.7f, menu.World.Prefs.GetFloat(PreferenceKeys.soundEffectsPref));
 
         menu.Restart();
         Assert.Equal(0.4f, Settings(menu).backgroundSlider!.Value);
@@ -85,16 +87,16 @@ public class VolumeTests
     }
 
     [Theory]
-    [InlineData("Level1")]
-    [InlineData("Level_2")]
+    [InlineData(SceneNames.Level1)]
+    [InlineData(SceneNames.Level_2)]
     [InlineData("Playground")]
     public void Every_other_scene_applies_the_stored_volumes(string scene)
     {
         using var menu = new MenuWorld(preferences: p =>
         {
-            p.SetFloat("PlayerPref", 1f);
-            p.SetFloat("BackgrounPref", 0.25f);
-            p.SetFloat("soundEffectsPref", 0.5f);
+            p.SetFloat(PreferenceKeys.PlayerPref, 1f);
+            p.SetFloat(PreferenceKeys.BackgrounPref, 0.25f);
+            p.SetFloat(PreferenceKeys.soundEffectsPref, 0.5f);
         });
         menu.World.Scenes.Load(scene);
         menu.Run.Frame(2);
@@ -111,17 +113,17 @@ public class VolumeTests
     [Fact]
     public void The_play_scene_effects_source_is_the_one_that_follows_the_effects_volume()
     {
-        using var menu = new MenuWorld(preferences: p => { p.SetFloat("PlayerPref", 1f); p.SetFloat("soundEffectsPref", 0.3f); });
-        menu.World.Scenes.Load("Level1");
+        using var menu = new MenuWorld(preferences: p => { p.SetFloat(PreferenceKeys.PlayerPref, 1f); p.SetFloat(PreferenceKeys.soundEffectsPref, 0.3f); });
+        menu.World.Scenes.Load(SceneNames.Level1);
         menu.Run.Frame(2);
-        var sfx = menu.World.FindWithTag("SFX")!.GetComponent<AudioSource>()!;
+        var sfx = menu.World.FindWithTag(Tags.SFX)!.GetComponent<AudioSource>()!;
         Assert.Equal(0.3f, sfx.volume);
     }
 
     [Fact]
     public void Button_clicks_play_the_click_sound_on_the_effects_source()
     {
-        using var menu = new MenuWorld(preferences: p => { p.SetFloat("PlayerPref", 1f); p.SetFloat("BackgrounPref", 1f); p.SetFloat("soundEffectsPref", 0.5f); });
+        using var menu = new MenuWorld(preferences: p => { p.SetFloat(PreferenceKeys.PlayerPref, 1f); p.SetFloat(PreferenceKeys.BackgrounPref, 1f); p.SetFloat(PreferenceKeys.soundEffectsPref, 0.5f); });
         var effects = Settings(menu).soundEffectsAudio!;
         foreach (var name in new[] { N.SettingsButton, N.CloseSettingsButton, N.ShopButton, N.NextSkinButton, N.ShopBackButton, N.NextButton, N.BackButton })
         {
@@ -147,17 +149,17 @@ public class CameraFollowSettingTests
         menu.Click(N.SettingsButton);
         Assert.Equal("ON", Caption(menu));
         Assert.True(Rollstar.Game.Cameras.CameraControllerScript.FollowsTrack(menu.World.Prefs));
-        Assert.False(menu.World.Prefs.HasKey("CameraFollowsTrack"));
+        Assert.False(menu.World.Prefs.HasKey(PreferenceKeys.CameraFollowsTrack));
 
         menu.Click(N.CameraFollowButton);
         Assert.Equal("OFF", Caption(menu));
-        Assert.Equal(0, menu.World.Prefs.GetInt("CameraFollowsTrack", 1));
+        Assert.Equal(0, menu.World.Prefs.GetInt(PreferenceKeys.CameraFollowsTrack, 1));
 
         menu.Restart();
         menu.Click(N.SettingsButton);
         Assert.Equal("OFF", Caption(menu));
         menu.Click(N.CameraFollowButton);
         Assert.Equal("ON", Caption(menu));
-        Assert.Equal(1, menu.World.Prefs.GetInt("CameraFollowsTrack"));
+        Assert.Equal(1, menu.World.Prefs.GetInt(PreferenceKeys.CameraFollowsTrack));
     }
 }

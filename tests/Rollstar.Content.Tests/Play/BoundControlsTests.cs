@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollstar.Content.Scenes;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Cameras;
 using Rollstar.Game.Control;
 
@@ -11,7 +12,7 @@ namespace Rollstar.Content.Tests.Play;
 /// on the keys they are bound to, and the hint line and controls card naming what is bound.</summary>
 public class BoundControlsTests
 {
-    static CameraControllerScript Camera(PlayWorld game) => game.World.FindWithTag("MainCamera")!.GetComponent<CameraControllerScript>()!;
+    static CameraControllerScript Camera(PlayWorld game) => game.World.FindWithTag(Tags.MainCamera)!.GetComponent<CameraControllerScript>()!;
 
     /// <summary>Holds <paramref name="key"/> (or pushes the right stick up) for <paramref name="seconds"/> and lets go.</summary>
     static void Hold(PlayWorld game, Key key, float seconds)
@@ -103,7 +104,7 @@ public class BoundControlsTests
         Assert.False(ball.Exists(), "the level was not built again");
         Assert.False(game.PauseMenu.ActiveSelf);
         Assert.Equal(1f, game.World.Time.TimeScale);
-        Assert.NotNull(game.World.FindWithTag("Player"));
+        Assert.NotNull(game.World.FindWithTag(Tags.Player));
     }
 
     [Fact]

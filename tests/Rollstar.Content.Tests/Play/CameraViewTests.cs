@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollstar.Engine;
+using Rollstar.Game;
 using Rollstar.Game.Cameras;
 using Rollstar.Game.Persist;
 
@@ -18,7 +19,7 @@ public class CameraViewTests
         before?.Invoke(w);
     }, frameStep: 1f / 60f);
 
-    static Transform CameraOf(PlayWorld game) => game.World.FindWithTag("MainCamera")!.Transform;
+    static Transform CameraOf(PlayWorld game) => game.World.FindWithTag(Tags.MainCamera)!.Transform;
 
     static float CameraHeading(PlayWorld game)
     {
@@ -55,7 +56,7 @@ public class CameraViewTests
                 input.GamepadAxes[(int)GamepadAxis.LeftY] = on ? 1f : 0f;
                 break;
             default:
-                var stick = game.World.FindWithTag("MoveVs")!.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+                var stick = game.World.FindWithTag(Tags.MoveVs)!.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
                 input.HasTouchScreen = true;
                 input.Touches.Clear();
                 if (on) input.Touches.Add(new RawTouch(0, new Vector2(stick.Center.X, stick.YMax - 2)));

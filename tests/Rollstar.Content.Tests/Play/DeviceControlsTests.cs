@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollstar.Content.Scenes;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Cameras;
 using Rollstar.Game.Control;
 using Rollstar.Game.Persist;
@@ -12,7 +13,7 @@ namespace Rollstar.Content.Tests.Play;
 /// on-screen controls with their hint line, and the controls card of the first level played.</summary>
 public class DeviceControlsTests
 {
-    static CameraControllerScript Camera(PlayWorld game) => game.World.FindWithTag("MainCamera")!.GetComponent<CameraControllerScript>()!;
+    static CameraControllerScript Camera(PlayWorld game) => game.World.FindWithTag(Tags.MainCamera)!.GetComponent<CameraControllerScript>()!;
 
     static void Pad(PlayWorld game, GamepadAxis axis, float value)
     {
@@ -84,7 +85,7 @@ public class DeviceControlsTests
     static DeviceHints Hints(PlayWorld game) => game.World.FindFirst<DeviceHints>()!;
     static GameObject HintLine(PlayWorld game) => game.World.FindByName("Controls Hint", includeInactive: true)!;
     static Graphic[] OnScreenControls(PlayWorld game)
-        => [.. game.World.FindWithTag("MoveVs")!.GetComponentsInChildren<Graphic>(), .. game.World.FindWithTag("Jump")!.GetComponentsInChildren<Graphic>()];
+        => [.. game.World.FindWithTag(Tags.MoveVs)!.GetComponentsInChildren<Graphic>(), .. game.World.FindWithTag(Tags.Jump)!.GetComponentsInChildren<Graphic>()];
 
     /// <summary>The hint lines with the game's own keys and buttons.</summary>
     const string KeyboardLine = "WASD move - Space jump - Q/E camera - Esc pause";
@@ -132,7 +133,7 @@ public class DeviceControlsTests
         Assert.Equal(0f, Hints(game).ControlsShown);
 
         // A thumb on the faded stick, pushed up: the stick reads it and the controls come back.
-        var stick = game.World.FindWithTag("MoveVs")!;
+        var stick = game.World.FindWithTag(Tags.MoveVs)!;
         var rect = stick.GetComponent<RectTransform>()!.ScreenRect;
         game.Run.Input.HasTouchScreen = true;
         game.Run.Input.Touches.Add(new RawTouch(0, new Vector2(rect.Center.X, rect.YMax - 4)));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Rollstar.Engine;
+using Rollstar.Game;
 using Rollstar.Game.Level;
 
 namespace Rollstar.Content.Tests.Play;
@@ -27,7 +28,7 @@ public class KeyScriptTests
         var recorder = new ScriptRecorder(game.Run);
         var track = game.World.FindFirst<GameSceneControl>()!.Transform.Children
             .Where(c => !c.GameObject.Name.StartsWith("24", StringComparison.Ordinal)).ToList();
-        var camera = game.World.FindWithTag("MainCamera")!.Transform;
+        var camera = game.World.FindWithTag(Tags.MainCamera)!.Transform;
         int blockedShots = 0;
         var pilot = new PersonPilot(game.World, game.Run)
         {

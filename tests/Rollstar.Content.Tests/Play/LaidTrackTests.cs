@@ -10,7 +10,6 @@ namespace Rollstar.Content.Tests.Play;
 /// <summary>A long level is laid: its pieces are drawn from their looks and each piece's objects are made only when
 /// the ball comes near it. The level is the same level for the game (its fingerprint, its placements, what the ball
 /// and the queries meet), it plays as the same level made at once, and a run on it repeats bit for bit.</summary>
-[Collection(TrackStatics.Name)]
 public class LaidTrackTests
 {
     static string Long15 => Rollstar.Bench.BigLevel.Repeated15(1500);

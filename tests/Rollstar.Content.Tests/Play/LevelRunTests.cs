@@ -2,6 +2,7 @@ using Rollstar.Content.Menu;
 using Rollstar.Content.Tools;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Level;
+using Rollstar.Game.Persist;
 using Rollstar.Game.Replays;
 
 namespace Rollstar.Content.Tests.Play;
@@ -24,9 +25,9 @@ public class LevelRunTests
         Assert.True(result.Outcome == RunOutcome.Finished, $"level {level}: {result}\n{pilot.Describe(around: 30)}\n{pilot.Trace}");
         Assert.Equal(GameSceneControl.AllStar, GameSceneControl.collectedStars);
         game.Seconds(3.2f);
-        Assert.Equal(100f, game.World.Prefs.GetFloat("Level" + level));
+        Assert.Equal(100f, game.World.Prefs.GetFloat(PreferenceKeys.StarRecord(level)));
         Assert.Same(GameSprites.StarRating(3), game.Rating.Sprite);
-        Assert.Equal(level + 1, game.World.Prefs.GetInt("UnlockLevel"));
+        Assert.Equal(level + 1, game.World.Prefs.GetInt(PreferenceKeys.UnlockLevel));
 
         var finished = game.Ball.GetComponent<RunRecorder>()!.Result!;
         Assert.True(finished.IsNewBest);

@@ -1,5 +1,6 @@
 using Rollstar.Engine;
 using Rollstar.Game.Level;
+using Rollstar.Game.Persist;
 
 namespace Rollstar.Content.Tests.Play;
 
@@ -16,7 +17,7 @@ public class PersonPilotTests
         var pilot = new PersonPilot(game.World, game.Run);
         var result = pilot.Play();
         Assert.True(result.Outcome == RunOutcome.Finished, $"level {level}: {result}\n{pilot.Trace}");
-        Assert.Equal(level + 1, game.World.Prefs.GetInt("UnlockLevel"));
+        Assert.Equal(level + 1, game.World.Prefs.GetInt(PreferenceKeys.UnlockLevel));
     }
 
     [Theory]
@@ -27,7 +28,7 @@ public class PersonPilotTests
         var pilot = new PersonPilot(game.World, game.Run) { Turn = PersonPilot.CameraTurn.Keys };
         var result = pilot.Play();
         Assert.True(result.Outcome == RunOutcome.Finished, $"level {level}: {result}\n{pilot.Trace}");
-        Assert.Equal(level + 1, game.World.Prefs.GetInt("UnlockLevel"));
+        Assert.Equal(level + 1, game.World.Prefs.GetInt(PreferenceKeys.UnlockLevel));
         // Every level has a corner to look round.
         Assert.True(pilot.KeyTurns > 0, $"level {level}: the camera keys were never used");
     }
@@ -56,7 +57,7 @@ public class PersonPilotDeviceTests
         var pilot = new PersonPilot(game.World, game.Run) { Hands = device };
         var result = pilot.Play();
         Assert.True(result.Outcome == RunOutcome.Finished, $"level {level}, {device}: {result}\n{pilot.Trace}");
-        Assert.Equal(level + 1, game.World.Prefs.GetInt("UnlockLevel"));
+        Assert.Equal(level + 1, game.World.Prefs.GetInt(PreferenceKeys.UnlockLevel));
         Assert.Empty(game.Run.Input.Touches);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Control;
 using Rollstar.Game.Flow;
 using Rollstar.Game.Level;
@@ -62,16 +63,16 @@ public class PlaySceneTests
         Assert.Equal(money + 20, game.Save.money);
         Assert.Equal(money + 20, PlayerSaveFile.Load(game.Save.SavePath).Data!.money);
         Assert.False(game.CompletePanel.ActiveSelf);
-        Assert.Equal(0f, game.World.Prefs.GetFloat("Level3"));
-        Assert.Equal(0, game.World.Prefs.GetInt("UnlockLevel"));
+        Assert.Equal(0f, game.World.Prefs.GetFloat(PreferenceKeys.StarRecord(3)));
+        Assert.Equal(0, game.World.Prefs.GetInt(PreferenceKeys.UnlockLevel));
 
         game.Seconds(2.8f);
         Assert.False(game.CompletePanel.ActiveSelf);
-        Assert.Equal(0, game.World.Prefs.GetInt("UnlockLevel"));
+        Assert.Equal(0, game.World.Prefs.GetInt(PreferenceKeys.UnlockLevel));
         game.Seconds(0.3f);
         Assert.True(game.CompletePanel.ActiveSelf);
-        Assert.Equal(100f, game.World.Prefs.GetFloat("Level3"));
-        Assert.Equal(4, game.World.Prefs.GetInt("UnlockLevel"));
+        Assert.Equal(100f, game.World.Prefs.GetFloat(PreferenceKeys.StarRecord(3)));
+        Assert.Equal(4, game.World.Prefs.GetInt(PreferenceKeys.UnlockLevel));
         Assert.Same(GameSprites.StarRating(3), game.Rating.Sprite);
         Assert.Equal(money + 20, game.Save.money); // paid once
     }
@@ -85,13 +86,13 @@ public class PlaySceneTests
         int loads = game.World.Scenes.LoadCount;
 
         // Jump over the right-hand rail with the stick held right: the ball drops onto the catch pad.
-        var stick = game.World.FindWithTag("MoveVs")!.GetComponent<RectTransform>()!;
+        var stick = game.World.FindWithTag(Tags.MoveVs)!.GetComponent<RectTransform>()!;
         game.Run.Input.HasTouchScreen = true;
         var right = stick.Transform.TransformPoint(new Vector3(stick.SizeDelta.X * 0.5f, stick.SizeDelta.Y * 0.5f, 0));
         var centre = new Vector2(right.X, right.Y);
         game.Run.Input.Touches.Add(new RawTouch(0, centre + new Vector2(stick.SizeDelta.X * 0.5f, 0)));
         game.Seconds(1f); // against the right-hand rail
-        var jump = game.World.FindWithTag("Jump")!.GetComponent<RectTransform>()!;
+        var jump = game.World.FindWithTag(Tags.Jump)!.GetComponent<RectTransform>()!;
         game.Run.Input.Touches.Add(new RawTouch(1, jump.ScreenRect.Center));
         game.Run.Frame();
         game.Run.Input.Touches.RemoveAt(1);
@@ -105,7 +106,7 @@ public class PlaySceneTests
         double hitAt = game.World.Time.GameTime;
         Assert.True(game.Run.RunUntil(() => game.World.Scenes.LoadCount > loads, 200));
         Assert.InRange(game.World.Time.GameTime - hitAt, 1.95, 2.1);
-        Assert.Equal("Level1", game.World.Scenes.ActiveSceneName);
+        Assert.Equal(SceneNames.Level1, game.World.Scenes.ActiveSceneName);
         Assert.True(ball.IsDestroyed);
         Assert.Equal(Vector3.Zero, GameSceneControl.collectedStars * Vector3.One);
     }
@@ -122,14 +123,14 @@ public class PlaySceneTests
         Assert.Equal(0f, game.World.Audio().MasterVolume);
         game.Seconds(8f);
         Assert.False(game.CompletePanel.ActiveSelf);
-        Assert.Equal(0, game.World.Prefs.GetInt("UnlockLevel"));
+        Assert.Equal(0, game.World.Prefs.GetInt(PreferenceKeys.UnlockLevel));
 
         game.Click(game.Button("Resume"));
         Assert.False(game.PauseMenu.ActiveSelf);
         Assert.Equal(1f, game.World.Time.TimeScale);
         game.Seconds(3.1f);
         Assert.True(game.CompletePanel.ActiveSelf);
-        Assert.Equal(5, game.World.Prefs.GetInt("UnlockLevel"));
+        Assert.Equal(5, game.World.Prefs.GetInt(PreferenceKeys.UnlockLevel));
 
         // The panel owns the keys: Esc leaves it as it is (no pause card over it). Its Retry builds the level again;
         // there, Esc pauses, and the pause menu's Restart goes on at normal speed.
@@ -164,13 +165,13 @@ public class PlaySceneTests
         using var game = new PlayWorld(15);
         var pilot = new TrackAutopilot(game.World, game.Run);
         Assert.Equal(RunOutcome.Finished, pilot.Play().Outcome);
-        Assert.Equal(16, game.World.Prefs.GetInt("UnlockLevel"));
+        Assert.Equal(16, game.World.Prefs.GetInt(PreferenceKeys.UnlockLevel));
         int loads = game.World.Scenes.LoadCount;
 
         game.Click(game.Button("NextLevel"));
         game.Run.Frame();
         Assert.True(game.ComingSoon.ActiveSelf);
-        Assert.Equal(15, game.World.Prefs.GetInt("ClickedLevel"));
+        Assert.Equal(15, game.World.Prefs.GetInt(PreferenceKeys.ClickedLevel));
         Assert.Equal(loads, game.World.Scenes.LoadCount);
 
         // The retry on the level-complete panel plays level 15 again.
@@ -189,11 +190,11 @@ public class PlaySceneTests
         Assert.Equal(RunOutcome.Finished, new TrackAutopilot(game.World, game.Run).Play().Outcome);
         game.Click(game.Button("NextLevel"));
         game.Run.Frame(2);
-        Assert.Equal(2, game.World.Prefs.GetInt("ClickedLevel"));
+        Assert.Equal(2, game.World.Prefs.GetInt(PreferenceKeys.ClickedLevel));
         Assert.Equal(7, GameSceneControl.AllStar);
-        Assert.Equal("7", game.World.FindWithTag("TotalStar")!.GetComponent<Label>()!.Text);
+        Assert.Equal("7", game.World.FindWithTag(Tags.TotalStar)!.GetComponent<Label>()!.Text);
         Assert.Equal(RunOutcome.Finished, new TrackAutopilot(game.World, game.Run).Play().Outcome);
-        Assert.Equal(200f / 2f, game.World.Prefs.GetFloat("Level2"));
+        Assert.Equal(200f / 2f, game.World.Prefs.GetFloat(PreferenceKeys.StarRecord(2)));
     }
 
     [Fact]

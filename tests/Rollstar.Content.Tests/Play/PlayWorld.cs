@@ -1,5 +1,6 @@
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Level;
 using Rollstar.Game.Persist;
 using Rollstar.Game.Platform;
@@ -14,7 +15,6 @@ namespace Rollstar.Content.Tests.Play;
 public sealed class PlayWorld : IDisposable
 {
     readonly IDisposable _entered;
-    readonly IAdsSdk _sdkBefore;
 
     readonly bool _ownsData;
 
@@ -23,10 +23,9 @@ public sealed class PlayWorld : IDisposable
     {
         _ownsData = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "rollstar-level-" + Guid.NewGuid().ToString("N"));
-        _sdkBefore = MobileAds.Sdk;
-        MobileAds.Sdk = ads ?? new OfflineAdsSdk();
         World = new World(new WorldOptions { DataDirectory = DataDir, InMemoryPreferences = !filePreferences, RethrowExceptions = true });
         _entered = World.Enter();
+        if (ads is not null) MobileAds.Install(World, ads);
         World.Log.StartCapture();
         GameContent.Register(World);
         World.Prefs.SetInt(GameSceneControl.ClickedLevel, level);
@@ -40,11 +39,11 @@ public sealed class PlayWorld : IDisposable
     public World World { get; }
     public HeadlessRunner Run { get; }
 
-    public GameObject Ball => World.FindWithTag("Player")!;
-    public GameObject CompletePanel => World.FindWithTag("MenuCanvas")!.Transform.GetChild(1).GameObject;
+    public GameObject Ball => World.FindWithTag(Tags.Player)!;
+    public GameObject CompletePanel => World.FindWithTag(Tags.MenuCanvas)!.Transform.GetChild(1).GameObject;
     public Image Rating => CompletePanel.Transform.GetChild(4).GameObject.GetComponent<Image>()!;
     public GameObject PauseMenu => World.FindByName("PauseMenu", includeInactive: true)!;
-    public GameObject ComingSoon => World.FindWithTag("MenuCanvas")!.Transform.GetChild(2).GameObject;
+    public GameObject ComingSoon => World.FindWithTag(Tags.MenuCanvas)!.Transform.GetChild(2).GameObject;
     public SaveManager Save => SaveManager.instance!;
 
     /// <summary>Presses and releases a key over two frames.</summary>
@@ -76,7 +75,6 @@ public sealed class PlayWorld : IDisposable
     {
         _entered.Dispose();
         World.Dispose();
-        MobileAds.Sdk = _sdkBefore;
         if (!_ownsData) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

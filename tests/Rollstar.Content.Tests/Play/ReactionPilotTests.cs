@@ -47,7 +47,7 @@ public class ReactionPilotTests
         var pilot = Player(game, device, delay: 6);
         var result = pilot.Play();
         Assert.True(result.Outcome == RunOutcome.Finished, $"level {level}, {device}: {result}\n{pilot.Trace}");
-        Assert.Equal(level + 1, game.World.Prefs.GetInt("UnlockLevel"));
+        Assert.Equal(level + 1, game.World.Prefs.GetInt(PreferenceKeys.UnlockLevel));
         Assert.Empty(game.Run.Input.Touches);
 
         // What the shaped keys gave the ball was kept tick by tick: the run plays again to the same end, bit for bit.

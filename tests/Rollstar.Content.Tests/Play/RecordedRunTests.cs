@@ -84,7 +84,6 @@ public class RecordedRunTests
         }
         finally
         {
-            Rollstar.Game.Shop.CarSelection.PlayerNumber = 0; // as a fresh process has it, for whatever runs next
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }

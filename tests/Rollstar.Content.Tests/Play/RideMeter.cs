@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Rollstar.Content.Track;
 using Rollstar.Engine;
+using Rollstar.Game;
 using Rollstar.Game.Level;
 
 namespace Rollstar.Content.Tests.Play;
@@ -67,7 +68,7 @@ public sealed class RideMeter
     public RideMeter(World world)
     {
         _world = world;
-        _ball = world.FindWithTag("Player") ?? throw new InvalidOperationException("no ball");
+        _ball = world.FindWithTag(Tags.Player) ?? throw new InvalidOperationException("no ball");
         _tap = _ball.AddComponent<ContactTap>();
         _radius = _ball.GetComponent<SphereCollider>()!.Radius;
         var builder = world.FindFirst<GameSceneControl>() ?? throw new InvalidOperationException("no track builder");
@@ -92,7 +93,7 @@ public sealed class RideMeter
         foreach (var (other, p) in _tap.Points)
         {
             if (p.Normal.Y > 0.5f) ground = true;
-            else if (MathF.Abs(p.Normal.Y) < 0.3f && other.Tag != "GameOver")
+            else if (MathF.Abs(p.Normal.Y) < 0.3f && other.Tag != Tags.GameOver)
             {
                 railNormal += p.Normal;
                 rail = true;

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
+using Rollstar.Game.Persist;
 
 namespace Rollstar.Content.Tests.Play;
 
@@ -15,7 +17,7 @@ public class TouchPathTests
 {
     static Vector2 StickPoint(PlayWorld game, float x, float z)
     {
-        var stick = game.World.FindWithTag("MoveVs")!.GetComponent<RectTransform>()!;
+        var stick = game.World.FindWithTag(Tags.MoveVs)!.GetComponent<RectTransform>()!;
         var size = stick.SizeDelta;
         var pivot = stick.Pivot;
         float u = (x - (pivot.X == 1f ? 1f : -1f)) / 2f, v = (z - (pivot.Y == 1f ? 1f : -1f)) / 2f;
@@ -36,9 +38,9 @@ public class TouchPathTests
     [Fact]
     public void The_stick_a_drag_and_the_jump_button_move_the_ball_as_they_always_have()
     {
-        using var game = new PlayWorld(1, before: w => w.Prefs.SetInt("ControlsCardShown", 1), frameStep: 1f / 60f);
+        using var game = new PlayWorld(1, before: w => w.Prefs.SetInt(PreferenceKeys.ControlsCardShown, 1), frameStep: 1f / 60f);
         game.Run.Input.HasTouchScreen = true;
-        var jump = game.World.FindWithTag("Jump")!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        var jump = game.World.FindWithTag(Tags.Jump)!.GetComponent<RectTransform>()!.ScreenRect.Center;
         for (int frame = 1; frame <= 220; frame++)
         {
             // The left thumb: forward, a little right, forward again, then forward and left.

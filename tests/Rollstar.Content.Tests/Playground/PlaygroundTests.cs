@@ -407,7 +407,7 @@ public sealed class PlaygroundTests : IDisposable
         Key(mode);
         _run.RunFor(1f);
         Assert.Contains(hint, Find<PlaygroundModes>().HintLabel.Text);
-        var cam = _world.FindWithTag("MainCamera")!.Transform;
+        var cam = _world.FindWithTag(Tags.MainCamera)!.Transform;
         var before = cam.Forward;
         _run.Input.KeysDown.Add(key);
         _run.RunFor(0.5f);

@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Tests.Play;
 using Rollstar.Engine;
@@ -105,7 +106,7 @@ public class GhostTests
         using var game = new PlayWorld(1);
         game.Run.Frame(20);
         var ghost = Ghost(game);
-        var eye = game.World.FindWithTag("MainCamera")!.Transform.Position;
+        var eye = game.World.FindWithTag(Tags.MainCamera)!.Transform.Position;
         GhostPath At(Vector3 place)
         {
             var path = new GhostPath();
@@ -114,7 +115,7 @@ public class GhostTests
             return path;
         }
 
-        var forward = game.World.FindWithTag("MainCamera")!.Transform.Forward;
+        var forward = game.World.FindWithTag(Tags.MainCamera)!.Transform.Forward;
         var looks = ghost.GameObject.GetComponentsInChildren<MeshRenderer>();
         float baseAlpha = looks[0].Material!.Color.A;
         (float Distance, float Fade)[] cases = [(6f, 1f), (0.8f + (2.2f - 0.8f) / 2, 0.5f), (0.3f, 0f)];

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollstar.Engine;
+using Rollstar.Game;
 
 namespace Rollstar.Content.Tests.Runner;
 
@@ -36,7 +37,7 @@ internal sealed class RunnerAutopilot
     public bool Decide()
     {
         _frame++;
-        var player = _world.FindWithTag("Player");
+        var player = _world.FindWithTag(Tags.Player);
         if (player is null) return false;
         var p = player.Transform.Position;
         var zones = Zones(p);
@@ -69,7 +70,7 @@ internal sealed class RunnerAutopilot
     List<Zone> Zones(Vector3 player)
     {
         var boxes = new List<(float zMin, float zMax, bool blocked)>();
-        foreach (var enemy in _world.FindAllWithTag("Enemy"))
+        foreach (var enemy in _world.FindAllWithTag(Tags.Enemy))
         {
             foreach (var box in enemy.GetComponents<BoxCollider>())
             {

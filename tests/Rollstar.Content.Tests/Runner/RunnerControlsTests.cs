@@ -5,6 +5,7 @@ using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game;
 using Rollstar.Game.Audio;
+using Rollstar.Game.Persist;
 using Rollstar.Game.Runner;
 
 namespace Rollstar.Content.Tests.Runner;
@@ -19,7 +20,7 @@ public class RunnerControlsTests
         rw.Click("Sound Off Button"); // shows "off": pressing it turns sound on
 
         Assert.Equal(1, GameManager.Audiovalue);
-        Assert.Equal(1, rw.World.Prefs.GetInt("Audio"));
+        Assert.Equal(1, rw.World.Prefs.GetInt(PreferenceKeys.Audio));
         Assert.Equal(1f, rw.World.Audio().MasterVolume);
         Assert.True(rw.IsShown("Sound On Button"));
         Assert.False(rw.IsShown("Sound Off Button"));
@@ -37,7 +38,7 @@ public class RunnerControlsTests
 
         rw.Click("Sound On Button"); // turns sound off again
         Assert.Equal(0, GameManager.Audiovalue);
-        Assert.Equal(0, rw.World.Prefs.GetInt("Audio"));
+        Assert.Equal(0, rw.World.Prefs.GetInt(PreferenceKeys.Audio));
         Assert.Equal(0f, rw.World.Audio().MasterVolume);
         Assert.True(rw.IsShown("Sound Off Button"));
     }
@@ -45,7 +46,7 @@ public class RunnerControlsTests
     [Fact]
     public void Completing_a_level_with_sound_on_plays_the_level_complete_sound()
     {
-        using var rw = new RunnerWorld(preferences: p => p.SetInt("Audio", 1));
+        using var rw = new RunnerWorld(preferences: p => p.SetInt(PreferenceKeys.Audio, 1));
         Assert.True(rw.PlayWithAutopilot());
         Assert.Contains(Synth.LevelCompleteName, rw.PlayedClips);
         Assert.DoesNotContain(Synth.GameOverName, rw.PlayedClips);

@@ -3,6 +3,7 @@ using Rollstar.Content.Runner;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game;
+using Rollstar.Game.Persist;
 using Rollstar.Game.Runner;
 
 namespace Rollstar.Content.Tests.Runner;
@@ -32,8 +33,8 @@ public class RunnerSceneTests
         Assert.Equal("0", LabelText(rw.Manager.ScoreText));
         Assert.Equal(0f, rw.Progress);
         Assert.Contains("Awake Run", rw.World.Log.Messages);
-        Assert.False(rw.World.Prefs.HasKey("CurrentLevelIndex"));
-        Assert.False(rw.World.Prefs.HasKey("Audio"));
+        Assert.False(rw.World.Prefs.HasKey(PreferenceKeys.CurrentLevelIndex));
+        Assert.False(rw.World.Prefs.HasKey(PreferenceKeys.Audio));
     }
 
     [Theory]
@@ -43,7 +44,7 @@ public class RunnerSceneTests
     [InlineData(12)]
     public void Level_n_lays_a_start_piece_n_plus_4_middle_pieces_and_the_finish_one_piece_length_apart(int level)
     {
-        using var rw = new RunnerWorld(seed: level, preferences: p => p.SetInt("CurrentLevelIndex", level));
+        using var rw = new RunnerWorld(seed: level, preferences: p => p.SetInt(PreferenceKeys.CurrentLevelIndex, level));
         var pieces = rw.Ground.Transform.Children.Select(c => c.GameObject).ToArray();
         var middles = RunnerPieces.Middles.Select(m => m.Name).ToHashSet();
 
@@ -101,7 +102,7 @@ public class RunnerSceneTests
         Assert.False(rw.IsShown("Game Over Panel"));
         Assert.Equal(0f, rw.World.Time.TimeScale);
         Assert.DoesNotContain(rw.PlayedClips, c => c == "LevelComplete"); // silent: sound is off
-        Assert.False(rw.World.Prefs.HasKey("CurrentLevelIndex")); // nothing is stored before the tap
+        Assert.False(rw.World.Prefs.HasKey(PreferenceKeys.CurrentLevelIndex)); // nothing is stored before the tap
 
         rw.Run.Frame(90); // the panel waits for the tap
         Assert.True(rw.IsShown("Level Completed Panel"));
@@ -110,8 +111,8 @@ public class RunnerSceneTests
         Assert.Equal(2, GameManager.currentLevelIndex);
         Assert.Equal(30, GameManager.Score);
         Assert.Equal(8, rw.PieceCount);
-        Assert.Equal(2, rw.World.Prefs.GetInt("CurrentLevelIndex"));
-        Assert.Equal(30, rw.World.Prefs.GetInt("Score"));
+        Assert.Equal(2, rw.World.Prefs.GetInt(PreferenceKeys.CurrentLevelIndex));
+        Assert.Equal(30, rw.World.Prefs.GetInt(PreferenceKeys.Score));
         Assert.Equal(1f, rw.World.Time.TimeScale);
         Assert.False(GameManager.levelCompleted);
         Assert.False(rw.IsShown("Level Completed Panel"));
@@ -125,7 +126,7 @@ public class RunnerSceneTests
     [Fact]
     public void Game_over_freezes_the_player_and_a_tap_replays_the_same_level_with_the_same_score()
     {
-        using var rw = new RunnerWorld(seed: 3, preferences: p => { p.SetInt("CurrentLevelIndex", 3); p.SetInt("Score", 60); });
+        using var rw = new RunnerWorld(seed: 3, preferences: p => { p.SetInt(PreferenceKeys.CurrentLevelIndex, 3); p.SetInt(PreferenceKeys.Score, 60); });
         rw.PressStart();
         // Rolling on without looking runs into something; the pointer stays down.
         Assert.False(rw.Play(() => true, letGoAtTheEnd: false));
@@ -149,8 +150,8 @@ public class RunnerSceneTests
         Assert.Equal(3, GameManager.currentLevelIndex);
         Assert.Equal(60, GameManager.Score);
         Assert.Equal(9, rw.PieceCount);
-        Assert.Equal(3, rw.World.Prefs.GetInt("CurrentLevelIndex"));
-        Assert.Equal(60, rw.World.Prefs.GetInt("Score"));
+        Assert.Equal(3, rw.World.Prefs.GetInt(PreferenceKeys.CurrentLevelIndex));
+        Assert.Equal(60, rw.World.Prefs.GetInt(PreferenceKeys.Score));
         Assert.False(GameManager.gameOver);
         Assert.False(rw.IsShown("Game Over Panel"));
         Assert.Equal(1f, rw.World.Time.TimeScale);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollstar.Content.Runner;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Audio;
 using Rollstar.Game.Runner;
 
@@ -15,14 +16,13 @@ namespace Rollstar.Content.Tests.Runner;
 internal sealed class RunnerWorld : IDisposable
 {
     readonly IDisposable _entered;
-    readonly Random _diceBefore = EnvironmentManager.RandomSource;
 
     public RunnerWorld(int seed = 1, Action<PreferenceStore>? preferences = null, Action<World>? beforeFirstFrame = null, string? dataFolder = null)
     {
-        ResetRunState();
-        EnvironmentManager.RandomSource = new Random(seed);
         World = new World(new WorldOptions { RethrowExceptions = true, DataDirectory = dataFolder, InMemoryPreferences = dataFolder is not null });
         _entered = World.Enter();
+        ResetRunState();
+        EnvironmentManager.RandomSource = new Random(seed);
         World.Log.StartCapture();
         GameContent.Register(World);
         preferences?.Invoke(World.Prefs);
@@ -38,7 +38,7 @@ internal sealed class RunnerWorld : IDisposable
     public World World { get; }
     public HeadlessRunner Run { get; }
 
-    public GameObject Player => World.FindWithTag("Player") ?? throw new InvalidOperationException("no player");
+    public GameObject Player => World.FindWithTag(Tags.Player) ?? throw new InvalidOperationException("no player");
     public EnvironmentManager Ground => World.FindFirst<EnvironmentManager>() ?? throw new InvalidOperationException("no ground");
     public GameManager Manager => World.FindFirst<GameManager>() ?? throw new InvalidOperationException("no game manager");
     public int PieceCount => Ground.Transform.ChildCount;
@@ -98,7 +98,6 @@ internal sealed class RunnerWorld : IDisposable
 
     public void Dispose()
     {
-        EnvironmentManager.RandomSource = _diceBefore;
         _entered.Dispose();
         World.Dispose();
     }

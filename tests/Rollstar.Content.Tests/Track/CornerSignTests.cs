@@ -2,12 +2,12 @@ using System.Numerics;
 using Rollstar.Content.Scenes;
 using Rollstar.Content.Track;
 using Rollstar.Engine;
+using Rollstar.Game;
 
 namespace Rollstar.Content.Tests.Track;
 
 /// <summary>Every open corner of the shipped levels shows itself from two seconds away at the top speed:
 /// its chevron board is in view, big enough to read, and neither the track nor a star stands in front of it.</summary>
-[Collection(TrackStatics.Name)]
 public class CornerSignTests
 {
     public static TheoryData<int> Levels() => new(Enumerable.Range(1, 15));
@@ -48,7 +48,7 @@ public class CornerSignTests
                 float d = MathF.Min(back, reach - 0.5f);
                 var onLine = entry - heading * d;
                 // The deck there (the way in may climb or fall toward the corner).
-                if (!track.Physics.Raycast(onLine + new Vector3(0, 10f, 0), -Vector3.UnitY, 16f, out var deck) || deck.GameObject.Tag == "GameOver") continue;
+                if (!track.Physics.Raycast(onLine + new Vector3(0, 10f, 0), -Vector3.UnitY, 16f, out var deck) || deck.GameObject.Tag == Tags.GameOver) continue;
                 var ball = deck.Point + new Vector3(0, Level1Scene.BallRadius, 0);
                 float yaw = MathF.Atan2(heading.X, heading.Z) * Mathf.Rad2Deg;
                 cam.Transform.Position = ball + Vector3.Transform(new Vector3(0, 0, -Level1Scene.CameraDistance), Rotation.Euler(Level1Scene.CameraStartPitch, yaw, 0));

@@ -1,3 +1,5 @@
+using Rollstar.Game;
+using Rollstar.Game.Persist;
 using System.Text;
 using Rollstar.Content.Scenes;
 using Rollstar.Content.Tests.Menu;
@@ -102,8 +104,8 @@ public sealed class OwnLevelFileTests : IDisposable
     {
         var w = menu.World;
         var goal = w.FindFirst<LevelUnlocker>()!;
-        w.FindWithTag("Player")!.Transform.Position = goal.Transform.TransformPoint(goal.GetComponent<Engine.BoxCollider>()!.Center);
-        Assert.True(menu.Run.RunUntil(() => w.FindWithTag("MenuCanvas")!.Transform.GetChild(1).GameObject.ActiveInHierarchy, 600));
+        w.FindWithTag(Tags.Player)!.Transform.Position = goal.Transform.TransformPoint(goal.GetComponent<Engine.BoxCollider>()!.Center);
+        Assert.True(menu.Run.RunUntil(() => w.FindWithTag(Tags.MenuCanvas)!.Transform.GetChild(1).GameObject.ActiveInHierarchy, 600));
     }
 
     [Fact]
@@ -125,13 +127,13 @@ public sealed class OwnLevelFileTests : IDisposable
 
         // Level 1 of the file played to its goal: its rating and the next level are the file's.
         menu.Click(MainMenuScene.Names.LevelButton(1));
-        Assert.True(menu.Run.RunUntil(() => menu.World.Scenes.ActiveSceneName == GameContent.PlayScene && menu.World.FindWithTag("Player") is not null, 600));
+        Assert.True(menu.Run.RunUntil(() => menu.World.Scenes.ActiveSceneName == GameContent.PlayScene && menu.World.FindWithTag(Tags.Player) is not null, 600));
         menu.Run.Frame(2);
         Finish(menu);
         var prefs = menu.World.Prefs;
         string key = LevelSet.Of(menu.World).Key;
         Assert.Equal(2, prefs.GetInt("Levels." + key + ".UnlockLevel"));
-        Assert.Equal(5, prefs.GetInt("UnlockLevel"));
+        Assert.Equal(5, prefs.GetInt(PreferenceKeys.UnlockLevel));
         for (int level = 1; level <= 4; level++) Assert.Equal(100f, prefs.GetFloat("Level" + level));
         menu.World.Scenes.Load(MainMenuScene.Name);
         menu.Run.Frame(3);

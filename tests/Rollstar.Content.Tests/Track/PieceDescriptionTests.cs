@@ -8,7 +8,6 @@ namespace Rollstar.Content.Tests.Track;
 
 /// <summary>Each piece's one description against what is made of it: the builder's cursor move for its code,
 /// the real 3D piece from the library (its colliders) and the piece drawn alone by the map.</summary>
-[Collection(TrackStatics.Name)]
 public class PieceDescriptionTests
 {
     const float HW = TrackGeometry.HalfWidth;

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Rollstar.Content.Track;
 using Rollstar.Engine;
+using Rollstar.Game;
 using Rollstar.Game.Flow;
 using Rollstar.Game.Level;
 
 namespace Rollstar.Content.Tests.Track;
 
 /// <summary>The piece library as the game loads it, and the pieces it makes.</summary>
-[Collection(TrackStatics.Name)]
 public class PieceLibraryTests
 {
     static Prefab[] Library(out World world)
@@ -74,7 +74,7 @@ public class PieceLibraryTests
             Assert.Equal(piece.GetComponent<CompoundBoxCollider>()!.Boxes.Count, piece.GetComponent<CompoundBoxCollider>()!.Boxes.Count(b => b.Size.X > 0 && b.Size.Y > 0 && b.Size.Z > 0));
 
             var pad = piece.Transform.Find("CatchPad")!.GameObject;
-            Assert.Equal("GameOver", pad.Tag);
+            Assert.Equal(Tags.GameOver, pad.Tag);
             var padCollider = pad.GetComponent<CompoundBoxCollider>()!;
             Assert.False(padCollider.IsTrigger);
             var padBox = Assert.Single(padCollider.Boxes);
@@ -90,7 +90,7 @@ public class PieceLibraryTests
             Assert.Equal(solidHazard, hazard is not null);
             if (hazard is not null)
             {
-                Assert.Equal("GameOver", hazard.GameObject.Tag);
+                Assert.Equal(Tags.GameOver, hazard.GameObject.Tag);
                 Assert.False(hazard.GameObject.GetComponent<CompoundBoxCollider>()!.IsTrigger);
             }
 

@@ -10,7 +10,6 @@ namespace Rollstar.Content.Tests.Track;
 
 /// <summary>One piece of a built track changed (replaced, inserted, deleted): the track is then what a fresh build
 /// of the changed level places, bit for bit, and only what changed is made again.</summary>
-[Collection(TrackStatics.Name)]
 public class TrackEditTests
 {
     /// <summary>Everything a build leaves that the ball or the game can meet, one line per object, every float

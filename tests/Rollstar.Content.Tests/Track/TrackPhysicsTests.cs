@@ -1,11 +1,11 @@
 using System.Numerics;
 using Rollstar.Content.Track;
 using Rollstar.Engine;
+using Rollstar.Game;
 
 namespace Rollstar.Content.Tests.Track;
 
 /// <summary>The shipped levels built by the game's builder out of the real pieces, in the real physics world.</summary>
-[Collection(TrackStatics.Name)]
 public class TrackPhysicsTests
 {
     public static TheoryData<int> Levels() => new(Enumerable.Range(1, 15));
@@ -54,7 +54,7 @@ public class TrackPhysicsTests
                 if (expected is null)
                 {
                     // A hole: nothing solid in the track's own body below it, only the catch pad.
-                    Assert.True(hit && h.GameObject.Tag == "GameOver", $"level {level} {piece.GameObject.Name}: hole at ({x}, {z}) is not over a catch pad");
+                    Assert.True(hit && h.GameObject.Tag == Tags.GameOver, $"level {level} {piece.GameObject.Name}: hole at ({x}, {z}) is not over a catch pad");
                     continue;
                 }
 
@@ -62,7 +62,7 @@ public class TrackPhysicsTests
                 if (hit && h.GameObject.Name == "Hazard" && h.Transform.Parent == piece && IsHazardPiece(code)) continue; // standing on the deck
                 if (!hit || MathF.Abs(h.Point.Y - want) > 0.01f)
                     free.Add($"{piece.GameObject.Name} at ({x}, {z}): {(hit ? $"{h.Point.Y:0.###} on {h.GameObject.Name}" : "nothing")}, want {want:0.###}");
-                else if (h.GameObject.Tag == "GameOver")
+                else if (h.GameObject.Tag == Tags.GameOver)
                     free.Add($"{piece.GameObject.Name} at ({x}, {z}): the surface is a hazard");
             }
         }

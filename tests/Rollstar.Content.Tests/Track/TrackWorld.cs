@@ -2,16 +2,10 @@ using System.Numerics;
 using Rollstar.Content.Track;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Level;
 
 namespace Rollstar.Content.Tests.Track;
-
-/// <summary>The game's static counters are shared: tests that build tracks do not overlap.</summary>
-[CollectionDefinition(Name)]
-public sealed class TrackStatics
-{
-    public const string Name = "Track builder statics";
-}
 
 /// <summary>Notes the first solid contact with something tagged "GameOver", and when it happened.</summary>
 public sealed class HazardProbe : Component
@@ -24,7 +18,7 @@ public sealed class HazardProbe : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (HitAt is null && collision.GameObject.Tag == "GameOver")
+        if (HitAt is null && collision.GameObject.Tag == Tags.GameOver)
         {
             HitAt = World.Time.GameTime - StartedAt;
             HitName = collision.GameObject.Transform.Parent?.GameObject.Name ?? collision.GameObject.Name;
@@ -32,28 +26,32 @@ public sealed class HazardProbe : Component
     }
 }
 
-/// <summary>A world with the game's track content and a scene of the builder, its label and the hazard floor.</summary>
+/// <summary>A world with the game's track content and a scene of the builder, its label and the hazard floor,
+/// entered while it lives (the builder's class-wide values read as its own).</summary>
 public sealed class TrackWorld : IDisposable
 {
+    readonly IDisposable _entered;
+
     public const float BallRadius = 0.45f;
     public const int BallLayer = 8;
 
     public TrackWorld(int level, string? levelText = null, Action<GameSceneControl>? sceneData = null)
     {
         World = new World(new WorldOptions { RethrowExceptions = true });
+        _entered = World.Enter();
         World.Log.StartCapture();
         TrackContent.Register(World);
         if (levelText is not null) World.Resources.Register(LevelFile.ResourcePath, new TextResource(levelText));
         World.Prefs.SetInt(GameSceneControl.ClickedLevel, level);
-        World.Scenes.Register("Level1", w =>
+        World.Scenes.Register(SceneNames.Level1, w =>
         {
             var canvas = Ui.Canvas(w, "HUD");
-            Ui.Label(canvas, "TotalStar", "").GameObject.Tag = "TotalStar";
+            Ui.Label(canvas, "TotalStar", "").GameObject.Tag = Tags.TotalStar;
             var builder = new GameObject(w, "Track").AddComponent<GameSceneControl>();
             sceneData?.Invoke(builder);
             TrackContent.AddHazardFloor(w);
         });
-        World.Scenes.LoadImmediately("Level1");
+        World.Scenes.LoadImmediately(SceneNames.Level1);
         Physics = PhysicsWorld.Of(World);
         // Test balls pass through each other.
         Physics.IgnoreLayerCollision(BallLayer, BallLayer);
@@ -93,5 +91,9 @@ public sealed class TrackWorld : IDisposable
         for (int i = 0; i < ticks; i++) World.Step(0.02f);
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        _entered.Dispose();
+        World.Dispose();
+    }
 }

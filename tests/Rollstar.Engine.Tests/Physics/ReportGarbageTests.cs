@@ -18,6 +18,7 @@ public sealed class ContactReader : Component
     }
 }
 
+[Collection(RunsAlone.Name)]
 public class ReportGarbageTests
 {
     /// <summary>A ball resting on a floor inside a trigger, and a ball driven to and fro across the join of two

@@ -5,6 +5,7 @@ namespace Rollstar.Engine.Tests;
 
 /// <summary>The static colliders of one hierarchy (a track of many tiles under one object) are one body to the
 /// simulation, while rays, contacts and changes still name and touch each tile on its own.</summary>
+[Collection(RunsAlone.Name)]
 public class SharedStaticBodyTests
 {
     const int Tiles = 40;

@@ -110,21 +110,17 @@ public sealed class AdSettingsTests : IDisposable
     [Fact]
     public void The_app_reads_its_settings_at_start_up_from_beside_the_game_and_its_data_folder()
     {
-        var before = AdSettings.Current;
-        try
-        {
-            using var world = new World(new WorldOptions { DataDirectory = _data.Path, InMemoryPreferences = true });
-            Override("""{ "bannerId": "from/data-folder" }""");
+        using var world = new World(new WorldOptions { DataDirectory = _data.Path, InMemoryPreferences = true });
+        Override("""{ "bannerId": "from/data-folder" }""");
 
-            var s = AdSettings.LoadForApp(world);
+        var s = AdSettings.LoadForApp(world);
 
-            Assert.Same(s, AdSettings.Current);
-            Assert.Equal("from/data-folder", s.BannerId);
-            Assert.Equal(AdSettings.Load(AdSettings.ShippedPath, null, null).RewardedId, s.RewardedId);
-        }
-        finally
-        {
-            AdSettings.Current = before;
-        }
+        using (world.Enter()) Assert.Same(s, AdSettings.Current);
+        Assert.Equal("from/data-folder", s.BannerId);
+        Assert.Equal(AdSettings.Load(AdSettings.ShippedPath, null, null).RewardedId, s.RewardedId);
+        // They are that world's: another world, or none, still has the shipped file's.
+        using var other = new World(new WorldOptions { InMemoryPreferences = true });
+        using (other.Enter()) Assert.NotEqual("from/data-folder", AdSettings.Current.BannerId);
+        Assert.NotEqual("from/data-folder", AdSettings.Current.BannerId);
     }
 }

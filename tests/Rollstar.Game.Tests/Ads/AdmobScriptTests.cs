@@ -15,7 +15,6 @@ public sealed class AdmobScriptTests : IDisposable
     const string Won = "GG! You Earned a good Reward";
     const string Missed = "You have no idea what you missed!";
 
-    readonly int _skinsBefore = CarSelection.PlayerNumber;
     readonly TempFolder _data = new();
     readonly ScriptedAdsSdk _sdk = new();
     readonly AdsScope _scope;
@@ -23,9 +22,9 @@ public sealed class AdmobScriptTests : IDisposable
 
     public AdmobScriptTests()
     {
+        _game = new AdsWorld(_data.Path, (SceneNames.MainMenu, Scene(withSaveManager: true)), (SceneNames.Level1, Scene(withSaveManager: false)));
+        _scope = new AdsScope(_game.World, _sdk);
         CarSelection.PlayerNumber = 3;
-        _scope = new AdsScope(_sdk);
-        _game = new AdsWorld(_data.Path, ("Main Menu", Scene(withSaveManager: true)), ("Level1", Scene(withSaveManager: false)));
     }
 
     public void Dispose()
@@ -33,7 +32,6 @@ public sealed class AdmobScriptTests : IDisposable
         _game.Dispose();
         _scope.Dispose();
         _data.Dispose();
-        CarSelection.PlayerNumber = _skinsBefore;
     }
 
     static Action<World> Scene(bool withSaveManager) => w =>
@@ -54,15 +52,15 @@ public sealed class AdmobScriptTests : IDisposable
     /// <summary>The menu with a rewarded advert that has loaded and is on screen.</summary>
     void MenuWithRewardedShown()
     {
-        _game.Open("Main Menu");
+        _game.Open(SceneNames.MainMenu);
         Rewarded.FinishLoad();
         AdmobScript.Instance!.ShowRewardedAd();
         Assert.Equal(1, Rewarded.Shows);
     }
 
     [Theory]
-    [InlineData("Level1", new[] { "Initialize", "CreateInterstitial#1 unit/interstitial", "LoadInterstitial#1", "CreateBanner#1 unit/banner 320x50 Top", "LoadBanner#1" })]
-    [InlineData("Main Menu", new[] { "Initialize", "CreateInterstitial#1 unit/interstitial", "LoadInterstitial#1", "CreateRewarded#1 unit/rewarded", "LoadRewarded#1", "CreateBanner#1 unit/banner 320x50 Top", "LoadBanner#1" })]
+    [InlineData(SceneNames.Level1, new[] { "Initialize", "CreateInterstitial#1 unit/interstitial", "LoadInterstitial#1", "CreateBanner#1 unit/banner 320x50 Top", "LoadBanner#1" })]
+    [InlineData(SceneNames.MainMenu, new[] { "Initialize", "CreateInterstitial#1 unit/interstitial", "LoadInterstitial#1", "CreateRewarded#1 unit/rewarded", "LoadRewarded#1", "CreateBanner#1 unit/banner 320x50 Top", "LoadBanner#1" })]
     public void Starting_requests_the_scenes_adverts_and_logs_the_scene_name(string scene, string[] calls)
     {
         _game.Open(scene);
@@ -76,7 +74,7 @@ public sealed class AdmobScriptTests : IDisposable
     [Fact]
     public void An_interstitial_is_shown_only_once_loaded_and_requested_again_after_each_close()
     {
-        _game.Open("Level1");
+        _game.Open(SceneNames.Level1);
         AdmobScript.Instance!.ShowInterstitial();
         Assert.Equal(0, Interstitial.Shows);
 
@@ -201,7 +199,7 @@ public sealed class AdmobScriptTests : IDisposable
     [Fact]
     public void Show_banner_twice_leaves_one_banner_at_the_top_and_close_banner_none()
     {
-        _game.Open("Main Menu");
+        _game.Open(SceneNames.MainMenu);
         AdmobScript.Instance!.ShowBanner();
         AdmobScript.Instance!.ShowBanner();
 
@@ -217,11 +215,11 @@ public sealed class AdmobScriptTests : IDisposable
     [Fact]
     public void After_a_scene_load_instance_is_the_new_scenes_controller_and_the_old_adverts_are_gone()
     {
-        _game.Open("Main Menu");
+        _game.Open(SceneNames.MainMenu);
         var menu = AdmobScript.Instance;
         Assert.Same(menu, AdmobScript.Instance);
 
-        _game.Reload("Level1");
+        _game.Reload(SceneNames.Level1);
 
         var play = AdmobScript.Instance;
         Assert.NotNull(play);
@@ -239,7 +237,7 @@ public sealed class AdmobScriptTests : IDisposable
         MenuWithRewardedShown();
         var shown = Rewarded;
         int before = Money;
-        _game.World.Scenes.Load("Level1");
+        _game.World.Scenes.Load(SceneNames.Level1);
         _game.Run.Frame(); // switched at the end of this frame; the new controller starts in the next one
 
         ScriptedAdsSdk.OnOtherThread(shown.RaiseReward);

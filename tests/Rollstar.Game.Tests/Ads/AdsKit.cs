@@ -3,11 +3,11 @@ using Rollstar.Game.Platform;
 
 namespace Rollstar.Game.Tests.Ads;
 
-/// <summary>Installs an ads network and known advert settings for one test and puts the previous ones back.</summary>
+/// <summary>Installs an ads network and known advert settings in one test's world, and disposes the network
+/// when the test is done.</summary>
 internal sealed class AdsScope : IDisposable
 {
-    readonly IAdsSdk _sdkBefore = MobileAds.Sdk;
-    readonly AdSettings _settingsBefore = AdSettings.Current;
+    readonly IAdsSdk _sdk;
 
     public static readonly AdSettings Units = new()
     {
@@ -16,17 +16,16 @@ internal sealed class AdsScope : IDisposable
         RewardedId = "unit/rewarded",
     };
 
-    public AdsScope(IAdsSdk sdk, AdSettings? settings = null)
+    public AdsScope(World world, IAdsSdk sdk, AdSettings? settings = null)
     {
-        MobileAds.Sdk = sdk;
-        AdSettings.Current = settings ?? Units;
+        _sdk = sdk;
+        MobileAds.Install(world, sdk);
+        using (world.Enter()) AdSettings.Current = settings ?? Units;
     }
 
     public void Dispose()
     {
-        if (MobileAds.Sdk is IDisposable d && !ReferenceEquals(MobileAds.Sdk, _sdkBefore)) d.Dispose();
-        MobileAds.Sdk = _sdkBefore;
-        AdSettings.Current = _settingsBefore;
+        if (_sdk is IDisposable d) d.Dispose();
     }
 }
 

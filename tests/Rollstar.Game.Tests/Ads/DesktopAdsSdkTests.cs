@@ -232,13 +232,13 @@ public sealed class DesktopAdsSdkTests : IDisposable
     public void A_full_screen_advert_holds_the_game_with_focus_lost_until_its_close_button_is_pressed()
     {
         var sdk = Network(Quick);
-        using var scope = new AdsScope(sdk);
-        using var game = new AdsWorld(null, ("Level_2", w =>
+        using var game = new AdsWorld(null, (SceneNames.Level_2, w =>
         {
             new GameObject(w, "Admob").AddComponent<Admob>();
             new GameObject(w, "Probe").AddComponent<FocusProbe>();
         }));
-        game.World.Scenes.LoadImmediately("Level_2");
+        using var scope = new AdsScope(game.World, sdk);
+        game.World.Scenes.LoadImmediately(SceneNames.Level_2);
         var host = new Host(sdk, _clock, game.Run);
         var probe = game.World.FindFirst<FocusProbe>()!;
         var admob = game.World.FindFirst<Admob>()!;
@@ -279,45 +279,37 @@ public sealed class DesktopAdsSdkTests : IDisposable
     [InlineData(false, 0, "You have no idea what you missed!")]
     public void In_the_menu_a_rewarded_advert_pays_20_only_when_watched_to_the_end(bool watch, int paid, string label)
     {
-        int skinsBefore = CarSelection.PlayerNumber;
         using var data = new TempFolder();
-        try
+        var sdk = Network(Quick with { RewardedSeconds = watch ? 0.2 : 30 });
+        using var game = new AdsWorld(data.Path, (SceneNames.MainMenu, w =>
         {
-            CarSelection.PlayerNumber = 2;
-            var sdk = Network(Quick with { RewardedSeconds = watch ? 0.2 : 30 });
-            using var scope = new AdsScope(sdk);
-            using var game = new AdsWorld(data.Path, ("Main Menu", w =>
-            {
-                new GameObject(w, "SaveManager").AddComponent<SaveManager>();
-                var canvas = Ui.Canvas(w, "Canvas");
-                new GameObject(w, "Ads").AddComponent<AdmobScript>().debugText = Ui.Label(canvas, "DebugText", "");
-            }));
-            game.World.Scenes.LoadImmediately("Main Menu");
-            var host = new Host(sdk, _clock, game.Run);
-            var admob = game.World.FindFirst<AdmobScript>()!;
-            var text = game.World.FindFirst<Label>()!;
-            host.Frame();
-            int before = SaveManager.instance!.money;
+            new GameObject(w, "SaveManager").AddComponent<SaveManager>();
+            var canvas = Ui.Canvas(w, "Canvas");
+            new GameObject(w, "Ads").AddComponent<AdmobScript>().debugText = Ui.Label(canvas, "DebugText", "");
+        }));
+        using var scope = new AdsScope(game.World, sdk);
+        CarSelection.PlayerNumber = 2;
+        game.World.Scenes.LoadImmediately(SceneNames.MainMenu);
+        var host = new Host(sdk, _clock, game.Run);
+        var admob = game.World.FindFirst<AdmobScript>()!;
+        var text = game.World.FindFirst<Label>()!;
+        host.Frame();
+        int before = SaveManager.instance!.money;
 
-            host.RunUntil(() => { admob.ShowRewardedAd(); return sdk.CoversScreen; }, "the rewarded advert to load and show");
-            Assert.Equal(AdOverlay.Rewarded, sdk.GetPresentation(Screen).Overlay);
-            if (watch) host.RunUntil(() => sdk.GetPresentation(Screen).RewardEarned, "the end of the countdown");
-            host.Frame();
-            Assert.Equal("", text.Text); // the game is held: nothing is handled yet
-            var close = sdk.GetPresentation(Screen).CloseButton;
-            Assert.True(sdk.Press(new Vector2(close.X + 1, close.Y + 1), Screen));
+        host.RunUntil(() => { admob.ShowRewardedAd(); return sdk.CoversScreen; }, "the rewarded advert to load and show");
+        Assert.Equal(AdOverlay.Rewarded, sdk.GetPresentation(Screen).Overlay);
+        if (watch) host.RunUntil(() => sdk.GetPresentation(Screen).RewardEarned, "the end of the countdown");
+        host.Frame();
+        Assert.Equal("", text.Text); // the game is held: nothing is handled yet
+        var close = sdk.GetPresentation(Screen).CloseButton;
+        Assert.True(sdk.Press(new Vector2(close.X + 1, close.Y + 1), Screen));
 
-            host.RunUntil(() => text.Text.Length > 0 && game.World.MainThread.Pending == 0, "the outcome on the label");
-            host.Frame();
-            Assert.Equal(label, text.Text);
-            Assert.Equal(before + paid, SaveManager.instance!.money);
-            var saved = PlayerSaveFile.Load(data.Path + "/" + PlayerSaveFile.FileName).Data;
-            Assert.Equal(watch ? before + 20 : null, saved?.money);
-        }
-        finally
-        {
-            CarSelection.PlayerNumber = skinsBefore;
-        }
+        host.RunUntil(() => text.Text.Length > 0 && game.World.MainThread.Pending == 0, "the outcome on the label");
+        host.Frame();
+        Assert.Equal(label, text.Text);
+        Assert.Equal(before + paid, SaveManager.instance!.money);
+        var saved = PlayerSaveFile.Load(data.Path + "/" + PlayerSaveFile.FileName).Data;
+        Assert.Equal(watch ? before + 20 : null, saved?.money);
     }
 
     [Fact]
@@ -325,7 +317,6 @@ public sealed class DesktopAdsSdkTests : IDisposable
     {
         using var data = new TempFolder();
         File.WriteAllText(data.File(AdSettings.FileName), """{ "interstitialId": "from/data", "desktop": { "minLoadSeconds": 0.01, "maxLoadSeconds": 0.02, "failRate": 0, "interstitialMinutes": 0 } }""");
-        using var scope = new AdsScope(MobileAds.Sdk);
         using var game = new AdsWorld(data.Path);
 
         var sdk = DesktopAdsSdk.InstallFor(game.World, _clock);
@@ -349,9 +340,9 @@ public sealed class DesktopAdsSdkTests : IDisposable
     public void A_press_on_a_banner_opens_its_page_and_closing_that_is_the_banners_closed_event()
     {
         var sdk = Network(Quick);
-        using var scope = new AdsScope(sdk);
-        using var game = new AdsWorld(null, ("Level_2", w => new GameObject(w, "Admob").AddComponent<Admob>()));
-        game.World.Scenes.LoadImmediately("Level_2");
+        using var game = new AdsWorld(null, (SceneNames.Level_2, w => new GameObject(w, "Admob").AddComponent<Admob>()));
+        using var scope = new AdsScope(game.World, sdk);
+        game.World.Scenes.LoadImmediately(SceneNames.Level_2);
         var host = new Host(sdk, _clock, game.Run);
         host.RunUntil(() => sdk.GetPresentation(Screen).Banners.Count == 1, "the banner to load");
 
@@ -470,9 +461,9 @@ public sealed class DesktopAdsSdkTests : IDisposable
         var sdk = new DesktopAdsSdk(Quick with { ShowDelaySeconds = 1 }, ex => throw new InvalidOperationException("handler failed", ex), _clock,
             line => { lock (notes) notes.Add(line); });
         _owned.Add(sdk);
-        using var scope = new AdsScope(sdk);
-        using var game = new AdsWorld(null, ("Level_2", w => new GameObject(w, "Probe").AddComponent<FocusProbe>()));
-        game.World.Scenes.LoadImmediately("Level_2");
+        using var game = new AdsWorld(null, (SceneNames.Level_2, w => new GameObject(w, "Probe").AddComponent<FocusProbe>()));
+        using var scope = new AdsScope(game.World, sdk);
+        game.World.Scenes.LoadImmediately(SceneNames.Level_2);
         var host = new Host(sdk, _clock, game.Run);
         var probe = game.World.FindFirst<FocusProbe>()!;
         var ad = sdk.CreateInterstitial("unit/interstitial");

@@ -13,9 +13,9 @@ public sealed class RunnerAdmobTests : IDisposable
 
     public RunnerAdmobTests()
     {
-        _scope = new AdsScope(_sdk);
-        _game = new AdsWorld(null, ("Level_2", w => new GameObject(w, "Admob").AddComponent<Admob>()));
-        _game.Open("Level_2");
+        _game = new AdsWorld(null, (SceneNames.Level_2, w => new GameObject(w, "Admob").AddComponent<Admob>()));
+        _scope = new AdsScope(_game.World, _sdk);
+        _game.Open(SceneNames.Level_2);
     }
 
     public void Dispose()
@@ -76,8 +76,8 @@ public sealed class RunnerAdmobTests : IDisposable
     [Fact]
     public void Destroy_operations_before_anything_exists_do_nothing()
     {
-        var early = new AdsWorld(null, ("Level_2", w => new GameObject(w, "Admob").AddComponent<Admob>()));
-        early.World.Scenes.LoadImmediately("Level_2"); // built, not started: no adverts yet
+        var early = new AdsWorld(null, (SceneNames.Level_2, w => new GameObject(w, "Admob").AddComponent<Admob>()));
+        early.World.Scenes.LoadImmediately(SceneNames.Level_2); // built, not started: no adverts yet
         var admob = early.World.FindFirst<Admob>()!;
         admob.DestroyInterstitialAd();
         admob.DestroyBannerAd();
@@ -89,7 +89,7 @@ public sealed class RunnerAdmobTests : IDisposable
     public void Reloading_the_scene_releases_the_old_adverts_before_the_new_controller_makes_its_own()
     {
         var first = Admob.Instance;
-        _game.Reload("Level_2");
+        _game.Reload(SceneNames.Level_2);
 
         var journal = _sdk.Journal.ToList();
         int newBanner = journal.IndexOf("CreateBanner#2 unit/banner 320x50 Bottom");
@@ -127,7 +127,7 @@ public sealed class RunnerAdmobTests : IDisposable
     {
         Admob.Instance!.RequestRewardAd();
         Admob.Instance!.RequestRewardAd();
-        _game.Reload("Level_2");
+        _game.Reload(SceneNames.Level_2);
 
         Assert.Equal(0, _sdk.Video.LoadedHandlers);
         Assert.Equal(0, _sdk.Video.ClosedHandlers);

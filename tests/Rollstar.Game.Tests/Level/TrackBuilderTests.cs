@@ -8,15 +8,6 @@ namespace Rollstar.Game.Tests.Level;
 /// <summary>The track builder in a real scene over real level files.</summary>
 public class TrackBuilderTests
 {
-    public TrackBuilderTests()
-    {
-        GameSceneControl.AllStar = 0;
-        GameSceneControl.collectedStars = 0;
-        GameSceneControl.TotalLevel = 0;
-        GameSceneControl.currentLevel = 0;
-        GameSceneControl.textArray = new();
-    }
-
     static void Near(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
@@ -278,8 +269,7 @@ public class TrackBuilderTests
     [Fact]
     public void Collected_stars_are_reset_by_every_code_line_and_the_total_is_fixed_by_the_header()
     {
-        GameSceneControl.collectedStars = 4;
-        using var scene = TrackWorld.Open(TrackWorld.Fixture("two-levels.txt"), level: 1);
+        using var scene = TrackWorld.Open(TrackWorld.Fixture("two-levels.txt"), level: 1, before: _ => GameSceneControl.collectedStars = 4);
         Assert.Equal(0, GameSceneControl.collectedStars);
         Assert.Equal(6, GameSceneControl.AllStar);
         Assert.Equal(2, GameSceneControl.currentLevel); // the last header read

@@ -7,14 +7,6 @@ namespace Rollstar.Game.Tests.Level;
 /// <summary>Broken level files, missing resources and missing scene objects: the scene always comes up.</summary>
 public class TrackFailureTests
 {
-    public TrackFailureTests()
-    {
-        GameSceneControl.AllStar = 0;
-        GameSceneControl.collectedStars = 0;
-        GameSceneControl.TotalLevel = 0;
-        GameSceneControl.currentLevel = 0;
-    }
-
     [Fact]
     public void A_format_error_stops_the_build_and_keeps_what_was_placed()
     {
@@ -112,9 +104,11 @@ public class TrackFailureTests
     [Fact]
     public void A_level_without_a_header_builds_nothing_and_keeps_the_base_count()
     {
-        GameSceneControl.AllStar = 11;
-        GameSceneControl.collectedStars = 3;
-        using var scene = TrackWorld.Open(TrackWorld.Fixture("two-levels.txt"), level: 5);
+        using var scene = TrackWorld.Open(TrackWorld.Fixture("two-levels.txt"), level: 5, before: _ =>
+        {
+            GameSceneControl.AllStar = 11;
+            GameSceneControl.collectedStars = 3;
+        });
         Assert.Empty(scene.Children());
         Assert.Equal(5, scene.Builder!.Totalstars);
         Assert.Equal(11, GameSceneControl.AllStar);        // as the previous build left it
@@ -198,7 +192,7 @@ public class TrackFailureTests
     {
         using var scene = TrackWorld.Open("level 1\n1 1 1 1 1 1 1\nend\n", level: 1);
         GameSceneControl.collectedStars = 2;
-        scene.World.Scenes.Load("Level1");
+        scene.World.Scenes.Load(SceneNames.Level1);
         scene.Run.Frame();
         var builder = scene.World.FindFirst<GameSceneControl>()!;
         Assert.Equal(7 + 6, builder.Transform.ChildCount);

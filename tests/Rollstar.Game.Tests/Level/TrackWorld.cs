@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Level;
+using Rollstar.Game.Persist;
 
 namespace Rollstar.Game.Tests.Level;
 
@@ -22,14 +23,18 @@ public sealed class PieceMark : Component
 public readonly record struct Made(int Code, Vector3 Position, float Yaw);
 
 /// <summary>A real "Level1"-like scene: a label tagged "TotalStar" and the builder, over a level file and a
-/// library of marker templates.</summary>
+/// library of marker templates. The world is the test's current one from its creation until disposed, so the
+/// builder's class-wide values the test reads and sets are this world's.</summary>
 public sealed class TrackWorld : IDisposable
 {
     public const int StarCode = 24;
 
-    TrackWorld(World world, GameSceneControl? builder, HeadlessRunner run)
+    readonly IDisposable _entered;
+
+    TrackWorld(World world, IDisposable entered, GameSceneControl? builder, HeadlessRunner run)
     {
         World = world;
+        _entered = entered;
         Builder = builder;
         Run = run;
     }
@@ -37,7 +42,7 @@ public sealed class TrackWorld : IDisposable
     public World World { get; }
     public GameSceneControl? Builder { get; }
     public HeadlessRunner Run { get; }
-    public Label? Label => World.FindWithTag("TotalStar")?.GetComponent<Label>();
+    public Label? Label => World.FindWithTag(Tags.TotalStar)?.GetComponent<Label>();
 
     public static string Fixture(string name) => File.ReadAllText(FixturePath(name));
     public static string FixturePath(string name) => Path.Combine(AppContext.BaseDirectory, "Level", "Fixtures", name);
@@ -57,19 +62,20 @@ public sealed class TrackWorld : IDisposable
         Action<GameSceneControl>? sceneData = null, Action<World>? before = null)
     {
         var world = new World(new WorldOptions { RethrowExceptions = true });
+        var entered = world.Enter();
         world.Log.StartCapture();
         RegisterLibrary(world, librarySize);
         if (levelText is not null) world.Resources.Register("Text/levels", new TextResource(levelText));
-        if (level is int n) world.Prefs.SetInt("ClickedLevel", n);
+        if (level is int n) world.Prefs.SetInt(PreferenceKeys.ClickedLevel, n);
         before?.Invoke(world);
         GameSceneControl? builder = null;
-        world.Scenes.Register("Level1", w =>
+        world.Scenes.Register(SceneNames.Level1, w =>
         {
             if (withLabel)
             {
                 var canvas = Ui.Canvas(w, "Canvas");
                 var label = Ui.Label(canvas, "TotalStarLabel", "?");
-                label.GameObject.Tag = "TotalStar";
+                label.GameObject.Tag = Tags.TotalStar;
             }
 
             var go = new GameObject(w, "Builder");
@@ -77,8 +83,8 @@ public sealed class TrackWorld : IDisposable
             builder = go.AddComponent<GameSceneControl>();
             sceneData?.Invoke(builder);
         });
-        world.Scenes.LoadImmediately("Level1");
-        return new TrackWorld(world, builder, new HeadlessRunner(world));
+        world.Scenes.LoadImmediately(SceneNames.Level1);
+        return new TrackWorld(world, entered, builder, new HeadlessRunner(world));
     }
 
     /// <summary>The builder's children in child order.</summary>
@@ -100,7 +106,11 @@ public sealed class TrackWorld : IDisposable
     public IReadOnlyList<string> Info() => World.Log.Captured.Where(e => e.Level == LogLevel.Info).Select(e => e.Message).ToList();
     public IReadOnlyList<string> Errors() => World.Log.Captured.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        _entered.Dispose();
+        World.Dispose();
+    }
 }
 
 /// <summary>Keeps everything a layout walk reports, in order.</summary>

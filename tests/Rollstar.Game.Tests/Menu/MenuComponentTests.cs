@@ -21,8 +21,8 @@ public class MenuComponentTests
         {
             World = new World(new WorldOptions { RethrowExceptions = true });
             _entered = World.Enter();
-            World.Prefs.SetInt("UnlockLevel", unlocked);
-            World.Scenes.Register("Main Menu", w =>
+            World.Prefs.SetInt(PreferenceKeys.UnlockLevel, unlocked);
+            World.Scenes.Register(SceneNames.MainMenu, w =>
             {
                 var canvas = Ui.Canvas(w, "Canvas");
                 var menuRect = Ui.Element(canvas, "Levels", new Vector2(800, 400));
@@ -59,8 +59,8 @@ public class MenuComponentTests
                     button.OnClick.AddCall(level, nameof(LevelButton.OnClick));
                 }
             });
-            World.Scenes.Register("Level1", _ => { }, _ => Enumerable.Range(0, prepareSteps).Select(_ => (Action)(() => { })).ToArray());
-            World.Scenes.LoadImmediately("Main Menu");
+            World.Scenes.Register(SceneNames.Level1, _ => { }, _ => Enumerable.Range(0, prepareSteps).Select(_ => (Action)(() => { })).ToArray());
+            World.Scenes.LoadImmediately(SceneNames.MainMenu);
             Run = new HeadlessRunner(World);
             Run.Frame();
         }
@@ -127,16 +127,16 @@ public class MenuComponentTests
         var slider = scene.Button(1).LevelSlider!;
 
         scene.Button(2).OnClick();
-        Assert.Equal(2, scene.World.Prefs.GetInt("ClickedLevel"));
+        Assert.Equal(2, scene.World.Prefs.GetInt(PreferenceKeys.ClickedLevel));
         Assert.True(scene.Shown("Loading"));
         Assert.Equal("0%", text.Text);
 
         var texts = new List<string>();
         var values = new List<float>();
-        while (scene.World.Scenes.ActiveSceneName != "Level1")
+        while (scene.World.Scenes.ActiveSceneName != SceneNames.Level1)
         {
             scene.Run.Frame();
-            if (scene.World.Scenes.ActiveSceneName == "Level1") break;
+            if (scene.World.Scenes.ActiveSceneName == SceneNames.Level1) break;
             texts.Add(text.Text);
             values.Add(slider.Value);
         }
@@ -247,7 +247,7 @@ public class MenuComponentTests
     [InlineData(1f)]
     public void After_creation_sliders_sources_and_stored_values_agree(float sliderStart)
     {
-        var (world, entered, settings) = Volumes(p => { p.SetFloat("PlayerPref", 1f); p.SetFloat("BackgrounPref", 0.3f); p.SetFloat("soundEffectsPref", 0.8f); }, sliderStart);
+        var (world, entered, settings) = Volumes(p => { p.SetFloat(PreferenceKeys.PlayerPref, 1f); p.SetFloat(PreferenceKeys.BackgrounPref, 0.3f); p.SetFloat(PreferenceKeys.soundEffectsPref, 0.8f); }, sliderStart);
         using (world)
         using (entered)
         {
@@ -255,8 +255,8 @@ public class MenuComponentTests
             Assert.Equal(0.8f, settings.soundEffectsSlider!.Value);
             Assert.Equal(0.3f, settings.backgroundAudio!.volume);
             Assert.Equal(0.8f, settings.soundEffectsAudio!.volume);
-            Assert.Equal(0.3f, world.Prefs.GetFloat("BackgrounPref"));
-            Assert.Equal(0.8f, world.Prefs.GetFloat("soundEffectsPref"));
+            Assert.Equal(0.3f, world.Prefs.GetFloat(PreferenceKeys.BackgrounPref));
+            Assert.Equal(0.8f, world.Prefs.GetFloat(PreferenceKeys.soundEffectsPref));
         }
     }
 

@@ -10,29 +10,31 @@ using PlayerData_Storage = Rollstar.Game.Persist.PlayerData_Storage;
 public sealed class SaveManagerTests : IDisposable
 {
     private readonly TempFolder _folder = new();
-    private readonly int _skinCountBefore = CarSelection.PlayerNumber;
 
     public void Dispose()
     {
-        CarSelection.PlayerNumber = _skinCountBefore;
         _folder.Dispose();
     }
 
     private string SavePath => _folder.Path + "/" + PlayerSaveFile.FileName;
 
-    /// <summary>A fresh run of the game over the test's data folder: a menu scene with a save manager and a play scene.</summary>
+    /// <summary>A fresh run of the game over the test's data folder: a menu scene with a save manager and a play scene.
+    /// Its world is the test's current one until disposed.</summary>
     private sealed class SaveWorld : IDisposable
     {
+        readonly IDisposable _entered;
+
         public SaveWorld(string dataFolder, int skins, Action<World>? beforeStart = null)
         {
-            CarSelection.PlayerNumber = skins;
             World = new World(new WorldOptions { DataDirectory = dataFolder, InMemoryPreferences = true, RethrowExceptions = true });
+            _entered = World.Enter();
+            CarSelection.PlayerNumber = skins;
             World.Log.StartCapture();
-            World.Scenes.Register("Main Menu", w => new GameObject(w, "SaveManager").AddComponent<SaveManager>());
-            World.Scenes.Register("Level1", w => new GameObject(w, "Ball"));
+            World.Scenes.Register(SceneNames.MainMenu, w => new GameObject(w, "SaveManager").AddComponent<SaveManager>());
+            World.Scenes.Register(SceneNames.Level1, w => new GameObject(w, "Ball"));
             if (beforeStart is null)
             {
-                World.Scenes.LoadImmediately("Main Menu");
+                World.Scenes.LoadImmediately(SceneNames.MainMenu);
             }
             else
             {
@@ -57,7 +59,11 @@ public sealed class SaveManagerTests : IDisposable
             Runner.Frame(2);
         }
 
-        public void Dispose() => World.Dispose();
+        public void Dispose()
+        {
+            _entered.Dispose();
+            World.Dispose();
+        }
     }
 
     [Fact]
@@ -103,9 +109,9 @@ public sealed class SaveManagerTests : IDisposable
         using var run = new SaveWorld(_folder.Path, skins: 3);
         SaveManager manager = SaveManager.instance!;
 
-        run.LoadScene("Level1");
+        run.LoadScene(SceneNames.Level1);
         manager.money += 20;
-        run.LoadScene("Level1");
+        run.LoadScene(SceneNames.Level1);
 
         Assert.Same(manager, Assert.Single(run.Managers));
         Assert.True(manager.Exists());
@@ -120,10 +126,10 @@ public sealed class SaveManagerTests : IDisposable
         SaveManager first = SaveManager.instance!;
         first.money = 40;
         first.Save();
-        run.LoadScene("Level1");
+        run.LoadScene(SceneNames.Level1);
         first.money += 20; // earned in play, not yet written
 
-        run.World.Scenes.Load("Main Menu");
+        run.World.Scenes.Load(SceneNames.MainMenu);
         run.Runner.Frame();
         SaveManager duplicate = run.Managers.Single(m => m != first);
         int duplicateMoney = duplicate.money;
@@ -144,7 +150,7 @@ public sealed class SaveManagerTests : IDisposable
         run.World.Destroy(first.GameObject);
         run.Runner.Frame();
 
-        run.LoadScene("Main Menu");
+        run.LoadScene(SceneNames.MainMenu);
 
         SaveManager second = Assert.Single(run.Managers);
         Assert.NotSame(first, second);
@@ -405,7 +411,7 @@ public sealed class SaveManagerTests : IDisposable
         {
             using (new ReadOnlyPath(_folder.Path))
             {
-                world.Scenes.LoadImmediately("Main Menu");
+                world.Scenes.LoadImmediately(SceneNames.MainMenu);
                 manager = SaveManager.instance!;
                 Assert.Contains(SavePath, manager.LoadNotice);
                 manager.AddMoney(5);
@@ -432,7 +438,7 @@ public sealed class SaveManagerTests : IDisposable
         live.carsUnlocked = [true];
 
         CarSelection.PlayerNumber = 4; // the menu's shop, at its creation
-        run.LoadScene("Main Menu");
+        run.LoadScene(SceneNames.MainMenu);
 
         Assert.Same(live, SaveManager.instance);
         Assert.Equal([true, false, false, false], live.carsUnlocked);
@@ -647,7 +653,7 @@ public sealed class SaveManagerTests : IDisposable
         {
             using (new ReadOnlyPath(_folder.Path))
             {
-                world.Scenes.LoadImmediately("Main Menu");
+                world.Scenes.LoadImmediately(SceneNames.MainMenu);
             }
         });
         SaveManager manager = SaveManager.instance!;
@@ -703,7 +709,7 @@ public sealed class SaveManagerTests : IDisposable
         File.WriteAllBytes(SavePath, damaged);
         using (new ReadOnlyPath(_folder.Path))
         {
-            run.LoadScene("Main Menu");
+            run.LoadScene(SceneNames.MainMenu);
             Assert.Same(live, SaveManager.instance);
             live.AddMoney(20);
             live.Save();

@@ -165,7 +165,7 @@ public class CameraTests
         var first = s.Ball;
         Assert.Same(first, s.CameraScript!.Target);
         first.Tag = "Untagged";
-        var second = new GameObject(s.World, "Second ball") { Tag = "Player" };
+        var second = new GameObject(s.World, "Second ball") { Tag = Tags.Player };
         second.Transform.Position = new Vector3(10, 0, 10);
         s.Run.Seconds(1.9f);
         Assert.Same(first, s.CameraScript.Target);
@@ -187,7 +187,7 @@ public class CameraTests
             FollowCamera = false,
             Extra = w =>
             {
-                var cam = w.FindWithTag("MainCamera")!;
+                var cam = w.FindWithTag(Tags.MainCamera)!;
                 cam.AddComponent<CameraControllerScript>().startPitch = startPitch;
             },
         });

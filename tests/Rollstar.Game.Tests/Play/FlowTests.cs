@@ -47,7 +47,7 @@ public class FlowTests
     {
         var s = PlayKit.Open(new PlaySetup
         {
-            Prefs = p => { p.SetInt("ClickedLevel", level); prefs?.Invoke(p); },
+            Prefs = p => { p.SetInt(PreferenceKeys.ClickedLevel, level); prefs?.Invoke(p); },
             Extra = w => { Goal(w, new Vector3(0, 1, 3)); extra?.Invoke(w); },
         });
         GameSceneControl.AllStar = all;
@@ -132,14 +132,14 @@ public class FlowTests
 
         s.Run.Seconds(2.9f);
         Assert.False(s.CompletePanel.ActiveSelf);
-        Assert.Equal(0f, s.World.Prefs.GetFloat("Level4"));
-        Assert.Equal(0, s.World.Prefs.GetInt("UnlockLevel"));
+        Assert.Equal(0f, s.World.Prefs.GetFloat(PreferenceKeys.StarRecord(4)));
+        Assert.Equal(0, s.World.Prefs.GetInt(PreferenceKeys.UnlockLevel));
         Assert.Equal(0, s.InterstitialsShown);
 
         s.Run.Seconds(0.2f);
         Assert.True(s.CompletePanel.ActiveSelf);
-        Assert.Equal(100f, s.World.Prefs.GetFloat("Level4"));
-        Assert.Equal(5, s.World.Prefs.GetInt("UnlockLevel"));
+        Assert.Equal(100f, s.World.Prefs.GetFloat(PreferenceKeys.StarRecord(4)));
+        Assert.Equal(5, s.World.Prefs.GetInt(PreferenceKeys.UnlockLevel));
         Assert.Same(ThreeSprite, s.RatingImage.Sprite);
         Assert.Equal(1, s.InterstitialsShown);
     }
@@ -150,11 +150,11 @@ public class FlowTests
     [InlineData(4, 6, 8, 80f, 66.66667f)]      // "UnlockLevel" never goes down
     public void The_record_follows_the_last_run_and_the_unlock_only_grows(int collected, int all, int unlocked, float before, float after)
     {
-        using var s = OpenGoal(level: 2, collected, all, p => { p.SetInt("UnlockLevel", unlocked); p.SetFloat("Level2", before); });
+        using var s = OpenGoal(level: 2, collected, all, p => { p.SetInt(PreferenceKeys.UnlockLevel, unlocked); p.SetFloat(PreferenceKeys.StarRecord(2), before); });
         RollIntoGoal(s);
         s.Run.Seconds(3.1f);
-        Assert.Equal(after, s.World.Prefs.GetFloat("Level2"), 4);
-        Assert.Equal(Math.Max(unlocked, 3), s.World.Prefs.GetInt("UnlockLevel"));
+        Assert.Equal(after, s.World.Prefs.GetFloat(PreferenceKeys.StarRecord(2)), 4);
+        Assert.Equal(Math.Max(unlocked, 3), s.World.Prefs.GetInt(PreferenceKeys.UnlockLevel));
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public class FlowTests
 
         s.Run.Seconds(10f);
         Assert.False(s.CompletePanel.ActiveSelf);
-        Assert.Equal(0f, s.World.Prefs.GetFloat("Level7"));
+        Assert.Equal(0f, s.World.Prefs.GetFloat(PreferenceKeys.StarRecord(7)));
 
         s.Menu.Resume();
         Assert.False(s.PauseMenu.ActiveSelf);
@@ -177,7 +177,7 @@ public class FlowTests
         Assert.Equal(1f, s.World.Audio().MasterVolume);
         s.Run.Seconds(3.1f);
         Assert.True(s.CompletePanel.ActiveSelf);
-        Assert.Equal(25f, s.World.Prefs.GetFloat("Level7"));
+        Assert.Equal(25f, s.World.Prefs.GetFloat(PreferenceKeys.StarRecord(7)));
         Assert.Same(OneSprite, s.RatingImage.Sprite);
 
         s.Menu.Pause();
@@ -196,19 +196,19 @@ public class FlowTests
     [Fact]
     public void Next_level_at_fifteen_shows_coming_soon_and_stores_nothing()
     {
-        using var s = PlayKit.Open(new PlaySetup { Prefs = p => p.SetInt("ClickedLevel", 15) });
+        using var s = PlayKit.Open(new PlaySetup { Prefs = p => p.SetInt(PreferenceKeys.ClickedLevel, 15) });
         s.Run.Frame();
         int loads = s.World.Scenes.LoadCount;
         s.World.Time.TimeScale = 0.5f;
         s.Menu.NextLevel();
         s.Run.Frame();
         Assert.True(s.ComingSoon.ActiveSelf);
-        Assert.Equal(15, s.World.Prefs.GetInt("ClickedLevel"));
+        Assert.Equal(15, s.World.Prefs.GetInt(PreferenceKeys.ClickedLevel));
         Assert.Equal(loads, s.World.Scenes.LoadCount);
         Assert.Equal(0.5f, s.World.Time.TimeScale);
         s.Menu.NextLevel();
         Assert.Equal(17, s.Menu.level);
-        Assert.Equal(15, s.World.Prefs.GetInt("ClickedLevel"));
+        Assert.Equal(15, s.World.Prefs.GetInt(PreferenceKeys.ClickedLevel));
 
         s.Menu.Restart();
         s.Run.Frame(2);
@@ -219,12 +219,12 @@ public class FlowTests
     [Fact]
     public void Next_level_stores_the_next_number_and_reloads_without_looking_at_the_unlock()
     {
-        using var s = PlayKit.Open(new PlaySetup { Prefs = p => { p.SetInt("ClickedLevel", 3); p.SetInt("UnlockLevel", 1); } });
+        using var s = PlayKit.Open(new PlaySetup { Prefs = p => { p.SetInt(PreferenceKeys.ClickedLevel, 3); p.SetInt(PreferenceKeys.UnlockLevel, 1); } });
         s.Run.Frame();
         int loads = s.World.Scenes.LoadCount;
         s.Menu.Pause();
         s.Menu.NextLevel();
-        Assert.Equal(4, s.World.Prefs.GetInt("ClickedLevel"));
+        Assert.Equal(4, s.World.Prefs.GetInt(PreferenceKeys.ClickedLevel));
         s.Run.Frame(2);
         Assert.Equal(loads + 1, s.World.Scenes.LoadCount);
         Assert.Equal(1f, s.World.Time.TimeScale);
@@ -240,7 +240,7 @@ public class FlowTests
         s.Menu.Pause();
         s.Menu.MainMenu();
         s.Run.Frame();
-        Assert.Equal("Main Menu", s.World.Scenes.ActiveSceneName);
+        Assert.Equal(SceneNames.MainMenu, s.World.Scenes.ActiveSceneName);
         Assert.Equal(1f, s.World.Time.TimeScale);
         Assert.Equal(1f, s.World.Audio().MasterVolume);
         Assert.False(s.World.App.QuitRequested);

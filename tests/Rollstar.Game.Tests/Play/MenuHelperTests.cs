@@ -51,7 +51,7 @@ public class MenuHelperTests
         // A level past the list is the last one, stored as such.
         world.FindFirst<SettingsScript>()!.SetQuality(7);
         Assert.Equal(2, world.Prefs.GetInt(PreferenceKeys.QualityLevel, -1));
-        Assert.Equal(["QualityLevel"], world.Prefs.Keys);
+        Assert.Equal([PreferenceKeys.QualityLevel], world.Prefs.Keys);
     }
 
     [Fact]

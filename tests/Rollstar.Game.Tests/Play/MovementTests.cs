@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game.Persist;
 
 namespace Rollstar.Game.Tests.Play;
 
@@ -11,8 +12,8 @@ public class MovementTests
     public void First_run_writes_the_speed_default_and_the_slider_shows_it_without_storing()
     {
         using var s = PlayKit.Open();
-        Assert.Equal(5f, s.World.Prefs.GetFloat("MoveSpeed"));
-        Assert.Equal(1f, s.World.Prefs.GetFloat("MoveT"));
+        Assert.Equal(5f, s.World.Prefs.GetFloat(PreferenceKeys.MoveSpeed));
+        Assert.Equal(1f, s.World.Prefs.GetFloat(PreferenceKeys.MoveT));
         Assert.Equal(500f, s.Movement.CurrentMoveSpeed);
         s.Run.Frame();
         Assert.Equal(5f, s.SpeedSlider.Value);
@@ -24,19 +25,19 @@ public class MovementTests
     [InlineData(8f, 800f, 1f, 100f)]
     public void A_stored_speed_is_used_and_the_slider_changes_and_stores_it(float stored, float moveSpeed, float slid, float after)
     {
-        using var s = PlayKit.Open(new PlaySetup { Prefs = p => { p.SetFloat("MoveT", 1f); p.SetFloat("MoveSpeed", stored); } });
+        using var s = PlayKit.Open(new PlaySetup { Prefs = p => { p.SetFloat(PreferenceKeys.MoveT, 1f); p.SetFloat(PreferenceKeys.MoveSpeed, stored); } });
         Assert.Equal(moveSpeed, s.Movement.CurrentMoveSpeed);
         s.Run.Frame();
-        Assert.Equal(stored, s.World.Prefs.GetFloat("MoveSpeed"));
+        Assert.Equal(stored, s.World.Prefs.GetFloat(PreferenceKeys.MoveSpeed));
         s.SpeedSlider.Value = slid;
         Assert.Equal(after, s.Movement.CurrentMoveSpeed);
-        Assert.Equal(slid, s.World.Prefs.GetFloat("MoveSpeed"));
+        Assert.Equal(slid, s.World.Prefs.GetFloat(PreferenceKeys.MoveSpeed));
     }
 
     [Fact]
     public void A_marker_without_a_speed_leaves_the_ball_without_push()
     {
-        using var s = PlayKit.Open(new PlaySetup { Gravity = false, Ground = false, FollowCamera = false, Prefs = p => p.SetFloat("MoveT", 1f) });
+        using var s = PlayKit.Open(new PlaySetup { Gravity = false, Ground = false, FollowCamera = false, Prefs = p => p.SetFloat(PreferenceKeys.MoveT, 1f) });
         Assert.Equal(0f, s.Movement.CurrentMoveSpeed);
         s.Run.Input.AxisOverrides["Horizontal"] = 1f;
         s.Run.Frame(10);
@@ -136,7 +137,7 @@ public class MovementTests
     [Fact]
     public void A_hazard_ends_the_run_and_reloads_the_level_two_seconds_later()
     {
-        using var s = PlayKit.Open(new PlaySetup { Extra = w => Hazard(w, "GameOver") });
+        using var s = PlayKit.Open(new PlaySetup { Extra = w => Hazard(w, Tags.GameOver) });
         var ball = s.Ball;
         int loads = s.World.Scenes.LoadCount;
         s.Run.Frame();
@@ -153,13 +154,13 @@ public class MovementTests
         Assert.Equal(loads, s.World.Scenes.LoadCount);
         s.Run.Seconds(0.2f);
         Assert.Equal(loads + 1, s.World.Scenes.LoadCount);
-        Assert.Equal("Level1", s.World.Scenes.ActiveSceneName);
+        Assert.Equal(SceneNames.Level1, s.World.Scenes.ActiveSceneName);
         Assert.True(ball.IsDestroyed);
-        Assert.True(s.World.FindWithTag("Player")!.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.True(s.World.FindWithTag(Tags.Player)!.GetComponent<MeshRenderer>()!.Enabled);
     }
 
     [Theory]
-    [InlineData("Enemy")]
+    [InlineData(Tags.Enemy)]
     [InlineData("Untagged")]
     public void Other_contacts_do_nothing(string tag)
     {

@@ -14,6 +14,9 @@ namespace Rollstar.Game.Tests.Play;
 internal sealed class PlayWorld : IDisposable
 {
     public required World World { get; init; }
+    /// <summary>The world is the test's current one until disposed, so the game's class-wide values the test
+    /// reads are this world's.</summary>
+    public required IDisposable Entered { get; init; }
     public required HeadlessRunner Run { get; init; }
     public required string DataDir { get; init; }
     /// <summary>The scripted ads network the scene's advert controller talks to.</summary>
@@ -26,27 +29,28 @@ internal sealed class PlayWorld : IDisposable
     /// <summary>The network finishes loading the current interstitial (the controller requests it when it starts).</summary>
     public void InterstitialReady() => Ads.Interstitials.Last().FinishLoad();
 
-    public GameObject Ball => World.FindWithTag("Player")!;
+    public GameObject Ball => World.FindWithTag(Tags.Player)!;
     public MovementScript Movement => Ball.GetComponent<MovementScript>()!;
     public Rigidbody Body => Ball.GetComponent<Rigidbody>()!;
     public GameObject Explosion => Ball.Transform.GetChild(0).GameObject;
-    public GameObject CameraObject => World.FindWithTag("MainCamera")!;
+    public GameObject CameraObject => World.FindWithTag(Tags.MainCamera)!;
     public CameraControllerScript? CameraScript => CameraObject.GetComponent<CameraControllerScript>();
-    public VirtualStick MoveStick => World.FindWithTag("MoveVs")!.GetComponent<VirtualStick>()!;
-    public FixedTouchField TouchField => World.FindWithTag("TouchPanel")!.GetComponent<FixedTouchField>()!;
-    public Button JumpButton => World.FindWithTag("Jump")!.GetComponent<Button>()!;
+    public VirtualStick MoveStick => World.FindWithTag(Tags.MoveVs)!.GetComponent<VirtualStick>()!;
+    public FixedTouchField TouchField => World.FindWithTag(Tags.TouchPanel)!.GetComponent<FixedTouchField>()!;
+    public Button JumpButton => World.FindWithTag(Tags.Jump)!.GetComponent<Button>()!;
     public Slider SpeedSlider => World.FindByName("SpeedSlider", includeInactive: true)!.GetComponent<Slider>()!;
-    public Label CollectedLabel => World.FindWithTag("CollectedStar")!.GetComponent<Label>()!;
+    public Label CollectedLabel => World.FindWithTag(Tags.CollectedStar)!.GetComponent<Label>()!;
     public PauseAndGameOverMenu Menu => World.FindFirst<PauseAndGameOverMenu>()!;
     public GameObject PauseMenu => World.FindByName("PauseMenu", includeInactive: true)!;
     public GameObject ComingSoon => World.FindByName("ComingSoon", includeInactive: true)!;
-    public GameObject CompletePanel => World.FindWithTag("MenuCanvas")!.Transform.GetChild(1).GameObject;
+    public GameObject CompletePanel => World.FindWithTag(Tags.MenuCanvas)!.Transform.GetChild(1).GameObject;
     public Image RatingImage => CompletePanel.Transform.GetChild(4).GameObject.GetComponent<Image>()!;
     public LevelUnlocker? Goal => World.FindFirst<LevelUnlocker>();
     public AdmobScript? Adverts => World.FindFirst<AdmobScript>();
 
     public void Dispose()
     {
+        Entered.Dispose();
         World.Dispose();
         AdsScope.Dispose();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -90,15 +94,16 @@ internal static class PlayKit
     {
         setup ??= new PlaySetup();
         var ads = new ScriptedAdsSdk();
-        var scope = new AdsScope(ads);
         string dataDir = Path.Combine(Path.GetTempPath(), "rollstar-play-" + Guid.NewGuid().ToString("N"));
         var world = new World(new WorldOptions { DataDirectory = dataDir, InMemoryPreferences = true, RethrowExceptions = true });
+        var entered = world.Enter();
+        var scope = new AdsScope(world, ads);
         world.Log.StartCapture();
         setup.Prefs?.Invoke(world.Prefs);
-        world.Scenes.Register("Level1", w => Build(w, setup));
-        world.Scenes.Register("Main Menu", _ => { });
-        world.Scenes.LoadImmediately("Level1");
-        return new PlayWorld { World = world, Run = new HeadlessRunner(world, 0.02f), DataDir = dataDir, Ads = ads, AdsScope = scope };
+        world.Scenes.Register(SceneNames.Level1, w => Build(w, setup));
+        world.Scenes.Register(SceneNames.MainMenu, _ => { });
+        world.Scenes.LoadImmediately(SceneNames.Level1);
+        return new PlayWorld { World = world, Entered = entered, Run = new HeadlessRunner(world, 0.02f), DataDir = dataDir, Ads = ads, AdsScope = scope };
     }
 
     static void Build(World w, PlaySetup setup)
@@ -115,10 +120,10 @@ internal static class PlayKit
             ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
         }
 
-        var sfx = new GameObject(w, "SFX") { Tag = "SFX" };
+        var sfx = new GameObject(w, "SFX") { Tag = Tags.SFX };
         sfx.AddComponent<AudioSource>().playOnAwake = false;
 
-        var cam = new GameObject(w, "Main Camera") { Tag = "MainCamera" };
+        var cam = new GameObject(w, "Main Camera") { Tag = Tags.MainCamera };
         cam.AddComponent<Rollstar.Engine.Camera>();
         cam.Transform.Rotation = setup.CameraRotation;
         if (setup.FollowCamera)
@@ -128,7 +133,7 @@ internal static class PlayKit
 
         BuildCanvas(w, setup);
 
-        var ball = new GameObject(w, "Ball") { Tag = "Player" };
+        var ball = new GameObject(w, "Ball") { Tag = Tags.Player };
         ball.Transform.Position = setup.BallPosition;
         var explosion = ball.AddChild("Explosion");
         explosion.SetActive(false);
@@ -152,7 +157,7 @@ internal static class PlayKit
         var canvas = Ui.Canvas(w, "Canvas");
 
         var touch = Ui.Element(canvas, "TouchPanel").Stretch();
-        touch.GameObject.Tag = "TouchPanel";
+        touch.GameObject.Tag = Tags.TouchPanel;
         touch.GameObject.AddComponent<Image>().Color = Color.Clear;
         touch.GameObject.AddComponent<FixedTouchField>();
 
@@ -161,18 +166,18 @@ internal static class PlayKit
 
         var jump = Ui.Button(canvas, "JumpButton", "Jump", new Vector2(120, 120));
         jump.RectTransform.Pin(new Vector2(1, 0), new Vector2(120, 120), new Vector2(-300, 60));
-        jump.GameObject.Tag = "Jump";
+        jump.GameObject.Tag = Tags.Jump;
 
         var slider = Ui.Slider(canvas, "SpeedSlider", new Vector2(300, 30), 1f, 10f, 1f);
         slider.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(300, 30), new Vector2(0, -60));
-        slider.GameObject.Tag = "SpeedSlider";
+        slider.GameObject.Tag = Tags.SpeedSlider;
 
         var total = Ui.Label(canvas, "TotalStar", "0");
         total.RectTransform.Pin(new Vector2(0, 1), new Vector2(100, 40), new Vector2(20, -20));
-        total.GameObject.Tag = "TotalStar";
+        total.GameObject.Tag = Tags.TotalStar;
         var collected = Ui.Label(canvas, "CollectedStar", "0");
         collected.RectTransform.Pin(new Vector2(0, 1), new Vector2(100, 40), new Vector2(140, -20));
-        collected.GameObject.Tag = "CollectedStar";
+        collected.GameObject.Tag = Tags.CollectedStar;
 
         var pauseMenu = Ui.Panel(canvas, "PauseMenu", new Color(0, 0, 0, 0.5f)).GameObject;
         pauseMenu.SetActive(false);
@@ -183,7 +188,7 @@ internal static class PlayKit
         menu.ComingSoon = comingSoon;
 
         var menuCanvas = Ui.Canvas(w, "MenuCanvas", sortOrder: 1);
-        menuCanvas.GameObject.Tag = "MenuCanvas";
+        menuCanvas.GameObject.Tag = Tags.MenuCanvas;
         Ui.Element(menuCanvas, "Header");
         var panel = Ui.Panel(menuCanvas, "LevelComplete", Color.White);
         for (int i = 0; i < 4; i++)

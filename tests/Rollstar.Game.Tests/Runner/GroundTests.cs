@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollstar.Engine;
+using Rollstar.Game.Persist;
 using Rollstar.Game.Runner;
 
 namespace Rollstar.Game.Tests.Runner;
@@ -34,7 +35,7 @@ public class GroundTests
     [Fact]
     public void Middle_pieces_are_drawn_from_every_middle_template_and_never_the_start_or_finish()
     {
-        using var game = new RunnerWorld(p => p.SetInt("CurrentLevelIndex", 60), () => [Named("S"), Named("A"), Named("B"), Named("C"), Named("F")]);
+        using var game = new RunnerWorld(p => p.SetInt(PreferenceKeys.CurrentLevelIndex, 60), () => [Named("S"), Named("A"), Named("B"), Named("C"), Named("F")]);
         var names = game.Ground.Transform.Children.Select(p => p.GameObject.Name).ToArray();
         Assert.Equal(66, names.Length);
         Assert.Equal("S", names[0]);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollstar.Engine;
 using Rollstar.Game.Ads;
+using Rollstar.Game.Persist;
 using Rollstar.Game.Runner;
 using Rollstar.Game.Tests.Ads;
 
@@ -10,7 +11,7 @@ namespace Rollstar.Game.Tests.Runner;
 public class PlayerTests
 {
     /// <summary>A scene whose only ground is one wide slab with a wall across the lane 3 units ahead.</summary>
-    static RunnerWorld WallAhead(string tag, int audio = 0) => new(p => p.SetInt("Audio", audio), () => [new Prefab("Slab", root =>
+    static RunnerWorld WallAhead(string tag, int audio = 0) => new(p => p.SetInt(PreferenceKeys.Audio, audio), () => [new Prefab("Slab", root =>
     {
         root.Transform.Position = Vector3.Zero;
         var ground = root.AddComponent<BoxCollider>();
@@ -97,7 +98,7 @@ public class PlayerTests
     public void Change_player_shows_that_child_and_leaves_the_others()
     {
         using var game = new RunnerWorld();
-        var player = game.World.FindWithTag("Player")!;
+        var player = game.World.FindWithTag(Tags.Player)!;
         var looks = new[] { player.AddChild("Ball"), player.AddChild("Cube"), player.AddChild("Star") };
         looks[1].SetActive(false);
         looks[2].SetActive(false);
@@ -114,8 +115,8 @@ public class PlayerTests
     public void The_end_of_a_run_shows_the_loaded_interstitial_once()
     {
         var sdk = new ScriptedAdsSdk();
-        using var scope = new AdsScope(sdk);
         using var game = WallAhead("Enemy");
+        using var scope = new AdsScope(game.World, sdk);
         new GameObject(game.World, "Admob").AddComponent<Admob>();
         game.Run.Frame();
         sdk.Interstitials[^1].FinishLoad();

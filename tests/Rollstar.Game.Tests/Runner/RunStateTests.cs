@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollstar.Engine;
+using Rollstar.Game.Persist;
 using Rollstar.Game.Runner;
 
 namespace Rollstar.Game.Tests.Runner;
@@ -20,9 +21,9 @@ public class RunStateTests
         using var game = new RunnerWorld(p =>
         {
             GameManager.Audiovalue = audioBefore;
-            if (storedLevel is { } l) p.SetInt("CurrentLevelIndex", l);
-            if (storedScore is { } s) p.SetInt("Score", s);
-            if (storedAudio is { } a) p.SetInt("Audio", a);
+            if (storedLevel is { } l) p.SetInt(PreferenceKeys.CurrentLevelIndex, l);
+            if (storedScore is { } s) p.SetInt(PreferenceKeys.Score, s);
+            if (storedAudio is { } a) p.SetInt(PreferenceKeys.Audio, a);
         });
         Assert.Equal(level, GameManager.currentLevelIndex);
         Assert.Equal(score, GameManager.Score);
@@ -60,7 +61,7 @@ public class RunStateTests
     [InlineData(3, 0, 0)]
     public void The_slider_shows_the_passed_share_in_whole_percent_rounded_down(int level, int passed, int shown)
     {
-        using var game = new RunnerWorld(p => p.SetInt("CurrentLevelIndex", level));
+        using var game = new RunnerWorld(p => p.SetInt(PreferenceKeys.CurrentLevelIndex, level));
         GameManager.numberOfPassedObject = passed;
         game.Run.Frame();
         Assert.Equal(shown, game.Manager.gameProgressSlider!.Value);
@@ -69,7 +70,7 @@ public class RunStateTests
     [Fact]
     public void Game_over_freezes_the_game_until_fire1_and_then_replays_the_same_level_storing_nothing()
     {
-        using var game = new RunnerWorld(p => { p.SetInt("CurrentLevelIndex", 3); p.SetInt("Score", 60); });
+        using var game = new RunnerWorld(p => { p.SetInt(PreferenceKeys.CurrentLevelIndex, 3); p.SetInt(PreferenceKeys.Score, 60); });
         GameManager.isGameStart = true;
         game.HoldUntilTheEnd();
         Assert.True(GameManager.gameOver);
@@ -86,28 +87,28 @@ public class RunStateTests
         Assert.Equal(2, game.World.Scenes.LoadCount);
         Assert.Equal(3, GameManager.currentLevelIndex);
         Assert.Equal(60, GameManager.Score);
-        Assert.Equal(3, game.World.Prefs.GetInt("CurrentLevelIndex"));
-        Assert.Equal(60, game.World.Prefs.GetInt("Score"));
+        Assert.Equal(3, game.World.Prefs.GetInt(PreferenceKeys.CurrentLevelIndex));
+        Assert.Equal(60, game.World.Prefs.GetInt(PreferenceKeys.Score));
         Assert.False(game.Manager.GameOverPanel!.ActiveSelf);
     }
 
     [Fact]
     public void A_completed_level_stores_the_next_level_and_30_more_points_on_the_tap_and_reloads()
     {
-        using var game = new RunnerWorld(p => { p.SetInt("CurrentLevelIndex", 2); p.SetInt("Score", 30); }, NoEnemies);
+        using var game = new RunnerWorld(p => { p.SetInt(PreferenceKeys.CurrentLevelIndex, 2); p.SetInt(PreferenceKeys.Score, 30); }, NoEnemies);
         GameManager.isGameStart = true;
         game.HoldUntilTheEnd();
         Assert.True(GameManager.levelCompleted);
         Assert.False(GameManager.gameOver);
         Assert.True(game.Manager.levelCompletedPanel!.ActiveSelf);
         Assert.Equal(0f, game.World.Time.TimeScale);
-        Assert.Equal(2, game.World.Prefs.GetInt("CurrentLevelIndex"));
+        Assert.Equal(2, game.World.Prefs.GetInt(PreferenceKeys.CurrentLevelIndex));
 
         game.Hold(false);
         game.Run.Frame();
         game.Tap();
-        Assert.Equal(3, game.World.Prefs.GetInt("CurrentLevelIndex"));
-        Assert.Equal(60, game.World.Prefs.GetInt("Score"));
+        Assert.Equal(3, game.World.Prefs.GetInt(PreferenceKeys.CurrentLevelIndex));
+        Assert.Equal(60, game.World.Prefs.GetInt(PreferenceKeys.Score));
         Assert.Equal(3, GameManager.currentLevelIndex);
         Assert.Equal(60, GameManager.Score);
         Assert.Equal(9, game.Ground.Transform.ChildCount);

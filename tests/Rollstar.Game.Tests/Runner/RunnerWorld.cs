@@ -17,17 +17,16 @@ internal sealed class RunnerWorld : IDisposable
     public const float Speed = 5f;
     public const float PieceLength = 10f;
     readonly IDisposable _entered;
-    readonly Random _diceBefore = EnvironmentManager.RandomSource;
 
     /// <summary>Templates: start, middle (an enemy at its centre), finish.</summary>
     public static Prefab[] Templates() => [Piece("Start", null), Piece("Middle", "Enemy"), Piece("Finish", null, finish: true)];
 
     public RunnerWorld(Action<PreferenceStore>? preferences = null, Func<Prefab[]>? templates = null, Action<World>? extra = null)
     {
-        ResetRunState();
-        EnvironmentManager.RandomSource = new Random(1);
         World = new World(new WorldOptions { RethrowExceptions = true });
         _entered = World.Enter();
+        ResetRunState();
+        EnvironmentManager.RandomSource = new Random(1);
         World.Log.StartCapture();
         preferences?.Invoke(World.Prefs);
         var pieces = (templates ?? Templates)();
@@ -43,7 +42,7 @@ internal sealed class RunnerWorld : IDisposable
     public HeadlessRunner Run { get; }
     public GameManager Manager => World.FindFirst<GameManager>()!;
     public EnvironmentManager Ground => World.FindFirst<EnvironmentManager>()!;
-    public Transform Player => World.FindWithTag("Player")!.Transform;
+    public Transform Player => World.FindWithTag(Tags.Player)!.Transform;
     public OnClickEvents Buttons => World.FindFirst<OnClickEvents>()!;
     public AudioManager Registry => World.FindFirst<AudioManager>()!;
 
@@ -71,7 +70,7 @@ internal sealed class RunnerWorld : IDisposable
 
     static Prefab Piece(string name, string? obstacleTag, bool finish = false) => new(name, root =>
     {
-        if (finish) root.Tag = "WinnigGround";
+        if (finish) root.Tag = Tags.WinnigGround;
         var ground = root.AddComponent<BoxCollider>();
         ground.Center = new Vector3(0f, -0.5f, 0f);
         ground.Size = new Vector3(6f, 1f, PieceLength);
@@ -102,7 +101,7 @@ internal sealed class RunnerWorld : IDisposable
         env.EnvironmentObject = pieces;
         env.distancebetweenObjects = PieceLength;
 
-        var player = new GameObject(w, "Player") { Tag = "Player" };
+        var player = new GameObject(w, "Player") { Tag = Tags.Player };
         player.Transform.Position = new Vector3(0f, 0.5f, -2f);
         var body = player.AddComponent<Rigidbody>();
         body.NeverSleep = true;
@@ -134,7 +133,6 @@ internal sealed class RunnerWorld : IDisposable
 
     public void Dispose()
     {
-        EnvironmentManager.RandomSource = _diceBefore;
         _entered.Dispose();
         World.Dispose();
     }

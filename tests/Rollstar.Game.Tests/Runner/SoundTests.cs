@@ -1,5 +1,6 @@
 using Rollstar.Engine;
 using Rollstar.Game.Audio;
+using Rollstar.Game.Persist;
 using Rollstar.Game.Runner;
 
 namespace Rollstar.Game.Tests.Runner;
@@ -91,11 +92,11 @@ public class SoundTests
     [InlineData(2, 0.5f, false, false)] // any other value changes nothing
     public void The_switch_sets_the_listener_and_shows_its_button_when_the_scene_starts(int stored, float volume, bool onShown, bool offShown)
     {
-        using var game = new RunnerWorld(p => p.SetInt("Audio", stored), extra: w => w.Audio().MasterVolume = 0.5f);
+        using var game = new RunnerWorld(p => p.SetInt(PreferenceKeys.Audio, stored), extra: w => w.Audio().MasterVolume = 0.5f);
         Assert.Equal(volume, game.World.Audio().MasterVolume);
         Assert.Equal(onShown, game.Buttons.SoundOnBu!.GameObject.ActiveSelf);
         Assert.Equal(offShown, game.Buttons.SoundOffBu!.GameObject.ActiveSelf);
-        Assert.Same(game.World.FindWithTag("Player"), game.Buttons.Player);
+        Assert.Same(game.World.FindWithTag(Tags.Player), game.Buttons.Player);
     }
 
     [Fact]
@@ -107,13 +108,13 @@ public class SoundTests
         buttons.SoundOn();
         Assert.False(GameManager.isSoundOn);
         Assert.Equal(0, GameManager.Audiovalue);
-        Assert.Equal(0, game.World.Prefs.GetInt("Audio", -1));
+        Assert.Equal(0, game.World.Prefs.GetInt(PreferenceKeys.Audio, -1));
         Assert.Equal(0f, game.World.Audio().MasterVolume);
 
         buttons.SoundOff();
         Assert.True(GameManager.isSoundOn);
         Assert.Equal(1, GameManager.Audiovalue);
-        Assert.Equal(1, game.World.Prefs.GetInt("Audio"));
+        Assert.Equal(1, game.World.Prefs.GetInt(PreferenceKeys.Audio));
         Assert.Equal(1f, game.World.Audio().MasterVolume);
 
         buttons.SoundActive();
