@@ -56,9 +56,9 @@ public sealed class LevelFileRow : Component
         if (!label.Exists()) return;
         var set = LevelSet.Of(World);
         string? file = Current;
-        label!.Text = file is null ? "Shipped levels"
-            : set.FilePath == file ? "Levels of " + Path.GetFileName(file)
-            : $"Shipped levels ({Path.GetFileName(file)} not used)";
+        label!.Text = file is null ? GameText.Menu.ShippedLevels
+            : set.FilePath == file ? GameText.Menu.LevelsOf(Path.GetFileName(file))
+            : GameText.Menu.ShippedLevelsInstead(Path.GetFileName(file));
     }
 
     /// <summary>Bound to the left arrow.</summary>
@@ -122,8 +122,8 @@ public sealed class LevelMedals : Component
         if (shownLevel == _shown) return;
         _shown = shownLevel;
         line!.Text = shownLevel > 0 && book.OfLevel(shownLevel) is { } times
-            ? string.Create(CultureInfo.InvariantCulture, $"Level {shownLevel}  \u00b7  ") + times.Text
+            ? GameText.Menu.MedalLine(shownLevel, times.Text)
             : set.IsShipped || _validated == 0 ? ""
-            : string.Create(CultureInfo.InvariantCulture, $"{_validated} of these levels {(_validated == 1 ? "is" : "are")} validated: point at one for its medal times");
+            : GameText.Menu.Validated(_validated);
     }
 }

@@ -29,20 +29,6 @@ public static class RunnerScene
 
     public const float PlayerRadius = 0.5f;
 
-    /// <summary>Every text the runner's screen shows, in one place (the hold line names the player's own jump key).</summary>
-    public static class Texts
-    {
-        public const string Continue = "Click, or press Enter, to continue";
-        public const string GameOver = "GAME OVER", GameOverLine = "Mind the timing and try again";
-        public const string Completed = "LEVEL COMPLETED", CompletedLine = "+30 points";
-        public const string Start = "START", Menu = "MENU", Quit = "QUIT", SoundOn = "SOUND: ON", SoundOff = "SOUND: OFF", Score = "SCORE";
-
-        /// <summary>"Hold the mouse button or Space to roll - let go to stop", with the key bound to jump.</summary>
-        public static string Hold(string key) => key.Length > 0
-            ? $"Hold the mouse button or {key} to roll  -  let go to stop"
-            : "Hold the mouse button to roll  -  let go to stop";
-    }
-
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
     static void Build(World w)
@@ -146,7 +132,7 @@ public static class RunnerScene
         // Score, top right.
         var score = Ui.Image(canvas, "Score Box", Sprites.RoundedPanel(14), new Vector2(170, 78), Glass);
         score.RectTransform.Pin(new Vector2(1f, 1f), new Vector2(170, 78), new Vector2(-24, -22));
-        var scoreCaption = Ui.Label(score, "Score Caption", Texts.Score, 16f, TextAnchor.UpperCenter, new Vector2(170, 24));
+        var scoreCaption = Ui.Label(score, "Score Caption", GameText.Runner.Score, 16f, TextAnchor.UpperCenter, new Vector2(170, 24));
         scoreCaption.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(170, 24), new Vector2(0, -8));
         scoreCaption.Color = Ink.WithAlpha(0.6f);
         scoreCaption.FontStyle = FontStyle.Bold;
@@ -157,8 +143,8 @@ public static class RunnerScene
         manager.ScoreText = scoreText;
 
         // Sound switch, menu and quit, top left.
-        var soundOn = PillButton(canvas, "Sound On Button", Texts.SoundOn, new Vector2(24, -22), RunnerLook.Teal);
-        var soundOff = PillButton(canvas, "Sound Off Button", Texts.SoundOff, new Vector2(24, -22), RunnerLook.Curb);
+        var soundOn = MenuKit.Flat(canvas, "Sound On Button", GameText.Runner.SoundOn, RunnerLook.Teal, Place.TopLeft(PillSize, new Vector2(24, -22)), 20f);
+        var soundOff = MenuKit.Flat(canvas, "Sound Off Button", GameText.Runner.SoundOff, RunnerLook.Curb, Place.TopLeft(PillSize, new Vector2(24, -22)), 20f);
         soundOn.GameObject.SetActive(false);
         soundOff.GameObject.SetActive(false);
         events.SoundOnBu = soundOn;
@@ -169,14 +155,14 @@ public static class RunnerScene
         soundOff.OnClick.AddCall(events, nameof(OnClickEvents.SoundActive));
         soundOff.OnClick.AddListener(() => { soundOff.GameObject.SetActive(false); soundOn.GameObject.SetActive(true); });
 
-        var menu = PillButton(canvas, "Main Menu Button", Texts.Menu, new Vector2(24, -80), Ink);
+        var menu = MenuKit.Flat(canvas, "Main Menu Button", GameText.Runner.Menu, Ink, Place.TopLeft(PillSize, new Vector2(24, -80)), 20f);
         menu.OnClick.AddListener(() =>
         {
             // The run's freeze goes with the scene.
             w.Audio().MasterVolume = 1f;
             w.Scenes.Load(SceneNames.MainMenu);
         });
-        var quit = PillButton(canvas, "Quit Button", Texts.Quit, new Vector2(24, -138), Ink);
+        var quit = MenuKit.Flat(canvas, "Quit Button", GameText.Runner.Quit, Ink, Place.TopLeft(PillSize, new Vector2(24, -138)), 20f);
         // Quit asks first.
         quit.OnClick.AddCall(Scenes.QuitConfirmView.Build(w, events, nameof(OnClickEvents.QuitGame), room: canvas.UiScaleRoom), nameof(Scenes.QuitConfirm.Ask));
 
@@ -186,12 +172,12 @@ public static class RunnerScene
         var backing = Ui.Image(start, "Hint Backing", Sprites.RoundedPanel(20), new Vector2(600, 48), Glass);
         backing.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(600, 48), new Vector2(0, 4));
         backing.RaycastTarget = false;
-        var hint = Ui.Label(backing, "Hint", Texts.Hold(ControlBindings.KeyName(PlayerControls.For(w)[ControlAction.Jump].FirstKey)), 26f,
+        var hint = Ui.Label(backing, "Hint", GameText.Runner.Hold(ControlBindings.KeyName(PlayerControls.For(w)[ControlAction.Jump].FirstKey)), 26f,
             TextAnchor.MiddleCenter, new Vector2(600, 48));
         hint.RectTransform.Stretch();
         hint.Color = Ink;
         hint.FontStyle = FontStyle.Bold;
-        var startButton = Ui.Button(start, "Start Button", Texts.Start, new Vector2(300, 92), RunnerLook.Coral, 40f);
+        var startButton = Ui.Button(start, "Start Button", GameText.Runner.Start, new Vector2(300, 92), RunnerLook.Coral, 40f);
         startButton.RectTransform.Pin(new Vector2(0.5f, 0f), new Vector2(300, 92), new Vector2(0, 20));
         StyleButtonText(startButton, 40f);
         startButton.OnClick.AddCall(events, "isGameStart");
@@ -213,8 +199,8 @@ public static class RunnerScene
         best.RaycastTarget = false;
         start.GameObject.AddComponent<RunnerBestLabel>().label = best;
 
-        manager.GameOverPanel = EndPanel(canvas, "Game Over Panel", Texts.GameOver, Texts.GameOverLine, RunnerLook.Coral);
-        manager.levelCompletedPanel = EndPanel(canvas, "Level Completed Panel", Texts.Completed, Texts.CompletedLine, Color.FromHex("#2FAF6E"));
+        manager.GameOverPanel = EndPanel(canvas, "Game Over Panel", GameText.Runner.GameOver, GameText.Runner.GameOverLine, RunnerLook.Coral);
+        manager.levelCompletedPanel = EndPanel(canvas, "Level Completed Panel", GameText.Runner.Completed, GameText.Runner.CompletedLine, Color.FromHex("#2FAF6E"));
     }
 
     static Label Badge(RectTransform parent, string name, Vector2 offset, Color color)
@@ -230,14 +216,8 @@ public static class RunnerScene
         return text;
     }
 
-    static Button PillButton(Component parent, string name, string label, Vector2 topLeftOffset, Color color)
-    {
-        var size = new Vector2(150, 46);
-        var button = Ui.Button(parent, name, label, size, color, 20f);
-        button.RectTransform.Pin(new Vector2(0f, 1f), size, topLeftOffset);
-        StyleButtonText(button, 20f);
-        return button;
-    }
+    /// <summary>The corner buttons: the sound switch, MENU and QUIT.</summary>
+    static readonly Vector2 PillSize = new(150, 46);
 
     static void StyleButtonText(Button button, float size)
     {
@@ -265,7 +245,7 @@ public static class RunnerScene
         sub.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(620, 40), new Vector2(0, -8));
         sub.Color = Ink.WithAlpha(0.8f);
 
-        var tap = Ui.Label(card, "Tap To Continue", Texts.Continue, 28f, TextAnchor.MiddleCenter, new Vector2(620, 44));
+        var tap = Ui.Label(card, "Tap To Continue", GameText.Runner.Continue, 28f, TextAnchor.MiddleCenter, new Vector2(620, 44));
         tap.RectTransform.Pin(new Vector2(0.5f, 0f), new Vector2(620, 44), new Vector2(0, 36));
         tap.Color = Ink;
         tap.FontStyle = FontStyle.Bold;

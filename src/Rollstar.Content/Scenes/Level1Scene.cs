@@ -30,17 +30,6 @@ public static class Level1Scene
 {
     public const string Name = SceneNames.Level1;
 
-    /// <summary>Every text the play scene's cards and bars show, in one place (the controls' lines are the player's
-    /// own, <see cref="ControlTexts"/>; the run's times, <see cref="RunResultsView"/>).</summary>
-    public static class Texts
-    {
-        public const string Paused = "PAUSED", Resume = "RESUME", Restart = "RESTART", MainMenu = "MAIN MENU", Quit = "QUIT";
-        public const string LevelComplete = "LEVEL COMPLETE!", Next = "NEXT", Retry = "RETRY", Menu = "MENU", Watch = "WATCH", YourPath = "YOUR PATH";
-        public const string ComingSoon = "COMING SOON", ComingSoonLine = "New levels are on the way!";
-        public const string Controls = "CONTROLS", Dismiss = "Press anything to play";
-        public const string Replay = "REPLAY", Pause = "PAUSE", Back = "BACK";
-    }
-
     // ---------------------------------------------------------------- tuning
 
     /// <summary>The ball: light enough to answer the stick at once. The first-run speed setting pushes with
@@ -82,6 +71,16 @@ public static class Level1Scene
     internal static readonly Color Calm = Color.FromHex("#5BA4E6");
     internal static readonly Color Stop = Color.FromHex("#F07F5E");
     internal static readonly Color Glass = new(0.08f, 0.1f, 0.16f, 0.55f);
+
+    // ---------------------------------------------------------------- type (the pieces come from the MenuKit)
+
+    /// <summary>The HUD's counters: white, bold and large.</summary>
+    static readonly TextStyle HudType = new(34f, Color.White, FontStyle.Bold);
+    /// <summary>The title of a card (pause, level complete, coming soon), and its box.</summary>
+    static readonly TextStyle CardTitle = new(46f, Ink, FontStyle.Bold);
+    static readonly Vector2 CardTitleBox = new(480, 64);
+    /// <summary>A button of the pause and coming-soon cards.</summary>
+    static readonly Vector2 MenuButtonSize = new(300, 64);
 
     public static void Register(World world) => world.Scenes.Register(Name, Build, Prepare);
 
@@ -267,7 +266,7 @@ public static class Level1Scene
         // scene, out of sight and out of the way of drags.
         Stick(canvas, Tags.LookVs, anchor: new Vector2(1, 0), pivot: new Vector2(1, 0), new Vector2(-56, 56), visible: false);
 
-        var jump = RoundButton(canvas, "Jump", Sprites.Arrow(ArrowDirection.Up), Go, JumpSize);
+        var jump = MenuKit.RoundIcon(canvas, "Jump", Sprites.Arrow(ArrowDirection.Up), Go, JumpSize);
         jump.RectTransform.Pin(new Vector2(1, 0), new Vector2(JumpSize, JumpSize), JumpOffset);
         jump.GameObject.Tag = Tags.Jump;
 
@@ -277,27 +276,29 @@ public static class Level1Scene
         speed.GameObject.Tag = Tags.SpeedSlider;
 
         // Stars: "collected / total" at the top left.
-        var starBox = Chip(canvas, "Stars", new Vector2(0, 1), new Vector2(230, 64), new Vector2(24, -24));
+        var starBox = MenuKit.Panel(canvas, "Stars", new Place(new Vector2(0, 1), new Vector2(230, 64), new Vector2(24, -24)), Glass, 24);
+        starBox.RaycastTarget = false;
         var starIcon = Ui.Image(starBox, "Icon", Sprites.Star(), new Vector2(44, 44), Accent);
         starIcon.RectTransform.Pin(new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(14, 0));
-        var collected = HudLabel(starBox, "CollectedStar", "0", new Vector2(70, 56), new Vector2(66, 0), TextAnchor.MiddleRight);
+        var collected = MenuKit.Text(starBox, "CollectedStar", "0", HudType with { Alignment = TextAnchor.MiddleRight }, Place.Left(new Vector2(70, 56), new Vector2(66, 0)));
         collected.GameObject.Tag = Tags.CollectedStar;
-        HudLabel(starBox, "Slash", "/", new Vector2(24, 56), new Vector2(138, 0), TextAnchor.MiddleCenter);
-        var total = HudLabel(starBox, "TotalStar", "0", new Vector2(60, 56), new Vector2(162, 0), TextAnchor.MiddleLeft);
+        MenuKit.Text(starBox, "Slash", "/", HudType with { Alignment = TextAnchor.MiddleCenter }, Place.Left(new Vector2(24, 56), new Vector2(138, 0)));
+        var total = MenuKit.Text(starBox, "TotalStar", "0", HudType with { Alignment = TextAnchor.MiddleLeft }, Place.Left(new Vector2(60, 56), new Vector2(162, 0)));
         total.GameObject.Tag = Tags.TotalStar;
 
         // Money, next to the pause button at the top right.
-        var moneyBox = Chip(canvas, "Money", new Vector2(1, 1), new Vector2(190, 64), new Vector2(-112, -24));
+        var moneyBox = MenuKit.Panel(canvas, "Money", new Place(new Vector2(1, 1), new Vector2(190, 64), new Vector2(-112, -24)), Glass, 24);
+        moneyBox.RaycastTarget = false;
         var coin = Ui.Image(moneyBox, "Coin", Sprites.Circle(), new Vector2(40, 40), Accent);
         coin.RectTransform.Pin(new Vector2(0, 0.5f), new Vector2(40, 40), new Vector2(14, 0));
-        var money = HudLabel(moneyBox, "MoneyText", "0$", new Vector2(120, 56), new Vector2(62, 0), TextAnchor.MiddleLeft);
+        var money = MenuKit.Text(moneyBox, "MoneyText", "0$", HudType with { Alignment = TextAnchor.MiddleLeft }, Place.Left(new Vector2(120, 56), new Vector2(62, 0)));
         money.GameObject.AddComponent<MoneyCounter>();
 
-        var pause = RoundButton(canvas, "PauseButton", PauseIcon, Paper, 64f, iconColor: Ink);
+        var pause = MenuKit.RoundIcon(canvas, "PauseButton", PauseIcon, Paper, 64f, iconColour: Ink);
         pause.RectTransform.Pin(new Vector2(1, 1), new Vector2(64, 64), new Vector2(-24, -24));
 
         // On the keyboard or a pad the stick and the jump button fade and a hint line names the keys.
-        var (hint, hintText) = TextPanel(canvas, "Controls Hint", "", 18, Glass, 20f, new Vector2(0.5f, 0f), new Vector2(660, 44), new Vector2(0, 24));
+        var (hint, hintText) = MenuKit.TextPanel(canvas, "Controls Hint", "", 18, Glass, 20f, Place.Bottom(new Vector2(660, 44), new Vector2(0, 24)));
         hint.GameObject.SetActive(false);
         var hints = canvas.GameObject.AddComponent<DeviceHints>();
         hints.Controls = [canvas.Transform.Find("MoveVs")!.GameObject, jump.GameObject];
@@ -320,17 +321,17 @@ public static class Level1Scene
         var card = Ui.Image(canvas, "Controls Card", Sprites.RoundedPanel(28), new Vector2(720, 296), Paper.WithAlpha(0.94f));
         card.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(720, 296), new Vector2(0, 70));
         card.RaycastTarget = false;
-        var title = Ui.Label(card, "Title", Texts.Controls, 34f, TextAnchor.MiddleCenter, new Vector2(680, 50));
+        var title = Ui.Label(card, "Title", GameText.Play.Controls, 34f, TextAnchor.MiddleCenter, new Vector2(680, 50));
         title.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(680, 50), new Vector2(0, -40));
         title.Color = Ink;
         title.FontStyle = FontStyle.Bold;
         title.RaycastTarget = false;
         // The keyboard and gamepad rows are filled from the player's bindings when the level starts.
-        (string Device, string Keys)[] rows = [("Keyboard", ""), ("Gamepad", ""), ("Touch", ControlTexts.Touch)];
+        (string Device, string Title, string Keys)[] rows = [("Keyboard", GameText.Play.Keyboard, ""), ("Gamepad", GameText.Play.Gamepad, ""), ("Touch", GameText.Play.Touch, ControlTexts.Touch)];
         var texts = new Label[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            var device = Ui.Label(card, rows[i].Device, rows[i].Device, 20f, TextAnchor.MiddleLeft, new Vector2(120, 30));
+            var device = Ui.Label(card, rows[i].Device, rows[i].Title, 20f, TextAnchor.MiddleLeft, new Vector2(120, 30));
             device.RectTransform.Pin(new Vector2(0f, 1f), new Vector2(120, 30), new Vector2(30, -92 - i * 38));
             device.Color = Color.FromHex("#B86E0B");
             device.FontStyle = FontStyle.Bold;
@@ -347,7 +348,7 @@ public static class Level1Scene
         more.Color = Ink.WithAlpha(0.8f);
         more.RaycastTarget = false;
 
-        var hint = Ui.Label(card, "Dismiss", Texts.Dismiss, 16f, TextAnchor.MiddleCenter, new Vector2(680, 24));
+        var hint = Ui.Label(card, "Dismiss", GameText.Play.Dismiss, 16f, TextAnchor.MiddleCenter, new Vector2(680, 24));
         hint.RectTransform.Pin(new Vector2(0.5f, 0f), new Vector2(680, 24), new Vector2(0, 22));
         hint.Color = Ink.WithAlpha(0.6f);
         hint.RaycastTarget = false;
@@ -389,34 +390,6 @@ public static class Level1Scene
         }
     }
 
-    static Button RoundButton(Component parent, string name, Sprite icon, Color color, float size, Color? iconColor = null)
-    {
-        var img = Ui.Image(parent, name, Sprites.Circle(256), new Vector2(size, size), color);
-        var button = img.GameObject.AddComponent<Button>();
-        button.TargetGraphic = img;
-        button.HoverGrowth = 0.05f;
-        var glyph = Ui.Image(img, "Icon", icon, new Vector2(size * 0.5f, size * 0.5f), iconColor ?? Color.White);
-        glyph.RaycastTarget = false;
-        return button;
-    }
-
-    static Image Chip(Component parent, string name, Vector2 corner, Vector2 size, Vector2 offset)
-    {
-        var chip = Ui.Image(parent, name, Sprites.RoundedPanel(24), size, Glass);
-        chip.RectTransform.Pin(corner, size, offset);
-        chip.RaycastTarget = false;
-        return chip;
-    }
-
-    static Label HudLabel(Component parent, string name, string text, Vector2 size, Vector2 offset, TextAnchor alignment)
-    {
-        var label = Ui.Label(parent, name, text, 34f, alignment, size);
-        label.RectTransform.Pin(new Vector2(0, 0.5f), size, offset);
-        label.Color = Color.White;
-        label.FontStyle = FontStyle.Bold;
-        return label;
-    }
-
     // ---------------------------------------------------------------- menus
 
     sealed record MenuParts(Canvas Canvas, GameObject Complete, RunResultsView Results, ButtonShortcut[] Keys, Button Restart);
@@ -443,8 +416,8 @@ public static class Level1Scene
         // 1: level complete. Children: 0 backdrop card, 1 title, 2 reward line, 3 buttons, 4 rating, then the
         // run's times and the replay buttons.
         var complete = Ui.Panel(canvas, "LevelComplete", new Color(0.05f, 0.07f, 0.12f, 0.55f), cornerRadius: 0);
-        Card(complete, "Card", CompleteCardSize).RectTransform.Pin(new Vector2(0.5f, 0.5f), CompleteCardSize, CompleteCardOffset);
-        Title(complete, Texts.LevelComplete, new Vector2(0.5f, 0.5f), new Vector2(0, 240));
+        MenuKit.Panel(complete, "Card", Place.Centre(CompleteCardSize, CompleteCardOffset), Paper, 28);
+        MenuKit.Text(complete, "Title", GameText.Play.LevelComplete, CardTitle, new Place(new Vector2(0.5f, 0.5f), CardTitleBox, new Vector2(0, 240)));
         var reward = Ui.Label(complete, "Reward", "+20$", 32f, TextAnchor.MiddleCenter, RewardSize);
         // Right of the stars, clear of the run's times and the medal row under them.
         reward.RectTransform.Pin(new Vector2(0.5f, 0.5f), RewardSize, RewardOffset);
@@ -452,9 +425,9 @@ public static class Level1Scene
         reward.FontStyle = FontStyle.Bold;
         var buttons = Ui.Element(complete, "Buttons", new Vector2(520, 80));
         buttons.Pin(new Vector2(0.5f, 0.5f), new Vector2(520, 80), new Vector2(0, -112 - MedalRowRoom));
-        var next = MenuButton(buttons, "NextLevel", Texts.Next, Go, new Vector2(170, 0), nav, nameof(PauseAndGameOverMenu.NextLevel), width: 160);
-        var retry = MenuButton(buttons, "Restart", Texts.Retry, Calm, new Vector2(0, 0), nav, nameof(PauseAndGameOverMenu.Restart), width: 160);
-        MenuButton(buttons, "MainMenu", Texts.Menu, Calm, new Vector2(-170, 0), nav, nameof(PauseAndGameOverMenu.MainMenu), width: 160);
+        var next = MenuKit.Flat(buttons, "NextLevel", GameText.Play.Next, Go, Place.Centre(new Vector2(160, 64), new Vector2(170, 0)), 30f, nav, nameof(PauseAndGameOverMenu.NextLevel));
+        var retry = MenuKit.Flat(buttons, "Restart", GameText.Play.Retry, Calm, Place.Centre(new Vector2(160, 64), new Vector2(0, 0)), 30f, nav, nameof(PauseAndGameOverMenu.Restart));
+        MenuKit.Flat(buttons, "MainMenu", GameText.Play.Menu, Calm, Place.Centre(new Vector2(160, 64), new Vector2(-170, 0)), 30f, nav, nameof(PauseAndGameOverMenu.MainMenu));
         var rating = Ui.Image(complete, "Rating", GameSprites.StarRating(0, 96), new Vector2(300, 100));
         rating.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(300, 100), new Vector2(0, 160));
         rating.PreserveAspect = true;
@@ -467,12 +440,12 @@ public static class Level1Scene
 
         // 2: coming soon, over the level-complete panel after the last level.
         var soon = Ui.Panel(canvas, "ComingSoon", new Color(0.05f, 0.07f, 0.12f, 0.7f), cornerRadius: 0);
-        var soonCard = Card(soon, "Card", new Vector2(520, 300));
-        Title(soonCard, Texts.ComingSoon, new Vector2(0.5f, 1f), new Vector2(0, -60));
-        var more = Ui.Label(soonCard, "Text", Texts.ComingSoonLine, 26f, TextAnchor.MiddleCenter, new Vector2(460, 40));
+        var soonCard = MenuKit.Panel(soon, "Card", Place.Centre(new Vector2(520, 300)), Paper, 28);
+        MenuKit.Text(soonCard, "Title", GameText.Play.ComingSoon, CardTitle, new Place(new Vector2(0.5f, 1f), CardTitleBox, new Vector2(0, -60)));
+        var more = Ui.Label(soonCard, "Text", GameText.Play.ComingSoonLine, 26f, TextAnchor.MiddleCenter, new Vector2(460, 40));
         more.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(460, 40), new Vector2(0, 10));
         more.Color = Ink;
-        var soonMenu = MenuButton(soonCard, "MainMenu", Texts.MainMenu, Calm, new Vector2(0, -80), nav, nameof(PauseAndGameOverMenu.MainMenu));
+        var soonMenu = MenuKit.Flat(soonCard, "MainMenu", GameText.Play.MainMenu, Calm, Place.Centre(MenuButtonSize, new Vector2(0, -80)), 30f, nav, nameof(PauseAndGameOverMenu.MainMenu));
         soon.GameObject.AddComponent<FocusScope>().FirstSelected = soonMenu;
         soon.GameObject.SetActive(false);
 
@@ -510,24 +483,24 @@ public static class Level1Scene
     static RunResultsView RunTimes(Image complete)
     {
         var view = complete.GameObject.AddComponent<RunResultsView>();
-        view.TimeText = Ui.Label(complete, "Run Time Text", "Time 0:00.00", 34f, TextAnchor.MiddleCenter, new Vector2(360, 44));
+        view.TimeText = Ui.Label(complete, "Run Time Text", GameText.Play.TimeAtStart, 34f, TextAnchor.MiddleCenter, new Vector2(360, 44));
         view.TimeText.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(360, 44), new Vector2(0, 86));
         view.TimeText.Color = Ink;
         view.TimeText.FontStyle = FontStyle.Bold;
-        view.BestText = Ui.Label(complete, "Best Time Text", "Best 0:00.00", 26f, TextAnchor.MiddleCenter, new Vector2(360, 36));
+        view.BestText = Ui.Label(complete, "Best Time Text", GameText.Play.BestAtStart, 26f, TextAnchor.MiddleCenter, new Vector2(360, 36));
         view.BestText.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(360, 36), new Vector2(0, 46));
         view.BestText.Color = Ink.WithAlpha(0.7f);
 
-        var (badge, badgeText) = TextPanel(complete, "New Best", "New best!", 16, Go, 24f, new Vector2(0.5f, 0.5f), new Vector2(170, 38), new Vector2(0, 10));
+        var (badge, badgeText) = MenuKit.TextPanel(complete, "New Best", GameText.Play.NewBest, 16, Go, 24f, Place.Centre(new Vector2(170, 38), new Vector2(0, 10)));
         badgeText.FontStyle = FontStyle.Bold;
         view.NewBest = badge.GameObject;
 
         var row = Ui.Element(complete, "Replay Buttons", new Vector2(520, 64));
         row.Pin(new Vector2(0.5f, 0.5f), new Vector2(520, 64), new Vector2(0, -196 - MedalRowRoom));
-        view.SaveButton = MenuButton(row, ReplaySaveButtonName, RunResultsView.SaveText, Accent, new Vector2(-128, 0), view, nameof(RunResultsView.SaveReplay), width: 244);
+        view.SaveButton = MenuKit.Flat(row, ReplaySaveButtonName, GameText.Play.SaveReplay, Accent, Place.Centre(new Vector2(244, 64), new Vector2(-128, 0)), 30f, view, nameof(RunResultsView.SaveReplay));
         view.SaveCaption = view.SaveButton.GetComponentInChildren<Label>();
         view.SaveCaption!.FontSize = 26f;
-        view.WatchButton = MenuButton(row, WatchButtonName, Texts.Watch, Calm, new Vector2(128, 0), view, nameof(RunResultsView.Watch), width: 244);
+        view.WatchButton = MenuKit.Flat(row, WatchButtonName, GameText.Play.Watch, Calm, Place.Centre(new Vector2(244, 64), new Vector2(128, 0)), 30f, view, nameof(RunResultsView.Watch));
         view.WatchButton.GetComponentInChildren<Label>()!.FontSize = 26f;
         view.Medals = RunViews.MedalRow(complete, new Vector2(0, -104));
         return view;
@@ -544,7 +517,7 @@ public static class Level1Scene
         var card = Ui.Image(complete, RunMapCardName, Sprites.RoundedPanel(28), RunMapCardSize, Paper);
         card.RectTransform.Pin(new Vector2(0.5f, 0.5f), RunMapCardSize, offset);
         card.RaycastTarget = false;
-        var title = Ui.Label(card, "Title", Texts.YourPath, 26f, TextAnchor.MiddleCenter, new Vector2(260, 36));
+        var title = Ui.Label(card, "Title", GameText.Play.YourPath, 26f, TextAnchor.MiddleCenter, new Vector2(260, 36));
         title.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(260, 36), new Vector2(0, -12));
         title.Color = Ink;
         title.FontStyle = FontStyle.Bold;
@@ -582,7 +555,7 @@ public static class Level1Scene
         var watcher = canvas.GameObject.AddComponent<ReplayWatcher>();
         var bar = Ui.Image(canvas, "Watch Bar", Sprites.RoundedPanel(24), WatchBarSize, Glass);
         bar.RectTransform.Pin(new Vector2(0.5f, 1f), WatchBarSize, new Vector2(0, -104));
-        var title = Ui.Label(bar, "Replay Title", Texts.Replay, 22f, TextAnchor.MiddleLeft, new Vector2(200, 56));
+        var title = Ui.Label(bar, "Replay Title", GameText.Play.Replay, 22f, TextAnchor.MiddleLeft, new Vector2(200, 56));
         title.RectTransform.Pin(new Vector2(0f, 0.5f), new Vector2(200, 56), new Vector2(24, 0));
         title.Color = Accent;
         title.FontStyle = FontStyle.Bold;
@@ -591,16 +564,15 @@ public static class Level1Scene
         clock.Color = Color.White;
         clock.FontStyle = FontStyle.Bold;
 
-        var pause = BarButton(bar, ReplayPauseButtonName, Texts.Pause, Calm, 110, new Vector2(470, 0), watcher, nameof(ReplayWatcher.TogglePause));
+        var pause = MenuKit.Flat(bar, ReplayPauseButtonName, GameText.Play.Pause, Calm, Place.Left(new Vector2(110, 48), new Vector2(470, 0)), 22f, watcher, nameof(ReplayWatcher.TogglePause));
         var speeds = new Button[ReplayWatcher.Speeds.Length];
         for (int i = 0; i < speeds.Length; i++)
         {
             float speed = ReplayWatcher.Speeds[i];
-            speeds[i] = BarButton(bar, ReplaySpeedButtonName(speed), speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x",
-                Ink, 60, new Vector2(596 + i * 68, 0), watcher, nameof(ReplayWatcher.SetSpeed), i);
+            speeds[i] = MenuKit.Flat(bar, ReplaySpeedButtonName(speed), speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x", Ink, Place.Left(new Vector2(60, 48), new Vector2(596 + i * 68, 0)), 22f, watcher, nameof(ReplayWatcher.SetSpeed), i);
         }
 
-        var exit = BarButton(bar, ReplayExitButtonName, Texts.Back, Stop, 80, new Vector2(808, 0), watcher, nameof(ReplayWatcher.Exit));
+        var exit = MenuKit.Flat(bar, ReplayExitButtonName, GameText.Play.Back, Stop, Place.Left(new Vector2(80, 48), new Vector2(808, 0)), 22f, watcher, nameof(ReplayWatcher.Exit));
 
         var notice = Ui.Image(canvas, "Replay Notice", Sprites.RoundedPanel(18), new Vector2(900, 44), Glass);
         notice.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(900, 44), new Vector2(0, -184));
@@ -637,18 +609,6 @@ public static class Level1Scene
         bar.GameObject.SetActive(false);
     }
 
-    static Button BarButton(Component parent, string name, string text, Color color, float width, Vector2 leftOffset, Component target, string action, object? argument = null)
-    {
-        var size = new Vector2(width, 48);
-        var button = Ui.Button(parent, name, text, size, color, 22f);
-        button.RectTransform.Pin(new Vector2(0f, 0.5f), size, leftOffset);
-        var label = button.GetComponentInChildren<Label>()!;
-        label.Color = Color.White;
-        label.FontStyle = FontStyle.Bold;
-        button.OnClick.AddCall(target, action, argument);
-        return button;
-    }
-
     /// <summary>The pause menu on a canvas of its own above everything else: the view dimmed behind a card
     /// titled "Paused" with Resume, Restart, Main Menu and Quit, bound to <paramref name="nav"/> except Restart,
     /// which calls <paramref name="restartAction"/> on <paramref name="restartTarget"/>. Built hidden; the
@@ -658,14 +618,14 @@ public static class Level1Scene
         var pauseCanvas = Ui.Canvas(w, "PauseCanvas", Reference, sortOrder: 20);
         pauseCanvas.UiScaleRoom = PauseRoom;
         var pause = Ui.Panel(pauseCanvas, "PauseMenu", new Color(0.05f, 0.07f, 0.12f, 0.6f), cornerRadius: 0);
-        var pauseCard = Card(pause, "Card", new Vector2(420, 470));
-        Title(pauseCard, Texts.Paused, new Vector2(0.5f, 1f), new Vector2(0, -56));
-        var resume = MenuButton(pauseCard, "Resume", Texts.Resume, Go, new Vector2(0, 70), nav, nameof(PauseAndGameOverMenu.Resume));
-        MenuButton(pauseCard, "Restart", Texts.Restart, Calm, new Vector2(0, -10), restartTarget, restartAction);
-        MenuButton(pauseCard, "MainMenu", Texts.MainMenu, Calm, new Vector2(0, -90), nav, nameof(PauseAndGameOverMenu.MainMenu));
+        var pauseCard = MenuKit.Panel(pause, "Card", Place.Centre(new Vector2(420, 470)), Paper, 28);
+        MenuKit.Text(pauseCard, "Title", GameText.Play.Paused, CardTitle, new Place(new Vector2(0.5f, 1f), CardTitleBox, new Vector2(0, -56)));
+        var resume = MenuKit.Flat(pauseCard, "Resume", GameText.Play.Resume, Go, Place.Centre(MenuButtonSize, new Vector2(0, 70)), 30f, nav, nameof(PauseAndGameOverMenu.Resume));
+        MenuKit.Flat(pauseCard, "Restart", GameText.Play.Restart, Calm, Place.Centre(MenuButtonSize, new Vector2(0, -10)), 30f, restartTarget, restartAction);
+        MenuKit.Flat(pauseCard, "MainMenu", GameText.Play.MainMenu, Calm, Place.Centre(MenuButtonSize, new Vector2(0, -90)), 30f, nav, nameof(PauseAndGameOverMenu.MainMenu));
         // Quit asks first.
         var quit = QuitConfirmView.Build(w, nav, nameof(PauseAndGameOverMenu.Quit), room: PauseRoom);
-        MenuButton(pauseCard, "Quit", Texts.Quit, Stop, new Vector2(0, -170), quit, nameof(QuitConfirm.Ask));
+        MenuKit.Flat(pauseCard, "Quit", GameText.Play.Quit, Stop, Place.Centre(MenuButtonSize, new Vector2(0, -170)), 30f, quit, nameof(QuitConfirm.Ask));
         // Keys and pads: the focus starts on Resume, and back (Esc, the pad's East button) resumes.
         var scope = pause.GameObject.AddComponent<FocusScope>();
         scope.FirstSelected = resume;
@@ -683,32 +643,6 @@ public static class Level1Scene
         shortcut.inputButton = inputButton;
         shortcut.buttons = buttons;
         return shortcut;
-    }
-
-    static Image Card(Component parent, string name, Vector2 size)
-    {
-        var card = Ui.Image(parent, name, Sprites.RoundedPanel(28), size, Paper);
-        card.RectTransform.Pin(new Vector2(0.5f, 0.5f), size);
-        return card;
-    }
-
-    static void Title(Component parent, string text, Vector2 anchor, Vector2 offset)
-    {
-        var title = Ui.Label(parent, "Title", text, 46f, TextAnchor.MiddleCenter, new Vector2(480, 64));
-        title.RectTransform.Pin(anchor, new Vector2(480, 64), offset);
-        title.Color = Ink;
-        title.FontStyle = FontStyle.Bold;
-    }
-
-    static Button MenuButton(Component parent, string name, string text, Color color, Vector2 offset, Component nav, string action, float width = 300)
-    {
-        var button = Ui.Button(parent, name, text, new Vector2(width, 64), color, 30f);
-        button.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(width, 64), offset);
-        var label = button.GetComponentInChildren<Label>()!;
-        label.Color = Color.White;
-        label.FontStyle = FontStyle.Bold;
-        button.OnClick.AddCall(nav, action);
-        return button;
     }
 
     // ---------------------------------------------------------------- assets
@@ -739,19 +673,4 @@ public static class Level1Scene
     static Sprite? _vignette;
 
     static AudioClip? Clip(World w, string name) => w.Resources.Load<AudioClip>(GameContent.SoundPath(name));
-
-    /// <summary>A rounded panel that lets pointers through, pinned at <paramref name="anchor"/>, with one line of
-    /// white text filling it (a hint line, a badge).</summary>
-    static (Image Panel, Label Text) TextPanel(Component parent, string name, string text, int radius, Color colour,
-        float fontSize, Vector2 anchor, Vector2 size, Vector2 offset)
-    {
-        var panel = Ui.Image(parent, name, Sprites.RoundedPanel(radius), size, colour);
-        panel.RectTransform.Pin(anchor, size, offset);
-        panel.RaycastTarget = false;
-        var label = Ui.Label(panel, "Text", text, fontSize, TextAnchor.MiddleCenter, size);
-        label.RectTransform.Stretch();
-        label.Color = Color.White;
-        label.RaycastTarget = false;
-        return (panel, label);
-    }
 }

@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Content.Track;
@@ -25,16 +26,11 @@ public static class LevelFileNoticeView
         public const string KeepPlayingButton = "Keep Playing Button";
     }
 
-    /// <summary>The panel's button captions (its sentences are the notice's own, <see cref="LevelFileNotice.Texts"/>).</summary>
-    static class Captions
-    {
-        public const string KeepPlaying = "KEEP PLAYING", ShippedLevels = "SHIPPED LEVELS", CheckAgain = "CHECK AGAIN";
-    }
-
     static readonly Vector2 CardSize = new(900, 470);
     static readonly Color Overlay = MenuArt.Ink.WithAlpha(0.6f);
     static readonly Color Body = MenuArt.Ink.WithAlpha(0.85f);
     static readonly Vector2 ButtonSize = new(260, 60);
+    static Place ButtonAt(float x) => Place.Bottom(ButtonSize, new Vector2(x, 28));
 
     /// <summary>Builds the panel; <paramref name="inPlay"/> picks the play scene's button. The panel hides
     /// itself at start when the level file has nothing to tell.</summary>
@@ -62,16 +58,16 @@ public static class LevelFileNoticeView
         var scope = overlay.GameObject.AddComponent<FocusScope>();
         if (inPlay)
         {
-            var keep = Button(card, Names.KeepPlayingButton, Captions.KeepPlaying, MenuArt.Teal, 0f, sounds);
+            var keep = MenuKit.RaisedButton(card, Names.KeepPlayingButton, GameText.LevelFile.KeepPlaying, MenuArt.Teal, ButtonAt(0f), 24f, sounds);
             keep.OnClick.AddCall(notice, nameof(LevelFileNotice.KeepPlaying));
             scope.FirstSelected = keep;
             scope.CancelButton = keep;
         }
         else
         {
-            var shipped = Button(card, Names.ShippedButton, Captions.ShippedLevels, MenuArt.Teal, -150f, sounds);
+            var shipped = MenuKit.RaisedButton(card, Names.ShippedButton, GameText.LevelFile.ShippedLevels, MenuArt.Teal, ButtonAt(-150f), 24f, sounds);
             shipped.OnClick.AddCall(notice, nameof(LevelFileNotice.UseShipped));
-            var again = Button(card, Names.CheckAgainButton, Captions.CheckAgain, MenuArt.Coral, 150f, sounds);
+            var again = MenuKit.RaisedButton(card, Names.CheckAgainButton, GameText.LevelFile.CheckAgain, MenuArt.Coral, ButtonAt(150f), 24f, sounds);
             again.OnClick.AddCall(notice, nameof(LevelFileNotice.CheckAgain));
             // The file was just mended, most likely: the focus starts on reading it again.
             scope.FirstSelected = again;
@@ -88,20 +84,5 @@ public static class LevelFileNoticeView
         label.Color = colour;
         label.FontStyle = weight;
         return label;
-    }
-
-    static Button Button(Component parent, string name, string caption, Color colour, float x, soundEffectAudio? sounds)
-    {
-        var button = Ui.Button(parent, name, caption, ButtonSize, colour, 24f);
-        var image = button.GetComponent<Image>()!;
-        image.Sprite = MenuArt.RaisedButton();
-        image.Type = ImageType.Sliced;
-        button.RectTransform.Pin(new Vector2(0.5f, 0f), ButtonSize, new Vector2(x, 28));
-        var text = button.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
-        text.Color = Color.White;
-        text.FontStyle = FontStyle.Bold;
-        text.RectTransform.OffsetMin = new Vector2(0, 5);
-        if (sounds is not null) button.OnClick.AddCall(sounds, nameof(soundEffectAudio.ClickSound));
-        return button;
     }
 }

@@ -230,21 +230,26 @@ public static class MainMenuScene
         var levels = LevelSelectView.Build(kit, levelView);
         var bar = ModesBar.Build(kit, levelView, views, selector);
         AdvertButton.Build(kit, bar, levelView, advert);
-        TopBar.SettingsAndQuit(kit, views, QuitConfirmView.Build(w, views, nameof(MenuViews.Quit), sounds));
+        var (settingsButton, quitButton) = TopBar.SettingsAndQuit(kit, views, QuitConfirmView.Build(w, views, nameof(MenuViews.Quit), sounds));
         // The world boards and the shared tracks: their buttons on the level select and their panels.
         Online.OnlineMenu.Build(kit, levelView, views);
 
         var shopView = Ui.Element(kit.Canvas, Names.ShopView).Stretch();
-        ShopView.Build(kit, shopView, shop, views);
+        var shopBack = ShopView.Build(kit, shopView, shop, views);
         shopView.GameObject.SetActive(false);
 
-        var settingsPanel = SettingsView.Build(kit, volumes, settings, views);
-        var controlsCard = ControlsView.Build(kit, settingsPanel, views);
-        var displayCard = DisplayView.Build(kit, settingsPanel, views);
-        var accessCard = AccessView.Build(kit, settingsPanel, views);
-        var (raceCard, raceDone) = RaceView.Build(kit, settingsPanel, views);
-        var editorKeysCard = EditorKeysView.Build(kit, settingsPanel, views);
-        var onlineCard = Online.OnlineView.Build(kit, settingsPanel, views);
+        // The pages in the order of the settings' page row.
+        var (settingsPanel, general) = SettingsView.Build(kit, volumes, settings, views);
+        SettingsPage[] pages =
+        [
+            general,
+            ControlsView.Build(kit, settingsPanel, views),
+            DisplayView.Build(kit, settingsPanel, views),
+            AccessView.Build(kit, settingsPanel, views),
+            RaceView.Build(kit, settingsPanel, views),
+            EditorKeysView.Build(kit, settingsPanel, views),
+            Online.OnlineView.Build(kit, settingsPanel, views),
+        ];
         settingsPanel.SetActive(false);
 
         // Active at first: it hides itself when the save manager has nothing to tell.
@@ -263,8 +268,6 @@ public static class MainMenuScene
 
         // The keyboard and the pad: each view and dialog is a scope of its own; the settings and quit buttons
         // over the views belong to both views.
-        var settingsButton = kit.Canvas.Transform.Find(Names.SettingsButton)!.GameObject.GetComponent<Button>()!;
-        var quitButton = kit.Canvas.Transform.Find(Names.QuitButton)!.GameObject.GetComponent<Button>()!;
         var levelScope = levelView.GameObject.AddComponent<FocusScope>();
         levelScope.Extra.Add(settingsButton);
         levelScope.Extra.Add(quitButton);
@@ -272,20 +275,17 @@ public static class MainMenuScene
         var shopScope = shopView.GameObject.AddComponent<FocusScope>();
         shopScope.Extra.Add(settingsButton);
         shopScope.Extra.Add(quitButton);
-        shopScope.CancelButton = shopView.Transform.Find(Names.ShopBackButton)!.GameObject.GetComponent<Button>();
+        shopScope.CancelButton = shopBack;
         shopScope.StartAt = () => shop.buy is { } b && b.GameObject.ActiveInHierarchy ? b
             : shop.play is { } p && p.GameObject.ActiveInHierarchy ? p : shop.Seleted;
         // The settings' pages share one scope: the focus stays on the page row when the page changes, and back
         // presses the done button of the page shown.
         var settingsScope = settingsPanel.AddComponent<FocusScope>();
         settingsScope.FirstSelected = volumes.backgroundSlider;
-        Button CloseButton(string name) => settingsPanel.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == name);
-        settingsScope.CancelButton = CloseButton(Names.CloseSettingsButton);
+        settingsScope.CancelButton = general.Done;
         views.settingsScope = settingsScope;
-        views.settingsPages = [settingsPanel.Transform.Find(Names.SettingsCard)!.GameObject, controlsCard, displayCard, accessCard, raceCard, editorKeysCard, onlineCard];
-        views.settingsCloseButtons = [CloseButton(Names.CloseSettingsButton), CloseButton(Names.CloseControlsButton),
-            CloseButton(Names.CloseDisplayButton), CloseButton(Names.CloseAccessButton), raceDone, CloseButton(Names.CloseEditorKeysButton),
-            CloseButton(Online.OnlineView.Names.Close)];
+        views.settingsPages = [.. pages.Select(p => p.Card)];
+        views.settingsCloseButtons = [.. pages.Select(p => p.Done)];
         loading.AddComponent<FocusScope>(); // nothing to press while a level loads
 
         views.levelView = levelView.GameObject;

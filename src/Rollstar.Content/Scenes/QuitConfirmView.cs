@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Engine;
@@ -19,17 +20,10 @@ public static class QuitConfirmView
         public const string QuitButton = "Confirm Quit Button";
     }
 
-    /// <summary>Every text the card shows, in one place.</summary>
-    public static class Texts
-    {
-        public const string Title = "QUIT ROLLSTAR?";
-        public const string Line = "Everything you have earned is kept.";
-        public const string Stay = "STAY", Quit = "QUIT";
-    }
-
     static readonly Vector2 CardSize = new(560, 280);
     static readonly Vector2 ButtonSize = new(210, 64);
     const float ButtonsApart = 240f;
+    static Place ButtonAt(float x) => Place.Bottom(ButtonSize, new Vector2(x, 32));
     static readonly Color Overlay = MenuArt.Ink.WithAlpha(0.6f);
 
     /// <summary>Builds the card, hidden; its QUIT calls <paramref name="quitAction"/> on <paramref name="quitTarget"/>.
@@ -48,17 +42,17 @@ public static class QuitConfirmView
         card.Type = ImageType.Sliced;
         card.RectTransform.Pin(new Vector2(0.5f, 0.5f), CardSize);
 
-        var title = Ui.Label(card, "Quit Title", Texts.Title, 34f, TextAnchor.MiddleCenter, new Vector2(500, 50));
+        var title = Ui.Label(card, "Quit Title", GameText.QuitCard.Title, 34f, TextAnchor.MiddleCenter, new Vector2(500, 50));
         title.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(500, 50), new Vector2(0, -30));
         title.Color = MenuArt.Ink;
         title.FontStyle = FontStyle.Bold;
-        var line = Ui.Label(card, "Quit Line", Texts.Line, 21f, TextAnchor.MiddleCenter, new Vector2(500, 34));
+        var line = Ui.Label(card, "Quit Line", GameText.QuitCard.Line, 21f, TextAnchor.MiddleCenter, new Vector2(500, 34));
         line.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(500, 34), new Vector2(0, -92));
         line.Color = MenuArt.Ink.WithAlpha(0.75f);
 
-        var stay = Button(card, Names.StayButton, Texts.Stay, MenuArt.Teal, -ButtonsApart / 2, sounds);
+        var stay = MenuKit.RaisedButton(card, Names.StayButton, GameText.QuitCard.Stay, MenuArt.Teal, ButtonAt(-ButtonsApart / 2), 26f, sounds);
         stay.OnClick.AddCall(confirm, nameof(QuitConfirm.Stay));
-        var quit = Button(card, Names.QuitButton, Texts.Quit, MenuArt.Coral, ButtonsApart / 2, sounds);
+        var quit = MenuKit.RaisedButton(card, Names.QuitButton, GameText.QuitCard.Quit, MenuArt.Coral, ButtonAt(ButtonsApart / 2), 26f, sounds);
         quit.OnClick.AddCall(quitTarget, quitAction);
 
         var scope = overlay.GameObject.AddComponent<FocusScope>();
@@ -66,21 +60,6 @@ public static class QuitConfirmView
         scope.CancelButton = stay;
         overlay.GameObject.SetActive(false);
         return confirm;
-    }
-
-    static Button Button(Component parent, string name, string caption, Color colour, float x, Game.Audio.soundEffectAudio? sounds)
-    {
-        var button = Ui.Button(parent, name, caption, ButtonSize, colour, 26f);
-        var image = button.GetComponent<Image>()!;
-        image.Sprite = MenuArt.RaisedButton();
-        image.Type = ImageType.Sliced;
-        button.RectTransform.Pin(new Vector2(0.5f, 0f), ButtonSize, new Vector2(x, 32));
-        var text = button.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
-        text.Color = Color.White;
-        text.FontStyle = FontStyle.Bold;
-        text.RectTransform.OffsetMin = new Vector2(0, 5);
-        if (sounds is not null) button.OnClick.AddCall(sounds, nameof(Game.Audio.soundEffectAudio.ClickSound));
-        return button;
     }
 }
 

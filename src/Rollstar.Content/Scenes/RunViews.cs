@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Content.Track;
@@ -54,7 +55,7 @@ internal static class RunViews
         // "0:42" in a box ending where ".18" begins, so the hundredths stand still while the seconds go by.
         clock.minutesText = Text(chip, "Clock Minutes", "0:00", 46f, TextAnchor.MiddleRight, new Vector2(150, 56), new Vector2(14, -6), bold: true);
         clock.hundredthsText = Text(chip, "Clock Hundredths", ".00", 30f, TextAnchor.MiddleLeft, new Vector2(80, 56), new Vector2(164, -10), bold: true);
-        clock.bestText = Text(chip, "Clock Best Text", "BEST -:--.--", 19f, TextAnchor.MiddleLeft, new Vector2(160, 28), new Vector2(18, -64));
+        clock.bestText = Text(chip, "Clock Best Text", GameText.Play.ClockBestAtStart, 19f, TextAnchor.MiddleLeft, new Vector2(160, 28), new Vector2(18, -64));
         clock.bestText.Color = Color.White.WithAlpha(0.78f);
 
         var icon = Ui.Image(chip, "Medal Icon", GameSprites.Medal(Medal.Gold, 64), new Vector2(28, 28));

@@ -1,5 +1,6 @@
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 
 namespace Rollstar.Content.Track;
 
@@ -11,36 +12,6 @@ namespace Rollstar.Content.Track;
 /// </summary>
 public sealed class LevelFileNotice : Component
 {
-    /// <summary>Every sentence the panel shows, in one place.</summary>
-    public static class Texts
-    {
-        public const string Title = "YOUR LEVEL FILE";
-        public const string MenuHint = "Mend the file and press CHECK AGAIN, or play the shipped levels.";
-        public const string SaveHint = "You are playing the level as it was before that save. Save the mended file to build it again.";
-        public const string ShippedHint = "You are playing the shipped level instead.";
-
-        /// <summary>"4 errors", "4 errors and 2 warnings": only the kinds there are.</summary>
-        public static string Count(LevelFileProblems p)
-        {
-            string errors = p.Errors == 1 ? "1 error" : $"{p.Errors} errors";
-            return p.Warnings switch
-            {
-                0 => errors,
-                1 => errors + " and 1 warning",
-                _ => $"{errors} and {p.Warnings} warnings",
-            };
-        }
-
-        /// <summary>What keeps the file out: the whole file at the start, or one save of it while a level of it plays.</summary>
-        public static string Summary(LevelFileProblems p, bool fromSave) => (p.Errors == 0, fromSave) switch
-        {
-            (true, false) => $"{p.FileName} cannot be read, so none of it is played.",
-            (true, true) => $"{p.FileName} cannot be read since its last save, so the level was not built again.",
-            (false, false) => $"{p.FileName} has {Count(p)}, so none of it is played.",
-            (false, true) => $"The last save of {p.FileName} has {Count(p)}, so the level was not built again.",
-        };
-    }
-
     /// <summary>The dimmed overlay with the card; shown only while there is something to tell.</summary>
     public GameObject? panel;
     public Label? title;
@@ -67,10 +38,10 @@ public sealed class LevelFileNotice : Component
 
         // A level of the player's own file is being played: the problems are those of a save of it.
         bool fromSave = holdsPlay && !Game.Level.LevelSet.Of(World).IsShipped;
-        if (title.Exists()) title.Text = Texts.Title;
-        if (summary.Exists()) summary.Text = Texts.Summary(problems, fromSave);
+        if (title.Exists()) title.Text = GameText.LevelFile.Title;
+        if (summary.Exists()) summary.Text = GameText.LevelFile.Summary(problems.FileName, problems.Errors, problems.Warnings, fromSave);
         if (message.Exists()) message.Text = problems.Text;
-        if (hint.Exists()) hint.Text = !holdsPlay ? Texts.MenuHint : fromSave ? Texts.SaveHint : Texts.ShippedHint;
+        if (hint.Exists()) hint.Text = !holdsPlay ? GameText.LevelFile.MenuHint : fromSave ? GameText.LevelFile.SaveHint : GameText.LevelFile.ShippedHint;
         panel?.SetActive(true);
         if (holdsPlay) Time.RequestTimeScale(this, 0f);
     }

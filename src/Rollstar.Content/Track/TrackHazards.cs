@@ -1,5 +1,6 @@
 using System.Globalization;
 using Rollstar.Engine;
+using Rollstar.Game;
 using Rollstar.Game.Flow;
 
 namespace Rollstar.Content.Track;
@@ -11,15 +12,15 @@ namespace Rollstar.Content.Track;
 /// </summary>
 public sealed class TrackHazards : IHazardGuide
 {
-    public static readonly HazardKind Spikes = new(0, "Spikes", "SPIKES", "Touch them and the run is over.");
-    public static readonly HazardKind Block = new(1, "Block", "BLOCKS", "A block ends the run: pass on the open side.");
-    public static readonly HazardKind Post = new(2, "Post", "POSTS", "Weave between them without a touch.");
-    public static readonly HazardKind Gap = new(3, "Gap", "GAP", "The track breaks off: jump it at speed.");
-    public static readonly HazardKind Hole = new(4, "Hole", "HOLE", "Half the deck is gone: keep to the other side.");
-    public static readonly HazardKind Plank = new(5, "Fell off", "NARROW PLANK", "No rails: slow down, keep to the middle.");
-    public static readonly HazardKind OpenEdge = new(6, "Fell off", "NO RAILS", "Roll off the open edge and the run is over.");
+    public static readonly HazardKind Spikes = new(0, "Spikes", GameText.Hazards.SpikesTitle, GameText.Hazards.SpikesLine);
+    public static readonly HazardKind Block = new(1, "Block", GameText.Hazards.BlockTitle, GameText.Hazards.BlockLine);
+    public static readonly HazardKind Post = new(2, "Post", GameText.Hazards.PostTitle, GameText.Hazards.PostLine);
+    public static readonly HazardKind Gap = new(3, "Gap", GameText.Hazards.GapTitle, GameText.Hazards.GapLine);
+    public static readonly HazardKind Hole = new(4, "Hole", GameText.Hazards.HoleTitle, GameText.Hazards.HoleLine);
+    public static readonly HazardKind Plank = new(5, "Fell off", GameText.Hazards.PlankTitle, GameText.Hazards.PlankLine);
+    public static readonly HazardKind OpenEdge = new(6, "Fell off", GameText.Hazards.OpenEdgeTitle, GameText.Hazards.OpenEdgeLine);
     /// <summary>Off the track anywhere else (over a rail, past a corner), and down onto the floor under the level.</summary>
-    public static readonly HazardKind FellOff = new(7, "Fell off", "OFF THE TRACK", "Leave the track and the run is over.");
+    public static readonly HazardKind FellOff = new(7, "Fell off", GameText.Hazards.FellOffTitle, GameText.Hazards.FellOffLine);
 
     /// <summary>Every kind, by id.</summary>
     public static readonly IReadOnlyList<HazardKind> All = [Spikes, Block, Post, Gap, Hole, Plank, OpenEdge, FellOff];

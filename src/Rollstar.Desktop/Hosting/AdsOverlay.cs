@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Platform;
 
 namespace Rollstar.Desktop.Hosting;
@@ -12,20 +13,6 @@ namespace Rollstar.Desktop.Hosting;
 /// it was up, reaches the game only once it has been let go and pressed again.</summary>
 internal sealed class AdsOverlay : IScreenOverlay
 {
-    /// <summary>Every text the adverts show, in one place.</summary>
-    internal static class Texts
-    {
-        public const string Banner = "Advert", BannerMore = "Click to learn more";
-        public const string Interstitial = "Advert", BannerPage = "The advertiser's page", Rewarded = "Rewarded advert";
-        public const string InterstitialLine = "The game carries on when you close this advert.";
-        public const string BannerPageLine = "Close this page to return to the game.";
-        public const string RewardEarned = "Reward earned! Close the advert to collect it.";
-        public static string RewardCountdown(float seconds) => $"Watch to the end for your reward: {MathF.Ceiling(seconds):0} s";
-        public const string CloseHint = "Press Esc or Enter to close";
-        public const string CloseEarlyHint = "Press Esc or Enter to close (closed now, it pays nothing)";
-        public const string Close = "\u00D7";
-    }
-
     static readonly Color Sheet = Color.FromHex("#1B2233").WithAlpha(0.96f);
     static readonly Color Card = Color.FromHex("#F7F3EA");
     static readonly Color Ink = Color.FromHex("#1D2433");
@@ -92,8 +79,8 @@ internal sealed class AdsOverlay : IScreenOverlay
         {
             var r = new Rect(b.Rect.X, b.Rect.Y, b.Rect.Width, b.Rect.Height);
             p.Panel(r, Card, 6);
-            p.Text(Texts.Banner, new Rect(r.X + 12, r.Y, r.Width - 24, r.Height), r.Height * 0.36f, Ink, TextAnchor.MiddleLeft, bold: true);
-            p.Text(Texts.BannerMore, new Rect(r.X + 12, r.Y, r.Width - 24, r.Height), r.Height * 0.3f, Ink.WithAlpha(0.7f), TextAnchor.MiddleRight);
+            p.Text(GameText.Adverts.Banner, new Rect(r.X + 12, r.Y, r.Width - 24, r.Height), r.Height * 0.36f, Ink, TextAnchor.MiddleLeft, bold: true);
+            p.Text(GameText.Adverts.BannerMore, new Rect(r.X + 12, r.Y, r.Width - 24, r.Height), r.Height * 0.3f, Ink.WithAlpha(0.7f), TextAnchor.MiddleRight);
         }
         if (!ads.CoversScreen) return;
 
@@ -103,21 +90,21 @@ internal sealed class AdsOverlay : IScreenOverlay
         p.Panel(card, Card, 24);
         string title = ads.Overlay switch
         {
-            AdOverlay.Interstitial => Texts.Interstitial,
-            AdOverlay.BannerPage => Texts.BannerPage,
-            _ => Texts.Rewarded,
+            AdOverlay.Interstitial => GameText.Adverts.Interstitial,
+            AdOverlay.BannerPage => GameText.Adverts.BannerPage,
+            _ => GameText.Adverts.Rewarded,
         };
         p.Text(title, new Rect(card.X, card.Y + h * 0.55f, w, h * 0.3f), MathF.Min(48, h * 0.13f), Ink, bold: true);
         bool rewarded = ads.Overlay is AdOverlay.Rewarded or AdOverlay.RewardedVideo;
         string line = ads.Overlay switch
         {
-            AdOverlay.Rewarded or AdOverlay.RewardedVideo when ads.RewardEarned => Texts.RewardEarned,
-            AdOverlay.Rewarded or AdOverlay.RewardedVideo => Texts.RewardCountdown(ads.CountdownSeconds),
-            AdOverlay.BannerPage => Texts.BannerPageLine,
-            _ => Texts.InterstitialLine,
+            AdOverlay.Rewarded or AdOverlay.RewardedVideo when ads.RewardEarned => GameText.Adverts.RewardEarned,
+            AdOverlay.Rewarded or AdOverlay.RewardedVideo => GameText.Adverts.RewardCountdown(ads.CountdownSeconds),
+            AdOverlay.BannerPage => GameText.Adverts.BannerPageLine,
+            _ => GameText.Adverts.InterstitialLine,
         };
         p.Text(line, new Rect(card.X + 24, card.Y + h * 0.28f, w - 48, h * 0.25f), MathF.Min(26, h * 0.07f), Ink.WithAlpha(0.8f));
-        string hint = rewarded && !ads.RewardEarned ? Texts.CloseEarlyHint : Texts.CloseHint;
+        string hint = rewarded && !ads.RewardEarned ? GameText.Adverts.CloseEarlyHint : GameText.Adverts.CloseHint;
         p.Text(hint, new Rect(card.X + 24, card.Y + h * 0.06f, w - 48, h * 0.16f), MathF.Min(20, h * 0.055f), Ink.WithAlpha(0.6f), bold: true);
 
         // The close button has the focus: the ring round it, as round the game's focused button.
@@ -127,7 +114,7 @@ internal sealed class AdsOverlay : IScreenOverlay
         p.Panel(Grow(close, 7), RingGold, c.Width / 2 + 7);
         p.Panel(Grow(close, 3), Sheet, c.Width / 2 + 3);
         p.Panel(close, Accent, c.Width / 2);
-        p.Text(Texts.Close, close, c.Height * 0.7f, Ink, bold: true);
+        p.Text(GameText.Adverts.Close, close, c.Height * 0.7f, Ink, bold: true);
     }
 
     static Rect Grow(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);

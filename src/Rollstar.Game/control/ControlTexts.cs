@@ -10,7 +10,7 @@ namespace Rollstar.Game.Control;
 public static class ControlTexts
 {
     /// <summary>What the touch screen does; nothing on it can be bound.</summary>
-    public const string Touch = "Stick move - Arrow button jump - Drag the view to turn - Pause top right";
+    public static string Touch => GameText.Play.TouchLine;
 
     /// <summary>The bindings of a world's player, or the game's own where it has none.</summary>
     public static ControlBindings Of(World world) => world.GetSystem<PlayerControls>()?.Bindings ?? ControlBindings.Defaults();
@@ -22,28 +22,28 @@ public static class ControlTexts
         string move = MoveKeys(b);
         if (move.Length > 0)
         {
-            parts.Add(move + " move");
+            parts.Add(GameText.Play.MoveKeys(move));
         }
 
-        AddKey(parts, b, ControlAction.Jump, "jump");
+        AddKey(parts, b, ControlAction.Jump, GameText.Play.JumpKey);
         string camera = Pair(ControlBindings.KeyName(b[ControlAction.CameraLeft].FirstKey), ControlBindings.KeyName(b[ControlAction.CameraRight].FirstKey));
         if (camera.Length > 0)
         {
-            parts.Add(camera + " camera");
+            parts.Add(GameText.Play.CameraKeys(camera));
         }
 
-        AddKey(parts, b, ControlAction.Pause, "pause");
-        return string.Join(" - ", parts);
+        AddKey(parts, b, ControlAction.Pause, GameText.Play.PauseKey);
+        return string.Join(GameText.Play.LineSeparator, parts);
     }
 
     /// <summary>The pad's line: the sticks, and the jump and pause buttons.</summary>
     public static string Gamepad(ControlBindings b)
     {
-        var parts = new List<string>(4) { "Left stick move" };
-        AddPad(parts, b, ControlAction.Jump, "jump");
-        parts.Add("Right stick camera");
-        AddPad(parts, b, ControlAction.Pause, "pause");
-        return string.Join(" - ", parts);
+        var parts = new List<string>(4) { GameText.Play.PadMove };
+        AddPad(parts, b, ControlAction.Jump, GameText.Play.JumpKey);
+        parts.Add(GameText.Play.PadCamera);
+        AddPad(parts, b, ControlAction.Pause, GameText.Play.PauseKey);
+        return string.Join(GameText.Play.LineSeparator, parts);
     }
 
     /// <summary>The controls card's last line: the precision key and button, and where to change them all.</summary>
@@ -51,26 +51,25 @@ public static class ControlTexts
     {
         var p = b[ControlAction.Precision];
         string key = ControlBindings.KeyName(p.FirstKey), pad = ControlBindings.PadName(p.Pad);
-        string precision = key.Length > 0 && pad.Length > 0 ? $"{key} (pad {pad})" : key + pad;
-        const string change = "Settings \u2192 Controls changes any key";
-        return precision.Length > 0 ? $"Hold {precision} for fine steering - {change}" : change;
+        string precision = key.Length > 0 && pad.Length > 0 ? GameText.Play.PrecisionKeys(key, pad) : key + pad;
+        return precision.Length > 0 ? GameText.Play.Precision(precision) : GameText.Play.ChangeKeys;
     }
 
-    private static void AddKey(List<string> parts, ControlBindings b, ControlAction action, string what)
+    private static void AddKey(List<string> parts, ControlBindings b, ControlAction action, Func<string, string> line)
     {
         string key = ControlBindings.KeyName(b[action].FirstKey);
         if (key.Length > 0)
         {
-            parts.Add(key + " " + what);
+            parts.Add(line(key));
         }
     }
 
-    private static void AddPad(List<string> parts, ControlBindings b, ControlAction action, string what)
+    private static void AddPad(List<string> parts, ControlBindings b, ControlAction action, Func<string, string> line)
     {
         string pad = ControlBindings.PadName(b[action].Pad);
         if (pad.Length > 0)
         {
-            parts.Add(pad + " " + what);
+            parts.Add(line(pad));
         }
     }
 
@@ -85,7 +84,7 @@ public static class ControlTexts
         ];
         if (keys.SequenceEqual([Key.Up, Key.Left, Key.Down, Key.Right]))
         {
-            return "Arrows";
+            return GameText.Play.Arrows;
         }
 
         var names = keys.Where(k => k != Key.None).Select(ControlBindings.KeyName).ToArray();

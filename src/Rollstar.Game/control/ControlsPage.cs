@@ -20,7 +20,7 @@ public class ControlsPage : Component
     public Button[] cells = [];
 
     /// <summary>The notice line while nothing has changed yet (scene data).</summary>
-    public string idle = Idle;
+    public string idle = GameText.Settings.ControlsIdle;
 
     /// <summary>The actions the reset button brings back; null: every key and button, the camera's speed and its way up.</summary>
     public ControlAction[]? resets;
@@ -48,9 +48,6 @@ public class ControlsPage : Component
 
     /// <summary>What a slot with nothing in it shows.</summary>
     public const string Unbound = "\u2014";
-
-    /// <summary>The notice line while nothing has changed yet.</summary>
-    public const string Idle = "Press Enter on a key or button (or click it) to change it. The sticks always roll and turn the camera.";
 
     /// <summary>The keys a wait leaves alone: the window's (frame times, full screen).</summary>
     public static readonly Key[] WindowKeys = [Key.F3, Key.F11];
@@ -105,15 +102,15 @@ public class ControlsPage : Component
         listenFrame = Time.FrameCount;
         releasing = false;
         var (action, slot) = ((ControlAction)(cell / 3), (BindingSlot)(cell % 3));
-        string title = ControlBindings.Title(action);
+        string title = GameText.Settings.Action(action);
         if (promptText.Exists())
         {
-            promptText!.Text = slot == BindingSlot.Pad ? $"Press a pad button for {title}" : $"Press a key for {title}";
+            promptText!.Text = GameText.Settings.Prompt(title, slot == BindingSlot.Pad);
         }
 
         if (promptHint.Exists())
         {
-            promptHint!.Text = slot == BindingSlot.Pad ? "Esc or any key cancels \u00b7 Backspace clears" : "Esc cancels \u00b7 Backspace clears";
+            promptHint!.Text = GameText.Settings.PromptHint(slot == BindingSlot.Pad);
         }
 
         prompt?.SetActive(true);
@@ -132,7 +129,7 @@ public class ControlsPage : Component
             Controls.ResetDefaults(resets);
         }
 
-        message = "Every key and button is back to the game's own.";
+        message = GameText.Settings.Reset;
         Refresh();
     }
 
@@ -238,8 +235,8 @@ public class ControlsPage : Component
         var taken = Controls.BindKey(action, slot, key);
         string name = ControlBindings.KeyName(key);
         message = taken is { } t && t.From != action
-            ? $"{name} moved from {ControlBindings.Title(t.From)} to {ControlBindings.Title(action)}." + (Controls[t.From].HasKey ? "" : $" {ControlBindings.Title(t.From)} has no key now.")
-            : $"{ControlBindings.Title(action)}: {name}.";
+            ? GameText.Settings.KeyMoved(name, GameText.Settings.Action(t.From), GameText.Settings.Action(action), noneLeft: !Controls[t.From].HasKey)
+            : GameText.Settings.KeyBound(GameText.Settings.Action(action), name);
         Release(key, null);
     }
 
@@ -248,8 +245,8 @@ public class ControlsPage : Component
         var taken = Controls.BindPad(action, button);
         string name = ControlBindings.PadName(button);
         message = taken is { } t
-            ? $"Pad {name} moved from {ControlBindings.Title(t.From)} to {ControlBindings.Title(action)}. {ControlBindings.Title(t.From)} has no pad button now."
-            : $"{ControlBindings.Title(action)}: pad {name}.";
+            ? GameText.Settings.PadMoved(name, GameText.Settings.Action(t.From), GameText.Settings.Action(action))
+            : GameText.Settings.PadBound(GameText.Settings.Action(action), name);
         Release(Key.None, button);
     }
 
@@ -264,8 +261,7 @@ public class ControlsPage : Component
             Controls.BindKey(action, slot, Key.None);
         }
 
-        string what = slot switch { BindingSlot.Key => "key", BindingSlot.SecondKey => "second key", _ => "pad button" };
-        message = $"{ControlBindings.Title(action)} has no {what} now.";
+        message = GameText.Settings.Cleared(GameText.Settings.Action(action), slot switch { BindingSlot.Key => 0, BindingSlot.SecondKey => 1, _ => 2 });
         Release(Key.Backspace, null);
     }
 
@@ -338,7 +334,7 @@ public class ControlsPage : Component
         {
             if (invertPitch!.GetComponentInChildren<Label>() is { } state)
             {
-                state.Text = controls.InvertPitch ? "ON" : "OFF";
+                state.Text = controls.InvertPitch ? GameText.Settings.On : GameText.Settings.Off;
             }
 
             if (invertPitch.GetComponent<Image>() is { } face)
@@ -356,7 +352,7 @@ public class ControlsPage : Component
     private static string ClashText(ControlBindings table, BindingClash c)
     {
         string name = table.SlotName(c.A, c.SlotA);
-        string what = c.SlotA == BindingSlot.Pad ? "Pad " + name : name;
-        return $"{what} is bound to both {ControlBindings.Title(c.A)} and {ControlBindings.Title(c.B)}: press one of them to change it.";
+        string what = c.SlotA == BindingSlot.Pad ? GameText.Settings.PadSlot(name) : name;
+        return GameText.Settings.Clash(what, GameText.Settings.Action(c.A), GameText.Settings.Action(c.B));
     }
 }

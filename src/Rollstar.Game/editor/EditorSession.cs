@@ -98,7 +98,7 @@ public sealed class EditorSession
     public string? Name { get; private set; }
 
     /// <summary>What the editor shows as the file's name.</summary>
-    public string Title => Name is null ? "untitled" : Name + LevelFileName.Extension;
+    public string Title => Name is null ? GameText.Editor.Untitled : Name + LevelFileName.Extension;
 
     /// <summary>Where the cursor is: the level shown and the piece of it the cursor stands on.</summary>
     public EditorPlace Place { get; set; }
@@ -145,7 +145,7 @@ public sealed class EditorSession
     public string? Save(string? name = null)
     {
         name ??= Name;
-        if (name is null) return "The file needs a name first.";
+        if (name is null) return GameText.EditorMessages.NeedsName;
         if (LevelFileName.Problem(name) is { } bad) return bad;
         string text = Document.Text;
         if (OwnLevelFiles.Write(_world, name, text) is { } failed) return failed;
@@ -212,22 +212,22 @@ public sealed class EditorSession
         string message;
         if (!run.FromStart)
         {
-            message = $"Finished from piece {run.FromPiece + 1} in {time}. Only a run from the start validates the level.";
+            message = GameText.EditorMessages.FinishedFromPiece(run.FromPiece + 1, time);
         }
         else if (!run.Validates)
         {
-            message = $"Finished in {time}, but level {run.Level} is not validated: {run.WhyNot}";
+            message = GameText.EditorMessages.FinishedNotValidated(time, run.Level, run.WhyNot ?? "");
         }
         else if (finished.Header.Level != run.Level || finished.Header.LevelHash != LevelFingerprint.CodeLineHash(TrackLayout.SplitLines(run.Text), run.Level))
         {
-            message = $"Finished in {time}, but the run is not of level {run.Level} as it stands, so it does not validate it.";
+            message = GameText.EditorMessages.FinishedOtherLevel(time, run.Level);
         }
         else
         {
             var old = Validations.TryGetValue(run.Level, out var had) && had.CodeLineHash == finished.Header.LevelHash ? had : null;
             if (old is not null && old.Medals.Author <= finished.TimeTicks)
             {
-                message = $"Finished in {time}. Level {run.Level} stays validated with your faster run, {RunTime.Format(old.Medals.Author)}.";
+                message = GameText.EditorMessages.StaysValidated(time, run.Level, RunTime.Format(old.Medals.Author));
             }
             else
             {
@@ -235,9 +235,9 @@ public sealed class EditorSession
                 made = new LevelValidation(run.Level, finished.Header.LevelHash, MedalTimes.FromAuthor(finished.TimeTicks), file);
                 Validations[run.Level] = made;
                 _unsavedReplays[file] = finished;
-                message = $"Level {run.Level} validated: {made.Medals.Text}.";
+                message = GameText.EditorMessages.LevelValidatedLine(run.Level, made.Medals.Text);
                 if (Name is not null && !Document.Changed && WriteValidations() is { } failed) message += " " + failed;
-                else if (Name is null || Document.Changed) message += " Save the file to keep it.";
+                else if (Name is null || Document.Changed) message += " " + GameText.EditorMessages.SaveToKeep;
             }
         }
 
@@ -250,7 +250,7 @@ public sealed class EditorSession
     public void EndTest()
     {
         if (Test is { } run && LastTest is null)
-            LastTest = new TestOutcome(run, null, null, run.FromStart ? "Back from the test play." : $"Back from the test play from piece {run.FromPiece + 1}.");
+            LastTest = new TestOutcome(run, null, null, run.FromStart ? GameText.EditorMessages.BackFromTest : GameText.EditorMessages.BackFromTestFrom(run.FromPiece + 1));
         Test = null;
         _world.Audio().MasterVolume = 1f;
         _world.Scenes.Load(SceneNames.Editor);

@@ -51,7 +51,7 @@ public sealed class LevelDocument
     {
         Lines = new LevelLines(text);
         _starsAllowed = starsAllowed;
-        _name = pieceName ?? (code => "piece " + Code(code));
+        _name = pieceName ?? (code => GameText.EditorMessages.PieceByCode(Code(code)));
     }
 
     /// <summary>The file's lines as they are now, every line kept as the file had it.</summary>
@@ -105,8 +105,8 @@ public sealed class LevelDocument
     public EditResult Replace(int level, int index, int code)
     {
         var here = new EditorPlace(level, index);
-        if (Pieces(level) is not { } pieces || index < 0 || index >= pieces.Count) return EditResult.Refused("There is no piece there to replace.", here);
-        if (pieces.Codes[index] == code) return EditResult.Refused($"That piece is {Name(code)} already.", here);
+        if (Pieces(level) is not { } pieces || index < 0 || index >= pieces.Count) return EditResult.Refused(GameText.EditorMessages.NoPieceToReplace, here);
+        if (pieces.Codes[index] == code) return EditResult.Refused(GameText.EditorMessages.AlreadyThat(Name(code)), here);
 
         var tokens = pieces.Tokens.ToArray();
         tokens[index] = Code(code);
@@ -123,19 +123,24 @@ public sealed class LevelDocument
             }
         }
 
-        return Commit($"Replace with {Name(code)}", pieces, tokens, lengths, here, here,
-            $"Piece {index + 1} is now {Name(code)}.{moved}");
+        return Commit(GameText.EditorMessages.ReplaceStep(Name(code)), pieces, tokens, lengths, here, here,
+            GameText.EditorMessages.Replaced(index + 1, Name(code), moved));
     }
 
     /// <summary>Puts piece <paramref name="code"/> in before piece <paramref name="index"/> (<paramref name="index"/> =
     /// the level's piece count puts it at the end). The stars stay over the pieces they were over where the lines can
     /// say so. An empty level gets its first pieces instead.</summary>
-    public EditResult Insert(int level, int index, int code, EditorPlace? after = null)
+    public EditResult Insert(int level, int index, int code, EditorPlace? after = null) => Insert(level, index, code, after, out _);
+
+    /// <summary>As <see cref="Insert(int, int, int, EditorPlace?)"/>, with what it did to the stars (<paramref name="moved"/>,
+    /// "" when they stayed or nothing was put in).</summary>
+    EditResult Insert(int level, int index, int code, EditorPlace? after, out string moved)
     {
+        moved = "";
         var here = new EditorPlace(level, index);
-        if (Pieces(level) is not { } pieces) return EditResult.Refused($"The file has no level {level}.", here);
+        if (Pieces(level) is not { } pieces) return EditResult.Refused(GameText.EditorMessages.NoLevel(level), here);
         if (pieces.Count == 0) return LayFirstPieces(pieces);
-        if (index < 0 || index > pieces.Count) return EditResult.Refused("There is no piece there.", here);
+        if (index < 0 || index > pieces.Count) return EditResult.Refused(GameText.EditorMessages.NoPieceThere, here);
 
         var tokens = pieces.Tokens.ToList();
         tokens.Insert(index, Code(code));
@@ -143,8 +148,8 @@ public sealed class LevelDocument
         var starts = StartsOf(pieces.LineLengths).Select(b => b > index ? b + 1 : b).ToHashSet();
         var lengths = Plan(pieces.Level, tokens, stars, starts, p => Nearest(stars, p)) ?? GrownLine(pieces.LineLengths, index);
         var place = after ?? here;
-        string moved = StarChange(stars.Order().ToList(), StarPlan.Stars(lengths, pieces.StarTotal));
-        return Commit($"Put in {Name(code)}", pieces, tokens, lengths, here, place, $"{Name(code)} put in as piece {index + 1}.{moved}");
+        moved = StarChange(stars.Order().ToList(), StarPlan.Stars(lengths, pieces.StarTotal));
+        return Commit(GameText.EditorMessages.PutInStep(Name(code)), pieces, tokens, lengths, here, place, GameText.EditorMessages.PutIn(Name(code), index + 1, moved));
     }
 
     /// <summary>Places piece <paramref name="code"/> after piece <paramref name="index"/> and steps onto it: the track
@@ -152,18 +157,18 @@ public sealed class LevelDocument
     public EditResult Place(int level, int index, int code)
     {
         if (Pieces(level) is { Count: 0 } empty) return LayFirstPieces(empty);
-        var result = Insert(level, index + 1, code, new EditorPlace(level, index + 1));
+        var result = Insert(level, index + 1, code, new EditorPlace(level, index + 1), out string moved);
         if (!result.Done) return result;
-        return result with { Message = $"{Name(code)} placed as piece {index + 2}." + StarNote(result.Message) };
+        return result with { Message = GameText.EditorMessages.Placed(Name(code), index + 2, moved) };
     }
 
     /// <summary>Takes piece <paramref name="index"/> out. A star over it moves to the nearest piece the lines can give it.</summary>
     public EditResult Delete(int level, int index)
     {
         var here = new EditorPlace(level, index);
-        if (Pieces(level) is not { } pieces || index < 0 || index >= pieces.Count) return EditResult.Refused("There is no piece there to take out.", here);
+        if (Pieces(level) is not { } pieces || index < 0 || index >= pieces.Count) return EditResult.Refused(GameText.EditorMessages.NoPieceToTakeOut, here);
         if (pieces.Count <= StarPlan.MinLine)
-            return EditResult.Refused($"A level keeps at least {StarPlan.MinLine} pieces: a code line of fewer is read as something else.", here);
+            return EditResult.Refused(GameText.EditorMessages.MinPieces(StarPlan.MinLine), here);
 
         var tokens = pieces.Tokens.ToList();
         string name = Name(pieces.Codes[index]);
@@ -177,7 +182,7 @@ public sealed class LevelDocument
         // The star over the piece taken out stands, as it were, over the piece that takes its place.
         var mapped = old.Select(s => s > index ? s - 1 : s).ToList();
         string moved = StarChange(mapped, StarPlan.Stars(lengths, pieces.StarTotal));
-        return Commit($"Take out {name}", pieces, tokens, lengths, here, after, $"{name} taken out.{moved}");
+        return Commit(GameText.EditorMessages.TakeOutStep(name), pieces, tokens, lengths, here, after, GameText.EditorMessages.TakenOut(name, moved));
     }
 
     /// <summary>Turns the star over piece <paramref name="index"/> on or off. The level holds its star total (5 plus
@@ -187,13 +192,13 @@ public sealed class LevelDocument
     public EditResult ToggleStar(int level, int index)
     {
         var here = new EditorPlace(level, index);
-        if (Pieces(level) is not { } pieces || index < 0 || index >= pieces.Count) return EditResult.Refused("There is no piece there.", here);
+        if (Pieces(level) is not { } pieces || index < 0 || index >= pieces.Count) return EditResult.Refused(GameText.EditorMessages.NoPieceThere, here);
         var stars = pieces.Stars;
         bool on = !stars.Contains(index);
         if (on && pieces.Codes[index] is int code && !_starsAllowed(code))
-            return EditResult.Refused($"{Name(code)} takes no star: a star goes over a plain piece, where the ball can reach it.", here);
+            return EditResult.Refused(GameText.EditorMessages.NoStarOn(Name(code)), here);
         if (pieces.Count > StarPlan.MaxPlannedPieces)
-            return EditResult.Refused($"A level of more than {StarPlan.MaxPlannedPieces} pieces keeps its lines: its stars stay where its spacing puts them.", here);
+            return EditResult.Refused(GameText.EditorMessages.StarsKeepLines(StarPlan.MaxPlannedPieces), here);
 
         var wanted = stars.ToHashSet();
         if (on) wanted.Add(index);
@@ -202,8 +207,8 @@ public sealed class LevelDocument
         if (planned is null)
         {
             return EditResult.Refused(on
-                ? $"No cut of this level's pieces into code lines puts a star over piece {index + 1}: move a piece or two and try again."
-                : $"Every cut of this level's pieces into code lines puts a star over piece {index + 1}.", here);
+                ? GameText.EditorMessages.NoCutPutsStar(index + 1)
+                : GameText.EditorMessages.EveryCutPutsStar(index + 1), here);
         }
 
         var placed = StarPlan.Stars(planned, pieces.StarTotal);
@@ -211,13 +216,13 @@ public sealed class LevelDocument
         if (Unwelcome(placed) > Unwelcome(stars))
         {
             return EditResult.Refused(on
-                ? $"The lines can put a star over piece {index + 1} only with another star over a piece that takes none: move a piece or two and try again."
-                : $"The lines can take the star off piece {index + 1} only by putting one over a piece that takes none.", here);
+                ? GameText.EditorMessages.StarOnlyWithAnother(index + 1)
+                : GameText.EditorMessages.StarOffOnlyBy(index + 1), here);
         }
 
         string change = StarChange(stars, placed);
-        return Commit(on ? "Star on" : "Star off", pieces, pieces.Tokens.ToArray(), planned, here, here,
-            (on ? $"Star over piece {index + 1}." : $"No star over piece {index + 1}.") + change);
+        return Commit(on ? GameText.EditorMessages.StarOnStep : GameText.EditorMessages.StarOffStep, pieces, pieces.Tokens.ToArray(), planned, here, here,
+            on ? GameText.EditorMessages.StarOn(index + 1, change) : GameText.EditorMessages.StarOff(index + 1, change));
     }
 
     // ---------------------------------------------------------------- levels
@@ -251,8 +256,8 @@ public sealed class LevelDocument
 
         // The cursor on the first straight, so that a place goes on from there.
         var after = new EditorPlace(number, 1);
-        _history.Record(new EditStep($"Add level {number}", splices, before, after));
-        return new EditResult(true, $"Level {number} added: a start, straights and the goal, with its {StarPlan.TotalFor(number)} stars.", after);
+        _history.Record(new EditStep(GameText.EditorMessages.AddLevelStep(number), splices, before, after));
+        return new EditResult(true, GameText.EditorMessages.LevelAdded(number, StarPlan.TotalFor(number)), after);
     }
 
     /// <summary>Takes the last level of the file away, with its block, and keeps the total-level line right. Only the
@@ -261,10 +266,10 @@ public sealed class LevelDocument
     {
         var blocks = Lines.Blocks();
         var here = new EditorPlace(level, 0);
-        if (blocks.Count == 0 || blocks.All(b => b.Level != level)) return EditResult.Refused($"The file has no level {level}.", here);
-        if (blocks.Count == 1) return EditResult.Refused("A file keeps at least one level.", here);
+        if (blocks.Count == 0 || blocks.All(b => b.Level != level)) return EditResult.Refused(GameText.EditorMessages.NoLevel(level), here);
+        if (blocks.Count == 1) return EditResult.Refused(GameText.EditorMessages.OneLevelKept, here);
         if (blocks.Max(b => b.Level) != level)
-            return EditResult.Refused("Only the last level can be taken away: the ones after it would change number, and their stars with it.", here);
+            return EditResult.Refused(GameText.EditorMessages.OnlyLastLevel, here);
 
         var block = blocks.First(b => b.Level == level);
         int end = block.Closed ? block.EndLine : block.CodeLines.Count > 0 ? block.CodeLines[^1] : block.HeaderLine;
@@ -274,8 +279,8 @@ public sealed class LevelDocument
         splices.AddRange(KeepTotals());
         int previous = blocks.Where(b => b.Level != level).Max(b => b.Level);
         var after = new EditorPlace(previous, 0);
-        _history.Record(new EditStep($"Take away level {level}", splices, here, after));
-        return new EditResult(true, $"Level {level} taken away.", after);
+        _history.Record(new EditStep(GameText.EditorMessages.TakeAwayStep(level), splices, here, after));
+        return new EditResult(true, GameText.EditorMessages.TakenAway(level), after);
     }
 
     // ---------------------------------------------------------------- undo and redo
@@ -284,14 +289,14 @@ public sealed class LevelDocument
     public EditResult Undo(EditorPlace here)
     {
         var step = _history.Undo(Lines);
-        return step is null ? EditResult.Refused("Nothing to undo.", here) : new EditResult(true, $"Undone: {step.What}.", step.Before);
+        return step is null ? EditResult.Refused(GameText.EditorMessages.NothingToUndo, here) : new EditResult(true, GameText.EditorMessages.Undone(step.What), step.Before);
     }
 
     /// <summary>Makes the last edit taken back again.</summary>
     public EditResult Redo(EditorPlace here)
     {
         var step = _history.Redo(Lines);
-        return step is null ? EditResult.Refused("Nothing to redo.", here) : new EditResult(true, $"Redone: {step.What}.", step.After);
+        return step is null ? EditResult.Refused(GameText.EditorMessages.NothingToRedo, here) : new EditResult(true, GameText.EditorMessages.Redone(step.What), step.After);
     }
 
     // ---------------------------------------------------------------- the lines
@@ -301,8 +306,8 @@ public sealed class LevelDocument
         var tokens = FirstPieces(pieces.Level).ToArray();
         var lengths = new[] { tokens.Length };
         var place = new EditorPlace(pieces.Level, 1);
-        return Commit($"Lay level {pieces.Level}", pieces, tokens, lengths, new EditorPlace(pieces.Level, 0), place,
-            $"Level {pieces.Level}'s first pieces laid: a start, straights and the goal.");
+        return Commit(GameText.EditorMessages.LayStep(pieces.Level), pieces, tokens, lengths, new EditorPlace(pieces.Level, 0), place,
+            GameText.EditorMessages.Laid(pieces.Level));
     }
 
     /// <summary>A level's first pieces: the start, as many straights as give every star a place (the level's star
@@ -452,25 +457,18 @@ public sealed class LevelDocument
         var gone = before.Except(after).Order().ToList();
         var come = after.Except(before).Order().ToList();
         if (gone.Count == 0 && come.Count == 0) return "";
-        if (gone.Count == 1 && come.Count == 1) return $" The star over piece {gone[0] + 1} moved to piece {come[0] + 1}.";
+        if (gone.Count == 1 && come.Count == 1) return GameText.EditorMessages.StarMoved(gone[0] + 1, come[0] + 1);
         string list(List<int> l) => string.Join(", ", l.Select(p => (p + 1).ToString(CultureInfo.InvariantCulture)));
         var parts = new List<string>();
-        if (gone.Count > 0) parts.Add($"no star over {(gone.Count == 1 ? "piece" : "pieces")} {list(gone)} now");
-        if (come.Count > 0) parts.Add($"a star over {(come.Count == 1 ? "piece" : "pieces")} {list(come)}");
+        if (gone.Count > 0) parts.Add(GameText.EditorMessages.StarsGone(gone.Count, list(gone)));
+        if (come.Count > 0) parts.Add(GameText.EditorMessages.StarsCome(come.Count, list(come)));
         string text = string.Join("; ", parts);
-        return " Stars: " + char.ToUpperInvariant(text[0]) + text[1..] + ".";
-    }
-
-    static string StarNote(string message)
-    {
-        int star = message.IndexOf(" The star", StringComparison.Ordinal);
-        if (star < 0) star = message.IndexOf(" Stars:", StringComparison.Ordinal);
-        return star < 0 ? "" : message[star..];
+        return GameText.EditorMessages.StarsNote(char.ToUpperInvariant(text[0]) + text[1..]);
     }
 
     static string Code(int code) => code.ToString(CultureInfo.InvariantCulture);
 
     static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    string Name(int? code) => code is int c ? _name(c) : "that token";
+    string Name(int? code) => code is int c ? _name(c) : GameText.EditorMessages.ThatToken;
 }

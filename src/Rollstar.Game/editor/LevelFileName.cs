@@ -27,25 +27,25 @@ public static class LevelFileName
     /// <summary>Why <paramref name="name"/> cannot name a level file, or null when it can.</summary>
     public static string? Problem(string? name)
     {
-        if (string.IsNullOrWhiteSpace(name)) return "A file needs a name.";
-        if (name.Length > MaxLength) return $"A name is at most {MaxLength} characters.";
+        if (string.IsNullOrWhiteSpace(name)) return GameText.EditorMessages.NameNeeded;
+        if (name.Length > MaxLength) return GameText.EditorMessages.NameTooLong(MaxLength);
         foreach (char c in name)
         {
-            if (char.IsControl(c)) return "A name cannot hold control characters.";
-            if (Array.IndexOf(Forbidden, c) >= 0) return $"A name cannot hold \"{c}\".";
+            if (char.IsControl(c)) return GameText.EditorMessages.NameControl;
+            if (Array.IndexOf(Forbidden, c) >= 0) return GameText.EditorMessages.NameForbidden(c);
         }
 
-        if (name.Contains("..", StringComparison.Ordinal)) return "A name cannot hold \"..\".";
-        if (name[0] == '.') return "A name cannot start with a dot.";
-        if (name[^1] == '.' || char.IsWhiteSpace(name[^1]) || char.IsWhiteSpace(name[0])) return "A name cannot start or end with a space, or end with a dot.";
+        if (name.Contains("..", StringComparison.Ordinal)) return GameText.EditorMessages.NameDots;
+        if (name[0] == '.') return GameText.EditorMessages.NameDotStart;
+        if (name[^1] == '.' || char.IsWhiteSpace(name[^1]) || char.IsWhiteSpace(name[0])) return GameText.EditorMessages.NameEnds;
         for (int i = 0; i < name.Length; i++)
         {
-            if (char.IsHighSurrogate(name[i]) && (i + 1 >= name.Length || !char.IsLowSurrogate(name[i + 1]))) return "A name cannot hold a broken character.";
-            if (char.IsLowSurrogate(name[i]) && (i == 0 || !char.IsHighSurrogate(name[i - 1]))) return "A name cannot hold a broken character.";
+            if (char.IsHighSurrogate(name[i]) && (i + 1 >= name.Length || !char.IsLowSurrogate(name[i + 1]))) return GameText.EditorMessages.NameBroken;
+            if (char.IsLowSurrogate(name[i]) && (i == 0 || !char.IsHighSurrogate(name[i - 1]))) return GameText.EditorMessages.NameBroken;
         }
 
         string stem = name.Split('.')[0].TrimEnd();
-        if (Devices.Contains(stem)) return $"\"{stem}\" is a name Windows keeps for a device.";
+        if (Devices.Contains(stem)) return GameText.EditorMessages.NameDevice(stem);
         return null;
     }
 

@@ -56,14 +56,14 @@ public static class OwnLevelFiles
     public static (string? Text, string? Problem) Read(World world, string name)
     {
         if (LevelFileName.Problem(name) is { } bad) return (null, bad);
-        if (PathOf(world, name) is not { } path) return (null, "There is no data folder to read it from.");
+        if (PathOf(world, name) is not { } path) return (null, GameText.EditorMessages.NoFolderToRead);
         var (text, read) = BoundedFile.ReadText(path, MaxFileBytes);
         if (text is not null) return (text, null);
         return (null, read.Failure switch
         {
-            FileReadFailure.Missing => $"{name}{LevelFileName.Extension} is not there.",
-            FileReadFailure.TooLarge => $"{name}{LevelFileName.Extension} is larger than a level file may be (8 MiB).",
-            _ => $"{name}{LevelFileName.Extension} cannot be read: {read.Reason}",
+            FileReadFailure.Missing => GameText.EditorMessages.FileMissing(name + LevelFileName.Extension),
+            FileReadFailure.TooLarge => GameText.EditorMessages.FileTooLarge(name + LevelFileName.Extension),
+            _ => GameText.EditorMessages.FileUnreadable(name + LevelFileName.Extension, read.Reason ?? ""),
         });
     }
 
@@ -71,7 +71,7 @@ public static class OwnLevelFiles
     public static string? Write(World world, string name, string text)
     {
         if (LevelFileName.Problem(name) is { } bad) return bad;
-        if (PathOf(world, name) is not { } path) return $"There is no data folder to save in ({world.App.DataFolderProblem}).";
+        if (PathOf(world, name) is not { } path) return GameText.EditorMessages.NoFolderToSaveWhy(world.App.DataFolderProblem ?? "");
         return WriteFile(world, path, System.Text.Encoding.UTF8.GetBytes(text));
     }
 
@@ -110,7 +110,7 @@ public static class OwnLevelFiles
     public static string? WriteValidations(World world, string name, IReadOnlyCollection<LevelValidation> validations, IReadOnlyDictionary<string, Replay> replays)
     {
         if (LevelFileName.Problem(name) is { } bad) return bad;
-        if (Folder(world) is not { } folder) return "There is no data folder to save in.";
+        if (Folder(world) is not { } folder) return GameText.EditorMessages.NoFolderToSave;
         string? failed = WriteRecord(world, folder, name, validations, replays);
         // The medal book reads an own level's times and medal run from this record: it reads it again when next asked.
         MedalBook.Of(world).ReadOwnAgain();
@@ -134,7 +134,7 @@ public static class OwnLevelFiles
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                return $"{ValidationFile.FileName(name)} cannot be taken away: {ex.Message}";
+                return GameText.EditorMessages.CannotTakeAway(ValidationFile.FileName(name), ex.Message);
             }
 
             return null;
@@ -178,7 +178,7 @@ public static class OwnLevelFiles
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             world.Log.Error($"'{path}' could not be saved: {ex.Message}");
-            return $"{Path.GetFileName(path)} could not be saved: {ex.Message}";
+            return GameText.EditorMessages.CouldNotSave(Path.GetFileName(path), ex.Message);
         }
     }
 }

@@ -31,7 +31,7 @@ public sealed class DisplayPage : Component
     public Color otherColour = Color.White;
 
     /// <summary>What the window line says: the size as "1600 × 900", in a window or full screen.</summary>
-    public Func<int, int, bool, string> WindowLine = (w, h, full) => full ? $"Now full screen, {w} × {h}" : $"Now {w} × {h}";
+    public Func<int, int, bool, string> WindowLine = GameText.Display.Now;
 
     (int W, int H, bool Full, int Cap, int Scale, float Fov)? _shown;
 

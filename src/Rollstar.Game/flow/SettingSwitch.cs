@@ -46,7 +46,7 @@ public abstract class SettingSwitch : Component
     {
         bool on = IsOn(World.Prefs);
         _shown = on;
-        if (state.Exists()) state!.Text = on ? "ON" : "OFF";
+        if (state.Exists()) state!.Text = on ? GameText.Settings.On : GameText.Settings.Off;
         if (face.Exists()) face!.Color = on ? onColour : offColour;
     }
 }

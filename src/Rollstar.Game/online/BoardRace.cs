@@ -84,13 +84,13 @@ public sealed class RaceGhost : Component
         chip?.SetActive(true);
         if (ReplayCheck.Mismatch(race.Replay.Header, here) is { } problem)
         {
-            if (text.Exists()) text.Text = $"{race.Name}'s run is of another game or level version: not raced";
+            if (text.Exists()) text.Text = GameText.Online.NotRaced(race.Name);
             World.Log.Info($"Board run of {race.Name} not raced: {problem}");
             return;
         }
 
         Racing = race;
         World.FindFirst<GhostBall>()?.Follow(race.Replay.Path);
-        if (text.Exists()) text.Text = $"GHOST: {race.Name}  {race.Time}";
+        if (text.Exists()) text.Text = GameText.Online.Ghost(race.Name, race.Time);
     }
 }

@@ -72,14 +72,14 @@ public sealed class OnlinePage : Component
     void TakeServer(string typed)
     {
         var problem = OnlineSettings.SetServer(World, typed);
-        Say(serverProblem, problem is null ? null : "Not taken: " + problem + ".");
+        Say(serverProblem, problem is null ? null : GameText.OnlineStatus.NotTaken(problem));
         if (server is not null) server.Text = OnlineSettings.Choice(World).Server;
     }
 
     void TakeName(string typed)
     {
         var problem = OnlineSettings.SetName(World, typed);
-        Say(nameProblem, problem is null ? null : "Not taken: " + problem + ".");
+        Say(nameProblem, problem is null ? null : GameText.OnlineStatus.NotTaken(problem));
         if (playerName is not null) playerName.Text = OnlineSettings.Choice(World).Name;
     }
 
@@ -115,12 +115,7 @@ public sealed class OnlinePage : Component
             _waiting = session.Waiting;
             if (waiting.Exists())
             {
-                waiting.Text = _waiting switch
-                {
-                    0 => "",
-                    1 => "1 upload waits to go.",
-                    _ => _waiting.ToString(CultureInfo.InvariantCulture) + " uploads wait to go.",
-                };
+                waiting.Text = _waiting == 0 ? "" : GameText.Online.UploadsWait(_waiting);
             }
         }
     }

@@ -256,7 +256,7 @@ public sealed class OnlineSession : WorldSystem
     public bool IsOn => _choiceState == OnlineState.Online;
 
     /// <summary>One quiet line while the server cannot be reached, or null.</summary>
-    public string? OfflineNote => IsOn && _unreachable ? "Offline: your runs wait here and go when the server is back." : null;
+    public string? OfflineNote => IsOn && _unreachable ? GameText.OnlineStatus.OfflineNote : null;
 
     /// <summary>How many board clients this world has made (none while the boards are off).</summary>
     public int ClientsMade => Volatile.Read(ref _clientsMade);
@@ -279,14 +279,14 @@ public sealed class OnlineSession : WorldSystem
     /// <summary>One line on where the game stands, for the settings' online page.</summary>
     public string Status => State switch
     {
-        OnlineState.Off => "Offline. Turn it on to rank your runs on a board server's world boards.",
-        OnlineState.NoServer => "Give the address of a board server.",
-        OnlineState.NoDataFolder => "The data folder cannot be used, so no player key can be kept.",
-        OnlineState.Connecting => "Reaching " + ShownServer + "...",
-        OnlineState.NeedsName => _nameProblem is { } p ? "The server did not take the name: " + p + "." : "Choose the name your times go by.",
-        OnlineState.NameTaken => "Another player goes by that name on " + ShownServer + ": choose another.",
-        OnlineState.Online => "Online as " + OnlineSettings.Choice(World).Name + " on " + ShownServer + ".",
-        _ => "Cannot reach " + ShownServer + ": runs wait here and go when it is back.",
+        OnlineState.Off => GameText.OnlineStatus.StateOff,
+        OnlineState.NoServer => GameText.OnlineStatus.StateNoServer,
+        OnlineState.NoDataFolder => GameText.OnlineStatus.StateNoDataFolder,
+        OnlineState.Connecting => GameText.OnlineStatus.StateConnecting(ShownServer),
+        OnlineState.NeedsName => _nameProblem is { } p ? GameText.OnlineStatus.StateNameRefused(p) : GameText.OnlineStatus.StateNeedsName,
+        OnlineState.NameTaken => GameText.OnlineStatus.StateNameTaken(ShownServer),
+        OnlineState.Online => GameText.OnlineStatus.StateOnline(OnlineSettings.Choice(World).Name, ShownServer),
+        _ => GameText.OnlineStatus.StateUnreachable(ShownServer),
     };
 
     string ShownServer => _connection?.Server.Authority ?? OnlineSettings.Choice(World).Server;

@@ -156,11 +156,11 @@ public sealed class TracksPage : Component
             return;
         }
 
-        _busy = $"Getting \"{track.Name}\"...";
+        _busy = GameText.OnlineStatus.Getting(track.Name);
         OnlineSession.Of(World).FetchTrackFile(track.File, (bytes, why) =>
         {
             if (!this.Exists()) return;
-            _busy = bytes is null ? $"\"{track.Name}\" could not be had: {why}." : play(track, bytes);
+            _busy = bytes is null ? GameText.OnlineStatus.CouldNotBeHad(track.Name, why ?? "") : play(track, bytes);
         });
     }
 
@@ -171,7 +171,7 @@ public sealed class TracksPage : Component
         if (set.FilePath is not { } path || shareName is null) return;
         var (upload, problem) = TrackShare.Share(World, path, set.TotalLevels, shareName.Text);
         _shared = upload;
-        if (shareLine.Exists()) shareLine.Text = problem is null ? "Sent to the server, which plays your runs again..." : "Not shared: " + problem + ".";
+        if (shareLine.Exists()) shareLine.Text = problem is null ? GameText.Online.Sent : GameText.Online.NotShared(problem);
         _shown = null;
     }
 
@@ -193,8 +193,7 @@ public sealed class TracksPage : Component
             row.root?.SetActive(track is not null);
             if (track is null) continue;
             if (row.name.Exists()) row.name.Text = track.Name;
-            string levels = track.Levels == 1 ? "1 level" : track.Levels.ToString(CultureInfo.InvariantCulture) + " levels";
-            if (row.about.Exists()) row.about.Text = $"by {track.AuthorName}  \u00b7  {levels}";
+            if (row.about.Exists()) row.about.Text = GameText.Online.By(track.AuthorName, track.Levels);
         }
 
         int total = list?.Total ?? 0;
@@ -203,18 +202,18 @@ public sealed class TracksPage : Component
         if (pageText.Exists())
         {
             pageText.Text = list is null || total == 0 ? ""
-                : string.Create(CultureInfo.InvariantCulture, $"{_offset + 1}-{Math.Min(total, _offset + list.Tracks.Count)} of {total}");
+                : GameText.Online.Page(_offset + 1, Math.Min(total, _offset + list.Tracks.Count), total);
         }
 
         if (status.Exists()) status.Text = StatusLine(session, look);
         if (_shared is not null && shareLine.Exists())
         {
-            shareLine.Text = _shared.Problem is { } problem ? "Not shared: " + FileText.Printable(problem, 100)
+            shareLine.Text = _shared.Problem is { } problem ? GameText.Online.NotSharedShort(FileText.Printable(problem, 100))
                 : _shared.Answer?.State switch
                 {
-                    TrackStates.Listed => $"\"{_shared.Name}\" is listed: others can play it now.",
-                    TrackStates.Pending => "The server is playing your runs again...",
-                    _ => "Waiting to go to the server...",
+                    TrackStates.Listed => GameText.Online.Listed(_shared.Name),
+                    TrackStates.Pending => GameText.Online.Pending,
+                    _ => GameText.Online.WaitingToGo,
                 };
         }
     }
@@ -224,14 +223,14 @@ public sealed class TracksPage : Component
         if (_busy is not null) return _busy;
         switch (session.State)
         {
-            case OnlineState.Off: return "Online is off: turn it on in Settings, Online, to find tracks.";
-            case OnlineState.NoServer: return "Online has no server address yet.";
-            case OnlineState.NoDataFolder: return "The data folder cannot be used.";
+            case OnlineState.Off: return GameText.OnlineStatus.TracksOff;
+            case OnlineState.NoServer: return GameText.OnlineStatus.NoServerYet;
+            case OnlineState.NoDataFolder: return GameText.OnlineStatus.NoDataFolder;
         }
 
-        if (session.OfflineNote is not null && look?.Answer is null) return "The server cannot be reached.";
-        if (look?.Answer is not { } list) return look?.Problem is { } p ? "The tracks could not be had: " + p + "." : "Getting the tracks...";
-        if (list.Total == 0) return _query.Length > 0 ? $"No track's name holds \"{_query}\"." : "No tracks are shared yet.";
-        return _query.Length > 0 ? $"Tracks whose name holds \"{_query}\"." : "Newest first. Play one: its levels open on the level select.";
+        if (session.OfflineNote is not null && look?.Answer is null) return GameText.OnlineStatus.Unreachable;
+        if (look?.Answer is not { } list) return look?.Problem is { } p ? GameText.OnlineStatus.TracksNotHad(p) : GameText.OnlineStatus.GettingTracks;
+        if (list.Total == 0) return _query.Length > 0 ? GameText.OnlineStatus.NoTrackNamed(_query) : GameText.OnlineStatus.NoTracksYet;
+        return _query.Length > 0 ? GameText.OnlineStatus.TracksNamed(_query) : GameText.OnlineStatus.NewestFirst;
     }
 }

@@ -108,13 +108,13 @@ public sealed class WorldBoardView : Component
     {
         if (row < 0 || row >= rows.Length || rows[row].Entry is not { } entry || _busy is not null) return;
         int level = Level;
-        _busy = race ? $"Getting {entry.Name}'s run to race..." : $"Getting {entry.Name}'s run...";
+        _busy = race ? GameText.OnlineStatus.GettingRunToRace(entry.Name) : GameText.OnlineStatus.GettingRun(entry.Name);
         OnlineSession.Of(World).FetchReplay(entry.Run, (replay, why) =>
         {
             if (!this.Exists() || !IsActiveAndEnabled || Level != level) return;
             if (replay is null)
             {
-                _busy = "That run could not be had: " + why + ".";
+                _busy = GameText.OnlineStatus.RunNotHad(why ?? "");
                 return;
             }
 
@@ -157,7 +157,7 @@ public sealed class WorldBoardView : Component
 
     void Show(OnlineSession session, LevelSet set, int level, string? file, BoardLook? look, RunUpload? run)
     {
-        if (levelText.Exists()) levelText.Text = "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
+        if (levelText.Exists()) levelText.Text = GameText.Online.Level(level);
         if (!_bests.TryGetValue(level, out var best)) _bests[level] = best = RunRecords.Best(World, level);
         if (yoursTime.Exists()) yoursTime.Text = best is { } b ? b.TimeText : "--:--.--";
 
@@ -180,12 +180,12 @@ public sealed class WorldBoardView : Component
 
         if (playersText.Exists())
         {
-            playersText.Text = answer is null || answer.Players == 0 ? "" : answer.Players == 1 ? "1 player" : answer.Players.ToString(CultureInfo.InvariantCulture) + " players";
+            playersText.Text = answer is null || answer.Players == 0 ? "" : GameText.Online.Players(answer.Players);
         }
 
         if (yoursRank.Exists())
         {
-            yoursRank.Text = answer?.Player is { } mine ? "#" + mine.Rank.ToString(CultureInfo.InvariantCulture) : session.IsOn && answer is not null ? "not ranked" : "";
+            yoursRank.Text = answer?.Player is { } mine ? "#" + mine.Rank.ToString(CultureInfo.InvariantCulture) : session.IsOn && answer is not null ? GameText.Online.NotRanked : "";
         }
 
         if (status.Exists()) status.Text = StatusLine(session, set, file, look, run);
@@ -204,45 +204,45 @@ public sealed class WorldBoardView : Component
         switch (session.State)
         {
             case OnlineState.Off:
-                return "Online is off: your times stay yours.";
+                return GameText.OnlineStatus.BoardsOff;
             case OnlineState.NoServer:
-                return "Online has no server address yet.";
+                return GameText.OnlineStatus.NoServerYet;
             case OnlineState.NoDataFolder:
-                return "The data folder cannot be used: no player key.";
+                return GameText.OnlineStatus.NoPlayerKey;
         }
 
         if (run is null or { State: RunUploadState.Waiting })
         {
             if (session.OfflineNote is { } away) return away;
-            if (session.State == OnlineState.NameTaken) return "Your name is taken on this server: choose another in Settings, Online.";
-            if (session.State == OnlineState.NeedsName) return "Choose a name in Settings, Online, to be ranked.";
+            if (session.State == OnlineState.NameTaken) return GameText.OnlineStatus.NameTakenHere;
+            if (session.State == OnlineState.NeedsName) return GameText.OnlineStatus.ChooseNameToRank;
         }
 
         if (run is not null && RunLine(run) is { } line) return line;
         if (session.OfflineNote is { } offline) return offline;
-        if (file is null) return set.IsShipped ? "Looking up the level file..." : "This level file is not on the boards.";
-        if (look is null || (look.Answer is null && look.Problem is null)) return "Getting the board...";
+        if (file is null) return set.IsShipped ? GameText.OnlineStatus.LookingUpFile : GameText.OnlineStatus.FileNotOnBoards;
+        if (look is null || (look.Answer is null && look.Problem is null)) return GameText.OnlineStatus.GettingBoard;
         if (look.Answer is null)
         {
             return look.Problem switch
             {
-                "unknown-file" => set.IsShipped ? "This server has another version of the levels." : "This level file is not a shared track here.",
-                "rate-limited" => "The server is busy: the board comes in a moment.",
-                _ => "The board could not be had (" + look.Problem + ").",
+                "unknown-file" => set.IsShipped ? GameText.OnlineStatus.OtherVersion : GameText.OnlineStatus.NotASharedTrack,
+                "rate-limited" => GameText.OnlineStatus.ServerBusy,
+                _ => GameText.OnlineStatus.BoardNotHad(look.Problem ?? ""),
             };
         }
 
-        if (look.Answer.Players == 0) return "No runs yet: finish the level to be first.";
-        return "Watch a run, or race it as your ghost.";
+        if (look.Answer.Players == 0) return GameText.OnlineStatus.NoRunsYet;
+        return GameText.OnlineStatus.WatchOrRace;
     }
 
     static string? RunLine(RunUpload run) => run.State switch
     {
-        RunUploadState.Waiting => "Your run is on its way to the board...",
-        RunUploadState.Checking => "The server is checking your run...",
-        RunUploadState.Ranked => run.Rank is { } rank ? $"Your run is verified: #{rank.ToString(CultureInfo.InvariantCulture)} on the board." : "Your run is verified; your best stands.",
-        RunUploadState.Refused => "Not ranked: " + Short(run.Reason ?? run.Refusal ?? "refused"),
-        RunUploadState.NotSent => "Not sent: " + Short(run.Reason ?? ""),
+        RunUploadState.Waiting => GameText.OnlineStatus.RunOnItsWay,
+        RunUploadState.Checking => GameText.OnlineStatus.CheckingRun,
+        RunUploadState.Ranked => run.Rank is { } rank ? GameText.OnlineStatus.RunRanked(rank) : GameText.OnlineStatus.RunBestStands,
+        RunUploadState.Refused => GameText.OnlineStatus.RunNotRanked(Short(run.Reason ?? run.Refusal ?? "refused")),
+        RunUploadState.NotSent => GameText.OnlineStatus.RunNotSent(Short(run.Reason ?? "")),
         _ => null,
     };
 

@@ -172,10 +172,7 @@ public sealed class SaveManager : Component
             Apply(good);
             bool restore = instance == this && (missing || copy is not null);
             Log.Write(missing ? LogLevel.Warning : LogLevel.Error, $"{what}; loaded the backup {backupPath}" + (restore ? " and saved it again as the save file" : ""), this);
-            LoadNotice = missing
-                ? "Your save file was missing, so your money and balls were loaded from its backup:\n" + backupPath
-                : "Your saved money and balls could not be read, so the last backup of them was loaded instead. " +
-                  "The file that could not be read is kept here:\n" + where;
+            LoadNotice = missing ? GameText.Menu.SaveFromBackup(backupPath) : GameText.Menu.SaveUnreadableBackupLoaded(where);
             if (restore)
             {
                 Save();
@@ -195,11 +192,7 @@ public sealed class SaveManager : Component
         }
 
         Log.Error($"{what}{backupNote}; starting from the beginning", this);
-        LoadNotice = missing
-            ? "Your save file was missing and its backup could not be read, so you start with no money and only the first ball. " +
-              "The backup is kept here:\n" + (backupCopy ?? backupPath)
-            : "Your saved money and balls could not be read, so you start with no money and only the first ball. " +
-              "The old save file is kept here:\n" + where;
+        LoadNotice = missing ? GameText.Menu.SaveAndBackupLost(backupCopy ?? backupPath) : GameText.Menu.SaveUnreadableStartAgain(where);
     }
 
     /// <summary>Moves an unreadable file aside; one that will not move is remembered and never written over.</summary>

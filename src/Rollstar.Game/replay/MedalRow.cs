@@ -63,8 +63,8 @@ public sealed class MedalRow : Component
         {
             string name = MedalTimes.Name(thisRun);
             caption.Text = thisRun == Medal.None
-                ? "Bronze at " + RunTime.Format(m.Bronze)
-                : isNew ? "New medal: " + name.ToLowerInvariant() + "!" : name + " medal";
+                ? GameText.Play.BronzeAt(RunTime.Format(m.Bronze))
+                : isNew ? GameText.Play.NewMedal(name) : GameText.Play.Medal(name);
         }
     }
 }

@@ -26,10 +26,9 @@ public sealed class ReplayWatcher : Component, ICameraAngleFeed
     /// (a long name cut to fit the bar).</summary>
     public static string TitleOf(string? whose, int level)
     {
-        string n = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (string.IsNullOrWhiteSpace(whose)) return "REPLAY - LEVEL " + n;
+        if (string.IsNullOrWhiteSpace(whose)) return GameText.Play.ReplayTitle(level);
         string name = whose.Trim().ToUpperInvariant();
-        return (name.Length > 10 ? name[..9].TrimEnd() + "..." : name) + " - LEVEL " + n;
+        return GameText.Play.ReplayTitleOf(name.Length > 10 ? name[..9].TrimEnd() + "..." : name, level);
     }
 
     /// <summary>"REPLAY - LEVEL 3".</summary>
@@ -161,7 +160,7 @@ public sealed class ReplayWatcher : Component, ICameraAngleFeed
             ReplayWatch.SetReplaying(World, false);
             if (NoticeText.Exists())
             {
-                NoticeText.Text = "Not replayed: " + FileText.Printable(_problem ?? "", 400) + ". Its ghost rolls beside you.";
+                NoticeText.Text = GameText.Play.NotReplayed(FileText.Printable(_problem ?? "", 400));
             }
 
             Notice?.SetActive(true);
@@ -252,11 +251,11 @@ public sealed class ReplayWatcher : Component, ICameraAngleFeed
             _finished = true;
             if (_recorder?.Finished is null && NoticeText.Exists())
             {
-                NoticeText.Text = "This run did not reach the goal here: it departs from the record.";
+                NoticeText.Text = GameText.Play.Departs;
                 Notice?.SetActive(true);
             }
 
-            if (PauseCaption.Exists()) PauseCaption.Text = "AGAIN";
+            if (PauseCaption.Exists()) PauseCaption.Text = GameText.Play.Again;
         }
     }
 
@@ -295,7 +294,7 @@ public sealed class ReplayWatcher : Component, ICameraAngleFeed
 
         _paused = !_paused;
         Time.RequestTimeScale(this, _paused ? 0f : _speed);
-        if (PauseCaption.Exists()) PauseCaption.Text = _paused ? "PLAY" : "PAUSE";
+        if (PauseCaption.Exists()) PauseCaption.Text = _paused ? GameText.Play.PlayOn : GameText.Play.Pause;
     }
 
     /// <summary>Bound to the speed buttons: the index into <see cref="Speeds"/>.</summary>

@@ -118,7 +118,7 @@ public sealed class RunClock : Component
         _taken = new bool[_stars.Count];
         int level = track.level;
         var best = RunRecords.Best(World, level);
-        if (bestText.Exists()) bestText.Text = "BEST " + (best is { } b ? b.TimeText : "-:--.--");
+        if (bestText.Exists()) bestText.Text = GameText.Play.ClockBest(best is { } b ? b.TimeText : "-:--.--");
 
         ulong hash = _recorder?.Header?.LevelHash ?? 0;
         if (RunRecords.LoadBest(World, level) is { } bestRun && bestRun.Header.LevelHash == hash)
@@ -156,7 +156,7 @@ public sealed class RunClock : Component
         {
             // At the goal the best is this run's when it is a new one, and so is the medal won.
             _bestAfterGoal = true;
-            if (bestText.Exists()) bestText.Text = "BEST " + RunTime.Format(result.BestTicks);
+            if (bestText.Exists()) bestText.Text = GameText.Play.ClockBest(RunTime.Format(result.BestTicks));
             _won = result.BestMedal;
             _target = (Medal)(-1);
             ShowMedal(ticks);

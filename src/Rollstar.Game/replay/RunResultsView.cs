@@ -33,9 +33,6 @@ public sealed class RunResultsView : Component
     /// <summary>The level's medals and the one this run earned.</summary>
     public MedalRow? Medals;
 
-    /// <summary>The caption the save button starts with.</summary>
-    public const string SaveText = "SAVE REPLAY";
-
     /// <summary>The run to show in place of the ball's (set when the panel comes back after watching).</summary>
     public FinishedRun? Run { get; set; }
 
@@ -65,10 +62,10 @@ public sealed class RunResultsView : Component
         }
 
         Medals?.ShowRun(run);
-        if (TimeText.Exists()) TimeText.Text = "Time " + run.TimeText;
-        if (BestText.Exists()) BestText.Text = "Best " + RunTime.Format(run.BestTicks);
+        if (TimeText.Exists()) TimeText.Text = GameText.Play.Time(run.TimeText);
+        if (BestText.Exists()) BestText.Text = GameText.Play.Best(RunTime.Format(run.BestTicks));
         if (SaveButton.Exists()) SaveButton.Interactable = SavedTo is null;
-        if (SaveCaption.Exists()) SaveCaption.Text = SavedTo is null ? SaveText : "SAVED";
+        if (SaveCaption.Exists()) SaveCaption.Text = SavedTo is null ? GameText.Play.SaveReplay : GameText.Play.Saved;
     }
 
     /// <summary>Bound to "Save replay": keeps the last run in the replays folder, once.</summary>
@@ -80,7 +77,7 @@ public sealed class RunResultsView : Component
         }
 
         SavedTo = RunRecords.SaveLastRun(World);
-        if (SaveCaption.Exists()) SaveCaption.Text = SavedTo is null ? "NOT SAVED" : "SAVED";
+        if (SaveCaption.Exists()) SaveCaption.Text = SavedTo is null ? GameText.Play.NotSaved : GameText.Play.Saved;
         if (SaveButton.Exists()) SaveButton.Interactable = SavedTo is null;
         if (SavedTo is not null)
         {

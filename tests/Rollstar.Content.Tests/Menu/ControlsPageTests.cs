@@ -197,7 +197,7 @@ public class ControlsPageTests
         Assert.False(menu.IsShown(N.ControlsPrompt), what);
         Assert.True(menu.IsShown(N.ControlsCard), $"{what} closed the page");
         Assert.True(Controls(menu).Bindings.SameAs(ControlBindings.Defaults()), what);
-        Assert.Equal(ControlsPage.Idle, Notice(menu));
+        Assert.Equal(GameText.Settings.ControlsIdle, Notice(menu));
         Assert.DoesNotContain(menu.World.Prefs.Keys, k => k.StartsWith("Controls.", StringComparison.Ordinal));
 
         // The page goes on from the same slot; back closes the settings.

@@ -1,6 +1,7 @@
 using Rollstar.Content.Scenes.Online;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Online;
 using N = Rollstar.Content.Scenes.MainMenuScene.Names;
 using O = Rollstar.Content.Scenes.Online.OnlineView.Names;
@@ -61,7 +62,7 @@ public class OnlinePageTests
         using var menu = new MenuWorld();
         long money = menu.Save.money;
         OpenOnlinePage(menu);
-        Assert.Equal(OnlineView.Texts.NameHint, menu.Object(O.Name).GetComponentInChildren<Label>()!.Text);
+        Assert.Equal(GameText.Online.NameHint, menu.Object(O.Name).GetComponentInChildren<Label>()!.Text);
         var focused = EventSystem.Of(menu.World).Focused;
 
         // E and F are the money keys of the menu, W, A, S and D move its focus, Space presses and Esc closes the settings.

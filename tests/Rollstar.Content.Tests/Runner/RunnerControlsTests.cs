@@ -119,7 +119,7 @@ public class RunnerControlsTests
             Assert.False(go.ActiveSelf);
             var texts = go.GetComponentsInChildren<Label>(includeInactive: true).Select(l => l.Text).ToArray();
             Assert.Contains(title, texts);
-            Assert.Contains(RunnerScene.Texts.Continue, texts);
+            Assert.Contains(GameText.Runner.Continue, texts);
         }
         Assert.Same(rw.World.FindByName("Game Over Panel", true), rw.Manager.GameOverPanel);
         Assert.Same(rw.World.FindByName("Level Completed Panel", true), rw.Manager.levelCompletedPanel);

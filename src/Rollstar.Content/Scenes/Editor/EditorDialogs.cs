@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Globalization;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
@@ -104,7 +105,7 @@ public sealed class EditorNameDialog : Component
     {
         bool caret = (int)(Time.RealTimeSinceStartup * 2) % 2 == 0;
         if (nameText.Exists()) nameText!.Text = _name + (caret ? "|" : " ") + LevelFileName.Extension;
-        if (problemText.Exists()) problemText!.Text = LevelFileName.Problem(_name) ?? "Letters and digits; Space gives a dash. Enter saves, Esc goes back.";
+        if (problemText.Exists()) problemText!.Text = LevelFileName.Problem(_name) ?? GameText.Editor.NameHint;
     }
 }
 
@@ -138,8 +139,8 @@ public sealed class EditorOpenDialog : Component
 
         if (empty.Exists())
         {
-            empty!.Text = names.Count == 0 ? "There is no level file of your own yet: save one first."
-                : names.Count > Shown ? string.Create(CultureInfo.InvariantCulture, $"The first {Shown} of {names.Count} files, in name order.") : "";
+            empty!.Text = names.Count == 0 ? GameText.Editor.NoOwnFile
+                : names.Count > Shown ? GameText.Editor.FirstFiles(Shown, names.Count) : "";
         }
 
         GameObject.SetActive(true);

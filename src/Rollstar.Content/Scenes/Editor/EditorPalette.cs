@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Globalization;
 using System.Text;
 using Rollstar.Content.Tools;
@@ -91,7 +92,7 @@ public sealed class EditorPalette : Component
         if (PieceLibrary.Find(code) is not { } info) return;
         if (picture.Exists()) picture!.Sprite = PalettePieces.PictureOf(code);
         if (pieceName.Exists()) pieceName!.Text = PalettePieces.NameOf(code);
-        if (pieceCode.Exists()) pieceCode!.Text = "code " + code.ToString(CultureInfo.InvariantCulture) + (info.StarsAllowed ? " \u00b7 takes a star" : "");
+        if (pieceCode.Exists()) pieceCode!.Text = GameText.Editor.PieceCode(code, info.StarsAllowed);
         if (description.Exists()) description!.Text = char.ToUpperInvariant(info.Description[0]) + info.Description[1..] + ".";
     }
 }

@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -157,11 +158,11 @@ public sealed class EditorReading
         if (Errors > 0)
         {
             var first = Problems.FirstOrDefault(p => p.IsError);
-            return string.Create(CultureInfo.InvariantCulture, $"the file has {Errors} {(Errors == 1 ? "error" : "errors")}") + (first is null ? "." : $" ({first.Text}).");
+            return GameText.EditorMessages.WhyErrors(Errors) + (first is null ? "." : GameText.EditorMessages.WhyFirst(first.Text));
         }
 
-        if (OnLevel.FirstOrDefault() is { } warning) return $"the level has a warning ({warning.Text}).";
-        if (Laid.Count == 0) return "the level has no pieces.";
+        if (OnLevel.FirstOrDefault() is { } warning) return GameText.EditorMessages.WhyWarning(warning.Text);
+        if (Laid.Count == 0) return GameText.EditorMessages.WhyNoPieces;
         return null;
     }
 }

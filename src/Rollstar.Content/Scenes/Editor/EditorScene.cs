@@ -161,12 +161,8 @@ public static class EditorScene
 
     // ---------------------------------------------------------------- panels
 
-    static Image Panel(Component parent, string name, Place place, Color? colour = null)
-    {
-        var panel = Ui.Image(parent, name, Sprites.RoundedPanel(18), place.Size, colour ?? Glass);
-        panel.RectTransform.Pin(place);
-        return panel;
-    }
+    /// <summary>The editor's panels: rounded, of glass unless another colour is given.</summary>
+    static Image Panel(Component parent, string name, Place place, Color? colour = null) => MenuKit.Panel(parent, name, place, colour ?? Glass, 18);
 
     static Label Text(Component parent, string name, string value, float size, Place place, TextAnchor alignment = TextAnchor.MiddleLeft, bool bold = false, Color? colour = null)
     {
@@ -184,7 +180,7 @@ public static class EditorScene
         palette.chosen = MenuArt.Teal;
         editor.palette = palette;
 
-        Text(panel, "Palette Title", "PIECES", 18f, Place.TopLeft(new Vector2(200, 26), new Vector2(14, -10)), bold: true, colour: Soft);
+        Text(panel, "Palette Title", GameText.Editor.Pieces, 18f, Place.TopLeft(new Vector2(200, 26), new Vector2(14, -10)), bold: true, colour: Soft);
         var card = Panel(panel, "Chosen Piece", Place.TopLeft(new Vector2(276, 138), new Vector2(12, -40)), new Color(1f, 1f, 1f, 0.08f));
         var picture = Ui.Image(card, "Picture", null, new Vector2(96, 96));
         picture.RectTransform.Pin(Place.TopLeft(new Vector2(96, 96), new Vector2(8, -8)));
@@ -229,7 +225,7 @@ public static class EditorScene
     static void MapCard(MenuKit kit, TrackEditor editor)
     {
         var card = Panel(kit.Canvas, "Map Card", Place.TopRight(MapCardSize, new Vector2(-Edge, -Top)));
-        Text(card, "Map Title", "MAP", 18f, Place.TopLeft(new Vector2(200, 26), new Vector2(14, -8)), bold: true, colour: Soft);
+        Text(card, "Map Title", GameText.Editor.Map, 18f, Place.TopLeft(new Vector2(200, 26), new Vector2(14, -8)), bold: true, colour: Soft);
         var image = Ui.Image(card, Names.Map, null, new Vector2(284, 284));
         image.RectTransform.Pin(Place.Bottom(new Vector2(284, 284), new Vector2(0, 8)));
         var map = image.GameObject.AddComponent<EditorMapView>();
@@ -241,7 +237,7 @@ public static class EditorScene
     static void ProblemsCard(MenuKit kit, TrackEditor editor)
     {
         var card = Panel(kit.Canvas, "Problems Card", Place.TopRight(ProblemsSize, new Vector2(-Edge, -Top - MapCardSize.Y - 8)));
-        editor.problemsTitle = Text(card, Names.ProblemsTitle, "NO PROBLEMS", 16f, Place.TopLeft(new Vector2(276, 24), new Vector2(12, -8)), bold: true);
+        editor.problemsTitle = Text(card, Names.ProblemsTitle, GameText.Editor.NoProblems, 16f, Place.TopLeft(new Vector2(276, 24), new Vector2(12, -8)), bold: true);
         var text = Text(card, Names.Problems, "", 13f, Place.TopLeft(new Vector2(278, 160), new Vector2(12, -34)), TextAnchor.UpperLeft);
         text.Wrap = true;
         text.LineSpacing = 1.1f;
@@ -288,8 +284,8 @@ public static class EditorScene
     static void TopBar(MenuKit kit, TrackEditor editor)
     {
         var bar = Panel(kit.Canvas, "Editor Top Bar", Place.Top(TopBarSize, new Vector2(-6, -Top)));
-        Text(bar, "Editor Title", "EDITOR", 13f, Place.TopLeft(new Vector2(200, 18), new Vector2(16, -6)), bold: true, colour: MenuArt.Sun);
-        editor.fileTitle = Text(bar, Names.FileTitle, "untitled", 20f, new Place(Vector2.Zero, new Vector2(300, 30), new Vector2(16, 6)), bold: true);
+        Text(bar, "Editor Title", GameText.Editor.Title, 13f, Place.TopLeft(new Vector2(200, 18), new Vector2(16, -6)), bold: true, colour: MenuArt.Sun);
+        editor.fileTitle = Text(bar, Names.FileTitle, GameText.Editor.Untitled, 20f, new Place(Vector2.Zero, new Vector2(300, 30), new Vector2(16, 6)), bold: true);
         var previous = ArrowButton(kit, bar, Names.PreviousLevelButton, ArrowDirection.Left, Place.Right(new Vector2(40, 42), new Vector2(-286, 2)));
         previous.OnClick.AddCall(editor, nameof(TrackEditor.PreviousLevel));
         editor.previousLevelButton = previous.GameObject;
@@ -297,7 +293,7 @@ public static class EditorScene
         var next = ArrowButton(kit, bar, Names.NextLevelButton, ArrowDirection.Right, Place.Right(new Vector2(40, 42), new Vector2(-86, 2)));
         next.OnClick.AddCall(editor, nameof(TrackEditor.NextLevel));
         editor.nextLevelButton = next.GameObject;
-        var add = kit.Raised(bar, Names.NewLevelButton, "+ LEVEL", MenuArt.Violet, Place.Right(new Vector2(72, 42), new Vector2(-8, 2)), 14f);
+        var add = kit.Raised(bar, Names.NewLevelButton, GameText.Editor.NewLevel, MenuArt.Violet, Place.Right(new Vector2(72, 42), new Vector2(-8, 2)), 14f);
         add.OnClick.AddCall(editor, nameof(TrackEditor.NewLevel));
 
         editor.validationLine = Text(kit.Canvas, Names.Validation, "", 15f, Place.Top(new Vector2(628, 26), new Vector2(-6, -Top - TopBarSize.Y - 6)), TextAnchor.MiddleCenter, bold: true);
@@ -358,17 +354,17 @@ public static class EditorScene
     static void Menu(MenuKit kit, TrackEditor editor)
     {
         var card = Dialog(kit, Names.Menu, new Vector2(400, 612), out var shade);
-        MenuKit.Text(card, "Title", "EDITOR", MenuType.Heading, Place.Top(new Vector2(360, 50), new Vector2(0, -18)));
+        MenuKit.Text(card, "Title", GameText.Editor.Title, MenuType.Heading, Place.Top(new Vector2(360, 50), new Vector2(0, -18)));
         (string Name, string Caption, Color Colour, string Method)[] items =
         [
-            (Names.ResumeButton, "RESUME", MenuArt.Leaf, nameof(TrackEditor.CloseMenu)),
-            (Names.SaveAsButton, "SAVE AS...", MenuArt.Sky, nameof(TrackEditor.SaveAs)),
-            (Names.OpenButton, "OPEN...", MenuArt.Sky, nameof(TrackEditor.Open)),
-            (Names.NewFileButton, "NEW FILE", MenuArt.Slate, nameof(TrackEditor.NewFile)),
-            (Names.MenuNewLevelButton, "NEW LEVEL", MenuArt.Violet, nameof(TrackEditor.NewLevel)),
-            (Names.TakeAwayLevelButton, "TAKE AWAY LAST LEVEL", MenuArt.Slate, nameof(TrackEditor.TakeAwayLevel)),
-            (Names.ShareOnlineButton, "SHARE ONLINE", MenuArt.Teal, nameof(TrackEditor.ShareOnline)),
-            (Names.MainMenuButton, "MAIN MENU", MenuArt.Coral, nameof(TrackEditor.MainMenu)),
+            (Names.ResumeButton, GameText.Editor.Resume, MenuArt.Leaf, nameof(TrackEditor.CloseMenu)),
+            (Names.SaveAsButton, GameText.Editor.SaveAsMore, MenuArt.Sky, nameof(TrackEditor.SaveAs)),
+            (Names.OpenButton, GameText.Editor.OpenMore, MenuArt.Sky, nameof(TrackEditor.Open)),
+            (Names.NewFileButton, GameText.Editor.NewFile, MenuArt.Slate, nameof(TrackEditor.NewFile)),
+            (Names.MenuNewLevelButton, GameText.Editor.MenuNewLevel, MenuArt.Violet, nameof(TrackEditor.NewLevel)),
+            (Names.TakeAwayLevelButton, GameText.Editor.TakeAwayLevel, MenuArt.Slate, nameof(TrackEditor.TakeAwayLevel)),
+            (Names.ShareOnlineButton, GameText.Editor.ShareOnline, MenuArt.Teal, nameof(TrackEditor.ShareOnline)),
+            (Names.MainMenuButton, GameText.Editor.MainMenu, MenuArt.Coral, nameof(TrackEditor.MainMenu)),
         ];
         Button? resume = null;
         for (int i = 0; i < items.Length; i++)
@@ -390,7 +386,7 @@ public static class EditorScene
     {
         var card = Dialog(kit, Names.NameDialog, new Vector2(600, 300), out var shade);
         var dialog = shade.GameObject.AddComponent<EditorNameDialog>();
-        MenuKit.Text(card, "Title", "SAVE AS", MenuType.Heading, Place.Top(new Vector2(540, 50), new Vector2(0, -18)));
+        MenuKit.Text(card, "Title", GameText.Editor.SaveAs, MenuType.Heading, Place.Top(new Vector2(540, 50), new Vector2(0, -18)));
         var field = MenuKit.Card(card, "Name Field", new Vector2(520, 64), new Vector2(0, 24));
         field.GetComponent<Image>()!.Color = new Color(0.93f, 0.95f, 0.98f);
         dialog.nameText = MenuKit.Text(field, "Name Text", "", new TextStyle(28f, MenuArt.Ink, FontStyle.Bold), Place.Centre(new Vector2(500, 56)));
@@ -398,9 +394,9 @@ public static class EditorScene
         // The keys are the dialog's: its scope holds nothing to move to, and the buttons are for the pointer.
         var keys = Ui.Element(card, "Name Keys").Stretch();
         keys.GameObject.AddComponent<FocusScope>();
-        var save = kit.Raised(card, Names.NameSaveButton, "SAVE", MenuArt.Leaf, Place.Bottom(new Vector2(200, 56), new Vector2(110, 22)), 22f);
+        var save = kit.Raised(card, Names.NameSaveButton, GameText.Editor.Save, MenuArt.Leaf, Place.Bottom(new Vector2(200, 56), new Vector2(110, 22)), 22f);
         save.OnClick.AddCall(dialog, nameof(EditorNameDialog.Accept));
-        var cancel = kit.Raised(card, Names.NameCancelButton, "CANCEL", MenuArt.Slate, Place.Bottom(new Vector2(200, 56), new Vector2(-110, 22)), 22f);
+        var cancel = kit.Raised(card, Names.NameCancelButton, GameText.Editor.Cancel, MenuArt.Slate, Place.Bottom(new Vector2(200, 56), new Vector2(-110, 22)), 22f);
         cancel.OnClick.AddCall(dialog, nameof(EditorNameDialog.Cancel));
         editor.nameDialog = dialog;
         shade.GameObject.SetActive(false);
@@ -410,7 +406,7 @@ public static class EditorScene
     {
         var card = Dialog(kit, Names.OpenDialog, new Vector2(600, 620), out var shade);
         var dialog = shade.GameObject.AddComponent<EditorOpenDialog>();
-        MenuKit.Text(card, "Title", "OPEN A FILE", MenuType.Heading, Place.Top(new Vector2(540, 50), new Vector2(0, -18)));
+        MenuKit.Text(card, "Title", GameText.Editor.OpenAFile, MenuType.Heading, Place.Top(new Vector2(540, 50), new Vector2(0, -18)));
         var files = new Button[EditorOpenDialog.Shown];
         for (int i = 0; i < files.Length; i++)
         {
@@ -421,7 +417,7 @@ public static class EditorScene
 
         dialog.files = files;
         dialog.empty = MenuKit.Text(card, "Open Note", "", new TextStyle(16f, MenuArt.Slate), Place.Bottom(new Vector2(540, 28), new Vector2(0, 88)));
-        var back = kit.Raised(card, Names.OpenBackButton, "BACK", MenuArt.Slate, Place.Bottom(new Vector2(200, 56), new Vector2(0, 22)), 22f);
+        var back = kit.Raised(card, Names.OpenBackButton, GameText.Editor.Back, MenuArt.Slate, Place.Bottom(new Vector2(200, 56), new Vector2(0, 22)), 22f);
         back.OnClick.AddCall(dialog, nameof(EditorOpenDialog.Cancel));
         var scope = shade.GameObject.AddComponent<FocusScope>();
         scope.CancelButton = back;
@@ -435,13 +431,13 @@ public static class EditorScene
         var dialog = shade.GameObject.AddComponent<EditorConfirmDialog>();
         dialog.question = MenuKit.Text(card, "Question", "", new TextStyle(22f, MenuArt.Ink, FontStyle.Bold), Place.Top(new Vector2(620, 80), new Vector2(0, -30)));
         dialog.question.Wrap = true;
-        var save = kit.Raised(card, Names.ConfirmSaveButton, "SAVE FIRST", MenuArt.Leaf, Place.Bottom(new Vector2(200, 56), new Vector2(-212, 26)), 20f);
+        var save = kit.Raised(card, Names.ConfirmSaveButton, GameText.Editor.SaveFirst, MenuArt.Leaf, Place.Bottom(new Vector2(200, 56), new Vector2(-212, 26)), 20f);
         save.OnClick.AddCall(dialog, nameof(EditorConfirmDialog.SaveFirst));
         dialog.saveCaption = MenuKit.CaptionOf(save);
-        var goOn = kit.Raised(card, Names.ConfirmGoOnButton, "GO ON", MenuArt.Coral, Place.Bottom(new Vector2(200, 56), new Vector2(0, 26)), 20f);
+        var goOn = kit.Raised(card, Names.ConfirmGoOnButton, GameText.Editor.GoOn, MenuArt.Coral, Place.Bottom(new Vector2(200, 56), new Vector2(0, 26)), 20f);
         goOn.OnClick.AddCall(dialog, nameof(EditorConfirmDialog.GoOn));
         dialog.goOnCaption = MenuKit.CaptionOf(goOn);
-        var cancel = kit.Raised(card, Names.ConfirmCancelButton, "CANCEL", MenuArt.Slate, Place.Bottom(new Vector2(200, 56), new Vector2(212, 26)), 20f);
+        var cancel = kit.Raised(card, Names.ConfirmCancelButton, GameText.Editor.Cancel, MenuArt.Slate, Place.Bottom(new Vector2(200, 56), new Vector2(212, 26)), 20f);
         cancel.OnClick.AddCall(dialog, nameof(EditorConfirmDialog.Cancel));
         var scope = shade.GameObject.AddComponent<FocusScope>();
         scope.FirstSelected = save;

@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Engine;
@@ -41,7 +42,7 @@ public sealed class EditorTestRun : Component
     {
         if (EditorSession.Of(World) is not { } session || session.Test is null) return;
         var outcome = session.Finish(run);
-        if (cardTitle.Exists()) cardTitle!.Text = outcome.Validated is not null ? $"LEVEL {outcome.Run.Level} VALIDATED" : $"FINISHED IN {RunTime.Format(run.TimeTicks)}";
+        if (cardTitle.Exists()) cardTitle!.Text = outcome.Validated is not null ? GameText.Editor.LevelValidated(outcome.Run.Level) : GameText.Editor.FinishedIn(RunTime.Format(run.TimeTicks));
         if (cardText.Exists()) cardText!.Text = outcome.Message;
         _finishedAt = (float)Time.GameTime;
     }
@@ -68,7 +69,7 @@ public static class EditorTestView
         var bar = Ui.Image(canvas, "Editor Test Bar", Sprites.RoundedPanel(20), new Vector2(560, 50), Glass);
         bar.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(560, 50), new Vector2(0, -30));
         bar.RaycastTarget = false;
-        var title = Ui.Label(bar, "Title", "TEST PLAY", 16f, TextAnchor.MiddleLeft, new Vector2(120, 40));
+        var title = Ui.Label(bar, "Title", GameText.Editor.TestPlay, 16f, TextAnchor.MiddleLeft, new Vector2(120, 40));
         title.RectTransform.Pin(new Vector2(0f, 0.5f), new Vector2(120, 40), new Vector2(18, 0));
         title.Color = MenuArt.Sun;
         title.FontStyle = FontStyle.Bold;
@@ -76,7 +77,7 @@ public static class EditorTestView
         var keys = PlayerControls.For(w)[ControlAction.Pause];
         string back = ControlBindings.KeyName(keys.FirstKey);
         string what = run.FromStart ? $"Level {run.Level} from the start" : $"Level {run.Level} from piece {run.FromPiece + 1}";
-        var text = Ui.Label(bar, "Text", $"{what}  \u00b7  {(back.Length > 0 ? back : "Pause")} back to the editor", 16f, TextAnchor.MiddleLeft, new Vector2(420, 40));
+        var text = Ui.Label(bar, "Text", GameText.Editor.TestBar(what, back), 16f, TextAnchor.MiddleLeft, new Vector2(420, 40));
         text.RectTransform.Pin(new Vector2(0f, 0.5f), new Vector2(420, 40), new Vector2(130, 0));
         text.Color = Color.White;
         text.RaycastTarget = false;
@@ -94,8 +95,8 @@ public static class EditorTestView
         cardText.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(560, 130), new Vector2(0, 10));
         cardText.Color = MenuArt.Ink;
         cardText.Wrap = true;
-        var backButton = CardButton(card, EditorTestRun.BackButtonName, "BACK TO EDITOR", MenuArt.Leaf, new Vector2(-140, 0), test, nameof(EditorTestRun.Back));
-        CardButton(card, "Editor Again Button", "AGAIN", MenuArt.Sky, new Vector2(150, 0), test, nameof(EditorTestRun.Again));
+        var backButton = MenuKit.Flat(card, EditorTestRun.BackButtonName, GameText.Editor.BackToEditor, MenuArt.Leaf, Place.Bottom(CardButtonSize, new Vector2(-140, 40)), 24f, test, nameof(EditorTestRun.Back));
+        MenuKit.Flat(card, "Editor Again Button", GameText.Editor.Again, MenuArt.Sky, Place.Bottom(CardButtonSize, new Vector2(150, 40)), 24f, test, nameof(EditorTestRun.Again));
         var scope = shade.GameObject.AddComponent<FocusScope>();
         scope.FirstSelected = backButton;
         scope.CancelButton = backButton;
@@ -131,15 +132,6 @@ public static class EditorTestView
     /// <summary>A hint line with its last words, the pause key's, saying where that key goes in a test play.</summary>
     static string Back(string hint) => hint.EndsWith(" pause", StringComparison.Ordinal) ? hint[..^" pause".Length] + " editor" : hint;
 
-    static Button CardButton(Component parent, string name, string caption, Color colour, Vector2 offset, Component target, string method)
-    {
-        var size = new Vector2(260, 60);
-        var button = Ui.Button(parent, name, caption, size, colour, 24f);
-        button.RectTransform.Pin(new Vector2(0.5f, 0f), size, offset + new Vector2(0, 40));
-        var label = button.GetComponentInChildren<Label>()!;
-        label.Color = Color.White;
-        label.FontStyle = FontStyle.Bold;
-        button.OnClick.AddCall(target, method);
-        return button;
-    }
+    /// <summary>The buttons of the card at the goal.</summary>
+    static readonly Vector2 CardButtonSize = new(260, 60);
 }

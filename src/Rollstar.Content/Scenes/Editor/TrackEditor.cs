@@ -82,8 +82,8 @@ public sealed class TrackEditor : Component
         else if (_session.Message.Length == 0)
         {
             _session.Message = Document.Levels.Count == 0
-                ? $"An empty file. Press {KeyOf(ControlAction.EditorPlace)} to lay its first level, or pick a piece first."
-                : $"{_session.Title}: level {Level}. Walk the track with {KeyOf(ControlAction.EditorCursorBack)} and {KeyOf(ControlAction.EditorCursorOn)}.";
+                ? GameText.EditorMessages.EmptyFile(KeyOf(ControlAction.EditorPlace))
+                : GameText.EditorMessages.Opening(_session.Title, Level, KeyOf(ControlAction.EditorCursorBack), KeyOf(ControlAction.EditorCursorOn));
         }
 
         Refresh(fileChanged: true);
@@ -222,7 +222,7 @@ public sealed class TrackEditor : Component
         CloseMenu();
         if (_session.Name is null || Document.Changed || OwnLevelFiles.PathOf(World, _session.Name) is not { } path)
         {
-            Say("Save the file first: a track is shared as it is saved, every level validated.");
+            Say(GameText.Online.SaveFirst);
             return;
         }
 
@@ -243,7 +243,7 @@ public sealed class TrackEditor : Component
         int at = levels.ToList().IndexOf(Level);
         if (at < 0 || at + by < 0 || at + by >= levels.Count) return;
         _session.Place = new EditorPlace(levels[at + by], 0);
-        _session.Message = $"Level {levels[at + by]}.";
+        _session.Message = GameText.EditorMessages.Level(levels[at + by]);
         Refresh(fileChanged: true);
     }
 
@@ -271,7 +271,7 @@ public sealed class TrackEditor : Component
         var reading = Reading;
         if (reading.Laid.Count == 0)
         {
-            Say("There is nothing to play yet: place a piece first.");
+            Say(GameText.Editor.NothingToPlay);
             return;
         }
 
@@ -284,7 +284,7 @@ public sealed class TrackEditor : Component
         CloseMenu();
         if (Reading.PlacementOf(Cursor) is not { } at)
         {
-            Say("The builder does not reach the piece under the cursor: mend the problem before it first.");
+            Say(GameText.Editor.BuilderDoesNotReach);
             return;
         }
 
@@ -354,9 +354,7 @@ public sealed class TrackEditor : Component
 
         var failed = _session.Save(name);
         var reading = Reading;
-        Say(failed ?? (reading.Errors + reading.Warnings == 0
-            ? $"Saved as {name}{LevelFileName.Extension}."
-            : $"Saved as {name}{LevelFileName.Extension}, with {Problems(reading)}: it is kept, but not played or validated until they are mended."));
+        Say(failed ?? GameText.Editor.SavedAs(name + LevelFileName.Extension, reading.Errors, reading.Warnings));
         return failed is null;
     }
 
@@ -365,7 +363,7 @@ public sealed class TrackEditor : Component
         CloseMenu();
         if (Document.Changed)
         {
-            confirmDialog?.Ask($"{_session.Title} has changes that are not saved.", "SAVE FIRST", "OPEN ANYWAY", this, EditorConfirmDialog.Then.Open);
+            confirmDialog?.Ask(GameText.Editor.UnsavedChanges(_session.Title), GameText.Editor.SaveFirst, GameText.Editor.OpenAnyway, this, EditorConfirmDialog.Then.Open);
             return;
         }
 
@@ -391,7 +389,7 @@ public sealed class TrackEditor : Component
         if (orbit is not null) orbit.View = _session.View;
         _reading = null;
         var reading = Reading;
-        Say($"Opened {name}{LevelFileName.Extension}: {Document.Levels.Count} {(Document.Levels.Count == 1 ? "level" : "levels")}" + (reading.Errors + reading.Warnings > 0 ? $", {Problems(reading)}." : "."));
+        Say(GameText.Editor.Opened(name + LevelFileName.Extension, Document.Levels.Count, reading.Errors, reading.Warnings));
         Refresh(fileChanged: true);
     }
 
@@ -400,7 +398,7 @@ public sealed class TrackEditor : Component
         CloseMenu();
         if (Document.Changed)
         {
-            confirmDialog?.Ask($"{_session.Title} has changes that are not saved.", "SAVE FIRST", "NEW ANYWAY", this, EditorConfirmDialog.Then.New);
+            confirmDialog?.Ask(GameText.Editor.UnsavedChanges(_session.Title), GameText.Editor.SaveFirst, GameText.Editor.NewAnyway, this, EditorConfirmDialog.Then.New);
             return;
         }
 
@@ -412,7 +410,7 @@ public sealed class TrackEditor : Component
         _session.Replace(NewDocument(), null, new Dictionary<int, LevelValidation>());
         if (orbit is not null) orbit.View = _session.View;
         _reading = null;
-        Say($"A new file. Press {KeyOf(ControlAction.EditorPlace)} to lay its first level.");
+        Say(GameText.Editor.NewFileMessage(KeyOf(ControlAction.EditorPlace)));
         Refresh(fileChanged: true);
     }
 
@@ -421,7 +419,7 @@ public sealed class TrackEditor : Component
         CloseMenu();
         if (Document.Changed)
         {
-            confirmDialog?.Ask($"{_session.Title} has changes that are not saved.", "SAVE FIRST", "LEAVE ANYWAY", this, EditorConfirmDialog.Then.Leave);
+            confirmDialog?.Ask(GameText.Editor.UnsavedChanges(_session.Title), GameText.Editor.SaveFirst, GameText.Editor.LeaveAnyway, this, EditorConfirmDialog.Then.Leave);
             return;
         }
 
@@ -477,13 +475,6 @@ public sealed class TrackEditor : Component
         Refresh(fileChanged: false);
     }
 
-    static string Problems(EditorReading r)
-    {
-        string Count(int n, string what) => n == 1 ? $"1 {what}" : $"{n.ToString(CultureInfo.InvariantCulture)} {what}s";
-        return r.Errors > 0 && r.Warnings > 0 ? $"{Count(r.Errors, "error")} and {Count(r.Warnings, "warning")}"
-            : r.Errors > 0 ? Count(r.Errors, "error") : Count(r.Warnings, "warning");
-    }
-
     /// <summary>Shows the level as the file has it now: after an edit (<paramref name="fileChanged"/>) the level is
     /// read again, the 3D view and the map follow; the cursor, the palette and the lines are shown afresh always.</summary>
     void Refresh(bool fileChanged)
@@ -512,11 +503,11 @@ public sealed class TrackEditor : Component
     {
         var pieces = Document.Pieces(Level);
         var levels = Document.Levels;
-        if (fileTitle.Exists()) fileTitle!.Text = _session.Title + (Document.Changed ? "  \u2022 not saved" : "");
+        if (fileTitle.Exists()) fileTitle!.Text = Document.Changed ? GameText.Editor.NotSaved(_session.Title) : _session.Title;
         if (levelTitle.Exists())
         {
             int at = levels.ToList().IndexOf(Level);
-            levelTitle!.Text = levels.Count == 0 ? "NO LEVEL YET" : $"LEVEL {Level}  \u00b7  {at + 1} OF {levels.Count}";
+            levelTitle!.Text = levels.Count == 0 ? GameText.Editor.NoLevelYet : GameText.Editor.LevelOf(Level, at + 1, levels.Count);
         }
 
         if (previousLevelButton is not null) previousLevelButton.SetActive(levels.Count > 1 && levels[0] != Level);
@@ -526,16 +517,14 @@ public sealed class TrackEditor : Component
         {
             if (pieces is null || pieces.Count == 0)
             {
-                cursorLine!.Text = levels.Count == 0 ? "No level yet" : $"Level {Level} has no pieces";
+                cursorLine!.Text = levels.Count == 0 ? GameText.Editor.NoLevelYetLine : GameText.Editor.NoPieces(Level);
             }
             else
             {
                 var (line, token) = pieces.Where[Cursor];
                 string name = pieces.Codes[Cursor] is int code ? $"{PalettePieces.NameOf(code)} ({code.ToString(CultureInfo.InvariantCulture)})" : $"\"{TrackLayout.Quote(pieces.Tokens[Cursor])}\"";
-                string star = reading.HasStar(Cursor) ? "  \u00b7  \u2605 star" : "";
                 int stars = reading.Stars.Count(s => s.Piece >= 0);
-                cursorLine!.Text = string.Create(CultureInfo.InvariantCulture,
-                    $"Piece {Cursor + 1} of {pieces.Count}  \u00b7  {name}  \u00b7  line {line + 1}, token {token + 1}{star}  \u00b7  stars {stars}/{pieces.StarTotal}");
+                cursorLine!.Text = GameText.Editor.Cursor(Cursor + 1, pieces.Count, name, line + 1, token + 1, reading.HasStar(Cursor), stars, pieces.StarTotal);
             }
         }
 
@@ -543,7 +532,7 @@ public sealed class TrackEditor : Component
 
         if (problemsTitle.Exists())
         {
-            problemsTitle!.Text = reading.Errors + reading.Warnings == 0 ? "NO PROBLEMS" : "PROBLEMS: " + Problems(reading).ToUpperInvariant();
+            problemsTitle!.Text = reading.Errors + reading.Warnings == 0 ? GameText.Editor.NoProblems : GameText.Editor.ProblemsTitle(reading.Errors, reading.Warnings);
             problemsTitle.Color = reading.Errors > 0 ? Color.FromHex("#FF6B6B") : reading.Warnings > 0 ? Color.FromHex("#FFC23D") : Color.FromHex("#5BD17F");
         }
 
@@ -560,16 +549,16 @@ public sealed class TrackEditor : Component
             }
 
             int more = reading.Errors + reading.Warnings - lines.Count;
-            if (more > 0) lines.Add(string.Create(CultureInfo.InvariantCulture, $"... and {more} more"));
-            problemsText!.Text = lines.Count == 0 ? "The level check finds nothing: this file plays as it stands." : string.Join("\n", lines);
+            if (more > 0) lines.Add(GameText.Editor.MoreProblems(more));
+            problemsText!.Text = lines.Count == 0 ? GameText.Editor.CheckFindsNothing : string.Join("\n", lines);
         }
 
         if (validationLine.Exists())
         {
             validationLine!.Text = levels.Count == 0 ? ""
-                : _session.ValidationOf(Level) is { } v ? "\u2605 VALIDATED  \u00b7  " + v.Medals.Text
-                : _session.Validations.ContainsKey(Level) ? "Changed since it was validated: finish it from the start to validate it again."
-                : "Not validated: finish it from the start in a test play.";
+                : _session.ValidationOf(Level) is { } v ? GameText.Editor.ValidatedLine(v.Medals.Text)
+                : _session.Validations.ContainsKey(Level) ? GameText.Editor.ChangedSinceValidated
+                : GameText.Editor.NotValidated;
         }
     }
 
@@ -595,14 +584,14 @@ public sealed class TrackEditor : Component
             void Add(string what, params ControlAction[] actions)
             {
                 var names = actions.Select(Name).Where(n => n.Length > 0).ToList();
-                if (names.Count > 0) parts.Add(string.Join("/", names) + " " + what);
+                if (names.Count > 0) parts.Add(GameText.Editor.KeysLineAction(string.Join("/", names), what));
             }
 
-            Add("cursor", ControlAction.EditorCursorBack, ControlAction.EditorCursorOn);
-            Add("palette", ControlAction.EditorPiecePrevious, ControlAction.EditorPieceNext);
-            Add("turn camera", ControlAction.CameraLeft, ControlAction.CameraRight);
-            Add("menu", ControlAction.EditorMenu);
-            parts.Add(pad ? "Select buttons" : "Tab buttons \u00b7 drag to turn, wheel to zoom");
+            Add(GameText.Editor.KeyCursor, ControlAction.EditorCursorBack, ControlAction.EditorCursorOn);
+            Add(GameText.Editor.KeyPalette, ControlAction.EditorPiecePrevious, ControlAction.EditorPieceNext);
+            Add(GameText.Editor.KeyTurnCamera, ControlAction.CameraLeft, ControlAction.CameraRight);
+            Add(GameText.Editor.KeyMenu, ControlAction.EditorMenu);
+            parts.Add(pad ? GameText.Editor.PadButtons : GameText.Editor.KeyButtons);
             keysLine!.Text = string.Join("  \u00b7  ", parts);
         }
     }

@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Engine;
@@ -12,15 +13,6 @@ namespace Rollstar.Content.Scenes.MainMenu;
 /// once, the safe look when a level is next built.</summary>
 internal static class AccessView
 {
-    /// <summary>Every text the page shows, in one place.</summary>
-    internal static class Texts
-    {
-        public const string ColourSafe = "COLOUR-BLIND-SAFE LOOK", ColourSafeLine = "Hazards wear black and white stripes, stars a white ring, the ghost dots.";
-        public const string ReduceMotion = "REDUCE MOTION", ReduceMotionLine = "Stars and menus keep still; the menu camera cuts instead of gliding.";
-        public const string LargerText = "LARGER TEXT", LargerTextLine = "Text is drawn a size larger wherever it fits.";
-        public const string Done = "DONE";
-    }
-
     // ---------------------------------------------------------------- layout (canvas units)
 
     const float CaptionLeft = 40f, LineWidth = 680f;
@@ -32,19 +24,19 @@ internal static class AccessView
     static readonly TextStyle Line = new(17f, MenuArt.Slate, FontStyle.Normal, TextAnchor.MiddleLeft);
     const float DoneFontSize = 28f;
 
-    /// <summary>Builds the page's card on the settings panel (shown; the menu's views hide it) and returns it.</summary>
-    public static GameObject Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
+    /// <summary>Builds the page's card on the settings panel (shown; the menu's views hide it) and returns it with its done button.</summary>
+    public static SettingsPage Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
     {
         var card = MenuKit.Card(settingsPanel.RectTransform(), Names.AccessCard, DisplayView.CardSize, Vector2.Zero);
         SettingsPages.Row(kit, card, views, SettingsPages.Access);
 
-        Row<ColourSafeToggle>(kit, card, Texts.ColourSafe, Texts.ColourSafeLine, Names.ColourSafeButton, SafeRow);
-        Row<ReduceMotionToggle>(kit, card, Texts.ReduceMotion, Texts.ReduceMotionLine, Names.ReduceMotionButton, MotionRow);
-        Row<LargerTextToggle>(kit, card, Texts.LargerText, Texts.LargerTextLine, Names.LargerTextButton, TextRow);
+        Row<ColourSafeToggle>(kit, card, GameText.Access.ColourSafe, GameText.Access.ColourSafeLine, Names.ColourSafeButton, SafeRow);
+        Row<ReduceMotionToggle>(kit, card, GameText.Access.ReduceMotion, GameText.Access.ReduceMotionLine, Names.ReduceMotionButton, MotionRow);
+        Row<LargerTextToggle>(kit, card, GameText.Access.LargerText, GameText.Access.LargerTextLine, Names.LargerTextButton, TextRow);
 
-        var done = kit.Raised(card, Names.CloseAccessButton, Texts.Done, MenuArt.Coral, DoneButton, DoneFontSize);
+        var done = kit.Raised(card, Names.CloseAccessButton, GameText.Settings.Done, MenuArt.Coral, DoneButton, DoneFontSize);
         done.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
-        return card.GameObject;
+        return new SettingsPage(card.GameObject, done);
     }
 
     static void Row<T>(MenuKit kit, RectTransform card, string caption, string line, string buttonName, float row) where T : SettingSwitch, new()

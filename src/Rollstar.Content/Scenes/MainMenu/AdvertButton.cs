@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Engine;
@@ -23,7 +24,7 @@ internal static class AdvertButton
 
     public static void Build(MenuKit kit, RectTransform bar, RectTransform view, AdmobScript advert)
     {
-        var watch = kit.Raised(bar, Names.WatchAdButton, "+20$  AD", MenuArt.Sun, ModesBar.Slot(BarSlot), ModesBar.FontSize);
+        var watch = kit.Raised(bar, Names.WatchAdButton, GameText.Menu.WatchAd, MenuArt.Sun, ModesBar.Slot(BarSlot), ModesBar.FontSize);
         watch.OnClick.AddCall(advert, nameof(AdmobScript.ShowRewardedAd));
         // Dark on the yellow button.
         MenuKit.CaptionOf(watch).Color = MenuArt.Ink;

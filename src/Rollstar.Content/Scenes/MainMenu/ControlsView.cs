@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Engine;
@@ -51,8 +52,8 @@ internal static class ControlsView
     static readonly Color SliderTrack = new(0.85f, 0.88f, 0.93f);
     static readonly Color PromptShade = MenuArt.Ink.WithAlpha(0.45f);
 
-    /// <summary>Builds the page's card on the settings panel (shown; the menu's views hide it) and returns it.</summary>
-    public static GameObject Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
+    /// <summary>Builds the page's card on the settings panel (shown; the menu's views hide it) and returns it with its done button.</summary>
+    public static SettingsPage Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
     {
         var card = MenuKit.Card(settingsPanel.RectTransform(), Names.ControlsCard, CardSize, Vector2.Zero);
         SettingsPages.Row(kit, card, views, SettingsPages.Controls);
@@ -64,10 +65,10 @@ internal static class ControlsView
         for (int column = 0; column < 2; column++)
         {
             float left = Margin + column * (ColumnWidth + ColumnGap);
-            string[] headers = ["KEY", "2ND KEY", "PAD"];
+            string[] headers = ["KEY", "2ND KEY", "PAD"], captions = GameText.Settings.ColumnHeaders;
             for (int j = 0; j < 3; j++)
             {
-                MenuKit.Text(card, $"Column {column} {headers[j]}", headers[j], ColumnHeader,
+                MenuKit.Text(card, $"Column {column} {headers[j]}", captions[j], ColumnHeader,
                     Place.TopLeft(new Vector2(CellWidth, 20), new Vector2(left + CellLeft + j * CellPitch, HeaderTop)));
             }
 
@@ -75,7 +76,7 @@ internal static class ControlsView
             {
                 var action = actions[column * perColumn + row];
                 float top = FirstRow - row * RowPitch;
-                MenuKit.Text(card, ControlBindings.Title(action) + " Caption", ControlBindings.Title(action).ToUpperInvariant(), ActionCaption,
+                MenuKit.Text(card, ControlBindings.Title(action) + " Caption", GameText.Settings.Action(action).ToUpperInvariant(), ActionCaption,
                     Place.TopLeft(new Vector2(CaptionWidth, CellHeight), new Vector2(left, top + FaceRaise)));
                 foreach (var slot in ControlBindings.Slots)
                 {
@@ -96,22 +97,22 @@ internal static class ControlsView
 
         CameraRowParts(kit, card, page);
 
-        page.notice = MenuKit.Text(card, Names.ControlsNotice, ControlsPage.Idle, NoticeText, Place.Top(NoticeSize, new Vector2(0, NoticeTop)));
+        page.notice = MenuKit.Text(card, Names.ControlsNotice, GameText.Settings.ControlsIdle, NoticeText, Place.Top(NoticeSize, new Vector2(0, NoticeTop)));
         page.notice.Wrap = true;
 
-        var reset = kit.Raised(card, Names.ResetControlsButton, "RESET DEFAULTS", MenuArt.Slate, ResetButton, ButtonFontSize);
+        var reset = kit.Raised(card, Names.ResetControlsButton, GameText.Settings.ResetDefaults, MenuArt.Slate, ResetButton, ButtonFontSize);
         reset.OnClick.AddCall(page, nameof(ControlsPage.ResetDefaults));
-        var done = kit.Raised(card, Names.CloseControlsButton, "DONE", MenuArt.Coral, DoneButton, ButtonFontSize);
+        var done = kit.Raised(card, Names.CloseControlsButton, GameText.Settings.Done, MenuArt.Coral, DoneButton, ButtonFontSize);
         done.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
 
         Prompt(card, page);
-        return card.GameObject;
+        return new SettingsPage(card.GameObject, done);
     }
 
     /// <summary>The camera's turn speed (a slider and its value) on the left, the invert switch on the right.</summary>
     static void CameraRowParts(MenuKit kit, RectTransform card, ControlsPage page)
     {
-        MenuKit.Text(card, "Camera Speed Caption", "CAMERA SPEED", RowCaption,
+        MenuKit.Text(card, "Camera Speed Caption", GameText.Settings.CameraSpeed, RowCaption,
             Place.TopLeft(new Vector2(SliderLeft - Margin - 8, CellHeight), new Vector2(Margin, CameraRow + FaceRaise)));
         var slider = Ui.Slider(card, Names.CameraSpeedSlider, SliderSize, PlayerControls.MinCameraTurnSpeed, PlayerControls.MaxCameraTurnSpeed, 1f);
         slider.KeyStep = 0.1f;
@@ -124,9 +125,9 @@ internal static class ControlsView
             Place.TopLeft(new Vector2(64, CellHeight), new Vector2(SpeedTextLeft, CameraRow + FaceRaise)));
 
         float right = Margin + ColumnWidth + ColumnGap;
-        MenuKit.Text(card, "Invert Pitch Caption", "INVERT UP AND DOWN", RowCaption,
+        MenuKit.Text(card, "Invert Pitch Caption", GameText.Settings.InvertPitch, RowCaption,
             Place.TopLeft(new Vector2(ColumnWidth - SwitchSize.X - 8, CellHeight), new Vector2(right, CameraRow + FaceRaise)));
-        var invert = kit.Raised(card, Names.InvertPitchButton, "OFF", MenuArt.Slate,
+        var invert = kit.Raised(card, Names.InvertPitchButton, GameText.Settings.Off, MenuArt.Slate,
             Place.TopLeft(SwitchSize, new Vector2(right + ColumnWidth - SwitchSize.X, CameraRow)), SwitchFontSize);
         invert.OnClick.AddCall(page, nameof(ControlsPage.ToggleInvertPitch));
         page.invertPitch = invert;

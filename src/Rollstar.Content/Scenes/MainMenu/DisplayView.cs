@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Globalization;
 using System.Numerics;
 using Rollstar.Content.Menu;
@@ -13,16 +14,6 @@ namespace Rollstar.Content.Scenes.MainMenu;
 /// button; the play camera's field of view on a slider; done. Every choice is stored and applied at once.</summary>
 internal static class DisplayView
 {
-    /// <summary>Every text the page shows, in one place.</summary>
-    internal static class Texts
-    {
-        public const string Window = "WINDOW", FullScreen = "FULL SCREEN (F11)", VSync = "VSYNC", FrameCap = "FRAME CAP";
-        public const string UiScale = "UI SCALE", FieldOfView = "FIELD OF VIEW", Done = "DONE", Off = "OFF";
-        public static string Size(int w, int h) => string.Create(CultureInfo.InvariantCulture, $"{w} \u00D7 {h}");
-        public static string Cap(int cap) => cap == 0 ? Off : cap.ToString(CultureInfo.InvariantCulture);
-        public static string Now(int w, int h, bool full) => full ? "Now full screen, " + Size(w, h) : "Now " + Size(w, h);
-    }
-
     // ---------------------------------------------------------------- layout (canvas units)
 
     /// <summary>Narrow enough for a 4:3 window (960 canvas units wide).</summary>
@@ -49,31 +40,31 @@ internal static class DisplayView
     const float ChoiceFontSize = 17f, SwitchFontSize = 18f, DoneFontSize = 28f;
     static readonly Color SliderTrack = new(0.85f, 0.88f, 0.93f);
 
-    /// <summary>Builds the page's card on the settings panel (shown; the menu's views hide it) and returns it.</summary>
-    public static GameObject Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
+    /// <summary>Builds the page's card on the settings panel (shown; the menu's views hide it) and returns it with its done button.</summary>
+    public static SettingsPage Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
     {
         var card = MenuKit.Card(settingsPanel.RectTransform(), Names.DisplayCard, CardSize, Vector2.Zero);
         SettingsPages.Row(kit, card, views, SettingsPages.Display);
         var page = card.GameObject.AddComponent<DisplayPage>();
         page.chosenColour = MenuArt.Teal;
         page.otherColour = MenuArt.Slate;
-        page.WindowLine = Texts.Now;
+        page.WindowLine = GameText.Display.Now;
 
-        Caption(card, Texts.Window, WindowRow);
+        Caption(card, GameText.Display.Window, WindowRow);
         var sizes = DisplaySettings.WindowSizes;
         page.windowButtons = Choices(kit, card, sizes.Length, WindowRow, i => Names.WindowSizeButton(sizes[i].Width, sizes[i].Height),
-            i => Texts.Size(sizes[i].Width, sizes[i].Height), page, nameof(DisplayPage.ChooseWindowSize));
+            i => GameText.Display.Size(sizes[i].Width, sizes[i].Height), page, nameof(DisplayPage.ChooseWindowSize));
         page.windowNow = MenuKit.Text(card, Names.WindowSizeText, "", NowText, Place.TopLeft(new Vector2(ControlWidth, 26), new Vector2(ControlLeft, NowLine)));
 
-        Switch<BorderlessToggle>(kit, card, Texts.FullScreen, Names.FullScreenButton, FullScreenRow);
-        Switch<VSyncToggle>(kit, card, Texts.VSync, Names.VSyncButton, VSyncRow);
+        Switch<BorderlessToggle>(kit, card, GameText.Display.FullScreen, Names.FullScreenButton, FullScreenRow);
+        Switch<VSyncToggle>(kit, card, GameText.Display.VSync, Names.VSyncButton, VSyncRow);
 
-        Caption(card, Texts.FrameCap, CapRow);
+        Caption(card, GameText.Display.FrameCap, CapRow);
         var caps = DisplaySettings.FrameCaps;
-        page.capButtons = Choices(kit, card, caps.Length, CapRow, i => Names.FrameCapButton(Texts.Cap(caps[i])), i => Texts.Cap(caps[i]),
+        page.capButtons = Choices(kit, card, caps.Length, CapRow, i => Names.FrameCapButton(caps[i] == 0 ? "OFF" : caps[i].ToString(CultureInfo.InvariantCulture)), i => GameText.Display.Cap(caps[i]),
             page, nameof(DisplayPage.ChooseFrameCap));
 
-        Caption(card, Texts.UiScale, ScaleRow);
+        Caption(card, GameText.Display.UiScale, ScaleRow);
         var smaller = kit.Raised(card, Names.SmallerUiButton, "-", MenuArt.Slate, Place.TopLeft(StepSize, new Vector2(ControlLeft, ScaleRow + Raise)), 26f);
         smaller.OnClick.AddCall(page, nameof(DisplayPage.SmallerUi));
         page.uiScaleText = MenuKit.Text(card, Names.UiScaleText, "100 %", Figure,
@@ -82,7 +73,7 @@ internal static class DisplayView
             Place.TopLeft(StepSize, new Vector2(ControlLeft + StepSize.X + ScaleTextWidth, ScaleRow + Raise)), 26f);
         larger.OnClick.AddCall(page, nameof(DisplayPage.LargerUi));
 
-        Caption(card, Texts.FieldOfView, FovRow);
+        Caption(card, GameText.Display.FieldOfView, FovRow);
         var fov = Ui.Slider(card, Names.FieldOfViewSlider, SliderSize, DisplaySettings.MinFieldOfView, DisplaySettings.MaxFieldOfView,
             DisplaySettings.DefaultFieldOfView, wholeNumbers: true);
         fov.KeyStep = 1f;
@@ -94,9 +85,9 @@ internal static class DisplayView
         page.fieldOfViewText = MenuKit.Text(card, Names.FieldOfViewText, "62\u00B0", FigureLeft,
             Place.TopLeft(new Vector2(ControlWidth - SliderSize.X - 20, 40), new Vector2(ControlLeft + SliderSize.X + 20, FovRow)));
 
-        var done = kit.Raised(card, Names.CloseDisplayButton, Texts.Done, MenuArt.Coral, DoneButton, DoneFontSize);
+        var done = kit.Raised(card, Names.CloseDisplayButton, GameText.Settings.Done, MenuArt.Coral, DoneButton, DoneFontSize);
         done.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
-        return card.GameObject;
+        return new SettingsPage(card.GameObject, done);
     }
 
     static void Caption(RectTransform card, string text, float row)
@@ -124,7 +115,7 @@ internal static class DisplayView
     {
         MenuKit.Text(card, caption + " Caption", caption, RowCaption,
             Place.TopLeft(new Vector2(ControlLeft + ControlWidth - SwitchSize.X - CaptionLeft - 10, CaptionSize.Y), new Vector2(CaptionLeft, row)));
-        var button = kit.Raised(card, buttonName, Texts.Off, MenuArt.Slate,
+        var button = kit.Raised(card, buttonName, GameText.Settings.Off, MenuArt.Slate,
             Place.TopLeft(SwitchSize, new Vector2(ControlLeft + ControlWidth - SwitchSize.X, row + Raise)), SwitchFontSize);
         var toggle = button.GameObject.AddComponent<T>();
         toggle.state = MenuKit.CaptionOf(button);

@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Engine;
@@ -26,9 +27,6 @@ internal static class EditorKeysView
     static readonly Vector2 PromptSize = new(600, 160);
     const float FaceRaise = 3f;
 
-    /// <summary>What the notice line says while nothing has changed yet.</summary>
-    public const string Idle = "Press Enter on a key or button (or click it) to change it. The editor's camera turns with the camera keys of the controls page.";
-
     // ---------------------------------------------------------------- type
 
     static readonly TextStyle ActionCaption = new(17f, MenuArt.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
@@ -39,14 +37,14 @@ internal static class EditorKeysView
     const float CellFontSize = 17f, ButtonFontSize = 24f;
     static readonly Color PromptShade = MenuArt.Ink.WithAlpha(0.45f);
 
-    /// <summary>Builds the page's card on the settings panel (shown; the menu's views hide it) and returns it.</summary>
-    public static GameObject Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
+    /// <summary>Builds the page's card on the settings panel (shown; the menu's views hide it) and returns it with its done button.</summary>
+    public static SettingsPage Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
     {
         var card = MenuKit.Card(settingsPanel.RectTransform(), Names.EditorKeysCard, CardSize, Vector2.Zero);
         SettingsPages.Row(kit, card, views, SettingsPages.Editor);
         var page = card.GameObject.AddComponent<ControlsPage>();
         page.resets = [.. ControlBindings.EditorActions];
-        page.idle = Idle;
+        page.idle = GameText.Settings.EditorKeysIdle;
 
         var actions = ControlBindings.EditorActions;
         int perColumn = (actions.Count + 1) / 2;
@@ -55,10 +53,10 @@ internal static class EditorKeysView
         for (int column = 0; column < 2; column++)
         {
             float left = Margin + column * (ColumnWidth + ColumnGap);
-            string[] headers = ["KEY", "2ND KEY", "PAD"];
+            string[] headers = ["KEY", "2ND KEY", "PAD"], captions = GameText.Settings.ColumnHeaders;
             for (int j = 0; j < 3; j++)
             {
-                MenuKit.Text(card, $"Editor Column {column} {headers[j]}", headers[j], ColumnHeader,
+                MenuKit.Text(card, $"Editor Column {column} {headers[j]}", captions[j], ColumnHeader,
                     Place.TopLeft(new Vector2(CellWidth, 20), new Vector2(left + CellLeft + j * CellPitch, HeaderTop)));
             }
 
@@ -66,7 +64,7 @@ internal static class EditorKeysView
             {
                 var action = actions[column * perColumn + row];
                 float top = FirstRow - row * RowPitch;
-                MenuKit.Text(card, ControlBindings.Title(action) + " Caption", ControlBindings.Title(action).ToUpperInvariant(), ActionCaption,
+                MenuKit.Text(card, ControlBindings.Title(action) + " Caption", GameText.Settings.Action(action).ToUpperInvariant(), ActionCaption,
                     Place.TopLeft(new Vector2(CaptionWidth, CellHeight), new Vector2(left, top + FaceRaise)));
                 foreach (var slot in ControlBindings.Slots)
                 {
@@ -84,16 +82,16 @@ internal static class EditorKeysView
         page.slotColour = MenuArt.Slate;
         page.clashColour = MenuArt.Coral;
 
-        page.notice = MenuKit.Text(card, Names.EditorKeysNotice, Idle, NoticeText, Place.Top(NoticeSize, new Vector2(0, NoticeTop)));
+        page.notice = MenuKit.Text(card, Names.EditorKeysNotice, GameText.Settings.EditorKeysIdle, NoticeText, Place.Top(NoticeSize, new Vector2(0, NoticeTop)));
         page.notice.Wrap = true;
 
-        var reset = kit.Raised(card, Names.ResetEditorKeysButton, "RESET DEFAULTS", MenuArt.Slate, ResetButton, ButtonFontSize);
+        var reset = kit.Raised(card, Names.ResetEditorKeysButton, GameText.Settings.ResetDefaults, MenuArt.Slate, ResetButton, ButtonFontSize);
         reset.OnClick.AddCall(page, nameof(ControlsPage.ResetDefaults));
-        var done = kit.Raised(card, Names.CloseEditorKeysButton, "DONE", MenuArt.Coral, DoneButton, ButtonFontSize);
+        var done = kit.Raised(card, Names.CloseEditorKeysButton, GameText.Settings.Done, MenuArt.Coral, DoneButton, ButtonFontSize);
         done.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
 
         Prompt(card, page);
-        return card.GameObject;
+        return new SettingsPage(card.GameObject, done);
     }
 
     /// <summary>Over the card while a slot waits, as on the controls page.</summary>

@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Content.Track;
@@ -71,15 +72,15 @@ internal static class LevelSelectView
     /// player's file was not taken.</summary>
     static string LevelFileLine(World w, LevelSet set)
     {
-        if (!set.IsShipped) return "Levels of " + set.DisplayName;
-        return LevelChoice.ChosenPath(w) is { } refused ? $"Shipped levels ({Path.GetFileName(refused)} not used)" : "Shipped levels";
+        if (!set.IsShipped) return GameText.Menu.LevelsOf(set.DisplayName);
+        return LevelChoice.ChosenPath(w) is { } refused ? GameText.Menu.ShippedLevelsInstead(Path.GetFileName(refused)) : GameText.Menu.ShippedLevels;
     }
 
     /// <summary>Builds the level select in the level view; the menu that pages it is returned.</summary>
     public static LevelSelectMenu Build(MenuKit kit, RectTransform view)
     {
         var card = MenuKit.Card(view, "Level Select Panel", PanelSize, PanelOffset);
-        MenuKit.Text(card, "Level Select Title", "SELECT LEVEL", MenuType.Heading, Header);
+        MenuKit.Text(card, "Level Select Title", GameText.Menu.SelectLevel, MenuType.Heading, Header);
 
         var grid = Ui.Element(card, Names.LevelSelect, Grid.Size).Pin(Grid);
         var menu = grid.GameObject.AddComponent<LevelSelectMenu>();

@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Engine;
@@ -33,7 +34,7 @@ internal static class LoadingScreen
         var screen = Ui.Panel(kit.Canvas, Names.LoadingScreen, Backdrop, cornerRadius: 0);
         var star = MenuKit.Picture(screen, "Loading Star", Sprites.Star(true, 128), Star, MenuArt.Sun);
         star.GameObject.AddComponent<Breathe>();
-        MenuKit.Text(screen, "Loading Title", "LOADING", TitleText, Title);
+        MenuKit.Text(screen, "Loading Title", GameText.Menu.Loading, TitleText, Title);
 
         // A bar that only shows progress: no handle, no press.
         slider = Ui.Slider(screen, Names.LoadingSlider, Bar.Size, 0f, 1f, 0f);
@@ -46,7 +47,7 @@ internal static class LoadingScreen
         MenuKit.TintFill(slider, MenuArt.Sun);
 
         text = MenuKit.Text(screen, Names.LoadingText, "0%", PercentText, Percent);
-        MenuKit.Text(screen, "Loading Tip", "Collect every star on the way for a three-star run!", TipText, Tip);
+        MenuKit.Text(screen, "Loading Tip", GameText.Menu.LoadingTip, TipText, Tip);
         return screen.GameObject;
     }
 }

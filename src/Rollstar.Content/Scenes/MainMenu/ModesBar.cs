@@ -29,14 +29,14 @@ internal static class ModesBar
     public static RectTransform Build(MenuKit kit, RectTransform view, MenuViews views, LevelSelector selector)
     {
         var bar = Ui.Element(view, "Mode Bar").Pin(Bar);
-        var shop = kit.Raised(bar, Names.ShopButton, "SHOP", MenuArt.Coral, Slot(0), FontSize);
+        var shop = kit.Raised(bar, Names.ShopButton, GameText.Menu.Shop, MenuArt.Coral, Slot(0), FontSize);
         shop.OnClick.AddCall(views, nameof(MenuViews.ShowShop));
         shop.OnClick.AddCall(kit.Sounds, nameof(soundEffectAudio.slide));
-        var runner = kit.Raised(bar, Names.RunnerButton, "RUNNER", MenuArt.Violet, Slot(1), FontSize);
+        var runner = kit.Raised(bar, Names.RunnerButton, GameText.Menu.Runner, MenuArt.Violet, Slot(1), FontSize);
         runner.OnClick.AddCall(selector, nameof(LevelSelector.Select), SceneNames.Level_2);
-        var playground = kit.Raised(bar, Names.PlaygroundButton, "PLAYGROUND", MenuArt.Leaf, Slot(2), FontSize);
+        var playground = kit.Raised(bar, Names.PlaygroundButton, GameText.Menu.Playground, MenuArt.Leaf, Slot(2), FontSize);
         playground.OnClick.AddCall(selector, nameof(LevelSelector.Select), PlaygroundScene.Name);
-        var create = kit.Raised(bar, Names.CreateButton, "CREATE", MenuArt.Sky, Slot(3), FontSize);
+        var create = kit.Raised(bar, Names.CreateButton, GameText.Menu.Create, MenuArt.Sky, Slot(3), FontSize);
         create.OnClick.AddCall(selector, nameof(LevelSelector.Select), SceneNames.Editor);
         return bar;
     }

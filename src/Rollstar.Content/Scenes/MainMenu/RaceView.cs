@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Engine;
@@ -24,14 +25,14 @@ internal static class RaceView
     static readonly TextStyle Note = new(17f, MenuArt.Ink.WithAlpha(0.7f));
 
     /// <summary>Builds the page's card on the settings panel and returns it with its done button.</summary>
-    public static (GameObject Card, Button Done) Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
+    public static SettingsPage Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
     {
         var card = MenuKit.Card(settingsPanel.RectTransform(), Names.RaceCard, CardSize, Vector2.Zero);
         SettingsPages.Row(kit, card, views, SettingsPages.Race);
 
-        MenuKit.Text(card, "Clock Caption", "RUN CLOCK AND SPLITS", RowCaption,
+        MenuKit.Text(card, "Clock Caption", GameText.Race.RunClock, RowCaption,
             Place.TopLeft(new Vector2(ControlLeft + ControlWidth - SwitchSize.X - CaptionLeft, 40), new Vector2(CaptionLeft, ClockRow)));
-        var clock = kit.Raised(card, Names.ClockButton, "OFF", MenuArt.Slate,
+        var clock = kit.Raised(card, Names.ClockButton, GameText.Settings.Off, MenuArt.Slate,
             Place.TopLeft(SwitchSize, new Vector2(ControlLeft + ControlWidth - SwitchSize.X, ClockRow + FaceRaise)), SwitchFontSize);
         var toggle = clock.GameObject.AddComponent<ClockToggle>();
         toggle.state = MenuKit.CaptionOf(clock);
@@ -40,9 +41,9 @@ internal static class RaceView
         toggle.offColour = MenuArt.Slate;
         clock.OnClick.AddCall(toggle, nameof(SettingSwitch.Toggle));
 
-        MenuKit.Text(card, "Ghost Run Caption", "GHOST ROLLS", RowCaption, Place.TopLeft(new Vector2(180, 40), new Vector2(CaptionLeft, GhostRow)));
+        MenuKit.Text(card, "Ghost Run Caption", GameText.Race.GhostRolls, RowCaption, Place.TopLeft(new Vector2(180, 40), new Vector2(CaptionLeft, GhostRow)));
         var choice = card.GameObject.AddComponent<GhostChoice>();
-        (string Name, string Caption)[] runs = [(Names.GhostBestButton, "YOUR BEST"), (Names.GhostMedalButton, "MEDAL RUN")];
+        (string Name, string Caption)[] runs = [(Names.GhostBestButton, GameText.Race.YourBest), (Names.GhostMedalButton, GameText.Race.MedalRun)];
         choice.faces = new Graphic?[runs.Length];
         float right = ControlLeft + ControlWidth;
         for (int i = 0; i < runs.Length; i++)
@@ -55,11 +56,11 @@ internal static class RaceView
 
         choice.chosenColour = MenuArt.Teal;
         choice.otherColour = MenuArt.Slate;
-        MenuKit.Text(card, "Ghost Run Note", "The medal run is the run that set the level's author time.", Note,
+        MenuKit.Text(card, "Ghost Run Note", GameText.Race.Note, Note,
             Place.Top(new Vector2(500, 26), new Vector2(0, NoteRow)));
 
-        var done = kit.Raised(card, Names.CloseRaceButton, "DONE", MenuArt.Coral, DoneButton, 28f);
+        var done = kit.Raised(card, Names.CloseRaceButton, GameText.Settings.Done, MenuArt.Coral, DoneButton, 28f);
         done.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
-        return (card.GameObject, done);
+        return new SettingsPage(card.GameObject, done);
     }
 }

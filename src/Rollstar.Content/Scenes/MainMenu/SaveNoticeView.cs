@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Engine;
@@ -29,10 +30,10 @@ internal static class SaveNoticeView
         var overlay = Ui.Panel(kit.Canvas, Names.SaveNotice, Overlay, cornerRadius: 0);
         var notice = overlay.GameObject.AddComponent<SaveNotice>();
         var card = MenuKit.Card(overlay.RectTransform, "Save Notice Card", CardSize, Vector2.Zero);
-        MenuKit.Text(card, "Save Notice Title", "YOUR SAVE", MenuType.Heading, Title);
+        MenuKit.Text(card, "Save Notice Title", GameText.Menu.YourSave, MenuType.Heading, Title);
         notice.message = MenuKit.Text(card, Names.SaveNoticeText, "", Body, Message);
 
-        var ok = kit.Raised(card, Names.SaveNoticeButton, "OK", MenuArt.Coral, OkButton, OkFontSize);
+        var ok = kit.Raised(card, Names.SaveNoticeButton, GameText.Menu.Ok, MenuArt.Coral, OkButton, OkFontSize);
         ok.OnClick.AddCall(notice, nameof(SaveNotice.Dismiss));
         var scope = overlay.GameObject.AddComponent<FocusScope>();
         scope.FirstSelected = ok;

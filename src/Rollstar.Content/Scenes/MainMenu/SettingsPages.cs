@@ -1,5 +1,7 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
+using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using static Rollstar.Content.Scenes.MainMenuScene;
 
@@ -8,10 +10,17 @@ namespace Rollstar.Content.Scenes.MainMenu;
 /// <summary>The settings' pages: each is a card of its own over the dimmed menu, one shown at a time, and each card
 /// carries the same row of page buttons under its title, the page shown in teal. A new page adds its title here
 /// and builds its card with <see cref="Row"/>.</summary>
+/// <summary>A page of the settings as its builder made it: its card and the done button that closes the settings.</summary>
+internal readonly record struct SettingsPage(GameObject Card, Button Done);
+
 internal static class SettingsPages
 {
     /// <summary>The pages, in the row's order: the index is the page's number for <see cref="MenuViews.ShowSettingsPage"/>.</summary>
     public static readonly string[] Titles = ["General", "Controls", "Display", "Access", "Race", "Editor", "Online"];
+
+    /// <summary>The row's captions, in the same order.</summary>
+    static string[] Captions => [GameText.Settings.General, GameText.Settings.Controls, GameText.Settings.Display,
+        GameText.Settings.Access, GameText.Settings.Race, GameText.Settings.Editor, GameText.Settings.Online];
 
     public const int General = 0, Controls = 1, Display = 2, Access = 3, Race = 4, Editor = 5, Online = 6;
 
@@ -33,14 +42,15 @@ internal static class SettingsPages
     /// <paramref name="current"/> lit.</summary>
     public static void Row(MenuKit kit, RectTransform card, MenuViews views, int current)
     {
-        MenuKit.Text(card, "Settings Title", "SETTINGS", TitleStyle, Title);
+        MenuKit.Text(card, "Settings Title", GameText.Settings.Title, TitleStyle, Title);
+        var captions = Captions;
         float each = (RowWidth - (Titles.Length - 1) * Gap) / Titles.Length;
         float width = RowWidth;
         for (int i = 0; i < Titles.Length; i++)
         {
             float x = -width / 2 + each / 2 + i * (each + Gap);
             var place = Place.Top(new Vector2(each, RowHeight), new Vector2(x, RowTop));
-            var button = kit.Raised(card, Names.SettingsPageButton(Titles[i]), Titles[i].ToUpperInvariant(),
+            var button = kit.Raised(card, Names.SettingsPageButton(Titles[i]), captions[i],
                 i == current ? MenuArt.Teal : MenuArt.Slate, place, FontSize);
             button.OnClick.AddCall(views, nameof(MenuViews.ShowSettingsPage), i);
         }

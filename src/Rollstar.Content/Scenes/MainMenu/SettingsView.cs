@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Engine;
@@ -50,18 +51,18 @@ internal static class SettingsView
     static readonly Color Overlay = MenuArt.Ink.WithAlpha(0.55f);
     static readonly Color SliderTrack = new(0.85f, 0.88f, 0.93f);
 
-    /// <summary>Builds the settings panel on the canvas (shown at once; the caller hides it) and hands the
-    /// volumes their sliders.</summary>
-    public static GameObject Build(MenuKit kit, AudioManagerScript volumes, SettingsScript settings, MenuViews views)
+    /// <summary>Builds the settings panel on the canvas (shown at once; the caller hides it) with its first page, and
+    /// hands the volumes their sliders.</summary>
+    public static (GameObject Panel, SettingsPage General) Build(MenuKit kit, AudioManagerScript volumes, SettingsScript settings, MenuViews views)
     {
         var overlay = Ui.Panel(kit.Canvas, Names.SettingsPanel, Overlay, cornerRadius: 0);
         var card = MenuKit.Card(overlay.RectTransform, Names.SettingsCard, CardSize, Vector2.Zero);
         SettingsPages.Row(kit, card, views, SettingsPages.General);
 
-        volumes.backgroundSlider = VolumeRow(card, "Music", Names.MusicSlider, MusicRow, volumes);
-        volumes.soundEffectsSlider = VolumeRow(card, "Effects", Names.EffectsSlider, EffectsRow, volumes);
+        volumes.backgroundSlider = VolumeRow(card, "Music", GameText.Settings.Music, Names.MusicSlider, MusicRow, volumes);
+        volumes.soundEffectsSlider = VolumeRow(card, "Effects", GameText.Settings.Effects, Names.EffectsSlider, EffectsRow, volumes);
 
-        Caption(card, "Graphics Caption", "GRAPHICS", GraphicsRow);
+        Caption(card, "Graphics Caption", GameText.Settings.Graphics, GraphicsRow);
         var highlight = card.GameObject.AddComponent<QualityHighlight>();
         var names = kit.World.App.QualityNames;
         var images = new Image[names.Count];
@@ -75,14 +76,14 @@ internal static class SettingsView
         }
         highlight.buttons = images;
 
-        SwitchRow<CameraFollowToggle>(kit, card, "Camera Follow Caption", "CAMERA FOLLOWS THE TRACK", Names.CameraFollowButton, FollowRow);
-        SwitchRow<GhostToggle>(kit, card, "Ghost Caption", "GHOST OF YOUR BEST RUN", Names.GhostButton, GhostRow);
+        SwitchRow<CameraFollowToggle>(kit, card, "Camera Follow Caption", GameText.Settings.CameraFollows, Names.CameraFollowButton, FollowRow);
+        SwitchRow<GhostToggle>(kit, card, "Ghost Caption", GameText.Settings.Ghost, Names.GhostButton, GhostRow);
 
-        var close = kit.Raised(card, Names.CloseSettingsButton, "DONE", MenuArt.Coral, DoneButton, DoneFontSize);
+        var close = kit.Raised(card, Names.CloseSettingsButton, GameText.Settings.Done, MenuArt.Coral, DoneButton, DoneFontSize);
         close.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
 
         MenuKit.Text(card, Names.VersionText, GameRelease.Title, VersionText, VersionLine);
-        return overlay.GameObject;
+        return (overlay.GameObject, new SettingsPage(card.GameObject, close));
     }
 
     /// <summary>A row for an on/off setting. Its name is longer than a caption, so it runs across the row, and
@@ -92,7 +93,7 @@ internal static class SettingsView
     {
         MenuKit.Text(card, captionName, caption, RowCaption,
             Place.TopLeft(new Vector2(ControlLeft + ControlWidth - SwitchSize.X - CaptionLeft, CaptionSize.Y), new Vector2(CaptionLeft, row)));
-        var button = kit.Raised(card, buttonName, "OFF", MenuArt.Slate,
+        var button = kit.Raised(card, buttonName, GameText.Settings.Off, MenuArt.Slate,
             Place.TopLeft(SwitchSize, new Vector2(ControlLeft + ControlWidth - SwitchSize.X, row + QualityRaise)), QualityFontSize);
         var toggle = button.GameObject.AddComponent<T>();
         toggle.state = MenuKit.CaptionOf(button);
@@ -105,9 +106,9 @@ internal static class SettingsView
     static Label Caption(RectTransform card, string name, string text, float row)
         => MenuKit.Text(card, name, text, RowCaption, Place.TopLeft(CaptionSize, new Vector2(CaptionLeft, row)));
 
-    static Slider VolumeRow(RectTransform card, string caption, string name, float row, AudioManagerScript volumes)
+    static Slider VolumeRow(RectTransform card, string what, string caption, string name, float row, AudioManagerScript volumes)
     {
-        Caption(card, caption + " Caption", caption.ToUpperInvariant(), row);
+        Caption(card, what + " Caption", caption, row);
         var slider = Ui.Slider(card, name, SliderSize, 0f, 1f, 1f);
         slider.RectTransform.Pin(Place.TopLeft(SliderSize, new Vector2(ControlLeft, row - SliderDrop)));
         MenuKit.Tint(slider, "Background", SliderTrack);

@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Engine;
@@ -13,14 +14,6 @@ namespace Rollstar.Content.Scenes.MainMenu;
 /// hint and one action button (buy, select, or selected) at a time.</summary>
 internal static class ShopView
 {
-    /// <summary>Every text the shop shows, in one place.</summary>
-    internal static class Texts
-    {
-        public const string Hint = "Earn money by finishing levels and watching adverts.";
-        /// <summary>A press on a skin the money does not reach: how much more it takes.</summary>
-        public static string TooDear(int short_, string skin) => $"You need {short_}$ more for {skin}. Finish levels or watch an advert.";
-    }
-
     // ---------------------------------------------------------------- layout (canvas units)
 
     static readonly Place BackButton = Place.TopLeft(new Vector2(130, 54), new Vector2(28, -100));
@@ -49,10 +42,10 @@ internal static class ShopView
     static readonly TextStyle HintText = new(19f, MenuArt.Ink.WithAlpha(0.6f));
     static readonly TextStyle BuyText = new(BuyFontSize, MenuArt.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
 
-    /// <summary>Builds the shop in its view and hands the shop its buttons and price label.</summary>
-    public static void Build(MenuKit kit, RectTransform view, CarSelection shop, MenuViews views)
+    /// <summary>Builds the shop in its view and hands the shop its buttons and price label; returns its back button.</summary>
+    public static Button Build(MenuKit kit, RectTransform view, CarSelection shop, MenuViews views)
     {
-        var back = kit.Raised(view, Names.ShopBackButton, "BACK", MenuArt.Ink, BackButton, BackFontSize);
+        var back = kit.Raised(view, Names.ShopBackButton, GameText.Shop.Back, MenuArt.Ink, BackButton, BackFontSize);
         back.OnClick.AddCall(views, nameof(MenuViews.ShowLevels));
         back.OnClick.AddCall(kit.Sounds, nameof(soundEffectAudio.slide));
 
@@ -65,22 +58,22 @@ internal static class ShopView
         shop.nextButton = next;
 
         var card = MenuKit.Card(view, "Shop Panel", PanelSize, PanelOffset);
-        MenuKit.Text(card, "Shop Title", "BALL SHOP", ShopTitle, Title);
+        MenuKit.Text(card, "Shop Title", GameText.Shop.Title, ShopTitle, Title);
 
-        var skinName = MenuKit.Text(card, "Skin Name", "SKY", Name, SkinName);
+        var skinName = MenuKit.Text(card, "Skin Name", Balls.BallSkins.All[0].Name.ToUpperInvariant(), Name, SkinName);
         var count = MenuKit.Text(card, "Skin Count", "1 / 9", Count, SkinCount);
         var nameLabel = skinName.GameObject.AddComponent<SkinNameLabel>();
         nameLabel.shop = shop;
         nameLabel.count = count;
 
-        var hint = MenuKit.Text(card, Names.ShopHint, Texts.Hint, HintText, Hint);
+        var hint = MenuKit.Text(card, Names.ShopHint, GameText.Shop.Hint, HintText, Hint);
         var note = hint.GameObject.AddComponent<ShopNote>();
         note.shop = shop;
-        note.hint = Texts.Hint;
-        note.tooDear = Texts.TooDear;
+        note.hint = GameText.Shop.Hint;
+        note.tooDear = GameText.Shop.TooDear;
         note.warning = MenuArt.Coral;
 
-        var buy = kit.Raised(card, Names.BuyButton, "BUY", MenuArt.Sun, Action, BuyFontSize);
+        var buy = kit.Raised(card, Names.BuyButton, GameText.Shop.Buy, MenuArt.Sun, Action, BuyFontSize);
         var buyText = MenuKit.CaptionOf(buy);
         MenuKit.Restyle(buyText, BuyText);
         buyText.RectTransform.Pin(BuyCaption);
@@ -91,10 +84,10 @@ internal static class ShopView
         buy.FocusWhenUnavailable = true;
         buy.OnRefusedPress.AddCall(note, nameof(ShopNote.TooDear));
 
-        var play = kit.Raised(card, Names.PlayButton, "SELECT", MenuArt.Teal, Action, ActionFontSize);
+        var play = kit.Raised(card, Names.PlayButton, GameText.Shop.Select, MenuArt.Teal, Action, ActionFontSize);
         play.OnClick.AddCall(shop, nameof(CarSelection.Selete));
 
-        var selected = kit.Raised(card, Names.SelectedButton, "SELECTED", MenuArt.Leaf, Action, ActionFontSize);
+        var selected = kit.Raised(card, Names.SelectedButton, GameText.Shop.Selected, MenuArt.Leaf, Action, ActionFontSize);
         // Already in use: it stays as it is and does nothing more than click.
         selected.Transition = Transition.None;
 
@@ -102,5 +95,6 @@ internal static class ShopView
         shop.play = play;
         shop.Seleted = selected;
         shop.priceText = price;
+        return back;
     }
 }

@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Engine;
@@ -39,8 +40,8 @@ internal static class TopBar
         var title = Ui.Element(kit.Canvas, "Title").Pin(Title);
         var star = MenuKit.Picture(title, "Title Star", Sprites.Star(true, 128), TitleStar, MenuArt.Sun);
         star.RaycastTarget = false;
-        MenuKit.Text(title, "Title Text", "ROLLSTAR", Logo, TitleText);
-        var shadow = MenuKit.Text(title, "Title Shadow", "ROLLSTAR", LogoShadow, TitleText.Moved(ShadowDrop));
+        MenuKit.Text(title, "Title Text", GameText.Menu.Title, Logo, TitleText);
+        var shadow = MenuKit.Text(title, "Title Shadow", GameText.Menu.Title, LogoShadow, TitleText.Moved(ShadowDrop));
         shadow.Transform.SetSiblingIndex(1); // under the title text
 
         var money = MenuKit.Picture(kit.Canvas, "Money Box", MenuArt.Card(20, 8), MoneyBox, Color.White);
@@ -52,12 +53,13 @@ internal static class TopBar
         amount.GameObject.AddComponent<MoneyCounter>();
     }
 
-    /// <summary>The settings and quit buttons under the money box; quit asks first (<paramref name="confirm"/>).</summary>
-    public static void SettingsAndQuit(MenuKit kit, MenuViews views, QuitConfirm confirm)
+    /// <summary>The settings and quit buttons under the money box, returned; quit asks first (<paramref name="confirm"/>).</summary>
+    public static (Button Settings, Button Quit) SettingsAndQuit(MenuKit kit, MenuViews views, QuitConfirm confirm)
     {
-        var quit = kit.Raised(kit.Canvas, Names.QuitButton, "QUIT", MenuArt.Slate, QuitButton, CornerButtonFontSize);
-        var settings = kit.Raised(kit.Canvas, Names.SettingsButton, "SETTINGS", MenuArt.Ink, SettingsButton, CornerButtonFontSize);
+        var quit = kit.Raised(kit.Canvas, Names.QuitButton, GameText.Menu.Quit, MenuArt.Slate, QuitButton, CornerButtonFontSize);
+        var settings = kit.Raised(kit.Canvas, Names.SettingsButton, GameText.Menu.Settings, MenuArt.Ink, SettingsButton, CornerButtonFontSize);
         settings.OnClick.AddCall(views, nameof(MenuViews.OpenSettings));
         quit.OnClick.AddCall(confirm, nameof(QuitConfirm.Ask));
+        return (settings, quit);
     }
 }

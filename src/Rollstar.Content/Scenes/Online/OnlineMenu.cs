@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Content.Scenes.MainMenu;
@@ -81,10 +82,10 @@ public static class OnlineMenu
         panels.views = views;
 
         var levelCard = levelView.Transform.Find("Level Select Panel")!.GameObject.RectTransform();
-        var world = kit.Raised(levelCard, Names.WorldButton, "WORLD", MenuArt.Teal,
+        var world = kit.Raised(levelCard, Names.WorldButton, GameText.Online.World, MenuArt.Teal,
             Place.TopLeft(CornerButton, new Vector2(CornerSide, CornerTop)), CornerFontSize);
         world.OnClick.AddCall(panels, nameof(OnlinePanels.ShowWorld));
-        var tracks = kit.Raised(levelCard, Names.TracksButton, "TRACKS", MenuArt.Violet,
+        var tracks = kit.Raised(levelCard, Names.TracksButton, GameText.Online.Tracks, MenuArt.Violet,
             Place.TopRight(CornerButton, new Vector2(-CornerSide, CornerTop)), CornerFontSize);
         tracks.OnClick.AddCall(panels, nameof(OnlinePanels.ShowTracks));
 
@@ -103,9 +104,9 @@ public static class OnlineMenu
         // The board lies on the menu's white card, which carries its shadow and its buttons.
         view.GetComponent<Image>()!.Color = Color.Clear;
 
-        var done = kit.Raised(backing, Names.CloseWorld, "DONE", MenuArt.Coral, Place.Bottom(new Vector2(200, 56), new Vector2(100 + 10, 22)), 24f);
+        var done = kit.Raised(backing, Names.CloseWorld, GameText.Settings.Done, MenuArt.Coral, Place.Bottom(new Vector2(200, 56), new Vector2(100 + 10, 22)), 24f);
         done.OnClick.AddCall(panels, nameof(OnlinePanels.Close));
-        var settings = kit.Raised(backing, Names.WorldSettings, "ONLINE SETTINGS", MenuArt.Slate, Place.Bottom(new Vector2(220, 56), new Vector2(-110 - 10, 22)), 20f);
+        var settings = kit.Raised(backing, Names.WorldSettings, GameText.Online.OnlineSettings, MenuArt.Slate, Place.Bottom(new Vector2(220, 56), new Vector2(-110 - 10, 22)), 20f);
         settings.OnClick.AddCall(panels, nameof(OnlinePanels.OpenOnlineSettings));
 
         var scope = overlay.GameObject.AddComponent<FocusScope>();

@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Content.Scenes.MainMenu;
@@ -21,16 +22,6 @@ public static class OnlineView
         public const string Waiting = "Online Waiting Text", Close = "Close Online Button";
     }
 
-    /// <summary>Every text the page shows by itself.</summary>
-    public static class Texts
-    {
-        public const string Online = "PLAY ONLINE", OnlineLine = "World boards of runs the server plays again itself, and tracks players share.";
-        public const string Server = "SERVER", ServerHint = "none (for example 127.0.0.1:5280)";
-        public const string Name = "NAME", NameHint = "3 to 20 letters, digits, spaces, _ - .";
-        public const string StartOne = "A server of your own: dotnet run --project src/Rollstar.Board (it serves on 127.0.0.1:5280).";
-        public const string Done = "DONE";
-    }
-
     // ---------------------------------------------------------------- layout (canvas units)
 
     const float CaptionLeft = 40f, ControlLeft = 250f, ControlWidth = 470f, LineWidth = 680f;
@@ -46,32 +37,32 @@ public static class OnlineView
     static readonly TextStyle Status = new(19f, MenuArt.Ink, FontStyle.Bold, TextAnchor.UpperLeft);
     const float DoneFontSize = 28f;
 
-    /// <summary>Builds the page's card on the settings panel (shown; the menu's views hide it) and returns it.</summary>
-    internal static GameObject Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
+    /// <summary>Builds the page's card on the settings panel (shown; the menu's views hide it) and returns it with its done button.</summary>
+    internal static SettingsPage Build(MenuKit kit, GameObject settingsPanel, MenuViews views)
     {
         var card = MenuKit.Card(settingsPanel.RectTransform(), Names.Card, DisplayView.CardSize, Vector2.Zero);
         SettingsPages.Row(kit, card, views, SettingsPages.Online);
         var page = card.GameObject.AddComponent<OnlinePage>();
 
-        DisplayView.Switch<OnlineToggle>(kit, card, Texts.Online, Names.Switch, OnlineRow);
-        MenuKit.Text(card, "Online Line", Texts.OnlineLine, Line, Place.TopLeft(new Vector2(LineWidth, 26), new Vector2(CaptionLeft, OnlineRow - LineDrop)));
+        DisplayView.Switch<OnlineToggle>(kit, card, GameText.Online.PlayOnline, Names.Switch, OnlineRow);
+        MenuKit.Text(card, "Online Line", GameText.Online.OnlineLine, Line, Place.TopLeft(new Vector2(LineWidth, 26), new Vector2(CaptionLeft, OnlineRow - LineDrop)));
 
-        Caption(card, Texts.Server, ServerRow);
-        page.server = Field(card, Names.Server, Texts.ServerHint, ServerRow, visible: 34);
+        Caption(card, GameText.Online.Server, ServerRow);
+        page.server = Field(card, Names.Server, GameText.Online.ServerHint, ServerRow, visible: 34);
         page.serverProblem = ProblemLine(card, Names.ServerProblem, ServerRow);
 
-        Caption(card, Texts.Name, NameRow);
-        page.playerName = Field(card, Names.Name, Texts.NameHint, NameRow, visible: 26);
+        Caption(card, GameText.Online.Name, NameRow);
+        page.playerName = Field(card, Names.Name, GameText.Online.NameHint, NameRow, visible: 26);
         page.nameProblem = ProblemLine(card, Names.NameProblem, NameRow);
 
         page.status = MenuKit.Text(card, Names.Status, "", Status, Place.TopLeft(new Vector2(LineWidth, 50), new Vector2(CaptionLeft, StatusRow)));
         page.waiting = MenuKit.Text(card, Names.Waiting, "", Line, Place.TopLeft(new Vector2(LineWidth, 24), new Vector2(CaptionLeft, StatusRow - 46)));
-        MenuKit.Text(card, "Online Start Line", Texts.StartOne, Line with { Size = 15f, Color = MenuArt.Slate.WithAlpha(0.85f) },
+        MenuKit.Text(card, "Online Start Line", GameText.Online.StartOne, Line with { Size = 15f, Color = MenuArt.Slate.WithAlpha(0.85f) },
             Place.TopLeft(new Vector2(LineWidth, 24), new Vector2(CaptionLeft, HintRow)));
 
-        var done = kit.Raised(card, Names.Close, Texts.Done, MenuArt.Coral, DoneButton, DoneFontSize);
+        var done = kit.Raised(card, Names.Close, GameText.Settings.Done, MenuArt.Coral, DoneButton, DoneFontSize);
         done.OnClick.AddCall(views, nameof(MenuViews.CloseSettings));
-        return card.GameObject;
+        return new SettingsPage(card.GameObject, done);
     }
 
     static void Caption(RectTransform card, string text, float row)

@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Content.Scenes.MainMenu;
@@ -44,11 +45,11 @@ public static class TracksView
     {
         var overlay = Ui.Panel(kit.Canvas, OnlineMenu.Names.TracksPanel, Overlay, cornerRadius: 0);
         var card = MenuKit.Card(overlay.RectTransform, Names.Card, CardSize, Vector2.Zero);
-        MenuKit.Text(card, "Tracks Title", "SHARED TRACKS", Title, Place.Top(new Vector2(500, 48), new Vector2(0, -22)));
+        MenuKit.Text(card, "Tracks Title", GameText.Online.SharedTracks, Title, Place.Top(new Vector2(500, 48), new Vector2(0, -22)));
         var page = card.GameObject.AddComponent<TracksPage>();
 
-        page.search = OnlineArt.Field(card, Names.Search, "Search tracks by name", Place.TopLeft(new Vector2(Width - 140, 46), new Vector2(Left, SearchRow)), 40);
-        var find = kit.Raised(card, "Track Search Button", "SEARCH", MenuArt.Teal, Place.TopLeft(new Vector2(130, 46), new Vector2(Left + Width - 130, SearchRow + 3)), 18f);
+        page.search = OnlineArt.Field(card, Names.Search, GameText.Online.SearchHint, Place.TopLeft(new Vector2(Width - 140, 46), new Vector2(Left, SearchRow)), 40);
+        var find = kit.Raised(card, "Track Search Button", GameText.Online.Search, MenuArt.Teal, Place.TopLeft(new Vector2(130, 46), new Vector2(Left + Width - 130, SearchRow + 3)), 18f);
         find.OnClick.AddCall(page, nameof(TracksPage.SearchTyped));
 
         page.rows = new TrackRow[TracksPage.PageSize];
@@ -61,7 +62,7 @@ public static class TracksView
             var row = new TrackRow { root = face.GameObject };
             row.name = MenuKit.Text(face, "Name", "", TrackName, Place.TopLeft(new Vector2(Width - 170, 30), new Vector2(18, -3)));
             row.about = MenuKit.Text(face, "About", "", About, Place.TopLeft(new Vector2(Width - 170, 22), new Vector2(18, -29)));
-            row.play = kit.Raised(face, Names.Play(i + 1), "PLAY", MenuArt.Leaf, Place.Right(new Vector2(120, 44), new Vector2(-10, 2)), 18f);
+            row.play = kit.Raised(face, Names.Play(i + 1), GameText.Online.Play, MenuArt.Leaf, Place.Right(new Vector2(120, 44), new Vector2(-10, 2)), 18f);
             row.play.OnClick.AddCall(page, nameof(TracksPage.Play), i);
             page.rows[i] = row;
             face.GameObject.SetActive(false);
@@ -86,19 +87,19 @@ public static class TracksView
         // Sharing the player's own file.
         var share = Ui.Element(card, Names.ShareRow, new Vector2(Width, 80));
         share.Pin(Place.TopLeft(new Vector2(Width, 80), new Vector2(Left, below - 74)));
-        MenuKit.Text(share, "Share Caption", "SHARE YOURS AS", Caption, Place.TopLeft(new Vector2(180, 46), new Vector2(0, 0)));
-        page.shareName = OnlineArt.Field(share, Names.ShareName, "a name for your track", Place.TopLeft(new Vector2(Width - 190 - 140, 46), new Vector2(180, 0)), 28);
-        var shareButton = kit.Raised(share, Names.ShareButton, "SHARE", MenuArt.Violet, Place.TopLeft(new Vector2(130, 46), new Vector2(Width - 130, 3)), 18f);
+        MenuKit.Text(share, "Share Caption", GameText.Online.ShareYoursAs, Caption, Place.TopLeft(new Vector2(180, 46), new Vector2(0, 0)));
+        page.shareName = OnlineArt.Field(share, Names.ShareName, GameText.Online.ShareNameHint, Place.TopLeft(new Vector2(Width - 190 - 140, 46), new Vector2(180, 0)), 28);
+        var shareButton = kit.Raised(share, Names.ShareButton, GameText.Online.Share, MenuArt.Violet, Place.TopLeft(new Vector2(130, 46), new Vector2(Width - 130, 3)), 18f);
         shareButton.OnClick.AddCall(page, nameof(TracksPage.Share));
         page.shareLine = MenuKit.Text(share, Names.ShareLine, "", About with { Alignment = TextAnchor.MiddleLeft }, Place.TopLeft(new Vector2(Width, 24), new Vector2(0, -52)));
         page.shareRow = share.GameObject;
 
-        var done = kit.Raised(card, Names.Close, "DONE", MenuArt.Coral, Place.Bottom(new Vector2(200, 56), new Vector2(0, 26)), 24f);
+        var done = kit.Raised(card, Names.Close, GameText.Settings.Done, MenuArt.Coral, Place.Bottom(new Vector2(200, 56), new Vector2(0, 26)), 24f);
         done.OnClick.AddCall(panels, nameof(OnlinePanels.Close));
-        var shipped = kit.Raised(card, Names.Shipped, "SHIPPED LEVELS", MenuArt.Slate, new Place(Vector2.Zero, new Vector2(200, 56), new Vector2(Left, 26)), 18f);
+        var shipped = kit.Raised(card, Names.Shipped, GameText.Online.ShippedLevels, MenuArt.Slate, new Place(Vector2.Zero, new Vector2(200, 56), new Vector2(Left, 26)), 18f);
         shipped.OnClick.AddCall(page, nameof(TracksPage.BackToShipped));
         page.shippedButton = shipped;
-        var settings = kit.Raised(card, Names.Settings, "ONLINE SETTINGS", MenuArt.Slate, new Place(new Vector2(1f, 0f), new Vector2(200, 56), new Vector2(-Left, 26)), 18f);
+        var settings = kit.Raised(card, Names.Settings, GameText.Online.OnlineSettings, MenuArt.Slate, new Place(new Vector2(1f, 0f), new Vector2(200, 56), new Vector2(-Left, 26)), 18f);
         settings.OnClick.AddCall(panels, nameof(OnlinePanels.OpenOnlineSettings));
 
         var world = kit.World;

@@ -1,3 +1,4 @@
+using Rollstar.Game;
 using System.Numerics;
 using Rollstar.Content.Menu;
 using Rollstar.Engine;
@@ -31,12 +32,6 @@ public static class WorldView
         public static string Race(int i) => "World Race " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Every text the card shows by itself (the rest is the board's and <see cref="WorldBoardView"/>'s).</summary>
-    public static class Texts
-    {
-        public const string World = "WORLD", Yours = "YOURS", Off = "Online is off", OffLine = "Turn it on in Settings, Online, to see the world's times.";
-    }
-
     /// <summary>How one card is laid out: its size, its lines, the type's size and whether it has the level arrows.</summary>
     public sealed record Layout(Vector2 Size, int Rows, float RowHeight, float FontSize, bool LevelArrows, float Padding = 16f);
 
@@ -66,14 +61,14 @@ public static class WorldView
         float y = -14f;
 
         // The title, and the level with its arrows over the level select.
-        var title = Text(card, "World Title", Texts.World, font + 8, FontStyle.Bold, Ink, TextAnchor.MiddleLeft, new Vector2(inner / 2, 40), new Vector2(pad, y));
+        var title = Text(card, "World Title", GameText.Online.World, font + 8, FontStyle.Bold, Ink, TextAnchor.MiddleLeft, new Vector2(inner / 2, 40), new Vector2(pad, y));
         title.RectTransform.Pin(new Vector2(0f, 1f), new Vector2(inner / 2, 40), new Vector2(pad, y));
         view.playersText = Text(card, Names.Players, "", font - 2, FontStyle.Normal, Faint, TextAnchor.MiddleRight, new Vector2(inner / 2, 40), Vector2.Zero);
         view.playersText.RectTransform.Pin(new Vector2(1f, 1f), new Vector2(inner / 2, 40), new Vector2(-pad, y));
         y -= 44f;
         if (layout.LevelArrows)
         {
-            view.levelText = Text(card, Names.LevelText, "LEVEL 1", font + 2, FontStyle.Bold, Ink, TextAnchor.MiddleCenter, new Vector2(200, 36), Vector2.Zero);
+            view.levelText = Text(card, Names.LevelText, GameText.Online.Level(1), font + 2, FontStyle.Bold, Ink, TextAnchor.MiddleCenter, new Vector2(200, 36), Vector2.Zero);
             view.levelText.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(200, 36), new Vector2(0, y));
             view.previousLevel = Round(card, Names.PreviousLevel, ArrowDirection.Left, new Vector2(0.5f, 1f), new Vector2(-130, y), 40f, MenuArt.Coral);
             view.nextLevel = Round(card, Names.NextLevel, ArrowDirection.Right, new Vector2(0.5f, 1f), new Vector2(130, y), 40f, MenuArt.Coral);
@@ -88,7 +83,7 @@ public static class WorldView
         var yours = Ui.Image(card, "Yours", Sprites.RoundedPanel(12), new Vector2(inner, 38), MenuArt.Teal.WithAlpha(0.14f));
         yours.RectTransform.Pin(new Vector2(0.5f, 1f), new Vector2(inner, 38), new Vector2(0, y));
         yours.RaycastTarget = false;
-        var caption = Text(yours, "Yours Caption", Texts.Yours, font - 3, FontStyle.Bold, MenuArt.Teal, TextAnchor.MiddleLeft, new Vector2(90, 34), Vector2.Zero);
+        var caption = Text(yours, "Yours Caption", GameText.Online.Yours, font - 3, FontStyle.Bold, MenuArt.Teal, TextAnchor.MiddleLeft, new Vector2(90, 34), Vector2.Zero);
         caption.RectTransform.Pin(new Vector2(0f, 0.5f), new Vector2(90, 34), new Vector2(10, 0));
         view.yoursTime = Text(yours, Names.YoursTime, "--:--.--", font + 1, FontStyle.Bold, Ink, TextAnchor.MiddleCenter, new Vector2(inner - 180, 34), Vector2.Zero);
         view.yoursTime.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(inner - 180, 34), Vector2.Zero);
@@ -133,9 +128,9 @@ public static class WorldView
         // While the boards are off: one line where the board goes.
         var off = Ui.Element(card, Names.Off, new Vector2(inner, layout.Rows * layout.RowHeight));
         off.Pin(new Vector2(0.5f, 1f), new Vector2(inner, layout.Rows * layout.RowHeight), new Vector2(0, rowsTop));
-        var offTitle = Text(off, "Off Title", Texts.Off, font + 4, FontStyle.Bold, Ink.WithAlpha(0.7f), TextAnchor.MiddleCenter, new Vector2(inner, 40), Vector2.Zero);
+        var offTitle = Text(off, "Off Title", GameText.Online.Off, font + 4, FontStyle.Bold, Ink.WithAlpha(0.7f), TextAnchor.MiddleCenter, new Vector2(inner, 40), Vector2.Zero);
         offTitle.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(inner, 40), new Vector2(0, 36));
-        var offLine = Text(off, "Off Line", Texts.OffLine, font - 2, FontStyle.Normal, Faint, TextAnchor.MiddleCenter, new Vector2(inner - 20, 60), Vector2.Zero);
+        var offLine = Text(off, "Off Line", GameText.Online.OffLine, font - 2, FontStyle.Normal, Faint, TextAnchor.MiddleCenter, new Vector2(inner - 20, 60), Vector2.Zero);
         offLine.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(inner - 20, 60), new Vector2(0, -12));
         view.offPanel = off.GameObject;
         off.GameObject.SetActive(false);

@@ -233,44 +233,42 @@ public sealed class PlaygroundModes : Component
 
     public static string CameraName(PlaygroundCamera kind) => kind switch
     {
-        PlaygroundCamera.Orbit => "Orbit",
-        PlaygroundCamera.OrbitRigid => "Orbit (rigid)",
-        PlaygroundCamera.Offset => "Offset",
-        PlaygroundCamera.Pinned => "Pinned",
-        PlaygroundCamera.Chase => "Chase",
-        _ => "Swipe",
+        PlaygroundCamera.Orbit => GameText.Playground.Orbit,
+        PlaygroundCamera.OrbitRigid => GameText.Playground.OrbitRigid,
+        PlaygroundCamera.Offset => GameText.Playground.Offset,
+        PlaygroundCamera.Pinned => GameText.Playground.Pinned,
+        PlaygroundCamera.Chase => GameText.Playground.Chase,
+        _ => GameText.Playground.Swipe,
     };
 
     public static string PlayerName(PlaygroundPlayer player) => player switch
     {
-        PlaygroundPlayer.Walker => "Walker",
-        PlaygroundPlayer.Ball => "Velocity ball",
-        _ => "Sphere",
+        PlaygroundPlayer.Walker => GameText.Playground.Walker,
+        PlaygroundPlayer.Ball => GameText.Playground.Ball,
+        _ => GameText.Playground.Sphere,
     };
 
     void RefreshLabels()
     {
-        ModeLabel.Text = $"{PlayerName(Player)}  ·  {CameraName(CameraKind)} camera";
-        CameraButtonLabel.Text = "4  CAMERA: " + CameraName(CameraKind).ToUpperInvariant();
+        ModeLabel.Text = GameText.Playground.ModeLine(PlayerName(Player), CameraName(CameraKind));
+        CameraButtonLabel.Text = GameText.Playground.CameraButton(CameraName(CameraKind));
         for (int i = 0; i < PlayerButtons.Length; i++)
             PlayerButtons[i].GetComponent<Image>()!.Color = i == (int)Player ? Selected : Unselected;
 
         string move = Player switch
         {
-            PlaygroundPlayer.Walker => Walker.PC
-                ? "WASD walk  ·  drag the right on-screen stick to turn  ·  P: walk with the left one"
-                : "drag the on-screen sticks: left walks, right turns  ·  P: walk with WASD",
-            PlaygroundPlayer.Ball => "WASD or the stick roll",
-            _ => "WASD roll  ·  Space jump (one more in the air, and off walls)",
+            PlaygroundPlayer.Walker => Walker.PC ? GameText.Playground.WalkKeys : GameText.Playground.WalkSticks,
+            PlaygroundPlayer.Ball => GameText.Playground.BallRoll,
+            _ => GameText.Playground.SphereRoll,
         };
         string look = CameraKind switch
         {
-            PlaygroundCamera.Orbit or PlaygroundCamera.OrbitRigid => "  ·  Q/E or IJKL turn the camera",
-            PlaygroundCamera.Offset => "  ·  Left/Right arrows slide the camera",
-            PlaygroundCamera.Swipe => "  ·  drag to look around",
+            PlaygroundCamera.Orbit or PlaygroundCamera.OrbitRigid => GameText.Playground.OrbitLook,
+            PlaygroundCamera.Offset => GameText.Playground.OffsetLook,
+            PlaygroundCamera.Swipe => GameText.Playground.SwipeLook,
             _ => "",
         };
-        HintLabel.Text = move + look + "  ·  Tab: buttons  ·  Esc: pause";
+        HintLabel.Text = GameText.Playground.HintLine(move, look);
     }
 
     internal static readonly Color Selected = Color.FromHex("#FFD34D");

@@ -353,7 +353,7 @@ public static class PlaygroundScene
         canvas.UiScaleRoom = new Vector2(1140, 560);
 
         // Title and mode, top left.
-        var title = Ui.Label(canvas, "Title", "Playground", 30f, TextAnchor.MiddleLeft, new Vector2(320, 40));
+        var title = Ui.Label(canvas, "Title", GameText.Playground.Title, 30f, TextAnchor.MiddleLeft, new Vector2(320, 40));
         title.RectTransform.Pin(new Vector2(0, 1), new Vector2(320, 40), new Vector2(24, -16));
         title.Color = Color.White;
         title.FontStyle = FontStyle.Bold;
@@ -365,22 +365,23 @@ public static class PlaygroundScene
         var row = Ui.Element(canvas, "Buttons");
         row.Pin(new Vector2(1, 1), new Vector2(780, 48), new Vector2(-20, -16));
         string[] players = ["1  Sphere", "2  Walker", "3  Ball"];
+        var captions = GameText.Playground.PlayerButtons;
         var buttons = new List<Button>();
         float x = 0f;
-        foreach (var label in players)
+        for (int i = 0; i < players.Length; i++)
         {
             // Named as scripts know them; captions in capitals, as every screen's buttons are.
-            var b = Ui.Button(row, label, label.ToUpperInvariant(), new Vector2(130, 44), PlaygroundModes.Unselected, 20f);
+            var b = Ui.Button(row, players[i], captions[i], new Vector2(130, 44), PlaygroundModes.Unselected, 20f);
             b.RectTransform.Pin(new Vector2(0, 0.5f), new Vector2(130, 44), new Vector2(x, 0));
             buttons.Add(b);
             x += 140f;
         }
         ui.PlayerButtons = buttons.ToArray();
-        ui.CameraButton = Ui.Button(row, "Camera", "4  CAMERA: ORBIT", new Vector2(230, 44), PlaygroundModes.Unselected, 20f);
+        ui.CameraButton = Ui.Button(row, "Camera", GameText.Playground.CameraButton("Orbit"), new Vector2(230, 44), PlaygroundModes.Unselected, 20f);
         ui.CameraButton.RectTransform.Pin(new Vector2(0, 0.5f), new Vector2(230, 44), new Vector2(x, 0));
         ui.CameraButtonLabel = ui.CameraButton.GetComponentInChildren<Label>()!;
         x += 240f;
-        ui.MenuButton = Ui.Button(row, "Menu", "MENU", new Vector2(120, 44), Color.FromHex("#E8EEF6"), 20f);
+        ui.MenuButton = Ui.Button(row, "Menu", GameText.Playground.Menu, new Vector2(120, 44), Color.FromHex("#E8EEF6"), 20f);
         ui.MenuButton.RectTransform.Pin(new Vector2(0, 0.5f), new Vector2(120, 44), new Vector2(x, 0));
         // The keys steer the player here: Tab (or the pad's Select) steps into the row, Esc steps out.
         row.GameObject.AddComponent<FocusScope>().Modal = false;
@@ -398,8 +399,7 @@ public static class PlaygroundScene
         legend.RectTransform.Pin(new Vector2(0, 1), new Vector2(300, 124), new Vector2(20, -92));
         legend.RaycastTarget = false;
         var legendText = Ui.Label(legend, "Legend text",
-            "<b>The field</b>\nNorth: slopes of <color=#3A9C8E>20</color>, <color=#C98A12>40</color> and <color=#D04A3A>60</color> degrees\n" +
-            "East: stairs  ·  West: crevasse\nSouth: crest  ·  South-east: chimney\nPillars around the start",
+            GameText.Playground.Legend,
             16f, TextAnchor.UpperLeft, rich: true);
         legendText.RectTransform.Stretch();
         legendText.RectTransform.OffsetMin = new Vector2(14, 10);

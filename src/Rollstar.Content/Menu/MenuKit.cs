@@ -1,10 +1,10 @@
 using System.Numerics;
-using Rollstar.Content.Menu;
+using Rollstar.Content.Scenes;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
 using Rollstar.Game.Audio;
 
-namespace Rollstar.Content.Scenes.MainMenu;
+namespace Rollstar.Content.Menu;
 
 /// <summary>Where an element sits in its parent: the point of the parent it is pinned at (anchor and pivot
 /// both), its size and its offset from that point, in canvas units. The size is given here once, for the
@@ -37,8 +37,10 @@ internal static class MenuType
 }
 
 /// <summary>
-/// The main menu's building blocks: the canvas every view is built on, and the pieces they are made of
-/// (cards, raised buttons, round arrow buttons, labels in a style). Every button it makes clicks when pressed.
+/// The building blocks of every screen: the menu's canvas every view is built on, and the pieces the menu, the
+/// play scene's cards and bars, the editor, the runner and the dialogs over them are made of (cards and rounded
+/// panels, raised and flat buttons, round buttons, labels in a style). The menu's own buttons click when pressed;
+/// the builders that take no kit leave the sound to their caller.
 /// </summary>
 internal sealed class MenuKit(World world, Canvas canvas, soundEffectAudio sounds)
 {
@@ -91,6 +93,11 @@ internal sealed class MenuKit(World world, Canvas canvas, soundEffectAudio sound
 
     /// <summary>A raised button of a colour with a white bold caption, at its place.</summary>
     public Button Raised(Component parent, string name, string caption, Color colour, Place place, float fontSize = 26f)
+        => RaisedButton(parent, name, caption, colour, place, fontSize, Sounds);
+
+    /// <summary>A raised button of a colour with a white bold caption, at its place; it clicks with
+    /// <paramref name="sounds"/> when there are some (a dialog over any scene has them only on the menu).</summary>
+    public static Button RaisedButton(Component parent, string name, string caption, Color colour, Place place, float fontSize, soundEffectAudio? sounds)
     {
         var button = Ui.Button(parent, name, caption, place.Size, colour, fontSize);
         var image = button.GetComponent<Image>()!;
@@ -103,7 +110,60 @@ internal sealed class MenuKit(World world, Canvas canvas, soundEffectAudio sound
         text.FontSize = fontSize;
         // The caption sits on the face, above the lip.
         text.RectTransform.OffsetMin = new Vector2(0, 5);
-        button.OnClick.AddCall(Sounds, nameof(soundEffectAudio.ClickSound));
+        if (sounds is not null) button.OnClick.AddCall(sounds, nameof(soundEffectAudio.ClickSound));
+        return button;
+    }
+
+    /// <summary>A flat rounded button of a colour with a white bold caption, at its place (the play scene's cards
+    /// and bars, the runner's corner buttons).</summary>
+    public static Button Flat(Component parent, string name, string caption, Color colour, Place place, float fontSize)
+    {
+        var button = Ui.Button(parent, name, caption, place.Size, colour, fontSize);
+        button.RectTransform.Pin(place);
+        var text = CaptionOf(button);
+        text.Color = Color.White;
+        text.FontStyle = FontStyle.Bold;
+        return button;
+    }
+
+    /// <summary>A flat button that calls <paramref name="action"/> on <paramref name="target"/> when pressed.</summary>
+    public static Button Flat(Component parent, string name, string caption, Color colour, Place place, float fontSize, Component target, string action, object? argument = null)
+    {
+        var button = Flat(parent, name, caption, colour, place, fontSize);
+        button.OnClick.AddCall(target, action, argument);
+        return button;
+    }
+
+    /// <summary>A rounded panel of a colour at its place, its corners of <paramref name="radius"/> (the play scene's
+    /// cards and chips, the editor's panels).</summary>
+    public static Image Panel(Component parent, string name, Place place, Color colour, int radius)
+    {
+        var panel = Ui.Image(parent, name, Sprites.RoundedPanel(radius), place.Size, colour);
+        panel.RectTransform.Pin(place);
+        return panel;
+    }
+
+    /// <summary>A rounded panel that lets pointers through, with one line of white text filling it (a hint line, a badge).</summary>
+    public static (Image Panel, Label Text) TextPanel(Component parent, string name, string text, int radius, Color colour, float fontSize, Place place)
+    {
+        var panel = Panel(parent, name, place, colour, radius);
+        panel.RaycastTarget = false;
+        var label = Ui.Label(panel, "Text", text, fontSize, TextAnchor.MiddleCenter, place.Size);
+        label.RectTransform.Stretch();
+        label.Color = Color.White;
+        label.RaycastTarget = false;
+        return (panel, label);
+    }
+
+    /// <summary>A round button of a colour with an icon on it, half its size (the HUD's jump and pause buttons).</summary>
+    public static Button RoundIcon(Component parent, string name, Sprite icon, Color colour, float size, Color? iconColour = null)
+    {
+        var disc = Ui.Image(parent, name, Sprites.Circle(256), new Vector2(size, size), colour);
+        var button = disc.GameObject.AddComponent<Button>();
+        button.TargetGraphic = disc;
+        button.HoverGrowth = 0.05f;
+        var glyph = Ui.Image(disc, "Icon", icon, new Vector2(size * 0.5f, size * 0.5f), iconColour ?? Color.White);
+        glyph.RaycastTarget = false;
         return button;
     }
 
