@@ -29,7 +29,9 @@ public class AdvertPacingWindowTests(Xunit.Abstractions.ITestOutputHelper output
         // The pause goes on F1 for this run, so that Esc only ever closes an advert; the controls card has been seen.
         File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "ControlsCardShown": { "int": 1 }, "Controls.Pause.Key": { "int": 290 } }""");
         if (capMinutes != 3)
-            File.WriteAllText(Path.Combine(data, "ads.json"), $$"""{ "desktop": { "interstitialMinutes": {{capMinutes.ToString(CultureInfo.InvariantCulture)}} } }""");
+            // The short round has room for two or three deaths past the cap: a load that fails (one in ten with the
+            // shipped settings) would leave it no time for another, so here every load succeeds.
+            File.WriteAllText(Path.Combine(data, "ads.json"), $$"""{ "desktop": { "interstitialMinutes": {{capMinutes.ToString(CultureInfo.InvariantCulture)}}, "failRate": 0 } }""");
         string script = tmp.File("play.sh");
         File.WriteAllText(script, """
             #!/bin/bash
