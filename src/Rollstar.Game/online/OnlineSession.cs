@@ -77,8 +77,28 @@ public sealed class RunUpload
     public int Version { get; internal set; }
 }
 
-/// <summary>A board as the game last heard it: its answer, or why there is none, and whether it is being fetched.</summary>
-public sealed class BoardLook
+/// <summary>What the game last heard from the server for one question (a board, a page of tracks): its answer, or
+/// why there is none, and whether a fetch is under way. Changed on the main thread only.</summary>
+/// <typeparam name="TAnswer">The server's answer.</typeparam>
+public abstract class RemoteLook<TAnswer> where TAnswer : class
+{
+    /// <summary>The last answer, or null.</summary>
+    public TAnswer? Answer { get; internal set; }
+
+    /// <summary>Why the last fetch brought no answer (no server, an error), or null.</summary>
+    public string? Problem { get; internal set; }
+
+    /// <summary>A fetch is under way.</summary>
+    public bool Loading { get; internal set; }
+
+    /// <summary>Goes up with every change, for views that show it.</summary>
+    public int Version { get; internal set; }
+
+    internal double FetchedAt = double.NegativeInfinity;
+}
+
+/// <summary>A board as the game last heard it.</summary>
+public sealed class BoardLook : RemoteLook<BoardAnswer>
 {
     internal BoardLook(string fileId, int level) { FileId = fileId; Level = level; }
 
@@ -88,24 +108,11 @@ public sealed class BoardLook
     /// <summary>The level.</summary>
     public int Level { get; }
 
-    /// <summary>The last answer, or null.</summary>
-    public BoardAnswer? Answer { get; internal set; }
-
-    /// <summary>Why the last fetch brought no board (no answer, an error), or null.</summary>
-    public string? Problem { get; internal set; }
-
-    /// <summary>A fetch is under way.</summary>
-    public bool Loading { get; internal set; }
-
-    /// <summary>Goes up with every change.</summary>
-    public int Version { get; internal set; }
-
-    internal double FetchedAt = double.NegativeInfinity;
     internal bool Stale = true;
 }
 
 /// <summary>A page of the shared tracks as last heard.</summary>
-public sealed class TrackListLook
+public sealed class TrackListLook : RemoteLook<TrackList>
 {
     internal TrackListLook(string query, int offset) { Query = query; Offset = offset; }
 
@@ -114,20 +121,6 @@ public sealed class TrackListLook
 
     /// <summary>The first track's place in the whole list.</summary>
     public int Offset { get; }
-
-    /// <summary>The last answer, or null.</summary>
-    public TrackList? Answer { get; internal set; }
-
-    /// <summary>Why there is none, or null.</summary>
-    public string? Problem { get; internal set; }
-
-    /// <summary>A fetch is under way.</summary>
-    public bool Loading { get; internal set; }
-
-    /// <summary>Goes up with every change.</summary>
-    public int Version { get; internal set; }
-
-    internal double FetchedAt = double.NegativeInfinity;
 }
 
 /// <summary>A track shared from this game and how it is going.</summary>
