@@ -114,35 +114,16 @@ public class LaidTrackTests
     [Fact]
     public void Rays_and_sweeps_anywhere_on_a_laid_level_meet_what_they_meet_on_the_level_made_at_once()
     {
-        var probes = new List<(Vector3 From, Vector3 Direction, float Distance, float Radius)>();
+        List<(Vector3 From, Vector3 Direction, float Distance, float Radius)> probes;
         using (var made = Open(laid: false))
-        {
-            var track = made.World.FindFirst<GameSceneControl>()!.Transform;
-            for (int i = 0; i < track.ChildCount; i += 97)
-            {
-                var at = track.GetChild(i).Position;
-                probes.Add((at + new Vector3(0.3f, 8f, 0.2f), -Vector3.UnitY, 20f, 0f));
-                probes.Add((at + new Vector3(-6f, 0.5f, 0f), Vector3.UnitX, 12f, 0.4f));
-            }
-            var end = track.GetChild(track.ChildCount - 1).Position;
-            probes.Add((end + new Vector3(0f, 0.6f, 0f), Vector3.Normalize(-end with { Y = 0 }), float.PositiveInfinity, 0f));
-        }
+            probes = TrackProbes.Along(made.World.FindFirst<GameSceneControl>()!.Transform);
 
         List<string> Hits(bool laid)
         {
             using var game = Open(laid);
             var physics = game.World.Physics();
             if (laid) Assert.True(physics.WaitingSites > 3000, "the pieces were made at the build");
-            var hits = new List<string>();
-            foreach (var (from, dir, distance, radius) in probes)
-            {
-                bool hit = radius > 0
-                    ? physics.SphereCast(from, radius, dir, distance, out var h)
-                    : physics.Raycast(from, dir, distance, out h);
-                hits.Add(hit ? $"{h.GameObject.Name}/{h.Transform.Parent?.GameObject.Name} {h.Point} {h.Normal} {h.Distance}" : "none");
-            }
-
-            return hits;
+            return TrackProbes.Hits(physics, probes);
         }
 
         var laid = Hits(laid: true);
