@@ -36,7 +36,6 @@ public static class BigLevelBuild
         var codes = (StringArg(args, "--codes") ?? "10000,100000").Split(',').Select(int.Parse).ToArray();
         int rounds = RenderBench.Arg(args, "--rounds", 15);
         bool spiral = (StringArg(args, "--level") ?? "spiral") == "spiral";
-        MobileAds.Sdk = new OfflineAdsSdk();
         Console.WriteLine($"# {(spiral ? "spiral" : "level 15 laid over itself")}: \"Level1\" built and its first frame, against the builder's walk and raw physics; {rounds} rounds after warming up (medians)");
         Console.WriteLine($"{"codes",8} {"scene ms",10} {"walk ms",9} {"physics ms",11} {"scene/walk",11} {"scene/physics",14} {"objects",9} {"heap MiB",9}");
         foreach (int n in codes)

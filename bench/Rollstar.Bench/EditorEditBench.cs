@@ -31,7 +31,6 @@ public class EditorEditBench
     public void Setup()
     {
         _text = TrackBuildBench.SpiralLevel(Pieces);
-        MobileAds.Sdk = new OfflineAdsSdk();
         _world = new World(new WorldOptions { InMemoryPreferences = true });
         _entered = _world.Enter();
         GameContent.Register(_world);

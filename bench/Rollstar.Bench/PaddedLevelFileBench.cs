@@ -43,7 +43,6 @@ public class PaddedLevelFileBench
             _ => OneLevel,
         };
         File.WriteAllText(_path, text);
-        MobileAds.Sdk = new OfflineAdsSdk();
     }
 
     [GlobalCleanup]

@@ -143,11 +143,10 @@ public static class SceneFrames
     /// swings moving for the first time, passed cubes destroyed.</summary>
     public static Result RunnerRunning(int frames)
     {
-        GameManager.gameOver = false;
-        GameManager.levelCompleted = false;
-        GameManager.isGameStart = false;
         var opened = Stopwatch.StartNew();
         using var world = Open(w => w.Scenes.LoadImmediately(RunnerScene.Name), out var run);
+        // The runner's flags are the world's own: read between frames with the world entered.
+        using var entered = world.Enter();
         void Start()
         {
             if (GameManager.gameOver || GameManager.levelCompleted)
@@ -182,7 +181,6 @@ public static class SceneFrames
     /// <summary>The main menu with nothing touched.</summary>
     public static Result MenuIdle(int frames)
     {
-        CarSelection.PlayerNumber = 0;
         var opened = Stopwatch.StartNew();
         using var w = Open(world => world.Scenes.LoadImmediately(MainMenuScene.Name), out var run);
         for (int i = 0; i < 600 || opened.Elapsed < WarmTime; i++) run.Frame();

@@ -62,7 +62,6 @@ public class TrackBuildBench
     public void Setup()
     {
         _text = SpiralLevel(Codes);
-        MobileAds.Sdk = new OfflineAdsSdk();
         // Build once to learn the bodies and shapes the physics anchor makes.
         NewWorld();
         Build();

@@ -25,8 +25,6 @@ public static class Runs
     public static Replay Record(int level)
     {
         var dir = Path.Combine(Path.GetTempPath(), "rollstar-bench-run-" + Guid.NewGuid().ToString("N"));
-        var sdk = MobileAds.Sdk;
-        MobileAds.Sdk = new OfflineAdsSdk();
         try
         {
             using var world = new World(new WorldOptions { DataDirectory = dir, InMemoryPreferences = true });
@@ -43,7 +41,6 @@ public static class Runs
         }
         finally
         {
-            MobileAds.Sdk = sdk;
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
