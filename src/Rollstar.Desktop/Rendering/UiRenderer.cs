@@ -28,6 +28,9 @@ internal sealed class UiRenderer : IDisposable
 
     public UiRenderer(FontCache fonts) { _fonts = fonts; }
 
+    /// <summary>The name of UI objects not to draw (the render bench leaves one out to find what it costs).</summary>
+    internal string? LeaveOut { get; set; }
+
     /// <summary>UI elements drawn in the last frame.</summary>
     public int ElementsDrawn { get; private set; }
 
@@ -51,6 +54,7 @@ internal sealed class UiRenderer : IDisposable
             float scale = canvas.ScaleFactor;
             foreach (var g in _graphics)
             {
+                if (LeaveOut is not null && g.GameObject.Name == LeaveOut) continue;
                 switch (g)
                 {
                     case Label label: DrawLabel(label, scale); break;
