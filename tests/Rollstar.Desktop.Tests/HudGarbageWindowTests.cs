@@ -22,6 +22,9 @@ public class HudGarbageWindowTests
     [DllImport("libc", EntryPoint = "setenv")]
     static extern int SetEnv(string name, string value, int overwrite);
 
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    static extern int UnsetEnv(string name);
+
     [XvfbFact]
     public void The_level_15_hud_with_its_clock_running_and_a_split_shown_allocates_nothing_per_frame()
     {
@@ -43,14 +46,16 @@ public class HudGarbageWindowTests
             File.Copy(file, to);
         }
 
-        int display = 400 + Environment.ProcessId % 300;
-        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{display} -screen 0 1280x720x24 -nolisten tcp")
+        // A virtual screen of this test's own: the server picks a free display and says which.
+        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
             { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
+        string? wasDisplay = Environment.GetEnvironmentVariable("DISPLAY"), wasWayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         try
         {
-            for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{display}"); i++) Thread.Sleep(50);
-            SetEnv("DISPLAY", ":" + display, 1);
-            SetEnv("WAYLAND_DISPLAY", "", 1);
+            var display = xvfb.StandardOutput.ReadLineAsync();
+            Assert.True(display.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(display.Result, out _), "the virtual screen did not start");
+            SetEnv("DISPLAY", ":" + display.Result, 1);
+            UnsetEnv("WAYLAND_DISPLAY");
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitWindow(1280, 720, "Rollstar HUD test");
             Assert.True(Raylib.IsWindowReady(), "no window on the virtual screen");
@@ -70,6 +75,8 @@ public class HudGarbageWindowTests
         {
             xvfb.Kill();
             xvfb.WaitForExit();
+            if (wasDisplay is null) UnsetEnv("DISPLAY"); else SetEnv("DISPLAY", wasDisplay, 1);
+            if (wasWayland is not null) SetEnv("WAYLAND_DISPLAY", wasWayland, 1);
         }
     }
 
