@@ -19,7 +19,7 @@ namespace Rollstar.Bench;
 /// drawn with a plain lit shader (ambient, diffuse, fog) through the game camera's own matrices, taken afresh
 /// each frame. The two frames alternate, so both see the same machine load; each is timed from the start of the
 /// frame to the end of the buffer swap, and the figures are medians.</para>
-/// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollstar.Bench -- render [--frames N] [--without shadows,hud,scene]</c>.
+/// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollstar.Bench -- render [--frames N] [--without shadows,hud,scene,vignette]</c>.
 /// Goal: the game's frame at most 1.10 times the anchor's. Measured here (Xvfb, Mesa llvmpipe, 15 shared cores,
 /// tiered compilation as the game ships, the figures from 300 frames into the level, the whole level played),
 /// after the round shadows became decals: the whole level 1.42 times the anchor's (medians 7.74 against 5.44 ms;
@@ -29,8 +29,14 @@ namespace Rollstar.Bench;
 /// machine adds about the same few milliseconds to both frames (the earlier run at load 8 to 13 gave 1.26 here).
 /// What the rest costs, from runs of 2,400 frames one after the other (load 11 to 16): the whole frame 1.43 times,
 /// <c>--without shadows</c> 1.38 (pairs 1.24), <c>--without hud</c> 1.19, without both 1.05. The HUD (touch
-/// controls, the adverts' banner, the clock's panels and text) is now the largest part; the UI and overlays
-/// allocate 2,344 B a frame in the median (without the HUD 0 B).</summary>
+/// controls, the adverts' banner, the clock's panels and text) is now the largest part. Since the HUD's texts are
+/// laid out again only when they change, the UI and overlays allocate 0 B a frame in the median (the build before
+/// it 2,344 B; at most 2,440 B in a frame where a new text comes up, such as a split), from runs of 3,000 frames
+/// one after the other, the build before and this one twice over (load 13 to 29): the whole frame 1.39 to 1.49
+/// before and 1.39 to 1.40 now (processor time 1.57 to 1.59 and 1.56 to 1.57 times the anchor's), so that change
+/// is not a speed-up. Of the HUD, <c>--without vignette</c> (the dark rim over the whole window, blended over
+/// more than half its pixels) gives 1.32 (processor time 1.38 to 1.39) and <c>--without hud</c> 1.15 to 1.17
+/// (processor 1.22): the vignette is about half of the HUD's cost, the other elements together the other half.</summary>
 public static unsafe class RenderBench
 {
     const string AnchorFragment = """
@@ -60,7 +66,7 @@ public static unsafe class RenderBench
     public static int Run(string[] args)
     {
         int frames = Arg(args, "--frames", 0), segment = Arg(args, "--segment", 600);
-        // --without shadows,hud,scene: the game's frame with those parts left out (to find what a part costs).
+        // --without shadows,hud,scene,vignette: the game's frame with those parts left out (to find what a part costs).
         int w = Array.IndexOf(args, "--without");
         var without = w >= 0 && w + 1 < args.Length ? args[w + 1].Split(',') : Array.Empty<string>();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -100,7 +106,7 @@ public static unsafe class RenderBench
         using var scene = new SceneRenderer { Shadows = !without.Contains("shadows") };
         bool drawScene = !without.Contains("scene"), drawHud = !without.Contains("hud");
         using var fonts = new FontCache();
-        using var ui = new UiRenderer(fonts);
+        using var ui = new UiRenderer(fonts) { LeaveOut = without.Contains("vignette") ? "Vignette" : null };
         var input = new InputFrame();
         var snapshot = new InputFrame();
         var painter = new OverlayPainter(ui, 1280, 720);

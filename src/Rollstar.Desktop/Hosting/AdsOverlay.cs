@@ -75,8 +75,10 @@ internal sealed class AdsOverlay : IScreenOverlay
     public void Draw(World world, OverlayPainter p)
     {
         var ads = _sdk.GetPresentation(new Vector2(p.Width, p.Height));
-        foreach (var b in ads.Banners)
+        // By index: a foreach over the read-only list would box its enumerator.
+        for (int i = 0; i < ads.Banners.Count; i++)
         {
+            var b = ads.Banners[i];
             var r = new Rect(b.Rect.X, b.Rect.Y, b.Rect.Width, b.Rect.Height);
             p.Panel(r, Card, 6);
             p.Text(GameText.Adverts.Banner, new Rect(r.X + 12, r.Y, r.Width - 24, r.Height), r.Height * 0.36f, Ink, TextAnchor.MiddleLeft, bold: true);
@@ -99,7 +101,7 @@ internal sealed class AdsOverlay : IScreenOverlay
         string line = ads.Overlay switch
         {
             AdOverlay.Rewarded or AdOverlay.RewardedVideo when ads.RewardEarned => GameText.Adverts.RewardEarned,
-            AdOverlay.Rewarded or AdOverlay.RewardedVideo => GameText.Adverts.RewardCountdown(ads.CountdownSeconds),
+            AdOverlay.Rewarded or AdOverlay.RewardedVideo => Countdown(ads.CountdownSeconds),
             AdOverlay.BannerPage => GameText.Adverts.BannerPageLine,
             _ => GameText.Adverts.InterstitialLine,
         };
@@ -115,6 +117,21 @@ internal sealed class AdsOverlay : IScreenOverlay
         p.Panel(Grow(close, 3), Sheet, c.Width / 2 + 3);
         p.Panel(close, Accent, c.Width / 2);
         p.Text(GameText.Adverts.Close, close, c.Height * 0.7f, Ink, bold: true);
+    }
+
+    // The countdown's text, made again only when the whole seconds shown change.
+    int _countdownSeconds = int.MinValue;
+    string _countdownText = "";
+
+    string Countdown(float seconds)
+    {
+        int whole = (int)MathF.Ceiling(seconds);
+        if (whole != _countdownSeconds)
+        {
+            _countdownSeconds = whole;
+            _countdownText = GameText.Adverts.RewardCountdown(seconds);
+        }
+        return _countdownText;
     }
 
     static Rect Grow(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);

@@ -29,7 +29,7 @@ internal sealed class OverlayPainter
     public void Panel(Engine.UI.Rect r, Engine.Color color, float cornerRadius = 12) => _ui.FillRounded(r, color, cornerRadius);
     public void Sprite(Engine.UI.Sprite sprite, Engine.UI.Rect r, Engine.Color tint) => _ui.DrawSprite(sprite, r, tint);
     public void Text(string text, Engine.UI.Rect r, float pixelSize, Engine.Color color, Engine.UI.TextAnchor alignment = Engine.UI.TextAnchor.MiddleCenter, bool bold = false)
-        => _ui.DrawText(new[] { new Engine.UI.TextRun(text, color, pixelSize, bold, false) }, r, 1f, alignment, true, 1.2f, Engine.Color.White);
+        => _ui.DrawText(_ui.OverlayText(text, color, pixelSize, bold), r, 1f, alignment, true, 1.2f, Engine.Color.White);
 }
 
 /// <summary>Runs the game: makes the world and its content, then steps it headless or in a window with the

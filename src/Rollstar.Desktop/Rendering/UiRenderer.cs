@@ -28,6 +28,9 @@ internal sealed class UiRenderer : IDisposable
 
     public UiRenderer(FontCache fonts) { _fonts = fonts; }
 
+    /// <summary>The name of UI objects not to draw (the render bench leaves one out to find what it costs).</summary>
+    internal string? LeaveOut { get; set; }
+
     /// <summary>UI elements drawn in the last frame.</summary>
     public int ElementsDrawn { get; private set; }
 
@@ -51,6 +54,7 @@ internal sealed class UiRenderer : IDisposable
             float scale = canvas.ScaleFactor;
             foreach (var g in _graphics)
             {
+                if (LeaveOut is not null && g.GameObject.Name == LeaveOut) continue;
                 switch (g)
                 {
                     case Label label: DrawLabel(label, scale); break;
@@ -251,20 +255,21 @@ internal sealed class UiRenderer : IDisposable
     {
         var runs = label.Runs;
         if (runs.Count == 0) return;
+        int version = label.RunsVersion;
         var rect = label.RectTransform.ScreenRect;
         var tint = label.Tint;
         ElementsDrawn++;
-        float textScale = Fitted(runs, rect, scale, label.Wrap, label.LineSpacing);
+        float textScale = Fitted(runs, version, rect, scale, label.Wrap, label.LineSpacing);
         if (label.OutlineColor.A > 0f)
         {
             // The rim under the letters: the text in the rim's colour, once in each direction.
             var rim = label.OutlineRuns;
             float reach = label.OutlineWidth * scale;
             foreach (var o in Label.OutlineOffsets)
-                DrawText(rim, rect with { X = rect.X + o.X * reach, Y = rect.Y + o.Y * reach }, textScale, label.Alignment, label.Wrap, label.LineSpacing, tint);
+                DrawText(rim, version, rect with { X = rect.X + o.X * reach, Y = rect.Y + o.Y * reach }, textScale, label.Alignment, label.Wrap, label.LineSpacing, tint);
         }
 
-        DrawText(runs, rect, textScale, label.Alignment, label.Wrap, label.LineSpacing, tint);
+        DrawText(runs, version, rect, textScale, label.Alignment, label.Wrap, label.LineSpacing, tint);
     }
 
     // ------------------------------------------------------------------ larger text
@@ -275,18 +280,20 @@ internal sealed class UiRenderer : IDisposable
     sealed class FittedText
     {
         public float Width, Height, Scale, TextScale, Result;
+        public int Version;
         public long Frame;
     }
 
     readonly Dictionary<IReadOnlyList<TextRun>, FittedText> _fitted = new(ReferenceEqualityComparer.Instance);
+    readonly LaidOutText _trial = new();
 
     /// <summary>The scale to draw a label's text at: the canvas's, times the player's larger text where the text
     /// still fits its box at that size, else the largest step towards it that fits (never smaller than the label's
     /// own size). Worked out once for a text and its box, then kept.</summary>
-    float Fitted(IReadOnlyList<TextRun> runs, URect rect, float scale, bool wrap, float lineSpacing)
+    float Fitted(IReadOnlyList<TextRun> runs, int version, URect rect, float scale, bool wrap, float lineSpacing)
     {
         if (_textScale <= 1.001f) return scale;
-        if (_fitted.TryGetValue(runs, out var f) && f.Width == rect.Width && f.Height == rect.Height && f.Scale == scale && f.TextScale == _textScale)
+        if (_fitted.TryGetValue(runs, out var f) && f.Version == version && f.Width == rect.Width && f.Height == rect.Height && f.Scale == scale && f.TextScale == _textScale)
         {
             f.Frame = _frame;
             return f.Result;
@@ -294,12 +301,13 @@ internal sealed class UiRenderer : IDisposable
         float result = scale;
         for (float grow = _textScale; grow > 1.001f; grow -= 0.05f)
         {
-            if (!Fits(Layout(runs, rect.Width, scale * grow, wrap), rect, lineSpacing)) continue;
+            Layout(runs, rect.Width, scale * grow, wrap, _trial);
+            if (!Fits(_trial.Lines, rect, lineSpacing)) continue;
             result = scale * grow;
             break;
         }
         f ??= new FittedText();
-        (f.Width, f.Height, f.Scale, f.TextScale, f.Result, f.Frame) = (rect.Width, rect.Height, scale, _textScale, result, _frame);
+        (f.Width, f.Height, f.Scale, f.TextScale, f.Result, f.Version, f.Frame) = (rect.Width, rect.Height, scale, _textScale, result, version, _frame);
         _fitted[runs] = f;
         return result;
     }
@@ -318,8 +326,13 @@ internal sealed class UiRenderer : IDisposable
 
     /// <summary>Lays out and draws runs of text in a screen rectangle.</summary>
     public void DrawText(IReadOnlyList<TextRun> runs, URect rect, float scale, TextAnchor alignment, bool wrap, float lineSpacing, EColor tint)
+        => DrawText(runs, 0, rect, scale, alignment, wrap, lineSpacing, tint);
+
+    /// <summary>Lays out and draws runs of text in a screen rectangle; <paramref name="version"/> tells runs
+    /// rewritten in place apart (a label's <see cref="Label.RunsVersion"/>).</summary>
+    void DrawText(IReadOnlyList<TextRun> runs, int version, URect rect, float scale, TextAnchor alignment, bool wrap, float lineSpacing, EColor tint)
     {
-        var lines = LaidOut(runs, rect.Width, scale, wrap);
+        var lines = LaidOut(runs, version, rect.Width, scale, wrap);
         float total = 0;
         foreach (var l in lines) total += l.Height * lineSpacing;
         if (lines.Count > 0) total -= lines[^1].Height * (lineSpacing - 1f);
@@ -352,34 +365,39 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>A text's lines as last laid out, for the width, scale and wrapping they were laid out for.</summary>
+    /// <summary>A text's lines as last laid out, for the width, scale and wrapping they were laid out for. Lines
+    /// no longer needed are kept for the next layout, so a text that changes every frame lays out into the same
+    /// objects.</summary>
     sealed class LaidOutText
     {
-        public List<Line> Lines = null!;
+        public readonly List<Line> Lines = new();
+        public readonly List<Line> Spare = new();
         public float Width, Scale;
         public bool Wrap;
+        public int Version;
         public long Frame;
     }
 
-    // Runs never change once made (a label makes new ones when its text or look changes), so a text's layout
-    // is kept by its runs and made again only when the space it is laid out in changes. Layouts not drawn in
-    // the last frame are dropped.
+    // Runs are kept by their list: a label makes a new list when its look changes and rewrites its list with a new
+    // version when its text does. A text's layout is made again only when its runs or the space it is laid out in
+    // change. Layouts not drawn in the last frame are dropped.
     readonly Dictionary<IReadOnlyList<TextRun>, LaidOutText> _laidOut = new(ReferenceEqualityComparer.Instance);
     long _frame;
 
-    List<Line> LaidOut(IReadOnlyList<TextRun> runs, float maxWidth, float scale, bool wrap)
+    List<Line> LaidOut(IReadOnlyList<TextRun> runs, int version, float maxWidth, float scale, bool wrap)
     {
         if (!_laidOut.TryGetValue(runs, out var text))
         {
             text = new LaidOutText();
             _laidOut[runs] = text;
         }
-        else if (text.Width == maxWidth && text.Scale == scale && text.Wrap == wrap)
+        else if (text.Version == version && text.Width == maxWidth && text.Scale == scale && text.Wrap == wrap)
         {
             text.Frame = _frame;
             return text.Lines;
         }
-        text.Lines = Layout(runs, maxWidth, scale, wrap);
+        Layout(runs, maxWidth, scale, wrap, text);
+        text.Version = version;
         text.Width = maxWidth;
         text.Scale = scale;
         text.Wrap = wrap;
@@ -395,6 +413,8 @@ internal sealed class UiRenderer : IDisposable
             if (text.Frame < _frame - 1) _laidOut.Remove(runs);
         foreach (var (runs, fitted) in _fitted)
             if (fitted.Frame < _frame - 1) _fitted.Remove(runs);
+        foreach (var (key, made) in _overlayRuns)
+            if (made.Frame < _frame - 1) _overlayRuns.Remove(key);
     }
 
     /// <summary>Texts whose layout is kept (for tests).</summary>
@@ -407,67 +427,113 @@ internal sealed class UiRenderer : IDisposable
         public float Height;
     }
 
-    List<Line> Layout(IReadOnlyList<TextRun> runs, float maxWidth, float scale, bool wrap)
+    static Line NextLine(LaidOutText into)
     {
-        var lines = new List<Line> { new() };
-        foreach (var run in runs)
+        if (into.Spare.Count == 0) return new Line();
+        var line = into.Spare[^1];
+        into.Spare.RemoveAt(into.Spare.Count - 1);
+        line.Pieces.Clear();
+        line.Width = line.Height = 0;
+        return line;
+    }
+
+    void Layout(IReadOnlyList<TextRun> runs, float maxWidth, float scale, bool wrap, LaidOutText into)
+    {
+        var lines = into.Lines;
+        into.Spare.AddRange(lines);
+        lines.Clear();
+        lines.Add(NextLine(into));
+        for (int ri = 0; ri < runs.Count; ri++)
         {
+            var run = runs[ri];
             float size = MathF.Max(1f, run.Size * scale);
-            var parts = run.Text.Split('\n');
-            for (int pi = 0; pi < parts.Length; pi++)
+            string text = run.Text;
+            // Each part between line breaks in words; words keep their trailing spaces so pieces join up exactly.
+            for (int from = 0; ;)
             {
-                if (pi > 0) lines.Add(new Line());
-                // Words keep their trailing spaces so pieces join up exactly.
-                foreach (var word in SplitWords(parts[pi]))
+                int end = text.IndexOf('\n', from);
+                if (end < 0) end = text.Length;
+                int start = from;
+                for (int i = from; i < end; i++)
                 {
-                    float w = _fonts.Measure(word, size, run.Bold).X;
-                    var line = lines[^1];
-                    if (wrap && line.Pieces.Count > 0 && line.Width + w - TrailingSpace(word, size, run.Bold) > maxWidth + 0.5f)
+                    if (text[i] == ' ' && (i + 1 == end || text[i + 1] != ' '))
                     {
-                        TrimLine(line);
-                        line = new Line();
-                        lines.Add(line);
+                        AddWord(Slice(text, start, i + 1));
+                        start = i + 1;
                     }
-                    line.Pieces.Add(new Piece(word, run, w, size));
-                    line.Width += w;
-                    line.Height = MathF.Max(line.Height, size);
                 }
+                if (start < end) AddWord(Slice(text, start, end));
                 lines[^1].Height = MathF.Max(lines[^1].Height, size);
+                if (end == text.Length) break;
+                from = end + 1;
+                lines.Add(NextLine(into));
+            }
+
+            void AddWord(string word)
+            {
+                float w = _fonts.Measure(word, size, run.Bold).X;
+                var line = lines[^1];
+                if (wrap && line.Pieces.Count > 0 && line.Width + w - TrailingSpace(word, size, run.Bold) > maxWidth + 0.5f)
+                {
+                    TrimLine(line);
+                    line = NextLine(into);
+                    lines.Add(line);
+                }
+                line.Pieces.Add(new Piece(word, run, w, size));
+                line.Width += w;
+                line.Height = MathF.Max(line.Height, size);
             }
         }
         foreach (var l in lines) TrimLine(l);
-        return lines;
     }
+
+    /// <summary>The text from <paramref name="start"/> to <paramref name="end"/>: the text itself when that is all of it.</summary>
+    static string Slice(string text, int start, int end)
+        => start == 0 && end == text.Length ? text : text.Substring(start, end - start);
 
     float TrailingSpace(string word, float size, bool bold)
     {
-        int n = word.Length - word.TrimEnd(' ').Length;
-        return n == 0 ? 0 : _fonts.Measure(new string(' ', n), size, bold).X;
+        int n = 0;
+        while (n < word.Length && word[word.Length - 1 - n] == ' ') n++;
+        return n == 0 ? 0 : _fonts.Measure(n < Spaces.Length ? Spaces[n] : new string(' ', n), size, bold).X;
     }
+
+    static readonly string[] Spaces = Enumerable.Range(0, 9).Select(n => new string(' ', n)).ToArray();
 
     void TrimLine(Line line)
     {
         if (line.Pieces.Count == 0) return;
         var last = line.Pieces[^1];
+        if (last.Text.Length == 0 || last.Text[^1] != ' ') return;
         var trimmed = last.Text.TrimEnd(' ');
-        if (trimmed.Length == last.Text.Length) return;
         float w = trimmed.Length == 0 ? 0 : _fonts.Measure(trimmed, last.Size, last.Look.Bold).X;
         line.Width += w - last.Width;
         line.Pieces[^1] = last with { Text = trimmed, Width = w };
     }
 
-    static IEnumerable<string> SplitWords(string s)
+    // ------------------------------------------------------------------ text for overlays
+
+    sealed class OverlayRuns
     {
-        int start = 0;
-        for (int i = 0; i < s.Length; i++)
+        public readonly TextRun[] Runs = new TextRun[1];
+        public long Frame;
+    }
+
+    readonly Dictionary<(string Text, EColor Color, float Size, bool Bold), OverlayRuns> _overlayRuns = new();
+
+    /// <summary>One run of text for an overlay, the same list each frame it is asked for again (so its layout is
+    /// kept); let go once a frame goes by without it.</summary>
+    public IReadOnlyList<TextRun> OverlayText(string text, EColor color, float pixelSize, bool bold)
+    {
+        var key = (text, color, pixelSize, bold);
+        if (!_overlayRuns.TryGetValue(key, out var made))
         {
-            if (s[i] == ' ' && (i + 1 == s.Length || s[i + 1] != ' '))
-            {
-                yield return s.Substring(start, i + 1 - start);
-                start = i + 1;
-            }
+            made = new OverlayRuns();
+            made.Runs[0] = new TextRun(text, color, pixelSize, bold, false);
+            _overlayRuns[key] = made;
         }
-        if (start < s.Length) yield return s.Substring(start);
+        made.Frame = _frame;
+        return made.Runs;
     }
 
     // ------------------------------------------------------------------ drawing for overlays

@@ -51,6 +51,8 @@ public class Label : Graphic
     float _runsSize;
     FontStyle _runsStyle;
     bool _runsRich;
+    bool _runsOwnRun;
+    int _runsVersion;
 
     /// <summary>The text shown.</summary>
     public string Text { get => _value; set => _value = value ?? ""; }
@@ -80,6 +82,7 @@ public class Label : Graphic
 
     TextRun[]? _outlineRuns;
     IReadOnlyList<TextRun>? _outlineFor;
+    int _outlineVersion;
     Color _outlineColor;
 
     /// <summary>The runs of the text in the rim's colour (each run's own opacity kept), for drawing the outline.</summary>
@@ -88,19 +91,22 @@ public class Label : Graphic
         get
         {
             var runs = Runs;
-            if (_outlineRuns is null || !ReferenceEquals(_outlineFor, runs) || _outlineColor != OutlineColor)
+            if (_outlineRuns is null || !ReferenceEquals(_outlineFor, runs) || _outlineVersion != _runsVersion || _outlineColor != OutlineColor)
             {
-                _outlineRuns = new TextRun[runs.Count];
+                if (_outlineRuns is null || _outlineRuns.Length != runs.Count) _outlineRuns = new TextRun[runs.Count];
                 for (int i = 0; i < runs.Count; i++)
                     _outlineRuns[i] = runs[i] with { Color = OutlineColor.WithAlpha(OutlineColor.A * runs[i].Color.A) };
                 _outlineFor = runs;
+                _outlineVersion = _runsVersion;
                 _outlineColor = OutlineColor;
             }
             return _outlineRuns;
         }
     }
 
-    /// <summary>The text cut into runs of one look, tags removed (cached until the text or the look changes).</summary>
+    /// <summary>The text cut into runs of one look, tags removed (cached until the text or the look changes). A
+    /// plain label's list is kept and rewritten when its text changes, so what is worked out from the runs is kept
+    /// with <see cref="RunsVersion"/>, which changes whenever they do (<see cref="OutlineRuns"/> with them).</summary>
     public IReadOnlyList<TextRun> Runs
     {
         get
@@ -108,10 +114,30 @@ public class Label : Graphic
             if (_runs is null || !ReferenceEquals(_runsFor, _value) || _runsColor != Color || _runsSize != FontSize || _runsStyle != FontStyle || _runsRich != RichText)
             {
                 var baseRun = new TextRun("", Color, FontSize, (FontStyle & FontStyle.Bold) != 0, (FontStyle & FontStyle.Italic) != 0);
-                _runs = RichText ? RichTextParser.Parse(_value, baseRun) : _value.Length == 0 ? Array.Empty<TextRun>() : new[] { baseRun with { Text = _value } };
+                if (!RichText && _value.Length > 0 && _runsOwnRun)
+                {
+                    // Plain text that changes often (a running clock) keeps its one run and rewrites it.
+                    _runs![0] = baseRun with { Text = _value };
+                }
+                else
+                {
+                    _runs = RichText ? RichTextParser.Parse(_value, baseRun) : _value.Length == 0 ? Array.Empty<TextRun>() : new[] { baseRun with { Text = _value } };
+                    _runsOwnRun = !RichText && _value.Length > 0;
+                }
+                _runsVersion++;
                 _runsFor = _value; _runsColor = Color; _runsSize = FontSize; _runsStyle = FontStyle; _runsRich = RichText;
             }
             return _runs;
+        }
+    }
+
+    /// <summary>Changes whenever <see cref="Runs"/> and <see cref="OutlineRuns"/> change.</summary>
+    public int RunsVersion
+    {
+        get
+        {
+            _ = Runs;
+            return _runsVersion;
         }
     }
 

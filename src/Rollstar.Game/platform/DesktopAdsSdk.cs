@@ -57,6 +57,7 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
     TimeSpan _interstitialsFrom;  // no interstitial loads before this
     bool _placementPassed = true; // a placement went by without an interstitial since the last one shown
     bool _gameHeld; // main thread only
+    AdPresentation? _presented;
 
     /// <param name="options">Delays, failure rate, rewarded length and seed; the defaults when null.</param>
     /// <param name="handlerFailed">Told about an exception thrown by an event handler (on the network's thread).
@@ -186,12 +187,35 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
     {
         lock (_gate)
         {
-            var banners = new List<AdBannerSlot>();
+            // Asked for every frame: the last one is handed out again while nothing on it has changed.
+            var last = _presented;
+            bool same = last is not null;
+            int shown = 0;
+            foreach (var b in _banners)
+            {
+                if (!b.Visible) continue;
+                same = same && shown < last!.Banners.Count && last.Banners[shown] == new AdBannerSlot(b.UnitId, b.Position, BannerRect(b, screenSize));
+                shown++;
+            }
+            same = same && shown == last!.Banners.Count;
+            if (_showing is null)
+            {
+                if (same && last!.Overlay == AdOverlay.None) return last;
+            }
+            else if (same && last!.Overlay == _showing.Kind && ReferenceEquals(last.OverlayAdUnitId, _showing.UnitId)
+                && last.CloseButton == CloseButtonRect(screenSize) && last.CountdownSeconds == (float)_showing.SecondsLeft(Now)
+                && last.RewardEarned == _showing.RewardGranted)
+            {
+                return last;
+            }
+
+            var banners = new List<AdBannerSlot>(shown);
             foreach (var b in _banners)
                 if (b.Visible) banners.Add(new AdBannerSlot(b.UnitId, b.Position, BannerRect(b, screenSize)));
-            if (_showing is null) return new AdPresentation(AdOverlay.None, "", default, 0, false, banners);
-            return new AdPresentation(_showing.Kind, _showing.UnitId, CloseButtonRect(screenSize),
-                (float)_showing.SecondsLeft(Now), _showing.RewardGranted, banners);
+            _presented = _showing is null
+                ? new AdPresentation(AdOverlay.None, "", default, 0, false, banners)
+                : new AdPresentation(_showing.Kind, _showing.UnitId, CloseButtonRect(screenSize), (float)_showing.SecondsLeft(Now), _showing.RewardGranted, banners);
+            return _presented;
         }
     }
 

@@ -52,6 +52,31 @@ public class LabelAndSpriteTests
     }
 
     [Fact]
+    public void A_label_whose_text_changes_every_frame_shows_each_text_in_its_runs_and_its_rim_with_a_new_version()
+    {
+        TestWorld.WithScene(w =>
+        {
+            var label = new GameObject(w, "L").AddComponent<Label>();
+            label.FontSize = 20;
+            label.OutlineColor = Color.Black;
+            var versions = new HashSet<int>();
+            // Plain texts in turn, then the look, rich text and no text at all: each shown as it is, rim and all.
+            foreach (var (text, rich, bold) in new[] { (".00", false, false), (".01", false, false), (".02", false, true), ("<b>x</b>", true, false), ("", false, false), (".03", false, false) })
+            {
+                label.Text = text;
+                label.RichText = rich;
+                label.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
+                string shown = rich ? "x+b" : text + (bold ? "+b" : "");
+                Assert.Equal(shown, Show(label.Runs));
+                Assert.Equal(shown.Length == 0 ? "" : shown + "+" + Color.Black, Show(label.OutlineRuns));
+                Assert.True(versions.Add(label.RunsVersion), $"the version stayed the same for \"{text}\"");
+                int again = label.RunsVersion;
+                Assert.Equal(again, label.RunsVersion);
+            }
+        });
+    }
+
+    [Fact]
     public void Code_drawn_sprites_have_their_shapes()
     {
         var circle = Sprites.Circle(64);
