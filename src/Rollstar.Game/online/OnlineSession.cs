@@ -483,6 +483,30 @@ public sealed class OnlineSession : WorldSystem
         }, TaskScheduler.Default);
     }
 
+    /// <summary>Asks the server one question for a look (a board, a page of tracks) and takes its answer, or why there
+    /// is none (<paramref name="problem"/>), on the main thread; the look counts as fetched either way.</summary>
+    void Fetch<TAnswer>(Connection c, RemoteLook<TAnswer> look, Task<BoardReply<TAnswer>> call, Func<BoardReply<TAnswer>, string> problem)
+        where TAnswer : class
+        => Post(c, call, reply =>
+        {
+            look.Loading = false;
+            look.FetchedAt = World.Time.RealTimeSinceStartup;
+            if (reply.Ok)
+            {
+                Reached();
+                look.Answer = reply.Value;
+                look.Problem = null;
+            }
+            else
+            {
+                if (reply.NoAnswer) Unreachable(reply.Error?.Message);
+                else Reached();
+                look.Problem = problem(reply);
+            }
+
+            look.Version++;
+        });
+
     // ---------------------------------------------------------------- runs
 
     /// <summary>Offers a finished run to the boards: while they are on it is queued in the data folder (off the main
@@ -654,25 +678,7 @@ public sealed class OnlineSession : WorldSystem
         look.Loading = true;
         look.Stale = false;
         look.Version++;
-        Post(c, c.Client.BoardAsync(fileId, level, TopLines, withMe: true, c.Stop.Token), reply =>
-        {
-            look.Loading = false;
-            look.FetchedAt = World.Time.RealTimeSinceStartup;
-            if (reply.Ok)
-            {
-                Reached();
-                look.Answer = reply.Value;
-                look.Problem = null;
-            }
-            else
-            {
-                if (reply.NoAnswer) Unreachable(reply.Error?.Message);
-                else Reached();
-                look.Problem = reply.Error?.Error ?? "no-answer";
-            }
-
-            look.Version++;
-        });
+        Fetch(c, look, c.Client.BoardAsync(fileId, level, TopLines, withMe: true, c.Stop.Token), reply => reply.Error?.Error ?? "no-answer");
         return look;
     }
 
@@ -719,25 +725,7 @@ public sealed class OnlineSession : WorldSystem
 
         look.Loading = true;
         look.Version++;
-        Post(c, c.Client.TracksAsync(query, offset, limit, c.Stop.Token), reply =>
-        {
-            look.Loading = false;
-            look.FetchedAt = World.Time.RealTimeSinceStartup;
-            if (reply.Ok)
-            {
-                Reached();
-                look.Answer = reply.Value;
-                look.Problem = null;
-            }
-            else
-            {
-                if (reply.NoAnswer) Unreachable(reply.Error?.Message);
-                else Reached();
-                look.Problem = reply.Error?.Message ?? "no answer";
-            }
-
-            look.Version++;
-        });
+        Fetch(c, look, c.Client.TracksAsync(query, offset, limit, c.Stop.Token), reply => reply.Error?.Message ?? "no answer");
         return look;
     }
 
