@@ -52,20 +52,7 @@ public class AdvertPacingWindowTests(Xunit.Abstractions.ITestOutputHelper output
             wait $game
             exit 0
             """.Replace("\r", ""));
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in GameProcess.XvfbArgs("1280x720").Append("bash").Append(script)) psi.ArgumentList.Add(a);
-        psi.Environment["GAME_HOST"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-        psi.Environment["GAME_DLL"] = GameProcess.Dll;
-        psi.Environment["DATA"] = data;
-        psi.Environment["PLAY_SECONDS"] = playSeconds.ToString(CultureInfo.InvariantCulture);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit((playSeconds + 180) * 1000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the windowed run did not finish");
-        }
+        var ran = GameProcess.RunWindowScript(script, "1280x720", new Dictionary<string, string> { ["DATA"] = data, ["PLAY_SECONDS"] = playSeconds.ToString(CultureInfo.InvariantCulture) }, timeoutSeconds: playSeconds + 180);
 
         // Each log line starts with the date and time it was written and its level ("2025-01-31 12:00:00.000 info: ...").
         const string Stamp = "yyyy-MM-dd HH:mm:ss.fff";
@@ -74,7 +61,7 @@ public class AdvertPacingWindowTests(Xunit.Abstractions.ITestOutputHelper output
                         && DateTime.TryParseExact(l[..Stamp.Length], Stamp, CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
             .Select(l => (At: DateTime.ParseExact(l[..Stamp.Length], Stamp, CultureInfo.InvariantCulture), Text: l[(l.IndexOf(": ", Stamp.Length, StringComparison.Ordinal) + 2)..]))
             .ToList();
-        Assert.True(lines.Count > 0, err.Result);
+        Assert.True(lines.Count > 0, ran.Stderr);
         var start = lines[0].At;
         var deaths = lines.Where(l => l.Text.StartsWith(RunEndReason.LogPrefix, StringComparison.Ordinal)).ToList();
         var adverts = lines.Where(l => l.Text == DesktopAdsSdk.InterstitialShownLine).ToList();

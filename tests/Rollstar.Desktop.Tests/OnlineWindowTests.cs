@@ -32,23 +32,10 @@ public class OnlineWindowTests
             sleep 1
             kill $game; wait $game
             """.Replace("\r", ""));
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) psi.ArgumentList.Add(a);
-        psi.Environment["GAME_HOST"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-        psi.Environment["GAME_DLL"] = GameProcess.Dll;
-        psi.Environment["DATA"] = tmp.File("data");
-        psi.Environment["NAME"] = name;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the windowed run did not finish");
-        }
+        var ran = GameProcess.RunWindowScript(script, "1280x720", new Dictionary<string, string> { ["DATA"] = tmp.File("data"), ["NAME"] = name }, timeoutSeconds: 120);
 
         string settings = OnlineSettings.PathIn(tmp.File("data"));
-        Assert.True(File.Exists(settings), "no name was kept\n" + err.Result);
+        Assert.True(File.Exists(settings), "no name was kept\n" + ran.Stderr);
         Assert.Contains($"\"name\": \"{name}\"", File.ReadAllText(settings));
         // A money key that got through is saved at once: no save, or one with no money.
         string saveFile = Path.Combine(tmp.File("data"), Game.Persist.PlayerSaveFile.FileName);

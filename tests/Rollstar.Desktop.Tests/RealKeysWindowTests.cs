@@ -36,25 +36,11 @@ public class RealKeysWindowTests
             xdotool keydown --window "$wid" Return; sleep 0.3; xdotool keyup --window "$wid" Return
             wait $game
             """.Replace("\r", ""));
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in GameProcess.XvfbArgs("1280x720").Append("bash").Append(script)) psi.ArgumentList.Add(a);
-        psi.Environment["GAME_HOST"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-        psi.Environment["GAME_DLL"] = GameProcess.Dll;
-        psi.Environment["SHOT"] = tmp.File("shot.png");
-        psi.Environment["DATA"] = tmp.File("data");
-        psi.Environment["MOUSE_FIRST"] = mouseFirst ? "1" : "0";
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the windowed run did not finish");
-        }
-        Assert.True(p.ExitCode == 0, err.Result);
+        var ran = GameProcess.RunWindowScript(script, "1280x720", new Dictionary<string, string> { ["SHOT"] = tmp.File("shot.png"), ["DATA"] = tmp.File("data"), ["MOUSE_FIRST"] = mouseFirst ? "1" : "0" }, timeoutSeconds: 120);
+        Assert.True(ran.ExitCode == 0, ran.Stderr);
         Assert.True(File.Exists(tmp.File("shot.png")), "the run did not reach its last frame");
         var prefs = PreferenceStore.InFolder(tmp.File("data"));
-        Assert.True(pressed == prefs.HasKey(PreferenceKeys.ClickedLevel), $"level 1 pressed: {!pressed}\n{err.Result}");
+        Assert.True(pressed == prefs.HasKey(PreferenceKeys.ClickedLevel), $"level 1 pressed: {!pressed}\n{ran.Stderr}");
     }
 }
 
@@ -84,24 +70,10 @@ public class QuickPressWindowTests
                 if [ "$PRESS" = click ]; then xdotool mousemove --window "$wid" 360 300; sleep 0.5; xdotool click 1; else xdotool key Return; fi
                 wait $game
                 """.Replace("\r", ""));
-            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in GameProcess.XvfbArgs("1280x720").Append("bash").Append(script)) psi.ArgumentList.Add(a);
-            psi.Environment["GAME_HOST"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-            psi.Environment["GAME_DLL"] = GameProcess.Dll;
-            psi.Environment["SHOT"] = tmp.File("shot.png");
-            psi.Environment["DATA"] = tmp.File("data");
-            psi.Environment["PRESS"] = press;
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(120_000))
-            {
-                p.Kill(entireProcessTree: true);
-                throw new TimeoutException("the windowed run did not finish");
-            }
-            Assert.True(p.ExitCode == 0, err.Result);
+            var ran = GameProcess.RunWindowScript(script, "1280x720", new Dictionary<string, string> { ["SHOT"] = tmp.File("shot.png"), ["DATA"] = tmp.File("data"), ["PRESS"] = press }, timeoutSeconds: 120);
+            Assert.True(ran.ExitCode == 0, ran.Stderr);
             var prefs = PreferenceStore.InFolder(tmp.File("data"));
-            Assert.True(prefs.GetInt(PreferenceKeys.ClickedLevel) == 1, $"run {run + 1}: the quick {press} did not open level 1\n{err.Result}");
+            Assert.True(prefs.GetInt(PreferenceKeys.ClickedLevel) == 1, $"run {run + 1}: the quick {press} did not open level 1\n{ran.Stderr}");
         }
     }
 }
@@ -142,22 +114,10 @@ public class DisplayWindowTests
             geometry > "$DATA/second.txt"
             kill $game; wait $game
             """.Replace("\r", ""));
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in GameProcess.XvfbArgs("1920x1080").Append("bash").Append(script)) psi.ArgumentList.Add(a);
-        psi.Environment["GAME_HOST"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-        psi.Environment["GAME_DLL"] = GameProcess.Dll;
-        psi.Environment["DATA"] = tmp.File("data");
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the windowed runs did not finish");
-        }
+        var ran = GameProcess.RunWindowScript(script, "1920x1080", new Dictionary<string, string> { ["DATA"] = tmp.File("data") }, timeoutSeconds: 180);
         string Read(string name) => File.Exists(tmp.File(Path.Combine("data", name))) ? File.ReadAllText(tmp.File(Path.Combine("data", name))).Trim() : "(none)";
-        Assert.True(Read("first.txt").EndsWith($"{width}x{height}"), $"after the click: {Read("first.txt")}\n{err.Result}");
-        Assert.True(Read("second.txt").EndsWith($"{width}x{height}"), $"at the next start: {Read("second.txt")}\n{err.Result}");
+        Assert.True(Read("first.txt").EndsWith($"{width}x{height}"), $"after the click: {Read("first.txt")}\n{ran.Stderr}");
+        Assert.True(Read("second.txt").EndsWith($"{width}x{height}"), $"at the next start: {Read("second.txt")}\n{ran.Stderr}");
         var prefs = PreferenceStore.InFolder(tmp.File("data"));
         Assert.Equal((width, height), (prefs.GetInt(PreferenceKeys.WindowWidth), prefs.GetInt(PreferenceKeys.WindowHeight)));
     }

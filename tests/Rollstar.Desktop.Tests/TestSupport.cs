@@ -44,6 +44,32 @@ internal static class GameProcess
         }
     }
 
+    /// <summary>Runs a bash <paramref name="script"/> under a virtual screen of <paramref name="size"/> (WxH), with the
+    /// game's host and dll in <c>$GAME_HOST</c> and <c>$GAME_DLL</c> and the variables given; for scripts that start the
+    /// game and drive its window with xdotool. A run whose server did not come up is started again, as in
+    /// <see cref="Run"/>; one that does not end within <paramref name="timeoutSeconds"/> is killed.</summary>
+    public static Result RunWindowScript(string script, string size, IReadOnlyDictionary<string, string> env, int timeoutSeconds = 120)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in XvfbArgs(size).Append("bash").Append(script)) psi.ArgumentList.Add(a);
+            psi.Environment["GAME_HOST"] = DotnetHost;
+            psi.Environment["GAME_DLL"] = Dll;
+            foreach (var (k, v) in env) psi.Environment[k] = v;
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeoutSeconds * 1000))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"the windowed run did not finish within {timeoutSeconds} s: {script}");
+            }
+            var r = new Result(p.ExitCode, stdout.Result, stderr.Result);
+            if (attempt == 3 || !r.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal)) return r;
+        }
+    }
+
     static int _display = 100 + Environment.ProcessId % 400 * 16;
 
     /// <summary>xvfb-run's words for a virtual screen of <paramref name="size"/> (WxH), its search for a free display
