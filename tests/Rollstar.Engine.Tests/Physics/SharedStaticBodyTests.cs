@@ -74,6 +74,25 @@ public class SharedStaticBodyTests
     [InlineData(true, 3)]
     public void A_tile_that_moves_in_play_can_say_so_and_then_moves_without_garbage(bool saysSo, int bodiesAtStart)
     {
+        // The same ride once in a world of its own first: code run for the first time in this process (the
+        // runtime making its lookups and statics) allocates, whatever the game does, and which test ran the moving
+        // tile's code first depends on the order the tests happen to run in.
+        Ride(saysSo, out _, out _);
+        var world = Ride(saysSo, out int atStart, out long allocated);
+        Assert.Equal(bodiesAtStart, atStart);
+        Assert.Equal(3, Bodies(world));
+        Assert.Equal("tile 7", Down(world, 14.2f, out float y));
+        Assert.Equal(1f, y, 1e-4);
+        Assert.Equal("tile 6", Down(world, 12.2f, out y));
+        Assert.Equal(0f, y, 1e-4);
+        if (saysSo) Assert.Equal(0, allocated);
+        else Assert.True(allocated > 0, "leaving the shared body the first time it moves makes a body");
+    }
+
+    /// <summary>A row of tiles, tile 7 saying it moves in play or not, lifted ten times a tick at a time: the bodies
+    /// at the start and the bytes the lifting allocated on this thread.</summary>
+    static World Ride(bool saysSo, out int bodiesAtStart, out long allocated)
+    {
         GameObject track = null!;
         var (world, run) = TestWorld.WithScene(w =>
         {
@@ -87,7 +106,7 @@ public class SharedStaticBodyTests
             Scene.Ball(w, "ball", new Vector3(10, 0.5f, 0)).GetComponent<Rigidbody>()!.NeverSleep = true;
         });
         run.Ticks(5);
-        Assert.Equal(bodiesAtStart, Bodies(world));
+        bodiesAtStart = Bodies(world);
         var moving = track.Transform.GetChild(7);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -96,15 +115,8 @@ public class SharedStaticBodyTests
             moving.Position = new Vector3(14, -0.5f + 0.1f * i, 0);
             run.Ticks(1);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(3, Bodies(world));
-        Assert.Equal("tile 7", Down(world, 14.2f, out float y));
-        Assert.Equal(1f, y, 1e-4);
-        Assert.Equal("tile 6", Down(world, 12.2f, out y));
-        Assert.Equal(0f, y, 1e-4);
-        if (saysSo) Assert.Equal(0, allocated);
-        else Assert.True(allocated > 0, "leaving the shared body the first time it moves makes a body");
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        return world;
     }
 
     [Fact]
