@@ -41,7 +41,8 @@ public class RendererDataTests
     [Fact]
     public void A_batch_is_cut_into_small_parts_that_cover_its_triangles_once_and_keep_lines_apart()
     {
-        var world = new World(new WorldOptions { DataDirectory = Directory.CreateTempSubdirectory("rollstar-parts-").FullName, Console = TextWriter.Null });
+        using var data = new TempDir();
+        var world = new World(new WorldOptions { DataDirectory = data.Path, Console = TextWriter.Null });
         Rollstar.Content.GameContent.Register(world);
         world.Prefs.SetInt(PreferenceKeys.ClickedLevel, 15);
         world.Scenes.LoadImmediately(Rollstar.Content.GameContent.PlayScene);

@@ -57,10 +57,23 @@ public class ModalKeysTests
         Views(m).ShowSettingsPage(page);
     });
 
+    /// <summary>The level files these tests write, in a folder of this test run's own, removed when it ends.</summary>
+    static readonly Lazy<string> LevelFiles = new(() =>
+    {
+        string folder = Directory.CreateTempSubdirectory("rollstar-modal-levels-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        };
+        return folder;
+    });
+
     /// <summary>A level file with errors in it, written to a fresh temp file.</summary>
     static string BadLevelFile(int variant)
     {
-        string path = Path.Combine(Path.GetTempPath(), $"rollstar-bad-{Guid.NewGuid():N}.txt");
+        string path = Path.Combine(LevelFiles.Value, $"bad-{Guid.NewGuid():N}.txt");
         File.WriteAllText(path, $"total levels 2\nlevel 1\n1 2 2 nope{variant} 2\nend\nlevel 2\n1 2\nend\n");
         return path;
     }
@@ -188,7 +201,7 @@ public class ModalKeysTests
         }),
         ["the level file's problems over a level"] = () =>
         {
-            string path = Path.Combine(Path.GetTempPath(), $"rollstar-good-{Guid.NewGuid():N}.txt");
+            string path = Path.Combine(LevelFiles.Value, $"good-{Guid.NewGuid():N}.txt");
             const string one = "26 1 1 1 1 1 1 1 1 25", two = "26 1 1 1 1 1 1 1 1 1 1 1 25";
             File.WriteAllText(path, $"total levels 2\nlevel 1\n{one}\nend\nlevel 2\n{two}\nend\n");
             int saves = 0;
