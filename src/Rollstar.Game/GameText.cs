@@ -508,6 +508,34 @@ public static class GameText
         ["onlineStatus.stateNameTaken"] = "Another player goes by that name on {server}: choose another.",
         ["onlineStatus.stateOnline"] = "Online as {name} on {server}.",
         ["onlineStatus.stateUnreachable"] = "Cannot reach {server}: runs wait here and go when it is back.",
+        // onlineReason
+        ["onlineReason.notReachedYet"] = "the server is not reached yet",
+        ["onlineReason.boardsOff"] = "the boards are off",
+        ["onlineReason.unreachable"] = "the server cannot be reached",
+        ["onlineReason.noSuchRun"] = "the server has no such run",
+        ["onlineReason.replayUnreadable"] = "the run's replay cannot be read: {problem}",
+        ["onlineReason.noSuchTrack"] = "the server has no such track",
+        ["onlineReason.otherFile"] = "the server sent another file than the track it lists",
+        ["onlineReason.noAnswer"] = "no answer",
+        ["onlineReason.notQueued"] = "it could not be queued",
+        ["onlineReason.refused"] = "refused",
+        ["onlineReason.fileChanged"] = "the level file has changed since it was read",
+        ["onlineReason.runTooLong"] = "a run longer than {time} is kept in no replay file",
+        ["onlineReason.status"] = "status {status}",
+        ["onlineReason.noDataFolder"] = "the data folder cannot be used",
+        ["onlineReason.levelCount"] = "a track has 1 to {max} levels",
+        ["onlineReason.fileTooLarge"] = "a track's level file is at most {size} KiB",
+        ["onlineReason.fileUnreadable"] = "the level file cannot be read: {reason}",
+        ["onlineReason.notValidated"] = "level {level} is not validated as it stands: finish it from the start in the editor's test play, then save",
+        ["onlineReason.runMissing"] = "the validating run of level {level} is missing: validate the level again",
+        ["onlineReason.runOfOtherLevel"] = "the validating run of level {level} is of another level: validate the level again",
+        ["onlineReason.runUnreadable"] = "the validating run of level {level} cannot be read: {problem}",
+        ["onlineReason.turnOnFirst"] = "turn Online on first, with a server",
+        ["onlineReason.noDataFolderForTrack"] = "The data folder cannot be used, so no track can be kept.",
+        ["onlineReason.noFileName"] = "The track has no name a file can have.",
+        ["onlineReason.trackGone"] = "\"{name}\" is not in {folder}/ any more.",
+        ["onlineReason.trackFaulty"] = "\"{name}\" cannot be played here: {problems}.",
+        ["onlineReason.trackNotKept"] = "\"{name}\" could not be kept: {problem}",
         // adverts
         ["adverts.banner"] = "Advert",
         ["adverts.bannerMore"] = "Click to learn more",
@@ -1411,15 +1439,15 @@ public static class GameText
         /// <summary>{file} is larger than a level file may be (8 MiB).</summary>
         public static string FileTooLarge(object file) => Format("editorMsg.fileTooLarge", ("file", file));
         /// <summary>{file} cannot be read: {reason}</summary>
-        public static string FileUnreadable(object file, object reason) => Format("editorMsg.fileUnreadable", ("file", file), ("reason", reason));
+        public static string FileUnreadable(object file, object reason) => Format("editorMsg.fileUnreadable", ("file", file), ("reason", reason ?? ""));
         /// <summary>There is no data folder to save in ({why}).</summary>
         public static string NoFolderToSaveWhy(object why) => Format("editorMsg.noFolderToSaveWhy", ("why", why));
         /// <summary>There is no data folder to save in.</summary>
         public static string NoFolderToSave => Get("editorMsg.noFolderToSave");
         /// <summary>{file} cannot be taken away: {reason}</summary>
-        public static string CannotTakeAway(object file, object reason) => Format("editorMsg.cannotTakeAway", ("file", file), ("reason", reason));
+        public static string CannotTakeAway(object file, object reason) => Format("editorMsg.cannotTakeAway", ("file", file), ("reason", reason ?? ""));
         /// <summary>{file} could not be saved: {reason}</summary>
-        public static string CouldNotSave(object file, object reason) => Format("editorMsg.couldNotSave", ("file", file), ("reason", reason));
+        public static string CouldNotSave(object file, object reason) => Format("editorMsg.couldNotSave", ("file", file), ("reason", reason ?? ""));
         /// <summary>the file has {count} error</summary>
         public static string WhyErrors(int count) => GameText.Count("editorMsg.whyErrors", count);
         /// <summary>({problem}).</summary>
@@ -1612,6 +1640,66 @@ public static class GameText
         public static string StateOnline(object name, object server) => Format("onlineStatus.stateOnline", ("name", name), ("server", server));
         /// <summary>Cannot reach {server}: runs wait here and go when it is back.</summary>
         public static string StateUnreachable(object server) => Format("onlineStatus.stateUnreachable", ("server", server));
+    }
+
+    /// <summary>Why a run, a replay or a track did not go to or come from the server, as the online screens show it
+    /// after their own words ("Not sent: ", "Not shared: ", ...).</summary>
+    public static class OnlineReasons
+    {
+        /// <summary>the server is not reached yet</summary>
+        public static string NotReachedYet => Get("onlineReason.notReachedYet");
+        /// <summary>the boards are off</summary>
+        public static string BoardsOff => Get("onlineReason.boardsOff");
+        /// <summary>the server cannot be reached</summary>
+        public static string Unreachable => Get("onlineReason.unreachable");
+        /// <summary>the server has no such run</summary>
+        public static string NoSuchRun => Get("onlineReason.noSuchRun");
+        /// <summary>the run's replay cannot be read: {problem}</summary>
+        public static string ReplayUnreadable(object problem) => Format("onlineReason.replayUnreadable", ("problem", problem));
+        /// <summary>the server has no such track</summary>
+        public static string NoSuchTrack => Get("onlineReason.noSuchTrack");
+        /// <summary>the server sent another file than the track it lists</summary>
+        public static string OtherFile => Get("onlineReason.otherFile");
+        /// <summary>no answer</summary>
+        public static string NoAnswer => Get("onlineReason.noAnswer");
+        /// <summary>it could not be queued</summary>
+        public static string NotQueued => Get("onlineReason.notQueued");
+        /// <summary>refused</summary>
+        public static string Refused => Get("onlineReason.refused");
+        /// <summary>the level file has changed since it was read</summary>
+        public static string FileChanged => Get("onlineReason.fileChanged");
+        /// <summary>a run longer than {time} is kept in no replay file</summary>
+        public static string RunTooLong(object time) => Format("onlineReason.runTooLong", ("time", time));
+        /// <summary>status {status}: the server's refusal with no words of its own.</summary>
+        public static string Status(int status) => Format("onlineReason.status", ("status", status));
+        /// <summary>the data folder cannot be used</summary>
+        public static string NoDataFolder => Get("onlineReason.noDataFolder");
+        /// <summary>a track has 1 to {max} levels</summary>
+        public static string LevelCount(int max) => Format("onlineReason.levelCount", ("max", max));
+        /// <summary>a track's level file is at most {size} KiB</summary>
+        public static string FileTooLarge(int size) => Format("onlineReason.fileTooLarge", ("size", size));
+        /// <summary>the level file cannot be read: {reason}</summary>
+        public static string FileUnreadable(object? reason) => Format("onlineReason.fileUnreadable", ("reason", reason ?? ""));
+        /// <summary>level {level} is not validated as it stands: ...</summary>
+        public static string NotValidated(object level) => Format("onlineReason.notValidated", ("level", level));
+        /// <summary>the validating run of level {level} is missing: validate the level again</summary>
+        public static string RunMissing(object level) => Format("onlineReason.runMissing", ("level", level));
+        /// <summary>the validating run of level {level} is of another level: validate the level again</summary>
+        public static string RunOfOtherLevel(object level) => Format("onlineReason.runOfOtherLevel", ("level", level));
+        /// <summary>the validating run of level {level} cannot be read: {problem}</summary>
+        public static string RunUnreadable(object level, object problem) => Format("onlineReason.runUnreadable", ("level", level), ("problem", problem));
+        /// <summary>turn Online on first, with a server</summary>
+        public static string TurnOnFirst => Get("onlineReason.turnOnFirst");
+        /// <summary>The data folder cannot be used, so no track can be kept.</summary>
+        public static string NoDataFolderForTrack => Get("onlineReason.noDataFolderForTrack");
+        /// <summary>The track has no name a file can have.</summary>
+        public static string NoFileName => Get("onlineReason.noFileName");
+        /// <summary>&quot;{name}&quot; is not in {folder}/ any more.</summary>
+        public static string TrackGone(object name, object folder) => Format("onlineReason.trackGone", ("name", name), ("folder", folder));
+        /// <summary>&quot;{name}&quot; cannot be played here: {problems}.</summary>
+        public static string TrackFaulty(object name, object problems) => Format("onlineReason.trackFaulty", ("name", name), ("problems", problems));
+        /// <summary>&quot;{name}&quot; could not be kept: {problem}</summary>
+        public static string TrackNotKept(object name, object problem) => Format("onlineReason.trackNotKept", ("name", name), ("problem", problem));
     }
 
     public static partial class Adverts

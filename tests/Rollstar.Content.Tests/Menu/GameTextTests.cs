@@ -240,6 +240,10 @@ public class GameTextTests
         { GameText.Menu.Validated(3), "3 of these levels are validated: point at one for its medal times" },
         { GameText.Playground.HintLine(GameText.Playground.BallRoll, GameText.Playground.SwipeLook), "WASD or the stick roll  \u00b7  drag to look around  \u00b7  Tab: buttons  \u00b7  Esc: pause" },
         { GameText.Editor.PieceCode(1, takesStar: true), "code 1 \u00b7 takes a star" },
+        { GameText.OnlineReasons.LevelCount(20), "a track has 1 to 20 levels" },
+        { GameText.OnlineReasons.RunUnreadable("3", "bad header"), "the validating run of level 3 cannot be read: bad header" },
+        { GameText.OnlineReasons.TrackGone("Loops", "levels"), "\"Loops\" is not in levels/ any more." },
+        { GameText.OnlineReasons.FileUnreadable(null), "the level file cannot be read: " },
     };
 
     [Theory]
