@@ -317,6 +317,80 @@ public static class GameText
         ["hazard.openEdgeLine"] = "Roll off the open edge and the run is over.",
         ["hazard.fellOffTitle"] = "OFF THE TRACK",
         ["hazard.fellOffLine"] = "Leave the track and the run is over.",
+        ["hazard.spikesReason"] = "Spikes",
+        ["hazard.blockReason"] = "Block",
+        ["hazard.postReason"] = "Post",
+        ["hazard.gapReason"] = "Gap",
+        ["hazard.holeReason"] = "Hole",
+        ["hazard.fellOffReason"] = "Fell off",
+        // piece
+        ["piece.straight"] = "Straight",
+        ["piece.straightLine"] = "Straight with rails on both sides.",
+        ["piece.straightOpen"] = "Straight open",
+        ["piece.straightOpenLine"] = "Straight without rails, striped edge trim.",
+        ["piece.cornerRight"] = "Corner right",
+        ["piece.cornerRightLine"] = "Right-hand corner tile with rails on its outer sides.",
+        ["piece.cornerRightOpen"] = "Corner right open",
+        ["piece.cornerRightOpenLine"] = "Right-hand corner tile without rails, striped kerb.",
+        ["piece.blockLeft"] = "Block left",
+        ["piece.blockLeftLine"] = "A hazard block on the left half.",
+        ["piece.blockRight"] = "Block right",
+        ["piece.blockRightLine"] = "A hazard block on the right half.",
+        ["piece.spikesLeft"] = "Spikes left",
+        ["piece.spikesLeftLine"] = "A bed of spikes on the left half.",
+        ["piece.stepDown"] = "Step down",
+        ["piece.stepDownLine"] = "Slope down 2.2 with rails.",
+        ["piece.spikesRight"] = "Spikes right",
+        ["piece.spikesRightLine"] = "A bed of spikes on the right half.",
+        ["piece.stepDownOpen"] = "Step down open",
+        ["piece.stepDownOpenLine"] = "Slope down 2.2 without rails, warning stripes.",
+        ["piece.gap"] = "Gap",
+        ["piece.gapLine"] = "A 2 m gap across the track to jump.",
+        ["piece.slalom"] = "Slalom",
+        ["piece.slalomLine"] = "Hazard blocks left, then right.",
+        ["piece.narrow"] = "Narrow",
+        ["piece.narrowLine"] = "A narrow plank without rails.",
+        ["piece.arch"] = "Arch",
+        ["piece.archLine"] = "Straight under a gate arch.",
+        ["piece.lamps"] = "Lamps",
+        ["piece.lampsLine"] = "Straight with lamp posts.",
+        ["piece.tunnel"] = "Tunnel",
+        ["piece.tunnelLine"] = "Straight under a roof.",
+        ["piece.gapShort"] = "Gap short",
+        ["piece.gapShortLine"] = "A 1.2 m gap across the track.",
+        ["piece.posts"] = "Posts",
+        ["piece.postsLine"] = "Three hazard posts, left, right, left.",
+        ["piece.chevrons"] = "Chevrons",
+        ["piece.chevronsLine"] = "Straight with chevron markings.",
+        ["piece.holeLeft"] = "Hole left",
+        ["piece.holeLeftLine"] = "A hole in the left half of the deck.",
+        ["piece.holeRight"] = "Hole right",
+        ["piece.holeRightLine"] = "A hole in the right half of the deck.",
+        ["piece.bridge"] = "Bridge",
+        ["piece.bridgeLine"] = "Plank bridge with rope rails.",
+        ["piece.stepUp"] = "Step up",
+        ["piece.stepUpLine"] = "Slope up 2.2 with rails.",
+        ["piece.star"] = "Star, no track",
+        ["piece.starLine"] = "Star pickup.",
+        ["piece.goal"] = "Goal",
+        ["piece.goalLine"] = "Goal: straight under the finish gate.",
+        ["piece.start"] = "Start",
+        ["piece.startLine"] = "Start: straight with a back wall and a start line.",
+        // skin
+        ["skin.sky"] = "Sky",
+        ["skin.candy"] = "Candy",
+        ["skin.checker"] = "Checker",
+        ["skin.beach"] = "Beach",
+        ["skin.melon"] = "Melon",
+        ["skin.lava"] = "Lava",
+        ["skin.neon"] = "Neon",
+        ["skin.gold"] = "Gold",
+        ["skin.galaxy"] = "Galaxy",
+        // medal
+        ["medal.author"] = "Author",
+        ["medal.gold"] = "Gold",
+        ["medal.silver"] = "Silver",
+        ["medal.bronze"] = "Bronze",
         // editorMsg
         ["editorMsg.noPieceToReplace"] = "There is no piece there to replace.",
         ["editorMsg.alreadyThat"] = "That piece is {piece} already.",
@@ -1303,6 +1377,107 @@ public static class GameText
         public static string FellOffTitle => Get("hazard.fellOffTitle");
         /// <summary>Leave the track and the run is over.</summary>
         public static string FellOffLine => Get("hazard.fellOffLine");
+        /// <summary>Spikes: the short reason shown by the ball when they end the run.</summary>
+        public static string SpikesReason => Get("hazard.spikesReason");
+        /// <summary>Block</summary>
+        public static string BlockReason => Get("hazard.blockReason");
+        /// <summary>Post</summary>
+        public static string PostReason => Get("hazard.postReason");
+        /// <summary>Gap</summary>
+        public static string GapReason => Get("hazard.gapReason");
+        /// <summary>Hole</summary>
+        public static string HoleReason => Get("hazard.holeReason");
+        /// <summary>Fell off: off a plank, an open edge or the track anywhere else.</summary>
+        public static string FellOffReason => Get("hazard.fellOffReason");
+    }
+
+    /// <summary>The track pieces as the editor's palette shows them, by the piece's object name ("CornerRightOpen").</summary>
+    public static class Pieces
+    {
+        static readonly Dictionary<string, (string Name, string Description)> Ids = new(StringComparer.Ordinal)
+        {
+            ["Straight"] = ("piece.straight", "piece.straightLine"),
+            ["StraightOpen"] = ("piece.straightOpen", "piece.straightOpenLine"),
+            ["CornerRight"] = ("piece.cornerRight", "piece.cornerRightLine"),
+            ["CornerRightOpen"] = ("piece.cornerRightOpen", "piece.cornerRightOpenLine"),
+            ["BlockLeft"] = ("piece.blockLeft", "piece.blockLeftLine"),
+            ["BlockRight"] = ("piece.blockRight", "piece.blockRightLine"),
+            ["SpikesLeft"] = ("piece.spikesLeft", "piece.spikesLeftLine"),
+            ["StepDown"] = ("piece.stepDown", "piece.stepDownLine"),
+            ["SpikesRight"] = ("piece.spikesRight", "piece.spikesRightLine"),
+            ["StepDownOpen"] = ("piece.stepDownOpen", "piece.stepDownOpenLine"),
+            ["Gap"] = ("piece.gap", "piece.gapLine"),
+            ["Slalom"] = ("piece.slalom", "piece.slalomLine"),
+            ["Narrow"] = ("piece.narrow", "piece.narrowLine"),
+            ["Arch"] = ("piece.arch", "piece.archLine"),
+            ["Lamps"] = ("piece.lamps", "piece.lampsLine"),
+            ["Tunnel"] = ("piece.tunnel", "piece.tunnelLine"),
+            ["GapShort"] = ("piece.gapShort", "piece.gapShortLine"),
+            ["Posts"] = ("piece.posts", "piece.postsLine"),
+            ["Chevrons"] = ("piece.chevrons", "piece.chevronsLine"),
+            ["HoleLeft"] = ("piece.holeLeft", "piece.holeLeftLine"),
+            ["HoleRight"] = ("piece.holeRight", "piece.holeRightLine"),
+            ["Bridge"] = ("piece.bridge", "piece.bridgeLine"),
+            ["StepUp"] = ("piece.stepUp", "piece.stepUpLine"),
+            ["Star"] = ("piece.star", "piece.starLine"),
+            ["Goal"] = ("piece.goal", "piece.goalLine"),
+            ["Start"] = ("piece.start", "piece.startLine"),
+        };
+
+        /// <summary>"Corner right open": the piece's name; a piece the table has no name for shows its object's
+        /// name in words.</summary>
+        public static string Name(string piece) => Ids.TryGetValue(piece, out var id) ? Get(id.Name) : Spaced(piece);
+
+        /// <summary>"Straight with rails on both sides.": what the piece is; a piece the table does not describe shows
+        /// its name.</summary>
+        public static string Line(string piece) => Ids.TryGetValue(piece, out var id) ? Get(id.Description) : Spaced(piece) + ".";
+
+        static string Spaced(string piece)
+        {
+            var b = new StringBuilder(piece.Length + 4);
+            foreach (char c in piece)
+            {
+                if (char.IsUpper(c) && b.Length > 0) b.Append(' ').Append(char.ToLowerInvariant(c));
+                else b.Append(c);
+            }
+
+            return b.ToString();
+        }
+    }
+
+    /// <summary>The ball skins' names, as the shop shows them, by the skin's object name.</summary>
+    public static class Skins
+    {
+        static readonly Dictionary<string, string> Ids = new(StringComparer.Ordinal)
+        {
+            ["Sky"] = "skin.sky",
+            ["Candy"] = "skin.candy",
+            ["Checker"] = "skin.checker",
+            ["Beach"] = "skin.beach",
+            ["Melon"] = "skin.melon",
+            ["Lava"] = "skin.lava",
+            ["Neon"] = "skin.neon",
+            ["Gold"] = "skin.gold",
+            ["Galaxy"] = "skin.galaxy",
+        };
+
+        /// <summary>The shown name of the skin whose object is named <paramref name="skin"/> ("Candy"); a skin the
+        /// table has no name for shows its object's name.</summary>
+        public static string Name(string skin) => Ids.TryGetValue(skin, out var id) ? Get(id) : skin;
+    }
+
+    /// <summary>The medals' names as the run views show them.</summary>
+    public static class Medals
+    {
+        /// <summary>"Author", "Gold", "Silver", "Bronze"; "" for none.</summary>
+        public static string Name(Replays.Medal medal) => medal switch
+        {
+            Replays.Medal.Author => Get("medal.author"),
+            Replays.Medal.Gold => Get("medal.gold"),
+            Replays.Medal.Silver => Get("medal.silver"),
+            Replays.Medal.Bronze => Get("medal.bronze"),
+            _ => "",
+        };
     }
 
     /// <summary>The editor's messages: what an edit did or why it was refused, the file's name and its reading, a test play's end.</summary>
