@@ -610,6 +610,13 @@ public static class GameText
         ["onlineReason.trackGone"] = "\"{name}\" is not in {folder}/ any more.",
         ["onlineReason.trackFaulty"] = "\"{name}\" cannot be played here: {problems}.",
         ["onlineReason.trackNotKept"] = "\"{name}\" could not be kept: {problem}",
+        // stats
+        ["stats.frame"] = "frame {average} ms ({fps} fps), worst {worst} ms",
+        ["stats.update"] = "update {update} ms, draw {draw} ms",
+        ["stats.drawCalls"] = "draw calls {calls}, triangles {triangles}",
+        ["stats.batches"] = "static batches {batches}, shadow passes {shadows}, UI elements {elements}",
+        ["stats.allocated"] = "allocated {bytes} B/frame, GC {gen0}/{gen1}/{gen2} (gen 0/1/2)",
+        ["stats.window"] = "window {width}x{height}",
         // adverts
         ["adverts.banner"] = "Advert",
         ["adverts.bannerMore"] = "Click to learn more",
@@ -1875,6 +1882,29 @@ public static class GameText
         public static string TrackFaulty(object name, object problems) => Format("onlineReason.trackFaulty", ("name", name), ("problems", problems));
         /// <summary>&quot;{name}&quot; could not be kept: {problem}</summary>
         public static string TrackNotKept(object name, object problem) => Format("onlineReason.trackNotKept", ("name", name), ("problem", problem));
+    }
+
+    /// <summary>The F3 panel's lines: frame times, draw calls, garbage and the window's size.</summary>
+    public static class Stats
+    {
+        static string Ms(double ms, string format) => ms.ToString(format, CultureInfo.InvariantCulture);
+
+        /// <summary>"frame 16.7 ms (60 fps), worst 18.2 ms"</summary>
+        public static string Frame(double average, double fps, double worst)
+            => Format("stats.frame", ("average", Ms(average, "0.0")), ("fps", Ms(fps, "0")), ("worst", Ms(worst, "0.0")));
+        /// <summary>"update 1.20 ms, draw 3.45 ms"</summary>
+        public static string Update(double update, double draw) => Format("stats.update", ("update", Ms(update, "0.00")), ("draw", Ms(draw, "0.00")));
+        /// <summary>"draw calls 120, triangles 45,000"</summary>
+        public static string DrawCalls(int calls, long triangles)
+            => Format("stats.drawCalls", ("calls", calls), ("triangles", triangles.ToString("N0", CultureInfo.InvariantCulture)));
+        /// <summary>"static batches 4, shadow passes 1, UI elements 30"</summary>
+        public static string Batches(int batches, int shadows, int elements)
+            => Format("stats.batches", ("batches", batches), ("shadows", shadows), ("elements", elements));
+        /// <summary>"allocated 120 B/frame, GC 3/1/0 (gen 0/1/2)"</summary>
+        public static string Allocated(double bytes, int gen0, int gen1, int gen2)
+            => Format("stats.allocated", ("bytes", Ms(bytes, "N0")), ("gen0", gen0), ("gen1", gen1), ("gen2", gen2));
+        /// <summary>"window 1280x720"</summary>
+        public static string Window(int width, int height) => Format("stats.window", ("width", width), ("height", height));
     }
 
     public static partial class Adverts

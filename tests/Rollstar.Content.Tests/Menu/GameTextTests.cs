@@ -174,7 +174,7 @@ public class GameTextTests
     [Fact]
     public void Every_text_reads_as_a_text_with_all_its_parts_filled_in()
     {
-        object Sample(Type t) => t == typeof(int) ? 3 : t == typeof(float) ? 2.5f : t == typeof(bool) ? true
+        object Sample(Type t) => t == typeof(int) ? 3 : t == typeof(float) ? 2.5f : t == typeof(double) ? 2.5 : t == typeof(long) ? 3L : t == typeof(bool) ? true
             : t == typeof(string) || t == typeof(object) ? "Space" : t.IsEnum ? LastOf(Enum.GetValues(t)) : throw new InvalidOperationException(t.Name);
         // An enum's last value: its first is often "none", which names nothing to show.
         static object LastOf(Array values) => values.GetValue(values.Length - 1)!;
@@ -244,6 +244,10 @@ public class GameTextTests
         { GameText.Menu.Validated(3), "3 of these levels are validated: point at one for its medal times" },
         { GameText.Playground.HintLine(GameText.Playground.BallRoll, GameText.Playground.SwipeLook), "WASD or the stick roll  \u00b7  drag to look around  \u00b7  Tab: buttons  \u00b7  Esc: pause" },
         { GameText.Editor.PieceCode(1, takesStar: true), "code 1 \u00b7 takes a star" },
+        { GameText.Stats.Frame(16.66, 1000 / 16.66, 18.24), "frame 16.7 ms (60 fps), worst 18.2 ms" },
+        { GameText.Stats.DrawCalls(120, 1234567), "draw calls 120, triangles 1,234,567" },
+        { GameText.Stats.Allocated(1536.4, 3, 1, 0), "allocated 1,536 B/frame, GC 3/1/0 (gen 0/1/2)" },
+        { GameText.Stats.Window(1280, 720), "window 1280x720" },
         { GameText.Skins.Name("Candy"), "Candy" },
         { GameText.Skins.Name("Plasma"), "Plasma" },
         { GameText.Pieces.Name("CornerRightOpen"), "Corner right open" },
