@@ -617,6 +617,58 @@ public static class GameText
         ["stats.batches"] = "static batches {batches}, shadow passes {shadows}, UI elements {elements}",
         ["stats.allocated"] = "allocated {bytes} B/frame, GC {gen0}/{gen1}/{gen2} (gen 0/1/2)",
         ["stats.window"] = "window {width}x{height}",
+        // levelCheck
+        ["levelCheck.kindPieceCodeFormat"] = "piece codes that are not integers",
+        ["levelCheck.kindPieceCodeIndex"] = "piece codes outside the piece library",
+        ["levelCheck.kindHeaderFormat"] = "level headers whose number is not an integer",
+        ["levelCheck.kindTotalFormat"] = "total-level lines whose number is not an integer",
+        ["levelCheck.kindShortLine"] = "lines of 1 to 3 codes inside a block",
+        ["levelCheck.kindEmptyBlock"] = "blocks that end before any code line",
+        ["levelCheck.kindNoEndMarker"] = "levels without an end marker",
+        ["levelCheck.kindBuildStop"] = "builds that stop on an error",
+        ["levelCheck.kindMissingStars"] = "levels that place fewer stars than they count",
+        ["levelCheck.kindHazardFloor"] = "levels that go below or leave the hazard floor",
+        ["levelCheck.kindSecondHeader"] = "second headers of a level",
+        ["levelCheck.kindOutsideBlock"] = "code lines outside any level's block",
+        ["levelCheck.kindTotalMismatch"] = "total-level lines that do not match the file",
+        ["levelCheck.kindNoGoal"] = "levels that do not end with the goal piece",
+        ["levelCheck.kindStarOverPiece"] = "stars over a piece that is not a plain straight",
+        ["levelCheck.kindCrowded"] = "levels whose track crowds itself",
+        ["levelCheck.kindTooManyPieces"] = "levels with more pieces than a level may place",
+        ["levelCheck.kindNoLevel"] = "files without a level",
+        ["levelCheck.emptyToken"] = "an empty token",
+        ["levelCheck.quotedToken"] = "\"{token}\"",
+        ["levelCheck.emptyTokenHint"] = " (a doubled, leading or trailing space)",
+        ["levelCheck.formatError"] = "format error: {what} is {shown}{hint}, not an integer; the build stops here",
+        ["levelCheck.inBlock"] = "inside level {level}'s block (line {line})",
+        ["levelCheck.oneCode"] = "a line of 1 code {inBlock} is read as an end marker: it is not built and it ends the block",
+        ["levelCheck.emptyBlock"] = "level {level}'s block ends here before any code line: the level is built empty",
+        ["levelCheck.twoCodes"] = "a line of 2 codes {inBlock} is read as a level header: it is not built",
+        ["levelCheck.headerNumber"] = "the level number of a header",
+        ["levelCheck.noEndMarkerHeader"] = "level {level} has no end marker: its block runs on past the header at line {line}",
+        ["levelCheck.secondHeader"] = "level {level} has a second header (the first is at line {first}); building it runs both blocks and adds its number to the star count twice",
+        ["levelCheck.threeCodes"] = "a line of 3 codes {inBlock} is read as a total-level line: it is not built",
+        ["levelCheck.totalNumber"] = "the number of a total-level line",
+        ["levelCheck.pieceCode"] = "a piece code",
+        ["levelCheck.indexError"] = "index error: piece code {code} is outside the piece library (codes 1 to {size}); the build stops here",
+        ["levelCheck.outsideBlock"] = "a code line outside any level's block is never built",
+        ["levelCheck.noEndMarkerEnd"] = "level {level} has no end marker: its block runs to the end of the file",
+        ["levelCheck.noLevel"] = "the file has no level: no line is a level header (\"level N\"), so there is nothing to play",
+        ["levelCheck.totalMismatch"] = "the total-level line says {value} levels but the file has {count}",
+        ["levelCheck.buildStop"] = "level {level}: {message}; the build stops here",
+        ["levelCheck.noCodeLine"] = "it has no code line",
+        ["levelCheck.starsPastEnd"] = "its {codes} codes are a multiple of {total}: the last star would fall past the end",
+        ["levelCheck.linesTooShort"] = "its code lines are too short for the spacing",
+        ["levelCheck.missingStars"] = "level {level} places {stars} of its {total} stars ({why})",
+        ["levelCheck.noGoal"] = "level {level} does not end with the goal piece (code {goal})",
+        ["levelCheck.tooManyPieces"] = "level {level} places {count} pieces; a level may place at most {most}",
+        ["levelCheck.starOverPiece"] = "level {level}: a star stands over piece {code} ({name}), not over a plain straight",
+        ["levelCheck.padInRide"] = "a catch pad of one lies in the other's riding space",
+        ["levelCheck.overlaps"] = "the track overlaps itself",
+        ["levelCheck.moreCrowd"] = "; {count} more pieces of this level crowd the track",
+        ["levelCheck.crowded"] = "level {level}: piece {code} here crowds piece {other} at line {line}, token {token}: {how} (keep laps apart, or at least 3 step-downs below each other){more}",
+        ["levelCheck.belowFloor"] = "level {level} goes below the hazard floor: piece {code} at height {height} (its catch pad reaches the floor's top at {top}; keep pieces above {lowest})",
+        ["levelCheck.leavesFloor"] = "level {level} leaves the hazard floor: piece {code} at ({x}, {z}) is more than {reach} from the origin",
         // adverts
         ["adverts.banner"] = "Advert",
         ["adverts.bannerMore"] = "Click to learn more",
@@ -1905,6 +1957,113 @@ public static class GameText
             => Format("stats.allocated", ("bytes", Ms(bytes, "N0")), ("gen0", gen0), ("gen1", gen1), ("gen2", gen2));
         /// <summary>"window 1280x720"</summary>
         public static string Window(int width, int height) => Format("stats.window", ("width", width), ("height", height));
+    }
+
+    /// <summary>The level check's findings, as the problems panel shows them and the levels tool prints them.</summary>
+    public static class LevelCheck
+    {
+        static string Figure(float value) => value.ToString("0.###", CultureInfo.InvariantCulture);
+
+        // What many findings of one kind are, after "and 4 more errors: ".
+        /// <summary>piece codes that are not integers</summary>
+        public static string KindPieceCodeFormat => Get("levelCheck.kindPieceCodeFormat");
+        /// <summary>piece codes outside the piece library</summary>
+        public static string KindPieceCodeIndex => Get("levelCheck.kindPieceCodeIndex");
+        /// <summary>level headers whose number is not an integer</summary>
+        public static string KindHeaderFormat => Get("levelCheck.kindHeaderFormat");
+        /// <summary>total-level lines whose number is not an integer</summary>
+        public static string KindTotalFormat => Get("levelCheck.kindTotalFormat");
+        /// <summary>lines of 1 to 3 codes inside a block</summary>
+        public static string KindShortLine => Get("levelCheck.kindShortLine");
+        /// <summary>blocks that end before any code line</summary>
+        public static string KindEmptyBlock => Get("levelCheck.kindEmptyBlock");
+        /// <summary>levels without an end marker</summary>
+        public static string KindNoEndMarker => Get("levelCheck.kindNoEndMarker");
+        /// <summary>builds that stop on an error</summary>
+        public static string KindBuildStop => Get("levelCheck.kindBuildStop");
+        /// <summary>levels that place fewer stars than they count</summary>
+        public static string KindMissingStars => Get("levelCheck.kindMissingStars");
+        /// <summary>levels that go below or leave the hazard floor</summary>
+        public static string KindHazardFloor => Get("levelCheck.kindHazardFloor");
+        /// <summary>second headers of a level</summary>
+        public static string KindSecondHeader => Get("levelCheck.kindSecondHeader");
+        /// <summary>code lines outside any level's block</summary>
+        public static string KindOutsideBlock => Get("levelCheck.kindOutsideBlock");
+        /// <summary>total-level lines that do not match the file</summary>
+        public static string KindTotalMismatch => Get("levelCheck.kindTotalMismatch");
+        /// <summary>levels that do not end with the goal piece</summary>
+        public static string KindNoGoal => Get("levelCheck.kindNoGoal");
+        /// <summary>stars over a piece that is not a plain straight</summary>
+        public static string KindStarOverPiece => Get("levelCheck.kindStarOverPiece");
+        /// <summary>levels whose track crowds itself</summary>
+        public static string KindCrowded => Get("levelCheck.kindCrowded");
+        /// <summary>levels with more pieces than a level may place</summary>
+        public static string KindTooManyPieces => Get("levelCheck.kindTooManyPieces");
+        /// <summary>files without a level</summary>
+        public static string KindNoLevel => Get("levelCheck.kindNoLevel");
+
+        /// <summary>format error: {what} is {shown}{hint}, not an integer; the build stops here</summary>
+        public static string FormatError(string token, object what, string quoted)
+            => Format("levelCheck.formatError", ("what", what),
+                ("shown", token.Length == 0 ? Get("levelCheck.emptyToken") : Format("levelCheck.quotedToken", ("token", quoted))),
+                ("hint", token.Length == 0 ? Get("levelCheck.emptyTokenHint") : ""));
+        /// <summary>inside level {level}'s block (line {line})</summary>
+        public static string InBlock(object level, object line) => Format("levelCheck.inBlock", ("level", level), ("line", line));
+        /// <summary>a line of 1 code {inBlock} is read as an end marker: it is not built and it ends the block</summary>
+        public static string OneCode(object inBlock) => Format("levelCheck.oneCode", ("inBlock", inBlock));
+        /// <summary>level {level}'s block ends here before any code line: the level is built empty</summary>
+        public static string EmptyBlock(object level) => Format("levelCheck.emptyBlock", ("level", level));
+        /// <summary>a line of 2 codes {inBlock} is read as a level header: it is not built</summary>
+        public static string TwoCodes(object inBlock) => Format("levelCheck.twoCodes", ("inBlock", inBlock));
+        /// <summary>the level number of a header</summary>
+        public static string HeaderNumber => Get("levelCheck.headerNumber");
+        /// <summary>level {level} has no end marker: its block runs on past the header at line {line}</summary>
+        public static string NoEndMarkerHeader(object level, object line) => Format("levelCheck.noEndMarkerHeader", ("level", level), ("line", line));
+        /// <summary>level {level} has a second header (the first is at line {first}); building it runs both blocks and adds its number to the star count twice</summary>
+        public static string SecondHeader(object level, object first) => Format("levelCheck.secondHeader", ("level", level), ("first", first));
+        /// <summary>a line of 3 codes {inBlock} is read as a total-level line: it is not built</summary>
+        public static string ThreeCodes(object inBlock) => Format("levelCheck.threeCodes", ("inBlock", inBlock));
+        /// <summary>the number of a total-level line</summary>
+        public static string TotalNumber => Get("levelCheck.totalNumber");
+        /// <summary>a piece code</summary>
+        public static string PieceCode => Get("levelCheck.pieceCode");
+        /// <summary>index error: piece code {code} is outside the piece library (codes 1 to {size}); the build stops here</summary>
+        public static string IndexError(object code, object size) => Format("levelCheck.indexError", ("code", code), ("size", size));
+        /// <summary>a code line outside any level's block is never built</summary>
+        public static string OutsideBlock => Get("levelCheck.outsideBlock");
+        /// <summary>level {level} has no end marker: its block runs to the end of the file</summary>
+        public static string NoEndMarkerEnd(object level) => Format("levelCheck.noEndMarkerEnd", ("level", level));
+        /// <summary>the file has no level: no line is a level header ("level N"), so there is nothing to play</summary>
+        public static string NoLevel => Get("levelCheck.noLevel");
+        /// <summary>the total-level line says {value} levels but the file has {count}</summary>
+        public static string TotalMismatch(object value, object count) => Format("levelCheck.totalMismatch", ("value", value), ("count", count));
+        /// <summary>level {level}: {message}; the build stops here</summary>
+        public static string BuildStop(object level, object message) => Format("levelCheck.buildStop", ("level", level), ("message", message));
+        /// <summary>Why a level places fewer stars than it counts.</summary>
+        public static string StarsWhy(int codes, int total)
+            => codes == 0 ? Get("levelCheck.noCodeLine")
+                : codes % total == 0 ? Format("levelCheck.starsPastEnd", ("codes", codes), ("total", total))
+                : Get("levelCheck.linesTooShort");
+        /// <summary>level {level} places {stars} of its {total} stars ({why})</summary>
+        public static string MissingStars(object level, object stars, object total, object why) => Format("levelCheck.missingStars", ("level", level), ("stars", stars), ("total", total), ("why", why));
+        /// <summary>level {level} does not end with the goal piece (code {goal})</summary>
+        public static string NoGoal(object level, object goal) => Format("levelCheck.noGoal", ("level", level), ("goal", goal));
+        /// <summary>level {level} places {count} pieces; a level may place at most {most}</summary>
+        public static string TooManyPieces(object level, int count, int most)
+            => Format("levelCheck.tooManyPieces", ("level", level), ("count", count.ToString("N0", CultureInfo.InvariantCulture)), ("most", most.ToString("N0", CultureInfo.InvariantCulture)));
+        /// <summary>level {level}: a star stands over piece {code} ({name}), not over a plain straight</summary>
+        public static string StarOverPiece(object level, object code, object name) => Format("levelCheck.starOverPiece", ("level", level), ("code", code), ("name", name));
+        /// <summary>A crowded track: one piece's place crowding another's.</summary>
+        public static string Crowded(object level, object code, object other, object line, object token, bool pad, int crowded)
+            => Format("levelCheck.crowded", ("level", level), ("code", code), ("other", other), ("line", line), ("token", token),
+                ("how", Get(pad ? "levelCheck.padInRide" : "levelCheck.overlaps")),
+                ("more", crowded > 1 ? Format("levelCheck.moreCrowd", ("count", crowded - 1)) : ""));
+        /// <summary>level {level} goes below the hazard floor: piece {code} at height {height} (its catch pad reaches the floor's top at {top}; keep pieces above {lowest})</summary>
+        public static string BelowFloor(object level, object code, float height, float top, float lowest)
+            => Format("levelCheck.belowFloor", ("level", level), ("code", code), ("height", Figure(height)), ("top", Figure(top)), ("lowest", Figure(lowest)));
+        /// <summary>level {level} leaves the hazard floor: piece {code} at ({x}, {z}) is more than {reach} from the origin</summary>
+        public static string LeavesFloor(object level, object code, float x, float z, float reach)
+            => Format("levelCheck.leavesFloor", ("level", level), ("code", code), ("x", Figure(x)), ("z", Figure(z)), ("reach", Figure(reach)));
     }
 
     public static partial class Adverts
