@@ -391,6 +391,7 @@ public static class GameText
         ["medal.gold"] = "Gold",
         ["medal.silver"] = "Silver",
         ["medal.bronze"] = "Bronze",
+        ["medal.times"] = "{authorMedal} {author} · {goldMedal} {gold} · {silverMedal} {silver} · {bronzeMedal} {bronze}",
         // editorMsg
         ["editorMsg.noPieceToReplace"] = "There is no piece there to replace.",
         ["editorMsg.alreadyThat"] = "That piece is {piece} already.",
@@ -1537,6 +1538,12 @@ public static class GameText
             Replays.Medal.Bronze => Get("medal.bronze"),
             _ => "",
         };
+
+        /// <summary>The four times as the level select and the editor show them: "Author 0:41.52 · Gold 0:45.70 ·
+        /// Silver 0:54.00 · Bronze 1:06.50".</summary>
+        public static string Times(string author, string gold, string silver, string bronze)
+            => Format("medal.times", ("authorMedal", Name(Replays.Medal.Author)), ("author", author), ("goldMedal", Name(Replays.Medal.Gold)), ("gold", gold),
+                ("silverMedal", Name(Replays.Medal.Silver)), ("silver", silver), ("bronzeMedal", Name(Replays.Medal.Bronze)), ("bronze", bronze));
     }
 
     /// <summary>The editor's messages: what an edit did or why it was refused, the file's name and its reading, a test play's end.</summary>

@@ -257,6 +257,7 @@ public class GameTextTests
         { GameText.LevelCheck.StarsWhy(0, 4), "it has no code line" },
         { GameText.LevelCheck.StarsWhy(8, 4), "its 8 codes are a multiple of 4: the last star would fall past the end" },
         { GameText.LevelCheck.StarsWhy(7, 4), "its code lines are too short for the spacing" },
+        { new Game.Replays.MedalTimes(2076, 2285, 2700, 3325).Text, "Author 0:41.52 \u00b7 Gold 0:45.70 \u00b7 Silver 0:54.00 \u00b7 Bronze 1:06.50" },
         { GameText.Skins.Name("Candy"), "Candy" },
         { GameText.Skins.Name("Plasma"), "Plasma" },
         { GameText.Pieces.Name("CornerRightOpen"), "Corner right open" },
