@@ -606,6 +606,9 @@ public static class GameText
         ["onlineReason.runOfOtherLevel"] = "the validating run of level {level} is of another level: validate the level again",
         ["onlineReason.runUnreadable"] = "the validating run of level {level} cannot be read: {problem}",
         ["onlineReason.turnOnFirst"] = "turn Online on first, with a server",
+        ["onlineReason.fileNotKnown"] = "the level file is not known",
+        ["onlineReason.fileCannotBeRead"] = "the level file cannot be read",
+        ["onlineReason.noBoard"] = "level {level} of this file is not validated, so it has no board",
         ["onlineReason.noDataFolderForTrack"] = "The data folder cannot be used, so no track can be kept.",
         ["onlineReason.noFileName"] = "The track has no name a file can have.",
         ["onlineReason.trackGone"] = "\"{name}\" is not in {folder}/ any more.",
@@ -1931,6 +1934,12 @@ public static class GameText
         public static string RunUnreadable(object level, object problem) => Format("onlineReason.runUnreadable", ("level", level), ("problem", problem));
         /// <summary>turn Online on first, with a server</summary>
         public static string TurnOnFirst => Get("onlineReason.turnOnFirst");
+        /// <summary>the level file is not known</summary>
+        public static string FileNotKnown => Get("onlineReason.fileNotKnown");
+        /// <summary>the level file cannot be read</summary>
+        public static string FileCannotBeRead => Get("onlineReason.fileCannotBeRead");
+        /// <summary>level {level} of this file is not validated, so it has no board</summary>
+        public static string NoBoard(int level) => Format("onlineReason.noBoard", ("level", level));
         /// <summary>The data folder cannot be used, so no track can be kept.</summary>
         public static string NoDataFolderForTrack => Get("onlineReason.noDataFolderForTrack");
         /// <summary>The track has no name a file can have.</summary>
