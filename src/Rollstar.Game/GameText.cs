@@ -317,6 +317,81 @@ public static class GameText
         ["hazard.openEdgeLine"] = "Roll off the open edge and the run is over.",
         ["hazard.fellOffTitle"] = "OFF THE TRACK",
         ["hazard.fellOffLine"] = "Leave the track and the run is over.",
+        ["hazard.spikesReason"] = "Spikes",
+        ["hazard.blockReason"] = "Block",
+        ["hazard.postReason"] = "Post",
+        ["hazard.gapReason"] = "Gap",
+        ["hazard.holeReason"] = "Hole",
+        ["hazard.fellOffReason"] = "Fell off",
+        // piece
+        ["piece.straight"] = "Straight",
+        ["piece.straightLine"] = "Straight with rails on both sides.",
+        ["piece.straightOpen"] = "Straight open",
+        ["piece.straightOpenLine"] = "Straight without rails, striped edge trim.",
+        ["piece.cornerRight"] = "Corner right",
+        ["piece.cornerRightLine"] = "Right-hand corner tile with rails on its outer sides.",
+        ["piece.cornerRightOpen"] = "Corner right open",
+        ["piece.cornerRightOpenLine"] = "Right-hand corner tile without rails, striped kerb.",
+        ["piece.blockLeft"] = "Block left",
+        ["piece.blockLeftLine"] = "A hazard block on the left half.",
+        ["piece.blockRight"] = "Block right",
+        ["piece.blockRightLine"] = "A hazard block on the right half.",
+        ["piece.spikesLeft"] = "Spikes left",
+        ["piece.spikesLeftLine"] = "A bed of spikes on the left half.",
+        ["piece.stepDown"] = "Step down",
+        ["piece.stepDownLine"] = "Slope down 2.2 with rails.",
+        ["piece.spikesRight"] = "Spikes right",
+        ["piece.spikesRightLine"] = "A bed of spikes on the right half.",
+        ["piece.stepDownOpen"] = "Step down open",
+        ["piece.stepDownOpenLine"] = "Slope down 2.2 without rails, warning stripes.",
+        ["piece.gap"] = "Gap",
+        ["piece.gapLine"] = "A 2 m gap across the track to jump.",
+        ["piece.slalom"] = "Slalom",
+        ["piece.slalomLine"] = "Hazard blocks left, then right.",
+        ["piece.narrow"] = "Narrow",
+        ["piece.narrowLine"] = "A narrow plank without rails.",
+        ["piece.arch"] = "Arch",
+        ["piece.archLine"] = "Straight under a gate arch.",
+        ["piece.lamps"] = "Lamps",
+        ["piece.lampsLine"] = "Straight with lamp posts.",
+        ["piece.tunnel"] = "Tunnel",
+        ["piece.tunnelLine"] = "Straight under a roof.",
+        ["piece.gapShort"] = "Gap short",
+        ["piece.gapShortLine"] = "A 1.2 m gap across the track.",
+        ["piece.posts"] = "Posts",
+        ["piece.postsLine"] = "Three hazard posts, left, right, left.",
+        ["piece.chevrons"] = "Chevrons",
+        ["piece.chevronsLine"] = "Straight with chevron markings.",
+        ["piece.holeLeft"] = "Hole left",
+        ["piece.holeLeftLine"] = "A hole in the left half of the deck.",
+        ["piece.holeRight"] = "Hole right",
+        ["piece.holeRightLine"] = "A hole in the right half of the deck.",
+        ["piece.bridge"] = "Bridge",
+        ["piece.bridgeLine"] = "Plank bridge with rope rails.",
+        ["piece.stepUp"] = "Step up",
+        ["piece.stepUpLine"] = "Slope up 2.2 with rails.",
+        ["piece.star"] = "Star, no track",
+        ["piece.starLine"] = "Star pickup.",
+        ["piece.goal"] = "Goal",
+        ["piece.goalLine"] = "Goal: straight under the finish gate.",
+        ["piece.start"] = "Start",
+        ["piece.startLine"] = "Start: straight with a back wall and a start line.",
+        // skin
+        ["skin.sky"] = "Sky",
+        ["skin.candy"] = "Candy",
+        ["skin.checker"] = "Checker",
+        ["skin.beach"] = "Beach",
+        ["skin.melon"] = "Melon",
+        ["skin.lava"] = "Lava",
+        ["skin.neon"] = "Neon",
+        ["skin.gold"] = "Gold",
+        ["skin.galaxy"] = "Galaxy",
+        // medal
+        ["medal.author"] = "Author",
+        ["medal.gold"] = "Gold",
+        ["medal.silver"] = "Silver",
+        ["medal.bronze"] = "Bronze",
+        ["medal.times"] = "{authorMedal} {author} · {goldMedal} {gold} · {silverMedal} {silver} · {bronzeMedal} {bronze}",
         // editorMsg
         ["editorMsg.noPieceToReplace"] = "There is no piece there to replace.",
         ["editorMsg.alreadyThat"] = "That piece is {piece} already.",
@@ -508,6 +583,96 @@ public static class GameText
         ["onlineStatus.stateNameTaken"] = "Another player goes by that name on {server}: choose another.",
         ["onlineStatus.stateOnline"] = "Online as {name} on {server}.",
         ["onlineStatus.stateUnreachable"] = "Cannot reach {server}: runs wait here and go when it is back.",
+        // onlineReason
+        ["onlineReason.notReachedYet"] = "the server is not reached yet",
+        ["onlineReason.boardsOff"] = "the boards are off",
+        ["onlineReason.unreachable"] = "the server cannot be reached",
+        ["onlineReason.noSuchRun"] = "the server has no such run",
+        ["onlineReason.replayUnreadable"] = "the run's replay cannot be read: {problem}",
+        ["onlineReason.noSuchTrack"] = "the server has no such track",
+        ["onlineReason.otherFile"] = "the server sent another file than the track it lists",
+        ["onlineReason.noAnswer"] = "no answer",
+        ["onlineReason.notQueued"] = "it could not be queued",
+        ["onlineReason.refused"] = "refused",
+        ["onlineReason.fileChanged"] = "the level file has changed since it was read",
+        ["onlineReason.runTooLong"] = "a run longer than {time} is kept in no replay file",
+        ["onlineReason.status"] = "status {status}",
+        ["onlineReason.noDataFolder"] = "the data folder cannot be used",
+        ["onlineReason.levelCount"] = "a track has 1 to {max} levels",
+        ["onlineReason.fileTooLarge"] = "a track's level file is at most {size} KiB",
+        ["onlineReason.fileUnreadable"] = "the level file cannot be read: {reason}",
+        ["onlineReason.notValidated"] = "level {level} is not validated as it stands: finish it from the start in the editor's test play, then save",
+        ["onlineReason.runMissing"] = "the validating run of level {level} is missing: validate the level again",
+        ["onlineReason.runOfOtherLevel"] = "the validating run of level {level} is of another level: validate the level again",
+        ["onlineReason.runUnreadable"] = "the validating run of level {level} cannot be read: {problem}",
+        ["onlineReason.turnOnFirst"] = "turn Online on first, with a server",
+        ["onlineReason.fileNotKnown"] = "the level file is not known",
+        ["onlineReason.fileCannotBeRead"] = "the level file cannot be read",
+        ["onlineReason.noBoard"] = "level {level} of this file is not validated, so it has no board",
+        ["onlineReason.noDataFolderForTrack"] = "The data folder cannot be used, so no track can be kept.",
+        ["onlineReason.noFileName"] = "The track has no name a file can have.",
+        ["onlineReason.trackGone"] = "\"{name}\" is not in {folder}/ any more.",
+        ["onlineReason.trackFaulty"] = "\"{name}\" cannot be played here: {problems}.",
+        ["onlineReason.trackNotKept"] = "\"{name}\" could not be kept: {problem}",
+        // stats
+        ["stats.frame"] = "frame {average} ms ({fps} fps), worst {worst} ms",
+        ["stats.update"] = "update {update} ms, draw {draw} ms",
+        ["stats.drawCalls"] = "draw calls {calls}, triangles {triangles}",
+        ["stats.batches"] = "static batches {batches}, shadow passes {shadows}, UI elements {elements}",
+        ["stats.allocated"] = "allocated {bytes} B/frame, GC {gen0}/{gen1}/{gen2} (gen 0/1/2)",
+        ["stats.window"] = "window {width}x{height}",
+        // levelCheck
+        ["levelCheck.kindPieceCodeFormat"] = "piece codes that are not integers",
+        ["levelCheck.kindPieceCodeIndex"] = "piece codes outside the piece library",
+        ["levelCheck.kindHeaderFormat"] = "level headers whose number is not an integer",
+        ["levelCheck.kindTotalFormat"] = "total-level lines whose number is not an integer",
+        ["levelCheck.kindShortLine"] = "lines of 1 to 3 codes inside a block",
+        ["levelCheck.kindEmptyBlock"] = "blocks that end before any code line",
+        ["levelCheck.kindNoEndMarker"] = "levels without an end marker",
+        ["levelCheck.kindBuildStop"] = "builds that stop on an error",
+        ["levelCheck.kindMissingStars"] = "levels that place fewer stars than they count",
+        ["levelCheck.kindHazardFloor"] = "levels that go below or leave the hazard floor",
+        ["levelCheck.kindSecondHeader"] = "second headers of a level",
+        ["levelCheck.kindOutsideBlock"] = "code lines outside any level's block",
+        ["levelCheck.kindTotalMismatch"] = "total-level lines that do not match the file",
+        ["levelCheck.kindNoGoal"] = "levels that do not end with the goal piece",
+        ["levelCheck.kindStarOverPiece"] = "stars over a piece that is not a plain straight",
+        ["levelCheck.kindCrowded"] = "levels whose track crowds itself",
+        ["levelCheck.kindTooManyPieces"] = "levels with more pieces than a level may place",
+        ["levelCheck.kindNoLevel"] = "files without a level",
+        ["levelCheck.emptyToken"] = "an empty token",
+        ["levelCheck.quotedToken"] = "\"{token}\"",
+        ["levelCheck.emptyTokenHint"] = " (a doubled, leading or trailing space)",
+        ["levelCheck.formatError"] = "format error: {what} is {shown}{hint}, not an integer; the build stops here",
+        ["levelCheck.inBlock"] = "inside level {level}'s block (line {line})",
+        ["levelCheck.oneCode"] = "a line of 1 code {inBlock} is read as an end marker: it is not built and it ends the block",
+        ["levelCheck.emptyBlock"] = "level {level}'s block ends here before any code line: the level is built empty",
+        ["levelCheck.twoCodes"] = "a line of 2 codes {inBlock} is read as a level header: it is not built",
+        ["levelCheck.headerNumber"] = "the level number of a header",
+        ["levelCheck.noEndMarkerHeader"] = "level {level} has no end marker: its block runs on past the header at line {line}",
+        ["levelCheck.secondHeader"] = "level {level} has a second header (the first is at line {first}); building it runs both blocks and adds its number to the star count twice",
+        ["levelCheck.threeCodes"] = "a line of 3 codes {inBlock} is read as a total-level line: it is not built",
+        ["levelCheck.totalNumber"] = "the number of a total-level line",
+        ["levelCheck.pieceCode"] = "a piece code",
+        ["levelCheck.indexError"] = "index error: piece code {code} is outside the piece library (codes 1 to {size}); the build stops here",
+        ["levelCheck.outsideBlock"] = "a code line outside any level's block is never built",
+        ["levelCheck.noEndMarkerEnd"] = "level {level} has no end marker: its block runs to the end of the file",
+        ["levelCheck.noLevel"] = "the file has no level: no line is a level header (\"level N\"), so there is nothing to play",
+        ["levelCheck.totalMismatch"] = "the total-level line says {value} levels but the file has {count}",
+        ["levelCheck.buildStop"] = "level {level}: {message}; the build stops here",
+        ["levelCheck.noCodeLine"] = "it has no code line",
+        ["levelCheck.starsPastEnd"] = "its {codes} codes are a multiple of {total}: the last star would fall past the end",
+        ["levelCheck.linesTooShort"] = "its code lines are too short for the spacing",
+        ["levelCheck.missingStars"] = "level {level} places {stars} of its {total} stars ({why})",
+        ["levelCheck.noGoal"] = "level {level} does not end with the goal piece (code {goal})",
+        ["levelCheck.tooManyPieces"] = "level {level} places {count} pieces; a level may place at most {most}",
+        ["levelCheck.starOverPiece"] = "level {level}: a star stands over piece {code} ({name}), not over a plain straight",
+        ["levelCheck.padInRide"] = "a catch pad of one lies in the other's riding space",
+        ["levelCheck.overlaps"] = "the track overlaps itself",
+        ["levelCheck.moreCrowd"] = "; {count} more pieces of this level crowd the track",
+        ["levelCheck.crowded"] = "level {level}: piece {code} here crowds piece {other} at line {line}, token {token}: {how} (keep laps apart, or at least 3 step-downs below each other){more}",
+        ["levelCheck.belowFloor"] = "level {level} goes below the hazard floor: piece {code} at height {height} (its catch pad reaches the floor's top at {top}; keep pieces above {lowest})",
+        ["levelCheck.leavesFloor"] = "level {level} leaves the hazard floor: piece {code} at ({x}, {z}) is more than {reach} from the origin",
         // adverts
         ["adverts.banner"] = "Advert",
         ["adverts.bannerMore"] = "Click to learn more",
@@ -1275,6 +1440,113 @@ public static class GameText
         public static string FellOffTitle => Get("hazard.fellOffTitle");
         /// <summary>Leave the track and the run is over.</summary>
         public static string FellOffLine => Get("hazard.fellOffLine");
+        /// <summary>Spikes: the short reason shown by the ball when they end the run.</summary>
+        public static string SpikesReason => Get("hazard.spikesReason");
+        /// <summary>Block</summary>
+        public static string BlockReason => Get("hazard.blockReason");
+        /// <summary>Post</summary>
+        public static string PostReason => Get("hazard.postReason");
+        /// <summary>Gap</summary>
+        public static string GapReason => Get("hazard.gapReason");
+        /// <summary>Hole</summary>
+        public static string HoleReason => Get("hazard.holeReason");
+        /// <summary>Fell off: off a plank, an open edge or the track anywhere else.</summary>
+        public static string FellOffReason => Get("hazard.fellOffReason");
+    }
+
+    /// <summary>The track pieces as the editor's palette shows them, by the piece's object name ("CornerRightOpen").</summary>
+    public static class Pieces
+    {
+        static readonly Dictionary<string, (string Name, string Description)> Ids = new(StringComparer.Ordinal)
+        {
+            ["Straight"] = ("piece.straight", "piece.straightLine"),
+            ["StraightOpen"] = ("piece.straightOpen", "piece.straightOpenLine"),
+            ["CornerRight"] = ("piece.cornerRight", "piece.cornerRightLine"),
+            ["CornerRightOpen"] = ("piece.cornerRightOpen", "piece.cornerRightOpenLine"),
+            ["BlockLeft"] = ("piece.blockLeft", "piece.blockLeftLine"),
+            ["BlockRight"] = ("piece.blockRight", "piece.blockRightLine"),
+            ["SpikesLeft"] = ("piece.spikesLeft", "piece.spikesLeftLine"),
+            ["StepDown"] = ("piece.stepDown", "piece.stepDownLine"),
+            ["SpikesRight"] = ("piece.spikesRight", "piece.spikesRightLine"),
+            ["StepDownOpen"] = ("piece.stepDownOpen", "piece.stepDownOpenLine"),
+            ["Gap"] = ("piece.gap", "piece.gapLine"),
+            ["Slalom"] = ("piece.slalom", "piece.slalomLine"),
+            ["Narrow"] = ("piece.narrow", "piece.narrowLine"),
+            ["Arch"] = ("piece.arch", "piece.archLine"),
+            ["Lamps"] = ("piece.lamps", "piece.lampsLine"),
+            ["Tunnel"] = ("piece.tunnel", "piece.tunnelLine"),
+            ["GapShort"] = ("piece.gapShort", "piece.gapShortLine"),
+            ["Posts"] = ("piece.posts", "piece.postsLine"),
+            ["Chevrons"] = ("piece.chevrons", "piece.chevronsLine"),
+            ["HoleLeft"] = ("piece.holeLeft", "piece.holeLeftLine"),
+            ["HoleRight"] = ("piece.holeRight", "piece.holeRightLine"),
+            ["Bridge"] = ("piece.bridge", "piece.bridgeLine"),
+            ["StepUp"] = ("piece.stepUp", "piece.stepUpLine"),
+            ["Star"] = ("piece.star", "piece.starLine"),
+            ["Goal"] = ("piece.goal", "piece.goalLine"),
+            ["Start"] = ("piece.start", "piece.startLine"),
+        };
+
+        /// <summary>"Corner right open": the piece's name; a piece the table has no name for shows its object's
+        /// name in words.</summary>
+        public static string Name(string piece) => Ids.TryGetValue(piece, out var id) ? Get(id.Name) : Spaced(piece);
+
+        /// <summary>"Straight with rails on both sides.": what the piece is; a piece the table does not describe shows
+        /// its name.</summary>
+        public static string Line(string piece) => Ids.TryGetValue(piece, out var id) ? Get(id.Description) : Spaced(piece) + ".";
+
+        static string Spaced(string piece)
+        {
+            var b = new StringBuilder(piece.Length + 4);
+            foreach (char c in piece)
+            {
+                if (char.IsUpper(c) && b.Length > 0) b.Append(' ').Append(char.ToLowerInvariant(c));
+                else b.Append(c);
+            }
+
+            return b.ToString();
+        }
+    }
+
+    /// <summary>The ball skins' names, as the shop shows them, by the skin's object name.</summary>
+    public static class Skins
+    {
+        static readonly Dictionary<string, string> Ids = new(StringComparer.Ordinal)
+        {
+            ["Sky"] = "skin.sky",
+            ["Candy"] = "skin.candy",
+            ["Checker"] = "skin.checker",
+            ["Beach"] = "skin.beach",
+            ["Melon"] = "skin.melon",
+            ["Lava"] = "skin.lava",
+            ["Neon"] = "skin.neon",
+            ["Gold"] = "skin.gold",
+            ["Galaxy"] = "skin.galaxy",
+        };
+
+        /// <summary>The shown name of the skin whose object is named <paramref name="skin"/> ("Candy"); a skin the
+        /// table has no name for shows its object's name.</summary>
+        public static string Name(string skin) => Ids.TryGetValue(skin, out var id) ? Get(id) : skin;
+    }
+
+    /// <summary>The medals' names as the run views show them.</summary>
+    public static class Medals
+    {
+        /// <summary>"Author", "Gold", "Silver", "Bronze"; "" for none.</summary>
+        public static string Name(Replays.Medal medal) => medal switch
+        {
+            Replays.Medal.Author => Get("medal.author"),
+            Replays.Medal.Gold => Get("medal.gold"),
+            Replays.Medal.Silver => Get("medal.silver"),
+            Replays.Medal.Bronze => Get("medal.bronze"),
+            _ => "",
+        };
+
+        /// <summary>The four times as the level select and the editor show them: "Author 0:41.52 · Gold 0:45.70 ·
+        /// Silver 0:54.00 · Bronze 1:06.50".</summary>
+        public static string Times(string author, string gold, string silver, string bronze)
+            => Format("medal.times", ("authorMedal", Name(Replays.Medal.Author)), ("author", author), ("goldMedal", Name(Replays.Medal.Gold)), ("gold", gold),
+                ("silverMedal", Name(Replays.Medal.Silver)), ("silver", silver), ("bronzeMedal", Name(Replays.Medal.Bronze)), ("bronze", bronze));
     }
 
     /// <summary>The editor's messages: what an edit did or why it was refused, the file's name and its reading, a test play's end.</summary>
@@ -1411,15 +1683,15 @@ public static class GameText
         /// <summary>{file} is larger than a level file may be (8 MiB).</summary>
         public static string FileTooLarge(object file) => Format("editorMsg.fileTooLarge", ("file", file));
         /// <summary>{file} cannot be read: {reason}</summary>
-        public static string FileUnreadable(object file, object reason) => Format("editorMsg.fileUnreadable", ("file", file), ("reason", reason));
+        public static string FileUnreadable(object file, object reason) => Format("editorMsg.fileUnreadable", ("file", file), ("reason", reason ?? ""));
         /// <summary>There is no data folder to save in ({why}).</summary>
         public static string NoFolderToSaveWhy(object why) => Format("editorMsg.noFolderToSaveWhy", ("why", why));
         /// <summary>There is no data folder to save in.</summary>
         public static string NoFolderToSave => Get("editorMsg.noFolderToSave");
         /// <summary>{file} cannot be taken away: {reason}</summary>
-        public static string CannotTakeAway(object file, object reason) => Format("editorMsg.cannotTakeAway", ("file", file), ("reason", reason));
+        public static string CannotTakeAway(object file, object reason) => Format("editorMsg.cannotTakeAway", ("file", file), ("reason", reason ?? ""));
         /// <summary>{file} could not be saved: {reason}</summary>
-        public static string CouldNotSave(object file, object reason) => Format("editorMsg.couldNotSave", ("file", file), ("reason", reason));
+        public static string CouldNotSave(object file, object reason) => Format("editorMsg.couldNotSave", ("file", file), ("reason", reason ?? ""));
         /// <summary>the file has {count} error</summary>
         public static string WhyErrors(int count) => GameText.Count("editorMsg.whyErrors", count);
         /// <summary>({problem}).</summary>
@@ -1612,6 +1884,202 @@ public static class GameText
         public static string StateOnline(object name, object server) => Format("onlineStatus.stateOnline", ("name", name), ("server", server));
         /// <summary>Cannot reach {server}: runs wait here and go when it is back.</summary>
         public static string StateUnreachable(object server) => Format("onlineStatus.stateUnreachable", ("server", server));
+    }
+
+    /// <summary>Why a run, a replay or a track did not go to or come from the server, as the online screens show it
+    /// after their own words ("Not sent: ", "Not shared: ", ...).</summary>
+    public static class OnlineReasons
+    {
+        /// <summary>the server is not reached yet</summary>
+        public static string NotReachedYet => Get("onlineReason.notReachedYet");
+        /// <summary>the boards are off</summary>
+        public static string BoardsOff => Get("onlineReason.boardsOff");
+        /// <summary>the server cannot be reached</summary>
+        public static string Unreachable => Get("onlineReason.unreachable");
+        /// <summary>the server has no such run</summary>
+        public static string NoSuchRun => Get("onlineReason.noSuchRun");
+        /// <summary>the run's replay cannot be read: {problem}</summary>
+        public static string ReplayUnreadable(object problem) => Format("onlineReason.replayUnreadable", ("problem", problem));
+        /// <summary>the server has no such track</summary>
+        public static string NoSuchTrack => Get("onlineReason.noSuchTrack");
+        /// <summary>the server sent another file than the track it lists</summary>
+        public static string OtherFile => Get("onlineReason.otherFile");
+        /// <summary>no answer</summary>
+        public static string NoAnswer => Get("onlineReason.noAnswer");
+        /// <summary>it could not be queued</summary>
+        public static string NotQueued => Get("onlineReason.notQueued");
+        /// <summary>refused</summary>
+        public static string Refused => Get("onlineReason.refused");
+        /// <summary>the level file has changed since it was read</summary>
+        public static string FileChanged => Get("onlineReason.fileChanged");
+        /// <summary>a run longer than {time} is kept in no replay file</summary>
+        public static string RunTooLong(object time) => Format("onlineReason.runTooLong", ("time", time));
+        /// <summary>status {status}: the server's refusal with no words of its own.</summary>
+        public static string Status(int status) => Format("onlineReason.status", ("status", status));
+        /// <summary>the data folder cannot be used</summary>
+        public static string NoDataFolder => Get("onlineReason.noDataFolder");
+        /// <summary>a track has 1 to {max} levels</summary>
+        public static string LevelCount(int max) => Format("onlineReason.levelCount", ("max", max));
+        /// <summary>a track's level file is at most {size} KiB</summary>
+        public static string FileTooLarge(int size) => Format("onlineReason.fileTooLarge", ("size", size));
+        /// <summary>the level file cannot be read: {reason}</summary>
+        public static string FileUnreadable(object? reason) => Format("onlineReason.fileUnreadable", ("reason", reason ?? ""));
+        /// <summary>level {level} is not validated as it stands: ...</summary>
+        public static string NotValidated(object level) => Format("onlineReason.notValidated", ("level", level));
+        /// <summary>the validating run of level {level} is missing: validate the level again</summary>
+        public static string RunMissing(object level) => Format("onlineReason.runMissing", ("level", level));
+        /// <summary>the validating run of level {level} is of another level: validate the level again</summary>
+        public static string RunOfOtherLevel(object level) => Format("onlineReason.runOfOtherLevel", ("level", level));
+        /// <summary>the validating run of level {level} cannot be read: {problem}</summary>
+        public static string RunUnreadable(object level, object problem) => Format("onlineReason.runUnreadable", ("level", level), ("problem", problem));
+        /// <summary>turn Online on first, with a server</summary>
+        public static string TurnOnFirst => Get("onlineReason.turnOnFirst");
+        /// <summary>the level file is not known</summary>
+        public static string FileNotKnown => Get("onlineReason.fileNotKnown");
+        /// <summary>the level file cannot be read</summary>
+        public static string FileCannotBeRead => Get("onlineReason.fileCannotBeRead");
+        /// <summary>level {level} of this file is not validated, so it has no board</summary>
+        public static string NoBoard(int level) => Format("onlineReason.noBoard", ("level", level));
+        /// <summary>The data folder cannot be used, so no track can be kept.</summary>
+        public static string NoDataFolderForTrack => Get("onlineReason.noDataFolderForTrack");
+        /// <summary>The track has no name a file can have.</summary>
+        public static string NoFileName => Get("onlineReason.noFileName");
+        /// <summary>&quot;{name}&quot; is not in {folder}/ any more.</summary>
+        public static string TrackGone(object name, object folder) => Format("onlineReason.trackGone", ("name", name), ("folder", folder));
+        /// <summary>&quot;{name}&quot; cannot be played here: {problems}.</summary>
+        public static string TrackFaulty(object name, object problems) => Format("onlineReason.trackFaulty", ("name", name), ("problems", problems));
+        /// <summary>&quot;{name}&quot; could not be kept: {problem}</summary>
+        public static string TrackNotKept(object name, object problem) => Format("onlineReason.trackNotKept", ("name", name), ("problem", problem));
+    }
+
+    /// <summary>The F3 panel's lines: frame times, draw calls, garbage and the window's size.</summary>
+    public static class Stats
+    {
+        static string Ms(double ms, string format) => ms.ToString(format, CultureInfo.InvariantCulture);
+
+        /// <summary>"frame 16.7 ms (60 fps), worst 18.2 ms"</summary>
+        public static string Frame(double average, double fps, double worst)
+            => Format("stats.frame", ("average", Ms(average, "0.0")), ("fps", Ms(fps, "0")), ("worst", Ms(worst, "0.0")));
+        /// <summary>"update 1.20 ms, draw 3.45 ms"</summary>
+        public static string Update(double update, double draw) => Format("stats.update", ("update", Ms(update, "0.00")), ("draw", Ms(draw, "0.00")));
+        /// <summary>"draw calls 120, triangles 45,000"</summary>
+        public static string DrawCalls(int calls, long triangles)
+            => Format("stats.drawCalls", ("calls", calls), ("triangles", triangles.ToString("N0", CultureInfo.InvariantCulture)));
+        /// <summary>"static batches 4, shadow passes 1, UI elements 30"</summary>
+        public static string Batches(int batches, int shadows, int elements)
+            => Format("stats.batches", ("batches", batches), ("shadows", shadows), ("elements", elements));
+        /// <summary>"allocated 120 B/frame, GC 3/1/0 (gen 0/1/2)"</summary>
+        public static string Allocated(double bytes, int gen0, int gen1, int gen2)
+            => Format("stats.allocated", ("bytes", Ms(bytes, "N0")), ("gen0", gen0), ("gen1", gen1), ("gen2", gen2));
+        /// <summary>"window 1280x720"</summary>
+        public static string Window(int width, int height) => Format("stats.window", ("width", width), ("height", height));
+    }
+
+    /// <summary>The level check's findings, as the problems panel shows them and the levels tool prints them.</summary>
+    public static class LevelCheck
+    {
+        static string Figure(float value) => value.ToString("0.###", CultureInfo.InvariantCulture);
+
+        // What many findings of one kind are, after "and 4 more errors: ".
+        /// <summary>piece codes that are not integers</summary>
+        public static string KindPieceCodeFormat => Get("levelCheck.kindPieceCodeFormat");
+        /// <summary>piece codes outside the piece library</summary>
+        public static string KindPieceCodeIndex => Get("levelCheck.kindPieceCodeIndex");
+        /// <summary>level headers whose number is not an integer</summary>
+        public static string KindHeaderFormat => Get("levelCheck.kindHeaderFormat");
+        /// <summary>total-level lines whose number is not an integer</summary>
+        public static string KindTotalFormat => Get("levelCheck.kindTotalFormat");
+        /// <summary>lines of 1 to 3 codes inside a block</summary>
+        public static string KindShortLine => Get("levelCheck.kindShortLine");
+        /// <summary>blocks that end before any code line</summary>
+        public static string KindEmptyBlock => Get("levelCheck.kindEmptyBlock");
+        /// <summary>levels without an end marker</summary>
+        public static string KindNoEndMarker => Get("levelCheck.kindNoEndMarker");
+        /// <summary>builds that stop on an error</summary>
+        public static string KindBuildStop => Get("levelCheck.kindBuildStop");
+        /// <summary>levels that place fewer stars than they count</summary>
+        public static string KindMissingStars => Get("levelCheck.kindMissingStars");
+        /// <summary>levels that go below or leave the hazard floor</summary>
+        public static string KindHazardFloor => Get("levelCheck.kindHazardFloor");
+        /// <summary>second headers of a level</summary>
+        public static string KindSecondHeader => Get("levelCheck.kindSecondHeader");
+        /// <summary>code lines outside any level's block</summary>
+        public static string KindOutsideBlock => Get("levelCheck.kindOutsideBlock");
+        /// <summary>total-level lines that do not match the file</summary>
+        public static string KindTotalMismatch => Get("levelCheck.kindTotalMismatch");
+        /// <summary>levels that do not end with the goal piece</summary>
+        public static string KindNoGoal => Get("levelCheck.kindNoGoal");
+        /// <summary>stars over a piece that is not a plain straight</summary>
+        public static string KindStarOverPiece => Get("levelCheck.kindStarOverPiece");
+        /// <summary>levels whose track crowds itself</summary>
+        public static string KindCrowded => Get("levelCheck.kindCrowded");
+        /// <summary>levels with more pieces than a level may place</summary>
+        public static string KindTooManyPieces => Get("levelCheck.kindTooManyPieces");
+        /// <summary>files without a level</summary>
+        public static string KindNoLevel => Get("levelCheck.kindNoLevel");
+
+        /// <summary>format error: {what} is {shown}{hint}, not an integer; the build stops here</summary>
+        public static string FormatError(string token, object what, string quoted)
+            => Format("levelCheck.formatError", ("what", what),
+                ("shown", token.Length == 0 ? Get("levelCheck.emptyToken") : Format("levelCheck.quotedToken", ("token", quoted))),
+                ("hint", token.Length == 0 ? Get("levelCheck.emptyTokenHint") : ""));
+        /// <summary>inside level {level}'s block (line {line})</summary>
+        public static string InBlock(object level, object line) => Format("levelCheck.inBlock", ("level", level), ("line", line));
+        /// <summary>a line of 1 code {inBlock} is read as an end marker: it is not built and it ends the block</summary>
+        public static string OneCode(object inBlock) => Format("levelCheck.oneCode", ("inBlock", inBlock));
+        /// <summary>level {level}'s block ends here before any code line: the level is built empty</summary>
+        public static string EmptyBlock(object level) => Format("levelCheck.emptyBlock", ("level", level));
+        /// <summary>a line of 2 codes {inBlock} is read as a level header: it is not built</summary>
+        public static string TwoCodes(object inBlock) => Format("levelCheck.twoCodes", ("inBlock", inBlock));
+        /// <summary>the level number of a header</summary>
+        public static string HeaderNumber => Get("levelCheck.headerNumber");
+        /// <summary>level {level} has no end marker: its block runs on past the header at line {line}</summary>
+        public static string NoEndMarkerHeader(object level, object line) => Format("levelCheck.noEndMarkerHeader", ("level", level), ("line", line));
+        /// <summary>level {level} has a second header (the first is at line {first}); building it runs both blocks and adds its number to the star count twice</summary>
+        public static string SecondHeader(object level, object first) => Format("levelCheck.secondHeader", ("level", level), ("first", first));
+        /// <summary>a line of 3 codes {inBlock} is read as a total-level line: it is not built</summary>
+        public static string ThreeCodes(object inBlock) => Format("levelCheck.threeCodes", ("inBlock", inBlock));
+        /// <summary>the number of a total-level line</summary>
+        public static string TotalNumber => Get("levelCheck.totalNumber");
+        /// <summary>a piece code</summary>
+        public static string PieceCode => Get("levelCheck.pieceCode");
+        /// <summary>index error: piece code {code} is outside the piece library (codes 1 to {size}); the build stops here</summary>
+        public static string IndexError(object code, object size) => Format("levelCheck.indexError", ("code", code), ("size", size));
+        /// <summary>a code line outside any level's block is never built</summary>
+        public static string OutsideBlock => Get("levelCheck.outsideBlock");
+        /// <summary>level {level} has no end marker: its block runs to the end of the file</summary>
+        public static string NoEndMarkerEnd(object level) => Format("levelCheck.noEndMarkerEnd", ("level", level));
+        /// <summary>the file has no level: no line is a level header ("level N"), so there is nothing to play</summary>
+        public static string NoLevel => Get("levelCheck.noLevel");
+        /// <summary>the total-level line says {value} levels but the file has {count}</summary>
+        public static string TotalMismatch(object value, object count) => Format("levelCheck.totalMismatch", ("value", value), ("count", count));
+        /// <summary>level {level}: {message}; the build stops here</summary>
+        public static string BuildStop(object level, object message) => Format("levelCheck.buildStop", ("level", level), ("message", message));
+        /// <summary>Why a level places fewer stars than it counts.</summary>
+        public static string StarsWhy(int codes, int total)
+            => codes == 0 ? Get("levelCheck.noCodeLine")
+                : codes % total == 0 ? Format("levelCheck.starsPastEnd", ("codes", codes), ("total", total))
+                : Get("levelCheck.linesTooShort");
+        /// <summary>level {level} places {stars} of its {total} stars ({why})</summary>
+        public static string MissingStars(object level, object stars, object total, object why) => Format("levelCheck.missingStars", ("level", level), ("stars", stars), ("total", total), ("why", why));
+        /// <summary>level {level} does not end with the goal piece (code {goal})</summary>
+        public static string NoGoal(object level, object goal) => Format("levelCheck.noGoal", ("level", level), ("goal", goal));
+        /// <summary>level {level} places {count} pieces; a level may place at most {most}</summary>
+        public static string TooManyPieces(object level, int count, int most)
+            => Format("levelCheck.tooManyPieces", ("level", level), ("count", count.ToString("N0", CultureInfo.InvariantCulture)), ("most", most.ToString("N0", CultureInfo.InvariantCulture)));
+        /// <summary>level {level}: a star stands over piece {code} ({name}), not over a plain straight</summary>
+        public static string StarOverPiece(object level, object code, object name) => Format("levelCheck.starOverPiece", ("level", level), ("code", code), ("name", name));
+        /// <summary>A crowded track: one piece's place crowding another's.</summary>
+        public static string Crowded(object level, object code, object other, object line, object token, bool pad, int crowded)
+            => Format("levelCheck.crowded", ("level", level), ("code", code), ("other", other), ("line", line), ("token", token),
+                ("how", Get(pad ? "levelCheck.padInRide" : "levelCheck.overlaps")),
+                ("more", crowded > 1 ? Format("levelCheck.moreCrowd", ("count", crowded - 1)) : ""));
+        /// <summary>level {level} goes below the hazard floor: piece {code} at height {height} (its catch pad reaches the floor's top at {top}; keep pieces above {lowest})</summary>
+        public static string BelowFloor(object level, object code, float height, float top, float lowest)
+            => Format("levelCheck.belowFloor", ("level", level), ("code", code), ("height", Figure(height)), ("top", Figure(top)), ("lowest", Figure(lowest)));
+        /// <summary>level {level} leaves the hazard floor: piece {code} at ({x}, {z}) is more than {reach} from the origin</summary>
+        public static string LeavesFloor(object level, object code, float x, float z, float reach)
+            => Format("levelCheck.leavesFloor", ("level", level), ("code", code), ("x", Figure(x)), ("z", Figure(z)), ("reach", Figure(reach)));
     }
 
     public static partial class Adverts

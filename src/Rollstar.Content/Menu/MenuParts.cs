@@ -1,6 +1,7 @@
 using System.Globalization;
 using Rollstar.Engine;
 using Rollstar.Engine.UI;
+using Rollstar.Game;
 using Rollstar.Game.Flow;
 using Rollstar.Game.Shop;
 
@@ -83,7 +84,7 @@ public sealed class SkinNameLabel : Component
         if (!shop.Exists() || shop.objects.Length == 0) return;
         int shown = Math.Clamp(shop.currentCar, 0, shop.objects.Length - 1);
         var source = shop.objects[shown].Name;
-        if (_name is null || !ReferenceEquals(source, _nameSource)) { _name = source.ToUpperInvariant(); _nameSource = source; }
+        if (_name is null || !ReferenceEquals(source, _nameSource)) { _name = GameText.Skins.Name(source).ToUpperInvariant(); _nameSource = source; }
         if (_label is not null) _label.Text = _name;
         var counted = (shown, shop.objects.Length);
         if (_count is null || counted != _counted)
@@ -257,7 +258,7 @@ public sealed class ShopNote : Component
         int skin = Math.Clamp(shop.currentCar, 0, shop.objects.Length - 1);
         int price = skin < shop.carPrices.Length ? shop.carPrices[skin] : 0;
         long missing = Math.Max(1, price - save.money);
-        _label.Text = tooDear((int)Math.Min(int.MaxValue, missing), shop.objects[skin].Name.ToUpperInvariant());
+        _label.Text = tooDear((int)Math.Min(int.MaxValue, missing), GameText.Skins.Name(shop.objects[skin].Name).ToUpperInvariant());
         _label.Color = warning;
         _until = Time.RealTimeSinceStartup + seconds;
         _skin = shop.currentCar;

@@ -1,4 +1,5 @@
 using Rollstar.Content.Track;
+using Rollstar.Game;
 using Rollstar.Game.Level;
 
 namespace Rollstar.Content.Tools;
@@ -53,24 +54,24 @@ public sealed record LeftOutProblems(ProblemKind Kind, ProblemSeverity Severity,
 
     public static string Describe(ProblemKind kind) => kind switch
     {
-        ProblemKind.PieceCodeFormat => "piece codes that are not integers",
-        ProblemKind.PieceCodeIndex => "piece codes outside the piece library",
-        ProblemKind.HeaderFormat => "level headers whose number is not an integer",
-        ProblemKind.TotalFormat => "total-level lines whose number is not an integer",
-        ProblemKind.ShortLine => "lines of 1 to 3 codes inside a block",
-        ProblemKind.EmptyBlock => "blocks that end before any code line",
-        ProblemKind.NoEndMarker => "levels without an end marker",
-        ProblemKind.BuildStop => "builds that stop on an error",
-        ProblemKind.MissingStars => "levels that place fewer stars than they count",
-        ProblemKind.HazardFloor => "levels that go below or leave the hazard floor",
-        ProblemKind.SecondHeader => "second headers of a level",
-        ProblemKind.OutsideBlock => "code lines outside any level's block",
-        ProblemKind.TotalMismatch => "total-level lines that do not match the file",
-        ProblemKind.NoGoal => "levels that do not end with the goal piece",
-        ProblemKind.StarOverPiece => "stars over a piece that is not a plain straight",
-        ProblemKind.Crowded => "levels whose track crowds itself",
-        ProblemKind.TooManyPieces => "levels with more pieces than a level may place",
-        ProblemKind.NoLevel => "files without a level",
+        ProblemKind.PieceCodeFormat => GameText.LevelCheck.KindPieceCodeFormat,
+        ProblemKind.PieceCodeIndex => GameText.LevelCheck.KindPieceCodeIndex,
+        ProblemKind.HeaderFormat => GameText.LevelCheck.KindHeaderFormat,
+        ProblemKind.TotalFormat => GameText.LevelCheck.KindTotalFormat,
+        ProblemKind.ShortLine => GameText.LevelCheck.KindShortLine,
+        ProblemKind.EmptyBlock => GameText.LevelCheck.KindEmptyBlock,
+        ProblemKind.NoEndMarker => GameText.LevelCheck.KindNoEndMarker,
+        ProblemKind.BuildStop => GameText.LevelCheck.KindBuildStop,
+        ProblemKind.MissingStars => GameText.LevelCheck.KindMissingStars,
+        ProblemKind.HazardFloor => GameText.LevelCheck.KindHazardFloor,
+        ProblemKind.SecondHeader => GameText.LevelCheck.KindSecondHeader,
+        ProblemKind.OutsideBlock => GameText.LevelCheck.KindOutsideBlock,
+        ProblemKind.TotalMismatch => GameText.LevelCheck.KindTotalMismatch,
+        ProblemKind.NoGoal => GameText.LevelCheck.KindNoGoal,
+        ProblemKind.StarOverPiece => GameText.LevelCheck.KindStarOverPiece,
+        ProblemKind.Crowded => GameText.LevelCheck.KindCrowded,
+        ProblemKind.TooManyPieces => GameText.LevelCheck.KindTooManyPieces,
+        ProblemKind.NoLevel => GameText.LevelCheck.KindNoLevel,
         _ => kind.ToString(),
     };
 }
@@ -216,9 +217,7 @@ public sealed class LevelCheck
 
     static string FormatErrorMessage(string token, string what)
     {
-        string shown = token.Length == 0 ? "an empty token" : $"\"{TrackLayout.Quote(token)}\"";
-        string hint = token.Length == 0 ? " (a doubled, leading or trailing space)" : "";
-        return $"format error: {what} is {shown}{hint}, not an integer; the build stops here";
+        return GameText.LevelCheck.FormatError(token, what, TrackLayout.Quote(token));
     }
 
     static bool AllIntegers(ReadOnlySpan<char> line)
@@ -247,32 +246,32 @@ public sealed class LevelCheck
         ForEachLine((line, number) =>
         {
             int n = TrackLayout.CountTokens(line);
-            string InBlock() => openLevel is int lv ? $"inside level {lv}'s block (line {openLine})" : "";
+            string InBlock() => openLevel is int lv ? GameText.LevelCheck.InBlock(lv, openLine) : "";
 
             switch (n)
             {
                 case 1:
                     if (openLevel is not null && AllIntegers(line))
-                        Error(ProblemKind.ShortLine, number, 1, $"a line of 1 code {InBlock()} is read as an end marker: it is not built and it ends the block");
+                        Error(ProblemKind.ShortLine, number, 1, GameText.LevelCheck.OneCode(InBlock()));
                     else if (openLevel is not null && codeLinesInBlock == 0)
-                        Error(ProblemKind.EmptyBlock, number, 0, $"level {openLevel}'s block ends here before any code line: the level is built empty");
+                        Error(ProblemKind.EmptyBlock, number, 0, GameText.LevelCheck.EmptyBlock(openLevel));
                     openLevel = null;
                     break;
 
                 case 2:
                     if (openLevel is not null && AllIntegers(line))
-                        Error(ProblemKind.ShortLine, number, 1, $"a line of 2 codes {InBlock()} is read as a level header: it is not built");
-                    if (!ReadToken(TokenAt(line, 1), 1, number, "the level number of a header", ProblemKind.HeaderFormat, out int level))
+                        Error(ProblemKind.ShortLine, number, 1, GameText.LevelCheck.TwoCodes(InBlock()));
+                    if (!ReadToken(TokenAt(line, 1), 1, number, GameText.LevelCheck.HeaderNumber, ProblemKind.HeaderFormat, out int level))
                     {
                         _stopLine ??= number;
                         break;
                     }
 
                     if (openLevel is not null)
-                        Error(ProblemKind.NoEndMarker, openLine, 0, $"level {openLevel} has no end marker: its block runs on past the header at line {number}");
+                        Error(ProblemKind.NoEndMarker, openLine, 0, GameText.LevelCheck.NoEndMarkerHeader(openLevel, number));
                     if (_levels.TryGetValue(level, out var earlier))
                     {
-                        Warn(ProblemKind.SecondHeader, number, 2, $"level {level} has a second header (the first is at line {earlier.FirstHeader}); building it runs both blocks and adds its number to the star count twice");
+                        Warn(ProblemKind.SecondHeader, number, 2, GameText.LevelCheck.SecondHeader(level, earlier.FirstHeader));
                         earlier.LastHeader = number;
                     }
                     else _levels[level] = new LevelInfo(_levelCount++, number);
@@ -284,8 +283,8 @@ public sealed class LevelCheck
 
                 case 3:
                     if (openLevel is not null && AllIntegers(line))
-                        Error(ProblemKind.ShortLine, number, 1, $"a line of 3 codes {InBlock()} is read as a total-level line: it is not built");
-                    if (ReadToken(TokenAt(line, 2), 2, number, "the number of a total-level line", ProblemKind.TotalFormat, out int total)) totalLines.Add((number, total));
+                        Error(ProblemKind.ShortLine, number, 1, GameText.LevelCheck.ThreeCodes(InBlock()));
+                    if (ReadToken(TokenAt(line, 2), 2, number, GameText.LevelCheck.TotalNumber, ProblemKind.TotalFormat, out int total)) totalLines.Add((number, total));
                     else _stopLine ??= number;
                     break;
 
@@ -294,13 +293,13 @@ public sealed class LevelCheck
                     while (tokens.MoveNext())
                     {
                         int t = tokens.Index;
-                        if (!ReadToken(tokens.Current, t, number, "a piece code", ProblemKind.PieceCodeFormat, out int code)) continue;
+                        if (!ReadToken(tokens.Current, t, number, GameText.LevelCheck.PieceCode, ProblemKind.PieceCodeFormat, out int code)) continue;
                         if ((code < 1 || code > LibrarySize) && Wants(ProblemKind.PieceCodeIndex, ProblemSeverity.Error, number, t + 1, out var order))
                             _report.Keep(ProblemKind.PieceCodeIndex, ProblemSeverity.Error, order, number, t + 1,
-                                $"index error: piece code {code} is outside the piece library (codes 1 to {LibrarySize}); the build stops here");
+                                GameText.LevelCheck.IndexError(code, LibrarySize));
                     }
 
-                    if (openLevel is null) Warn(ProblemKind.OutsideBlock, number, 0, "a code line outside any level's block is never built");
+                    if (openLevel is null) Warn(ProblemKind.OutsideBlock, number, 0, GameText.LevelCheck.OutsideBlock);
                     else codeLinesInBlock++;
                     break;
             }
@@ -309,16 +308,16 @@ public sealed class LevelCheck
         });
 
         if (openLevel is not null)
-            Error(ProblemKind.NoEndMarker, openLine, 0, $"level {openLevel} has no end marker: its block runs to the end of the file");
+            Error(ProblemKind.NoEndMarker, openLine, 0, GameText.LevelCheck.NoEndMarkerEnd(openLevel));
 
         // An empty file, one of blank lines or of bytes that are not text: nothing to play, which is an error too.
         if (_levelCount == 0 && _stopLine is null)
-            Error(ProblemKind.NoLevel, 1, 0, "the file has no level: no line is a level header (\"level N\"), so there is nothing to play");
+            Error(ProblemKind.NoLevel, 1, 0, GameText.LevelCheck.NoLevel);
 
         foreach (var (line, value) in totalLines)
         {
             if (value != _levelCount)
-                Warn(ProblemKind.TotalMismatch, line, 3, $"the total-level line says {value} levels but the file has {_levelCount}");
+                Warn(ProblemKind.TotalMismatch, line, 3, GameText.LevelCheck.TotalMismatch(value, _levelCount));
         }
     }
 
@@ -390,7 +389,7 @@ public sealed class LevelCheck
         {
             var order = new Order(stop.Line, stop.Token, Order.RankOf(ProblemSeverity.Error), 1, run.Info.Ordinal, 0);
             if (_report.Note(ProblemKind.BuildStop, ProblemSeverity.Error, order))
-                _report.Keep(ProblemKind.BuildStop, ProblemSeverity.Error, order, stop.Line, stop.Token, $"level {run.Level}: {stop.Message}; the build stops here");
+                _report.Keep(ProblemKind.BuildStop, ProblemSeverity.Error, order, stop.Line, stop.Token, GameText.LevelCheck.BuildStop(run.Level, stop.Message));
         }
 
         return false;
@@ -416,10 +415,8 @@ public sealed class LevelCheck
                 if (_report.Note(ProblemKind.MissingStars, ProblemSeverity.Error, order))
                 {
                     int codes = run.PieceCount;
-                    string why = codes == 0 ? "it has no code line"
-                        : codes % total == 0 ? $"its {codes} codes are a multiple of {total}: the last star would fall past the end"
-                        : $"its code lines are too short for the spacing";
-                    _report.Keep(ProblemKind.MissingStars, ProblemSeverity.Error, order, run.Info.FirstHeader, 0, $"level {run.Level} places {run.Stars} of its {total} stars ({why})");
+                    string why = GameText.LevelCheck.StarsWhy(codes, total);
+                    _report.Keep(ProblemKind.MissingStars, ProblemSeverity.Error, order, run.Info.FirstHeader, 0, GameText.LevelCheck.MissingStars(run.Level, run.Stars, total, why));
                 }
             }
 
@@ -428,7 +425,7 @@ public sealed class LevelCheck
                 var last = run.Last;
                 var order = At(last.Line, last.Token, ProblemSeverity.Warning, 2);
                 if (_report.Note(ProblemKind.NoGoal, ProblemSeverity.Warning, order))
-                    _report.Keep(ProblemKind.NoGoal, ProblemSeverity.Warning, order, last.Line, last.Token, $"level {run.Level} does not end with the goal piece (code {PieceLibrary.Goal})");
+                    _report.Keep(ProblemKind.NoGoal, ProblemSeverity.Warning, order, last.Line, last.Token, GameText.LevelCheck.NoGoal(run.Level, PieceLibrary.Goal));
             }
         }
 
@@ -437,8 +434,7 @@ public sealed class LevelCheck
             var order = At(run.Info.FirstHeader, 0, ProblemSeverity.Error, 0);
             if (_report.Note(ProblemKind.TooManyPieces, ProblemSeverity.Error, order))
                 _report.Keep(ProblemKind.TooManyPieces, ProblemSeverity.Error, order, run.Info.FirstHeader, 0,
-                    string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                        $"level {run.Level} places {run.PieceCount:N0} pieces; a level may place at most {MaxPiecesPerLevel:N0}"));
+                    GameText.LevelCheck.TooManyPieces(run.Level, run.PieceCount, MaxPiecesPerLevel));
         }
 
         if (run.Floor is { } floor)
@@ -454,7 +450,7 @@ public sealed class LevelCheck
             var (line, token, code) = run.StarsOver[k];
             var order = At(line, token, ProblemSeverity.Warning, 4 + k);
             if (_report.Note(ProblemKind.StarOverPiece, ProblemSeverity.Warning, order))
-                _report.Keep(ProblemKind.StarOverPiece, ProblemSeverity.Warning, order, line, token, $"level {run.Level}: a star stands over piece {code} ({Piece(code)!.Name}), not over a plain straight");
+                _report.Keep(ProblemKind.StarOverPiece, ProblemSeverity.Warning, order, line, token, GameText.LevelCheck.StarOverPiece(run.Level, code, Piece(code)!.Name));
         }
 
         // Those past the ones kept come after them within the level, so none of them can be shown.
@@ -467,13 +463,9 @@ public sealed class LevelCheck
             if (_report.Note(ProblemKind.Crowded, ProblemSeverity.Warning, order))
             {
                 // The first place where the track crowds itself says enough; the pieces after it usually follow suit.
-                string how = pad
-                    ? "a catch pad of one lies in the other's riding space"
-                    : "the track overlaps itself";
                 int crowded = run.Overlaps.Crowded;
-                string more = crowded > 1 ? $"; {crowded - 1} more pieces of this level crowd the track" : "";
                 _report.Keep(ProblemKind.Crowded, ProblemSeverity.Warning, order, b.Line, b.Token,
-                    $"level {run.Level}: piece {b.Code} here crowds piece {a.Code} at line {a.Line}, token {a.Token}: {how} (keep laps apart, or at least 3 step-downs below each other){more}");
+                    GameText.LevelCheck.Crowded(run.Level, b.Code, a.Code, a.Line, a.Token, pad, crowded));
             }
         }
     }
@@ -533,9 +525,9 @@ public sealed class LevelCheck
             {
                 float reach = TrackGeometry.HazardFloorHalfSize - TrackGeometry.PieceLength;
                 if (p.Position.Y <= TrackGeometry.LowestPieceHeight)
-                    Floor = (p.Line, p.Token, $"level {Level} goes below the hazard floor: piece {p.Code} at height {p.Position.Y:0.###} (its catch pad reaches the floor's top at {TrackGeometry.HazardFloorTop:0.###}; keep pieces above {TrackGeometry.LowestPieceHeight:0.###})");
+                    Floor = (p.Line, p.Token, GameText.LevelCheck.BelowFloor(Level, p.Code, p.Position.Y, TrackGeometry.HazardFloorTop, TrackGeometry.LowestPieceHeight));
                 else if (MathF.Abs(p.Position.X) > reach || MathF.Abs(p.Position.Z) > reach)
-                    Floor = (p.Line, p.Token, $"level {Level} leaves the hazard floor: piece {p.Code} at ({p.Position.X:0.###}, {p.Position.Z:0.###}) is more than {reach:0.###} from the origin");
+                    Floor = (p.Line, p.Token, GameText.LevelCheck.LeavesFloor(Level, p.Code, p.Position.X, p.Position.Z, reach));
             }
 
             (Overlaps ??= new OverlapIndex()).Add(p, role, PieceCount);

@@ -12,15 +12,15 @@ namespace Rollstar.Content.Track;
 /// </summary>
 public sealed class TrackHazards : IHazardGuide
 {
-    public static readonly HazardKind Spikes = new(0, "Spikes", GameText.Hazards.SpikesTitle, GameText.Hazards.SpikesLine);
-    public static readonly HazardKind Block = new(1, "Block", GameText.Hazards.BlockTitle, GameText.Hazards.BlockLine);
-    public static readonly HazardKind Post = new(2, "Post", GameText.Hazards.PostTitle, GameText.Hazards.PostLine);
-    public static readonly HazardKind Gap = new(3, "Gap", GameText.Hazards.GapTitle, GameText.Hazards.GapLine);
-    public static readonly HazardKind Hole = new(4, "Hole", GameText.Hazards.HoleTitle, GameText.Hazards.HoleLine);
-    public static readonly HazardKind Plank = new(5, "Fell off", GameText.Hazards.PlankTitle, GameText.Hazards.PlankLine);
-    public static readonly HazardKind OpenEdge = new(6, "Fell off", GameText.Hazards.OpenEdgeTitle, GameText.Hazards.OpenEdgeLine);
+    public static readonly HazardKind Spikes = new(0, GameText.Hazards.SpikesReason, GameText.Hazards.SpikesTitle, GameText.Hazards.SpikesLine);
+    public static readonly HazardKind Block = new(1, GameText.Hazards.BlockReason, GameText.Hazards.BlockTitle, GameText.Hazards.BlockLine);
+    public static readonly HazardKind Post = new(2, GameText.Hazards.PostReason, GameText.Hazards.PostTitle, GameText.Hazards.PostLine);
+    public static readonly HazardKind Gap = new(3, GameText.Hazards.GapReason, GameText.Hazards.GapTitle, GameText.Hazards.GapLine);
+    public static readonly HazardKind Hole = new(4, GameText.Hazards.HoleReason, GameText.Hazards.HoleTitle, GameText.Hazards.HoleLine);
+    public static readonly HazardKind Plank = new(5, GameText.Hazards.FellOffReason, GameText.Hazards.PlankTitle, GameText.Hazards.PlankLine);
+    public static readonly HazardKind OpenEdge = new(6, GameText.Hazards.FellOffReason, GameText.Hazards.OpenEdgeTitle, GameText.Hazards.OpenEdgeLine);
     /// <summary>Off the track anywhere else (over a rail, past a corner), and down onto the floor under the level.</summary>
-    public static readonly HazardKind FellOff = new(7, "Fell off", GameText.Hazards.FellOffTitle, GameText.Hazards.FellOffLine);
+    public static readonly HazardKind FellOff = new(7, GameText.Hazards.FellOffReason, GameText.Hazards.FellOffTitle, GameText.Hazards.FellOffLine);
 
     /// <summary>Every kind, by id.</summary>
     public static readonly IReadOnlyList<HazardKind> All = [Spikes, Block, Post, Gap, Hole, Plank, OpenEdge, FellOff];

@@ -6,6 +6,7 @@ using Rollstar.Desktop.Audio;
 using Rollstar.Desktop.Input;
 using Rollstar.Desktop.Rendering;
 using Rollstar.Engine;
+using Rollstar.Game;
 using Rollstar.Game.Persist;
 using Rollstar.Game.Platform;
 using RlColor = Raylib_cs.Color;
@@ -506,12 +507,12 @@ internal sealed class StatsOverlay
         }
         double avg = count == 0 ? 0 : sum / count;
         double perFrame = count == 0 ? 0 : bytes / count;
-        _lines[0] = $"frame {avg:0.0} ms ({(avg > 0 ? 1000 / avg : 0):0} fps), worst {worst:0.0} ms";
-        _lines[1] = $"update {_update:0.00} ms, draw {_draw:0.00} ms";
-        _lines[2] = $"draw calls {scene.DrawCalls}, triangles {scene.Triangles:N0}";
-        _lines[3] = $"static batches {scene.StaticBatchCount}, shadow passes {scene.ShadowPasses}, UI elements {ui.ElementsDrawn}";
-        _lines[4] = $"allocated {perFrame:N0} B/frame, GC {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (gen 0/1/2)";
-        _lines[5] = $"window {width}x{height}";
+        _lines[0] = GameText.Stats.Frame(avg, avg > 0 ? 1000 / avg : 0, worst);
+        _lines[1] = GameText.Stats.Update(_update, _draw);
+        _lines[2] = GameText.Stats.DrawCalls(scene.DrawCalls, scene.Triangles);
+        _lines[3] = GameText.Stats.Batches(scene.StaticBatchCount, scene.ShadowPasses, ui.ElementsDrawn);
+        _lines[4] = GameText.Stats.Allocated(perFrame, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        _lines[5] = GameText.Stats.Window(width, height);
         _shownAt = _n;
     }
 }

@@ -123,12 +123,12 @@ public static class BoardFiles
     /// kept from the boards. Any thread.</summary>
     public static string? OwnRunProblem(LevelSet set, string dataFolder, int level, string fileId)
     {
-        if (set.FilePath is not { } path) return "the level file is not known";
+        if (set.FilePath is not { } path) return GameText.OnlineReasons.FileNotKnown;
         if (IsKnownTrack(dataFolder, fileId)) return null;
         var read = BoundedFile.Read(path, 8L * 1024 * 1024);
-        if (read.Bytes is not { } bytes) return "the level file cannot be read";
+        if (read.Bytes is not { } bytes) return GameText.OnlineReasons.FileCannotBeRead;
         if (TrackShare.IsValidated(path, Encoding.UTF8.GetString(bytes), level)) return null;
-        return $"level {level} of this file is not validated, so it has no board";
+        return GameText.OnlineReasons.NoBoard(level);
     }
 
     static bool IsId(string id) => id.Length == 64 && id.All(char.IsAsciiHexDigitLower);

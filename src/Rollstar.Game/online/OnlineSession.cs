@@ -430,7 +430,7 @@ public sealed class OnlineSession : WorldSystem
             else
             {
                 _name = NameStatus.Refused;
-                _nameProblem = reply.Error?.Message ?? "status " + reply.Status.ToString(CultureInfo.InvariantCulture);
+                _nameProblem = reply.Error?.Message ?? GameText.OnlineReasons.Status(reply.Status);
             }
         });
     }
@@ -520,7 +520,7 @@ public sealed class OnlineSession : WorldSystem
         LastRun = upload;
         if (!RunRecords.FitsInFile(replay))
         {
-            NotSent(upload, $"a run longer than {RunTime.Format(ReplayCodec.MaxTicks)} is kept in no replay file");
+            NotSent(upload, GameText.OnlineReasons.RunTooLong(RunTime.Format(ReplayCodec.MaxTicks)));
             return upload;
         }
 
@@ -536,7 +536,7 @@ public sealed class OnlineSession : WorldSystem
         Task.Run(() =>
         {
             string? id = set.IsShipped ? BoardFiles.ShippedId(shippedText) : BoardFiles.OfFile(set);
-            if (id is null) return (id, (string?)null, "the level file has changed since it was read");
+            if (id is null) return (id, (string?)null, GameText.OnlineReasons.FileChanged);
             if (!set.IsShipped && BoardFiles.OwnRunProblem(set, c.DataFolder, replay.Header.Level, id) is { } notBoarded) return (id, null, notBoarded);
             try
             {
@@ -550,7 +550,7 @@ public sealed class OnlineSession : WorldSystem
         {
             if (!t.IsCompletedSuccessfully)
             {
-                NotSent(upload, t.Exception?.InnerException?.Message ?? "it could not be queued");
+                NotSent(upload, t.Exception?.InnerException?.Message ?? GameText.OnlineReasons.NotQueued);
                 return;
             }
 
@@ -558,7 +558,7 @@ public sealed class OnlineSession : WorldSystem
             upload.FileId = id;
             if (item is null)
             {
-                NotSent(upload, problem ?? "it could not be queued");
+                NotSent(upload, problem ?? GameText.OnlineReasons.NotQueued);
                 return;
             }
 
@@ -687,21 +687,21 @@ public sealed class OnlineSession : WorldSystem
     {
         if (!IsOn || _connection is not { } c)
         {
-            done(null, IsOn ? "the server is not reached yet" : "the boards are off");
+            done(null, IsOn ? GameText.OnlineReasons.NotReachedYet : GameText.OnlineReasons.BoardsOff);
             return;
         }
 
         Post(c, Task.Run(async () =>
         {
             var reply = await c.Client.ReplayAsync(run, c.Stop.Token).ConfigureAwait(false);
-            if (!reply.Ok) return ((Replay?)null, reply.NoAnswer ? "the server cannot be reached" : reply.Error?.Message ?? "the server has no such run", reply.NoAnswer);
+            if (!reply.Ok) return ((Replay?)null, reply.NoAnswer ? GameText.OnlineReasons.Unreachable : reply.Error?.Message ?? GameText.OnlineReasons.NoSuchRun, reply.NoAnswer);
             try
             {
                 return (ReplayCodec.Read(reply.Value!), (string?)null, false);
             }
             catch (ReplayFormatException ex)
             {
-                return (null, "the run's replay cannot be read: " + ex.Message, false);
+                return (null, GameText.OnlineReasons.ReplayUnreadable(ex.Message), false);
             }
         }), result =>
         {
@@ -725,7 +725,7 @@ public sealed class OnlineSession : WorldSystem
 
         look.Loading = true;
         look.Version++;
-        Fetch(c, look, c.Client.TracksAsync(query, offset, limit, c.Stop.Token), reply => reply.Error?.Message ?? "no answer");
+        Fetch(c, look, c.Client.TracksAsync(query, offset, limit, c.Stop.Token), reply => reply.Error?.Message ?? GameText.OnlineReasons.NoAnswer);
         return look;
     }
 
@@ -738,7 +738,7 @@ public sealed class OnlineSession : WorldSystem
     {
         if (!IsOn || _connection is not { } c)
         {
-            done(null, "the boards are off");
+            done(null, GameText.OnlineReasons.BoardsOff);
             return;
         }
 
@@ -748,14 +748,14 @@ public sealed class OnlineSession : WorldSystem
             else Reached();
             if (!reply.Ok)
             {
-                done(null, reply.NoAnswer ? "the server cannot be reached" : reply.Error?.Message ?? "the server has no such track");
+                done(null, reply.NoAnswer ? GameText.OnlineReasons.Unreachable : reply.Error?.Message ?? GameText.OnlineReasons.NoSuchTrack);
                 return;
             }
 
             var bytes = reply.Value!;
             if (BoardClient.FileIdOf(bytes) != fileId)
             {
-                done(null, "the server sent another file than the track it lists");
+                done(null, GameText.OnlineReasons.OtherFile);
                 return;
             }
 
@@ -782,7 +782,7 @@ public sealed class OnlineSession : WorldSystem
         {
             if (!t.IsCompletedSuccessfully)
             {
-                upload.Problem = t.Exception?.InnerException?.Message ?? "it could not be queued";
+                upload.Problem = t.Exception?.InnerException?.Message ?? GameText.OnlineReasons.NotQueued;
                 upload.Version++;
                 return;
             }
@@ -798,7 +798,7 @@ public sealed class OnlineSession : WorldSystem
     void TakeTrack(TrackUpload upload, UploadOutcome outcome)
     {
         upload.Answer = outcome.Track;
-        upload.Problem = outcome.Accepted ? null : outcome.Error?.Message ?? "refused";
+        upload.Problem = outcome.Accepted ? null : outcome.Error?.Message ?? GameText.OnlineReasons.Refused;
         upload.Version++;
         if (outcome.Accepted) PollTrack(upload);
         RefreshTracks();

@@ -29,11 +29,11 @@ public static class TrackShare
     /// validation record beside it.</summary>
     public static Parts Gather(World world, string levelFilePath, int totalLevels)
     {
-        if (world.App.DataFolderProblem is not null) return new(null, [], "the data folder cannot be used");
-        if (totalLevels < 1 || totalLevels > MaxLevels) return new(null, [], $"a track has 1 to {MaxLevels} levels");
+        if (world.App.DataFolderProblem is not null) return new(null, [], GameText.OnlineReasons.NoDataFolder);
+        if (totalLevels < 1 || totalLevels > MaxLevels) return new(null, [], GameText.OnlineReasons.LevelCount(MaxLevels));
         var read = BoundedFile.Read(levelFilePath, MaxFileBytes);
-        if (read.Failure == FileReadFailure.TooLarge) return new(null, [], $"a track's level file is at most {MaxFileBytes / 1024} KiB");
-        if (read.Bytes is not { } bytes) return new(null, [], "the level file cannot be read: " + read.Reason);
+        if (read.Failure == FileReadFailure.TooLarge) return new(null, [], GameText.OnlineReasons.FileTooLarge(MaxFileBytes / 1024));
+        if (read.Bytes is not { } bytes) return new(null, [], GameText.OnlineReasons.FileUnreadable(read.Reason));
 
         string text = Encoding.UTF8.GetString(bytes);
         var validations = OwnLevelFiles.StillValid(OwnLevelFiles.ReadValidationsBeside(levelFilePath), text);
@@ -44,22 +44,22 @@ public static class TrackShare
             string n = level.ToString(CultureInfo.InvariantCulture);
             if (!validations.TryGetValue(level, out var v))
             {
-                return new(bytes, [], $"level {n} is not validated as it stands: finish it from the start in the editor's test play, then save");
+                return new(bytes, [], GameText.OnlineReasons.NotValidated(n));
             }
 
             var run = SafeName(v.ReplayFile) ? BoundedFile.Read(Path.Combine(folder, v.ReplayFile), ReplayCodec.MaxFileBytes) : default;
-            if (run.Bytes is null) return new(bytes, [], $"the validating run of level {n} is missing: validate the level again");
+            if (run.Bytes is null) return new(bytes, [], GameText.OnlineReasons.RunMissing(n));
             try
             {
                 var replay = ReplayCodec.Read(run.Bytes);
                 if (replay.Header.Level != level || replay.Header.LevelHash != v.CodeLineHash)
                 {
-                    return new(bytes, [], $"the validating run of level {n} is of another level: validate the level again");
+                    return new(bytes, [], GameText.OnlineReasons.RunOfOtherLevel(n));
                 }
             }
             catch (ReplayFormatException ex)
             {
-                return new(bytes, [], $"the validating run of level {n} cannot be read: {ex.Message}");
+                return new(bytes, [], GameText.OnlineReasons.RunUnreadable(n, ex.Message));
             }
 
             replays.Add(run.Bytes);
@@ -84,7 +84,7 @@ public static class TrackShare
         name = (name ?? "").Trim();
         if (BoardNames.Problem(name, BoardNames.MaxTrackLength) is { } bad) return (null, bad);
         var session = OnlineSession.Of(world);
-        if (!session.IsOn) return (null, "turn Online on first, with a server");
+        if (!session.IsOn) return (null, GameText.OnlineReasons.TurnOnFirst);
         var parts = Gather(world, levelFilePath, totalLevels);
         if (parts.Problem is not null) return (null, parts.Problem);
         world.Log.Info($"Sharing '{levelFilePath}' as the track \"{name}\" ({totalLevels} levels)");

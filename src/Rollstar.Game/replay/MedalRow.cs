@@ -61,7 +61,7 @@ public sealed class MedalRow : Component
 
         if (caption.Exists())
         {
-            string name = MedalTimes.Name(thisRun);
+            string name = GameText.Medals.Name(thisRun);
             caption.Text = thisRun == Medal.None
                 ? GameText.Play.BronzeAt(RunTime.Format(m.Bronze))
                 : isNew ? GameText.Play.NewMedal(name) : GameText.Play.Medal(name);

@@ -88,8 +88,7 @@ public readonly record struct MedalTimes(int Author, int Gold, int Silver, int B
     }
 
     /// <summary>The four times as the level select and the editor show them: "Author 0:41.52 · Gold 0:45.70 · Silver 0:54.00 · Bronze 1:06.50".</summary>
-    public string Text => string.Create(CultureInfo.InvariantCulture,
-        $"Author {RunTime.Format(Author)} \u00b7 Gold {RunTime.Format(Gold)} \u00b7 Silver {RunTime.Format(Silver)} \u00b7 Bronze {RunTime.Format(Bronze)}");
+    public string Text => GameText.Medals.Times(RunTime.Format(Author), RunTime.Format(Gold), RunTime.Format(Silver), RunTime.Format(Bronze));
 
     /// <summary>The four times as the tools print them: "author 0:41.42, gold 0:45.58, silver 0:53.86, bronze
     /// 1:06.28".</summary>

@@ -57,6 +57,8 @@ public class GameTextTests
         (new(@"new\s+EditResult\s*\("), 1),
         (new(@"new\s+EditStep\s*\("), 0),
         (new(@"new\s+TestOutcome\s*\("), 3),
+        // The kinds of danger: the short reason a run ended, shown by the ball.
+        (new(@"HazardKind\s+\w+\s*=\s*new\s*\("), 1),
         // The desktop's painter draws a text first.
         (new(@"(?<![\w.])p\.Text\s*\("), 0),
     ];
@@ -172,8 +174,10 @@ public class GameTextTests
     [Fact]
     public void Every_text_reads_as_a_text_with_all_its_parts_filled_in()
     {
-        object Sample(Type t) => t == typeof(int) ? 3 : t == typeof(float) ? 2.5f : t == typeof(bool) ? true
-            : t == typeof(string) || t == typeof(object) ? "Space" : t.IsEnum ? Enum.GetValues(t).GetValue(0)! : throw new InvalidOperationException(t.Name);
+        object Sample(Type t) => t == typeof(int) ? 3 : t == typeof(float) ? 2.5f : t == typeof(double) ? 2.5 : t == typeof(long) ? 3L : t == typeof(bool) ? true
+            : t == typeof(string) || t == typeof(object) ? "Space" : t.IsEnum ? LastOf(Enum.GetValues(t)) : throw new InvalidOperationException(t.Name);
+        // An enum's last value: its first is often "none", which names nothing to show.
+        static object LastOf(Array values) => values.GetValue(values.Length - 1)!;
         foreach (var (section, member) in Accessors())
         {
             object value = member switch
@@ -240,6 +244,29 @@ public class GameTextTests
         { GameText.Menu.Validated(3), "3 of these levels are validated: point at one for its medal times" },
         { GameText.Playground.HintLine(GameText.Playground.BallRoll, GameText.Playground.SwipeLook), "WASD or the stick roll  \u00b7  drag to look around  \u00b7  Tab: buttons  \u00b7  Esc: pause" },
         { GameText.Editor.PieceCode(1, takesStar: true), "code 1 \u00b7 takes a star" },
+        { GameText.Stats.Frame(16.66, 1000 / 16.66, 18.24), "frame 16.7 ms (60 fps), worst 18.2 ms" },
+        { GameText.Stats.DrawCalls(120, 1234567), "draw calls 120, triangles 1,234,567" },
+        { GameText.Stats.Allocated(1536.4, 3, 1, 0), "allocated 1,536 B/frame, GC 3/1/0 (gen 0/1/2)" },
+        { GameText.Stats.Window(1280, 720), "window 1280x720" },
+        { GameText.LevelCheck.FormatError("", "a piece code", ""), "format error: a piece code is an empty token (a doubled, leading or trailing space), not an integer; the build stops here" },
+        { GameText.LevelCheck.FormatError("x7", "a piece code", "x7"), "format error: a piece code is \"x7\", not an integer; the build stops here" },
+        { GameText.LevelCheck.TooManyPieces(2, 12000, 10000), "level 2 places 12,000 pieces; a level may place at most 10,000" },
+        { GameText.LevelCheck.BelowFloor(1, 8, -40.12345f, -41.5f, -40f), "level 1 goes below the hazard floor: piece 8 at height -40.123 (its catch pad reaches the floor's top at -41.5; keep pieces above -40)" },
+        { GameText.LevelCheck.Crowded(3, 5, 1, 4, 2, true, 1), "level 3: piece 5 here crowds piece 1 at line 4, token 2: a catch pad of one lies in the other's riding space (keep laps apart, or at least 3 step-downs below each other)" },
+        { GameText.LevelCheck.Crowded(3, 5, 1, 4, 2, false, 3), "level 3: piece 5 here crowds piece 1 at line 4, token 2: the track overlaps itself (keep laps apart, or at least 3 step-downs below each other); 2 more pieces of this level crowd the track" },
+        { GameText.LevelCheck.StarsWhy(0, 4), "it has no code line" },
+        { GameText.LevelCheck.StarsWhy(8, 4), "its 8 codes are a multiple of 4: the last star would fall past the end" },
+        { GameText.LevelCheck.StarsWhy(7, 4), "its code lines are too short for the spacing" },
+        { new Game.Replays.MedalTimes(2076, 2285, 2700, 3325).Text, "Author 0:41.52 \u00b7 Gold 0:45.70 \u00b7 Silver 0:54.00 \u00b7 Bronze 1:06.50" },
+        { GameText.Skins.Name("Candy"), "Candy" },
+        { GameText.Skins.Name("Plasma"), "Plasma" },
+        { GameText.Pieces.Name("CornerRightOpen"), "Corner right open" },
+        { GameText.Pieces.Name("SpiralDown"), "Spiral down" },
+        { GameText.Pieces.Line("SpiralDown"), "Spiral down." },
+        { GameText.OnlineReasons.LevelCount(20), "a track has 1 to 20 levels" },
+        { GameText.OnlineReasons.RunUnreadable("3", "bad header"), "the validating run of level 3 cannot be read: bad header" },
+        { GameText.OnlineReasons.TrackGone("Loops", "levels"), "\"Loops\" is not in levels/ any more." },
+        { GameText.OnlineReasons.FileUnreadable(null), "the level file cannot be read: " },
     };
 
     [Theory]
@@ -252,6 +279,29 @@ public class GameTextTests
         // In English each reads as the action's name, which the pages' buttons are named by.
         foreach (var action in Enum.GetValues<Game.Control.ControlAction>())
             Assert.Equal(Game.Control.ControlBindings.Title(action), GameText.Settings.Action(action));
+    }
+
+    [Fact]
+    public void Every_piece_skin_medal_and_run_end_has_its_name_in_the_table()
+    {
+        foreach (var piece in Content.Track.PieceLibrary.All)
+        {
+            string words = Regex.Replace(piece.Name, "(?<=.)([A-Z])", m => " " + char.ToLowerInvariant(m.Value[0]));
+            Assert.Equal(piece.Role == Content.Track.PieceRole.Star ? "Star, no track" : words, Content.Scenes.Editor.PalettePieces.NameOf(piece.Code));
+            Assert.Equal(char.ToUpperInvariant(piece.Description[0]) + piece.Description[1..] + ".", GameText.Pieces.Line(piece.Name));
+            Assert.Contains(GameText.Pieces.Line(piece.Name), GameText.English.Values);
+            Assert.Contains(GameText.Pieces.Name(piece.Name), GameText.English.Values);
+        }
+
+        foreach (var skin in Content.Balls.BallSkins.All)
+            Assert.True(GameText.English.ContainsKey("skin." + skin.Name.ToLowerInvariant()), skin.Name + " has no name in the table");
+
+        foreach (var medal in Game.Replays.MedalTimes.BestFirst)
+            Assert.Equal(Game.Replays.MedalTimes.Name(medal), GameText.Medals.Name(medal));
+        Assert.Equal("", GameText.Medals.Name(Game.Replays.Medal.None));
+
+        Assert.Equal(["Spikes", "Block", "Post", "Gap", "Hole", "Fell off", "Fell off", "Fell off"], Content.Track.TrackHazards.All.Select(h => h.Reason));
+        Assert.All(Content.Track.TrackHazards.All, h => Assert.Contains(h.Reason, GameText.English.Values));
     }
 
     [Fact]

@@ -23,16 +23,8 @@ public static class PalettePieces
     /// <summary>"Corner right open" for "CornerRightOpen"; the star, which is no track, says so.</summary>
     public static string NameOf(int code)
     {
-        if (PieceLibrary.Find(code) is not { } info) return "code " + code.ToString(CultureInfo.InvariantCulture);
-        if (info.Role == PieceRole.Star) return "Star, no track";
-        var b = new StringBuilder(info.Name.Length + 4);
-        foreach (char c in info.Name)
-        {
-            if (char.IsUpper(c) && b.Length > 0) b.Append(' ').Append(char.ToLowerInvariant(c));
-            else b.Append(c);
-        }
-
-        return b.ToString();
+        if (PieceLibrary.Find(code) is not { } info) return GameText.Editor.PieceCode(code, takesStar: false);
+        return GameText.Pieces.Name(info.Name);
     }
 
     /// <summary>The piece's picture, drawn the first time it is asked for.</summary>
@@ -93,6 +85,6 @@ public sealed class EditorPalette : Component
         if (picture.Exists()) picture!.Sprite = PalettePieces.PictureOf(code);
         if (pieceName.Exists()) pieceName!.Text = PalettePieces.NameOf(code);
         if (pieceCode.Exists()) pieceCode!.Text = GameText.Editor.PieceCode(code, info.StarsAllowed);
-        if (description.Exists()) description!.Text = char.ToUpperInvariant(info.Description[0]) + info.Description[1..] + ".";
+        if (description.Exists()) description!.Text = GameText.Pieces.Line(info.Name);
     }
 }

@@ -60,7 +60,7 @@ internal static class ShopView
         var card = MenuKit.Card(view, "Shop Panel", PanelSize, PanelOffset);
         MenuKit.Text(card, "Shop Title", GameText.Shop.Title, ShopTitle, Title);
 
-        var skinName = MenuKit.Text(card, "Skin Name", Balls.BallSkins.All[0].Name.ToUpperInvariant(), Name, SkinName);
+        var skinName = MenuKit.Text(card, "Skin Name", GameText.Skins.Name(Balls.BallSkins.All[0].Name).ToUpperInvariant(), Name, SkinName);
         var count = MenuKit.Text(card, "Skin Count", "1 / 9", Count, SkinCount);
         var nameLabel = skinName.GameObject.AddComponent<SkinNameLabel>();
         nameLabel.shop = shop;

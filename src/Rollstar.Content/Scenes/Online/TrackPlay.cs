@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Rollstar.Content.Track;
 using Rollstar.Engine;
+using Rollstar.Game;
 using Rollstar.Game.Editor;
 using Rollstar.Game.Level;
 using Rollstar.Game.Online;
@@ -74,13 +75,13 @@ public static class TrackPlay
     /// menu opens again on its levels. Returns why it cannot be played, or null.</summary>
     public static string? Play(World world, TrackAnswer track, byte[]? bytes)
     {
-        if (world.App.DataFolderProblem is not null) return "The data folder cannot be used, so no track can be kept.";
-        if (PathFor(world.App.PersistentDataPath, track.Name, track.File) is not { } path) return "The track has no name a file can have.";
+        if (world.App.DataFolderProblem is not null) return GameText.OnlineReasons.NoDataFolderForTrack;
+        if (PathFor(world.App.PersistentDataPath, track.Name, track.File) is not { } path) return GameText.OnlineReasons.NoFileName;
         bytes ??= BoundedFile.Read(path, LevelChoice.MaxFileBytes).Bytes;
-        if (bytes is null) return $"\"{track.Name}\" is not in {FolderName}/ any more.";
+        if (bytes is null) return GameText.OnlineReasons.TrackGone(track.Name, FolderName);
 
         var read = LevelChoice.ReadBytes(Path.GetFileName(path), bytes);
-        if (read.Problems is { } problems) return $"\"{track.Name}\" cannot be played here: {problems.Summary}.";
+        if (read.Problems is { } problems) return GameText.OnlineReasons.TrackFaulty(track.Name, problems.Summary);
         if (!File.Exists(path) || !HoldsTrack(path, track.File))
         {
             try
@@ -89,7 +90,7 @@ public static class TrackPlay
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                return $"\"{track.Name}\" could not be kept: {ex.Message}";
+                return GameText.OnlineReasons.TrackNotKept(track.Name, ex.Message);
             }
 
             world.Log.Info($"Track \"{track.Name}\" by {track.AuthorName} kept as '{path}'");
