@@ -113,23 +113,7 @@ public static class BigLevelBuild
     static double RawPhysics(RawBody[] bodies)
     {
         long t0 = Stopwatch.GetTimestamp();
-        var sim = new JWorld { Gravity = JVector.Zero };
-        var shapes = new List<RigidBodyShape>();
-        foreach (var b in bodies)
-        {
-            var body = sim.CreateRigidBody();
-            if (b.Static) body.MotionType = MotionType.Static;
-            body.Position = b.Position;
-            body.Orientation = b.Orientation;
-            shapes.Clear();
-            foreach (var s in b.Boxes)
-            {
-                RigidBodyShape inner = s.Sphere ? new SphereShape(s.Size.X) : new BoxShape(s.Size);
-                shapes.Add(s.Placed ? new TransformedShape(inner, s.Translation, s.Turn) : inner);
-            }
-            body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-        }
-        sim.Step(0.02f, false);
+        RawBody.Make(bodies);
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
@@ -147,30 +131,8 @@ public static class BigLevelBuild
             run.Frame();
             PhysicsWorld.Of(world).WakeAll();
         }
-        var list = new List<RawBody>();
-        var sim = PhysicsWorld.Of(world).Sim;
-        foreach (var body in sim.RigidBodies)
-        {
-            if (body == sim.NullBody) continue;
-            var boxes = new List<RawBox>();
-            foreach (var shape in body.Shapes)
-            {
-                switch (shape)
-                {
-                    case TransformedShape { OriginalShape: BoxShape box } t: boxes.Add(new RawBox(box.Size, false, true, t.Translation, t.Transformation)); break;
-                    case TransformedShape { OriginalShape: SphereShape ball } t: boxes.Add(new RawBox(new JVector(ball.Radius, 0, 0), true, true, t.Translation, t.Transformation)); break;
-                    case BoxShape box: boxes.Add(new RawBox(box.Size, false, false, JVector.Zero, JMatrix.Identity)); break;
-                    case SphereShape ball: boxes.Add(new RawBox(new JVector(ball.Radius, 0, 0), true, false, JVector.Zero, JMatrix.Identity)); break;
-                }
-            }
-            list.Add(new RawBody(body.Position, body.Orientation, body.MotionType == MotionType.Static, boxes.ToArray()));
-        }
-        return list.ToArray();
+        return RawBody.From(PhysicsWorld.Of(world).Sim);
     }
-
-    sealed record RawBody(JVector Position, JQuaternion Orientation, bool Static, RawBox[] Boxes);
-
-    readonly record struct RawBox(JVector Size, bool Sphere, bool Placed, JVector Translation, JMatrix Turn);
 
     static string? StringArg(string[] args, string name)
     {

@@ -88,28 +88,7 @@ public class TrackBuildBench
     }
 
     [Benchmark(Baseline = true)]
-    public int RawPhysics()
-    {
-        var sim = new JWorld { Gravity = JVector.Zero };
-        var shapes = new List<RigidBodyShape>();
-        foreach (var b in _bodies)
-        {
-            var body = sim.CreateRigidBody();
-            if (b.Static) body.MotionType = MotionType.Static;
-            body.Position = b.Position;
-            body.Orientation = b.Orientation;
-            shapes.Clear();
-            foreach (var s in b.Boxes)
-            {
-                RigidBodyShape inner = s.Sphere ? new SphereShape(s.Size.X) : new BoxShape(s.Size);
-                shapes.Add(s.Placed ? new TransformedShape(inner, s.Translation, s.Turn) : inner);
-            }
-            body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-        }
-
-        sim.Step(0.02f, false);
-        return sim.RigidBodies.Count;
-    }
+    public int RawPhysics() => RawBody.Make(_bodies).RigidBodies.Count;
 
     void NewWorld()
     {
@@ -147,33 +126,4 @@ public class TrackBuildBench
     [GlobalCleanup]
     public void Cleanup() => _world?.Dispose();
 
-    /// <summary>One body of the physics world as built, enough to make it again with the library alone.</summary>
-    sealed record RawBody(JVector Position, JQuaternion Orientation, bool Static, RawBox[] Boxes)
-    {
-        public static RawBody[] From(JWorld sim)
-        {
-            var list = new List<RawBody>();
-            foreach (var body in sim.RigidBodies)
-            {
-                if (body == sim.NullBody) continue;
-                var boxes = new List<RawBox>();
-                foreach (var shape in body.Shapes)
-                {
-                    switch (shape)
-                    {
-                        case TransformedShape { OriginalShape: BoxShape box } t: boxes.Add(new RawBox(box.Size, false, true, t.Translation, t.Transformation)); break;
-                        case TransformedShape { OriginalShape: SphereShape ball } t: boxes.Add(new RawBox(new JVector(ball.Radius, 0, 0), true, true, t.Translation, t.Transformation)); break;
-                        case BoxShape box: boxes.Add(new RawBox(box.Size, false, false, JVector.Zero, JMatrix.Identity)); break;
-                        case SphereShape ball: boxes.Add(new RawBox(new JVector(ball.Radius, 0, 0), true, false, JVector.Zero, JMatrix.Identity)); break;
-                    }
-                }
-
-                list.Add(new RawBody(body.Position, body.Orientation, body.MotionType == MotionType.Static, boxes.ToArray()));
-            }
-
-            return list.ToArray();
-        }
-    }
-
-    readonly record struct RawBox(JVector Size, bool Sphere, bool Placed, JVector Translation, JMatrix Turn);
 }
