@@ -12,6 +12,24 @@ namespace Rollstar.Content.Tests;
 [Collection(RunsAlone.Name)]
 public class SteadyFrameTests
 {
+    /// <summary>Keys for a frame: up and down across the first join of the track (turns of 75 frames, braking
+    /// past 8 m going forward and short of 3 m going back), steered back to the middle when it drifts out.</summary>
+    static Action UpAndDown(PlayWorld play)
+    {
+        var ball = play.Ball;
+        var keys = play.Run.Input.KeysDown;
+        int n = 0;
+        return () =>
+        {
+            float z = ball.Transform.Position.Z, x = ball.Transform.Position.X;
+            bool forward = (n++ / 75) % 2 == 0 ? z < 8f : z < 3f;
+            keys.Clear();
+            keys.Add(forward ? Key.W : Key.S);
+            if (x > 0.2f) keys.Add(Key.A);
+            else if (x < -0.2f) keys.Add(Key.D);
+        };
+    }
+
     static long AllocatedOver(HeadlessRunner run, int frames, Action? before = null)
     {
         long total = 0;
@@ -53,22 +71,11 @@ public class SteadyFrameTests
     {
         using var play = new PlayWorld(15);
         var ball = play.Ball;
-        var keys = play.Run.Input.KeysDown;
-        int n = 0;
-        void Steer()
-        {
-            // Up and down across the first join of the track, kept to the middle.
-            float z = ball.Transform.Position.Z, x = ball.Transform.Position.X;
-            bool forward = (n++ / 75) % 2 == 0 ? z < 8f : z < 3f;
-            keys.Clear();
-            keys.Add(forward ? Key.W : Key.S);
-            if (x > 0.2f) keys.Add(Key.A);
-            else if (x < -0.2f) keys.Add(Key.D);
-        }
+        var steer = UpAndDown(play);
         float travelled = 0f;
         var last = ball.Transform.Position;
-        void Travel() { Steer(); travelled += System.Numerics.Vector3.Distance(last, ball.Transform.Position); last = ball.Transform.Position; }
-        AllocatedOver(play.Run, 500, Steer);   // every piece the ball will touch has been touched
+        void Travel() { steer(); travelled += System.Numerics.Vector3.Distance(last, ball.Transform.Position); last = ball.Transform.Position; }
+        AllocatedOver(play.Run, 500, steer);   // every piece the ball will touch has been touched
         long allocated = AllocatedOver(play.Run, 500, Travel);
         Assert.True(ball.Exists(), "the level restarted");
         Assert.True(travelled > 20f, $"the ball rolled {travelled} m");
@@ -82,21 +89,11 @@ public class SteadyFrameTests
         using var play = new PlayWorld(15, before: w => w.Prefs.SetInt(Rollstar.Game.Persist.PreferenceKeys.GhostRun, 1));
         var ghost = play.World.FindFirst<Rollstar.Game.Replays.GhostBall>()!;
         var clock = play.World.FindFirst<Rollstar.Game.Replays.RunClock>()!;
-        var keys = play.Run.Input.KeysDown;
         var ball = play.Ball;
-        int n = 0;
-        void Steer()
-        {
-            float z = ball.Transform.Position.Z, x = ball.Transform.Position.X;
-            bool forward = (n++ / 75) % 2 == 0 ? z < 8f : z < 3f;
-            keys.Clear();
-            keys.Add(forward ? Key.W : Key.S);
-            if (x > 0.2f) keys.Add(Key.A);
-            else if (x < -0.2f) keys.Add(Key.D);
-        }
-        AllocatedOver(play.Run, 500, Steer);
+        var steer = UpAndDown(play);
+        AllocatedOver(play.Run, 500, steer);
         int before = clock.ShownTicks;
-        long allocated = AllocatedOver(play.Run, 500, Steer);
+        long allocated = AllocatedOver(play.Run, 500, steer);
         Assert.True(ball.Exists(), "the level restarted");
         Assert.True(ghost.Showing && ghost.Fade > 0f, "the ghost is not rolling in view");
         Assert.Equal(before + 500, clock.ShownTicks);
@@ -113,20 +110,10 @@ public class SteadyFrameTests
             new TextResource($"total levels 1\nlevel 1\n{line}\nend\n")));
         Assert.True(play.World.Physics().WaitingSites > 1000, "the level is laid");
         var ball = play.Ball;
-        var keys = play.Run.Input.KeysDown;
-        int n = 0;
-        void Steer()
-        {
-            float z = ball.Transform.Position.Z, x = ball.Transform.Position.X;
-            bool forward = (n++ / 75) % 2 == 0 ? z < 8f : z < 3f;
-            keys.Clear();
-            keys.Add(forward ? Key.W : Key.S);
-            if (x > 0.2f) keys.Add(Key.A);
-            else if (x < -0.2f) keys.Add(Key.D);
-        }
-        AllocatedOver(play.Run, 500, Steer);
+        var steer = UpAndDown(play);
+        AllocatedOver(play.Run, 500, steer);
         int waiting = play.World.Physics().WaitingSites;
-        long allocated = AllocatedOver(play.Run, 500, Steer);
+        long allocated = AllocatedOver(play.Run, 500, steer);
         Assert.True(ball.Exists(), "the level restarted");
         Assert.Equal(waiting, play.World.Physics().WaitingSites);
         Assert.Equal(0, allocated);
