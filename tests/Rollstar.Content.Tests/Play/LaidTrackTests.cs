@@ -98,17 +98,7 @@ public class LaidTrackTests
         Assert.True(all > pieces, "made at once, every piece is an object");
         Assert.True(before < 100, $"{before} objects made before the ride");
         Assert.True(after > before && after < 200, $"{before} objects made before the ride and {after} after it");
-        Assert.True(Vector3.Distance(laid[0].Position, laid[^1].Position) > 20f, "the ball should travel");
-        float worst = 0f;
-        for (int i = 0; i < laid.Count; i++)
-        {
-            Assert.True(laid[i] == again[i], $"frame {i}: {laid[i]} against {again[i]} in the same run again");
-            worst = MathF.Max(worst, Vector3.Distance(laid[i].Position, made[i].Position));
-        }
-
-        // The library visits touching pairs in the order its tree took the shapes in, so the sums of a step may
-        // round otherwise in the last bits; the ride itself is the same.
-        Assert.True(worst < 0.25f, $"up to {worst} m off the ride on the level made at once");
+        TrackProbes.SameRide(laid, again, made, "on the level made at once");
     }
 
     [Fact]

@@ -69,18 +69,8 @@ public class StreamedTrackTests
         Assert.Equal(0, none);
         Assert.True(before > 5000, $"only {before} colliders waited at the start");
         Assert.True(after > 0 && after < before, $"{before} waited at the start and {after} after the ride");
-        Assert.True(Vector3.Distance(streamed[0].Position, streamed[^1].Position) > 20f, "the ball should travel");
         Assert.Equal(made.Count, streamed.Count);
-        float worst = 0f;
-        for (int i = 0; i < streamed.Count; i++)
-        {
-            Assert.True(streamed[i] == again[i], $"frame {i}: {streamed[i]} against {again[i]} in the same run again");
-            worst = MathF.Max(worst, Vector3.Distance(streamed[i].Position, made[i].Position));
-        }
-
-        // The library visits touching pairs in the order its tree took the shapes in, so the sums of a step may
-        // round otherwise in the last bits; the ride itself is the same.
-        Assert.True(worst < 0.25f, $"up to {worst} m off the ride with every shape made");
+        TrackProbes.SameRide(streamed, again, made, "with every shape made");
     }
 
     [Fact]

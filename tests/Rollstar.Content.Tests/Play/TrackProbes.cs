@@ -37,4 +37,22 @@ internal static class TrackProbes
 
         return hits;
     }
+
+    /// <summary>A ride on a track made late is a ride: the ball travels, the same ride again repeats it bit for bit,
+    /// and it stays within a quarter of a metre of the ride on the track made at once (the library visits touching
+    /// pairs in the order its tree took the shapes in, so the sums of a step may round otherwise in the last bits).</summary>
+    /// <param name="madeAtOnce">Says how the other track was made, for the message.</param>
+    public static void SameRide(List<(Vector3 Position, Quaternion Rotation)> late, List<(Vector3 Position, Quaternion Rotation)> again,
+        List<(Vector3 Position, Quaternion Rotation)> made, string madeAtOnce)
+    {
+        Assert.True(Vector3.Distance(late[0].Position, late[^1].Position) > 20f, "the ball should travel");
+        float worst = 0f;
+        for (int i = 0; i < late.Count; i++)
+        {
+            Assert.True(late[i] == again[i], $"frame {i}: {late[i]} against {again[i]} in the same run again");
+            worst = MathF.Max(worst, Vector3.Distance(late[i].Position, made[i].Position));
+        }
+
+        Assert.True(worst < 0.25f, $"up to {worst} m off the ride {madeAtOnce}");
+    }
 }
