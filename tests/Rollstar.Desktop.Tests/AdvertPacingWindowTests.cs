@@ -35,10 +35,8 @@ public class AdvertPacingWindowTests(Xunit.Abstractions.ITestOutputHelper output
         string script = tmp.File("play.sh");
         File.WriteAllText(script, """
             #!/bin/bash
-            "$GAME_HOST" "$GAME_DLL" --level 4 --data-dir "$DATA" --mute &
-            game=$!
-            wid=$(xdotool search --sync --name '^Rollstar' | head -1)
-            for i in $(seq 600); do grep -q "nameLevel1" "$DATA/rollstar.log" 2>/dev/null && break; sleep 0.1; done
+            start_game --level 4 --data-dir "$DATA" --mute
+            wait_for "nameLevel1"
             # Forward and to the right, held all along: on level 4 the ball rolls off the open straight after the
             # first two pieces, every run. Esc now and then closes an advert if one is up.
             xdotool keydown --window "$wid" w d

@@ -17,12 +17,9 @@ public class OnlineWindowTests
         string script = tmp.File("type.sh");
         File.WriteAllText(script, """
             #!/bin/bash
-            "$GAME_HOST" "$GAME_DLL" --frames 1200 --data-dir "$DATA" --mute &
-            game=$!
-            wid=$(xdotool search --sync --name '^Rollstar' | head -1)
-            for i in $(seq 600); do grep -q "Main Menu" "$DATA/rollstar.log" 2>/dev/null && break; sleep 0.1; done
+            start_game --frames 1200 --data-dir "$DATA" --mute
+            wait_for "Main Menu"
             sleep 1
-            click() { xdotool mousemove --window "$wid" $1 $2; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.6; }
             click 1073 119     # SETTINGS
             click 897 158      # ONLINE (the last of seven page buttons)
             click 745 392      # the name field

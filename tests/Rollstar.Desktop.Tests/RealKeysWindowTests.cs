@@ -24,12 +24,10 @@ public class RealKeysWindowTests
         string script = tmp.File("keys.sh");
         File.WriteAllText(script, """
             #!/bin/bash
-            "$GAME_HOST" "$GAME_DLL" --screenshot "$SHOT" --frames 600 --data-dir "$DATA" --mute &
-            game=$!
-            wid=$(xdotool search --sync --name '^Rollstar' | head -1)
+            start_game --screenshot "$SHOT" --frames 600 --data-dir "$DATA" --mute
             # The window opens while the world is built: wait for the menu's first frames (its ads script logs
             # the scene's name when it starts).
-            for i in $(seq 600); do grep -q "Main Menu" "$DATA/rollstar.log" 2>/dev/null && break; sleep 0.1; done
+            wait_for "Main Menu"
             sleep 1
             if [ "$MOUSE_FIRST" = 1 ]; then xdotool mousemove --window "$wid" 200 200; sleep 0.5; fi
             # Held across a few frames: a press and release between two frames would not be seen.
@@ -61,10 +59,8 @@ public class QuickPressWindowTests
             string script = tmp.File("press.sh");
             File.WriteAllText(script, """
                 #!/bin/bash
-                "$GAME_HOST" "$GAME_DLL" --screenshot "$SHOT" --frames 400 --data-dir "$DATA" --mute &
-                game=$!
-                wid=$(xdotool search --sync --name '^Rollstar' | head -1)
-                for i in $(seq 600); do grep -q "Main Menu" "$DATA/rollstar.log" 2>/dev/null && break; sleep 0.1; done
+                start_game --screenshot "$SHOT" --frames 400 --data-dir "$DATA" --mute
+                wait_for "Main Menu"
                 sleep 1
                 # Through the server's test device, as a real mouse and keyboard press: down and up at once.
                 if [ "$PRESS" = click ]; then xdotool mousemove --window "$wid" 360 300; sleep 0.5; xdotool click 1; else xdotool key Return; fi
@@ -91,12 +87,9 @@ public class DisplayWindowTests
         string script = tmp.File("size.sh");
         File.WriteAllText(script, """
             #!/bin/bash
-            "$GAME_HOST" "$GAME_DLL" --frames 900 --data-dir "$DATA" --mute &
-            game=$!
-            wid=$(xdotool search --sync --name '^Rollstar' | head -1)
-            for i in $(seq 600); do grep -q "Main Menu" "$DATA/rollstar.log" 2>/dev/null && break; sleep 0.1; done
+            start_game --frames 900 --data-dir "$DATA" --mute
+            wait_for "Main Menu"
             sleep 1
-            click() { xdotool mousemove --window "$wid" $1 $2; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.6; }
             click 1073 119     # SETTINGS
             click 554 158      # DISPLAY (the third of seven page buttons)
             click 685 201      # 1600 x 900
@@ -106,10 +99,8 @@ public class DisplayWindowTests
             geometry > "$DATA/first.txt"
             kill $game; wait $game
             rm -f "$DATA/rollstar.log"
-            "$GAME_HOST" "$GAME_DLL" --frames 900 --data-dir "$DATA" --mute &
-            game=$!
-            xdotool search --sync --name '^Rollstar' > /dev/null
-            for i in $(seq 600); do grep -q "Main Menu" "$DATA/rollstar.log" 2>/dev/null && break; sleep 0.1; done
+            start_game --frames 900 --data-dir "$DATA" --mute
+            wait_for "Main Menu"
             sleep 1
             geometry > "$DATA/second.txt"
             kill $game; wait $game

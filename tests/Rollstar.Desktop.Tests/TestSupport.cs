@@ -46,7 +46,9 @@ internal static class GameProcess
 
     /// <summary>Runs a bash <paramref name="script"/> under a virtual screen of <paramref name="size"/> (WxH), with the
     /// game's host and dll in <c>$GAME_HOST</c> and <c>$GAME_DLL</c> and the variables given; for scripts that start the
-    /// game and drive its window with xdotool. A run whose server did not come up is started again, as in
+    /// game and drive its window with xdotool, with these at hand: <c>start_game ARGS</c> (the game in the background,
+    /// its process in <c>$game</c> and its window in <c>$wid</c> once it is up), <c>wait_for TEXT</c> (until the log in
+    /// <c>$DATA</c> has the text, at most a minute) and <c>click X Y</c> (the left button pressed and let go there). A run whose server did not come up is started again, as in
     /// <see cref="Run"/>; one that does not end within <paramref name="timeoutSeconds"/> is killed.</summary>
     public static Result RunWindowScript(string script, string size, IReadOnlyDictionary<string, string> env, int timeoutSeconds = 120)
     {
@@ -56,6 +58,7 @@ internal static class GameProcess
             foreach (var a in XvfbArgs(size).Append("bash").Append(script)) psi.ArgumentList.Add(a);
             psi.Environment["GAME_HOST"] = DotnetHost;
             psi.Environment["GAME_DLL"] = Dll;
+            psi.Environment["BASH_ENV"] = ScriptTools.Value;
             foreach (var (k, v) in env) psi.Environment[k] = v;
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
@@ -94,6 +97,19 @@ internal static class GameProcess
             catch (UnauthorizedAccessException) { }
         };
         return folder;
+    });
+
+    /// <summary>The window scripts' shared functions, in a file bash reads before each script.</summary>
+    static readonly Lazy<string> ScriptTools = new(() =>
+    {
+        string path = Path.Combine(AuthFolder.Value, "script-tools.sh");
+        File.WriteAllText(path, """
+            start_game() { "$GAME_HOST" "$GAME_DLL" "$@" & game=$!; wid=$(xdotool search --sync --name '^Rollstar' | head -1); }
+            wait_for() { for i in $(seq 600); do grep -q "$1" "$DATA/rollstar.log" 2>/dev/null && break; sleep 0.1; done; }
+            click() { xdotool mousemove --window "$wid" $1 $2; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.6; }
+
+            """.Replace("\r", ""));
+        return path;
     });
 
     static Result RunOnce(IEnumerable<string> args, bool xvfb, IDictionary<string, string?>? env, int timeoutSeconds,
