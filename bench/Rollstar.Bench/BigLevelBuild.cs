@@ -28,6 +28,8 @@ namespace Rollstar.Bench;
 /// 0.14 of before, pair by pair. 100,000 codes in 453.49 and 474.72 ms before (11.9 and 17.0 times 10,000's), 29.51
 /// and 31.03 ms after (7.1 and 8.1 times 10,000's; 0.065 of before in both pairs). The walk alone: 0.36 to 0.44 ms
 /// and 3.5 to 3.7 ms, the same in both builds.</para>
+/// <para>Again on later code (5 rounds, load average 3): 10,000 codes 3.53 ms against raw physics' 32.26 ms (0.11
+/// times), 100,000 codes 26.48 ms (7.5 times 10,000's; raw physics 368.01 ms); the walk 0.30 and 3.05 ms.</para>
 /// </summary>
 public static class BigLevelBuild
 {

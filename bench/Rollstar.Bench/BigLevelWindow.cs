@@ -44,6 +44,11 @@ namespace Rollstar.Bench;
 /// and 0.41 ms over the anchor's 9.20 and 13.68 ms (the change itself 0.18 and 0.16 ms), a corner for a straight near
 /// the start (86 pieces moved, most of the level's static geometry merged again) 6.86 and 4.96 ms over it (the change
 /// itself 0.33 ms both times), the whole build in the same runs 11.37 and 8.50 ms over it.</para>
+/// <para>Again on later code (load average 4 to 6): <c>frames</c> 7.77 ms a frame against level 15's 5.55 ms (1.40
+/// times; pairs 1.39), 35,060 triangles in 68 draw calls; <c>memory</c>, two rounds, 16.9 MiB managed, 220 and 202 MB
+/// working set, 220 and 212 MB peak (level 15: 9.8 MiB, 192 MB); <c>edit</c> a hazard for a straight 0.77 ms over
+/// the anchor frame's 6.07 ms (the change itself 0.13 ms), a corner near the start 4.63 ms over it (0.27 ms), the
+/// whole build 8.06 ms over it (the build call 1.91 ms).</para>
 /// </summary>
 public static class BigLevelWindow
 {

@@ -21,22 +21,15 @@ namespace Rollstar.Bench;
 /// frame to the end of the buffer swap, and the figures are medians.</para>
 /// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollstar.Bench -- render [--frames N] [--without shadows,hud,scene,vignette]</c>.
 /// Goal: the game's frame at most 1.10 times the anchor's. Measured here (Xvfb, Mesa llvmpipe, 15 shared cores,
-/// tiered compilation as the game ships, the figures from 300 frames into the level, the whole level played),
-/// after the round shadows became decals: the whole level 1.42 times the anchor's (medians 7.74 against 5.44 ms;
-/// median of the frame pairs' ratios 1.35), its stretches of 600 frames 1.27 to 1.50, load average 12 to 16. The
-/// frame race (bench/Rollstar.FrameRun: the real host and a raw program, each a process, in lock step) measured
-/// right after it 1.36 to 1.39 (pairs 1.36 to 1.38). Both ratios fall when the machine is busier: a loaded
-/// machine adds about the same few milliseconds to both frames (the earlier run at load 8 to 13 gave 1.26 here).
-/// What the rest costs, from runs of 2,400 frames one after the other (load 11 to 16): the whole frame 1.43 times,
-/// <c>--without shadows</c> 1.38 (pairs 1.24), <c>--without hud</c> 1.19, without both 1.05. The HUD (touch
-/// controls, the adverts' banner, the clock's panels and text) is now the largest part. Since the HUD's texts are
-/// laid out again only when they change, the UI and overlays allocate 0 B a frame in the median (the build before
-/// it 2,344 B; at most 2,440 B in a frame where a new text comes up, such as a split), from runs of 3,000 frames
-/// one after the other, the build before and this one twice over (load 13 to 29): the whole frame 1.39 to 1.49
-/// before and 1.39 to 1.40 now (processor time 1.57 to 1.59 and 1.56 to 1.57 times the anchor's), so that change
-/// is not a speed-up. Of the HUD, <c>--without vignette</c> (the dark rim over the whole window, blended over
-/// more than half its pixels) gives 1.32 (processor time 1.38 to 1.39) and <c>--without hud</c> 1.15 to 1.17
-/// (processor 1.22): the vignette is about half of the HUD's cost, the other elements together the other half.</summary>
+/// tiered compilation as the game ships, the figures from 300 frames into the level, the whole level played, runs
+/// one after another, load average 2 to 6): the whole frame 1.39 times the anchor's (medians 4.74 against 3.41 ms;
+/// median of the frame pairs' ratios 1.39; stretches of 600 frames 1.32 to 1.43; processor time 1.57 times), and
+/// again 1.38. The frame race (bench/Rollstar.FrameRun: the real host and a raw program, each a process, in lock
+/// step) measured just after the first: 1.38 and 1.37 in two rounds (pairs 1.36 and 1.35). Where the rest goes,
+/// each part left out in a run of its own: <c>--without shadows</c> 1.17, <c>--without hud</c> 1.14,
+/// <c>--without vignette</c> (the dark rim over the whole window, blended over more than half its pixels) 1.31.
+/// The UI and overlays allocate 0 B in the median frame; the most in one frame was 712,928 B, once, when
+/// something is made the first time.</summary>
 public static unsafe class RenderBench
 {
     const string AnchorFragment = """

@@ -22,9 +22,9 @@ namespace Rollstar.Bench;
 /// hundreds of frames in quickly made code, so that figure sits far above the steady frames measured here. Code
 /// compiled ahead of time does not: give <c>--process</c> the tools build (<c>artifacts/tools/Rollstar</c>, made by
 /// <c>dotnet publish src/Rollstar.Desktop -p:PublishProfile=tools</c>) or the release build's <c>Rollstar</c>. Measured
-/// (15 interleaved rounds, load average 21 to 22), level 15 took 24.5 us a frame with a plain Release build (679 times
-/// real time; 26.6 for the code before), 16.0 with the tools build (1,043 times; 17.6) and 10.6 with the
-/// release build (1,576 times; 12.6).
+/// (each build in turns with the tools build, 5 and 9 rounds, load average 3 to 5), level 15 took 22.3 us a frame
+/// with a plain Release build (748 times real time), 12.8 to 12.9 with the tools build (about 1,300 times) and 10.3
+/// with the release build (1,613 times).
 /// <para>The scenes in this process are warmed to steady play (below); with <c>DOTNET_TieredCompilation=0</c> they
 /// measure fully compiled code from the first frame, and gave the same figure for Level1 within the machine's noise.</para>
 ///

@@ -10,16 +10,14 @@ namespace Rollstar.Bench;
 /// --anchor bench/Rollstar.StartAnchor/bin/Release/net10.0/Rollstar.StartAnchor --game PATH [--game PATH ...] [--runs N]</c>
 /// (build the anchor with <c>dotnet build -c Release bench/Rollstar.StartAnchor</c>; a game PATH is the app's
 /// executable, from a build or a publish). Goal: the game at most 1.5 times the anchor. Measured here (Xvfb, 15
-/// rounds, the linux-x64 release build, composite ReadyToRun, load average 13 to 14): 220 ms against the anchor's
-/// 130 ms (1.70 x); the release build from before the lit variants were built one a frame and the shadows became
-/// decals 234 ms (1.80 x) in the same run. Where the rest goes, from <c>ROLLSTAR_TRACE_START=1</c> runs beside a
-/// copy of the anchor that printed its own steps (load 6): both reach Main at about 30 ms; the game then reads
-/// its command line, settings and data folder for about 16 ms before the window opens; its window takes about
-/// 100 ms to open against the anchor's 78 (the world is built beside it meanwhile); its first frame about 47 ms
-/// against the anchor's 9 (the programs built, the menu's first step, its first 3D and UI draws, and the
-/// rasteriser compiling each program the first time it draws with it); closing about 9 ms against 6. And 124 to
-/// 145 methods are still compiled while it starts, in 16 to 18 ms over all threads, most of them generic code
-/// over vectors and the game's own types that the ahead-of-time image does not hold.</summary>
+/// rounds, the linux-x64 release build, composite ReadyToRun, load average 4 to 5): 199 ms against the anchor's
+/// 107 ms (1.86 x). Where the game's time goes, from three <c>ROLLSTAR_TRACE_START=1</c> runs at the same load: its
+/// level files are open 64 to 71 ms after the process started (the runtime's start, the command line, settings and
+/// data folder); its window is open at 139 to 149 ms (the world is built beside it meanwhile); its first frame is
+/// shown at 184 to 201 ms (the programs built, the menu's first step, its first 3D and UI draws, and the
+/// rasteriser compiling each program the first time it draws with it); it has exited at 192 to 209 ms. 154
+/// methods are still compiled while it starts, in 17 to 20 ms over all threads, code the ahead-of-time image does
+/// not hold.</summary>
 public static class StartupBench
 {
     public static int Run(string[] args)

@@ -26,11 +26,11 @@ namespace Rollstar.FrameRun;
 /// <para>Run: <c>xvfb-run -a -s "-screen 0 2560x720x24" dotnet bench/Rollstar.FrameRun/bin/Release/net10.0/Rollstar.FrameRun.dll race [--rounds N] [--segment FRAMES] [--free]</c>.
 /// Tiered compilation as the game ships; the figures come from the level's frames after its first 300, well
 /// into steady play (the first frames of a level build its programs and upload it).</para>
-/// <para>Measured here (Xvfb, Mesa llvmpipe, 15 shared cores), three rounds in lock step with the round shadows
-/// drawn as decals: the whole level 1.38, 1.39 and 1.36 times the raw program's frame (game 5.45 to 5.68 ms, raw
-/// 3.94 to 4.08 ms; medians of the pairs' ratios 1.37, 1.38 and 1.36), its stretches of 600 frames 1.32 to 1.45,
-/// load average 11 to 16; the render bench (<c>-- render</c>) run just before it gave 1.42 (pairs 1.35). Each
-/// side alone (<c>--free</c>) swings far more with the load: on a busy machine it is no measure.</para></summary>
+/// <para>Measured here (Xvfb, Mesa llvmpipe, 15 shared cores), two rounds in lock step: the whole level 1.38 and
+/// 1.37 times the raw program's frame (game 4.77 and 4.57 ms, raw 3.46 and 3.34 ms; medians of the pairs' ratios
+/// 1.36 and 1.35), its stretches of 600 frames 1.30 to 1.41, load average 4 to 6; the render bench
+/// (<c>-- render</c>) run just before it gave 1.39 (pairs 1.39). Each side alone (<c>--free</c>) swings far more
+/// with the load: on a busy machine it is no measure.</para></summary>
 public static class Program
 {
     public static int Main(string[] args) => args.FirstOrDefault() switch
